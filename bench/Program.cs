@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace Bench;
+
+/// <summary>Benchmarks, run by hand: <c>dotnet run -c Release --project bench -- [name ...]</c>. With no names every benchmark runs.</summary>
+public static class Program
+{
+    private static readonly Dictionary<string, Action> Benchmarks = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["scenes"] = SceneBench.Run,
+    };
+
+    /// <summary>Registers a benchmark under a name (used by the benchmark files of each subsystem).</summary>
+    public static void Add(string name, Action run) => Benchmarks[name] = run;
+
+    public static int Main(string[] args)
+    {
+        var names = args.Length == 0 ? Benchmarks.Keys.ToList() : args.ToList();
+        foreach (var n in names)
+        {
+            if (!Benchmarks.TryGetValue(n, out var run))
+            {
+                Console.Error.WriteLine($"unknown benchmark '{n}'; known: {string.Join(", ", Benchmarks.Keys)}");
+                return 2;
+            }
+            Console.WriteLine($"== {n}");
+            run();
+        }
+        return 0;
+    }
+
+    /// <summary>Times an action over warm-up and measured runs and prints the mean and best in microseconds.</summary>
+    public static void Measure(string label, int warmup, int runs, Action action)
+    {
+        for (int i = 0; i < warmup; i++) action();
+        var samples = new double[runs];
+        for (int i = 0; i < runs; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            action();
+            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        Array.Sort(samples);
+        Console.WriteLine($"{label,-48} mean {samples.Average(),10:F1} us   median {samples[runs / 2],10:F1} us   best {samples[0],10:F1} us");
+    }
+}

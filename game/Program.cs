@@ -1,0 +1,57 @@
+using Platform.Hosting;
+using Platform.Scenes;
+using Platform.Storage;
+
+namespace Game;
+
+/// <summary>Entry point: parses the options, picks the window or headless host and opens the first scene.</summary>
+public static class Program
+{
+    /// <summary>The scene opened when none is asked for.</summary>
+    public const string FirstScene = "Sandbox";
+
+    public static int Main(string[] args)
+    {
+        var options = HostOptions.Parse(args);
+        foreach (var e in options.Errors) Log.Warning("Program - " + e);
+        if (options.DataDir is not null) Prefs.DataFolder = options.DataDir;
+        Log.Info("Program - player data in " + Prefs.DataFolder);
+
+        string scene = options.Scene ?? FirstScene;
+        if (options.Headless) return RunHeadless(options, scene);
+
+        if (!DisplayProbe.CanOpenWindow())
+        {
+            Console.Error.WriteLine("No display found. Start the game from a desktop session, or pass --headless for a windowless run.");
+            return 1;
+        }
+        var host = new WindowHost(options);
+        return host.Run(() =>
+        {
+            if (!FrameSystems.All.Any(s => s is not PrimitivePreview)) FrameSystems.Add(new PrimitivePreview());
+            OpenScene(scene);
+        });
+    }
+
+    private static int RunHeadless(HostOptions options, string scene)
+    {
+        var host = new HeadlessHost(seed: null);
+        if (options.DataDir is not null) Prefs.DataFolder = options.DataDir;
+        if (!OpenScene(scene)) return 2;
+        int frames = options.Frames ?? 600;
+        host.StepFrames(frames);
+        host.Quit();
+        Log.Info($"Program - headless run finished after {frames} frames, {Log.ErrorCount} errors.");
+        return Log.ErrorCount == 0 ? 0 : 3;
+    }
+
+    private static bool OpenScene(string scene)
+    {
+        if (!SceneManager.SceneExists(scene))
+        {
+            Log.Error($"Program - no scene named '{scene}'.");
+            return false;
+        }
+        return SceneManager.LoadScene(scene) is not null;
+    }
+}

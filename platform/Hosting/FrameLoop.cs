@@ -1,0 +1,138 @@
+using Platform.Scenes;
+using Platform.Storage;
+
+namespace Platform.Hosting;
+
+/// <summary>
+/// The frame, written once. Each frame, in this order:
+/// <list type="number">
+/// <item>Poll the window and the input devices (<see cref="IFrameSystem.Poll"/>).</item>
+/// <item>As many fixed steps as scaled time allows, at most <see cref="Time.maximumFixedStepsPerFrame"/> (the backlog past that
+/// is dropped). Each step: pending Starts, FixedUpdate of every active component (scene order, then add order), the physics
+/// step, trigger and collision messages, then coroutines waiting for the fixed update.</item>
+/// <item>Scene loads advance, pending Starts, Update, coroutines and delayed calls, LateUpdate, then
+/// <see cref="IFrameSystem.AfterUpdate"/> (tweens, audio).</item>
+/// <item>Drawing (window hosts only): cameras by depth, then the interface.</item>
+/// <item>End of frame: coroutines waiting for it, destruction of what was destroyed, then <see cref="IFrameSystem.EndOfFrame"/>.</item>
+/// </list>
+/// </summary>
+public static class FrameLoop
+{
+    private static double accumulator;
+
+    /// <summary>Fixed steps run in the last frame.</summary>
+    public static int LastFixedSteps { get; private set; }
+
+    /// <summary>Runs one frame that lasted <paramref name="frameSeconds"/> of real time. <paramref name="draw"/> runs phase 4.</summary>
+    public static void RunFrame(float frameSeconds, bool draw, Action? drawFrame = null)
+    {
+        if (!float.IsFinite(frameSeconds) || frameSeconds < 0f) frameSeconds = 0f;
+        Time.frameCount++;
+        float unscaled = MathF.Min(frameSeconds, Time.maximumDeltaTime);
+        float scaled = unscaled * Time.timeScale;
+        Time.unscaledTimeAsDouble += unscaled;
+        Time.timeAsDouble += scaled;
+        Time.SetFrameDelta(scaled, unscaled);
+
+        var systems = FrameSystems.All;
+        foreach (var s in systems) Guard(s, static x => x.Poll(), "Poll");
+
+        accumulator += scaled;
+        float fixedDt = Time.fixedDeltaTime;
+        int steps = 0;
+        while (accumulator + 1e-7 >= fixedDt && steps < Time.maximumFixedStepsPerFrame)
+        {
+            RunFixedStep(fixedDt);
+            accumulator -= fixedDt;
+            steps++;
+        }
+        if (accumulator > fixedDt) accumulator = fixedDt * 0.999;
+        if (accumulator < 0) accumulator = 0;
+        LastFixedSteps = steps;
+        Time.fixedInterpolation = fixedDt > 0 ? (float)Math.Clamp(accumulator / fixedDt, 0, 1) : 0f;
+
+        SceneManager.UpdateAsyncOperations();
+        Runtime.RunPendingStarts();
+        Runtime.RunUpdate();
+        Coroutines.Resume(Coroutines.Point.Update);
+        Runtime.RunLateUpdate();
+        foreach (var s in FrameSystems.All) Guard(s, static x => x.AfterUpdate(), "AfterUpdate");
+
+        if (draw)
+        {
+            if (drawFrame is not null) drawFrame();
+            else DrawSystems();
+        }
+
+        Coroutines.Resume(Coroutines.Point.EndOfFrame);
+        Runtime.ProcessDestroyQueue();
+        foreach (var s in FrameSystems.All) Guard(s, static x => x.EndOfFrame(), "EndOfFrame");
+    }
+
+    /// <summary>Phase 4: every system's Render, then every system's overlay.</summary>
+    public static void DrawSystems()
+    {
+        foreach (var s in FrameSystems.All) Guard(s, static x => x.Render(), "Render");
+        foreach (var s in FrameSystems.All) Guard(s, static x => x.RenderOverlay(), "RenderOverlay");
+    }
+
+    private static void RunFixedStep(float dt)
+    {
+        Time.inFixedTimeStep = true;
+        try
+        {
+            Runtime.RunPendingStarts();
+            Runtime.RunFixedUpdate();
+            foreach (var s in FrameSystems.All)
+            {
+                try { s.PhysicsStep(dt); }
+                catch (Exception e) { Log.Exception(e, "PhysicsStep of " + s.GetType().Name); }
+            }
+            foreach (var s in FrameSystems.All) Guard(s, static x => x.AfterPhysicsStep(), "AfterPhysicsStep");
+            Time.fixedTimeAsDouble += dt;
+            Time.fixedStepCount++;
+            Coroutines.Resume(Coroutines.Point.Fixed);
+        }
+        finally
+        {
+            Time.inFixedTimeStep = false;
+        }
+    }
+
+    private static void Guard(IFrameSystem s, Action<IFrameSystem> call, string phase)
+    {
+        try { call(s); }
+        catch (Exception e) { Log.Exception(e, phase + " of " + s.GetType().Name); }
+    }
+
+    /// <summary>
+    /// Returns the whole runtime to a fresh state: scenes, time, coroutines, systems, resources, layers and the preference
+    /// store. Tests call it (through <see cref="HeadlessHost"/>) before each case.
+    /// </summary>
+    public static void ResetAll()
+    {
+        SceneManager.Reset();
+        Runtime.Reset();
+        FrameSystems.ResetAll();
+        Resources.Reset();
+        Layers.Reset();
+        Prefs.Reset();
+        Time.Reset();
+        accumulator = 0;
+        LastFixedSteps = 0;
+        ResetHooks?.Invoke();
+    }
+
+    /// <summary>Raised at the end of <see cref="ResetAll"/> so static game services can forget their state too.</summary>
+    public static event Action? ResetHooks;
+
+    /// <summary>Raises OnApplicationQuit on every component, then <see cref="Quitting"/>.</summary>
+    public static void Quit()
+    {
+        Runtime.RaiseApplicationQuit();
+        Quitting?.Invoke();
+    }
+
+    /// <summary>Raised after OnApplicationQuit, before the host exits.</summary>
+    public static event Action? Quitting;
+}

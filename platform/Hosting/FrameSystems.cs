@@ -1,0 +1,42 @@
+namespace Platform.Hosting;
+
+/// <summary>The registered frame systems, kept sorted by <see cref="IFrameSystem.Order"/>, stable for equal orders.</summary>
+public static class FrameSystems
+{
+    private static readonly List<IFrameSystem> Systems = new();
+    private static IFrameSystem[] snapshot = Array.Empty<IFrameSystem>();
+
+    /// <summary>The systems in call order.</summary>
+    public static IReadOnlyList<IFrameSystem> All => snapshot;
+
+    /// <summary>Adds a system once; adding it again does nothing.</summary>
+    public static void Add(IFrameSystem system)
+    {
+        if (Systems.Contains(system)) return;
+        Systems.Add(system);
+        snapshot = Systems.OrderBy(s => s.Order).ToArray();
+    }
+
+    /// <summary>Removes a system.</summary>
+    public static void Remove(IFrameSystem system)
+    {
+        if (Systems.Remove(system)) snapshot = Systems.OrderBy(s => s.Order).ToArray();
+    }
+
+    /// <summary>The first registered system of a type, or null.</summary>
+    public static T? Get<T>() where T : class, IFrameSystem => snapshot.OfType<T>().FirstOrDefault();
+
+    /// <summary>True when a system of this type is registered.</summary>
+    public static bool Has<T>() where T : class, IFrameSystem => Get<T>() is not null;
+
+    internal static void ResetAll()
+    {
+        foreach (var s in snapshot)
+        {
+            try { s.Reset(); }
+            catch (Exception e) { Scenes.Log.Exception(e, "Reset of " + s.GetType().Name); }
+        }
+        Systems.Clear();
+        snapshot = Array.Empty<IFrameSystem>();
+    }
+}

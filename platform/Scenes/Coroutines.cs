@@ -1,0 +1,208 @@
+using System.Collections;
+
+namespace Platform.Scenes;
+
+/// <summary>A running routine started by <see cref="Component.StartCoroutine"/>; yield it to wait for it to end.</summary>
+public sealed class Coroutine
+{
+    internal readonly Stack<IEnumerator> stack = new();
+    internal object? waitingOn;
+    internal int readyFrame;
+    internal double resumeAt;
+    internal Component owner = null!;
+
+    /// <summary>True once the routine ran to its end or was stopped.</summary>
+    public bool isDone { get; internal set; }
+}
+
+/// <summary>Base of yield instructions that wait while <see cref="keepWaiting"/> is true (checked each frame).</summary>
+public abstract class CustomYieldInstruction
+{
+    /// <summary>True while the routine must keep waiting.</summary>
+    public abstract bool keepWaiting { get; }
+}
+
+/// <summary>Waits for scaled seconds (stops while the time scale is 0).</summary>
+public sealed class WaitForSeconds
+{
+    /// <summary>Creates the wait.</summary>
+    public WaitForSeconds(float seconds) { this.seconds = seconds; }
+    /// <summary>Seconds of scaled time.</summary>
+    public float seconds { get; }
+}
+
+/// <summary>Waits for unscaled seconds (runs while the game is paused).</summary>
+public sealed class WaitForSecondsRealtime
+{
+    /// <summary>Creates the wait.</summary>
+    public WaitForSecondsRealtime(float seconds) { this.seconds = seconds; }
+    /// <summary>Seconds of unscaled time.</summary>
+    public float seconds { get; }
+}
+
+/// <summary>Resumes right after the next physics step.</summary>
+public sealed class WaitForFixedUpdate { }
+
+/// <summary>Resumes at the end of this frame, after drawing.</summary>
+public sealed class WaitForEndOfFrame { }
+
+/// <summary>Waits until a condition holds (checked each frame after Update).</summary>
+public sealed class WaitUntil : CustomYieldInstruction
+{
+    private readonly Func<bool> predicate;
+    /// <summary>Creates the wait.</summary>
+    public WaitUntil(Func<bool> predicate) { this.predicate = predicate; }
+    /// <inheritdoc />
+    public override bool keepWaiting => !predicate();
+}
+
+/// <summary>Waits while a condition holds (checked each frame after Update).</summary>
+public sealed class WaitWhile : CustomYieldInstruction
+{
+    private readonly Func<bool> predicate;
+    /// <summary>Creates the wait.</summary>
+    public WaitWhile(Func<bool> predicate) { this.predicate = predicate; }
+    /// <inheritdoc />
+    public override bool keepWaiting => predicate();
+}
+
+/// <summary>
+/// The coroutine scheduler. A routine runs to its first yield when started; then:
+/// <c>null</c> resumes next frame after Update; <see cref="WaitForSeconds"/> after scaled time;
+/// <see cref="WaitForSecondsRealtime"/> after unscaled time; <see cref="WaitForFixedUpdate"/> after the next physics step;
+/// <see cref="WaitForEndOfFrame"/> at the end of the frame; a <see cref="CustomYieldInstruction"/>, a <see cref="Coroutine"/>
+/// or a nested <see cref="IEnumerator"/> when it is done. A routine stops when its owner is destroyed or its object deactivated.
+/// </summary>
+public static class Coroutines
+{
+    private static readonly List<Coroutine> Running = new();
+    private static readonly List<Coroutine> Snapshot = new();
+
+    internal enum Point { Update, Fixed, EndOfFrame }
+
+    internal static Coroutine Start(Component owner, IEnumerator routine)
+    {
+        var co = new Coroutine { owner = owner };
+        co.stack.Push(routine);
+        if (!owner.IsAlive || !owner.sceneObject.activeInHierarchy)
+        {
+            Log.Warning($"Coroutine - '{owner}' is not active; the routine was not started.");
+            co.isDone = true;
+            return co;
+        }
+        Running.Add(co);
+        Advance(co);
+        return co;
+    }
+
+    internal static void Stop(Coroutine? co)
+    {
+        if (co is null || co.isDone) return;
+        co.isDone = true;
+        co.stack.Clear();
+        Running.Remove(co);
+    }
+
+    internal static void StopAll(Component owner)
+    {
+        for (int i = Running.Count - 1; i >= 0; i--)
+            if (Running[i].owner == owner) { Running[i].isDone = true; Running.RemoveAt(i); }
+    }
+
+    internal static void StopAllOn(SceneObject obj)
+    {
+        for (int i = Running.Count - 1; i >= 0; i--)
+            if (Running[i].owner.sceneObject == obj) { Running[i].isDone = true; Running.RemoveAt(i); }
+    }
+
+    internal static int Count => Running.Count;
+
+    internal static void Reset() => Running.Clear();
+
+    internal static void Resume(Point point)
+    {
+        Snapshot.Clear();
+        Snapshot.AddRange(Running);
+        foreach (var co in Snapshot)
+        {
+            if (co.isDone) continue;
+            if (!co.owner.IsAlive || !co.owner.sceneObject.activeInHierarchy) { Stop(co); continue; }
+            if (Ready(co, point)) Advance(co);
+        }
+    }
+
+    private static bool Ready(Coroutine co, Point point)
+    {
+        switch (co.waitingOn)
+        {
+            case WaitForFixedUpdate: return point == Point.Fixed;
+            case WaitForEndOfFrame: return point == Point.EndOfFrame;
+        }
+        if (point != Point.Update) return false;
+        return co.waitingOn switch
+        {
+            null => Time.frameCount >= co.readyFrame,
+            WaitForSeconds => Time.timeAsDouble >= co.resumeAt - 1e-9,
+            WaitForSecondsRealtime => Time.unscaledTimeAsDouble >= co.resumeAt - 1e-9,
+            CustomYieldInstruction c => !c.keepWaiting,
+            Coroutine other => other.isDone,
+            _ => true,
+        };
+    }
+
+    private static void Advance(Coroutine co)
+    {
+        while (co.stack.Count > 0)
+        {
+            var top = co.stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"Coroutine on '{co.owner}'");
+                Stop(co);
+                return;
+            }
+            if (co.isDone) return;
+            if (!moved)
+            {
+                co.stack.Pop();
+                continue;
+            }
+            object? y = top.Current;
+            if (y is IEnumerator nested)
+            {
+                co.stack.Push(nested);
+                continue;
+            }
+            co.waitingOn = y;
+            switch (y)
+            {
+                case null:
+                    co.readyFrame = Time.frameCount + 1;
+                    return;
+                case WaitForSeconds w:
+                    co.resumeAt = Time.timeAsDouble + w.seconds;
+                    return;
+                case WaitForSecondsRealtime r:
+                    co.resumeAt = Time.unscaledTimeAsDouble + r.seconds;
+                    return;
+                case CustomYieldInstruction c when !c.keepWaiting:
+                    co.waitingOn = null;
+                    co.readyFrame = Time.frameCount + 1;
+                    return;
+                case Coroutine other when other.isDone:
+                    co.waitingOn = null;
+                    co.readyFrame = Time.frameCount + 1;
+                    return;
+                default:
+                    return;
+            }
+        }
+        co.isDone = true;
+        Running.Remove(co);
+    }
+}

@@ -1,0 +1,278 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Platform.Scenes;
+
+/// <summary>
+/// The lifecycle core of the scene runtime: waking, enabling, starting, per-step and per-frame calls, and destruction.
+/// The frame loop in Platform.Hosting calls the phase methods in the order it documents.
+/// Components are called in a stable order: loaded scenes in load order, objects depth first in sibling order,
+/// components in the order they were added. A hook that throws is logged and the others still run.
+/// </summary>
+public static class Runtime
+{
+    [Flags]
+    internal enum Hooks
+    {
+        None = 0, FixedUpdate = 1, Update = 2, LateUpdate = 4, Start = 8, Quit = 16,
+        Trigger = 32, Collision = 64,
+    }
+
+    private static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
+    private static readonly List<Component> PendingStart = new();
+    private static readonly List<Component> Batch = new();
+    private static readonly List<object> DestroyQueue = new();
+    private static readonly List<(double at, object target)> DelayedDestroys = new();
+    private static long addCounter;
+
+    /// <summary>Number of objects and components waiting for destruction at the end of this frame.</summary>
+    public static int PendingDestroyCount => DestroyQueue.Count;
+
+    internal static long NextAddOrder() => ++addCounter;
+
+    internal static Hooks HooksOf(Type t) => HookCache.GetOrAdd(t, static type =>
+    {
+        Hooks h = Hooks.None;
+        if (Overrides(type, nameof(Component.FixedUpdate))) h |= Hooks.FixedUpdate;
+        if (Overrides(type, nameof(Component.Update))) h |= Hooks.Update;
+        if (Overrides(type, nameof(Component.LateUpdate))) h |= Hooks.LateUpdate;
+        if (Overrides(type, nameof(Component.Start))) h |= Hooks.Start;
+        if (Overrides(type, nameof(Component.OnApplicationQuit))) h |= Hooks.Quit;
+        if (Overrides(type, nameof(Component.OnTriggerEnter)) || Overrides(type, nameof(Component.OnTriggerStay))
+            || Overrides(type, nameof(Component.OnTriggerExit))) h |= Hooks.Trigger;
+        if (Overrides(type, nameof(Component.OnCollisionEnter)) || Overrides(type, nameof(Component.OnCollisionStay))
+            || Overrides(type, nameof(Component.OnCollisionExit))) h |= Hooks.Collision;
+        return h;
+    });
+
+    private static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        return m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+    }
+
+    /// <summary>Runs a hook and logs what it throws.</summary>
+    internal static void Safe(Component c, Action<Component> call, string hook)
+    {
+        try { call(c); }
+        catch (Exception e) { Log.Exception(e, $"{hook} of '{c}'"); }
+    }
+
+    internal static void Wake(Component c)
+    {
+        if (c.destroyed || !c.sceneObject.activeInHierarchy) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            Safe(c, static x => x.Awake(), "Awake");
+        }
+        if (c.destroyed || !c.sceneObject.activeInHierarchy) return;
+        if (c.enabled && !c.enableCalled)
+        {
+            c.enableCalled = true;
+            Safe(c, static x => x.OnEnable(), "OnEnable");
+            if (!c.started && !PendingStart.Contains(c)) PendingStart.Add(c);
+        }
+    }
+
+    private static void Sleep(Component c)
+    {
+        if (!c.enableCalled) return;
+        c.enableCalled = false;
+        Safe(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    internal static void OnComponentEnabledChanged(Component c)
+    {
+        if (c is Transform || c.destroyed || c.sceneObject is null || !c.sceneObject.activeInHierarchy) return;
+        if (c.enabled) Wake(c);
+        else Sleep(c);
+    }
+
+    /// <summary>Called after a change that may flip whether an object is active in the hierarchy.</summary>
+    internal static void OnHierarchyActiveChanged(SceneObject o, bool wasActive)
+    {
+        bool now = o.activeInHierarchy;
+        if (now == wasActive) return;
+        if (now) WakeTree(o);
+        else SleepTree(o);
+    }
+
+    /// <summary>Wakes every component of a tree that is now active: Awake then OnEnable per component, depth first.</summary>
+    internal static void WakeTree(SceneObject o)
+    {
+        if (!o.activeInHierarchy) return;
+        var comps = o.components.ToArray();
+        foreach (var c in comps) if (c is not Transform) Wake(c);
+        foreach (var child in o.transform.children.ToArray())
+            if (child.sceneObject.activeSelf) WakeTree(child.sceneObject);
+    }
+
+    private static void SleepTree(SceneObject o)
+    {
+        foreach (var c in o.components.ToArray()) if (c is not Transform) Sleep(c);
+        Coroutines.StopAllOn(o);
+        foreach (var child in o.transform.children.ToArray())
+            if (child.sceneObject.activeSelf) SleepTree(child.sceneObject);
+    }
+
+    /// <summary>Runs Start for every component waiting for it that is enabled on an active object, in wake order.</summary>
+    public static void RunPendingStarts()
+    {
+        int guard = 0;
+        while (PendingStart.Count > 0 && guard++ < 16)
+        {
+            var list = PendingStart.ToArray();
+            PendingStart.Clear();
+            foreach (var c in list)
+            {
+                if (c.started || c.destroyed) continue;
+                if (!c.enabled || !c.sceneObject.activeInHierarchy) continue;
+                c.started = true;
+                if ((HooksOf(c.GetType()) & Hooks.Start) != 0) Safe(c, static x => x.Start(), "Start");
+            }
+        }
+    }
+
+    /// <summary>Calls FixedUpdate on every live, enabled component that overrides it.</summary>
+    public static void RunFixedUpdate() => RunPhase(Hooks.FixedUpdate, static c => c.FixedUpdate(), "FixedUpdate");
+
+    /// <summary>Calls Update on every live, enabled component that overrides it.</summary>
+    public static void RunUpdate() => RunPhase(Hooks.Update, static c => c.Update(), "Update");
+
+    /// <summary>Calls LateUpdate on every live, enabled component that overrides it.</summary>
+    public static void RunLateUpdate() => RunPhase(Hooks.LateUpdate, static c => c.LateUpdate(), "LateUpdate");
+
+    private static void RunPhase(Hooks hook, Action<Component> call, string name)
+    {
+        Batch.Clear();
+        foreach (var scene in SceneManager.LoadedScenes)
+            foreach (var root in scene.roots)
+                Collect(root, hook, Batch);
+        var items = Batch.ToArray();
+        foreach (var c in items)
+        {
+            if (c.destroyed || !c.enabled || !c.started || !c.sceneObject.activeInHierarchy) continue;
+            Safe(c, call, name);
+        }
+    }
+
+    private static void Collect(SceneObject o, Hooks hook, List<Component> into)
+    {
+        if (!o.activeSelf || o.dead) return;
+        foreach (var c in o.components)
+            if (c.enabled && !c.destroyed && (HooksOf(c.GetType()) & hook) != 0) into.Add(c);
+        foreach (var child in o.transform.children) Collect(child.sceneObject, hook, into);
+    }
+
+    /// <summary>Every live component in the loaded scenes, in call order (for tools and the physics layer).</summary>
+    public static IEnumerable<Component> AllComponents(bool includeInactive = false)
+    {
+        foreach (var scene in SceneManager.LoadedScenes.ToArray())
+            foreach (var root in scene.roots.ToArray())
+                foreach (var c in Walk(root, includeInactive))
+                    yield return c;
+    }
+
+    private static IEnumerable<Component> Walk(SceneObject o, bool includeInactive)
+    {
+        if (o.dead || (!includeInactive && !o.activeSelf)) yield break;
+        foreach (var c in o.components.ToArray())
+            if (!c.destroyed) yield return c;
+        foreach (var child in o.transform.children.ToArray())
+            foreach (var c in Walk(child.sceneObject, includeInactive))
+                yield return c;
+    }
+
+    /// <summary>Raises OnApplicationQuit on every live component of the loaded scenes.</summary>
+    public static void RaiseApplicationQuit()
+    {
+        foreach (var c in AllComponents(includeInactive: true).ToArray())
+            if ((HooksOf(c.GetType()) & Hooks.Quit) != 0) Safe(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+    }
+
+    internal static void Destroy(SceneObject? obj, float delay)
+    {
+        if (obj is null || obj.dead || obj.destroyPending) return;
+        if (delay > 0f) { DelayedDestroys.Add((Time.timeAsDouble + delay, obj)); return; }
+        obj.destroyPending = true;
+        DestroyQueue.Add(obj);
+    }
+
+    internal static void Destroy(Component? c, float delay)
+    {
+        if (c is null || c.destroyed || c.destroyPending) return;
+        if (c is Transform t) { Destroy(t.sceneObject, delay); return; }
+        if (delay > 0f) { DelayedDestroys.Add((Time.timeAsDouble + delay, c)); return; }
+        c.destroyPending = true;
+        DestroyQueue.Add(c);
+    }
+
+    /// <summary>Performs the destructions requested this frame (and delayed ones now due). Called at the end of the frame.</summary>
+    public static void ProcessDestroyQueue()
+    {
+        for (int i = DelayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (DelayedDestroys[i].at > Time.timeAsDouble) continue;
+            var target = DelayedDestroys[i].target;
+            DelayedDestroys.RemoveAt(i);
+            if (target is SceneObject so) Destroy(so, 0f);
+            else if (target is Component comp) Destroy(comp, 0f);
+        }
+        int guard = 0;
+        while (DestroyQueue.Count > 0 && guard++ < 8)
+        {
+            var items = DestroyQueue.ToArray();
+            DestroyQueue.Clear();
+            foreach (var item in items)
+            {
+                if (item is SceneObject o) DestroyNow(o);
+                else if (item is Component c) DestroyComponentNow(c);
+            }
+        }
+    }
+
+    internal static void DestroyNow(SceneObject? o)
+    {
+        if (o is null || o.dead) return;
+        bool wasActive = o.activeInHierarchy;
+        if (wasActive) SleepTree(o);
+        KillTree(o);
+        if (o.transform.parent is { } p) p.children.Remove(o.transform);
+        else o.scene?.roots.Remove(o);
+    }
+
+    private static void KillTree(SceneObject o)
+    {
+        foreach (var child in o.transform.children.ToArray()) KillTree(child.sceneObject);
+        foreach (var c in o.components.ToArray())
+        {
+            if (c.destroyed) continue;
+            bool wasAwake = c.awoken;
+            c.destroyed = true;
+            if (wasAwake && c is not Transform) Safe(c, static x => x.OnDestroy(), "OnDestroy");
+        }
+        Coroutines.StopAllOn(o);
+        o.dead = true;
+    }
+
+    private static void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c.sceneObject.activeInHierarchy) Sleep(c);
+        c.destroyed = true;
+        Coroutines.StopAll(c);
+        if (c.awoken) Safe(c, static x => x.OnDestroy(), "OnDestroy");
+        c.sceneObject.components.Remove(c);
+    }
+
+    internal static void Reset()
+    {
+        PendingStart.Clear();
+        Batch.Clear();
+        DestroyQueue.Clear();
+        DelayedDestroys.Clear();
+        Coroutines.Reset();
+        addCounter = 0;
+    }
+}

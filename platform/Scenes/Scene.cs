@@ -1,0 +1,36 @@
+namespace Platform.Scenes;
+
+/// <summary>A loaded (or loading) scene: a named list of root objects.</summary>
+public sealed class Scene
+{
+    internal readonly List<SceneObject> roots = new();
+
+    internal Scene(string name) { this.name = name; }
+
+    /// <summary>The scene's name (the file or builder it came from).</summary>
+    public string name { get; }
+
+    /// <summary>True from activation until unloading starts.</summary>
+    public bool isLoaded { get; internal set; }
+
+    /// <summary>Where the scene came from: a file path, "builder:NAME" or "runtime".</summary>
+    public string path { get; internal set; } = "runtime";
+
+    /// <summary>The live root objects in order.</summary>
+    public SceneObject[] GetRootGameObjects() => roots.Where(r => r.IsAlive).ToArray();
+
+    /// <summary>Number of root objects.</summary>
+    public int rootCount => roots.Count;
+
+    /// <inheritdoc />
+    public override string ToString() => name;
+}
+
+/// <summary>How a scene load treats the scenes already loaded.</summary>
+public enum LoadSceneMode
+{
+    /// <summary>Unload every other scene once the new one is active.</summary>
+    Single,
+    /// <summary>Keep the other scenes.</summary>
+    Additive,
+}

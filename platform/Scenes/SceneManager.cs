@@ -1,0 +1,360 @@
+namespace Platform.Scenes;
+
+/// <summary>
+/// Loaded scenes and scene loading. Scenes come from builders registered in code or from JSON files in
+/// <c>content/Scenes</c> (see <see cref="SceneFile"/>). Loads can be additive and asynchronous with held activation.
+/// Lookups search the loaded scenes in load order, each depth first in sibling order.
+/// </summary>
+public static class SceneManager
+{
+    private static readonly List<Scene> Loaded = new();
+    private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+    private static readonly List<PendingLoad> Loads = new();
+    private static readonly List<(AsyncOperation op, Scene scene)> Unloads = new();
+    private static Scene? active;
+    private static Scene? building;
+
+    private sealed class PendingLoad
+    {
+        public required string Name;
+        public required LoadSceneMode Mode;
+        public required AsyncOperation Op;
+        public Scene? Staged;
+        public int Stage;
+    }
+
+    /// <summary>Raised after a scene has been activated (its objects awake).</summary>
+    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
+
+    /// <summary>Raised after a scene has been unloaded.</summary>
+    public static event Action<Scene>? sceneUnloaded;
+
+    /// <summary>Raised when the active scene changes (old, new).</summary>
+    public static event Action<Scene?, Scene?>? activeSceneChanged;
+
+    /// <summary>The loaded scenes in load order.</summary>
+    public static IReadOnlyList<Scene> LoadedScenes => Loaded;
+
+    /// <summary>Number of loaded scenes.</summary>
+    public static int sceneCount => Loaded.Count;
+
+    /// <summary>The loaded scene at an index.</summary>
+    public static Scene GetSceneAt(int index) => Loaded[index];
+
+    /// <summary>The loaded scene with this name, or null.</summary>
+    public static Scene? GetSceneByName(string name) => Loaded.FirstOrDefault(s => s.name == name);
+
+    /// <summary>
+    /// The scene new root objects go into. When nothing is loaded, an empty scene "Untitled" is created so that
+    /// code and tests can always make objects.
+    /// </summary>
+    public static Scene GetActiveScene()
+    {
+        if (active is null || !active.isLoaded) active = Loaded.FirstOrDefault() ?? CreateScene("Untitled");
+        return active;
+    }
+
+    /// <summary>Makes a loaded scene the owner of new root objects. Returns false for a scene that is not loaded.</summary>
+    public static bool SetActiveScene(Scene scene)
+    {
+        if (!scene.isLoaded) return false;
+        var old = active;
+        active = scene;
+        if (old != scene) activeSceneChanged?.Invoke(old, scene);
+        return true;
+    }
+
+    /// <summary>Creates an empty, loaded scene at run time.</summary>
+    /// <exception cref="ArgumentException">A scene with this name is already loaded.</exception>
+    public static Scene CreateScene(string name)
+    {
+        if (GetSceneByName(name) is not null) throw new ArgumentException($"A scene named '{name}' is already loaded.");
+        var s = new Scene(name) { isLoaded = true };
+        Loaded.Add(s);
+        active ??= s;
+        return s;
+    }
+
+    /// <summary>Registers code that builds a scene by name. Builders take precedence over files.</summary>
+    public static void RegisterBuilder(string name, Action<Scene> build) => Builders[name] = build;
+
+    /// <summary>True when a builder or a scene file exists for the name.</summary>
+    public static bool SceneExists(string name) => Builders.ContainsKey(name) || File.Exists(SceneFile.PathFor(name));
+
+    internal static Scene? SceneForNewObjects() => building ?? GetActiveScene();
+
+    /// <summary>Moves a root object into another loaded scene.</summary>
+    public static void MoveObjectToScene(SceneObject obj, Scene scene)
+    {
+        if (obj.transform.parent is not null || obj.scene == scene) return;
+        obj.scene?.roots.Remove(obj);
+        obj.scene = scene;
+        scene.roots.Add(obj);
+        SetSceneOfChildren(obj.transform, scene);
+    }
+
+    private static void SetSceneOfChildren(Transform t, Scene scene)
+    {
+        foreach (var c in t.children)
+        {
+            c.sceneObject.scene = scene;
+            SetSceneOfChildren(c, scene);
+        }
+    }
+
+    /// <summary>Loads a scene now. Returns the scene, or null (with a logged error) when it is missing or broken.</summary>
+    public static Scene? LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var staged = Stage(name, out string? error);
+        if (staged is null)
+        {
+            Log.Error("SceneManager - " + error);
+            return null;
+        }
+        Activate(staged, mode);
+        return staged;
+    }
+
+    /// <summary>
+    /// Starts loading a scene over the next frames: staged objects are built, progress stops at 0.9 while
+    /// <see cref="AsyncOperation.allowSceneActivation"/> is false, then the scene activates.
+    /// </summary>
+    public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var op = new AsyncOperation();
+        Loads.Add(new PendingLoad { Name = name, Mode = mode, Op = op });
+        return op;
+    }
+
+    /// <summary>Unloads a loaded scene over the next frame. Returns null when it is not loaded.</summary>
+    public static AsyncOperation? UnloadSceneAsync(Scene scene)
+    {
+        if (!scene.isLoaded) return null;
+        var op = new AsyncOperation { scene = scene };
+        Unloads.Add((op, scene));
+        return op;
+    }
+
+    /// <summary>Unloads a loaded scene by name over the next frame. Returns null when none is loaded.</summary>
+    public static AsyncOperation? UnloadSceneAsync(string name)
+    {
+        var s = GetSceneByName(name);
+        return s is null ? null : UnloadSceneAsync(s);
+    }
+
+    /// <summary>Unloads a scene at once: its objects are disabled and destroyed.</summary>
+    public static void UnloadScene(Scene scene)
+    {
+        if (!scene.isLoaded) return;
+        foreach (var root in scene.roots.ToArray()) Runtime.DestroyNow(root);
+        scene.isLoaded = false;
+        scene.roots.Clear();
+        Loaded.Remove(scene);
+        if (active == scene)
+        {
+            var old = active;
+            active = Loaded.FirstOrDefault();
+            activeSceneChanged?.Invoke(old, active);
+        }
+        sceneUnloaded?.Invoke(scene);
+    }
+
+    /// <summary>Advances asynchronous loads and unloads by one step. Called once per frame by the frame loop.</summary>
+    public static void UpdateAsyncOperations()
+    {
+        foreach (var (op, scene) in Unloads.ToArray())
+        {
+            Unloads.Remove((op, scene));
+            UnloadScene(scene);
+            op.Finish();
+        }
+        if (Loads.Count == 0) return;
+        // Loads run one at a time, in the order asked.
+        var load = Loads[0];
+        switch (load.Stage)
+        {
+            case 0:
+                load.Op.progress = 0.1f;
+                load.Stage = 1;
+                break;
+            case 1:
+                load.Staged = Stage(load.Name, out string? error);
+                if (load.Staged is null)
+                {
+                    Log.Error("SceneManager - " + error);
+                    load.Op.error = error;
+                    Loads.RemoveAt(0);
+                    load.Op.Finish();
+                    return;
+                }
+                load.Op.scene = load.Staged;
+                load.Op.progress = 0.9f;
+                load.Stage = 2;
+                break;
+            default:
+                if (!load.Op.allowSceneActivation) return;
+                Loads.RemoveAt(0);
+                Activate(load.Staged!, load.Mode);
+                load.Op.Finish();
+                break;
+        }
+    }
+
+    /// <summary>True while a load or unload is under way.</summary>
+    public static bool IsBusy => Loads.Count > 0 || Unloads.Count > 0;
+
+    private static Scene? Stage(string name, out string? error)
+    {
+        error = null;
+        var scene = new Scene(name);
+        var previous = building;
+        building = scene;
+        try
+        {
+            if (Builders.TryGetValue(name, out var build))
+            {
+                scene.path = "builder:" + name;
+                build(scene);
+            }
+            else
+            {
+                string path = SceneFile.PathFor(name);
+                if (!File.Exists(path))
+                {
+                    error = $"scene '{name}' has no builder and no file at {path}";
+                    return null;
+                }
+                scene.path = path;
+                SceneFile.Load(path, scene);
+            }
+        }
+        catch (SceneFileException e)
+        {
+            error = e.Message;
+            DiscardStaged(scene);
+            return null;
+        }
+        catch (Exception e)
+        {
+            error = $"scene '{name}' failed to build: {e}";
+            DiscardStaged(scene);
+            return null;
+        }
+        finally
+        {
+            building = previous;
+        }
+        return scene;
+    }
+
+    private static void DiscardStaged(Scene scene)
+    {
+        foreach (var r in scene.roots.ToArray()) Runtime.DestroyNow(r);
+        scene.roots.Clear();
+    }
+
+    private static void Activate(Scene scene, LoadSceneMode mode)
+    {
+        var others = Loaded.ToArray();
+        var existing = GetSceneByName(scene.name);
+        if (existing is not null && mode == LoadSceneMode.Additive)
+            Log.Warning($"SceneManager - scene '{scene.name}' is loaded twice.");
+        Loaded.Add(scene);
+        scene.isLoaded = true;
+        if (mode == LoadSceneMode.Single)
+        {
+            foreach (var s in others) UnloadScene(s);
+            SetActiveScene(scene);
+        }
+        else if (active is null || !active.isLoaded) SetActiveScene(scene);
+        foreach (var root in scene.roots.ToArray()) Runtime.WakeTree(root);
+        sceneLoaded?.Invoke(scene, mode);
+    }
+
+    /// <summary>First object in the loaded scenes that matches, or null.</summary>
+    public static SceneObject? FindObject(Func<SceneObject, bool> match, bool includeInactive)
+    {
+        foreach (var s in Loaded)
+            foreach (var r in s.roots)
+            {
+                var f = FindIn(r, match, includeInactive);
+                if (f is not null) return f;
+            }
+        return null;
+    }
+
+    /// <summary>Every object in the loaded scenes that matches.</summary>
+    public static SceneObject[] FindObjects(Func<SceneObject, bool> match, bool includeInactive)
+    {
+        var list = new List<SceneObject>();
+        foreach (var s in Loaded)
+            foreach (var r in s.roots)
+                CollectIn(r, match, includeInactive, list);
+        return list.ToArray();
+    }
+
+    private static SceneObject? FindIn(SceneObject o, Func<SceneObject, bool> match, bool includeInactive)
+    {
+        if (o.dead || (!includeInactive && !o.activeSelf)) return null;
+        if (match(o)) return o;
+        foreach (var c in o.transform.children)
+        {
+            var f = FindIn(c.sceneObject, match, includeInactive);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    private static void CollectIn(SceneObject o, Func<SceneObject, bool> match, bool includeInactive, List<SceneObject> list)
+    {
+        if (o.dead || (!includeInactive && !o.activeSelf)) return;
+        if (match(o)) list.Add(o);
+        foreach (var c in o.transform.children) CollectIn(c.sceneObject, match, includeInactive, list);
+    }
+
+    /// <summary>First live component of type T (subclasses included). Inactive objects and disabled components are skipped unless asked.</summary>
+    public static T? FindFirstOfType<T>(bool includeInactive) where T : class
+    {
+        T? found = null;
+        FindObject(o =>
+        {
+            foreach (var c in o.components)
+                if (c is T t && !c.destroyed && (includeInactive || c.enabled)) { found = t; return true; }
+            return false;
+        }, includeInactive);
+        return found;
+    }
+
+    /// <summary>Every live component of type T in the loaded scenes.</summary>
+    public static T[] FindAllOfType<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        FindObjects(o =>
+        {
+            foreach (var c in o.components)
+                if (c is T t && !c.destroyed && (includeInactive || c.enabled)) list.Add(t);
+            return false;
+        }, includeInactive);
+        return list.ToArray();
+    }
+
+    internal static void Reset()
+    {
+        foreach (var s in Loaded.ToArray())
+        {
+            foreach (var r in s.roots.ToArray()) Runtime.DestroyNow(r);
+            s.isLoaded = false;
+        }
+        Loaded.Clear();
+        Loads.Clear();
+        Unloads.Clear();
+        active = null;
+        building = null;
+        sceneLoaded = null;
+        sceneUnloaded = null;
+        activeSceneChanged = null;
+    }
+
+    /// <summary>Forgets every registered builder (tests).</summary>
+    internal static void ClearBuilders() => Builders.Clear();
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Platform.Scenes;
+
+namespace Platform.Tests.Scenes;
+
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly TestWorld world = new(0.02f);
+    private static readonly List<string> Calls = new();
+
+    public void Dispose() => world.Dispose();
+
+    private class Recorder : Component
+    {
+        public string id = "";
+        protected internal override void Awake() => Calls.Add(id + ".Awake");
+        protected internal override void OnEnable() => Calls.Add(id + ".OnEnable");
+        protected internal override void Start() => Calls.Add(id + ".Start");
+        protected internal override void FixedUpdate() => Calls.Add(id + ".FixedUpdate");
+        protected internal override void Update() => Calls.Add(id + ".Update");
+        protected internal override void LateUpdate() => Calls.Add(id + ".LateUpdate");
+        protected internal override void OnDisable() => Calls.Add(id + ".OnDisable");
+        protected internal override void OnDestroy() => Calls.Add(id + ".OnDestroy");
+    }
+
+    private static Recorder Add(SceneObject o, string id)
+    {
+        Calls.Clear();
+        var r = o.AddComponent<Recorder>();
+        r.id = id;
+        return r;
+    }
+
+    [Fact]
+    public void Hooks_run_awake_enable_start_then_step_then_frame()
+    {
+        Calls.Clear();
+        var o = new SceneObject("a");
+        var r = o.AddComponent<Recorder>();
+        // Awake and OnEnable ran inside AddComponent, before the id was set.
+        Assert.Equal(new[] { ".Awake", ".OnEnable" }, Calls);
+        r.id = "a";
+        Calls.Clear();
+        world.Host.Step(0.02f);
+        Assert.Equal(new[] { "a.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate" }, Calls);
+    }
+
+    [Fact]
+    public void Components_run_in_scene_order_then_add_order()
+    {
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c");
+        child.transform.SetParent(parent.transform);
+        var second = new SceneObject("s");
+        Add(second, "s");
+        Add(child, "c");
+        Add(parent, "p1");
+        Add(parent, "p2");
+        world.Host.Step(0.02f);
+        Calls.Clear();
+        world.Host.Step(0.02f);
+        Assert.Equal(new[] { "p1.FixedUpdate", "p2.FixedUpdate", "c.FixedUpdate", "s.FixedUpdate",
+            "p1.Update", "p2.Update", "c.Update", "s.Update", "p1.LateUpdate", "p2.LateUpdate", "c.LateUpdate", "s.LateUpdate" }, Calls);
+    }
+
+    [Fact]
+    public void Deactivating_and_reactivating_calls_disable_and_enable_but_not_awake_again()
+    {
+        var o = new SceneObject("a");
+        Add(o, "a");
+        world.Host.Step();
+        Calls.Clear();
+        o.SetActive(false);
+        o.SetActive(true);
+        Assert.Equal(new[] { "a.OnDisable", "a.OnEnable" }, Calls);
+    }
+
+    [Fact]
+    public void An_inactive_object_wakes_only_when_activated()
+    {
+        var o = new SceneObject("a");
+        o.SetActive(false);
+        Add(o, "a");
+        Assert.Empty(Calls);
+        o.SetActive(true);
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, Calls);
+    }
+
+    [Fact]
+    public void A_disabled_component_is_awoken_but_not_started_until_enabled()
+    {
+        var o = new SceneObject("a");
+        var r = new Recorder { id = "a", enabled = false };
+        Calls.Clear();
+        o.AddComponentInstance(r);
+        world.Host.Step(0.02f);
+        Assert.Equal(new[] { "a.Awake" }, Calls);
+        Calls.Clear();
+        r.enabled = true;
+        world.Host.Step(0.02f);
+        Assert.Equal(new[] { "a.OnEnable", "a.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate" }, Calls);
+    }
+
+    [Fact]
+    public void Destroy_takes_effect_at_end_of_frame_and_lookups_then_miss()
+    {
+        var o = new SceneObject("target");
+        var r = Add(o, "a");
+        world.Host.Step();
+        SceneObject.Destroy(o);
+        Assert.True(o.IsAlive);
+        Calls.Clear();
+        world.Host.Step();
+        // Still called in the frame it was destroyed in, then disabled and destroyed at the end of it.
+        Assert.Equal(new[] { "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy" }, Calls.Where(c => c != "a.FixedUpdate"));
+        Assert.False(o.IsAlive);
+        Assert.False(r.IsAlive);
+        Assert.Null(SceneObject.Find("target"));
+        Assert.Null(SceneObject.FindFirstOfType<Recorder>());
+        Assert.Null(o.GetComponent<Recorder>());
+        Assert.False(r.Exists());
+    }
+
+    [Fact]
+    public void Destroying_a_component_leaves_the_object()
+    {
+        var o = new SceneObject("a");
+        var r = Add(o, "a");
+        SceneObject.Destroy(r);
+        world.Host.Step();
+        Assert.True(o.IsAlive);
+        Assert.Null(o.GetComponent<Recorder>());
+        Assert.Contains("a.OnDestroy", Calls);
+    }
+
+    [Fact]
+    public void A_throwing_hook_is_logged_and_others_still_run()
+    {
+        var o = new SceneObject("a");
+        o.AddComponent<Thrower>();
+        Add(o, "after");
+        world.Host.Step();
+        Assert.Contains("after.Update", Calls);
+        Assert.True(Log.ErrorCount >= 1);
+        Log.ResetCounts();
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Theory]
+    [InlineData(0.02f, 1f, 1)]
+    [InlineData(0.04f, 1f, 2)]
+    [InlineData(0.01f, 1f, 0)]
+    [InlineData(0.05f, 1f, 2)]
+    [InlineData(0.02f, 0f, 0)]
+    [InlineData(0.02f, 2f, 2)]
+    [InlineData(1.0f, 1f, 5)]
+    public void Fixed_steps_per_frame_follow_scaled_time(float frame, float scale, int expected)
+    {
+        Time.timeScale = scale;
+        world.Host.Step(frame);
+        Assert.Equal(expected, Platform.Hosting.FrameLoop.LastFixedSteps);
+    }
+
+    [Fact]
+    public void Sixty_hertz_frames_give_fifty_steps_a_second()
+    {
+        long before = Time.fixedStepCount;
+        for (int i = 0; i < 60; i++) world.Host.Step(1f / 60f);
+        Assert.InRange(Time.fixedStepCount - before, 49, 50);
+    }
+
+    [Fact]
+    public void Delta_time_reads_the_fixed_step_inside_fixed_update()
+    {
+        var o = new SceneObject("a");
+        var probe = o.AddComponent<DeltaProbe>();
+        world.Host.Step(0.05f);
+        Assert.Equal(0.02f, probe.fixedDelta, 5);
+        Assert.Equal(0.05f, probe.frameDelta, 5);
+    }
+
+    private sealed class DeltaProbe : Component
+    {
+        public float fixedDelta, frameDelta;
+        protected internal override void FixedUpdate() => fixedDelta = Time.deltaTime;
+        protected internal override void Update() => frameDelta = Time.deltaTime;
+    }
+
+    [Fact]
+    public void World_transform_follows_parent_in_zxy_euler_order()
+    {
+        var p = new SceneObject("p");
+        p.transform.position = new Vector3(1, 2, 3);
+        p.transform.eulerAngles = new Vector3(0, 90, 0);
+        var c = new SceneObject("c");
+        c.transform.SetParent(p.transform, false);
+        c.transform.localPosition = new Vector3(0, 0, 1);
+        // Yaw +90 turns forward (+z) to +x.
+        AssertNear(new Vector3(2, 2, 3), c.transform.position);
+        AssertNear(new Vector3(1, 0, 0), c.transform.forward);
+        // Euler order z, then x, then y: pitch then yaw.
+        // Euler order z, then x, then y: pitch 90 points forward down, yaw 90 then turns up from +y towards... forward stays down.
+        var q = VectorMath.Euler(90, 90, 0);
+        AssertNear(new Vector3(0, -1, 0), Vector3.Transform(Vector3.UnitZ, q));
+        AssertNear(new Vector3(1, 0, 0), Vector3.Transform(Vector3.UnitY, q));
+        AssertNear(new Vector3(30, 45, 60), VectorMath.Euler(30, 45, 60).EulerAngles());
+        c.transform.SetParent(null, true);
+        AssertNear(new Vector3(2, 2, 3), c.transform.position);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+    }
+}
