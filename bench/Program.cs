@@ -5,13 +5,13 @@ namespace Bench;
 /// <summary>Benchmarks, run by hand: <c>dotnet run -c Release --project bench -- [name ...]</c>. With no names every benchmark runs.</summary>
 public static class Program
 {
-    private static readonly Dictionary<string, Action> Benchmarks = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["scenes"] = SceneBench.Run,
-    };
-
-    /// <summary>Registers a benchmark under a name (used by the benchmark files of each subsystem).</summary>
-    public static void Add(string name, Action run) => Benchmarks[name] = run;
+    // Every public static method marked [Benchmark("name")] in this assembly.
+    private static readonly Dictionary<string, Action> Benchmarks = typeof(Program).Assembly.GetTypes()
+        .SelectMany(t => t.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+        .Select(m => (m, a: (BenchmarkAttribute?)Attribute.GetCustomAttribute(m, typeof(BenchmarkAttribute))))
+        .Where(x => x.a is not null)
+        .OrderBy(x => x.a!.Name, StringComparer.Ordinal)
+        .ToDictionary(x => x.a!.Name, x => (Action)Delegate.CreateDelegate(typeof(Action), x.m), StringComparer.OrdinalIgnoreCase);
 
     public static int Main(string[] args)
     {

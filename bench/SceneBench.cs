@@ -30,6 +30,7 @@ public static class SceneBench
 
     private sealed class Idle : Component { }
 
+    [Benchmark("scenes")]
     public static void Run()
     {
         var host = new HeadlessHost();

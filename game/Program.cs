@@ -17,6 +17,7 @@ public static class Program
         if (options.DataDir is not null) Prefs.DataFolder = options.DataDir;
         Log.Info("Program - player data in " + Prefs.DataFolder);
 
+        Sandbox.Sandboxes.RegisterAll();
         string scene = options.Scene ?? FirstScene;
         if (options.Headless) return RunHeadless(options, scene);
 
@@ -37,6 +38,7 @@ public static class Program
     {
         var host = new HeadlessHost(seed: null);
         if (options.DataDir is not null) Prefs.DataFolder = options.DataDir;
+        Sandbox.Sandboxes.RegisterAll();
         if (!OpenScene(scene)) return 2;
         int frames = options.Frames ?? 600;
         host.StepFrames(frames);
