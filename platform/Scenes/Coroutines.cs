@@ -80,6 +80,9 @@ public static class Coroutines
 
     internal enum Point { Update, Fixed, EndOfFrame }
 
+    // Frame times are floats (0.02f is not exact), so a wait of 0.5 s must end after 25 such frames, not 26.
+    private const double TimeSlack = 1e-5;
+
     internal static Coroutine Start(Component owner, IEnumerator routine)
     {
         var co = new Coroutine { owner = owner };
@@ -142,8 +145,8 @@ public static class Coroutines
         return co.waitingOn switch
         {
             null => Time.frameCount >= co.readyFrame,
-            WaitForSeconds => Time.timeAsDouble >= co.resumeAt - 1e-9,
-            WaitForSecondsRealtime => Time.unscaledTimeAsDouble >= co.resumeAt - 1e-9,
+            WaitForSeconds => Time.timeAsDouble >= co.resumeAt - TimeSlack,
+            WaitForSecondsRealtime => Time.unscaledTimeAsDouble >= co.resumeAt - TimeSlack,
             CustomYieldInstruction c => !c.keepWaiting,
             Coroutine other => other.isDone,
             _ => true,

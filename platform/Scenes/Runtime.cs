@@ -149,12 +149,15 @@ public static class Runtime
         foreach (var scene in SceneManager.LoadedScenes)
             foreach (var root in scene.roots)
                 Collect(root, hook, Batch);
-        var items = Batch.ToArray();
-        foreach (var c in items)
+        // Iterate a snapshot by index: hooks may add or destroy objects, which only affects the next phase.
+        int count = Batch.Count;
+        for (int i = 0; i < count; i++)
         {
+            var c = Batch[i];
             if (c.destroyed || !c.enabled || !c.started || !c.sceneObject.activeInHierarchy) continue;
             Safe(c, call, name);
         }
+        Batch.Clear();
     }
 
     private static void Collect(SceneObject o, Hooks hook, List<Component> into)
@@ -213,7 +216,7 @@ public static class Runtime
     {
         for (int i = DelayedDestroys.Count - 1; i >= 0; i--)
         {
-            if (DelayedDestroys[i].at > Time.timeAsDouble) continue;
+            if (DelayedDestroys[i].at > Time.timeAsDouble + 1e-5) continue;
             var target = DelayedDestroys[i].target;
             DelayedDestroys.RemoveAt(i);
             if (target is SceneObject so) Destroy(so, 0f);

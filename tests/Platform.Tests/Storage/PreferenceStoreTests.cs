@@ -1,0 +1,110 @@
+using Platform.Scenes;
+using Platform.Storage;
+
+namespace Platform.Tests.Storage;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void Values_survive_a_save_and_reopen_with_their_types()
+    {
+        var store = new PreferenceStore(world.DataFolder);
+        store.SetInt("coins", 250);
+        store.SetFloat("volume", 0.75f);
+        store.SetString("name", "Ada \"Quick\" Lee");
+        Assert.True(store.Save());
+        var again = new PreferenceStore(world.DataFolder);
+        Assert.Equal(250, again.GetInt("coins"));
+        Assert.Equal(0.75f, again.GetFloat("volume"));
+        Assert.Equal("Ada \"Quick\" Lee", again.GetString("name"));
+        // A key holds one type: reading it as another gives the default.
+        Assert.Equal(-1, again.GetInt("volume", -1));
+        Assert.False(again.IsDirty);
+    }
+
+    [Fact]
+    public void Setting_another_type_replaces_and_delete_removes_every_type()
+    {
+        var store = new PreferenceStore(world.DataFolder);
+        store.SetInt("k", 1);
+        store.SetString("k", "one");
+        Assert.Equal(0, store.GetInt("k"));
+        Assert.Equal("one", store.GetString("k"));
+        store.DeleteKey("k");
+        Assert.False(store.HasKey("k"));
+        store.SetInt("a", 1);
+        store.SetFloat("b", 2);
+        store.DeleteAll();
+        Assert.Empty(store.Keys());
+    }
+
+    [Fact]
+    public void Saving_leaves_no_temporary_file_and_replaces_the_old_file_whole()
+    {
+        var store = new PreferenceStore(world.DataFolder);
+        store.SetInt("level", 1);
+        store.Save();
+        store.SetInt("level", 2);
+        store.Save();
+        Assert.False(File.Exists(store.FilePath + ".tmp"));
+        Assert.Equal(2, new PreferenceStore(world.DataFolder).GetInt("level"));
+    }
+
+    [Fact]
+    public void A_failed_write_is_reported_and_keeps_the_previous_file()
+    {
+        var store = new PreferenceStore(world.DataFolder);
+        store.SetInt("coins", 10);
+        store.Save();
+        // A directory squatting on the temporary file's name makes the write fail.
+        Directory.CreateDirectory(store.FilePath + ".tmp");
+        store.SetInt("coins", 99);
+        Assert.False(store.Save());
+        Assert.True(store.IsDirty);
+        Assert.Equal(10, new PreferenceStore(world.DataFolder).GetInt("coins"));
+        Assert.Equal(1, Log.ErrorCount);
+        Log.ResetCounts();
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{ \"ints\": { \"coins\": \"lots\" } }")]
+    [InlineData("")]
+    public void A_corrupt_file_is_kept_aside_logged_and_replaced_by_defaults(string content)
+    {
+        string path = Path.Combine(world.DataFolder, "prefs.json");
+        File.WriteAllText(path, content);
+        var store = new PreferenceStore(world.DataFolder);
+        Assert.Empty(store.Keys());
+        Assert.Equal(5, store.GetInt("coins", 5));
+        Assert.False(File.Exists(path));
+        var aside = Directory.GetFiles(world.DataFolder, "prefs.json.corrupt-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+        Assert.Equal(1, Log.WarningCount);
+        store.SetInt("coins", 1);
+        Assert.True(store.Save());
+    }
+
+    [Fact]
+    public void Non_finite_floats_are_stored_as_zero_so_the_file_stays_readable()
+    {
+        var store = new PreferenceStore(world.DataFolder);
+        store.SetFloat("bad", float.NaN);
+        store.Save();
+        Assert.Equal(0f, new PreferenceStore(world.DataFolder).GetFloat("bad", 1f));
+    }
+
+    [Fact]
+    public void The_process_store_uses_the_data_folder_it_is_given()
+    {
+        Prefs.DataFolder = world.DataFolder;
+        Prefs.SetInt("x", 3);
+        Prefs.Save();
+        Assert.True(File.Exists(Path.Combine(world.DataFolder, "prefs.json")));
+    }
+}
