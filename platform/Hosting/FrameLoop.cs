@@ -120,6 +120,7 @@ public static class FrameLoop
         Time.Reset();
         accumulator = 0;
         LastFixedSteps = 0;
+        Quitting = null;
         ResetHooks?.Invoke();
     }
 

@@ -217,3 +217,28 @@ public sealed class LifecycleTests : IDisposable
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
     }
 }
+
+public sealed class QuitTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    public void Dispose() => world.Dispose();
+
+    private sealed class Saver : Component
+    {
+        public int quits;
+        protected internal override void OnApplicationQuit() => quits++;
+    }
+
+    [Fact]
+    public void Quitting_raises_on_application_quit_on_every_component_even_inactive_ones()
+    {
+        var a = new SceneObject("a").AddComponent<Saver>();
+        var b = new SceneObject("b").AddComponent<Saver>();
+        b.sceneObject.SetActive(false);
+        bool after = false;
+        Platform.Hosting.FrameLoop.Quitting += () => after = a.quits == 1;
+        world.Host.Quit();
+        Assert.Equal((1, 1), (a.quits, b.quits));
+        Assert.True(after);
+    }
+}
