@@ -39,10 +39,13 @@ public static class Coins
     public static readonly IReadOnlyList<int> upgradePrices_f2p = new[] { 500, 1000, 2000, 4000, 8000 };
     public static readonly IReadOnlyList<int> upgradePrices = new[] { 50, 200, 500, 700, 1000 };
 
-    /// <summary>The balance. Setting it stores the value (never below 0) and raises <see cref="OnCoinsUpdated"/>.</summary>
+    /// <summary>
+    /// The balance. Setting it stores the value (never below 0) and raises <see cref="OnCoinsUpdated"/>. A negative stored
+    /// balance (a damaged save or cloud copy) reads as 0.
+    /// </summary>
     public static int Amount
     {
-        get => PlayerData.CoinAmount;
+        get => Math.Max(0, PlayerData.CoinAmount);
         set
         {
             PlayerData.CoinAmount = Math.Max(0, value);

@@ -108,6 +108,8 @@ public sealed class CoinsTests : IDisposable
         Assert.Equal((0, 4), (Coins.Amount, updates));
         Coins.Amount = -50;
         Assert.Equal(0, Coins.Amount);
+        PlayerData.SetInt("coinsAmount", -50); // a damaged save
+        Assert.Equal(0, Coins.Amount);
         Coins.Amount = int.MaxValue - 1;
         Coins.Add(10);
         Assert.Equal(int.MaxValue, Coins.Amount);

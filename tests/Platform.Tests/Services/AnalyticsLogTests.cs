@@ -47,4 +47,14 @@ public sealed class AnalyticsLogTests : IDisposable
         Assert.True(AnalyticsLog.Send("gameStart"));
         Assert.Single(File.ReadAllLines(LogFile));
     }
+
+    [Fact]
+    public void A_log_that_cannot_be_written_reports_failure_without_throwing()
+    {
+        Directory.CreateDirectory(LogFile);
+        Assert.False(AnalyticsLog.Send("gameStart"));
+        Assert.False(AnalyticsLog.Send("gameStart"));
+        Assert.Equal(1, Platform.Scenes.Log.WarningCount); // said once, not per event
+        Assert.Equal(0, AnalyticsLog.RecordedCount);
+    }
 }

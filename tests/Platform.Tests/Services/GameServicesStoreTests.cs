@@ -101,4 +101,18 @@ public sealed class GameServicesStoreTests : IDisposable
         Assert.NotNull(viewError);
         Assert.NotEqual("unset", viewError);
     }
+
+    [Fact]
+    public void A_report_that_cannot_be_saved_fails_and_a_damaged_file_starts_empty()
+    {
+        string file = Path.Combine(world.DataFolder, GameServicesStore.FileName);
+        File.WriteAllText(file, "{\"leaderboards\": {\"Airtime\": {\"p\": \"lots\"}}, \"achievements\": []}");
+        SignIn();
+        Assert.Empty(GameServicesStore.Scores("Airtime")); // the bad entry is skipped with a warning
+        Directory.CreateDirectory(file + ".tmp");
+        var (ok, error) = Report("Airtime", 5);
+        Assert.False(ok);
+        Assert.NotNull(error);
+        Platform.Scenes.Log.ResetCounts();
+    }
 }

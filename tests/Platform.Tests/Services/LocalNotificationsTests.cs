@@ -44,4 +44,14 @@ public sealed class LocalNotificationsTests : IDisposable
         _ = new HeadlessHost(1f / 60f, world.DataFolder);
         Assert.Empty(LocalNotifications.Pending);
     }
+
+    [Fact]
+    public void A_damaged_schedule_file_is_kept_aside_and_scheduling_starts_empty()
+    {
+        File.WriteAllText(Path.Combine(world.DataFolder, LocalNotifications.FileName), "[1,2");
+        Assert.Empty(LocalNotifications.Pending);
+        Assert.Single(Directory.GetFiles(world.DataFolder, LocalNotifications.FileName + ".corrupt-*"));
+        LocalNotifications.Schedule("t", "b", now.AddMinutes(5));
+        Assert.Single(LocalNotifications.Pending);
+    }
 }
