@@ -74,7 +74,7 @@ public sealed class CloudSyncService
     {
         if (!IsEnabledNow()) return;
         Print("LoadFromCloud");
-        cloudValuesMerged = true;
+        cloudValuesMerged = Initialized;
         if (MergeWithoutAutomaticWrites(new[] { FLOAT_DICTIONARY_KEY, INT_DICTIONARY_KEY, STRING_DICTIONARY_KEY }))
             PlayerData.TryWrite();
     }
