@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Platform.Scenes;
+
+namespace Platform.Services;
+
+/// <summary>
+/// Analytics without a network: each event is appended as one JSON line to <see cref="FileName"/> in the data folder,
+/// <c>{"time":"ISO-8601 UTC","event":NAME,"fields":{...}}</c>. While <see cref="LimitUserTracking"/> is on nothing is recorded.
+/// The switch is kept in <see cref="SettingsFileName"/>, so a player's refusal holds in later runs too.
+/// </summary>
+public static class AnalyticsLog
+{
+    // Each runtime reset (every test) starts the service from scratch.
+    static AnalyticsLog() => Platform.Hosting.FrameLoop.ResetHooks += ResetState;
+
+    /// <summary>The event log's file name in the data folder.</summary>
+    public const string FileName = "analytics.jsonl";
+
+    /// <summary>The file keeping the limit-tracking switch.</summary>
+    public const string SettingsFileName = "analytics-settings.json";
+
+    private static bool? limit;
+
+    /// <summary>The wall clock for event times; tests replace it. Default <see cref="DateTime.UtcNow"/>.</summary>
+    public static Func<DateTime> Clock { get => clock; set { ServiceCalls.Install(); clock = value; } }
+
+    private static Func<DateTime> clock = static () => DateTime.UtcNow;
+
+    /// <summary>Whether tracking is limited (no event is recorded). Default false; setting it saves the switch.</summary>
+    public static bool LimitUserTracking
+    {
+        get
+        {
+            ServiceCalls.Install();
+            if (limit is null)
+            {
+                var root = ServiceFiles.ReadObject(ServiceFiles.PathOf(SettingsFileName), "AnalyticsLog");
+                limit = root?["limitUserTracking"] is JsonValue v && v.TryGetValue(out bool b) && b;
+            }
+            return limit.Value;
+        }
+        set
+        {
+            ServiceCalls.Install();
+            limit = value;
+            var root = new JsonObject { ["version"] = 1, ["limitUserTracking"] = value };
+            ServiceFiles.WriteAtomic(ServiceFiles.PathOf(SettingsFileName), root.ToJsonString(ServiceFiles.Indented), "AnalyticsLog");
+        }
+    }
+
+    /// <summary>Events recorded in this run.</summary>
+    public static int RecordedCount { get; private set; }
+
+    /// <summary>
+    /// Records an event with optional fields (numbers, bools and texts; anything else is written as its text), in the
+    /// fields' order. Returns true when it was recorded, false when tracking is limited or the write failed.
+    /// </summary>
+    public static bool Send(string eventName, IEnumerable<KeyValuePair<string, object?>>? fields = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(eventName);
+        if (LimitUserTracking) return false;
+        var line = new JsonObject
+        {
+            ["time"] = Clock().ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture),
+            ["event"] = eventName,
+        };
+        if (fields is not null)
+        {
+            var f = new JsonObject();
+            foreach (var (k, v) in fields) f[k] = ToNode(v);
+            line["fields"] = f;
+        }
+        if (!ServiceFiles.AppendLine(ServiceFiles.PathOf(FileName), line.ToJsonString(), "AnalyticsLog")) return false;
+        RecordedCount++;
+        return true;
+    }
+
+    private static JsonNode? ToNode(object? v) => v switch
+    {
+        null => null,
+        string s => JsonValue.Create(s),
+        bool b => JsonValue.Create(b),
+        int i => JsonValue.Create(i),
+        long l => JsonValue.Create(l),
+        float f when float.IsFinite(f) => JsonValue.Create(f),
+        double d when double.IsFinite(d) => JsonValue.Create(d),
+        _ => JsonValue.Create(Convert.ToString(v, CultureInfo.InvariantCulture)),
+    };
+
+    internal static void ResetState()
+    {
+        limit = null;
+        RecordedCount = 0;
+        clock = static () => DateTime.UtcNow;
+    }
+}

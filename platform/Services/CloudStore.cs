@@ -1,0 +1,172 @@
+using System.Text.Json.Nodes;
+using Platform.Scenes;
+
+namespace Platform.Services;
+
+/// <summary>
+/// The cloud key/value store, kept locally in a second file (<see cref="FileName"/> in the data folder) so progress
+/// mirrored to it survives restarts. It holds named dictionaries from string keys to numbers or texts.
+/// Answers (<see cref="DidInitialise"/>, <see cref="DidSynchronise"/>, <see cref="DidChangeExternally"/>) arrive through
+/// <see cref="ServiceCalls"/>, never from inside the request. Every <see cref="SetDictionary(string, IEnumerable{KeyValuePair{string, int}})"/>
+/// is saved at once, atomically; a failed save is logged and leaves the previous file intact.
+/// File format: <c>{ "version": 1, "dictionaries": { NAME: { KEY: number-or-text, ... }, ... } }</c>.
+/// </summary>
+public static class CloudStore
+{
+    // Each runtime reset (every test) starts the service from scratch.
+    static CloudStore() => Platform.Hosting.FrameLoop.ResetHooks += ResetState;
+
+    /// <summary>The file name in the data folder.</summary>
+    public const string FileName = "cloud.json";
+
+    private static readonly Dictionary<string, Dictionary<string, object>> Dictionaries = new(StringComparer.Ordinal);
+    private static string? path;
+
+    /// <summary>Whether the store can start (as if an account is signed in). Default true; tests set false to see a failed start.</summary>
+    public static bool Available { get; set; } = true;
+
+    /// <summary>True once a start succeeded.</summary>
+    public static bool IsInitialised { get; private set; }
+
+    /// <summary>Number of initialise requests made (tests check that a started store is not asked again).</summary>
+    public static int InitialiseRequests { get; private set; }
+
+    /// <summary>Raised with the outcome of <see cref="Initialise"/>.</summary>
+    public static event Action<bool>? DidInitialise;
+
+    /// <summary>Raised with the outcome of <see cref="Synchronise"/>.</summary>
+    public static event Action<bool>? DidSynchronise;
+
+    /// <summary>Raised when values were changed elsewhere, with the names of the changed dictionaries.</summary>
+    public static event Action<CloudChangeReason, string[]>? DidChangeExternally;
+
+    /// <summary>Starts the store: loads the file and answers through <see cref="DidInitialise"/> at the next delivery point.
+    /// Fails (false) when <see cref="Available"/> is off. A corrupt file is kept aside, logged, and the store starts empty.</summary>
+    public static void Initialise()
+    {
+        ServiceCalls.Install();
+        InitialiseRequests++;
+        bool ok = Available;
+        if (ok && !IsInitialised)
+        {
+            path = ServiceFiles.PathOf(FileName);
+            Load(path);
+            IsInitialised = true;
+        }
+        ServiceCalls.Post(() => DidInitialise?.Invoke(ok));
+    }
+
+    /// <summary>Saves the dictionaries and answers through <see cref="DidSynchronise"/>; false when not started or the save failed.</summary>
+    public static void Synchronise()
+    {
+        ServiceCalls.Install();
+        bool ok = IsInitialised && Save();
+        ServiceCalls.Post(() => DidSynchronise?.Invoke(ok));
+    }
+
+    /// <summary>A copy of a dictionary (numbers as <see cref="double"/>, texts as <see cref="string"/>), or null when the store holds
+    /// no dictionary of that name or has not started.</summary>
+    public static IReadOnlyDictionary<string, object>? GetDictionary(string name)
+    {
+        if (!IsInitialised || !Dictionaries.TryGetValue(name, out var d)) return null;
+        return new Dictionary<string, object>(d, StringComparer.Ordinal);
+    }
+
+    /// <summary>Names of the dictionaries held.</summary>
+    public static IReadOnlyCollection<string> DictionaryNames => Dictionaries.Keys.ToArray();
+
+    /// <summary>Replaces a dictionary by int values and saves. Ignored (logged once) before the store has started.</summary>
+    public static void SetDictionary(string name, IEnumerable<KeyValuePair<string, int>> values)
+        => Set(name, values.Select(p => new KeyValuePair<string, object>(p.Key, (double)p.Value)));
+
+    /// <summary>Replaces a dictionary by float values and saves; non-finite values are stored as 0.</summary>
+    public static void SetDictionary(string name, IEnumerable<KeyValuePair<string, float>> values)
+        => Set(name, values.Select(p => new KeyValuePair<string, object>(p.Key, float.IsFinite(p.Value) ? (double)p.Value : 0d)));
+
+    /// <summary>Replaces a dictionary by texts and saves; null texts are stored as "".</summary>
+    public static void SetDictionary(string name, IEnumerable<KeyValuePair<string, string>> values)
+        => Set(name, values.Select(p => new KeyValuePair<string, object>(p.Key, p.Value ?? "")));
+
+    /// <summary>Removes a dictionary and saves.</summary>
+    public static void RemoveDictionary(string name)
+    {
+        if (!IsInitialised) return;
+        if (Dictionaries.Remove(name)) Save();
+    }
+
+    /// <summary>
+    /// Reports that values were changed elsewhere: <see cref="DidChangeExternally"/> is raised with these dictionary names at the
+    /// next delivery point. Tests (and the developer tools) write the "other device's" values with <c>SetDictionary</c> first.
+    /// </summary>
+    public static void RaiseChangedExternally(CloudChangeReason reason, params string[]? changedKeys)
+    {
+        ServiceCalls.Install();
+        string[]? keys = changedKeys?.ToArray();
+        ServiceCalls.Post(() => DidChangeExternally?.Invoke(reason, keys!));
+    }
+
+    private static void Set(string name, IEnumerable<KeyValuePair<string, object>> values)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ServiceCalls.Install();
+        if (!IsInitialised)
+        {
+            Log.Once("cloud-not-started", LogLevel.Info, "CloudStore - values set before the store started are not kept.");
+            return;
+        }
+        var d = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (k, v) in values) d[k] = v;
+        Dictionaries[name] = d;
+        Save();
+    }
+
+    private static bool Save()
+    {
+        if (path is null) return false;
+        var dicts = new JsonObject();
+        foreach (var (name, d) in Dictionaries.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            var o = new JsonObject();
+            foreach (var (k, v) in d.OrderBy(p => p.Key, StringComparer.Ordinal))
+                o[k] = v is string s ? JsonValue.Create(s) : JsonValue.Create((double)v);
+            dicts[name] = o;
+        }
+        var root = new JsonObject { ["version"] = 1, ["dictionaries"] = dicts };
+        return ServiceFiles.WriteAtomic(path, root.ToJsonString(ServiceFiles.Indented), "CloudStore");
+    }
+
+    private static void Load(string file)
+    {
+        Dictionaries.Clear();
+        var root = ServiceFiles.ReadObject(file, "CloudStore");
+        if (root?["dictionaries"] is not JsonObject dicts) return;
+        foreach (var (name, node) in dicts)
+        {
+            if (node is not JsonObject o)
+            {
+                Log.Warning($"CloudStore - {file}: dictionary '{name}' is not an object; skipped.");
+                continue;
+            }
+            var d = new Dictionary<string, object>(StringComparer.Ordinal);
+            foreach (var (k, v) in o)
+            {
+                if (v is JsonValue value && value.TryGetValue(out double number) && double.IsFinite(number)) d[k] = number;
+                else if (v is JsonValue text && text.TryGetValue(out string? s)) d[k] = s;
+                else Log.Warning($"CloudStore - {file}: '{name}.{k}' is neither a number nor a text; skipped.");
+            }
+            Dictionaries[name] = d;
+        }
+    }
+
+    internal static void ResetState()
+    {
+        Dictionaries.Clear();
+        path = null;
+        IsInitialised = false;
+        Available = true;
+        InitialiseRequests = 0;
+        DidInitialise = null;
+        DidSynchronise = null;
+        DidChangeExternally = null;
+    }
+}

@@ -1,0 +1,241 @@
+using System.Text.Json.Nodes;
+using Platform.Scenes;
+
+namespace Platform.Services;
+
+/// <summary>
+/// Game services without an online platform: sign-in, leaderboards and achievements kept on disk
+/// (<see cref="FileName"/> in the data folder), score and achievement reports, player-centred score loads, and views that
+/// open and close at once (nothing is drawn). Every request is answered through its callback at the next delivery point of
+/// <see cref="ServiceCalls"/>, never from inside the request. Global ids are mapped to platform ids through
+/// <see cref="MapLeaderboard"/> and <see cref="MapAchievement"/>; an unmapped id maps to itself.
+/// File format: <c>{ "version": 1, "leaderboards": { ID: { PLAYER: score } }, "achievements": { ID: percent } }</c>.
+/// </summary>
+public static class GameServicesStore
+{
+    // Each runtime reset (every test) starts the service from scratch.
+    static GameServicesStore() => Platform.Hosting.FrameLoop.ResetHooks += ResetState;
+
+    /// <summary>The file name in the data folder.</summary>
+    public const string FileName = "gameservices.json";
+
+    private static readonly Dictionary<string, Dictionary<string, long>> Boards = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, double> Achievements = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> LeaderboardIds = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> AchievementIds = new(StringComparer.Ordinal);
+    private static bool loaded;
+
+    /// <summary>Whether game services exist on this device. Default true.</summary>
+    public static bool IsAvailable { get; set; } = true;
+
+    /// <summary>Whether the next sign-in succeeds. Default true; tests set false to see a refused sign-in.</summary>
+    public static bool SignInSucceeds { get; set; } = true;
+
+    /// <summary>The local player's name on the leaderboards. Default "Player".</summary>
+    public static string LocalPlayerName { get; set; } = "Player";
+
+    /// <summary>True while the local player is signed in.</summary>
+    public static bool IsSignedIn { get; private set; }
+
+    /// <summary>Maps a leaderboard's global id to its platform id.</summary>
+    public static void MapLeaderboard(string globalId, string platformId) => LeaderboardIds[globalId] = platformId;
+
+    /// <summary>Maps an achievement's global id to its platform id.</summary>
+    public static void MapAchievement(string globalId, string platformId) => AchievementIds[globalId] = platformId;
+
+    /// <summary>The platform id of a leaderboard's global id (the id itself when unmapped; "" for null).</summary>
+    public static string LeaderboardPlatformId(string? globalId)
+        => globalId is null ? "" : LeaderboardIds.TryGetValue(globalId, out var id) ? id : globalId;
+
+    /// <summary>The platform id of an achievement's global id (the id itself when unmapped; "" for null).</summary>
+    public static string AchievementPlatformId(string? globalId)
+        => globalId is null ? "" : AchievementIds.TryGetValue(globalId, out var id) ? id : globalId;
+
+    /// <summary>Signs the local player in. <paramref name="done"/> gets (success, error text or null).
+    /// Fails when services are unavailable or <see cref="SignInSucceeds"/> is off.</summary>
+    public static void SignIn(Action<bool, string?> done)
+    {
+        ServiceCalls.Install();
+        string? error = !IsAvailable ? "game services are not available" : !SignInSucceeds ? "sign-in was refused" : null;
+        ServiceCalls.Post(() =>
+        {
+            IsSignedIn = error is null;
+            if (IsSignedIn) EnsureLoaded();
+            done(error is null, error);
+        });
+    }
+
+    /// <summary>Signs the local player out; <paramref name="done"/> gets (success, error).</summary>
+    public static void SignOut(Action<bool, string?> done)
+    {
+        ServiceCalls.Install();
+        ServiceCalls.Post(() =>
+        {
+            IsSignedIn = false;
+            done(true, null);
+        });
+    }
+
+    /// <summary>Reports a score under a global leaderboard id. The board keeps each player's best.
+    /// Fails (with an error text) when not signed in or the file cannot be written.</summary>
+    public static void ReportScore(string globalId, long score, Action<bool, string?>? done)
+    {
+        ServiceCalls.Install();
+        string id = LeaderboardPlatformId(globalId);
+        ServiceCalls.Post(() =>
+        {
+            string? error = !IsSignedIn ? "not signed in" : id.Length == 0 ? "no leaderboard id" : null;
+            if (error is null)
+            {
+                var board = Board(id);
+                if (!board.TryGetValue(LocalPlayerName, out long old) || score > old) board[LocalPlayerName] = score;
+                if (!Save()) error = "the leaderboard could not be saved";
+            }
+            done?.Invoke(error is null, error);
+        });
+    }
+
+    /// <summary>Reports achievement progress (percent 0..100, clamped; progress never goes down) under a global id.</summary>
+    public static void ReportAchievement(string globalId, double percent, Action<bool, string?>? done)
+    {
+        ServiceCalls.Install();
+        string id = AchievementPlatformId(globalId);
+        ServiceCalls.Post(() =>
+        {
+            string? error = !IsSignedIn ? "not signed in" : id.Length == 0 ? "no achievement id" : null;
+            if (error is null)
+            {
+                double p = double.IsFinite(percent) ? Math.Clamp(percent, 0, 100) : 0;
+                if (!Achievements.TryGetValue(id, out double old) || p > old) Achievements[id] = p;
+                if (!Save()) error = "the achievements could not be saved";
+            }
+            done?.Invoke(error is null, error);
+        });
+    }
+
+    /// <summary>Achievement progress in percent (0 when never reported).</summary>
+    public static double AchievementProgress(string globalId)
+    {
+        EnsureLoaded();
+        return Achievements.TryGetValue(AchievementPlatformId(globalId), out double p) ? p : 0;
+    }
+
+    /// <summary>
+    /// Loads up to <paramref name="maxResults"/> entries centred on the local player's rank. <paramref name="done"/> gets
+    /// (entries or null on failure, the local player's entry or null, error or null). Fails when not signed in.
+    /// </summary>
+    public static void LoadPlayerCenteredScores(string globalId, int maxResults,
+        Action<IReadOnlyList<LeaderboardScore>?, LeaderboardScore?, string?> done)
+    {
+        ServiceCalls.Install();
+        string id = LeaderboardPlatformId(globalId);
+        ServiceCalls.Post(() =>
+        {
+            if (!IsSignedIn)
+            {
+                done(null, null, "not signed in");
+                return;
+            }
+            var ranked = Ranked(id);
+            int me = ranked.FindIndex(s => s.PlayerName == LocalPlayerName);
+            int count = Math.Max(0, maxResults);
+            int start = me < 0 ? 0 : Math.Clamp(me - count / 2, 0, Math.Max(0, ranked.Count - count));
+            var page = ranked.Skip(start).Take(count).ToList();
+            done(page, me < 0 ? null : ranked[me], null);
+        });
+    }
+
+    /// <summary>Every entry of a leaderboard, best first.</summary>
+    public static IReadOnlyList<LeaderboardScore> Scores(string globalId) => Ranked(LeaderboardPlatformId(globalId));
+
+    /// <summary>Adds or replaces another player's entry (tests and the developer tools fill boards with it) and saves.</summary>
+    public static void SetScore(string globalId, string playerName, long score)
+    {
+        ServiceCalls.Install();
+        Board(LeaderboardPlatformId(globalId))[playerName] = score;
+        Save();
+    }
+
+    /// <summary>Opens the leaderboard view (none is drawn: it logs and closes). <paramref name="closed"/> gets the error or null.</summary>
+    public static void ShowLeaderboards(string? globalId, Action<string?>? closed)
+    {
+        ServiceCalls.Install();
+        Log.Info("GameServicesStore - leaderboard view " + (globalId ?? "(all)"));
+        ServiceCalls.Post(() => closed?.Invoke(IsSignedIn ? null : "not signed in"));
+    }
+
+    /// <summary>Opens the achievements view (none is drawn: it logs and closes). <paramref name="closed"/> gets the error or null.</summary>
+    public static void ShowAchievements(Action<string?>? closed)
+    {
+        ServiceCalls.Install();
+        Log.Info("GameServicesStore - achievements view");
+        ServiceCalls.Post(() => closed?.Invoke(IsSignedIn ? null : "not signed in"));
+    }
+
+    private static List<LeaderboardScore> Ranked(string id)
+    {
+        EnsureLoaded();
+        if (!Boards.TryGetValue(id, out var board)) return new List<LeaderboardScore>();
+        return board.OrderByDescending(p => p.Value).ThenBy(p => p.Key, StringComparer.Ordinal)
+            .Select((p, i) => new LeaderboardScore(id, p.Key, p.Value, i + 1)).ToList();
+    }
+
+    private static Dictionary<string, long> Board(string id)
+    {
+        EnsureLoaded();
+        if (!Boards.TryGetValue(id, out var board)) Boards[id] = board = new Dictionary<string, long>(StringComparer.Ordinal);
+        return board;
+    }
+
+    private static void EnsureLoaded()
+    {
+        if (loaded) return;
+        loaded = true;
+        ServiceCalls.Install();
+        string file = ServiceFiles.PathOf(FileName);
+        var root = ServiceFiles.ReadObject(file, "GameServicesStore");
+        if (root is null) return;
+        if (root["leaderboards"] is JsonObject boards)
+            foreach (var (id, node) in boards)
+            {
+                if (node is not JsonObject entries) continue;
+                var board = new Dictionary<string, long>(StringComparer.Ordinal);
+                foreach (var (player, v) in entries)
+                    if (v is JsonValue value && value.TryGetValue(out long score)) board[player] = score;
+                    else Log.Warning($"GameServicesStore - {file}: score '{id}.{player}' is not a whole number; skipped.");
+                Boards[id] = board;
+            }
+        if (root["achievements"] is JsonObject achievements)
+            foreach (var (id, v) in achievements)
+                if (v is JsonValue value && value.TryGetValue(out double p) && double.IsFinite(p)) Achievements[id] = Math.Clamp(p, 0, 100);
+                else Log.Warning($"GameServicesStore - {file}: achievement '{id}' is not a number; skipped.");
+    }
+
+    private static bool Save()
+    {
+        var boards = new JsonObject();
+        foreach (var (id, board) in Boards.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            var o = new JsonObject();
+            foreach (var (player, score) in board.OrderBy(p => p.Key, StringComparer.Ordinal)) o[player] = score;
+            boards[id] = o;
+        }
+        var achievements = new JsonObject();
+        foreach (var (id, p) in Achievements.OrderBy(p => p.Key, StringComparer.Ordinal)) achievements[id] = p;
+        var root = new JsonObject { ["version"] = 1, ["leaderboards"] = boards, ["achievements"] = achievements };
+        return ServiceFiles.WriteAtomic(ServiceFiles.PathOf(FileName), root.ToJsonString(ServiceFiles.Indented), "GameServicesStore");
+    }
+
+    internal static void ResetState()
+    {
+        Boards.Clear();
+        Achievements.Clear();
+        LeaderboardIds.Clear();
+        AchievementIds.Clear();
+        loaded = false;
+        IsAvailable = true;
+        SignInSucceeds = true;
+        LocalPlayerName = "Player";
+        IsSignedIn = false;
+    }
+}

@@ -1,0 +1,54 @@
+using Game.Core;
+using Platform.Hosting;
+using Platform.Scenes;
+using Platform.Services;
+using Platform.Storage;
+
+namespace Game.Tests.Core;
+
+/// <summary>A fresh headless runtime over a temporary data folder, with the edition put back to free-to-play afterwards.</summary>
+public sealed class CoreWorld : IDisposable
+{
+    public CoreWorld()
+    {
+        DataFolder = Path.Combine(Path.GetTempPath(), "quolt-core-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+        Host = new HeadlessHost(1f / 60f, DataFolder);
+        Log.ResetCounts();
+    }
+
+    public HeadlessHost Host { get; private set; }
+    public string DataFolder { get; }
+
+    public static PreferenceStore Store => Prefs.Store;
+
+    /// <summary>Starts the runtime again over the same folder, as a restart of the game would.</summary>
+    public void Restart() => Host = new HeadlessHost(1f / 60f, DataFolder);
+
+    /// <summary>Leaves these dictionaries in the cloud file, as another machine would have, then restarts.</summary>
+    public void SeedCloud(Dictionary<string, int>? ints = null, Dictionary<string, float>? floats = null, Dictionary<string, string>? strings = null)
+    {
+        CloudStore.Initialise();
+        Host.Step();
+        if (ints is not null) CloudStore.SetDictionary(CloudSyncService.INT_DICTIONARY_KEY, ints);
+        if (floats is not null) CloudStore.SetDictionary(CloudSyncService.FLOAT_DICTIONARY_KEY, floats);
+        if (strings is not null) CloudStore.SetDictionary(CloudSyncService.STRING_DICTIONARY_KEY, strings);
+        Restart();
+    }
+
+    /// <summary>Starts the cloud mirror as start-up does and waits for its answer.</summary>
+    public void StartCloud()
+    {
+        CloudSyncService.Instance.Initialise(null);
+        Host.StepFrames(8);
+    }
+
+    public static void Edition(bool freeToPlay) => EditionSwitch.FreeToPlay = () => freeToPlay;
+
+    public void Dispose()
+    {
+        EditionSwitch.FreeToPlay = static () => true;
+        FrameLoop.ResetAll();
+        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,60 @@
+using System.Text.Json;
+using Platform.Hosting;
+using Platform.Services;
+
+namespace Platform.Tests.Services;
+
+public sealed class AnalyticsLogTests : IDisposable
+{
+    private readonly TestWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    private string LogFile => Path.Combine(world.DataFolder, AnalyticsLog.FileName);
+
+    [Fact]
+    public void Events_are_appended_as_json_lines_with_their_fields_in_order()
+    {
+        AnalyticsLog.Clock = () => new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+        Assert.True(AnalyticsLog.Send("gameStart"));
+        Assert.True(AnalyticsLog.Send("gameOver", new KeyValuePair<string, object?>[]
+        {
+            new("level", "City"), new("sessionScore", 1234.5f), new("totalCoins", 700), new("note", "a\"b\nc"),
+        }));
+        var lines = File.ReadAllLines(LogFile);
+        Assert.Equal(2, lines.Length);
+        using var first = JsonDocument.Parse(lines[0]);
+        Assert.Equal("gameStart", first.RootElement.GetProperty("event").GetString());
+        Assert.Equal("2026-01-02T03:04:05.000Z", first.RootElement.GetProperty("time").GetString());
+        Assert.False(first.RootElement.TryGetProperty("fields", out _));
+        using var second = JsonDocument.Parse(lines[1]);
+        var fields = second.RootElement.GetProperty("fields");
+        Assert.Equal(new[] { "level", "sessionScore", "totalCoins", "note" }, fields.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(1234.5, fields.GetProperty("sessionScore").GetDouble());
+        Assert.Equal("a\"b\nc", fields.GetProperty("note").GetString());
+    }
+
+    [Fact]
+    public void Limited_tracking_records_nothing_and_the_choice_holds_after_a_restart()
+    {
+        AnalyticsLog.LimitUserTracking = true;
+        _ = new HeadlessHost(1f / 60f, world.DataFolder);
+        Assert.True(AnalyticsLog.LimitUserTracking);
+        Assert.False(AnalyticsLog.Send("gameStart"));
+        Assert.False(File.Exists(LogFile));
+
+        AnalyticsLog.LimitUserTracking = false;
+        Assert.True(AnalyticsLog.Send("gameStart"));
+        Assert.Single(File.ReadAllLines(LogFile));
+    }
+
+    [Fact]
+    public void A_log_that_cannot_be_written_reports_failure_without_throwing()
+    {
+        Directory.CreateDirectory(LogFile);
+        Assert.False(AnalyticsLog.Send("gameStart"));
+        Assert.False(AnalyticsLog.Send("gameStart"));
+        Assert.Equal(1, Platform.Scenes.Log.WarningCount); // said once, not per event
+        Assert.Equal(0, AnalyticsLog.RecordedCount);
+    }
+}

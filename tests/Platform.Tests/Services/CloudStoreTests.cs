@@ -1,0 +1,96 @@
+using Platform.Hosting;
+using Platform.Services;
+
+namespace Platform.Tests.Services;
+
+public sealed class CloudStoreTests : IDisposable
+{
+    private readonly TestWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    private bool? Start()
+    {
+        bool? answer = null;
+        CloudStore.DidInitialise += ok => answer = ok;
+        CloudStore.Initialise();
+        Assert.Null(answer);
+        world.Host.Step();
+        return answer;
+    }
+
+    [Fact]
+    public void Starting_answers_true_on_the_next_frame_and_dictionaries_survive_a_restart()
+    {
+        Assert.True(Start());
+        Assert.True(CloudStore.IsInitialised);
+        CloudStore.SetDictionary("ints", new Dictionary<string, int> { ["coinsAmount"] = 1234, ["big"] = int.MaxValue });
+        CloudStore.SetDictionary("floats", new Dictionary<string, float> { ["volume"] = 0.7f, ["never"] = float.MaxValue });
+        CloudStore.SetDictionary("strings", new Dictionary<string, string> { ["version"] = "2.1 \"quoted\" ü" });
+
+        _ = new HeadlessHost(1f / 60f, world.DataFolder);
+        Assert.False(CloudStore.IsInitialised);
+        Assert.True(Start());
+        var ints = CloudStore.GetDictionary("ints")!;
+        Assert.Equal(1234, Convert.ToInt32(ints["coinsAmount"]));
+        Assert.Equal(int.MaxValue, Convert.ToInt32(ints["big"]));
+        var floats = CloudStore.GetDictionary("floats")!;
+        Assert.Equal(0.7f, Convert.ToSingle(floats["volume"]));
+        Assert.Equal(float.MaxValue, Convert.ToSingle(floats["never"]));
+        Assert.Equal("2.1 \"quoted\" ü", CloudStore.GetDictionary("strings")!["version"]);
+        Assert.Null(CloudStore.GetDictionary("missing"));
+    }
+
+    [Fact]
+    public void An_unavailable_store_answers_false_and_keeps_nothing()
+    {
+        CloudStore.Available = false;
+        Assert.False(Start());
+        Assert.False(CloudStore.IsInitialised);
+        CloudStore.SetDictionary("ints", new Dictionary<string, int> { ["a"] = 1 });
+        Assert.Null(CloudStore.GetDictionary("ints"));
+        Assert.False(File.Exists(Path.Combine(world.DataFolder, CloudStore.FileName)));
+
+        bool? synced = null;
+        CloudStore.DidSynchronise += ok => synced = ok;
+        CloudStore.Synchronise();
+        world.Host.Step();
+        Assert.False(synced);
+    }
+
+    [Fact]
+    public void A_change_elsewhere_reaches_listeners_with_the_chosen_keys_on_the_next_frame()
+    {
+        Start();
+        (CloudChangeReason reason, string[] keys)? seen = null;
+        CloudStore.DidChangeExternally += (r, k) => seen = (r, k);
+        CloudStore.RaiseChangedExternally(CloudChangeReason.ServerChange, "ints", "floats");
+        Assert.Null(seen);
+        world.Host.Step();
+        Assert.Equal(CloudChangeReason.ServerChange, seen!.Value.reason);
+        Assert.Equal(new[] { "ints", "floats" }, seen.Value.keys);
+    }
+
+    [Fact]
+    public void A_corrupt_file_is_kept_aside_and_the_store_starts_empty()
+    {
+        File.WriteAllText(Path.Combine(world.DataFolder, CloudStore.FileName), "{ not json");
+        Assert.True(Start());
+        Assert.Empty(CloudStore.DictionaryNames);
+        Assert.Single(Directory.GetFiles(world.DataFolder, CloudStore.FileName + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void A_failed_save_is_logged_and_leaves_the_previous_file_intact()
+    {
+        Start();
+        CloudStore.SetDictionary("ints", new Dictionary<string, int> { ["a"] = 1 });
+        string file = Path.Combine(world.DataFolder, CloudStore.FileName);
+        string before = File.ReadAllText(file);
+        Directory.CreateDirectory(file + ".tmp"); // the temporary file cannot be created
+        CloudStore.SetDictionary("ints", new Dictionary<string, int> { ["a"] = 2 });
+        Assert.Equal(before, File.ReadAllText(file));
+        Assert.Equal(1, Platform.Scenes.Log.ErrorCount);
+        Platform.Scenes.Log.ResetCounts();
+    }
+}

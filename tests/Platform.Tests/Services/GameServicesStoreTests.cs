@@ -1,0 +1,118 @@
+using Platform.Hosting;
+using Platform.Services;
+
+namespace Platform.Tests.Services;
+
+public sealed class GameServicesStoreTests : IDisposable
+{
+    private readonly TestWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    private (bool ok, string? error) SignIn()
+    {
+        (bool, string?)? result = null;
+        GameServicesStore.SignIn((ok, error) => result = (ok, error));
+        world.Host.Step();
+        return result!.Value;
+    }
+
+    private (bool ok, string? error) Report(string id, long score)
+    {
+        (bool, string?)? result = null;
+        GameServicesStore.ReportScore(id, score, (ok, error) => result = (ok, error));
+        world.Host.Step();
+        return result!.Value;
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void Sign_in_succeeds_only_where_services_exist_and_accept(bool available, bool accepts, bool expected)
+    {
+        GameServicesStore.IsAvailable = available;
+        GameServicesStore.SignInSucceeds = accepts;
+        var (ok, error) = SignIn();
+        Assert.Equal(expected, ok);
+        Assert.Equal(expected, GameServicesStore.IsSignedIn);
+        Assert.Equal(expected, error is null);
+    }
+
+    [Fact]
+    public void Reports_fail_until_signed_in_and_every_callback_runs()
+    {
+        Assert.False(Report("ScoreCity", 10).ok);
+        bool? achieved = null;
+        GameServicesStore.ReportAchievement("DK", 100, (ok, _) => achieved = ok);
+        world.Host.Step();
+        Assert.False(achieved);
+        Assert.Empty(GameServicesStore.Scores("ScoreCity"));
+    }
+
+    [Fact]
+    public void Scores_keep_each_players_best_and_survive_a_restart_with_ids_mapped()
+    {
+        GameServicesStore.MapLeaderboard("ScoreCity", "board.city");
+        SignIn();
+        Assert.True(Report("ScoreCity", 500).ok);
+        Assert.True(Report("ScoreCity", 300).ok);
+        GameServicesStore.ReportAchievement("DK", 150, null);
+        GameServicesStore.ReportAchievement("Half", 50, null);
+        world.Host.Step();
+        GameServicesStore.ReportAchievement("Half", 20, null);
+        world.Host.Step();
+
+        _ = new HeadlessHost(1f / 60f, world.DataFolder);
+        Assert.Equal(500, GameServicesStore.Scores("board.city").Single().Value);
+        Assert.Equal(100, GameServicesStore.AchievementProgress("DK"));
+        Assert.Equal(50, GameServicesStore.AchievementProgress("Half"));
+    }
+
+    [Fact]
+    public void A_player_centred_load_returns_the_window_around_the_local_player()
+    {
+        for (int i = 1; i <= 20; i++) GameServicesStore.SetScore("Airtime", "p" + i, i * 100);
+        SignIn();
+        Report("Airtime", 1050); // ten players above: rank 11
+        IReadOnlyList<LeaderboardScore>? page = null;
+        LeaderboardScore? me = null;
+        GameServicesStore.LoadPlayerCenteredScores("Airtime", 5, (p, m, _) => (page, me) = (p, m));
+        world.Host.Step();
+        Assert.Equal(11, me!.Rank);
+        Assert.Equal(1050, me.Value);
+        Assert.Equal(new[] { 9, 10, 11, 12, 13 }, page!.Select(s => s.Rank));
+
+        GameServicesStore.LoadPlayerCenteredScores("Empty", 10, (p, m, _) => (page, me) = (p, m));
+        world.Host.Step();
+        Assert.Empty(page!);
+        Assert.Null(me);
+    }
+
+    [Fact]
+    public void Signed_out_loads_fail_with_an_error_and_views_still_close()
+    {
+        string? loadError = null;
+        GameServicesStore.LoadPlayerCenteredScores("Airtime", 10, (_, _, e) => loadError = e);
+        string? viewError = "unset";
+        GameServicesStore.ShowLeaderboards(null, e => viewError = e);
+        world.Host.Step();
+        Assert.NotNull(loadError);
+        Assert.NotNull(viewError);
+        Assert.NotEqual("unset", viewError);
+    }
+
+    [Fact]
+    public void A_report_that_cannot_be_saved_fails_and_a_damaged_file_starts_empty()
+    {
+        string file = Path.Combine(world.DataFolder, GameServicesStore.FileName);
+        File.WriteAllText(file, "{\"leaderboards\": {\"Airtime\": {\"p\": \"lots\"}}, \"achievements\": []}");
+        SignIn();
+        Assert.Empty(GameServicesStore.Scores("Airtime")); // the bad entry is skipped with a warning
+        Directory.CreateDirectory(file + ".tmp");
+        var (ok, error) = Report("Airtime", 5);
+        Assert.False(ok);
+        Assert.NotNull(error);
+        Platform.Scenes.Log.ResetCounts();
+    }
+}

@@ -1,0 +1,64 @@
+using Platform.Scenes;
+using Platform.Services;
+
+namespace Platform.Tests.Services;
+
+public sealed class ServiceCallsTests : IDisposable
+{
+    private readonly TestWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void A_posted_answer_never_runs_inside_the_request_and_arrives_within_a_frame()
+    {
+        int runs = 0;
+        ServiceCalls.Post(() => runs++);
+        Assert.Equal(0, runs);
+        world.Host.Step();
+        Assert.Equal(1, runs);
+        world.Host.StepFrames(3);
+        Assert.Equal(1, runs);
+    }
+
+    [Fact]
+    public void A_realtime_delay_runs_even_while_the_game_is_paused()
+    {
+        Time.timeScale = 0f;
+        bool ran = false;
+        ServiceCalls.PostAfterRealtime(0.1f, () => ran = true);
+        world.Host.StepFrames(5); // 5/60 s
+        Assert.False(ran);
+        world.Host.StepFrames(2);
+        Assert.True(ran);
+    }
+
+    [Fact]
+    public void An_answer_posted_by_an_answer_waits_for_the_next_frame_and_a_throwing_answer_is_logged()
+    {
+        var order = new List<string>();
+        ServiceCalls.Post(() => throw new InvalidOperationException("boom"));
+        ServiceCalls.Post(() =>
+        {
+            order.Add("first");
+            ServiceCalls.Post(() => order.Add("second"));
+        });
+        world.Host.Step();
+        Assert.Equal(new[] { "first" }, order);
+        Assert.Equal(1, Log.ErrorCount);
+        world.Host.Step();
+        Assert.Equal(new[] { "first", "second" }, order);
+        Log.ResetCounts();
+    }
+
+    [Fact]
+    public void A_runtime_reset_drops_answers_not_yet_delivered()
+    {
+        bool ran = false;
+        ServiceCalls.Post(() => ran = true);
+        var host = new Platform.Hosting.HeadlessHost(1f / 60f, world.DataFolder);
+        host.StepFrames(2);
+        Assert.False(ran);
+        Assert.Equal(0, ServiceCalls.PendingCount);
+    }
+}
