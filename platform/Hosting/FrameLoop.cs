@@ -120,7 +120,6 @@ public static class FrameLoop
         Time.Reset();
         accumulator = 0;
         LastFixedSteps = 0;
-        Quitting = null;
         ResetHooks?.Invoke();
     }
 
@@ -134,6 +133,6 @@ public static class FrameLoop
         Quitting?.Invoke();
     }
 
-    /// <summary>Raised after OnApplicationQuit, before the host exits.</summary>
+    /// <summary>Raised after OnApplicationQuit, before the host exits. Static services subscribe once; a reset keeps the listeners.</summary>
     public static event Action? Quitting;
 }

@@ -236,8 +236,10 @@ public sealed class QuitTests : IDisposable
         var b = new SceneObject("b").AddComponent<Saver>();
         b.sceneObject.SetActive(false);
         bool after = false;
-        Platform.Hosting.FrameLoop.Quitting += () => after = a.quits == 1;
-        world.Host.Quit();
+        Action listen = () => after = a.quits == 1;
+        Platform.Hosting.FrameLoop.Quitting += listen;
+        try { world.Host.Quit(); }
+        finally { Platform.Hosting.FrameLoop.Quitting -= listen; }
         Assert.Equal((1, 1), (a.quits, b.quits));
         Assert.True(after);
     }
