@@ -53,7 +53,7 @@ public static class NumberFormat
     public static uint LocalToLeaderboard(float score)
     {
         if (!(score > 0f)) return 0;
-        double whole = Math.Floor(score > LeaderboardLimit ? score / 1000.0 : score);
+        float whole = MathF.Floor(score > LeaderboardLimit ? score / 1000f : score);
         // 2^32 itself is not above the limit but does not fit; the largest value stands in for it.
         return whole >= uint.MaxValue ? uint.MaxValue : (uint)whole;
     }
