@@ -17,7 +17,7 @@ public sealed class SceneObject
     internal bool isTemplate;
     private static int nextInstanceId;
     private readonly int instanceId;
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), System.Reflection.MethodInfo?> MessageTargets = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Action<Component>?> MessageTargets = new();
 
     /// <summary>Name used by lookups and paths.</summary>
     public string name { get; set; }
@@ -267,18 +267,24 @@ public sealed class SceneObject
         foreach (var c in components.ToArray())
         {
             if (c is Transform || c.destroyed) continue;
-            var method = MessageTargets.GetOrAdd((c.GetType(), methodName), static key =>
-            {
-                var m = key.Item1.GetMethod(key.Item2,
-                    System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
-                    Type.EmptyTypes);
-                return m is null || m.DeclaringType == typeof(Component) ? null : m;
-            });
-            if (method is null) continue;
+            var call = MessageTargets.GetOrAdd((c.GetType(), methodName), static key => MessageCall(key.Item1, key.Item2));
+            if (call is null) continue;
             receivers++;
-            Runtime.Safe(c, x => method.Invoke(x, null), methodName);
+            Runtime.Safe(c, call, methodName);
         }
         if (requireReceiver && receivers == 0) Log.Error($"SceneObject - message '{methodName}' sent to '{name}' has no receiver.");
+    }
+
+    // A compiled call per component type and method, so sending a message allocates no closure.
+    private static Action<Component>? MessageCall(Type type, string methodName)
+    {
+        var m = type.GetMethod(methodName,
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+            Type.EmptyTypes);
+        if (m is null || m.DeclaringType == typeof(Component)) return null;
+        var target = System.Linq.Expressions.Expression.Parameter(typeof(Component), "target");
+        var body = System.Linq.Expressions.Expression.Call(System.Linq.Expressions.Expression.Convert(target, type), m);
+        return System.Linq.Expressions.Expression.Lambda<Action<Component>>(body, target).Compile();
     }
 
     /// <inheritdoc />

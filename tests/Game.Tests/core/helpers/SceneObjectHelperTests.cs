@@ -190,6 +190,22 @@ public sealed class SceneObjectHelperTests : IDisposable
         Assert.Same(rootCollider, SceneObjectHelper.GetComponentFromParent<TestCollider>(car.transform.Find("Body/UitlaatLinks/uitlaat_tip")!.sceneObject));
     }
 
+    [Fact]
+    public void Hide_flags_mark_the_whole_subtree_and_the_objects_own_components()
+    {
+        var car = NewCar();
+        var plain = new SceneObject("Plain");
+        var part = car.transform.Find("Body/Rear_Spoiler")!.sceneObject.AddComponent<TestCollider>();
+
+        SceneObjectHelper.SetHideFlagsRecursively(car.transform.Find("Body"));
+
+        var marked = SceneObjectHelper.FindObjectsByHideFlags(HideFlags.HideAndDontSave);
+        Assert.Equal("Body,Rear_Spoiler,UitlaatLinks,uitlaat_tip,Achterlicht,STICKER", string.Join(",", marked.Select(o => o.name)));
+        Assert.Equal(HideFlags.HideAndDontSave, car.transform.Find("Body")!.hideFlags);
+        Assert.Equal(HideFlags.None, part.hideFlags);
+        Assert.Contains(plain, SceneObjectHelper.FindObjectsByHideFlags(HideFlags.None));
+    }
+
     private sealed class FakeMesh : Component, IMeshVertices
     {
         public Vector3[]? mesh;
