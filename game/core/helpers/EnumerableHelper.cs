@@ -36,8 +36,7 @@ public static class EnumerableHelper
         });
     }
 
-    /// <summary>A uniformly drawn element from the game's shared random source.</summary>
-    /// <exception cref="ArgumentOutOfRangeException">The list is empty.</exception>
+    /// <summary>A uniformly drawn element from the game's shared random source. An empty list fails with an index error.</summary>
     public static T Random<T>(IList<T> list) => list[Rng.Range(0, list.Count)];
 
     /// <exception cref="ArgumentOutOfRangeException">The sequence is empty.</exception>
