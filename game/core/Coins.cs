@@ -9,7 +9,7 @@ public static class Coins
 {
     public static event Action? OnCoinsUpdated;
 
-    private static bool FreeToPlay => EditionSwitch.FreeToPlay();
+    private static bool FreeToPlay => PlatformDependent.FreeToPlay;
 
     public const float F2P_CAR_SCORE_MULTIPLIER_START = 0.6f;
     public const float F2P_CAR_SCORE_MULTIPLIER_END = 3.0f;

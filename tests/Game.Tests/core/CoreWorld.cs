@@ -43,11 +43,11 @@ public sealed class CoreWorld : IDisposable
         Host.StepFrames(8);
     }
 
-    public static void Edition(bool freeToPlay) => EditionSwitch.FreeToPlay = () => freeToPlay;
+    public static void Edition(bool freeToPlay) => BuildOverrides.PartnerEdition = !freeToPlay;
 
     public void Dispose()
     {
-        EditionSwitch.FreeToPlay = static () => true;
+        BuildOverrides.PartnerEdition = null;
         FrameLoop.ResetAll();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
