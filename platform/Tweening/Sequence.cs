@@ -221,6 +221,8 @@ public sealed class Sequence : Tween
         if (child.TargetDied()) { child.MarkKilled(callbacks: false); return; }
         double local = b - item.start;
         if (!child.started && local + eps < child.delay) return;
+        // A rewound child whose slot lies ahead stays as it is, or it would overwrite tweens still playing before it.
+        if (child.started && local <= 0 && child.elapsed <= 0) return;
         if (child.complete && local + eps >= item.span) return;
         TweenSystem.SafeGoto(child, local, callbacks);
     }

@@ -228,6 +228,7 @@ public abstract partial class Tween
         double old = elapsed;
         double full = FullDuration();
         elapsed = Math.Clamp(t, 0, full);
+        bool justStarted = false;
         if (!started)
         {
             if (elapsed + TimeEpsilon < delay) return;
@@ -238,8 +239,11 @@ public abstract partial class Tween
             if (callbacks) Fire(onStart);
             if (killed) return;
             old = Math.Min(old, delay);
+            justStarted = true;
         }
-        var (prevLoop, prevPos) = Locate(old);
+        // Waiting out the delay after a rewind changes nothing; writing the start value here would fight earlier tweens.
+        if (!justStarted && elapsed >= old && elapsed + TimeEpsilon < delay) return;
+        var (prevLoop, prevPos) = justStarted ? (-1, 0.0) : Locate(old);
         var (loop, pos) = Locate(elapsed);
         if (loop < 0) { loop = 0; pos = 0; }
         Render(prevLoop, prevPos, loop, pos, callbacks);
