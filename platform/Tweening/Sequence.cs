@@ -24,6 +24,7 @@ public sealed class Sequence : Tween
     private readonly List<Item> items = new();
     private Item[] ordered = Array.Empty<Item>();
     private bool laidOut;
+    private bool rewound;
 
     internal Sequence()
     {
@@ -165,8 +166,10 @@ public sealed class Sequence : Tween
 
     internal override void Render(int prevLoop, double prevPos, int loop, double pos, bool callbacks, bool rewinding = false)
     {
-        if (rewinding) { RewindChildren(); return; }
-        bool includeStart = false;
+        if (rewinding) { RewindChildren(); rewound = true; return; }
+        // After a rewind the next pass starts the timeline afresh, so callbacks at time 0 fire again.
+        bool includeStart = rewound;
+        rewound = false;
         if (prevLoop < 0) { prevLoop = 0; prevPos = 0; includeStart = true; }
         if (loop < prevLoop)
         {

@@ -182,6 +182,21 @@ public sealed class SequenceTests : IDisposable
     }
 
     [Fact]
+    public void Restarting_a_kept_sequence_replays_it_from_the_first_values_and_callbacks()
+    {
+        int calls = 0;
+        var seq = Tween.Sequence().AppendCallback(() => calls++).Append(X(1f, 0.1f)).Append(X(3f, 0.1f)).SetAutoKill(false);
+        Frames(1 + 10);
+        Assert.Equal((3f, 1), (x, calls));
+        seq.Restart();
+        Assert.Equal(0f, x);
+        Frames(1);
+        Assert.Equal(2, calls);
+        Frames(7);
+        Assert.Equal(2.2f, x, 3);
+    }
+
+    [Fact]
     public void Delayed_call_runs_once_and_killing_it_cancels()
     {
         int a = 0, b = 0;
