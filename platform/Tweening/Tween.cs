@@ -137,7 +137,7 @@ public abstract partial class Tween
         EnsureLayout();
         if (loops < 0) loops = Math.Max(LoopsDone(elapsed), 0) + 1;
         fresh = false;
-        Goto(FullDuration(), withCallbacks);
+        if (!Guarded(() => Goto(FullDuration(), withCallbacks))) return;
         if (!killed && complete) Finish();
     }
 
@@ -148,7 +148,7 @@ public abstract partial class Tween
         if (killed || owner is not null) return;
         EnsureLayout();
         fresh = false;
-        Goto(Math.Max(0, time), callbacks: false);
+        if (!Guarded(() => Goto(Math.Max(0, time), callbacks: false))) return;
         playing = andPlay;
     }
 
@@ -168,7 +168,7 @@ public abstract partial class Tween
     public void Rewind()
     {
         if (killed || owner is not null) return;
-        RewindTo(callbacks: false);
+        if (!Guarded(() => RewindTo(callbacks: false))) return;
         elapsed = 0;
         complete = false;
         playing = false;
@@ -301,6 +301,22 @@ public abstract partial class Tween
         Render(-1, 0, 0, 0, callbacks: false, rewinding: true);
         elapsed = 0;
         complete = false;
+    }
+
+    // A setter that throws during a call from game code is logged and ends the tween, as it would in the frame.
+    private bool Guarded(Action step)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Tween - a value could not be applied; the tween is killed");
+            MarkKilled(callbacks: false);
+            return false;
+        }
     }
 
     internal static void Fire(Action? callback)

@@ -209,11 +209,18 @@ public sealed class TweenTests : IDisposable
         var bad = Tween.To(() => 0f, _ => throw new InvalidOperationException("boom"), 1f, 1f);
         Tween.To(() => x, v => x = v, 1f, 0.1f);
         Log.WriteToConsole = false;
-        try { Frames(1 + 5); }
+        try
+        {
+            Frames(1 + 5);
+            // Completing from game code reports the fault the same way instead of throwing into the caller.
+            var badToo = Tween.To(() => 0f, _ => throw new InvalidOperationException("boom"), 1f, 1f);
+            badToo.Complete();
+            Assert.False(badToo.IsActive());
+        }
         finally { Log.WriteToConsole = true; }
         Assert.False(bad.IsActive());
         Assert.Equal(1f, x);
-        Assert.Equal(1, Log.ErrorCount);
+        Assert.Equal(2, Log.ErrorCount);
     }
 
     [Fact]
