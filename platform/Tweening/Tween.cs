@@ -270,6 +270,8 @@ public abstract partial class Tween
     {
         if (killed || !playing || complete) return;
         if (fresh) { fresh = false; dt = 0; }
+        // Nothing moves on a frame without time (a paused game for scaled tweens); leave values to whoever else sets them.
+        else if (dt <= 0) return;
         Goto(elapsed + dt, callbacks: true);
         if (!killed && complete) Finish();
     }

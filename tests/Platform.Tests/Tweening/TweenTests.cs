@@ -278,6 +278,17 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_custom_curve_eases_the_tween_and_its_ends_stay_pinned()
+    {
+        // A curve that never reaches 1 must still leave the tween on its end value.
+        Tween.To(() => x, v => x = v, 10f, 0.2f).SetEase(f => 0.5f * f * f);
+        Frames(1 + 5);
+        Assert.Equal(1.25f, x, 3);
+        Frames(5);
+        Assert.Equal(10f, x);
+    }
+
+    [Fact]
     public void Settings_from_start_up_are_accepted()
     {
         var s = Tween.Init(new TweenSettings { Recycle = false, SafeMode = false, LogBehaviour = LogBehaviour.ErrorsOnly });
