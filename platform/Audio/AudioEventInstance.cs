@@ -190,6 +190,19 @@ public sealed class AudioEventInstance
     internal void Update(float realDt, float scaledDt, IReadOnlyList<AudioListenerState?> listeners)
     {
         if (!IsValid) return;
+        try
+        {
+            Advance(realDt, scaledDt, listeners);
+        }
+        finally
+        {
+            // Markers compare against the values of the previous update, so a jump set between updates still counts.
+            foreach (var p in parameters.Values) p.Previous = p.Current;
+        }
+    }
+
+    private void Advance(float realDt, float scaledDt, IReadOnlyList<AudioListenerState?> listeners)
+    {
         if (attached is not null)
         {
             if (attached.Exists()) Position = attached.position;
@@ -197,7 +210,6 @@ public sealed class AudioEventInstance
         }
         foreach (var p in parameters.Values)
         {
-            p.Previous = p.Current;
             if (p.Current != p.Target)
             {
                 float step = p.Definition.seekSpeed * realDt;
