@@ -22,6 +22,8 @@ public static class AudioEngine
     private static readonly List<AudioEventInstance> Instances = new();
     private static readonly AudioListenerState?[] ListenerSlots = new AudioListenerState?[MaxListeners];
     private static readonly List<AudioListener> ListenerComponents = new();
+    private static readonly bool[] SlotsFromComponents = new bool[MaxListeners];
+    private static readonly List<AudioEventInstance> UpdateBuffer = new();
     private static readonly AudioBus InvalidBus = new("(invalid)", null, isValid: false);
     private static IAudioBackend? backend;
     private static AudioEventTable? table;
@@ -164,23 +166,45 @@ public static class AudioEngine
 
     internal static void RemoveListener(AudioListener l)
     {
-        if (ListenerComponents.Remove(l) && !ListenerComponents.Any(o => o.listenerNumber == l.listenerNumber)) ClearListener(l.listenerNumber);
+        if (!ListenerComponents.Remove(l)) return;
+        foreach (var o in ListenerComponents)
+            if (o.listenerNumber == l.listenerNumber && o.isActiveAndEnabled) return;
+        ClearListener(l.listenerNumber);
     }
 
     // The frame's audio update.
     internal static void Update()
     {
         if (backend is null) return;
-        foreach (var l in ListenerComponents.ToArray())
-        {
-            if (!l.Exists()) { ListenerComponents.Remove(l); continue; }
-            if (l.isActiveAndEnabled) SetListener(l.listenerNumber, l.transform.position, l.transform.right);
-        }
+        UpdateListenerComponents();
         float real = Time.unscaledDeltaTime, scaled = Time.deltaTime;
-        // Handlers may create or release instances while we walk the list.
-        foreach (var i in Instances.ToArray()) i.Update(real, scaled, ListenerSlots);
-        Instances.RemoveAll(i => !i.IsValid);
+        // Marker handlers may create or release instances while we walk the list, so walk a copy.
+        UpdateBuffer.Clear();
+        UpdateBuffer.AddRange(Instances);
+        foreach (var i in UpdateBuffer) i.Update(real, scaled, ListenerSlots);
+        UpdateBuffer.Clear();
+        Instances.RemoveAll(static i => !i.IsValid);
         backend.Update();
+    }
+
+    // A slot a listener component filled last frame is emptied when no component fills it now (its number changed, or it
+    // was switched off or destroyed).
+    private static void UpdateListenerComponents()
+    {
+        Span<bool> filled = stackalloc bool[MaxListeners];
+        for (int k = ListenerComponents.Count - 1; k >= 0; k--)
+        {
+            var l = ListenerComponents[k];
+            if (!l.Exists()) { ListenerComponents.RemoveAt(k); continue; }
+            if (!l.isActiveAndEnabled || (uint)l.listenerNumber >= MaxListeners || filled[l.listenerNumber]) continue;
+            SetListener(l.listenerNumber, l.transform.position, l.transform.right);
+            filled[l.listenerNumber] = true;
+        }
+        for (int s = 0; s < MaxListeners; s++)
+        {
+            if (SlotsFromComponents[s] && !filled[s]) ClearListener(s);
+            SlotsFromComponents[s] = filled[s];
+        }
     }
 
     private static void EnsureSystem()
@@ -234,5 +258,6 @@ public static class AudioEngine
         BusesByPath.Clear();
         ListenerComponents.Clear();
         Array.Clear(ListenerSlots);
+        Array.Clear(SlotsFromComponents);
     }
 }

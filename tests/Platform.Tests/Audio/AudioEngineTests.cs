@@ -389,9 +389,14 @@ public sealed class AudioEngineTests : IDisposable
         Frames(1);
         Assert.Equal(1f, Voice("event:/Car/Hit").Volume, 3);
 
-        SceneObject.Destroy(cam);
+        listener.listenerNumber = 1;
         Frames(1);
         Assert.Null(AudioEngine.Listeners[2]);
+        Assert.NotNull(AudioEngine.Listeners[1]);
+
+        SceneObject.Destroy(cam);
+        Frames(1);
+        Assert.Null(AudioEngine.Listeners[1]);
     }
 
     [Fact]
