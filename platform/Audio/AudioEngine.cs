@@ -17,6 +17,12 @@ public static class AudioEngine
     /// <summary>How many listeners can be active at once (one per split-screen view).</summary>
     public const int MaxListeners = 4;
 
+    /// <summary>The start of every event path.</summary>
+    public const string EventPrefix = "event:/";
+
+    /// <summary>The start of every bus path; the path of the master bus.</summary>
+    public const string BusPrefix = "bus:/";
+
     private static readonly AudioSystem System = new();
     private static readonly Dictionary<string, AudioBus> BusesByPath = new(StringComparer.Ordinal);
     private static readonly List<AudioEventInstance> Instances = new();

@@ -13,7 +13,7 @@ namespace Platform.Audio;
 ///   "events": [ { AudioEventDefinition }, ... ]
 /// }
 /// </code>
-/// A bad event is logged (file, event and field) and left out; the rest of the table still loads. A missing or unreadable
+/// Other top-level fields (such as a note for editors, "about") are ignored. A bad event is logged (file, event and field) and left out; the rest of the table still loads. A missing or unreadable
 /// file gives an empty table and one log line.
 /// </summary>
 public sealed class AudioEventTable
