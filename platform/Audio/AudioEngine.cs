@@ -86,6 +86,24 @@ public static class AudioEngine
         foreach (var b in newTable.Buses) GetBus(b);
     }
 
+    /// <summary>
+    /// Renders or reads the sounds of an event now, so its first play does not pay for it (generated music takes a moment).
+    /// Returns false for an unknown path.
+    /// </summary>
+    public static bool Preload(string? path)
+    {
+        var def = path is null ? null : Table.Find(path);
+        if (def is null) return false;
+        foreach (var layer in def.layers) table!.GetClip(layer);
+        return true;
+    }
+
+    /// <summary>Renders or reads the sounds of every event in the table (for a loading screen).</summary>
+    public static void PreloadAll()
+    {
+        foreach (var path in Table.Paths) Preload(path);
+    }
+
     /// <summary>True when the table has an event at exactly this path.</summary>
     public static bool EventExists(string? path) => path is not null && Table.Contains(path);
 

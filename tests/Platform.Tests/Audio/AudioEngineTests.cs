@@ -82,6 +82,7 @@ public sealed class AudioEngineTests : IDisposable
         Assert.False(i.SetParameterByName("Speed", 1f));
         i.Stop(AudioStopMode.AllowFadeOut);
         i.Release();
+        Assert.False(AudioEngine.Preload("event:/Nope"));
         Frames(2);
 
         Assert.False(i.IsValid);
