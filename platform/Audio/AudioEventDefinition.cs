@@ -8,7 +8,8 @@ namespace Platform.Audio;
 public sealed class AudioEventDefinition
 {
     /// <summary>The full path, for example "event:/UI/Click". With <see cref="count"/> above 1 the path holds a number
-    /// pattern in braces ("event:/Coin/coin-{00}") and the entry stands for paths numbered 1 to <see cref="count"/>.</summary>
+    /// pattern of zeros in braces ("event:/Coin/coin-{00}" gives coin-01, coin-02, ...) and the entry stands for paths numbered
+    /// 1 to <see cref="count"/>.</summary>
     public string path = "";
     /// <summary>The bus path. Default "bus:/SFX".</summary>
     public string bus = "bus:/SFX";

@@ -145,8 +145,8 @@ public sealed class AudioEventTable
         string format = def.path[(open + 1)..close];
         for (int n = 1; n <= def.count; n++)
         {
-            var copy = Copy(def, def.path[..open] + n.ToString(format, CultureInfo.InvariantCulture) + def.path[(close + 1)..], (n - 1) * def.transposeStep);
-            Add(copy, where);
+            string number = n.ToString(format, CultureInfo.InvariantCulture);
+            Add(Copy(def, def.path[..open] + number + def.path[(close + 1)..], (n - 1) * def.transposeStep), where);
         }
     }
 
@@ -163,6 +163,9 @@ public sealed class AudioEventTable
         {
             int open = d.path.IndexOf('{'), close = d.path.IndexOf('}');
             if (open < 0 || close < open) return "field 'count': a series needs a number pattern such as {00} in its path";
+            string pattern = d.path[(open + 1)..close];
+            if (pattern.Length is < 1 or > 9 || pattern.Any(c => c != '0'))
+                return $"field 'path': '{{{pattern}}}' is not a number pattern (one to nine zeros, such as {{00}})";
             if (d.count > 1000) return "field 'count': at most 1000 entries";
         }
         if (d.minDistance < 0f || d.maxDistance <= d.minDistance) return "fields 'minDistance'/'maxDistance': need 0 <= min < max";

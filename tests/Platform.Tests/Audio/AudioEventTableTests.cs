@@ -101,6 +101,7 @@ public sealed class AudioEventTableTests : IDisposable
     [InlineData("""{ "path": "event:/a", "layers": [ { "sound": "s", "modulators": [ { "parameter": "Rpm" } ] } ] }""", "'Rpm'")]
     [InlineData("""{ "path": "event:/a", "sound": "s", "markers": [ { "name": "m", "parameter": "Rpm" } ] }""", "'Rpm'")]
     [InlineData("""{ "path": "event:/good", "sound": "s" }""", "listed twice")]
+    [InlineData("""{ "path": "event:/n-{X9999}", "count": 2, "sound": "s" }""", "not a number pattern")]
     public void A_bad_event_is_reported_with_its_file_and_field_and_the_rest_still_load(string badEvent, string expected)
     {
         string json = """{ "sounds": { "s": { "layers": [ { "length": 0.1 } ] } }, "events": [ { "path": "event:/good", "sound": "s" }, """ + badEvent + " ] }";
