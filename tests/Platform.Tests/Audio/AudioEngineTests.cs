@@ -42,7 +42,17 @@ public sealed class AudioEngineTests : IDisposable
         AudioEngine.UseTable(table);
     }
 
-    public void Dispose() => world.Dispose();
+    private readonly List<string> lines = new();
+
+    private void ListenToLog() => Log.LineLogged += OnLine;
+
+    private void OnLine(LogLevel level, string message) => lines.Add(message);
+
+    public void Dispose()
+    {
+        Log.LineLogged -= OnLine;
+        world.Dispose();
+    }
 
     private void Frames(int n, float seconds = 0.02f)
     {
@@ -70,8 +80,7 @@ public sealed class AudioEngineTests : IDisposable
     [Fact]
     public void An_unknown_path_logs_once_plays_nothing_and_gives_an_instance_that_ignores_every_call()
     {
-        var lines = new List<string>();
-        Log.LineLogged += (_, m) => lines.Add(m);
+        ListenToLog();
         AudioEngine.PlayOneShot("event:/Nope");
         AudioEngine.PlayOneShot("event:/Nope", Vector3.One);
         AudioEngine.PlayOneShot(null);
@@ -422,8 +431,7 @@ public sealed class AudioEngineTests : IDisposable
     public void Headless_the_engine_plays_silently_and_says_so_once()
     {
         using var fresh = new TestWorld();
-        var lines = new List<string>();
-        Log.LineLogged += (_, m) => lines.Add(m);
+        ListenToLog();
         AudioEngine.PlayOneShot("event:/UI/Button");
         AudioEngine.PlayOneShot("event:/UI/Button");
         fresh.Host.StepFrames(3);
