@@ -35,7 +35,7 @@ public sealed class EventSystem : Component
     /// <summary>Where input comes from; null uses the devices in a window and nothing headless.</summary>
     public IUiInput? input;
 
-    /// <summary>Element selected when a move arrives with nothing selected, or null.</summary>
+    /// <summary>Element selected at start and when a move arrives with nothing selected, or null.</summary>
     public Selectable? firstSelected;
 
     /// <summary>Seconds a direction must be held before it repeats. Default 0.5.</summary>
@@ -68,6 +68,12 @@ public sealed class EventSystem : Component
     protected internal override void OnDisable()
     {
         if (current == this) current = null;
+    }
+
+    /// <inheritdoc />
+    protected internal override void Start()
+    {
+        if (selected is null && firstSelected is not null && firstSelected.IsAlive && firstSelected.IsInteractable()) SetSelected(firstSelected);
     }
 
     /// <summary>Selects an element (null clears the selection).</summary>

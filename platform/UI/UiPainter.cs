@@ -77,10 +77,23 @@ internal sealed class UiPainter
         uint id = tex?.id ?? Rlgl.GetTextureIdDefault();
         float tw = tex?.width ?? 1, th = tex?.height ?? 1;
         bool flip = tex?.flipY ?? false;
-        Rlgl.CheckRenderBatchLimit(tris.Count);
+        // Triangles go out as quads with the last corner repeated: the batch keeps its texture only in quad mode.
+        Rlgl.CheckRenderBatchLimit(tris.Count / 3 * 4);
         Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Triangles);
-        foreach (var v in tris)
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i + 2 < tris.Count; i += 3)
+        {
+            Vertex(tris[i], tex, region, tw, th, flip, toWorld);
+            Vertex(tris[i + 1], tex, region, tw, th, flip, toWorld);
+            Vertex(tris[i + 2], tex, region, tw, th, flip, toWorld);
+            Vertex(tris[i + 2], tex, region, tw, th, flip, toWorld);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void Vertex(UiVertex v, UiTexture? tex, Rect region, float tw, float th, bool flip, Matrix4x4 toWorld)
+    {
         {
             var c = WindowHost.ToRay(v.color);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -92,8 +105,6 @@ internal sealed class UiPainter
             var p = Vector3.Transform(new Vector3(v.position, 0), toWorld);
             Rlgl.Vertex2f(p.X, screenHeight - p.Y);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     public void DrawText(Text text, TextLayoutResult layout, Color color, float canvasScale)

@@ -85,3 +85,26 @@ public sealed class ImageGeometryTests
         Assert.Equal(50 * 50, ImageGeometry.Area(tris), 2);
     }
 }
+
+public sealed class SpriteFactoryTests
+{
+    [Fact]
+    public void A_rounded_panel_is_clear_at_its_corners_solid_inside_and_slices_at_its_radius()
+    {
+        var s = SpriteFactory.RoundedRect(12);
+        var tex = (GeneratedTexture)s.texture;
+        Assert.Equal(0f, tex.GetPixel(0, 0).a);
+        Assert.Equal(0f, tex.GetPixel(3, 3).a);
+        Assert.Equal(1f, tex.GetPixel(tex.Width / 2, tex.Height / 2).a);
+        Assert.Equal(1f, tex.GetPixel(tex.Width / 2, 3).a);
+        Assert.Equal(0f, tex.GetPixel(tex.Width / 2, 1).a);
+        // The corner arc is anti-aliased: some pixels there are partly covered.
+        int partial = 0;
+        for (int y = 0; y < 26; y++)
+            for (int x = 0; x < 26; x++)
+                if (tex.GetPixel(x, y).a is > 0.1f and < 0.9f) partial++;
+        Assert.True(partial > 10, $"{partial} partly covered corner pixels");
+        Assert.Equal(new Vector4(26, 26, 26, 26), s.border);
+        Assert.Same(s, SpriteFactory.RoundedRect(12));
+    }
+}
