@@ -36,5 +36,8 @@ public abstract class Graphic : UiBehaviour
     /// <summary>Natural height in units for layout (-1 when the graphic has none).</summary>
     public virtual float naturalHeight => -1f;
 
+    /// <summary>Whether a point inside the rectangle (local units) catches the pointer. Default: every point does.</summary>
+    public virtual bool IsRaycastLocationValid(System.Numerics.Vector2 local) => true;
+
     internal abstract void Draw(UiPainter painter, float canvasScale);
 }

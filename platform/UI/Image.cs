@@ -31,6 +31,24 @@ public sealed class Image : Graphic
     /// <summary>A simple image keeps its sprite's aspect when true. Default false.</summary>
     public bool preserveAspect;
 
+    /// <summary>
+    /// Pixels of the sprite less opaque than this let the pointer through (0 = the whole rectangle catches it).
+    /// Only sprites whose pixels are known (generated ones) are tested; others catch the pointer everywhere.
+    /// </summary>
+    public float alphaHitTestMinimumThreshold;
+
+    /// <inheritdoc />
+    public override bool IsRaycastLocationValid(System.Numerics.Vector2 local)
+    {
+        if (alphaHitTestMinimumThreshold <= 0 || sprite?.texture is not GeneratedTexture tex) return true;
+        var r = rectTransform.rect;
+        if (r.width <= 0 || r.height <= 0) return false;
+        float u = (local.X - r.x) / r.width, v = (local.Y - r.y) / r.height;
+        int px = Math.Clamp((int)(sprite.region.x + u * sprite.region.width), 0, tex.Width - 1);
+        int py = Math.Clamp((int)(sprite.region.y + (1 - v) * sprite.region.height), 0, tex.Height - 1);
+        return tex.GetPixel(px, py).a >= alphaHitTestMinimumThreshold;
+    }
+
     /// <summary>Fraction shown by a filled image, clamped to 0..1. Default 1.</summary>
     public float fillAmount { get => fill; set => fill = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
 

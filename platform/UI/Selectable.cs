@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Hosting;
 using Platform.Scenes;
 
 namespace Platform.UI;
@@ -11,6 +12,8 @@ namespace Platform.UI;
 public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
     private static readonly List<Selectable> All = new();
+
+    static Selectable() => FrameLoop.ResetHooks += ResetAll;
     private bool pointerInside, pointerDown;
     private Color currentTint = Color.white;
     private float pressFlash;

@@ -35,6 +35,12 @@ public sealed class Text : Graphic
     /// <summary>Read colour tags. Default true; off shows tags as typed.</summary>
     public bool richText = true;
 
+    /// <summary>Colour of a drop shadow drawn under the text; fully transparent (the default) draws none.</summary>
+    public Color shadowColor = Color.clear;
+
+    /// <summary>Offset of the drop shadow in units (x right, y up). Default (1.5, -1.5).</summary>
+    public System.Numerics.Vector2 shadowOffset = new(1.5f, -1.5f);
+
     /// <summary>The text split into colour runs.</summary>
     public List<TextRun> Runs() => richText ? RichText.Parse(value) : new List<TextRun> { new(value, null) };
 
@@ -90,6 +96,9 @@ public sealed class Text : Graphic
     {
         var c = EffectiveColor();
         if (c.a <= 0.001f || value.Length == 0) return;
-        painter.DrawText(this, Layout(canvasScale), c, canvasScale);
+        var layout = Layout(canvasScale);
+        if (shadowColor.a > 0.001f)
+            painter.DrawText(this, layout, shadowColor.WithAlpha(shadowColor.a * c.a), canvasScale, shadowOffset * canvasScale, plainColor: true);
+        painter.DrawText(this, layout, c, canvasScale);
     }
 }

@@ -107,7 +107,7 @@ internal sealed class UiPainter
         }
     }
 
-    public void DrawText(Text text, TextLayoutResult layout, Color color, float canvasScale)
+    public void DrawText(Text text, TextLayoutResult layout, Color color, float canvasScale, Vector2 offsetPixels = default, bool plainColor = false)
     {
         int px = Math.Max(1, (int)MathF.Round(text.fontSize * canvasScale));
         var font = FontLibrary.Get(text.bold, px);
@@ -119,7 +119,7 @@ internal sealed class UiPainter
         float k = canvasScale > 0 ? worldScale / canvasScale : 1f;
         float angle = MathF.Atan2(axisX.Y, axisX.X) * 180f / MathF.PI;
         bool plain = MathF.Abs(k - 1f) < 0.002f && MathF.Abs(angle) < 0.01f;
-        var origin = new Vector2(origin3.X, screenHeight - origin3.Y);
+        var origin = new Vector2(origin3.X + offsetPixels.X, screenHeight - origin3.Y - offsetPixels.Y);
         if (!plain)
         {
             Rlgl.PushMatrix();
@@ -131,7 +131,7 @@ internal sealed class UiPainter
         float pad = (layout.lineHeight - font.Size) / 2f;
         foreach (var g in layout.glyphs)
         {
-            var c = g.color is { } gc ? gc.WithAlpha(gc.a * color.a) : color;
+            var c = !plainColor && g.color is { } gc ? gc.WithAlpha(gc.a * color.a) : color;
             var pos = basePos + new Vector2(g.x, g.y + pad);
             if (plain) pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
             Raylib.DrawTextCodepoint(font.Font, g.codepoint, pos, font.DrawSize, WindowHost.ToRay(c));

@@ -137,7 +137,7 @@ public sealed class UiSystem : IFrameSystem
         if (cg is not null && cg.enabled && !cg.blocksRaycasts) return;
         foreach (var comp in o.Components)
             if (comp is Graphic g && g.enabled && g.raycastTarget && g.rectTransform.WorldToLocal(world, out var local)
-                && g.rectTransform.rect.Contains(local))
+                && g.rectTransform.rect.Contains(local) && g.IsRaycastLocationValid(local))
                 into.Add(g);
         var mask = o.GetComponent<RectMask>();
         if (mask is not null && mask.enabled && !MaskBounds(mask).Contains(world)) return;

@@ -116,3 +116,39 @@ public sealed class PointerTests : IDisposable
         Assert.Equal(10, slider.value);
     }
 }
+
+public sealed class ImageHitTests : IDisposable
+{
+    private readonly UiWorld ui = new();
+    public void Dispose() => ui.Dispose();
+
+    [Fact]
+    public void An_alpha_threshold_lets_the_pointer_through_the_clear_corners_of_a_disc()
+    {
+        var rt = ui.Element("disc", null, Vector2.Zero, new Vector2(100, 100));
+        var img = rt.sceneObject.AddComponent<Image>();
+        img.sprite = SpriteFactory.Disc(50);
+        var corner = new Vector2(640 - 45, 360 - 45);
+        Assert.NotNull(UiSystem.Raycast(corner));
+        img.alphaHitTestMinimumThreshold = 0.5f;
+        Assert.Null(UiSystem.Raycast(corner));
+        Assert.NotNull(UiSystem.Raycast(new Vector2(640, 360)));
+    }
+
+    [Fact]
+    public void A_file_texture_knows_its_size_from_the_header_and_a_missing_file_is_logged()
+    {
+        string path = Path.Combine(ui.World.DataFolder, "icon.png");
+        var bytes = new byte[33];
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 1, 0, 0, 0, 0, 64 }.CopyTo(bytes, 0);
+        File.WriteAllBytes(path, bytes);
+        var t = new FileTexture(path);
+        Assert.Equal((256, 64), (t.Width, t.Height));
+        Assert.False(t.TryGetTexture(out _));
+
+        int warnings = Log.WarningCount;
+        var missing = new FileTexture(Path.Combine(ui.World.DataFolder, "nope.png"));
+        Assert.False(missing.IsValid);
+        Assert.Equal(warnings + 1, Log.WarningCount);
+    }
+}
