@@ -114,7 +114,9 @@ public static class UiSandbox
     private static void BuildHeader(Transform root)
     {
         var title = Place(root, "Title", 48, 26, 600, 44);
-        Label(title.transform, "Text", "WORKSHOP", 34, Ink, TextAnchor.MiddleLeft, bold: true);
+        var titleText = Label(title.transform, "Text", "WORKSHOP", 34, Ink, TextAnchor.MiddleLeft, bold: true);
+        titleText.shadowColor = new Color(0, 0, 0, 0.5f);
+        titleText.shadowOffset = new Vector2(2, -2);
         var sub = Place(root, "Subtitle", 50, 68, 600, 22);
         Label(sub.transform, "Text", "Interface kit test bench", 16, Muted);
 
@@ -300,7 +302,7 @@ public static class UiSandbox
             badgeImage.color = new Color(1, 1, 1, 0.18f);
             Label(badge.transform, "Star", "\u2605", 30, Ink, TextAnchor.MiddleCenter);
             var t = Place(card.transform, "Title", 20, 212, 272, 30);
-            Label(t.transform, "Text", title, 22, Ink, TextAnchor.MiddleLeft, bold: true);
+            Label(t.transform, "Text", title, 22, Ink, TextAnchor.MiddleLeft, bold: true).shadowColor = new Color(0, 0, 0, 0.35f);
             var d = Place(card.transform, "Body", 20, 248, 272, 90);
             var bodyText = Label(d.transform, "Text", body, 16, Muted, TextAnchor.UpperLeft);
             bodyText.lineSpacing = 1.15f;
