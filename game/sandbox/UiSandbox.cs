@@ -1,3 +1,4 @@
+using Platform.Tweening;
 using System.Globalization;
 using System.Numerics;
 using Platform.Scenes;
@@ -438,18 +439,26 @@ public static class UiSandbox
         mover.width = 312;
     }
 
-    // Stand-ins for tweens: plain property animation on one clock or the other.
+    // Endless yoyo tweens, one set on game time and one on real time: at time scale 0 only the real-time set moves.
     private sealed class Filler : Component
     {
         public bool unscaled;
-        protected override void Update()
+        protected override void Start()
         {
-            float t = unscaled ? Time.unscaledTime : Time.time;
-            float v = 0.5f + 0.5f * MathF.Sin(t * 1.6f);
             var img = GetComponent<Image>();
             if (img is null) return;
-            if (img.type == ImageType.Filled) img.fillAmount = v;
-            else img.rectTransform.anchorMax = new Vector2(0.04f + 0.96f * v, 1f);
+            Tweener<float> t;
+            if (img.type == ImageType.Filled)
+            {
+                img.fillAmount = 0f;
+                t = img.TweenFillAmount(1f, 2f);
+            }
+            else
+            {
+                img.rectTransform.anchorMax = new Vector2(0.04f, 1f);
+                t = Tween.To(() => img.rectTransform.anchorMax.X, v => img.rectTransform.anchorMax = new Vector2(v, 1f), 1f, 2f).SetTarget(img);
+            }
+            t.SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(unscaled);
         }
     }
 
@@ -457,23 +466,20 @@ public static class UiSandbox
     {
         public bool unscaled;
         public float width = 300;
-        protected override void Update()
+        protected override void Start()
         {
-            float t = unscaled ? Time.unscaledTime : Time.time;
             var rt = GetComponent<RectTransform>();
-            if (rt is not null) rt.anchoredPosition = new Vector2((0.5f + 0.5f * MathF.Sin(t * 1.6f)) * width, 3);
+            if (rt is null) return;
+            rt.anchoredPosition = new Vector2(0, 3);
+            rt.TweenAnchorPos(new Vector2(width, 3), 2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(unscaled);
         }
     }
 
     private sealed class Wobble : Component
     {
         public bool unscaled;
-        protected override void Update()
-        {
-            float t = unscaled ? Time.unscaledTime : Time.time;
-            float s = 1f + 0.08f * MathF.Sin(t * 4f);
-            transform.localScale = new Vector3(s, s, 1);
-        }
+        protected override void Start()
+            => transform.TweenScale(new Vector3(1.08f, 1.08f, 1f), 0.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(unscaled);
     }
 
     // Draws the accent outline round whatever the event system has selected.
