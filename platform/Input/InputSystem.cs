@@ -182,7 +182,7 @@ public static class InputSystem
         c.isConnected = true;
         c.ClearAll();
         Joysticks.Add(c);
-        if (autoAssignJoysticks) AssignToOpenPlayer(c);
+        if (autoAssignJoysticks && GetPlayerOf(c) is null) AssignToOpenPlayer(c);
         Pending.Add((true, c));
     }
 

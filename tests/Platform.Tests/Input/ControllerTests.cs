@@ -123,6 +123,15 @@ public sealed class ControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_joystick_given_to_a_player_before_it_connects_stays_with_that_player()
+    {
+        var pad = Script.ConnectJoystick(5);
+        P(2).AddController(pad);
+        world.Host.Step();
+        Assert.Equal(new[] { 0, 0, 1, 0 }, InputSystem.players.Select(p => p.joystickCount));
+    }
+
+    [Fact]
     public void Scripted_joystick_ids_must_be_free()
     {
         Script.ConnectJoystick(3);
