@@ -109,6 +109,12 @@ public sealed class ActionStateOverlay : IFrameSystem
             top += rowH;
         }
 
+        foreach (var f in Gestures.fingers)
+        {
+            Raylib.DrawLineV(f.startScreenPosition, f.screenPosition, Raylib_cs.Color.Orange);
+            Raylib.DrawCircleLinesV(f.startScreenPosition, Gestures.stationaryTolerance, Raylib_cs.Color.Gray);
+            Raylib.DrawCircleV(f.screenPosition, 8f, f.isSwiping ? Raylib_cs.Color.Orange : Raylib_cs.Color.Yellow);
+        }
         string fingers = string.Join("  ", Gestures.fingers.Select(f =>
             $"#{f.index} ({f.screenPosition.X:0},{f.screenPosition.Y:0}) {f.age:0.0}s {(f.isSwiping ? "swipe " + f.swipeDirection : "still")}"));
         Raylib.DrawText(Clip($"gestures {(Gestures.enabled ? "on" : "off")}: {fingers} {lastGesture}", width - 20), 10, top + 4, 10, Raylib_cs.Color.LightGray);

@@ -11,7 +11,7 @@ public sealed class Finger
     internal Finger(int index, Vector2 position, double now)
     {
         this.index = index;
-        startScreenPosition = screenPosition = lastScreenPosition = position;
+        startScreenPosition = screenPosition = lastScreenPosition = lastReportPosition = position;
         startTime = now;
         this.now = now;
     }
@@ -35,6 +35,14 @@ public sealed class Finger
 
     /// <summary>Movement since last frame (the movement since the last swipe report, during a swipe).</summary>
     public Vector2 deltaScreenPosition => screenPosition - lastScreenPosition;
+
+    /// <summary>
+    /// Movement since this finger's previous <see cref="Gestures.Swipe"/> report; for the first report, since the finger
+    /// went down (so a swipe that crept through the stationary tolerance keeps its whole length).
+    /// </summary>
+    public Vector2 swipeReportDelta { get; internal set; }
+
+    internal Vector2 lastReportPosition;
 
     /// <summary>Movement since the finger went down.</summary>
     public Vector2 swipeScreenDelta => screenPosition - startScreenPosition;

@@ -114,12 +114,12 @@ public static class Gestures
                 f.isSwiping = true;
                 f.swipeDirection = DirectionOf(f.swipeScreenDelta);
                 SwipeStart?.Invoke(f);
-                Swipe?.Invoke(f);
+                Report(f);
             }
             else if (f.isSwiping && f.deltaScreenPosition != Vector2.Zero)
             {
                 f.swipeDirection = DirectionOf(f.swipeScreenDelta);
-                Swipe?.Invoke(f);
+                Report(f);
             }
             FingerSet?.Invoke(f);
         }
@@ -134,6 +134,13 @@ public static class Gestures
             FingerUp?.Invoke(f);
             if (!f.isSwiping && f.age <= simpleTapSeconds + 1e-6f) SimpleTap?.Invoke(f);
         }
+    }
+
+    private static void Report(Finger f)
+    {
+        f.swipeReportDelta = f.screenPosition - f.lastReportPosition;
+        f.lastReportPosition = f.screenPosition;
+        Swipe?.Invoke(f);
     }
 
     internal static void Reset()

@@ -155,6 +155,19 @@ public static class InputSystem
             if (!GetPlayers(includeSystem: true).Any(p => p.ContainsController(j))) AssignToOpenPlayer(j);
     }
 
+    /// <summary>
+    /// Gives one joystick to the first ordinary player, in id order, holding fewer than <see cref="maxJoysticksPerPlayer"/>;
+    /// returns that player, or null when nobody has room (the joystick is then held by nobody). A joystick someone
+    /// already holds is taken from them first.
+    /// </summary>
+    public static InputPlayer? AutoAssignJoystick(Controller joystick)
+    {
+        Ready();
+        if (joystick.type != ControllerType.Joystick) return null;
+        foreach (var p in GetPlayers(includeSystem: true)) p.RemoveController(joystick);
+        return AssignToOpenPlayer(joystick);
+    }
+
     /// <summary>The player holding a controller (ordinary players first), or null.</summary>
     public static InputPlayer? GetPlayerOf(Controller c) => GetPlayers(includeSystem: true).FirstOrDefault(p => p.ContainsController(c));
 
@@ -166,6 +179,13 @@ public static class InputSystem
 
     /// <summary>Mouse wheel notches this frame (positive up).</summary>
     public static float mouseWheel { get; internal set; }
+
+    /// <summary>
+    /// Names of the keys pressed since the last frame, in order (from the window's key queue, which this layer empties;
+    /// a key tapped between two frames appears here even though it was never seen held).
+    /// </summary>
+    public static IReadOnlyList<string> keyPresses => KeyPresses;
+    internal static readonly List<string> KeyPresses = new();
 
     // ---- back-end side
 
@@ -201,14 +221,15 @@ public static class InputSystem
         return id;
     }
 
-    private static void AssignToOpenPlayer(Controller j)
+    private static InputPlayer? AssignToOpenPlayer(Controller j)
     {
         foreach (var p in Players)
         {
             if (p.joystickCount >= maxJoysticksPerPlayer) continue;
             p.AddController(j);
-            return;
+            return p;
         }
+        return null;
     }
 
     // ---- frame
@@ -222,6 +243,7 @@ public static class InputSystem
         foreach (var j in Joysticks) j.BeginFrame();
         mouseDelta = Vector2.Zero;
         mouseWheel = 0f;
+        KeyPresses.Clear();
         Gestures.BeginFrame();
 
         if (WindowHost.IsOpen)
@@ -237,6 +259,12 @@ public static class InputSystem
             if (!c.Resolve(current.settings)) continue;
             ActiveNow.Add(c);
             c.lastActiveTime = now;
+        }
+        for (int i = 0; i < keyboardController.elements.Count; i++)
+        {
+            if (!keyboardController.GetButtonDown(i)) continue;
+            string key = keyboardController.elements[i].name;
+            if (!KeyPresses.Contains(key)) KeyPresses.Add(key);
         }
         foreach (var p in GetPlayers(includeSystem: true)) p.Advance(now);
 
@@ -348,6 +376,7 @@ public static class InputSystem
         fallbackBindings = null;
         mousePosition = mouseDelta = Vector2.Zero;
         mouseWheel = 0f;
+        KeyPresses.Clear();
         LastActiveControllerChanged = null;
         ControllerConnected = null;
         ControllerPreDisconnect = null;

@@ -19,7 +19,6 @@ internal sealed class RaylibInputBackend
         (GamepadButton.MiddleLeft, 6), (GamepadButton.MiddleRight, 7), (GamepadButton.Middle, 8),
         (GamepadButton.LeftThumb, 9), (GamepadButton.RightThumb, 10), (GamepadButton.LeftFaceUp, 11),
         (GamepadButton.LeftFaceDown, 12), (GamepadButton.LeftFaceLeft, 13), (GamepadButton.LeftFaceRight, 14),
-        (GamepadButton.LeftTrigger2, 19), (GamepadButton.RightTrigger2, 20),
     };
 
     private readonly Controller?[] pads = new Controller?[Slots];
@@ -53,7 +52,9 @@ internal sealed class RaylibInputBackend
         {
             int k = Raylib.GetKeyPressed();
             if (k == 0) break;
-            if (keyElement.TryGetValue(k, out int e)) kb.Feed(e, 1f);
+            if (!keyElement.TryGetValue(k, out int e)) continue;
+            kb.Feed(e, 1f);
+            InputSystem.KeyPresses.Add(ControllerElements.Keyboard[e].name);
         }
     }
 
@@ -109,14 +110,17 @@ internal sealed class RaylibInputBackend
         pad.Feed(16, -Raylib.GetGamepadAxisMovement(g, GamepadAxis.LeftY));
         pad.Feed(17, Raylib.GetGamepadAxisMovement(g, GamepadAxis.RightX));
         pad.Feed(18, -Raylib.GetGamepadAxisMovement(g, GamepadAxis.RightY));
-        Trigger(g, 0, GamepadAxis.LeftTrigger, 19, pad);
-        Trigger(g, 1, GamepadAxis.RightTrigger, 20, pad);
+        Trigger(g, 0, GamepadAxis.LeftTrigger, GamepadButton.LeftTrigger2, 19, pad);
+        Trigger(g, 1, GamepadAxis.RightTrigger, GamepadButton.RightTrigger2, 20, pad);
     }
 
-    private void Trigger(int g, int side, GamepadAxis axis, int element, Controller pad)
+    private void Trigger(int g, int side, GamepadAxis axis, GamepadButton button, int element, Controller pad)
     {
         float v = Raylib.GetGamepadAxisMovement(g, axis);
         if (v < -0.5f) triggerSeenAtRest[g, side] = true;
+        // The library also reports each trigger as a button once it is touched at all; use that only while the axis
+        // cannot be trusted yet, so the analog travel is kept.
         if (triggerSeenAtRest[g, side]) pad.Feed(element, (v + 1f) * 0.5f);
+        else if (Raylib.IsGamepadButtonDown(g, button)) pad.Feed(element, 1f);
     }
 }

@@ -132,6 +132,34 @@ public sealed class ControllerTests : IDisposable
     }
 
     [Fact]
+    public void Automatic_assignment_can_be_left_to_the_caller()
+    {
+        InputSystem.autoAssignJoysticks = false;
+        Controller? seen = null;
+        InputSystem.ControllerConnected += c => seen = c;
+        var pad = Script.ConnectJoystick(0);
+        world.Host.Step();
+        Assert.Same(pad, seen);
+        Assert.Null(InputSystem.GetPlayerOf(pad));
+        P(1).AddController(P(0).controllers[0]);    // the keyboard moves too
+        Assert.Same(P(0), InputSystem.AutoAssignJoystick(pad));
+        Assert.True(P(1).hasKeyboard && !P(0).hasKeyboard);
+    }
+
+    [Fact]
+    public void Keys_pressed_this_frame_are_listed_in_order()
+    {
+        Script.Tap(InputSystem.keyboard, "Q");
+        Script.At(1, s => s.Tap(InputSystem.keyboard, "Enter"));
+        world.Host.Step();
+        Assert.Equal(new[] { "Q" }, InputSystem.keyPresses);
+        world.Host.Step();
+        Assert.Equal(new[] { "Enter" }, InputSystem.keyPresses);
+        world.Host.Step();
+        Assert.Empty(InputSystem.keyPresses);
+    }
+
+    [Fact]
     public void Scripted_joystick_ids_must_be_free()
     {
         Script.ConnectJoystick(3);

@@ -17,7 +17,7 @@ public sealed class GestureTests : IDisposable
         Gestures.FingerUp += f => events.Add("up");
         Gestures.SimpleTap += f => events.Add("tap");
         Gestures.SwipeStart += f => events.Add("start " + f.swipeDirection);
-        Gestures.Swipe += f => events.Add($"swipe {f.swipeDirection} {f.deltaScreenPosition.X:0.#},{f.deltaScreenPosition.Y:0.#}");
+        Gestures.Swipe += f => events.Add($"swipe {f.swipeDirection} {f.swipeReportDelta.X:0.#},{f.swipeReportDelta.Y:0.#}");
         Gestures.SwipeEnd += f => events.Add("end " + f.swipeDirection);
     }
 
@@ -63,7 +63,18 @@ public sealed class GestureTests : IDisposable
         Script.MoveFinger(0, new Vector2(57, 58));
         world.Host.Step();
         Assert.True(seen.isSwiping);
-        Assert.Equal(new[] { "down", "start LowerRight", "swipe LowerRight 1,0" }, events);
+        // The first report carries the whole movement since the finger went down.
+        Assert.Equal(new[] { "down", "start LowerRight", "swipe LowerRight 7,8" }, events);
+    }
+
+    [Fact]
+    public void Frames_without_movement_send_no_report_and_the_next_report_has_the_movement_since_the_last()
+    {
+        Script.FingerDown(0, new Vector2(0, 0));
+        Script.At(1, s => s.MoveFinger(0, new Vector2(-30, 0)));
+        Script.At(4, s => s.MoveFinger(0, new Vector2(-40, 2)));
+        world.Host.StepFrames(6);
+        Assert.Equal(new[] { "down", "start Left", "swipe Left -30,0", "swipe Left -10,2" }, events);
     }
 
     [Theory]
