@@ -102,8 +102,8 @@ public static class Gestures
             {
                 f = new Finger(index, pos, now);
                 Down[index] = f;
-                FingerDown?.Invoke(f);
-                FingerSet?.Invoke(f);
+                InputEvents.Raise(FingerDown, f, nameof(FingerDown));
+                InputEvents.Raise(FingerSet, f, nameof(FingerSet));
                 continue;
             }
             f.now = now;
@@ -113,7 +113,7 @@ public static class Gestures
             {
                 f.isSwiping = true;
                 f.swipeDirection = DirectionOf(f.swipeScreenDelta);
-                SwipeStart?.Invoke(f);
+                InputEvents.Raise(SwipeStart, f, nameof(SwipeStart));
                 Report(f);
             }
             else if (f.isSwiping && f.deltaScreenPosition != Vector2.Zero)
@@ -121,7 +121,7 @@ public static class Gestures
                 f.swipeDirection = DirectionOf(f.swipeScreenDelta);
                 Report(f);
             }
-            FingerSet?.Invoke(f);
+            InputEvents.Raise(FingerSet, f, nameof(FingerSet));
         }
         if (Down.Count == Fed.Count) return;
         foreach (var f in Down.Values.Where(d => !Fed.ContainsKey(d.index)).ToArray())
@@ -130,9 +130,9 @@ public static class Gestures
             f.now = now;
             f.isDown = false;
             f.lastScreenPosition = f.screenPosition;
-            if (f.isSwiping) SwipeEnd?.Invoke(f);
-            FingerUp?.Invoke(f);
-            if (!f.isSwiping && f.age <= simpleTapSeconds + 1e-6f) SimpleTap?.Invoke(f);
+            if (f.isSwiping) InputEvents.Raise(SwipeEnd, f, nameof(SwipeEnd));
+            InputEvents.Raise(FingerUp, f, nameof(FingerUp));
+            if (!f.isSwiping && f.age <= simpleTapSeconds + 1e-6f) InputEvents.Raise(SimpleTap, f, nameof(SimpleTap));
         }
     }
 
@@ -140,7 +140,7 @@ public static class Gestures
     {
         f.swipeReportDelta = f.screenPosition - f.lastReportPosition;
         f.lastReportPosition = f.screenPosition;
-        Swipe?.Invoke(f);
+        InputEvents.Raise(Swipe, f, nameof(Swipe));
     }
 
     internal static void Reset()

@@ -307,7 +307,7 @@ public sealed class InputPlayer
 
     internal void RaiseLastActiveChanged()
     {
-        if (lastActiveController is { } c) LastActiveControllerChanged?.Invoke(this, c);
+        if (lastActiveController is { } c) InputEvents.Raise(LastActiveControllerChanged, this, c, nameof(LastActiveControllerChanged));
     }
 
     internal void ClearStates()

@@ -272,7 +272,7 @@ public static class InputSystem
 
         foreach (var p in GetPlayers(includeSystem: true))
             if (p.UpdateLastActive(ActiveNow)) p.RaiseLastActiveChanged();
-        if (PickGlobalLastActive() is { } changed) LastActiveControllerChanged?.Invoke(changed);
+        if (PickGlobalLastActive() is { } changed) InputEvents.Raise(LastActiveControllerChanged, changed, nameof(LastActiveControllerChanged));
 
         Gestures.Update(now);
         foreach (var p in GetPlayers(includeSystem: true)) p.rumble.Tick(now);
@@ -289,14 +289,14 @@ public static class InputSystem
             if (connected)
             {
                 Log.Info($"Input - controller connected: {c.name} (joystick {c.id})");
-                ControllerConnected?.Invoke(c);
+                InputEvents.Raise(ControllerConnected, c, nameof(ControllerConnected));
                 continue;
             }
-            ControllerPreDisconnect?.Invoke(c);
+            InputEvents.Raise(ControllerPreDisconnect, c, nameof(ControllerPreDisconnect));
             foreach (var p in GetPlayers(includeSystem: true)) p.RemoveController(c);
             if (lastActive == c) lastActive = null;
             Log.Info($"Input - controller disconnected: {c.name} (joystick {c.id})");
-            ControllerDisconnected?.Invoke(c);
+            InputEvents.Raise(ControllerDisconnected, c, nameof(ControllerDisconnected));
         }
     }
 

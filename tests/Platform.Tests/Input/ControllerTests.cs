@@ -69,6 +69,22 @@ public sealed class ControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_listener_is_logged_and_neither_other_listeners_nor_the_poll_miss_out()
+    {
+        int heard = 0;
+        InputSystem.ControllerConnected += _ => throw new InvalidOperationException("listener bug");
+        InputSystem.ControllerConnected += _ => heard++;
+        var pad = Script.ConnectJoystick(0);
+        Script.Press(pad, "A");
+        int errors = Platform.Scenes.Log.ErrorCount;
+        world.Host.Step();
+        Assert.Equal(1, heard);
+        Assert.Equal(errors + 1, Platform.Scenes.Log.ErrorCount);
+        Assert.Same(pad, InputSystem.lastActiveController);
+        Assert.True(P(0).GetButtonDown(Jump));
+    }
+
+    [Fact]
     public void A_held_button_of_a_gamepad_that_goes_away_is_released()
     {
         var pad = Script.ConnectJoystick(0);
