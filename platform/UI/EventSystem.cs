@@ -61,6 +61,12 @@ public sealed class EventSystem : Component
 
     private static readonly RaylibUiInput DeviceInput = new();
 
+    /// <summary>
+    /// Input used by every event system whose <see cref="input"/> is null. Null (the default) reads the devices directly in a
+    /// window and nothing headless; the game sets an <see cref="ActionUiInput"/> so menus follow the player's bindings.
+    /// </summary>
+    public static IUiInput? defaultInput { get; set; }
+
     /// <inheritdoc />
     protected internal override void OnEnable() => current = this;
 
@@ -106,7 +112,7 @@ public sealed class EventSystem : Component
     protected internal override void Update()
     {
         if (current != this) return;
-        var src = input ?? (WindowHost.IsOpen ? DeviceInput : null);
+        var src = input ?? defaultInput ?? (WindowHost.IsOpen ? DeviceInput : null);
         if (src is null) return;
         Process(src.Read(), Time.unscaledDeltaTime);
     }
