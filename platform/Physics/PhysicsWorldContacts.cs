@@ -15,13 +15,24 @@ internal sealed partial class PhysicsWorld
 {
     private sealed class ContactPair
     {
-        public required Collider Low;
-        public required Collider High;
+        public Collider Low = null!;
+        public Collider High = null!;
         public readonly List<(Vector3 point, Vector3 normalToLow, float separation, float impulse)> Points = new();
         public Vector3 ImpulseOnLow;
         public Vector3 RelativeVelocity;
         public int Arbiters;
+
+        public void Reset(Collider low, Collider high)
+        {
+            Low = low;
+            High = high;
+            Points.Clear();
+            ImpulseOnLow = RelativeVelocity = Vector3.Zero;
+            Arbiters = 0;
+        }
     }
+
+    private readonly Stack<ContactPair> pairPool = new();
 
     private Dictionary<long, ContactPair> contactsNow = new();
     private Dictionary<long, ContactPair> contactsBefore = new();
@@ -100,6 +111,8 @@ internal sealed partial class PhysicsWorld
     private void CollectContacts()
     {
         (contactsBefore, contactsNow) = (contactsNow, contactsBefore);
+        // Pairs two steps old are no longer reported anywhere: reuse them.
+        foreach (var old in contactsNow.Values) pairPool.Push(old);
         contactsNow.Clear();
         int substeps = world.SubstepCount;
         foreach (var rb in bodies)
@@ -119,7 +132,8 @@ internal sealed partial class PhysicsWorld
                 long key = PairKey(low.id, high.id);
                 if (!contactsNow.TryGetValue(key, out var pair))
                 {
-                    pair = new ContactPair { Low = low, High = high };
+                    pair = pairPool.TryPop(out var reused) ? reused : new ContactPair();
+                    pair.Reset(low, high);
                     contactsNow[key] = pair;
                 }
                 var b1 = arb.Body1;
@@ -300,6 +314,7 @@ internal sealed partial class PhysicsWorld
     {
         contactsNow.Clear();
         contactsBefore.Clear();
+        pairPool.Clear();
         triggersNow.Clear();
         triggersBefore.Clear();
         approach.Clear();
