@@ -15,7 +15,10 @@ public sealed class HingeJoint : Joint
     private Jitter2.Dynamics.Constraints.HingeJoint? hinge;
     private JointLimits limitValues;
     private bool limited;
-    private float approachSpeed;
+    private const float LimitZone = 0.5f;
+    internal JVector anchorInBody2;
+    private float freeSpeed;
+    private float pendingBounce;
 
     /// <summary>Whether <see cref="limits"/> apply. Default false. Changing it remakes the joint.</summary>
     public bool useLimits
@@ -96,39 +99,71 @@ public sealed class HingeJoint : Joint
         ApplyAxialImpulse(torque * substepDt, raw: true);
     }
 
+    // The solver's limits are soft and never bounce. The swing speed just before a limit is remembered, and once the
+    // limit has stopped the swing the body is sent back at that speed times the bounciness.
     internal override void BeforeStep()
     {
-        approachSpeed = 0f;
-        if (!limited || limitValues.bounciness <= 0f || hinge is null) return;
-        float a = hinge.HingeAngle.Angle.Degree, w = RelativeSpin();
+        if (!limited || limitValues.bounciness <= 0f || hinge is null) { freeSpeed = pendingBounce = 0f; return; }
+        float a = hinge.HingeAngle.Angle.Degree;
         float lo = MathF.Min(limitValues.min, limitValues.max), hi = MathF.Max(limitValues.min, limitValues.max);
-        // Heading into a limit it will reach within this step.
-        float next = a + w * (180f / MathF.PI) * Scenes.Time.fixedDeltaTime;
-        if (w > 0f && next >= hi) approachSpeed = w;
-        else if (w < 0f && next <= lo) approachSpeed = w;
+        if (a < hi - LimitZone && a > lo + LimitZone)
+        {
+            freeSpeed = RelativeSpin();
+            pendingBounce = 0f;
+        }
     }
 
     internal override void AfterStep()
     {
-        if (approachSpeed == 0f || hinge is null) return;
-        float now = RelativeSpin();
-        float wanted = -limitValues.bounciness * approachSpeed;
-        // Only bounce when the limit actually stopped the swing.
-        if (MathF.Sign(now) == MathF.Sign(approachSpeed) && MathF.Abs(now) > MathF.Abs(approachSpeed) * 0.5f) return;
-        float delta = wanted - now;
+        if (!limited || limitValues.bounciness <= 0f || hinge is null) return;
+        float a = hinge.HingeAngle.Angle.Degree, now = RelativeSpin();
+        float lo = MathF.Min(limitValues.min, limitValues.max), hi = MathF.Max(limitValues.min, limitValues.max);
+        if (pendingBounce == 0f && ((freeSpeed > 0f && a >= hi - LimitZone) || (freeSpeed < 0f && a <= lo + LimitZone)))
+        {
+            pendingBounce = freeSpeed;
+            freeSpeed = 0f;
+        }
+        if (pendingBounce == 0f) return;
+        if (MathF.Sign(now) == MathF.Sign(pendingBounce) && MathF.Abs(now) > MathF.Abs(pendingBounce) * 0.15f) return;
+        float delta = -limitValues.bounciness * pendingBounce - now;
+        pendingBounce = 0f;
         float k = AxialInverseInertia();
-        if (k > 0f) ApplyAxialImpulse(delta / k, raw: false);
-        approachSpeed = 0f;
+        if (k <= 0f || body1 is null || body2 is null) return;
+        var ax = AxisWorld();
+        var anchor = AnchorWorld();
+        Pivot(body2, ax, anchor, delta / k);
+        Pivot(body1, ax, anchor, -delta / k);
+    }
+
+    // Inverse inertia of a body for turning about the hinge line (the ball socket makes it pivot on the anchor).
+    private static float PivotInverseInertia(RigidBody b, Vector3 axis, Vector3 anchor)
+    {
+        if (b.MotionType != MotionType.Dynamic) return 0f;
+        JVector ax = axis;
+        float k = JVector.Dot(ax, JVector.Transform(ax, b.Data.InverseInertiaWorld));
+        if (k <= 0f) return 0f;
+        var r = (Vector3)b.Position - anchor;
+        r -= axis * Vector3.Dot(r, axis);
+        return 1f / (1f / k + b.Mass * r.LengthSquared());
     }
 
     private float AxialInverseInertia()
     {
         if (body1 is null || body2 is null) return 0f;
-        JVector ax = AxisWorld();
-        float k = 0f;
-        if (body2.MotionType == MotionType.Dynamic) k += JVector.Dot(ax, JVector.Transform(ax, body2.Data.InverseInertiaWorld));
-        if (body1.MotionType == MotionType.Dynamic) k += JVector.Dot(ax, JVector.Transform(ax, body1.Data.InverseInertiaWorld));
-        return k;
+        var ax = AxisWorld();
+        var anchor = AnchorWorld();
+        return PivotInverseInertia(body2, ax, anchor) + PivotInverseInertia(body1, ax, anchor);
+    }
+
+    private Vector3 AnchorWorld() => body2 is null ? Vector3.Zero : (Vector3)body2.Position + JVector.Transform(anchorInBody2, body2.Orientation);
+
+    private static void Pivot(RigidBody b, Vector3 axis, Vector3 anchor, float angularImpulse)
+    {
+        float k = PivotInverseInertia(b, axis, anchor);
+        if (k <= 0f) return;
+        var dw = axis * (angularImpulse * k);
+        b.AngularVelocity += dw;
+        b.Velocity += Vector3.Cross(dw, (Vector3)b.Position - anchor);
     }
 
     private void ApplyAxialImpulse(float impulse, bool raw)

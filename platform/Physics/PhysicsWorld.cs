@@ -470,6 +470,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, IN
         j.body1 = b1;
         j.body2 = b2;
         j.axisInBody2 = JVector.Transform((JVector)axisWorld, JQuaternion.Conjugate(b2.Orientation));
+        if (j is HingeJoint h) h.anchorInBody2 = JVector.Transform(anchor - b2.Position, JQuaternion.Conjugate(b2.Orientation));
         j.handle = j.Create(world, b1, b2, anchor, axisWorld);
         if (!j.enableCollision && other is not null)
         {

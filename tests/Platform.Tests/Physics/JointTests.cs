@@ -77,6 +77,28 @@ public sealed class JointTests : IDisposable
         Assert.False(hinge.IsAlive);
     }
 
+    [Theory]
+    [InlineData(0f, -0.3f, 0.5f)]
+    [InlineData(0.8f, 1.8f, 3.2f)]
+    public void Hinge_limit_bounces_by_its_bounciness(float bounciness, float minBack, float maxBack)
+    {
+        Platform.Physics.Physics.gravity = Vector3.Zero;
+        var flap = PhysicsScenes.Box(new Vector3(0.5f, 0, 0), 1f, new Vector3(1, 0.1f, 0.5f), "Flap");
+        flap.angularDrag = 0f;
+        var hinge = flap.sceneObject.AddComponent<HingeJoint>();
+        hinge.anchor = new Vector3(-0.5f, 0, 0);
+        hinge.axis = Vector3.UnitZ;
+        hinge.useLimits = true;
+        hinge.limits = new JointLimits { min = -30, max = 30, bounciness = bounciness };
+        world.StepFixed(1);
+        flap.angularVelocity = new Vector3(0, 0, 12); // about 3 rad/s once the hinge holds the end
+        world.StepFixed(20);
+        // Spinning back from the +30 degree stop, in rad/s.
+        float back = -hinge.velocity * MathF.PI / 180f;
+        Assert.InRange(back, minBack, maxBack);
+        Assert.InRange(hinge.angle, -35f, 35f);
+    }
+
     [Fact]
     public void Hinge_spring_pulls_back_to_its_target_angle()
     {

@@ -202,3 +202,64 @@ public sealed class RigidbodyTests : IDisposable
         Assert.Equal(1f / 1.02f, rb.velocity.X, 4);
     }
 }
+
+public sealed class RigidbodyLifecycleTests : IDisposable
+{
+    private readonly TestWorld world = new(0.01f);
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void Copies_of_a_template_body_simulate_on_their_own_and_leave_when_destroyed()
+    {
+        PhysicsScenes.Ground();
+        var template = SceneObject.CreateTemplate("Crate");
+        template.AddComponent<BoxCollider>();
+        var trb = template.AddComponent<Rigidbody>();
+        trb.mass = 3f;
+        var a = SceneObject.Instantiate(template, new Vector3(0, 3, 0), Quaternion.Identity);
+        var b = SceneObject.Instantiate(template, new Vector3(4, 6, 0), Quaternion.Identity);
+        world.StepFixed(25);
+        var ra = a.GetComponent<Rigidbody>()!;
+        var rbb = b.GetComponent<Rigidbody>()!;
+        Assert.NotSame(ra, rbb);
+        Assert.Equal(3f, rbb.mass);
+        Assert.True(ra.position.Y < 3f && rbb.position.Y < 6f);
+        Assert.Equal(0f, trb.velocity.Y);
+
+        SceneObject.Destroy(a);
+        world.Host.Step(0.02f);
+        Assert.False(Platform.Physics.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 100f) && hit.collider.sceneObject == a);
+        Assert.True(Platform.Physics.Physics.Raycast(new Vector3(4, 10, 0), -Vector3.UnitY, out var hitB));
+        Assert.Same(b, hitB.sceneObject);
+    }
+
+    [Fact]
+    public void Interpolated_pose_blends_the_last_two_steps_by_the_frame_position()
+    {
+        Platform.Physics.Physics.gravity = Vector3.Zero;
+        var rb = PhysicsScenes.Box(Vector3.Zero);
+        rb.velocity = new Vector3(1, 0, 0);
+        world.Host.Step(0.02f);
+        world.Host.Step(0.02f);
+        world.Host.Step(0.01f); // half way to the next step
+        Assert.Equal(0.5f, Time.fixedInterpolation, 3);
+        rb.GetInterpolatedPose(out var p, out _);
+        Assert.Equal(rb.position.X - 0.01f, p.X, 4);
+    }
+
+    [Fact]
+    public void Disabling_a_body_makes_its_colliders_static_and_enabling_it_again_moves_them()
+    {
+        var rb = PhysicsScenes.Box(new Vector3(0, 5, 0));
+        rb.enabled = false;
+        world.StepFixed(25);
+        var col = rb.GetComponent<Collider>()!;
+        Assert.Null(col.attachedRigidbody);
+        Assert.Equal(5f, rb.position.Y, 4);
+        rb.enabled = true;
+        world.StepFixed(25);
+        Assert.Same(rb, col.attachedRigidbody);
+        Assert.True(rb.position.Y < 4.5f);
+    }
+}
