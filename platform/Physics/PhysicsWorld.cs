@@ -463,6 +463,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, IN
         if (other == own) return;
         var b1 = other?.body ?? world.NullBody;
         var b2 = own.body;
+        // Two bodies that never move by themselves have nothing to hold (a kinematic helper let go of its body).
+        if (b1.MotionType != MotionType.Dynamic && b2.MotionType != MotionType.Dynamic) return;
         var t = j.transform;
         JVector anchor = t.TransformPoint(j.anchor);
         var axisWorld = t.TransformDirection(j.axis).Normalized();
@@ -488,7 +490,10 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, IN
     // ---- following transforms ----
 
     /// <summary>Takes over poses that game code gave to transforms since the last step (teleports, moved static geometry).</summary>
-    internal void SyncTransforms()
+    internal void SyncTransforms() => SyncTransforms(checkHierarchy: true);
+
+    // Queries skip the hierarchy checks: a collider that changed hands is picked up by the next step.
+    private void SyncTransforms(bool checkHierarchy)
     {
         foreach (var rb in bodies)
         {
@@ -509,6 +514,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, IN
             foreach (var c in rb.attached)
             {
                 var ct = c.transform;
+                if (checkHierarchy && !ct.IsChildOf(t)) { moved.Add(c); continue; }
                 if (ct == t)
                 {
                     if (c.syncedPosition != Vector3.Zero || c.syncedRotation != Quaternion.Identity || ct.lossyScale != c.syncedScale)
@@ -524,8 +530,10 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, IN
         }
         foreach (var c in colliders)
         {
-            if (c.owner is not null || c.staticBody is null) continue;
+            if (c.owner is not null) continue;
             var ct = c.transform;
+            if (checkHierarchy && ct.parent is not null && FindOwner(c) is not null) { moved.Add(c); continue; }
+            if (c.staticBody is null) continue;
             if (ct.lossyScale != c.syncedScale) { c.staticDirty = true; anyDirty = true; continue; }
             Vector3 p = ct.position;
             Quaternion r = ct.rotation;
@@ -537,13 +545,21 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, IN
                 c.syncedRotation = r;
             }
         }
+        // Colliders whose object moved into or out of a body's hierarchy change hands.
+        if (moved.Count > 0)
+        {
+            foreach (var c in moved) if (c.registered) AssignOwner(c);
+            moved.Clear();
+        }
         Flush();
     }
+
+    private readonly List<Collider> moved = new();
 
     /// <summary>Makes queries see the current transforms when <see cref="autoSyncTransforms"/> is on.</summary>
     internal void PrepareQuery()
     {
-        if (autoSyncTransforms) SyncTransforms();
+        if (autoSyncTransforms) SyncTransforms(checkHierarchy: false);
         else Flush();
     }
 

@@ -263,3 +263,57 @@ public sealed class RigidbodyLifecycleTests : IDisposable
         Assert.True(rb.position.Y < 4.5f);
     }
 }
+
+public sealed class ColliderOwnershipTests : IDisposable
+{
+    private readonly TestWorld world = new(0.02f);
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void A_collider_taken_out_of_a_bodys_hierarchy_becomes_static_and_one_put_under_a_body_joins_it()
+    {
+        Platform.Physics.Physics.gravity = Vector3.Zero;
+        var car = PhysicsScenes.Box(Vector3.Zero, name: "Car");
+        var part = new SceneObject("Part");
+        part.transform.SetParent(car.transform, false);
+        part.transform.localPosition = new Vector3(0, 2, 0);
+        var partCollider = part.AddComponent<SphereCollider>();
+        world.StepFixed(1);
+        Assert.Same(car, partCollider.attachedRigidbody);
+
+        part.transform.SetParent(null);
+        car.velocity = new Vector3(3, 0, 0);
+        world.StepFixed(10);
+        Assert.Null(partCollider.attachedRigidbody);
+        Assert.True(Platform.Physics.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(partCollider, hit.collider);
+
+        var lone = new SceneObject("Lone");
+        lone.transform.position = new Vector3(10, 0, 0);
+        var loneCollider = lone.AddComponent<BoxCollider>();
+        lone.transform.SetParent(car.transform);
+        world.StepFixed(1);
+        Assert.Same(car, loneCollider.attachedRigidbody);
+    }
+
+    [Fact]
+    public void A_kinematic_helper_joined_to_nothing_makes_no_constraint_and_holds_a_body_once_connected()
+    {
+        var helper = PhysicsScenes.Box(new Vector3(0, 5, 0), name: "Grind Point");
+        helper.isKinematic = true;
+        var joint = helper.sceneObject.AddComponent<FixedJoint>();
+        world.StepFixed(2);
+        Assert.False(joint.isConnected);
+
+        var body = PhysicsScenes.Box(new Vector3(0, 4, 0), name: "Body");
+        joint.connectedBody = body;
+        world.StepFixed(25);
+        Assert.True(joint.isConnected);
+        Assert.Equal(4f, body.position.Y, 1);
+        joint.connectedBody = null;
+        world.StepFixed(25);
+        Assert.True(body.position.Y < 3.5f);
+        Assert.True(helper.position.IsFinite());
+    }
+}
