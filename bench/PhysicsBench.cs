@@ -64,6 +64,14 @@ public static class PhysicsBench
         d.phase = i;
     }
 
+    private static readonly RaycastHit[] Hits = new RaycastHit[5];
+
+    private static void WheelRays()
+    {
+        for (int i = 0; i < 16; i++)
+            Platform.Physics.Physics.RaycastNonAlloc(new Vector3((i % 4) * 12 - 18 + 0.9f, 1f, (i / 4) * 12 - 18), -Vector3.UnitY, Hits, 1.5f);
+    }
+
     private static void Step()
     {
         Runtime.RunFixedUpdate();
@@ -81,6 +89,7 @@ public static class PhysicsBench
             MeshLevel();
             for (int i = 0; i < cars; i++) Car(i);
             Program.Measure($"step, {cars} x 5 colliders over 9,800 triangles", 100, 500, Step);
+            if (cars == 4) Program.Measure("16 wheel rays (1.5 m, nearest 5) over the level", 100, 1000, WheelRays);
         }
 
         foreach (bool awake in new[] { false, true })

@@ -25,6 +25,21 @@ public static class Physics
     private static readonly List<IDynamicTreeProxy> Candidates = new();
     private static readonly List<RaycastHit> HitScratch = new();
 
+    // The state of the ray being cast, read by cached filters so a cast allocates nothing (queries run on the main thread).
+    private static PhysicsWorld? rayWorld;
+    private static int rayMask;
+    private static bool rayTriggers;
+    private static Vector3 rayOrigin, rayDirection;
+    private static float rayLimit;
+    private static readonly DynamicTree.RayCastFilterPre RayPre = p => Accept(rayWorld!.ColliderOf(p), rayMask, rayTriggers);
+    private static readonly DynamicTree.RayCastFilterPost RayNearest = static r => r.Lambda > 0f;
+    private static readonly DynamicTree.RayCastFilterPost RayCollect = r =>
+    {
+        if (r.Lambda > 0f && r.Lambda <= rayLimit && rayWorld!.ColliderOf(r.Entity) is { } c)
+            AddNearest(c, rayOrigin + rayDirection * r.Lambda, ((Vector3)r.Normal).Normalized(), r.Lambda);
+        return false;
+    };
+
     /// <summary>Registers the physics world with the frame loop now (it also registers itself on first use).</summary>
     public static void Install() => _ = PhysicsWorld.Current;
 
@@ -104,12 +119,12 @@ public static class Physics
         if (dir == Vector3.Zero || !origin.IsFinite() || !(maxDistance > 0f)) return false;
         var w = PhysicsWorld.Current;
         w.PrepareQuery();
-        bool triggers = WantTriggers(queryTriggerInteraction, w);
-        DynamicTree.RayCastFilterPre pre = p => Accept(w.ColliderOf(p), layerMask, triggers);
-        DynamicTree.RayCastFilterPost post = static r => r.Lambda > 0f;
+        rayWorld = w;
+        rayMask = layerMask;
+        rayTriggers = WantTriggers(queryTriggerInteraction, w);
         bool found = float.IsPositiveInfinity(maxDistance)
-            ? w.world.DynamicTree.RayCast(origin, dir, pre, post, out var proxy, out var normal, out var lambda)
-            : w.world.DynamicTree.RayCast(origin, dir, maxDistance, pre, post, out proxy, out normal, out lambda);
+            ? w.world.DynamicTree.RayCast(origin, dir, RayPre, RayNearest, out var proxy, out var normal, out var lambda)
+            : w.world.DynamicTree.RayCast(origin, dir, maxDistance, RayPre, RayNearest, out proxy, out normal, out lambda);
         if (!found || proxy is null || w.ColliderOf(proxy) is not { } c) return false;
         hitInfo = Hit(c, origin + dir * lambda, ((Vector3)normal).Normalized(), lambda);
         return true;
@@ -140,15 +155,15 @@ public static class Physics
         if (dir == Vector3.Zero || !origin.IsFinite() || !(maxDistance > 0f)) return;
         var w = PhysicsWorld.Current;
         w.PrepareQuery();
-        bool triggers = WantTriggers(q, w);
-        DynamicTree.RayCastFilterPre pre = p => Accept(w.ColliderOf(p), layerMask, triggers);
-        DynamicTree.RayCastFilterPost post = r =>
-        {
-            if (r.Lambda > 0f && r.Lambda <= maxDistance && w.ColliderOf(r.Entity) is { } c)
-                AddNearest(c, origin + dir * r.Lambda, ((Vector3)r.Normal).Normalized(), r.Lambda);
-            return false;
-        };
-        w.world.DynamicTree.RayCast(origin, dir, pre, post, out _, out _, out _);
+        rayWorld = w;
+        rayMask = layerMask;
+        rayTriggers = WantTriggers(q, w);
+        rayOrigin = origin;
+        rayDirection = dir;
+        rayLimit = maxDistance;
+        // The tree's distance limit is exclusive; the collecting filter keeps the exact one.
+        if (float.IsPositiveInfinity(maxDistance)) w.world.DynamicTree.RayCast(origin, dir, RayPre, RayCollect, out _, out _, out _);
+        else w.world.DynamicTree.RayCast(origin, dir, maxDistance * 1.0001f + 1e-4f, RayPre, RayCollect, out _, out _, out _);
         HitScratch.Sort(static (a, b) => a.distance.CompareTo(b.distance));
     }
 

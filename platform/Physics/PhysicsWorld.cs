@@ -492,7 +492,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, IN
     /// <summary>Takes over poses that game code gave to transforms since the last step (teleports, moved static geometry).</summary>
     internal void SyncTransforms() => SyncTransforms(checkHierarchy: true);
 
-    // Queries skip the hierarchy checks: a collider that changed hands is picked up by the next step.
+    // Queries only follow moved bodies and static colliders; colliders moved inside a body or between bodies are picked up by the next step.
     private void SyncTransforms(bool checkHierarchy)
     {
         foreach (var rb in bodies)
@@ -509,7 +509,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, IN
                 rb.syncedPosition = rb.previousPosition = rb.currentPosition = p;
                 rb.syncedRotation = rb.previousRotation = rb.currentRotation = r;
             }
-            if (rb.attached.Count == 0) continue;
+            if (rb.attached.Count == 0 || !checkHierarchy) continue;
             var inv = Quaternion.Conjugate(r);
             foreach (var c in rb.attached)
             {
