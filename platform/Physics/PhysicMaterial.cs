@@ -24,7 +24,10 @@ public sealed class PhysicMaterial
     /// <summary>Friction coefficient at rest. Default 0.6. Kept for game code; the solver uses <see cref="dynamicFriction"/>.</summary>
     public float staticFriction { get; set; } = 0.6f;
 
-    /// <summary>Restitution 0 (no bounce) to 1 (full bounce). Default 0.</summary>
+    /// <summary>
+    /// Restitution 0 (no bounce) to 1 (full bounce). Default 0. The bounce is set when a contact starts; a contact
+    /// that starts a few centimetres before the surfaces touch (fast bodies) bounces somewhat less.
+    /// </summary>
     public float bounciness { get; set; }
 
     /// <summary>How friction combines with the other collider's. Default <see cref="PhysicMaterialCombine.Average"/>.</summary>

@@ -94,3 +94,29 @@ public sealed class SceneColliderTests : IDisposable
         Assert.InRange(rb.position.Y, 0.3f, 0.7f);
     }
 }
+
+public sealed class PhysicsDemoLevelTests : IDisposable
+{
+    private readonly TestWorld world = new(0.02f);
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void Shipped_physics_demo_level_loads_and_settles_without_errors()
+    {
+        Assert.NotNull(SceneManager.LoadScene("PhysicsDemo"));
+        var pad = SceneObject.Find("Pad")!.AddComponent<MessageLog>();
+        world.StepSeconds(4f);
+        Assert.Equal(0, Log.ErrorCount);
+        Assert.Equal(4f, SceneObject.Find("Crate A")!.GetComponent<Rigidbody>()!.mass);
+        foreach (var name in new[] { "Crate A", "Crate B", "Ball", "Can" })
+        {
+            var rb = SceneObject.Find(name)!.GetComponent<Rigidbody>()!;
+            Assert.InRange(rb.position.Y, 0.2f, 3.2f);
+        }
+        // The grippy crate stays on the ramp, the slick one slides off it.
+        Assert.True(SceneObject.Find("Crate A")!.GetComponent<Rigidbody>()!.velocity.Length() < 0.2f);
+        Assert.True(SceneObject.Find("Crate B")!.transform.position.X > 0f);
+        Assert.True(pad.Count("TriggerEnter Ball") >= 1);
+    }
+}
