@@ -26,7 +26,11 @@ public abstract class Collider : Component
     internal bool registered;
     internal bool staticDirty;
 
-    /// <summary>A trigger reports overlaps (<see cref="Component.OnTriggerEnter"/> and friends) and never pushes. Default false.</summary>
+    /// <summary>
+    /// A trigger reports overlaps (<see cref="Component.OnTriggerEnter"/> and friends) and never pushes. Default false.
+    /// Overlaps are found while a dynamic body takes part; a trigger and a collider that are both static or kinematic
+    /// are not reported. A pair whose bodies fall asleep inside the trigger keeps staying.
+    /// </summary>
     public bool isTrigger
     {
         get => trigger;

@@ -504,6 +504,13 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, IN
             Quaternion r = t.rotation;
             if (p != rb.syncedPosition || r != rb.syncedRotation)
             {
+                if (!p.IsFinite() || !r.IsFinite())
+                {
+                    // A broken pose would poison the whole solver; keep the body where it was.
+                    Log.Once("Physics.nanpose." + rb.sceneObject.name, LogLevel.Warning, $"Physics - '{rb.sceneObject.name}' was moved to a non-finite pose; it stays where it was.");
+                    t.SetPositionAndRotation(rb.syncedPosition, rb.syncedRotation);
+                    continue;
+                }
                 b.Position = p + Vector3.Transform(rb.comLocal, r);
                 b.Orientation = r;
                 rb.syncedPosition = rb.previousPosition = rb.currentPosition = p;

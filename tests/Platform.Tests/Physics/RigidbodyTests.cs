@@ -317,3 +317,28 @@ public sealed class ColliderOwnershipTests : IDisposable
         Assert.True(helper.position.IsFinite());
     }
 }
+
+public sealed class BadInputTests : IDisposable
+{
+    private readonly TestWorld world = new(0.02f);
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void Non_finite_values_are_refused_and_the_world_stays_sound()
+    {
+        PhysicsScenes.Ground();
+        var rb = PhysicsScenes.Box(new Vector3(0, 3, 0));
+        rb.AddForce(new Vector3(float.NaN, 0, 0));
+        rb.velocity = new Vector3(0, float.PositiveInfinity, 0);
+        rb.mass = float.NaN;
+        rb.MovePosition(new Vector3(float.NaN, 0, 0));
+        rb.transform.position = new Vector3(float.NaN, 1, 0);
+        world.StepSeconds(1f);
+        Assert.True(rb.position.IsFinite());
+        Assert.Equal(0.5f, rb.position.Y, 1);
+        Assert.Equal(1f, rb.mass);
+        Assert.Equal(0, Log.ErrorCount);
+        Assert.False(Platform.Physics.Physics.Raycast(new Vector3(float.NaN, 0, 0), Vector3.UnitX));
+    }
+}
