@@ -78,6 +78,25 @@ public static class Physics
         set => PhysicsWorld.Current.deterministic = value;
     }
 
+    /// <summary>
+    /// The local-to-world matrix to draw a transform with between physics steps: when it is a rigid body's object or
+    /// lies under one, the body's pose is replaced by its interpolated pose (<see cref="Rigidbody.GetInterpolatedPose"/>)
+    /// and the transform keeps its place relative to the body. Other transforms draw where they are.
+    /// </summary>
+    public static Matrix4x4 InterpolatedLocalToWorld(Transform transform)
+    {
+        Rigidbody? body = null;
+        for (var t = transform; t is not null && body is null; t = t.parent)
+            foreach (var c in t.sceneObject.Components)
+                if (c is Rigidbody rb && rb.registered) { body = rb; break; }
+        if (body is null) return transform.localToWorldMatrix;
+        var bodyTransform = body.transform;
+        body.GetInterpolatedPose(out var p, out var q);
+        var drawn = Matrix4x4.CreateScale(bodyTransform.lossyScale) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(p);
+        if (transform == bodyTransform) return drawn;
+        return transform.localToWorldMatrix * bodyTransform.worldToLocalMatrix * drawn;
+    }
+
     /// <summary>Takes over transforms moved by game code since the last step.</summary>
     public static void SyncTransforms() => PhysicsWorld.Current.SyncTransforms();
 

@@ -285,16 +285,15 @@ public sealed class Rigidbody : Component
 
     /// <summary>
     /// The object's pose for drawing between physics steps: the last two step poses blended by
-    /// <see cref="Time.fixedInterpolation"/>. Right after a teleport both poses are the new one.
+    /// <see cref="Time.fixedInterpolation"/>. Right after a teleport both poses are the new one, and an object moved by
+    /// game code since the last step is reported where it is.
     /// </summary>
     public void GetInterpolatedPose(out Vector3 position, out Quaternion rotation)
     {
-        if (body is null)
-        {
-            position = transform.position;
-            rotation = transform.rotation;
-            return;
-        }
+        position = transform.position;
+        rotation = transform.rotation;
+        // Moved by game code since the last step: draw it where it was put.
+        if (body is null || position != syncedPosition || rotation != syncedRotation) return;
         float t = Time.fixedInterpolation;
         position = Vector3.Lerp(previousPosition, currentPosition, t);
         rotation = Quaternion.Slerp(previousRotation, currentRotation, t);

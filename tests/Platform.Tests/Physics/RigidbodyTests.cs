@@ -246,6 +246,12 @@ public sealed class RigidbodyLifecycleTests : IDisposable
         Assert.Equal(0.5f, Time.fixedInterpolation, 3);
         rb.GetInterpolatedPose(out var p, out _);
         Assert.Equal(rb.position.X - 0.01f, p.X, 4);
+
+        var child = new SceneObject("Wheel");
+        child.transform.SetParent(rb.transform, false);
+        child.transform.localPosition = new Vector3(0, 0, 2);
+        var m = Platform.Physics.Physics.InterpolatedLocalToWorld(child.transform);
+        Assert.True(Vector3.Distance(m.Translation, new Vector3(rb.position.X - 0.01f, 0, 2)) < 1e-4f);
     }
 
     [Fact]
