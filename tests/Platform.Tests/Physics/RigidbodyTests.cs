@@ -348,3 +348,58 @@ public sealed class BadInputTests : IDisposable
         Assert.False(Platform.Physics.Physics.Raycast(new Vector3(float.NaN, 0, 0), Vector3.UnitX));
     }
 }
+
+public sealed class KinematicAndMeshTests : IDisposable
+{
+    private readonly TestWorld world = new(0.02f);
+
+    public void Dispose() => world.Dispose();
+
+    private sealed class Turner : Component
+    {
+        public Rigidbody? body;
+        protected internal override void FixedUpdate() => body!.MoveRotation(body.rotation * VectorMath.Euler(0, 90 * Time.deltaTime, 0));
+    }
+
+    [Fact]
+    public void Kinematic_move_rotation_turns_the_body_with_its_child_colliders_and_reports_its_spin()
+    {
+        var rb = PhysicsScenes.Box(Vector3.Zero, name: "Turntable");
+        rb.isKinematic = true;
+        var arm = new SceneObject("Arm");
+        arm.transform.SetParent(rb.transform, false);
+        arm.transform.localPosition = new Vector3(0, 0, 3);
+        arm.AddComponent<SphereCollider>();
+        rb.sceneObject.AddComponent<Turner>().body = rb;
+        world.StepSeconds(1f);
+        Assert.Equal(90f, rb.transform.eulerAngles.Y, 0);
+        Assert.Equal(MathF.PI / 2, rb.angularVelocity.Y, 2);
+        Assert.True(Platform.Physics.Physics.Raycast(new Vector3(3, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(arm, hit.sceneObject);
+    }
+
+    [Fact]
+    public void Replacing_a_convex_mesh_keeps_mass_and_centre_of_mass_and_changes_the_shape()
+    {
+        Platform.Physics.Physics.gravity = Vector3.Zero;
+        var o = new SceneObject("Hull");
+        var mesh = o.AddComponent<MeshCollider>();
+        mesh.convex = true;
+        var cube = new[]
+        {
+            new Vector3(-1, -1, -1), new Vector3(1, -1, -1), new Vector3(-1, 1, -1), new Vector3(1, 1, -1),
+            new Vector3(-1, -1, 1), new Vector3(1, -1, 1), new Vector3(-1, 1, 1), new Vector3(1, 1, 1),
+        };
+        mesh.SetMesh(cube, null);
+        var rb = o.AddComponent<Rigidbody>();
+        rb.mass = 800f;
+        var com = rb.centerOfMass;
+        var dented = cube.Select(v => v.X > 0 ? new Vector3(0.2f, v.Y, v.Z) : v).ToArray();
+        mesh.SetMesh(dented, null);
+        world.StepFixed(1);
+        Assert.Equal(800f, rb.mass);
+        Assert.Equal(com, rb.centerOfMass);
+        Assert.True(Platform.Physics.Physics.Raycast(new Vector3(5, 0, 0), -Vector3.UnitX, out var hit));
+        Assert.Equal(0.2f, hit.point.X, 2);
+    }
+}
