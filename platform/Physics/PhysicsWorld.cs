@@ -110,7 +110,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, IN
         BeginContactStep();
         world.Step(dt, multiThread: false);
         foreach (var rb in bodies) FinishBody(rb);
-        foreach (var j in joints.ToArray()) if (j.handle is not null) j.AfterStep();
+        for (int i = 0; i < joints.Count; i++) if (joints[i].handle is not null) joints[i].AfterStep();
         CheckJointLoads(dt / world.SubstepCount);
         CollectContacts();
     }
@@ -216,8 +216,9 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, IN
 
     private void CheckJointLoads(float substepDt)
     {
-        foreach (var j in joints.ToArray())
+        for (int i = 0; i < joints.Count; i++)
         {
+            var j = joints[i];
             if (j.handle is null) continue;
             j.ReadLoad(substepDt, out var force, out var torque);
             j.currentForce = force;

@@ -184,6 +184,13 @@ internal sealed partial class PhysicsWorld
 
     public void AfterPhysicsStep()
     {
+        if (pendingBreaks.Count > 0) ReportBreaks();
+        DispatchTriggers();
+        DispatchCollisions();
+    }
+
+    private void ReportBreaks()
+    {
         foreach (var (joint, load) in pendingBreaks.ToArray())
         {
             foreach (var comp in joint.sceneObject.Components.ToArray())
@@ -197,14 +204,12 @@ internal sealed partial class PhysicsWorld
             SceneObject.Destroy(joint);
         }
         pendingBreaks.Clear();
-        DispatchTriggers();
-        DispatchCollisions();
     }
 
     private void DispatchTriggers()
     {
         SortedKeys(triggersNow.Keys);
-        foreach (var key in keyScratch.ToArray())
+        foreach (var key in keyScratch)
         {
             var (low, high) = triggersNow[key];
             bool stay = triggersBefore.ContainsKey(key);
@@ -212,7 +217,7 @@ internal sealed partial class PhysicsWorld
             SendTrigger(high, low, stay ? 1 : 0);
         }
         SortedKeys(triggersBefore.Keys);
-        foreach (var key in keyScratch.ToArray())
+        foreach (var key in keyScratch)
         {
             if (triggersNow.ContainsKey(key)) continue;
             var (low, high) = triggersBefore[key];
@@ -224,7 +229,7 @@ internal sealed partial class PhysicsWorld
     private void DispatchCollisions()
     {
         SortedKeys(contactsNow.Keys);
-        foreach (var key in keyScratch.ToArray())
+        foreach (var key in keyScratch)
         {
             var pair = contactsNow[key];
             bool stay = contactsBefore.ContainsKey(key);
@@ -232,7 +237,7 @@ internal sealed partial class PhysicsWorld
             SendCollision(pair, rel, stay ? 1 : 0);
         }
         SortedKeys(contactsBefore.Keys);
-        foreach (var key in keyScratch.ToArray())
+        foreach (var key in keyScratch)
         {
             if (contactsNow.ContainsKey(key)) continue;
             var pair = contactsBefore[key];
@@ -242,6 +247,7 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    // Nothing a message handler can call touches these lists, so they are walked without copies.
     private void SortedKeys(IEnumerable<long> keys)
     {
         keyScratch.Clear();
@@ -269,7 +275,7 @@ internal sealed partial class PhysicsWorld
     {
         var list = ReceiversOf(self, Runtime.Hooks.Trigger);
         if (list.Count == 0) return;
-        foreach (var comp in list.ToArray())
+        foreach (var comp in list)
         {
             try
             {
@@ -297,7 +303,7 @@ internal sealed partial class PhysicsWorld
                 points[i] = new ContactPoint(p.point, p.normalToLow * s, p.separation, p.impulse, self, other);
             }
             var report = new Collision(other, points, pair.ImpulseOnLow * s, relLowFrame * s);
-            foreach (var comp in list.ToArray())
+            foreach (var comp in list)
             {
                 try
                 {
