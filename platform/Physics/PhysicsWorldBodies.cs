@@ -1,0 +1,396 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Platform.Scenes;
+
+namespace Platform.Physics;
+
+/// <summary>
+/// Registration and rebuilding of <see cref="PhysicsWorld"/>: which body a collider belongs to, and the shapes,
+/// centre of mass and inertia built from the colliders.
+/// </summary>
+internal sealed partial class PhysicsWorld
+{
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.registered) return;
+        rb.registered = true;
+        if (rb.id == 0) rb.id = ++nextBodyId;
+        bodies.Add(rb);
+        var b = world.CreateRigidBody();
+        b.Tag = rb;
+        b.AffectedByGravity = false;
+        rb.body = b;
+        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.BeginCollide += OnBeginCollide;
+        ApplySettings(rb);
+        var t = rb.transform;
+        rb.syncedPosition = rb.previousPosition = rb.currentPosition = t.position;
+        rb.syncedRotation = rb.previousRotation = rb.currentRotation = t.rotation;
+        b.Position = rb.syncedPosition;
+        b.Orientation = rb.syncedRotation;
+        foreach (var c in rb.sceneObject.GetComponentsInChildren<Collider>())
+            if (c.registered) AssignOwner(c);
+        MarkBodyChanged(rb, recomputeMass: true);
+        anyDirty = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (!rb.registered) return;
+        rb.registered = false;
+        bodies.Remove(rb);
+        var b = rb.body;
+        foreach (var c in rb.attached.ToArray())
+        {
+            RemoveShapes(c);
+            c.owner = null;
+        }
+        var orphans = rb.attached.ToArray();
+        rb.attached.Clear();
+        if (b is not null)
+        {
+            foreach (var j in joints)
+                if (j.body1 == b || j.body2 == b) DropJointHandle(j, removeFromWorld: false);
+            world.Remove(b);
+        }
+        rb.body = null;
+        foreach (var c in orphans) if (c.registered) AssignOwner(c);
+    }
+
+    internal void Register(Collider c)
+    {
+        if (c.registered) return;
+        c.registered = true;
+        if (c.id == 0) c.id = ++nextColliderId;
+        colliders.Add(c);
+        AssignOwner(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        colliders.Remove(c);
+        RemoveShapes(c);
+        if (c.owner is { } rb)
+        {
+            rb.attached.Remove(c);
+            MarkBodyChanged(rb, recomputeMass: true);
+        }
+        c.owner = null;
+        if (c.staticBody is not null)
+        {
+            world.Remove(c.staticBody);
+            c.staticBody = null;
+        }
+    }
+
+    internal void Register(Joint j)
+    {
+        if (j.registered) return;
+        j.registered = true;
+        joints.Add(j);
+        anyDirty = true;
+    }
+
+    internal void Unregister(Joint j)
+    {
+        if (!j.registered) return;
+        j.registered = false;
+        joints.Remove(j);
+        DropJointHandle(j, removeFromWorld: true);
+    }
+
+    internal void RemakeJoint(Joint j)
+    {
+        if (!j.registered) return;
+        DropJointHandle(j, removeFromWorld: true);
+        anyDirty = true;
+    }
+
+    private void DropJointHandle(Joint j, bool removeFromWorld)
+    {
+        if (j.handle is not null && removeFromWorld)
+        {
+            try { j.handle.Remove(); }
+            catch (InvalidOperationException) { }
+        }
+        if (j.body1 is not null && j.body2 is not null) ignoredBodyPairs.Remove(BodyPair(j.body1, j.body2));
+        j.handle = null;
+        j.body1 = j.body2 = null;
+    }
+
+    private static Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.transform; t is not null; t = t.parent)
+            foreach (var comp in t.sceneObject.Components)
+                if (comp is Rigidbody rb && rb.registered && !rb.destroyed) return rb;
+        return null;
+    }
+
+    private void AssignOwner(Collider c)
+    {
+        var owner = FindOwner(c);
+        if (owner == c.owner && (owner is not null || c.staticBody is not null))
+        {
+            MarkShapesChanged(c);
+            return;
+        }
+        RemoveShapes(c);
+        if (c.owner is { } old)
+        {
+            old.attached.Remove(c);
+            MarkBodyChanged(old, recomputeMass: true);
+        }
+        c.owner = owner;
+        if (owner is not null)
+        {
+            if (c.staticBody is not null)
+            {
+                world.Remove(c.staticBody);
+                c.staticBody = null;
+            }
+            owner.attached.Add(c);
+            owner.attached.Sort(static (a, b) => a.id.CompareTo(b.id));
+            MarkBodyChanged(owner, recomputeMass: true);
+        }
+        else
+        {
+            c.staticDirty = true;
+            anyDirty = true;
+        }
+    }
+
+    internal void MarkShapesChanged(Collider c)
+    {
+        if (c.owner is { } rb) MarkBodyChanged(rb, recomputeMass: false);
+        else c.staticDirty = true;
+        anyDirty = true;
+    }
+
+    internal void MarkBodyChanged(Rigidbody rb, bool recomputeMass)
+    {
+        if (!rb.registered) return;
+        rb.dirty = Math.Max(rb.dirty, recomputeMass ? 2 : 1);
+        anyDirty = true;
+    }
+
+    private void RemoveShapes(Collider c)
+    {
+        var host = c.owner?.body ?? c.staticBody;
+        if (host is not null && c.shapes.Count > 0)
+        {
+            if (c.shapes.Count == 1) host.RemoveShape(c.shapes[0], MassInertiaUpdateMode.Preserve);
+            else host.RemoveShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        }
+        foreach (var s in c.shapes) shapeOwners.Remove(s.ShapeId);
+        c.shapes.Clear();
+    }
+
+    internal void ApplySettings(Rigidbody rb)
+    {
+        var b = rb.body;
+        if (b is null) return;
+        var f = rb.constraints;
+        var allowed = MotionAxes.None;
+        if ((f & RigidbodyConstraints.FreezePositionX) == 0) allowed |= MotionAxes.LinearX;
+        if ((f & RigidbodyConstraints.FreezePositionY) == 0) allowed |= MotionAxes.LinearY;
+        if ((f & RigidbodyConstraints.FreezePositionZ) == 0) allowed |= MotionAxes.LinearZ;
+        if ((f & RigidbodyConstraints.FreezeRotationX) == 0) allowed |= MotionAxes.AngularX;
+        if ((f & RigidbodyConstraints.FreezeRotationY) == 0) allowed |= MotionAxes.AngularY;
+        if ((f & RigidbodyConstraints.FreezeRotationZ) == 0) allowed |= MotionAxes.AngularZ;
+        b.AllowedMotion = allowed;
+        rb.linearMask = new Vector3((allowed & MotionAxes.LinearX) != 0 ? 1 : 0, (allowed & MotionAxes.LinearY) != 0 ? 1 : 0, (allowed & MotionAxes.LinearZ) != 0 ? 1 : 0);
+        rb.angularMask = new Vector3((allowed & MotionAxes.AngularX) != 0 ? 1 : 0, (allowed & MotionAxes.AngularY) != 0 ? 1 : 0, (allowed & MotionAxes.AngularZ) != 0 ? 1 : 0);
+        b.DeactivationTime = rb.canSleep ? TimeSpan.FromSeconds(1) : TimeSpan.MaxValue;
+        b.EnableCcd = rb.continuousCollision;
+    }
+
+    internal void ApplyMotionType(Rigidbody rb)
+    {
+        var b = rb.body;
+        if (b is null) return;
+        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (rb.isKinematic)
+        {
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+        }
+        rb.moveTarget = null;
+        rb.rotateTarget = null;
+        // Triangle meshes are only kept on bodies that never move by themselves.
+        if (rb.attached.Exists(static c => c is MeshCollider)) MarkBodyChanged(rb, recomputeMass: false);
+        ApplyMass(rb);
+        b.SetActivationState(true);
+    }
+
+    internal void ApplyMass(Rigidbody rb)
+    {
+        if (rb.body is null || rb.dirty == 2) return;
+        if (rb.body.MotionType == MotionType.Dynamic) rb.body.SetMassInertia(rb.unitInertia * rb.mass, rb.mass);
+    }
+
+    /// <summary>Rebuilds whatever changed since the last call: body shapes, static colliders and pending joints.</summary>
+    internal void Flush()
+    {
+        if (!anyDirty) return;
+        anyDirty = false;
+        foreach (var rb in bodies.ToArray())
+            if (rb.dirty > 0) RebuildBody(rb);
+        foreach (var c in colliders.ToArray())
+            if (c.staticDirty && c.owner is null) RebuildStatic(c);
+        foreach (var j in joints.ToArray())
+            if (j.handle is null && !j.hasBroken) TryMakeJoint(j);
+    }
+
+    private void RebuildBody(Rigidbody rb)
+    {
+        var b = rb.body!;
+        bool recompute = rb.dirty == 2;
+        rb.dirty = 0;
+        foreach (var c in rb.attached) RemoveShapes(c);
+        var t = rb.transform;
+        Vector3 p = t.position;
+        Quaternion r = t.rotation;
+        var inv = Quaternion.Conjugate(r);
+        bool meshAllowed = rb.isKinematic;
+
+        if (recompute && rb.automaticCenterOfMass)
+        {
+            BuildAttached(rb, p, inv, Vector3.Zero, meshAllowed);
+            rb.comLocal = VolumeCentre(rb.attached);
+            foreach (var c in rb.attached) c.shapes.Clear();
+        }
+        BuildAttached(rb, p, inv, rb.comLocal, meshAllowed);
+        if (recompute)
+        {
+            rb.unitInertia = UnitInertia(rb.attached);
+            if (b.MotionType == MotionType.Dynamic) b.SetMassInertia(rb.unitInertia * rb.mass, rb.mass);
+        }
+        foreach (var c in rb.attached)
+        {
+            if (c.shapes.Count == 0) continue;
+            b.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+            foreach (var s in c.shapes) shapeOwners[s.ShapeId] = c;
+        }
+        b.Position = p + Vector3.Transform(rb.comLocal, r);
+        b.Orientation = r;
+        rb.syncedPosition = p;
+        rb.syncedRotation = r;
+    }
+
+    private static void BuildAttached(Rigidbody rb, Vector3 p, Quaternion inv, Vector3 com, bool meshAllowed)
+    {
+        foreach (var c in rb.attached)
+        {
+            var ct = c.transform;
+            var relPos = Vector3.Transform(ct.position - p, inv);
+            var relRot = Quaternion.Normalize(inv * ct.rotation);
+            c.syncedPosition = relPos;
+            c.syncedRotation = relRot;
+            c.syncedScale = ct.lossyScale;
+            c.BuildShapes(new ShapeFrame(relPos - com, relRot, c.syncedScale), c.shapes, meshAllowed);
+        }
+    }
+
+    private static Vector3 VolumeCentre(List<Collider> attached)
+    {
+        Vector3 sum = Vector3.Zero;
+        float volume = 0f;
+        foreach (var c in attached)
+        {
+            if (c.isTrigger) continue;
+            foreach (var s in c.shapes)
+            {
+                if (s is TriangleShape) continue;
+                s.CalculateMassInertia(out _, out var centre, out var v);
+                sum += (Vector3)centre * v;
+                volume += v;
+            }
+        }
+        return volume > 1e-9f ? sum / volume : Vector3.Zero;
+    }
+
+    private static JSymmetricMatrix UnitInertia(List<Collider> attached)
+    {
+        var total = JSymmetricMatrix.Zero;
+        float volume = 0f;
+        foreach (var c in attached)
+        {
+            if (c.isTrigger) continue;
+            foreach (var s in c.shapes)
+            {
+                if (s is TriangleShape) continue;
+                s.CalculateMassInertia(out var inertia, out _, out var v);
+                total += inertia;
+                volume += v;
+            }
+        }
+        // A body without solid colliders spins like a 1 m ball.
+        return volume > 1e-9f ? total * (1f / volume) : JSymmetricMatrix.Identity * 0.1f;
+    }
+
+    private void RebuildStatic(Collider c)
+    {
+        c.staticDirty = false;
+        RemoveShapes(c);
+        var ct = c.transform;
+        if (c.staticBody is null)
+        {
+            var b = world.CreateRigidBody();
+            b.Tag = c;
+            b.MotionType = MotionType.Static;
+            c.staticBody = b;
+        }
+        c.syncedPosition = ct.position;
+        c.syncedRotation = ct.rotation;
+        c.syncedScale = ct.lossyScale;
+        c.BuildShapes(new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.syncedScale), c.shapes, meshAllowed: true);
+        c.staticBody.Position = c.syncedPosition;
+        c.staticBody.Orientation = c.syncedRotation;
+        if (c.shapes.Count > 0) c.staticBody.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        foreach (var s in c.shapes) shapeOwners[s.ShapeId] = c;
+    }
+
+    private void TryMakeJoint(Joint j)
+    {
+        Rigidbody? own = null;
+        foreach (var comp in j.sceneObject.Components)
+            if (comp is Rigidbody rb && rb.registered) { own = rb; break; }
+        if (own?.body is null)
+        {
+            Log.Once("Joint.nobody." + j.sceneObject.name, LogLevel.Warning, $"Joint - '{j.sceneObject.name}' has no enabled Rigidbody; the joint waits for one.");
+            return;
+        }
+        var other = j.connectedBody;
+        if (other is not null && (!other.registered || other.body is null)) return;
+        if (other == own) return;
+        var b1 = other?.body ?? world.NullBody;
+        var b2 = own.body;
+        // Two bodies that never move by themselves have nothing to hold (a kinematic helper let go of its body).
+        if (b1.MotionType != MotionType.Dynamic && b2.MotionType != MotionType.Dynamic) return;
+        var t = j.transform;
+        JVector anchor = t.TransformPoint(j.anchor);
+        var axisWorld = t.TransformDirection(j.axis).Normalized();
+        if (axisWorld == Vector3.Zero) axisWorld = t.right;
+        j.body1 = b1;
+        j.body2 = b2;
+        j.axisInBody2 = JVector.Transform((JVector)axisWorld, JQuaternion.Conjugate(b2.Orientation));
+        if (j is HingeJoint h) h.anchorInBody2 = JVector.Transform(anchor - b2.Position, JQuaternion.Conjugate(b2.Orientation));
+        j.handle = j.Create(world, b1, b2, anchor, axisWorld);
+        if (!j.enableCollision && other is not null)
+        {
+            ignoredBodyPairs.Add(BodyPair(b1, b2));
+            DropContactsBetween(b1, b2);
+        }
+    }
+
+    private void DropContactsBetween(RigidBody a, RigidBody b)
+    {
+        foreach (var arb in a.Contacts.ToArray())
+            if ((arb.Body1 == a && arb.Body2 == b) || (arb.Body1 == b && arb.Body2 == a)) world.Remove(arb);
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Platform.Scenes;
+
+namespace Platform.Physics;
+
+/// <summary>Transform following, the layer matrix and pair ignores, and the two collision filters of <see cref="PhysicsWorld"/>.</summary>
+internal sealed partial class PhysicsWorld
+{
+    /// <summary>Takes over poses that game code gave to transforms since the last step (teleports, moved static geometry).</summary>
+    internal void SyncTransforms() => SyncTransforms(checkHierarchy: true);
+
+    // Queries only follow moved bodies and static colliders; colliders moved inside a body or between bodies are picked up by the next step.
+    private void SyncTransforms(bool checkHierarchy)
+    {
+        foreach (var rb in bodies)
+        {
+            var b = rb.body;
+            if (b is null) continue;
+            var t = rb.transform;
+            Vector3 p = t.position;
+            Quaternion r = t.rotation;
+            if (p != rb.syncedPosition || r != rb.syncedRotation)
+            {
+                if (!p.IsFinite() || !r.IsFinite())
+                {
+                    // A broken pose would poison the whole solver; keep the body where it was.
+                    Log.Once("Physics.nanpose." + rb.sceneObject.name, LogLevel.Warning, $"Physics - '{rb.sceneObject.name}' was moved to a non-finite pose; it stays where it was.");
+                    t.SetPositionAndRotation(rb.syncedPosition, rb.syncedRotation);
+                    continue;
+                }
+                b.Position = p + Vector3.Transform(rb.comLocal, r);
+                b.Orientation = r;
+                rb.syncedPosition = rb.previousPosition = rb.currentPosition = p;
+                rb.syncedRotation = rb.previousRotation = rb.currentRotation = r;
+            }
+            if (rb.attached.Count == 0 || !checkHierarchy) continue;
+            var inv = Quaternion.Conjugate(r);
+            foreach (var c in rb.attached)
+            {
+                var ct = c.transform;
+                if (checkHierarchy && !ct.IsChildOf(t)) { moved.Add(c); continue; }
+                if (ct == t)
+                {
+                    if (c.syncedPosition != Vector3.Zero || c.syncedRotation != Quaternion.Identity || ct.lossyScale != c.syncedScale)
+                        MarkBodyChanged(rb, recomputeMass: false);
+                    continue;
+                }
+                var relPos = Vector3.Transform(ct.position - p, inv);
+                var relRot = Quaternion.Normalize(inv * ct.rotation);
+                if (Vector3.DistanceSquared(relPos, c.syncedPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(relRot, c.syncedRotation)) < 0.9999999f
+                    || ct.lossyScale != c.syncedScale)
+                    MarkBodyChanged(rb, recomputeMass: false);
+            }
+        }
+        foreach (var c in colliders)
+        {
+            if (c.owner is not null) continue;
+            var ct = c.transform;
+            if (checkHierarchy && ct.parent is not null && FindOwner(c) is not null) { moved.Add(c); continue; }
+            if (c.staticBody is null) continue;
+            if (ct.lossyScale != c.syncedScale) { c.staticDirty = true; anyDirty = true; continue; }
+            Vector3 p = ct.position;
+            Quaternion r = ct.rotation;
+            if (p != c.syncedPosition || r != c.syncedRotation)
+            {
+                c.staticBody.Position = p;
+                c.staticBody.Orientation = r;
+                c.syncedPosition = p;
+                c.syncedRotation = r;
+            }
+        }
+        // Colliders whose object moved into or out of a body's hierarchy change hands.
+        if (moved.Count > 0)
+        {
+            foreach (var c in moved) if (c.registered) AssignOwner(c);
+            moved.Clear();
+        }
+        Flush();
+    }
+
+    private readonly List<Collider> moved = new();
+
+    /// <summary>Makes queries see the current transforms when <see cref="autoSyncTransforms"/> is on.</summary>
+    internal void PrepareQuery()
+    {
+        if (autoSyncTransforms) SyncTransforms(checkHierarchy: false);
+        else Flush();
+    }
+
+    internal bool LayersCollide(int a, int b) => ((layerMatrix[a & 31] >> (b & 31)) & 1u) != 0;
+
+    internal void SetLayerCollision(int a, int b, bool collide)
+    {
+        a &= 31;
+        b &= 31;
+        if (collide)
+        {
+            layerMatrix[a] |= 1u << b;
+            layerMatrix[b] |= 1u << a;
+        }
+        else
+        {
+            layerMatrix[a] &= ~(1u << b);
+            layerMatrix[b] &= ~(1u << a);
+            DropContactsWhere((ca, cb) => !LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer));
+        }
+    }
+
+    internal bool IsPairIgnored(Collider a, Collider b) => ignoredPairs.Contains(PairKey(a.id, b.id));
+
+    internal void SetPairIgnored(Collider a, Collider b, bool ignore)
+    {
+        if (a.id == 0) a.id = ++nextColliderId;
+        if (b.id == 0) b.id = ++nextColliderId;
+        long key = PairKey(a.id, b.id);
+        if (!ignore)
+        {
+            ignoredPairs.Remove(key);
+            return;
+        }
+        if (ignoredPairs.Add(key)) DropContactsWhere((ca, cb) => PairKey(ca.id, cb.id) == key);
+    }
+
+    private void DropContactsWhere(Func<Collider, Collider, bool> drop)
+    {
+        foreach (var rb in bodies)
+        {
+            if (rb.body is null) continue;
+            foreach (var arb in rb.body.Contacts.ToArray())
+            {
+                ref var cd = ref arb.Handle.Data;
+                var ca = ColliderOf(cd.Key.Key1);
+                var cb = ColliderOf(cd.Key.Key2);
+                if (ca is not null && cb is not null && drop(ca, cb)) world.Remove(arb);
+            }
+        }
+    }
+
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba is not null && bb is not null)
+        {
+            if (ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
+            if (ignoredBodyPairs.Count > 0 && ignoredBodyPairs.Contains(BodyPair(ba, bb))) return false;
+        }
+        var ca = ColliderOf(sa.ShapeId);
+        var cb = ColliderOf(sb.ShapeId);
+        if (ca is null || cb is null) return true;
+        if (!LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer)) return false;
+        return ignoredPairs.Count == 0 || !ignoredPairs.Contains(PairKey(ca.id, cb.id));
+    }
+
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        var ca = ColliderOf(shapeA.ShapeId);
+        var cb = ColliderOf(shapeB.ShapeId);
+        if (ca is not null && cb is not null && (ca.isTrigger || cb.isTrigger))
+        {
+            if (penetration >= 0f) NoteTriggerOverlap(ca, cb);
+            return false;
+        }
+        return edgeFilter is null || edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+    }
+}
