@@ -39,6 +39,9 @@ public static class SceneFile
     /// <summary>Builds objects from JSON text (the same format) into a scene; <paramref name="fileLabel"/> names it in errors.</summary>
     /// <exception cref="SceneFileException">The text is malformed.</exception>
     public static void LoadText(string json, string fileLabel, Scene scene)
+        => SceneManager.BuildInto(scene, () => LoadInto(json, fileLabel, scene));
+
+    private static void LoadInto(string json, string fileLabel, Scene scene)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, Options); }

@@ -83,6 +83,15 @@ public static class SceneManager
 
     internal static Scene? SceneForNewObjects() => building ?? GetActiveScene();
 
+    /// <summary>Runs code with new root objects going into <paramref name="scene"/> instead of the active scene.</summary>
+    internal static void BuildInto(Scene scene, Action build)
+    {
+        var previous = building;
+        building = scene;
+        try { build(); }
+        finally { building = previous; }
+    }
+
     /// <summary>Moves a root object into another loaded scene.</summary>
     public static void MoveObjectToScene(SceneObject obj, Scene scene)
     {

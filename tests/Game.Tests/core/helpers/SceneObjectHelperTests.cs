@@ -163,14 +163,12 @@ public sealed class SceneObjectHelperTests : IDisposable
         Assert.All(car.GetComponentsInChildren<Transform>(includeInactive: true), t => Assert.Equal(9, t.sceneObject.layer));
     }
 
-    private sealed class TestCollider : Collider { }
-
     [Fact]
     public void SetCollidersEnabled_switches_only_colliders_on_active_objects()
     {
         var car = NewCar();
-        var onBody = car.transform.Find("Body")!.sceneObject.AddComponent<TestCollider>();
-        var onHidden = car.transform.Find("Body/Achterlicht")!.sceneObject.AddComponent<TestCollider>();
+        var onBody = car.transform.Find("Body")!.sceneObject.AddComponent<BoxCollider>();
+        var onHidden = car.transform.Find("Body/Achterlicht")!.sceneObject.AddComponent<BoxCollider>();
 
         SceneObjectHelper.SetCollidersEnabled(car, false);
 
@@ -182,12 +180,12 @@ public sealed class SceneObjectHelperTests : IDisposable
     public void Component_searches_by_name_and_up_the_parent_chain()
     {
         var car = NewCar();
-        var rootCollider = car.AddComponent<TestCollider>();
-        var hidden = car.transform.Find("Body/Achterlicht/STICKER")!.sceneObject.AddComponent<TestCollider>();
+        var rootCollider = car.AddComponent<BoxCollider>();
+        var hidden = car.transform.Find("Body/Achterlicht/STICKER")!.sceneObject.AddComponent<BoxCollider>();
 
-        Assert.Same(hidden, SceneObjectHelper.FindChildComponentByName<TestCollider>(car, "STICKER"));
-        Assert.Null(SceneObjectHelper.FindChildComponentByName<TestCollider>(car, "Body"));
-        Assert.Same(rootCollider, SceneObjectHelper.GetComponentFromParent<TestCollider>(car.transform.Find("Body/UitlaatLinks/uitlaat_tip")!.sceneObject));
+        Assert.Same(hidden, SceneObjectHelper.FindChildComponentByName<BoxCollider>(car, "STICKER"));
+        Assert.Null(SceneObjectHelper.FindChildComponentByName<BoxCollider>(car, "Body"));
+        Assert.Same(rootCollider, SceneObjectHelper.GetComponentFromParent<BoxCollider>(car.transform.Find("Body/UitlaatLinks/uitlaat_tip")!.sceneObject));
     }
 
     [Fact]
@@ -195,7 +193,7 @@ public sealed class SceneObjectHelperTests : IDisposable
     {
         var car = NewCar();
         var plain = new SceneObject("Plain");
-        var part = car.transform.Find("Body/Rear_Spoiler")!.sceneObject.AddComponent<TestCollider>();
+        var part = car.transform.Find("Body/Rear_Spoiler")!.sceneObject.AddComponent<BoxCollider>();
 
         SceneObjectHelper.SetHideFlagsRecursively(car.transform.Find("Body"));
 
