@@ -209,10 +209,10 @@ internal sealed class RenderSandboxDriver : Component
         for (int i = 0; i < v.Length; i++)
         {
             float d = Vector3.Distance(v[i], hit);
-            if (d > 0.9f) continue;
-            float k = 1f - d / 0.9f;
-            v[i] += new Vector3(0.35f, -0.12f, -0.3f) * k;
-            c[i] = Color.Lerp(c[i], new Color(0.25f, 0.25f, 0.25f), k * 0.8f);
+            if (d > 1.1f) continue;
+            float k = 1f - d / 1.1f;
+            v[i] += new Vector3(0.5f, -0.2f, -0.45f) * k;
+            c[i] = Color.Lerp(c[i], new Color(0.12f, 0.12f, 0.12f), MathF.Min(1f, k * 1.6f));
         }
         body.vertices = v;
         body.colors = c;

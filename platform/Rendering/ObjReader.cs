@@ -7,7 +7,7 @@ namespace Platform.Rendering;
 /// <summary>
 /// Reads simple Wavefront OBJ model files: "v x y z", "vt u v", "vn x y z" and "f" with 1-based or negative indices in the
 /// forms i, i/t, i//n and i/t/n; polygons are split into fans. OBJ files use the usual right-handed, counter-clockwise
-/// convention, so z is negated on read, which also turns the winding into this world's clockwise-from-the-front.
+/// convention; on read z is negated and each face's corner order reversed, giving this world's clockwise-from-the-front faces.
 /// Materials, groups and smoothing lines are ignored. Faces without normals get smooth normals computed.
 /// Bad lines are skipped with a warning naming the file and line; a missing file or a file with no faces gives null.
 /// </summary>
@@ -91,7 +91,7 @@ public static class ObjReader
                         }
                         for (int i = 1; i + 1 < corner.Length; i++)
                         {
-                            outIdx.Add(corner[0]); outIdx.Add(corner[i]); outIdx.Add(corner[i + 1]);
+                            outIdx.Add(corner[0]); outIdx.Add(corner[i + 1]); outIdx.Add(corner[i]);
                         }
                         break;
                     }
