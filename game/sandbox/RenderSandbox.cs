@@ -14,21 +14,50 @@ public static class RenderSandbox
     private const int FirstMarkerLayer = 20;
 
     [SandboxScene("render")]
-    public static void BuildRender(Scene scene) => Build(scene, 1, themeBlend: false);
+    public static void BuildRender(Scene scene) => _ = Build(scene, 1, themeBlend: false);
 
     [SandboxScene("render-theme")]
-    public static void BuildTheme(Scene scene) => Build(scene, 1, themeBlend: true);
+    public static void BuildTheme(Scene scene) => _ = Build(scene, 1, themeBlend: true);
+
+    /// <summary>The single view pixelated with its markers drawn crisp on top, and a picture-in-picture from a render texture.</summary>
+    [SandboxScene("render-fx")]
+    public static void BuildEffects(Scene scene)
+    {
+        var (main, car) = Build(scene, 1, themeBlend: false);
+        main.postEffects.Add(new PixelateEffect { resolution = 5 });
+        // A companion camera draws the markers crisp over the pixelated picture, clearing depth only.
+        int markers = 0;
+        for (int i = 0; i < 4; i++) markers |= 1 << (FirstMarkerLayer + i);
+        main.cullingMask &= ~markers;
+        var crisp = new SceneObject("Crisp Camera");
+        crisp.transform.SetParent(main.transform, false);
+        var crispCam = crisp.AddComponent<Camera>();
+        crispCam.fieldOfView = main.fieldOfView;
+        crispCam.clearFlags = CameraClearFlags.Depth;
+        crispCam.cullingMask = markers;
+        crispCam.depth = main.depth + 0.5f;
+        var pip = new SceneObject("Mirror Camera");
+        var cam = pip.AddComponent<Camera>();
+        cam.targetTexture = new RenderTexture(320, 180);
+        cam.fieldOfView = 50f;
+        cam.depth = -1;
+        var follow = pip.AddComponent<RenderSandboxCamera>();
+        follow.target = car.transform;
+        follow.offset = new Vector3(0, 2.2f, 6f);
+        follow.keepRect = true;
+        Platform.Hosting.FrameSystems.Add(new PictureInPicture(cam.targetTexture));
+    }
 
     [SandboxScene("split2")]
-    public static void BuildSplit2(Scene scene) => Build(scene, 2, themeBlend: false);
+    public static void BuildSplit2(Scene scene) => _ = Build(scene, 2, themeBlend: false);
 
     [SandboxScene("split3")]
-    public static void BuildSplit3(Scene scene) => Build(scene, 3, themeBlend: false);
+    public static void BuildSplit3(Scene scene) => _ = Build(scene, 3, themeBlend: false);
 
     [SandboxScene("split4")]
-    public static void BuildSplit4(Scene scene) => Build(scene, 4, themeBlend: false);
+    public static void BuildSplit4(Scene scene) => _ = Build(scene, 4, themeBlend: false);
 
-    private static void Build(Scene scene, int views, bool themeBlend)
+    private static (Camera first, SceneObject car) Build(Scene scene, int views, bool themeBlend)
     {
         SceneFile.Load(SceneFile.PathFor("Sandbox"), scene);
         for (int i = 0; i < 4; i++) Layers.SetName(FirstMarkerLayer + i, "Marker" + i);
@@ -70,6 +99,7 @@ public static class RenderSandbox
         line.startWidth = line.endWidth = 0.12f;
         line.startColor = line.endColor = new Color(1f, 1f, 1f, 0.7f);
 
+        Camera? first = null;
         var offsets = new[] { new Vector3(0, 3.2f, -7.5f), new Vector3(-7, 4f, -5), new Vector3(7, 5f, -4), new Vector3(0, 14f, -12) };
         for (int i = 0; i < views; i++)
         {
@@ -79,6 +109,7 @@ public static class RenderSandbox
             cam.rect = ViewportLayout.Split(i, views, 1280, 720);
             cam.cullingMask = ~(1 << (FirstMarkerLayer + i));
             cam.depth = i;
+            first ??= cam;
             var follow = camObj.AddComponent<RenderSandboxCamera>();
             follow.target = car.transform;
             // A lone view looks at the car's front-left corner, where the dent goes in.
@@ -86,6 +117,7 @@ public static class RenderSandbox
             follow.viewIndex = i;
             follow.viewCount = views;
         }
+        return (first!, car);
     }
 }
 
@@ -227,6 +259,7 @@ internal sealed class RenderSandboxCamera : Component
     public Transform? target;
     public Vector3 offset = new(0, 3, -7);
     public int viewIndex, viewCount = 1;
+    public bool keepRect;
 
     protected override void LateUpdate()
     {
@@ -235,6 +268,18 @@ internal sealed class RenderSandboxCamera : Component
         transform.position = target.position + Vector3.Transform(offset, yaw);
         transform.LookAt(target.position + new Vector3(0, 0.8f, 0));
         var cam = GetComponent<Camera>();
-        if (cam is not null) cam.rect = ViewportLayout.Split(viewIndex, viewCount, RenderSystem.ScreenSize.width, RenderSystem.ScreenSize.height);
+        if (cam is not null && !keepRect) cam.rect = ViewportLayout.Split(viewIndex, viewCount, RenderSystem.ScreenSize.width, RenderSystem.ScreenSize.height);
+    }
+}
+
+/// <summary>Shows a render texture in the top-right corner over everything.</summary>
+internal sealed class PictureInPicture(RenderTexture texture) : Platform.Hosting.IFrameSystem
+{
+    public int Order => 500;
+
+    public void RenderOverlay()
+    {
+        var (w, _) = RenderSystem.ScreenSize;
+        texture.DrawToScreen(new Rect(w - 340, 20, 320, 180));
     }
 }

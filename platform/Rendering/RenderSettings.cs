@@ -12,7 +12,7 @@ public static class RenderSettings
     /// <summary>Sunlight colour (default warm white).</summary>
     public static Color sunColor { get; set; } = new(0.95f, 0.92f, 0.85f);
     /// <summary>Light reaching every surface (default a cool grey).</summary>
-    public static Color ambientLight { get; set; } = new(0.42f, 0.45f, 0.52f);
+    public static Color ambientLight { get; set; } = new(0.5f, 0.53f, 0.6f);
     /// <summary>Distance fog on or off (default on).</summary>
     public static bool fog { get; set; } = true;
     /// <summary>Fog colour; also the sky's horizon colour.</summary>
@@ -31,7 +31,7 @@ public static class RenderSettings
     {
         sunDirection = Vector3.Normalize(new Vector3(0.35f, -0.85f, 0.4f));
         sunColor = new(0.95f, 0.92f, 0.85f);
-        ambientLight = new(0.42f, 0.45f, 0.52f);
+        ambientLight = new(0.5f, 0.53f, 0.6f);
         fog = true;
         fogColor = new(0.62f, 0.72f, 0.84f);
         fogStartDistance = 40f;
