@@ -94,6 +94,27 @@ public static class RenderSandbox
         towerGeo.center = new Vector3(0, 3f, 0);
         towerGeo.color = new Color(0.75f, 0.75f, 0.8f);
 
+        // A checkered sign (a texture made from pixels) and a glowing shell round the car (a shader from content/).
+        var checker = new Color[16 * 16];
+        for (int i = 0; i < checker.Length; i++) checker[i] = ((i % 16 / 4 + i / 16 / 4) % 2 == 0) ? Color.white : new Color(0.1f, 0.1f, 0.12f);
+        var sign = new SceneObject("Sign");
+        sign.transform.position = new Vector3(-7.5f, 2.2f, 16f);
+        sign.transform.rotation = VectorMath.Euler(0, -25, 0);
+        sign.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(3.2f, 1.8f, 0.12f));
+        sign.AddComponent<MeshRenderer>().material.mainTexture = new Texture2D(16, 16, checker) { pointFilter = true };
+        if (Shader.Find("Glow") is { } glow)
+        {
+            var shell = new SceneObject("Shell");
+            shell.transform.SetParent(car.transform, false);
+            shell.transform.localPosition = new Vector3(0, 0.75f, 0);
+            shell.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Sphere(new Vector3(2.6f, 1.6f, 4.8f));
+            var mat = shell.AddComponent<MeshRenderer>().material;
+            mat.shader = glow;
+            mat.additive = true;
+            mat.color = new Color(0.3f, 0.7f, 1f);
+            mat.SetFloat("_Power", 0.6f);
+        }
+
         var line = new SceneObject("Guide Line").AddComponent<LineRenderer>();
         line.positions.AddRange(new[] { new Vector3(-3, 0.05f, -2), new Vector3(-3, 0.05f, 30), new Vector3(3, 0.05f, 30), new Vector3(3, 0.05f, -2) });
         line.startWidth = line.endWidth = 0.12f;

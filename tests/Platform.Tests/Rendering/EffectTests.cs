@@ -176,4 +176,18 @@ public class EffectTests
         fx.resolution = 0;
         Assert.Equal((3, 2), fx.ReducedSize(3, 2));
     }
+
+    [Fact]
+    public void ShadersComeBuiltInOrFromContentAndAnUnknownNameIsNullWithAWarning()
+    {
+        using var world = new TestWorld();
+        Assert.Same(Shader.Lit, Shader.Find("Lit"));
+        var glow = Shader.Find("Glow");
+        Assert.NotNull(glow);
+        Assert.Contains("_Power", glow!.fragmentSource);
+        int warnings = Log.WarningCount;
+        Assert.Null(Shader.Find("NoSuchShader"));
+        Assert.Null(Shader.Find("../Scenes/Sandbox"));
+        Assert.True(Log.WarningCount > warnings);
+    }
 }
