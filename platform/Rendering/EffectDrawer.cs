@@ -93,12 +93,13 @@ internal sealed class EffectDrawer
                 pts.Clear();
                 var list = t.Points;
                 float life = Math.Max(1e-4f, t.time);
+                var tint = t.StripTint;
                 for (int i = 0; i < list.Count; i++)
                 {
                     float age = Mathf.Clamp01((now - list[i].t) / life);
-                    pts.Add((list[i].p, Mathf.Lerp(t.startWidth, t.endWidth, age), Color.Lerp(t.startColor, t.endColor, age)));
+                    pts.Add((list[i].p, Mathf.Lerp(t.startWidth, t.endWidth, age), Color.Lerp(t.startColor, t.endColor, age) * tint));
                 }
-                if (t.headPosition is { } h && Vector3.DistanceSquared(h, list[^1].p) > 1e-8f) pts.Add((h, t.startWidth, t.startColor));
+                if (t.headPosition is { } h && Vector3.DistanceSquared(h, list[^1].p) > 1e-8f) pts.Add((h, t.startWidth, t.startColor * tint));
                 pts.Reverse();
                 if (pts.Count >= 2) Strip(pts, camPos);
             }
@@ -108,11 +109,12 @@ internal sealed class EffectDrawer
                     if (!cam.DrawsLayer(l.sceneObject.layer)) continue;
                     pts.Clear();
                     var w = l.WorldPositions();
+                    var lineTint = l.StripTint;
                     int n = w.Length + (l.loop ? 1 : 0);
                     for (int i = 0; i < n; i++)
                     {
                         float f = n <= 1 ? 0 : i / (float)(n - 1);
-                        pts.Add((w[i % w.Length], Mathf.Lerp(l.startWidth, l.endWidth, f), Color.Lerp(l.startColor, l.endColor, f)));
+                        pts.Add((w[i % w.Length], Mathf.Lerp(l.startWidth, l.endWidth, f), Color.Lerp(l.startColor, l.endColor, f) * lineTint));
                     }
                     Strip(pts, camPos);
                 }

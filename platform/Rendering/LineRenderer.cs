@@ -5,7 +5,7 @@ using Color = Platform.Scenes.Color;
 namespace Platform.Rendering;
 
 /// <summary>A camera-facing line strip through a list of points, in world space or in the object's local space.</summary>
-public sealed class LineRenderer : Component
+public sealed class LineRenderer : Renderer
 {
     /// <summary>The points in order.</summary>
     public List<Vector3> positions = new();

@@ -6,7 +6,7 @@ namespace Platform.Rendering;
 /// <summary>
 /// How a surface is drawn: a shader, a colour (also readable as the property "_Color"), an optional texture and named
 /// float, colour and vector properties that reach the shader's uniforms of the same names. A material can be shared by many
-/// renderers; <see cref="MeshRenderer.material"/> gives a renderer its own copy on first use.
+/// renderers; <see cref="Renderer.material"/> gives a renderer its own copy on first use.
 /// </summary>
 public sealed class Material
 {

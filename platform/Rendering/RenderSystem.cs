@@ -202,8 +202,12 @@ public sealed class RenderSystem : IFrameSystem
         {
             if (!cam.DrawsLayer(b.layer)) continue;
             if (!frustum.Intersects(b.bounds)) { culled++; continue; }
-            foreach (var chunk in b.chunks) DrawMesh(chunk, b.material, Matrix4x4.Identity, Color.white);
             batchesDrawn++;
+            foreach (var chunk in b.chunks)
+            {
+                if (b.material.transparent || b.material.additive) transparent.Add(new SceneIndex.MeshDraw(chunk, b.material, Matrix4x4.Identity, b.bounds, b.layer, Color.white));
+                else DrawMesh(chunk, b.material, Matrix4x4.Identity, Color.white);
+            }
         }
         foreach (var d in index.draws)
         {

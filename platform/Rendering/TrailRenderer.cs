@@ -8,7 +8,7 @@ namespace Platform.Rendering;
 /// A ribbon behind a moving object: the object's positions over the last <see cref="time"/> seconds (scaled time),
 /// drawn facing the camera, from <see cref="startWidth"/> and <see cref="startColor"/> at the object to the end values at the tail.
 /// </summary>
-public sealed class TrailRenderer : Component
+public sealed class TrailRenderer : Renderer
 {
     private readonly List<(Vector3 p, float t)> points = new();
     private Vector3 head;
