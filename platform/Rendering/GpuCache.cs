@@ -18,6 +18,7 @@ internal sealed unsafe class GpuCache
         public int version = -1;
         public bool valid;
         public bool uploaded;
+        public bool tracked;
     }
 
     internal sealed class Program
@@ -25,6 +26,7 @@ internal sealed unsafe class GpuCache
         public RShader shader;
         public RMaterial material;
         public readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
+        public int pushedFor = -1;
         public int Loc(string name)
         {
             if (!locations.TryGetValue(name, out int l))
@@ -74,7 +76,8 @@ internal sealed unsafe class GpuCache
             Raylib.UploadMesh(ref rm, true);
             g.mesh = rm;
             g.valid = true;
-            if (!g.uploaded) uploaded.Add((new WeakReference<Mesh>(m), g));
+            if (!g.tracked) uploaded.Add((new WeakReference<Mesh>(m), g));
+            g.tracked = true;
             g.uploaded = true;
         }
         else

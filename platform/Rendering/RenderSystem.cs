@@ -21,7 +21,7 @@ public sealed class RenderSystem : IFrameSystem
     private readonly EffectDrawer effects;
     private readonly Dictionary<Camera, (RenderTexture full, RenderTexture small)> effectTargets = new();
     private static readonly Dictionary<string, Material> NamedMaterials = new(StringComparer.Ordinal);
-    private int drawCalls, batchesDrawn, culled;
+    private int drawCalls, batchesDrawn, culled, viewSerial;
 
     private RenderSystem() { effects = new EffectDrawer(gpu); }
 
@@ -269,12 +269,16 @@ public sealed class RenderSystem : IFrameSystem
 
     private void PushFrameUniforms()
     {
-        var fogRange = new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
-        foreach (var p in gpu.Programs) PushUniforms(p, fogRange);
+        viewSerial++;
+        foreach (var p in gpu.Programs) PushUniforms(p);
     }
 
-    private static void PushUniforms(GpuCache.Program p, Vector2 fogRange)
+    // Light, fog and the global table go to every program once per view (a program first used mid-view gets them then).
+    private void PushUniforms(GpuCache.Program p)
     {
+        if (p.pushedFor == viewSerial) return;
+        p.pushedFor = viewSerial;
+        var fogRange = new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
         var sh = p.shader;
         void V3(string n, Vector3 v) { int l = p.Loc(n); if (l >= 0) Raylib.SetShaderValue(sh, l, v, ShaderUniformDataType.Vec3); }
         void V4(string n, Vector4 v) { int l = p.Loc(n); if (l >= 0) Raylib.SetShaderValue(sh, l, v, ShaderUniformDataType.Vec4); }
@@ -302,6 +306,7 @@ public sealed class RenderSystem : IFrameSystem
         var g = gpu.Get(mesh);
         if (g is null) return;
         var p = gpu.ProgramFor(mat.shader);
+        PushUniforms(p);
         var rm = p.material;
         rm.Maps[0].Color = ToRay(mat.color * tint);
         rm.Maps[0].Texture = mat.mainTexture is { } tex ? gpu.TextureFor(tex) : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
