@@ -29,6 +29,20 @@ public sealed class BlobShadow : Component
     /// </summary>
     public static Func<Vector3, float, int, SceneObject?, GroundHit?> GroundProbe { get; set; } = DefaultProbe;
 
+    private int cachedFrame = -1;
+    private (GroundHit hit, float alpha, float diameter, float length)? cached;
+
+    // Every view of a frame shares one probe.
+    internal (GroundHit hit, float alpha, float diameter, float length)? PlaceThisFrame()
+    {
+        if (cachedFrame != Time.frameCount)
+        {
+            cached = Place();
+            cachedFrame = Time.frameCount;
+        }
+        return cached;
+    }
+
     /// <summary>Where the shadow lies now (ground hit, opacity, width and length in metres) or null when nothing is below.</summary>
     public (GroundHit hit, float alpha, float diameter, float length)? Place()
     {

@@ -34,7 +34,7 @@ internal sealed class EffectDrawer
         Rlgl.SetTexture(gpu.Dot().Id);
         foreach (var s in shadows)
         {
-            if (!cam.DrawsLayer(s.sceneObject.layer) || s.Place() is not { } place || place.alpha <= 0.005f) continue;
+            if (!cam.DrawsLayer(s.sceneObject.layer) || s.PlaceThisFrame() is not { } place || place.alpha <= 0.005f) continue;
             var n = place.hit.normal.LengthSquared() > 0 ? Vector3.Normalize(place.hit.normal) : Vector3.UnitY;
             var fwd = VectorMath.ProjectOnPlane(s.transform.forward, n);
             if (fwd.LengthSquared() < 1e-6f) fwd = VectorMath.ProjectOnPlane(Vector3.UnitZ, n);
