@@ -146,7 +146,7 @@ internal sealed class EffectDrawer
         }
     }
 
-    public void Texts(List<TextMesh> texts, Camera cam, Matrix4x4 view, Matrix4x4 proj, PixelRect vp, int targetHeight)
+    public void Texts(List<TextMesh> texts, Camera cam, Matrix4x4 view, Matrix4x4 proj, PixelRect vp, int targetHeight, float ui)
     {
         foreach (var t in texts)
         {
@@ -157,11 +157,11 @@ internal sealed class EffectDrawer
             // Pixels per metre at that distance: project a point one text height above.
             var upWorld = world + cam.transform.up * t.characterSize;
             var v2 = RenderMath.WorldToViewport(view, proj, upWorld);
-            int size = (int)Math.Clamp(MathF.Abs(v2.Y - v.Y) * vp.height, 6f, 400f);
+            int size = (int)Math.Clamp(MathF.Abs(v2.Y - v.Y) * vp.height * ui, 6f, 400f);
             string text = t.text;
             int width = Raylib.MeasureText(text, size);
-            int x = vp.x + (int)(v.X * vp.width) - width / 2;
-            int y = targetHeight - (vp.y + (int)(v.Y * vp.height)) - size / 2;
+            int x = (int)((vp.x + v.X * vp.width) * ui) - width / 2;
+            int y = (int)((targetHeight - (vp.y + v.Y * vp.height)) * ui) - size / 2;
             if (t.outlineColor.a > 0)
             {
                 var o = RenderSystem.ToRay(t.outlineColor);

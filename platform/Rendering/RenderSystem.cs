@@ -123,27 +123,36 @@ public sealed class RenderSystem : IFrameSystem
         {
             var (full, small) = EffectTargets(cam, view, pixelate);
             Raylib.BeginTextureMode(Gpu(full));
-            DrawView(cam, new PixelRect(0, 0, view.width, view.height), view.width, view.height);
+            DrawView(cam, new PixelRect(0, 0, view.width, view.height), view.width, view.height, 1f);
             Raylib.EndTextureMode();
             Raylib.BeginTextureMode(Gpu(small));
             Raylib.DrawTexturePro(Gpu(full).Texture, new Rectangle(0, 0, view.width, -view.height), new Rectangle(0, 0, small.width, small.height), Vector2.Zero, 0, Raylib_cs.Color.White);
             Raylib.EndTextureMode();
             Raylib.SetTextureFilter(Gpu(small).Texture, TextureFilter.Point);
             Raylib.DrawTexturePro(Gpu(small).Texture, new Rectangle(0, 0, small.width, -small.height),
-                new Rectangle(view.x, view.TopFrom(th), view.width, view.height), Vector2.Zero, 0, Raylib_cs.Color.White);
+                Logical(new Rectangle(view.x, view.TopFrom(th), view.width, view.height), ScreenToLogical()), Vector2.Zero, 0, Raylib_cs.Color.White);
             Rlgl.DrawRenderBatchActive();
             return;
         }
         if (target is not null)
         {
             Raylib.BeginTextureMode(Gpu(target));
-            DrawView(cam, view, tw, th);
+            DrawView(cam, view, tw, th, 1f);
             Raylib.EndTextureMode();
             if (target.pointFilter) Raylib.SetTextureFilter(Gpu(target).Texture, TextureFilter.Point);
             return;
         }
-        DrawView(cam, view, tw, th);
+        DrawView(cam, view, tw, th, ScreenToLogical());
     }
+
+    // 2D drawing on the window works in logical pixels, which differ from framebuffer pixels on a high-DPI window.
+    private static float ScreenToLogical()
+    {
+        int rw = Raylib.GetRenderWidth();
+        return rw > 0 ? Raylib.GetScreenWidth() / (float)rw : 1f;
+    }
+
+    private static Rectangle Logical(Rectangle r, float k) => new(r.X * k, r.Y * k, r.Width * k, r.Height * k);
 
     private (RenderTexture full, RenderTexture small) EffectTargets(Camera cam, PixelRect view, PixelateEffect fx)
     {
@@ -166,14 +175,14 @@ public sealed class RenderSystem : IFrameSystem
         return rt.gpu;
     }
 
-    // One camera into one view of the current target (th = target height, for top-left conversions).
-    private void DrawView(Camera cam, PixelRect view, int tw, int th)
+    // One camera into one view of the current target (th = target height, for top-left conversions; ui = 2D units per pixel).
+    private void DrawView(Camera cam, PixelRect view, int tw, int th, float ui)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(view.x, view.y, view.width, view.height);
         Rlgl.Viewport(0, 0, tw, th);
-        Clear(cam, view, th);
+        Clear(cam, view, th, ui);
         Rlgl.DrawRenderBatchActive();
 
         float aspect = view.width / (float)view.height;
@@ -240,12 +249,12 @@ public sealed class RenderSystem : IFrameSystem
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, tw, th);
-        effects.Texts(index.texts, cam, viewM, proj, view, th);
+        effects.Texts(index.texts, cam, viewM, proj, view, th, ui);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
     }
 
-    private static void Clear(Camera cam, PixelRect view, int th)
+    private static void Clear(Camera cam, PixelRect view, int th, float ui)
     {
         switch (cam.clearFlags)
         {
@@ -256,7 +265,8 @@ public sealed class RenderSystem : IFrameSystem
             {
                 var horizon = RenderSettings.fogColor;
                 Raylib.ClearBackground(ToRay(horizon));
-                Raylib.DrawRectangleGradientV(view.x, view.TopFrom(th), view.width, view.height / 2 + 1, ToRay(RenderSettings.EffectiveSky), ToRay(horizon));
+                Raylib.DrawRectangleGradientV((int)(view.x * ui), (int)(view.TopFrom(th) * ui), (int)MathF.Ceiling(view.width * ui),
+                    (int)MathF.Ceiling((view.height / 2 + 1) * ui), ToRay(RenderSettings.EffectiveSky), ToRay(horizon));
                 break;
             }
             case CameraClearFlags.Depth:
