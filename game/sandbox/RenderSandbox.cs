@@ -83,6 +83,13 @@ public static class RenderSandbox
             t.color = markerColors[i];
             t.characterSize = 0.35f;
         }
+        var skid = new SceneObject("Skid Mark");
+        skid.AddComponent<MeshFilter>().sharedMesh = new Mesh("Skid");
+        var skidMat = skid.AddComponent<MeshRenderer>().material;
+        skidMat.color = new Color(0.05f, 0.05f, 0.06f);
+        skidMat.transparent = true;
+        skidMat.doubleSided = true;
+        skid.AddComponent<SkidStrip>().wheel = car.transform;
         var driver = car.AddComponent<RenderSandboxDriver>();
         driver.themeBlend = themeBlend;
 
@@ -302,5 +309,62 @@ internal sealed class PictureInPicture(RenderTexture texture) : Platform.Hosting
     {
         var (w, _) = RenderSystem.ScreenSize;
         texture.DrawToScreen(new Rect(w - 340, 20, 320, 180));
+    }
+}
+
+/// <summary>
+/// Lays a dark strip on the ground under the car's rear-left wheel, the way tire marks will: fixed-size arrays rewritten
+/// every frame (edges shift along, the oldest fade out), so the mesh is re-uploaded in place.
+/// </summary>
+internal sealed class SkidStrip : Component
+{
+    private const int Edges = 48;
+    public Transform? wheel;
+    private readonly Vector3[] verts = new Vector3[Edges * 2];
+    private readonly Color[] colors = new Color[Edges * 2];
+    private int filled;
+    private float gap;
+
+    protected override void Start()
+    {
+        var mesh = GetComponent<MeshFilter>()!.sharedMesh!;
+        var tris = new int[(Edges - 1) * 6];
+        for (int e = 0; e < Edges - 1; e++)
+        {
+            int a = e * 2;
+            tris[e * 6] = a; tris[e * 6 + 1] = a + 1; tris[e * 6 + 2] = a + 3;
+            tris[e * 6 + 3] = a; tris[e * 6 + 4] = a + 3; tris[e * 6 + 5] = a + 2;
+        }
+        mesh.vertices = verts;
+        mesh.colors = colors;
+        mesh.normals = Enumerable.Repeat(Vector3.UnitY, Edges * 2).ToArray();
+        mesh.triangles = tris;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (wheel is null) return;
+        var mesh = GetComponent<MeshFilter>()!.sharedMesh!;
+        var centre = wheel.TransformPoint(new Vector3(-0.95f, 0, -1.3f)) with { Y = 0.035f };
+        var side = wheel.right * 0.14f;
+        gap -= Time.deltaTime;
+        if (gap <= 0 || filled == 0)
+        {
+            gap = 0.05f;
+            Array.Copy(verts, 2, verts, 0, verts.Length - 2);
+            filled = Math.Min(Edges, filled + 1);
+        }
+        verts[^2] = centre - side;
+        verts[^1] = centre + side;
+        for (int e = 0; e < Edges; e++)
+        {
+            float age = (Edges - 1 - e) / (float)(Edges - 1);
+            float a = e >= Edges - filled ? 0.75f * (1f - age) : 0f;
+            colors[e * 2] = colors[e * 2 + 1] = new Color(1, 1, 1, a);
+        }
+        for (int i = 0; i < (Edges - filled) * 2; i++) verts[i] = verts[(Edges - filled) * 2];
+        mesh.vertices = verts;
+        mesh.colors = colors;
+        mesh.RecalculateBounds();
     }
 }

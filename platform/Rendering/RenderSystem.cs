@@ -103,7 +103,12 @@ public sealed class RenderSystem : IFrameSystem
         int parts = 0;
         foreach (var p in index.particles) parts += p.particleCount;
         LastStats = new RenderStats(cameras.Length, drawCalls, batchesDrawn, culled, parts);
-        if (Time.frameCount % 120 == 0) gpu.Sweep();
+        if (Time.frameCount % 120 == 0)
+        {
+            gpu.Sweep();
+            // The graphics library reports its own errors as warnings; asking now and then keeps broken uploads visible.
+            Rlgl.CheckErrors();
+        }
     }
 
     private void DrawCamera(Camera cam, int screenW, int screenH)
