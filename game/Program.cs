@@ -1,4 +1,5 @@
 using Platform.Hosting;
+using Platform.Rendering;
 using Platform.Scenes;
 using Platform.Storage;
 
@@ -29,7 +30,8 @@ public static class Program
         var host = new WindowHost(options);
         return host.Run(() =>
         {
-            if (!FrameSystems.All.Any(s => s is not PrimitivePreview)) FrameSystems.Add(new PrimitivePreview());
+            // Scenes without a Camera still show: the renderer falls back to the fixed preview for them.
+            RenderSystem.Install();
             OpenScene(scene);
         });
     }

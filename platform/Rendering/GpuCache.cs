@@ -1,0 +1,232 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Platform.Scenes;
+using Raylib_cs;
+using Color = Platform.Scenes.Color;
+using RMesh = Raylib_cs.Mesh;
+using RMaterial = Raylib_cs.Material;
+using RShader = Raylib_cs.Shader;
+
+namespace Platform.Rendering;
+
+// Graphics-card copies of meshes, programs and textures. Only the render system calls this, and only with a window open.
+internal sealed unsafe class GpuCache
+{
+    internal sealed class GpuMesh
+    {
+        public RMesh mesh;
+        public int version = -1;
+        public bool valid;
+        public bool uploaded;
+        public bool tracked;
+    }
+
+    internal sealed class Program
+    {
+        public RShader shader;
+        public RMaterial material;
+        public readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
+        public int pushedFor = -1;
+        public int Loc(string name)
+        {
+            if (!locations.TryGetValue(name, out int l))
+            {
+                l = Raylib.GetShaderLocation(shader, name);
+                locations[name] = l;
+            }
+            return l;
+        }
+    }
+
+    private readonly ConditionalWeakTable<Mesh, GpuMesh> meshes = new();
+    private readonly List<(WeakReference<Mesh> owner, GpuMesh gpu)> uploaded = new();
+    private readonly Dictionary<Shader, Program> programs = new();
+    private readonly Dictionary<Texture2D, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Raylib_cs.Texture2D> textureHandles = new();
+    public Raylib_cs.Texture2D dot;
+    private bool dotMade;
+
+    public GpuMesh? Get(Mesh m)
+    {
+        var g = meshes.GetValue(m, static _ => new GpuMesh());
+        if (g.version == m.version && g.uploaded) return g.valid ? g : null;
+        Upload(m, g);
+        return g.valid ? g : null;
+    }
+
+    private void Upload(Mesh m, GpuMesh g)
+    {
+        g.version = m.version;
+        string? problem = m.Validate();
+        if (problem is not null || m.vertexCount == 0)
+        {
+            if (m.vertexCount > 0) Log.Once("Gpu-mesh-" + m.name + problem, LogLevel.Warning, $"Renderer - mesh '{m.name}' cannot be drawn: {problem}");
+            Free(g);
+            g.valid = false;
+            g.uploaded = true;
+            m.dirty = MeshChannels.None;
+            return;
+        }
+        if (!g.uploaded || !g.valid || m.layoutChanged || g.mesh.VertexCount != m.vertexCount)
+        {
+            Free(g);
+            var rm = new RMesh(m.vertexCount, m.triangles.Length / 3);
+            rm.AllocVertices(); rm.AllocNormals(); rm.AllocColors(); rm.AllocTexCoords(); rm.AllocIndices();
+            Fill(m, ref rm, MeshChannels.All);
+            Raylib.UploadMesh(ref rm, true);
+            g.mesh = rm;
+            g.valid = true;
+            if (!g.tracked) uploaded.Add((new WeakReference<Mesh>(m), g));
+            g.tracked = true;
+            g.uploaded = true;
+        }
+        else
+        {
+            var rm = g.mesh;
+            var changed = m.dirty;
+            Fill(m, ref rm, changed);
+            if ((changed & MeshChannels.Positions) != 0) Raylib.UpdateMeshBuffer<Vector3>(rm, 0, rm.VerticesAs<Vector3>(), 0);
+            if ((changed & MeshChannels.TexCoords) != 0) Raylib.UpdateMeshBuffer<Vector2>(rm, 1, rm.TexCoordsAs<Vector2>(), 0);
+            if ((changed & MeshChannels.Normals) != 0) Raylib.UpdateMeshBuffer<Vector3>(rm, 2, rm.NormalsAs<Vector3>(), 0);
+            if ((changed & MeshChannels.Colors) != 0) Raylib.UpdateMeshBuffer<Raylib_cs.Color>(rm, 3, rm.ColorsAs<Raylib_cs.Color>(), 0);
+            if ((changed & MeshChannels.Indices) != 0) Raylib.UpdateMeshBuffer<ushort>(rm, 6, rm.IndicesAs<ushort>(), 0);
+        }
+        m.dirty = MeshChannels.None;
+        m.layoutChanged = false;
+    }
+
+    private static void Fill(Mesh m, ref RMesh rm, MeshChannels which)
+    {
+        int n = m.vertexCount;
+        if ((which & MeshChannels.Positions) != 0) m.vertices.AsSpan().CopyTo(rm.VerticesAs<Vector3>());
+        if ((which & MeshChannels.Normals) != 0)
+        {
+            var dst = rm.NormalsAs<Vector3>();
+            if (m.normals.Length == n) m.normals.AsSpan().CopyTo(dst);
+            else dst.Fill(Vector3.UnitY);
+        }
+        if ((which & MeshChannels.Colors) != 0)
+        {
+            var dst = rm.ColorsAs<Raylib_cs.Color>();
+            var src = m.colors;
+            for (int i = 0; i < n; i++) dst[i] = i < src.Length ? RenderSystem.ToRay(src[i]) : new Raylib_cs.Color(255, 255, 255, 255);
+        }
+        if ((which & MeshChannels.TexCoords) != 0)
+        {
+            var dst = rm.TexCoordsAs<Vector2>();
+            if (m.uv.Length == n) m.uv.AsSpan().CopyTo(dst);
+            else dst.Clear();
+        }
+        if ((which & MeshChannels.Indices) != 0)
+        {
+            var dst = rm.IndicesAs<ushort>();
+            var src = m.triangles;
+            for (int i = 0; i < src.Length; i++) dst[i] = (ushort)src[i];
+        }
+    }
+
+    private static void Free(GpuMesh g)
+    {
+        if (g.valid) Raylib.UnloadMesh(g.mesh);
+        g.valid = false;
+        g.mesh = default;
+    }
+
+    public Program ProgramFor(Shader s)
+    {
+        if (programs.TryGetValue(s, out var p)) return p;
+        var sh = Raylib.LoadShaderFromMemory(s.vertexSource, s.fragmentSource);
+        if (!Raylib.IsShaderValid(sh))
+        {
+            Log.Warning($"Renderer - shader '{s.name}' did not compile; drawing with Lit");
+            p = s.name == "Lit" ? MakeProgram(Raylib.LoadMaterialDefault().Shader) : ProgramFor(Shader.Lit);
+        }
+        else p = MakeProgram(sh);
+        programs[s] = p;
+        return p;
+    }
+
+    private static Program MakeProgram(RShader sh)
+    {
+        var mat = Raylib.LoadMaterialDefault();
+        mat.Shader = sh;
+        return new Program { shader = sh, material = mat };
+    }
+
+    public IEnumerable<Program> Programs => programs.Values.Distinct();
+
+    public Raylib_cs.Texture2D TextureFor(Texture2D t)
+    {
+        if (t.gpuId != 0)
+            foreach (var h in textureHandles) if (h.Id == t.gpuId) return h;
+        Raylib_cs.Image img;
+        if (t.filePath is { } path)
+        {
+            img = Raylib.LoadImage(path);
+            if (img.Width == 0) { Log.Warning($"Renderer - cannot decode '{path}'; using white"); img = Raylib.GenImageColor(1, 1, new Raylib_cs.Color(255, 255, 255, 255)); }
+        }
+        else
+        {
+            img = Raylib.GenImageColor(t.width, t.height, new Raylib_cs.Color(255, 255, 255, 255));
+            var px = t.pixels!;
+            for (int y = 0; y < t.height; y++)
+                for (int x = 0; x < t.width; x++) Raylib.ImageDrawPixel(ref img, x, y, RenderSystem.ToRay(px[y * t.width + x]));
+        }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, t.pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
+        t.width = tex.Width; t.height = tex.Height; t.gpuId = tex.Id;
+        textureHandles.Add(tex);
+        textures[t] = t;
+        return tex;
+    }
+
+    // A soft round spot for particles and blob shadows: white, alpha falling off from the centre.
+    public Raylib_cs.Texture2D Dot()
+    {
+        if (dotMade) return dot;
+        const int n = 64;
+        var img = Raylib.GenImageColor(n, n, new Raylib_cs.Color(255, 255, 255, 0));
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                a = a * a * (3 - 2 * a);
+                Raylib.ImageDrawPixel(ref img, x, y, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(a * 255)));
+            }
+        dot = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(dot, TextureFilter.Bilinear);
+        dotMade = true;
+        return dot;
+    }
+
+    // Frees the card's copies of meshes nobody holds any more.
+    public void Sweep()
+    {
+        for (int i = uploaded.Count - 1; i >= 0; i--)
+        {
+            if (uploaded[i].owner.TryGetTarget(out _)) continue;
+            Free(uploaded[i].gpu);
+            uploaded.RemoveAt(i);
+        }
+    }
+
+    public void ReleaseAll()
+    {
+        foreach (var (_, g) in uploaded) Free(g);
+        uploaded.Clear();
+        meshes.Clear();
+        foreach (var p in programs.Values.Distinct()) if (p.shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.shader);
+        programs.Clear();
+        foreach (var t in textureHandles) Raylib.UnloadTexture(t);
+        textureHandles.Clear();
+        foreach (var t in textures.Keys) t.gpuId = 0;
+        textures.Clear();
+        if (dotMade) Raylib.UnloadTexture(dot);
+        dotMade = false;
+    }
+
+    public static Vector4 V(Color c) => new(c.r, c.g, c.b, c.a);
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Platform.Scenes;
+using Color = Platform.Scenes.Color;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// Camera-facing particles simulated in world space each frame (scaled time): a steady rate, timed bursts, and
+/// <see cref="Emit(int)"/> on demand. Particles leave from the object's position within <see cref="shapeRadius"/>,
+/// heading along its forward axis spread by <see cref="spreadAngle"/>; size and colour move from their start to their
+/// end values over each particle's life; gravity pulls with <see cref="gravityModifier"/> times the world gravity.
+/// </summary>
+public sealed class ParticleSystem : Component
+{
+    private Particle[] particles = new Particle[64];
+    private int count;
+    private float emitAccumulator;
+    private float cycleTime;
+    private int[] burstsDone = Array.Empty<int>();
+    private Random random = new(1234);
+
+    /// <summary>World gravity particles follow, in metres per second squared.</summary>
+    public static Vector3 gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>Particles emitted per second while playing (default 10).</summary>
+    public float emissionRate = 10f;
+    /// <summary>Bursts within each cycle.</summary>
+    public List<ParticleBurst> bursts = new();
+    /// <summary>Length of one emission cycle in seconds (default 5).</summary>
+    public float duration = 5f;
+    /// <summary>Start a new cycle after each one (default true); otherwise emission stops after one cycle.</summary>
+    public bool loop = true;
+    /// <summary>Start playing when the object wakes (default true).</summary>
+    public bool playOnAwake = true;
+    /// <summary>Seconds each particle lives (default 1).</summary>
+    public float startLifetime = 1f;
+    /// <summary>Speed at birth in metres per second (default 3).</summary>
+    public float startSpeed = 3f;
+    /// <summary>Size at birth in metres (default 0.3).</summary>
+    public float startSize = 0.3f;
+    /// <summary>Size at death as a multiple of the start size (default 1).</summary>
+    public float endSizeMultiplier = 1f;
+    /// <summary>Colour at birth.</summary>
+    public Color startColor = Color.white;
+    /// <summary>Colour at death (default white, transparent).</summary>
+    public Color endColor = new(1, 1, 1, 0);
+    /// <summary>Multiple of <see cref="gravity"/> applied (default 0; negative rises).</summary>
+    public float gravityModifier;
+    /// <summary>Radius of the sphere particles start in (default 0: a point).</summary>
+    public float shapeRadius;
+    /// <summary>Cone half-angle in degrees around the forward axis; 180 sends particles every way (default 25).</summary>
+    public float spreadAngle = 25f;
+    /// <summary>Most particles alive at once (default 1000).</summary>
+    public int maxParticles = 1000;
+    /// <summary>Added light instead of alpha blending (default true: sparks, fire, glows).</summary>
+    public bool additive = true;
+
+    /// <summary>True from <see cref="Play"/> until <see cref="Stop"/> (or the end of a non-looping cycle). Live particles still finish afterwards.</summary>
+    public bool isPlaying { get; private set; }
+
+    /// <summary>Particles alive now.</summary>
+    public int particleCount => count;
+
+    /// <summary>Seconds into the current cycle.</summary>
+    public float time => cycleTime;
+
+    /// <summary>The live particles (read-only view for drawing and tests).</summary>
+    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
+
+    /// <summary>Seeds this system's own random numbers (never the game's shared generator, so effects never shift game randomness).</summary>
+    public void Seed(int seed) => random = new Random(seed);
+
+    /// <summary>Starts (or restarts) emitting from the start of a cycle.</summary>
+    public void Play()
+    {
+        isPlaying = true;
+        cycleTime = 0;
+        emitAccumulator = 0;
+        burstsDone = new int[bursts.Count];
+    }
+
+    /// <summary>Stops emitting; with <paramref name="clear"/> removes the live particles too.</summary>
+    public void Stop(bool clear = false)
+    {
+        isPlaying = false;
+        if (clear) Clear();
+    }
+
+    /// <summary>Removes every live particle.</summary>
+    public void Clear() => count = 0;
+
+    /// <summary>Emits particles at once from the object's position.</summary>
+    public void Emit(int n)
+    {
+        var origin = transform.position;
+        var dir = transform.forward;
+        for (int i = 0; i < n; i++) Spawn(origin, dir);
+    }
+
+    /// <summary>Emits particles at once from a world point, heading along <paramref name="direction"/> (default the object's forward).</summary>
+    public void EmitAt(Vector3 position, int n, Vector3? direction = null)
+    {
+        var dir = direction is { } d && d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : transform.forward;
+        for (int i = 0; i < n; i++) Spawn(position, dir);
+    }
+
+    /// <inheritdoc />
+    protected internal override void Awake()
+    {
+        if (playOnAwake) Play();
+    }
+
+    /// <inheritdoc />
+    protected internal override void Update() => Simulate(Time.deltaTime);
+
+    /// <summary>Advances emission and every particle by <paramref name="dt"/> seconds.</summary>
+    public void Simulate(float dt)
+    {
+        if (dt <= 0 || !float.IsFinite(dt)) return;
+        var g = gravity * gravityModifier;
+        for (int i = 0; i < count; i++)
+        {
+            ref var p = ref particles[i];
+            p.age += dt;
+            if (p.age >= p.lifetime)
+            {
+                particles[i] = particles[--count];
+                i--;
+                continue;
+            }
+            p.velocity += g * dt;
+            p.position += p.velocity * dt;
+        }
+        if (!isPlaying) return;
+        var origin = transform.position;
+        var dir = transform.forward;
+        cycleTime += dt;
+        if (burstsDone.Length != bursts.Count) Array.Resize(ref burstsDone, bursts.Count);
+        for (int b = 0; b < bursts.Count; b++)
+        {
+            var burst = bursts[b];
+            while (burstsDone[b] < Math.Max(1, burst.cycles) && cycleTime >= burst.time + burstsDone[b] * burst.interval)
+            {
+                for (int k = 0; k < burst.count; k++) Spawn(origin, dir);
+                burstsDone[b]++;
+            }
+        }
+        emitAccumulator += Math.Max(0, emissionRate) * dt;
+        while (emitAccumulator >= 1f)
+        {
+            emitAccumulator -= 1f;
+            Spawn(origin, dir);
+        }
+        if (cycleTime >= duration && duration > 0)
+        {
+            if (loop)
+            {
+                cycleTime -= duration;
+                Array.Clear(burstsDone);
+            }
+            else isPlaying = false;
+        }
+    }
+
+    private void Spawn(Vector3 origin, Vector3 forward)
+    {
+        if (count >= Math.Max(0, maxParticles)) return;
+        if (count == particles.Length) Array.Resize(ref particles, Math.Min(Math.Max(64, count * 2), Math.Max(64, maxParticles)));
+        var offset = shapeRadius > 0 ? RandomInSphere() * shapeRadius : Vector3.Zero;
+        particles[count++] = new Particle
+        {
+            position = origin + offset,
+            velocity = RandomInCone(forward) * startSpeed,
+            lifetime = Math.Max(1e-3f, startLifetime),
+            size = startSize,
+        };
+    }
+
+    private Vector3 RandomInSphere()
+    {
+        while (true)
+        {
+            var v = new Vector3(R() * 2 - 1, R() * 2 - 1, R() * 2 - 1);
+            if (v.LengthSquared() <= 1) return v;
+        }
+    }
+
+    private Vector3 RandomInCone(Vector3 axis)
+    {
+        axis = axis.LengthSquared() > 1e-8f ? Vector3.Normalize(axis) : Vector3.UnitY;
+        float half = Math.Clamp(spreadAngle, 0, 180) * MathF.PI / 180f;
+        float cosMin = MathF.Cos(half);
+        float z = cosMin + (1 - cosMin) * R();
+        float phi = MathF.Tau * R();
+        float s = MathF.Sqrt(MathF.Max(0, 1 - z * z));
+        var local = new Vector3(s * MathF.Cos(phi), s * MathF.Sin(phi), z);
+        return Vector3.Transform(local, VectorMath.FromToRotation(Vector3.UnitZ, axis));
+    }
+
+    private float R() => (float)random.NextDouble();
+
+    /// <summary>Colour of a particle at a life fraction.</summary>
+    public Color ColorAt(float life01) => Color.Lerp(startColor, endColor, life01);
+
+    /// <summary>Size of a particle at a life fraction.</summary>
+    public float SizeAt(in Particle p) => p.size * (1f + (endSizeMultiplier - 1f) * p.Life01);
+
+    /// <inheritdoc />
+    protected internal override Component CloneForInstantiate()
+    {
+        var c = (ParticleSystem)base.CloneForInstantiate();
+        c.particles = new Particle[64];
+        c.count = 0;
+        c.bursts = new List<ParticleBurst>(bursts);
+        c.burstsDone = Array.Empty<int>();
+        c.random = new Random(1234);
+        return c;
+    }
+}

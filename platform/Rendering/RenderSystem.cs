@@ -1,0 +1,395 @@
+using System.Numerics;
+using Platform.Hosting;
+using Platform.Scenes;
+using Raylib_cs;
+using Color = Platform.Scenes.Color;
+using Transform = Platform.Scenes.Transform;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// The renderer's frame system. Each drawn frame it gathers what the loaded scenes show (primitive geometry from scene
+/// files, mesh renderers, particles, trails, lines, blob shadows, 3D text), then renders every enabled <see cref="Camera"/>
+/// in depth order into its view, each seeing only the layers in its mask. With no camera it falls back to the fixed
+/// <see cref="PrimitivePreview"/>. Nothing here touches the graphics card unless a window is open, so it is safe headless.
+/// </summary>
+public sealed class RenderSystem : IFrameSystem
+{
+    private readonly SceneIndex index = new();
+    private readonly GpuCache gpu = new();
+    private readonly PrimitivePreview fallback = new();
+    private readonly EffectDrawer effects;
+    private readonly Dictionary<Camera, (RenderTexture full, RenderTexture small)> effectTargets = new();
+    private static readonly Dictionary<string, Material> NamedMaterials = new(StringComparer.Ordinal);
+    private int drawCalls, batchesDrawn, culled, viewSerial;
+
+    private RenderSystem() { effects = new EffectDrawer(gpu); }
+
+    /// <summary>The installed renderer, or null.</summary>
+    public static RenderSystem? Instance => FrameSystems.Get<RenderSystem>();
+
+    /// <summary>Registers the renderer with the frame loop once (later calls do nothing) and returns it.</summary>
+    public static RenderSystem Install()
+    {
+        if (Instance is { } r) return r;
+        r = new RenderSystem();
+        FrameSystems.Add(r);
+        return r;
+    }
+
+    /// <inheritdoc />
+    public int Order => 0;
+
+    /// <summary>Screen size used for view maths when no window is open (default 1280x720).</summary>
+    public static (int width, int height) HeadlessScreenSize { get; set; } = (1280, 720);
+
+    /// <summary>The framebuffer size in pixels, or <see cref="HeadlessScreenSize"/> without a window.</summary>
+    public static (int width, int height) ScreenSize => WindowHost.IsOpen ? (WindowHost.RenderWidth, WindowHost.RenderHeight) : HeadlessScreenSize;
+
+    /// <summary>
+    /// Where an object is drawn, as a world matrix, instead of its transform: the physics layer sets this to hand over
+    /// poses interpolated between steps. Return null to use the transform. Default null (everything drawn from transforms).
+    /// </summary>
+    public static Func<Transform, Matrix4x4?>? PoseOverride { get; set; }
+
+    /// <summary>Cost figures of the last drawn frame.</summary>
+    public static RenderStats LastStats { get; private set; }
+
+    /// <summary>The world matrix an object is drawn with: its own override, or its nearest overridden ancestor's pose carried down, or its transform.</summary>
+    public static Matrix4x4 PoseOf(Transform t)
+    {
+        if (PoseOverride is not { } hook) return t.localToWorldMatrix;
+        var local = Matrix4x4.Identity;
+        for (var cur = t; cur is not null; cur = cur.parent)
+        {
+            if (hook(cur) is { } pose) return local * pose;
+            local *= Matrix4x4.CreateScale(cur.localScale) * Matrix4x4.CreateFromQuaternion(cur.localRotation) * Matrix4x4.CreateTranslation(cur.localPosition);
+        }
+        return t.localToWorldMatrix;
+    }
+
+    /// <summary>Makes a material findable by the name a scene file's shape gives ("material" field).</summary>
+    public static void RegisterMaterial(string name, Material material) => NamedMaterials[name] = material;
+
+    /// <summary>A registered material, or null for "" and unknown names (unknown names are logged once).</summary>
+    public static Material? FindMaterial(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (NamedMaterials.TryGetValue(name, out var m)) return m;
+        Log.Once("Render-material-" + name, LogLevel.Warning, $"Renderer - no material named '{name}'; using the default");
+        return null;
+    }
+
+    /// <summary>Saves the next finished frame to a PNG file (window only; ignored headless).</summary>
+    public static void CaptureScreenshot(string path) => WindowHost.RequestScreenshot(path);
+
+    internal SceneIndex Index => index;
+
+    /// <inheritdoc />
+    public void Render()
+    {
+        if (!WindowHost.IsOpen) return;
+        var cameras = Camera.allCameras;
+        if (cameras.Length == 0)
+        {
+            fallback.Render();
+            return;
+        }
+        drawCalls = batchesDrawn = culled = 0;
+        index.Collect();
+        var (sw, sh) = ScreenSize;
+        foreach (var cam in cameras) DrawCamera(cam, sw, sh);
+        Rlgl.Viewport(0, 0, sw, sh);
+        int parts = 0;
+        foreach (var p in index.particles) parts += p.particleCount;
+        LastStats = new RenderStats(cameras.Length, drawCalls, batchesDrawn, culled, parts);
+        if (Time.frameCount % 120 == 0)
+        {
+            gpu.Sweep();
+            // The graphics library reports its own errors as warnings; asking now and then keeps broken uploads visible.
+            Rlgl.CheckErrors();
+        }
+    }
+
+    private void DrawCamera(Camera cam, int screenW, int screenH)
+    {
+        var target = cam.targetTexture;
+        int tw = target?.width ?? screenW, th = target?.height ?? screenH;
+        var view = ViewportLayout.ToPixels(cam.rect, tw, th);
+        if (view.IsEmpty) return;
+        var pixelate = cam.postEffects.OfType<PixelateEffect>().FirstOrDefault(e => e.enabled);
+        if (pixelate is not null && target is not null)
+        {
+            Log.Once("Render-fx-rt", LogLevel.Warning, "Renderer - image effects on a camera that draws into a texture are skipped");
+            pixelate = null;
+        }
+
+        if (pixelate is not null)
+        {
+            var (full, small) = EffectTargets(cam, view, pixelate);
+            Raylib.BeginTextureMode(Gpu(full));
+            DrawView(cam, new PixelRect(0, 0, view.width, view.height), view.width, view.height, 1f);
+            Raylib.EndTextureMode();
+            Raylib.BeginTextureMode(Gpu(small));
+            Raylib.DrawTexturePro(Gpu(full).Texture, new Rectangle(0, 0, view.width, -view.height), new Rectangle(0, 0, small.width, small.height), Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib.EndTextureMode();
+            Raylib.SetTextureFilter(Gpu(small).Texture, TextureFilter.Point);
+            Raylib.DrawTexturePro(Gpu(small).Texture, new Rectangle(0, 0, small.width, -small.height),
+                Logical(new Rectangle(view.x, view.TopFrom(th), view.width, view.height), ScreenToLogical()), Vector2.Zero, 0, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            return;
+        }
+        if (target is not null)
+        {
+            Raylib.BeginTextureMode(Gpu(target));
+            DrawView(cam, view, tw, th, 1f);
+            Raylib.EndTextureMode();
+            if (target.pointFilter) Raylib.SetTextureFilter(Gpu(target).Texture, TextureFilter.Point);
+            return;
+        }
+        DrawView(cam, view, tw, th, ScreenToLogical());
+    }
+
+    // 2D drawing on the window works in logical pixels, which differ from framebuffer pixels on a high-DPI window.
+    private static float ScreenToLogical()
+    {
+        int rw = Raylib.GetRenderWidth();
+        return rw > 0 ? Raylib.GetScreenWidth() / (float)rw : 1f;
+    }
+
+    private static Rectangle Logical(Rectangle r, float k) => new(r.X * k, r.Y * k, r.Width * k, r.Height * k);
+
+    private (RenderTexture full, RenderTexture small) EffectTargets(Camera cam, PixelRect view, PixelateEffect fx)
+    {
+        var (sw, sh) = fx.ReducedSize(view.width, view.height);
+        if (effectTargets.TryGetValue(cam, out var t) && t.full.width == view.width && t.full.height == view.height
+            && t.small.width == sw && t.small.height == sh) return t;
+        if (t.full is not null) { ReleaseTexture(t.full); ReleaseTexture(t.small); }
+        t = (new RenderTexture(view.width, view.height), new RenderTexture(sw, sh) { pointFilter = true });
+        effectTargets[cam] = t;
+        return t;
+    }
+
+    private static RenderTexture2D Gpu(RenderTexture rt)
+    {
+        if (!rt.created)
+        {
+            rt.gpu = Raylib.LoadRenderTexture(rt.width, rt.height);
+            rt.created = true;
+        }
+        return rt.gpu;
+    }
+
+    // One camera into one view of the current target (th = target height, for top-left conversions; ui = 2D units per pixel).
+    private void DrawView(Camera cam, PixelRect view, int tw, int th, float ui)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(view.x, view.y, view.width, view.height);
+        Rlgl.Viewport(0, 0, tw, th);
+        Clear(cam, view, th, ui);
+        Rlgl.DrawRenderBatchActive();
+
+        float aspect = view.width / (float)view.height;
+        var pose = PoseOf(cam.transform);
+        var camRot = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(pose with { M41 = 0, M42 = 0, M43 = 0 }));
+        var camPos = pose.Translation;
+        var viewM = RenderMath.ViewMatrix(camPos, camRot);
+        float near = Math.Max(cam.nearClipPlane, 1e-4f), far = Math.Max(cam.farClipPlane, near + 1e-3f);
+        var proj = cam.orthographic ? RenderMath.Orthographic(cam.orthographicSize, aspect, near, far) : RenderMath.Perspective(cam.fieldOfView, aspect, near, far);
+        var frustum = new Frustum(viewM * proj);
+
+        Rlgl.Viewport(view.x, view.y, view.width, view.height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(viewM));
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(0);
+        PushFrameUniforms();
+
+        var transparent = new List<SceneIndex.MeshDraw>();
+        foreach (var b in index.Batches)
+        {
+            if (!cam.DrawsLayer(b.layer)) continue;
+            if (!frustum.Intersects(b.bounds)) { culled++; continue; }
+            batchesDrawn++;
+            foreach (var chunk in b.chunks)
+            {
+                if (b.material.transparent || b.material.additive) transparent.Add(new SceneIndex.MeshDraw(chunk, b.material, Matrix4x4.Identity, b.bounds, b.layer, Color.white));
+                else DrawMesh(chunk, b.material, Matrix4x4.Identity, Color.white);
+            }
+        }
+        foreach (var d in index.draws)
+        {
+            if (!cam.DrawsLayer(d.layer)) continue;
+            if (!frustum.Intersects(d.bounds)) { culled++; continue; }
+            if (d.material.transparent || d.material.additive) { transparent.Add(d); continue; }
+            DrawMesh(d.mesh, d.material, d.world, d.tint);
+        }
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        effects.Shadows(index.shadows, cam);
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        foreach (var d in transparent) if (!d.material.additive) DrawMesh(d.mesh, d.material, d.world, d.tint);
+        Raylib.EndBlendMode();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        foreach (var d in transparent) if (d.material.additive) DrawMesh(d.mesh, d.material, d.world, d.tint);
+        Raylib.EndBlendMode();
+        effects.Particles(index.particles, cam, camPos, camRot);
+        effects.Trails(index.trails, index.lines, cam, camPos);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, tw, th);
+        effects.Texts(index.texts, cam, viewM, proj, view, th, ui);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    private static void Clear(Camera cam, PixelRect view, int th, float ui)
+    {
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToRay(cam.backgroundColor));
+                break;
+            case CameraClearFlags.Skybox:
+            {
+                var horizon = RenderSettings.fogColor;
+                Raylib.ClearBackground(ToRay(horizon));
+                Raylib.DrawRectangleGradientV((int)(view.x * ui), (int)(view.TopFrom(th) * ui), (int)MathF.Ceiling(view.width * ui),
+                    (int)MathF.Ceiling((view.height / 2 + 1) * ui), ToRay(RenderSettings.EffectiveSky), ToRay(horizon));
+                break;
+            }
+            case CameraClearFlags.Depth:
+                Rlgl.ColorMask(false, false, false, false);
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+    }
+
+    private void PushFrameUniforms()
+    {
+        viewSerial++;
+        foreach (var p in gpu.Programs) PushUniforms(p);
+    }
+
+    // Light, fog and the global table go to every program once per view (a program first used mid-view gets them then).
+    private void PushUniforms(GpuCache.Program p)
+    {
+        if (p.pushedFor == viewSerial) return;
+        p.pushedFor = viewSerial;
+        var fogRange = new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
+        var sh = p.shader;
+        void V3(string n, Vector3 v) { int l = p.Loc(n); if (l >= 0) Raylib.SetShaderValue(sh, l, v, ShaderUniformDataType.Vec3); }
+        void V4(string n, Vector4 v) { int l = p.Loc(n); if (l >= 0) Raylib.SetShaderValue(sh, l, v, ShaderUniformDataType.Vec4); }
+        void F(string n, float v) { int l = p.Loc(n); if (l >= 0) Raylib.SetShaderValue(sh, l, v, ShaderUniformDataType.Float); }
+        V3("lightDir", RenderSettings.sunDirection.LengthSquared() > 0 ? Vector3.Normalize(RenderSettings.sunDirection) : -Vector3.UnitY);
+        var sun = RenderSettings.sunColor; V3("lightColor", new Vector3(sun.r, sun.g, sun.b));
+        var amb = RenderSettings.ambientLight; V3("ambientColor", new Vector3(amb.r, amb.g, amb.b));
+        V4("fogColor", GpuCache.V(RenderSettings.fogColor));
+        int fr = p.Loc("fogRange"); if (fr >= 0) Raylib.SetShaderValue(sh, fr, fogRange, ShaderUniformDataType.Vec2);
+        F("fogEnabled", RenderSettings.fog ? 1f : 0f);
+        // Tints read as white and ground fog as none until a theme sets them.
+        V4("_LightColoring", Vector4.One);
+        V4("_DarkColoring", Vector4.One);
+        V4("_GroundFog", Vector4.Zero);
+        F("_nighttime", 0f);
+        foreach (var (name, value) in Shader.Globals)
+        {
+            if (Shader.GlobalFloats.Contains(name)) F(name, value.X);
+            else V4(name, value);
+        }
+    }
+
+    private unsafe void DrawMesh(Mesh mesh, Material mat, Matrix4x4 world, Color tint)
+    {
+        var g = gpu.Get(mesh);
+        if (g is null) return;
+        var p = gpu.ProgramFor(mat.shader);
+        PushUniforms(p);
+        var rm = p.material;
+        rm.Maps[0].Color = ToRay(mat.color * tint);
+        rm.Maps[0].Texture = mat.mainTexture is { } tex ? gpu.TextureFor(tex) : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        foreach (var (name, value) in mat.properties)
+        {
+            int l = p.Loc(name);
+            if (l < 0) continue;
+            if (mat.floatNames.Contains(name)) Raylib.SetShaderValue(p.shader, l, value.X, ShaderUniformDataType.Float);
+            else Raylib.SetShaderValue(p.shader, l, value, ShaderUniformDataType.Vec4);
+        }
+        if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(g.mesh, rm, Matrix4x4.Transpose(world));
+        if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
+        drawCalls++;
+    }
+
+    internal static void DrawTexture(RenderTexture rt, Rect dest, Color tint)
+    {
+        if (!WindowHost.IsOpen || !rt.created) return;
+        Raylib.DrawTexturePro(rt.gpu.Texture, new Rectangle(0, 0, rt.width, -rt.height), new Rectangle(dest.x, dest.y, dest.width, dest.height), Vector2.Zero, 0, ToRay(tint));
+    }
+
+    internal static bool SaveTexture(RenderTexture rt, string path)
+    {
+        if (!WindowHost.IsOpen || !rt.created) return false;
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var img = Raylib.LoadImageFromTexture(rt.gpu.Texture);
+            Raylib.ImageFlipVertical(ref img);
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning("Renderer - cannot save texture: " + e.Message);
+            return false;
+        }
+    }
+
+    internal static void ReleaseTexture(RenderTexture rt)
+    {
+        if (rt.created && WindowHost.IsOpen) Raylib.UnloadRenderTexture(rt.gpu);
+        rt.created = false;
+        rt.gpu = default;
+    }
+
+    /// <summary>Converts a colour for the graphics library (components clamped to 0..1).</summary>
+    internal static Raylib_cs.Color ToRay(Color c) => new(
+        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+
+    /// <inheritdoc />
+    public void Reset()
+    {
+        if (WindowHost.IsOpen)
+        {
+            gpu.ReleaseAll();
+            foreach (var (full, small) in effectTargets.Values) { ReleaseTexture(full); ReleaseTexture(small); }
+        }
+        effectTargets.Clear();
+        index.Clear();
+        Camera.ResetAll();
+        Shader.ResetAll();
+        RenderSettings.Reset();
+        ObjReader.ClearCache();
+        NamedMaterials.Clear();
+    }
+}

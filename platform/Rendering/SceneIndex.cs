@@ -1,0 +1,227 @@
+using System.Numerics;
+using Platform.Scenes;
+using Color = Platform.Scenes.Color;
+
+namespace Platform.Rendering;
+
+// Everything the cameras draw this frame, gathered in one walk of the loaded scenes. Primitive geometry that stays put
+// for a few frames is merged into batches (per layer, material and 32 m cell) so a level of thousands of boxes costs
+// a handful of draw calls; anything that moves or changes leaves its batch and is drawn on its own until it settles.
+internal sealed class SceneIndex
+{
+    public const float CellSize = 32f;
+    public const int SettleFrames = 3;
+    public const int MaxBatchVertices = 60000;
+
+    internal sealed class Item
+    {
+        public PrimitiveGeometry geometry = null!;
+        public Matrix4x4 world;
+        public Mesh mesh = null!;
+        public Material material = null!;
+        public Bounds bounds;
+        public int layer;
+        public (PrimitiveShape, Vector3, Vector3, Color, string, string) key;
+        public int still;
+        public Batch? batch;
+        public int seen;
+    }
+
+    internal sealed class Batch
+    {
+        public readonly HashSet<Item> members = new();
+        public readonly List<Mesh> chunks = new();
+        public Bounds bounds;
+        public bool dirty = true;
+        public int layer;
+        public Material material = null!;
+    }
+
+    internal readonly record struct MeshDraw(Mesh mesh, Material material, Matrix4x4 world, Bounds bounds, int layer, Color tint);
+
+    private readonly Dictionary<PrimitiveGeometry, Item> items = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(int, Material, int, int), Batch> batches = new();
+    private readonly Dictionary<(PrimitiveShape, Vector3, string), Mesh> shapeMeshes = new();
+    private readonly List<Item> gone = new();
+    private int frame;
+
+    public readonly List<MeshDraw> draws = new();
+    public readonly List<ParticleSystem> particles = new();
+    public readonly List<TrailRenderer> trails = new();
+    public readonly List<LineRenderer> lines = new();
+    public readonly List<BlobShadow> shadows = new();
+    public readonly List<TextMesh> texts = new();
+
+    public static readonly Material DefaultMaterial = new(null, "Default");
+
+    public IEnumerable<Batch> Batches => batches.Values;
+    public int ItemCount => items.Count;
+    public int BatchedCount => items.Values.Count(i => i.batch is not null);
+
+    public void Collect()
+    {
+        frame++;
+        draws.Clear(); particles.Clear(); trails.Clear(); lines.Clear(); shadows.Clear(); texts.Clear();
+        foreach (var scene in SceneManager.LoadedScenes)
+            foreach (var root in scene.roots)
+                Walk(root);
+        gone.Clear();
+        foreach (var it in items.Values) if (it.seen != frame) gone.Add(it);
+        foreach (var it in gone)
+        {
+            Unbatch(it);
+            items.Remove(it.geometry);
+        }
+        foreach (var it in items.Values)
+        {
+            if (it.batch is null && it.still >= SettleFrames) AddToBatch(it);
+            if (it.batch is null) draws.Add(new MeshDraw(it.mesh, it.material, it.world, it.bounds, it.layer, it.geometry.color));
+        }
+        foreach (var key in batches.Where(kv => kv.Value.members.Count == 0).Select(kv => kv.Key).ToList()) batches.Remove(key);
+        foreach (var b in batches.Values) if (b.dirty) Rebuild(b);
+    }
+
+    private void Walk(SceneObject o)
+    {
+        if (!o.activeSelf || o.dead) return;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.enabled || c.destroyed) continue;
+            switch (c)
+            {
+                case PrimitiveGeometry g: Track(g); break;
+                case MeshRenderer r:
+                    if (r.GetComponent<MeshFilter>()?.sharedMesh is { } m && m.vertexCount > 0)
+                    {
+                        var w = RenderSystem.PoseOf(o.transform);
+                        draws.Add(new MeshDraw(m, r.sharedMaterial ?? DefaultMaterial, w, m.bounds.Transformed(w), o.layer, Color.white));
+                    }
+                    break;
+                case ParticleSystem p: if (p.particleCount > 0) particles.Add(p); break;
+                case TrailRenderer t: if (t.positionCount > 0) trails.Add(t); break;
+                case LineRenderer l: if (l.positionCount > 1) lines.Add(l); break;
+                case BlobShadow s: shadows.Add(s); break;
+                case TextMesh x: if (!string.IsNullOrEmpty(x.text)) texts.Add(x); break;
+            }
+        }
+        var kids = o.transform.children;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i].sceneObject);
+    }
+
+    private void Track(PrimitiveGeometry g)
+    {
+        var world = Matrix4x4.CreateTranslation(g.center) * RenderSystem.PoseOf(g.transform);
+        var key = (g.shape, g.size, g.center, g.color, g.mesh, g.material);
+        int layer = g.sceneObject.layer;
+        if (!items.TryGetValue(g, out var it))
+        {
+            it = new Item { geometry = g };
+            items[g] = it;
+            Refresh(it, world, key, layer);
+        }
+        else if (it.world != world || it.key != key || it.layer != layer)
+        {
+            Unbatch(it);
+            Refresh(it, world, key, layer);
+        }
+        else it.still++;
+        it.seen = frame;
+    }
+
+    private void Refresh(Item it, Matrix4x4 world, (PrimitiveShape, Vector3, Vector3, Color, string, string) key, int layer)
+    {
+        var g = it.geometry;
+        if (it.key.Item1 != key.Item1 || it.key.Item2 != key.Item2 || it.key.Item5 != key.Item5 || it.mesh is null)
+            it.mesh = ShapeMesh(g.shape, g.size, g.mesh);
+        if (it.material is null || it.key.Item6 != key.Item6) it.material = RenderSystem.FindMaterial(g.material) ?? DefaultMaterial;
+        it.world = world;
+        it.key = key;
+        it.layer = layer;
+        it.bounds = it.mesh.bounds.Transformed(world);
+        it.still = 0;
+    }
+
+    public Mesh ShapeMesh(PrimitiveShape shape, Vector3 size, string meshPath)
+    {
+        var k = (shape, size, shape == PrimitiveShape.Mesh ? meshPath : "");
+        if (shapeMeshes.TryGetValue(k, out var m)) return m;
+        m = shape switch
+        {
+            PrimitiveShape.Ramp => MeshBuilder.Ramp(size),
+            PrimitiveShape.Cylinder => MeshBuilder.Cylinder(size),
+            PrimitiveShape.Sphere => MeshBuilder.Sphere(size),
+            PrimitiveShape.Mesh => ScaledModel(meshPath, size),
+            _ => MeshBuilder.Box(size),
+        };
+        shapeMeshes[k] = m;
+        return m;
+    }
+
+    private static Mesh ScaledModel(string path, Vector3 size)
+    {
+        var model = string.IsNullOrEmpty(path) ? null : ObjReader.LoadContent(path);
+        if (model is null)
+        {
+            Log.Once("SceneIndex-model-" + path, LogLevel.Warning, $"Renderer - model '{path}' could not be read; drawing a box instead");
+            return MeshBuilder.Box(size);
+        }
+        var v = model.vertices;
+        for (int i = 0; i < v.Length; i++) v[i] *= size;
+        model.vertices = v;
+        model.RecalculateNormals();
+        model.RecalculateBounds();
+        return model;
+    }
+
+    private void AddToBatch(Item it)
+    {
+        var c = it.bounds.center;
+        var key = (it.layer, it.material, (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize));
+        if (!batches.TryGetValue(key, out var b))
+        {
+            b = new Batch { layer = it.layer, material = it.material };
+            batches[key] = b;
+        }
+        b.members.Add(it);
+        b.dirty = true;
+        it.batch = b;
+    }
+
+    private static void Unbatch(Item it)
+    {
+        if (it.batch is null) return;
+        it.batch.members.Remove(it);
+        it.batch.dirty = true;
+        it.batch = null;
+    }
+
+    private static void Rebuild(Batch b)
+    {
+        b.chunks.Clear();
+        b.dirty = false;
+        var builder = new MeshBuilder();
+        bool any = false;
+        foreach (var it in b.members)
+        {
+            if (builder.VertexCount + it.mesh.vertexCount > MaxBatchVertices && builder.VertexCount > 0)
+            {
+                b.chunks.Add(builder.ToMesh("Batch"));
+                builder = new MeshBuilder();
+            }
+            builder.Append(it.mesh, it.world, it.geometry.color);
+            b.bounds = any ? b.bounds.Encapsulate(it.bounds) : it.bounds;
+            any = true;
+        }
+        if (builder.VertexCount > 0) b.chunks.Add(builder.ToMesh("Batch"));
+    }
+
+    public void Clear()
+    {
+        items.Clear();
+        batches.Clear();
+        shapeMeshes.Clear();
+        draws.Clear(); particles.Clear(); trails.Clear(); lines.Clear(); shadows.Clear(); texts.Clear();
+    }
+}

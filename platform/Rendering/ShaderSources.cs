@@ -1,0 +1,95 @@
+namespace Platform.Rendering;
+
+// The built-in programs. Fog distance is measured per fragment (per-vertex distances go wrong on large triangles).
+// The tint globals default to white (see RenderSystem), so an untouched world shows its own colours.
+internal static class ShaderSources
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 matView;
+        out vec3 fragWorldPos;
+        out vec3 fragViewPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragWorldPos = world.xyz;
+            fragViewPos = (matView * world).xyz;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragColor = vertexColor;
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragWorldPos;
+        in vec3 fragViewPos;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec4 fogColor;
+        uniform vec2 fogRange;
+        uniform float fogEnabled;
+        uniform vec4 _LightColoring;
+        uniform vec4 _DarkColoring;
+        uniform vec4 _GroundFog;
+        uniform float _nighttime;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            float d = max(dot(n, -lightDir), 0.0);
+            // A soft wrap term keeps faces turned away from the sun from going flat.
+            float sky = 0.5 + 0.5 * n.y;
+            vec3 tint = mix(_DarkColoring.rgb, _LightColoring.rgb, d);
+            vec3 light = ambientColor * (0.6 + 0.4 * sky) + lightColor * d;
+            vec3 lit = base.rgb * light * tint;
+            lit *= 1.0 - 0.75 * clamp(_nighttime, 0.0, 1.0);
+            float ground = clamp(1.0 - fragWorldPos.y / 2.5, 0.0, 1.0) * _GroundFog.a;
+            lit = mix(lit, _GroundFog.rgb, ground * 0.45);
+            float dist = length(fragViewPos);
+            float f = fogEnabled * clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            lit = mix(lit, fogColor.rgb, f);
+            finalColor = vec4(lit, base.a);
+        }
+        """;
+
+    public const string UnlitFragment = """
+        #version 330
+        in vec3 fragWorldPos;
+        in vec3 fragViewPos;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 fogColor;
+        uniform vec2 fogRange;
+        uniform float fogEnabled;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float dist = length(fragViewPos);
+            float f = fogEnabled * clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(base.rgb, fogColor.rgb, f), base.a);
+        }
+        """;
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Platform.Rendering;
+using Platform.Scenes;
+
+namespace Platform.Tests.Rendering;
+
+public class EffectTests
+{
+    private static ParticleSystem Sparks()
+    {
+        var ps = new SceneObject("Sparks").AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.emissionRate = 0;
+        return ps;
+    }
+
+    [Fact]
+    public void ABurstAtTimeZeroEmitsItsCountOncePerCycle()
+    {
+        using var world = new TestWorld();
+        var ps = Sparks();
+        ps.loop = false;
+        ps.duration = 1f;
+        ps.startLifetime = 5f;
+        ps.bursts.Add(new ParticleBurst(0f, 30));
+        ps.Play();
+        ps.Simulate(0.01f);
+        Assert.Equal(30, ps.particleCount);
+        ps.Simulate(2f);
+        Assert.Equal(30, ps.particleCount);
+        Assert.False(ps.isPlaying);
+    }
+
+    [Fact]
+    public void RateEmitsOverTimeAndParticlesDieAtTheirLifetime()
+    {
+        using var world = new TestWorld();
+        var ps = Sparks();
+        ps.emissionRate = 12;
+        ps.startLifetime = 0.5f;
+        ps.Play();
+        for (int i = 0; i < 10; i++) ps.Simulate(0.05f);
+        Assert.InRange(ps.particleCount, 5, 7);
+        ps.Stop();
+        Assert.False(ps.isPlaying);
+        Assert.True(ps.particleCount > 0, "stopping lets live particles finish");
+        ps.Simulate(0.6f);
+        Assert.Equal(0, ps.particleCount);
+    }
+
+    [Fact]
+    public void NegativeGravityModifierLiftsParticles()
+    {
+        using var world = new TestWorld();
+        var ps = Sparks();
+        ps.startSpeed = 0;
+        ps.gravityModifier = -0.5f;
+        ps.EmitAt(new Vector3(1, 2, 3), 1);
+        ps.Simulate(0.5f);
+        Assert.True(ps.Particles[0].position.Y > 2f);
+        Assert.Equal(1f, ps.Particles[0].position.X, 4);
+    }
+
+    [Fact]
+    public void EmittingNeverPassesTheParticleCap()
+    {
+        using var world = new TestWorld();
+        var ps = Sparks();
+        ps.maxParticles = 50;
+        ps.Emit(600);
+        Assert.Equal(50, ps.particleCount);
+    }
+
+    [Fact]
+    public void SizeAndColourMoveFromStartToEndOverLife()
+    {
+        using var world = new TestWorld();
+        var ps = Sparks();
+        ps.startSize = 1f;
+        ps.endSizeMultiplier = 0f;
+        ps.startColor = Color.white;
+        ps.endColor = Color.clear;
+        ps.startLifetime = 1f;
+        ps.Emit(1);
+        ps.Simulate(0.5f);
+        Assert.Equal(0.5f, ps.SizeAt(ps.Particles[0]), 3);
+        Assert.Equal(0.5f, ps.ColorAt(ps.Particles[0].Life01).a, 3);
+    }
+
+    [Fact]
+    public void TrailKeepsOnlyPointsYoungerThanItsTimeAndATimeChangeAppliesAtOnce()
+    {
+        using var world = new TestWorld();
+        var trail = new SceneObject("Light").AddComponent<TrailRenderer>();
+        trail.time = 0.5f;
+        for (int i = 0; i <= 10; i++) trail.Sample(new Vector3(0, 0, i), i * 0.1f);
+        Assert.Equal(6, trail.positionCount);
+        Assert.All(trail.Points, p => Assert.True(1.0f - p.t <= 0.5f + 1e-4f));
+        trail.time = 0.15f;
+        trail.Sample(new Vector3(0, 0, 10.05f), 1.0f);
+        Assert.Equal(2, trail.positionCount);
+        Assert.Equal(new Vector3(0, 0, 10.05f), trail.headPosition);
+    }
+
+    [Fact]
+    public void SlowMovementStillGrowsATrail()
+    {
+        using var world = new TestWorld();
+        var trail = new SceneObject("Light").AddComponent<TrailRenderer>();
+        trail.time = 10f;
+        trail.minVertexDistance = 0.1f;
+        for (int i = 0; i < 100; i++) trail.Sample(new Vector3(0, 0, i * 0.03f), i * 0.016f);
+        Assert.InRange(trail.positionCount, 25, 35);
+    }
+
+    [Fact]
+    public void BlobShadowLandsOnTheGeometryBelowAndFadesWithHeight()
+    {
+        using var world = new TestWorld();
+        var floor = new SceneObject("Floor");
+        var g = floor.AddComponent<PrimitiveGeometry>();
+        g.size = new Vector3(10, 1, 10);
+        floor.transform.position = new Vector3(0, -0.5f, 0);
+        var car = new SceneObject("Car");
+        var shadow = car.AddComponent<BlobShadow>();
+        var near = shadow.Place();
+        Assert.NotNull(near);
+        Assert.Equal(0f, near!.Value.hit.point.Y, 4);
+        car.transform.position = new Vector3(0, 5, 0);
+        var high = shadow.Place()!.Value;
+        Assert.True(high.alpha < near.Value.alpha);
+        car.transform.position = new Vector3(20, 1, 0);
+        Assert.Null(shadow.Place());
+    }
+
+    [Fact]
+    public void RendererMaterialIsAnOwnCopyWhileTheSharedOneStaysPut()
+    {
+        using var world = new TestWorld();
+        var shared = new Material { color = Color.blue };
+        shared.SetFloat("_Power", 0.25f);
+        var a = new SceneObject("A").AddComponent<MeshRenderer>();
+        var b = new SceneObject("B").AddComponent<MeshRenderer>();
+        a.sharedMaterial = shared;
+        b.sharedMaterial = shared;
+        a.material.SetFloat("_Power", 1f);
+        a.material.SetColor("_Color", Color.red);
+        Assert.Equal(0.25f, shared.GetFloat("_Power"));
+        Assert.Equal(Color.blue, b.sharedMaterial!.color);
+        Assert.Equal(Color.red, a.material.GetColor("_Color"));
+        Assert.Same(a.material, a.material);
+    }
+
+    [Fact]
+    public void GlobalShaderPropertiesAreReadBackAndClearedByAReset()
+    {
+        using (new TestWorld())
+        {
+            Shader.SetGlobalColor("_LightColoring", new Color(1, 0.5f, 0.25f));
+            Shader.SetGlobalFloat("_nighttime", 0.86f);
+            Assert.Equal(new Color(1, 0.5f, 0.25f), Shader.GetGlobalColor("_LightColoring"));
+            Assert.Equal(0.86f, Shader.GetGlobalFloat("_nighttime"));
+            Assert.NotNull(RenderSystem.Instance);
+        }
+        using var fresh = new TestWorld();
+        Assert.False(Shader.HasGlobal("_LightColoring"));
+        Assert.Equal(Color.white, Shader.GetGlobalColor("_Sky", Color.white));
+    }
+
+    [Fact]
+    public void PixelationShrinksTheViewByWholeBlocks()
+    {
+        var fx = new PixelateEffect { resolution = 8 };
+        Assert.Equal((160, 90), fx.ReducedSize(1280, 720));
+        Assert.Equal((79, 44), fx.ReducedSize(635, 355));
+        fx.resolution = 0;
+        Assert.Equal((3, 2), fx.ReducedSize(3, 2));
+    }
+
+    [Fact]
+    public void ShadersComeBuiltInOrFromContentAndAnUnknownNameIsNullWithAWarning()
+    {
+        using var world = new TestWorld();
+        Assert.Same(Shader.Lit, Shader.Find("Lit"));
+        var glow = Shader.Find("Glow");
+        Assert.NotNull(glow);
+        Assert.Contains("_Power", glow!.fragmentSource);
+        int warnings = Log.WarningCount;
+        Assert.Null(Shader.Find("NoSuchShader"));
+        Assert.Null(Shader.Find("../Scenes/Sandbox"));
+        Assert.True(Log.WarningCount > warnings);
+    }
+}

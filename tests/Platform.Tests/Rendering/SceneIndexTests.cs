@@ -1,0 +1,120 @@
+using System.Numerics;
+using Platform.Rendering;
+using Platform.Scenes;
+
+namespace Platform.Tests.Rendering;
+
+public class SceneIndexTests
+{
+    private static PrimitiveGeometry Box(string name, Vector3 at, int layer = 0)
+    {
+        var o = new SceneObject(name) { layer = layer };
+        o.transform.position = at;
+        return o.AddComponent<PrimitiveGeometry>();
+    }
+
+    private static void Settle(SceneIndex index)
+    {
+        for (int i = 0; i <= SceneIndex.SettleFrames; i++) index.Collect();
+    }
+
+    [Fact]
+    public void StillGeometryIsMergedIntoBatchesPerLayerAndCell()
+    {
+        using var world = new TestWorld();
+        for (int i = 0; i < 200; i++) Box("B" + i, new Vector3(i % 20 * 2f, 0, i / 20 * 2f));
+        for (int i = 0; i < 10; i++) Box("L" + i, new Vector3(i, 3, 0), layer: 9);
+        var index = new SceneIndex();
+        index.Collect();
+        Assert.Equal(210, index.draws.Count);
+        Settle(index);
+        Assert.Empty(index.draws);
+        Assert.Equal(210, index.BatchedCount);
+        Assert.Equal(new[] { 0, 9 }, index.Batches.Select(b => b.layer).Distinct().OrderBy(l => l));
+        Assert.Equal(210 * 24, index.Batches.Sum(b => b.chunks.Sum(c => c.vertexCount)));
+    }
+
+    [Fact]
+    public void AMovedOrRecolouredPieceLeavesItsBatchUntilItSettles()
+    {
+        using var world = new TestWorld();
+        var moving = Box("Moving", Vector3.Zero);
+        var still = Box("Still", new Vector3(3, 0, 0));
+        var index = new SceneIndex();
+        Settle(index);
+        moving.transform.position = new Vector3(0, 1, 0);
+        index.Collect();
+        Assert.Single(index.draws);
+        Assert.Equal(1, index.BatchedCount);
+        Assert.Equal(new Vector3(0, 1, 0), index.draws[0].world.Translation);
+        Settle(index);
+        Assert.Empty(index.draws);
+        still.color = Color.red;
+        index.Collect();
+        Assert.Single(index.draws);
+        Assert.Equal(Color.red, index.draws[0].tint);
+    }
+
+    [Fact]
+    public void DestroyedAndInactivePiecesDropOut()
+    {
+        using var world = new TestWorld();
+        var a = Box("A", Vector3.Zero);
+        var b = Box("B", new Vector3(2, 0, 0));
+        var index = new SceneIndex();
+        Settle(index);
+        SceneObject.Destroy(a.sceneObject);
+        b.sceneObject.SetActive(false);
+        world.Host.Step();
+        index.Collect();
+        Assert.Equal(0, index.ItemCount);
+        Assert.Empty(index.Batches);
+    }
+
+    [Fact]
+    public void ALargeLevelIsSplitIntoChunksTheGraphicsLibraryCanIndex()
+    {
+        using var world = new TestWorld();
+        for (int i = 0; i < 3000; i++) Box("B" + i, new Vector3(i % 8 * 1.5f, i / 8 * 0.1f, 0));
+        var index = new SceneIndex();
+        Settle(index);
+        Assert.All(index.Batches.SelectMany(b => b.chunks), c => Assert.True(c.vertexCount <= Mesh.MaxVertices));
+        Assert.Equal(3000 * 24, index.Batches.Sum(b => b.chunks.Sum(c => c.vertexCount)));
+    }
+
+    [Fact]
+    public void MeshRenderersAndEffectsAreGatheredOnlyWhenThereIsSomethingToDraw()
+    {
+        using var world = new TestWorld();
+        var o = new SceneObject("Car");
+        o.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(Vector3.One);
+        o.AddComponent<MeshRenderer>();
+        var empty = new SceneObject("Empty");
+        empty.AddComponent<MeshFilter>();
+        empty.AddComponent<MeshRenderer>();
+        var ps = new SceneObject("Sparks").AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        var index = new SceneIndex();
+        index.Collect();
+        Assert.Single(index.draws);
+        Assert.Empty(index.particles);
+        ps.Emit(3);
+        index.Collect();
+        Assert.Single(index.particles);
+    }
+
+    [Fact]
+    public void AMissingModelFileDrawsABoxAndIsLoggedOnce()
+    {
+        using var world = new TestWorld();
+        var g = Box("Model", Vector3.Zero);
+        g.shape = PrimitiveShape.Mesh;
+        g.mesh = "Models/nothing-here.obj";
+        Box("Model 2", Vector3.One).shape = PrimitiveShape.Mesh;
+        var index = new SceneIndex();
+        index.Collect();
+        Assert.Equal(2, index.draws.Count);
+        Assert.All(index.draws, d => Assert.Equal(24, d.mesh.vertexCount));
+        Assert.Equal(0, Log.ErrorCount);
+    }
+}
