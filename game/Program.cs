@@ -1,7 +1,7 @@
 using Platform.Hosting;
-using Platform.Rendering;
 using Platform.Scenes;
 using Platform.Storage;
+using Platform.UI;
 
 namespace Game;
 
@@ -31,7 +31,7 @@ public static class Program
         return host.Run(() =>
         {
             // Scenes without a Camera still show: the renderer falls back to the fixed preview for them.
-            RenderSystem.Install();
+            InstallPlatform(window: true);
             OpenScene(scene);
         });
     }
@@ -41,12 +41,21 @@ public static class Program
         var host = new HeadlessHost(seed: null);
         if (options.DataDir is not null) Prefs.DataFolder = options.DataDir;
         Sandbox.Sandboxes.RegisterAll();
+        InstallPlatform(window: false);
         if (!OpenScene(scene)) return 2;
         int frames = options.Frames ?? 600;
         host.StepFrames(frames);
         host.Quit();
         Log.Info($"Program - headless run finished after {frames} frames, {Log.ErrorCount} errors.");
         return Log.ErrorCount == 0 ? 0 : 3;
+    }
+
+    private static void InstallPlatform(bool window)
+    {
+        PlatformModules.InstallAll(window);
+        // Menus follow the player's bindings rather than fixed keys.
+        EventSystem.defaultInput = new ActionUiInput("UI_Navigation_UIHorizontal", "UI_Navigation_UIVertical",
+            "UI_Navigation_UISubmit", "UI_Navigation_UICancel");
     }
 
     private static bool OpenScene(string scene)

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Platform.Audio;
+using Platform.Input;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.Services;
+using Platform.Tweening;
+using Platform.UI;
+
+namespace Platform.Hosting;
+
+/// <summary>
+/// Installs every platform layer in one place and connects the few seams between them: drawing reads the physics layer's
+/// interpolated poses, and blob shadows find the ground with real ray casts. Headless runs get everything but drawing.
+/// </summary>
+public static class PlatformModules
+{
+    /// <summary>Installs the layers; <paramref name="window"/> adds the renderer and the interface drawing.</summary>
+    public static void InstallAll(bool window)
+    {
+        InputSystem.Install();
+        Physics.Physics.Install();
+        TweenSystem.Install();
+        AudioEngine.Install();
+        ServiceCalls.Install();
+        UiSystem.Install();
+        if (window) RenderSystem.Install();
+        ConnectSeams();
+    }
+
+    /// <summary>Points the renderer's hooks at the physics layer (safe to call more than once).</summary>
+    public static void ConnectSeams()
+    {
+        RenderSystem.PoseOverride = static t => Physics.Physics.InterpolatedLocalToWorld(t);
+        BlobShadow.GroundProbe = GroundUnder;
+    }
+
+    private static GroundHit? GroundUnder(Vector3 origin, float distance, int mask, SceneObject? ignore)
+    {
+        GroundHit? best = null;
+        float bestDistance = float.PositiveInfinity;
+        foreach (var hit in Physics.Physics.RaycastAll(origin, -Vector3.UnitY, distance, mask))
+        {
+            if (hit.collider is null || hit.collider.isTrigger) continue;
+            if (ignore is not null && hit.transform is { } t && t.IsChildOf(ignore.transform)) continue;
+            if (hit.distance < bestDistance)
+            {
+                bestDistance = hit.distance;
+                best = new GroundHit(hit.point, hit.normal);
+            }
+        }
+        // Levels without colliders (plain geometry) still cast shadows on their primitives.
+        return best ?? BlobShadow.DefaultProbe(origin, distance, mask, ignore);
+    }
+}
