@@ -147,15 +147,18 @@ public sealed class CloudSyncService
                 PlayerData.SetInt(key, remote);
                 continue;
             }
-            PlayerData.SetInt(key, GetConflictResolution(key) switch
-            {
-                ConflictResolution.KEEP_CLOUD => remote,
-                ConflictResolution.HIGHER_IS_BETTER => Math.Max(local, remote),
-                ConflictResolution.LOWER_IS_BETTER => Math.Min(local, remote),
-                _ => local,
-            });
+            PlayerData.SetInt(key, MergeByRule(key, local, remote));
         }
     }
+
+    // Numbers merge by the key's rule; strings have no order, so only KEEP_CLOUD replaces them.
+    private static T MergeByRule<T>(string key, T local, T remote) where T : System.Numerics.INumber<T> => GetConflictResolution(key) switch
+    {
+        ConflictResolution.KEEP_CLOUD => remote,
+        ConflictResolution.HIGHER_IS_BETTER => T.Max(local, remote),
+        ConflictResolution.LOWER_IS_BETTER => T.Min(local, remote),
+        _ => local,
+    };
 
     public void HandleConflictsOnFloats()
     {
@@ -174,13 +177,7 @@ public sealed class CloudSyncService
                 PlayerData.SetFloat(key, remote);
                 continue;
             }
-            PlayerData.SetFloat(key, GetConflictResolution(key) switch
-            {
-                ConflictResolution.KEEP_CLOUD => remote,
-                ConflictResolution.HIGHER_IS_BETTER => MathF.Max(local, remote),
-                ConflictResolution.LOWER_IS_BETTER => MathF.Min(local, remote),
-                _ => local,
-            });
+            PlayerData.SetFloat(key, MergeByRule(key, local, remote));
         }
     }
 
