@@ -83,7 +83,11 @@ internal static class Cloner
     {
         foreach (var f in FieldsOf(target.GetType()))
         {
-            if (f.FieldType.IsValueType && !IsStructWithRefs(f.FieldType)) continue;
+            if (f.FieldType.IsValueType)
+            {
+                if (IsStructWithRefs(f.FieldType)) RemapStructField(target, f, map);
+                continue;
+            }
             object? v = f.GetValue(target);
             if (v is null) continue;
             if (v is Delegate) { f.SetValue(target, null); continue; }
@@ -92,7 +96,31 @@ internal static class Cloner
         }
     }
 
-    private static bool IsStructWithRefs(Type t) => false;
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> StructRefFields = new();
+
+    // Structs that hold object or component references (navigation targets, for instance) get those references
+    // remapped into the copy like plain fields do.
+    private static FieldInfo[] RefFieldsOf(Type t) => StructRefFields.GetOrAdd(t, static type =>
+        type.IsPrimitive || type.IsEnum
+            ? Array.Empty<FieldInfo>()
+            : type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                .Where(f => typeof(Component).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(SceneObject))
+                .ToArray());
+
+    private static bool IsStructWithRefs(Type t) => RefFieldsOf(t).Length > 0;
+
+    private static void RemapStructField(object target, FieldInfo f, Dictionary<object, object> map)
+    {
+        object? boxed = f.GetValue(target);
+        if (boxed is null) return;
+        bool changed = false;
+        foreach (var sf in RefFieldsOf(f.FieldType))
+        {
+            var sv = sf.GetValue(boxed);
+            if (sv is not null && map.TryGetValue(sv, out var mapped)) { sf.SetValue(boxed, mapped); changed = true; }
+        }
+        if (changed) f.SetValue(target, boxed);
+    }
 
     private static object? CopyValue(object v, Dictionary<object, object> map, int depth)
     {

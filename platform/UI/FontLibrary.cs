@@ -1,0 +1,122 @@
+using Platform.Hosting;
+using Platform.Scenes;
+using Raylib_cs;
+
+namespace Platform.UI;
+
+/// <summary>
+/// Finds and loads the interface fonts. A scalable TTF is taken from the system (DejaVu Sans where present) and loaded
+/// at every pixel size text is drawn at, so text stays sharp at any window size. Without a font file the built-in
+/// font is used (said once in the log). Headless runs measure with <see cref="FallbackFontMetrics"/>.
+/// </summary>
+public static class FontLibrary
+{
+    private static readonly string[] RegularCandidates =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf", "/usr/local/share/fonts/DejaVuSans.ttf",
+    };
+    private static readonly string[] BoldCandidates =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf", "/usr/local/share/fonts/DejaVuSans-Bold.ttf",
+    };
+    private static readonly Dictionary<(bool, int), LoadedFont> Loaded = new();
+    private static string? regularOverride, boldOverride;
+
+    /// <summary>Characters loaded into each font: Latin-1, Cyrillic and the symbols the interface uses.</summary>
+    public static readonly int[] Codepoints = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 255; c++) list.Add(c);
+        for (int c = 0x400; c <= 0x45F; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CF, 0x2605, 0x2606, 0x2713, 0x2715 });
+        return list.ToArray();
+    }
+
+    /// <summary>Path of the regular face in use, or null when none was found. Settable to use another TTF.</summary>
+    public static string? RegularFontFile
+    {
+        get => regularOverride ?? RegularCandidates.FirstOrDefault(File.Exists);
+        set { regularOverride = value; Loaded.Clear(); }
+    }
+
+    /// <summary>Path of the bold face in use (falls back to the regular one). Settable.</summary>
+    public static string? BoldFontFile
+    {
+        get => boldOverride ?? BoldCandidates.FirstOrDefault(File.Exists) ?? RegularFontFile;
+        set { boldOverride = value; Loaded.Clear(); }
+    }
+
+    /// <summary>Measures for a face at a pixel size: the loaded font in a window, the fallback measures headless.</summary>
+    public static IFontMetrics Metrics(bool bold, int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 1, 512);
+        if (!WindowHost.IsOpen) return new FallbackFontMetrics(pixelSize);
+        return Get(bold, pixelSize);
+    }
+
+    internal static LoadedFont Get(bool bold, int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 1, 512);
+        if (Loaded.TryGetValue((bold, pixelSize), out var f)) return f;
+        string? path = bold ? BoldFontFile : RegularFontFile;
+        Font font = default;
+        bool builtIn = true;
+        if (path is not null && File.Exists(path))
+        {
+            font = Raylib.LoadFontEx(path, pixelSize, Codepoints, Codepoints.Length);
+            if (Raylib.IsFontValid(font))
+            {
+                builtIn = false;
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            }
+            else Log.Once("ui-font-bad:" + path, LogLevel.Warning, $"UI - font '{path}' could not be loaded; using the built-in font");
+        }
+        else Log.Once("ui-font-missing", LogLevel.Warning, "UI - no DejaVu Sans font found on this system; using the built-in font");
+        if (builtIn) font = Raylib.GetFontDefault();
+        f = new LoadedFont(font, pixelSize, builtIn);
+        Loaded[(bold, pixelSize)] = f;
+        return f;
+    }
+}
+
+/// <summary>A font loaded at one pixel size, with its measures.</summary>
+internal sealed class LoadedFont : IFontMetrics
+{
+    private readonly Dictionary<int, float> advances = new();
+
+    public LoadedFont(Font font, int size, bool builtIn)
+    {
+        Font = font;
+        Size = size;
+        BuiltIn = builtIn;
+    }
+
+    public Font Font { get; }
+    public bool BuiltIn { get; }
+    public float Size { get; }
+    public float LineHeight => Size * 1.2f;
+
+    // The built-in font is tiny and drawn scaled, with a gap between glyphs.
+    public float DrawSize => Size;
+    public float Spacing => BuiltIn ? Size / 10f : 0f;
+
+    public unsafe float Advance(int codepoint)
+    {
+        if (advances.TryGetValue(codepoint, out float a)) return a;
+        float scale = Font.BaseSize > 0 ? Size / Font.BaseSize : 1f;
+        int idx = Raylib.GetGlyphIndex(Font, codepoint);
+        if (Font.Glyphs == null || idx < 0 || idx >= Font.GlyphCount) a = Size * 0.5f;
+        else
+        {
+            var g = Font.Glyphs[idx];
+            a = (g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[idx].Width) * scale + Spacing;
+        }
+        advances[codepoint] = a;
+        return a;
+    }
+}

@@ -1,0 +1,34 @@
+using Platform.Scenes;
+
+namespace Platform.UI;
+
+/// <summary>
+/// Rebuilds layouts: widths first (children measured before parents, then set from the top down), then heights the
+/// same way, so a wrapped text's height follows the width its group gave it.
+/// </summary>
+public static class LayoutRebuilder
+{
+    /// <summary>Rebuilds every layout group and size fitter in the subtree now.</summary>
+    public static void ForceRebuildLayoutImmediate(RectTransform root)
+    {
+        var order = new List<SceneObject>();
+        Collect(root.sceneObject, order);
+        for (int axis = 0; axis < 2; axis++)
+        {
+            for (int i = order.Count - 1; i >= 0; i--)
+            {
+                if (order[i].GetComponent<LayoutGroup>() is { enabled: true } g) g.Calculate(axis);
+                if (order[i].GetComponent<ContentSizeFitter>() is { enabled: true } f) f.Fit(axis);
+            }
+            foreach (var o in order)
+                if (o.GetComponent<LayoutGroup>() is { enabled: true } g) g.Arrange(axis);
+        }
+    }
+
+    private static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        if (!o.activeSelf || !o.IsAlive) return;
+        into.Add(o);
+        foreach (var c in o.transform.Children) Collect(c.sceneObject, into);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Text;
+using Platform.Scenes;
+
+namespace Platform.UI;
+
+/// <summary>
+/// Parses inline colour tags: <c>&lt;color=name&gt;</c>, <c>&lt;color=#RRGGBB&gt;</c> or <c>&lt;color=#RRGGBBAA&gt;</c>
+/// (the value may be quoted), closed by <c>&lt;/color&gt;</c>. Tags nest: a closing tag returns to the colour outside it.
+/// Anything that is not a well-formed, matched tag (an unknown colour, a closing tag with no opening one, an opening
+/// tag never closed) is kept as plain text, so a typo shows on screen instead of swallowing words.
+/// </summary>
+public static class RichText
+{
+    private static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["aqua"] = Hex(0x00FFFF), ["black"] = Hex(0x000000), ["blue"] = Hex(0x0000FF), ["brown"] = Hex(0xA52A2A),
+        ["cyan"] = Hex(0x00FFFF), ["darkblue"] = Hex(0x0000A0), ["fuchsia"] = Hex(0xFF00FF), ["green"] = Hex(0x008000),
+        ["grey"] = Hex(0x808080), ["gray"] = Hex(0x808080), ["lightblue"] = Hex(0xADD8E6), ["lime"] = Hex(0x00FF00),
+        ["magenta"] = Hex(0xFF00FF), ["maroon"] = Hex(0x800000), ["navy"] = Hex(0x000080), ["olive"] = Hex(0x808000),
+        ["orange"] = Hex(0xFFA500), ["purple"] = Hex(0x800080), ["red"] = Hex(0xFF0000), ["silver"] = Hex(0xC0C0C0),
+        ["teal"] = Hex(0x008080), ["white"] = Hex(0xFFFFFF), ["yellow"] = Hex(0xFFFF00),
+    };
+
+    private static Color Hex(int rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
+
+    /// <summary>Looks up a colour name or a #RRGGBB / #RRGGBBAA value.</summary>
+    public static bool TryParseColor(string value, out Color color)
+    {
+        value = value.Trim();
+        if (value.Length >= 2 && (value[0] == '"' || value[0] == '\'') && value[^1] == value[0]) value = value[1..^1];
+        if (value.StartsWith('#')) return Color.TryParseHtml(value, out color);
+        return Named.TryGetValue(value, out color);
+    }
+
+    /// <summary>Wraps text in a colour tag.</summary>
+    public static string WrapInColor(string text, string colorNameOrHex) => $"<color={colorNameOrHex}>{text}</color>";
+
+    /// <summary>Removes every well-formed tag, leaving what would be shown.</summary>
+    public static string StripTags(string text)
+    {
+        var sb = new StringBuilder();
+        foreach (var r in Parse(text)) sb.Append(r.text);
+        return sb.ToString();
+    }
+
+    private readonly record struct Token(int start, int length, bool open, Color color);
+
+    /// <summary>Splits text into runs of one colour each. Never throws; null gives no runs.</summary>
+    public static List<TextRun> Parse(string? text)
+    {
+        var runs = new List<TextRun>();
+        if (string.IsNullOrEmpty(text)) return runs;
+
+        // Find candidate tags, then keep only those that pair up.
+        var tokens = new List<Token>();
+        for (int i = text.IndexOf('<'); i >= 0; i = text.IndexOf('<', i + 1))
+        {
+            int end = text.IndexOf('>', i + 1);
+            if (end < 0) break;
+            string body = text.Substring(i + 1, end - i - 1);
+            if (body.Equals("/color", StringComparison.OrdinalIgnoreCase))
+                tokens.Add(new Token(i, end - i + 1, false, default));
+            else if (body.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && TryParseColor(body[6..], out var c))
+                tokens.Add(new Token(i, end - i + 1, true, c));
+        }
+        var valid = new bool[tokens.Count];
+        var stack = new Stack<int>();
+        for (int k = 0; k < tokens.Count; k++)
+        {
+            if (tokens[k].open) stack.Push(k);
+            else if (stack.Count > 0) { valid[stack.Pop()] = true; valid[k] = true; }
+        }
+
+        var colors = new Stack<Color>();
+        var sb = new StringBuilder();
+        int pos = 0;
+        void Flush()
+        {
+            if (sb.Length == 0) return;
+            runs.Add(new TextRun(sb.ToString(), colors.Count > 0 ? colors.Peek() : null));
+            sb.Clear();
+        }
+        for (int k = 0; k < tokens.Count; k++)
+        {
+            if (!valid[k]) continue;
+            var t = tokens[k];
+            sb.Append(text, pos, t.start - pos);
+            Flush();
+            if (t.open) colors.Push(t.color);
+            else colors.Pop();
+            pos = t.start + t.length;
+        }
+        sb.Append(text, pos, text.Length - pos);
+        Flush();
+        return runs;
+    }
+}

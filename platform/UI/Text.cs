@@ -1,0 +1,104 @@
+using Platform.Hosting;
+using Platform.Scenes;
+
+namespace Platform.UI;
+
+/// <summary>
+/// Draws text in the element's rectangle with the interface font: size in units, colour, nine-point alignment,
+/// word wrapping, line spacing and inline colour tags (see <see cref="RichText"/>). It is laid out at the pixel size
+/// it is drawn at, so it stays sharp when the canvas scales.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string value = "";
+    private TextLayoutResult? cached;
+    private (string, int, float, float, bool, TextAnchor, float, bool, bool, bool) cacheKey;
+
+    /// <summary>The text, with colour tags when <see cref="richText"/> is on. Null reads as empty.</summary>
+    public string text { get => value; set => this.value = value ?? ""; }
+
+    /// <summary>Font size in units. Default 24.</summary>
+    public int fontSize = 24;
+
+    /// <summary>Use the bold face. Default false.</summary>
+    public bool bold;
+
+    /// <summary>Alignment in the rectangle. Default <see cref="TextAnchor.UpperLeft"/>.</summary>
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+
+    /// <summary>Wrap lines at the rectangle's width. Default true.</summary>
+    public bool wrap = true;
+
+    /// <summary>Multiplier of the line height. Default 1.</summary>
+    public float lineSpacing = 1f;
+
+    /// <summary>Read colour tags. Default true; off shows tags as typed.</summary>
+    public bool richText = true;
+
+    /// <summary>Colour of a drop shadow drawn under the text; fully transparent (the default) draws none.</summary>
+    public Color shadowColor = Color.clear;
+
+    /// <summary>Offset of the drop shadow in units (x right, y up). Default (1.5, -1.5).</summary>
+    public System.Numerics.Vector2 shadowOffset = new(1.5f, -1.5f);
+
+    /// <summary>The text split into colour runs.</summary>
+    public List<TextRun> Runs() => richText ? RichText.Parse(value) : new List<TextRun> { new(value, null) };
+
+    /// <summary>Lays the text out at a canvas scale (pixels per unit), in pixels.</summary>
+    public TextLayoutResult Layout(float canvasScale = 1f)
+    {
+        int px = Math.Max(1, (int)MathF.Round(fontSize * canvasScale));
+        var r = rectTransform.rect;
+        var key = (value, px, r.width * canvasScale, r.height * canvasScale, wrap, alignment, lineSpacing, richText, bold, WindowHost.IsOpen);
+        if (cached is not null && cacheKey == key) return cached;
+        var m = FontLibrary.Metrics(bold, px);
+        cached = TextLayout.Layout(Runs(), m, key.Item3, key.Item4, wrap, alignment, lineSpacing);
+        cacheKey = key;
+        return cached;
+    }
+
+    /// <summary>Width in units the text needs on one line per paragraph.</summary>
+    public float preferredWidth
+    {
+        get
+        {
+            var m = FontLibrary.Metrics(bold, Math.Max(1, fontSize));
+            return TextLayout.Layout(Runs(), m, float.PositiveInfinity, 0, false, TextAnchor.UpperLeft, lineSpacing).width;
+        }
+    }
+
+    /// <summary>Height in units the text needs at the rectangle's current width.</summary>
+    public float preferredHeight
+    {
+        get
+        {
+            var m = FontLibrary.Metrics(bold, Math.Max(1, fontSize));
+            float w = wrap ? rectTransform.rect.width : float.PositiveInfinity;
+            return TextLayout.Layout(Runs(), m, w, 0, wrap, TextAnchor.UpperLeft, lineSpacing).height;
+        }
+    }
+
+    /// <inheritdoc />
+    public override float naturalWidth => preferredWidth;
+
+    /// <inheritdoc />
+    public override float naturalHeight => preferredHeight;
+
+    /// <inheritdoc />
+    protected internal override Component CloneForInstantiate()
+    {
+        var c = (Text)base.CloneForInstantiate();
+        c.cached = null;
+        return c;
+    }
+
+    internal override void Draw(UiPainter painter, float canvasScale)
+    {
+        var c = EffectiveColor();
+        if (c.a <= 0.001f || value.Length == 0) return;
+        var layout = Layout(canvasScale);
+        if (shadowColor.a > 0.001f)
+            painter.DrawText(this, layout, shadowColor.WithAlpha(shadowColor.a * c.a), canvasScale, shadowOffset * canvasScale, plainColor: true);
+        painter.DrawText(this, layout, c, canvasScale);
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Platform.Hosting;
+using Platform.Scenes;
+
+namespace Platform.UI;
+
+/// <summary>
+/// The interface's part of the frame: after the frame's updates (and tweens) it fits every root canvas to the screen
+/// and rebuilds the layouts; in a window it draws the canvases in sorting order on top of the cameras.
+/// It registers itself when the first canvas wakes; <see cref="Install"/> does it up front.
+/// </summary>
+public sealed class UiSystem : IFrameSystem
+{
+    private static UiSystem? instance;
+    private static readonly List<Canvas> Canvases = new();
+    private readonly UiPainter painter = new();
+
+    static UiSystem() => FrameLoop.ResetHooks += ClearStatics;
+
+    private static void ClearStatics()
+    {
+        Canvases.Clear();
+        UiScreen.Reset();
+        EventSystem.ResetStatics();
+    }
+
+    /// <inheritdoc />
+    public int Order => 500;
+
+    /// <summary>Registers the system with the frame loop (again after a runtime reset).</summary>
+    public static void Install()
+    {
+        instance ??= new UiSystem();
+        FrameSystems.Add(instance);
+    }
+
+    internal static void Register(Canvas c)
+    {
+        Install();
+        if (!Canvases.Contains(c)) Canvases.Add(c);
+    }
+
+    internal static void Unregister(Canvas c) => Canvases.Remove(c);
+
+    /// <summary>Live root canvases in draw order (sorting order, then the order they woke in).</summary>
+    public static IReadOnlyList<Canvas> RootCanvases()
+    {
+        var list = new List<Canvas>();
+        foreach (var c in Canvases)
+            if (c.IsAlive && c.isActiveAndEnabled && c.isRootCanvas) list.Add(c);
+        return list.Select((c, i) => (c, i)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+    }
+
+    /// <summary>Fits every root canvas to the screen and rebuilds its layout now (the frame does this after its updates).</summary>
+    public static void RefreshAll()
+    {
+        foreach (var c in RootCanvases())
+        {
+            c.Refresh();
+            LayoutRebuilder.ForceRebuildLayoutImmediate(c.rectTransform);
+        }
+    }
+
+    /// <inheritdoc />
+    public void AfterUpdate() => RefreshAll();
+
+    /// <inheritdoc />
+    public void RenderOverlay()
+    {
+        if (!WindowHost.IsOpen) return;
+        RefreshAll();
+        painter.Begin();
+        try
+        {
+            foreach (var c in RootCanvases()) DrawTree(c.transform, c.scaleFactor);
+        }
+        finally
+        {
+            painter.End();
+        }
+    }
+
+    private void DrawTree(Transform t, float scale)
+    {
+        var o = t.sceneObject;
+        if (!o.activeSelf || !o.IsAlive) return;
+        if (o.GetComponent<RectTransform>() is { } rt) rt.Sync();
+        foreach (var comp in o.Components)
+            if (comp is Graphic g && g.enabled) g.Draw(painter, scale);
+        var mask = o.GetComponent<RectMask>();
+        bool clip = mask is not null && mask.enabled;
+        if (clip) painter.PushClip(MaskBounds(mask!));
+        foreach (var child in t.Children.ToArray()) DrawTree(child, scale);
+        if (clip) painter.PopClip();
+    }
+
+    internal static Scenes.Rect MaskBounds(RectMask m)
+    {
+        var b = m.rectTransform.GetWorldBounds();
+        var canvas = m.rootCanvas;
+        float pad = m.padding * (canvas?.scaleFactor ?? 1f);
+        return new Scenes.Rect(b.x - pad, b.y - pad, b.width + 2 * pad, b.height + 2 * pad);
+    }
+
+    /// <summary>
+    /// Every graphic under a screen point (top-left origin) that catches the pointer, topmost first: later canvases
+    /// before earlier ones, later siblings before earlier ones, children before parents. Masks and canvas groups that
+    /// do not block the pointer are respected.
+    /// </summary>
+    public static List<Graphic> RaycastAll(Vector2 screenPoint)
+    {
+        var hits = new List<Graphic>();
+        var world = UiScreen.ToWorld(screenPoint);
+        var roots = RootCanvases();
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            var before = hits.Count;
+            Collect(roots[i].transform, world, hits);
+            hits.Reverse(before, hits.Count - before);
+        }
+        return hits;
+    }
+
+    /// <summary>The topmost graphic under a screen point that catches the pointer, or null.</summary>
+    public static Graphic? Raycast(Vector2 screenPoint)
+    {
+        var all = RaycastAll(screenPoint);
+        return all.Count > 0 ? all[0] : null;
+    }
+
+    // Collects in draw order (parents before children, earlier siblings first); the caller reverses.
+    private static void Collect(Transform t, Vector2 world, List<Graphic> into)
+    {
+        var o = t.sceneObject;
+        if (!o.activeSelf || !o.IsAlive) return;
+        var cg = o.GetComponent<CanvasGroup>();
+        if (cg is not null && cg.enabled && !cg.blocksRaycasts) return;
+        foreach (var comp in o.Components)
+            if (comp is Graphic g && g.enabled && g.raycastTarget && g.rectTransform.WorldToLocal(world, out var local)
+                && g.rectTransform.rect.Contains(local) && g.IsRaycastLocationValid(local))
+                into.Add(g);
+        var mask = o.GetComponent<RectMask>();
+        if (mask is not null && mask.enabled && !MaskBounds(mask).Contains(world)) return;
+        foreach (var child in t.Children) Collect(child, world, into);
+    }
+
+    /// <inheritdoc />
+    public void Reset() => ClearStatics();
+}
