@@ -76,7 +76,8 @@ public static class FontLibrary
             }
             else Log.Once("ui-font-bad:" + path, LogLevel.Warning, $"UI - font '{path}' could not be loaded; using the built-in font");
         }
-        else Log.Once("ui-font-missing", LogLevel.Warning, "UI - no DejaVu Sans font found on this system; using the built-in font");
+        else if (path is null) Log.Once("ui-font-missing", LogLevel.Warning, "UI - no DejaVu Sans font found on this system; using the built-in font");
+        else Log.Once("ui-font-missing:" + path, LogLevel.Warning, $"UI - font file '{path}' not found; using the built-in font");
         if (builtIn) font = Raylib.GetFontDefault();
         f = new LoadedFont(font, pixelSize, builtIn);
         Loaded[(bold, pixelSize)] = f;

@@ -47,6 +47,12 @@ public sealed class ScrollRect : UiBehaviour, IBeginDragHandler, IDragHandler, I
     protected internal override void Awake()
     {
         base.Awake();
+        EnsureMask();
+    }
+
+    // The viewport may be assigned after the component wakes, so the mask is checked again every frame.
+    private void EnsureMask()
+    {
         if (View.sceneObject.GetComponent<RectMask>() is null) View.sceneObject.AddComponent<RectMask>();
     }
 
@@ -173,6 +179,7 @@ public sealed class ScrollRect : UiBehaviour, IBeginDragHandler, IDragHandler, I
     /// <inheritdoc />
     protected internal override void LateUpdate()
     {
+        EnsureMask();
         if (content is null) return;
         float dt = Time.unscaledDeltaTime;
         if (!dragging && inertia && velocity.LengthSquared() > 1f && dt > 0)

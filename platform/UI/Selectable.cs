@@ -114,9 +114,10 @@ public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerEx
     public Selectable? FindSelectableOnRight() => FindSelectable(MoveDirection.Right);
 
     /// <summary>
-    /// The neighbour in a direction: the explicit target in explicit mode; otherwise the interactable selectable
-    /// whose centre lies most nearly ahead and closest (ahead of the element's edge), wrapping round to the farthest
-    /// one behind when <see cref="Navigation.wrapAround"/> is set and nothing lies ahead.
+    /// The neighbour in a direction: the explicit target in explicit mode; otherwise, among the interactable
+    /// selectables whose centres lie ahead of the element's edge, the one whose nearest point is closest and most
+    /// nearly straight ahead; wrapping round to the farthest one behind when <see cref="Navigation.wrapAround"/> is
+    /// set and nothing lies ahead.
     /// </summary>
     public Selectable? FindSelectable(MoveDirection dir)
     {
@@ -152,11 +153,15 @@ public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerEx
         foreach (var s in All)
         {
             if (s == this || !s.IsInteractable() || s.navigation.mode == NavigationMode.None) continue;
-            var c = s.rectTransform.GetWorldBounds().center;
-            var v = c - edge;
-            float dot = Vector2.Dot(d, v);
-            if (dot <= 0) continue;
-            float score = dot / v.LengthSquared();
+            var b = s.rectTransform.GetWorldBounds();
+            if (Vector2.Dot(d, b.center - edge) <= 0) continue;
+            // Measured to the nearest point of the candidate, so the first row under a tab that sits off to one
+            // side wins over a later row that happens to be better centred.
+            var near = new Vector2(Math.Clamp(edge.X, b.x, b.xMax), Math.Clamp(edge.Y, b.y, b.yMax));
+            var v = near - edge;
+            float along = MathF.Max(Vector2.Dot(d, v), 1f);
+            float perp = d.X * v.Y - d.Y * v.X;
+            float score = along / (along * along + perp * perp);
             if (score > bestScore) { bestScore = score; best = s; }
         }
         if (best is not null || !nav.wrapAround) return best;

@@ -52,6 +52,17 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
+    public void Moving_down_from_a_tab_off_to_one_side_enters_a_list_at_its_first_row()
+    {
+        var tab = ui.AddButton("tab", null, new Vector2(120, 200), new Vector2(110, 44));
+        var rows = new Button[4];
+        for (int i = 0; i < rows.Length; i++) rows[i] = ui.AddButton("row" + i, null, new Vector2(0, 120 - 60 * i), new Vector2(360, 50));
+        Assert.Same(rows[0], tab.FindSelectable(MoveDirection.Down));
+        Assert.Same(rows[1], rows[0].FindSelectable(MoveDirection.Down));
+        Assert.Same(tab, rows[0].FindSelectable(MoveDirection.Up));
+    }
+
+    [Fact]
     public void Wrapping_continues_from_the_far_side_of_the_same_line()
     {
         var g = Grid();
