@@ -39,12 +39,16 @@ public static class GuiKit
         return img;
     }
 
+    /// <summary>
+    /// A rounded panel. With a shadow, the face is a child drawn over the shadow (children draw over their parent),
+    /// and the face is what comes back; add content after calling this so it lands on top.
+    /// </summary>
     public static Image Panel(RectTransform rt, Color color, float radius = GuiStyle.PanelRadius, bool shadow = false)
     {
+        var faceObject = rt;
         if (shadow)
         {
-            var s = UiObjects.CreateElement("Shadow", rt.transform);
-            s.Stretch();
+            var s = Fill(rt.transform, "Shadow");
             s.offsetMin = new Vector2(-GuiStyle.ShadowBlur, -GuiStyle.ShadowBlur - 6);
             s.offsetMax = new Vector2(GuiStyle.ShadowBlur, GuiStyle.ShadowBlur - 6);
             var si = s.sceneObject.AddComponent<Image>();
@@ -52,9 +56,9 @@ public static class GuiKit
             si.type = ImageType.Sliced;
             si.color = GuiStyle.Shadow;
             si.raycastTarget = false;
-            s.transform.SetAsFirstSibling();
+            faceObject = Fill(rt.transform, "Face");
         }
-        var img = rt.sceneObject.AddComponent<Image>();
+        var img = faceObject.sceneObject.AddComponent<Image>();
         img.sprite = SpriteFactory.RoundedRect(radius);
         img.type = ImageType.Sliced;
         img.color = color;
