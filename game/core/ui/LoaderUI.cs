@@ -50,6 +50,8 @@ public sealed class LoaderUI : GuiState
         Create();
         showing = true;
         showCount++;
+        // Hides asked for before this show no longer apply.
+        pendingHides.Clear();
         this.transparent = transparent;
         if (background is not null) background.color = background.color.WithAlpha(transparent ? backgroundAlpha : 1f);
         SetActive(true);
@@ -63,8 +65,16 @@ public sealed class LoaderUI : GuiState
     {
         showing = false;
         if (!float.IsFinite(delay) || delay < 0f) delay = 0f;
-        pendingHides.Add(new PendingHide(Time.unscaledTimeAsDouble + delay, showCount));
+        // A hidden overlay runs no frames of its own; its hide still reports in, for callers waiting to hear it.
+        if (!sceneObject.activeSelf) HideLater(delay, showCount);
+        else pendingHides.Add(new PendingHide(Time.unscaledTimeAsDouble + delay, showCount));
     }
+
+    private void HideLater(float delay, int show)
+        => DelayHelper.DelayUnscaled(() =>
+        {
+            if (IsAlive && show == showCount) HideLoader();
+        }, delay);
 
     protected override void Awake()
     {
@@ -119,6 +129,9 @@ public sealed class LoaderUI : GuiState
             HideLoader();
             if (!sceneObject.activeSelf)
             {
+                // Later requests of the same show still report the overlay hidden when they fall due.
+                foreach (var rest in pendingHides)
+                    if (rest.Show == showCount) HideLater((float)Math.Max(0, rest.DueAt - Time.unscaledTimeAsDouble), rest.Show);
                 pendingHides.Clear();
                 return;
             }

@@ -72,5 +72,10 @@ public sealed class UiKitGuiInput : IGuiInput
 
     public bool IsTouchInput { get { State(); return PlatformDependent.AllowTouchControls && !controllerInUse; } }
 
-    public void EnableInput(bool enable) => enabled = enable;
+    // Controllers also stop moving the selection of the screens under the overlay.
+    public void EnableInput(bool enable)
+    {
+        enabled = enable;
+        if (EventSystem.current is { } events) events.sendNavigationEvents = enable;
+    }
 }

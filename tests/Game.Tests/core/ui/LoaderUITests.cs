@@ -64,7 +64,7 @@ public sealed class LoaderUITests : IDisposable
     }
 
     [Fact]
-    public void Of_two_hide_requests_the_earlier_one_hides_the_overlay()
+    public void Of_two_hide_requests_the_earlier_one_hides_the_overlay_and_the_later_one_reports_again()
     {
         loader.Show();
         loader.Hide(2f);
@@ -74,6 +74,34 @@ public sealed class LoaderUITests : IDisposable
         Assert.False(loader.Visible);
         Assert.Equal(new[] { true, false }, visibility);
         Assert.Equal(new[] { false, true }, world.Input.EnableCalls);
+
+        world.Seconds(1.6f);
+        Assert.Equal(new[] { true, false, false }, visibility);
+    }
+
+    [Fact]
+    public void A_hide_of_an_overlay_that_is_not_up_still_reports_it_hidden_after_the_delay()
+    {
+        loader.Hide(0.3f);
+        Assert.Empty(visibility);
+        world.Seconds(0.35f);
+
+        Assert.Equal(new[] { false }, visibility);
+        Assert.False(loader.Visible);
+    }
+
+    [Fact]
+    public void A_later_repeated_hide_does_not_touch_a_new_show()
+    {
+        loader.Show();
+        loader.Hide(0.1f);
+        loader.Hide(1f);
+        world.Seconds(0.3f);
+        loader.Show();
+        world.Seconds(1f);
+
+        Assert.True(loader.Visible);
+        Assert.Equal(new[] { true, false, true }, visibility);
     }
 
     [Fact]
