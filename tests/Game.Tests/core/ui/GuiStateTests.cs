@@ -220,16 +220,29 @@ public sealed class GuiStateTests : IDisposable
     }
 
     [Fact]
-    public void Hiding_clears_the_selection()
+    public void Switching_to_touch_clears_the_selection_and_a_controller_brings_the_default_back()
     {
         var screen = NewScreen(shown: false);
-        var (top, _, _) = Column(screen);
+        var (top, middle, _) = Column(screen);
         screen.selectOnControllerInput = top.sceneObject;
         screen.SetActive(true);
+        world.Events.SetSelected(middle);
+
+        world.Input.ShowSelectedValue = false;
+        world.Input.RaiseInputDetected();
+        Assert.Null(world.Events.currentSelectedGameObject);
+
+        world.Input.ShowSelectedValue = true;
+        world.Input.RaiseInputDetected();
         Assert.Same(top, world.Events.selected);
 
+        // A hidden screen no longer listens: another screen's selection is left alone.
         screen.SetActive(false);
-        Assert.Null(world.Events.currentSelectedGameObject);
+        var elsewhere = UiObjects.CreateElement("Elsewhere", world.Canvas.transform).sceneObject.AddComponent<Button>();
+        world.Events.SetSelected(elsewhere);
+        world.Input.ShowSelectedValue = false;
+        world.Input.RaiseInputDetected();
+        Assert.Same(elsewhere, world.Events.selected);
     }
 
     [Fact]
