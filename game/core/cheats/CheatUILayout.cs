@@ -79,9 +79,27 @@ public static class CheatUILayout
         scroll.content = content;
         // Rows scroll into view by their own rule when chosen with a controller.
         scroll.keepSelectionVisible = false;
+        // Rows melt into the panel at the edges instead of being cut off hard.
+        EdgeFade(list, "FadeTop", top: true);
+        EdgeFade(list, "FadeBottom", top: false);
         var track = GuiKit.Place(list.transform, "Track", 700 - 10, 20, 4, 440);
         ScrollThumb.AddTo(scroll, track);
         return (scroll, BuildRowTemplate(content));
+    }
+
+    private static void EdgeFade(RectTransform list, string name, bool top)
+    {
+        var rt = UiObjects.CreateElement(name, list.transform);
+        rt.anchorMin = new Vector2(0, top ? 1 : 0);
+        rt.anchorMax = new Vector2(1, top ? 1 : 0);
+        rt.pivot = new Vector2(0.5f, top ? 1 : 0);
+        rt.sizeDelta = new Vector2(-24, 26);
+        rt.anchoredPosition = new Vector2(-3, top ? -12 : 12);
+        var img = rt.sceneObject.AddComponent<Image>();
+        var solid = GuiStyle.Panel;
+        var clear = GuiStyle.Panel.WithAlpha(0f);
+        img.sprite = top ? SpriteFactory.VerticalGradient(solid, clear) : SpriteFactory.VerticalGradient(clear, solid);
+        img.raycastTarget = false;
     }
 
     private static CodeItemUI BuildRowTemplate(RectTransform content)
