@@ -6,7 +6,7 @@ using Platform.UI;
 namespace Game.Core;
 
 /// <summary>Tween shortcuts for interface elements. Each targets the element, so <c>Tween.Kill(element)</c> stops it.</summary>
-public static class UiTweens
+public static class GuiTweens
 {
     public static Tweener<float> TweenFade(this Graphic g, float endAlpha, float duration)
         => Tween.To(() => g.alpha, v => g.alpha = v, endAlpha, duration).SetTarget(g);
