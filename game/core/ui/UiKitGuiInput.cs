@@ -13,6 +13,7 @@ public sealed class UiKitGuiInput : IGuiInput
 {
     private static readonly int[] OnePlayer = { 0 };
     private readonly IUiInput devices;
+    private readonly bool givenDevices;
     private int readFrame = -1;
     private UiInputState now, before;
     private bool enabled = true;
@@ -20,6 +21,7 @@ public sealed class UiKitGuiInput : IGuiInput
 
     public UiKitGuiInput(IUiInput? devices = null)
     {
+        givenDevices = devices is not null;
         this.devices = devices ?? new RaylibUiInput();
         EventSystem.MoveSent += (dir, _) => AxisEventSent?.Invoke(dir);
     }
@@ -34,7 +36,7 @@ public sealed class UiKitGuiInput : IGuiInput
         if (readFrame == Time.frameCount) return now;
         readFrame = Time.frameCount;
         before = now;
-        now = WindowHost.IsOpen ? devices.Read() : default;
+        now = WindowHost.IsOpen || givenDevices ? devices.Read() : default;
         bool controller = now.submit || now.cancel || EventSystem.DirectionOf(now.navigate) != MoveDirection.None;
         bool pointer = now.pointerDown && !before.pointerDown;
         if (controller && !controllerInUse) { controllerInUse = true; InputDetected?.Invoke(); }
