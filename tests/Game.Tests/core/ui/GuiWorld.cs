@@ -1,0 +1,84 @@
+using Game.Core;
+using Platform.Hosting;
+using Platform.Scenes;
+using Platform.UI;
+
+namespace Game.Tests.Core.Ui;
+
+/// <summary>
+/// A fresh headless runtime with a canvas, an event system, scripted screen input and recorded interface sounds.
+/// Frames last <see cref="FrameSeconds"/> (0.05 s, so timing edges fall on exact frames).
+/// </summary>
+public sealed class GuiWorld : IDisposable
+{
+    public const float FrameSeconds = 0.05f;
+
+    private readonly IGuiInput previousInput;
+
+    public GuiWorld(PlatformDependent.Platform platform = PlatformDependent.Platform.StandAlone, bool? partnerEdition = null)
+    {
+        DataFolder = Path.Combine(Path.GetTempPath(), "quolt-gui-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+        Host = new HeadlessHost(FrameSeconds, DataFolder);
+        Log.ResetCounts();
+        Log.WriteToConsole = false;
+        Log.LineLogged += Record;
+        Overrides = BuildOverrides.Use(platform, partnerEdition);
+        PlatformDependent.SetCurrentPlatform();
+        previousInput = GuiInput.Current;
+        Input = new FakeGuiInput();
+        GuiInput.Current = Input;
+        GuiSounds.Current = Sounds;
+        Canvas = GuiKit.Canvas("Canvas");
+        Ui = new ScriptedUiInput();
+        Events = new SceneObject("EventSystem").AddComponent<EventSystem>();
+        Events.input = Ui;
+    }
+
+    private IDisposable Overrides { get; }
+    public HeadlessHost Host { get; }
+    public string DataFolder { get; }
+    public FakeGuiInput Input { get; }
+    public RecordingSounds Sounds { get; } = new();
+    public Canvas Canvas { get; }
+    public ScriptedUiInput Ui { get; }
+    public EventSystem Events { get; }
+    public List<(LogLevel level, string text)> Lines { get; } = new();
+
+    private void Record(LogLevel level, string text) => Lines.Add((level, text));
+
+    public void Step(int frames = 1) => Host.StepFrames(frames);
+
+    /// <summary>Runs frames until <paramref name="seconds"/> have passed.</summary>
+    public void Seconds(float seconds) => Host.StepFrames((int)MathF.Round(seconds / FrameSeconds));
+
+    /// <summary>Sets up one frame's presses, runs the frame, and lets go of them.</summary>
+    public void Frame(Action press)
+    {
+        press();
+        Host.Step();
+        Input.ClearPresses();
+    }
+
+    public void Dispose()
+    {
+        GuiInput.Current = previousInput;
+        GuiSounds.Current = null!;
+        GuiState.DebugPanelProbe = null;
+        LocalizedTextSource.Current = null;
+        Input.Dispose();
+        Overrides.Dispose();
+        Log.LineLogged -= Record;
+        Log.WriteToConsole = true;
+        FrameLoop.ResetAll();
+        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
+    }
+}
+
+public sealed class RecordingSounds : IGuiSounds
+{
+    public List<string> Played { get; } = new();
+    public void PlayNavigationSound() => Played.Add("navigation");
+    public void PlayButtonSound() => Played.Add("button");
+    public void PlayOneShot(string eventPath) => Played.Add(eventPath);
+}
