@@ -31,6 +31,10 @@ public static class UiTweens
     public static Tweener<Vector2> TweenAnchorPos(this RectTransform r, Vector2 end, float duration, bool snapping = false)
         => Tween.To(() => r.anchoredPosition, v => r.anchoredPosition = v, end, duration).SetSnapping(snapping).SetTarget(r);
 
+    /// <summary>Moves only the vertical anchored position (reference pixels).</summary>
+    public static Tweener<float> TweenAnchorPosY(this RectTransform r, float endY, float duration)
+        => Tween.To(() => r.anchoredPosition.Y, v => r.anchoredPosition = r.anchoredPosition with { Y = v }, endY, duration).SetTarget(r);
+
     /// <summary>Resizes an element (reference pixels).</summary>
     public static Tweener<Vector2> TweenSizeDelta(this RectTransform r, Vector2 end, float duration)
         => Tween.To(() => r.sizeDelta, v => r.sizeDelta = v, end, duration).SetTarget(r);
