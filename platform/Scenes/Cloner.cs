@@ -49,6 +49,7 @@ internal static class Cloner
         var dst = SceneObject.CreateTemplate(src.name);
         dst.tag = src.tag;
         dst.layer = src.layer;
+        dst.hideFlags = src.hideFlags;
         if (!src.activeSelf) dst.SetActive(false);
         dst.transform.CopyLocalFrom(src.transform);
         map[src] = dst;

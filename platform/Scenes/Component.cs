@@ -100,6 +100,9 @@ public abstract class Component
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentsInChildren<T>(includeInactive);
     /// <summary>First T on this object or an ancestor.</summary>
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInParent<T>(includeInactive);
+    /// <summary>Markers for tools (hidden, not saved). The runtime stores them and does not act on them. Default none.</summary>
+    public HideFlags hideFlags { get; set; }
+
     /// <summary>True when this is this object's tag.</summary>
     public bool CompareTag(string t) => sceneObject.tag == t;
 

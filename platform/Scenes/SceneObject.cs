@@ -15,6 +15,9 @@ public sealed class SceneObject
     internal bool dead;
     internal bool destroyPending;
     internal bool isTemplate;
+    private static int nextInstanceId;
+    private readonly int instanceId;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), System.Reflection.MethodInfo?> MessageTargets = new();
 
     /// <summary>Name used by lookups and paths.</summary>
     public string name { get; set; }
@@ -61,6 +64,7 @@ public sealed class SceneObject
 
     private SceneObject(string name, Scene? target)
     {
+        instanceId = Interlocked.Increment(ref nextInstanceId);
         this.name = name;
         transform = new Transform { sceneObject = this };
         components.Add(transform);
@@ -241,6 +245,41 @@ public sealed class SceneObject
 
     /// <summary>Every live component of type T in the loaded scenes.</summary>
     public static T[] FindAllOfType<T>(bool includeInactive = false) where T : class => SceneManager.FindAllOfType<T>(includeInactive);
+
+    /// <summary>A number unique to this object for the life of the process (copies get their own). Never 0.</summary>
+    public int GetInstanceID() => instanceId;
+
+    /// <summary>Markers for tools (hidden, not saved). The runtime stores them and does not act on them. Default none.</summary>
+    public HideFlags hideFlags { get; set; }
+
+    /// <summary>
+    /// Calls the parameterless instance method <paramref name="methodName"/> (public or not) on every live component of this
+    /// object, disabled ones included, in the order they were added; children are not reached. Nothing happens on an
+    /// inactive or destroyed object. What a receiver throws is logged and the others still run. Base hooks that a component
+    /// does not override (an empty <c>Start</c>) do not count as receivers.
+    /// </summary>
+    /// <param name="methodName">Name of the method, for example "Start" to run the start-up step again.</param>
+    /// <param name="requireReceiver">When true, an error is logged if no component has such a method.</param>
+    public void SendMessage(string methodName, bool requireReceiver = false)
+    {
+        if (dead || !activeInHierarchy) return;
+        int receivers = 0;
+        foreach (var c in components.ToArray())
+        {
+            if (c is Transform || c.destroyed) continue;
+            var method = MessageTargets.GetOrAdd((c.GetType(), methodName), static key =>
+            {
+                var m = key.Item1.GetMethod(key.Item2,
+                    System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+                    Type.EmptyTypes);
+                return m is null || m.DeclaringType == typeof(Component) ? null : m;
+            });
+            if (method is null) continue;
+            receivers++;
+            Runtime.Safe(c, x => method.Invoke(x, null), methodName);
+        }
+        if (requireReceiver && receivers == 0) Log.Error($"SceneObject - message '{methodName}' sent to '{name}' has no receiver.");
+    }
 
     /// <inheritdoc />
     public override string ToString() => name;

@@ -1,0 +1,44 @@
+namespace Game.Core;
+
+/// <summary>
+/// Clock texts, and a seconds counter since 2000-01-01 UTC that the timed free-coin offers store. Times are split in
+/// 32-bit float arithmetic, so a value shows the same on every screen that formats it.
+/// </summary>
+public static class TimeHelper
+{
+    public static readonly DateTime Epoch = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    // wall-clock: the free-coin time-outs count real days, not game time. Tests replace the clock.
+    internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+
+    /// <summary>"hh:mm:ss" of whole hours (not wrapped at 24), minutes and seconds.</summary>
+    public static string Format(float seconds)
+    {
+        Split(seconds, out int hours, out int minutes, out int secs, out _);
+        return string.Format("{0:00}:{1:00}:{2:00}", hours, minutes, secs);
+    }
+
+    /// <summary>"hh:mm:ss.fff" with milliseconds.</summary>
+    public static string FormatDetailed(float seconds)
+    {
+        Split(seconds, out int hours, out int minutes, out int secs, out int millis);
+        return string.Format("{0:00}:{1:00}:{2:00}.{3:000}", hours, minutes, secs, millis);
+    }
+
+    private static void Split(float seconds, out int hours, out int minutes, out int secs, out int millis)
+    {
+        hours = (int)MathF.Floor(seconds / 3600f);
+        minutes = (int)MathF.Floor(seconds % 3600f / 60f);
+        secs = (int)MathF.Floor(seconds % 60f);
+        millis = (int)MathF.Floor(seconds % 1f * 1000f);
+    }
+
+    /// <summary>Whole seconds from 2000-01-01 00:00:00 UTC to now, the fraction dropped.</summary>
+    public static int CurrentEpoch() => (int)Math.Clamp(Math.Floor((UtcNow() - Epoch).TotalSeconds), int.MinValue, int.MaxValue);
+
+    /// <summary>
+    /// Seconds between now and a stored epoch value, in either direction. Worked out in 64 bits: a damaged stored
+    /// value far from now gives the largest count instead of overflowing.
+    /// </summary>
+    public static int SecondsElapsed(int epoch) => (int)Math.Min(Math.Abs((long)CurrentEpoch() - epoch), int.MaxValue);
+}

@@ -1,0 +1,142 @@
+using System.Globalization;
+using Game.Core;
+using Platform.Scenes;
+
+namespace Game.Tests.Core.Helpers;
+
+public sealed class FormatTests : IDisposable
+{
+    private readonly CultureInfo saved = CultureInfo.CurrentCulture;
+
+    public FormatTests() => CultureInfo.CurrentCulture = English();
+
+    public void Dispose()
+    {
+        CultureInfo.CurrentCulture = saved;
+        TimeHelper.UtcNow = () => DateTime.UtcNow;
+    }
+
+    private static CultureInfo English()
+    {
+        var c = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        c.NumberFormat.NumberGroupSeparator = ",";
+        c.NumberFormat.NumberGroupSizes = new[] { 3 };
+        return c;
+    }
+
+    [Theory]
+    [InlineData(0f, "0")]
+    [InlineData(0.4f, "0")]
+    [InlineData(0.5f, "1")]
+    [InlineData(2.5f, "3")]
+    [InlineData(999.5f, "1,000")]
+    [InlineData(1234.5f, "1,235")]
+    [InlineData(9_999_999f, "9,999,999")]
+    [InlineData(12_345_678f, "12,345,680")]
+    [InlineData(123_456_789f, "123,456,800")]
+    // A half in the eighth digit goes up, also where the platform's own formatting would round to even.
+    [InlineData(1_234_568.5f, "1,234,569")]
+    // Just below a half still reaches it at seven digits and then rounds up.
+    [InlineData(0.49999997f, "1")]
+    [InlineData(-1234.5f, "-1,235")]
+    [InlineData(-0.4f, "0")]
+    [InlineData(3.0e30f, "3,000,000,000,000,000,000,000,000,000,000")]
+    public void ScoreToString_rounds_to_seven_digits_then_to_a_whole_grouped_number(float value, string expected)
+    {
+        Assert.Equal(expected, NumberFormat.ScoreToString(value));
+    }
+
+    [Fact]
+    public void ScoreToString_groups_with_the_current_cultures_separator()
+    {
+        var c = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        c.NumberFormat.NumberGroupSeparator = ".";
+        c.NumberFormat.NumberDecimalSeparator = ",";
+        CultureInfo.CurrentCulture = c;
+
+        Assert.Equal("1.234", NumberFormat.ScoreToString(1234f));
+        Assert.Equal("1.234.568", NumberFormat.ScoreToString(1_234_567.5f));
+    }
+
+    [Theory]
+    [InlineData(2_500_000f, "3 Million")]
+    [InlineData(1_000_000f, "1,000,000 ")]
+    [InlineData(7_250_000_000f, "7 Billion")]
+    [InlineData(999f, "999 ")]
+    public void HighscoreToString_names_large_numbers(float value, string expected)
+    {
+        Assert.Equal(expected, NumberFormat.HighscoreToString(value));
+    }
+
+    [Theory]
+    [InlineData(5_000_000_000f, 5_000_000u)]
+    [InlineData(1234.9f, 1234u)]
+    [InlineData(-50f, 0u)]
+    [InlineData(float.NaN, 0u)]
+    // 2^32 is not above the limit yet does not fit; it reads as the largest value instead of wrapping.
+    [InlineData(4_294_967_296f, uint.MaxValue)]
+    public void LocalToLeaderboard_scales_scores_above_two_to_the_32(float score, uint expected)
+    {
+        Assert.Equal(expected, NumberFormat.LocalToLeaderboard(score));
+    }
+
+    [Fact]
+    public void LeaderboardToLocal_multiplies_by_a_thousand() => Assert.Equal(5000f, NumberFormat.LeaderboardToLocal(5));
+
+    [Theory]
+    [InlineData(3723.25f, true, "01:02:03.250")]
+    [InlineData(59.99f, false, "00:00:59")]
+    [InlineData(0f, false, "00:00:00")]
+    [InlineData(0f, true, "00:00:00.000")]
+    [InlineData(360_000f, false, "100:00:00")]
+    [InlineData(86_400f, false, "24:00:00")]
+    public void Clock_texts_split_hours_minutes_seconds_and_milliseconds(float seconds, bool detailed, string expected)
+    {
+        Assert.Equal(expected, detailed ? TimeHelper.FormatDetailed(seconds) : TimeHelper.Format(seconds));
+    }
+
+    [Theory]
+    [InlineData(100, 100)]
+    [InlineData(-100, 100)]
+    [InlineData(0, 0)]
+    public void SecondsElapsed_counts_either_way_from_now(int offset, int expected)
+    {
+        var now = new DateTime(2024, 5, 17, 12, 0, 0, DateTimeKind.Utc);
+        TimeHelper.UtcNow = () => now;
+        int current = TimeHelper.CurrentEpoch();
+
+        Assert.Equal((int)(now - new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc)).TotalSeconds, current);
+        Assert.Equal(expected, TimeHelper.SecondsElapsed(current + offset));
+    }
+
+    [Fact]
+    public void SecondsElapsed_of_a_damaged_stored_value_is_the_largest_count_not_a_crash()
+    {
+        TimeHelper.UtcNow = () => new DateTime(2024, 5, 17, 0, 0, 0, DateTimeKind.Utc);
+
+        Assert.Equal(int.MaxValue, TimeHelper.SecondsElapsed(int.MinValue));
+    }
+
+    [Fact]
+    public void WrapInColor_puts_a_colour_tag_around_the_text()
+    {
+        Assert.Equal("<color=red>12</color>", StringHelper.WrapInColor("12", "red"));
+    }
+
+    [Theory]
+    [InlineData("#FF000080", 1f, 0f, 0f, 128f / 255f)]
+    [InlineData("0X00FF00", 0f, 1f, 0f, 1f)]
+    [InlineData("x0000ff", 0f, 0f, 1f, 1f)]
+    public void HexToColor_reads_red_green_blue_and_an_optional_alpha(string hex, float r, float g, float b, float a)
+    {
+        Assert.Equal(new Color(r, g, b, a), ColorHelper.HexToColor(hex));
+    }
+
+    [Fact]
+    public void Malformed_hex_text_is_rejected_as_the_callers_error()
+    {
+        Assert.Throws<FormatException>(() => ColorHelper.HexToColor("#GG0000"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => ColorHelper.HexToColor("#FFF"));
+        Assert.Equal(0xFF8000u, ColorHelper.HexToUint("0xFF8000"));
+    }
+}
