@@ -13,7 +13,9 @@ public sealed class ContinuousTransmission : Transmission
     public bool reversing;
     public float manualShiftRate = 0.5f;
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => Step();
+
+    internal void Step()
     {
         if (targetDrive is null || !vp.Exists()) return;
         var v = vp!;

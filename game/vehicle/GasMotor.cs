@@ -38,7 +38,7 @@ public sealed class GasMotor : Motor
         }
     }
 
-    protected override void FixedUpdate()
+    internal override void Step()
     {
         MotorStep();
         if (!vp.Exists() || targetDrive is null) return;

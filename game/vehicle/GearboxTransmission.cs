@@ -41,7 +41,9 @@ public sealed class GearboxTransmission : Transmission
         return 0;
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => Step();
+
+    internal void Step()
     {
         if (gears.Length == 0 || targetDrive is null || !vp.Exists()) return;
         var v = vp!;
@@ -139,7 +141,9 @@ public sealed class GearboxTransmission : Transmission
         }
     }
 
-    protected override void Update()
+    protected override void Update() => ManualShift();
+
+    internal void ManualShift()
     {
         if (automatic || !vp.Exists() || gears.Length == 0) return;
         if (vp!.upshiftPressed && currentGear < Last) Shift(1);

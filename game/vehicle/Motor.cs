@@ -59,7 +59,9 @@ public class Motor : Component
         vp ??= GetComponentInParent<VehicleParent>();
     }
 
-    protected override void FixedUpdate() => MotorStep();
+    protected override void FixedUpdate() => Step();
+
+    internal virtual void Step() => MotorStep();
 
     protected void MotorStep()
     {

@@ -129,7 +129,9 @@ public sealed class Suspension : Component
         }
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => Step();
+
+    internal void Step()
     {
         upDir = tr.up;
         forwardDir = tr.forward;

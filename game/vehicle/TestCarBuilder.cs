@@ -46,10 +46,10 @@ public static class TestCarBuilder
         root.AddComponent<VelocityTracker>();
         root.AddComponent<TireVibration>();
 
-        var engineObj = Child(root.transform, "Engine", new Vector3(0f, 0.6f, 1.2f));
+        var engineObj = Child(root.transform, "Engine", new Vector3(0f, 0.2f, 1.2f));
         engineObj.AddComponent<DriveForce>();
         var engine = engineObj.AddComponent<GasMotor>();
-        var gearboxObj = Child(root.transform, "Transmission", new Vector3(0f, 0.5f, 0f));
+        var gearboxObj = Child(root.transform, "Transmission", new Vector3(0f, 0f, 0f));
         var gearboxIn = gearboxObj.AddComponent<DriveForce>();
         var gearbox = gearboxObj.AddComponent<GearboxTransmission>();
         engine.outputDrives = new[] { gearboxIn };

@@ -20,12 +20,12 @@ public sealed class TestCarTuning
     public float angularDrag = 0.5f;
     public float maxAngularVelocity = 7f;
     public Vector3 bodySize = new(1.7f, 0.55f, 4f);
-    public Vector3 bodyCenter = new(0f, 0.75f, 0f);
+    public Vector3 bodyCenter = new(0f, 0.25f, 0f);
     public Vector3 cabinSize = new(1.45f, 0.45f, 2f);
-    public Vector3 cabinCenter = new(0f, 1.25f, -0.3f);
-    public Vector3 centerOfMassOffset = new(0f, 0.5f, 0f);
+    public Vector3 cabinCenter = new(0f, 0.75f, -0.3f);
+    public Vector3 centerOfMassOffset = new(0f, 0f, 0f);
 
-    public float springTopHeight = 0.5f;
+    public float springTopHeight = 0f;
     public float frontAxleZ = 1.35f;
     public float rearAxleZ = -1.3f;
     public float halfTrack = 0.85f;

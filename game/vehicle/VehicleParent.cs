@@ -242,7 +242,10 @@ public sealed class VehicleParent : Component
         if (rb.Exists()) rb.centerOfMass = centerOfMassOffset + new Vector3(0f, -a, 0f);
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => Step();
+
+    /// <summary>The physics step, in its fixed order.</summary>
+    internal void Step()
     {
         if (!rb.Exists()) return;
         RecoverFromNonFiniteState();

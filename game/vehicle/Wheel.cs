@@ -132,7 +132,9 @@ public sealed class Wheel : Component
         poppedPrev = popped;
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => Step();
+
+    internal void Step()
     {
         if (!rb.Exists() || !vp.Exists() || suspensionParent is null) return;
         var sus = suspensionParent;

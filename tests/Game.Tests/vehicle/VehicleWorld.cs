@@ -45,9 +45,9 @@ public sealed class VehicleWorld : IDisposable
         return o;
     }
 
-    /// <summary>A test car resting its wheels just above the ground at the origin, facing +z.</summary>
+    /// <summary>A test car with its wheels just above the ground at the origin, facing +z (its origin rests about 0.46 m up).</summary>
     public VehicleParent Car(Vector3? position = null, Quaternion? rotation = null, TestCarTuning? tuning = null, int player = 0)
-        => TestCarBuilder.Build(position ?? new Vector3(0f, 0.1f, 0f), rotation ?? Quaternion.Identity, player, tuning ?? new TestCarTuning());
+        => TestCarBuilder.Build(position ?? new Vector3(0f, 0.55f, 0f), rotation ?? Quaternion.Identity, player, tuning ?? new TestCarTuning());
 
     public void Steps(int n)
     {
