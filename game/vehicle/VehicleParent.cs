@@ -115,6 +115,9 @@ public sealed class VehicleParent : Component
     /// </summary>
     public CarConfig? CurrentConfig { get; set; }
 
+    /// <summary>The object lit while braking; the template-car assembly will own it, until then the car builder sets it.</summary>
+    public SceneObject? BrakeLight { get; set; }
+
     public bool Stalled => stalled;
     public Transform? NormalOrientation => norm;
 
@@ -364,6 +367,13 @@ public sealed class VehicleParent : Component
         // 11. Reversing. A car rolling backwards with the brake released stays reversing.
         if (brakeIsReverse && brakeInput > 0f && localVelocity.Z < 1f && burnout == 0f) reversing = true;
         else if (localVelocity.Z >= 0f || burnout > 0f) reversing = false;
+
+        // 12. Brake lights.
+        if (BrakeLight.Exists())
+        {
+            bool lit = brakeInput > 0f || ebrakeInput > 0f;
+            if (BrakeLight!.activeSelf != lit) BrakeLight.SetActive(lit);
+        }
     }
 
     private bool GroundBehind()

@@ -312,4 +312,22 @@ public sealed class VehicleParentTests : IDisposable
         float a = (((0.2f + 0.4f) * 0.5f + 0.6f) * 0.5f + 0.8f) * 0.5f;
         Assert.True(Vector3.Distance(car.centerOfMassOffset - new Vector3(0f, a, 0f), car.rb.centerOfMass) < 1e-5f);
     }
+
+    [Fact]
+    public void Brake_lights_are_lit_exactly_while_a_brake_is_held()
+    {
+        var car = world.Car();
+        world.Steps(2);
+        Assert.False(car.BrakeLight!.activeSelf);
+        car.SetEbrake(1f);
+        world.Steps(1);
+        Assert.True(car.BrakeLight.activeSelf);
+        car.SetEbrake(0f);
+        car.SetBrake(0.3f);
+        world.Steps(1);
+        Assert.True(car.BrakeLight.activeSelf);
+        car.SetBrake(0f);
+        world.Steps(1);
+        Assert.False(car.BrakeLight.activeSelf);
+    }
 }
