@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Core;
 using Platform.Physics;
 using Platform.Scenes;
+using TestCollider = Platform.Physics.BoxCollider;
 
 namespace Game.Tests.Core.Helpers;
 
