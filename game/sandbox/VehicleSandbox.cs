@@ -45,7 +45,9 @@ public static class VehicleSandbox
         var car = TestCarBuilder.Build(new Vector3(0f, 1.6f, 0f), Quaternion.Identity, 0, TestCarTuning.Load());
         car.CanControl = true;
         car.sceneObject.AddComponent<ScriptedDriver>();
-        new SceneObject("Chase View").AddComponent<ChaseView>().car = car;
+        var chase = new SceneObject("Chase View");
+        chase.AddComponent<Platform.Rendering.Camera>().fieldOfView = 60f;
+        chase.AddComponent<ChaseView>().car = car;
         new SceneObject("Car Readout").AddComponent<CarReadout>().car = car;
     }
 
@@ -190,7 +192,7 @@ public static class VehicleSandbox
 
         protected override void LateUpdate()
         {
-            if (!car.Exists() || FrameSystems.Get<PrimitivePreview>() is not { } view) return;
+            if (!car.Exists()) return;
             var p = car!.transform.position;
             bool side = p.Z > 36f && p.Z < 100f;
             var flatForward = new Vector3(car.forwardDir.X, 0f, car.forwardDir.Z).Normalized();
@@ -199,8 +201,14 @@ public static class VehicleSandbox
             float blend = placed ? Mathf.Clamp01(Time.unscaledDeltaTime * (side ? 3f : 5f)) : 1f;
             eye = Vector3.Lerp(eye, wanted, blend);
             placed = true;
-            view.CameraPosition = eye;
-            view.CameraTarget = side ? p + Vector3.UnitY * 0.5f : p + flatForward * 4f + Vector3.UnitY * 0.8f;
+            var target = side ? p + Vector3.UnitY * 0.5f : p + flatForward * 4f + Vector3.UnitY * 0.8f;
+            transform.position = eye;
+            transform.LookAt(target);
+            if (FrameSystems.Get<PrimitivePreview>() is { } view)
+            {
+                view.CameraPosition = eye;
+                view.CameraTarget = target;
+            }
         }
     }
 
