@@ -8,14 +8,32 @@ public static class DeviceLanguage
     /// <summary>Tests pretend to be a device set to another language.</summary>
     internal static SystemLanguage? Override;
 
-    public static SystemLanguage Current => Override ?? FromCulture(CultureInfo.CurrentUICulture);
+    public static SystemLanguage Current => Override ?? FromLocaleName(SystemLocaleName());
 
-    /// <summary>Regional variants count as their language: Austrian German is German.</summary>
-    public static SystemLanguage FromCulture(CultureInfo culture)
+    /// <summary>
+    /// The game runs without culture data, so the locale comes from the environment the way POSIX systems set it
+    /// (LC_ALL, then LC_MESSAGES, then LANG), else from the runtime's own culture name.
+    /// </summary>
+    private static string SystemLocaleName()
     {
-        if (culture.Name.Length == 0) return SystemLanguage.Unknown;
-        string name = culture.Name;
-        return culture.TwoLetterISOLanguageName switch
+        foreach (var variable in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            string? value = Environment.GetEnvironmentVariable(variable);
+            if (!string.IsNullOrWhiteSpace(value)) return value;
+        }
+        return CultureInfo.CurrentUICulture.Name;
+    }
+
+    /// <summary>
+    /// A locale name such as "de-AT", "de_AT.UTF-8" or "zh-Hant-TW"; regional variants count as their language, so
+    /// Austrian German is German. "C", "POSIX" and unknown codes are <see cref="SystemLanguage.Unknown"/>.
+    /// </summary>
+    public static SystemLanguage FromLocaleName(string? locale)
+    {
+        if (string.IsNullOrWhiteSpace(locale)) return SystemLanguage.Unknown;
+        string name = locale.Split('.', '@')[0].Replace('_', '-');
+        string language = name.Split('-')[0].ToLowerInvariant();
+        return language switch
         {
             "af" => SystemLanguage.Afrikaans,
             "ar" => SystemLanguage.Arabic,
@@ -23,8 +41,8 @@ public static class DeviceLanguage
             "be" => SystemLanguage.Belarusian,
             "bg" => SystemLanguage.Bulgarian,
             "ca" => SystemLanguage.Catalan,
-            "zh" => name.Contains("Hant", StringComparison.Ordinal) || name.EndsWith("-TW", StringComparison.Ordinal)
-                    || name.EndsWith("-HK", StringComparison.Ordinal) || name.EndsWith("-MO", StringComparison.Ordinal)
+            "zh" => name.Contains("Hant", StringComparison.OrdinalIgnoreCase) || name.EndsWith("-TW", StringComparison.OrdinalIgnoreCase)
+                    || name.EndsWith("-HK", StringComparison.OrdinalIgnoreCase) || name.EndsWith("-MO", StringComparison.OrdinalIgnoreCase)
                 ? SystemLanguage.ChineseTraditional
                 : SystemLanguage.ChineseSimplified,
             "cs" => SystemLanguage.Czech,
