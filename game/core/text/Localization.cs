@@ -136,7 +136,7 @@ public partial class Localization : Singleton<Localization>
         SetLanguage(index, true);
     }
 
-    private void HandleInputDetected(DetectInput.InputType type)
+    internal void HandleInputDetected(DetectInput.InputType type)
     {
         var platform = type switch
         {
