@@ -101,4 +101,15 @@ public sealed class ShippedLibraryTests : IDisposable
             Assert.DoesNotContain("[", scene.Service.ReplaceActionsWithButtons(model.GetText(map.Key), false));
         Assert.Empty(scene.World.Warnings);
     }
+
+    // Until a key or pad is used nothing replaces tokens, so the device-neutral texts must not carry any.
+    [Fact]
+    public void Default_texts_name_no_buttons()
+    {
+        var tokens = from t in AllTexts()
+                     from x in t.texts
+                     where x.Platform == Localization.Platform.Default && Regex.IsMatch(x.Value ?? "", @"\[[A-Za-z]+(_[A-Za-z]+)?\]")
+                     select $"{t.library}: {t.key}";
+        Assert.Empty(tokens);
+    }
 }
