@@ -2,9 +2,8 @@ using Game.Core;
 using Platform.Audio;
 using Platform.Scenes;
 
-namespace Game.Tests.Core.Audio;
+namespace Game.Tests.Core;
 
-using Audio = Game.Core.Audio;
 
 public sealed class AudioTests : IDisposable
 {

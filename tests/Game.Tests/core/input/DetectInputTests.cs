@@ -3,7 +3,7 @@ using Platform.Input;
 using Platform.Scenes;
 using static Game.Core.DetectInput.InputType;
 
-namespace Game.Tests.Core.Input;
+namespace Game.Tests.Core;
 
 public sealed class DetectInputTests
 {

@@ -1,10 +1,9 @@
 using Game.Core;
-using Game.Tests.Core.Input;
 using Platform.Scenes;
 using static Game.Core.DetectInput.InputType;
 using P = Game.Core.Localization.Platform;
 
-namespace Game.Tests.Core.Text;
+namespace Game.Tests.Core;
 
 public sealed class LocalizationServiceTests
 {

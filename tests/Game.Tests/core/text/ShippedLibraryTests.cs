@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using Game.Core;
 using Platform.Input;
 
-namespace Game.Tests.Core.Text;
+namespace Game.Tests.Core;
 
 public sealed class ShippedLibraryTests : IDisposable
 {
