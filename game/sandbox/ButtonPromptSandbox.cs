@@ -14,6 +14,7 @@ namespace Game.Sandbox;
 public static class ButtonPromptSandbox
 {
     public const string PromptKey = "introduction-welcome";
+    public const string PanelKey = "buttonprompt";
 
     [SandboxScene("buttonprompt")]
     public static void Build(Scene scene) => BuildScene(scripted: false);
@@ -72,7 +73,8 @@ public static class ButtonPromptSandbox
             var service = Localization.Instance;
             if (service?.LocalizationModel is not { } library) return;
             string raw = library.GetText(PromptKey);
-            string shown = service.ReplaceActionsWithButtons(raw, colorize: true);
+            // The debug panel draws plain text, so the replaced name is marked by hand instead of in colour.
+            string shown = Plain(service.ReplaceActionsWithButtons(raw, colorize: true)).Replace(ColorOpen, "»").Replace(ColorClose, "«");
             var current = DetectInput.CurrentController;
             if (current != shownFor)
             {
@@ -80,17 +82,22 @@ public static class ButtonPromptSandbox
                 if (current?.type == ControllerType.Keyboard) withKeyboard = shown;
                 if (current?.type == ControllerType.Joystick) withPad = shown;
                 widget?.DisplayButton();
-                Log.Info("ButtonPrompt - " + (current?.ToString() ?? "no controller") + ": " + DebugTextOverlay.PlainText(shown));
+                Log.Info("ButtonPrompt - " + (current?.ToString() ?? "no controller") + ": " + shown);
             }
             string device = current is null ? "none yet" : current.type == ControllerType.Keyboard ? "keyboard" : "pad " + current.name;
-            DebugTextOverlay.Show(new[]
+            DebugTextOverlay.Set(PanelKey, string.Join("\n", new[]
             {
-                "<color=yellow>Button prompts</color>   device: " + device + "   text platform: " + service.CurrentPlatform,
+                "BUTTON PROMPTS   device: " + device + "   text platform: " + service.CurrentPlatform,
                 "Now:       " + shown,
                 "Keyboard:  " + withKeyboard,
                 "Pad:       " + withPad,
-                "<color=grey>Raw text:  " + raw + "</color>",
-            });
+                "Raw text:  " + raw,
+            }));
         }
+
+        private const string ColorOpen = "\u0001", ColorClose = "\u0002";
+
+        private static string Plain(string text)
+            => System.Text.RegularExpressions.Regex.Replace(text, "<color=[^>]*>", ColorOpen).Replace("</color>", ColorClose);
     }
 }

@@ -16,9 +16,9 @@ public sealed class ButtonPromptSandboxTests
             Assert.Equal(0, code);
             Assert.Equal(0, Log.ErrorCount);
 
-            var lines = DebugTextOverlay.lines.Select(DebugTextOverlay.PlainText).ToList();
-            Assert.Contains(lines, l => l.StartsWith("Keyboard:") && l.Contains("Hold Left Shift to boost"));
-            Assert.Contains(lines, l => l.StartsWith("Pad:") && l.Contains("Hold A to boost"));
+            var lines = (DebugTextOverlay.Get(Game.Sandbox.ButtonPromptSandbox.PanelKey) ?? "").Split('\n');
+            Assert.Contains(lines, l => l.StartsWith("Keyboard:") && l.Contains("Hold »Left Shift« to boost"));
+            Assert.Contains(lines, l => l.StartsWith("Pad:") && l.Contains("Hold »A« to boost"));
             Assert.Contains(lines, l => l.StartsWith("Raw text:") && l.Contains("[Boost]"));
         }
         finally
