@@ -92,6 +92,7 @@ public sealed class LocalizationServiceTests
         scene.Service.Initialize();
 
         Assert.Contains(scene.World.Errors, e => e.Contains("'" + Localization.STUNTS_PATH + "'"));
+        Assert.Contains(scene.World.Warnings, w => w == "Loading library has failed.");
         Assert.Equal("<color=red>*jump</color>", scene.Service.StuntsModel!.GetText("jump"));
         Assert.Equal("Yes", scene.Service.LocalizationModel!.GetText("confirm-yes"));
         Assert.NotEmpty(scene.Service.CreditsModel!.Entries);
