@@ -1,7 +1,7 @@
 namespace Game.Core;
 
 /// <summary>One font swap of a language: labels laid out in <see cref="font"/> use <see cref="replacement"/>.</summary>
-public class FontReplacements
+public class FontReplacements : IFontReplacement
 {
     public string font = "";
     public string replacement = "";
@@ -10,4 +10,10 @@ public class FontReplacements
 
     /// <summary>0 keeps the label's own line spacing.</summary>
     public float lineSpacing;
+
+    string IFontReplacement.font => font;
+    string IFontReplacement.replacement => replacement;
+    float IFontReplacement.sizeScaler => sizeScaler;
+    float IFontReplacement.raiseBaseLine => raiseBaseLine;
+    float IFontReplacement.lineSpacing => lineSpacing;
 }

@@ -1,0 +1,121 @@
+using Platform.Input;
+using Platform.UI;
+
+namespace Game.Core;
+
+/// <summary>
+/// Joins the screen base to the game's own services: texts from the language service, input from the input-device
+/// service and the input layer's actions, sounds from the audio service. Start-up installs them; tests keep their fakes.
+/// </summary>
+public static class ServiceSeams
+{
+    public static void Install()
+    {
+        LocalizedTextSource.Current = new LocalizationTextSource();
+        GuiInput.Current = new ActionGuiInput();
+        GuiSounds.Current = new AudioGuiSounds();
+    }
+
+    private sealed class LocalizationTextSource : ILocalizedTextSource
+    {
+        private Localization? subscribed;
+        private Action? languageChanged, platformChanged;
+
+        // Subscribes lazily: the language service is a scene singleton and may appear after the views.
+        private void Hook()
+        {
+            var loc = Localization.Instance;
+            if (loc is null || ReferenceEquals(loc, subscribed)) return;
+            subscribed = loc;
+            loc.OnLanguageChanged += _ => languageChanged?.Invoke();
+            loc.OnPlatformChanged += _ => platformChanged?.Invoke();
+        }
+
+        public event Action? OnLanguageChanged
+        {
+            add { Hook(); languageChanged += value; }
+            remove => languageChanged -= value;
+        }
+
+        public event Action? OnPlatformChanged
+        {
+            add { Hook(); platformChanged += value; }
+            remove => platformChanged -= value;
+        }
+
+        public string GetText(string key)
+        {
+            Hook();
+            return Localization.Instance?.LocalizationModel?.GetText(key) ?? key;
+        }
+
+        public string ReplaceActionsWithButtons(string input, bool colorize)
+            => Localization.Instance?.ReplaceActionsWithButtons(input, colorize) ?? input;
+
+        public IReadOnlyList<IFontReplacement> CurrentFontReplacements
+            => (IReadOnlyList<IFontReplacement>?)Localization.Instance?.CurrentLanguageData?.FontReplacements ?? Array.Empty<IFontReplacement>();
+    }
+
+    private sealed class ActionGuiInput : IGuiInput
+    {
+        private readonly List<int> players = new();
+
+        public IReadOnlyList<int>? Players
+        {
+            get
+            {
+                players.Clear();
+                foreach (var p in InputSystem.players) players.Add(p.id);
+                return players;
+            }
+        }
+
+        public bool GetButtonDown(int player, int actionId) => InputSystem.GetPlayer(player)?.GetButtonDown(actionId) ?? false;
+
+        public bool GetButton(int player, int actionId) => InputSystem.GetPlayer(player)?.GetButton(actionId) ?? false;
+
+        public bool GetAnyButtonDown(int player) => InputSystem.GetPlayer(player)?.GetAnyButtonDown() ?? false;
+
+        public bool PrimaryPointerDown => InputSystem.mouse.GetButtonDown(0);
+
+        public bool EscapeKeyDown => InputSystem.keyPresses.Contains("Escape");
+
+        public bool ShowSelected => DetectInput.ShowSelected;
+
+        public bool IsTouchInput => DetectInput.CurrentInputType == DetectInput.InputType.Touch;
+
+        public void EnableInput(bool enable) => DetectInput.EnableInput(enable);
+
+        public event Action? InputDetected
+        {
+            add { Hook(); detected += value; }
+            remove => detected -= value;
+        }
+
+        public event Action<MoveDirection>? AxisEventSent
+        {
+            add { Hook(); moved += value; }
+            remove => moved -= value;
+        }
+
+        private Action? detected;
+        private Action<MoveDirection>? moved;
+        private bool hooked;
+
+        // The services are process-wide statics, so one subscription each serves every screen.
+        private void Hook()
+        {
+            if (hooked) return;
+            hooked = true;
+            DetectInput.OnInputDetected += _ => detected?.Invoke();
+            EventSystem.MoveSent += (dir, _) => moved?.Invoke(dir);
+        }
+    }
+
+    private sealed class AudioGuiSounds : IGuiSounds
+    {
+        public void PlayNavigationSound() => Audio.PlayNavigationSound();
+        public void PlayButtonSound() => Audio.PlayButtonSound();
+        public void PlayOneShot(string eventPath) => Audio.Instance?.PlayEvent(eventPath, withPrefix: false);
+    }
+}
