@@ -1,5 +1,6 @@
 using System.Text;
 using Game.Core;
+using Game.Vehicle;
 using Platform.Scenes;
 
 namespace Game.Stunts;
@@ -73,6 +74,7 @@ public sealed class StuntDetect : Component
     private float initRotate;
     private bool registeredRotation;
     private ModeName selectedMode;
+    private bool hubStarted;
 
     public int Player => car?.PlayerID ?? PlayerIndex;
     public IStuntCar? Car => car;
@@ -89,6 +91,13 @@ public sealed class StuntDetect : Component
 
     protected override void Awake() => Bind();
 
+    // A car assembled in code may add the hub before its root part; the hub then binds once everything is there.
+    protected override void Start()
+    {
+        hubStarted = true;
+        if (car is null) Bind();
+    }
+
     /// <summary>
     /// Takes the car and the detectors of this object and its children and initialises every detector. Creation does
     /// it; call it again after the car's detectors were rebuilt.
@@ -96,7 +105,8 @@ public sealed class StuntDetect : Component
     public void Bind()
     {
         car = GetComponent<IStuntCar>();
-        if (car is null) LogWarning($"{name} has no car to read; stunts are not detected");
+        if (car is null && GetComponent<VehicleParent>() is not null) car = sceneObject.AddComponent<VehicleStuntCar>();
+        if (car is null && hubStarted) LogWarning($"{name} has no car to read; stunts are not detected");
         wheelsDetector = GetComponentInChildren<StuntWheelsDetector>();
         jumpDetector = GetComponentInChildren<StuntJumpDetector>();
         driftDetector = GetComponentInChildren<StuntDriftDetector>();
@@ -270,7 +280,7 @@ public sealed class StuntDetect : Component
     /// <summary>Raises the streak multiplier, at most to the cap; the event carries the increment asked for.</summary>
     public void IncreaseMultiplier(int increment)
     {
-        int cap = StuntHooks.MultiplierCap;
+        int cap = GlobalControl.maxMultiplierStatic;
         if (!DetectStunts || Multiplier >= cap) return;
         int player = Player;
         StuntManager.NotifyStunt(player, ChallengeActionType.GetMultiplier, increment);

@@ -37,14 +37,8 @@ public static class StuntHooks
     /// <summary>Wins a car by id.</summary>
     public static Action<string>? WinCarById;
 
-    /// <summary>The multiplier cap of the vehicle physics statics. Unset: <see cref="DefaultMaxMultiplier"/>.</summary>
-    public static Func<int>? MaxMultiplier;
-
-    public const int DefaultMaxMultiplier = 10;
-
     internal static void Sound(string path) => PlaySound?.Invoke(path);
     internal static bool SinglePlayer => IsSinglePlayer?.Invoke() ?? true;
-    internal static int MultiplierCap => MaxMultiplier?.Invoke() ?? DefaultMaxMultiplier;
 
     /// <summary>Clears every hook (tests, runtime resets).</summary>
     public static void Clear()
@@ -58,6 +52,5 @@ public static class StuntHooks
         IsSinglePlayer = null;
         IsCarAvailable = null;
         WinCarById = null;
-        MaxMultiplier = null;
     }
 }

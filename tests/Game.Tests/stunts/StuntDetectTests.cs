@@ -1,5 +1,6 @@
 using Game.Core;
 using Game.Stunts;
+using Game.Vehicle;
 using Platform.Scenes;
 
 namespace Game.Tests.Stunts;
@@ -166,7 +167,7 @@ public sealed class StuntDetectTests : IDisposable
     [InlineData(12, 2, 10, 12, false)]
     public void The_multiplier_rises_to_its_cap_and_reports_the_increment_asked_for(int start, int increment, int cap, int after, bool raised)
     {
-        StuntHooks.MaxMultiplier = () => cap;
+        GlobalControl.maxMultiplierStatic = cap;
         var (_, hub) = world.Car();
         hub.Multiplier = start;
 

@@ -1,5 +1,6 @@
 using Game.Core;
 using Game.Stunts;
+using Game.Vehicle;
 using Platform.Hosting;
 using Platform.Scenes;
 
@@ -23,6 +24,7 @@ public sealed class StuntWorld : IDisposable
         Log.LineLogged += Record;
         StuntHooks.Clear();
         StuntManager.ResetStatics();
+        GlobalControl.ResetStatics();
         Score.ResetSession();
         StuntHooks.PlaySound = path => Sounds.Add(path);
         Manager = new SceneObject("Stunt Manager").AddComponent<StuntManager>();
@@ -92,6 +94,7 @@ public sealed class StuntWorld : IDisposable
         Log.WriteToConsole = true;
         StuntHooks.Clear();
         StuntManager.ResetStatics();
+        GlobalControl.ResetStatics();
         Score.ResetSession();
         FrameLoop.ResetAll();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
