@@ -124,6 +124,25 @@ public sealed class StuntDetect : Component
         selectedMode = (ModeName)PlayerData.SelectedMode;
     }
 
+    /// <summary>
+    /// Gives a car root without stunt detectors the five of them on a child object, and binds its hub again. The car
+    /// template carries its own; cars assembled in code get theirs here.
+    /// </summary>
+    public static void AddDetectorsTo(SceneObject carRoot)
+    {
+        if (carRoot.GetComponentInChildren<BaseStuntDetector>() is null)
+        {
+            var holder = new SceneObject("Stunt Detectors");
+            holder.transform.SetParent(carRoot.transform, false);
+            holder.AddComponent<StuntWheelsDetector>();
+            holder.AddComponent<StuntJumpDetector>();
+            holder.AddComponent<StuntDriftDetector>();
+            holder.AddComponent<StuntFlipDetector>();
+            holder.AddComponent<StuntGrindDetector>();
+        }
+        carRoot.GetComponent<StuntDetect>()?.Bind();
+    }
+
     protected override void FixedUpdate() => PhysicsStep();
 
     /// <summary>One physics step of detection and streak keeping (the hub runs it from its own physics step).</summary>
