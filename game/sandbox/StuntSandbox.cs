@@ -90,7 +90,7 @@ public static class StuntSandbox
 
     /// <summary>
     /// Drives a car by script: holds a cruise speed (and a sideways slide) on the ground, turns back flips in the air
-    /// until the asked number of turns is done and the car is level again, and can declare a crash at the next landing.
+    /// until the asked number of turns is done and the car is level again, and can declare a crash shortly after the next landing.
     /// It stands in for a player until the car's controls exist.
     /// </summary>
     public sealed class ScriptedStuntDriver : Component
@@ -104,6 +104,7 @@ public static class StuntSandbox
         public bool crashOnLanding;
         public bool crashed;
         public float turned;
+        private float crashAt = -1f;
 
         private VehicleParent? vp;
         private bool wasAirborne;
@@ -117,7 +118,9 @@ public static class StuntSandbox
             bool airborne = vp.groundedWheels == 0;
             if (!airborne)
             {
-                if (wasAirborne && crashOnLanding && !crashed)
+                // The crash comes a moment after the landing, so the jump is in the streak that the wreck loses.
+                if (wasAirborne && crashOnLanding && crashAt < 0f) crashAt = Time.fixedTime + 0.5f;
+                if (crashAt >= 0f && !crashed && Time.fixedTime >= crashAt)
                 {
                     crashed = true;
                     vp.SetCrashing(true, false);
@@ -168,6 +171,9 @@ public static class StuntSandbox
         private readonly List<string> recent = new();
         private StuntDetect? hub;
         private int cooldown;
+        private int jumpMetres;
+        private int jumpRise;
+        private float streakBeforeLanding;
 
         protected override void Start()
         {
@@ -182,14 +188,15 @@ public static class StuntSandbox
             {
                 manager.OnStunt += (p, type, amount, delta) =>
                 {
-                    if (type is ChallengeActionType.DoFlipBack or ChallengeActionType.DoFlipFront or ChallengeActionType.DoSpinLeft
-                        or ChallengeActionType.DoSpinRight or ChallengeActionType.DoRollLeft or ChallengeActionType.DoRollRight)
-                        Note($"{type} x{amount}");
+                    if (type == ChallengeActionType.JumpDistance) { jumpMetres = amount; streakBeforeLanding = hub.StreakScore; }
+                    else if (type == ChallengeActionType.JumpHeight) jumpRise = amount;
+                    else if (Array.Find(StuntManager.StuntsStatic, s => s.type == type) is { } stunt) Note($"{stunt.localizedName} {amount}");
                 };
                 manager.OnStuntComplete += (p, type) =>
                 {
                     if (type == ChallengeActionType.DoDrift) Note($"drift done, streak {NumberFormat.ScoreToString(hub.StreakScore)}");
-                    if (type == ChallengeActionType.JumpDistance) Note($"jump landed: {hub.JumpDetector?.JumpStreakString}, air {hub.LastJumpDuration:0.00}s");
+                    if (type == ChallengeActionType.JumpDistance)
+                        Note($"jump {jumpMetres} m, rise {jumpRise} m, air {hub.LastJumpDuration:0.00} s: +{NumberFormat.ScoreToString(hub.StreakScore - streakBeforeLanding)}");
                 };
             }
         }
@@ -206,8 +213,8 @@ public static class StuntSandbox
             if (hub is null) return;
             var sb = new StringBuilder();
             sb.Append("TOTAL ").Append(NumberFormat.ScoreToString(hub.TotalScore)).Append('\n');
-            sb.Append("STREAK ").Append(hub.StreakScore > 0 ? hub.FormattedStreakScore() : "-");
-            if (hub.Multiplier > 0) sb.Append("   MULTIPLIER x").Append(hub.Multiplier);
+            sb.Append("STREAK ").Append(hub.StreakScore > 0 ? NumberFormat.ScoreToString(hub.StreakScore) : "-");
+            sb.Append("   MULTIPLIER x").Append(Math.Max(1, hub.Multiplier));
             if (cooldown > 0 && !hub.IsStunting) sb.Append("   banks in ").Append(cooldown);
             DebugText.Set("stunt score", sb.ToString());
             DebugText.Set("stunt live", hub.StuntString.Length > 0 ? hub.StuntString : " ");
