@@ -47,10 +47,12 @@ public sealed class StuntFlipDetector : BaseStuntDetector
         foreach (var definition in StuntManager.StuntsStatic)
         {
             if (definition is null || Vector3.Dot(spin, definition.rotationAxis) < definition.precision) continue;
+            // Look the candidate up before copying it: this runs every airborne step of every car.
+            if (HasCandidate(definition.type, definition.BigAir || parent.HighJump, definition.Inverted, definition.Fakie || parent.FakieJump)) continue;
             var candidate = new Stunt(definition);
             if (parent.HighJump) candidate.MakeBigAir();
             if (parent.FakieJump) candidate.MakeFakie();
-            if (!currentStunts.Contains(candidate)) currentStunts.Add(candidate);
+            currentStunts.Add(candidate);
         }
 
         float stepAngle = vp.AngularVelocity.Length() * StepLength;
@@ -68,6 +70,13 @@ public sealed class StuntFlipDetector : BaseStuntDetector
 
         if (makeStrings) BuildCurrentString();
         if (vp.Stabilizing) noStabilize = false;
+    }
+
+    private bool HasCandidate(ChallengeActionType type, bool bigAir, bool inverted, bool fakie)
+    {
+        foreach (var s in currentStunts)
+            if (s.type == type && s.BigAir == bigAir && s.Inverted == inverted && s.Fakie == fakie) return true;
+        return false;
     }
 
     private void Landing()
