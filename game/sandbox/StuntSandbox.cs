@@ -108,6 +108,7 @@ public static class StuntSandbox
 
         private VehicleParent? vp;
         private bool wasAirborne;
+        private int flightTurns;
 
         protected override void FixedUpdate()
         {
@@ -138,21 +139,29 @@ public static class StuntSandbox
                     rb.velocity *= 0.97f;
                 }
             }
-            else if (flipTurns > 0)
+            else
             {
-                float target = flipTurns * MathF.Tau;
-                bool level = Vector3.Dot(transform.up, Vector3.UnitY) > 0.985f;
-                if (turned < target || !level)
-                {
-                    rb.angularVelocity = -transform.right * flipRate;
-                    turned += flipRate * Time.fixedDeltaTime;
-                }
-                else
-                {
-                    rb.angularVelocity = Vector3.Zero;
-                }
+                // The turns asked for at take-off hold for the whole flight.
+                if (!wasAirborne) flightTurns = flipTurns;
+                if (flightTurns > 0) Flip(rb);
             }
             wasAirborne = airborne;
+        }
+
+        /// <summary>Pitches the car over backwards until the flight's turns are done and it is level, then holds it still.</summary>
+        private void Flip(Rigidbody rb)
+        {
+            float target = flightTurns * MathF.Tau;
+            bool level = Vector3.Dot(transform.up, Vector3.UnitY) > 0.985f;
+            if (turned < target || !level)
+            {
+                rb.angularVelocity = -transform.right * flipRate;
+                turned += flipRate * Time.fixedDeltaTime;
+            }
+            else
+            {
+                rb.angularVelocity = Vector3.Zero;
+            }
         }
 
         /// <summary>Yaw rate that turns the car back onto the course line x = 0, heading +z.</summary>
@@ -216,9 +225,9 @@ public static class StuntSandbox
             sb.Append("STREAK ").Append(hub.StreakScore > 0 ? NumberFormat.ScoreToString(hub.StreakScore) : "-");
             sb.Append("   MULTIPLIER x").Append(Math.Max(1, hub.Multiplier));
             if (cooldown > 0 && !hub.IsStunting) sb.Append("   banks in ").Append(cooldown);
-            DebugText.Set("stunt score", sb.ToString());
-            DebugText.Set("stunt live", hub.StuntString.Length > 0 ? hub.StuntString : " ");
-            DebugText.Set("stunt log", string.Join("\n", recent));
+            DebugTextOverlay.Set("1 stunt score", sb.ToString());
+            DebugTextOverlay.Set("2 stunt live", hub.StuntString.Length > 0 ? hub.StuntString : " ");
+            DebugTextOverlay.Set("3 stunt log", string.Join("\n", recent));
 
             if (FrameSystems.Get<PrimitivePreview>() is { } preview)
             {
