@@ -226,7 +226,8 @@ public static class StuntSandbox
             sb.Append("   MULTIPLIER x").Append(Math.Max(1, hub.Multiplier));
             if (cooldown > 0 && !hub.IsStunting) sb.Append("   banks in ").Append(cooldown);
             DebugTextOverlay.Set("1 stunt score", sb.ToString());
-            DebugTextOverlay.Set("2 stunt live", hub.StuntString.Length > 0 ? hub.StuntString : " ");
+            if (hub.StuntString.Length > 0) DebugTextOverlay.Set("2 stunt live", hub.StuntString);
+            else DebugTextOverlay.Clear("2 stunt live");
             DebugTextOverlay.Set("3 stunt log", string.Join("\n", recent));
 
             if (FrameSystems.Get<PrimitivePreview>() is { } preview)
