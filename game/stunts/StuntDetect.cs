@@ -1,35 +1,458 @@
+using System.Text;
+using Game.Core;
 using Game.Vehicle;
 using Platform.Scenes;
 
 namespace Game.Stunts;
 
 /// <summary>
-/// A car's stunt hub, as far as the car itself needs it: the wreck flag the car reports as its quolt state (set when
-/// a streak is lost, cleared in the first physics step with all four wheels down), and the end-of-combo event the car
-/// turns into its crash event. Detection and scoring come with the stunt subsystem.
+/// A car's stunt hub. Every physics step it runs the car's five detectors in a fixed order (wheels, drift, grind, jump,
+/// flips: flips read the jump state of the same step), decides whether the car is stunting, and keeps the streak: its
+/// running score and multiplier, banked into the run's total after <see cref="streakCooldownTime"/> quiet seconds or lost
+/// when the car is wrecked. The clock is the fixed-step game clock, so a run of steps banks the same way every time.
+/// One hub per live car; it names itself by its car's player index in every event.
 /// </summary>
 public sealed class StuntDetect : Component
 {
+    public delegate void MultiplierIncreasedDelegate(int player, int increment, int multiplier);
     public delegate void ComboEndedDelegate(int player, bool success);
+    public delegate void MultiplierCooldownPulse(int player, int cooldown);
+    public delegate void Stunting(int player, bool started);
+    public delegate void DisplayMessage(int player, string message);
 
+    public event MultiplierIncreasedDelegate? OnMultiplierIncreased;
     public event ComboEndedDelegate? OnComboEnded;
+    public event MultiplierCooldownPulse? DoCooldownPulse;
+    public event Stunting? DoStuntingState;
+    public event DisplayMessage? DoDisplayMessage;
 
+    public bool DetectStunts = true;
+    public bool ShowScore = true;
+    public bool ShowJump = true;
+    public bool SendDoCooldownPulse = true;
+    public bool SendOnComboEnded = true;
     public bool HasReset;
+    public readonly List<Stunt> DoneStunts = new();
+    public int Multiplier;
+    public string StuntString = "";
+    public string StreakString = "";
+    public float TotalScore;
+    public float StreakScore;
+    public float EndRotate;
+    public bool HighJump;
+    public bool FakieJump;
+    public float LastJumpDuration;
+    public bool LimitTimeIncrementByJumpDuration;
+    public float streakCooldownTime = 4f;
+    public float obstacleHitTimeCooldown = 1f;
+
+    /// <summary>Player index used when the car has none to give (a hub without a car, before the car is bound).</summary>
     public int PlayerIndex;
 
-    private VehicleParent? car;
+    private string multiplicationSymbol = "*";
+    private string cachedStreakScoreString = "";
+    private int cachedMultiplier = -1;
+    private float cachedStreakScore = -1f;
+    private StuntWheelsDetector? wheelsDetector;
+    private StuntJumpDetector? jumpDetector;
+    private StuntDriftDetector? driftDetector;
+    private StuntFlipDetector? flipDetector;
+    private StuntGrindDetector? grindDetector;
+    private float streakEndTime;
+    private IStuntCar? car;
+    private readonly List<ObstacleObject> obstaclesHit = new();
+    private bool isStunting;
+    private bool obstacleContact;
+    private bool isStreaking;
+    private bool isTakingCheckpointObstacle;
+    private float obstacleHitTime = float.NegativeInfinity;
+    private string obstacleHitString = "";
+    private string obstacleHitCurrentString = "";
+    private int currentCooldownTime;
+    private readonly StringBuilder streakBuilder = new();
+    private readonly StringBuilder liveBuilder = new();
+    private float initRotate;
+    private bool registeredRotation;
+    private ModeName selectedMode;
+    private bool hubStarted;
 
-    protected override void Awake() => car = GetComponent<VehicleParent>();
+    public int Player => car?.PlayerID ?? PlayerIndex;
+    public IStuntCar? Car => car;
+    public StuntWheelsDetector? WheelsDetector => wheelsDetector;
+    public StuntJumpDetector? JumpDetector => jumpDetector;
+    public StuntDriftDetector? DriftDetector => driftDetector;
+    public StuntFlipDetector? FlipDetector => flipDetector;
+    public StuntGrindDetector? GrindDetector => grindDetector;
+    /// <summary>The streak runs: stunting started and the streak was not banked or lost since.</summary>
+    public bool IsStreaking => isStreaking;
+    public bool IsStunting => isStunting;
+    public bool IsJumping => jumpDetector is not null && jumpDetector.IsJumping;
+    public bool IsDrifting => driftDetector is not null && driftDetector.IsDrifting;
 
-    protected override void FixedUpdate()
+    protected override void Awake() => Bind();
+
+    // A car assembled in code may add the hub before its root part; the hub then binds once everything is there.
+    protected override void Start()
     {
-        if (!car.Exists()) car = GetComponent<VehicleParent>();
-        if (HasReset && car.Exists() && car!.groundedWheels == 4) HasReset = false;
+        hubStarted = true;
+        if (car is null) Bind();
     }
 
+    /// <summary>
+    /// Takes the car and the detectors of this object and its children and initialises every detector. Creation does
+    /// it; call it again after the car's detectors were rebuilt.
+    /// </summary>
+    public void Bind()
+    {
+        car = GetComponent<IStuntCar>();
+        if (car is null && GetComponent<VehicleParent>() is not null) car = sceneObject.AddComponent<VehicleStuntCar>();
+        if (car is null && hubStarted) LogWarning($"{name} has no car to read; stunts are not detected");
+        wheelsDetector = GetComponentInChildren<StuntWheelsDetector>();
+        jumpDetector = GetComponentInChildren<StuntJumpDetector>();
+        driftDetector = GetComponentInChildren<StuntDriftDetector>();
+        flipDetector = GetComponentInChildren<StuntFlipDetector>();
+        grindDetector = GetComponentInChildren<StuntGrindDetector>();
+        multiplicationSymbol = StuntTexts.MultiplySymbol;
+        if (car is not null)
+        {
+            foreach (var detector in GetComponentsInChildren<BaseStuntDetector>())
+            {
+                if (detector is StuntFlipDetector flips) flips.jumpDetector = jumpDetector;
+                detector.Init(this, car, transform, multiplicationSymbol);
+            }
+        }
+        selectedMode = (ModeName)PlayerData.SelectedMode;
+    }
+
+    /// <summary>
+    /// Gives a car root without stunt detectors the five of them on a child object, and binds its hub again. The car
+    /// template carries its own; cars assembled in code get theirs here.
+    /// </summary>
+    public static void AddDetectorsTo(SceneObject carRoot)
+    {
+        if (carRoot.GetComponentInChildren<BaseStuntDetector>() is null)
+        {
+            var holder = new SceneObject("Stunt Detectors");
+            holder.transform.SetParent(carRoot.transform, false);
+            holder.AddComponent<StuntWheelsDetector>();
+            holder.AddComponent<StuntJumpDetector>();
+            holder.AddComponent<StuntDriftDetector>();
+            holder.AddComponent<StuntFlipDetector>();
+            holder.AddComponent<StuntGrindDetector>();
+        }
+        carRoot.GetComponent<StuntDetect>()?.Bind();
+    }
+
+    protected override void FixedUpdate() => PhysicsStep();
+
+    /// <summary>One physics step of detection and streak keeping (the hub runs it from its own physics step).</summary>
+    public void PhysicsStep()
+    {
+        if (!DetectStunts || car is null) return;
+        if (HasReset && car.groundedWheels == 4) HasReset = false;
+        bool crashing = car.Crashing;
+
+        if (wheelsDetector is not null && StuntManager.DetectWheelsStatic && !crashing) wheelsDetector.DetectWheels();
+
+        if (driftDetector is not null)
+        {
+            if (!StuntManager.DetectDriftStatic || crashing) driftDetector.ResetDrift();
+            else driftDetector.DetectDrift();
+        }
+        if (grindDetector is not null)
+        {
+            if (!StuntManager.DetectGrindStatic || crashing) grindDetector.ResetGrind();
+            else grindDetector.DetectGrind();
+        }
+        if (jumpDetector is not null)
+        {
+            if (!StuntManager.DetectJumpStatic || crashing || HasReset) jumpDetector.ResetJump();
+            else jumpDetector.DetectJump();
+        }
+        if (flipDetector is not null)
+        {
+            if (!StuntManager.DetectFlipsStatic || crashing) flipDetector.ResetFlip();
+            else flipDetector.DetectFlips();
+        }
+
+        UpdateObstacleContact();
+        CheckStreak();
+        if (StuntHooks.SinglePlayer) BuildStuntString();
+        Score.TotalScore = TotalScore;
+    }
+
+    private void UpdateObstacleContact()
+    {
+        obstacleContact = Time.time - obstacleHitTime < obstacleHitTimeCooldown;
+        if (!obstacleContact && obstacleHitCurrentString.Length > 0)
+        {
+            obstacleHitCurrentString = "";
+            obstacleHitString = "";
+        }
+    }
+
+    private bool StuntingNow()
+    {
+        if (car is null) return false;
+        return (IsJumping && !car.Crashing)
+            || IsDrifting
+            || (grindDetector is not null && grindDetector.IsGrinding)
+            || (wheelsDetector is not null && wheelsDetector.OnTwoWheels)
+            || obstacleContact
+            || isTakingCheckpointObstacle
+            || car.Boosting;
+    }
+
+    private void CheckStreak()
+    {
+        float time = Time.time;
+        if (car!.Crashing) EndStreak(false, true);
+
+        bool now = StuntingNow();
+        if (!now && isStunting) streakEndTime = time;
+        if (now && !isStunting)
+        {
+            isStreaking = true;
+            DoStuntingState?.Invoke(Player, true);
+        }
+        isStunting = now;
+
+        float cooldown = streakCooldownTime - (time - streakEndTime);
+        if (cooldown > 0f)
+        {
+            if (now) return;
+            if (isStreaking && StreakScore > 0f)
+            {
+                int seconds = (int)MathF.Ceiling(cooldown);
+                if (currentCooldownTime != seconds && SendDoCooldownPulse) DoCooldownPulse?.Invoke(Player, seconds);
+                currentCooldownTime = seconds;
+            }
+            return;
+        }
+        if (now) return;
+        if (cooldown < 0f && isStreaking) EndStreak(true, true);
+    }
+
+    /// <summary>
+    /// Banks the streak (<paramref name="success"/>) or loses it, then ends every detector's streak. A loss counts as a
+    /// wreck only once per reset: until the car stands on four wheels again further losses are silent.
+    /// </summary>
     public void EndStreak(bool success, bool showEffects)
     {
-        if (!success) HasReset = true;
-        OnComboEnded?.Invoke(PlayerIndex, success);
+        bool wasStreaking = isStreaking;
+        int player = Player;
+        if (wasStreaking) DoStuntingState?.Invoke(player, false);
+        obstaclesHit.Clear();
+
+        float bank = MathF.Ceiling(StreakScore);
+        if (Multiplier > 0)
+        {
+            bank *= Multiplier;
+            Multiplier = 0;
+        }
+
+        if (success)
+        {
+            if (bank > 0f)
+            {
+                StuntHooks.Sound("World/ComboBanked");
+                TotalScore += bank;
+                if (flipDetector is not null) Score.ReportComboFlipsAndSpins(flipDetector.CurrentFlips, flipDetector.CurrentSpins);
+                Score.ReportComboEnded(bank);
+                StuntManager.NotifyStunt(player, ChallengeActionType.GetScore, (int)bank);
+                StuntManager.NotifyStuntComplete(player, ChallengeActionType.GetScore);
+                if (SendOnComboEnded) OnComboEnded?.Invoke(player, true);
+            }
+            if (wasStreaking) StuntManager.NotifyEndOfStreak(player);
+        }
+        else if (wasStreaking && !HasReset && showEffects)
+        {
+            StuntHooks.Sound("World/ComboLost");
+            StuntManager.NotifyStunt(player, ChallengeActionType.GetQuolt, 1);
+            StuntManager.NotifyStuntComplete(player, ChallengeActionType.GetQuolt);
+            StuntManager.NotifyQuolt(player);
+            OnComboEnded?.Invoke(player, false);
+        }
+
+        isStreaking = false;
+        StreakScore = 0f;
+        wheelsDetector?.EndStreak();
+        jumpDetector?.EndStreak();
+        driftDetector?.EndStreak();
+        flipDetector?.EndStreak();
+        grindDetector?.EndStreak();
+        obstacleHitString = "";
+        obstacleHitCurrentString = "";
+
+        if (!success)
+        {
+            HasReset = true;
+            isStreaking = false;
+            isStunting = false;
+            obstacleContact = false;
+            if (wheelsDetector is not null) wheelsDetector.OnTwoWheels = false;
+            if (jumpDetector is not null) jumpDetector.IsJumping = false;
+            if (driftDetector is not null) driftDetector.IsDrifting = false;
+        }
+    }
+
+    /// <summary>Raises the streak multiplier, at most to the cap; the event carries the increment asked for.</summary>
+    public void IncreaseMultiplier(int increment)
+    {
+        int cap = GlobalControl.maxMultiplierStatic;
+        if (!DetectStunts || Multiplier >= cap) return;
+        int player = Player;
+        StuntManager.NotifyStunt(player, ChallengeActionType.GetMultiplier, increment);
+        StuntManager.NotifyStuntComplete(player, ChallengeActionType.GetMultiplier);
+        StuntHooks.Sound("World/IncreaseMultiplier");
+        Multiplier = Math.Min(cap, Multiplier + increment);
+        OnMultiplierIncreased?.Invoke(player, increment, Multiplier);
+    }
+
+    /// <summary>
+    /// Scores a level obstacle: <paramref name="score"/> points, times the car's speed rounded up when
+    /// <paramref name="multiplyByVelocity"/>, doubled while drifting. The car counts as stunting for the next
+    /// <see cref="obstacleHitTimeCooldown"/> seconds.
+    /// </summary>
+    public void ObstacleHit(string obstacle, ChallengeActionType type, int score, bool multiplyByVelocity)
+    {
+        float points = score;
+        if (multiplyByVelocity && car is not null) points *= MathF.Ceiling(car.velMag);
+
+        string shownName = StuntTexts.Get("obstacle-" + obstacle);
+        obstacleHitCurrentString = StuntTexts.Format("adjective-through", shownName) + " ";
+        if (IsDrifting)
+        {
+            obstacleHitCurrentString += StuntTexts.Get("adjective-drift") + "! ";
+            points *= 2f;
+        }
+
+        StuntManager.NotifyStunt(Player, type, 1);
+        StuntManager.NotifyStuntComplete(Player, type);
+        StreakScore += points;
+
+        var entry = obstaclesHit.Find(o => o.subject == obstacle);
+        if (entry is not null) entry.OnHit();
+        else obstaclesHit.Add(new ObstacleObject(obstacle));
+
+        var sb = new StringBuilder();
+        string through = StuntTexts.Get("adjective-through");
+        for (int i = 0; i < obstaclesHit.Count; i++)
+        {
+            if (i > 0) sb.Append(", ");
+            var o = obstaclesHit[i];
+            sb.Append(through).Append(' ').Append(o.subject).Append("! ");
+            if (o.amountHit >= 1) sb.Append("(*").Append(o.amountHit).Append(')');
+        }
+        obstacleHitString = sb.ToString();
+
+        obstacleHitTime = Time.time;
+        obstacleContact = true;
+    }
+
+    /// <summary>The hit list of the running streak, in first-hit order.</summary>
+    public IReadOnlyList<ObstacleObject> ObstaclesHit => obstaclesHit;
+
+    public void SetMessage(string text) => DoDisplayMessage?.Invoke(Player, text);
+
+    public void IsTakingCheckpoint(bool taking) => isTakingCheckpointObstacle = taking;
+
+    public void ResetStuntFlipProgress()
+    {
+        flipDetector?.EndStreak();
+        DoneStunts.Clear();
+    }
+
+    public void MakeStuntStrings(bool enable)
+    {
+        foreach (var detector in GetComponentsInChildren<BaseStuntDetector>()) detector.SetMakeStrings(enable);
+    }
+
+    /// <summary>
+    /// Takes the take-off orientation value on the first airborne step and, on the first grounded step after it, keeps
+    /// how far the landing differs in <see cref="EndRotate"/>.
+    /// </summary>
+    public void RegisterRotation(bool start, float rot)
+    {
+        if (start)
+        {
+            if (registeredRotation) return;
+            initRotate = rot;
+            registeredRotation = true;
+        }
+        else if (registeredRotation)
+        {
+            EndRotate = MathF.Abs(initRotate - rot);
+            registeredRotation = false;
+        }
+    }
+
+    public void BuildStreakString()
+    {
+        streakBuilder.Clear();
+        string flips = flipDetector?.flipStreakStringBuilder.ToString() ?? "";
+        if (flips.Length > 60) flips = "..." + flips[^57..];
+        AppendLine(streakBuilder, flips);
+        AppendLine(streakBuilder, jumpDetector?.JumpStreakString);
+        AppendLine(streakBuilder, driftDetector?.DriftStreakString);
+        AppendLine(streakBuilder, grindDetector?.GrindStreakString);
+        AppendLine(streakBuilder, obstacleHitString);
+        AppendLine(streakBuilder, wheelsDetector?.WheelStreakString);
+        StreakString = streakBuilder.ToString();
+    }
+
+    private static void AppendLine(StringBuilder sb, string? part)
+    {
+        if (string.IsNullOrEmpty(part)) return;
+        if (sb.Length > 0) sb.Append('\n');
+        sb.Append(part);
+    }
+
+    /// <summary>The streak score for score lines: empty at 0, with the multiplier from x2. Rebuilt only when it changes.</summary>
+    public string FormattedStreakScore()
+    {
+        if (StreakScore <= 0f) return "";
+        bool showMultiplier = Multiplier >= 2;
+        if (StreakScore != cachedStreakScore || (showMultiplier && Multiplier != cachedMultiplier) || (!showMultiplier && cachedMultiplier >= 2))
+        {
+            string score = NumberFormat.ScoreToString(StreakScore);
+            cachedStreakScoreString = showMultiplier ? string.Format("{0} {1}{2}", score, multiplicationSymbol, Multiplier) : score;
+            cachedStreakScore = StreakScore;
+            cachedMultiplier = Multiplier;
+        }
+        return cachedStreakScoreString;
+    }
+
+    /// <summary>The detectors' running scores of the stunts in progress (the jump only while it counts).</summary>
+    public float RunningScore()
+    {
+        float sum = 0f;
+        if (IsJumping) sum += jumpDetector!.JumpScore;
+        if (driftDetector is not null) sum += driftDetector.DriftScore;
+        if (wheelsDetector is not null) sum += wheelsDetector.TwoWheelScore;
+        if (flipDetector is not null) sum += flipDetector.FlipScore;
+        if (grindDetector is not null) sum += grindDetector.GrindScore;
+        return sum;
+    }
+
+    private void BuildStuntString()
+    {
+        liveBuilder.Clear();
+        StuntString = "";
+        float sum = RunningScore();
+        if (sum > 0f && ShowScore) liveBuilder.Append(NumberFormat.ScoreToString(MathF.Ceiling(sum))).Append('\n');
+        if (ShowJump && jumpDetector is not null && jumpDetector.JumpCurrentString.Length > 0) liveBuilder.Append(jumpDetector.JumpCurrentString);
+        if (driftDetector is not null && driftDetector.DriftCurrentStringBuilder.Length > 0) liveBuilder.Append(driftDetector.DriftCurrentStringBuilder);
+        AppendAfterBreak(grindDetector?.GrindCurrentString);
+        if (flipDetector is not null && flipDetector.flipCurrentStringBuilder.Length > 0) AppendAfterBreak(flipDetector.flipCurrentStringBuilder.ToString());
+        AppendAfterBreak(wheelsDetector?.WheelCurrentString);
+        AppendAfterBreak(obstacleHitCurrentString);
+        if (liveBuilder.Length > 0) StuntString = liveBuilder.ToString();
+    }
+
+    private void AppendAfterBreak(string? part)
+    {
+        if (string.IsNullOrEmpty(part)) return;
+        liveBuilder.Append('\n').Append(part);
     }
 }

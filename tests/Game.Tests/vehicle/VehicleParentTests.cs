@@ -210,9 +210,20 @@ public sealed class VehicleParentTests : IDisposable
         var car = world.Car(player: 2);
         var crashed = new List<int>();
         car.OnPlayerCrashed += crashed.Add;
-        car.StuntDetect!.EndStreak(true, true);
+        var hub = car.StuntDetect!;
+        // Only a running streak can be banked or lost: a check point makes the car stunt for one step.
+        void RunStreak()
+        {
+            hub.IsTakingCheckpoint(true);
+            world.Steps(1);
+            hub.IsTakingCheckpoint(false);
+            world.Steps(1);
+        }
+        RunStreak();
+        hub.EndStreak(true, true);
         Assert.Empty(crashed);
-        car.StuntDetect.EndStreak(false, true);
+        RunStreak();
+        hub.EndStreak(false, true);
         Assert.Equal(new[] { 2 }, crashed);
         Assert.True(car.IsQuolt);
         world.Seconds(1.5f);

@@ -1,0 +1,59 @@
+namespace Game.Stunts;
+
+/// <summary>
+/// Driving on two wheels: exactly two wheels grounded, and they are the first and fourth of the car's wheel list or the
+/// second and third (the car template orders its wheels so that these pairs are its two sides). It keeps the streak
+/// alive from the first step and scores once the car has stayed up longer than <see cref="wheelStuntStartTime"/>.
+/// </summary>
+public sealed class StuntWheelsDetector : BaseStuntDetector
+{
+    public bool OnTwoWheels;
+    public string WheelCurrentString = "";
+    public string WheelStreakString = "";
+    public float wheelStuntStartTime = 0.3f;
+    public float wheelTime;
+    public string twoWheelsText = "{0}";
+
+    protected override void OnInit() => twoWheelsText = StuntTexts.Get("two-wheels");
+
+    /// <summary>Seconds on two wheels times the rate, rounded half to even.</summary>
+    public float TwoWheelScore => MathF.Round(wheelTime * StuntManager.WheelScoreRateStatic, MidpointRounding.ToEven);
+
+    public bool IsOnTwoWheels()
+    {
+        if (vp.groundedWheels != 2 || vp.WheelCount < 4) return false;
+        return (vp.IsWheelGrounded(0) && vp.IsWheelGrounded(3)) || (vp.IsWheelGrounded(1) && vp.IsWheelGrounded(2));
+    }
+
+    public void DetectWheels()
+    {
+        if (IsOnTwoWheels())
+        {
+            wheelTime += StepLength;
+            if (wheelTime > wheelStuntStartTime && makeStrings)
+                WheelCurrentString = FormatSeconds(twoWheelsText + " ", wheelTime);
+            OnTwoWheels = true;
+            return;
+        }
+        if (wheelTime > wheelStuntStartTime)
+        {
+            if (makeStrings) WheelStreakString = FormatSeconds(twoWheelsText, wheelTime);
+            parent.StreakScore += TwoWheelScore;
+        }
+        wheelTime = 0f;
+        WheelCurrentString = "";
+        OnTwoWheels = false;
+    }
+
+    public void EndStreak()
+    {
+        WheelCurrentString = "";
+        WheelStreakString = "";
+    }
+
+    private static string FormatSeconds(string format, float seconds)
+    {
+        try { return string.Format(System.Globalization.CultureInfo.CurrentCulture, format, seconds); }
+        catch (FormatException) { return format; }
+    }
+}
