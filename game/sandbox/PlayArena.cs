@@ -1,0 +1,220 @@
+using System.Globalization;
+using System.Numerics;
+using Game.Core;
+using Game.Stunts;
+using Game.Vehicle;
+using Platform.Physics;
+using Platform.Scenes;
+using Platform.UI;
+
+namespace Game.Sandbox;
+
+/// <summary>
+/// A small stunt arena to drive in: kickers and landings, a big jump, banks, bumps, a boost pad and crates to scatter,
+/// with the player's car, a chase camera and a stunt read-out. It is what the game opens until the menus arrive.
+/// </summary>
+public static class PlayArena
+{
+    public const string Name = "arena";
+
+    private static readonly Color Grass = new(0.30f, 0.45f, 0.32f);
+    private static readonly Color Tarmac = new(0.22f, 0.24f, 0.28f);
+    private static readonly Color Orange = new(0.95f, 0.55f, 0.16f);
+    private static readonly Color Blue = new(0.20f, 0.52f, 0.88f);
+    private static readonly Color Red = new(0.90f, 0.30f, 0.26f);
+    private static readonly Color Yellow = new(0.96f, 0.78f, 0.22f);
+    private static readonly Color Wood = new(0.70f, 0.50f, 0.32f);
+
+    /// <summary>Set by the car controls when they are present, so the arena can hand the car to a player.</summary>
+    public static Action<VehicleParent>? AttachControls { get; set; }
+
+    [SandboxScene(Name)]
+    public static void Build(Scene scene)
+    {
+        new SceneObject("Global Control").AddComponent<GlobalControl>();
+        new SceneObject("Stunt Manager").AddComponent<StuntManager>();
+
+        Block("Ground", new Vector3(0, -0.5f, 60), new Vector3(260, 1, 260), Quaternion.Identity, Grass);
+        Decor("Track", new Vector3(0, 0.004f, 60), new Vector3(14, 0.01f, 200), Tarmac);
+        for (int i = 0; i < 24; i++) Decor("Lane mark", new Vector3(0, 0.01f, -30 + i * 8f), new Vector3(0.25f, 0.01f, 3f), new Color(0.92f, 0.92f, 0.86f));
+
+        // The main line: a kicker, a gap and a landing, then the big jump further down.
+        Slab("Kicker", new Vector3(0, 0, 30), 12f, 12f, 7f, Orange);
+        Slab("Landing", new Vector3(0, 0, 58), 14f, -10f, 7f, Blue, landing: true);
+        Slab("Big kicker", new Vector3(0, 0, 100), 16f, 20f, 8f, Red);
+        Slab("Big landing", new Vector3(0, 0, 140), 22f, -14f, 9f, Blue, landing: true);
+
+        // Side features to play on between runs.
+        Slab("Side kicker", new Vector3(-30, 0, 20), 8f, 16f, 5f, Yellow, yaw: -90f);
+        Slab("Launch", new Vector3(30, 0, 40), 10f, 24f, 6f, Orange, yaw: 180f);
+        for (int i = 0; i < 5; i++)
+            Bump($"Bump {i}", new Vector3(-30, 0, 50 + i * 6f));
+        Bank("Left bank", new Vector3(-62, 0, 60), 90f);
+        Bank("Right bank", new Vector3(62, 0, 60), -90f);
+
+        var pad = Decor("Boost pad", new Vector3(0, 0.02f, 10), new Vector3(6, 0.04f, 4), new Color(0.1f, 0.9f, 1f));
+        var trigger = pad.AddComponent<BoxCollider>();
+        trigger.size = new Vector3(6, 2, 4);
+        trigger.center = new Vector3(0, 1, 0);
+        trigger.isTrigger = true;
+        pad.AddComponent<VehicleSandbox.BoostRefillPad>();
+
+        for (int x = 0; x < 3; x++)
+            for (int y = 0; y < 3 - x; y++)
+                Crate(new Vector3(20 + x * 1.1f + y * 0.55f, 0.5f + y * 1.02f, 12));
+        for (int i = 0; i < 6; i++) Crate(new Vector3(-12 + (i % 3) * 1.2f, 0.5f + (i / 3) * 1.02f, 70));
+
+        var car = TestCarBuilder.Build(new Vector3(0, 1.6f, -12), Quaternion.Identity, 0, TestCarTuning.Load());
+        car.CanControl = true;
+        AttachControls?.Invoke(car);
+
+        var chase = new SceneObject("Chase Camera");
+        var cam = chase.AddComponent<Platform.Rendering.Camera>();
+        cam.fieldOfView = 62f;
+        cam.farClipPlane = 600f;
+        chase.AddComponent<ChaseCamera>().car = car;
+
+        new SceneObject("Stunt HUD").AddComponent<StuntHud>().car = car;
+    }
+
+    private static SceneObject Block(string name, Vector3 position, Vector3 size, Quaternion rotation, Color color)
+    {
+        var o = Decor(name, position, size, color);
+        o.transform.rotation = rotation;
+        o.AddComponent<BoxCollider>().size = size;
+        return o;
+    }
+
+    private static SceneObject Decor(string name, Vector3 position, Vector3 size, Color color)
+    {
+        var o = new SceneObject(name);
+        o.transform.position = position;
+        var g = o.AddComponent<PrimitiveGeometry>();
+        g.shape = PrimitiveShape.Box;
+        g.size = size;
+        g.color = color;
+        return o;
+    }
+
+    // A slab whose top surface starts at ground level at its near end and rises (or, for landings, falls) by the angle
+    // along its length; yaw turns it about its near end's centre.
+    private static void Slab(string name, Vector3 nearEnd, float length, float angle, float width, Color color, bool landing = false, float yaw = 0f)
+    {
+        const float thickness = 0.5f;
+        float a = MathF.Abs(angle) * Mathf.Deg2Rad;
+        float rise = length * MathF.Sin(a);
+        var along = Vector3.Transform(Vector3.UnitZ, VectorMath.Euler(0, yaw, 0));
+        // A landing is high at its near end and meets the ground at the far one.
+        float pitch = landing ? MathF.Abs(angle) : -MathF.Abs(angle);
+        var centre = nearEnd + along * (length * 0.5f * MathF.Cos(a)) + new Vector3(0, rise * 0.5f - thickness * 0.5f * MathF.Cos(a), 0);
+        Block(name, centre, new Vector3(width, thickness, length), VectorMath.Euler(pitch, yaw, 0), color);
+        // A support under the high end so the slab reads as a solid ramp.
+        var highEnd = landing ? nearEnd : nearEnd + along * (length * MathF.Cos(a));
+        var support = Decor(name + " support", highEnd + new Vector3(0, rise * 0.5f - 0.05f, 0) - along * (landing ? -0.4f : 0.4f),
+            new Vector3(width, MathF.Max(0.1f, rise - 0.1f), 0.8f), color * 0.55f);
+        support.transform.rotation = VectorMath.Euler(0, yaw, 0);
+    }
+
+    private static void Bump(string name, Vector3 position)
+    {
+        var o = new SceneObject(name);
+        o.transform.position = position + new Vector3(0, -0.35f, 0);
+        o.transform.rotation = VectorMath.Euler(0, 0, 90);
+        var g = o.AddComponent<PrimitiveGeometry>();
+        g.shape = PrimitiveShape.Cylinder;
+        g.size = new Vector3(1.4f, 8f, 1.4f);
+        g.color = Yellow;
+        var c = o.AddComponent<CapsuleCollider>();
+        c.radius = 0.7f;
+        c.height = 8f;
+        c.direction = 1;
+    }
+
+    private static void Bank(string name, Vector3 position, float yaw)
+    {
+        // A long wall tilted 35 degrees to ride up and turn on.
+        Block(name, position + new Vector3(0, 2.2f, 0), new Vector3(8, 0.5f, 120), VectorMath.Euler(0, 0, yaw > 0 ? -35 : 35), Wood);
+    }
+
+    private static void Crate(Vector3 position)
+    {
+        var o = Decor("Crate", position, Vector3.One, Wood);
+        o.AddComponent<BoxCollider>().size = Vector3.One;
+        o.AddComponent<Rigidbody>().mass = 40f;
+    }
+
+    /// <summary>A chase camera that sits behind and above the car, swings round with its heading and eases to follow.</summary>
+    public sealed class ChaseCamera : Component
+    {
+        public VehicleParent? car;
+        public float distance = 9f;
+        public float height = 3.6f;
+        private Vector3 eye, lookAt, heading = Vector3.UnitZ;
+        private bool placed;
+
+        protected override void LateUpdate()
+        {
+            if (!car.Exists()) return;
+            var p = car!.transform.position;
+            var flat = new Vector3(car.transform.forward.X, 0, car.transform.forward.Z);
+            var v = car.GetComponent<Rigidbody>()?.velocity ?? Vector3.Zero;
+            var flatV = new Vector3(v.X, 0, v.Z);
+            // Follow the direction of travel when moving, the nose when slow; never flip under the car in the air.
+            var want = flatV.Length() > 4f ? flatV.Normalized() : flat.Normalized();
+            if (want != Vector3.Zero) heading = Vector3.Normalize(Vector3.Lerp(heading, want, Mathf.Clamp01(Time.unscaledDeltaTime * 3f)));
+            var wantedEye = p - heading * distance + Vector3.UnitY * height;
+            var wantedLook = p + heading * 3f + Vector3.UnitY * 1f;
+            float k = placed ? Mathf.Clamp01(Time.unscaledDeltaTime * 6f) : 1f;
+            eye = Vector3.Lerp(eye, wantedEye, k);
+            lookAt = Vector3.Lerp(lookAt, wantedLook, placed ? Mathf.Clamp01(Time.unscaledDeltaTime * 10f) : 1f);
+            placed = true;
+            transform.position = eye;
+            transform.LookAt(lookAt);
+        }
+    }
+
+    /// <summary>Total score, the running streak with its multiplier, the live stunt words and the speed.</summary>
+    public sealed class StuntHud : Component
+    {
+        public VehicleParent? car;
+        private Text? total, streak, stunt, speed, hint;
+        private StuntDetect? hub;
+
+        protected override void Start()
+        {
+            var canvas = GuiKit.Canvas("HUD", 10);
+            var root = canvas.transform;
+            var scorePanel = GuiKit.Place(root, "Score", 28, 24, 300, 84);
+            GuiKit.Panel(scorePanel, GuiStyle.Panel.WithAlpha(0.82f), GuiStyle.RowRadius);
+            GuiKit.Label(GuiKit.Place(scorePanel.transform, "Caption", 18, 8, 260, 22).transform, "Text", "SCORE", GuiStyle.CaptionSize, GuiStyle.Muted, bold: true);
+            total = GuiKit.Label(GuiKit.Place(scorePanel.transform, "Total", 18, 30, 270, 44).transform, "Text", "0", GuiStyle.HeadingSize + 6, GuiStyle.Ink, bold: true, shadow: true);
+
+            streak = GuiKit.Label(GuiKit.Place(root, "Streak", 340, 28, 600, 56).transform, "Text", "", GuiStyle.HeadingSize + 8, GuiStyle.Accent,
+                TextAnchor.MiddleCenter, bold: true, shadow: true);
+            stunt = GuiKit.Label(GuiKit.Place(root, "Stunt", 240, 86, 800, 80).transform, "Text", "", GuiStyle.BodySize, GuiStyle.Ink,
+                TextAnchor.UpperCenter, bold: true, shadow: true);
+
+            var speedPanel = GuiKit.Place(root, "Speed", 1280 - 28 - 190, 720 - 24 - 84, 190, 84);
+            GuiKit.Panel(speedPanel, GuiStyle.Panel.WithAlpha(0.82f), GuiStyle.RowRadius);
+            speed = GuiKit.Label(GuiKit.Place(speedPanel.transform, "Value", 18, 10, 160, 44).transform, "Text", "0", GuiStyle.HeadingSize + 6, GuiStyle.Ink,
+                TextAnchor.MiddleRight, bold: true);
+            GuiKit.Label(GuiKit.Place(speedPanel.transform, "Unit", 18, 52, 160, 22).transform, "Text", "MPH", GuiStyle.CaptionSize, GuiStyle.Muted,
+                TextAnchor.MiddleRight, bold: true);
+
+            hint = GuiKit.Hints(root, ("Arrows/WASD", "drive"), ("Shift", "boost"), ("Space", "handbrake"), ("R", "hold to reset"), ("F11", "fullscreen"));
+        }
+
+        protected override void Update()
+        {
+            if (!car.Exists() || total is null) return;
+            hub ??= car!.GetComponentInChildren<StuntDetect>();
+            speed!.text = car!.GetSpeed(false).ToString("0", CultureInfo.InvariantCulture);
+            if (hub is null) return;
+            total.text = NumberFormat.ScoreToString(hub.TotalScore);
+            streak!.text = hub.StreakScore > 0f
+                ? $"{NumberFormat.ScoreToString(MathF.Floor(hub.StreakScore))}  <color=#FFFFFF>x{hub.Multiplier}</color>"
+                : "";
+            stunt!.text = hub.StuntString;
+        }
+    }
+}
