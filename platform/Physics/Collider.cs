@@ -1,10 +1,86 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Platform.Scenes;
 
 namespace Platform.Physics;
 
-/// <summary>Base of every collider shape. The physics layer fills in shapes, materials and bodies.</summary>
+/// <summary>
+/// Base of every collider. A collider joins the nearest enabled <see cref="Rigidbody"/> on its object or an ancestor;
+/// without one it is static level geometry. Its physics layer is its object's <see cref="SceneObject.layer"/>.
+/// Disabling the component removes it from the world (contacts with it end with an exit message); changing its size at
+/// run time rebuilds it and keeps the body's mass and centre of mass.
+/// </summary>
 public abstract class Collider : Component
 {
-    /// <summary>A trigger reports overlaps and never pushes.</summary>
-    public bool isTrigger;
+    private bool trigger;
+    private PhysicMaterial? mat;
+
+    internal int id;
+    internal Rigidbody? owner;
+    internal RigidBody? staticBody;
+    internal List<RigidBodyShape> shapes = new();
+    internal Vector3 syncedPosition;
+    internal Quaternion syncedRotation = Quaternion.Identity;
+    internal Vector3 syncedScale;
+    internal bool registered;
+    internal bool staticDirty;
+
+    /// <summary>A trigger reports overlaps (<see cref="Component.OnTriggerEnter"/> and friends) and never pushes. Default false.</summary>
+    public bool isTrigger
+    {
+        get => trigger;
+        set
+        {
+            if (trigger == value) return;
+            trigger = value;
+            Changed();
+        }
+    }
+
+    /// <summary>Surface material; null means <see cref="PhysicMaterial.Default"/>. Read when a contact starts.</summary>
+    public PhysicMaterial? sharedMaterial
+    {
+        get => mat;
+        set => mat = value;
+    }
+
+    /// <summary>Same as <see cref="sharedMaterial"/>.</summary>
+    public PhysicMaterial? material
+    {
+        get => mat;
+        set => mat = value;
+    }
+
+    /// <summary>The rigid body this collider moves with, or null for static geometry.</summary>
+    public Rigidbody? attachedRigidbody => owner;
+
+    internal PhysicMaterial EffectiveMaterial => mat ?? PhysicMaterial.Default;
+
+    /// <summary>Joins the physics world.</summary>
+    protected internal override void OnEnable() => PhysicsWorld.Current.Register(this);
+
+    /// <summary>Leaves the physics world.</summary>
+    protected internal override void OnDisable() => PhysicsWorld.Existing?.Unregister(this);
+
+    /// <summary>Rebuilds the collider's shapes before the next step or query, keeping the body's mass and centre of mass.</summary>
+    protected void Changed()
+    {
+        if (registered) PhysicsWorld.Existing?.MarkShapesChanged(this);
+    }
+
+    /// <summary>Builds the physics shapes of this collider in the frame of its host body (before the centre-of-mass shift).</summary>
+    internal abstract void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> output, bool meshAllowed);
+
+    /// <summary>A copy starts outside the physics world.</summary>
+    protected internal override Component CloneForInstantiate()
+    {
+        var c = (Collider)base.CloneForInstantiate();
+        c.id = 0;
+        c.owner = null;
+        c.staticBody = null;
+        c.shapes = new List<RigidBodyShape>();
+        c.registered = false;
+        return c;
+    }
 }

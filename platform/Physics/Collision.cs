@@ -1,13 +1,56 @@
+using System.Numerics;
 using Platform.Scenes;
 
 namespace Platform.Physics;
 
-/// <summary>What a collision message reports. The physics layer fills in contacts, impulse and relative velocity.</summary>
+/// <summary>
+/// What a collision message reports, seen from the receiving object. Normals point from the other collider towards the
+/// receiver; <see cref="relativeVelocity"/> is the other side's velocity minus the receiver's at the contact, so a ball
+/// that falls onto the ground at 5 m/s gets normal (0, 1, 0) and relative velocity (0, 5, 0).
+/// </summary>
 public sealed class Collision
 {
+    private readonly ContactPoint[] points;
+
+    internal Collision(Collider? collider, ContactPoint[] points, Vector3 impulse, Vector3 relativeVelocity)
+    {
+        this.collider = collider;
+        this.points = points;
+        this.impulse = impulse;
+        this.relativeVelocity = relativeVelocity;
+    }
+
+    /// <summary>Creates an empty report about a collider (for tests and game-side fakes).</summary>
+    public Collision(Collider? collider = null) : this(collider, Array.Empty<ContactPoint>(), Vector3.Zero, Vector3.Zero) { }
+
     /// <summary>The other collider.</summary>
-    public Collider? collider { get; init; }
+    public Collider? collider { get; }
+
+    /// <summary>The other collider's rigid body, or null for static geometry.</summary>
+    public Rigidbody? rigidbody => collider?.attachedRigidbody;
 
     /// <summary>The other collider's object.</summary>
     public SceneObject? sceneObject => collider?.sceneObject;
+
+    /// <summary>The other collider's transform.</summary>
+    public Transform? transform => collider?.transform;
+
+    /// <summary>The contact points of this step (at least one for enter and stay; none for exit).</summary>
+    public IReadOnlyList<ContactPoint> contacts => points;
+
+    /// <summary>Number of contact points.</summary>
+    public int contactCount => points.Length;
+
+    /// <summary>The contact at an index.</summary>
+    /// <exception cref="IndexOutOfRangeException">The index is not below <see cref="contactCount"/>.</exception>
+    public ContactPoint GetContact(int index) => points[index];
+
+    /// <summary>Total impulse applied to the receiver over the last step (N·s), along the contact normals.</summary>
+    public Vector3 impulse { get; }
+
+    /// <summary>
+    /// Velocity of the other side minus the receiver's at the contact, in m/s. For an entering contact it is taken
+    /// before the solver acts (the approach speed); for stay and exit it is the current value.
+    /// </summary>
+    public Vector3 relativeVelocity { get; }
 }

@@ -1,0 +1,309 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Platform.Scenes;
+
+namespace Platform.Physics;
+
+/// <summary>
+/// Contact and trigger bookkeeping of <see cref="PhysicsWorld"/>. Pairs are tracked per collider pair (a triangle mesh
+/// counts as one collider), keyed by the two collider ids so reports come in the same order every run.
+/// A pair's "low" collider is the one with the smaller id; stored normals point towards it and stored velocities are
+/// the high side's minus the low side's.
+/// </summary>
+internal sealed partial class PhysicsWorld
+{
+    private sealed class ContactPair
+    {
+        public required Collider Low;
+        public required Collider High;
+        public readonly List<(Vector3 point, Vector3 normalToLow, float separation, float impulse)> Points = new();
+        public Vector3 ImpulseOnLow;
+        public Vector3 RelativeVelocity;
+        public int Arbiters;
+    }
+
+    private Dictionary<long, ContactPair> contactsNow = new();
+    private Dictionary<long, ContactPair> contactsBefore = new();
+    private readonly Dictionary<long, Vector3> approach = new();
+    private readonly HashSet<Arbiter> begun = new();
+    private Dictionary<long, (Collider low, Collider high)> triggersNow = new();
+    private Dictionary<long, (Collider low, Collider high)> triggersBefore = new();
+    private readonly List<(Joint joint, float load)> pendingBreaks = new();
+    private readonly List<long> keyScratch = new();
+    private readonly List<Component> receivers = new();
+
+    private static (Collider low, Collider high) OrderPair(Collider a, Collider b) => a.id < b.id ? (a, b) : (b, a);
+
+    private void BeginContactStep()
+    {
+        begun.Clear();
+        approach.Clear();
+        (triggersBefore, triggersNow) = (triggersNow, triggersBefore);
+        triggersNow.Clear();
+    }
+
+    private void NoteTriggerOverlap(Collider a, Collider b)
+    {
+        var (low, high) = OrderPair(a, b);
+        triggersNow.TryAdd(PairKey(low.id, high.id), (low, high));
+    }
+
+    private static ref ContactData.Contact ContactAt(ref ContactData cd, int i)
+    {
+        switch (i)
+        {
+            case 0: return ref cd.Contact0;
+            case 1: return ref cd.Contact1;
+            case 2: return ref cd.Contact2;
+            default: return ref cd.Contact3;
+        }
+    }
+
+    private static Vector3 PointVelocity(RigidBody b, in JVector relative)
+        => (Vector3)b.Velocity + Vector3.Cross(b.AngularVelocity, relative);
+
+    /// <summary>A contact starts: set its friction and bounce from the two materials and note the approach velocity.</summary>
+    private void OnBeginCollide(Arbiter arb)
+    {
+        if (!begun.Add(arb)) return;
+        ref var cd = ref arb.Handle.Data;
+        var c1 = ColliderOf(cd.Key.Key1);
+        var c2 = ColliderOf(cd.Key.Key2);
+        if (c1 is null || c2 is null) return;
+        var m1 = c1.EffectiveMaterial;
+        var m2 = c2.EffectiveMaterial;
+        cd.Friction = MathF.Max(0f, PhysicMaterial.Combine(m1.dynamicFriction, m1.frictionCombine, m2.dynamicFriction, m2.frictionCombine));
+        float e = Math.Clamp(PhysicMaterial.Combine(m1.bounciness, m1.bounceCombine, m2.bounciness, m2.bounceCombine), 0f, 1f);
+        cd.Restitution = e;
+        var b1 = arb.Body1;
+        var b2 = arb.Body2;
+        Vector3 sum = Vector3.Zero;
+        int n = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            if ((cd.UsageMask & (1 << i)) == 0) continue;
+            ref var c = ref ContactAt(ref cd, i);
+            var rel = PointVelocity(b2, c.RelativePosition2) - PointVelocity(b1, c.RelativePosition1);
+            // The bounce is baked into the contact when it is made, so a per-pair bounce has to be written here.
+            if (e > 0f) c.Bias = MathF.Max(c.Bias, e * MathF.Max(0f, -Vector3.Dot(rel, c.Normal)));
+            sum += rel;
+            n++;
+        }
+        if (n == 0) return;
+        // Body1 holds the shape with the smaller id, which is c1's.
+        var (low, high) = OrderPair(c1, c2);
+        var v = sum / n;
+        approach.TryAdd(PairKey(low.id, high.id), low == c1 ? v : -v);
+    }
+
+    private void CollectContacts()
+    {
+        (contactsBefore, contactsNow) = (contactsNow, contactsBefore);
+        contactsNow.Clear();
+        int substeps = world.SubstepCount;
+        foreach (var rb in bodies)
+        {
+            var body = rb.body;
+            if (body is null) continue;
+            foreach (var arb in body.Contacts)
+            {
+                // Each contact is read once: from its first body, or from this body when the first is static.
+                if (arb.Body1 != body && RigidbodyOf(arb.Body1) is { registered: true }) continue;
+                ref var cd = ref arb.Handle.Data;
+                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                var c1 = ColliderOf(cd.Key.Key1);
+                var c2 = ColliderOf(cd.Key.Key2);
+                if (c1 is null || c2 is null) continue;
+                var (low, high) = OrderPair(c1, c2);
+                long key = PairKey(low.id, high.id);
+                if (!contactsNow.TryGetValue(key, out var pair))
+                {
+                    pair = new ContactPair { Low = low, High = high };
+                    contactsNow[key] = pair;
+                }
+                var b1 = arb.Body1;
+                var b2 = arb.Body2;
+                float flip = low == c1 ? -1f : 1f;
+                Vector3 rel = Vector3.Zero;
+                int n = 0;
+                for (int i = 0; i < 4; i++)
+                {
+                    if ((cd.UsageMask & (1 << i)) == 0) continue;
+                    ref var c = ref ContactAt(ref cd, i);
+                    var p1 = (Vector3)b1.Position + c.RelativePosition1;
+                    var p2 = (Vector3)b2.Position + c.RelativePosition2;
+                    var normal = (Vector3)c.Normal;
+                    float separation = -Vector3.Dot(p1 - p2, normal);
+                    float impulse = MathF.Max(0f, c.Impulse) * substeps;
+                    // The normal runs from body 1 to body 2; turn it towards the low collider.
+                    pair.Points.Add(((p1 + p2) * 0.5f, normal * flip, separation, impulse));
+                    pair.ImpulseOnLow += normal * (flip * impulse);
+                    rel += PointVelocity(b2, c.RelativePosition2) - PointVelocity(b1, c.RelativePosition1);
+                    n++;
+                }
+                if (n > 0)
+                {
+                    pair.RelativeVelocity += (low == c1 ? rel : -rel) / n;
+                    pair.Arbiters++;
+                }
+            }
+        }
+        // Several arbiters (mesh triangles) of one pair: average their velocities.
+        foreach (var pair in contactsNow.Values)
+            if (pair.Arbiters > 1) pair.RelativeVelocity /= pair.Arbiters;
+        foreach (var (key, was) in triggersBefore)
+        {
+            if (triggersNow.ContainsKey(key)) continue;
+            // Sleeping pairs are not tested again, yet they still overlap.
+            if (was.low.registered && was.high.registered && (was.low.isTrigger || was.high.isTrigger)
+                && !HostAwake(was.low) && !HostAwake(was.high))
+                triggersNow[key] = was;
+        }
+    }
+
+    private static bool HostAwake(Collider c)
+    {
+        var b = c.owner?.body ?? c.staticBody;
+        return b is not null && b.MotionType != MotionType.Static && b.IsActive;
+    }
+
+    public void AfterPhysicsStep()
+    {
+        foreach (var (joint, load) in pendingBreaks.ToArray())
+        {
+            foreach (var comp in joint.sceneObject.Components.ToArray())
+                if (comp is IJointBreakListener l && comp.IsAlive)
+                {
+                    try { l.OnJointBreak(load); }
+                    catch (Exception e) { Log.Exception(e, $"OnJointBreak of '{comp}'"); }
+                }
+            try { joint.RaiseBroken(load); }
+            catch (Exception e) { Log.Exception(e, $"broken handler of '{joint}'"); }
+            SceneObject.Destroy(joint);
+        }
+        pendingBreaks.Clear();
+        DispatchTriggers();
+        DispatchCollisions();
+    }
+
+    private void DispatchTriggers()
+    {
+        SortedKeys(triggersNow.Keys);
+        foreach (var key in keyScratch.ToArray())
+        {
+            var (low, high) = triggersNow[key];
+            bool stay = triggersBefore.ContainsKey(key);
+            SendTrigger(low, high, stay ? 1 : 0);
+            SendTrigger(high, low, stay ? 1 : 0);
+        }
+        SortedKeys(triggersBefore.Keys);
+        foreach (var key in keyScratch.ToArray())
+        {
+            if (triggersNow.ContainsKey(key)) continue;
+            var (low, high) = triggersBefore[key];
+            SendTrigger(low, high, 2);
+            SendTrigger(high, low, 2);
+        }
+    }
+
+    private void DispatchCollisions()
+    {
+        SortedKeys(contactsNow.Keys);
+        foreach (var key in keyScratch.ToArray())
+        {
+            var pair = contactsNow[key];
+            bool stay = contactsBefore.ContainsKey(key);
+            var rel = !stay && approach.TryGetValue(key, out var a) ? a : pair.RelativeVelocity;
+            SendCollision(pair, rel, stay ? 1 : 0);
+        }
+        SortedKeys(contactsBefore.Keys);
+        foreach (var key in keyScratch.ToArray())
+        {
+            if (contactsNow.ContainsKey(key)) continue;
+            var pair = contactsBefore[key];
+            pair.Points.Clear();
+            pair.ImpulseOnLow = Vector3.Zero;
+            SendCollision(pair, pair.RelativeVelocity, 2);
+        }
+    }
+
+    private void SortedKeys(IEnumerable<long> keys)
+    {
+        keyScratch.Clear();
+        keyScratch.AddRange(keys);
+        keyScratch.Sort();
+    }
+
+    /// <summary>Components that hear a collider's messages: those on its object, then those on its body's object.</summary>
+    private List<Component> ReceiversOf(Collider c, Runtime.Hooks hook)
+    {
+        receivers.Clear();
+        Collect(c.sceneObject, hook);
+        if (c.owner is { } rb && rb.sceneObject != c.sceneObject) Collect(rb.sceneObject, hook);
+        return receivers;
+    }
+
+    private void Collect(SceneObject? o, Runtime.Hooks hook)
+    {
+        if (o is null || !o.IsAlive || !o.activeInHierarchy) return;
+        foreach (var comp in o.Components)
+            if (comp.enabled && comp.IsAlive && (Runtime.HooksOf(comp.GetType()) & hook) != 0) receivers.Add(comp);
+    }
+
+    private void SendTrigger(Collider self, Collider other, int phase)
+    {
+        var list = ReceiversOf(self, Runtime.Hooks.Trigger);
+        if (list.Count == 0) return;
+        foreach (var comp in list.ToArray())
+        {
+            try
+            {
+                if (phase == 0) comp.OnTriggerEnter(other);
+                else if (phase == 1) comp.OnTriggerStay(other);
+                else comp.OnTriggerExit(other);
+            }
+            catch (Exception e) { Log.Exception(e, $"trigger message of '{comp}'"); }
+        }
+    }
+
+    private void SendCollision(ContactPair pair, Vector3 relLowFrame, int phase)
+    {
+        for (int side = 0; side < 2; side++)
+        {
+            var self = side == 0 ? pair.Low : pair.High;
+            var other = side == 0 ? pair.High : pair.Low;
+            var list = ReceiversOf(self, Runtime.Hooks.Collision);
+            if (list.Count == 0) continue;
+            float s = side == 0 ? 1f : -1f;
+            var points = new ContactPoint[pair.Points.Count];
+            for (int i = 0; i < points.Length; i++)
+            {
+                var p = pair.Points[i];
+                points[i] = new ContactPoint(p.point, p.normalToLow * s, p.separation, p.impulse, self, other);
+            }
+            var report = new Collision(other, points, pair.ImpulseOnLow * s, relLowFrame * s);
+            foreach (var comp in list.ToArray())
+            {
+                try
+                {
+                    if (phase == 0) comp.OnCollisionEnter(report);
+                    else if (phase == 1) comp.OnCollisionStay(report);
+                    else comp.OnCollisionExit(report);
+                }
+                catch (Exception e) { Log.Exception(e, $"collision message of '{comp}'"); }
+            }
+        }
+    }
+
+    private void ResetContacts()
+    {
+        contactsNow.Clear();
+        contactsBefore.Clear();
+        triggersNow.Clear();
+        triggersBefore.Clear();
+        approach.Clear();
+        begun.Clear();
+        pendingBreaks.Clear();
+    }
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Platform.Physics;
+using Platform.Scenes;
+
+namespace Platform.Tests.Physics;
+
+public sealed class ContactMessageTests : IDisposable
+{
+    private readonly TestWorld world = new(0.02f);
+
+    public void Dispose() => world.Dispose();
+
+    // The solver orders a pair by creation, so both orders must report the same way round.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Landing_reports_normals_towards_the_receiver_and_the_other_sides_velocity_minus_its_own(bool groundFirst)
+    {
+        SceneObject ground = null!;
+        if (groundFirst) ground = PhysicsScenes.Ground();
+        var ball = PhysicsScenes.Ball(new Vector3(0, 2, 0));
+        if (!groundFirst) ground = PhysicsScenes.Ground();
+        var ballLog = ball.sceneObject.AddComponent<MessageLog>();
+        var groundLog = ground.AddComponent<MessageLog>();
+        world.StepSeconds(1f);
+
+        var hit = Assert.Single(ballLog.enters);
+        Assert.Equal("Ground", hit.collider!.name);
+        Assert.Null(hit.rigidbody);
+        Assert.True(hit.contactCount >= 1);
+        var c = hit.GetContact(0);
+        Assert.True(Vector3.Dot(c.normal, Vector3.UnitY) > 0.99f, $"normal {c.normal}");
+        Assert.Same(ball.GetComponent<Collider>(), c.thisCollider);
+        Assert.InRange(c.point.Y, -0.05f, 0.05f);
+        // Dropped 1.5 m: about 5.4 m/s at impact, the ground moving up relative to the ball.
+        Assert.InRange(hit.relativeVelocity.Y, 4.5f, 6f);
+
+        var seen = Assert.Single(groundLog.enters);
+        Assert.True(Vector3.Dot(seen.GetContact(0).normal, -Vector3.UnitY) > 0.99f);
+        Assert.InRange(seen.relativeVelocity.Y, -6f, -4.5f);
+        Assert.Equal(ball, seen.rigidbody);
+        // Resting: stays every step, carrying about the ball's weight as impulse.
+        Assert.True(ballLog.Count("CollisionStay") > 10);
+        var rest = ballLog.stays[^1];
+        Assert.InRange(rest.impulse.Y, 9.81f * 0.02f * 0.8f, 9.81f * 0.02f * 1.2f);
+    }
+
+    [Fact]
+    public void Collision_exit_follows_when_a_body_leaves_and_when_a_collider_is_disabled()
+    {
+        PhysicsScenes.Ground();
+        var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
+        var log = box.sceneObject.AddComponent<MessageLog>();
+        world.StepFixed(5);
+        Assert.Equal(1, log.Count("CollisionEnter"));
+        box.AddForce(new Vector3(0, 8, 0), ForceMode.VelocityChange);
+        world.StepFixed(10);
+        Assert.Equal(1, log.Count("CollisionExit"));
+        world.StepSeconds(2f);
+        Assert.Equal(2, log.Count("CollisionEnter"));
+        box.GetComponent<Collider>()!.enabled = false;
+        world.StepFixed(1);
+        Assert.Equal(2, log.Count("CollisionExit"));
+    }
+
+    [Fact]
+    public void Trigger_reports_enter_stay_exit_per_collider_to_both_sides_and_to_the_body_object()
+    {
+        Platform.Physics.Physics.gravity = Vector3.Zero;
+        var zone = new SceneObject("Zone");
+        zone.transform.position = new Vector3(5, 0, 0);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.size = new Vector3(2, 2, 2);
+        trigger.isTrigger = true;
+        var zoneLog = zone.AddComponent<MessageLog>();
+
+        var car = new SceneObject("Car");
+        foreach (var (name, x) in new[] { ("Front", 0.6f), ("Back", -0.6f) })
+        {
+            var part = new SceneObject(name);
+            part.transform.SetParent(car.transform, false);
+            part.transform.localPosition = new Vector3(x, 0, 0);
+            part.AddComponent<SphereCollider>().radius = 0.4f;
+        }
+        var rb = car.AddComponent<Rigidbody>();
+        rb.canSleep = false;
+        var carLog = car.AddComponent<MessageLog>();
+        rb.velocity = new Vector3(5, 0, 0);
+        world.StepSeconds(2.2f);
+
+        Assert.Equal(new[] { "TriggerEnter Front", "TriggerEnter Back" }, zoneLog.lines.Where(l => l.StartsWith("TriggerEnter")).ToArray());
+        Assert.Equal(new[] { "TriggerExit Front", "TriggerExit Back" }, zoneLog.lines.Where(l => l.StartsWith("TriggerExit")).ToArray());
+        Assert.True(zoneLog.Count("TriggerStay") > 10);
+        Assert.Equal(2, carLog.Count("TriggerEnter Zone"));
+        Assert.Equal(2, carLog.Count("TriggerExit Zone"));
+        Assert.Equal(0, zoneLog.Count("Collision"));
+        Assert.True(rb.position.X > 9f, "a trigger never pushes");
+    }
+
+    [Fact]
+    public void A_body_resting_asleep_inside_a_trigger_keeps_staying()
+    {
+        PhysicsScenes.Ground();
+        var zone = new SceneObject("Zone");
+        var t = zone.AddComponent<BoxCollider>();
+        t.size = new Vector3(4, 4, 4);
+        t.isTrigger = true;
+        var log = zone.AddComponent<MessageLog>();
+        var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
+        world.StepSeconds(4f);
+        Assert.True(box.IsSleeping());
+        Assert.Equal(1, log.Count("TriggerEnter"));
+        Assert.Equal(0, log.Count("TriggerExit"));
+        int stays = log.Count("TriggerStay");
+        world.StepFixed(10);
+        Assert.Equal(stays + 10, log.Count("TriggerStay"));
+    }
+
+    [Fact]
+    public void Ignoring_a_pair_lets_a_resting_box_fall_through_and_can_be_undone()
+    {
+        var ground = PhysicsScenes.Ground().GetComponent<Collider>()!;
+        var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
+        var other = PhysicsScenes.Box(new Vector3(5, 0.5f, 0), name: "Other");
+        world.StepSeconds(1.5f);
+        Platform.Physics.Physics.IgnoreCollision(box.GetComponent<Collider>()!, ground);
+        Assert.True(Platform.Physics.Physics.GetIgnoreCollision(ground, box.GetComponent<Collider>()!));
+        world.StepSeconds(0.5f);
+        Assert.True(box.position.Y < -0.3f);
+        Assert.Equal(0.5f, other.position.Y, 1);
+
+        Platform.Physics.Physics.IgnoreCollision(box.GetComponent<Collider>()!, ground, false);
+        box.transform.position = new Vector3(0, 2, 0);
+        box.velocity = Vector3.Zero;
+        world.StepSeconds(1.5f);
+        Assert.Equal(0.5f, box.position.Y, 1);
+    }
+
+    [Fact]
+    public void Layer_matrix_decides_which_layers_collide()
+    {
+        PhysicsScenes.Ground();
+        var ghost = PhysicsScenes.Box(new Vector3(0, 1, 0), name: "Ghost");
+        ghost.sceneObject.layer = 8;
+        var solid = PhysicsScenes.Box(new Vector3(3, 1, 0), name: "Solid");
+        solid.sceneObject.layer = 9;
+        Platform.Physics.Physics.IgnoreLayerCollision(8, 0);
+        Assert.True(Platform.Physics.Physics.GetIgnoreLayerCollision(0, 8));
+        world.StepSeconds(1f);
+        Assert.True(ghost.position.Y < -1f);
+        Assert.Equal(0.5f, solid.position.Y, 1);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.05f)]
+    [InlineData(0.8f, 0.6f)]
+    public void Bounciness_sets_how_high_a_dropped_ball_comes_back(float bounciness, float minApex)
+    {
+        PhysicsScenes.Ground();
+        var ball = PhysicsScenes.Ball(new Vector3(0, 2.5f, 0));
+        ball.GetComponent<Collider>()!.sharedMaterial = new PhysicMaterial { bounciness = bounciness, bounceCombine = PhysicMaterialCombine.Maximum };
+        float apex = 0f;
+        bool landed = false;
+        for (int i = 0; i < 150; i++)
+        {
+            world.StepFixed(1);
+            if (ball.velocity.Y > 0.5f) landed = true;
+            if (landed) apex = MathF.Max(apex, ball.position.Y - 0.5f);
+        }
+        if (bounciness == 0f) Assert.True(apex < minApex, $"apex {apex}");
+        else Assert.True(apex > minApex, $"apex {apex}");
+    }
+
+    [Fact]
+    public void Frictionless_material_lets_a_box_keep_sliding()
+    {
+        PhysicsScenes.Ground();
+        var grippy = PhysicsScenes.Box(new Vector3(0, 0.5f, 0), name: "Grippy");
+        var slick = PhysicsScenes.Box(new Vector3(0, 0.5f, 5), name: "Slick");
+        slick.GetComponent<Collider>()!.sharedMaterial = PhysicMaterial.Frictionless();
+        world.StepFixed(5);
+        grippy.velocity = slick.velocity = new Vector3(4, 0, 0);
+        world.StepSeconds(1f);
+        Assert.True(grippy.velocity.X < 0.5f);
+        Assert.True(slick.velocity.X > 3.9f);
+    }
+}

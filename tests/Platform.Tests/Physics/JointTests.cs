@@ -1,0 +1,107 @@
+using System.Numerics;
+using Platform.Physics;
+using Platform.Scenes;
+
+namespace Platform.Tests.Physics;
+
+public sealed class JointTests : IDisposable
+{
+    private readonly TestWorld world = new(0.02f);
+
+    public void Dispose() => world.Dispose();
+
+    private sealed class BreakLog : Component, IJointBreakListener
+    {
+        public readonly List<float> loads = new();
+        public void OnJointBreak(float breakForce) => loads.Add(breakForce);
+    }
+
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(2f, true)]
+    public void Fixed_joint_to_the_world_breaks_when_the_hanging_weight_passes_its_break_force(float mass, bool breaks)
+    {
+        var rb = PhysicsScenes.Box(new Vector3(0, 5, 0), mass);
+        var joint = rb.sceneObject.AddComponent<FixedJoint>();
+        joint.breakForce = 15f;
+        var log = rb.sceneObject.AddComponent<BreakLog>();
+        float eventLoad = 0f;
+        joint.broken += (_, load) => eventLoad = load;
+        world.StepSeconds(1f);
+        if (!breaks)
+        {
+            Assert.Empty(log.loads);
+            Assert.Equal(5f, rb.position.Y, 1);
+            Assert.Equal(9.81f, joint.currentForce.Length(), 0);
+            return;
+        }
+        var load = Assert.Single(log.loads);
+        Assert.InRange(load, 15f, 25f);
+        Assert.Equal(load, eventLoad);
+        Assert.False(joint.IsAlive);
+        Assert.True(rb.position.Y < 1f);
+    }
+
+    [Fact]
+    public void Hinge_turns_about_its_axis_stops_at_its_limit_and_breaks_when_rammed()
+    {
+        Platform.Physics.Physics.gravity = Vector3.Zero;
+        var door = PhysicsScenes.Box(new Vector3(0.5f, 1, 0), 10f, new Vector3(1, 2, 0.1f), "Door");
+        door.angularDrag = 0f;
+        var hinge = door.sceneObject.AddComponent<HingeJoint>();
+        hinge.anchor = new Vector3(-0.5f, 0, 0);
+        hinge.axis = Vector3.UnitY;
+        hinge.useLimits = true;
+        hinge.limits = new JointLimits { min = -60, max = 60 };
+        hinge.breakForce = 5000f;
+        world.StepFixed(1);
+        Assert.True(hinge.isConnected);
+
+        door.AddForceAtPosition(new Vector3(0, 0, 20), new Vector3(1, 1, 0), ForceMode.Impulse);
+        float widest = 0f;
+        for (int i = 0; i < 50; i++)
+        {
+            world.StepFixed(1);
+            widest = MathF.Min(widest, hinge.angle);
+        }
+        // Pushing +z at the free edge turns the door right-handed about -y, so the angle goes negative;
+        // the limit is soft and gives a few degrees.
+        Assert.InRange(widest, -67f, -59f);
+        Assert.True(MathF.Abs(door.angularVelocity.Y) < 1f);
+        Assert.Equal(1f, door.position.Y, 2);
+
+        door.AddForceAtPosition(new Vector3(0, 0, 2000), door.worldCenterOfMass, ForceMode.Impulse);
+        world.StepFixed(2);
+        Assert.False(hinge.isConnected);
+        world.StepFixed(1);
+        Assert.False(hinge.IsAlive);
+    }
+
+    [Fact]
+    public void Hinge_spring_pulls_back_to_its_target_angle()
+    {
+        Platform.Physics.Physics.gravity = Vector3.Zero;
+        var flap = PhysicsScenes.Box(new Vector3(0.5f, 0, 0), 1f, new Vector3(1, 0.1f, 0.5f), "Flap");
+        flap.angularDrag = 0f;
+        var hinge = flap.sceneObject.AddComponent<HingeJoint>();
+        hinge.anchor = new Vector3(-0.5f, 0, 0);
+        hinge.axis = Vector3.UnitZ;
+        hinge.useSpring = true;
+        hinge.spring = new JointSpring { spring = 20f, damper = 2f, targetPosition = 30f };
+        world.StepSeconds(4f);
+        Assert.InRange(hinge.angle, 27f, 33f);
+    }
+
+    [Fact]
+    public void Joined_bodies_do_not_collide_unless_asked()
+    {
+        Platform.Physics.Physics.gravity = Vector3.Zero;
+        var a = PhysicsScenes.Box(Vector3.Zero, name: "A");
+        var b = PhysicsScenes.Box(new Vector3(0.9f, 0, 0), name: "B");
+        var log = a.sceneObject.AddComponent<MessageLog>();
+        b.sceneObject.AddComponent<FixedJoint>().connectedBody = a;
+        world.StepFixed(10);
+        Assert.Equal(0, log.Count("Collision"));
+        Assert.Equal(0.9f, b.position.X - a.position.X, 2);
+    }
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Platform.Physics;
+using Platform.Scenes;
+
+namespace Platform.Tests.Physics;
+
+public sealed class RigidbodyTests : IDisposable
+{
+    private readonly TestWorld world = new(0.02f);
+
+    public void Dispose() => world.Dispose();
+
+    private static Rigidbody FloatingCube(float mass)
+    {
+        Platform.Physics.Physics.gravity = Vector3.Zero;
+        var rb = PhysicsScenes.Box(new Vector3(0, 5, 0), mass);
+        rb.angularDrag = 0f;
+        rb.maxAngularVelocity = 1000f;
+        return rb;
+    }
+
+    // A 2 kg unit cube has I = m/6 = 1/3 kg·m² about every axis through its centre.
+    [Theory]
+    [InlineData(ForceMode.Force, 0.1f, -0.6f)]
+    [InlineData(ForceMode.Acceleration, 0.2f, -0.2f)]
+    [InlineData(ForceMode.Impulse, 5f, -30f)]
+    [InlineData(ForceMode.VelocityChange, 10f, -10f)]
+    public void Each_force_mode_changes_linear_and_angular_velocity_by_its_rule(ForceMode mode, float expectedVz, float expectedWy)
+    {
+        var rb = FloatingCube(2f);
+        // 10 N along z, 1 m off the centre along x: torque (0, -10, 0).
+        rb.AddForceAtPosition(new Vector3(0, 0, 10), rb.worldCenterOfMass + Vector3.UnitX, mode);
+        Assert.Equal(Vector3.Zero, rb.velocity); // nothing acts before the step
+        world.StepFixed(1);
+        Assert.Equal(expectedVz, rb.velocity.Z, 3);
+        Assert.Equal(expectedWy, rb.angularVelocity.Y, 3);
+        Assert.Equal(0f, rb.velocity.X, 4);
+    }
+
+    [Fact]
+    public void Relative_force_and_torque_use_the_objects_axes()
+    {
+        var rb = FloatingCube(1f);
+        rb.transform.rotation = VectorMath.Euler(0, 90, 0); // local +z is world +x
+        rb.AddRelativeForce(new Vector3(0, 0, 1), ForceMode.VelocityChange);
+        rb.AddRelativeTorque(new Vector3(0, 0, 2), ForceMode.VelocityChange);
+        world.StepFixed(1);
+        Assert.Equal(1f, rb.velocity.X, 3);
+        Assert.Equal(0f, rb.velocity.Z, 3);
+        Assert.Equal(2f, rb.angularVelocity.X, 3);
+    }
+
+    [Fact]
+    public void Gravity_pulls_at_its_setting_and_can_be_switched_off()
+    {
+        var falling = PhysicsScenes.Box(new Vector3(0, 50, 0), name: "Falling");
+        var floating = PhysicsScenes.Box(new Vector3(5, 50, 0), name: "Floating");
+        floating.useGravity = false;
+        world.StepSeconds(1f);
+        Assert.Equal(-9.81f, falling.velocity.Y, 2);
+        Assert.InRange(falling.position.Y, 50 - 5.2f, 50 - 4.7f);
+        Assert.Equal(50f, floating.position.Y, 4);
+    }
+
+    [Fact]
+    public void Time_scale_zero_stops_the_simulation()
+    {
+        var rb = PhysicsScenes.Box(new Vector3(0, 10, 0));
+        Time.timeScale = 0f;
+        world.StepSeconds(1f);
+        Assert.Equal(10f, rb.position.Y, 5);
+        Assert.Equal(0f, rb.velocity.Y);
+        Time.timeScale = 1f;
+        world.StepFixed(5);
+        Assert.True(rb.position.Y < 10f);
+    }
+
+    [Fact]
+    public void Centre_of_mass_stays_put_while_the_object_origin_swings_round_it()
+    {
+        var rb = FloatingCube(1f);
+        rb.centerOfMass = new Vector3(1, 0, 0);
+        var com = rb.worldCenterOfMass;
+        var origin = rb.position;
+        rb.angularVelocity = new Vector3(0, 2, 0);
+        world.StepSeconds(0.5f);
+        Assert.True(Vector3.Distance(com, rb.worldCenterOfMass) < 1e-3f);
+        Assert.True(Vector3.Distance(origin, rb.position) > 0.5f);
+        Assert.Equal(1f, Vector3.Distance(rb.worldCenterOfMass, rb.position), 3);
+    }
+
+    [Fact]
+    public void Resizing_a_collider_keeps_mass_and_centre_of_mass()
+    {
+        var rb = FloatingCube(5f);
+        rb.centerOfMass = new Vector3(0, -0.25f, 0);
+        var box = rb.GetComponent<BoxCollider>()!;
+        box.size = new Vector3(3, 1, 2);
+        box.center = new Vector3(1, 0, 0);
+        world.StepFixed(1);
+        Assert.Equal(5f, rb.mass);
+        Assert.Equal(new Vector3(0, -0.25f, 0), rb.centerOfMass);
+        // The bigger box is what a ray meets now.
+        Assert.True(Platform.Physics.Physics.Raycast(new Vector3(2.4f, 20, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(rb, hit.rigidbody);
+    }
+
+    [Fact]
+    public void Automatic_centre_of_mass_is_the_volume_centre_of_solid_colliders()
+    {
+        Platform.Physics.Physics.gravity = Vector3.Zero;
+        var o = new SceneObject("Two boxes");
+        var a = o.AddComponent<BoxCollider>();
+        var child = new SceneObject("Right");
+        child.transform.SetParent(o.transform, false);
+        child.transform.localPosition = new Vector3(2, 0, 0);
+        child.AddComponent<BoxCollider>();
+        var trigger = o.AddComponent<SphereCollider>();
+        trigger.center = new Vector3(-10, 0, 0);
+        trigger.radius = 3f;
+        trigger.isTrigger = true;
+        var rb = o.AddComponent<Rigidbody>();
+        Assert.Equal(1f, rb.centerOfMass.X, 3);
+        Assert.Equal(2, rb.GetComponentsInChildren<Collider>().Count(c => c.attachedRigidbody == rb) - 1);
+        Assert.NotNull(a.attachedRigidbody);
+    }
+
+    [Fact]
+    public void Teleporting_the_transform_moves_the_body()
+    {
+        PhysicsScenes.Ground();
+        var rb = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
+        world.StepFixed(5);
+        rb.transform.position = new Vector3(10, 3, 0);
+        world.StepFixed(1);
+        Assert.Equal(10f, rb.position.X, 3);
+        Assert.InRange(rb.position.Y, 2.9f, 3.01f);
+        rb.GetInterpolatedPose(out var p, out _);
+        Assert.True(Vector3.Distance(p, rb.position) < 0.05f);
+    }
+
+    [Fact]
+    public void Kinematic_body_follows_move_position_and_pushes_a_dynamic_body()
+    {
+        var ground = PhysicsScenes.Ground();
+        ground.GetComponent<BoxCollider>()!.sharedMaterial = PhysicMaterial.Frictionless();
+        var pusher = PhysicsScenes.Box(new Vector3(0, 0.5f, 0), name: "Pusher");
+        pusher.isKinematic = true;
+        var crate = PhysicsScenes.Box(new Vector3(1.2f, 0.5f, 0), name: "Crate");
+        crate.GetComponent<BoxCollider>()!.sharedMaterial = PhysicMaterial.Frictionless();
+        var mover = pusher.sceneObject.AddComponent<KinematicMover>();
+        mover.body = pusher;
+        mover.speed = 2f;
+        world.StepSeconds(1f);
+        Assert.Equal(2f, pusher.position.X, 2);
+        Assert.Equal(0.5f, pusher.position.Y, 3);
+        Assert.True(crate.position.X > 2.6f, $"crate at {crate.position.X}");
+    }
+
+    private sealed class KinematicMover : Component
+    {
+        public Rigidbody? body;
+        public float speed;
+        protected internal override void FixedUpdate() => body!.MovePosition(body.position + new Vector3(speed * Time.deltaTime, 0, 0));
+    }
+
+    [Fact]
+    public void Frozen_position_leaves_rotation_free()
+    {
+        var rb = FloatingCube(1f);
+        rb.constraints = RigidbodyConstraints.FreezePosition;
+        rb.useGravity = true;
+        Platform.Physics.Physics.gravity = new Vector3(0, -9.81f, 0);
+        rb.AddForce(new Vector3(5, 0, 0), ForceMode.VelocityChange);
+        rb.AddTorque(new Vector3(0, 3, 0), ForceMode.VelocityChange);
+        world.StepFixed(10);
+        Assert.True(Vector3.Distance(rb.position, new Vector3(0, 5, 0)) < 1e-3f);
+        Assert.Equal(3f, rb.angularVelocity.Y, 2);
+    }
+
+    [Fact]
+    public void Explosion_pushes_away_and_fades_with_distance()
+    {
+        var near = FloatingCube(1f);
+        var far = PhysicsScenes.Box(new Vector3(0, 5, 8), name: "Far");
+        var outside = PhysicsScenes.Box(new Vector3(0, 5, 20), name: "Outside");
+        var centre = new Vector3(0, 5, -2);
+        foreach (var rb in new[] { near, far, outside }) rb.AddExplosionForce(10f, centre, 12f, 0f, ForceMode.VelocityChange);
+        world.StepFixed(1);
+        Assert.Equal(10f * (1f - 2f / 12f), near.velocity.Z, 3);
+        Assert.Equal(10f * (1f - 10f / 12f), far.velocity.Z, 3);
+        Assert.Equal(Vector3.Zero, outside.velocity);
+    }
+
+    [Fact]
+    public void Drag_divides_velocity_each_step()
+    {
+        var rb = FloatingCube(1f);
+        rb.drag = 1f;
+        rb.velocity = new Vector3(1, 0, 0);
+        world.StepFixed(1);
+        Assert.Equal(1f / 1.02f, rb.velocity.X, 4);
+    }
+}
