@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Core;
 using Platform.Physics;
 using Platform.Scenes;
+using TestCollider = Platform.Physics.BoxCollider;
 
 namespace Game.Tests.Core.Helpers;
 
@@ -162,8 +163,6 @@ public sealed class SceneObjectHelperTests : IDisposable
 
         Assert.All(car.GetComponentsInChildren<Transform>(includeInactive: true), t => Assert.Equal(9, t.sceneObject.layer));
     }
-
-    private sealed class TestCollider : Collider { }
 
     [Fact]
     public void SetCollidersEnabled_switches_only_colliders_on_active_objects()

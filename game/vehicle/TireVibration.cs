@@ -1,0 +1,122 @@
+using Platform.Scenes;
+
+namespace Game.Vehicle;
+
+/// <summary>
+/// Turns what the car feels (speed, slipping tires, suspension hits, boost) into a left and a right rumble strength for
+/// its player: front-left and rear-left wheels on the left motor, the right wheels on the right. The strengths are
+/// published on <see cref="Left"/> and <see cref="Right"/> for the vibration manager to send.
+/// </summary>
+public sealed class TireVibration : Component
+{
+    public enum WheelPosition { FL = 0, FR = 1, RL = 2, RR = 3 }
+
+    // Where a wheel sits when its suspension's name does not say: the car lists its wheels front-left, rear-right,
+    // front-right, rear-left.
+    private static readonly WheelPosition[] PositionByIndex = { WheelPosition.FL, WheelPosition.RR, WheelPosition.FR, WheelPosition.RL };
+
+    public bool EnableTireVibration = true;
+    public bool enableSpeedVibration = true, enableDriftVibration = true, enableSuspensionVibration = true, enableBoostVibration = true;
+    public float speedCutOff = 0.2f;
+    public float speedVibrationMultiplier = 1f;
+    public float driftVibrationMultiplier = 1f;
+    public float driftCutOff = 0.5f;
+    public float suspensionVibrationMultiplier = 1f;
+    public float boostVibrationMultiplier = 0.7f;
+    public float slipThreshold;
+
+    public VehicleParent? vp;
+    public Wheel[] wheels = Array.Empty<Wheel>();
+    public Suspension?[] suspensions = Array.Empty<Suspension?>();
+    public WheelPosition[] wheelOrder = Array.Empty<WheelPosition>();
+    public float speedAmount, boostAmount;
+    public float[] suspensionCompressions = Array.Empty<float>();
+    public float[] suspensionAmounts = Array.Empty<float>();
+    public float[] vibrationAmounts = Array.Empty<float>();
+
+    public float Left { get; private set; }
+    public float Right { get; private set; }
+
+    public void Initialize()
+    {
+        vp = GetComponentInParent<VehicleParent>();
+        wheels = vp?.Wheels ?? Array.Empty<Wheel>();
+        int n = wheels.Length;
+        suspensions = new Suspension?[n];
+        wheelOrder = new WheelPosition[n];
+        suspensionCompressions = new float[n];
+        suspensionAmounts = new float[n];
+        vibrationAmounts = new float[n];
+        speedAmount = boostAmount = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            suspensions[i] = wheels[i].Exists() ? wheels[i].suspensionParent : null;
+            suspensionCompressions[i] = suspensions[i]?.compression ?? 0f;
+            wheelOrder[i] = ParsePosition(suspensions[i]?.sceneObject.name, i);
+        }
+    }
+
+    /// <summary>
+    /// The wheel position named by a suspension object ("FLsuspension" reads FL). A name that names no position falls
+    /// back to the position of that index in the car's wheel order, with a warning.
+    /// </summary>
+    public static WheelPosition ParsePosition(string? suspensionName, int index)
+    {
+        string text = (suspensionName ?? "").Replace("suspension", "", StringComparison.Ordinal).Trim();
+        switch (text)
+        {
+            case "FL": return WheelPosition.FL;
+            case "FR": return WheelPosition.FR;
+            case "RL": return WheelPosition.RL;
+            case "RR": return WheelPosition.RR;
+        }
+        var fallback = PositionByIndex[((index % 4) + 4) % 4];
+        Log.Warning($"TireVibration - suspension '{suspensionName}' names no wheel position; wheel {index} taken as {fallback}.");
+        return fallback;
+    }
+
+    protected override void Update()
+    {
+        if (!EnableTireVibration || !vp.Exists() || wheels.Length == 0) return;
+        float t = Time.deltaTime;
+
+        if (enableSpeedVibration)
+        {
+            float v = Mathf.Clamp01(vp!.SpeedPercentage) * speedVibrationMultiplier;
+            float target = v > speedAmount && v <= speedVibrationMultiplier * speedCutOff ? v : 0f;
+            speedAmount = Mathf.Lerp(speedAmount, target, t / 0.2f);
+        }
+        if (enableBoostVibration) boostAmount = vp!.Boosting ? boostVibrationMultiplier : Mathf.Lerp(boostAmount, 0f, t / 0.2f);
+
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            float s = MathF.Max(vibrationAmounts[i], MathF.Max(speedAmount, boostAmount));
+            var w = wheels[i];
+            if (enableDriftVibration && w.Exists())
+            {
+                float c = Mathf.Clamp01(MathF.Abs(F.MaxAbs(w.forwardSlip, w.sidewaysSlip))) - slipThreshold;
+                if (c * c > driftCutOff) s = MathF.Max(s, c * c * driftVibrationMultiplier);
+            }
+            if (enableSuspensionVibration && suspensions[i] is { } sus)
+            {
+                float k = Mathf.Clamp01(MathF.Abs(sus.compression));
+                float d = k - suspensionCompressions[i];
+                float a = Mathf.Lerp(suspensionVibrationMultiplier * d * d + suspensionAmounts[i], 0f, t * 4f);
+                suspensionCompressions[i] = k;
+                suspensionAmounts[i] = a;
+                s = MathF.Max(s, MathF.Abs(a));
+            }
+            vibrationAmounts[i] = s;
+        }
+
+        float left = 0f, right = 0f;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            if (wheelOrder[i] is WheelPosition.FL or WheelPosition.RL) left = MathF.Max(left, vibrationAmounts[i]);
+            else right = MathF.Max(right, vibrationAmounts[i]);
+            vibrationAmounts[i] = 0f;
+        }
+        Left = left;
+        Right = right;
+    }
+}
