@@ -1,0 +1,101 @@
+using System.Numerics;
+using Game.Core;
+using Game.Stunts;
+using Game.Vehicle;
+using Platform.Hosting;
+using Platform.Input;
+using Platform.Physics;
+using Platform.Scenes;
+
+namespace Game.Sandbox;
+
+/// <summary>
+/// Sandbox "car-controls": a test car on a wide lot with kicker ramps, driven by player 1's keyboard or gamepad
+/// (touch swipes with the mouse as the finger under the phone profile). Arrows or WASD steer and drive, Shift
+/// boosts, Space is the handbrake, B the smart brake, Ctrl stabilises, H honks, Q/E roll, R held 2 s respawns.
+/// In the air the same keys flick (or, with flick rotation off in the settings, hold) the car around.
+/// Sandbox "car-flip": the car launched into the air doing a scripted front flip, seen from the side.
+/// </summary>
+public static class CarControlsSandbox
+{
+    [SandboxScene("car-controls")]
+    public static void Build(Scene scene)
+    {
+        var car = BuildLot();
+        car.CanControl = true;
+        new SceneObject("Chase Camera").AddComponent<ChaseView>().target = car;
+    }
+
+    [SandboxScene("car-flip")]
+    public static void BuildFlip(Scene scene)
+    {
+        // Hold rotation, so one held key keeps the car turning for the whole jump.
+        PlayerData.FlickRotation = false;
+        var car = BuildLot(new Vector3(0f, 3f, 0f));
+        car.CanControl = true;
+        car.GetComponent<Rigidbody>()!.velocity = new Vector3(0f, 7f, 9f);
+        var view = new SceneObject("Side Camera").AddComponent<ChaseView>();
+        view.target = car;
+        view.side = true;
+        var script = InputSystem.scripted;
+        script.At(2, s => s.PressKey("Up Arrow"));
+        script.At(110, s => s.ReleaseKey("Up Arrow"));
+    }
+
+    private static VehicleParent BuildLot(Vector3? spawn = null)
+    {
+        InputSystem.Install();
+        WindowHost.BackgroundColor = new Color(0.55f, 0.7f, 0.85f);
+        new SceneObject("Global Control").AddComponent<GlobalControl>();
+        if (!StuntManager.Exists) new SceneObject("Stunt Manager").AddComponent<StuntManager>();
+
+        Block("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(400f, 1f, 400f), Quaternion.Identity, new Color(0.32f, 0.36f, 0.3f));
+        // Lane markers every 10 m, so speed and turning show from any camera.
+        for (int z = -100; z <= 200; z += 10)
+        for (int x = -60; x <= 60; x += 20)
+            Block("Marker", new Vector3(x, 0.01f, z), new Vector3(0.4f, 0.02f, 3f), Quaternion.Identity, new Color(0.85f, 0.85f, 0.8f), collide: false);
+        Block("Kicker", new Vector3(0f, 0.9f, 45f), new Vector3(8f, 0.4f, 9f), VectorMath.Euler(-14f, 0f, 0f), new Color(0.9f, 0.6f, 0.2f));
+        Block("Big Kicker", new Vector3(30f, 1.6f, 70f), new Vector3(10f, 0.4f, 14f), VectorMath.Euler(-18f, 0f, 0f), new Color(0.8f, 0.3f, 0.3f));
+        Block("Wall", new Vector3(-40f, 2f, 60f), new Vector3(1f, 4f, 40f), Quaternion.Identity, new Color(0.5f, 0.5f, 0.6f));
+
+        var vp = TestCarBuilder.Build(spawn ?? new Vector3(0f, 0.6f, 0f), Quaternion.Identity);
+        ControlledCar.Attach(vp);
+        return vp;
+    }
+
+    private static void Block(string name, Vector3 position, Vector3 size, Quaternion rotation, Color color, bool collide = true)
+    {
+        var o = new SceneObject(name);
+        o.transform.SetPositionAndRotation(position, rotation);
+        if (collide) o.AddComponent<BoxCollider>().size = size;
+        var g = o.AddComponent<PrimitiveGeometry>();
+        g.shape = PrimitiveShape.Box;
+        g.size = size;
+        g.color = color;
+    }
+
+    /// <summary>Points the stand-in drawer's camera at the car: from behind and above, or from its left side.</summary>
+    private sealed class ChaseView : Component
+    {
+        public VehicleParent? target;
+        public bool side;
+        private Vector3 heading = Vector3.UnitZ;
+
+        protected override void LateUpdate()
+        {
+            if (!target.Exists() || FrameSystems.Get<PrimitivePreview>() is not { } preview) return;
+            var p = target!.transform.position;
+            if (side)
+            {
+                preview.CameraPosition = new Vector3(-16f, p.Y + 1.5f, p.Z);
+                preview.CameraTarget = p;
+                return;
+            }
+            var f = target.transform.forward;
+            var flat = new Vector3(f.X, 0f, f.Z);
+            if (flat.LengthSquared() > 0.01f) heading = Vector3.Normalize(Vector3.Lerp(heading, Vector3.Normalize(flat), 0.08f));
+            preview.CameraPosition = p - heading * 10f + Vector3.UnitY * 4.5f;
+            preview.CameraTarget = p + heading * 4f + Vector3.UnitY * 0.8f;
+        }
+    }
+}
