@@ -290,7 +290,8 @@ public sealed class CarInput : Component
     public bool IsHorizontalFlick(float angle)
         => 90f - flickAnglePrecision < angle && angle < 90f + flickAnglePrecision;
 
-    private static float FlickAngle(Vector2 v) => MathF.Abs(MathF.Atan2(v.X, v.Y)) * (180f / MathF.PI);
+    // In double, so a stick exactly on the diagonal reads exactly 45 or 135 degrees.
+    private static float FlickAngle(Vector2 v) => (float)(Math.Abs(Math.Atan2(v.X, v.Y)) * 180.0 / Math.PI);
 
     private void GetSwipeCommandFromFlick(ICarInputSource s)
     {
