@@ -325,11 +325,7 @@ public sealed class CarInput : Component
             else return;
             currentSwipeCommand = command;
         }
-        else
-        {
-            swipeHandbrakeApplied = false;
-            flickAvailable = true;
-        }
+        else RearmFlick();
     }
 
     private void GetSwipeCommandFromHold()
@@ -374,11 +370,15 @@ public sealed class CarInput : Component
             if (IsHorizontalFlick(FlickAngle(cur)) && allowSwipeHandbrake && AllWheelsGrounded)
                 SwipeInput_OnSwipeHandbrake(cur.X - prev.X < 0f ? SwipeDirection.Left : SwipeDirection.Right);
         }
-        else
-        {
-            swipeHandbrakeApplied = false;
-            flickAvailable = true;
-        }
+        else RearmFlick();
+    }
+
+    // The stick back at rest ends its flick. Only a stick that had left the rest position clears the swipe handbrake:
+    // an idle stick must not re-arm it in the middle of a touch swipe, which gets one handbrake per touch.
+    private void RearmFlick()
+    {
+        if (!flickAvailable) swipeHandbrakeApplied = false;
+        flickAvailable = true;
     }
 
     private bool AllWheelsGrounded => vp.Exists() && vp!.groundedWheels == 4;
