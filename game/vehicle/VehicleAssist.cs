@@ -100,6 +100,9 @@ public sealed class VehicleAssist : Component
         return MathF.Sign(value) * MathF.Pow(MathF.Abs(value), exponent);
     }
 
+    /// <summary>How strongly the drift spin acts at a signed sideways speed (m/s).</summary>
+    public float DriftSpinStrength(float sidewaysSpeed) => driftSpinCurve.Evaluate(MathF.Abs(SignedPower(sidewaysSpeed, driftSpinExponent)));
+
     /// <summary>The spin rate (rad/s) the drift spin steers the car toward.</summary>
     public float TargetSpin(VehicleParent car)
     {
@@ -124,7 +127,7 @@ public sealed class VehicleAssist : Component
     {
         float s = TargetSpin(car);
         float vx = car.localVelocity.X, vz = car.localVelocity.Z, wy = car.localAngularVel.Y;
-        float strength = driftSpinCurve.Evaluate(MathF.Abs(SignedPower(vx, driftSpinExponent)));
+        float strength = DriftSpinStrength(vx);
         rb!.AddRelativeTorque(new Vector3(0f, (s - wy) * driftSpinAssist * strength * groundedFactor, 0f), ForceMode.Acceleration);
 
         float r = Vector3.Dot(tr!.right, rb.velocity.Normalized());
