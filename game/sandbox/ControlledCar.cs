@@ -32,7 +32,7 @@ public static class ControlledCar
         assist.autoRollOver = true;
         assist.rollSpeedThreshold = 3f;
         assist.rollCheckDistance = 1.5f;
-        assist.rollOverForce = 12f;
+        assist.rollOverForce = 60f;
 
         var flip = root.AddComponent<FlipControl>();
         flip.flipPower = new Vector3(FlipPower, FlipPower, -FlipPower);
