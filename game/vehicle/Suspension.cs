@@ -40,6 +40,7 @@ public sealed class Suspension : Component
     public float casterAngle;
     public float toeAngle;
     public float pivotOffset;
+    public List<SuspensionPart> movingParts = new();
     public float suspensionDistance;
     public float compression;
     public float targetCompression;

@@ -36,6 +36,13 @@ public static class TestCarBuilder
             Shape(Child(body.transform, "Headlight", Vector3.Zero), PrimitiveShape.Box, new Vector3(0.3f, 0.12f, 0.04f),
                 new Vector3(x, t.bodyCenter.Y + 0.1f, lampZ), new Color(1f, 0.95f, 0.7f));
 
+        var brakeLight = Child(body.transform, "Brake Light", Vector3.Zero);
+        float tailZ = t.bodyCenter.Z - t.bodySize.Z * 0.5f;
+        foreach (float x in new[] { -0.55f, 0.55f })
+            Shape(Child(brakeLight.transform, "Lamp", Vector3.Zero), PrimitiveShape.Box, new Vector3(0.3f, 0.12f, 0.04f),
+                new Vector3(x, t.bodyCenter.Y + 0.1f, tailZ - 0.01f), new Color(1f, 0.1f, 0.1f));
+        brakeLight.SetActive(false);
+
         var rb = root.AddComponent<Rigidbody>();
         rb.mass = t.mass;
         rb.angularDrag = t.angularDrag;
@@ -62,6 +69,7 @@ public static class TestCarBuilder
             bool front = i % 2 == 0;
             bool left = WheelNames[i][1] == 'L';
             var (sus, wheel) = BuildCorner(root.transform, t, WheelNames[i], front, left);
+            BuildArm(root.transform, t, sus, wheel, front, left);
             wheels[i] = wheel;
             if ((front && t.driveFront) || (!front && t.driveRear)) driven.Add(sus.GetComponent<DriveForce>()!);
             else sus.driveEnabled = false;
@@ -82,6 +90,7 @@ public static class TestCarBuilder
         vp.brakeIsReverse = true;
         vp.centerOfMassOffset = t.centerOfMassOffset;
         vp.StuntDetect = stunts;
+        vp.BrakeLight = brakeLight;
         vp.PlayerID = playerId;
         vp.CurrentConfig = new CarConfig();
         t.config.CopyTo(vp.CurrentConfig);
@@ -156,6 +165,19 @@ public static class TestCarBuilder
         Shape(Child(tire.transform, "Spoke", Vector3.Zero), PrimitiveShape.Box, new Vector3(1.6f * t.rimRadius, 0.02f, 0.08f),
             new Vector3(0f, outside, 0f), new Color(0.85f, 0.85f, 0.9f));
         return (sus, wheel);
+    }
+
+    // A link from the body to the hub that swings and stretches with the spring travel.
+    private static void BuildArm(Transform root, TestCarTuning t, Suspension sus, Wheel wheel, bool front, bool left)
+    {
+        const float inner = 0.35f;
+        float length = MathF.Max(t.halfTrack - inner, 0.05f);
+        var arm = Child(root, "Arm", new Vector3(left ? -inner : inner, t.springTopHeight - 0.05f, front ? t.frontAxleZ : t.rearAxleZ));
+        Shape(arm, PrimitiveShape.Box, new Vector3(0.07f, 0.07f, length), new Vector3(0f, 0f, length * 0.5f), new Color(0.3f, 0.3f, 0.32f));
+        var part = arm.AddComponent<SuspensionPart>();
+        part.suspension = sus;
+        part.connectObj = wheel.transform.GetChild(0);
+        part.stretch = true;
     }
 
     private static SceneObject Child(Transform parent, string name, Vector3 localPosition)

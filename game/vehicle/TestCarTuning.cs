@@ -19,16 +19,16 @@ public sealed class TestCarTuning
     public float mass = 1000f;
     public float angularDrag = 0.5f;
     public float maxAngularVelocity = 7f;
-    public Vector3 bodySize = new(1.7f, 0.55f, 4f);
+    public Vector3 bodySize = new(1.55f, 0.55f, 4f);
     public Vector3 bodyCenter = new(0f, 0.25f, 0f);
-    public Vector3 cabinSize = new(1.45f, 0.45f, 2f);
+    public Vector3 cabinSize = new(1.35f, 0.45f, 2f);
     public Vector3 cabinCenter = new(0f, 0.75f, -0.3f);
     public Vector3 centerOfMassOffset = new(0f, 0f, 0f);
 
     public float springTopHeight = 0f;
     public float frontAxleZ = 1.35f;
     public float rearAxleZ = -1.3f;
-    public float halfTrack = 0.85f;
+    public float halfTrack = 0.9f;
 
     public float tireRadius = 0.36f;
     public float rimRadius = 0.24f;

@@ -84,6 +84,7 @@ public sealed class VehicleParent : Component
     private float stallTime;
     private Vector3 identityPosition;
     private int playerId;
+    private StuntDetect? stuntDetect;
     private Vector3 lastGoodPosition;
     private Quaternion lastGoodRotation = Quaternion.Identity;
     private readonly RaycastHit[] backHits = new RaycastHit[5];
@@ -92,7 +93,18 @@ public sealed class VehicleParent : Component
 
     public bool CanControl { get; set; }
     public bool UpdateEngineSound { get; set; }
-    public StuntDetect? StuntDetect { get; set; }
+    /// <summary>The car's stunt hub; the car listens to its end of combo for as long as it is set.</summary>
+    public StuntDetect? StuntDetect
+    {
+        get => stuntDetect;
+        set
+        {
+            if (stuntDetect == value) return;
+            if (stuntDetect is not null) stuntDetect.OnComboEnded -= OnStuntComboEnded;
+            stuntDetect = value;
+            if (stuntDetect is not null) stuntDetect.OnComboEnded += OnStuntComboEnded;
+        }
+    }
     public TireVibration? TireVibration { get; set; }
     public CameraController? CameraController { get; set; }
     public MenuCameraController? MenuCameraController { get; set; }
@@ -102,6 +114,9 @@ public sealed class VehicleParent : Component
     /// builder assigns the record it used, and speed shares fall back to 65 mph without one.
     /// </summary>
     public CarConfig? CurrentConfig { get; set; }
+
+    /// <summary>The object lit while braking; the template-car assembly will own it, until then the car builder sets it.</summary>
+    public SceneObject? BrakeLight { get; set; }
 
     public bool Stalled => stalled;
     public Transform? NormalOrientation => norm;
@@ -191,12 +206,17 @@ public sealed class VehicleParent : Component
         engine = GetComponentInChildren<Motor>();
         StuntDetect = GetComponent<StuntDetect>();
         TireVibration = GetComponent<TireVibration>();
-        if (StuntDetect.Exists()) StuntDetect!.OnComboEnded += OnStuntComboEnded;
     }
 
     protected override void Start()
     {
+        // Parts added after this one (a car assembled in another order) are picked up here.
         if (!rb.Exists()) rb = GetComponent<Rigidbody>()!;
+        if (!engine.Exists()) engine = GetComponentInChildren<Motor>();
+        if (!velocityTracker.Exists()) velocityTracker = GetComponent<VelocityTracker>();
+        if (!grindMovement.Exists()) grindMovement = GetComponent<GrindMovement>();
+        if (!TireVibration.Exists()) TireVibration = GetComponent<TireVibration>();
+        if (!StuntDetect.Exists()) StuntDetect = GetComponent<StuntDetect>();
         var n = new SceneObject(sceneObject.name + "'s Normal Orientation");
         norm = n.transform;
         norm.SetPositionAndRotation(tr.position, tr.rotation);
@@ -216,7 +236,7 @@ public sealed class VehicleParent : Component
     protected override void OnDestroy()
     {
         if (norm.Exists()) SceneObject.Destroy(norm!.sceneObject);
-        if (StuntDetect.Exists()) StuntDetect!.OnComboEnded -= OnStuntComboEnded;
+        StuntDetect = null;
     }
 
     private void OnStuntComboEnded(int player, bool success)
@@ -347,6 +367,13 @@ public sealed class VehicleParent : Component
         // 11. Reversing. A car rolling backwards with the brake released stays reversing.
         if (brakeIsReverse && brakeInput > 0f && localVelocity.Z < 1f && burnout == 0f) reversing = true;
         else if (localVelocity.Z >= 0f || burnout > 0f) reversing = false;
+
+        // 12. Brake lights.
+        if (BrakeLight.Exists())
+        {
+            bool lit = brakeInput > 0f || ebrakeInput > 0f;
+            if (BrakeLight!.activeSelf != lit) BrakeLight.SetActive(lit);
+        }
     }
 
     private bool GroundBehind()

@@ -281,7 +281,9 @@ public sealed class Wheel : Component
         float ebrake = actualEbrake * v.ebrakeInput;
         bool idle = (F.IsZero(actualTorque) && MathF.Abs(actualTargetRPM) < 0.01f) || F.IsZero(actualTargetRPM);
         bool shaping = !idle || brake + ebrake > 0f;
-        float Shaped(float t) => shaping ? Mathf.Lerp(rpmBiasCurve.Evaluate(t), t, rawRPM / (rpmBiasCurveLimit * F.Sign1(actualTargetRPM))) : t;
+        float bias = rawRPM / (rpmBiasCurveLimit * F.Sign1(actualTargetRPM));
+        if (float.IsNaN(bias)) bias = 0f;
+        float Shaped(float t) => shaping ? Mathf.Lerp(rpmBiasCurve.Evaluate(t), t, bias) : t;
 
         float stop = MathF.Max(brake, ebrake);
         float toward = Mathf.Lerp(Mathf.Lerp(rawRPM, actualTargetRPM, Shaped(actualTorque)), 0f, stop);

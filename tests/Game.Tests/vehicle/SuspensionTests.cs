@@ -103,4 +103,41 @@ public sealed class SuspensionTests : IDisposable
         Assert.Equal(changes, index switch { 0 => s.steerEnabled != steerBefore, 2 => s.driveInverted, _ => false });
         Assert.Equal(drive, s.driveInverted);
     }
+
+    [Fact]
+    public void Running_gear_follows_the_wheel_hubs_sit_on_the_rim_and_links_stretch_to_it()
+    {
+        var car = world.Car(new Vector3(0f, 1.5f, 0f));
+        var front = car.Wheels[0];
+        var sus = front.suspensionParent ?? front.transform.parent!.sceneObject.GetComponent<Suspension>()!;
+        var hub = new SceneObject("Hub");
+        hub.transform.SetParent(sus.transform, false);
+        var hubPart = hub.AddComponent<SuspensionPart>();
+        hubPart.suspension = sus;
+        hubPart.isHub = true;
+        world.Seconds(2f);
+
+        var arm = sus.movingParts.First(p => !p.isHub);
+        Assert.Contains(hubPart, sus.movingParts);
+        Assert.Same(front, hubPart.wheel);
+        Assert.True(Vector3.Distance(front.rim!.position, hub.transform.position) < 1e-4f);
+        float reach = Vector3.Distance(arm.transform.position, front.rim.position);
+        Assert.Equal(reach / arm.initialDist * arm.initialScale.Z, arm.transform.localScale.Z, 3);
+        var toRim = Vector3.Normalize(front.rim.position - arm.transform.position);
+        Assert.True(Vector3.Dot(toRim, arm.transform.forward) > 0.999f);
+    }
+
+    [Fact]
+    public void A_part_without_a_suspension_that_is_no_connector_stays_put()
+    {
+        var target = new SceneObject("Target");
+        target.transform.position = new Vector3(3f, 0f, 0f);
+        var o = new SceneObject("Loose link");
+        var part = o.AddComponent<SuspensionPart>();
+        part.connectObj = target.transform;
+        part.stretch = true;
+        world.Steps(2);
+        Assert.Equal(Quaternion.Identity, o.transform.rotation);
+        Assert.Equal(Vector3.One, o.transform.localScale);
+    }
 }

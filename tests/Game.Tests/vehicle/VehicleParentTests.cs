@@ -91,6 +91,56 @@ public sealed class VehicleParentTests : IDisposable
     }
 
     [Fact]
+    public void One_step_derives_each_value_from_the_ones_before_it_in_the_same_step()
+    {
+        var car = SettledCar();
+        // The ground under every wheel moves with the car, pushed off to the side, with a sloped normal.
+        var ground = new Vector3(0f, 0f, 3f);
+        var slope = Vector3.Normalize(new Vector3(0.3f, 1f, 0f));
+        car.rb.velocity = ground;
+        world.Steps(1);
+        car.crashing = true;
+        foreach (var w in car.Wheels)
+        {
+            w.grounded = true;
+            w.contactVelocity = car.rb.velocity;
+            w.contactPoint.normal = slope;
+        }
+        car.SetAccel(1f);
+        car.SetBrake(1f);
+
+        car.Step();
+
+        // 3 before 4: the grounded count of this step ends the crash.
+        Assert.False(car.Crashing);
+        // 3 before 7: local velocity is measured against this step's ground velocity.
+        Assert.True(car.localVelocity.Length() < 1e-4f);
+        // 3 before 9: the spring frame faces this step's ground normal.
+        Assert.True(Vector3.Distance(slope, car.NormalOrientation!.forward) < 1e-4f);
+        // 7 before 10 before 11: at no speed over the ground the burnout builds, and a burnout never reverses.
+        Assert.True(car.burnout > 0f);
+        Assert.False(car.reversing);
+    }
+
+    [Fact]
+    public void Opposite_ground_normals_leave_the_last_normal_rather_than_a_zero_one()
+    {
+        var car = SettledCar();
+        var before = car.wheelNormalAverage;
+        car.Wheels[0].grounded = true;
+        car.Wheels[0].contactPoint.normal = Vector3.UnitY;
+        car.Wheels[1].grounded = true;
+        car.Wheels[1].contactPoint.normal = -Vector3.UnitY;
+        car.Wheels[2].grounded = false;
+        car.Wheels[3].grounded = false;
+        car.Step();
+        Assert.True(car.wheelNormalAverage.IsFinite());
+        Assert.Equal(1f, car.wheelNormalAverage.Length(), 4);
+        Assert.True(car.NormalOrientation!.rotation.IsFinite());
+        Assert.NotEqual(Vector3.Zero, before);
+    }
+
+    [Fact]
     public void Full_throttle_and_brake_at_standstill_build_a_burnout_at_a_tenth_per_step_and_never_reverse()
     {
         var car = SettledCar();
@@ -261,5 +311,23 @@ public sealed class VehicleParentTests : IDisposable
         car.SetCenterOfMass();
         float a = (((0.2f + 0.4f) * 0.5f + 0.6f) * 0.5f + 0.8f) * 0.5f;
         Assert.True(Vector3.Distance(car.centerOfMassOffset - new Vector3(0f, a, 0f), car.rb.centerOfMass) < 1e-5f);
+    }
+
+    [Fact]
+    public void Brake_lights_are_lit_exactly_while_a_brake_is_held()
+    {
+        var car = world.Car();
+        world.Steps(2);
+        Assert.False(car.BrakeLight!.activeSelf);
+        car.SetEbrake(1f);
+        world.Steps(1);
+        Assert.True(car.BrakeLight.activeSelf);
+        car.SetEbrake(0f);
+        car.SetBrake(0.3f);
+        world.Steps(1);
+        Assert.True(car.BrakeLight.activeSelf);
+        car.SetBrake(0f);
+        world.Steps(1);
+        Assert.False(car.BrakeLight.activeSelf);
     }
 }
