@@ -50,6 +50,48 @@ public sealed class BindingsTests : IDisposable
         Assert.Equal(before, Log.ErrorCount + Log.WarningCount);
     }
 
+    [Theory]
+    [InlineData("Up Arrow", "Default_Move", 1f)]
+    [InlineData("S", "Default_Move", -1f)]
+    [InlineData("Left Arrow", "Default_Steer", -1f)]
+    [InlineData("D", "Default_Steer", 1f)]
+    [InlineData("W", "Default_FlickVertical", 1f)]
+    [InlineData("Space", "Default_eBrake", 1f)]
+    [InlineData("Left Shift", "Default_Boost", 1f)]
+    [InlineData("R", "Default_ResetLeft", 1f)]
+    [InlineData("R", "Default_ResetRight", 1f)]
+    [InlineData("Escape", "Default_Start", 1f)]
+    [InlineData("Enter", "UI_Navigation_UISubmit", 1f)]
+    [InlineData("Escape", "UI_Navigation_UICancel", 1f)]
+    [InlineData("Down Arrow", "UI_Navigation_UIVertical", -1f)]
+    public void Shipped_keyboard_defaults_drive_player_one(string key, string action, float expected)
+    {
+        InputSystem.scripted.PressKey(key);
+        world.Host.Step();
+        Assert.Equal(expected, InputSystem.players[0].GetAxis(action));
+        Assert.Equal(0f, InputSystem.players[1].GetAxis(action));
+    }
+
+    [Theory]
+    [InlineData("Right Trigger", 1f, "Default_Move", 1f)]
+    [InlineData("Left Trigger", 1f, "Default_Move", -1f)]
+    [InlineData("Left Stick X", -1f, "Default_Steer", -1f)]
+    [InlineData("Right Stick Y", 1f, "Default_FlickVertical", 1f)]
+    [InlineData("A", 1f, "Default_Boost", 1f)]
+    [InlineData("Start", 1f, "Default_Start", 1f)]
+    [InlineData("Left Shoulder", 1f, "Default_ResetLeft", 1f)]
+    [InlineData("Right Shoulder", 1f, "Default_ResetRight", 1f)]
+    [InlineData("A", 1f, "UI_Navigation_UISubmit", 1f)]
+    [InlineData("B", 1f, "UI_Navigation_UICancel", 1f)]
+    [InlineData("D-Pad Up", 1f, "UI_Navigation_UIVertical", 1f)]
+    public void Shipped_gamepad_defaults_drive_the_pad_owner(string element, float raw, string action, float expected)
+    {
+        var pads = Enumerable.Range(0, 4).Select(i => InputSystem.scripted.ConnectJoystick(i)).ToArray();
+        InputSystem.scripted.SetAxis(pads[2], element, raw);
+        world.Host.Step();
+        Assert.Equal(new[] { 0f, 0f, expected, 0f }, InputSystem.players.Select(p => p.GetAxis(action)));
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "not json", "'(root)'" },
