@@ -5,7 +5,7 @@ using Game.Flow;
 using Game.Stunts;
 using Platform.Input;
 using Platform.Scenes;
-using A = Game.Vehicle.CarInputActions;
+using A = Game.Core.InputAction;
 
 namespace Game.Vehicle;
 
@@ -198,7 +198,7 @@ public sealed class CarInput : Component
 
     private void UpdateSingleJoystickFlags()
     {
-        singleJoystick = swipeAndSteerOnSameStick = CarInputHooks.SingleJoystickController(source?.lastActiveControllerName);
+        singleJoystick = swipeAndSteerOnSameStick = CarInputHooks.SingleJoystickController(source);
         allowSwipeHandbrake = !singleJoystick;
     }
 

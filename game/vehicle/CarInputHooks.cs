@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Core;
 using Platform.Audio;
 using Platform.Scenes;
 
@@ -17,8 +18,8 @@ public static class CarInputHooks
     /// <summary>Whether this car may boost (false only in a multiplayer match with boost switched off). Default true.</summary>
     public static Func<bool> AllowBoost = () => true;
 
-    /// <summary>Plays a car sound event by path without the "event:/" prefix. Default: the audio engine's one-shot.</summary>
-    public static Action<string> PlayEvent = path => AudioEngine.PlayOneShot("event:/" + path);
+    /// <summary>Plays a car sound event by path without the "event:/" prefix. Default: the audio service.</summary>
+    public static Action<string> PlayEvent = DefaultPlayEvent;
 
     /// <summary>The gameplay camera's stick input (the look-around stick while the car cannot rotate).</summary>
     public static Action<CarInput, Vector3>? SetCameraStickInput;
@@ -35,24 +36,33 @@ public static class CarInputHooks
     /// <summary>Debug option: the horn toggles the fixed cinematic camera instead of honking.</summary>
     public static Func<bool> ManualStaticCam = () => false;
 
-    /// <summary>Whether the TV remote is the current controller.</summary>
-    public static Func<bool> UsingAppleTVRemote = () => false;
+    /// <summary>Whether the TV remote is the current controller. Default: the input-device detection.</summary>
+    public static Func<bool> UsingAppleTVRemote = () => DetectInput.UsingAppleTVRemote;
 
-    /// <summary>Whether the player's controller counts as a single half-controller (never on this platform).</summary>
-    public static Func<string?, bool> SingleJoystickController = _ => false;
+    /// <summary>Whether the player's controller counts as a single half-controller. Default: the input-device detection.</summary>
+    public static Func<ICarInputSource?, bool> SingleJoystickController = DefaultSingleJoystick;
+
+    private static void DefaultPlayEvent(string path)
+    {
+        if (Audio.Instance is { } audio) audio.PlayEvent(path);
+        else AudioEngine.PlayOneShot(AudioEngine.EventPrefix + path);
+    }
+
+    private static bool DefaultSingleJoystick(ICarInputSource? source)
+        => DetectInput.SingleJoystickController((source as InputPlayerSource)?.Player.lastActiveController);
 
     /// <summary>Puts every hook back to its default (a fresh runtime).</summary>
     public static void Reset()
     {
         RespawnCar = null;
         AllowBoost = () => true;
-        PlayEvent = path => AudioEngine.PlayOneShot("event:/" + path);
+        PlayEvent = DefaultPlayEvent;
         SetCameraStickInput = null;
         ToggleManualStaticCam = null;
         RandomCarDebug = null;
         ShowCarDebugText = () => false;
         ManualStaticCam = () => false;
-        UsingAppleTVRemote = () => false;
-        SingleJoystickController = _ => false;
+        UsingAppleTVRemote = () => DetectInput.UsingAppleTVRemote;
+        SingleJoystickController = DefaultSingleJoystick;
     }
 }

@@ -1,7 +1,7 @@
 using Game.Core;
 using Game.Stunts;
 using Game.Vehicle;
-using A = Game.Vehicle.CarInputActions;
+using A = Game.Core.InputAction;
 
 namespace Game.Tests.Vehicle;
 

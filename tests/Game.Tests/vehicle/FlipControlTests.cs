@@ -4,7 +4,7 @@ using Game.Vehicle;
 using Game.World;
 using Platform.Physics;
 using Platform.Scenes;
-using A = Game.Vehicle.CarInputActions;
+using A = Game.Core.InputAction;
 
 namespace Game.Tests.Vehicle;
 

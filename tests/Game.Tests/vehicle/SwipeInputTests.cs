@@ -111,7 +111,7 @@ public sealed class SwipeInputTests : IDisposable
     {
         rig.Car.groundedWheels = 4;
         rig.Tracker.Velocity = new Vector3(0f, 0f, 25f);
-        rig.Input.Set(CarInputActions.Default_Steer, 0.6f);
+        rig.Input.Set(Game.Core.InputAction.Default_Steer, 0.6f);
         var from = new Vector2(400f, 300f);
         Script.FingerDown(0, from);
         rig.Frames(7);
