@@ -33,13 +33,38 @@ public static class CarControlsSandbox
         PlayerData.FlickRotation = false;
         var car = BuildLot(new Vector3(0f, 3f, 0f));
         car.CanControl = true;
-        car.GetComponent<Rigidbody>()!.velocity = new Vector3(0f, 7f, 9f);
+        car.GetComponent<Rigidbody>()!.velocity = new Vector3(0f, 8f, 9f);
         var view = new SceneObject("Side Camera").AddComponent<ChaseView>();
         view.target = car;
         view.side = true;
-        var script = InputSystem.scripted;
-        script.At(2, s => s.PressKey("Up Arrow"));
-        script.At(110, s => s.ReleaseKey("Up Arrow"));
+        new SceneObject("Flip Bot").AddComponent<FlipBot>().car = car;
+    }
+
+    /// <summary>Holds the forward key from take-off until the car has turned one whole flip, as a player would.</summary>
+    private sealed class FlipBot : Component
+    {
+        public VehicleParent? car;
+        private float turned;
+        private Vector3 lastForward;
+        private bool holding;
+
+        protected override void Start()
+        {
+            InputSystem.scripted.PressKey("Up Arrow");
+            holding = true;
+            lastForward = car!.transform.forward;
+        }
+
+        protected override void FixedUpdate()
+        {
+            if (!holding || !car.Exists()) return;
+            var f = car!.transform.forward;
+            turned += VectorMath.SignedAngle(lastForward, f, car.transform.right);
+            lastForward = f;
+            if (turned < 345f) return;
+            InputSystem.scripted.ReleaseKey("Up Arrow");
+            holding = false;
+        }
     }
 
     private static VehicleParent BuildLot(Vector3? spawn = null)

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Game.Core;
+using Game.Sandbox;
+using Game.Vehicle;
+using Platform.Input;
+
+namespace Game.Tests.Vehicle;
+
+/// <summary>The test car driven through the shipped keyboard bindings, as a desktop player drives it.</summary>
+public sealed class KeyboardDriveTests
+{
+    [Fact]
+    public void The_keyboard_drives_turns_right_and_respawns_the_car()
+    {
+        using var world = new VehicleWorld();
+        PlayerData.AutoAcceleration = false;
+        var car = world.Car();
+        var controls = ControlledCar.Attach(car);
+        car.CanControl = true;
+        var keys = InputSystem.scripted;
+        world.Seconds(0.5f);
+        Assert.Equal(0f, car.accelInput);
+
+        keys.PressKey("Up Arrow");
+        world.Seconds(2f);
+        Assert.Equal(1f, car.accelInput);
+        Assert.True(car.transform.position.Z > 3f, $"position {car.transform.position}");
+
+        keys.PressKey("Right Arrow");
+        world.Seconds(1.5f);
+        Assert.Equal(1f, car.steerInput);
+        Assert.True(car.transform.forward.X > 0.1f, $"forward {car.transform.forward}");
+
+        keys.ReleaseKey("Up Arrow");
+        keys.ReleaseKey("Right Arrow");
+        keys.PressKey("R");
+        world.Seconds(2.2f);
+        var p = car.transform.position;
+        Assert.True(new Vector2(p.X, p.Z).Length() < 0.5f, $"respawned at {p}");
+        Assert.True(controls.hasJustResetted);
+    }
+}
