@@ -15,6 +15,7 @@ namespace Game.Sandbox;
 /// boosts, Space is the handbrake, B the smart brake, Ctrl stabilises, H honks, Q/E roll, R held 2 s respawns.
 /// In the air the same keys flick (or, with flick rotation off in the settings, hold) the car around.
 /// Sandbox "car-flip": the car launched into the air doing a scripted front flip, seen from the side.
+/// Sandbox "car-swipe" (start with --android): the same jump flipped by scripted upward swipes.
 /// </summary>
 public static class CarControlsSandbox
 {
@@ -38,6 +39,45 @@ public static class CarControlsSandbox
         view.target = car;
         view.side = true;
         new SceneObject("Flip Bot").AddComponent<FlipBot>().car = car;
+    }
+
+    [SandboxScene("car-swipe")]
+    public static void BuildSwipe(Scene scene)
+    {
+        var car = BuildLot(new Vector3(0f, 3f, 0f));
+        car.CanControl = true;
+        car.GetComponent<Rigidbody>()!.velocity = new Vector3(0f, 8f, 9f);
+        var view = new SceneObject("Side Camera").AddComponent<ChaseView>();
+        view.target = car;
+        view.side = true;
+        if (!car.GetComponent<CarInput>()!.SwipeInput.Exists())
+        {
+            Log.Warning("CarControlsSandbox - swipe controls need the phone profile; start with " + PlatformDependent.AndroidProfileFlag + ".");
+            return;
+        }
+        new SceneObject("Swipe Bot").AddComponent<SwipeBot>().car = car;
+    }
+
+    /// <summary>Swipes up with a scripted finger every 0.3 s until the car has turned one whole flip.</summary>
+    private sealed class SwipeBot : Component
+    {
+        public VehicleParent? car;
+        private float turned, nextSwipe = 0.1f, clock;
+        private Vector3 lastForward;
+
+        protected override void Start() => lastForward = car!.transform.forward;
+
+        protected override void FixedUpdate()
+        {
+            if (!car.Exists()) return;
+            var f = car!.transform.forward;
+            turned += VectorMath.SignedAngle(lastForward, f, car.transform.right);
+            lastForward = f;
+            clock += Time.deltaTime;
+            if (turned >= 330f || clock < nextSwipe) return;
+            nextSwipe = clock + 0.3f;
+            InputSystem.scripted.Swipe(0, new Vector2(640f, 500f), new Vector2(640f, 380f), 3);
+        }
     }
 
     /// <summary>Holds the forward key from take-off until the car has turned one whole flip, as a player would.</summary>
