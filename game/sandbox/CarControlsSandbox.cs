@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Game.Core;
 using Game.Stunts;
@@ -25,6 +26,34 @@ public static class CarControlsSandbox
         var car = BuildLot();
         car.CanControl = true;
         new SceneObject("Chase Camera").AddComponent<ChaseView>().target = car;
+        new SceneObject("Controls Readout").AddComponent<ControlsReadout>().car = car;
+    }
+
+    /// <summary>What the controls send to the car, with the keys, in the corner of the window.</summary>
+    private sealed class ControlsReadout : Component
+    {
+        public VehicleParent? car;
+        private CarInput? controls;
+
+        protected override void Start() => controls = car?.GetComponent<CarInput>();
+
+        protected override void Update()
+        {
+            if (!car.Exists() || !controls.Exists()) return;
+            var c = car!;
+            var k = controls!;
+            string rotation = !PlatformDependent.AllowHoldRotation || k.flickInput ? "flick" : "hold";
+            string touch = k.SwipeInput.Exists() ? "  touch: swipe to flip, rest a finger to stabilise" : "";
+            DebugTextOverlay.Set("controls", string.Format(CultureInfo.InvariantCulture,
+                "{0:0} km/h  wheels down {1}  steer {2:+0.00;-0.00}  accel {3:0.00} brake {4:0.00} handbrake {5:0.00}{6}\n" +
+                "pitch {7:+0.00;-0.00} yaw {8:+0.00;-0.00} roll {9:+0.00;-0.00}  rotation: {10}{11}{12}\n" +
+                "arrows/WASD drive and flip, Shift boost, Space handbrake, B smart brake, Ctrl stabilise, Q/E roll, H horn, R (2 s) respawn{13}",
+                c.GetSpeed(true), c.groundedWheels, c.steerInput, c.accelInput, c.brakeInput, c.ebrakeInput, c.boostButton ? "  BOOST" : "",
+                c.pitchInput, c.yawInput, c.rollInput, rotation, k.Stabilizing ? "  STABILISING" : "",
+                k.ResetCarTimer > 0f ? string.Format(CultureInfo.InvariantCulture, "  respawn {0:0.0}/2 s", k.ResetCarTimer) : "", touch));
+        }
+
+        protected override void OnDestroy() => DebugTextOverlay.Clear("controls");
     }
 
     [SandboxScene("car-flip")]

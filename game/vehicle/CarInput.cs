@@ -88,6 +88,7 @@ public sealed class CarInput : Component
     private SwipeInput? swipeInput;
     private SceneObject? debugTextObject;
     private ICarInputSource? source;
+    private bool ownsSource;
     private Coroutine? handbrakeRoutine;
     private Vector3 spawnPosition;
     private Quaternion spawnRotation = Quaternion.Identity;
@@ -96,7 +97,7 @@ public sealed class CarInput : Component
     public event PlayerButtonDelegate? OnPlayerPressedPhotoMode;
 
     /// <summary>Developer switch: the horn rebuilds the car as a random roster car. Default false.</summary>
-    public static bool AllowCarSwitch { get; set; }
+    public bool AllowCarSwitch { get; set; }
 
     public bool AutoAccelerate { get; set; }
 
@@ -150,7 +151,11 @@ public sealed class CarInput : Component
         {
             var p = InputSystem.GetPlayer(playerIndex);
             if (p is null) Log.Warning($"CarInput - no input player {playerIndex}; the car gets no input.");
-            else source = new InputPlayerSource(p);
+            else
+            {
+                source = new InputPlayerSource(p);
+                ownsSource = true;
+            }
         }
         if (source is not null)
         {
@@ -181,6 +186,7 @@ public sealed class CarInput : Component
     protected override void OnDestroy()
     {
         if (source is not null) source.LastActiveControllerChanged -= ControllerChanged;
+        if (ownsSource && source is IDisposable d) d.Dispose();
         if (swipeInput is not null)
         {
             swipeInput.OnStabilize -= SwipeInput_OnStabilize;
