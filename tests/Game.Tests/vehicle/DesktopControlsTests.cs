@@ -6,8 +6,8 @@ using Platform.Input;
 
 namespace Game.Tests.Vehicle;
 
-/// <summary>The test car driven through the shipped keyboard bindings, as a desktop player drives it.</summary>
-public sealed class KeyboardDriveTests
+/// <summary>The test car driven through the shipped keyboard and gamepad bindings, as a desktop player drives it.</summary>
+public sealed class DesktopControlsTests
 {
     [Fact]
     public void The_keyboard_drives_turns_right_and_respawns_the_car()
@@ -38,5 +38,30 @@ public sealed class KeyboardDriveTests
         var p = car.transform.position;
         Assert.True(new Vector2(p.X, p.Z).Length() < 0.5f, $"respawned at {p}");
         Assert.True(controls.hasJustResetted);
+    }
+
+    [Fact]
+    public void The_gamepad_right_stick_flicks_the_car_and_both_shoulders_respawn_it()
+    {
+        using var world = new VehicleWorld();
+        var car = world.Car(new Vector3(0f, 30f, 0f));
+        var controls = ControlledCar.Attach(car);
+        car.CanControl = true;
+        var script = InputSystem.scripted;
+        var pad = script.ConnectJoystick(7, "Test Pad");
+        world.Steps(1);
+        InputSystem.GetPlayer(0)!.AddController(pad);
+
+        script.SetAxis(pad, "Right Stick Y", 1f);     // pushed up: a front flip
+        world.Steps(12);
+        Assert.True(car.transform.forward.Y < -0.3f, $"forward {car.transform.forward}");
+        script.SetAxis(pad, "Right Stick Y", 0f);
+        world.Steps(1);
+        Assert.True(controls.flickAvailable);
+
+        script.Press(pad, "Left Shoulder");
+        script.Press(pad, "Right Shoulder");
+        world.Seconds(2.1f);
+        Assert.True(car.transform.position.Y > 29f && car.transform.up.Y > 0.99f, $"respawned at {car.transform.position}, up {car.transform.up}");
     }
 }
