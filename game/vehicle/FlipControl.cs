@@ -47,10 +47,11 @@ public sealed class FlipControl : Component
         if (flipPower != Vector3.Zero)
         {
             var w = car.localAngularVel;
+            bool grounded = car.groundedWheels != 0;
             var torque = new Vector3(
-                FlipTorque(car.pitchInput, flipPower.X, w.X, car.pitchInput),
-                FlipTorque(car.yawInput, flipPower.Y, w.Y, car.yawInput),
-                FlipTorque(car.rollInput, flipPower.Z, w.Z, car.rollInput));
+                AxisTorque(car.pitchInput, flipPower.X, w.X, grounded),
+                AxisTorque(car.yawInput, flipPower.Y, w.Y, grounded),
+                AxisTorque(car.rollInput, flipPower.Z, w.Z, grounded));
             rb.AddRelativeTorque(torque, ForceMode.Acceleration);
         }
 
@@ -63,6 +64,12 @@ public sealed class FlipControl : Component
             rb.AddTorque(left * Mathf.Clamp01(car.velMag * 0.01f) * Mathf.Clamp01(car.upDot) * diveFactor, ForceMode.Acceleration);
         }
     }
+
+    // With a wheel on the ground an axis the driver leaves alone gets nothing: the spin damping at full flip power
+    // would take the whole yaw rate every step and leave the car unable to turn or drift. Rotation the driver asks
+    // for on the ground (on two wheels, or stuck on the tail) still gets the full torque.
+    private float AxisTorque(float input, float power, float spin, bool grounded)
+        => grounded && input == 0f ? 0f : FlipTorque(input, power, spin, input);
 
     /// <summary>
     /// Torque on one axis for input <paramref name="input"/>, power <paramref name="power"/> and spin

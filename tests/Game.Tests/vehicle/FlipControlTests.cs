@@ -156,4 +156,13 @@ public sealed class FlipControlTests
         Assert.True(rig.Body.angularVelocity.Y > 2.5f, $"spin {rig.Body.angularVelocity}");
         Assert.True(MathF.Abs(rig.Body.angularVelocity.X) < 0.01f, $"spin {rig.Body.angularVelocity}");
     }
+
+    [Fact]
+    public void On_the_ground_the_flip_power_leaves_the_steering_alone()
+    {
+        var free = SteeringAndAssistTests.HandbrakeTurn(flipPower: 0f, handbrake: false, steps: 30);
+        var stunt = SteeringAndAssistTests.HandbrakeTurn(flipPower: ControlledCar.FlipPower, handbrake: false, steps: 30);
+        Assert.True(free.heading > 15f, $"heading {free.heading}");
+        Assert.Equal(free.heading, stunt.heading, 1);
+    }
 }

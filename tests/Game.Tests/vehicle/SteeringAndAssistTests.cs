@@ -174,4 +174,41 @@ public sealed class SteeringAndAssistTests
         Assert.True(car.upDot > 0.95f && car.groundedWheels == 4, $"upDot {car.upDot}, grounded {car.groundedWheels}" + trace);
         Assert.False(assist.rolledOver);
     }
+
+    // ---- Drifting on the test car ----
+
+    /// <summary>Heading (degrees, clockwise from above) and yaw rate after a full-lock handbrake turn from 16 m/s.</summary>
+    internal static (float heading, float yawRate) HandbrakeTurn(float driftSpinAssist = 3f, float flipPower = ControlledCar.FlipPower,
+        bool handbrake = true, int steps = 40)
+    {
+        using var world = new VehicleWorld();
+        var input = new FakeCarInput();
+        var car = world.Car();
+        ControlledCar.Attach(car, 0, input);
+        car.GetComponent<VehicleAssist>()!.driftSpinAssist = driftSpinAssist;
+        car.GetComponent<FlipControl>()!.flipPower = new Vector3(flipPower, flipPower, -flipPower);
+        car.CanControl = true;
+        var body = car.GetComponent<Rigidbody>()!;
+        world.Steps(30);
+        body.velocity = new Vector3(0f, 0f, 16f);
+        input.Set(Game.Core.InputAction.Default_Steer, 1f);
+        if (handbrake) input.Press(Game.Core.InputAction.Default_eBrake);
+        for (int i = 0; i < steps; i++)
+        {
+            world.Steps(1);
+            input.EndFrame(Time.fixedDeltaTime);
+        }
+        var f = car.transform.forward;
+        return (MathF.Atan2(f.X, f.Z) * 180f / MathF.PI, car.localAngularVel.Y);
+    }
+
+    [Fact]
+    public void The_drift_assist_swings_a_handbrake_turn_further_the_way_the_driver_steers()
+    {
+        var plain = HandbrakeTurn(driftSpinAssist: 0f);
+        var assisted = HandbrakeTurn(driftSpinAssist: 30f);
+        Assert.True(plain.heading > 20f, $"the car turns right on its own: {plain.heading}");
+        Assert.True(assisted.heading > plain.heading + 10f, $"assisted {assisted.heading} against {plain.heading}");
+        Assert.True(float.IsFinite(assisted.yawRate));
+    }
 }
