@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Core;
 using Platform.Audio;
+using Platform.Hosting;
 using Platform.Scenes;
 
 namespace Game.Vehicle;
@@ -12,6 +13,11 @@ namespace Game.Vehicle;
 /// </summary>
 public static class CarInputHooks
 {
+    static CarInputHooks()
+    {
+        FrameLoop.ResetHooks += Reset;
+    }
+
     /// <summary>Puts the player's car back on the track. Default: the car's own fallback (its first pose, at rest).</summary>
     public static Action<int, CarInput>? RespawnCar;
 
