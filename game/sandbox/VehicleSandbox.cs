@@ -23,17 +23,17 @@ public static class VehicleSandbox
         new SceneObject("Global Control").AddComponent<GlobalControl>();
         new SceneObject("Stunt Manager").AddComponent<StuntManager>();
 
-        Block("Ground", new Vector3(0f, -0.5f, 150f), new Vector3(60f, 1f, 420f), Quaternion.Identity, new Color(0.32f, 0.42f, 0.3f));
+        Block("Ground", new Vector3(0f, -0.5f, 150f), new Vector3(240f, 1f, 420f), Quaternion.Identity, new Color(0.32f, 0.42f, 0.3f));
         for (int i = 0; i < 40; i++)
             Decor("Lane mark", new Vector3(0f, 0.005f, -10f + i * 8f), new Vector3(0.25f, 0.01f, 3f), new Color(0.9f, 0.9f, 0.85f));
         Decor("Start line", new Vector3(0f, 0.006f, 2.5f), new Vector3(8f, 0.01f, 0.4f), Color.white);
 
-        // Kicker: 14 m long, 9 degrees up, its low edge flush with the ground.
-        Slab("Kicker", 50f, 14f, -9f, 0f, new Color(0.85f, 0.55f, 0.15f));
-        Decor("Kicker support", new Vector3(0f, 1f, 56.4f), new Vector3(6f, 2f, 1f), new Color(0.45f, 0.3f, 0.12f));
-        // Landing: 10 degrees down from 2.3 m high at z 72 to the ground 13 m further on.
-        Slab("Landing ramp", 78.5f, 13.2f, 10f, 0f, new Color(0.2f, 0.5f, 0.85f));
-        Decor("Landing support", new Vector3(0f, 1.05f, 72.6f), new Vector3(6f, 2.1f, 1f), new Color(0.12f, 0.3f, 0.5f));
+        // Kicker: 14 m long, 11 degrees up, its low edge flush with the ground.
+        Slab("Kicker", 50f, 14f, -11f, 0f, new Color(0.85f, 0.55f, 0.15f));
+        Decor("Kicker support", new Vector3(0f, 1.25f, 56.3f), new Vector3(6f, 2.5f, 1f), new Color(0.45f, 0.3f, 0.12f));
+        // Landing: 10 degrees down from 2.6 m high at z 76 to the ground 15 m further on.
+        Slab("Landing ramp", 83.4f, 15f, 10f, 0f, new Color(0.2f, 0.5f, 0.85f));
+        Decor("Landing support", new Vector3(0f, 1.2f, 76.6f), new Vector3(6f, 2.4f, 1f), new Color(0.12f, 0.3f, 0.5f));
 
         var pad = Decor("Boost pad", new Vector3(0f, 0.02f, 130f), new Vector3(6f, 0.04f, 4f), new Color(0.1f, 0.9f, 1f));
         var trigger = pad.AddComponent<BoxCollider>();
@@ -154,8 +154,9 @@ public static class VehicleSandbox
                     if (vz > -0.3f) Next("drive off");
                     break;
                 default:
-                    Hold(phaseTime < 3f ? 1f : 0f, 0f, false);
-                    if (phaseTime >= 3f && MathF.Abs(vz) < 3f) car.SetEbrake(1f);
+                    Hold(phaseTime < 1.5f ? 1f : phaseTime < 4f ? 0.5f : 0f, 0f, false);
+                    if (phaseTime > 1.5f && phaseTime < 4f) car.SetSteer(0.3f);
+                    if (phaseTime >= 4f && MathF.Abs(vz) < 3f) car.SetEbrake(1f);
                     break;
             }
             // The front wheels follow the steering input directly until the steering assist exists.
@@ -192,7 +193,8 @@ public static class VehicleSandbox
             if (!car.Exists() || FrameSystems.Get<PrimitivePreview>() is not { } view) return;
             var p = car!.transform.position;
             bool side = p.Z > 36f && p.Z < 100f;
-            var flatForward = Vector3.Normalize(new Vector3(car.forwardDir.X, 0f, car.forwardDir.Z) + new Vector3(0f, 0f, 1e-4f));
+            var flatForward = new Vector3(car.forwardDir.X, 0f, car.forwardDir.Z).Normalized();
+            if (flatForward == Vector3.Zero) flatForward = Vector3.UnitZ;
             var wanted = side ? new Vector3(p.X + 22f, 5f, p.Z - 4f) : p - flatForward * 10f + Vector3.UnitY * 4.5f;
             float blend = placed ? Mathf.Clamp01(Time.unscaledDeltaTime * (side ? 3f : 5f)) : 1f;
             eye = Vector3.Lerp(eye, wanted, blend);
@@ -238,7 +240,7 @@ public static class VehicleSandbox
             var engine = car.GetComponentInChildren<GasMotor>();
             string gear = gearbox is null ? "-" : GearName(gearbox);
             string phase = car.GetComponent<ScriptedDriver>()?.Phase ?? "";
-            sb.Append(string.Format(c, "t {0:F1} s  {1}\n", Time.time, phase));
+            sb.Append(string.Format(c, "t {0:F1} s  {1}  heading {2:F0}\n", Time.time, phase, car.transform.eulerAngles.Y));
             sb.Append(string.Format(c, "{0:F0} mph  gear {1}  rpm {2:F0}  boost {3:F2}{4}\n",
                 car.GetSpeed(false), gear, engine?.targetDrive?.rpm ?? 0f, car.Boost, car.Boosting ? " BOOST" : ""));
             sb.Append(string.Format(c, "grounded {0}  burnout {1:F2}{2}{3}\n", car.groundedWheels, car.burnout,

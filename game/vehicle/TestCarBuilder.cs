@@ -147,7 +147,7 @@ public static class TestCarBuilder
         wheel.rimRadius = t.rimRadius;
         wheel.tireWidth = t.tireWidth;
         wheel.rimWidth = t.rimWidth;
-        wheel.axleFriction = front ? t.axleFriction : 0f;
+        wheel.axleFriction = t.axleFriction;
         // The rim sphere would move inside the body every step; the suspension's capsule takes the bottoming blows.
         wheel.generateHardCollider = false;
         wheel.slipDependence = t.slipDependence;

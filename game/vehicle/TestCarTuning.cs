@@ -39,7 +39,7 @@ public sealed class TestCarTuning
     public float rearBrakeForce = 0.4f;
     public float rearEbrakeForce = 1f;
     public float frontSteerRange = 30f;
-    public float axleFriction = 0.05f;
+    public float axleFriction = 0.3f;
     /// <summary>How far each wheel reports its rolling rpm instead of its driven rpm; 1 lets the gearbox shift on road speed, not wheelspin.</summary>
     public float feedbackRpmBias = 1f;
     public bool driveFront;

@@ -214,6 +214,9 @@ public sealed class VehicleParentTests : IDisposable
         Assert.Empty(crashed);
         car.StuntDetect.EndStreak(false, true);
         Assert.Equal(new[] { 2 }, crashed);
+        Assert.True(car.IsQuolt);
+        world.Seconds(1.5f);
+        Assert.False(car.IsQuolt);
     }
 
     [Fact]

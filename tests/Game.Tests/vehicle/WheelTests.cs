@@ -156,4 +156,24 @@ public sealed class WheelTests : IDisposable
             Assert.True(float.IsFinite(w.suspensionParent!.compression));
         }
     }
+
+    [Fact]
+    public void Generated_rim_colliders_sit_on_the_ignored_layer_and_follow_the_rims_without_upsetting_the_car()
+    {
+        var car = world.Car();
+        foreach (var w in car.Wheels) w.generateHardCollider = true;
+        world.Seconds(1.5f);
+        car.SetAccel(1f);
+        world.Seconds(2f);
+        foreach (var w in car.Wheels)
+        {
+            Assert.NotNull(w.sphereCol);
+            Assert.Equal(GlobalControl.ignoreWheelCastLayer, w.sphereCol!.sceneObject.layer);
+            Assert.Equal(MathF.Min(w.rimWidth, w.rimRadius) * 0.5f, w.sphereCol.radius, 5);
+            Assert.True(Vector3.Distance(w.rim!.position, w.sphereColTr!.position) < 0.05f);
+        }
+        Assert.Equal(4, car.groundedWheels);
+        Assert.True(car.upDot > 0.99f);
+        Assert.True(car.localVelocity.Z > 8f, $"vz {car.localVelocity.Z}");
+    }
 }
