@@ -115,6 +115,8 @@ public class DetectInput : Component
         InputSystem.ControllerDisconnected -= OnControllerDisconnected;
         InputSystem.ControllerPreDisconnect -= OnControllerPreDisconnect;
         InputSystem.LastActiveControllerChanged -= HandleActiveControllerChanged;
+        // Nobody deals out new pads once this component is gone, so the input layer does it again.
+        InputSystem.autoAssignJoysticks = true;
     }
 
     private void Subscribe()

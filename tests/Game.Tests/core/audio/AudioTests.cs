@@ -2,9 +2,8 @@ using Game.Core;
 using Platform.Audio;
 using Platform.Scenes;
 
-namespace Game.Tests.Core.Audio;
+namespace Game.Tests.Core;
 
-using Audio = Game.Core.Audio;
 
 public sealed class AudioTests : IDisposable
 {
@@ -240,5 +239,21 @@ public sealed class AudioTests : IDisposable
 
         Assert.False(music.IsValid);
         Assert.Empty(rec.Audible);
+    }
+
+    [Fact]
+    public void Every_event_the_service_plays_by_itself_is_in_the_shipped_sound_table()
+    {
+        var a = Start();
+        var paths = new[] { a.NavigationEvent, a.ButtonEvent, a.CarHitEvent, a.CarScrapeEvent, a.WindEvent }
+            .Concat(Enumerable.Range(1, a.coinTotalClips).Select(n => a.coinSoundPrefix + n.ToString("00")))
+            .Concat(new[] { "Car/Horn", "UI/BuyLevel", "UI/ChallengeMultiplier", "UI/ChallengedCompleted", "UI/ChangeCar", "UI/JingleBells",
+                "UI/CoinArrive", "UI/CoinExplode", "UI/FillBarComplete", "UI/NewChallenge", "UI/NewNotification", "UI/OpenCrate",
+                "UI/SelectCar", "UI/SpinnerFinished", "UI/TimerCount", "UI/TimerEnd", "UI/Upgrade", "UI/ValidCheatEntered",
+                "World/CheckpointRaceFailed", "World/CheckpointReached", "World/ComboBanked", "World/ComboLost",
+                "World/IncreaseMultiplier", "World/Infect", "World/WinCarDuringGame" }.Select(p => AudioEngine.EventPrefix + p));
+        Assert.Equal(Array.Empty<string>(), paths.Where(p => !AudioEngine.EventExists(p)).ToArray());
+        Assert.True(AudioEngine.Table.Find(a.CarScrapeEvent)!.loop);
+        Assert.True(AudioEngine.Table.Find(a.WindEvent)!.loop);
     }
 }

@@ -1,10 +1,9 @@
 using Game.Core;
-using Game.Tests.Core.Text;
 using Platform.Input;
 using Platform.Scenes;
 using static Game.Core.SystemLanguage;
 
-namespace Game.Tests.Core.Input;
+namespace Game.Tests.Core;
 
 public sealed class ButtonNameTests : IDisposable
 {

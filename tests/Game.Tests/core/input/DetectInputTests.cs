@@ -3,7 +3,7 @@ using Platform.Input;
 using Platform.Scenes;
 using static Game.Core.DetectInput.InputType;
 
-namespace Game.Tests.Core.Input;
+namespace Game.Tests.Core;
 
 public sealed class DetectInputTests
 {
@@ -202,5 +202,20 @@ public sealed class DetectInputTests
         Assert.Equal(InputSystem.actions.Count, constants.Count);
         foreach (var (name, id) in constants)
             Assert.Equal(name, InputSystem.GetAction(id)?.name);
+    }
+
+    [Fact]
+    public void Once_destroyed_it_no_longer_follows_devices_and_new_pads_are_still_dealt_out()
+    {
+        using var scene = new InputScene();
+        SceneObject.Destroy(scene.Detect.sceneObject);
+        scene.Step();
+
+        var pad = scene.Connect(0);
+        scene.Tap(pad, "A");
+
+        Assert.Null(DetectInput.CurrentController);
+        Assert.Empty(scene.Detected);
+        Assert.Equal(0, InputSystem.GetPlayerOf(pad)!.id);
     }
 }

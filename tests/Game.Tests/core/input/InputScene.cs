@@ -2,7 +2,7 @@ using Game.Core;
 using Platform.Input;
 using Platform.Scenes;
 
-namespace Game.Tests.Core.Input;
+namespace Game.Tests.Core;
 
 /// <summary>A headless world with the shipped bindings and a <see cref="DetectInput"/> in the scene.</summary>
 public sealed class InputScene : IDisposable

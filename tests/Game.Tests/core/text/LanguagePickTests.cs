@@ -1,8 +1,8 @@
 using Game.Core;
 using static Game.Core.SystemLanguage;
-using static Game.Tests.Core.Text.LocalizationScene;
+using static Game.Tests.Core.LocalizationScene;
 
-namespace Game.Tests.Core.Text;
+namespace Game.Tests.Core;
 
 public sealed class LanguagePickTests
 {

@@ -1,10 +1,10 @@
 using Game.Core;
 using Platform.Scenes;
 using static Game.Core.SystemLanguage;
-using static Game.Tests.Core.Text.LocalizationScene;
+using static Game.Tests.Core.LocalizationScene;
 using P = Game.Core.Localization.Platform;
 
-namespace Game.Tests.Core.Text;
+namespace Game.Tests.Core;
 
 public sealed class LocalizationModelTests : IDisposable
 {

@@ -1,8 +1,7 @@
 using Game.Core;
-using Game.Tests.Core.Input;
 using Platform.Scenes;
 
-namespace Game.Tests.Core.Text;
+namespace Game.Tests.Core;
 
 /// <summary>Input devices plus a language service over a chosen language list and a chosen device language.</summary>
 public sealed class LocalizationScene : IDisposable

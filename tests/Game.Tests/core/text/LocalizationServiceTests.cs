@@ -1,10 +1,9 @@
 using Game.Core;
-using Game.Tests.Core.Input;
 using Platform.Scenes;
 using static Game.Core.DetectInput.InputType;
 using P = Game.Core.Localization.Platform;
 
-namespace Game.Tests.Core.Text;
+namespace Game.Tests.Core;
 
 public sealed class LocalizationServiceTests
 {
@@ -93,8 +92,37 @@ public sealed class LocalizationServiceTests
         scene.Service.Initialize();
 
         Assert.Contains(scene.World.Errors, e => e.Contains("'" + Localization.STUNTS_PATH + "'"));
+        Assert.Contains(scene.World.Warnings, w => w == "Loading library has failed.");
         Assert.Equal("<color=red>*jump</color>", scene.Service.StuntsModel!.GetText("jump"));
         Assert.Equal("Yes", scene.Service.LocalizationModel!.GetText("confirm-yes"));
         Assert.NotEmpty(scene.Service.CreditsModel!.Entries);
+    }
+
+    [Fact]
+    public void Library_files_read_absent_attributes_as_the_first_language_and_the_default_platform()
+    {
+        using var scene = new LocalizationScene();
+        const string xml = """
+            <?xml version="1.0" encoding="utf-8"?>
+            <LocalizationModel>
+              <LocalizationMaps>
+                <LocalizationMap>
+                  <Key>greeting</Key>
+                  <Translations>
+                    <Translation Value="Goeie more" />
+                    <Translation Language="English" Platform="Keyboard" Value="Press a key &amp; go" />
+                    <Translation Language="English" />
+                  </Translations>
+                </LocalizationMap>
+              </LocalizationMaps>
+            </LocalizationModel>
+            """;
+        Resources.RegisterAsset(Localization.TRANSLATION_PATH, new TextAsset(Localization.TRANSLATION_PATH, xml));
+        scene.Service.Initialize();
+
+        var t = scene.Service.LocalizationModel!.LocalizationMaps.Single().Translations;
+        Assert.Equal((SystemLanguage.Afrikaans, P.Default, "Goeie more"), (t[0].Language, t[0].Platform, t[0].Value));
+        Assert.Equal((SystemLanguage.English, P.Keyboard, "Press a key & go"), (t[1].Language, t[1].Platform, t[1].Value));
+        Assert.Null(t[2].Value);
     }
 }

@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using Game.Core;
 using Platform.Input;
 
-namespace Game.Tests.Core.Text;
+namespace Game.Tests.Core;
 
 public sealed class ShippedLibraryTests : IDisposable
 {
@@ -100,5 +100,16 @@ public sealed class ShippedLibraryTests : IDisposable
         foreach (var map in model.LocalizationMaps)
             Assert.DoesNotContain("[", scene.Service.ReplaceActionsWithButtons(model.GetText(map.Key), false));
         Assert.Empty(scene.World.Warnings);
+    }
+
+    // Until a key or pad is used nothing replaces tokens, so the device-neutral texts must not carry any.
+    [Fact]
+    public void Default_texts_name_no_buttons()
+    {
+        var tokens = from t in AllTexts()
+                     from x in t.texts
+                     where x.Platform == Localization.Platform.Default && Regex.IsMatch(x.Value ?? "", @"\[[A-Za-z]+(_[A-Za-z]+)?\]")
+                     select $"{t.library}: {t.key}";
+        Assert.Empty(tokens);
     }
 }
