@@ -27,6 +27,61 @@ public static class CarControlsSandbox
         car.CanControl = true;
         new SceneObject("Chase Camera").AddComponent<ChaseView>().target = car;
         new SceneObject("Controls Readout").AddComponent<ControlsReadout>().car = car;
+        if (HeadlessHost.IsHeadless || Environment.GetEnvironmentVariable(BotVariable) == "1")
+            new SceneObject("Jump Bot").AddComponent<JumpBot>().car = car;
+    }
+
+    /// <summary>Set to 1 to let the bot drive the "car-controls" lot in a window too (headless it always drives).</summary>
+    public const string BotVariable = "QUOLT_CAR_BOT";
+
+    /// <summary>
+    /// Lets the car drive itself onto the kicker, taps forward in the air until it has turned a whole flip and logs
+    /// an error if the car never left the ground or its pose stopped being finite.
+    /// </summary>
+    private sealed class JumpBot : Component
+    {
+        public VehicleParent? car;
+        private float clock, airTime, turned, nextTap;
+        private bool tapping, wasAirborne, reported;
+        private Vector3 lastForward = Vector3.UnitZ;
+
+        protected override void FixedUpdate()
+        {
+            if (!car.Exists()) return;
+            var c = car!;
+            clock += Time.deltaTime;
+            var f = c.transform.forward;
+            if (!c.transform.position.IsFinite() && !reported)
+            {
+                reported = true;
+                Log.Error("CarControlsSandbox - bot: the car's pose is not finite.");
+            }
+            bool airborne = c.groundedWheels == 0;
+            airTime = airborne ? airTime + Time.deltaTime : 0f;
+            if (airTime > 0.15f)
+            {
+                wasAirborne = true;
+                turned += VectorMath.SignedAngle(lastForward, f, c.transform.right);
+                if (turned < 330f && clock >= nextTap)
+                {
+                    if (tapping) InputSystem.scripted.ReleaseKey("Up Arrow");
+                    else InputSystem.scripted.PressKey("Up Arrow");
+                    tapping = !tapping;
+                    nextTap = clock + (tapping ? 0.25f : 0.04f);
+                }
+            }
+            else if (tapping)
+            {
+                InputSystem.scripted.ReleaseKey("Up Arrow");
+                tapping = false;
+            }
+            lastForward = f;
+            if (clock > 9f && !wasAirborne && !reported)
+            {
+                reported = true;
+                Log.Error("CarControlsSandbox - bot: the car never left the ground on the kicker.");
+            }
+        }
     }
 
     /// <summary>What the controls send to the car, with the keys, in the corner of the window.</summary>
