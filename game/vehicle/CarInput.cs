@@ -118,23 +118,24 @@ public sealed class CarInput : Component
     public VehicleParent? VehicleParent => vp;
     public SwipeInput? SwipeInput => swipeInput;
 
-    protected override void Awake()
+    protected override void Awake() => ShowDebugText();
+
+    // The debug text shows only for a bound player while the debug option asks for it.
+    private void ShowDebugText()
     {
-        var t = transform.Find(DebugTextObjectName);
-        debugTextObject = t?.sceneObject;
-        debugTextObject?.SetActive(false);
+        if (!debugTextObject.Exists()) debugTextObject = transform.Find(DebugTextObjectName)?.sceneObject;
+        if (!debugTextObject.Exists()) return;
+        if (initialized)
+        {
+            int layer = MultiplayerInfo.GetPlayerLayer(PlayerIndex);
+            if (layer >= 0) debugTextObject!.layer = layer;
+        }
+        debugTextObject!.SetActive(initialized && CarInputHooks.ShowCarDebugText());
     }
 
     /// <summary>Binds the controls to a player; the car root's player id setter calls it.</summary>
     public void Initialize(int playerIndex)
     {
-        if (debugTextObject.Exists())
-        {
-            int layer = MultiplayerInfo.GetPlayerLayer(playerIndex);
-            if (layer >= 0) debugTextObject!.layer = layer;
-            debugTextObject!.SetActive(CarInputHooks.ShowCarDebugText());
-        }
-
         PlayerIndex = playerIndex;
         sceneObject.name = "Player " + playerIndex;
 
@@ -147,6 +148,13 @@ public sealed class CarInput : Component
             swipeInput.OnSwipe += SwipeInput_OnSwipe;
         }
 
+        if (ownsSource && source is InputPlayerSource bound && bound.Player.id != playerIndex)
+        {
+            source.LastActiveControllerChanged -= ControllerChanged;
+            bound.Dispose();
+            source = null;
+            ownsSource = false;
+        }
         if (source is null)
         {
             var p = InputSystem.GetPlayer(playerIndex);
@@ -181,6 +189,7 @@ public sealed class CarInput : Component
         sensitivityFactor = Mathf.Lerp(minSensitivtyFactor, maxSensitivityFactor, maxSensitivity == 0f ? 0f : currentSensitivity / maxSensitivity);
         allowBoost = CarInputHooks.AllowBoost();
         initialized = true;
+        ShowDebugText();
     }
 
     protected override void OnDestroy()

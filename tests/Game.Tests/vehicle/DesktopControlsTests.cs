@@ -64,4 +64,40 @@ public sealed class DesktopControlsTests
         world.Seconds(2.1f);
         Assert.True(car.transform.position.Y > 29f && car.transform.up.Y > 0.99f, $"respawned at {car.transform.position}, up {car.transform.up}");
     }
+
+    [Fact]
+    public void Rebinding_the_car_to_another_player_reads_that_players_controllers()
+    {
+        using var world = new VehicleWorld();
+        var car = world.Car();
+        var controls = ControlledCar.Attach(car, player: 0);
+        car.CanControl = true;
+        var script = InputSystem.scripted;
+        var pad = script.ConnectJoystick(8, "Second Pad");
+        world.Steps(1);
+        InputSystem.GetPlayer(1)!.AddController(pad);
+
+        controls.Initialize(1);
+        Assert.Equal("Player 1", car.sceneObject.name);
+        script.PressKey("Right Arrow");            // the keyboard stays with player 0
+        world.Steps(3);
+        Assert.Equal(0f, car.steerInput);
+        script.SetAxis(pad, "Left Stick X", -1f);
+        world.Steps(3);
+        Assert.Equal(-1f, car.steerInput);
+    }
+
+    [Fact]
+    public void The_debug_text_shows_only_while_its_option_is_on()
+    {
+        using var world = new VehicleWorld();
+        var car = world.Car();
+        var text = new Platform.Scenes.SceneObject(CarInput.DebugTextObjectName);
+        text.transform.SetParent(car.transform, false);
+        var controls = ControlledCar.Attach(car);
+        Assert.False(text.activeSelf);
+        CarInputHooks.ShowCarDebugText = () => true;
+        controls.Initialize(0);
+        Assert.True(text.activeSelf);
+    }
 }
