@@ -165,4 +165,35 @@ public sealed class FlipControlTests
         Assert.True(free.heading > 15f, $"heading {free.heading}");
         Assert.Equal(free.heading, stunt.heading, 1);
     }
+
+    [Fact]
+    public void The_dive_tips_the_nose_down_along_the_flight_path()
+    {
+        using var rig = new AirRig();
+        var flip = rig.Car.GetComponent<FlipControl>()!;
+        flip.flipPower = Vector3.Zero;
+        flip.diveFactor = 5f;
+        rig.Body.velocity = new Vector3(0f, 0f, 20f);
+        rig.Frames(10);
+        Assert.True(rig.Car.localAngularVel.X > 0.1f, $"spin {rig.Car.localAngularVel}");
+        Assert.True(MathF.Abs(rig.Car.localAngularVel.Z) < 0.01f, $"spin {rig.Car.localAngularVel}");
+    }
+
+    [Fact]
+    public void The_spin_stop_brakes_an_upright_tumble_that_nobody_steers()
+    {
+        float Remaining(bool stopFlip)
+        {
+            using var rig = new AirRig();
+            var flip = rig.Car.GetComponent<FlipControl>()!;
+            flip.flipPower = Vector3.Zero;
+            flip.stopFlip = stopFlip;
+            rig.Body.angularVelocity = new Vector3(0f, 0f, 2f);
+            rig.Frames(3);
+            return MathF.Abs(rig.Car.localAngularVel.Z);
+        }
+        float free = Remaining(false), stopped = Remaining(true);
+        Assert.True(free > 1.5f, $"free {free}");
+        Assert.True(stopped < free * 0.75f, $"stopped {stopped} against {free}");
+    }
 }
