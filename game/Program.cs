@@ -9,7 +9,7 @@ namespace Game;
 public static class Program
 {
     /// <summary>The scene opened when none is asked for.</summary>
-    public const string FirstScene = "Sandbox";
+    public const string FirstScene = Sandbox.PlayArena.Name;
 
     public static int Main(string[] args)
     {

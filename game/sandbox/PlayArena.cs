@@ -25,14 +25,12 @@ public static class PlayArena
     private static readonly Color Yellow = new(0.96f, 0.78f, 0.22f);
     private static readonly Color Wood = new(0.70f, 0.50f, 0.32f);
 
-    /// <summary>Set by the car controls when they are present, so the arena can hand the car to a player.</summary>
-    public static Action<VehicleParent>? AttachControls { get; set; }
-
     [SandboxScene(Name)]
     public static void Build(Scene scene)
     {
         new SceneObject("Global Control").AddComponent<GlobalControl>();
-        new SceneObject("Stunt Manager").AddComponent<StuntManager>();
+        new SceneObject("Stunt Manager").AddComponent<StuntManager>().Initialize();
+        Score.ResetSession();
 
         Block("Ground", new Vector3(0, -0.5f, 60), new Vector3(260, 1, 260), Quaternion.Identity, Grass);
         Decor("Track", new Vector3(0, 0.004f, 60), new Vector3(14, 0.01f, 200), Tarmac);
@@ -66,7 +64,9 @@ public static class PlayArena
 
         var car = TestCarBuilder.Build(new Vector3(0, 1.6f, -12), Quaternion.Identity, 0, TestCarTuning.Load());
         car.CanControl = true;
-        AttachControls?.Invoke(car);
+        StuntDetect.AddDetectorsTo(car.sceneObject);
+        car.StuntDetect!.MakeStuntStrings(true);
+        ControlledCar.Attach(car);
 
         var chase = new SceneObject("Chase Camera");
         var cam = chase.AddComponent<Platform.Rendering.Camera>();
@@ -207,7 +207,7 @@ public static class PlayArena
         protected override void Update()
         {
             if (!car.Exists() || total is null) return;
-            hub ??= car!.GetComponentInChildren<StuntDetect>();
+            hub ??= car!.StuntDetect;
             speed!.text = car!.GetSpeed(false).ToString("0", CultureInfo.InvariantCulture);
             if (hub is null) return;
             total.text = NumberFormat.ScoreToString(hub.TotalScore);
