@@ -12,6 +12,8 @@ namespace Game.Stunts;
 /// when the car is wrecked. The clock is the fixed-step game clock, so a run of steps banks the same way every time.
 /// One hub per live car; it names itself by its car's player index in every event.
 /// </summary>
+// Reads the car's wheels, body and crash flags after the car's own physics work of the same step.
+[ExecutionOrder(100)]
 public sealed class StuntDetect : Component
 {
     public delegate void MultiplierIncreasedDelegate(int player, int increment, int multiplier);

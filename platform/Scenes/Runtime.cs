@@ -143,12 +143,19 @@ public static class Runtime
     /// <summary>Calls LateUpdate on every live, enabled component that overrides it.</summary>
     public static void RunLateUpdate() => RunPhase(Hooks.LateUpdate, static c => c.LateUpdate(), "LateUpdate");
 
+    private static readonly ConcurrentDictionary<Type, int> OrderCache = new();
+    private static readonly List<(int order, int index, Component c)> Ordered = new();
+
+    internal static int OrderOf(Type t) => OrderCache.GetOrAdd(t, static type =>
+        (Attribute.GetCustomAttribute(type, typeof(ExecutionOrderAttribute), inherit: true) as ExecutionOrderAttribute)?.Order ?? 0);
+
     private static void RunPhase(Hooks hook, Action<Component> call, string name)
     {
         Batch.Clear();
         foreach (var scene in SceneManager.LoadedScenes)
             foreach (var root in scene.roots)
                 Collect(root, hook, Batch);
+        SortByExecutionOrder(Batch);
         // Iterate a snapshot by index: hooks may add or destroy objects, which only affects the next phase.
         int count = Batch.Count;
         for (int i = 0; i < count; i++)
@@ -158,6 +165,20 @@ public static class Runtime
             Safe(c, call, name);
         }
         Batch.Clear();
+    }
+
+    // A stable sort, and only when some type asks for an order, so the usual case costs one pass.
+    private static void SortByExecutionOrder(List<Component> batch)
+    {
+        bool any = false;
+        foreach (var c in batch)
+            if (OrderOf(c.GetType()) != 0) { any = true; break; }
+        if (!any) return;
+        Ordered.Clear();
+        for (int i = 0; i < batch.Count; i++) Ordered.Add((OrderOf(batch[i].GetType()), i, batch[i]));
+        Ordered.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index));
+        for (int i = 0; i < Ordered.Count; i++) batch[i] = Ordered[i].c;
+        Ordered.Clear();
     }
 
     private static void Collect(SceneObject o, Hooks hook, List<Component> into)

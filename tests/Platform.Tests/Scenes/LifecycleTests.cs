@@ -244,3 +244,43 @@ public sealed class QuitTests : IDisposable
         Assert.True(after);
     }
 }
+
+public sealed class ExecutionOrderTests : IDisposable
+{
+    private readonly TestWorld world = new(0.02f);
+    private static readonly List<string> Calls = new();
+    public void Dispose() => world.Dispose();
+
+    [ExecutionOrder(50)]
+    private sealed class Late : Component
+    {
+        protected internal override void FixedUpdate() => Calls.Add("late " + name);
+    }
+
+    private sealed class Plain : Component
+    {
+        protected internal override void FixedUpdate() => Calls.Add("plain " + name);
+    }
+
+    [ExecutionOrder(-10)]
+    private sealed class Early : Component
+    {
+        protected internal override void FixedUpdate() => Calls.Add("early " + name);
+    }
+
+    [Fact]
+    public void Ordered_types_run_before_or_after_the_rest_and_keep_scene_order_among_themselves()
+    {
+        var a = new SceneObject("a");
+        a.AddComponent<Late>();
+        a.AddComponent<Plain>();
+        var b = new SceneObject("b");
+        b.AddComponent<Late>();
+        b.AddComponent<Early>();
+        b.AddComponent<Plain>();
+        world.Host.Step(0.02f);
+        Calls.Clear();
+        world.Host.Step(0.02f);
+        Assert.Equal(new[] { "early b", "plain a", "plain b", "late a", "late b" }, Calls);
+    }
+}
