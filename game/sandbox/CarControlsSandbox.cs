@@ -34,6 +34,9 @@ public static class CarControlsSandbox
     /// <summary>Set to 1 to let the bot drive the "car-controls" lot in a window too (headless it always drives).</summary>
     public const string BotVariable = "QUOLT_CAR_BOT";
 
+    // The keyboard's forward flick; the driving keys don't flick, so steering never pulls the swipe handbrake.
+    private const string FlipKey = "I";
+
     /// <summary>
     /// Lets the car drive itself onto the kicker, taps forward in the air until it has turned a whole flip and logs
     /// an error if the car never left the ground or its pose stopped being finite.
@@ -64,15 +67,15 @@ public static class CarControlsSandbox
                 turned += VectorMath.SignedAngle(lastForward, f, c.transform.right);
                 if (turned < 330f && clock >= nextTap)
                 {
-                    if (tapping) InputSystem.scripted.ReleaseKey("Up Arrow");
-                    else InputSystem.scripted.PressKey("Up Arrow");
+                    if (tapping) InputSystem.scripted.ReleaseKey(FlipKey);
+                    else InputSystem.scripted.PressKey(FlipKey);
                     tapping = !tapping;
                     nextTap = clock + (tapping ? 0.25f : 0.04f);
                 }
             }
             else if (tapping)
             {
-                InputSystem.scripted.ReleaseKey("Up Arrow");
+                InputSystem.scripted.ReleaseKey(FlipKey);
                 tapping = false;
             }
             lastForward = f;
@@ -174,7 +177,7 @@ public static class CarControlsSandbox
 
         protected override void Start()
         {
-            InputSystem.scripted.PressKey("Up Arrow");
+            InputSystem.scripted.PressKey(FlipKey);
             holding = true;
             lastForward = car!.transform.forward;
         }
@@ -186,7 +189,7 @@ public static class CarControlsSandbox
             turned += VectorMath.SignedAngle(lastForward, f, car.transform.right);
             lastForward = f;
             if (turned < 345f) return;
-            InputSystem.scripted.ReleaseKey("Up Arrow");
+            InputSystem.scripted.ReleaseKey(FlipKey);
             holding = false;
         }
     }

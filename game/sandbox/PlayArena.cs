@@ -201,7 +201,7 @@ public static class PlayArena
             GuiKit.Label(GuiKit.Place(speedPanel.transform, "Unit", 18, 52, 160, 22).transform, "Text", "MPH", GuiStyle.CaptionSize, GuiStyle.Muted,
                 TextAnchor.MiddleRight, bold: true);
 
-            hint = GuiKit.Hints(root, ("Arrows/WASD", "drive"), ("Shift", "boost"), ("Space", "handbrake"), ("R", "hold to reset"), ("F11", "fullscreen"));
+            hint = GuiKit.Hints(root, ("Arrows/WASD", "drive"), ("I J K L", "flip and spin"), ("Shift", "boost"), ("Space", "handbrake"), ("R", "hold to reset"), ("F11", "fullscreen"));
         }
 
         protected override void Update()

@@ -55,7 +55,11 @@ public sealed class BindingsTests : IDisposable
     [InlineData("S", "Default_Move", -1f)]
     [InlineData("Left Arrow", "Default_Steer", -1f)]
     [InlineData("D", "Default_Steer", 1f)]
-    [InlineData("W", "Default_FlickVertical", 1f)]
+    [InlineData("I", "Default_FlickVertical", 1f)]
+    [InlineData("J", "Default_FlickHorizontal", -1f)]
+    // The driving keys never flick: a sideways flick on the ground is a handbrake, which steering must not pull.
+    [InlineData("W", "Default_FlickVertical", 0f)]
+    [InlineData("Left Arrow", "Default_FlickHorizontal", 0f)]
     [InlineData("Space", "Default_eBrake", 1f)]
     [InlineData("Left Shift", "Default_Boost", 1f)]
     [InlineData("R", "Default_ResetLeft", 1f)]
