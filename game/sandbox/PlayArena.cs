@@ -211,9 +211,10 @@ public static class PlayArena
             speed!.text = car!.GetSpeed(false).ToString("0", CultureInfo.InvariantCulture);
             if (hub is null) return;
             total.text = NumberFormat.ScoreToString(hub.TotalScore);
-            streak!.text = hub.StreakScore > 0f
-                ? $"{NumberFormat.ScoreToString(MathF.Floor(hub.StreakScore))}  <color=#FFFFFF>x{hub.Multiplier}</color>"
-                : "";
+            // The multiplier shows once it means something, from x2 on, as the hub's own streak text does.
+            string score = NumberFormat.ScoreToString(MathF.Floor(hub.StreakScore));
+            streak!.text = hub.StreakScore <= 0f ? ""
+                : hub.Multiplier >= 2 ? $"{score}  <color=#FFFFFF>x{hub.Multiplier}</color>" : score;
             stunt!.text = hub.StuntString;
         }
     }
