@@ -121,15 +121,24 @@ public sealed class VehicleParent : Component
     public bool Stalled => stalled;
     public Transform? NormalOrientation => norm;
 
+    /// <summary>The car's controls; a car built without them (a menu car, a test rig) keeps its own player index.</summary>
+    public CarInput? CarInput { get; private set; }
+
+    /// <summary>The player index held by the car's controls; setting it initialises the controls for that player.</summary>
     public int PlayerID
     {
-        get => playerId;
+        get => CarInput.Exists() ? CarInput!.PlayerIndex : playerId;
         set
         {
             playerId = value;
+            if (!CarInput.Exists()) CarInput = GetComponent<CarInput>();
+            if (CarInput.Exists()) CarInput!.Initialize(value);
             if (StuntDetect.Exists()) StuntDetect!.PlayerIndex = value;
         }
     }
+
+    /// <summary>The controls' player name ("" without controls).</summary>
+    public string PlayerDescriptiveName => CarInput.Exists() ? CarInput!.PlayerName : "";
 
     public bool Crashing => crashing || playerOnPlayerCrash;
     public bool IsQuolt => StuntDetect.Exists() && StuntDetect!.HasReset;
@@ -206,6 +215,7 @@ public sealed class VehicleParent : Component
         engine = GetComponentInChildren<Motor>();
         StuntDetect = GetComponent<StuntDetect>();
         TireVibration = GetComponent<TireVibration>();
+        CarInput = GetComponent<CarInput>();
     }
 
     protected override void Start()
@@ -217,6 +227,7 @@ public sealed class VehicleParent : Component
         if (!grindMovement.Exists()) grindMovement = GetComponent<GrindMovement>();
         if (!TireVibration.Exists()) TireVibration = GetComponent<TireVibration>();
         if (!StuntDetect.Exists()) StuntDetect = GetComponent<StuntDetect>();
+        if (!CarInput.Exists()) CarInput = GetComponent<CarInput>();
         var n = new SceneObject(sceneObject.name + "'s Normal Orientation");
         norm = n.transform;
         norm.SetPositionAndRotation(tr.position, tr.rotation);
