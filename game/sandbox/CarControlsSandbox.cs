@@ -8,6 +8,8 @@ using Platform.Input;
 using Platform.Physics;
 using Platform.Scenes;
 
+using static Game.Sandbox.LevelBlocks;
+
 namespace Game.Sandbox;
 
 /// <summary>
@@ -215,16 +217,6 @@ public static class CarControlsSandbox
         return vp;
     }
 
-    private static void Block(string name, Vector3 position, Vector3 size, Quaternion rotation, Color color, bool collide = true)
-    {
-        var o = new SceneObject(name);
-        o.transform.SetPositionAndRotation(position, rotation);
-        if (collide) o.AddComponent<BoxCollider>().size = size;
-        var g = o.AddComponent<PrimitiveGeometry>();
-        g.shape = PrimitiveShape.Box;
-        g.size = size;
-        g.color = color;
-    }
 
     /// <summary>Points the stand-in drawer's camera at the car: from behind and above, or from its left side.</summary>
     private sealed class ChaseView : Component

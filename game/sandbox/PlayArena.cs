@@ -7,6 +7,8 @@ using Platform.Physics;
 using Platform.Scenes;
 using Platform.UI;
 
+using static Game.Sandbox.LevelBlocks;
+
 namespace Game.Sandbox;
 
 /// <summary>
@@ -77,24 +79,7 @@ public static class PlayArena
         new SceneObject("Stunt HUD").AddComponent<StuntHud>().car = car;
     }
 
-    private static SceneObject Block(string name, Vector3 position, Vector3 size, Quaternion rotation, Color color)
-    {
-        var o = Decor(name, position, size, color);
-        o.transform.rotation = rotation;
-        o.AddComponent<BoxCollider>().size = size;
-        return o;
-    }
 
-    private static SceneObject Decor(string name, Vector3 position, Vector3 size, Color color)
-    {
-        var o = new SceneObject(name);
-        o.transform.position = position;
-        var g = o.AddComponent<PrimitiveGeometry>();
-        g.shape = PrimitiveShape.Box;
-        g.size = size;
-        g.color = color;
-        return o;
-    }
 
     // A slab whose top surface starts at ground level at its near end and rises (or, for landings, falls) by the angle
     // along its length; yaw turns it about its near end's centre.

@@ -7,6 +7,8 @@ using Platform.Hosting;
 using Platform.Physics;
 using Platform.Scenes;
 
+using static Game.Sandbox.LevelBlocks;
+
 namespace Game.Sandbox;
 
 /// <summary>
@@ -51,24 +53,7 @@ public static class VehicleSandbox
         new SceneObject("Car Readout").AddComponent<CarReadout>().car = car;
     }
 
-    private static SceneObject Block(string name, Vector3 position, Vector3 size, Quaternion rotation, Color color)
-    {
-        var o = Decor(name, position, size, color);
-        o.transform.rotation = rotation;
-        o.AddComponent<BoxCollider>().size = size;
-        return o;
-    }
 
-    private static SceneObject Decor(string name, Vector3 position, Vector3 size, Color color)
-    {
-        var o = new SceneObject(name);
-        o.transform.position = position;
-        var g = o.AddComponent<PrimitiveGeometry>();
-        g.shape = PrimitiveShape.Box;
-        g.size = size;
-        g.color = color;
-        return o;
-    }
 
     // A 0.4 m thick slab centred at z, pitched by the angle (negative rises along +z), its top surface at the ground
     // at the low end.
