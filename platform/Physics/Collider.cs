@@ -29,6 +29,7 @@ public abstract class Collider : Component
     internal Vector3 contactPosition;
     internal Quaternion contactRotation = Quaternion.Identity;
     internal float reach;
+    internal bool contactsStale;
     internal bool registered;
     internal bool staticDirty;
 

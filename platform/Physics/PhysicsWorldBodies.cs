@@ -297,6 +297,7 @@ internal sealed partial class PhysicsWorld
             c.syncedScale = ct.lossyScale;
             c.contactPosition = relPos;
             c.contactRotation = relRot;
+            c.contactsStale = false;
             var frame = new ShapeFrame(relPos - com, relRot, c.syncedScale);
             c.BuildShapes(frame, c.shapes, meshAllowed);
             c.reach = 0f;
@@ -325,32 +326,44 @@ internal sealed partial class PhysicsWorld
         }
         c.syncedPosition = relPos;
         c.syncedRotation = relRot;
-        var b = rb.body!;
         // A contact point sits where the shape touched, fixed on the body; once the shape has slid away from it the
-        // point would hold the body up on nothing, so the contacts start afresh (the pair itself goes on).
+        // point would hold the body up on nothing, so the points are found afresh (the pair itself goes on).
         float turn = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(relRot, c.contactRotation)), 0f, 1f));
-        if (Vector3.Distance(relPos, c.contactPosition) + turn * c.reach > ContactDrift)
-        {
-            c.contactPosition = relPos;
-            c.contactRotation = relRot;
-            DropContactsOf(b, c);
-        }
+        if (Vector3.Distance(relPos, c.contactPosition) + turn * c.reach > ContactDrift) c.contactsStale = true;
+        var b = rb.body!;
         if (!b.IsActive) b.SetActivationState(true);
+        else SettleContacts(b, c);
         return true;
     }
 
-    private readonly List<Arbiter> arbiterScratch = new();
+    /// <summary>
+    /// Refreshes the contact points of a collider that slid on its body, once the body is awake: a body woken for the
+    /// next step is still skipped by that step's collision search, which would leave the pair without points for a step.
+    /// </summary>
+    internal static void SettleContacts(RigidBody b, Collider c)
+    {
+        if (!c.contactsStale) return;
+        if (!b.IsActive)
+        {
+            b.SetActivationState(true);
+            return;
+        }
+        c.contactsStale = false;
+        c.contactPosition = c.syncedPosition;
+        c.contactRotation = c.syncedRotation;
+        ForgetContactPoints(b, c);
+    }
 
-    private void DropContactsOf(RigidBody b, Collider c)
+    // Emptying an arbiter's points (rather than removing it) lets the next narrow phase refill the same pair, so the
+    // contact goes on without a new start; a pair that finds no new point ends as usual.
+    private static void ForgetContactPoints(RigidBody b, Collider c)
     {
         foreach (var arb in b.Contacts)
         {
-            ref var key = ref arb.Handle.Data.Key;
+            ref var cd = ref arb.Handle.Data;
             foreach (var s in c.shapes)
-                if (s.ShapeId == key.Key1 || s.ShapeId == key.Key2) { arbiterScratch.Add(arb); break; }
+                if (s.ShapeId == cd.Key.Key1 || s.ShapeId == cd.Key.Key2) { cd.UsageMask = 0; break; }
         }
-        foreach (var arb in arbiterScratch) world.Remove(arb);
-        arbiterScratch.Clear();
     }
 
     private static Vector3 VolumeCentre(List<Collider> attached)

@@ -56,6 +56,7 @@ internal sealed partial class PhysicsWorld
                 {
                     if (rb.dirty != 0 || !MoveOnBody(rb, c, relPos, relRot)) MarkBodyChanged(rb, recomputeMass: false);
                 }
+                else if (c.contactsStale) SettleContacts(b, c);
             }
         }
         foreach (var c in colliders)
