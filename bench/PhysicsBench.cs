@@ -117,7 +117,7 @@ public static class PhysicsBench
         _ = new HeadlessHost();
         MeshLevel();
         for (int i = 0; i < 4; i++) Car(i, sprung: true);
-        Program.Measure("step, 4 x 5 colliders, the 4 wheels moving on their body", 100, 500, Step);
+        Program.Measure("step, 4 x 5 colliders, wheels moving on the body", 100, 500, Step);
 
         foreach (bool awake in new[] { false, true })
         {
