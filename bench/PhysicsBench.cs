@@ -7,7 +7,8 @@ namespace Bench;
 
 /// <summary>
 /// Cost of one physics step (simulation and messages): 1, 4 and 16 bodies of five colliders each (a box and four
-/// spheres, 1200 kg, kept awake and driven in circles) over a 10,000-triangle mesh level, and 100 loose boxes.
+/// spheres, 1200 kg, kept awake and driven in circles) over a 10,000-triangle mesh level, the same with the spheres
+/// sprung up and down on their bodies every step, and 100 loose boxes.
 /// </summary>
 public static class PhysicsBench
 {
@@ -23,6 +24,18 @@ public static class PhysicsBench
             var heading = new Vector3(MathF.Cos(t * 0.5f), 0, MathF.Sin(t * 0.5f));
             b.AddForce(heading * 6f, ForceMode.Acceleration);
             b.AddTorque(new Vector3(0, 0.5f, 0), ForceMode.Acceleration);
+        }
+    }
+
+    // Rides a wheel up and down on its body every step, as a spring does.
+    private sealed class Spring : Component
+    {
+        public float rest, phase;
+
+        protected internal override void FixedUpdate()
+        {
+            var p = transform.localPosition;
+            transform.localPosition = new Vector3(p.X, rest + 0.05f * MathF.Sin(Time.fixedTime * 9f + phase), p.Z);
         }
     }
 
@@ -44,7 +57,7 @@ public static class PhysicsBench
         level.AddComponent<MeshCollider>().SetMesh(verts, tris);
     }
 
-    private static void Car(int i)
+    private static void Car(int i, bool sprung = false)
     {
         var o = new SceneObject("Car " + i);
         o.transform.position = new Vector3((i % 4) * 12 - 18, 1.2f, (i / 4) * 12 - 18);
@@ -55,6 +68,12 @@ public static class PhysicsBench
             w.transform.SetParent(o.transform, false);
             w.transform.localPosition = new Vector3(x, -0.4f, z);
             w.AddComponent<SphereCollider>().radius = 0.4f;
+            if (sprung)
+            {
+                var s = w.AddComponent<Spring>();
+                s.rest = -0.4f;
+                s.phase = x + 2f * z;
+            }
         }
         var rb = o.AddComponent<Rigidbody>();
         rb.mass = 1200f;
@@ -72,11 +91,14 @@ public static class PhysicsBench
             Platform.Physics.Physics.RaycastNonAlloc(new Vector3((i % 4) * 12 - 18 + 0.9f, 1f, (i / 4) * 12 - 18), -Vector3.UnitY, Hits, 1.5f);
     }
 
+    // One fixed step as the frame loop runs it: new components start, then FixedUpdate, physics and its messages.
     private static void Step()
     {
+        Runtime.RunPendingStarts();
         Runtime.RunFixedUpdate();
         foreach (var s in FrameSystems.All) s.PhysicsStep(Time.fixedDeltaTime);
         foreach (var s in FrameSystems.All) s.AfterPhysicsStep();
+        Time.fixedTimeAsDouble += Time.fixedDeltaTime;
     }
 
     [Benchmark("physics")]
@@ -91,6 +113,11 @@ public static class PhysicsBench
             Program.Measure($"step, {cars} x 5 colliders over 9,800 triangles", 100, 500, Step);
             if (cars == 4) Program.Measure("16 wheel rays (1.5 m, nearest 5) over the level", 100, 1000, WheelRays);
         }
+
+        _ = new HeadlessHost();
+        MeshLevel();
+        for (int i = 0; i < 4; i++) Car(i, sprung: true);
+        Program.Measure("step, 4 x 5 colliders, wheels moving on the body", 100, 500, Step);
 
         foreach (bool awake in new[] { false, true })
         {

@@ -148,8 +148,6 @@ public static class TestCarBuilder
         wheel.tireWidth = t.tireWidth;
         wheel.rimWidth = t.rimWidth;
         wheel.axleFriction = t.axleFriction;
-        // The rim sphere would move inside the body every step; the suspension's capsule takes the bottoming blows.
-        wheel.generateHardCollider = false;
         wheel.slipDependence = t.slipDependence;
         wheel.feedbackRpmBias = t.feedbackRpmBias;
         wheel.forwardFrictionCurve = KeyframeCurve.FromPoints(t.forwardFrictionCurve);

@@ -9,7 +9,9 @@ namespace Platform.Physics;
 /// Base of every collider. A collider joins the nearest enabled <see cref="Rigidbody"/> on its object or an ancestor;
 /// without one it is static level geometry. Its physics layer is its object's <see cref="SceneObject.layer"/>.
 /// Disabling the component removes it from the world (contacts with it end with an exit message); changing its size at
-/// run time rebuilds it and keeps the body's mass and centre of mass.
+/// run time rebuilds it and keeps the body's mass and centre of mass. A collider on a child object that game code moves
+/// on its body (a sprung wheel, a steered part) follows at the next step, moved in place: the body keeps its mass,
+/// inertia and centre of mass, and contacts go on as one pair.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -23,6 +25,11 @@ public abstract class Collider : Component
     internal Vector3 syncedPosition;
     internal Quaternion syncedRotation = Quaternion.Identity;
     internal Vector3 syncedScale;
+    // Where the collider sat on its body when its contacts were last made fresh, and how far its shapes reach from its origin.
+    internal Vector3 contactPosition;
+    internal Quaternion contactRotation = Quaternion.Identity;
+    internal float reach;
+    internal bool contactsStale;
     internal bool registered;
     internal bool staticDirty;
 

@@ -287,12 +287,82 @@ internal sealed partial class PhysicsWorld
         foreach (var c in rb.attached)
         {
             var ct = c.transform;
-            var relPos = Vector3.Transform(ct.position - p, inv);
-            var relRot = Quaternion.Normalize(inv * ct.rotation);
+            // A collider on the body's own object sits exactly at its origin; worked out from the rotation it would
+            // come out a rounding error off and look moved at every step.
+            bool own = ct == rb.transform;
+            var relPos = own ? Vector3.Zero : Vector3.Transform(ct.position - p, inv);
+            var relRot = own ? Quaternion.Identity : Quaternion.Normalize(inv * ct.rotation);
             c.syncedPosition = relPos;
             c.syncedRotation = relRot;
             c.syncedScale = ct.lossyScale;
-            c.BuildShapes(new ShapeFrame(relPos - com, relRot, c.syncedScale), c.shapes, meshAllowed);
+            c.contactPosition = relPos;
+            c.contactRotation = relRot;
+            c.contactsStale = false;
+            var frame = new ShapeFrame(relPos - com, relRot, c.syncedScale);
+            c.BuildShapes(frame, c.shapes, meshAllowed);
+            c.reach = 0f;
+            foreach (var s in c.shapes)
+                if (s is PlacedShape placed) c.reach = MathF.Max(c.reach, frame.Reach(placed));
+        }
+    }
+
+    // Contacts are kept while a collider slides less than this on its body; further, their points no longer lie on it.
+    private const float ContactDrift = 0.002f;
+
+    /// <summary>
+    /// Moves a collider that game code moved on its body (a sprung or steered part) without rebuilding the body: its
+    /// shapes keep their identity and size, and the body keeps its mass, inertia and centre of mass. Returns false when
+    /// a shape can't be moved in place (triangles, which carry their pose in their vertices).
+    /// </summary>
+    private bool MoveOnBody(Rigidbody rb, Collider c, Vector3 relPos, Quaternion relRot)
+    {
+        foreach (var s in c.shapes)
+            if (s is not PlacedShape) return false;
+        var frame = new ShapeFrame(relPos - rb.comLocal, relRot, c.syncedScale);
+        foreach (var s in c.shapes)
+        {
+            frame.Place((PlacedShape)s);
+            world.DynamicTree.Update(s);
+        }
+        c.syncedPosition = relPos;
+        c.syncedRotation = relRot;
+        // A contact point sits where the shape touched, fixed on the body; once the shape has slid away from it the
+        // point would hold the body up on nothing, so the points are found afresh (the pair itself goes on).
+        float turn = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(relRot, c.contactRotation)), 0f, 1f));
+        if (Vector3.Distance(relPos, c.contactPosition) + turn * c.reach > ContactDrift) c.contactsStale = true;
+        var b = rb.body!;
+        if (!b.IsActive) b.SetActivationState(true);
+        else SettleContacts(b, c);
+        return true;
+    }
+
+    /// <summary>
+    /// Refreshes the contact points of a collider that slid on its body, once the body is awake: a body woken for the
+    /// next step is still skipped by that step's collision search, which would leave the pair without points for a step.
+    /// </summary>
+    internal static void SettleContacts(RigidBody b, Collider c)
+    {
+        if (!c.contactsStale) return;
+        if (!b.IsActive)
+        {
+            b.SetActivationState(true);
+            return;
+        }
+        c.contactsStale = false;
+        c.contactPosition = c.syncedPosition;
+        c.contactRotation = c.syncedRotation;
+        ForgetContactPoints(b, c);
+    }
+
+    // Emptying an arbiter's points (rather than removing it) lets the next narrow phase refill the same pair, so the
+    // contact goes on without a new start; a pair that finds no new point ends as usual.
+    private static void ForgetContactPoints(RigidBody b, Collider c)
+    {
+        foreach (var arb in b.Contacts)
+        {
+            ref var cd = ref arb.Handle.Data;
+            foreach (var s in c.shapes)
+                if (s.ShapeId == cd.Key.Key1 || s.ShapeId == cd.Key.Key2) { cd.UsageMask = 0; break; }
         }
     }
 

@@ -51,9 +51,12 @@ internal sealed partial class PhysicsWorld
                 }
                 var relPos = Vector3.Transform(ct.position - p, inv);
                 var relRot = Quaternion.Normalize(inv * ct.rotation);
-                if (Vector3.DistanceSquared(relPos, c.syncedPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(relRot, c.syncedRotation)) < 0.9999999f
-                    || ct.lossyScale != c.syncedScale)
-                    MarkBodyChanged(rb, recomputeMass: false);
+                if (ct.lossyScale != c.syncedScale) MarkBodyChanged(rb, recomputeMass: false);
+                else if (Vector3.DistanceSquared(relPos, c.syncedPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(relRot, c.syncedRotation)) < 0.9999999f)
+                {
+                    if (rb.dirty != 0 || !MoveOnBody(rb, c, relPos, relRot)) MarkBodyChanged(rb, recomputeMass: false);
+                }
+                else if (c.contactsStale) SettleContacts(b, c);
             }
         }
         foreach (var c in colliders)

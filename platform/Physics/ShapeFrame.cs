@@ -28,6 +28,16 @@ internal readonly struct ShapeFrame
     {
         var rot = Quaternion.Normalize(Rotation * localRotation);
         JVector t = Point(localCenter);
-        return new TransformedShape(primitive, t, JMatrix.CreateFromQuaternion(rot));
+        return new PlacedShape(primitive, localCenter, localRotation, t, JMatrix.CreateFromQuaternion(rot));
     }
+
+    /// <summary>Moves a wrapped primitive to where this frame puts it; its size (and so the frame's scale) must be unchanged.</summary>
+    public void Place(PlacedShape shape)
+    {
+        shape.Translation = Point(shape.LocalCenter);
+        shape.Transformation = JMatrix.CreateFromQuaternion(Quaternion.Normalize(Rotation * shape.LocalRotation));
+    }
+
+    /// <summary>How far the farthest point of the wrapped primitive lies from the collider's origin, in metres.</summary>
+    public float Reach(PlacedShape shape) => (shape.LocalCenter * Scale).Length() + shape.Radius;
 }

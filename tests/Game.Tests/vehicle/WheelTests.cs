@@ -160,10 +160,12 @@ public sealed class WheelTests : IDisposable
     [Fact]
     public void Generated_rim_colliders_sit_on_the_ignored_layer_and_follow_the_rims_without_upsetting_the_car()
     {
-        var car = world.Car();
-        foreach (var w in car.Wheels) w.generateHardCollider = true;
+        var car = world.Car(new Vector3(-6f, 0.55f, 0f), player: 0);
+        var plain = world.Car(new Vector3(6f, 0.55f, 0f), player: 1);
+        foreach (var w in plain.Wheels) w.generateHardCollider = false;
         world.Seconds(1.5f);
         car.SetAccel(1f);
+        plain.SetAccel(1f);
         world.Seconds(2f);
         foreach (var w in car.Wheels)
         {
@@ -175,5 +177,8 @@ public sealed class WheelTests : IDisposable
         Assert.Equal(4, car.groundedWheels);
         Assert.True(car.upDot > 0.99f);
         Assert.True(car.localVelocity.Z > 8f, $"vz {car.localVelocity.Z}");
+        // The rims ride up and down on the body every step, and the car keeps the pace of one without them.
+        Assert.True(MathF.Abs(car.localVelocity.Z - plain.localVelocity.Z) < 0.05f, $"with rims {car.localVelocity.Z}, without {plain.localVelocity.Z}");
+        Assert.Null(plain.Wheels[0].sphereCol);
     }
 }

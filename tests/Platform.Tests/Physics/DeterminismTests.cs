@@ -66,6 +66,6 @@ public sealed class DeterminismTests : IDisposable
         // Same script again in a fresh runtime, after other shapes have been made in this process.
         Platform.Hosting.FrameLoop.ResetAll();
         Assert.Equal(first, RunScript());
-        Assert.Equal(0xF148AB88856BF20BUL, first);
+        Assert.Equal(0x1EE141DAE1479E13UL, first);
     }
 }

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Platform.Physics;
+
+/// <summary>
+/// A collider's primitive set in its place on the host body. It remembers where it sits on its collider, so a collider
+/// that moves on its body (a steered or sprung part) is moved in place instead of being rebuilt, which keeps the
+/// shape, its contacts and the body's mass untouched.
+/// </summary>
+internal sealed class PlacedShape : TransformedShape
+{
+    public PlacedShape(RigidBodyShape primitive, Vector3 localCenter, Quaternion localRotation, in JVector translation, in JMatrix transform)
+        : base(primitive, translation, transform)
+    {
+        LocalCenter = localCenter;
+        LocalRotation = localRotation;
+        primitive.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+        Vector3 min = box.Min, max = box.Max;
+        Radius = ((Vector3)(max - min) * 0.5f).Length() + ((min + max) * 0.5f).Length();
+    }
+
+    /// <summary>Centre of the primitive on its collider, in the collider's local space before scale.</summary>
+    public Vector3 LocalCenter { get; }
+
+    /// <summary>Turn of the primitive on its collider.</summary>
+    public Quaternion LocalRotation { get; }
+
+    /// <summary>Distance from the primitive's own origin to its farthest point, in metres.</summary>
+    public float Radius { get; }
+}
