@@ -18,7 +18,13 @@ public static class Program
         if (options.DataDir is not null) Prefs.DataFolder = options.DataDir;
         Log.Info("Program - player data in " + Prefs.DataFolder);
 
-        Sandbox.Sandboxes.RegisterAll();
+        var sandboxes = Sandbox.Sandboxes.RegisterAll();
+        if (options.Flags.Contains("list-scenes"))
+        {
+            foreach (var name in sandboxes) Console.WriteLine(name);
+            foreach (var file in Directory.GetFiles(ContentPaths.Scenes, "*.json")) Console.WriteLine(Path.GetFileNameWithoutExtension(file));
+            return 0;
+        }
         string scene = options.Scene ?? FirstScene;
         if (options.Headless) return RunHeadless(options, scene);
 

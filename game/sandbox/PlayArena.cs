@@ -77,6 +77,7 @@ public static class PlayArena
         chase.AddComponent<ChaseCamera>().car = car;
 
         new SceneObject("Stunt HUD").AddComponent<StuntHud>().car = car;
+        new SceneObject("Shots").AddComponent<TimedShots>().prefix = Name;
     }
 
 
