@@ -116,6 +116,17 @@ public sealed class PlayerDataAccessorTests : IDisposable
         Assert.Equal(expected, PlayerData.PlayerCount);
     }
 
+    [Theory]
+    [InlineData(ControlSchemeName.TouchA, 0)]
+    [InlineData(ControlSchemeName.TouchB, 1)]
+    [InlineData(ControlSchemeName.TouchC, 2)]
+    public void A_control_scheme_is_saved_as_its_number(ControlSchemeName scheme, int saved)
+    {
+        Assert.Equal(ControlSchemeName.TouchA, (ControlSchemeName)PlayerData.SelectedControlScheme);
+        PlayerData.SelectedControlScheme = (int)scheme;
+        Assert.Equal(saved, Store.GetInt("SelectedControlScheme", -1));
+    }
+
     [Fact]
     public void The_clock_time_follows_the_selected_level()
     {
