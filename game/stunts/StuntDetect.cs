@@ -151,8 +151,10 @@ public sealed class StuntDetect : Component
     public void PhysicsStep()
     {
         if (!DetectStunts || car is null) return;
-        if (HasReset && car.groundedWheels == 4) HasReset = false;
         bool crashing = car.Crashing;
+        // A car still in its crash stays reset even on four wheels: a knock from another car leaves the wheels down,
+        // and clearing here would let every later crashing step count another wreck.
+        if (HasReset && !crashing && car.groundedWheels == 4) HasReset = false;
 
         if (wheelsDetector is not null && StuntManager.DetectWheelsStatic && !crashing) wheelsDetector.DetectWheels();
 

@@ -7,8 +7,8 @@ namespace Game.Stunts;
 
 /// <summary>
 /// The live car as the stunt hub reads it: the car root's derived state, its wheels, its body and its boost meter. The
-/// hub adds it to a car root that has none. The stabilise control and the landing assist's transfer flag belong to
-/// parts of the car that are not built yet; until then they read false.
+/// hub adds it to a car root that has none. The landing assist's transfer flag belongs to a part of the car that is not
+/// built yet; until then it reads false.
 /// </summary>
 public sealed class VehicleStuntCar : Component, IStuntCar
 {
@@ -45,7 +45,7 @@ public sealed class VehicleStuntCar : Component, IStuntCar
     public Vector3 Velocity => Body?.velocity ?? Vector3.Zero;
     public Vector3 AngularVelocity => Body?.angularVelocity ?? Vector3.Zero;
     public Vector3 wheelNormalAverage => Vehicle?.wheelNormalAverage ?? Vector3.UnitY;
-    public bool Stabilizing => false;
+    public bool Stabilizing => Vehicle?.CarInput is { } input && input.Exists() && input.Stabilizing;
     public bool IsTransfer => false;
     public Vector3 Gravity => Physics.gravity;
 

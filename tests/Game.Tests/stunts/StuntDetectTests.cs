@@ -119,6 +119,28 @@ public sealed class StuntDetectTests : IDisposable
     }
 
     [Fact]
+    public void A_crash_on_four_wheels_while_the_car_keeps_boosting_counts_one_wreck()
+    {
+        var (car, hub) = world.Car();
+        int wrecks = PlayerData.GetCareerStatScore(CareerStats.TotalWrecks);
+        StartStreak(world, car, hub, 500);
+
+        // Knocked by another car: all four wheels stay down and the boost keeps burning.
+        car.boosting = true;
+        car.crashing = true;
+        world.StepFixed(30);
+
+        Assert.Equal(new[] { "World/ComboLost" }, world.Sounds);
+        Assert.Single(world.ReportsOf(ChallengeActionType.GetQuolt));
+        Assert.Equal(wrecks + 1, PlayerData.GetCareerStatScore(CareerStats.TotalWrecks));
+        Assert.Equal(1, world.Events.Count(e => e == "combo ended 0 False"));
+
+        car.crashing = false;
+        world.StepFixed();
+        Assert.False(hub.HasReset);
+    }
+
+    [Fact]
     public void A_second_crash_before_the_car_stands_on_four_wheels_again_counts_no_wreck()
     {
         var (car, hub) = world.Car();
