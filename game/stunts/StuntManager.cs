@@ -96,6 +96,24 @@ public sealed class StuntManager : Singleton<StuntManager>
         LocalizeStunts();
         StuntsStatic = stunts;
         ClearStuntAmountTables();
+        // Stunt words follow the player's language.
+        if (Localization.Instance is { } loc && !ReferenceEquals(loc, localization))
+        {
+            if (localization.Exists()) localization!.OnLanguageChanged -= OnLanguageChanged;
+            localization = loc;
+            loc.OnLanguageChanged += OnLanguageChanged;
+        }
+    }
+
+    private Localization? localization;
+
+    private void OnLanguageChanged(LanguageData _) => LocalizeStunts();
+
+    protected override void OnDestroy()
+    {
+        if (localization.Exists()) localization!.OnLanguageChanged -= OnLanguageChanged;
+        localization = null;
+        base.OnDestroy();
     }
 
     /// <summary>Copies a tuning record into the fields (the statics follow at the next <see cref="Initialize"/>).</summary>

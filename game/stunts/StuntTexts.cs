@@ -1,3 +1,4 @@
+using Game.Core;
 using System.Globalization;
 using Platform.Scenes;
 
@@ -16,10 +17,16 @@ public static class StuntTexts
     private static Dictionary<string, string>? texts;
 
     /// <summary>The language's multiply sign, used in "x3" counts and multipliers.</summary>
-    public static string MultiplySymbol => Get("multiply-symbol");
+    public static string MultiplySymbol => Localization.Instance is { } loc ? loc.MultiplySymbol : Get("multiply-symbol");
 
     public static string Get(string key)
     {
+        // The language service's stunt library wins; the shipped table covers runs without it (tests, sandboxes).
+        if (Localization.Instance?.StuntsModel is { } library)
+        {
+            string text = library.GetText(key, out bool hasKey);
+            if (hasKey) return text;
+        }
         texts ??= Load();
         return texts.TryGetValue(key, out var t) ? t : "*" + key;
     }
