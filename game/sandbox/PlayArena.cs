@@ -30,6 +30,12 @@ public static class PlayArena
     [SandboxScene(Name)]
     public static void Build(Scene scene)
     {
+        // The services start-up brings up, in its order: input detection, texts, then sound.
+        var services = new SceneObject("Main");
+        services.AddComponent<DetectInput>().Initialize();
+        services.AddComponent<Localization>().Initialize();
+        services.AddComponent<Audio>().Initialize();
+
         new SceneObject("Global Control").AddComponent<GlobalControl>();
         new SceneObject("Stunt Manager").AddComponent<StuntManager>().Initialize();
         Score.ResetSession();
