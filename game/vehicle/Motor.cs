@@ -1,3 +1,4 @@
+using Game.Core;
 using Game.Stunts;
 using Platform.Physics;
 using Platform.Scenes;
@@ -57,6 +58,8 @@ public class Motor : Component
     protected void MotorStart()
     {
         vp ??= GetComponentInParent<VehicleParent>();
+        // A meter already held full by a debug tool stays so; the cheat turns it on for every car started under it.
+        boostCheatActive |= Cheat.IsActive(CheatType.UnlimitedBoost);
     }
 
     protected override void FixedUpdate() => Step();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Core;
 using Game.Stunts;
 using Game.Vehicle;
 using Xunit;
@@ -143,6 +144,26 @@ public sealed class MotorTests : IDisposable
         world.Seconds(2f);
         Assert.True(motor.boosting);
         Assert.Equal(motor.maxBoost, motor.currentBoost);
+    }
+
+    [Fact]
+    public void A_car_started_under_the_unlimited_boost_cheat_keeps_its_meter_full()
+    {
+        Cheat.Activate(CheatType.UnlimitedBoost, null, null);
+        try
+        {
+            var (car, motor) = RollingCar();
+            Assert.True(motor.boostCheatActive);
+            motor.currentBoost = 0.5f;
+            car.SetBoost(true);
+            world.Seconds(2f);
+            Assert.True(motor.boosting);
+            Assert.Equal(motor.maxBoost, motor.currentBoost);
+        }
+        finally
+        {
+            Cheat.ResetAll();
+        }
     }
 
     [Fact]
