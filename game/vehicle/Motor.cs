@@ -1,4 +1,6 @@
+using Game.Core;
 using Game.Stunts;
+using Platform.Audio;
 using Platform.Physics;
 using Platform.Scenes;
 
@@ -30,13 +32,14 @@ public class Motor : Component
     public KeyframeCurve boostPushCurve = KeyframeCurve.Linear(100f, 0f, 0f, 1f);
     public float boostPushModifier = -1f;
     public string BoostStart = "", BoostLoop = "", BoostEnd = "", BoostFull = "", BoostStartWhenEmpty = "";
+    public AudioEventInstance? boostEventInstance;
     public bool boostLoopPlaying;
     public bool boostCheatActive;
 
-    /// <summary>Raised for every one-shot boost sound with its event path, where the audio service will play it.</summary>
+    /// <summary>Raised for every one-shot boost sound with its event path, as it plays at the engine.</summary>
     public event Action<string>? OnOneShot;
 
-    /// <summary>Raised when the boost loop and particles start (true) or stop (false).</summary>
+    /// <summary>Raised when the boost loop starts (true) or stops (false), for the boost particles.</summary>
     public event Action<bool>? OnBoostLoop;
 
     public float boost
@@ -57,6 +60,13 @@ public class Motor : Component
     protected void MotorStart()
     {
         vp ??= GetComponentInParent<VehicleParent>();
+        if (BoostLoop.Length > 0 && boostEventInstance is not { IsValid: true })
+        {
+            boostEventInstance = AudioEngine.CreateInstance(BoostLoop);
+            boostEventInstance.AttachTo(transform);
+        }
+        // A meter already held full by a debug tool stays so; the cheat turns it on for every car started under it.
+        boostCheatActive |= Cheat.IsActive(CheatType.UnlimitedBoost);
     }
 
     protected override void FixedUpdate() => Step();
@@ -92,11 +102,13 @@ public class Motor : Component
         if (boosting && !boostLoopPlaying)
         {
             boostLoopPlaying = true;
+            boostEventInstance?.Start();
             OnBoostLoop?.Invoke(true);
         }
         else if (!boosting && boostLoopPlaying)
         {
             boostLoopPlaying = false;
+            boostEventInstance?.Stop(AudioStopMode.AllowFadeOut);
             OnBoostLoop?.Invoke(false);
         }
 
@@ -136,6 +148,15 @@ public class Motor : Component
 
     private void PlayOneShot(string path)
     {
-        if (path.Length > 0) OnOneShot?.Invoke(path);
+        if (path.Length == 0) return;
+        AudioEngine.PlayOneShot(path, transform.position);
+        OnOneShot?.Invoke(path);
+    }
+
+    protected override void OnDestroy()
+    {
+        boostEventInstance?.Stop(AudioStopMode.Immediate);
+        boostEventInstance?.Release();
+        boostEventInstance = null;
     }
 }

@@ -15,6 +15,13 @@ public static class TestCarBuilder
 {
     public static readonly string[] WheelNames = { "FL", "RR", "FR", "RL" };
 
+    public const string TireHitEvent = "event:/Car/TireHit";
+    public const string BoostStartEvent = "event:/Car/Boost/Start";
+    public const string BoostLoopEvent = "event:/Car/Boost/Loop";
+    public const string BoostEndEvent = "event:/Car/Boost/End";
+    public const string BoostFullEvent = "event:/Car/Boost/Full";
+    public const string BoostEmptyEvent = "event:/Car/Boost/Empty";
+
     public static VehicleParent Build(Vector3 position, Quaternion rotation, int playerId = 0, TestCarTuning? tuning = null, Color? paint = null)
     {
         VehicleLayers.EnsureNamed();
@@ -56,6 +63,11 @@ public static class TestCarBuilder
         var engineObj = Child(root.transform, "Engine", new Vector3(0f, 0.2f, 1.2f));
         engineObj.AddComponent<DriveForce>();
         var engine = engineObj.AddComponent<GasMotor>();
+        engine.BoostStart = BoostStartEvent;
+        engine.BoostLoop = BoostLoopEvent;
+        engine.BoostEnd = BoostEndEvent;
+        engine.BoostFull = BoostFullEvent;
+        engine.BoostStartWhenEmpty = BoostEmptyEvent;
         var gearboxObj = Child(root.transform, "Transmission", new Vector3(0f, 0f, 0f));
         var gearboxIn = gearboxObj.AddComponent<DriveForce>();
         var gearbox = gearboxObj.AddComponent<GearboxTransmission>();
@@ -143,6 +155,7 @@ public static class TestCarBuilder
         var wheelObj = Child(susObj.transform, "Wheel", Vector3.Zero);
         wheelObj.AddComponent<DriveForce>();
         var wheel = wheelObj.AddComponent<Wheel>();
+        wheel.TireHitEvent = TireHitEvent;
         wheel.tireRadius = t.tireRadius;
         wheel.rimRadius = t.rimRadius;
         wheel.tireWidth = t.tireWidth;

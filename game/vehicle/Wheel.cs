@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Audio;
 using Platform.Physics;
 using Platform.Scenes;
 
@@ -77,6 +78,7 @@ public sealed class Wheel : Component
     public Vector3 forceApplicationPoint;
     public bool applyForceAtGroundContact;
     public string TireHitEvent = "";
+    public AudioEventInstance? eventInstance;
     public float damage;
     public bool connected = true;
     public RaycastHit[] wheelHits = new RaycastHit[5];
@@ -120,6 +122,7 @@ public sealed class Wheel : Component
             sphereCol.radius = MathF.Max(MathF.Min(rimWidth * 0.5f, rimRadius * 0.5f), 0.001f);
             sphereCol.sharedMaterial = GlobalControl.frictionlessMatStatic;
         }
+        if (eventInstance is not { IsValid: true } && TireHitEvent.Length > 0) eventInstance = AudioEngine.CreateInstance(TireHitEvent);
         targetDrive = GetComponent<DriveForce>();
         currentRPM = 0f;
         forceApplicationPoint = tr.position;
@@ -211,6 +214,12 @@ public sealed class Wheel : Component
         if (!wasGrounded && Visible)
         {
             lastLandingPitch = LandingPitch(airTime);
+            if (eventInstance is { IsValid: true } landing)
+            {
+                landing.SetPitch(lastLandingPitch);
+                landing.Set3DAttributes(tr.position);
+                landing.Start();
+            }
             OnLanded?.Invoke(this, lastLandingPitch);
         }
         grounded = true;
@@ -410,6 +419,13 @@ public sealed class Wheel : Component
     }
 
     public void Deflate() => airLeakTime = 0f;
+
+    protected override void OnDestroy()
+    {
+        eventInstance?.Stop(AudioStopMode.Immediate);
+        eventInstance?.Release();
+        eventInstance = null;
+    }
 
     protected override void Update()
     {

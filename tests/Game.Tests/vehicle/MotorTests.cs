@@ -1,6 +1,8 @@
 using System.Numerics;
+using Game.Core;
 using Game.Stunts;
 using Game.Vehicle;
+using Platform.Audio;
 using Xunit;
 
 namespace Game.Tests.Vehicle;
@@ -143,6 +145,56 @@ public sealed class MotorTests : IDisposable
         world.Seconds(2f);
         Assert.True(motor.boosting);
         Assert.Equal(motor.maxBoost, motor.currentBoost);
+    }
+
+    [Fact]
+    public void A_car_started_under_the_unlimited_boost_cheat_keeps_its_meter_full()
+    {
+        Cheat.Activate(CheatType.UnlimitedBoost, null, null);
+        try
+        {
+            var (car, motor) = RollingCar();
+            Assert.True(motor.boostCheatActive);
+            motor.currentBoost = 0.5f;
+            car.SetBoost(true);
+            world.Seconds(2f);
+            Assert.True(motor.boosting);
+            Assert.Equal(motor.maxBoost, motor.currentBoost);
+        }
+        finally
+        {
+            Cheat.ResetAll();
+        }
+    }
+
+    [Fact]
+    public void A_boost_is_heard_starting_looping_and_ending_and_an_empty_press_is_heard_once()
+    {
+        var rec = new RecordingAudioBackend();
+        AudioEngine.UseBackend(rec);
+        var car = world.Car();
+        var motor = car.GetComponentInChildren<GasMotor>()!;
+        world.Seconds(1f);
+        car.SetAccel(1f);
+        world.Seconds(0.5f);
+
+        motor.currentBoost = 1f;
+        car.SetBoost(true);
+        world.Seconds(0.5f);
+        Assert.True(motor.boosting);
+        Assert.Equal(1, rec.PlayCount(TestCarBuilder.BoostStartEvent));
+        Assert.Contains(rec.VoicesOf(TestCarBuilder.BoostLoopEvent), v => v.Playing);
+
+        car.SetBoost(false);
+        world.Seconds(1f);
+        Assert.Equal(1, rec.PlayCount(TestCarBuilder.BoostEndEvent));
+        Assert.DoesNotContain(rec.VoicesOf(TestCarBuilder.BoostLoopEvent), v => v.Playing);
+
+        motor.currentBoost = 0f;
+        car.SetBoost(true);
+        world.Seconds(0.5f);
+        Assert.Equal(1, rec.PlayCount(TestCarBuilder.BoostEmptyEvent));
+        Assert.Equal(1, rec.PlayCount(TestCarBuilder.BoostStartEvent));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Vehicle;
+using Platform.Audio;
 using Platform.Physics;
 using Platform.Scenes;
 using Xunit;
@@ -60,6 +61,8 @@ public sealed class WheelTests : IDisposable
     [Fact]
     public void Only_visible_wheels_coming_out_of_the_air_play_the_landing_sound()
     {
+        var rec = new RecordingAudioBackend();
+        AudioEngine.UseBackend(rec);
         var car = world.Car(new Vector3(0f, 2.5f, 0f));
         car.Wheels[3].Visible = false;
         var landings = new List<(Wheel wheel, float pitch)>();
@@ -75,6 +78,8 @@ public sealed class WheelTests : IDisposable
         int countAfterSettling = landings.Count;
         world.Seconds(1f);
         Assert.Equal(countAfterSettling, landings.Count);
+        // Every landing is heard, once.
+        Assert.Equal(landings.Count, rec.PlayCount(TestCarBuilder.TireHitEvent));
     }
 
     [Fact]
