@@ -130,7 +130,16 @@ public static class Coroutines
         {
             if (co.isDone) continue;
             if (!co.owner.IsAlive || !co.owner.sceneObject.activeInHierarchy) { Stop(co); continue; }
-            if (Ready(co, point)) Advance(co);
+            bool ready;
+            try { ready = Ready(co, point); }
+            catch (Exception e)
+            {
+                // A wait condition that throws ends its routine, as a throwing step does.
+                Log.Exception(e, $"Coroutine wait on '{co.owner}'");
+                Stop(co);
+                continue;
+            }
+            if (ready) Advance(co);
         }
     }
 
@@ -182,6 +191,14 @@ public static class Coroutines
                 continue;
             }
             co.waitingOn = y;
+            bool alreadyOver;
+            try { alreadyOver = y is CustomYieldInstruction cy && !cy.keepWaiting; }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"Coroutine wait on '{co.owner}'");
+                Stop(co);
+                return;
+            }
             switch (y)
             {
                 case null:
@@ -193,7 +210,7 @@ public static class Coroutines
                 case WaitForSecondsRealtime r:
                     co.resumeAt = Time.unscaledTimeAsDouble + r.seconds;
                     return;
-                case CustomYieldInstruction c when !c.keepWaiting:
+                case CustomYieldInstruction when alreadyOver:
                     co.waitingOn = null;
                     co.readyFrame = Time.frameCount + 1;
                     return;

@@ -130,4 +130,27 @@ public sealed class CoroutineTests : IDisposable
         Assert.Equal(0, Coroutines.Count);
         Log.ResetCounts();
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wait_condition_that_throws_stops_its_routine_without_breaking_the_frame(bool throwsAtOnce)
+    {
+        int checks = 0, others = 0;
+        bool Condition()
+        {
+            if (throwsAtOnce || ++checks > 1) throw new NullReferenceException("gone");
+            return false;
+        }
+        IEnumerator Waiting() { yield return new WaitUntil(Condition); }
+        IEnumerator Other() { while (true) { others++; yield return null; } }
+        var h = NewHost();
+        h.StartCoroutine(Waiting());
+        h.StartCoroutine(Other());
+        world.Host.StepFrames(3);
+        Assert.Equal(1, Log.ErrorCount);
+        Assert.Equal(1, Coroutines.Count);
+        Assert.Equal(4, others);
+        Log.ResetCounts();
+    }
 }
