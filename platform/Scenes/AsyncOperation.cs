@@ -29,7 +29,8 @@ public sealed class AsyncOperation : CustomYieldInstruction
         if (isDone) return;
         progress = 1f;
         isDone = true;
-        completed?.Invoke(this);
+        try { completed?.Invoke(this); }
+        catch (Exception e) { Log.Exception(e, "AsyncOperation - a completed listener"); }
     }
 
     /// <inheritdoc />

@@ -60,7 +60,7 @@ public static class SceneManager
         if (!scene.isLoaded) return false;
         var old = active;
         active = scene;
-        if (old != scene) activeSceneChanged?.Invoke(old, scene);
+        if (old != scene) Notify(() => activeSceneChanged?.Invoke(old, scene), "activeSceneChanged");
         return true;
     }
 
@@ -163,9 +163,10 @@ public static class SceneManager
         {
             var old = active;
             active = Loaded.FirstOrDefault();
-            activeSceneChanged?.Invoke(old, active);
+            var now = active;
+            Notify(() => activeSceneChanged?.Invoke(old, now), "activeSceneChanged");
         }
-        sceneUnloaded?.Invoke(scene);
+        Notify(() => sceneUnloaded?.Invoke(scene), "sceneUnloaded");
     }
 
     /// <summary>Advances asynchronous loads and unloads by one step. Called once per frame by the frame loop.</summary>
@@ -277,7 +278,14 @@ public static class SceneManager
         }
         else if (active is null || !active.isLoaded) SetActiveScene(scene);
         foreach (var root in scene.roots.ToArray()) Runtime.WakeTree(root);
-        sceneLoaded?.Invoke(scene, mode);
+        Notify(() => sceneLoaded?.Invoke(scene, mode), "sceneLoaded");
+    }
+
+    // Listeners run inside the frame; one that throws is logged so the load still finishes and the frame goes on.
+    private static void Notify(Action raise, string what)
+    {
+        try { raise(); }
+        catch (Exception e) { Log.Exception(e, "SceneManager - a " + what + " listener"); }
     }
 
     /// <summary>First object in the loaded scenes that matches, or null.</summary>

@@ -77,6 +77,28 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_throwing_scene_listener_is_logged_and_loads_and_unloads_still_finish()
+    {
+        Build("A", "a1");
+        Build("B", "b1");
+        SceneManager.sceneLoaded += (_, _) => throw new InvalidOperationException("listener");
+        SceneManager.sceneUnloaded += _ => throw new InvalidOperationException("listener");
+        var load = SceneManager.LoadSceneAsync("A", LoadSceneMode.Additive);
+        load.completed += _ => throw new InvalidOperationException("listener");
+        var next = SceneManager.LoadSceneAsync("B", LoadSceneMode.Additive);
+        Assert.True(world.Host.StepUntil(() => next.isDone, 20));
+        Assert.True(load.isDone);
+        Assert.NotNull(SceneObject.Find("a1"));
+        Assert.NotNull(SceneObject.Find("b1"));
+        var unload = SceneManager.UnloadSceneAsync("A")!;
+        world.Host.Step();
+        Assert.True(unload.isDone);
+        Assert.Null(SceneObject.Find("a1"));
+        Assert.Equal(4, Log.ErrorCount);
+        Log.ResetCounts();
+    }
+
+    [Fact]
     public void A_missing_scene_fails_with_a_logged_error_and_no_crash()
     {
         var op = SceneManager.LoadSceneAsync("Nowhere");
