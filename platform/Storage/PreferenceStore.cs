@@ -148,7 +148,12 @@ public sealed class PreferenceStore
             if (root.TryGetProperty("ints", out var i))
                 foreach (var p in i.EnumerateObject()) ints[p.Name] = p.Value.GetInt32();
             if (root.TryGetProperty("floats", out var f))
-                foreach (var p in f.EnumerateObject()) floats[p.Name] = p.Value.GetSingle();
+                foreach (var p in f.EnumerateObject())
+                {
+                    // A number past float range reads as infinity, which the writer refuses: keep it as 0 like SetFloat does.
+                    float v = p.Value.GetSingle();
+                    floats[p.Name] = float.IsFinite(v) ? v : 0f;
+                }
             if (root.TryGetProperty("strings", out var s))
                 foreach (var p in s.EnumerateObject()) strings[p.Name] = p.Value.GetString() ?? "";
         }

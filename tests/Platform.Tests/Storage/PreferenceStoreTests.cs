@@ -107,4 +107,17 @@ public sealed class PreferenceStoreTests : IDisposable
         Prefs.Save();
         Assert.True(File.Exists(Path.Combine(world.DataFolder, "prefs.json")));
     }
+
+    [Fact]
+    public void A_float_too_large_in_the_file_reads_as_zero_and_the_store_still_saves()
+    {
+        File.WriteAllText(Path.Combine(world.DataFolder, "prefs.json"),
+            "{ \"ints\": { \"coins\": 7 }, \"floats\": { \"v\": 1e39 } }");
+        var store = new PreferenceStore(world.DataFolder);
+        Assert.Equal(0f, store.GetFloat("v", 1f));
+        Assert.Equal(7, store.GetInt("coins"));
+        store.SetInt("coins", 8);
+        Assert.True(store.Save());
+        Assert.Equal(8, new PreferenceStore(world.DataFolder).GetInt("coins"));
+    }
 }
