@@ -92,14 +92,17 @@ public static class SceneManager
         finally { building = previous; }
     }
 
-    /// <summary>Moves a root object into another loaded scene.</summary>
+    /// <summary>Moves a root object into another scene; its components wake or sleep as the scene is loaded or not.</summary>
     public static void MoveObjectToScene(SceneObject obj, Scene scene)
     {
         if (obj.transform.parent is not null || obj.scene == scene) return;
+        bool wasActive = obj.activeInHierarchy;
         obj.scene?.roots.Remove(obj);
         obj.scene = scene;
         scene.roots.Add(obj);
         SetSceneOfChildren(obj.transform, scene);
+        // Into a scene that is not loaded (yet) the tree goes to sleep; out of one into a loaded scene it wakes.
+        Runtime.OnHierarchyActiveChanged(obj, wasActive);
     }
 
     private static void SetSceneOfChildren(Transform t, Scene scene)

@@ -98,6 +98,36 @@ public sealed class SceneLoadingTests : IDisposable
         Log.ResetCounts();
     }
 
+    private sealed class Switch : Component
+    {
+        public int enables, disables;
+        protected internal override void OnEnable() => enables++;
+        protected internal override void OnDisable() => disables++;
+    }
+
+    [Fact]
+    public void Moving_an_object_into_a_held_scene_puts_it_to_sleep_and_activation_wakes_it()
+    {
+        SceneManager.RegisterBuilder("Held", _ => { });
+        var op = SceneManager.LoadSceneAsync("Held", LoadSceneMode.Additive);
+        op.allowSceneActivation = false;
+        world.Host.StepFrames(3);
+        var o = new SceneObject("mover");
+        var child = new SceneObject("child");
+        child.transform.SetParent(o.transform);
+        var s = child.AddComponent<Switch>();
+        SceneManager.MoveObjectToScene(o, op.scene!);
+        Assert.False(child.activeInHierarchy);
+        Assert.Equal((1, 1), (s.enables, s.disables));
+        SceneManager.MoveObjectToScene(o, SceneManager.GetActiveScene());
+        Assert.Equal((2, 1), (s.enables, s.disables));
+        SceneManager.MoveObjectToScene(o, op.scene!);
+        op.allowSceneActivation = true;
+        world.Host.Step();
+        Assert.True(child.activeInHierarchy);
+        Assert.Equal((3, 2), (s.enables, s.disables));
+    }
+
     [Fact]
     public void A_missing_scene_fails_with_a_logged_error_and_no_crash()
     {
