@@ -158,7 +158,9 @@ public static class SceneManager
     public static void UnloadScene(Scene scene)
     {
         if (!scene.isLoaded) return;
-        foreach (var root in scene.roots.ToArray()) Runtime.DestroyNow(root);
+        // Exit hooks may make objects in the scene that is going; they go with it rather than linger unreachable.
+        for (int pass = 0; pass < 8 && scene.roots.Count > 0; pass++)
+            foreach (var root in scene.roots.ToArray()) Runtime.DestroyNow(root);
         scene.isLoaded = false;
         scene.roots.Clear();
         Loaded.Remove(scene);

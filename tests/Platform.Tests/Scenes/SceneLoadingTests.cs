@@ -128,6 +128,24 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Equal((3, 2), (s.enables, s.disables));
     }
 
+    private sealed class SpawnsOnDestroy : Component
+    {
+        public static SceneObject? spawned;
+        protected internal override void OnDestroy() => spawned = new SceneObject("debris");
+    }
+
+    [Fact]
+    public void An_object_made_while_its_scene_unloads_goes_with_the_scene()
+    {
+        SceneManager.RegisterBuilder("Old", _ => new SceneObject("wreck").AddComponent<SpawnsOnDestroy>());
+        SceneManager.RegisterBuilder("New", _ => { });
+        SceneManager.LoadScene("Old");
+        SpawnsOnDestroy.spawned = null;
+        SceneManager.LoadScene("New");
+        Assert.NotNull(SpawnsOnDestroy.spawned);
+        Assert.False(SpawnsOnDestroy.spawned!.IsAlive);
+    }
+
     [Fact]
     public void A_missing_scene_fails_with_a_logged_error_and_no_crash()
     {
