@@ -14,6 +14,7 @@ public abstract class Component
     private bool isEnabled = true;
     internal bool awoken;
     internal bool started;
+    internal bool startQueued;
     internal bool enableCalled;
     internal bool destroyed;
     internal bool destroyPending;
@@ -130,6 +131,7 @@ public abstract class Component
     {
         awoken = false;
         started = false;
+        startQueued = false;
         enableCalled = false;
         destroyed = false;
         destroyPending = false;

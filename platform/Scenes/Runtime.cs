@@ -71,7 +71,12 @@ public static class Runtime
         {
             c.enableCalled = true;
             Safe(c, static x => x.OnEnable(), "OnEnable");
-            if (!c.started && !PendingStart.Contains(c)) PendingStart.Add(c);
+            // A flag rather than a list search: waking a big scene queues thousands of components at once.
+            if (!c.started && !c.startQueued)
+            {
+                c.startQueued = true;
+                PendingStart.Add(c);
+            }
         }
     }
 
@@ -126,6 +131,7 @@ public static class Runtime
             PendingStart.Clear();
             foreach (var c in list)
             {
+                c.startQueued = false;
                 if (c.started || c.destroyed) continue;
                 if (!c.enabled || !c.sceneObject.activeInHierarchy) continue;
                 c.started = true;

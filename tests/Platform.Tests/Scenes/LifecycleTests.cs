@@ -102,6 +102,28 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_made_before_the_original_started_gets_its_own_start()
+    {
+        var o = new SceneObject("a");
+        Add(o, "a");
+        var copy = SceneObject.Instantiate(o).GetComponent<Recorder>()!;
+        copy.id = "copy";
+        Calls.Clear();
+        world.Host.Step(0.02f);
+        Assert.Equal(new[] { "a.Start", "copy.Start" }, Calls.Where(c => c.EndsWith(".Start")));
+        Calls.Clear();
+        // A component disabled before its first step starts once it is enabled again.
+        o.SetActive(false);
+        var late = Add(o, "late");
+        o.SetActive(true);
+        late.enabled = false;
+        world.Host.Step(0.02f);
+        late.enabled = true;
+        world.Host.Step(0.02f);
+        Assert.Single(Calls, "late.Start");
+    }
+
+    [Fact]
     public void Destroy_takes_effect_at_end_of_frame_and_lookups_then_miss()
     {
         var o = new SceneObject("target");
