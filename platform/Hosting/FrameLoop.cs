@@ -130,7 +130,13 @@ public static class FrameLoop
     public static void Quit()
     {
         Runtime.RaiseApplicationQuit();
-        Quitting?.Invoke();
+        // Each listener on its own: one that throws must not keep the others from saving.
+        if (Quitting is { } quitting)
+            foreach (var listener in quitting.GetInvocationList())
+            {
+                try { ((Action)listener)(); }
+                catch (Exception e) { Log.Exception(e, "a Quitting listener"); }
+            }
     }
 
     /// <summary>Raised after OnApplicationQuit, before the host exits. Static services subscribe once; a reset keeps the listeners.</summary>
