@@ -151,6 +151,25 @@ public sealed class ContactMessageTests : IDisposable
         Assert.Equal(0.5f, solid.position.Y, 1);
     }
 
+    // A resting pair keeps its contact after the filters change their mind, so a layer change has to end it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Moving_a_resting_body_or_the_ground_to_a_non_colliding_layer_lets_the_body_fall(bool moveBody)
+    {
+        var ground = PhysicsScenes.Ground();
+        var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
+        var other = PhysicsScenes.Box(new Vector3(3, 0.5f, 0), name: "Other");
+        Platform.Physics.Physics.IgnoreLayerCollision(8, 0);
+        world.StepSeconds(2f);
+        Assert.True(box.IsSleeping());
+        if (moveBody) box.sceneObject.layer = 8;
+        else ground.layer = 8;
+        world.StepSeconds(1f);
+        Assert.True(box.position.Y < -1f, $"box at {box.position.Y}");
+        Assert.Equal(moveBody ? 0.5f : -1f, MathF.Max(other.position.Y, -1f), 1);
+    }
+
     [Theory]
     [InlineData(0f, 0.05f)]
     [InlineData(0.8f, 0.6f)]
