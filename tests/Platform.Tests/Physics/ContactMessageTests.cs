@@ -116,6 +116,34 @@ public sealed class ContactMessageTests : IDisposable
         Assert.Equal(stays + 10, log.Count("TriggerStay"));
     }
 
+    [Theory]
+    [InlineData("layer")]
+    [InlineData("pair")]
+    public void A_sleeping_body_leaves_a_trigger_it_no_longer_collides_with(string how)
+    {
+        PhysicsScenes.Ground();
+        var zone = new SceneObject("Zone");
+        var t = zone.AddComponent<BoxCollider>();
+        t.size = new Vector3(4, 4, 4);
+        t.isTrigger = true;
+        var log = zone.AddComponent<MessageLog>();
+        var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
+        world.StepSeconds(4f);
+        Assert.True(box.IsSleeping());
+        if (how == "layer")
+        {
+            Platform.Physics.Physics.IgnoreLayerCollision(8, 0);
+            zone.layer = 8;
+        }
+        else Platform.Physics.Physics.IgnoreCollision(t, box.GetComponent<Collider>()!);
+        world.StepFixed(1);
+        Assert.Equal(1, log.Count("TriggerExit"));
+        int stays = log.Count("TriggerStay");
+        world.StepFixed(5);
+        Assert.Equal(stays, log.Count("TriggerStay"));
+        Assert.Equal(0.5f, box.position.Y, 1);
+    }
+
     [Fact]
     public void Ignoring_a_pair_lets_a_resting_box_fall_through_and_can_be_undone()
     {
