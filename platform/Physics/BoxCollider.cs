@@ -12,18 +12,18 @@ public sealed class BoxCollider : Collider
     internal bool sizeFromGeometry;
     internal bool centerFromGeometry;
 
-    /// <summary>Centre of the box in the object's local space (metres before scale). Default zero.</summary>
+    /// <summary>Centre of the box in the object's local space (metres before scale). Default zero. A non-finite value is ignored.</summary>
     public Vector3 center
     {
         get => boxCenter;
-        set { boxCenter = value; centerFromGeometry = false; Changed(); }
+        set { if (!value.IsFinite()) return; boxCenter = value; centerFromGeometry = false; Changed(); }
     }
 
-    /// <summary>Full size along each local axis (metres before scale). Default (1, 1, 1). Values below 1 mm are raised to 1 mm.</summary>
+    /// <summary>Full size along each local axis (metres before scale). Default (1, 1, 1). Values below 1 mm are raised to 1 mm; a non-finite value is ignored.</summary>
     public Vector3 size
     {
         get => boxSize;
-        set { boxSize = value; sizeFromGeometry = false; Changed(); }
+        set { if (!value.IsFinite()) return; boxSize = value; sizeFromGeometry = false; Changed(); }
     }
 
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> output, bool meshAllowed)

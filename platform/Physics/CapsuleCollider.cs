@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Platform.Scenes;
 
 namespace Platform.Physics;
 
@@ -11,25 +12,25 @@ public sealed class CapsuleCollider : Collider
     private float capHeight = 2f;
     private int capDirection = 1;
 
-    /// <summary>Centre in the object's local space (metres before scale). Default zero.</summary>
+    /// <summary>Centre in the object's local space (metres before scale). Default zero. A non-finite value is ignored.</summary>
     public Vector3 center
     {
         get => capCenter;
-        set { capCenter = value; Changed(); }
+        set { if (!value.IsFinite()) return; capCenter = value; Changed(); }
     }
 
-    /// <summary>Radius in metres before scale. Default 0.5.</summary>
+    /// <summary>Radius in metres before scale. Default 0.5. A non-finite value is ignored.</summary>
     public float radius
     {
         get => capRadius;
-        set { capRadius = value; Changed(); }
+        set { if (!float.IsFinite(value)) return; capRadius = value; Changed(); }
     }
 
-    /// <summary>Length from cap end to cap end in metres before scale. Default 2. A height below twice the radius gives a sphere.</summary>
+    /// <summary>Length from cap end to cap end in metres before scale. Default 2. A height below twice the radius gives a sphere; a non-finite value is ignored.</summary>
     public float height
     {
         get => capHeight;
-        set { capHeight = value; Changed(); }
+        set { if (!float.IsFinite(value)) return; capHeight = value; Changed(); }
     }
 
     /// <summary>Local axis of the capsule: 0 x, 1 y (default), 2 z. Other values read as 1.</summary>

@@ -7,7 +7,8 @@ namespace Platform.Physics;
 
 /// <summary>
 /// Base of every collider. A collider joins the nearest enabled <see cref="Rigidbody"/> on its object or an ancestor;
-/// without one it is static level geometry. Its physics layer is its object's <see cref="SceneObject.layer"/>.
+/// without one it is static level geometry. Its physics layer is its object's <see cref="SceneObject.layer"/>; a change
+/// takes effect at the next step and ends contacts the new layer does not collide with.
 /// Disabling the component removes it from the world (contacts with it end with an exit message); changing its size at
 /// run time rebuilds it and keeps the body's mass and centre of mass. A collider on a child object that game code moves
 /// on its body (a sprung wheel, a steered part) follows at the next step, moved in place: the body keeps its mass,
@@ -32,6 +33,8 @@ public abstract class Collider : Component
     internal bool contactsStale;
     internal bool registered;
     internal bool staticDirty;
+    // The object's layer as the world last saw it; a change drops the collider's live contacts.
+    internal int layerSeen;
 
     /// <summary>
     /// A trigger reports overlaps (<see cref="Component.OnTriggerEnter"/> and friends) and never pushes. Default false.

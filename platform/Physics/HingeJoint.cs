@@ -20,6 +20,9 @@ public sealed class HingeJoint : Joint
     private float freeSpeed;
     private float pendingBounce;
 
+    // The solver's hinge while it is in the world; a removed one (broken, disabled, its body gone) must not be touched.
+    private Jitter2.Dynamics.Constraints.HingeJoint? Live => handle is null ? null : hinge;
+
     /// <summary>Whether <see cref="limits"/> apply. Default false. Changing it remakes the joint.</summary>
     public bool useLimits
     {
@@ -48,11 +51,11 @@ public sealed class HingeJoint : Joint
     /// <summary>The torsion spring (stiffness, damper, rest angle).</summary>
     public JointSpring spring { get; set; }
 
-    /// <summary>Current hinge angle in degrees (wraps at ±180), 0 before the joint is made.</summary>
-    public float angle => hinge is null ? 0f : hinge.HingeAngle.Angle.Degree;
+    /// <summary>Current hinge angle in degrees (wraps at ±180), 0 while the joint is not in the world.</summary>
+    public float angle => Live is { } h ? h.HingeAngle.Angle.Degree : 0f;
 
     /// <summary>Relative spin about the axis in degrees per second.</summary>
-    public float velocity => hinge is null ? 0f : RelativeSpin() * (180f / MathF.PI);
+    public float velocity => Live is null ? 0f : RelativeSpin() * (180f / MathF.PI);
 
     private AngularLimit LimitForSolver()
     {
@@ -64,7 +67,7 @@ public sealed class HingeJoint : Joint
 
     private void ApplyLimits()
     {
-        if (hinge is not null) hinge.HingeAngle.Limit = LimitForSolver();
+        if (Live is { } h) h.HingeAngle.Limit = LimitForSolver();
     }
 
     internal override Jitter2.Dynamics.Constraints.Joint Create(World world, RigidBody b1, RigidBody b2, JVector anchorWorld, JVector axisWorld)

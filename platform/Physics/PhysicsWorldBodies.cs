@@ -65,6 +65,7 @@ internal sealed partial class PhysicsWorld
         if (c.registered) return;
         c.registered = true;
         if (c.id == 0) c.id = ++nextColliderId;
+        c.layerSeen = c.sceneObject.layer;
         colliders.Add(c);
         AssignOwner(c);
     }

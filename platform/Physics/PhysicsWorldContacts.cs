@@ -169,9 +169,10 @@ internal sealed partial class PhysicsWorld
         foreach (var (key, was) in triggersBefore)
         {
             if (triggersNow.ContainsKey(key)) continue;
-            // Sleeping pairs are not tested again, yet they still overlap.
+            // Sleeping pairs are not tested again, yet they still overlap (unless the rules now keep them apart).
             if (was.low.registered && was.high.registered && (was.low.isTrigger || was.high.isTrigger)
-                && !HostAwake(was.low) && !HostAwake(was.high))
+                && !HostAwake(was.low) && !HostAwake(was.high)
+                && LayersCollide(was.low.sceneObject.layer, was.high.sceneObject.layer) && !IsPairIgnored(was.low, was.high))
                 triggersNow[key] = was;
         }
     }

@@ -16,6 +16,7 @@ internal sealed partial class PhysicsWorld
     // Queries only follow moved bodies and static colliders; colliders moved inside a body or between bodies are picked up by the next step.
     private void SyncTransforms(bool checkHierarchy)
     {
+        if (checkHierarchy) FollowLayerChanges();
         foreach (var rb in bodies)
         {
             var b = rb.body;
@@ -86,6 +87,22 @@ internal sealed partial class PhysicsWorld
     }
 
     private readonly List<Collider> moved = new();
+    private readonly HashSet<Collider> relayered = new();
+
+    // The filters read layers live, but contacts made under the old layer would go on holding: end them.
+    private void FollowLayerChanges()
+    {
+        foreach (var c in colliders)
+        {
+            int layer = c.sceneObject.layer;
+            if (layer == c.layerSeen) continue;
+            c.layerSeen = layer;
+            relayered.Add(c);
+        }
+        if (relayered.Count == 0) return;
+        DropContactsWhere((ca, cb) => (relayered.Contains(ca) || relayered.Contains(cb)) && !LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer));
+        relayered.Clear();
+    }
 
     /// <summary>Makes queries see the current transforms when <see cref="autoSyncTransforms"/> is on.</summary>
     internal void PrepareQuery()
@@ -138,7 +155,12 @@ internal sealed partial class PhysicsWorld
                 ref var cd = ref arb.Handle.Data;
                 var ca = ColliderOf(cd.Key.Key1);
                 var cb = ColliderOf(cd.Key.Key2);
-                if (ca is not null && cb is not null && drop(ca, cb)) world.Remove(arb);
+                if (ca is null || cb is null || !drop(ca, cb)) continue;
+                var (b1, b2) = (arb.Body1, arb.Body2);
+                world.Remove(arb);
+                // A body resting on the dropped contact must wake to fall.
+                if (b1.MotionType == MotionType.Dynamic) b1.SetActivationState(true);
+                if (b2.MotionType == MotionType.Dynamic) b2.SetActivationState(true);
             }
         }
     }

@@ -60,18 +60,18 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Linear drag per second, 0 or more: each step velocity is divided by (1 + drag·dt). Default 0.</summary>
+    /// <summary>Linear drag per second, 0 or more: each step velocity is divided by (1 + drag·dt). Default 0. A non-finite value is ignored.</summary>
     public float drag
     {
         get => linearDrag;
-        set => linearDrag = MathF.Max(0f, value);
+        set => linearDrag = float.IsFinite(value) ? MathF.Max(0f, value) : linearDrag;
     }
 
-    /// <summary>Angular drag per second, 0 or more, applied like <see cref="drag"/>. Default 0.05.</summary>
+    /// <summary>Angular drag per second, 0 or more, applied like <see cref="drag"/>. Default 0.05. A non-finite value is ignored.</summary>
     public float angularDrag
     {
         get => rotationalDrag;
-        set => rotationalDrag = MathF.Max(0f, value);
+        set => rotationalDrag = float.IsFinite(value) ? MathF.Max(0f, value) : rotationalDrag;
     }
 
     /// <summary>Whether world gravity (<see cref="Physics.gravity"/>) acts on the body. Default true.</summary>

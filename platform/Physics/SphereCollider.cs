@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Platform.Scenes;
 
 namespace Platform.Physics;
 
@@ -9,18 +10,18 @@ public sealed class SphereCollider : Collider
     private Vector3 sphereCenter;
     private float sphereRadius = 0.5f;
 
-    /// <summary>Centre in the object's local space (metres before scale). Default zero.</summary>
+    /// <summary>Centre in the object's local space (metres before scale). Default zero. A non-finite value is ignored.</summary>
     public Vector3 center
     {
         get => sphereCenter;
-        set { sphereCenter = value; Changed(); }
+        set { if (!value.IsFinite()) return; sphereCenter = value; Changed(); }
     }
 
-    /// <summary>Radius in metres before scale. Default 0.5. Values below 1 mm are raised to 1 mm.</summary>
+    /// <summary>Radius in metres before scale. Default 0.5. Values below 1 mm are raised to 1 mm; a non-finite value is ignored.</summary>
     public float radius
     {
         get => sphereRadius;
-        set { sphereRadius = value; Changed(); }
+        set { if (!float.IsFinite(value)) return; sphereRadius = value; Changed(); }
     }
 
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> output, bool meshAllowed)

@@ -116,6 +116,34 @@ public sealed class ContactMessageTests : IDisposable
         Assert.Equal(stays + 10, log.Count("TriggerStay"));
     }
 
+    [Theory]
+    [InlineData("layer")]
+    [InlineData("pair")]
+    public void A_sleeping_body_leaves_a_trigger_it_no_longer_collides_with(string how)
+    {
+        PhysicsScenes.Ground();
+        var zone = new SceneObject("Zone");
+        var t = zone.AddComponent<BoxCollider>();
+        t.size = new Vector3(4, 4, 4);
+        t.isTrigger = true;
+        var log = zone.AddComponent<MessageLog>();
+        var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
+        world.StepSeconds(4f);
+        Assert.True(box.IsSleeping());
+        if (how == "layer")
+        {
+            Platform.Physics.Physics.IgnoreLayerCollision(8, 0);
+            zone.layer = 8;
+        }
+        else Platform.Physics.Physics.IgnoreCollision(t, box.GetComponent<Collider>()!);
+        world.StepFixed(1);
+        Assert.Equal(1, log.Count("TriggerExit"));
+        int stays = log.Count("TriggerStay");
+        world.StepFixed(5);
+        Assert.Equal(stays, log.Count("TriggerStay"));
+        Assert.Equal(0.5f, box.position.Y, 1);
+    }
+
     [Fact]
     public void Ignoring_a_pair_lets_a_resting_box_fall_through_and_can_be_undone()
     {
@@ -149,6 +177,25 @@ public sealed class ContactMessageTests : IDisposable
         world.StepSeconds(1f);
         Assert.True(ghost.position.Y < -1f);
         Assert.Equal(0.5f, solid.position.Y, 1);
+    }
+
+    // A resting pair keeps its contact after the filters change their mind, so a layer change has to end it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Moving_a_resting_body_or_the_ground_to_a_non_colliding_layer_lets_the_body_fall(bool moveBody)
+    {
+        var ground = PhysicsScenes.Ground();
+        var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
+        var other = PhysicsScenes.Box(new Vector3(3, 0.5f, 0), name: "Other");
+        Platform.Physics.Physics.IgnoreLayerCollision(8, 0);
+        world.StepSeconds(2f);
+        Assert.True(box.IsSleeping());
+        if (moveBody) box.sceneObject.layer = 8;
+        else ground.layer = 8;
+        world.StepSeconds(1f);
+        Assert.True(box.position.Y < -1f, $"box at {box.position.Y}");
+        Assert.Equal(moveBody ? 0.5f : -1f, MathF.Max(other.position.Y, -1f), 1);
     }
 
     [Theory]

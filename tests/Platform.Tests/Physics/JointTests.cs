@@ -77,6 +77,37 @@ public sealed class JointTests : IDisposable
         Assert.False(hinge.IsAlive);
     }
 
+    // Game code keeps references to hinges that have left the world; touching them used to throw from the solver.
+    [Theory]
+    [InlineData("disabled")]
+    [InlineData("connected body destroyed")]
+    [InlineData("broken")]
+    public void A_hinge_out_of_the_world_can_still_be_read_and_set(string how)
+    {
+        Platform.Physics.Physics.gravity = Vector3.Zero;
+        var frame = PhysicsScenes.Box(new Vector3(0, 1, 0), 10f, new Vector3(0.1f, 2, 0.1f), "Frame");
+        var door = PhysicsScenes.Box(new Vector3(0.6f, 1, 0), 10f, new Vector3(1, 2, 0.1f), "Door");
+        var hinge = door.sceneObject.AddComponent<HingeJoint>();
+        hinge.anchor = new Vector3(-0.5f, 0, 0);
+        hinge.axis = Vector3.UnitY;
+        hinge.connectedBody = frame;
+        hinge.breakForce = 100f;
+        world.StepFixed(2);
+        Assert.True(hinge.isConnected);
+        if (how == "disabled") hinge.enabled = false;
+        else if (how == "broken") door.AddForce(new Vector3(0, 0, 100), ForceMode.VelocityChange);
+        else SceneObject.Destroy(frame.sceneObject);
+        world.StepFixed(3);
+        Assert.False(hinge.isConnected);
+
+        hinge.limits = new JointLimits { min = -10, max = 10 };
+        hinge.useLimits = true;
+        Assert.Equal(0f, hinge.angle);
+        Assert.Equal(0f, hinge.velocity);
+        world.StepFixed(2);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
     [Theory]
     [InlineData(0f, -0.3f, 0.5f)]
     [InlineData(0.8f, 1.8f, 3.2f)]

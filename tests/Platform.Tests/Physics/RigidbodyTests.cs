@@ -347,6 +347,37 @@ public sealed class BadInputTests : IDisposable
         Assert.Equal(0, Log.ErrorCount);
         Assert.False(Platform.Physics.Physics.Raycast(new Vector3(float.NaN, 0, 0), Vector3.UnitX));
     }
+
+    // A NaN size or drag used to freeze the body in mid-air or drop it through the ground.
+    [Theory]
+    [InlineData("drag")]
+    [InlineData("angularDrag")]
+    [InlineData("boxSize")]
+    [InlineData("boxCenter")]
+    [InlineData("sphereRadius")]
+    [InlineData("capsuleHeight")]
+    public void Non_finite_drag_or_collider_size_is_ignored(string field)
+    {
+        PhysicsScenes.Ground();
+        var rb = PhysicsScenes.Box(new Vector3(0, 3, 0));
+        var box = rb.GetComponent<BoxCollider>()!;
+        switch (field)
+        {
+            case "drag": rb.drag = float.NaN; rb.drag = float.PositiveInfinity; break;
+            case "angularDrag": rb.angularDrag = float.NaN; break;
+            case "boxSize": box.size = new Vector3(float.NaN, 1, 1); break;
+            case "boxCenter": box.center = new Vector3(0, float.PositiveInfinity, 0); break;
+            case "sphereRadius": rb.sceneObject.AddComponent<SphereCollider>().radius = float.NaN; break;
+            case "capsuleHeight":
+                var cap = rb.sceneObject.AddComponent<CapsuleCollider>();
+                cap.radius = 0.25f;
+                cap.height = 1f;
+                cap.height = float.NaN;
+                break;
+        }
+        world.StepSeconds(1.5f);
+        Assert.Equal(0.5f, rb.position.Y, 1);
+    }
 }
 
 public sealed class KinematicAndMeshTests : IDisposable
