@@ -20,6 +20,7 @@ public sealed class RenderSystem : IFrameSystem
     private readonly PrimitivePreview fallback = new();
     private readonly EffectDrawer effects;
     private readonly Dictionary<Camera, (RenderTexture full, RenderTexture small)> effectTargets = new();
+    private readonly HashSet<Camera> effectTargetsUsed = new();
     private static readonly Dictionary<string, Material> NamedMaterials = new(StringComparer.Ordinal);
     private int drawCalls, batchesDrawn, culled, viewSerial;
 
@@ -99,6 +100,7 @@ public sealed class RenderSystem : IFrameSystem
         index.Collect();
         var (sw, sh) = ScreenSize;
         foreach (var cam in cameras) DrawCamera(cam, sw, sh);
+        ReleaseUnusedEffectTargets();
         Rlgl.Viewport(0, 0, sw, sh);
         int parts = 0;
         foreach (var p in index.particles) parts += p.particleCount;
@@ -159,8 +161,29 @@ public sealed class RenderSystem : IFrameSystem
 
     private static Rectangle Logical(Rectangle r, float k) => new(r.X * k, r.Y * k, r.Width * k, r.Height * k);
 
-    private (RenderTexture full, RenderTexture small) EffectTargets(Camera cam, PixelRect view, PixelateEffect fx)
+    internal int EffectTargetCount => effectTargets.Count;
+
+    // A camera that was destroyed, disabled or lost its effect this frame gives its off-screen images back; otherwise
+    // every split-screen camera ever made would keep two window-sized textures on the card.
+    internal void ReleaseUnusedEffectTargets()
     {
+        List<Camera>? stale = null;
+        foreach (var cam in effectTargets.Keys)
+            if (!effectTargetsUsed.Contains(cam)) (stale ??= new()).Add(cam);
+        effectTargetsUsed.Clear();
+        if (stale is null) return;
+        foreach (var cam in stale)
+        {
+            var (full, small) = effectTargets[cam];
+            ReleaseTexture(full);
+            ReleaseTexture(small);
+            effectTargets.Remove(cam);
+        }
+    }
+
+    internal (RenderTexture full, RenderTexture small) EffectTargets(Camera cam, PixelRect view, PixelateEffect fx)
+    {
+        effectTargetsUsed.Add(cam);
         var (sw, sh) = fx.ReducedSize(view.width, view.height);
         if (effectTargets.TryGetValue(cam, out var t) && t.full.width == view.width && t.full.height == view.height
             && t.small.width == sw && t.small.height == sh) return t;
@@ -385,6 +408,7 @@ public sealed class RenderSystem : IFrameSystem
             foreach (var (full, small) in effectTargets.Values) { ReleaseTexture(full); ReleaseTexture(small); }
         }
         effectTargets.Clear();
+        effectTargetsUsed.Clear();
         index.Clear();
         Camera.ResetAll();
         Shader.ResetAll();
