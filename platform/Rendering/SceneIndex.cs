@@ -221,24 +221,43 @@ internal sealed class SceneIndex
         it.batch = null;
     }
 
+    // The batch keeps its chunk meshes and refills them, so the card's copies are edited in place instead of a fresh
+    // set being made at every rebuild while the old ones wait for the collector.
     private static void Rebuild(Batch b)
     {
-        b.chunks.Clear();
         b.dirty = false;
         var builder = new MeshBuilder();
+        int used = 0;
         bool any = false;
         foreach (var it in b.members)
         {
             if (builder.VertexCount + it.mesh.vertexCount > MaxBatchVertices && builder.VertexCount > 0)
             {
-                b.chunks.Add(builder.ToMesh("Batch"));
+                Keep(b, used++, builder.ToMesh("Batch"));
                 builder = new MeshBuilder();
             }
             builder.Append(it.mesh, it.world, it.geometry.color);
             b.bounds = any ? b.bounds.Encapsulate(it.bounds) : it.bounds;
             any = true;
         }
-        if (builder.VertexCount > 0) b.chunks.Add(builder.ToMesh("Batch"));
+        if (builder.VertexCount > 0) Keep(b, used++, builder.ToMesh("Batch"));
+        b.chunks.RemoveRange(used, b.chunks.Count - used);
+    }
+
+    private static void Keep(Batch b, int slot, Mesh built)
+    {
+        if (slot >= b.chunks.Count)
+        {
+            b.chunks.Add(built);
+            return;
+        }
+        var m = b.chunks[slot];
+        m.vertices = built.vertices;
+        m.normals = built.normals;
+        m.colors = built.colors;
+        m.uv = built.uv;
+        m.triangles = built.triangles;
+        m.bounds = built.bounds;
     }
 
     public void Clear()

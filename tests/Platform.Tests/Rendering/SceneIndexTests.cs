@@ -147,4 +147,26 @@ public class SceneIndexTests
         index.Collect();
         Assert.Equal(1, index.ShapeMeshCount);
     }
+
+    [Fact]
+    public void ARebuiltBatchRefillsItsOwnChunkMeshes()
+    {
+        using var world = new TestWorld();
+        var moving = Box("Moving", Vector3.Zero);
+        Box("Still", new Vector3(3, 0, 0));
+        var index = new SceneIndex();
+        Settle(index);
+        var chunk = Assert.Single(Assert.Single(index.Batches).chunks);
+        Assert.Equal(48, chunk.vertexCount);
+
+        moving.transform.position = new Vector3(0, 1, 0);
+        index.Collect();
+        Assert.Same(chunk, Assert.Single(Assert.Single(index.Batches).chunks));
+        Assert.Equal(24, chunk.vertexCount);
+
+        Settle(index);
+        Assert.Same(chunk, Assert.Single(Assert.Single(index.Batches).chunks));
+        Assert.Equal(48, chunk.vertexCount);
+        Assert.Equal(1f + 0.5f, chunk.bounds.max.Y, 3);
+    }
 }
