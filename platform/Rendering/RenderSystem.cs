@@ -108,6 +108,7 @@ public sealed class RenderSystem : IFrameSystem
         if (Time.frameCount % 120 == 0)
         {
             gpu.Sweep();
+            SweepTargets(Raylib.UnloadRenderTexture);
             // The graphics library reports its own errors as warnings; asking now and then keeps broken uploads visible.
             Rlgl.CheckErrors();
         }
@@ -197,10 +198,38 @@ public sealed class RenderSystem : IFrameSystem
     {
         if (!rt.created)
         {
-            rt.gpu = Raylib.LoadRenderTexture(rt.width, rt.height);
-            rt.created = true;
+            TrackTarget(rt, Raylib.LoadRenderTexture(rt.width, rt.height));
         }
         return rt.gpu;
+    }
+
+    // Every off-screen image on the card, so one dropped without Release is still freed once it is collected, and a
+    // reset frees them all.
+    private static readonly List<(WeakReference<RenderTexture> owner, RenderTexture2D gpu)> Targets = new();
+
+    internal static int TargetCount => Targets.Count;
+
+    internal static void TrackTarget(RenderTexture rt, RenderTexture2D handle)
+    {
+        rt.gpu = handle;
+        rt.created = true;
+        Targets.Add((new WeakReference<RenderTexture>(rt), handle));
+    }
+
+    internal static void SweepTargets(Action<RenderTexture2D> unload)
+    {
+        for (int i = Targets.Count - 1; i >= 0; i--)
+        {
+            if (Targets[i].owner.TryGetTarget(out _)) continue;
+            unload(Targets[i].gpu);
+            Targets.RemoveAt(i);
+        }
+    }
+
+    private static void ForgetTarget(RenderTexture rt)
+    {
+        for (int i = Targets.Count - 1; i >= 0; i--)
+            if (Targets[i].owner.TryGetTarget(out var o) && ReferenceEquals(o, rt)) Targets.RemoveAt(i);
     }
 
     // One camera into one view of the current target (th = target height, for top-left conversions; ui = 2D units per pixel).
@@ -390,6 +419,7 @@ public sealed class RenderSystem : IFrameSystem
     internal static void ReleaseTexture(RenderTexture rt)
     {
         if (rt.created && WindowHost.IsOpen) Raylib.UnloadRenderTexture(rt.gpu);
+        if (rt.created) ForgetTarget(rt);
         rt.created = false;
         rt.gpu = default;
     }
@@ -409,6 +439,14 @@ public sealed class RenderSystem : IFrameSystem
         }
         effectTargets.Clear();
         effectTargetsUsed.Clear();
+        // Images still held by game code are made again on their next use.
+        bool open = WindowHost.IsOpen;
+        foreach (var (owner, handle) in Targets)
+        {
+            if (open) Raylib.UnloadRenderTexture(handle);
+            if (owner.TryGetTarget(out var rt)) { rt.created = false; rt.gpu = default; }
+        }
+        Targets.Clear();
         index.Clear();
         Camera.ResetAll();
         Shader.ResetAll();

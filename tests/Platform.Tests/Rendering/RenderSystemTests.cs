@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Platform.Rendering;
 using Platform.Scenes;
 
@@ -27,5 +28,32 @@ public class RenderSystemTests
 
         renderer.ReleaseUnusedEffectTargets();
         Assert.Equal(0, renderer.EffectTargetCount);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void TrackDropped(uint id) => RenderSystem.TrackTarget(new RenderTexture(8, 8), new Raylib_cs.RenderTexture2D { Id = id });
+
+    [Fact]
+    public void AnOffScreenImageDroppedWithoutReleaseIsFreedAndAResetForgetsTheRest()
+    {
+        using var world = new TestWorld();
+        var held = new RenderTexture(8, 8);
+        RenderSystem.TrackTarget(held, new Raylib_cs.RenderTexture2D { Id = 1 });
+        var released = new RenderTexture(8, 8);
+        RenderSystem.TrackTarget(released, new Raylib_cs.RenderTexture2D { Id = 2 });
+        released.Release();
+        TrackDropped(3);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var freed = new List<uint>();
+        RenderSystem.SweepTargets(t => freed.Add(t.Id));
+        Assert.Equal(new uint[] { 3 }, freed);
+        Assert.Equal(1, RenderSystem.TargetCount);
+
+        RenderSystem.Install().Reset();
+        Assert.Equal(0, RenderSystem.TargetCount);
+        Assert.False(held.created);
     }
 }
