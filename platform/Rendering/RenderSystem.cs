@@ -93,6 +93,7 @@ public sealed class RenderSystem : IFrameSystem
         var cameras = Camera.allCameras;
         if (cameras.Length == 0)
         {
+            ReleaseUnusedEffectTargets();
             fallback.Render();
             return;
         }
