@@ -70,7 +70,12 @@ public sealed class RenderSystem : IFrameSystem
     }
 
     /// <summary>Makes a material findable by the name a scene file's shape gives ("material" field).</summary>
-    public static void RegisterMaterial(string name, Material material) => NamedMaterials[name] = material;
+    public static void RegisterMaterial(string name, Material material)
+    {
+        NamedMaterials[name] = material;
+        // Installing ties the table to the runtime's reset, so names never outlive it.
+        Install();
+    }
 
     /// <summary>A registered material, or null for "" and unknown names (unknown names are logged once).</summary>
     public static Material? FindMaterial(string name)

@@ -56,4 +56,17 @@ public class RenderSystemTests
         Assert.Equal(0, RenderSystem.TargetCount);
         Assert.False(held.created);
     }
+
+    [Fact]
+    public void NamedMaterialsDoNotOutliveAReset()
+    {
+        var glass = new Material(null, "Glass");
+        using (new TestWorld())
+        {
+            RenderSystem.RegisterMaterial("Glass", glass);
+            Assert.Same(glass, RenderSystem.FindMaterial("Glass"));
+        }
+        using var world = new TestWorld();
+        Assert.Null(RenderSystem.FindMaterial("Glass"));
+    }
 }
