@@ -41,8 +41,10 @@ internal sealed unsafe class GpuCache
     private readonly ConditionalWeakTable<Mesh, GpuMesh> meshes = new();
     private readonly List<(WeakReference<Mesh> owner, GpuMesh gpu)> uploaded = new();
     private readonly Dictionary<Shader, Program> programs = new();
-    private readonly Dictionary<Texture2D, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Raylib_cs.Texture2D> textureHandles = new();
+    // Texture copies are found through the texture itself and freed once it is collected, like meshes.
+    private sealed class GpuTexture { public Raylib_cs.Texture2D handle; }
+    private readonly ConditionalWeakTable<Texture2D, GpuTexture> textures = new();
+    private readonly List<(WeakReference<Texture2D> owner, GpuTexture gpu)> loadedTextures = new();
     public Raylib_cs.Texture2D dot;
     private bool dotMade;
 
@@ -157,8 +159,7 @@ internal sealed unsafe class GpuCache
 
     public Raylib_cs.Texture2D TextureFor(Texture2D t)
     {
-        if (t.gpuId != 0)
-            foreach (var h in textureHandles) if (h.Id == t.gpuId) return h;
+        if (textures.TryGetValue(t, out var known)) return known.handle;
         Raylib_cs.Image img;
         if (t.filePath is { } path)
         {
@@ -175,9 +176,8 @@ internal sealed unsafe class GpuCache
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(tex, t.pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
-        t.width = tex.Width; t.height = tex.Height; t.gpuId = tex.Id;
-        textureHandles.Add(tex);
-        textures[t] = t;
+        t.width = tex.Width; t.height = tex.Height;
+        Track(t, tex);
         return tex;
     }
 
@@ -202,9 +202,25 @@ internal sealed unsafe class GpuCache
         return dot;
     }
 
-    // Frees the card's copies of meshes nobody holds any more.
-    public void Sweep()
+    internal void Track(Texture2D t, Raylib_cs.Texture2D handle)
     {
+        var g = new GpuTexture { handle = handle };
+        textures.AddOrUpdate(t, g);
+        loadedTextures.Add((new WeakReference<Texture2D>(t), g));
+    }
+
+    internal int TextureCount => loadedTextures.Count;
+
+    // Frees the card's copies of meshes and textures nobody holds any more.
+    public void Sweep(Action<Raylib_cs.Texture2D>? unloadTexture = null)
+    {
+        unloadTexture ??= Raylib.UnloadTexture;
+        for (int i = loadedTextures.Count - 1; i >= 0; i--)
+        {
+            if (loadedTextures[i].owner.TryGetTarget(out _)) continue;
+            unloadTexture(loadedTextures[i].gpu.handle);
+            loadedTextures.RemoveAt(i);
+        }
         for (int i = uploaded.Count - 1; i >= 0; i--)
         {
             if (uploaded[i].owner.TryGetTarget(out _)) continue;
@@ -220,9 +236,8 @@ internal sealed unsafe class GpuCache
         meshes.Clear();
         foreach (var p in programs.Values.Distinct()) if (p.shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.shader);
         programs.Clear();
-        foreach (var t in textureHandles) Raylib.UnloadTexture(t);
-        textureHandles.Clear();
-        foreach (var t in textures.Keys) t.gpuId = 0;
+        foreach (var (_, t) in loadedTextures) Raylib.UnloadTexture(t.handle);
+        loadedTextures.Clear();
         textures.Clear();
         if (dotMade) Raylib.UnloadTexture(dot);
         dotMade = false;

@@ -20,6 +20,7 @@ public sealed class RenderSystem : IFrameSystem
     private readonly PrimitivePreview fallback = new();
     private readonly EffectDrawer effects;
     private readonly Dictionary<Camera, (RenderTexture full, RenderTexture small)> effectTargets = new();
+    private readonly HashSet<Camera> effectTargetsUsed = new();
     private static readonly Dictionary<string, Material> NamedMaterials = new(StringComparer.Ordinal);
     private int drawCalls, batchesDrawn, culled, viewSerial;
 
@@ -69,7 +70,12 @@ public sealed class RenderSystem : IFrameSystem
     }
 
     /// <summary>Makes a material findable by the name a scene file's shape gives ("material" field).</summary>
-    public static void RegisterMaterial(string name, Material material) => NamedMaterials[name] = material;
+    public static void RegisterMaterial(string name, Material material)
+    {
+        NamedMaterials[name] = material;
+        // Installing ties the table to the runtime's reset, so names never outlive it.
+        Install();
+    }
 
     /// <summary>A registered material, or null for "" and unknown names (unknown names are logged once).</summary>
     public static Material? FindMaterial(string name)
@@ -92,6 +98,7 @@ public sealed class RenderSystem : IFrameSystem
         var cameras = Camera.allCameras;
         if (cameras.Length == 0)
         {
+            ReleaseUnusedEffectTargets();
             fallback.Render();
             return;
         }
@@ -99,6 +106,7 @@ public sealed class RenderSystem : IFrameSystem
         index.Collect();
         var (sw, sh) = ScreenSize;
         foreach (var cam in cameras) DrawCamera(cam, sw, sh);
+        ReleaseUnusedEffectTargets();
         Rlgl.Viewport(0, 0, sw, sh);
         int parts = 0;
         foreach (var p in index.particles) parts += p.particleCount;
@@ -106,6 +114,7 @@ public sealed class RenderSystem : IFrameSystem
         if (Time.frameCount % 120 == 0)
         {
             gpu.Sweep();
+            SweepTargets(Raylib.UnloadRenderTexture);
             // The graphics library reports its own errors as warnings; asking now and then keeps broken uploads visible.
             Rlgl.CheckErrors();
         }
@@ -159,8 +168,29 @@ public sealed class RenderSystem : IFrameSystem
 
     private static Rectangle Logical(Rectangle r, float k) => new(r.X * k, r.Y * k, r.Width * k, r.Height * k);
 
-    private (RenderTexture full, RenderTexture small) EffectTargets(Camera cam, PixelRect view, PixelateEffect fx)
+    internal int EffectTargetCount => effectTargets.Count;
+
+    // A camera that was destroyed, disabled or lost its effect this frame gives its off-screen images back; otherwise
+    // every split-screen camera ever made would keep two window-sized textures on the card.
+    internal void ReleaseUnusedEffectTargets()
     {
+        List<Camera>? stale = null;
+        foreach (var cam in effectTargets.Keys)
+            if (!effectTargetsUsed.Contains(cam)) (stale ??= new()).Add(cam);
+        effectTargetsUsed.Clear();
+        if (stale is null) return;
+        foreach (var cam in stale)
+        {
+            var (full, small) = effectTargets[cam];
+            ReleaseTexture(full);
+            ReleaseTexture(small);
+            effectTargets.Remove(cam);
+        }
+    }
+
+    internal (RenderTexture full, RenderTexture small) EffectTargets(Camera cam, PixelRect view, PixelateEffect fx)
+    {
+        effectTargetsUsed.Add(cam);
         var (sw, sh) = fx.ReducedSize(view.width, view.height);
         if (effectTargets.TryGetValue(cam, out var t) && t.full.width == view.width && t.full.height == view.height
             && t.small.width == sw && t.small.height == sh) return t;
@@ -174,10 +204,38 @@ public sealed class RenderSystem : IFrameSystem
     {
         if (!rt.created)
         {
-            rt.gpu = Raylib.LoadRenderTexture(rt.width, rt.height);
-            rt.created = true;
+            TrackTarget(rt, Raylib.LoadRenderTexture(rt.width, rt.height));
         }
         return rt.gpu;
+    }
+
+    // Every off-screen image on the card, so one dropped without Release is still freed once it is collected, and a
+    // reset frees them all.
+    private static readonly List<(WeakReference<RenderTexture> owner, RenderTexture2D gpu)> Targets = new();
+
+    internal static int TargetCount => Targets.Count;
+
+    internal static void TrackTarget(RenderTexture rt, RenderTexture2D handle)
+    {
+        rt.gpu = handle;
+        rt.created = true;
+        Targets.Add((new WeakReference<RenderTexture>(rt), handle));
+    }
+
+    internal static void SweepTargets(Action<RenderTexture2D> unload)
+    {
+        for (int i = Targets.Count - 1; i >= 0; i--)
+        {
+            if (Targets[i].owner.TryGetTarget(out _)) continue;
+            unload(Targets[i].gpu);
+            Targets.RemoveAt(i);
+        }
+    }
+
+    private static void ForgetTarget(RenderTexture rt)
+    {
+        for (int i = Targets.Count - 1; i >= 0; i--)
+            if (Targets[i].owner.TryGetTarget(out var o) && ReferenceEquals(o, rt)) Targets.RemoveAt(i);
     }
 
     // One camera into one view of the current target (th = target height, for top-left conversions; ui = 2D units per pixel).
@@ -367,6 +425,7 @@ public sealed class RenderSystem : IFrameSystem
     internal static void ReleaseTexture(RenderTexture rt)
     {
         if (rt.created && WindowHost.IsOpen) Raylib.UnloadRenderTexture(rt.gpu);
+        if (rt.created) ForgetTarget(rt);
         rt.created = false;
         rt.gpu = default;
     }
@@ -385,6 +444,15 @@ public sealed class RenderSystem : IFrameSystem
             foreach (var (full, small) in effectTargets.Values) { ReleaseTexture(full); ReleaseTexture(small); }
         }
         effectTargets.Clear();
+        effectTargetsUsed.Clear();
+        // Images still held by game code are made again on their next use.
+        bool open = WindowHost.IsOpen;
+        foreach (var (owner, handle) in Targets)
+        {
+            if (open) Raylib.UnloadRenderTexture(handle);
+            if (owner.TryGetTarget(out var rt)) { rt.created = false; rt.gpu = default; }
+        }
+        Targets.Clear();
         index.Clear();
         Camera.ResetAll();
         Shader.ResetAll();

@@ -44,6 +44,7 @@ internal sealed class SceneIndex
     private readonly Dictionary<(PrimitiveShape, Vector3, string), Mesh> shapeMeshes = new();
     private readonly List<Item> gone = new();
     private int frame;
+    private bool shapesReplaced;
 
     public readonly List<MeshDraw> draws = new();
     public readonly List<ParticleSystem> particles = new();
@@ -71,6 +72,11 @@ internal sealed class SceneIndex
         {
             Unbatch(it);
             items.Remove(it.geometry);
+        }
+        if (gone.Count > 0 || shapesReplaced)
+        {
+            shapesReplaced = false;
+            DropUnusedShapeMeshes();
         }
         foreach (var it in items.Values)
         {
@@ -134,13 +140,31 @@ internal sealed class SceneIndex
     {
         var g = it.geometry;
         if (it.key.Item1 != key.Item1 || it.key.Item2 != key.Item2 || it.key.Item5 != key.Item5 || it.mesh is null)
+        {
+            shapesReplaced |= it.mesh is not null;
             it.mesh = ShapeMesh(g.shape, g.size, g.mesh);
+        }
         if (it.material is null || it.key.Item6 != key.Item6) it.material = RenderSystem.FindMaterial(g.material) ?? DefaultMaterial;
         it.world = world;
         it.key = key;
         it.layer = layer;
         it.bounds = it.mesh.bounds.Transformed(world);
         it.still = 0;
+    }
+
+    public int ShapeMeshCount => shapeMeshes.Count;
+
+    // Shapes of pieces that went away (a level unloaded) are forgotten, so their meshes and card copies can be freed
+    // instead of piling up over every level ever played.
+    private void DropUnusedShapeMeshes()
+    {
+        var used = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        foreach (var it in items.Values) used.Add(it.mesh);
+        List<(PrimitiveShape, Vector3, string)>? stale = null;
+        foreach (var (k, m) in shapeMeshes)
+            if (!used.Contains(m)) (stale ??= new()).Add(k);
+        if (stale is null) return;
+        foreach (var k in stale) shapeMeshes.Remove(k);
     }
 
     public Mesh ShapeMesh(PrimitiveShape shape, Vector3 size, string meshPath)
@@ -197,24 +221,43 @@ internal sealed class SceneIndex
         it.batch = null;
     }
 
+    // The batch keeps its chunk meshes and refills them, so the card's copies are edited in place instead of a fresh
+    // set being made at every rebuild while the old ones wait for the collector.
     private static void Rebuild(Batch b)
     {
-        b.chunks.Clear();
         b.dirty = false;
         var builder = new MeshBuilder();
+        int used = 0;
         bool any = false;
         foreach (var it in b.members)
         {
             if (builder.VertexCount + it.mesh.vertexCount > MaxBatchVertices && builder.VertexCount > 0)
             {
-                b.chunks.Add(builder.ToMesh("Batch"));
+                Keep(b, used++, builder.ToMesh("Batch"));
                 builder = new MeshBuilder();
             }
             builder.Append(it.mesh, it.world, it.geometry.color);
             b.bounds = any ? b.bounds.Encapsulate(it.bounds) : it.bounds;
             any = true;
         }
-        if (builder.VertexCount > 0) b.chunks.Add(builder.ToMesh("Batch"));
+        if (builder.VertexCount > 0) Keep(b, used++, builder.ToMesh("Batch"));
+        b.chunks.RemoveRange(used, b.chunks.Count - used);
+    }
+
+    private static void Keep(Batch b, int slot, Mesh built)
+    {
+        if (slot >= b.chunks.Count)
+        {
+            b.chunks.Add(built);
+            return;
+        }
+        var m = b.chunks[slot];
+        m.vertices = built.vertices;
+        m.normals = built.normals;
+        m.colors = built.colors;
+        m.uv = built.uv;
+        m.triangles = built.triangles;
+        m.bounds = built.bounds;
     }
 
     public void Clear()

@@ -30,7 +30,6 @@ public sealed class Texture2D
 
     internal Color[]? pixels;
     internal string? filePath;
-    internal uint gpuId;
 
     /// <summary>A texture from a PNG under content/ (loaded on first draw).</summary>
     public static Texture2D FromContent(string relativePath)

@@ -117,4 +117,56 @@ public class SceneIndexTests
         Assert.All(index.draws, d => Assert.Equal(24, d.mesh.vertexCount));
         Assert.Equal(0, Log.ErrorCount);
     }
+
+    [Fact]
+    public void ShapesNoPieceUsesAnyMoreAreForgotten()
+    {
+        using var world = new TestWorld();
+        var index = new SceneIndex();
+        var grower = Box("Grower", Vector3.Zero);
+        var level = new List<PrimitiveGeometry>();
+        for (int i = 0; i < 5; i++)
+        {
+            var g = Box("Level" + i, new Vector3(i * 3, 0, 0));
+            g.size = new Vector3(2 + i, 1, 1);
+            level.Add(g);
+        }
+        index.Collect();
+        Assert.Equal(6, index.ShapeMeshCount);
+
+        // A piece whose size changes every frame must not leave a mesh behind for every size it had.
+        for (int i = 1; i <= 20; i++)
+        {
+            grower.size = new Vector3(1, 1 + i * 0.1f, 1);
+            index.Collect();
+        }
+        Assert.Equal(6, index.ShapeMeshCount);
+
+        foreach (var g in level) SceneObject.Destroy(g.sceneObject);
+        world.Host.Step();
+        index.Collect();
+        Assert.Equal(1, index.ShapeMeshCount);
+    }
+
+    [Fact]
+    public void ARebuiltBatchRefillsItsOwnChunkMeshes()
+    {
+        using var world = new TestWorld();
+        var moving = Box("Moving", Vector3.Zero);
+        Box("Still", new Vector3(3, 0, 0));
+        var index = new SceneIndex();
+        Settle(index);
+        var chunk = Assert.Single(Assert.Single(index.Batches).chunks);
+        Assert.Equal(48, chunk.vertexCount);
+
+        moving.transform.position = new Vector3(0, 1, 0);
+        index.Collect();
+        Assert.Same(chunk, Assert.Single(Assert.Single(index.Batches).chunks));
+        Assert.Equal(24, chunk.vertexCount);
+
+        Settle(index);
+        Assert.Same(chunk, Assert.Single(Assert.Single(index.Batches).chunks));
+        Assert.Equal(48, chunk.vertexCount);
+        Assert.Equal(1f + 0.5f, chunk.bounds.max.Y, 3);
+    }
 }
