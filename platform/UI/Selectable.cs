@@ -61,7 +61,8 @@ public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerEx
     {
         All.Remove(this);
         pointerInside = pointerDown = false;
-        if (isSelected) EventSystem.current!.SetSelected(null);
+        // The element is already inactive here, so ask for the held selection rather than the visible one.
+        if (EventSystem.current is { } es && es.Holds(this)) es.SetSelected(null);
         if (targetGraphic is not null) targetGraphic.stateTint = Color.white;
     }
 
