@@ -134,7 +134,7 @@ public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerEx
                     MoveDirection.Up => nav.selectOnUp, MoveDirection.Down => nav.selectOnDown,
                     MoveDirection.Left => nav.selectOnLeft, MoveDirection.Right => nav.selectOnRight, _ => null,
                 };
-                return t is not null && t.IsAlive && t.isActiveAndEnabled ? t : null;
+                return t is not null && t.IsAlive && t.IsInteractable() ? t : null;
             }
             case NavigationMode.Horizontal when dir is MoveDirection.Up or MoveDirection.Down:
             case NavigationMode.Vertical when dir is MoveDirection.Left or MoveDirection.Right:

@@ -36,4 +36,17 @@ public sealed class SelectionLossTests : IDisposable
         if (how == "disable") { a.enabled = true; ui.Frame(); Assert.Null(ui.Events.selected); }
         Assert.NotNull(b);
     }
+
+    [Fact]
+    public void Explicit_navigation_does_not_move_onto_an_element_that_cannot_be_used()
+    {
+        var a = ui.AddButton("a", null, new Vector2(0, 100));
+        var b = ui.AddButton("b", null, new Vector2(0, 0));
+        a.navigation = Navigation.ExplicitTo(null, b, null, null);
+        b.interactable = false;
+        ui.Frame();
+        a.Select();
+        ui.Events.Move(MoveDirection.Down);
+        Assert.Same(a, ui.Events.selected);
+    }
 }
