@@ -265,6 +265,9 @@ public sealed class EventSystem : Component
     internal static void ResetStatics()
     {
         current = null;
+        // Listeners belong to the runtime that is going away.
+        MoveSent = null;
+        SelectionChanged = null;
         Selectable.ResetAll();
     }
 }

@@ -49,4 +49,18 @@ public sealed class SelectionLossTests : IDisposable
         ui.Events.Move(MoveDirection.Down);
         Assert.Same(a, ui.Events.selected);
     }
+
+    [Fact]
+    public void Listeners_from_before_a_runtime_reset_hear_nothing_after_it()
+    {
+        int heard = 0;
+        EventSystem.SelectionChanged += (_, _) => heard++;
+        EventSystem.MoveSent += (_, _) => heard++;
+        using var fresh = new UiWorld();
+        var a = fresh.AddButton("a", null, Vector2.Zero);
+        fresh.Frame();
+        a.Select();
+        fresh.Events.Move(MoveDirection.Down);
+        Assert.Equal(0, heard);
+    }
 }
