@@ -26,6 +26,9 @@ public sealed class Sequence : Tween
     private bool laidOut;
     private bool rewound;
 
+    // False once a callback inside the timeline moved or killed the sequence: the rest of that pass is stale.
+    private bool Current(int pass) => !killed && pass == gotoPass;
+
     internal Sequence()
     {
         ease = Ease.Linear;
@@ -167,42 +170,43 @@ public sealed class Sequence : Tween
     internal override void Render(int prevLoop, double prevPos, int loop, double pos, bool callbacks, bool rewinding = false)
     {
         if (rewinding) { RewindChildren(); rewound = true; return; }
+        int pass = gotoPass;
         // After a rewind the next pass starts the timeline afresh, so callbacks at time 0 fire again.
         bool includeStart = rewound;
         rewound = false;
         if (prevLoop < 0) { prevLoop = 0; prevPos = 0; includeStart = true; }
         if (loop < prevLoop)
         {
-            Advance(Local(prevLoop, prevPos), Local(loop, pos), false, false);
+            Advance(pass, Local(prevLoop, prevPos), Local(loop, pos), false, false);
             return;
         }
         if (loop == prevLoop)
         {
-            Advance(Local(prevLoop, prevPos), Local(loop, pos), includeStart, callbacks);
+            Advance(pass, Local(prevLoop, prevPos), Local(loop, pos), includeStart, callbacks);
             return;
         }
-        Advance(Local(prevLoop, prevPos), LoopEdge(prevLoop, end: true), includeStart, callbacks);
+        Advance(pass, Local(prevLoop, prevPos), LoopEdge(prevLoop, end: true), includeStart, callbacks);
         // Loops skipped whole in one frame are not replayed one by one; only the last two boundaries are.
         int first = Math.Max(prevLoop + 1, loop - 1);
-        for (int k = first; k <= loop && !killed; k++)
+        for (int k = first; k <= loop && Current(pass); k++)
         {
             bool restart = loopType != LoopType.Yoyo;
             if (restart) RewindChildren();
             double begin = LoopEdge(k, end: false);
             double to = k < loop ? LoopEdge(k, end: true) : Local(loop, pos);
-            Advance(begin, to, restart, callbacks);
+            Advance(pass, begin, to, restart, callbacks);
         }
     }
 
-    private void Advance(double a, double b, bool includeStart, bool callbacks)
+    private void Advance(int pass, double a, double b, bool includeStart, bool callbacks)
     {
         if (b >= a)
         {
-            for (int i = 0; i < ordered.Length && !killed; i++) Visit(ordered[i], a, b, includeStart, callbacks, forward: true);
+            for (int i = 0; i < ordered.Length && Current(pass); i++) Visit(ordered[i], a, b, includeStart, callbacks, forward: true);
         }
         else
         {
-            for (int i = ordered.Length - 1; i >= 0 && !killed; i--) Visit(ordered[i], a, b, includeStart, callbacks, forward: false);
+            for (int i = ordered.Length - 1; i >= 0 && Current(pass); i--) Visit(ordered[i], a, b, includeStart, callbacks, forward: false);
         }
     }
 

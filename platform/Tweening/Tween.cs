@@ -36,6 +36,12 @@ public abstract partial class Tween
     internal bool fresh = true;
     internal Sequence? owner;
 
+    // A callback may complete or kill its own tween. Each move bumps the pass, so the move that fired the callback
+    // sees it was overtaken and stops instead of replaying callbacks or writing stale values.
+    internal int gotoPass;
+    private bool completing;
+    private bool killWhenComplete;
+
     internal Action? onStart, onUpdate, onStepComplete, onComplete, onKill;
 
     internal Tween()
@@ -116,6 +122,12 @@ public abstract partial class Tween
     public void Kill(bool complete = false)
     {
         if (killed) return;
+        if (complete && completing)
+        {
+            // Asked from a callback of the completion already under way: finish that first, then die.
+            killWhenComplete = true;
+            return;
+        }
         if (complete && owner is null) Complete(true);
         if (killed) return;
         MarkKilled(callbacks: true);
@@ -128,7 +140,7 @@ public abstract partial class Tween
     /// </summary>
     public void Complete(bool withCallbacks = true)
     {
-        if (killed || complete) return;
+        if (killed || complete || completing) return;
         if (owner is not null)
         {
             TweenSystem.Warn("Complete ignored on a tween inside a sequence; complete the sequence instead.");
@@ -137,7 +149,15 @@ public abstract partial class Tween
         EnsureLayout();
         if (loops < 0) loops = Math.Max(LoopsDone(elapsed), 0) + 1;
         fresh = false;
-        if (!Guarded(() => Goto(FullDuration(), withCallbacks))) return;
+        completing = true;
+        try
+        {
+            if (!Guarded(() => Goto(FullDuration(), withCallbacks))) return;
+        }
+        finally
+        {
+            completing = false;
+        }
         if (!killed && complete) Finish();
     }
 
@@ -225,6 +245,7 @@ public abstract partial class Tween
     /// <summary>Moves to absolute time t (delay included) and renders; fires callbacks when asked.</summary>
     internal void Goto(double t, bool callbacks)
     {
+        int pass = ++gotoPass;
         double old = elapsed;
         double full = FullDuration();
         elapsed = Math.Clamp(t, 0, full);
@@ -237,7 +258,7 @@ public abstract partial class Tween
             full = FullDuration();
             elapsed = Math.Min(elapsed, full);
             if (callbacks) Fire(onStart);
-            if (killed) return;
+            if (killed || pass != gotoPass) return;
             old = Math.Min(old, delay);
             justStarted = true;
         }
@@ -247,14 +268,14 @@ public abstract partial class Tween
         var (loop, pos) = Locate(elapsed);
         if (loop < 0) { loop = 0; pos = 0; }
         Render(prevLoop, prevPos, loop, pos, callbacks);
-        if (killed) return;
+        if (killed || pass != gotoPass) return;
         if (callbacks) Fire(onUpdate);
-        if (killed) return;
+        if (killed || pass != gotoPass) return;
         if (callbacks && elapsed > old)
         {
             int steps = LoopsDone(elapsed) - LoopsDone(old);
-            for (int i = 0; i < steps && !killed; i++) Fire(onStepComplete);
-            if (killed) return;
+            for (int i = 0; i < steps && !killed && pass == gotoPass; i++) Fire(onStepComplete);
+            if (killed || pass != gotoPass) return;
         }
         bool atEnd = elapsed + TimeEpsilon >= full;
         if (atEnd && !complete)
@@ -279,7 +300,7 @@ public abstract partial class Tween
     private void Finish()
     {
         playing = false;
-        if (autoKill) MarkKilled(callbacks: true);
+        if (autoKill || killWhenComplete) MarkKilled(callbacks: true);
     }
 
     internal void MarkKilled(bool callbacks)

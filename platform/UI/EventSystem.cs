@@ -82,6 +82,8 @@ public sealed class EventSystem : Component
         if (selected is null && firstSelected is not null && firstSelected.IsAlive && firstSelected.IsInteractable()) SetSelected(firstSelected);
     }
 
+    internal bool Holds(Selectable s) => selection == s;
+
     /// <summary>Selects an element (null clears the selection).</summary>
     public void SetSelected(Selectable? s)
     {
@@ -263,6 +265,9 @@ public sealed class EventSystem : Component
     internal static void ResetStatics()
     {
         current = null;
+        // Listeners belong to the runtime that is going away.
+        MoveSent = null;
+        SelectionChanged = null;
         Selectable.ResetAll();
     }
 }

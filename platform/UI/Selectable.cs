@@ -61,7 +61,8 @@ public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerEx
     {
         All.Remove(this);
         pointerInside = pointerDown = false;
-        if (isSelected) EventSystem.current!.SetSelected(null);
+        // The element is already inactive here, so ask for the held selection rather than the visible one.
+        if (EventSystem.current is { } es && es.Holds(this)) es.SetSelected(null);
         if (targetGraphic is not null) targetGraphic.stateTint = Color.white;
     }
 
@@ -133,7 +134,7 @@ public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerEx
                     MoveDirection.Up => nav.selectOnUp, MoveDirection.Down => nav.selectOnDown,
                     MoveDirection.Left => nav.selectOnLeft, MoveDirection.Right => nav.selectOnRight, _ => null,
                 };
-                return t is not null && t.IsAlive && t.isActiveAndEnabled ? t : null;
+                return t is not null && t.IsAlive && t.IsInteractable() ? t : null;
             }
             case NavigationMode.Horizontal when dir is MoveDirection.Up or MoveDirection.Down:
             case NavigationMode.Vertical when dir is MoveDirection.Left or MoveDirection.Right:
