@@ -53,7 +53,14 @@ public sealed class HostOptions
                     if (int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) && f >= 0) o.Frames = f;
                     else o.Errors.Add("--frames needs a whole number");
                     break;
-                case "--data-dir": o.DataDir = Next(); break;
+                case "--data-dir":
+                {
+                    // An empty folder name cannot become a path; keep the default folder instead.
+                    string? dir = Next();
+                    if (!string.IsNullOrWhiteSpace(dir)) o.DataDir = dir;
+                    else if (dir is not null) o.Errors.Add("--data-dir needs a folder");
+                    break;
+                }
                 case "--scene": o.Scene = Next(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--fps":

@@ -57,7 +57,7 @@ public static class DataBinder
         {
             if (type == typeof(string))
                 return e.ValueKind == JsonValueKind.Null ? null : e.ValueKind == JsonValueKind.String ? e.GetString() : e.GetRawText();
-            if (type == typeof(float)) return (float)Number(e, ctx, field);
+            if (type == typeof(float)) return Single(e, ctx, field);
             if (type == typeof(double)) return Number(e, ctx, field);
             if (type == typeof(int)) return checked((int)Integer(e, ctx, field));
             if (type == typeof(long)) return Integer(e, ctx, field);
@@ -161,6 +161,14 @@ public static class DataBinder
         return d;
     }
 
+    // A finite double past float range would become infinity in the field.
+    private static float Single(JsonElement e, BindContext ctx, string field)
+    {
+        double d = Number(e, ctx, field);
+        if (Math.Abs(d) > float.MaxValue) throw ctx.Fail(field, "the number is too large");
+        return (float)d;
+    }
+
     private static long Integer(JsonElement e, BindContext ctx, string field)
     {
         if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt64(out long v)) throw ctx.Fail(field, $"expected a whole number, got {e.GetRawText()}");
@@ -184,7 +192,7 @@ public static class DataBinder
         if (n < min || n > max) throw ctx.Fail(field, $"expected {(min == max ? min.ToString(CultureInfo.InvariantCulture) : min + " to " + max)} numbers, got {n}");
         var r = new float[n];
         int i = 0;
-        foreach (var x in e.EnumerateArray()) r[i++] = (float)Number(x, ctx, field);
+        foreach (var x in e.EnumerateArray()) r[i++] = Single(x, ctx, field);
         return r;
     }
 

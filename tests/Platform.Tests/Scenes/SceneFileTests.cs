@@ -73,6 +73,8 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Tunable\", \"fields\": { \"target\": \"@Nope\" } } ] } ] }", "field 'target'", "no object at 'Nope'")]
     [InlineData("{ \"objects\": [ { \"position\": [1, 2, 3] } ] }", "test.json", "has no \"name\"")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"wobble\": 1 } ] }", "field 'wobble'", "unknown key")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Tunable\", \"fields\": { \"speed\": 1e39 } } ] } ] }", "field 'speed'", "too large")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"position\": [0, -1e39, 0] } ] }", "field 'position'", "too large")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"layer\": 40 } ] }", "field 'layer'", "0..31")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", ", "test.json", "not valid JSON")]
     [InlineData("[ ]", "test.json", "\"objects\"")]
