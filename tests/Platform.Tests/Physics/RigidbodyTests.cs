@@ -433,4 +433,29 @@ public sealed class KinematicAndMeshTests : IDisposable
         Assert.True(Platform.Physics.Physics.Raycast(new Vector3(5, 0, 0), -Vector3.UnitX, out var hit));
         Assert.Equal(0.2f, hit.point.X, 2);
     }
+
+    public static TheoryData<string, Vector3[]> BadConvexMeshes => new()
+    {
+        { "flat", new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 1) } },
+        { "one point", new[] { Vector3.One, Vector3.One, Vector3.One, Vector3.One } },
+        { "on a line", new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(2, 0, 0), new Vector3(3, 0, 0) } },
+        { "non-finite", new[] { new Vector3(float.NaN, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0), new Vector3(0, 0, 1) } },
+    };
+
+    // A hull with no volume used to throw out of every step, so the body's other colliders never reached the world.
+    [Theory]
+    [MemberData(nameof(BadConvexMeshes))]
+    public void A_convex_mesh_without_volume_collides_with_nothing_and_leaves_the_body_whole(string kind, Vector3[] points)
+    {
+        PhysicsScenes.Ground();
+        var rb = PhysicsScenes.Box(new Vector3(0, 3, 0), name: "Box " + kind);
+        var mesh = rb.sceneObject.AddComponent<MeshCollider>();
+        mesh.convex = true;
+        mesh.SetMesh(points, new[] { 0, 1, 2, 1, 3, 2 });
+        rb.AddForce(new Vector3(0, 1, 0), ForceMode.Impulse);
+        world.StepSeconds(1.5f);
+        Assert.Equal(0.5f, rb.position.Y, 1);
+        Assert.Equal(0, Log.ErrorCount);
+        Assert.True(Log.WarningCount > 0);
+    }
 }
