@@ -348,7 +348,7 @@ public sealed class BadInputTests : IDisposable
         Assert.False(Platform.Physics.Physics.Raycast(new Vector3(float.NaN, 0, 0), Vector3.UnitX));
     }
 
-    // A NaN size or drag used to freeze the body in mid-air or drop it through the ground.
+    // A NaN size, drag or centre of mass used to freeze the body in mid-air or drop it through the ground.
     [Theory]
     [InlineData("drag")]
     [InlineData("angularDrag")]
@@ -356,6 +356,7 @@ public sealed class BadInputTests : IDisposable
     [InlineData("boxCenter")]
     [InlineData("sphereRadius")]
     [InlineData("capsuleHeight")]
+    [InlineData("centerOfMass")]
     public void Non_finite_drag_or_collider_size_is_ignored(string field)
     {
         PhysicsScenes.Ground();
@@ -368,6 +369,7 @@ public sealed class BadInputTests : IDisposable
             case "boxSize": box.size = new Vector3(float.NaN, 1, 1); break;
             case "boxCenter": box.center = new Vector3(0, float.PositiveInfinity, 0); break;
             case "sphereRadius": rb.sceneObject.AddComponent<SphereCollider>().radius = float.NaN; break;
+            case "centerOfMass": rb.centerOfMass = new Vector3(float.NaN, 0, 0); break;
             case "capsuleHeight":
                 var cap = rb.sceneObject.AddComponent<CapsuleCollider>();
                 cap.radius = 0.25f;
