@@ -304,6 +304,32 @@ public sealed class ColliderOwnershipTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_moved_under_a_body_nested_in_its_own_joins_the_nearer_body_and_moves_with_it()
+    {
+        Platform.Physics.Physics.gravity = Vector3.Zero;
+        var car = PhysicsScenes.Box(Vector3.Zero, name: "Car");
+        var trailerObject = new SceneObject("Trailer");
+        trailerObject.transform.SetParent(car.transform, false);
+        trailerObject.transform.localPosition = new Vector3(5, 0, 0);
+        trailerObject.AddComponent<BoxCollider>();
+        var trailer = trailerObject.AddComponent<Rigidbody>();
+        var part = new SceneObject("Part");
+        part.transform.SetParent(car.transform, false);
+        part.transform.localPosition = new Vector3(0, 2, 0);
+        var partCollider = part.AddComponent<SphereCollider>();
+        world.StepFixed(1);
+        Assert.Same(car, partCollider.attachedRigidbody);
+
+        part.transform.SetParent(trailerObject.transform, false);
+        world.StepFixed(1);
+        Assert.Same(trailer, partCollider.attachedRigidbody);
+        trailer.velocity = new Vector3(0, 0, 2);
+        world.StepSeconds(1f);
+        Assert.True(Platform.Physics.Physics.Raycast(new Vector3(5, 10, 2), -Vector3.UnitY, out var hit));
+        Assert.Same(partCollider, hit.collider);
+    }
+
+    [Fact]
     public void A_kinematic_helper_joined_to_nothing_makes_no_constraint_and_holds_a_body_once_connected()
     {
         var helper = PhysicsScenes.Box(new Vector3(0, 5, 0), name: "Grind Point");
