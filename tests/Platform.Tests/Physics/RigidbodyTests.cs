@@ -348,6 +348,20 @@ public sealed class ColliderOwnershipTests : IDisposable
         Assert.True(body.position.Y < 3.5f);
         Assert.True(helper.position.IsFinite());
     }
+
+    [Fact]
+    public void A_kinematic_body_jointed_to_the_world_hangs_from_the_joint_once_it_turns_dynamic()
+    {
+        var rb = PhysicsScenes.Box(new Vector3(0, 5, 0));
+        rb.isKinematic = true;
+        var joint = rb.sceneObject.AddComponent<FixedJoint>();
+        world.StepFixed(3);
+        Assert.False(joint.isConnected);
+        rb.isKinematic = false;
+        world.StepSeconds(1f);
+        Assert.True(joint.isConnected);
+        Assert.Equal(5f, rb.position.Y, 1);
+    }
 }
 
 public sealed class BadInputTests : IDisposable
