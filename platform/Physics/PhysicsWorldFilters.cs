@@ -107,6 +107,8 @@ internal sealed partial class PhysicsWorld
             if (layer == c.layerSeen) continue;
             c.layerSeen = layer;
             relayered.Add(c);
+            // A sleeping body is not tested against anything, so it would miss what its new layer meets.
+            if (c.owner?.body is { MotionType: MotionType.Dynamic, IsActive: false } sleeper) sleeper.SetActivationState(true);
         }
         if (relayered.Count == 0) return;
         DropContactsWhere((ca, cb) => (relayered.Contains(ca) || relayered.Contains(cb)) && !LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer));
