@@ -33,7 +33,8 @@ public sealed class MeshCollider : Collider
     /// <summary>
     /// Replaces the mesh (copying the arrays) and rebuilds the collider before the next step or query, keeping the
     /// body's mass and centre of mass. Null vertices go back to the object's geometry. Triangles with an index outside
-    /// the vertices are dropped with a warning.
+    /// the vertices are dropped with a warning; a mesh with a non-finite vertex, or a convex one whose points enclose no
+    /// volume, collides with nothing (with a warning).
     /// </summary>
     public void SetMesh(IReadOnlyList<Vector3>? vertices, IReadOnlyList<int>? triangles)
     {
@@ -61,6 +62,12 @@ public sealed class MeshCollider : Collider
             return;
         }
         if (verts.Length == 0) return;
+        foreach (var v in verts)
+        {
+            if (v.IsFinite()) continue;
+            Log.Once("MeshCollider.nonfinite." + name, LogLevel.Warning, $"MeshCollider - '{name}' has a non-finite vertex; it collides with nothing.");
+            return;
+        }
 
         if (isConvex || !meshAllowed)
         {
@@ -68,7 +75,14 @@ public sealed class MeshCollider : Collider
             var points = new JVector[verts.Length];
             for (int i = 0; i < verts.Length; i++) points[i] = verts[i] * frame.Scale;
             if (verts.Length < 4) return;
-            var hull = new PointCloudShape(points);
+            PointCloudShape hull;
+            try { hull = new PointCloudShape(points); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            {
+                // Flat or collinear points enclose no volume and can't be a moving shape.
+                Log.Once("MeshCollider.flat." + name, LogLevel.Warning, $"MeshCollider - '{name}': its convex hull has no volume; it collides with nothing.");
+                return;
+            }
             output.Add(frame.Wrap(hull, Vector3.Zero, Quaternion.Identity));
             return;
         }

@@ -226,6 +226,8 @@ internal sealed partial class PhysicsWorld
         if (rb.attached.Exists(static c => c is MeshCollider)) MarkBodyChanged(rb, recomputeMass: false);
         ApplyMass(rb);
         b.SetActivationState(true);
+        // A joint that had only non-moving bodies to join may now be made.
+        anyDirty = true;
     }
 
     internal void ApplyMass(Rigidbody rb)

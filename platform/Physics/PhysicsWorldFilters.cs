@@ -43,7 +43,7 @@ internal sealed partial class PhysicsWorld
             foreach (var c in rb.attached)
             {
                 var ct = c.transform;
-                if (checkHierarchy && !ct.IsChildOf(t)) { moved.Add(c); continue; }
+                if (checkHierarchy && (!ct.IsChildOf(t) || (ct != t && HasNearerBody(ct, t)))) { moved.Add(c); continue; }
                 if (ct == t)
                 {
                     if (c.syncedPosition != Vector3.Zero || c.syncedRotation != Quaternion.Identity || ct.lossyScale != c.syncedScale)
@@ -87,6 +87,15 @@ internal sealed partial class PhysicsWorld
     }
 
     private readonly List<Collider> moved = new();
+
+    // A collider put under another body inside this one's hierarchy belongs to that nearer body.
+    private static bool HasNearerBody(Transform collider, Transform body)
+    {
+        for (var t = collider; t is not null && t != body; t = t.parent)
+            foreach (var comp in t.sceneObject.Components)
+                if (comp is Rigidbody rb && rb.registered && !rb.destroyed) return true;
+        return false;
+    }
     private readonly HashSet<Collider> relayered = new();
 
     // The filters read layers live, but contacts made under the old layer would go on holding: end them.
@@ -98,6 +107,8 @@ internal sealed partial class PhysicsWorld
             if (layer == c.layerSeen) continue;
             c.layerSeen = layer;
             relayered.Add(c);
+            // A sleeping body is not tested against anything, so it would miss what its new layer meets.
+            if (c.owner?.body is { MotionType: MotionType.Dynamic, IsActive: false } sleeper) sleeper.SetActivationState(true);
         }
         if (relayered.Count == 0) return;
         DropContactsWhere((ca, cb) => (relayered.Contains(ca) || relayered.Contains(cb)) && !LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer));

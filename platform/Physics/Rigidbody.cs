@@ -106,13 +106,14 @@ public sealed class Rigidbody : Component
 
     /// <summary>
     /// Centre of mass in the object's local axes, in metres, relative to the object's origin. By default it is the volume
-    /// centre of the body's solid colliders (triggers excluded); setting it fixes it there. It stays put when colliders are resized.
+    /// centre of the body's solid colliders (triggers excluded); setting it fixes it there. It stays put when colliders are resized. A non-finite value is ignored.
     /// </summary>
     public Vector3 centerOfMass
     {
         get { PhysicsWorld.Existing?.Flush(); return com; }
         set
         {
+            if (!value.IsFinite()) return;
             com = value;
             automaticCom = false;
             PhysicsWorld.Existing?.MarkBodyChanged(this, recomputeMass: true);

@@ -145,6 +145,25 @@ public sealed class ContactMessageTests : IDisposable
     }
 
     [Fact]
+    public void A_sleeping_body_moved_to_a_layer_a_trigger_sees_enters_it()
+    {
+        PhysicsScenes.Ground();
+        var zone = new SceneObject("Zone") { layer = 8 };
+        var t = zone.AddComponent<BoxCollider>();
+        t.size = new Vector3(4, 4, 4);
+        t.isTrigger = true;
+        var log = zone.AddComponent<MessageLog>();
+        Platform.Physics.Physics.IgnoreLayerCollision(8, 0);
+        var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
+        world.StepSeconds(3f);
+        Assert.True(box.IsSleeping());
+        Assert.Equal(0, log.Count("TriggerEnter"));
+        box.sceneObject.layer = 9;
+        world.StepFixed(2);
+        Assert.Equal(1, log.Count("TriggerEnter"));
+    }
+
+    [Fact]
     public void Ignoring_a_pair_lets_a_resting_box_fall_through_and_can_be_undone()
     {
         var ground = PhysicsScenes.Ground().GetComponent<Collider>()!;

@@ -304,6 +304,32 @@ public sealed class ColliderOwnershipTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_moved_under_a_body_nested_in_its_own_joins_the_nearer_body_and_moves_with_it()
+    {
+        Platform.Physics.Physics.gravity = Vector3.Zero;
+        var car = PhysicsScenes.Box(Vector3.Zero, name: "Car");
+        var trailerObject = new SceneObject("Trailer");
+        trailerObject.transform.SetParent(car.transform, false);
+        trailerObject.transform.localPosition = new Vector3(5, 0, 0);
+        trailerObject.AddComponent<BoxCollider>();
+        var trailer = trailerObject.AddComponent<Rigidbody>();
+        var part = new SceneObject("Part");
+        part.transform.SetParent(car.transform, false);
+        part.transform.localPosition = new Vector3(0, 2, 0);
+        var partCollider = part.AddComponent<SphereCollider>();
+        world.StepFixed(1);
+        Assert.Same(car, partCollider.attachedRigidbody);
+
+        part.transform.SetParent(trailerObject.transform, false);
+        world.StepFixed(1);
+        Assert.Same(trailer, partCollider.attachedRigidbody);
+        trailer.velocity = new Vector3(0, 0, 2);
+        world.StepSeconds(1f);
+        Assert.True(Platform.Physics.Physics.Raycast(new Vector3(5, 10, 2), -Vector3.UnitY, out var hit));
+        Assert.Same(partCollider, hit.collider);
+    }
+
+    [Fact]
     public void A_kinematic_helper_joined_to_nothing_makes_no_constraint_and_holds_a_body_once_connected()
     {
         var helper = PhysicsScenes.Box(new Vector3(0, 5, 0), name: "Grind Point");
@@ -321,6 +347,20 @@ public sealed class ColliderOwnershipTests : IDisposable
         world.StepFixed(25);
         Assert.True(body.position.Y < 3.5f);
         Assert.True(helper.position.IsFinite());
+    }
+
+    [Fact]
+    public void A_kinematic_body_jointed_to_the_world_hangs_from_the_joint_once_it_turns_dynamic()
+    {
+        var rb = PhysicsScenes.Box(new Vector3(0, 5, 0));
+        rb.isKinematic = true;
+        var joint = rb.sceneObject.AddComponent<FixedJoint>();
+        world.StepFixed(3);
+        Assert.False(joint.isConnected);
+        rb.isKinematic = false;
+        world.StepSeconds(1f);
+        Assert.True(joint.isConnected);
+        Assert.Equal(5f, rb.position.Y, 1);
     }
 }
 
@@ -348,7 +388,7 @@ public sealed class BadInputTests : IDisposable
         Assert.False(Platform.Physics.Physics.Raycast(new Vector3(float.NaN, 0, 0), Vector3.UnitX));
     }
 
-    // A NaN size or drag used to freeze the body in mid-air or drop it through the ground.
+    // A NaN size, drag or centre of mass used to freeze the body in mid-air or drop it through the ground.
     [Theory]
     [InlineData("drag")]
     [InlineData("angularDrag")]
@@ -356,6 +396,7 @@ public sealed class BadInputTests : IDisposable
     [InlineData("boxCenter")]
     [InlineData("sphereRadius")]
     [InlineData("capsuleHeight")]
+    [InlineData("centerOfMass")]
     public void Non_finite_drag_or_collider_size_is_ignored(string field)
     {
         PhysicsScenes.Ground();
@@ -368,6 +409,7 @@ public sealed class BadInputTests : IDisposable
             case "boxSize": box.size = new Vector3(float.NaN, 1, 1); break;
             case "boxCenter": box.center = new Vector3(0, float.PositiveInfinity, 0); break;
             case "sphereRadius": rb.sceneObject.AddComponent<SphereCollider>().radius = float.NaN; break;
+            case "centerOfMass": rb.centerOfMass = new Vector3(float.NaN, 0, 0); break;
             case "capsuleHeight":
                 var cap = rb.sceneObject.AddComponent<CapsuleCollider>();
                 cap.radius = 0.25f;
@@ -432,5 +474,30 @@ public sealed class KinematicAndMeshTests : IDisposable
         Assert.Equal(com, rb.centerOfMass);
         Assert.True(Platform.Physics.Physics.Raycast(new Vector3(5, 0, 0), -Vector3.UnitX, out var hit));
         Assert.Equal(0.2f, hit.point.X, 2);
+    }
+
+    public static TheoryData<string, Vector3[]> BadConvexMeshes => new()
+    {
+        { "flat", new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 1) } },
+        { "one point", new[] { Vector3.One, Vector3.One, Vector3.One, Vector3.One } },
+        { "on a line", new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(2, 0, 0), new Vector3(3, 0, 0) } },
+        { "non-finite", new[] { new Vector3(float.NaN, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0), new Vector3(0, 0, 1) } },
+    };
+
+    // A hull with no volume used to throw out of every step, so the body's other colliders never reached the world.
+    [Theory]
+    [MemberData(nameof(BadConvexMeshes))]
+    public void A_convex_mesh_without_volume_collides_with_nothing_and_leaves_the_body_whole(string kind, Vector3[] points)
+    {
+        PhysicsScenes.Ground();
+        var rb = PhysicsScenes.Box(new Vector3(0, 3, 0), name: "Box " + kind);
+        var mesh = rb.sceneObject.AddComponent<MeshCollider>();
+        mesh.convex = true;
+        mesh.SetMesh(points, new[] { 0, 1, 2, 1, 3, 2 });
+        rb.AddForce(new Vector3(0, 1, 0), ForceMode.Impulse);
+        world.StepSeconds(1.5f);
+        Assert.Equal(0.5f, rb.position.Y, 1);
+        Assert.Equal(0, Log.ErrorCount);
+        Assert.True(Log.WarningCount > 0);
     }
 }
