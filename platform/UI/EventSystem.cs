@@ -67,13 +67,22 @@ public sealed class EventSystem : Component
     /// </summary>
     public static IUiInput? defaultInput { get; set; }
 
+    // Enabled event systems in the order they were enabled, so the previous one takes over when the newest goes.
+    private static readonly List<EventSystem> Enabled = new();
+
     /// <inheritdoc />
-    protected internal override void OnEnable() => current = this;
+    protected internal override void OnEnable()
+    {
+        Enabled.Remove(this);
+        Enabled.Add(this);
+        current = this;
+    }
 
     /// <inheritdoc />
     protected internal override void OnDisable()
     {
-        if (current == this) current = null;
+        Enabled.Remove(this);
+        if (current == this) current = Enabled.Count > 0 ? Enabled[^1] : null;
     }
 
     /// <inheritdoc />
@@ -265,6 +274,7 @@ public sealed class EventSystem : Component
     internal static void ResetStatics()
     {
         current = null;
+        Enabled.Clear();
         // Listeners belong to the runtime that is going away.
         MoveSent = null;
         SelectionChanged = null;

@@ -13,6 +13,10 @@ public sealed class Text : Graphic
     private string value = "";
     private TextLayoutResult? cached;
     private (string, int, float, float, bool, TextAnchor, float, bool, bool, bool) cacheKey;
+    // Layout groups ask for these several times a frame; re-measuring every text each time dominated long lists.
+    private (string, int, bool, bool, float, bool)? widthKey;
+    private (string, int, bool, bool, float, bool, bool, float)? heightKey;
+    private float cachedWidth, cachedHeight;
 
     /// <summary>The text, with colour tags when <see cref="richText"/> is on. Null reads as empty.</summary>
     public string text { get => value; set => this.value = value ?? ""; }
@@ -62,8 +66,12 @@ public sealed class Text : Graphic
     {
         get
         {
+            var key = (value, fontSize, bold, richText, lineSpacing, WindowHost.IsOpen);
+            if (widthKey == key) return cachedWidth;
             var m = FontLibrary.Metrics(bold, Math.Max(1, fontSize));
-            return TextLayout.Layout(Runs(), m, float.PositiveInfinity, 0, false, TextAnchor.UpperLeft, lineSpacing).width;
+            cachedWidth = TextLayout.Layout(Runs(), m, float.PositiveInfinity, 0, false, TextAnchor.UpperLeft, lineSpacing).width;
+            widthKey = key;
+            return cachedWidth;
         }
     }
 
@@ -72,9 +80,13 @@ public sealed class Text : Graphic
     {
         get
         {
-            var m = FontLibrary.Metrics(bold, Math.Max(1, fontSize));
             float w = wrap ? rectTransform.rect.width : float.PositiveInfinity;
-            return TextLayout.Layout(Runs(), m, w, 0, wrap, TextAnchor.UpperLeft, lineSpacing).height;
+            var key = (value, fontSize, bold, richText, lineSpacing, WindowHost.IsOpen, wrap, w);
+            if (heightKey == key) return cachedHeight;
+            var m = FontLibrary.Metrics(bold, Math.Max(1, fontSize));
+            cachedHeight = TextLayout.Layout(Runs(), m, w, 0, wrap, TextAnchor.UpperLeft, lineSpacing).height;
+            heightKey = key;
+            return cachedHeight;
         }
     }
 

@@ -63,4 +63,20 @@ public sealed class SelectionLossTests : IDisposable
         fresh.Events.Move(MoveDirection.Down);
         Assert.Equal(0, heard);
     }
+
+    [Fact]
+    public void When_the_newest_event_system_goes_the_one_before_it_takes_over()
+    {
+        var a = ui.AddButton("a", null, Vector2.Zero);
+        var second = new SceneObject("Second").AddComponent<EventSystem>();
+        ui.Frame();
+        Assert.Same(second, EventSystem.current);
+        SceneObject.Destroy(second.sceneObject);
+        ui.Frame();
+        Assert.Same(ui.Events, EventSystem.current);
+        ui.Events.firstSelected = a;
+        ui.Input.Hold(MoveDirection.Down);
+        ui.Frame();
+        Assert.Same(a, ui.Events.selected);
+    }
 }
