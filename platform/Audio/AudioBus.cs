@@ -22,19 +22,28 @@ public sealed class AudioBus
     /// <summary>False for the stand-in returned for a malformed path: setting it changes nothing.</summary>
     public bool IsValid { get; }
 
-    /// <summary>This bus's own volume factor, 0..10 (values outside are clamped; NaN is ignored). Default 1.</summary>
+    /// <summary>This bus's own volume factor, 0..10 (values outside are clamped; NaN is ignored; an invalid bus ignores it). Default 1.</summary>
     public float Volume
     {
         get => volume;
         set
         {
-            if (float.IsNaN(value)) return;
+            // The stand-in is shared by every malformed path and outlives a runtime reset, so it must stay untouched.
+            if (float.IsNaN(value) || !IsValid) return;
             volume = Math.Clamp(value, 0f, 10f);
         }
     }
 
-    /// <summary>This bus's own mute. Default false.</summary>
-    public bool Mute { get; set; }
+    /// <summary>This bus's own mute (an invalid bus ignores it). Default false.</summary>
+    public bool Mute
+    {
+        get => mute;
+        set
+        {
+            if (IsValid) mute = value;
+        }
+    }
+    private bool mute;
 
     /// <summary>True when this bus or one above it is muted.</summary>
     public bool IsMutedInTree

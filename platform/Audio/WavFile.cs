@@ -74,7 +74,8 @@ public static class WavFile
                         _ => BitConverter.ToInt32(data, o) / 2147483648f,
                     };
                 }
-                samples[f] = Math.Clamp(sum / channels, -1f, 1f);
+                // A damaged float file can hold NaN or infinity, which the device would play as full-scale noise.
+                samples[f] = float.IsFinite(sum) ? Math.Clamp(sum / channels, -1f, 1f) : 0f;
             }
             return new SoundClip(samples, rate, name);
         }

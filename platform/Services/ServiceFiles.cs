@@ -20,7 +20,8 @@ internal static class ServiceFiles
         if (!File.Exists(path)) return null;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path));
+            // A repeated key would otherwise only fail later, when the object is first walked, outside this guard.
+            var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false });
             if (node is JsonObject obj) return obj;
             throw new JsonException("the top level is not an object");
         }

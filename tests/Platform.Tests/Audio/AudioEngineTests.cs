@@ -342,7 +342,11 @@ public sealed class AudioEngineTests : IDisposable
             var bus = AudioEngine.GetBus(bad);
             Assert.False(bus.IsValid);
             bus.Mute = true;
+            bus.Volume = 0f;
         }
+        // The stand-in is shared and outlives a reset: what was set on it must not stick.
+        Assert.False(AudioEngine.GetBus("SFX").Mute);
+        Assert.Equal(1f, AudioEngine.GetBus("SFX").Volume);
         Frames(1);
         Assert.Equal(1f, rec.VoicesOf("event:/Music/Bed").First().Volume, 4);
     }

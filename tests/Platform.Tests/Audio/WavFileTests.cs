@@ -48,6 +48,14 @@ public sealed class WavFileTests
         Assert.Equal(0.75f, f.Samples[0]);
     }
 
+    [Fact]
+    public void Non_finite_float_samples_read_as_silence()
+    {
+        var data = new[] { 0.5f, float.NaN, float.PositiveInfinity, float.NegativeInfinity }.SelectMany(BitConverter.GetBytes).ToArray();
+        var clip = WavFile.Read(new MemoryStream(Wav(3, 1, 32, data)));
+        Assert.Equal(new[] { 0.5f, 0f, 0f, 0f }, clip.Samples);
+    }
+
     public static TheoryData<byte[]> BadFiles => new()
     {
         Array.Empty<byte>(),
