@@ -88,23 +88,20 @@ public static class PlayArena
 
 
 
-    // A slab whose top surface starts at ground level at its near end and rises (or, for landings, falls) by the angle
-    // along its length; yaw turns it about its near end's centre.
+    // A solid wedge whose top rises from the ground at its near end by the angle over its length; a landing is the same
+    // wedge turned round, high at the near end and meeting the ground at the far one. Yaw turns it about its near end.
     private static void Slab(string name, Vector3 nearEnd, float length, float angle, float width, Color color, bool landing = false, float yaw = 0f)
     {
-        const float thickness = 0.5f;
-        float a = MathF.Abs(angle) * Mathf.Deg2Rad;
-        float rise = length * MathF.Sin(a);
+        float height = length * MathF.Tan(MathF.Abs(angle) * Mathf.Deg2Rad);
         var along = Vector3.Transform(Vector3.UnitZ, VectorMath.Euler(0, yaw, 0));
-        // A landing is high at its near end and meets the ground at the far one.
-        float pitch = landing ? MathF.Abs(angle) : -MathF.Abs(angle);
-        var centre = nearEnd + along * (length * 0.5f * MathF.Cos(a)) + new Vector3(0, rise * 0.5f - thickness * 0.5f * MathF.Cos(a), 0);
-        Block(name, centre, new Vector3(width, thickness, length), VectorMath.Euler(pitch, yaw, 0), color);
-        // A support under the high end so the slab reads as a solid ramp.
-        var highEnd = landing ? nearEnd : nearEnd + along * (length * MathF.Cos(a));
-        var support = Decor(name + " support", highEnd + new Vector3(0, rise * 0.5f - 0.05f, 0) - along * (landing ? -0.4f : 0.4f),
-            new Vector3(width, MathF.Max(0.1f, rise - 0.1f), 0.8f), color * 0.55f);
-        support.transform.rotation = VectorMath.Euler(0, yaw, 0);
+        var o = new SceneObject(name);
+        o.transform.position = nearEnd + along * (length * 0.5f) + new Vector3(0, height * 0.5f, 0);
+        o.transform.rotation = VectorMath.Euler(0, landing ? yaw + 180f : yaw, 0);
+        var g = o.AddComponent<PrimitiveGeometry>();
+        g.shape = PrimitiveShape.Ramp;
+        g.size = new Vector3(width, height, length);
+        g.color = color;
+        o.AddComponent<MeshCollider>();
     }
 
     private static void Bump(string name, Vector3 position)
