@@ -30,6 +30,8 @@ public static class PlayArena
     [SandboxScene(Name)]
     public static void Build(Scene scene)
     {
+        ApplyFirstRunSettings();
+
         // The services start-up brings up, in its order: input detection, texts, then sound.
         var services = new SceneObject("Main");
         services.AddComponent<DetectInput>().Initialize();
@@ -102,6 +104,20 @@ public static class PlayArena
         g.size = new Vector3(width, height, length);
         g.color = color;
         o.AddComponent<MeshCollider>();
+    }
+
+    // What start-up does for a player's first launch: on the desktop the car waits for the throttle and rotates while a
+    // key is held, rather than driving off by itself.
+    private static void ApplyFirstRunSettings()
+    {
+        PlayerData.NewPlayer = PlayerData.FirstVersion == "unset";
+        if (PlayerData.NewPlayer)
+        {
+            PlayerData.FirstVersion = QuoltBuildParameters.BUNDLE_VERSION;
+            if (PlatformDependent.AllowHoldRotation) PlayerData.FlickRotation = false;
+            if (PlatformDependent.AllowManualAcceleration) PlayerData.AutoAcceleration = false;
+        }
+        else PlayerData.CurrentVersion = QuoltBuildParameters.BUNDLE_VERSION;
     }
 
     private static void Bump(string name, Vector3 position)
