@@ -62,6 +62,8 @@ public static class Program
         // Menus follow the player's bindings rather than fixed keys.
         EventSystem.defaultInput = new ActionUiInput("UI_Navigation_UIHorizontal", "UI_Navigation_UIVertical",
             "UI_Navigation_UISubmit", "UI_Navigation_UICancel");
+        // Screens read texts, input and sounds from the game's own services.
+        Core.ServiceSeams.Install();
     }
 
     private static bool OpenScene(string scene)
