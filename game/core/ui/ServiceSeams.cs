@@ -12,7 +12,7 @@ public static class ServiceSeams
     public static void Install()
     {
         LocalizedTextSource.Current = new LocalizationTextSource();
-        GuiInput.Current = new ActionGuiInput();
+        GuiInput.Current = new DetectedOrDeviceInput(new ActionGuiInput(), new UiKitGuiInput());
         GuiSounds.Current = new AudioGuiSounds();
     }
 
@@ -109,6 +109,43 @@ public static class ServiceSeams
             hooked = true;
             DetectInput.OnInputDetected += _ => detected?.Invoke();
             EventSystem.MoveSent += (dir, _) => moved?.Invoke(dir);
+        }
+    }
+
+    // Screens follow the input-device service once it runs; before that (and in scenes without it) they read the devices
+    // through the interface kit, so a menu always answers the keys.
+    private sealed class DetectedOrDeviceInput : IGuiInput
+    {
+        private readonly IGuiInput detected, devices;
+
+        public DetectedOrDeviceInput(IGuiInput detected, IGuiInput devices)
+        {
+            this.detected = detected;
+            this.devices = devices;
+        }
+
+        private IGuiInput Active => DetectInput.initialized ? detected : devices;
+
+        public IReadOnlyList<int>? Players => Active.Players;
+        public bool GetButtonDown(int player, int actionId) => Active.GetButtonDown(player, actionId);
+        public bool GetButton(int player, int actionId) => Active.GetButton(player, actionId);
+        public bool GetAnyButtonDown(int player) => Active.GetAnyButtonDown(player);
+        public bool PrimaryPointerDown => Active.PrimaryPointerDown;
+        public bool EscapeKeyDown => Active.EscapeKeyDown;
+        public bool ShowSelected => Active.ShowSelected;
+        public bool IsTouchInput => Active.IsTouchInput;
+        public void EnableInput(bool enable) => Active.EnableInput(enable);
+
+        public event Action? InputDetected
+        {
+            add { detected.InputDetected += value; devices.InputDetected += value; }
+            remove { detected.InputDetected -= value; devices.InputDetected -= value; }
+        }
+
+        public event Action<MoveDirection>? AxisEventSent
+        {
+            add { detected.AxisEventSent += value; }
+            remove { detected.AxisEventSent -= value; }
         }
     }
 
