@@ -11,26 +11,26 @@ internal static class SceneColliders
 #pragma warning restore CA2255
     internal static void Install() => SceneFile.ColliderBuilder = Build;
 
-    internal static void Build(SceneObject obj, ColliderSpec spec)
+    internal static void Build(SceneObject obj, ColliderEntry entry)
     {
         Collider c;
-        switch (spec.type)
+        switch (entry.type)
         {
             case ColliderKind.Sphere:
             {
                 var s = obj.AddComponent<SphereCollider>();
-                s.center = spec.center;
-                s.radius = spec.radius;
+                s.center = entry.center;
+                s.radius = entry.radius;
                 c = s;
                 break;
             }
             case ColliderKind.Capsule:
             {
                 var s = obj.AddComponent<CapsuleCollider>();
-                s.center = spec.center;
-                s.radius = spec.radius;
-                s.height = spec.height;
-                s.direction = spec.direction;
+                s.center = entry.center;
+                s.radius = entry.radius;
+                s.height = entry.height;
+                s.direction = entry.direction;
                 c = s;
                 break;
             }
@@ -38,24 +38,24 @@ internal static class SceneColliders
             case ColliderKind.Mesh:
             {
                 var m = obj.AddComponent<MeshCollider>();
-                m.convex = spec.type == ColliderKind.Convex;
+                m.convex = entry.type == ColliderKind.Convex;
                 c = m;
                 break;
             }
             default:
             {
                 var b = obj.AddComponent<BoxCollider>();
-                if (spec.size is { } size) b.size = size;
-                b.center = spec.center;
+                if (entry.size is { } size) b.size = size;
+                b.center = entry.center;
                 // Without a size the box takes the object's geometry, and its centre too unless one is given.
-                b.sizeFromGeometry = spec.size is null;
-                b.centerFromGeometry = spec.size is null && spec.center == System.Numerics.Vector3.Zero;
+                b.sizeFromGeometry = entry.size is null;
+                b.centerFromGeometry = entry.size is null && entry.center == System.Numerics.Vector3.Zero;
                 c = b;
                 break;
             }
         }
-        c.isTrigger = spec.trigger;
-        if (spec.friction != 0.6f || spec.bounciness != 0f)
-            c.sharedMaterial = new PhysicMaterial(obj.name) { dynamicFriction = MathF.Max(0f, spec.friction), staticFriction = MathF.Max(0f, spec.friction), bounciness = Math.Clamp(spec.bounciness, 0f, 1f) };
+        c.isTrigger = entry.trigger;
+        if (entry.friction != 0.6f || entry.bounciness != 0f)
+            c.sharedMaterial = new PhysicMaterial(obj.name) { dynamicFriction = MathF.Max(0f, entry.friction), staticFriction = MathF.Max(0f, entry.friction), bounciness = Math.Clamp(entry.bounciness, 0f, 1f) };
     }
 }

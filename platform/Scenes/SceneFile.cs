@@ -24,8 +24,8 @@ namespace Platform.Scenes;
 /// </summary>
 public static class SceneFile
 {
-    /// <summary>Turns a collider description into a real collider; set by the physics layer. Without it the descriptions are kept in <see cref="ColliderSpecs"/>.</summary>
-    public static Action<SceneObject, ColliderSpec>? ColliderBuilder { get; set; }
+    /// <summary>Turns a collider description into a real collider; set by the physics layer. Without it the descriptions are kept in <see cref="ColliderEntries"/>.</summary>
+    public static Action<SceneObject, ColliderEntry>? ColliderBuilder { get; set; }
 
     /// <summary>The file path of a scene name.</summary>
     public static string PathFor(string name) => ContentPaths.SafeJoin(ContentPaths.Scenes, name + ".json") ?? Path.Combine(ContentPaths.Scenes, "_invalid_.json");
@@ -112,9 +112,9 @@ public static class SceneFile
                 }
                 case "colliders":
                 {
-                    var list = (List<ColliderSpec>)DataBinder.Convert(p.Value, typeof(List<ColliderSpec>), ctx, "colliders")!;
-                    if (ColliderBuilder is { } builder) foreach (var spec in list) builder(obj, spec);
-                    else obj.AddComponent<ColliderSpecs>().specs.AddRange(list);
+                    var list = (List<ColliderEntry>)DataBinder.Convert(p.Value, typeof(List<ColliderEntry>), ctx, "colliders")!;
+                    if (ColliderBuilder is { } builder) foreach (var entry in list) builder(obj, entry);
+                    else obj.AddComponent<ColliderEntries>().entries.AddRange(list);
                     break;
                 }
                 default: throw ctx.Fail(p.Name, "unknown key (expected name, tag, layer, active, position, rotation, scale, shape, colliders, components, template, children)");

@@ -61,7 +61,7 @@ public sealed class SceneFileTests : IDisposable
         Assert.False(t.buddy!.enabled);
         // Tip sits 3 m ahead of a ramp turned 90 degrees right and scaled by 2.
         Assert.True(Vector3.Distance(new Vector3(7, 2, 3), t.target!.position) < 1e-3f);
-        Assert.Single(ramp.GetComponent<ColliderSpecs>()?.specs ?? new List<ColliderSpec> { new() });
+        Assert.Single(ramp.GetComponent<ColliderEntries>()?.entries ?? new List<ColliderEntry> { new() });
     }
 
     [Theory]

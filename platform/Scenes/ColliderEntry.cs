@@ -2,23 +2,8 @@ using System.Numerics;
 
 namespace Platform.Scenes;
 
-/// <summary>Kinds of collider a scene file can ask for.</summary>
-public enum ColliderKind
-{
-    /// <summary>A box.</summary>
-    Box,
-    /// <summary>A sphere.</summary>
-    Sphere,
-    /// <summary>A capsule.</summary>
-    Capsule,
-    /// <summary>A convex hull of the object's mesh (moving bodies).</summary>
-    Convex,
-    /// <summary>A triangle mesh of the object's geometry (static level parts).</summary>
-    Mesh,
-}
-
 /// <summary>A collider described in a scene file. The physics layer turns these into colliders.</summary>
-public sealed class ColliderSpec
+public sealed class ColliderEntry
 {
     /// <summary>Kind of collider.</summary>
     public ColliderKind type = ColliderKind.Box;
@@ -38,11 +23,4 @@ public sealed class ColliderSpec
     public float friction = 0.6f;
     /// <summary>Bounciness 0..1.</summary>
     public float bounciness;
-}
-
-/// <summary>Collider descriptions of an object kept until a physics layer builds them.</summary>
-public sealed class ColliderSpecs : Component
-{
-    /// <summary>The descriptions in file order.</summary>
-    public List<ColliderSpec> specs = new();
 }
