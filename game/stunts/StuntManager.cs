@@ -72,9 +72,9 @@ public sealed class StuntManager : Singleton<StuntManager>
     {
         if (!string.IsNullOrEmpty(settingsResource))
         {
-            var settings = Resources.Load<StuntSettings>(settingsResource);
-            if (settings is null) Log.Warning($"StuntManager - no stunt settings '{settingsResource}'; every stunt detection stays off");
-            else Apply(settings);
+            if (!Resources.Populate(settingsResource, this))
+                Log.Warning($"StuntManager - no stunt settings '{settingsResource}'; every stunt detection stays off");
+            stunts ??= Array.Empty<Stunt>();
         }
 
         DetectDriftStatic = detectDrift;
@@ -114,28 +114,6 @@ public sealed class StuntManager : Singleton<StuntManager>
         if (localization.Exists()) localization!.OnLanguageChanged -= OnLanguageChanged;
         localization = null;
         base.OnDestroy();
-    }
-
-    /// <summary>Copies a tuning record into the fields (the statics follow at the next <see cref="Initialize"/>).</summary>
-    public void Apply(StuntSettings s)
-    {
-        detectDrift = s.detectDrift;
-        driftScoreRate = s.driftScoreRate;
-        bigAirMultiplier = s.bigAirMultiplier;
-        invertedMultiplier = s.invertedMultiplier;
-        fakieMultiplier = s.fakieMultiplier;
-        detectGrind = s.detectGrind;
-        grindScoreRate = s.grindScoreRate;
-        driftConnectDelay = s.driftConnectDelay;
-        driftBoostAdd = s.driftBoostAdd;
-        detectJump = s.detectJump;
-        jumpScoreRate = s.jumpScoreRate;
-        detectFlips = s.detectFlips;
-        flipScoreRate = s.flipScoreRate;
-        detectWheels = s.detectWheels;
-        wheelScoreRate = s.wheelScoreRate;
-        jumpBoostAdd = s.jumpBoostAdd;
-        stunts = s.stunts ?? Array.Empty<Stunt>();
     }
 
     /// <summary>Reads the shown names and modifier words of every stunt again (after a language or platform change).</summary>

@@ -62,12 +62,24 @@ public static class Resources
             var path = FindFile(name, TextExtensions);
             return path is null ? null : new TextAsset(name, File.ReadAllText(path));
         }
+        return ReadJson(name, (root, ctx) => DataBinder.Convert(root, type, ctx));
+    }
+
+    /// <summary>
+    /// Sets the fields of an existing object from the JSON data resource of that name (the fields the file names; the
+    /// rest keep their values). Returns false when there is no such resource, or when the file is broken (logged).
+    /// </summary>
+    public static bool Populate(string name, object target)
+        => ReadJson(name, (root, ctx) => { DataBinder.Populate(target, root, ctx); return target; }) is not null;
+
+    private static object? ReadJson(string name, Func<JsonElement, BindContext, object?> bind)
+    {
         var json = FindFile(name, new[] { ".json" });
         if (json is null) return null;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(json), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            return DataBinder.Convert(doc.RootElement, type, new BindContext(json, name));
+            return bind(doc.RootElement, new BindContext(json, name));
         }
         catch (Exception e) when (e is JsonException or SceneFileException)
         {
