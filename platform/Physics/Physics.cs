@@ -85,10 +85,15 @@ public static class Physics
     /// </summary>
     public static Matrix4x4 InterpolatedLocalToWorld(Transform transform)
     {
+        // Called for every drawn object every frame: nothing to look for without bodies, and no enumerator allocations.
+        if (PhysicsWorld.Existing is not { bodies.Count: > 0 }) return transform.localToWorldMatrix;
         Rigidbody? body = null;
         for (var t = transform; t is not null && body is null; t = t.parent)
-            foreach (var c in t.sceneObject.Components)
-                if (c is Rigidbody rb && rb.registered) { body = rb; break; }
+        {
+            var comps = t.sceneObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.registered) { body = rb; break; }
+        }
         if (body is null) return transform.localToWorldMatrix;
         var bodyTransform = body.transform;
         body.GetInterpolatedPose(out var p, out var q);

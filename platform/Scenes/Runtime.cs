@@ -15,7 +15,7 @@ public static class Runtime
     internal enum Hooks
     {
         None = 0, FixedUpdate = 1, Update = 2, LateUpdate = 4, Start = 8, Quit = 16,
-        Trigger = 32, Collision = 64,
+        Trigger = 32, Collision = 64, Ordered = 128,
     }
 
     private static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
@@ -42,6 +42,7 @@ public static class Runtime
             || Overrides(type, nameof(Component.OnTriggerExit))) h |= Hooks.Trigger;
         if (Overrides(type, nameof(Component.OnCollisionEnter)) || Overrides(type, nameof(Component.OnCollisionStay))
             || Overrides(type, nameof(Component.OnCollisionExit))) h |= Hooks.Collision;
+        if (OrderOf(type) != 0) h |= Hooks.Ordered;
         return h;
     });
 
@@ -158,6 +159,7 @@ public static class Runtime
     private static void RunPhase(Hooks hook, Action<Component> call, string name)
     {
         Batch.Clear();
+        batchHasOrdered = false;
         foreach (var scene in SceneManager.LoadedScenes)
             foreach (var root in scene.roots)
                 Collect(root, hook, Batch);
@@ -173,13 +175,14 @@ public static class Runtime
         Batch.Clear();
     }
 
-    // A stable sort, and only when some type asks for an order, so the usual case costs one pass.
+    // Set while collecting when a type with an execution order was met, so the usual batch is never sorted.
+    private static bool batchHasOrdered;
+
+    // A stable sort by execution order, then collection order.
     private static void SortByExecutionOrder(List<Component> batch)
     {
-        bool any = false;
-        foreach (var c in batch)
-            if (OrderOf(c.GetType()) != 0) { any = true; break; }
-        if (!any) return;
+        if (!batchHasOrdered) return;
+        batchHasOrdered = false;
         Ordered.Clear();
         for (int i = 0; i < batch.Count; i++) Ordered.Add((OrderOf(batch[i].GetType()), i, batch[i]));
         Ordered.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index));
@@ -191,7 +194,13 @@ public static class Runtime
     {
         if (!o.activeSelf || o.dead) return;
         foreach (var c in o.components)
-            if (c.enabled && !c.destroyed && (HooksOf(c.GetType()) & hook) != 0) into.Add(c);
+        {
+            if (!c.enabled || c.destroyed) continue;
+            var h = HooksOf(c.GetType());
+            if ((h & hook) == 0) continue;
+            into.Add(c);
+            if ((h & Hooks.Ordered) != 0) batchHasOrdered = true;
+        }
         foreach (var child in o.transform.children) Collect(child.sceneObject, hook, into);
     }
 
