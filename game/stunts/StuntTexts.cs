@@ -5,33 +5,38 @@ using Platform.Scenes;
 namespace Game.Stunts;
 
 /// <summary>
-/// The stunt text library: words the stunt texts are built from ("jump", "drift", "adjective-high", stunt names ...),
-/// read from content/Resources/StuntTexts.json (an object of key to text). It stands in for the language service until
-/// that lands; callers go through <see cref="Get"/> and <see cref="Format"/> only, so switching over is one file. A key
-/// with no text shows as "*" + key, as a missing text does everywhere in the game.
+/// The words stunt texts are built from ("jump", "drift", "adjective-high", stunt names ...). They come from the language
+/// service's stunt library when it runs, else from the shipped stunt library read on first use, so tests and sandboxes
+/// without the service read the same texts. A key with no text shows as "*" + key.
 /// </summary>
 public static class StuntTexts
 {
-    public const string ResourceName = "StuntTexts";
+    private static LocalizationModel? shipped;
+    private static bool shippedRead;
 
-    private static Dictionary<string, string>? texts;
-
-    /// <summary>The language's multiply sign, used in "x3" counts and multipliers.</summary>
+    /// <summary>The service's sign before multipliers; without the service, the library's "multiply-symbol".</summary>
     public static string MultiplySymbol => Localization.Instance is { } loc ? loc.MultiplySymbol : Get("multiply-symbol");
 
     public static string Get(string key)
     {
-        // The language service's stunt library wins; the shipped table covers runs without it (tests, sandboxes).
         if (Localization.Instance?.StuntsModel is { } library)
         {
             string text = library.GetText(key, out bool hasKey);
             if (hasKey) return text;
         }
-        texts ??= Load();
-        return texts.TryGetValue(key, out var t) ? t : "*" + key;
+        if (!shippedRead)
+        {
+            shippedRead = true;
+            InternalXMLHelper.LoadInternalData(Localization.STUNTS_PATH, out shipped);
+        }
+        if (shipped is not null)
+        {
+            string text = shipped.GetText(key, out bool hasKey);
+            if (hasKey) return text;
+        }
+        return "*" + key;
     }
 
-    /// <summary>The text for <paramref name="key"/> with its {0} placeholders filled; a broken format shows unformatted.</summary>
     public static string Format(string key, params object[] args)
     {
         string format = Get(key);
@@ -43,13 +48,9 @@ public static class StuntTexts
         }
     }
 
-    /// <summary>Forgets the loaded texts, so the next lookup reads the file again.</summary>
-    public static void Reload() => texts = null;
-
-    private static Dictionary<string, string> Load()
+    public static void Reload()
     {
-        var loaded = Resources.Load<Dictionary<string, string>>(ResourceName);
-        if (loaded is null) Log.Warning($"StuntTexts - no '{ResourceName}' resource; stunt words show as their keys");
-        return loaded ?? new Dictionary<string, string>();
+        shipped = null;
+        shippedRead = false;
     }
 }
