@@ -322,14 +322,14 @@ public sealed class RenderSystem : IFrameSystem
         switch (cam.clearFlags)
         {
             case CameraClearFlags.SolidColor:
-                Raylib.ClearBackground(ToRay(cam.backgroundColor));
+                Raylib.ClearBackground(WindowHost.ToRay(cam.backgroundColor));
                 break;
             case CameraClearFlags.Skybox:
             {
                 var horizon = RenderSettings.fogColor;
-                Raylib.ClearBackground(ToRay(horizon));
+                Raylib.ClearBackground(WindowHost.ToRay(horizon));
                 Raylib.DrawRectangleGradientV((int)(view.x * ui), (int)(view.TopFrom(th) * ui), (int)MathF.Ceiling(view.width * ui),
-                    (int)MathF.Ceiling((view.height / 2 + 1) * ui), ToRay(RenderSettings.EffectiveSky), ToRay(horizon));
+                    (int)MathF.Ceiling((view.height / 2 + 1) * ui), WindowHost.ToRay(RenderSettings.EffectiveSky), WindowHost.ToRay(horizon));
                 break;
             }
             case CameraClearFlags.Depth:
@@ -381,7 +381,7 @@ public sealed class RenderSystem : IFrameSystem
         var p = gpu.ProgramFor(mat.shader);
         PushUniforms(p);
         var rm = p.material;
-        rm.Maps[0].Color = ToRay(mat.color * tint);
+        rm.Maps[0].Color = WindowHost.ToRay(mat.color * tint);
         rm.Maps[0].Texture = mat.mainTexture is { } tex ? gpu.TextureFor(tex) : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         foreach (var (name, value) in mat.properties)
         {
@@ -399,7 +399,7 @@ public sealed class RenderSystem : IFrameSystem
     internal static void DrawTexture(RenderTexture rt, Rect dest, Color tint)
     {
         if (!WindowHost.IsOpen || !rt.created) return;
-        Raylib.DrawTexturePro(rt.gpu.Texture, new Rectangle(0, 0, rt.width, -rt.height), new Rectangle(dest.x, dest.y, dest.width, dest.height), Vector2.Zero, 0, ToRay(tint));
+        Raylib.DrawTexturePro(rt.gpu.Texture, new Rectangle(0, 0, rt.width, -rt.height), new Rectangle(dest.x, dest.y, dest.width, dest.height), Vector2.Zero, 0, WindowHost.ToRay(tint));
     }
 
     internal static bool SaveTexture(RenderTexture rt, string path)
@@ -429,11 +429,6 @@ public sealed class RenderSystem : IFrameSystem
         rt.created = false;
         rt.gpu = default;
     }
-
-    /// <summary>Converts a colour for the graphics library (components clamped to 0..1).</summary>
-    internal static Raylib_cs.Color ToRay(Color c) => new(
-        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
-        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
 
     /// <inheritdoc />
     public void Reset()
