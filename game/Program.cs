@@ -44,9 +44,8 @@ public static class Program
 
     private static int RunHeadless(HostOptions options, string scene)
     {
-        var host = new HeadlessHost(seed: null);
-        if (options.DataDir is not null) Prefs.DataFolder = options.DataDir;
-        Sandbox.Sandboxes.RegisterAll();
+        // The host resets the runtime (the preference folder included); registered scene builders stay.
+        var host = new HeadlessHost(dataFolder: options.DataDir, seed: null);
         InstallPlatform(window: false);
         if (!OpenScene(scene)) return 2;
         int frames = options.Frames ?? 600;
