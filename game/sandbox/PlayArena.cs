@@ -72,19 +72,20 @@ public static class PlayArena
                 Crate(new Vector3(20 + x * 1.1f + y * 0.55f, 0.5f + y * 1.02f, 12));
         for (int i = 0; i < 6; i++) Crate(new Vector3(-12 + (i % 3) * 1.2f, 0.5f + (i / 3) * 1.02f, 70));
 
-        var car = TestCarBuilder.Build(new Vector3(0, 1.6f, -12), Quaternion.Identity, 0, TestCarTuning.Load());
-        car.CanControl = true;
-        StuntDetect.AddDetectorsTo(car.sceneObject);
-        car.StuntDetect!.MakeStuntStrings(true);
-        ControlledCar.Attach(car);
+        // The player's chosen roster car, spawned by the car manager at the arena's start line.
+        var spawn = new SceneObject("Car Spawn");
+        spawn.transform.position = new Vector3(0, 1.6f, -12);
+        new SceneObject("Positions").AddComponent<World.Positions>().CarGameSpawn = spawn.transform;
+        var manager = new SceneObject("Car Manager").AddComponent<Car>();
+        manager.Initialize();
 
         var chase = new SceneObject("Chase Camera");
         var cam = chase.AddComponent<Platform.Rendering.Camera>();
         cam.fieldOfView = 62f;
         cam.farClipPlane = 600f;
-        chase.AddComponent<ChaseCamera>().car = car;
-
-        new SceneObject("Stunt HUD").AddComponent<StuntHud>().car = car;
+        var follow = chase.AddComponent<ChaseCamera>();
+        var hud = new SceneObject("Stunt HUD").AddComponent<StuntHud>();
+        manager.sceneObject.AddComponent<PlayerCarSpawner>().Show(follow, hud);
         new SceneObject("Shots").AddComponent<TimedShots>().prefix = Name;
     }
 
@@ -146,6 +147,29 @@ public static class PlayArena
         var o = Decor("Crate", position, Vector3.One, Wood);
         o.AddComponent<BoxCollider>().size = Vector3.One;
         o.AddComponent<Rigidbody>().mass = 40f;
+    }
+
+    /// <summary>Spawns player 0's car once the arena has loaded, hands it to the camera and the HUD and gives it control.</summary>
+    public sealed class PlayerCarSpawner : Component
+    {
+        private ChaseCamera? follow;
+        private StuntHud? hud;
+
+        public void Show(ChaseCamera camera, StuntHud display)
+        {
+            follow = camera;
+            hud = display;
+        }
+
+        protected override void Start()
+        {
+            var car = GetComponent<Car>()?.SpawnCar(0);
+            if (car is null) return;
+            car.CanControl = true;
+            car.StuntDetect?.MakeStuntStrings(true);
+            if (follow.Exists()) follow!.car = car;
+            if (hud.Exists()) hud!.car = car;
+        }
     }
 
     /// <summary>A chase camera that sits behind and above the car, swings round with its heading and eases to follow.</summary>

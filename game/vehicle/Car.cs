@@ -305,6 +305,7 @@ public sealed class Car : Singleton<Car>
         copy.transform.SetPositionAndRotation(position, rotation);
         var vp = copy.GetComponent<VehicleParent>()!;
         vp.PlayerID = playerIndex;
+        if (copy.GetComponent<VehicleChanger>() is { } changer) changer.storeCarChoice = true;
 
         var cameras = CameraManager.Instance;
         int existing = currentVehicles.FindIndex(v => v.Exists() && v.PlayerID == playerIndex);
