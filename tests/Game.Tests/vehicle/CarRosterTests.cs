@@ -151,4 +151,37 @@ public sealed class CarRosterTests : IDisposable
         Assert.Equal(chain.OrderBy(s => s), chain);
         Assert.True(chain[^1] >= 5_000_000, $"last chain car at {chain[^1]}");
     }
+
+    [Fact]
+    public void Every_shipped_car_is_complete_and_wears_parts_the_catalogue_has()
+    {
+        var roster = Platform.Scenes.Resources.Load<CarDataLibrary>(CarDataLibrary.ResourceName)!;
+        var catalogue = Platform.Scenes.Resources.Load<CarCustomizationDataLibrary>(CarCustomizationDataLibrary.ResourceName)!;
+        catalogue.Initialize();
+        string[] named = { "skateboard", "evilred", "missile", "rocket", "logo", "hoverboard", "cyberduck", "stunting", "fowlet",
+            "icecreamvan", "replicator", "sled", "blipzor", "goldrush", "valk", "tovvo-ka" };
+        Assert.All(named, id => Assert.NotNull(roster.GetCar(id)));
+        Assert.Equal(roster.cars.Count, roster.cars.Select(c => c.Id).Distinct().Count());
+        foreach (var car in roster.cars)
+        {
+            Assert.True(car.IsValid, car.Id);
+            Assert.NotNull(car.Configuration);
+            Assert.True(car.Configuration!.MaxSpeed > 0f, car.Id);
+            Assert.NotNull(car.Body?.Mesh);
+            Assert.NotNull(car.Brakes?.MeshesInOrder().FirstOrDefault());
+            Assert.Equal(4, car.Collision!.MeshesInOrder().Count());
+            Assert.Contains(car.Body!.children, m => m.name == VehicleChanger.RearLightMarker);
+            Assert.Contains(car.Body!.children, m => m.name == VehicleChanger.StickerMarker);
+            Assert.True(catalogue.GetIndexFromId(CustomizationCategory.Wheels, car.DefaultWheelId) >= 0, car.Id + " wheels");
+            if (car.DefaultSpoilerId.Length > 0)
+                Assert.True(catalogue.GetIndexFromId(CustomizationCategory.Spoiler, car.DefaultSpoilerId) >= 0, car.Id + " spoiler");
+            if (car.AllowCustomSpoiler) Assert.Contains(car.Body!.children, m => m.name == VehicleChanger.SpoilerMarker);
+        }
+        foreach (var category in catalogue.Categories)
+        {
+            Assert.True(category.Items.Count >= 12, $"{category.Category}: {category.Items.Count} items");
+            Assert.True(category.Items[0].UnlockedByDefault, $"{category.Category} default");
+            Assert.All(category.Items, i => Assert.True(i.IsValid && i.Meshes!.Count >= (category.Category == CustomizationCategory.Wheels ? 2 : 1), i.Id));
+        }
+    }
 }
