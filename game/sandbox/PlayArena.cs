@@ -167,6 +167,9 @@ public static class PlayArena
             if (car is null) return;
             car.CanControl = true;
             car.StuntDetect?.MakeStuntStrings(true);
+            // Until the drive states run play, the arena turns an obstacle hit into a crash as they will.
+            if (car.CarCollisionHandler is { } crashes) crashes.OnObstacleHit += _ => car.SetCrashing(true, false);
+            if (car.VehicleDebug is { } reset && follow.Exists()) reset.CarPlacedEvent += _ => follow!.Snap();
             if (follow.Exists()) follow!.car = car;
             if (hud.Exists()) hud!.car = car;
         }
@@ -180,6 +183,13 @@ public static class PlayArena
         public float height = 3.6f;
         private Vector3 eye, lookAt, heading = Vector3.UnitZ;
         private bool placed;
+
+        /// <summary>The next frame puts the camera straight behind the car, without easing.</summary>
+        public void Snap()
+        {
+            placed = false;
+            if (car.Exists()) heading = new Vector3(car!.transform.forward.X, 0, car.transform.forward.Z).Normalized();
+        }
 
         protected override void LateUpdate()
         {

@@ -107,6 +107,12 @@ public sealed class VehicleParent : Component
         }
     }
     public TireVibration? TireVibration { get; set; }
+    public CarCollisionHandler? CarCollisionHandler { get; set; }
+    public VehicleDamage? VehicleDamange { get; set; }
+    public VehicleDebug? VehicleDebug { get; set; }
+    public LandingAssist? LandingAssist { get; set; }
+    /// <summary>The landing assist's flag: the jump aims at another object than it took off from.</summary>
+    public bool IsTransfer => LandingAssist.Exists() && LandingAssist!.IsTransfer;
     public CameraController? CameraController { get; set; }
     public MenuCameraController? MenuCameraController { get; set; }
 
@@ -224,6 +230,10 @@ public sealed class VehicleParent : Component
         CarInput = GetComponent<CarInput>();
         VehicleChanger = GetComponent<VehicleChanger>();
         if (VehicleChanger is not null) VehicleChanger.OnVehicleChanged += OnVehicleChanged;
+        CarCollisionHandler = GetComponent<CarCollisionHandler>();
+        VehicleDamange = GetComponent<VehicleDamage>();
+        VehicleDebug = GetComponent<VehicleDebug>();
+        LandingAssist = GetComponent<LandingAssist>();
     }
 
     protected override void Start()
@@ -236,6 +246,10 @@ public sealed class VehicleParent : Component
         if (!TireVibration.Exists()) TireVibration = GetComponent<TireVibration>();
         if (!StuntDetect.Exists()) StuntDetect = GetComponent<StuntDetect>();
         if (!CarInput.Exists()) CarInput = GetComponent<CarInput>();
+        if (!CarCollisionHandler.Exists()) CarCollisionHandler = GetComponent<CarCollisionHandler>();
+        if (!VehicleDamange.Exists()) VehicleDamange = GetComponent<VehicleDamage>();
+        if (!VehicleDebug.Exists()) VehicleDebug = GetComponent<VehicleDebug>();
+        if (!LandingAssist.Exists()) LandingAssist = GetComponent<LandingAssist>();
         var n = new SceneObject(sceneObject.name + "'s Normal Orientation");
         norm = n.transform;
         norm.SetPositionAndRotation(tr.position, tr.rotation);
@@ -246,7 +260,9 @@ public sealed class VehicleParent : Component
         if (VehicleChanger.Exists() && Car.Instance is { } manager && manager.TotalCarCount > 0)
             VehicleChanger!.SetCarModel(manager.GetCarIdForPlayer(PlayerID));
         else SetCenterOfMass();
+        if (CarCollisionHandler.Exists()) CarCollisionHandler!.Setup(this);
         foreach (var w in Wheels) if (w.Exists()) w.Initialize();
+        if (VehicleDamange.Exists()) VehicleDamange!.InitializeDeformParts();
         if (TireVibration.Exists()) TireVibration!.Initialize();
         lastPos = tr.position;
         lastGoodPosition = tr.position;
