@@ -34,6 +34,9 @@ public static class StuntHooks
     /// <summary>Whether a car is already available, by car id.</summary>
     public static Func<string, bool>? IsCarAvailable;
 
+    /// <summary>The announcer's line for a completed challenge.</summary>
+    public static Action? ReportChallengeComplete;
+
     /// <summary>Wins a car by id.</summary>
     public static Action<string>? WinCarById;
 
@@ -52,5 +55,6 @@ public static class StuntHooks
         IsSinglePlayer = null;
         IsCarAvailable = null;
         WinCarById = null;
+        ReportChallengeComplete = null;
     }
 }
