@@ -36,6 +36,18 @@ public partial class ChallengeManager
 
         if (candidates.Count == 0) return FallbackHash();
 
+        bool tutorialTier = cap <= (int)ChallengeDifficulty.Tutorial;
+        var weighted = WeightedList(candidates, tutorialTier);
+        return tutorialTier ? weighted[0].Hash : weighted[Rng.Range(0, weighted.Count)].Hash;
+    }
+
+    /// <summary>
+    /// The draw's list: each candidate as often as it is behind the most-played one, plus one (squared for the tutorial
+    /// and easy tiers). At the tutorial tier, when only some candidates are fresh, the list holds just the candidates
+    /// behind the most-played one, in descriptor order.
+    /// </summary>
+    public static List<ChallengeDesciptor> WeightedList(List<ChallengeDesciptor> candidates, bool tutorialTier)
+    {
         var played = new int[candidates.Count];
         int top = 0, fresh = 0;
         for (int k = 0; k < candidates.Count; k++)
@@ -45,7 +57,6 @@ public partial class ChallengeManager
             if (played[k] == 0) fresh++;
         }
 
-        bool tutorialTier = cap <= (int)ChallengeDifficulty.Tutorial;
         var weighted = new List<ChallengeDesciptor>();
         for (int k = 0; k < candidates.Count; k++)
         {
@@ -60,9 +71,8 @@ public partial class ChallengeManager
                 weighted.Add(candidates[k]);
             }
         }
-        if (weighted.Count == 0) weighted.Add(candidates[0]);
-
-        return tutorialTier ? weighted[0].Hash : weighted[Rng.Range(0, weighted.Count)].Hash;
+        if (weighted.Count == 0 && candidates.Count > 0) weighted.Add(candidates[0]);
+        return weighted;
     }
 
     // When nothing fits the rules any descriptor may come, except one that already sits in a slot: two slots never show

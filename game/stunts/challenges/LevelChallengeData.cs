@@ -21,7 +21,7 @@ namespace Game.Stunts.Challenges;
 /// </code>
 /// Reading checks the data and mends what would break play, each with a warning naming the file: targets below 1 are
 /// raised to 1, a maximum below the minimum is raised to it, tracks with fewer than two points or fewer than two time
-/// steps are dropped, and descriptors that repeat a hash, count nothing or need a race or letters the level lacks are
+/// steps are dropped, and descriptors that repeat a hash, count nothing without an extension to finish them, or need a race or letters the level lacks are
 /// dropped.
 /// </summary>
 public class LevelChallengeData
@@ -82,11 +82,12 @@ public class LevelChallengeData
             string hash = d.Hash;
             if (string.IsNullOrEmpty(d.Identifier)) { Warn("a challenge has no Identifier, dropped"); continue; }
             if (!seen.Add(hash)) { Warn($"challenge '{hash}' appears twice; the second is dropped"); continue; }
-            if ((d.Actions ?? Array.Empty<ChallengeSubAction>()).Length == 0) { Warn($"challenge '{hash}' counts no action, dropped"); continue; }
+            d.Actions ??= Array.Empty<ChallengeSubAction>();
+            if (d.Actions.Length == 0 && d.ExtensionName.Length == 0) { Warn($"challenge '{hash}' counts no action and has no extension to finish it, dropped"); continue; }
             if (d.ExtensionName == Race && raceTracks.Length == 0) { Warn($"challenge '{hash}' is a race but the level has no usable track, dropped"); continue; }
             if (d.ExtensionName == LetterHunt && letterGroups.Length == 0) { Warn($"challenge '{hash}' hunts letters but the level has no letter group, dropped"); continue; }
             if (d.ExtensionName is not ("" or Race or LetterHunt)) { Warn($"challenge '{hash}' names an unknown extension '{d.ExtensionName}', dropped"); continue; }
-            foreach (var a in d.Actions!)
+            foreach (var a in d.Actions)
             {
                 if (a.TargetMin < 1) { Warn($"challenge '{hash}': {a.Type} TargetMin {a.TargetMin} raised to 1"); a.TargetMin = 1; }
                 if (a.TargetMax < a.TargetMin) { Warn($"challenge '{hash}': {a.Type} TargetMax {a.TargetMax} raised to its minimum {a.TargetMin}"); a.TargetMax = a.TargetMin; }
