@@ -122,7 +122,7 @@ public class WaypointRaceExtension : BaseChallengeExtension
     {
         int i = waypoints.IndexOf(waypoint);
         if (i < 0) return;
-        StuntHooks.Sound("World/CheckpointReached");
+        ChallengeSounds.Play("World/CheckpointReached");
         if (i == 0)
         {
             if (!failed && !completed) challengeRunning = true;
@@ -149,7 +149,7 @@ public class WaypointRaceExtension : BaseChallengeExtension
             time = 0f;
             failed = true;
             ChallengeStop();
-            StuntHooks.Sound("World/CheckpointRaceFailed");
+            ChallengeSounds.Play("World/CheckpointRaceFailed");
         }
     }
 
