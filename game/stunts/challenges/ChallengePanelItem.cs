@@ -36,6 +36,7 @@ public class ChallengePanelItem : Component
 
     // Coins promised to skips that are still sliding away: another card may not spend them meanwhile.
     private static int reservedForSkips;
+    private static event Action? ReservationsChanged;
     private bool subscribed;
 
     public bool CanCollect => btnCollect is not null && btnCollect.sceneObject.activeSelf;
@@ -53,6 +54,7 @@ public class ChallengePanelItem : Component
         {
             subscribed = true;
             Coins.OnCoinsUpdated += OnCoinsUpdated;
+            ReservationsChanged += OnCoinsUpdated;
         }
         myRect ??= GetComponent<RectTransform>();
         coinExplosion ??= sceneObject.GetComponentInChildren<UICoinsExplosion>(true);
@@ -169,7 +171,7 @@ public class ChallengePanelItem : Component
 
     public void HandleSkipForCoin()
     {
-        if (skipped || !CanSkip || challenge is null) return;
+        if (skipped || !CanSkip || challenge is null || !CanAffordSkip()) return;
         if (ChallengeManager.Instance is not { } manager || !manager.CanReplace(challenge))
         {
             // Nothing to replace it with: refuse the skip rather than take coins for nothing.
@@ -178,7 +180,7 @@ public class ChallengePanelItem : Component
         }
         skipped = true;
         Audio.PlayButtonSound();
-        reservedForSkips += Coins.CHALLENGE_SKIP_PRICE;
+        Reserve(Coins.CHALLENGE_SKIP_PRICE);
         Hide(true);
     }
 
@@ -193,15 +195,11 @@ public class ChallengePanelItem : Component
     private void FinishSkip(bool challengeIsSkipped, ChallengeInstance? skippedChallenge)
     {
         if (!challengeIsSkipped || skippedChallenge is null) return;
-        reservedForSkips = Math.Max(0, reservedForSkips - Coins.CHALLENGE_SKIP_PRICE);
         skipCallback?.Invoke(skippedChallenge, this);
         bool replaced = ChallengeManager.Instance is not { } manager || manager.SlotOf(skippedChallenge) < 0;
-        if (replaced)
-        {
-            Coins.Remove(Coins.CHALLENGE_SKIP_PRICE);
-            return;
-        }
-        if (!this.Exists()) return;
+        if (replaced) Coins.Remove(Coins.CHALLENGE_SKIP_PRICE);
+        Reserve(-Coins.CHALLENGE_SKIP_PRICE);
+        if (replaced || !this.Exists()) return;
         skipped = false;
         myRect?.TweenAnchorPos(myRect.anchoredPosition - GetOffscreenPosition(), 0.3f).SetEase(Ease.OutCubic).SetUpdate(true);
     }
@@ -290,12 +288,22 @@ public class ChallengePanelItem : Component
 
     protected override void OnDestroy()
     {
-        if (subscribed) Coins.OnCoinsUpdated -= OnCoinsUpdated;
+        if (subscribed)
+        {
+            Coins.OnCoinsUpdated -= OnCoinsUpdated;
+            ReservationsChanged -= OnCoinsUpdated;
+        }
         subscribed = false;
         if (myRect is not null) Tween.Kill(myRect);
         transform.TweenKill();
         iconNew?.transform.TweenKill();
         rewardMultiplier?.transform.TweenKill();
+    }
+
+    private static void Reserve(int coins)
+    {
+        reservedForSkips = Math.Max(0, reservedForSkips + coins);
+        ReservationsChanged?.Invoke();
     }
 
     /// <summary>Forgets coins promised to skips (a new process, or tests).</summary>
