@@ -21,15 +21,42 @@ public static class ChallengeSandbox
     [SandboxScene(Name)]
     public static void Build(Scene scene)
     {
-        PlayArena.Build(scene);
-        PlayerData.SelectedLevel = (int)LevelName.StuntArena;
         // A player a few challenges in: the easy tier is open and one challenge waits from an earlier run.
+        PlayerData.SelectedLevel = (int)LevelName.StuntArena;
         PlayerData.SetInt(PlayerData.Challenges.FormatChallengesCompletedString(LevelName.None), 4);
         PlayerData.Challenges.SetPendingChallengeHash(0, "backflip_Easy");
         if (Coins.Amount < 300) Coins.Add(300 - Coins.Amount);
 
-        new SceneObject("Challenges").AddComponent<ChallengeManager>().level = LevelName.StuntArena;
+        PlayArena.Build(scene);
+        // The director runs the session and shows its own list and cards.
+        if (ArenaRun.Last is { } run) run.enabled = false;
         new SceneObject("Challenge Director").AddComponent<Director>();
+    }
+
+    /// <summary>
+    /// The arena's challenges while there is no timed run to start them: the level's manager, a session from the start
+    /// and the in-run list on the HUD, so the stunts driven in the arena count towards them.
+    /// </summary>
+    public static void AttachToArena()
+    {
+        new SceneObject("Challenges").AddComponent<ChallengeManager>().level = LevelName.StuntArena;
+        ArenaRun.Last = new SceneObject(ArenaRun.ObjectName).AddComponent<ArenaRun>();
+    }
+
+    public sealed class ArenaRun : Component
+    {
+        public const string ObjectName = "Arena Challenges";
+
+        /// <summary>The one the arena made last, so a sandbox built over the arena can take over its session.</summary>
+        internal static ArenaRun? Last;
+
+        protected override void Start()
+        {
+            if (!enabled || ChallengeManager.Instance is not { } manager) return;
+            manager.StartGameSession();
+            var canvas = GuiKit.Canvas("Challenge List", 11);
+            GuiKit.Fill(canvas.transform, "HUD Challenges").sceneObject.AddComponent<HudChallengesUI>().ShowItems();
+        }
     }
 
     /// <summary>Plays the briefing, the run and the debrief on a fixed timeline of real seconds.</summary>

@@ -85,6 +85,7 @@ public static class PlayArena
         chase.AddComponent<ChaseCamera>().car = car;
 
         new SceneObject("Stunt HUD").AddComponent<StuntHud>().car = car;
+        ChallengeSandbox.AttachToArena();
         new SceneObject("Shots").AddComponent<TimedShots>().prefix = Name;
     }
 
