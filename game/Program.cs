@@ -8,8 +8,8 @@ namespace Game;
 /// <summary>Entry point: parses the options, picks the window or headless host and opens the first scene.</summary>
 public static class Program
 {
-    /// <summary>The scene opened when none is asked for.</summary>
-    public const string FirstScene = Sandbox.PlayArena.Name;
+    /// <summary>The scene opened when none is asked for: the start scene, which leads into the game.</summary>
+    public const string FirstScene = nameof(Core.Scenes.Boot);
 
     public static int Main(string[] args)
     {
@@ -19,6 +19,8 @@ public static class Program
         Log.Info("Program - player data in " + Prefs.DataFolder);
 
         var sandboxes = Sandbox.Sandboxes.RegisterAll();
+        Core.StartScenes.TargetFrameRate = options.TargetFps;
+        Core.StartScenes.Register();
         if (options.Flags.Contains("list-scenes"))
         {
             foreach (var name in sandboxes) Console.WriteLine(name);

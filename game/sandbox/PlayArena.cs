@@ -13,7 +13,7 @@ namespace Game.Sandbox;
 
 /// <summary>
 /// A small stunt arena to drive in: kickers and landings, a big jump, banks, bumps, a boost pad and crates to scatter,
-/// with the player's car, a chase camera and a stunt read-out. It is what the game opens until the menus arrive.
+/// with the player's car, a chase camera and a stunt read-out. The game loads it as its level until the level scenes arrive.
 /// </summary>
 public static class PlayArena
 {
@@ -27,10 +27,13 @@ public static class PlayArena
     private static readonly Color Yellow = new(0.96f, 0.78f, 0.22f);
     private static readonly Color Wood = new(0.70f, 0.50f, 0.32f);
 
+    /// <summary>The arena alone, as a level beside the main scene: the game's services come from there.</summary>
+    public const string LevelName = "arena-level";
+
     [SandboxScene(Name)]
     public static void Build(Scene scene)
     {
-        ApplyFirstRunSettings();
+        EntryState.ApplyPlayerVersion();
 
         // The services start-up brings up, in its order: input detection, texts, then sound.
         var services = new SceneObject("Main");
@@ -40,6 +43,12 @@ public static class PlayArena
 
         new SceneObject("Global Control").AddComponent<GlobalControl>();
         new SceneObject("Stunt Manager").AddComponent<StuntManager>().Initialize();
+        BuildLevel(scene);
+    }
+
+    [SandboxScene(LevelName)]
+    public static void BuildLevel(Scene scene)
+    {
         Score.ResetSession();
 
         Block("Ground", new Vector3(0, -0.5f, 60), new Vector3(260, 1, 260), Quaternion.Identity, Grass);
@@ -104,20 +113,6 @@ public static class PlayArena
         g.size = new Vector3(width, height, length);
         g.color = color;
         o.AddComponent<MeshCollider>();
-    }
-
-    // What start-up does for a player's first launch: on the desktop the car waits for the throttle and rotates while a
-    // key is held, rather than driving off by itself.
-    private static void ApplyFirstRunSettings()
-    {
-        PlayerData.NewPlayer = PlayerData.FirstVersion == "unset";
-        if (PlayerData.NewPlayer)
-        {
-            PlayerData.FirstVersion = QuoltBuildParameters.BUNDLE_VERSION;
-            if (PlatformDependent.AllowHoldRotation) PlayerData.FlickRotation = false;
-            if (PlatformDependent.AllowManualAcceleration) PlayerData.AutoAcceleration = false;
-        }
-        else PlayerData.CurrentVersion = QuoltBuildParameters.BUNDLE_VERSION;
     }
 
     private static void Bump(string name, Vector3 position)

@@ -51,6 +51,8 @@ public sealed class WindowHost
         Raylib.InitWindow(options.Width, options.Height, "Quolt");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
+        Application.TargetFrameRateChanged += ApplyTargetFrameRate;
+        Screen.dpi = MonitorDpi();
         IsOpen = true;
         HeadlessHost.IsHeadless = false;
         Opened?.Invoke();
@@ -73,10 +75,25 @@ public sealed class WindowHost
         finally
         {
             FrameLoop.Quit();
+            Application.TargetFrameRateChanged -= ApplyTargetFrameRate;
             IsOpen = false;
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    private static void ApplyTargetFrameRate(int fps)
+    {
+        if (fps >= 0) Raylib.SetTargetFPS(fps);
+    }
+
+    // Pixels across the monitor over its physical width; 0 when the monitor reports no size (virtual displays).
+    private static float MonitorDpi()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int millimetres = Raylib.GetMonitorPhysicalWidth(monitor);
+        int pixels = Raylib.GetMonitorWidth(monitor);
+        return millimetres > 0 && pixels > 0 ? pixels / (millimetres / 25.4f) : 0f;
     }
 
     private static void DrawFrame()

@@ -1,0 +1,20 @@
+using Game.Core;
+
+namespace Game.Flow;
+
+/// <summary>
+/// Where the game goes after the introduction, or straight after start-up, until the main menu lands: the player drives
+/// the arena's car, and player data is saved on every change again, as the menu does.
+/// </summary>
+public sealed class MenuStandInState : State
+{
+    protected override void OnActivate() => PlayerData.AllowAutomaticWrite = true;
+
+    protected override void OnDeactivate()
+    {
+    }
+
+    protected override void OnActiveUpdate()
+    {
+    }
+}
