@@ -1,0 +1,155 @@
+using Game.Core;
+using Game.Flow;
+using Game.Garage;
+using Game.Stunts;
+using Game.Tests.Core;
+using Platform.Hosting;
+using Platform.Physics;
+using Platform.Scenes;
+using Platform.Storage;
+
+namespace Game.Tests.Core.State;
+
+/// <summary>The real start-up: start scene, splash, main scene, entry state, the arena and the introduction.</summary>
+public sealed class StartUpTests : IDisposable
+{
+    private readonly CoreWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    private static void Install()
+    {
+        PlatformModules.InstallAll(window: false);
+        ServiceSeams.Install();
+        Game.Sandbox.Sandboxes.RegisterAll();
+        StartScenes.Register();
+    }
+
+    private void Launch()
+    {
+        Install();
+        Assert.NotNull(SceneManager.LoadScene(nameof(Scenes.Boot)));
+    }
+
+    private static GameStateMachine? Root => SceneObject.FindFirstOfType<GameStateMachine>();
+
+    private bool RunUntilCurrent<T>(int frames = 900) where T : Game.Core.State
+        => world.Host.StepUntil(() => Root?.currentState is T, frames);
+
+    [Fact]
+    public void A_first_launch_runs_the_introduction_and_a_skip_leads_to_the_menu_for_good()
+    {
+        Launch();
+        Assert.True(RunUntilCurrent<IntroductionState>(), "the introduction never started");
+        Assert.Null(SceneManager.GetSceneByName(nameof(Scenes.Boot)));
+
+        var entry = Root!.GetComponent<EntryState>()!;
+        // Input, texts and sound, the stunt settings, then the garage-side services, in start-up's fixed order.
+        Assert.Equal(new[] { "DetectInput", "Localization", "Audio", "StuntManager", "LocalNotificationManager", "Advertisement", "Analytics", "VehicleSelection" },
+            entry.InitializedManagers);
+        var order = entry.ManagerSteps().Select(s => s.Name).ToArray();
+        Assert.Equal(new[] { "DetectInput", "Localization", "Visual", "Car", "Score", "Audio", "ShaderColorController", "StuntManager", "VibrationManager",
+            "LocalNotificationManager", "Advertisement", "Analytics", "VehicleSelection" }, order);
+        Assert.NotNull(entry.GarageGrid);
+        Assert.False(entry.GarageGrid!.sceneObject.activeSelf);
+        Assert.True(Advertisement.Instance!.inititialized);
+
+        // The car hangs where the introduction put it, free to turn.
+        var intro = Root.GetComponent<IntroductionState>()!;
+        Assert.NotNull(intro.car);
+        world.Host.StepFrames(3);
+        Assert.Equal(RigidbodyConstraints.FreezePosition, intro.car!.rb.constraints);
+        Assert.False(intro.car.rb.isKinematic);
+        var heldAt = intro.car.tr.position;
+        world.Host.StepSeconds(1f);
+        Assert.True(System.Numerics.Vector3.Distance(heldAt, intro.car.tr.position) < 0.01f);
+
+        intro.introductionUI!.OnSkipButtonClicked();
+        intro.introductionUI.OnSkipButtonClicked();
+        Assert.IsType<MenuStandInState>(Root.currentState);
+        Assert.True(PlayerData.HasCompletedIntroduction);
+        Assert.False(intro.car is not null && intro.isActive);
+
+        // Closing the window right away still keeps it.
+        world.Host.Quit();
+        world.Restart();
+        Assert.Equal(1, Prefs.Store.GetInt(PlayerData.Keys.HAS_COMPLETED_INTRODUCTION, 0));
+
+        Launch();
+        Assert.True(RunUntilCurrent<MenuStandInState>(), "a second launch did not go to the menu");
+        Assert.True(PlayerData.AllowAutomaticWrite);
+    }
+
+    [Fact]
+    public void A_whole_headless_start_logs_no_error()
+    {
+        Launch();
+        world.Host.StepFrames(600);
+        Assert.Equal(0, Log.ErrorCount);
+        Assert.IsType<IntroductionState>(Root!.currentState);
+    }
+
+    private const string HeldMain = "boot-test-main";
+
+    // Which of the three conditions comes last; the main scene must wait for it, and only for it.
+    [Theory]
+    [InlineData("load")]
+    [InlineData("splash")]
+    [InlineData("cloud")]
+    public void The_main_scene_waits_for_its_load_the_splash_and_the_cloud_in_any_order(string last)
+    {
+        Install();
+        SceneManager.RegisterBuilder(HeldMain, _ => new SceneObject("Held Main"));
+        PlayerData.CloudServicesAuthFailed = true; // the test answers for the cloud itself
+        var bootScene = SceneManager.CreateScene("Boot Test");
+        var boot = new SceneObject("Boot").AddComponent<Boot>();
+        boot.mainSceneName = HeldMain;
+        world.Host.Step();
+        boot.cloudSyncReady = false;
+        boot.splashReady = false;
+
+        void Ready(string which)
+        {
+            if (which == "splash") boot.OnSplashFinished();
+            if (which == "cloud") boot.cloudSyncReady = true;
+        }
+
+        foreach (var which in new[] { "splash", "cloud" }.Where(w => w != last)) Ready(which);
+        if (last == "load")
+        {
+            Ready("splash");
+            Ready("cloud");
+        }
+        world.Host.StepSeconds(1f);
+        bool loaded = SceneManager.GetSceneByName(HeldMain) is not null;
+        if (last == "load")
+        {
+            Assert.True(loaded, "the load was the last to finish and still did not activate");
+            return;
+        }
+        Assert.False(loaded, "the main scene came before " + last);
+        Assert.True(boot.MainSceneLoad!.progress >= 0.9f);
+        Ready(last);
+        world.Host.StepFrames(3);
+        Assert.NotNull(SceneManager.GetSceneByName(HeldMain));
+        _ = bootScene;
+    }
+
+    [Fact]
+    public void A_cloud_that_does_not_answer_in_time_does_not_hold_the_start()
+    {
+        Install();
+        SceneManager.RegisterBuilder(HeldMain, _ => new SceneObject("Held Main"));
+        var boot = new SceneObject("Boot").AddComponent<Boot>();
+        boot.mainSceneName = HeldMain;
+        // Shorter than the stand-in's own answer takes, so the wait runs out first.
+        boot.cloudTimeout = 0.03f;
+        world.Host.Step();
+        boot.OnSplashFinished();
+        world.Host.StepFrames(3);
+        Assert.True(boot.cloudSyncReady);
+        Assert.False(PlayerData.CloudServicesAuthFailed);
+        world.Host.StepSeconds(0.5f);
+        Assert.NotNull(SceneManager.GetSceneByName(HeldMain));
+    }
+}
