@@ -4,6 +4,7 @@ using Game.Garage;
 using Game.Stunts;
 using Game.Tests.Core;
 using Platform.Hosting;
+using Platform.Input;
 using Platform.Physics;
 using Platform.Scenes;
 using Platform.Storage;
@@ -78,6 +79,44 @@ public sealed class StartUpTests : IDisposable
         Launch();
         Assert.True(RunUntilCurrent<MenuStandInState>(), "a second launch did not go to the menu");
         Assert.True(PlayerData.AllowAutomaticWrite);
+    }
+
+    [Fact]
+    public void The_introduction_moves_on_with_a_spin_a_held_stabilise_and_a_flip()
+    {
+        Launch();
+        Assert.True(RunUntilCurrent<IntroductionState>());
+        var intro = Root!.GetComponent<IntroductionState>()!.introduction!;
+        var hub = intro.stuntDetect!;
+        Assert.Equal(0, intro.introductionProgress);
+        world.Host.StepSeconds(3.1f);
+        Assert.Equal(1, intro.introductionProgress);
+
+        // A spin done at once still waits for the step's two seconds; a flip is not what this step asks for.
+        hub.DoneStunts.Add(intro.stuntFrontFlip!);
+        world.Host.StepSeconds(2.1f);
+        Assert.Equal(1, intro.introductionProgress);
+        hub.DoneStunts.Add(intro.stuntRightSpin!);
+        world.Host.Step();
+        Assert.Equal(2, intro.introductionProgress);
+
+        // Holding stabilise while still ends a stop step at once.
+        InputSystem.scripted.PressKey("Left Control");
+        Assert.True(world.Host.StepUntil(() => intro.introductionProgress == 3, 120), "stabilising did not end the stop step");
+        InputSystem.scripted.ReleaseKey("Left Control");
+        Assert.Empty(hub.DoneStunts); // a stunt step starts from a clean list
+
+        world.Host.StepSeconds(2.1f);
+        hub.DoneStunts.Add(intro.stuntBackFlip!);
+        world.Host.Step();
+        Assert.Equal(4, intro.introductionProgress);
+
+        // Upright within the margin: the landing step is passed over.
+        InputSystem.scripted.PressKey("Left Control");
+        Assert.True(world.Host.StepUntil(() => intro.introductionProgress == 6, 120));
+        InputSystem.scripted.ReleaseKey("Left Control");
+        Assert.True(RunUntilCurrent<MenuStandInState>(200), "finishing the steps did not lead to the menu");
+        Assert.True(PlayerData.HasCompletedIntroduction);
     }
 
     [Fact]
