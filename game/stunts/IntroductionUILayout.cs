@@ -4,7 +4,7 @@ using Platform.UI;
 
 namespace Game.Stunts;
 
-/// <summary>Lays out the introduction's screen: a hint card at the top, the stunt words low in the middle, skip at the corner.</summary>
+/// <summary>Lays out the introduction's screen: a hint card at the top, the stunt words low in the middle, skip under the hint's right end.</summary>
 public static class IntroductionUILayout
 {
     public static IntroductionUI Create(Transform parent)
@@ -22,7 +22,8 @@ public static class IntroductionUILayout
         var stunt = GuiKit.Label(GuiKit.Place(root.transform, "Stunt", 240, h - 220, w - 480, 80).transform, "Text", "",
             GuiStyle.HeadingSize + 4, GuiStyle.Accent, TextAnchor.MiddleCenter, bold: true, shadow: true);
 
-        var skipRect = GuiKit.Place(root.transform, "Skip", w - GuiStyle.Margin - 180, h - 40 - GuiStyle.ButtonHeight, 180, GuiStyle.ButtonHeight);
+        // Top right, clear of the driving read-outs along the bottom.
+        var skipRect = GuiKit.Place(root.transform, "Skip", w - 28 - 160, 130, 160, GuiStyle.ButtonHeight);
         var skip = GuiKit.Button(skipRect, "Skip", GuiStyle.PanelRaised);
 
         root.sceneObject.SetActive(false);
