@@ -92,13 +92,15 @@ public sealed class StartUpTests : IDisposable
         world.Host.StepSeconds(3.1f);
         Assert.Equal(1, intro.introductionProgress);
 
-        // A spin done at once still waits for the step's two seconds; a flip is not what this step asks for.
+        // A flip is not what the spin step asks for; a spin through the real controls is, once its two seconds are over.
+        float stepStart = Time.realtimeSinceStartup;
         hub.DoneStunts.Add(intro.stuntFrontFlip!);
         world.Host.StepSeconds(2.1f);
         Assert.Equal(1, intro.introductionProgress);
-        hub.DoneStunts.Add(intro.stuntRightSpin!);
-        world.Host.Step();
-        Assert.Equal(2, intro.introductionProgress);
+        hub.DoneStunts.Clear();
+        InputSystem.scripted.PressKey("L");
+        Assert.True(world.Host.StepUntil(() => intro.introductionProgress == 2, 300), "holding spin did not end the spin step");
+        InputSystem.scripted.ReleaseKey("L");
 
         // Holding stabilise while still ends a stop step at once.
         InputSystem.scripted.PressKey("Left Control");
@@ -106,10 +108,10 @@ public sealed class StartUpTests : IDisposable
         InputSystem.scripted.ReleaseKey("Left Control");
         Assert.Empty(hub.DoneStunts); // a stunt step starts from a clean list
 
-        world.Host.StepSeconds(2.1f);
-        hub.DoneStunts.Add(intro.stuntBackFlip!);
-        world.Host.Step();
-        Assert.Equal(4, intro.introductionProgress);
+        InputSystem.scripted.PressKey("K");
+        Assert.True(world.Host.StepUntil(() => intro.introductionProgress == 4, 300), "holding back flip did not end the flip step");
+        InputSystem.scripted.ReleaseKey("K");
+        Assert.True(Time.realtimeSinceStartup - stepStart > 4f);
 
         // Upright within the margin: the landing step is passed over.
         InputSystem.scripted.PressKey("Left Control");
