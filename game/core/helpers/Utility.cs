@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
+using Platform.Rendering;
 using Platform.Scenes;
 
 namespace Game.Core;
@@ -49,6 +50,33 @@ public class Utility
     {
         byte At(int i) => Convert.ToByte(hex.Substring(i, 2), 16);
         return new Color(At(0) / 255f, At(2) / 255f, At(4) / 255f, 1f);
+    }
+
+    /// <summary>t wrapped into 0..length, as a repeating pattern.</summary>
+    public static float Repeat(float t, float length) => Math.Clamp(t - MathF.Floor(t / length) * length, 0f, length);
+
+    /// <summary>Wraps a position round a rectangle grown by <paramref name="offset"/> on every side, leaving z at 0.</summary>
+    public static Vector3 WrapPositionCustom(Vector3 pos, Rect rect, float offset)
+    {
+        float w = rect.width + 2f * offset, h = rect.height + 2f * offset;
+        return new Vector3(Repeat(pos.X + w / 2f, w) - w / 2f, Repeat(pos.Y + h / 2f, h) - h / 2f, 0f);
+    }
+
+    /// <summary>A copy of a readable texture at another size, each pixel sampled bilinearly from the source.</summary>
+    public static Texture2D ScaleTexture(Texture2D source, int width, int height) => ScaleCropTexture(source, width, height, 0);
+
+    /// <summary>As <see cref="ScaleTexture"/>, over a window that leaves out <paramref name="crop"/> source pixels on every side.</summary>
+    public static Texture2D ScaleCropTexture(Texture2D source, int width, int height, int crop)
+    {
+        float fw = (source.width - 2f * crop) / source.width;
+        float fh = (source.height - 2f * crop) / source.height;
+        var pixels = new Color[width * height];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            int x = i % width, y = i / width;
+            pixels[i] = source.GetPixelBilinear((1f - fw) / 2f + x * fw / width, (1f - fh) / 2f + y * fh / height);
+        }
+        return new Texture2D(width, height, pixels);
     }
 
     public static string Md5Sum(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));

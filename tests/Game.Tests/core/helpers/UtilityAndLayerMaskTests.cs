@@ -56,3 +56,42 @@ public sealed class UtilityAndLayerMaskTests
         Assert.Equal(9, child.layer);
     }
 }
+
+public sealed class MaterialAndTextureToolTests
+{
+    [Fact]
+    public void Material_swaps_refuse_an_odd_pair_list_and_leave_the_renderers_alone()
+    {
+        using var world = new CoreWorld();
+        var o = new SceneObject("Car");
+        var r = o.AddComponent<Platform.Rendering.MeshRenderer>();
+        var original = new Platform.Rendering.Material(name: "Paint");
+        r.sharedMaterial = original;
+        Assert.Null(MaterialHelper.ChangeMaterials(o.transform, new Platform.Rendering.Material(), new[] { "Lit" }, new[] { "_MainTex" }, false, Array.Empty<string>()));
+        Assert.Same(original, r.sharedMaterial);
+
+        var backup = new MaterialBackup(o.transform);
+        var swapped = MaterialHelper.ChangeMaterials(o.transform, new Platform.Rendering.Material(name: "Ghost"), Array.Empty<string>(), new[] { "_MainTex" }, true, Array.Empty<string>());
+        Assert.Equal("Ghost", Assert.Single(swapped!).name);
+        MaterialHelper.RestoreMaterials(backup);
+        Assert.Same(original, r.sharedMaterial);
+    }
+
+    [Fact]
+    public void Coordinates_are_stretched_to_fill_the_square()
+    {
+        var uvs = new List<Vector2> { new(2, 10), new(4, 20), new(3, 15) };
+        MaterialHelper.NormalizeUVMap(uvs);
+        Assert.Equal(new[] { new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f) }, uvs);
+    }
+
+    [Fact]
+    public void A_scaled_texture_keeps_its_corners()
+    {
+        var source = new Platform.Rendering.Texture2D(2, 2, new[] { Color.red, Color.green, Color.blue, Color.white });
+        var big = Utility.ScaleTexture(source, 4, 4);
+        Assert.Equal(4, big.width);
+        Assert.Equal(Color.red, big.GetPixelBilinear(0f, 0f));
+        Assert.Equal(Color.white, big.GetPixelBilinear(1f, 1f));
+    }
+}
