@@ -43,11 +43,16 @@ public static class PlayArena
 
         new SceneObject("Global Control").AddComponent<GlobalControl>();
         new SceneObject("Stunt Manager").AddComponent<StuntManager>().Initialize();
-        BuildLevel(scene);
+        BuildArena(hudShown: true);
     }
 
+    /// <summary>
+    /// The arena as the game's level: its driving read-out waits, hidden, until the game is past its introduction.
+    /// </summary>
     [SandboxScene(LevelName)]
-    public static void BuildLevel(Scene scene)
+    public static void BuildLevel(Scene scene) => BuildArena(hudShown: false);
+
+    private static void BuildArena(bool hudShown)
     {
         Score.ResetSession();
 
@@ -93,7 +98,9 @@ public static class PlayArena
         cam.farClipPlane = 600f;
         chase.AddComponent<ChaseCamera>().car = car;
 
-        new SceneObject("Stunt HUD").AddComponent<StuntHud>().car = car;
+        var hud = new SceneObject("Stunt HUD");
+        hud.AddComponent<StuntHud>().car = car;
+        hud.SetActive(hudShown);
         new SceneObject("Shots").AddComponent<TimedShots>().prefix = Name;
     }
 
@@ -179,6 +186,7 @@ public static class PlayArena
         public VehicleParent? car;
         private Text? total, streak, stunt, speed, hint;
         private StuntDetect? hub;
+        private Tutorial? tutorial;
 
         protected override void Start()
         {
@@ -201,8 +209,24 @@ public static class PlayArena
             GuiKit.Label(GuiKit.Place(speedPanel.transform, "Unit", 18, 52, 160, 22).transform, "Text", "MPH", GuiStyle.CaptionSize, GuiStyle.Muted,
                 TextAnchor.MiddleRight, bold: true);
 
+            // The tutorial's hint box, shown by the hints themselves while a timed run is driven.
+            var hintBox = GuiKit.Place(root, "Tutorial Hint", 340, 150, 600, 70);
+            GuiKit.Panel(hintBox, GuiStyle.Panel.WithAlpha(0.9f), GuiStyle.RowRadius);
+            GuiKit.Label(hintBox.transform, "Text", "", GuiStyle.BodySize, GuiStyle.Warning, TextAnchor.MiddleCenter, bold: true)
+                .rectTransform.offsetMin = new Vector2(16, 0);
+            hintBox.sceneObject.SetActive(false);
+            var tutorialObject = new SceneObject("Tutorial");
+            tutorialObject.transform.SetParent(root, false);
+            tutorial = tutorialObject.AddComponent<Tutorial>();
+            tutorial.hint = hintBox.sceneObject;
+
             hint = GuiKit.Hints(root, ("Arrows/WASD", "drive"), ("I J K L", "flip and spin"), ("Shift", "boost"), ("Space", "handbrake"), ("R", "hold to reset"), ("F11", "fullscreen"));
         }
+
+        // The shown-hint counters are kept when the read-out goes, as the run's HUD keeps them when it hides.
+        protected override void OnDisable() => tutorial?.Save();
+
+        protected override void OnApplicationQuit() => tutorial?.Save();
 
         protected override void Update()
         {

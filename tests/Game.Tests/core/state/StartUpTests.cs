@@ -79,6 +79,13 @@ public sealed class StartUpTests : IDisposable
         Launch();
         Assert.True(RunUntilCurrent<MenuStandInState>(), "a second launch did not go to the menu");
         Assert.True(PlayerData.AllowAutomaticWrite);
+
+        // Standing still on the wheels in a timed run brings the reverse hint.
+        world.Host.StepSeconds(4.5f);
+        var tutorial = SceneObject.FindFirstOfType<Tutorial>();
+        Assert.NotNull(tutorial);
+        Assert.Equal(1, tutorial!.tutReverseShown);
+        Assert.True(tutorial.hint!.activeSelf);
     }
 
     [Fact]
