@@ -35,11 +35,12 @@ public sealed class ComboTimerWidget : Component
 
     protected override void Awake()
     {
-        var library = Localization.Instance?.LocalizationModel;
-        if (library is null) return;
-        string text = library.GetText(MaxMultiplierKey, out bool hasKey);
-        // A text without any usable translation keeps the built-in word rather than showing the missing-text marker.
-        if (hasKey && text != TranslationLookup.Red(TranslationLookup.KeyNotFound)) maxString = " " + text;
+        string text = "";
+        bool hasKey = false;
+        if (Localization.Instance?.LocalizationModel is { } library) text = library.GetText(MaxMultiplierKey, out hasKey);
+        // A text without any usable translation keeps the built-in word rather than showing nothing or the missing-text marker.
+        bool usable = hasKey && text.Length > 0 && text != TranslationLookup.Red(TranslationLookup.KeyNotFound);
+        maxString = " " + (usable ? text : maxString.Trim());
     }
 
     /// <summary>Follows a stunt hub from now on, as the HUD does when it is shown; null lets go.</summary>
