@@ -255,9 +255,11 @@ public sealed class ScoreTests : IDisposable
     }
 
     [Fact]
-    public void Every_shipped_entry_has_a_label_in_the_game_library()
+    public void Every_shipped_entry_has_a_label_in_the_game_library_and_the_book_starts_without_a_complaint()
     {
         var book = Book();
+        Assert.Empty(world.Warnings);
+        Assert.DoesNotContain(world.Lines, l => l.level == Platform.Scenes.LogLevel.Error);
         Assert.Equal(6, book.LevelLeaderboardsData.Length);
         Assert.Equal(Enum.GetValues<StatLeaderboard>().Length - 1, book.StatsLeaderboardData.Length);
         Assert.Equal(Enum.GetValues<CareerStats>().Length - 1, book.CareerStatsData.Length);
