@@ -39,11 +39,9 @@ public static class PlayArena
         var services = new SceneObject("Main");
         services.AddComponent<DetectInput>().Initialize();
         services.AddComponent<Localization>().Initialize();
-        var score = services.AddComponent<Score>();
-        score.Initialize();
+        services.AddComponent<Score>().Initialize();
         services.AddComponent<Audio>().Initialize();
-        var announcer = services.AddComponent<Announcer>();
-        announcer.Initialize();
+        services.AddComponent<Announcer>().Initialize();
 
         new SceneObject("Global Control").AddComponent<GlobalControl>();
         new SceneObject("Stunt Manager").AddComponent<StuntManager>().Initialize();
@@ -96,9 +94,11 @@ public static class PlayArena
         car.StuntDetect!.MakeStuntStrings(true);
         ControlledCar.Attach(car);
         // The arena is one endless run: the announcer follows its car and the score book counts from the start.
-        announcer.ResetAnnouncer();
-        announcer.Setup(new[] { car });
-        score.StartSession();
+        // In the game the announcer and the score book are the main scene's.
+        var announcer = Announcer.Instance;
+        announcer?.ResetAnnouncer();
+        announcer?.Setup(new[] { car });
+        Score.Instance?.StartSession();
 
         var chase = new SceneObject("Chase Camera");
         var cam = chase.AddComponent<Platform.Rendering.Camera>();

@@ -21,7 +21,9 @@ public class EntryState : State
 
     public int targetFrameRate = 60;
     public Localization? localization;
+    public Score? score;
     public Audio? myAudio;
+    public Announcer? announcer;
     public StuntManager? stuntManager;
     public DetectInput? detectInput;
     public IConfirmWidget? confirmWidget;
@@ -90,7 +92,7 @@ public class EntryState : State
         new("Localization", localization is { } texts ? texts.Initialize : null),
         new("Visual", null),
         new("Car", null),
-        new("Score", null),
+        new("Score", score is { } book ? book.Initialize : null),
         new("Audio", myAudio is { } audio ? audio.Initialize : null),
         new("ShaderColorController", null),
         new("StuntManager", stuntManager is { } stunts ? stunts.Initialize : null),
@@ -99,6 +101,8 @@ public class EntryState : State
         new("Advertisement", Advertisement.Instance is { } adverts ? adverts.Initialize : null),
         new("Analytics", Analytics.Initialize),
         new("VehicleSelection", vehicleSelection is not null ? CreateGarageGrid : null),
+        // Not one of the fixed list: the announcer only reads its lines, which nothing before it needs.
+        new("Announcer", announcer is { } voice ? voice.Initialize : null),
     };
 
     private void InitializeManagers()

@@ -38,7 +38,9 @@ public static class StartScenes
         var managers = new SceneObject("Managers");
         var detectInput = managers.AddComponent<DetectInput>();
         var localization = managers.AddComponent<Localization>();
+        var score = managers.AddComponent<Score>();
         var audio = managers.AddComponent<Audio>();
+        var announcer = managers.AddComponent<Announcer>();
         var stunts = managers.AddComponent<StuntManager>();
         managers.AddComponent<GlobalControl>();
         managers.AddComponent<CameraManager>();
@@ -59,7 +61,9 @@ public static class StartScenes
         entry.targetFrameRate = TargetFrameRate;
         entry.detectInput = detectInput;
         entry.localization = localization;
+        entry.score = score;
         entry.myAudio = audio;
+        entry.announcer = announcer;
         entry.stuntManager = stunts;
         entry.vehicleSelection = grid;
         var introduction = flow.AddComponent<IntroductionState>();

@@ -45,12 +45,12 @@ public sealed class StartUpTests : IDisposable
         Assert.Null(SceneManager.GetSceneByName(nameof(Scenes.Boot)));
 
         var entry = Root!.GetComponent<EntryState>()!;
-        // Input, texts and sound, the stunt settings, then the garage-side services, in start-up's fixed order.
-        Assert.Equal(new[] { "DetectInput", "Localization", "Audio", "StuntManager", "LocalNotificationManager", "Advertisement", "Analytics", "VehicleSelection" },
-            entry.InitializedManagers);
+        // Input, texts, the score book and sound, the stunt settings, then the garage-side services, in start-up's fixed order.
+        Assert.Equal(new[] { "DetectInput", "Localization", "Score", "Audio", "StuntManager", "LocalNotificationManager", "Advertisement", "Analytics",
+            "VehicleSelection", "Announcer" }, entry.InitializedManagers);
         var order = entry.ManagerSteps().Select(s => s.Name).ToArray();
         Assert.Equal(new[] { "DetectInput", "Localization", "Visual", "Car", "Score", "Audio", "ShaderColorController", "StuntManager", "VibrationManager",
-            "LocalNotificationManager", "Advertisement", "Analytics", "VehicleSelection" }, order);
+            "LocalNotificationManager", "Advertisement", "Analytics", "VehicleSelection", "Announcer" }, order);
         Assert.NotNull(entry.GarageGrid);
         Assert.False(entry.GarageGrid!.sceneObject.activeSelf);
         Assert.True(Advertisement.Instance!.inititialized);
