@@ -57,7 +57,7 @@ public static class Program
         return Log.ErrorCount == 0 ? 0 : 3;
     }
 
-    private static void InstallPlatform(bool window)
+    internal static void InstallPlatform(bool window)
     {
         PlatformModules.InstallAll(window);
         // Menus follow the player's bindings rather than fixed keys.

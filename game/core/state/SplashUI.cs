@@ -7,7 +7,7 @@ namespace Game.Core;
 
 /// <summary>
 /// The start screen's logos, shown one after the other: each fades in, stays and fades out on real time. A touch or a
-/// submit press cuts the current logo short. Logos meant for other platforms are passed over, a frame each.
+/// submit press (or a click) cuts the current logo short. Logos meant for other platforms are passed over, a frame each.
 /// </summary>
 public sealed class SplashUI : GuiState
 {
@@ -59,6 +59,12 @@ public sealed class SplashUI : GuiState
     protected override void OnTouchScreen() => skip = true;
 
     protected override void OnSubmitInput() => skip = true;
+
+    // On the desktop the mouse stands in for the finger: a click skips too.
+    protected override void OnUpdate()
+    {
+        if (!PlatformDependent.AllowTouchControls && GuiInput.Current.PrimaryPointerDown) skip = true;
+    }
 
     private IEnumerator ShowLogos()
     {

@@ -20,8 +20,7 @@ public sealed class StartUpTests : IDisposable
 
     private static void Install()
     {
-        PlatformModules.InstallAll(window: false);
-        ServiceSeams.Install();
+        Program.InstallPlatform(window: false);
         Game.Sandbox.Sandboxes.RegisterAll();
         StartScenes.Register();
     }
@@ -126,6 +125,27 @@ public sealed class StartUpTests : IDisposable
         InputSystem.scripted.ReleaseKey("Left Control");
         Assert.True(RunUntilCurrent<MenuStandInState>(200), "finishing the steps did not lead to the menu");
         Assert.True(PlayerData.HasCompletedIntroduction);
+    }
+
+    [Fact]
+    public void A_submit_press_cuts_each_splash_logo_short()
+    {
+        var keys = new Platform.UI.ScriptedUiInput();
+        Install();
+        // The start scene reads the keys through the interface kit; headless, a scripted device stands in for them.
+        GuiInput.Current = new UiKitGuiInput(keys);
+        Assert.NotNull(SceneManager.LoadScene(nameof(Scenes.Boot)));
+        var splash = SceneObject.FindFirstOfType<SplashUI>(includeInactive: true)!;
+        world.Host.StepSeconds(0.5f); // the first logo is fading in
+        Assert.True(splash.logos[0].Logo!.alpha > 0f);
+        keys.Submit();
+        world.Host.StepFrames(3);
+        Assert.Equal(0f, splash.logos[0].Logo!.alpha);
+        Assert.True(splash.logos[1].Logo!.alpha > 0f || splash.IsActive);
+        world.Host.StepSeconds(0.2f);
+        keys.Submit();
+        // Both logos skipped: the main scene follows long before the logos' own time (about four seconds).
+        Assert.True(RunUntilCurrent<IntroductionState>(40), "skipping both logos did not bring the game on");
     }
 
     [Fact]
