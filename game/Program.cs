@@ -19,8 +19,7 @@ public static class Program
         Log.Info("Program - player data in " + Prefs.DataFolder);
 
         var sandboxes = Sandbox.Sandboxes.RegisterAll();
-        Core.StartScenes.TargetFrameRate = options.TargetFps;
-        Core.StartScenes.Register();
+        Core.StartScenes.Register(options.TargetFps);
         if (options.Flags.Contains("list-scenes"))
         {
             foreach (var name in sandboxes) Console.WriteLine(name);

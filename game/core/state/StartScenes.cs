@@ -14,13 +14,11 @@ namespace Game.Core;
 /// </summary>
 public static class StartScenes
 {
-    /// <summary>Frame rate the entry state asks for; the host's option sets it.</summary>
-    public static int TargetFrameRate = 60;
-
-    public static void Register()
+    /// <summary>Registers both scenes; the main scene's entry state asks for <paramref name="targetFrameRate"/>.</summary>
+    public static void Register(int targetFrameRate = 60)
     {
         SceneManager.RegisterBuilder(nameof(Scenes.Boot), BuildBoot);
-        SceneManager.RegisterBuilder(nameof(Scenes.Main), BuildMain);
+        SceneManager.RegisterBuilder(nameof(Scenes.Main), scene => BuildMain(scene, targetFrameRate));
     }
 
     public static void BuildBoot(Scene scene)
@@ -32,7 +30,7 @@ public static class StartScenes
         new SceneObject("EventSystem").AddComponent<EventSystem>();
     }
 
-    public static void BuildMain(Scene scene)
+    public static void BuildMain(Scene scene, int targetFrameRate)
     {
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var managers = new SceneObject("Managers");
@@ -58,7 +56,7 @@ public static class StartScenes
         // The states sit on the machine's own object, added before it so they are there when it enters the first.
         var flow = new SceneObject("Game State Machine");
         var entry = flow.AddComponent<EntryState>();
-        entry.targetFrameRate = TargetFrameRate;
+        entry.targetFrameRate = targetFrameRate;
         entry.detectInput = detectInput;
         entry.localization = localization;
         entry.score = score;
