@@ -85,7 +85,7 @@ public static class CloudStore
 
     /// <summary>Replaces a dictionary by texts and saves; null texts are stored as "".</summary>
     public static void SetDictionary(string name, IEnumerable<KeyValuePair<string, string>> values)
-        => Set(name, values.Select(p => new KeyValuePair<string, object>(p.Key, p.Value ?? "")));
+        => Set(name, values.Select(p => new KeyValuePair<string, object>(p.Key, TextRepair.Valid(p.Value ?? ""))));
 
     /// <summary>Removes a dictionary and saves.</summary>
     public static void RemoveDictionary(string name)
@@ -115,7 +115,7 @@ public static class CloudStore
             return;
         }
         var d = new Dictionary<string, object>(StringComparer.Ordinal);
-        foreach (var (k, v) in values) d[k] = v;
+        foreach (var (k, v) in values) d[TextRepair.Valid(k)] = v;
         Dictionaries[name] = d;
         Save();
     }
@@ -129,7 +129,7 @@ public static class CloudStore
             var o = new JsonObject();
             foreach (var (k, v) in d.OrderBy(p => p.Key, StringComparer.Ordinal))
                 o[k] = v is string s ? JsonValue.Create(s) : JsonValue.Create((double)v);
-            dicts[name] = o;
+            dicts[TextRepair.Valid(name)] = o;
         }
         var root = new JsonObject { ["version"] = 1, ["dictionaries"] = dicts };
         return ServiceFiles.WriteAtomic(path, root.ToJsonString(ServiceFiles.Indented), "CloudStore");
@@ -138,24 +138,31 @@ public static class CloudStore
     private static void Load(string file)
     {
         Dictionaries.Clear();
-        var root = ServiceFiles.ReadObject(file, "CloudStore");
-        if (root?["dictionaries"] is not JsonObject dicts) return;
-        foreach (var (name, node) in dicts)
-        {
-            if (node is not JsonObject o)
+        var read = ServiceFiles.Reader(file, "CloudStore");
+        var root = read.ReadObject();
+        if (root is null) return;
+        read.CheckVersion(root, 1);
+        read.UnknownEntries(root, null, "version", "dictionaries");
+        var dicts = read.Section(root, "dictionaries");
+        if (dicts is not null)
+            foreach (var (name, node) in dicts)
             {
-                Log.Warning($"CloudStore - {file}: dictionary '{name}' is not an object; skipped.");
-                continue;
+                if (node is not JsonObject o)
+                {
+                    read.Skip("dictionaries." + name, "is not an object");
+                    continue;
+                }
+                var d = new Dictionary<string, object>(StringComparer.Ordinal);
+                foreach (var (k, v) in o)
+                {
+                    if (v is JsonValue value && value.GetValueKind() == System.Text.Json.JsonValueKind.Number
+                        && value.TryGetValue(out double number) && double.IsFinite(number)) d[k] = number;
+                    else if (v is JsonValue text && text.TryGetValue(out string? s)) d[k] = s;
+                    else read.Skip($"dictionaries.{name}.{k}", "is neither a number nor a text");
+                }
+                Dictionaries[name] = d;
             }
-            var d = new Dictionary<string, object>(StringComparer.Ordinal);
-            foreach (var (k, v) in o)
-            {
-                if (v is JsonValue value && value.TryGetValue(out double number) && double.IsFinite(number)) d[k] = number;
-                else if (v is JsonValue text && text.TryGetValue(out string? s)) d[k] = s;
-                else Log.Warning($"CloudStore - {file}: '{name}.{k}' is neither a number nor a text; skipped.");
-            }
-            Dictionaries[name] = d;
-        }
+        read.Finish();
     }
 
     internal static void ResetState()
