@@ -13,8 +13,19 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var options = HostOptions.Parse(args);
-        foreach (var e in options.Errors) Log.Warning("Program - " + e);
+        var options = HostOptions.Parse(args, "list-scenes");
+        // A mistyped command line stops here, before any data folder is chosen or written.
+        if (options.Errors.Count > 0)
+        {
+            foreach (var e in options.Errors) Log.Error("Program - " + e);
+            Console.Error.WriteLine(HostOptions.Usage + "  --list-scenes");
+            return 2;
+        }
+        if (ContentPaths.RootProblem() is { } contentProblem)
+        {
+            Log.Error("Program - " + contentProblem);
+            return 2;
+        }
         if (options.DataDir is not null) Prefs.DataFolder = options.DataDir;
         Log.Info("Program - player data in " + Prefs.DataFolder);
 
