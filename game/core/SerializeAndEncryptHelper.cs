@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Xml;
 using System.Xml.Serialization;
+using Platform.Scenes;
 using Platform.Storage;
 
 namespace Game.Core;
@@ -80,7 +81,7 @@ public static class SerializeAndEncryptHelper
     }
 
     /// <summary>The whole content of a file.</summary>
-    public static string LoadString(string fileName, bool persistent) => File.ReadAllText(PathOf(fileName, persistent));
+    public static string LoadString(string fileName, bool persistent) => SafeFile.ReadAllText(PathOf(fileName, persistent), SafeFile.SaveLimit);
 
     /// <summary>Deletes a file of the data folder when it exists.</summary>
     public static void DeleteFile(string fileName)

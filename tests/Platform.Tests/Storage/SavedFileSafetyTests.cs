@@ -16,14 +16,6 @@ public sealed class SavedFileSafetyTests : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
 
-    // Opening must neither block nor read without end; a hang shows as a failure, not a stuck run.
-    private static T WithinSeconds<T>(Func<T> open)
-    {
-        var task = Task.Run(open);
-        Assert.True(task.Wait(TimeSpan.FromSeconds(10)), "opening the store did not return");
-        return task.Result;
-    }
-
     public static TheoryData<string> OddFiles => new() { "fifo", "link-to-fifo", "link-to-device", "folder" };
 
     [Theory]
@@ -39,7 +31,7 @@ public sealed class SavedFileSafetyTests : IDisposable
             case "link-to-device": File.CreateSymbolicLink(PrefsPath, "/dev/zero"); break;
             case "folder": Directory.CreateDirectory(PrefsPath); break;
         }
-        var store = WithinSeconds(() => new PreferenceStore(world.DataFolder));
+        var store = Bounded.Run(() => new PreferenceStore(world.DataFolder));
         Assert.Empty(store.Keys());
         Assert.Equal(1, Log.WarningCount);
         Assert.Empty(Directory.GetFiles(world.DataFolder, "prefs.json.corrupt-*"));
@@ -51,7 +43,7 @@ public sealed class SavedFileSafetyTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         Assert.Equal(0, mkfifo(Path.Combine(world.DataFolder, CloudStore.FileName), 0x1B6));
-        WithinSeconds(() => { CloudStore.Initialise(); return 0; });
+        Bounded.Run(() => { CloudStore.Initialise(); return 0; });
         world.Host.Step();
         Assert.True(CloudStore.IsInitialised);
         Assert.Equal(1, Log.WarningCount);
@@ -61,7 +53,7 @@ public sealed class SavedFileSafetyTests : IDisposable
     public void A_save_file_past_the_size_limit_is_kept_aside_whole_and_logged()
     {
         using (var f = File.Create(PrefsPath)) f.SetLength(SafeFile.SaveLimit + 1);
-        var store = WithinSeconds(() => new PreferenceStore(world.DataFolder));
+        var store = Bounded.Run(() => new PreferenceStore(world.DataFolder));
         Assert.Empty(store.Keys());
         var aside = Assert.Single(Directory.GetFiles(world.DataFolder, "prefs.json.corrupt-*"));
         Assert.Equal(SafeFile.SaveLimit + 1, new FileInfo(aside).Length);
