@@ -85,7 +85,7 @@ public static class CloudStore
 
     /// <summary>Replaces a dictionary by texts and saves; null texts are stored as "".</summary>
     public static void SetDictionary(string name, IEnumerable<KeyValuePair<string, string>> values)
-        => Set(name, values.Select(p => new KeyValuePair<string, object>(p.Key, TextRepair.Valid(p.Value ?? ""))));
+        => Set(name, values.Select(p => new KeyValuePair<string, object>(p.Key, p.Value ?? "")));
 
     /// <summary>Removes a dictionary and saves.</summary>
     public static void RemoveDictionary(string name)
@@ -115,7 +115,7 @@ public static class CloudStore
             return;
         }
         var d = new Dictionary<string, object>(StringComparer.Ordinal);
-        foreach (var (k, v) in values) d[TextRepair.Valid(k)] = v;
+        foreach (var (k, v) in values) d[k] = v;
         Dictionaries[name] = d;
         Save();
     }
@@ -129,7 +129,7 @@ public static class CloudStore
             var o = new JsonObject();
             foreach (var (k, v) in d.OrderBy(p => p.Key, StringComparer.Ordinal))
                 o[k] = v is string s ? JsonValue.Create(s) : JsonValue.Create((double)v);
-            dicts[TextRepair.Valid(name)] = o;
+            dicts[name] = o;
         }
         var root = new JsonObject { ["version"] = 1, ["dictionaries"] = dicts };
         return ServiceFiles.WriteAtomic(path, root.ToJsonString(ServiceFiles.Indented), "CloudStore");

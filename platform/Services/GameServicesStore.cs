@@ -224,11 +224,11 @@ public static class GameServicesStore
         foreach (var (id, board) in Boards.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             var o = new JsonObject();
-            foreach (var (player, score) in board.OrderBy(p => p.Key, StringComparer.Ordinal)) o[TextRepair.Valid(player)] = score;
-            boards[TextRepair.Valid(id)] = o;
+            foreach (var (player, score) in board.OrderBy(p => p.Key, StringComparer.Ordinal)) o[player] = score;
+            boards[id] = o;
         }
         var achievements = new JsonObject();
-        foreach (var (id, p) in Achievements.OrderBy(p => p.Key, StringComparer.Ordinal)) achievements[TextRepair.Valid(id)] = p;
+        foreach (var (id, p) in Achievements.OrderBy(p => p.Key, StringComparer.Ordinal)) achievements[id] = p;
         var root = new JsonObject { ["version"] = 1, ["leaderboards"] = boards, ["achievements"] = achievements };
         return ServiceFiles.WriteAtomic(ServiceFiles.PathOf(FileName), root.ToJsonString(ServiceFiles.Indented), "GameServicesStore");
     }

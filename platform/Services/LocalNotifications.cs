@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using Platform.Scenes;
 
 namespace Platform.Services;
@@ -88,6 +89,9 @@ public static class LocalNotifications
         Save();
     }
 
+    // A field this game does not know would be dropped without a word by the next save.
+    private static readonly JsonSerializerOptions Strict = new() { UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow };
+
     private static void EnsureLoaded()
     {
         ServiceCalls.Install();
@@ -107,7 +111,7 @@ public static class LocalNotifications
                 string field = $"pending[{index++}]";
                 try
                 {
-                    var n = node.Deserialize<LocalNotification>();
+                    var n = node.Deserialize<LocalNotification>(Strict);
                     if (n is null)
                     {
                         read.Skip(field, "is null");
@@ -130,7 +134,7 @@ public static class LocalNotifications
         read.Finish();
     }
 
-    private static void Save()
+    internal static void Save()
     {
         var pending = new JsonArray();
         foreach (var n in PendingList) pending.Add(JsonSerializer.SerializeToNode(n));

@@ -120,18 +120,17 @@ public sealed class PreferenceStore
 
     private void Write(Stream stream)
     {
-        // A lone surrogate cannot be written as JSON: such a text is saved with U+FFFD in its place.
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         w.WriteStartObject();
         w.WriteNumber("version", 1);
         w.WriteStartObject("ints");
-        foreach (var (k, v) in ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(TextRepair.Valid(k), v);
+        foreach (var (k, v) in ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
         w.WriteEndObject();
         w.WriteStartObject("floats");
-        foreach (var (k, v) in floats.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(TextRepair.Valid(k), v);
+        foreach (var (k, v) in floats.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
         w.WriteEndObject();
         w.WriteStartObject("strings");
-        foreach (var (k, v) in strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(TextRepair.Valid(k), TextRepair.Valid(v));
+        foreach (var (k, v) in strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
         w.WriteEndObject();
         w.WriteEndObject();
         w.Flush();

@@ -152,16 +152,4 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(8, new PreferenceStore(world.DataFolder).GetInt("coins"));
         Assert.Equal(0, Log.WarningCount);
     }
-
-    [Fact]
-    public void A_text_with_a_lone_surrogate_set_in_play_still_saves()
-    {
-        var store = new PreferenceStore(world.DataFolder);
-        store.SetString("name", "Ada\ud800");
-        store.SetInt("k\udc00", 1);
-        Assert.True(store.Save());
-        var again = new PreferenceStore(world.DataFolder);
-        Assert.Equal("Ada\ufffd", again.GetString("name"));
-        Assert.Equal(1, again.GetInt("k\ufffd"));
-    }
 }
