@@ -48,11 +48,11 @@ public static class SerializeHelper
         }
     }
 
-    /// <summary>Writes a record as UTF-8 XML with a byte-order mark, replacing the file.</summary>
+    /// <summary>Writes a record as UTF-8 XML with a byte-order mark, replacing the file atomically.</summary>
     public static void Serialize<T>(string path, T value)
-    {
-        using var stream = File.Create(path);
-        using var writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
-        new XmlSerializer(typeof(T)).Serialize(writer, value);
-    }
+        => SafeFile.WriteAtomic(path, stream =>
+        {
+            using var writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true), leaveOpen: true);
+            new XmlSerializer(typeof(T)).Serialize(writer, value);
+        });
 }
