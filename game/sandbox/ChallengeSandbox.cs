@@ -34,13 +34,15 @@ public static class ChallengeSandbox
     }
 
     /// <summary>
-    /// The arena's challenges while there is no timed run to start them: the level's manager, a session from the start
-    /// and the in-run list on the HUD, so the stunts driven in the arena count towards them.
+    /// The arena's challenges while there is no timed run to start them: the level's manager, and a session with the
+    /// in-run list from the moment the arena's read-out <paramref name="hud"/> shows, so the stunts driven in the arena
+    /// count towards them.
     /// </summary>
-    public static void AttachToArena()
+    public static void AttachToArena(SceneObject hud)
     {
         new SceneObject("Challenges").AddComponent<ChallengeManager>().level = LevelName.StuntArena;
         ArenaRun.Last = new SceneObject(ArenaRun.ObjectName).AddComponent<ArenaRun>();
+        ArenaRun.Last.hud = hud;
     }
 
     public sealed class ArenaRun : Component
@@ -50,9 +52,13 @@ public static class ChallengeSandbox
         /// <summary>The one the arena made last, so a sandbox built over the arena can take over its session.</summary>
         internal static ArenaRun? Last;
 
-        protected override void Start()
+        public SceneObject? hud;
+        private bool started;
+
+        protected override void Update()
         {
-            if (!enabled || ChallengeManager.Instance is not { } manager) return;
+            if (started || hud is { activeInHierarchy: false } || ChallengeManager.Instance is not { } manager) return;
+            started = true;
             manager.StartGameSession();
             var canvas = GuiKit.Canvas("Challenge List", 11);
             GuiKit.Fill(canvas.transform, "HUD Challenges").sceneObject.AddComponent<HudChallengesUI>().ShowItems();

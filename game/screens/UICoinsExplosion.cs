@@ -23,7 +23,7 @@ public class UICoinsExplosion : Component
     public void Explode(int amount, float delay, Action? onDone)
     {
         LastAmount = amount;
-        ChallengeSoundsPlay("UI/CoinExplode");
+        Audio.Instance?.PlayEvent("UI/CoinExplode");
         var root = transform.GetComponentInParent<Canvas>()?.transform ?? transform;
         var start = GetComponent<RectTransform>()?.position ?? transform.position;
         var end = TweenTarget.Exists() ? TweenTarget!.position : start + new Vector3(0, 300, 0);
@@ -58,7 +58,7 @@ public class UICoinsExplosion : Component
         }
     }
 
-    private static void ChallengeSoundsPlay(string path) => Audio.Instance?.PlayEvent(path);
+    
 
     protected override void OnDestroy()
     {

@@ -220,9 +220,9 @@ public partial class ChallengeManager : Singleton<ChallengeManager>
         activeChallenge.IsFinished = true;
         SaveActiveChallenges();
         int completed = PlayerData.Challenges.IncrementChallengesCompleted();
-        if (completed >= Coins.Challenges_Needed_For_Complete
-            && LevelChallengeAchievement((LevelName)PlayerData.SelectedLevel) is { } achievement)
-            StuntHooks.UnlockAchievement?.Invoke(achievement);
+        var achievement = Score.LevelToAchievement((LevelName)PlayerData.SelectedLevel);
+        if (completed >= Coins.Challenges_Needed_For_Complete && achievement != Achievement.None)
+            StuntHooks.UnlockAchievement?.Invoke(achievement.ToString());
         StuntHooks.ReportChallengeComplete?.Invoke();
     }
 
@@ -268,17 +268,6 @@ public partial class ChallengeManager : Singleton<ChallengeManager>
         if (challenge is null || ActiveChallenges is null) return -1;
         return Array.IndexOf(ActiveChallenges, challenge);
     }
-
-    /// <summary>The achievement of completing the level's challenges, or null for a level without one.</summary>
-    public static string? LevelChallengeAchievement(LevelName levelName) => levelName switch
-    {
-        LevelName.StuntArena => "ChallengeComplete_StuntArena",
-        LevelName.SkatePark => "ChallengeComplete_Bowl",
-        LevelName.City => "ChallengeComplete_City",
-        LevelName.Techtropolis => "ChallengeComplete_Techtropolis",
-        LevelName.Forge => "ChallengeComplete_Forge",
-        _ => null,
-    };
 
     public void DebugFinishOne() => DebugFinishChallenges(1);
     public void DebugFinishTwo() => DebugFinishChallenges(2);

@@ -143,7 +143,7 @@ public class ChallengePanelItem : Component
             {
                 if (!multiplier.Exists()) return;
                 multiplier.SetActive(true);
-                ChallengeSounds.Play("UI/ChallengeMultiplier");
+                StuntHooks.Sound("UI/ChallengeMultiplier");
             });
     }
 
@@ -244,7 +244,7 @@ public class ChallengePanelItem : Component
             {
                 if (!icon.Exists()) return;
                 icon.SetActive(true);
-                ChallengeSounds.Play("UI/NewChallenge");
+                StuntHooks.Sound("UI/NewChallenge");
             })
             .OnComplete(() => onShownCallback?.Invoke());
     }

@@ -89,7 +89,7 @@ public class HudChallengeItem : Component
 
     public void Finish()
     {
-        ChallengeSounds.Play("UI/ChallengedCompleted");
+        StuntHooks.Sound("UI/ChallengedCompleted");
         if (checkmark is not null)
         {
             checkmark.TweenColor(identCheckmarkColor, 0.1f).SetEase(Ease.InOutQuad);

@@ -122,7 +122,7 @@ public class WaypointRaceExtension : BaseChallengeExtension
     {
         int i = waypoints.IndexOf(waypoint);
         if (i < 0) return;
-        ChallengeSounds.Play("World/CheckpointReached");
+        StuntHooks.Sound("World/CheckpointReached");
         if (i == 0)
         {
             if (!failed && !completed) challengeRunning = true;
@@ -149,7 +149,7 @@ public class WaypointRaceExtension : BaseChallengeExtension
             time = 0f;
             failed = true;
             ChallengeStop();
-            ChallengeSounds.Play("World/CheckpointRaceFailed");
+            StuntHooks.Sound("World/CheckpointRaceFailed");
         }
     }
 
