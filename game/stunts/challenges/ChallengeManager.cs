@@ -5,7 +5,7 @@ namespace Game.Stunts.Challenges;
 
 /// <summary>
 /// The level's three challenge slots. A level scene holds one manager; its descriptors, difficulty caps and reward
-/// parameters are the level's data ("Challenges/" + level name), read when the manager wakes unless they were set on
+/// parameters are the level's data ("Challenges/" + level name), read when the manager starts unless they were set on
 /// the component itself. Every timed run rebuilds the slots from the saved ones, draws new challenges for empty or
 /// finished slots, starts the progress validator and the challenges' in-level logic, and keeps slots, instance numbers,
 /// seeds and completion counts in the player data. Progress inside a challenge is never saved.
@@ -41,14 +41,22 @@ public partial class ChallengeManager : Singleton<ChallengeManager>
     /// <summary>The level whose data was read; None while nothing was.</summary>
     public LevelName LoadedLevel { get; private set; }
 
-    protected override void Awake()
+    private bool levelDataChecked;
+
+    // After the scene has set the fields (a level scene names its level), before anything reads the descriptors.
+    protected override void Start() => EnsureLevelData();
+
+    private void EnsureLevelData()
     {
+        if (levelDataChecked) return;
+        levelDataChecked = true;
         if (challengeDesciptors.Length == 0) LoadLevelData(level == LevelName.None ? (LevelName)PlayerData.SelectedLevel : level);
     }
 
     /// <summary>Takes a level's challenge data (checked as it is read) onto this manager and builds its race tracks.</summary>
     public void LoadLevelData(LevelName levelName)
     {
+        levelDataChecked = true;
         var data = LevelChallengeData.Load(levelName);
         if (data is null) return;
         Apply(data);
@@ -91,6 +99,7 @@ public partial class ChallengeManager : Singleton<ChallengeManager>
 
     public void StartGameSession()
     {
+        EnsureLevelData();
         StopGameSession();
         InitActiveChallenges();
         if (stateValidator is null || !stateValidator.Exists())

@@ -102,4 +102,19 @@ public sealed class ChallengeContentTests : IDisposable
         Assert.Equal(new[] { 0, 3, int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue }, data.difficultyCaps);
         Assert.Equal(5, world.Warnings.Count(w => w.StartsWith("Challenges - Challenges/Test: "))); // min and max of "zero", "twice", "empty", "race"
     }
+
+    [Fact]
+    public void A_level_scene_file_holds_the_manager_by_level_name_and_it_reads_that_level()
+    {
+        const string scene = """
+            { "objects": [ { "name": "Challenges", "components": [ { "type": "ChallengeManager", "fields": { "level": "City" } } ] } ] }
+            """;
+        var staged = Platform.Scenes.SceneManager.CreateScene("City test");
+        Platform.Scenes.SceneFile.LoadText(scene, "City.json", staged);
+        world.Host.Step();
+
+        var manager = ChallengeManager.Instance!;
+        Assert.Equal(LevelName.City, manager.LoadedLevel);
+        Assert.Equal(LevelChallengeData.Load(LevelName.City)!.challengeDesciptors.Length, manager.challengeDesciptors.Length);
+    }
 }
