@@ -33,6 +33,27 @@ public static class ChallengeSandbox
         new SceneObject("Challenge Director").AddComponent<Director>();
     }
 
+    /// <summary>The arena's checkpoint race in a slot from the start: drive through the start gate ahead to run it.</summary>
+    [SandboxScene(Name + "-race")]
+    public static void BuildRace(Scene scene)
+    {
+        PlayerData.SelectedLevel = (int)LevelName.StuntArena;
+        PlayerData.SetInt(PlayerData.Challenges.FormatChallengesCompletedString(LevelName.None), 12);
+        PlayArena.Build(scene);
+        new SceneObject("Race Pick").AddComponent<RacePick>();
+    }
+
+    // Points the level's draw at its race before the arena's session starts.
+    private sealed class RacePick : Component
+    {
+        protected override void Start()
+        {
+            if (ChallengeManager.Instance is not { } manager) return;
+            manager.LoadLevelData(LevelName.StuntArena);
+            manager.debugChallengeIndex = Array.FindIndex(manager.challengeDesciptors, d => d.ExtensionName == LevelChallengeData.Race);
+        }
+    }
+
     /// <summary>
     /// The arena's challenges while there is no timed run to start them: the level's manager, and a session with the
     /// in-run list from the moment the arena's read-out <paramref name="hud"/> shows, so the stunts driven in the arena
