@@ -262,7 +262,7 @@ public partial class ChallengeManager : Singleton<ChallengeManager>
 
     public void NotifyUpdateChallenge(ChallengeInstance challenge) => OnChallengeUpdated?.Invoke(challenge);
 
-    public static int GetTotalCompletedCount(LevelName levelName) => PlayerData.Challenges.GetCompletedChallengesCount(levelName);
+    public int GetTotalCompletedCount(LevelName levelName) => PlayerData.Challenges.GetCompletedChallengesCount(levelName);
 
     public int FinishedCount()
     {

@@ -177,4 +177,26 @@ public sealed class ChallengeExtensionTests : IDisposable
         world.Host.Step();
         Assert.All(placed, l => Assert.False(l.IsAlive));
     }
+
+    // A car body thrown through a placed gate and into a placed letter: the triggers report as the race and the hunt need.
+    [Fact]
+    public void A_car_driving_through_a_gate_and_a_letter_is_reported_by_both()
+    {
+        var gate = SceneObject.Instantiate(ChallengeProps.CheckpointGate, new Vector3(0, 0, 10), Quaternion.Identity);
+        var reached = new List<Waypoint>();
+        gate.GetComponent<Waypoint>()!.waypointReached += reached.Add;
+        var letter = SceneObject.Instantiate(ChallengeProps.LetterSet.transform.GetChild(0).sceneObject, new Vector3(0, 1, 20), Quaternion.Identity);
+        var letters = new List<int>();
+        world.Stunts.OnStunt += (player, type, amount, delta) => { if (type == ChallengeActionType.CollectLetter) letters.Add(player); };
+        var car = Game.Vehicle.TestCarBuilder.Build(new Vector3(0, 1.2f, 0), Quaternion.Identity, playerId: 1);
+        car.GetComponent<Platform.Physics.Rigidbody>()!.useGravity = false;
+        car.GetComponent<Platform.Physics.Rigidbody>()!.velocity = new Vector3(0, 0, 15);
+
+        world.Host.StepFrames(100);
+
+        Assert.NotEmpty(reached);
+        Assert.All(reached, w => Assert.Same(gate.GetComponent<Waypoint>(), w));
+        Assert.Equal(new[] { 1 }, letters);
+        Assert.True(letter.GetComponent<CollectibleLetter>()!.isHit);
+    }
 }

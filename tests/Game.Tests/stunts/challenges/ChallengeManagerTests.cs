@@ -87,7 +87,7 @@ public sealed class ChallengeManagerTests : IDisposable
         Assert.True(after[1]!.InstanceIsNew);
         Assert.False(after[1]!.IsFinished);
         Assert.Equal(1, PlayerData.Challenges.GetInstanceIndex(finished.Descriptor));
-        Assert.Equal(6, ChallengeManager.GetTotalCompletedCount(LevelName.None));
+        Assert.Equal(6, m.GetTotalCompletedCount(LevelName.None));
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public sealed class ChallengeManagerTests : IDisposable
         m.FinishChallenge(second);
         m.FinishChallenge(second);
         Assert.Equal(new[] { (1, false) }, seen);
-        Assert.Equal(99, ChallengeManager.GetTotalCompletedCount(LevelName.StuntArena));
+        Assert.Equal(99, m.GetTotalCompletedCount(LevelName.StuntArena));
         Assert.Empty(world.Achievements);
 
         m.FinishChallenge(m.ActiveChallenges[0]!);
