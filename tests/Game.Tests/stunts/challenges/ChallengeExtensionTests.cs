@@ -124,6 +124,12 @@ public sealed class ChallengeExtensionTests : IDisposable
 
         Assert.All(gates, g => Assert.False(g.IsAlive));
         Assert.NotSame(m.challengeDesciptors[0].Extension, first);
+
+        first.ChallengeStart();
+        var again = first.spawnedCheckpoints.ToList();
+        first.ChallengeStart();
+        world.Host.Step();
+        Assert.All(again, g => Assert.False(g.IsAlive)); // a second start leaves no stray gates behind
         Assert.Empty(((WaypointRaceExtension)m.challengeDesciptors[0].Extension!).spawnedCheckpoints);
     }
 
