@@ -389,7 +389,7 @@ public sealed class VehicleParent : Component
 
     private bool GroundBehind()
     {
-        int n = Physics.RaycastNonAlloc(tr.position, -forwardDir, backHits, 2f, GlobalControl.groundMaskStatic);
+        int n = Physics.RaycastNonAlloc(tr.position, -forwardDir, backHits, 2f, GlobalControl.groundMaskStatic, QueryTriggerInteraction.Ignore);
         for (int i = 0; i < n; i++)
             if (!IsOwnCollider(backHits[i].collider)) return true;
         return false;
