@@ -38,6 +38,9 @@ internal sealed partial class PhysicsWorld
     private Dictionary<long, ContactPair> contactsBefore = new();
     private readonly Dictionary<long, Vector3> approach = new();
     private readonly HashSet<Arbiter> begun = new();
+    // Normal impulse per contact slot, summed over the substeps of the step: a hit is taken up in the first substeps,
+    // so the last one alone would only show the resting support.
+    private readonly Dictionary<Arbiter, Vector4> stepImpulse = new();
     private Dictionary<long, (Collider low, Collider high)> triggersNow = new();
     private Dictionary<long, (Collider low, Collider high)> triggersBefore = new();
     private readonly List<(Joint joint, float load)> pendingBreaks = new();
@@ -49,6 +52,7 @@ internal sealed partial class PhysicsWorld
     private void BeginContactStep()
     {
         begun.Clear();
+        stepImpulse.Clear();
         approach.Clear();
         (triggersBefore, triggersNow) = (triggersNow, triggersBefore);
         triggersNow.Clear();
@@ -108,6 +112,29 @@ internal sealed partial class PhysicsWorld
         approach.TryAdd(PairKey(low.id, high.id), low == c1 ? v : -v);
     }
 
+    private void AddSubstepImpulses()
+    {
+        foreach (var rb in bodies)
+        {
+            var body = rb.body;
+            if (body is null || !body.IsActive) continue;
+            foreach (var arb in body.Contacts)
+            {
+                if (arb.Body1 != body && RigidbodyOf(arb.Body1) is { registered: true, body.IsActive: true }) continue;
+                ref var cd = ref arb.Handle.Data;
+                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                stepImpulse.TryGetValue(arb, out var sum);
+                if ((cd.UsageMask & 1) != 0) sum.X += MathF.Max(0f, cd.Contact0.Impulse);
+                if ((cd.UsageMask & 2) != 0) sum.Y += MathF.Max(0f, cd.Contact1.Impulse);
+                if ((cd.UsageMask & 4) != 0) sum.Z += MathF.Max(0f, cd.Contact2.Impulse);
+                if ((cd.UsageMask & 8) != 0) sum.W += MathF.Max(0f, cd.Contact3.Impulse);
+                stepImpulse[arb] = sum;
+            }
+        }
+    }
+
+    private static float Slot(in Vector4 v, int i) => i switch { 0 => v.X, 1 => v.Y, 2 => v.Z, _ => v.W };
+
     private void CollectContacts()
     {
         (contactsBefore, contactsNow) = (contactsNow, contactsBefore);
@@ -138,6 +165,8 @@ internal sealed partial class PhysicsWorld
                 }
                 var b1 = arb.Body1;
                 var b2 = arb.Body2;
+                // Pairs that slept through the step were not solved: they carry their resting support.
+                bool summed = stepImpulse.TryGetValue(arb, out var sums);
                 float flip = low == c1 ? -1f : 1f;
                 Vector3 rel = Vector3.Zero;
                 int n = 0;
@@ -149,7 +178,7 @@ internal sealed partial class PhysicsWorld
                     var p2 = (Vector3)b2.Position + c.RelativePosition2;
                     var normal = (Vector3)c.Normal;
                     float separation = -Vector3.Dot(p1 - p2, normal);
-                    float impulse = MathF.Max(0f, c.Impulse) * substeps;
+                    float impulse = summed ? Slot(sums, i) : MathF.Max(0f, c.Impulse) * substeps;
                     // The normal runs from body 1 to body 2; turn it towards the low collider.
                     pair.Points.Add(((p1 + p2) * 0.5f, normal * flip, separation, impulse));
                     pair.ImpulseOnLow += normal * (flip * impulse);
