@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Platform.Scenes;
@@ -195,21 +197,87 @@ internal sealed partial class PhysicsWorld
         // Several arbiters (mesh triangles) of one pair: average their velocities.
         foreach (var pair in contactsNow.Values)
             if (pair.Arbiters > 1) pair.RelativeVelocity /= pair.Arbiters;
+        FindKinematicTriggerPairs();
         foreach (var (key, was) in triggersBefore)
         {
             if (triggersNow.ContainsKey(key)) continue;
-            // Sleeping pairs are not tested again, yet they still overlap (unless the rules now keep them apart).
-            if (was.low.registered && was.high.registered && (was.low.isTrigger || was.high.isTrigger)
-                && !HostAwake(was.low) && !HostAwake(was.high)
-                && LayersCollide(was.low.sceneObject.layer, was.high.sceneObject.layer) && !IsPairIgnored(was.low, was.high))
-                triggersNow[key] = was;
+            // Sleeping pairs are not tested by the solver, yet they may still overlap: look for ourselves.
+            if (KeptAsleep(was.low, was.high) && TriggerPairHolds(was.low, was.high)) triggersNow[key] = was;
         }
     }
 
-    private static bool HostAwake(Collider c)
+    // The solver only tests pairs with an awake dynamic body. A pair whose dynamic side (or sides) sleep is tested here;
+    // pairs with a kinematic side are found afresh each step, and two static colliders are never a pair.
+    private static bool KeptAsleep(Collider a, Collider b)
     {
-        var b = c.owner?.body ?? c.staticBody;
-        return b is not null && b.MotionType != MotionType.Static && b.IsActive;
+        var ba = HostOf(a);
+        var bb = HostOf(b);
+        if (ba is null || bb is null) return false;
+        if (ba.MotionType == MotionType.Kinematic || bb.MotionType == MotionType.Kinematic) return false;
+        bool sleepingA = ba.MotionType == MotionType.Dynamic && !ba.IsActive;
+        bool sleepingB = bb.MotionType == MotionType.Dynamic && !bb.IsActive;
+        return (sleepingA || ba.MotionType == MotionType.Static) && (sleepingB || bb.MotionType == MotionType.Static)
+            && (sleepingA || sleepingB);
+    }
+
+    private static RigidBody? HostOf(Collider c) => c.owner?.body ?? c.staticBody;
+
+    private bool TriggerPairHolds(Collider a, Collider b)
+    {
+        if (!TriggerPairAllowed(a, b)) return false;
+        foreach (var sa in a.shapes)
+            foreach (var sb in b.shapes)
+                if (ShapesOverlap(sa, sb)) return true;
+        return false;
+    }
+
+    private bool TriggerPairAllowed(Collider a, Collider b)
+        => a.registered && b.registered && (a.isTrigger || b.isTrigger)
+           && LayersCollide(a.sceneObject.layer, b.sceneObject.layer) && !IsPairIgnored(a, b);
+
+    private static bool ShapesOverlap(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba is null || bb is null || JBoundingBox.Disjoint(sa.WorldBoundingBox, sb.WorldBoundingBox)) return false;
+        JQuaternion oa = ba.Orientation, ob = bb.Orientation;
+        JVector pa = ba.Position, pb = bb.Position;
+        return NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb);
+    }
+
+    private readonly List<IDynamicTreeProxy> overlapCandidates = new();
+
+    /// <summary>
+    /// Trigger overlaps of kinematic bodies with static, kinematic or sleeping colliders, which the solver never tests:
+    /// a kinematic body moved through a trigger enters it, and a body made kinematic for a while keeps its pairs.
+    /// </summary>
+    private void FindKinematicTriggerPairs()
+    {
+        foreach (var rb in bodies)
+        {
+            if (rb.body is not { MotionType: MotionType.Kinematic } || rb.attached.Count == 0) continue;
+            foreach (var c in rb.attached)
+            {
+                foreach (var shape in c.shapes)
+                {
+                    overlapCandidates.Clear();
+                    world.DynamicTree.Query(overlapCandidates, shape.WorldBoundingBox);
+                    foreach (var proxy in overlapCandidates)
+                    {
+                        if (proxy is not RigidBodyShape other || other.RigidBody is not { } host || host == rb.body) continue;
+                        // Awake dynamic bodies meet the kinematic one in the solver's own search.
+                        if (host.MotionType == MotionType.Dynamic && host.IsActive) continue;
+                        var d = ColliderOf(other.ShapeId);
+                        if (d is null || !(c.isTrigger || d.isTrigger)) continue;
+                        var (low, high) = OrderPair(c, d);
+                        long key = PairKey(low.id, high.id);
+                        if (triggersNow.ContainsKey(key)) continue;
+                        if (TriggerPairAllowed(c, d) && ShapesOverlap(shape, other)) triggersNow[key] = (low, high);
+                    }
+                }
+            }
+        }
+        overlapCandidates.Clear();
     }
 
     public void AfterPhysicsStep()
