@@ -7,7 +7,8 @@ namespace Game.Tests.Vehicle;
 
 /// <summary>
 /// Thin walls and floors hold a fast car. The car is thrown as a launcher would (one velocity change) and then left
-/// to the physics; starting points are spread so the car meets the wall at every phase of a step.
+/// to the physics; starting points are spread so the car meets the wall at every phase of a step. Thrown sideways it
+/// starts on its wheels, as a car sliding into a wall does.
 /// </summary>
 public sealed class CarTunnellingTests
 {
@@ -34,7 +35,7 @@ public sealed class CarTunnellingTests
         {
             using var world = new VehicleWorld();
             VehicleWorld.Box("Wall", new Vector3(6f, 3f, 0f), new Vector3(0.3f, 6f, 20f));
-            var car = world.Car(new Vector3(i * speed * 0.02f / Tries, 1.5f, 0f));
+            var car = world.Car(new Vector3(i * speed * 0.02f / Tries, 0.55f, 0f));
             world.Steps(1);
             car.rb.AddForce(new Vector3(speed, 0f, 0f), ForceMode.VelocityChange);
             float furthest = float.MinValue;
