@@ -13,6 +13,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Shown numbers follow the player's settings; files and data never do.
+        DisplayCulture.Install();
         var options = HostOptions.Parse(args);
         foreach (var e in options.Errors) Log.Warning("Program - " + e);
         if (options.DataDir is not null) Prefs.DataFolder = options.DataDir;
