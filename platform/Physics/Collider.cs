@@ -42,7 +42,8 @@ public abstract class Collider : Component
     /// body moved through a trigger enters, stays and exits as a dynamic one does, and a body switched to kinematic and
     /// back while inside keeps its pair (no exit and new enter). Two colliders without a body (static geometry) are never
     /// a pair, so a body whose rigid body is disabled inside a trigger gets an exit. A pair whose bodies fall asleep inside
-    /// the trigger keeps staying for as long as the shapes still overlap (a trigger moved off a sleeping body ends it).
+    /// the trigger keeps staying for as long as the shapes still overlap; a static trigger moved onto or off a sleeping
+    /// body enters or leaves it without waking it.
     /// </summary>
     public bool isTrigger
     {

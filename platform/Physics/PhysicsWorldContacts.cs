@@ -246,38 +246,45 @@ internal sealed partial class PhysicsWorld
     }
 
     private readonly List<IDynamicTreeProxy> overlapCandidates = new();
+    // Static colliders moved by code since the last step.
+    private readonly HashSet<Collider> movedStatics = new();
 
     /// <summary>
-    /// Trigger overlaps of kinematic bodies with static, kinematic or sleeping colliders, which the solver never tests:
-    /// a kinematic body moved through a trigger enters it, and a body made kinematic for a while keeps its pairs.
+    /// Trigger overlaps the solver never tests: those of kinematic bodies with static, kinematic or sleeping colliders
+    /// (a kinematic body moved through a trigger enters it, and a body made kinematic for a while keeps its pairs), and
+    /// those of static colliders moved onto sleeping bodies.
     /// </summary>
     private void FindKinematicTriggerPairs()
     {
         foreach (var rb in bodies)
         {
             if (rb.body is not { MotionType: MotionType.Kinematic } || rb.attached.Count == 0) continue;
-            foreach (var c in rb.attached)
+            // Awake dynamic bodies meet the kinematic one in the solver's own search.
+            foreach (var c in rb.attached) FindTriggerPairsOf(c, static host => host.MotionType != MotionType.Dynamic || !host.IsActive);
+        }
+        foreach (var c in movedStatics)
+            if (c.registered && c.owner is null) FindTriggerPairsOf(c, static host => host.MotionType == MotionType.Dynamic && !host.IsActive);
+        movedStatics.Clear();
+        overlapCandidates.Clear();
+    }
+
+    private void FindTriggerPairsOf(Collider c, Func<RigidBody, bool> untested)
+    {
+        foreach (var shape in c.shapes)
+        {
+            overlapCandidates.Clear();
+            world.DynamicTree.Query(overlapCandidates, shape.WorldBoundingBox);
+            foreach (var proxy in overlapCandidates)
             {
-                foreach (var shape in c.shapes)
-                {
-                    overlapCandidates.Clear();
-                    world.DynamicTree.Query(overlapCandidates, shape.WorldBoundingBox);
-                    foreach (var proxy in overlapCandidates)
-                    {
-                        if (proxy is not RigidBodyShape other || other.RigidBody is not { } host || host == rb.body) continue;
-                        // Awake dynamic bodies meet the kinematic one in the solver's own search.
-                        if (host.MotionType == MotionType.Dynamic && host.IsActive) continue;
-                        var d = ColliderOf(other.ShapeId);
-                        if (d is null || !(c.isTrigger || d.isTrigger)) continue;
-                        var (low, high) = OrderPair(c, d);
-                        long key = PairKey(low.id, high.id);
-                        if (triggersNow.ContainsKey(key)) continue;
-                        if (TriggerPairAllowed(c, d) && ShapesOverlap(shape, other)) triggersNow[key] = (low, high);
-                    }
-                }
+                if (proxy is not RigidBodyShape other || other.RigidBody is not { } host || host == shape.RigidBody || !untested(host)) continue;
+                var d = ColliderOf(other.ShapeId);
+                if (d is null || !(c.isTrigger || d.isTrigger)) continue;
+                var (low, high) = OrderPair(c, d);
+                long key = PairKey(low.id, high.id);
+                if (triggersNow.ContainsKey(key)) continue;
+                if (TriggerPairAllowed(c, d) && ShapesOverlap(shape, other)) triggersNow[key] = (low, high);
             }
         }
-        overlapCandidates.Clear();
     }
 
     public void AfterPhysicsStep()
@@ -421,6 +428,7 @@ internal sealed partial class PhysicsWorld
         pairPool.Clear();
         triggersNow.Clear();
         triggersBefore.Clear();
+        movedStatics.Clear();
         approach.Clear();
         begun.Clear();
         pendingBreaks.Clear();

@@ -47,6 +47,23 @@ public sealed class TriggerPairTests : IDisposable
     }
 
     [Fact]
+    public void A_trigger_moved_onto_a_sleeping_body_enters_it_and_keeps_staying()
+    {
+        PhysicsScenes.Ground();
+        var (zone, log) = Zone(new Vector3(30, 0, 0), new Vector3(4, 4, 4));
+        var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
+        world.StepSeconds(4f);
+        Assert.True(box.IsSleeping());
+
+        zone.transform.position = Vector3.Zero;
+        world.StepFixed(3);
+
+        Assert.Equal(1, log.Count("TriggerEnter"));
+        Assert.Equal(2, log.Count("TriggerStay"));
+        Assert.True(box.IsSleeping());
+    }
+
+    [Fact]
     public void A_body_made_kinematic_for_a_while_inside_a_trigger_keeps_its_pair()
     {
         PhysicsScenes.Ground();
