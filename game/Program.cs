@@ -15,8 +15,25 @@ public static class Program
     {
         // Shown numbers follow the player's settings; files and data never do.
         DisplayCulture.Install();
-        var options = HostOptions.Parse(args);
-        foreach (var e in options.Errors) Log.Warning("Program - " + e);
+        var options = HostOptions.Parse(args, "list-scenes", "help");
+        const string usage = HostOptions.Usage + "  --list-scenes  --help";
+        // A mistyped command line stops here, before any data folder is chosen or written.
+        if (options.Errors.Count > 0)
+        {
+            foreach (var e in options.Errors) Log.Error("Program - " + e);
+            Console.Error.WriteLine(usage);
+            return 2;
+        }
+        if (options.Flags.Contains("help"))
+        {
+            Console.WriteLine(usage);
+            return 0;
+        }
+        if (ContentPaths.RootProblem() is { } contentProblem)
+        {
+            Log.Error("Program - " + contentProblem);
+            return 2;
+        }
         if (options.DataDir is not null) Prefs.DataFolder = options.DataDir;
         Log.Info("Program - player data in " + Prefs.DataFolder);
 
@@ -24,7 +41,8 @@ public static class Program
         if (options.Flags.Contains("list-scenes"))
         {
             foreach (var name in sandboxes) Console.WriteLine(name);
-            foreach (var file in Directory.GetFiles(ContentPaths.Scenes, "*.json")) Console.WriteLine(Path.GetFileNameWithoutExtension(file));
+            if (Directory.Exists(ContentPaths.Scenes))
+                foreach (var file in Directory.GetFiles(ContentPaths.Scenes, "*.json")) Console.WriteLine(Path.GetFileNameWithoutExtension(file));
             return 0;
         }
         string scene = options.Scene ?? FirstScene;
