@@ -84,7 +84,7 @@ public class HudChallengeItem : Component
         for (int i = 0; i < d.Actions.Length; i++)
             sum += challenge.ActionCurrentCounts[i] / Math.Max(1f, challenge.ActionTargetCounts[i]);
         int percent = (int)Math.Floor(100.0 * sum / d.Actions.Length);
-        return string.Format(CultureInfo.CurrentCulture, " [{0}%]", percent);
+        return string.Format(Platform.Hosting.DisplayCulture.Current, " [{0}%]", percent);
     }
 
     public void Finish()

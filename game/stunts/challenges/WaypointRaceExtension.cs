@@ -166,7 +166,7 @@ public class WaypointRaceExtension : BaseChallengeExtension
 
     public override string? GetOverrideName()
     {
-        var culture = CultureInfo.CurrentCulture;
+        var culture = Platform.Hosting.DisplayCulture.Current;
         try
         {
             if (failed) return string.Format(culture, titleFailed ?? "", maxTime);

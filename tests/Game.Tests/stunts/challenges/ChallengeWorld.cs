@@ -13,11 +13,11 @@ namespace Game.Tests.Stunts.Challenges;
 /// </summary>
 public sealed class ChallengeWorld : IDisposable
 {
-    private readonly CultureInfo culture = CultureInfo.CurrentCulture;
+    private readonly CultureInfo culture = DisplayCulture.Current;
 
     public ChallengeWorld(LevelName level = LevelName.StuntArena)
     {
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        DisplayCulture.Current = CultureInfo.InvariantCulture;
         DataFolder = Path.Combine(Path.GetTempPath(), "quolt-challenges-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Level = level;
@@ -91,7 +91,7 @@ public sealed class ChallengeWorld : IDisposable
         StuntManager.ResetStatics();
         BuildOverrides.PartnerEdition = null;
         FrameLoop.ResetAll();
-        CultureInfo.CurrentCulture = culture;
+        DisplayCulture.Current = culture;
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
 }
