@@ -139,7 +139,7 @@ public sealed class Car : Singleton<Car>
     {
         UnlockDefaultCustomizations(index);
         if (IsCarUnlocked(index) || !CarExists(index)) return;
-        Score.AddCareerStat(CareerStats.TotalCarsUnlocked, 1);
+        Score.Instance?.GetCareerStatsData(CareerStats.TotalCarsUnlocked)?.AddScore(1f);
         Models.UnlockCar(index);
     }
 
@@ -372,6 +372,7 @@ public sealed class Car : Singleton<Car>
         if (vp.StuntDetect.Exists()) vp.StuntDetect!.EndStreak(false, false);
         if (vp.VehicleDebug.Exists()) vp.VehicleDebug!.ResetVehicle(true);
         else PlaceAtSpawn(vp);
+        Announcer.Instance?.ReportReset();
         OnPlayerReset?.Invoke(playerId);
     }
 

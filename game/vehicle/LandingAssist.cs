@@ -44,9 +44,6 @@ public sealed class LandingAssist : Component
     private VehicleParent? vp;
     private StuntDetect? hub;
 
-    /// <summary>The predicted flight's high point, reported once per predicted jump.</summary>
-    public static Action<float>? ReportJump;
-
     private VehicleParent? Vp => vp.Exists() ? vp : vp = GetComponent<VehicleParent>();
     private StuntDetect? Hub => hub.Exists() ? hub : hub = GetComponent<StuntDetect>();
 
@@ -137,6 +134,6 @@ public sealed class LandingAssist : Component
                 jumpPredictions.Add(path);
             }
         }
-        ReportJump?.Invoke(highpoint);
+        Announcer.Instance?.ReportJump(highpoint);
     }
 }

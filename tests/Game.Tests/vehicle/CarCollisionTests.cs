@@ -12,19 +12,6 @@ public sealed class CarCollisionTests : IDisposable
     public void Dispose() => cars.Dispose();
 
     [Theory]
-    [InlineData(0f)]
-    [InlineData(20f)]
-    public void Dbg(float speed)
-    {
-        var car = cars.Spawn(at: new Vector3(0f, 3f, 0f), rotation: VectorMath.Euler(0f, 0f, 180f));
-        car.rb.velocity = new Vector3(0, 0, speed);
-        int hits = 0;
-        car.CarCollisionHandler!.OnObstacleHit += _ => hits++;
-        cars.World.Seconds(2f);
-        Assert.True(hits > 0, $"y={car.transform.position.Y}");
-    }
-
-    [Theory]
     // A car dropped on its roof strikes the ground against its up direction; on its wheels the body never does.
     [InlineData(180f, true)]
     [InlineData(0f, false)]

@@ -45,6 +45,52 @@ public sealed class ContactMessageTests : IDisposable
         Assert.InRange(rest.impulse.Y, 9.81f * 0.02f * 0.8f, 9.81f * 0.02f * 1.2f);
     }
 
+    // A body sliding fast rests on the solver's speculative contacts, a hair above the surface; it still touches.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(10f)]
+    [InlineData(25f)]
+    public void A_body_landing_while_sliding_fast_reports_its_landing_and_keeps_reporting_while_it_slides(float speed)
+    {
+        VehicleGround();
+        var body = PhysicsScenes.Box(new Vector3(0, 2, -150), 1000f, new Vector3(1.5f, 0.9f, 4f));
+        var log = body.sceneObject.AddComponent<MessageLog>();
+        world.StepSeconds(0.04f);
+        body.velocity = new Vector3(0, 0, speed);
+        world.StepSeconds(1.2f);
+        var hit = Assert.Single(log.enters);
+        Assert.True(Vector3.Dot(hit.GetContact(0).normal, Vector3.UnitY) > 0.99f);
+        Assert.True(log.Count("CollisionStay") > 20);
+        Assert.Equal(0, log.Count("CollisionExit"));
+    }
+
+    private static void VehicleGround()
+    {
+        var g = new SceneObject("Long Ground");
+        g.transform.position = new Vector3(0, -0.5f, 0);
+        g.AddComponent<BoxCollider>().size = new Vector3(40, 1, 400);
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(1)]
+    public void An_impact_reports_the_impulse_of_the_whole_step_that_stopped_it(int substeps)
+    {
+        Platform.Physics.Physics.substepCount = substeps;
+        PhysicsScenes.Ground();
+        // 1 kg dropped to meet the ground at about 6 m/s: stopping it takes about 6 N·s.
+        var box = PhysicsScenes.Box(new Vector3(0, 0.5f + 36f / (2f * 9.81f), 0));
+        var log = box.sceneObject.AddComponent<MessageLog>();
+        world.StepSeconds(1.5f);
+        var hit = Assert.Single(log.enters);
+        float total = hit.impulse.Y + (log.stays.Count > 0 ? log.stays[0].impulse.Y : 0f);
+        Assert.InRange(total, 5.5f, 6.8f);
+        Assert.InRange(hit.impulse.Y, 3f, 6.8f);
+        Assert.Equal(hit.impulse.Y, Enumerable.Range(0, hit.contactCount).Sum(i => hit.GetContact(i).impulse), 2);
+        // At rest each step carries the weight for one step.
+        Assert.InRange(log.stays[^1].impulse.Y, 9.81f * 0.02f * 0.9f, 9.81f * 0.02f * 1.1f);
+    }
+
     [Fact]
     public void Collision_exit_follows_when_a_body_leaves_and_when_a_collider_is_disabled()
     {
