@@ -241,9 +241,10 @@ public sealed class VehicleParent : Component
         norm.SetPositionAndRotation(tr.position, tr.rotation);
         int playerLayer = MultiplayerInfo.GetPlayerLayer(PlayerID);
         if (playerLayer < 0) Log.Once("VehicleParent.layer", LogLevel.Warning, "VehicleParent - no layer named Player" + PlayerID + ".");
-        // A car with an assembly becomes its player's chosen car; its customisation and centre of mass follow from the
-        // rebuild's change event. A bare car only places its centre of mass.
-        if (VehicleChanger.Exists() && Car.Instance is { } manager && manager.TotalCarCount > 0)
+        // A car with an assembly becomes its player's chosen car, unless whoever made it has already built it as a car
+        // to show; its customisation and centre of mass follow from the rebuild's change event. A bare car only places
+        // its centre of mass.
+        if (VehicleChanger.Exists() && VehicleChanger!.CurrentCarId.Length == 0 && Car.Instance is { } manager && manager.TotalCarCount > 0)
             VehicleChanger!.SetCarModel(manager.GetCarIdForPlayer(PlayerID));
         else SetCenterOfMass();
         foreach (var w in Wheels) if (w.Exists()) w.Initialize();
