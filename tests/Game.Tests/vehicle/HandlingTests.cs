@@ -103,7 +103,7 @@ public sealed class HandlingTests
             }
             return false;
         });
-        Assert.True(landed, "never took off and landed");
+        Assert.True(landed, $"never took off and landed; at {p.Position}, {p.Mph:0} mph, control {p.Car.CanControl}");
         float turn = flip ? -pitch : yaw;
         Assert.True(turn is > 300f and < 420f, $"turned {turn:0} deg in {air:0.00} s");
         Assert.True(landingZ is > 140f and < 162.5f, $"first touch at z {landingZ:0.0}, off the landing (140 to 162)");
