@@ -92,19 +92,19 @@ public static class PlayArena
         var spawn = new SceneObject("Car Spawn");
         spawn.transform.position = new Vector3(0, 1.6f, -12);
         new SceneObject("Positions").AddComponent<World.Positions>().CarGameSpawn = spawn.transform;
-        var manager = new SceneObject("Car Manager").AddComponent<Car>();
-        manager.Initialize();
+        // The game's car manager when the arena is the game's level; the arena's own when it opens alone.
+        if (Car.Instance is null) new SceneObject("Car Manager").AddComponent<Car>().Initialize();
 
         var chase = new SceneObject("Chase Camera");
         var cam = chase.AddComponent<Platform.Rendering.Camera>();
         cam.fieldOfView = 62f;
         cam.farClipPlane = 600f;
         var follow = chase.AddComponent<ChaseCamera>();
-        var hudObject = new SceneObject("Stunt HUD");
-        var hud = hudObject.AddComponent<StuntHud>();
-        hudObject.SetActive(hudShown);
-        ChallengeSandbox.AttachToArena(hudObject);
-        manager.sceneObject.AddComponent<PlayerCarSpawner>().Show(follow, hud);
+        var hud = new SceneObject("Stunt HUD");
+        var readout = hud.AddComponent<StuntHud>();
+        hud.SetActive(hudShown);
+        ChallengeSandbox.AttachToArena(hud);
+        new SceneObject("Player Car").AddComponent<PlayerCarSpawner>().Show(follow, readout);
         new SceneObject("Shots").AddComponent<TimedShots>().prefix = Name;
     }
 
@@ -124,6 +124,7 @@ public static class PlayArena
         g.size = new Vector3(width, height, length);
         g.color = color;
         o.AddComponent<MeshCollider>();
+        o.layer = VehicleLayers.Ramps;
     }
 
     private static void Bump(string name, Vector3 position)
@@ -168,22 +169,28 @@ public static class PlayArena
 
         protected override void Start()
         {
-            var car = GetComponent<Car>()?.SpawnCar(0);
+            var car = Car.Instance?.SpawnCar(0);
             if (car is null) return;
             car.CanControl = true;
             car.StuntDetect?.MakeStuntStrings(true);
             // Until the drive states run play, the arena turns an obstacle hit into a crash as they will.
-            if (car.CarCollisionHandler is { } crashes) crashes.OnObstacleHit += _ => car.SetCrashing(true, false);
+            CrashOnObstacleHits(car);
             if (car.VehicleDebug is { } reset && follow.Exists()) reset.CarPlacedEvent += _ => follow!.Snap();
             if (follow.Exists()) follow!.car = car;
+            if (hud is not null) hud.car = car;
             // The arena is one endless run: the announcer follows its car and the score book counts from the start.
             // In the game the announcer and the score book are the main scene's.
             var announcer = Announcer.Instance;
             announcer?.ResetAnnouncer();
             announcer?.Setup(new[] { car });
             Score.Instance?.StartSession();
-            if (hud.Exists()) hud!.car = car;
         }
+    }
+
+    /// <summary>An obstacle hit puts the car into its crash, so the streak is lost once per crash.</summary>
+    public static void CrashOnObstacleHits(VehicleParent car)
+    {
+        if (car.CarCollisionHandler is { } crashes) crashes.OnObstacleHit += _ => car.SetCrashing(true, false);
     }
 
     /// <summary>A chase camera that sits behind and above the car, swings round with its heading and eases to follow.</summary>

@@ -60,6 +60,11 @@ public sealed class Car : Singleton<Car>
         CarInputHooks.RespawnCar = (player, _) => RespawnCar(player);
         CarInputHooks.AllowBoost = () => AllowBoost;
         CarInputHooks.RandomCarDebug = input => input.GetComponent<VehicleChanger>()?.RandomCarDebug();
+        StuntHooks.IsSinglePlayer = () => currentVehicles.Count <= 1;
+        StuntHooks.IsCarAvailable = IsCarAvailable;
+        StuntHooks.WinCarById = WinCarById;
+        StuntHooks.UnlockedCarCount = () => UnlockedCarCount;
+        StuntHooks.TotalCarCount = () => TotalCarCount;
     }
 
     private CarDataLibrary Models => carModels ?? throw new InvalidOperationException("Car - the roster is asked for before Initialize.");

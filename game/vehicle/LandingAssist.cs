@@ -27,7 +27,8 @@ public sealed class LandingAssist : Component
     public float maxAngle = 20f;
     public float maxAdjustVelocity = 1f;
     public int checkSteps = 20;
-    public int checkLayer = GlobalControl.DefaultMask() & ~(1 << VehicleLayers.Vehicles);
+    // Only ramps: flat ground is no landing to aim for, or every kicker would push the car past its landing.
+    public int checkLayer = 1 << VehicleLayers.Ramps;
     public float timeoutDuration = 1.5f;
     public float timeoutTimer;
     public bool landingAssistReady;
@@ -93,6 +94,13 @@ public sealed class LandingAssist : Component
         }
     }
 
+    /// <summary>
+    /// Degrees between the take-off ground and a surface, to a thousandth: a ramp built at 20 degrees measures 19.99999
+    /// in floats and must count as the 20 it is, which lies outside the band.
+    /// </summary>
+    public static float SurfaceAngle(Vector3 takeOffNormal, Vector3 surfaceNormal)
+        => MathF.Round(VectorMath.Angle(takeOffNormal, surfaceNormal), 3);
+
     public void FindLandingPosition(Vector3 s, Vector3 u, Vector3 g)
     {
         float dt = u.Length() / 50f;
@@ -121,7 +129,7 @@ public sealed class LandingAssist : Component
                     {
                         predictedLandingPoint = hit.point;
                         path.Add(hit.point);
-                        float angle = VectorMath.Angle(carUpBeforeJump, hit.normal);
+                        float angle = SurfaceAngle(carUpBeforeJump, hit.normal);
                         if (minAngle < angle && angle < maxAngle)
                         {
                             landingOptions.Add(new LandingData { AdjustForce = adjustForce, Angle = angle, Ramp = hit.sceneObject });

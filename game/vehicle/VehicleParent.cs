@@ -258,11 +258,15 @@ public sealed class VehicleParent : Component
         norm.SetPositionAndRotation(tr.position, tr.rotation);
         int playerLayer = MultiplayerInfo.GetPlayerLayer(PlayerID);
         if (playerLayer < 0) Log.Once("VehicleParent.layer", LogLevel.Warning, "VehicleParent - no layer named Player" + PlayerID + ".");
-        // A car with an assembly becomes its player's chosen car; its customisation and centre of mass follow from the
-        // rebuild's change event. A bare car only places its centre of mass.
-        if (VehicleChanger.Exists() && Car.Instance is { } manager && manager.TotalCarCount > 0)
-            VehicleChanger!.SetCarModel(manager.GetCarIdForPlayer(PlayerID));
-        else SetCenterOfMass();
+        // A car with an assembly becomes its player's chosen car, unless whoever made it has already built it as a car
+        // to show; its customisation follows from the rebuild's change event. The centre of mass is placed here in any
+        // case: one set before the body first steps would not hold.
+        if (VehicleChanger.Exists())
+        {
+            var manager = Car.Instance;
+            VehicleChanger!.OnCarStarted(manager is { TotalCarCount: > 0 } ? manager.GetCarIdForPlayer(PlayerID) : null);
+        }
+        SetCenterOfMass();
         if (CarCollisionHandler.Exists()) CarCollisionHandler!.Setup(this);
         foreach (var w in Wheels) if (w.Exists()) w.Initialize();
         if (VehicleDamange.Exists()) VehicleDamange!.InitializeDeformParts();
