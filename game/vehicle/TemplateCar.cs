@@ -111,6 +111,8 @@ public static class TemplateCar
         handler.impact.bursts.Add(new ParticleBurst(0f, 16));
 
         var damage = root.AddComponent<VehicleDamage>();
+        // The colliders' floor is at the root's height, and a wall meets the body's lowest edge there too.
+        damage.collisionIgnoreHeight = -0.05f;
         damage.deformMeshes = new[] { body.GetComponent<MeshFilter>()! };
         // Front, mid and rear follow the dents; the floor stays flat so the car still slides on it.
         damage.deformColliders = new[] { colliders[2], colliders[3], colliders[0] };

@@ -130,23 +130,37 @@ public sealed class VehicleDamage : Component
     /// <summary>Whether a collision at this relative speed dents at all (|rv|² × damage factor above 1 on a body softer than 1).</summary>
     public bool Deforms(Vector3 relativeVelocity) => relativeVelocity.LengthSquared() * damageFactor > 1f && strength < 1f;
 
+    /// <summary>One contact of a collision as the dents use it: where, the normal towards this car, and what it met.</summary>
+    public readonly record struct DentContact(Vector3 point, Vector3 normal, Collider otherCollider);
+
+    private readonly List<DentContact> contactScratch = new();
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!enabled || hitTime > 0f) return;
-        var rv = collision.relativeVelocity;
-        if (!Deforms(rv)) return;
+        contactScratch.Clear();
+        foreach (var c in collision.contacts) contactScratch.Add(new DentContact(c.point, c.normal, c.otherCollider));
+        Deform(collision.relativeVelocity, contactScratch);
+    }
+
+    /// <summary>Dents the car for a collision at relative velocity <paramref name="rv"/>; answers how many contacts counted.</summary>
+    public int Deform(Vector3 rv, IReadOnlyList<DentContact> contacts)
+    {
+        if (!enabled || hitTime > 0f || !Deforms(rv)) return 0;
         EnsurePrepared();
         float impact = damageFactor * MathF.Min(rv.Length(), maxCollisionMagnitude) * (1f - strength);
         float power = Power(impact);
         var clampedVel = VectorMath.ClampMagnitude(rv, maxCollisionMagnitude);
         var dir = rv.Normalized();
-        hitTime = collisionTimeGap;
         float massFactor = 1f;
         int counted = 0;
-        foreach (var contact in collision.contacts)
+        foreach (var contact in contacts)
         {
             if (counted >= maxCollisionPoints) break;
             if (!Counts(contact)) continue;
+            // The gap starts with the first contact that dents: a touch that dents nothing (a scrape of the floor)
+            // must not hide the hit that follows it in the same step.
+            hitTime = collisionTimeGap;
             if (contact.otherCollider.attachedRigidbody is { } other && rb.Exists() && rb!.mass > 0f)
                 massFactor = Mathf.Clamp01(other.mass / rb.mass);
             counted++;
@@ -158,9 +172,10 @@ public sealed class VehicleDamage : Component
             DisplaceParts_(dent);
         }
         WriteBack();
+        return counted;
     }
 
-    private bool Counts(ContactPoint contact)
+    private bool Counts(in DentContact contact)
     {
         if (transform.InverseTransformPoint(contact.point).Y <= collisionIgnoreHeight) return false;
         return CarCollisionHandler.IsInLayerMask(contact.otherCollider.sceneObject.layer, GlobalControl.damageMaskStatic);
@@ -274,7 +289,7 @@ public sealed class VehicleDamage : Component
         }
     }
 
-    private static void LoosenOrBreak(DetachablePart part, Transform node, float force)
+    internal static void LoosenOrBreak(DetachablePart part, Transform node, float force)
     {
         if (part.looseForce >= 0f && part.looseForce < force)
         {

@@ -38,7 +38,12 @@ internal sealed partial class PhysicsWorld
 
     private Dictionary<long, ContactPair> contactsNow = new();
     private Dictionary<long, ContactPair> contactsBefore = new();
-    private readonly Dictionary<long, Vector3> approach = new();
+    // Approach velocities by pair, with the step they were noted in. A continuous-collision contact begins a step or
+    // two before the surfaces touch, so its approach is kept until the pair is first reported (or goes stale).
+    private readonly Dictionary<long, (Vector3 velocity, int step)> approach = new();
+    private readonly List<long> staleApproaches = new();
+    private int contactStep;
+    private const int ApproachSteps = 3;
     private readonly HashSet<Arbiter> begun = new();
     // Normal impulse per contact slot, summed over the substeps of the step: a hit is taken up in the first substeps,
     // so the last one alone would only show the resting support.
@@ -55,7 +60,11 @@ internal sealed partial class PhysicsWorld
     {
         begun.Clear();
         stepImpulse.Clear();
-        approach.Clear();
+        contactStep++;
+        staleApproaches.Clear();
+        foreach (var (key, a) in approach)
+            if (contactStep - a.step > ApproachSteps) staleApproaches.Add(key);
+        foreach (var key in staleApproaches) approach.Remove(key);
         (triggersBefore, triggersNow) = (triggersNow, triggersBefore);
         triggersNow.Clear();
     }
@@ -99,7 +108,7 @@ internal sealed partial class PhysicsWorld
         int n = 0;
         for (int i = 0; i < 4; i++)
         {
-            if (!SlotTouching(ref cd, i, b1, b2)) continue;
+            if (((uint)cd.UsageMask & (0x11u << i)) == 0) continue;
             ref var c = ref ContactAt(ref cd, i);
             var rel = PointVelocity(b2, c.RelativePosition2) - PointVelocity(b1, c.RelativePosition1);
             // The bounce is baked into the contact when it is made, so a per-pair bounce has to be written here.
@@ -111,7 +120,7 @@ internal sealed partial class PhysicsWorld
         // Body1 holds the shape with the smaller id, which is c1's.
         var (low, high) = OrderPair(c1, c2);
         var v = sum / n;
-        approach.TryAdd(PairKey(low.id, high.id), low == c1 ? v : -v);
+        approach[PairKey(low.id, high.id)] = (low == c1 ? v : -v, contactStep);
     }
 
     private void AddSubstepImpulses()
@@ -361,7 +370,8 @@ internal sealed partial class PhysicsWorld
         {
             var pair = contactsNow[key];
             bool stay = contactsBefore.ContainsKey(key);
-            var rel = !stay && approach.TryGetValue(key, out var a) ? a : pair.RelativeVelocity;
+            var rel = pair.RelativeVelocity;
+            if (!stay && approach.Remove(key, out var a)) rel = a.velocity;
             SendCollision(pair, rel, stay ? 1 : 0);
         }
         SortedKeys(contactsBefore.Keys);
