@@ -31,7 +31,8 @@ public static class CarDamageParts
             var part = bumper.AddComponent<DetachablePart>();
             part.mass = 4f;
             part.looseForce = 2.5f;
-            part.breakForce = 400f;
+            // Far above any dent, so a loose bumper hangs until later dents push its anchor off or a hard yank tears it.
+            part.breakForce = 20000f;
             float half = BumperSize.X * 0.5f;
             // It hangs off either corner and swings down, held by a soft spring so it bounces as the car drives.
             part.joints = new[]
