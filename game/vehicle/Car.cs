@@ -375,6 +375,7 @@ public sealed class Car : Singleton<Car>
             vp.rb.angularVelocity = Vector3.Zero;
         }
         if (vp.velocityTracker.Exists()) vp.velocityTracker!.ResetTo(position);
+        Announcer.Instance?.ReportReset();
         OnPlayerReset?.Invoke(playerId);
     }
 
