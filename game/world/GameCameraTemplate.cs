@@ -34,6 +34,8 @@ public static class GameCameraTemplate
         cam.farClipPlane = FarClip;
         cam.fieldOfView = CameraController.CalculateVerticalFOV(controller.slowFov, 16f / 9f);
         lens.AddComponent<AudioListener>();
+        // Every player's own layer is hidden here; each camera shows its own player's when it is initialised.
+        cam.cullingMask = ~Layers.GetMask("Player0", "Player1", "Player2", "Player3");
 
         controller.cam = cam;
         controller.cameraShake = shake;
