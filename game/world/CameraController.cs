@@ -294,20 +294,20 @@ public sealed partial class CameraController : Component
 
     /// <summary>The horizontal field of view the chase aims for: the rail's, or one that widens with speed and boost.</summary>
     public float GetTargetFieldOfView()
+        => TargetFieldOfView(vp.Exists() ? vp!.GetSpeed(false) : 0f, vp.Exists() && vp!.Boosting, vp.Exists() && vp!.Grinding);
+
+    /// <summary>The horizontal field of view for a car at <paramref name="mph"/>, boosting or on a rail.</summary>
+    public float TargetFieldOfView(float mph, bool boosting, bool grinding)
     {
-        if (vp.Exists() && vp!.Grinding) return grindFov;
-        float speed = vp.Exists() ? MathF.Abs(vp!.GetSpeed(false)) : 0f;
-        float fov = Mathf.Lerp(slowFov, fastFov, Mathf.Clamp01(speed / 70f));
-        if (vp.Exists() && vp!.Boosting) fov += addedBoostFov;
-        return fov;
+        if (grinding) return grindFov;
+        float fov = Mathf.Lerp(slowFov, fastFov, Mathf.Clamp01(MathF.Abs(mph) / 70f));
+        return boosting ? fov + addedBoostFov : fov;
     }
 
-    public float GetTargetDistance()
-    {
-        if (vp.Exists() && vp!.Grinding) return grindDistance;
-        if (vp.Exists() && vp!.Boosting) return boostDistance;
-        return normalDistance;
-    }
+    public float GetTargetDistance() => TargetDistance(vp.Exists() && vp!.Boosting, vp.Exists() && vp!.Grinding);
+
+    /// <summary>The follow distance for a car boosting or on a rail (the rail wins).</summary>
+    public float TargetDistance(bool boosting, bool grinding) => grinding ? grindDistance : boosting ? boostDistance : normalDistance;
 
     /// <summary>The vertical angle in degrees that shows <paramref name="horizontal"/> degrees across a view of this aspect.</summary>
     public static float CalculateVerticalFOV(float horizontal, float aspect)
