@@ -150,6 +150,7 @@ public static class RenderSandbox
     private static Camera SplitScreenCars(int views)
     {
         var manager = new SceneObject("Camera Manager").AddComponent<CameraManager>();
+        new SceneObject("Stunt Manager").AddComponent<Game.Stunts.StuntManager>().Initialize();
         var paints = new[] { new Color(0.9f, 0.25f, 0.2f), new Color(0.25f, 0.75f, 0.35f), new Color(0.25f, 0.45f, 0.95f), new Color(0.95f, 0.8f, 0.2f) };
         var starts = new[] { new Vector3(-16, 0.6f, -18), new Vector3(16, 0.6f, -18), new Vector3(-16, 0.6f, 38), new Vector3(16, 0.6f, 38) };
         for (int i = 0; i < views; i++)
