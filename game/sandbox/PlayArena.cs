@@ -14,7 +14,7 @@ namespace Game.Sandbox;
 
 /// <summary>
 /// A small stunt arena to drive in: kickers and landings, a big jump, banks, bumps, a boost pad and crates to scatter,
-/// with the player's car, a chase camera and a stunt read-out. It is what the game opens until the menus arrive.
+/// with the player's car, a chase camera and a stunt read-out. The game loads it as its level until the level scenes arrive.
 /// </summary>
 public static class PlayArena
 {
@@ -28,20 +28,36 @@ public static class PlayArena
     private static readonly Color Yellow = new(0.96f, 0.78f, 0.22f);
     private static readonly Color Wood = new(0.70f, 0.50f, 0.32f);
 
+    /// <summary>The arena alone, as a level beside the main scene: the game's services come from there.</summary>
+    public const string LevelName = "arena-level";
+
     [SandboxScene(Name)]
     public static void Build(Scene scene)
     {
-        ApplyFirstRunSettings();
+        EntryState.ApplyPlayerVersion();
 
-        // The services start-up brings up, in its order: input detection, texts, then sound.
+        // The services start-up brings up, in its order: input detection, texts, the score book, then sound.
         var services = new SceneObject("Main");
         services.AddComponent<DetectInput>().Initialize();
         services.AddComponent<Localization>().Initialize();
+        services.AddComponent<Score>().Initialize();
         services.AddComponent<Audio>().Initialize();
+        services.AddComponent<Announcer>().Initialize();
 
         new SceneObject("Global Control").AddComponent<GlobalControl>();
         new SceneObject("Stunt Manager").AddComponent<StuntManager>().Initialize();
-        var cameras = new SceneObject("Camera Manager").AddComponent<CameraManager>();
+        new SceneObject("Camera Manager").AddComponent<CameraManager>();
+        BuildArena(hudShown: true);
+    }
+
+    /// <summary>
+    /// The arena as the game's level: its driving read-out waits, hidden, until the game is past its introduction.
+    /// </summary>
+    [SandboxScene(LevelName)]
+    public static void BuildLevel(Scene scene) => BuildArena(hudShown: false);
+
+    private static void BuildArena(bool hudShown)
+    {
         Score.ResetSession();
 
         Block("Ground", new Vector3(0, -0.5f, 60), new Vector3(260, 1, 260), Quaternion.Identity, Grass);
@@ -79,12 +95,21 @@ public static class PlayArena
         StuntDetect.AddDetectorsTo(car.sceneObject);
         car.StuntDetect!.MakeStuntStrings(true);
         ControlledCar.Attach(car);
+        // The arena is one endless run: the announcer follows its car and the score book counts from the start.
+        // In the game the announcer and the score book are the main scene's.
+        var announcer = Announcer.Instance;
+        announcer?.ResetAnnouncer();
+        announcer?.Setup(new[] { car });
+        Score.Instance?.StartSession();
 
         // The player's chase camera, with the combo texts and shakes a drive allows.
+        var cameras = CameraManager.Instance ?? new SceneObject("Camera Manager").AddComponent<CameraManager>();
         cameras.SpawnGameCamera(car);
         cameras.SetGameCameraEffectsEnabled(true);
 
-        new SceneObject("Stunt HUD").AddComponent<StuntHud>().car = car;
+        var hud = new SceneObject("Stunt HUD");
+        hud.AddComponent<StuntHud>().car = car;
+        hud.SetActive(hudShown);
         new SceneObject("Shots").AddComponent<TimedShots>().prefix = Name;
     }
 
@@ -104,20 +129,6 @@ public static class PlayArena
         g.size = new Vector3(width, height, length);
         g.color = color;
         o.AddComponent<MeshCollider>();
-    }
-
-    // What start-up does for a player's first launch: on the desktop the car waits for the throttle and rotates while a
-    // key is held, rather than driving off by itself.
-    private static void ApplyFirstRunSettings()
-    {
-        PlayerData.NewPlayer = PlayerData.FirstVersion == "unset";
-        if (PlayerData.NewPlayer)
-        {
-            PlayerData.FirstVersion = QuoltBuildParameters.BUNDLE_VERSION;
-            if (PlatformDependent.AllowHoldRotation) PlayerData.FlickRotation = false;
-            if (PlatformDependent.AllowManualAcceleration) PlayerData.AutoAcceleration = false;
-        }
-        else PlayerData.CurrentVersion = QuoltBuildParameters.BUNDLE_VERSION;
     }
 
     private static void Bump(string name, Vector3 position)
@@ -152,8 +163,10 @@ public static class PlayArena
     public sealed class StuntHud : Component
     {
         public VehicleParent? car;
-        private Text? total, streak, stunt, speed, hint;
+        private Text? total, stunt, speed, hint;
+        private ComboTimerWidget? combo;
         private StuntDetect? hub;
+        private Tutorial? tutorial;
 
         protected override void Start()
         {
@@ -164,8 +177,7 @@ public static class PlayArena
             GuiKit.Label(GuiKit.Place(scorePanel.transform, "Caption", 18, 8, 260, 22).transform, "Text", "SCORE", GuiStyle.CaptionSize, GuiStyle.Muted, bold: true);
             total = GuiKit.Label(GuiKit.Place(scorePanel.transform, "Total", 18, 30, 270, 44).transform, "Text", "0", GuiStyle.HeadingSize + 6, GuiStyle.Ink, bold: true, shadow: true);
 
-            streak = GuiKit.Label(GuiKit.Place(root, "Streak", 340, 28, 600, 56).transform, "Text", "", GuiStyle.HeadingSize + 8, GuiStyle.Accent,
-                TextAnchor.MiddleCenter, bold: true, shadow: true);
+            combo = ComboTimerWidget.Build(root, 340, 20, 600, 70);
             stunt = GuiKit.Label(GuiKit.Place(root, "Stunt", 240, 86, 800, 80).transform, "Text", "", GuiStyle.BodySize, GuiStyle.Ink,
                 TextAnchor.UpperCenter, bold: true, shadow: true);
 
@@ -176,20 +188,32 @@ public static class PlayArena
             GuiKit.Label(GuiKit.Place(speedPanel.transform, "Unit", 18, 52, 160, 22).transform, "Text", "MPH", GuiStyle.CaptionSize, GuiStyle.Muted,
                 TextAnchor.MiddleRight, bold: true);
 
+            // The tutorial's hint box, shown by the hints themselves while a timed run is driven.
+            var hintBox = GuiKit.Place(root, "Tutorial Hint", 340, 150, 600, 70);
+            GuiKit.Panel(hintBox, GuiStyle.Panel.WithAlpha(0.9f), GuiStyle.RowRadius);
+            GuiKit.Label(hintBox.transform, "Text", "", GuiStyle.BodySize, GuiStyle.Warning, TextAnchor.MiddleCenter, bold: true)
+                .rectTransform.offsetMin = new Vector2(16, 0);
+            hintBox.sceneObject.SetActive(false);
+            var tutorialObject = new SceneObject("Tutorial");
+            tutorialObject.transform.SetParent(root, false);
+            tutorial = tutorialObject.AddComponent<Tutorial>();
+            tutorial.hint = hintBox.sceneObject;
+
             hint = GuiKit.Hints(root, ("Arrows/WASD", "drive"), ("I J K L", "flip and spin"), ("Shift", "boost"), ("Space", "handbrake"), ("R", "hold to reset"), ("F11", "fullscreen"));
         }
+
+        // The shown-hint counters are kept when the read-out goes, as the run's HUD keeps them when it hides.
+        protected override void OnDisable() => tutorial?.Save();
+
+        protected override void OnApplicationQuit() => tutorial?.Save();
 
         protected override void Update()
         {
             if (!car.Exists() || total is null) return;
-            hub ??= car!.StuntDetect;
+            if (hub is null && car!.StuntDetect is { } found) combo!.Bind(hub = found);
             speed!.text = car!.GetSpeed(false).ToString("0", CultureInfo.InvariantCulture);
             if (hub is null) return;
             total.text = NumberFormat.ScoreToString(hub.TotalScore);
-            // The multiplier shows once it means something, from x2 on, as the hub's own streak text does.
-            string score = NumberFormat.ScoreToString(MathF.Floor(hub.StreakScore));
-            streak!.text = hub.StreakScore <= 0f ? ""
-                : hub.Multiplier >= 2 ? $"{score}  <color=#FFFFFF>x{hub.Multiplier}</color>" : score;
             stunt!.text = hub.StuntString;
         }
     }
