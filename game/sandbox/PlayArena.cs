@@ -3,6 +3,7 @@ using System.Numerics;
 using Game.Core;
 using Game.Stunts;
 using Game.Vehicle;
+using Game.World;
 using Platform.Physics;
 using Platform.Scenes;
 using Platform.UI;
@@ -45,6 +46,7 @@ public static class PlayArena
 
         new SceneObject("Global Control").AddComponent<GlobalControl>();
         new SceneObject("Stunt Manager").AddComponent<StuntManager>().Initialize();
+        new SceneObject("Camera Manager").AddComponent<CameraManager>();
         BuildArena(hudShown: true);
     }
 
@@ -95,15 +97,15 @@ public static class PlayArena
         // The game's car manager when the arena is the game's level; the arena's own when it opens alone.
         if (Car.Instance is null) new SceneObject("Car Manager").AddComponent<Car>().Initialize();
 
-        var chase = new SceneObject("Chase Camera");
-        var cam = chase.AddComponent<Platform.Rendering.Camera>();
-        cam.fieldOfView = 62f;
-        cam.farClipPlane = 600f;
-        var follow = chase.AddComponent<ChaseCamera>();
+        // The player's chase camera, with the combo texts and shakes a drive allows; the car manager hands it the car.
+        var cameras = CameraManager.Instance ?? new SceneObject("Camera Manager").AddComponent<CameraManager>();
+        cameras.SetGameCameraEffectsEnabled(true);
+
         var hud = new SceneObject("Stunt HUD");
         var readout = hud.AddComponent<StuntHud>();
         hud.SetActive(hudShown);
-        new SceneObject("Player Car").AddComponent<PlayerCarSpawner>().Show(follow, readout);
+        ChallengeSandbox.AttachToArena(hud);
+        new SceneObject("Player Car").AddComponent<PlayerCarSpawner>().Show(readout);
         new SceneObject("Shots").AddComponent<TimedShots>().prefix = Name;
     }
 
@@ -153,17 +155,12 @@ public static class PlayArena
         o.AddComponent<Rigidbody>().mass = 40f;
     }
 
-    /// <summary>Spawns player 0's car once the arena has loaded, hands it to the camera and the HUD and gives it control.</summary>
+    /// <summary>Spawns player 0's car once the arena has loaded, hands it to the HUD (the car manager gives it its camera) and gives it control.</summary>
     public sealed class PlayerCarSpawner : Component
     {
-        private ChaseCamera? follow;
         private StuntHud? hud;
 
-        public void Show(ChaseCamera camera, StuntHud display)
-        {
-            follow = camera;
-            hud = display;
-        }
+        public void Show(StuntHud display) => hud = display;
 
         protected override void Start()
         {
@@ -171,7 +168,6 @@ public static class PlayArena
             if (car is null) return;
             car.CanControl = true;
             car.StuntDetect?.MakeStuntStrings(true);
-            if (follow.Exists()) follow!.car = car;
             if (hud is not null) hud.car = car;
             // The arena is one endless run: the announcer follows its car and the score book counts from the start.
             // In the game the announcer and the score book are the main scene's.
@@ -179,36 +175,6 @@ public static class PlayArena
             announcer?.ResetAnnouncer();
             announcer?.Setup(new[] { car });
             Score.Instance?.StartSession();
-        }
-    }
-
-    /// <summary>A chase camera that sits behind and above the car, swings round with its heading and eases to follow.</summary>
-    public sealed class ChaseCamera : Component
-    {
-        public VehicleParent? car;
-        public float distance = 9f;
-        public float height = 3.6f;
-        private Vector3 eye, lookAt, heading = Vector3.UnitZ;
-        private bool placed;
-
-        protected override void LateUpdate()
-        {
-            if (!car.Exists()) return;
-            var p = car!.transform.position;
-            var flat = new Vector3(car.transform.forward.X, 0, car.transform.forward.Z);
-            var v = car.GetComponent<Rigidbody>()?.velocity ?? Vector3.Zero;
-            var flatV = new Vector3(v.X, 0, v.Z);
-            // Follow the direction of travel when moving, the nose when slow; never flip under the car in the air.
-            var want = flatV.Length() > 4f ? flatV.Normalized() : flat.Normalized();
-            if (want != Vector3.Zero) heading = Vector3.Normalize(Vector3.Lerp(heading, want, Mathf.Clamp01(Time.unscaledDeltaTime * 3f)));
-            var wantedEye = p - heading * distance + Vector3.UnitY * height;
-            var wantedLook = p + heading * 3f + Vector3.UnitY * 1f;
-            float k = placed ? Mathf.Clamp01(Time.unscaledDeltaTime * 6f) : 1f;
-            eye = Vector3.Lerp(eye, wantedEye, k);
-            lookAt = Vector3.Lerp(lookAt, wantedLook, placed ? Mathf.Clamp01(Time.unscaledDeltaTime * 10f) : 1f);
-            placed = true;
-            transform.position = eye;
-            transform.LookAt(lookAt);
         }
     }
 
