@@ -26,6 +26,12 @@ public static class Program
             return 0;
         }
         string scene = options.Scene ?? FirstScene;
+        // A level's name opens the main scene with that level loaded, as level select would.
+        if (Enum.TryParse<Core.LevelName>(scene, out var level) && level.ToString() == scene && level is not Core.LevelName.None and not Core.LevelName.Random)
+        {
+            Sandbox.PlayArena.LevelToLoad = level;
+            scene = FirstScene;
+        }
         if (options.Headless) return RunHeadless(options, scene);
 
         if (!DisplayProbe.CanOpenWindow())
