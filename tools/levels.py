@@ -86,7 +86,8 @@ def ring(name, pos, yaw=0.0, inner=6.0, bar=0.6, color=YELLOW):
         decor("Left", [-half, 0, 0], [bar, inner, bar], color),
         decor("Right", [half, 0, 0], [bar, inner, bar], color),
     ]
-    return {"name": name, "position": r(pos), "rotation": r([0, yaw, 0]),
+    # On the layer wheel and ground probes skip, so a car flying through is not "grounded" on the opening.
+    return {"name": name, "layer": "Ignore Raycast", "position": r(pos), "rotation": r([0, yaw, 0]),
             "colliders": [{"type": "Box", "size": [inner, inner, 2.0], "trigger": True}],
             "components": [{"type": "CheckBreakables", "fields": {"type": "EnterRing"}}],
             "children": bars}
@@ -118,8 +119,8 @@ def stunt_arena():
     # The main line: a kicker, a gap and a landing, then the big jump further down.
     o.append(slab("Kicker", [0, 0, 30], 12, 12, 7, ORANGE))
     o.append(slab("Landing", [0, 0, 58], 14, -10, 7, BLUE, landing=True))
-    o.append(slab("Big kicker", [0, 0, 100], 16, 20, 8, RED))
-    o.append(slab("Big landing", [0, 0, 140], 30, -14, 10, BLUE, landing=True))
+    o.append(slab("Big kicker", [0, 0, 100], 18, 28, 8, RED))
+    o.append(slab("Big landing", [0, 0, 156], 16, -16, 10, BLUE, landing=True))
 
     # Side features to play on between runs.
     o.append(slab("Side kicker", [-30, 0, 20], 8, 16, 5, YELLOW, yaw=-90))
@@ -134,6 +135,7 @@ def stunt_arena():
     pad = obj("Boost pad", [0, 0.02, 10], [6, 0.04, 4], "Box", "#1AE6FF", None,
               [{"type": "Box", "size": [6, 2, 4], "center": [0, 1, 0], "trigger": True}], "BlockSpawnpoint",
               components=[{"type": "BoostRefillPad"}])
+    pad["layer"] = "Ignore Raycast"
     o.append(pad)
 
     crates = []
@@ -147,7 +149,7 @@ def stunt_arena():
                      components=[{"type": "Rigidbody", "fields": {"mass": 40}}]))
 
     # Rings to fly through: over each gap of the main line and off the side launch.
-    rings = [ring("Ring gap", [0, 7, 50]), ring("Ring big gap", [0, 14, 128]), ring("Ring launch", [30, 9, 22]),
+    rings = [ring("Ring gap", [0, 7, 50]), ring("Ring big gap", [0, 12, 132]), ring("Ring launch", [30, 9, 22]),
              ring("Ring side", [-48, 7, 20], yaw=90)]
     o.append({"name": "Rings", "position": [0, 0, 0], "children": rings})
 
