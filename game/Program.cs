@@ -30,6 +30,7 @@ public static class Program
         if (Enum.TryParse<Core.LevelName>(scene, out var level) && level.ToString() == scene && level is not Core.LevelName.None and not Core.LevelName.Random)
         {
             Sandbox.PlayArena.LevelToLoad = level;
+            Sandbox.PlayArena.PreviewShot = options.Flags.Contains("level-preview");
             scene = FirstScene;
         }
         if (options.Headless) return RunHeadless(options, scene);

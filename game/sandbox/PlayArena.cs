@@ -23,6 +23,9 @@ public static class PlayArena
     /// <summary>The level the main scene loads; None loads the single-player level the catalogue picks.</summary>
     public static LevelName LevelToLoad { get; set; } = LevelName.None;
 
+    /// <summary>Show the loaded level from above without a car, for the level's preview picture.</summary>
+    public static bool PreviewShot { get; set; }
+
     [SandboxScene(Name)]
     public static void Build(Scene scene)
     {
@@ -70,7 +73,16 @@ public static class PlayArena
         protected override void Start()
             => machine?.GotoState<LoadLevelState, LoadLevelState.Data>(new LoadLevelState.Data(level, LoadLevelState.ContinueAction.GotoMenu));
 
-        private void Drive(MenuState _) => SpawnPlayer();
+        private void Drive(MenuState _)
+        {
+            if (PreviewShot)
+            {
+                OverviewCamera();
+                return;
+            }
+            SpawnPlayer();
+            Level.Instance?.StartForRun();
+        }
     }
 
     /// <summary>Puts the player's car at the level's game spawn with a chase camera and the stunt read-out.</summary>
@@ -91,6 +103,20 @@ public static class PlayArena
 
         new SceneObject("Stunt HUD").AddComponent<StuntHud>().car = car;
         return car;
+    }
+
+    // A high three-quarter view over the level from behind its game spawn.
+    private static void OverviewCamera()
+    {
+        var spawn = Positions.CarGameSpawn;
+        var at = spawn?.position ?? Vector3.Zero;
+        var ahead = spawn?.forward ?? Vector3.UnitZ;
+        var o = new SceneObject("Preview Camera");
+        var cam = o.AddComponent<Platform.Rendering.Camera>();
+        cam.fieldOfView = 55f;
+        cam.farClipPlane = 900f;
+        o.transform.position = at - ahead * 45f + new Vector3(-35f, 55f, 0f);
+        o.transform.LookAt(at + ahead * 70f);
     }
 
     // What start-up does for a player's first launch: on the desktop the car waits for the throttle and rotates while a

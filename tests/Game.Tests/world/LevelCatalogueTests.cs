@@ -124,7 +124,8 @@ public sealed class LevelCatalogueTests : IDisposable
         Assert.DoesNotContain(LevelName.CityPrototype, ids);
 
         Assert.Equal(LevelName.StuntArena, lib.DefaultLevel());
-        Assert.True(lib.GetLevelData(LevelName.TestZone)!.hidden);
+        Assert.NotNull(lib.GetImage(LevelName.StuntArena));
+        Assert.NotNull(lib.GetImage(LevelName.City));
         Assert.Equal(new[] { LevelName.TestZone }, lib.Levels.Where(l => l.hidden).Select(l => l.id));
         var purchasable = lib.Levels.Where(l => l.canPurchase).Select(l => l.id).OrderBy(l => l).ToArray();
         Assert.Equal(new[] { LevelName.SkatePark, LevelName.City, LevelName.Techtropolis, LevelName.Forge }, purchasable);
@@ -141,6 +142,7 @@ public sealed class LevelCatalogueTests : IDisposable
             Assert.False(string.IsNullOrEmpty(l.music), l.id + " has no music");
             Assert.Contains("\"path\": \"" + l.music + "\"", events);
             Assert.Contains("<Key>levelselect-level-name-" + l.localizationKey + "</Key>", texts);
+            if (l.preview is not null) Assert.True(File.Exists(Path.Combine(Platform.Scenes.ContentPaths.Resources, l.preview)), l.preview);
         }
     }
 }
