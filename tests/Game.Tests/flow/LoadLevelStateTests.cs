@@ -148,7 +148,7 @@ public sealed class LoadLevelStateTests : IDisposable
         MenuState.Entered += _ => entered++;
         machine.GotoState<LoadLevelState, LoadLevelState.Data>(new LoadLevelState.Data(LevelName.StuntArena, LoadLevelState.ContinueAction.GotoMenu));
         w.World.Step();
-        machine.GotoState<LoadLevelState, LoadLevelState.Data>(new LoadLevelState.Data(LevelName.City, LoadLevelState.ContinueAction.GotoMenu));
+        machine.GotoState<LoadLevelState>(new LoadLevelState.Data(LevelName.City, LoadLevelState.ContinueAction.GotoMenu));
         Assert.True(w.World.Host.StepUntil(() => entered > 0, 600));
         w.World.Host.StepFrames(20);
         Assert.Equal(1, entered);
