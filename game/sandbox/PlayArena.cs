@@ -31,11 +31,13 @@ public static class PlayArena
     {
         ApplyFirstRunSettings();
 
-        // The services start-up brings up, in its order: input detection, texts, then sound.
+        // The services start-up brings up, in its order: input detection, texts, the score book, then sound.
         var services = new SceneObject("Main");
         services.AddComponent<DetectInput>().Initialize();
         services.AddComponent<Localization>().Initialize();
+        services.AddComponent<Score>().Initialize();
         services.AddComponent<Audio>().Initialize();
+        services.AddComponent<Announcer>().Initialize();
 
         new SceneObject("Global Control").AddComponent<GlobalControl>();
         new SceneObject("Stunt Manager").AddComponent<StuntManager>().Initialize();
@@ -94,6 +96,13 @@ public static class PlayArena
         StuntDetect.AddDetectorsTo(car.sceneObject);
         car.StuntDetect!.MakeStuntStrings(true);
         ControlledCar.Attach(car);
+        // Free driving is one endless run: the announcer follows its car and the score book counts from the start.
+        if (Announcer.Instance is { } announcer)
+        {
+            announcer.ResetAnnouncer();
+            announcer.Setup(new[] { car });
+        }
+        Score.Instance?.StartSession();
 
         var chase = new SceneObject("Chase Camera");
         var cam = chase.AddComponent<Platform.Rendering.Camera>();
@@ -167,7 +176,8 @@ public static class PlayArena
     public sealed class StuntHud : Component
     {
         public VehicleParent? car;
-        private Text? total, streak, stunt, speed, hint;
+        private Text? total, stunt, speed, hint;
+        private ComboTimerWidget? combo;
         private StuntDetect? hub;
 
         protected override void Start()
@@ -179,8 +189,7 @@ public static class PlayArena
             GuiKit.Label(GuiKit.Place(scorePanel.transform, "Caption", 18, 8, 260, 22).transform, "Text", "SCORE", GuiStyle.CaptionSize, GuiStyle.Muted, bold: true);
             total = GuiKit.Label(GuiKit.Place(scorePanel.transform, "Total", 18, 30, 270, 44).transform, "Text", "0", GuiStyle.HeadingSize + 6, GuiStyle.Ink, bold: true, shadow: true);
 
-            streak = GuiKit.Label(GuiKit.Place(root, "Streak", 340, 28, 600, 56).transform, "Text", "", GuiStyle.HeadingSize + 8, GuiStyle.Accent,
-                TextAnchor.MiddleCenter, bold: true, shadow: true);
+            combo = ComboTimerWidget.Build(root, 340, 20, 600, 70);
             stunt = GuiKit.Label(GuiKit.Place(root, "Stunt", 240, 86, 800, 80).transform, "Text", "", GuiStyle.BodySize, GuiStyle.Ink,
                 TextAnchor.UpperCenter, bold: true, shadow: true);
 
@@ -197,14 +206,10 @@ public static class PlayArena
         protected override void Update()
         {
             if (!car.Exists() || total is null) return;
-            hub ??= car!.StuntDetect;
+            if (hub is null && car!.StuntDetect is { } found) combo!.Bind(hub = found);
             speed!.text = car!.GetSpeed(false).ToString("0", CultureInfo.InvariantCulture);
             if (hub is null) return;
             total.text = NumberFormat.ScoreToString(hub.TotalScore);
-            // The multiplier shows once it means something, from x2 on, as the hub's own streak text does.
-            string score = NumberFormat.ScoreToString(MathF.Floor(hub.StreakScore));
-            streak!.text = hub.StreakScore <= 0f ? ""
-                : hub.Multiplier >= 2 ? $"{score}  <color=#FFFFFF>x{hub.Multiplier}</color>" : score;
             stunt!.text = hub.StuntString;
         }
     }

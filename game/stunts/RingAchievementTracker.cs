@@ -1,43 +1,40 @@
-using Game.World;
 using Platform.Scenes;
 
 namespace Game.Stunts;
 
-/// <summary>The stunt arena's rings: hitting every one of them within one run unlocks an achievement.</summary>
+/// <summary>
+/// The stunt arena's ring achievement: every ring of the level hit within one run unlocks <see cref="Achievement.MyPrecious"/>.
+/// The level calls <see cref="FindReferences"/> when it looks up its objects and <see cref="Reset"/> at every level reset.
+/// </summary>
 public sealed class RingAchievementTracker : Component
 {
-    public const string Achievement = "MyPrecious";
+    public readonly List<IAchievementRing> allRings = new();
+    public readonly List<IAchievementRing> checkedRings = new();
 
-    public readonly List<CheckBreakables> allRings = new();
-    public readonly List<CheckBreakables> checkedRings = new();
-
-    /// <summary>Collects every ring obstacle of the loaded scenes and follows its hits.</summary>
     public void FindReferences()
     {
-        foreach (var r in allRings)
-            if (r.Exists()) r.OnHit -= RingHit;
+        foreach (var ring in allRings) ring.OnRingHit -= RingHit;
         allRings.Clear();
-        foreach (var b in SceneObject.FindAllOfType<CheckBreakables>())
+        foreach (var ring in SceneObject.FindAllOfType<IAchievementRing>())
         {
-            if (b.MyType != ChallengeActionType.EnterRing) continue;
-            allRings.Add(b);
-            b.OnHit += RingHit;
+            if (ring.MyType != ChallengeActionType.EnterRing) continue;
+            allRings.Add(ring);
+            ring.OnRingHit += RingHit;
         }
     }
 
-    private void RingHit(CheckBreakables ring)
+    public void RingHit(IAchievementRing ring)
     {
         if (checkedRings.Contains(ring)) return;
         checkedRings.Add(ring);
-        if (checkedRings.Count == allRings.Count) StuntHooks.UnlockAchievement?.Invoke(Achievement);
+        if (checkedRings.Count == allRings.Count) StuntHooks.UnlockAchievement?.Invoke(nameof(Achievement.MyPrecious));
     }
 
-    /// <summary>Forgets the rings hit, so all must be hit again within one run.</summary>
     public void Reset() => checkedRings.Clear();
 
     protected override void OnDestroy()
     {
-        foreach (var r in allRings)
-            if (r.Exists()) r.OnHit -= RingHit;
+        foreach (var ring in allRings) ring.OnRingHit -= RingHit;
+        allRings.Clear();
     }
 }

@@ -9,7 +9,7 @@ namespace Game.World;
 /// A trigger obstacle that a car drives through: rings, gates and cones. A hit is reported once as the obstacle's
 /// action until the next level reset puts it back. Breaking pieces and the broken look come with the obstacles.
 /// </summary>
-public sealed class CheckBreakables : ResetObject
+public sealed class CheckBreakables : ResetObject, IAchievementRing
 {
     public ChallengeActionType type = ChallengeActionType.EnterRing;
     public bool isHit;
@@ -17,6 +17,9 @@ public sealed class CheckBreakables : ResetObject
     private readonly List<(Transform child, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)> saved = new();
 
     public event Action<CheckBreakables>? OnHit;
+
+    /// <summary>The same hit, for the ring achievement.</summary>
+    public event Action<IAchievementRing>? OnRingHit;
 
     public ChallengeActionType MyType => type;
 
@@ -61,5 +64,6 @@ public sealed class CheckBreakables : ResetObject
         if (isHit) return;
         isHit = true;
         OnHit?.Invoke(this);
+        OnRingHit?.Invoke(this);
     }
 }

@@ -189,14 +189,14 @@ public sealed class LevelLoadingTests : IDisposable
         {
             w.Load(LevelName.StuntArena);
             var level = (StuntArenaLevel)Level.Instance!;
-            var rings = level.ringAchievementTracker!.allRings;
+            var rings = level.ringAchievementTracker!.allRings.Cast<CheckBreakables>().ToList();
             Assert.True(rings.Count >= 3);
             foreach (var r in rings.Skip(1)) r.Hit();
             level.ResetLevel();
             rings[0].Hit();
             Assert.Empty(unlocked);
             foreach (var r in rings.Skip(1)) r.Hit();
-            Assert.Equal(new[] { RingAchievementTracker.Achievement }, unlocked);
+            Assert.Equal(new[] { nameof(Achievement.MyPrecious) }, unlocked);
         }
         finally { StuntHooks.UnlockAchievement = null; }
     }
