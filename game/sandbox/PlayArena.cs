@@ -83,6 +83,7 @@ public static class PlayArena
                 return;
             }
             SpawnPlayer();
+            Audio.Instance?.StartGameMusic();
             Level.Instance?.StartForRun();
         }
     }
