@@ -199,7 +199,7 @@ def city():
     o.append(slab("Cross landing", [-44, 0, sz], 14, -10, 8, BLUE, landing=True, yaw=90))
 
     # The gates of the gate sequence, in their order round the blocks.
-    gate_spots = [[sx, 3.5, -90, 0], [sx, 3.5, 10, 0], [-half + street / 2 + 3 * pitch, 3.5, 60, 0],
+    gate_spots = [[sx, 3.5, -78, 0], [sx, 3.5, 10, 0], [-half + street / 2 + 3 * pitch, 3.5, 60, 0],
                   [0, 3.5, sz, 90], [-half + street / 2 + pitch, 3.5, -20, 0]]
     gates = []
     for k, (x, y, z, yaw) in enumerate(gate_spots):
@@ -209,7 +209,7 @@ def city():
     o.append({"name": "Gates", "position": [0, 0, 0], "children": gates})
 
     street0 = -half + street / 2 + 2 * pitch
-    o += anchors([street0, 1.6, -half + 12], 0, [-half + street / 2 + pitch, 0, -half + 20],
+    o += anchors([street0, 1.6, -half + 24], 0, [-half + street / 2 + pitch, 0, -half + 20],
                  [-half + street + block_size / 2 + pitch, 0.9, -half + street + block_size / 2 + pitch])
     o.append({"name": "Level", "position": [0, 0, 0],
               "components": [{"type": "GateUnlockChecker", "fields": {

@@ -91,11 +91,14 @@ public sealed class LoadLevelState : StateWithData<LoadLevelState.Data>
 
         switch (data.ContinueAction)
         {
+            case ContinueAction.StartIntroduction:
+                stateMachine.GotoState<Stunts.IntroductionState>();
+                break;
             case ContinueAction.GotoMenu:
                 stateMachine.GotoState<MenuState, MenuState.Data>(new MenuState.Data { MenuCarSpawnPosition = MenuState.MenuCarSpawn.Falling });
                 break;
             default:
-                // The introduction, the multiplayer match and the car selection join the flow with their own states.
+                // The multiplayer match and the car selection join the flow with their own states.
                 Log.Warning("LoadLevelState - nothing follows '" + data.ContinueAction + "' yet; staying in the loaded level.");
                 break;
         }

@@ -1,10 +1,13 @@
 using Game.Core;
+using Game.World;
+using Platform.Scenes;
 
 namespace Game.Flow;
 
 /// <summary>
-/// The main menu's place in the flow. Until the menu and its screens arrive it only announces that the loaded level
-/// is ready to play, and the running game drops the player straight into it.
+/// The main menu's place in the flow. Until the menu and its screens arrive it stands in for them: player data is saved
+/// on every change again, as the menu does, and the player drives the level's car straight away with its read-out and
+/// tutorial hints, the level's music and the level's run spawners.
 /// </summary>
 public sealed class MenuState : StateWithData<MenuState.Data>
 {
@@ -24,7 +27,19 @@ public sealed class MenuState : StateWithData<MenuState.Data>
     /// <summary>Raised on every entry, after the level's anchors are published.</summary>
     public static event Action<MenuState>? Entered;
 
-    protected override void OnActivate() => Entered?.Invoke(this);
+    protected override void OnActivate()
+    {
+        PlayerData.AllowAutomaticWrite = true;
+        // The level's driving read-out waits hidden for this; the real menu and HUD replace both.
+        var hud = SceneObject.FindFirstOfType<Sandbox.PlayArena.StuntHud>(includeInactive: true);
+        if (hud is not null)
+        {
+            hud.sceneObject.SetActive(true);
+            Audio.Instance?.StartGameMusic();
+            Level.Instance?.StartForRun();
+        }
+        Entered?.Invoke(this);
+    }
 
     protected override void OnDeactivate()
     {

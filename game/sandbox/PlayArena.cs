@@ -12,24 +12,19 @@ using Platform.UI;
 namespace Game.Sandbox;
 
 /// <summary>
-/// The game's main scene until start-up proper arrives: the services, the loading overlay, the level manager, the
-/// anchors and the root state machine, which loads the selected level through the level loading state. When the
-/// level is ready the player's car spawns at its game spawn with a chase camera and a stunt read-out.
+/// Level loading on its own: the services, the loading overlay, the level manager, the anchors and a root machine that
+/// goes straight to the level loading state, without the splash, the introduction or the start-up order. When the
+/// level is in, the player's car drives from its game spawn. The game itself starts through "Boot" and "Main".
 /// </summary>
 public static class PlayArena
 {
     public const string Name = "arena";
 
-    /// <summary>The level the main scene loads; None loads the single-player level the catalogue picks.</summary>
-    public static LevelName LevelToLoad { get; set; } = LevelName.None;
-
-    /// <summary>Show the loaded level from above without a car, for the level's preview picture.</summary>
-    public static bool PreviewShot { get; set; }
 
     [SandboxScene(Name)]
     public static void Build(Scene scene)
     {
-        ApplyFirstRunSettings();
+        EntryState.ApplyPlayerVersion();
 
         // The services start-up brings up, in its order: input detection, texts, the score book, then sound.
         var services = new SceneObject("Main");
@@ -47,6 +42,7 @@ public static class PlayArena
         var loader = LoaderUILayout.CreateOnOwnCanvas();
         var levelManager = new SceneObject("Level Manager").AddComponent<LevelManager>();
         var positions = new SceneObject("Positions").AddComponent<Positions>();
+        new SceneObject("Player Car").AddComponent<PlayerCar>();
 
         var root = new SceneObject("Game State Machine");
         var machine = root.AddComponent<GameStateMachine>();
@@ -58,40 +54,48 @@ public static class PlayArena
 
         var start = new SceneObject("Level Start").AddComponent<LevelStart>();
         start.machine = machine;
-        start.level = LevelToLoad == LevelName.None ? loadState.levelDataLibrary.GetSinglePlayerLevelToLoad() : LevelToLoad;
-        new SceneObject("Shots").AddComponent<TimedShots>().prefix = Name;
+        start.level = loadState.levelDataLibrary.GetSinglePlayerLevelToLoad();
     }
 
-    /// <summary>Asks the root machine to load the level once everything woke, and drives in it when it is ready.</summary>
+    /// <summary>Asks the root machine to load the level once everything woke.</summary>
     public sealed class LevelStart : Component
     {
         public GameStateMachine? machine;
         public LevelName level = LevelName.StuntArena;
 
-        protected override void Awake() => MenuState.Entered += Drive;
-
-        protected override void OnDestroy() => MenuState.Entered -= Drive;
-
         protected override void Start()
-            => machine?.GotoState<LoadLevelState, LoadLevelState.Data>(new LoadLevelState.Data(level, LoadLevelState.ContinueAction.GotoMenu));
+            => machine?.GotoState<LoadLevelState>(new LoadLevelState.Data(level, LoadLevelState.ContinueAction.GotoMenu));
+    }
 
-        private void Drive(MenuState _)
+    /// <summary>
+    /// Stands in for the car manager: as each level scene comes in, the player's car is put at its game spawn with a
+    /// chase camera and the stunt read-out, the read-out hidden until the menu's stand-in shows it. The car lives in the
+    /// level scene and goes with it. With <see cref="levelPreview"/> the level gets a camera high above instead.
+    /// </summary>
+    public sealed class PlayerCar : Component
+    {
+        public bool levelPreview;
+
+        protected override void Awake() => SceneManager.sceneLoaded += OnSceneLoaded;
+
+        protected override void OnDestroy() => SceneManager.sceneLoaded -= OnSceneLoaded;
+
+        private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
         {
-            if (PreviewShot)
-            {
-                OverviewCamera();
-                return;
-            }
-            SpawnPlayer();
-            Audio.Instance?.StartGameMusic();
-            Level.Instance?.StartForRun();
+            if (!LevelManager.IsLevelScene(scene)) return;
+            string anchor = Positions.Instance?.carGameName ?? "CarGameSpawn";
+            var spawn = scene.GetRootGameObjects().FirstOrDefault(o => o.name == anchor)?.transform;
+            if (spawn is null) Log.Warning("PlayArena - level '" + scene.name + "' has no '" + anchor + "'; the car starts at the origin.");
+            // New objects go into the level, so they leave with it.
+            SceneManager.SetActiveScene(scene);
+            if (levelPreview) OverviewCamera(spawn);
+            else SpawnPlayer(spawn, hudShown: false);
         }
     }
 
-    /// <summary>Puts the player's car at the level's game spawn with a chase camera and the stunt read-out.</summary>
-    public static VehicleParent SpawnPlayer()
+    /// <summary>Puts the player's car at a spawn with a chase camera and the stunt read-out.</summary>
+    public static VehicleParent SpawnPlayer(Transform? spawn, bool hudShown = true)
     {
-        var spawn = Positions.CarGameSpawn;
         var car = TestCarBuilder.Build(spawn?.position ?? new Vector3(0, 1.6f, 0), spawn?.rotation ?? Quaternion.Identity, 0, TestCarTuning.Load());
         car.CanControl = true;
         StuntDetect.AddDetectorsTo(car.sceneObject);
@@ -111,14 +115,16 @@ public static class PlayArena
         cam.farClipPlane = 600f;
         chase.AddComponent<ChaseCamera>().car = car;
 
-        new SceneObject("Stunt HUD").AddComponent<StuntHud>().car = car;
+        var hud = new SceneObject("Stunt HUD");
+        hud.AddComponent<StuntHud>().car = car;
+        hud.SetActive(hudShown);
+        new SceneObject("Shots").AddComponent<TimedShots>().prefix = Name;
         return car;
     }
 
     // A high three-quarter view over the level from behind its game spawn.
-    private static void OverviewCamera()
+    private static void OverviewCamera(Transform? spawn)
     {
-        var spawn = Positions.CarGameSpawn;
         var at = spawn?.position ?? Vector3.Zero;
         var ahead = spawn?.forward ?? Vector3.UnitZ;
         var o = new SceneObject("Preview Camera");
@@ -127,20 +133,6 @@ public static class PlayArena
         cam.farClipPlane = 900f;
         o.transform.position = at - ahead * 45f + new Vector3(-35f, 55f, 0f);
         o.transform.LookAt(at + ahead * 70f);
-    }
-
-    // What start-up does for a player's first launch: on the desktop the car waits for the throttle and rotates while a
-    // key is held, rather than driving off by itself.
-    private static void ApplyFirstRunSettings()
-    {
-        PlayerData.NewPlayer = PlayerData.FirstVersion == "unset";
-        if (PlayerData.NewPlayer)
-        {
-            PlayerData.FirstVersion = QuoltBuildParameters.BUNDLE_VERSION;
-            if (PlatformDependent.AllowHoldRotation) PlayerData.FlickRotation = false;
-            if (PlatformDependent.AllowManualAcceleration) PlayerData.AutoAcceleration = false;
-        }
-        else PlayerData.CurrentVersion = QuoltBuildParameters.BUNDLE_VERSION;
     }
 
     /// <summary>A chase camera that sits behind and above the car, swings round with its heading and eases to follow.</summary>
@@ -180,6 +172,7 @@ public static class PlayArena
         private Text? total, stunt, speed, hint;
         private ComboTimerWidget? combo;
         private StuntDetect? hub;
+        private Tutorial? tutorial;
 
         protected override void Start()
         {
@@ -201,8 +194,24 @@ public static class PlayArena
             GuiKit.Label(GuiKit.Place(speedPanel.transform, "Unit", 18, 52, 160, 22).transform, "Text", "MPH", GuiStyle.CaptionSize, GuiStyle.Muted,
                 TextAnchor.MiddleRight, bold: true);
 
+            // The tutorial's hint box, shown by the hints themselves while a timed run is driven.
+            var hintBox = GuiKit.Place(root, "Tutorial Hint", 340, 150, 600, 70);
+            GuiKit.Panel(hintBox, GuiStyle.Panel.WithAlpha(0.9f), GuiStyle.RowRadius);
+            GuiKit.Label(hintBox.transform, "Text", "", GuiStyle.BodySize, GuiStyle.Warning, TextAnchor.MiddleCenter, bold: true)
+                .rectTransform.offsetMin = new Vector2(16, 0);
+            hintBox.sceneObject.SetActive(false);
+            var tutorialObject = new SceneObject("Tutorial");
+            tutorialObject.transform.SetParent(root, false);
+            tutorial = tutorialObject.AddComponent<Tutorial>();
+            tutorial.hint = hintBox.sceneObject;
+
             hint = GuiKit.Hints(root, ("Arrows/WASD", "drive"), ("I J K L", "flip and spin"), ("Shift", "boost"), ("Space", "handbrake"), ("R", "hold to reset"), ("F11", "fullscreen"));
         }
+
+        // The shown-hint counters are kept when the read-out goes, as the run's HUD keeps them when it hides.
+        protected override void OnDisable() => tutorial?.Save();
+
+        protected override void OnApplicationQuit() => tutorial?.Save();
 
         protected override void Update()
         {

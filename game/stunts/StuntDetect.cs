@@ -193,6 +193,21 @@ public sealed class StuntDetect : Component
         CheckStreak();
         if (StuntHooks.SinglePlayer) BuildStuntString();
         Score.TotalScore = TotalScore;
+        if (StuntHooks.SinglePlayer && selectedMode == ModeName.Time) TutorialStep();
+    }
+
+    private Tutorial? tut;
+
+    // Hints follow the car of a single-player timed run; the scene's hint component is looked for until one exists.
+    private void TutorialStep()
+    {
+        if (!tut.Exists())
+        {
+            tut = SceneObject.FindFirstOfType<Tutorial>();
+            if (tut is not null) tut.Init(GetComponent<VehicleParent>());
+            return;
+        }
+        tut!.DetectTutorial(false, car!.AngularVelocity.LengthSquared() > 1f, MathF.Abs(car.SpeedPercentage));
     }
 
     private void UpdateObstacleContact()

@@ -1,6 +1,7 @@
 using Game.Core;
 using Game.Flow;
 using Game.Sandbox;
+using Game.Stunts;
 using Game.Tests.Core;
 using Game.Vehicle;
 using Game.World;
@@ -8,40 +9,63 @@ using Platform.Scenes;
 
 namespace Game.Tests.Flow;
 
-/// <summary>The game's own start: the main scene loads the chosen level's scene file through the level loading state.</summary>
+/// <summary>The game's own start: the main scene loads the level's scene file through the level loading state.</summary>
 public sealed class GameStartTests : IDisposable
 {
-    private readonly SceneTestWorld world = new();
-
-    public GameStartTests() => Sandboxes.RegisterAll();
+    private readonly CoreWorld world = new();
 
     public void Dispose()
     {
-        PlayArena.LevelToLoad = LevelName.None;
+        MenuState.ResetListeners();
         world.Dispose();
+    }
+
+    private GameStateMachine Start(LevelName level, bool introductionDone)
+    {
+        Program.InstallPlatform(window: false);
+        Sandboxes.RegisterAll();
+        StartScenes.Register(startLevel: level);
+        PlayerData.HasCompletedIntroduction = introductionDone;
+        Assert.NotNull(SceneManager.LoadScene(nameof(Scenes.Main)));
+        var root = SceneObject.FindFirstOfType<GameStateMachine>()!;
+        Assert.True(world.Host.StepUntil(() => root.currentState is MenuState or IntroductionState, 900), "the start never left the level load");
+        world.Host.StepFrames(5);
+        return root;
     }
 
     [Theory]
     [InlineData(LevelName.None, "StuntArena")]
     [InlineData(LevelName.City, "City")]
     [InlineData(LevelName.Forge, "StuntArena")]
-    public void The_main_scene_loads_the_level_scene_file_and_drops_the_car_at_its_spawn(LevelName asked, string scene)
+    public void Start_up_loads_the_level_scene_file_and_drives_from_its_spawn(LevelName asked, string scene)
     {
-        PlayArena.LevelToLoad = asked;
-        SceneManager.LoadScene(PlayArena.Name);
-        Assert.True(world.Host.StepUntil(() => SceneObject.FindFirstOfType<VehicleParent>() is not null, 600), "no car spawned");
-        world.Host.StepFrames(5);
+        var root = Start(asked, introductionDone: true);
 
+        Assert.IsType<MenuState>(root.currentState);
         var level = SceneManager.GetSceneByName(scene)!;
         Assert.EndsWith(Path.Combine("Scenes", scene + ".json"), level.path);
         Assert.Same(level, SceneManager.GetActiveScene());
-        Assert.IsType<MenuState>(SceneObject.FindFirstOfType<GameStateMachine>()!.currentState);
+        Assert.Equal(Enum.Parse<LevelName>(scene), LevelManager.Instance!.CurrentLevelName);
         var car = SceneObject.FindFirstOfType<VehicleParent>()!;
         Assert.Same(level, car.sceneObject.scene);
         Assert.True(System.Numerics.Vector3.Distance(Positions.CarGameSpawn!.position, car.transform.position) < 2f);
-        Assert.Equal(LevelDataLibrary.Load().GetMusicEvent((LevelName)Enum.Parse(typeof(LevelName), scene)), Audio.Instance!.MusicInstance!.Path);
-        Assert.Equal(Platform.Audio.AudioPlaybackState.Playing, Audio.Instance.MusicInstance.GetPlaybackState());
+        Assert.True(SceneObject.FindFirstOfType<PlayArena.StuntHud>()!.isActiveAndEnabled);
+        var music = Audio.Instance!.MusicInstance!;
+        Assert.Equal(LevelDataLibrary.Load().GetMusicEvent(Enum.Parse<LevelName>(scene)), music.Path);
+        Assert.Equal(Platform.Audio.AudioPlaybackState.Playing, music.GetPlaybackState());
         Assert.False(SceneObject.FindFirstOfType<LoaderUI>(includeInactive: true)!.Visible);
-        Assert.Empty(world.Errors);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Fact]
+    public void A_first_launch_loads_the_arena_and_the_introduction_holds_its_car()
+    {
+        var root = Start(LevelName.None, introductionDone: false);
+
+        Assert.IsType<IntroductionState>(root.currentState);
+        var intro = root.GetComponent<IntroductionState>()!;
+        Assert.NotNull(intro.car);
+        Assert.Equal("StuntArena", intro.car!.sceneObject.scene!.name);
+        Assert.False(SceneObject.FindFirstOfType<PlayArena.StuntHud>(includeInactive: true)!.sceneObject.activeSelf);
     }
 }

@@ -9,7 +9,7 @@ namespace Game.Tests.Flow;
 public sealed class LoadLevelStateTests : IDisposable
 {
     private readonly LevelWorld w = new();
-    private readonly GameStateMachine machine;
+    private readonly Root machine;
     private readonly LoadLevelState state;
     private readonly Audio audio;
 
@@ -18,13 +18,16 @@ public sealed class LoadLevelStateTests : IDisposable
         audio = new SceneObject("Audio").AddComponent<Audio>();
         audio.Initialize();
         var root = new SceneObject("Game State Machine");
-        machine = root.AddComponent<GameStateMachine>();
+        machine = root.AddComponent<Root>();
         state = root.AddComponent<LoadLevelState>();
         state.levelManager = w.Manager;
         state.positions = w.Positions;
         state.levelDataLibrary = Catalogue(LevelName.StuntArena, LevelName.City);
         w.World.Step();
     }
+
+    // A root machine without the start-up, which would load a level of its own.
+    private sealed class Root : StateMachine { }
 
     public void Dispose()
     {
@@ -88,8 +91,16 @@ public sealed class LoadLevelStateTests : IDisposable
         Assert.All(hits, Assert.False);
     }
 
+    [Fact]
+    public void Starting_the_introduction_hands_it_the_car_the_level_came_with()
+    {
+        new SceneObject("Player Car").AddComponent<Game.Sandbox.PlayArena.PlayerCar>();
+        Enter(LevelName.StuntArena, LoadLevelState.ContinueAction.StartIntroduction);
+        var intro = Assert.IsType<Game.Stunts.IntroductionState>(machine.currentState);
+        Assert.Equal("StuntArena", intro.car!.sceneObject.scene!.name);
+    }
+
     [Theory]
-    [InlineData(LoadLevelState.ContinueAction.StartIntroduction)]
     [InlineData(LoadLevelState.ContinueAction.GotoMultiplayerGameplayState)]
     [InlineData(LoadLevelState.ContinueAction.GoToCarSelection)]
     [InlineData((LoadLevelState.ContinueAction)9)]

@@ -262,11 +262,13 @@ public sealed class StateMachineTests : IDisposable
     }
 
     [Fact]
-    public void The_root_machine_enters_the_entry_state_when_it_wakes()
+    public void The_root_machine_enters_the_entry_state_when_it_wakes_and_start_up_goes_on_to_load_the_level()
     {
         var root = new SceneObject("GameStateMachine").AddComponent<GameStateMachine>();
 
-        Assert.IsType<EntryState>(root.currentState);
+        Assert.NotNull(root.GetComponent<EntryState>());
+        Assert.False(root.GetComponent<EntryState>()!.isActive);
+        Assert.IsType<Game.Flow.LoadLevelState>(root.currentState);
         Assert.True(root.currentState!.isActive);
         Assert.False(root.isActive);
     }
