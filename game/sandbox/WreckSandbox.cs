@@ -38,9 +38,6 @@ public static class WreckSandbox
         var landing = Block("Landing 15", Jumps + new Vector3(0f, 1.2f, 34f), new Vector3(8f, 0.4f, 12f), VectorMath.Euler(7f, 0f, 0f), new Color(0.2f, 0.52f, 0.88f));
         takeOff.layer = landing.layer = VehicleLayers.Ramps;
 
-        var spawn = new SceneObject("Car Spawn");
-        spawn.transform.position = new Vector3(0f, 0.6f, 0f);
-        new SceneObject("Positions").AddComponent<World.Positions>().CarGameSpawn = spawn.transform;
         var manager = new SceneObject("Car Manager").AddComponent<Car>();
         manager.Initialize();
 
@@ -65,7 +62,7 @@ public static class WreckSandbox
         protected override void Start()
         {
             var manager = GetComponent<Car>()!;
-            wrecked = manager.SpawnCar(0);
+            wrecked = manager.SpawnCar(0, new Vector3(0f, 0.6f, 0f), Quaternion.Identity);
             jumper = manager.SpawnCar(1, Jumps + new Vector3(0f, 0.6f, -14f), Quaternion.Identity);
             leader = manager.SpawnCar(2, Convoy + new Vector3(0f, 0.6f, 8f), Quaternion.Identity);
             follower = manager.SpawnCar(3, Convoy + new Vector3(0f, 0.6f, 0f), Quaternion.Identity);

@@ -306,6 +306,8 @@ public sealed class Car : Singleton<Car>
             Log.Error($"Car - no template car '{TemplateName}' to spawn player {playerIndex} from.");
             return null;
         }
+        // Cars of an earlier level went with their scene.
+        currentVehicles.RemoveAll(v => !v.Exists());
         var copy = SceneObject.Instantiate(vehicleTemplate!);
         copy.transform.SetPositionAndRotation(position, rotation);
         var vp = copy.GetComponent<VehicleParent>()!;
@@ -350,15 +352,11 @@ public sealed class Car : Singleton<Car>
 
     private static (Vector3, Quaternion) SpawnPoint(int playerIndex)
     {
-        var positions = Positions.Instance;
-        Transform? spawn = null;
-        if (positions is not null)
-        {
-            if (PlayerData.SelectedMode == (int)ModeName.Multiplayer)
-                spawn = playerIndex >= 0 && playerIndex < positions.MultiplayerSpawn.Length ? positions.MultiplayerSpawn[playerIndex] : null;
-            else spawn = positions.CarGameSpawn;
-        }
-        if (spawn is null)
+        Transform? spawn;
+        if (PlayerData.SelectedMode == (int)ModeName.Multiplayer)
+            spawn = playerIndex >= 0 && playerIndex < Positions.MultiplayerSpawn.Length ? Positions.MultiplayerSpawn[playerIndex] : null;
+        else spawn = Positions.CarGameSpawn;
+        if (spawn is null || !spawn.sceneObject.Exists())
         {
             Log.Warning($"Car - the level has no spawn point for player {playerIndex}; the car starts at the origin.");
             return (Vector3.UnitY, Quaternion.Identity);
