@@ -56,6 +56,9 @@ public static class WreckSandbox
         private DetachablePart? bumper;
         private Text? readout;
         private readonly List<LineRenderer> paths = new();
+        // The assist forgets its paths when the jump ends; the view keeps the last ones drawn.
+        private readonly List<List<Vector3>> shownPaths = new();
+        private bool nudged, transfer, wasReady;
         private float t;
         private int phase;
 
@@ -87,7 +90,7 @@ public static class WreckSandbox
             if (phase == 2 && t > 5f && wrecked is not null) { wrecked.transform.position += new Vector3(0f, 0f, -7f); phase = 10; }
             if (phase == 10 && t > 6.5f) { Car.Instance?.RespawnCar(0); phase = 3; }
             // Jump: off the kicker towards the tilted landing.
-            if (phase == 3 && t > 8f) { Throw(jumper, 17f); phase++; }
+            if (phase == 3 && t > 8f) { Throw(jumper, 19f); phase++; }
             // Convoy: both off at the same speed, the follower in the leader's wake.
             if (phase == 4 && t > 12f) { Throw(leader, 22f); Throw(follower, 22f); phase++; }
             // The leader is held at its speed; the follower coasts and only its slipstream keeps it on.
@@ -115,7 +118,16 @@ public static class WreckSandbox
         {
             var assist = jumper?.LandingAssist;
             if (assist is null) return;
-            var predictions = assist.jumpPredictions;
+            if (assist.jumpPredictions.Count > 0)
+            {
+                shownPaths.Clear();
+                foreach (var path in assist.jumpPredictions) shownPaths.Add(new List<Vector3>(path));
+            }
+            // A nudge is the assist going to rest after it was ready (it starts resting).
+            nudged |= wasReady && !assist.landingAssistReady;
+            wasReady = assist.landingAssistReady;
+            transfer |= assist.IsTransfer;
+            var predictions = shownPaths;
             while (paths.Count < predictions.Count)
             {
                 var line = new SceneObject("Predicted Path").AddComponent<LineRenderer>();
@@ -144,7 +156,7 @@ public static class WreckSandbox
                 return $"Wall  t {t.ToString("0.0", inv)} s\nfront bumper: {b}\nlamps shattered: {broken}\nmass {wrecked.rb.mass.ToString("0", inv)} kg";
             }
             if (t < 11.5f && jumper?.LandingAssist is { } a)
-                return $"Landing assist\npredicted paths: {a.jumpPredictions.Count}\nnudge: {(a.landingAssistReady ? "none" : "applied")}\ntransfer: {(a.IsTransfer ? "yes" : "no")}";
+                return $"Landing assist\npredicted paths: {shownPaths.Count}\nnudge: {(nudged ? "applied" : "none")}\ntransfer: {(transfer ? "yes" : "no")}";
             if (follower is not null && leader is not null)
                 return $"Slipstream\nfollower {follower.slipstream.ToString("0.00", inv)}  at {follower.GetSpeed(false).ToString("0", inv)} mph\nleader {leader.slipstream.ToString("0.00", inv)}  at {leader.GetSpeed(false).ToString("0", inv)} mph";
             return "";
