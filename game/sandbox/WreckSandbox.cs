@@ -34,8 +34,10 @@ public static class WreckSandbox
         Block("Ground", new Vector3(60f, -0.5f, 60f), new Vector3(300f, 1f, 300f), Quaternion.Identity, new Color(0.3f, 0.42f, 0.32f));
         Block("Wall", new Vector3(0f, 1.5f, 30f), new Vector3(12f, 3f, 1f), Quaternion.Identity, new Color(0.55f, 0.55f, 0.6f));
 
-        var takeOff = Block("Kicker", Jumps + new Vector3(0f, 0.6f, 10f), new Vector3(6f, 0.4f, 8f), VectorMath.Euler(-8f, 0f, 0f), new Color(0.95f, 0.55f, 0.16f));
-        var landing = Block("Landing 15", Jumps + new Vector3(0f, 1.2f, 34f), new Vector3(8f, 0.4f, 12f), VectorMath.Euler(7f, 0f, 0f), new Color(0.2f, 0.52f, 0.88f));
+        // A 12-degree kicker, and a landing deck 15 degrees off it (3 degrees down along the run), both on the ramp layer.
+        var takeOff = Plank("Kicker", Jumps, 8f, 12f, new Color(0.95f, 0.55f, 0.16f));
+        var landing = Block("Landing 15", Jumps + new Vector3(0f, 1.6f, 27f), new Vector3(8f, 0.4f, 14f), VectorMath.Euler(3f, 0f, 0f), new Color(0.2f, 0.52f, 0.88f));
+        Block("Landing support", Jumps + new Vector3(0f, 0.7f, 27f), new Vector3(7f, 1.4f, 12f), Quaternion.Identity, new Color(0.12f, 0.3f, 0.5f));
         takeOff.layer = landing.layer = VehicleLayers.Ramps;
 
         var manager = new SceneObject("Car Manager").AddComponent<Car>();
@@ -46,6 +48,15 @@ public static class WreckSandbox
         var show = manager.sceneObject.AddComponent<Show>();
         show.eye = eye.transform;
         new SceneObject("Shots").AddComponent<TimedShots>().prefix = Name;
+    }
+
+    // A plank rising along +z from its low edge at the angle.
+    private static SceneObject Plank(string name, Vector3 bottom, float length, float angle, Color color)
+    {
+        float a = angle * Mathf.Deg2Rad;
+        var up = new Vector3(0f, MathF.Cos(a), -MathF.Sin(a));
+        var mid = bottom + new Vector3(0f, MathF.Sin(a), MathF.Cos(a)) * (length * 0.5f) - up * 0.2f;
+        return Block(name, mid, new Vector3(6f, 0.4f, length), VectorMath.Euler(-angle, 0f, 0f), color);
     }
 
     /// <summary>Spawns the cars and runs the stations one after another.</summary>
@@ -66,7 +77,7 @@ public static class WreckSandbox
         {
             var manager = GetComponent<Car>()!;
             wrecked = manager.SpawnCar(0, new Vector3(0f, 0.6f, 0f), Quaternion.Identity);
-            jumper = manager.SpawnCar(1, Jumps + new Vector3(0f, 0.6f, -14f), Quaternion.Identity);
+            jumper = manager.SpawnCar(1, Jumps + new Vector3(0f, 0.6f, -16f), Quaternion.Identity);
             leader = manager.SpawnCar(2, Convoy + new Vector3(0f, 0.6f, 8f), Quaternion.Identity);
             follower = manager.SpawnCar(3, Convoy + new Vector3(0f, 0.6f, 0f), Quaternion.Identity);
             foreach (var c in new[] { wrecked, jumper, leader, follower }) if (c is not null) c.CanControl = true;
