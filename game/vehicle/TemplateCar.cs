@@ -41,7 +41,7 @@ public static class TemplateCar
         var exhaust = TestCarBuilder.Child(body.transform, ExhaustTemplateName, Vector3.Zero);
         var smoke = exhaust.AddComponent<ParticleSystem>();
         smoke.playOnAwake = false;
-        smoke.emissionRate = 0f;
+        smoke.emissionRate = 70f;
         smoke.startLifetime = 0.6f;
         smoke.startSpeed = 2f;
         smoke.startSize = 0.25f;
@@ -81,6 +81,7 @@ public static class TemplateCar
 
         AddControls(root, vp.Wheels, 0, null);
         StuntDetect.AddDetectorsTo(root);
+        TemplateCarEffects.AddTo(vp, body.transform, t);
 
         var changer = root.AddComponent<VehicleChanger>();
         changer.bodyMesh = body.GetComponent<MeshFilter>();

@@ -107,6 +107,9 @@ public sealed class VehicleParent : Component
         }
     }
     public TireVibration? TireVibration { get; set; }
+    public CarFX? CarFX { get; set; }
+    public CarEngineAudio? CarAudio { get; set; }
+    public StabilizeVisual? StabilizeVisual { get; set; }
     public CameraController? CameraController { get; set; }
     public MenuCameraController? MenuCameraController { get; set; }
 
@@ -221,6 +224,9 @@ public sealed class VehicleParent : Component
         stuntDetect = null;
         StuntDetect = GetComponent<StuntDetect>();
         TireVibration = GetComponent<TireVibration>();
+        CarFX = GetComponent<CarFX>();
+        CarAudio = GetComponent<CarEngineAudio>();
+        StabilizeVisual = GetComponentInChildren<StabilizeVisual>();
         CarInput = GetComponent<CarInput>();
         VehicleChanger = GetComponent<VehicleChanger>();
         if (VehicleChanger is not null) VehicleChanger.OnVehicleChanged += OnVehicleChanged;
@@ -234,6 +240,9 @@ public sealed class VehicleParent : Component
         if (!velocityTracker.Exists()) velocityTracker = GetComponent<VelocityTracker>();
         if (!grindMovement.Exists()) grindMovement = GetComponent<GrindMovement>();
         if (!TireVibration.Exists()) TireVibration = GetComponent<TireVibration>();
+        if (!CarFX.Exists()) CarFX = GetComponent<CarFX>();
+        if (!CarAudio.Exists()) CarAudio = GetComponent<CarEngineAudio>();
+        if (!StabilizeVisual.Exists()) StabilizeVisual = GetComponentInChildren<StabilizeVisual>();
         if (!StuntDetect.Exists()) StuntDetect = GetComponent<StuntDetect>();
         if (!CarInput.Exists()) CarInput = GetComponent<CarInput>();
         var n = new SceneObject(sceneObject.name + "'s Normal Orientation");
@@ -260,6 +269,7 @@ public sealed class VehicleParent : Component
     {
         if (norm.Exists()) SceneObject.Destroy(norm!.sceneObject);
         StuntDetect = null;
+        CarAudio?.RemoveEngineAudio();
         if (VehicleChanger is not null) VehicleChanger.OnVehicleChanged -= OnVehicleChanged;
     }
 
@@ -296,6 +306,11 @@ public sealed class VehicleParent : Component
     }
 
     protected override void FixedUpdate() => Step();
+
+    protected override void Update()
+    {
+        if (UpdateEngineSound && CarAudio.Exists()) CarAudio!.UpdateEngineAudio();
+    }
 
     /// <summary>The physics step, in its fixed order.</summary>
     internal void Step()
@@ -362,6 +377,18 @@ public sealed class VehicleParent : Component
         var pos = tr.position;
         VelocityForGrindMovement = pos - lastPos;
         lastPos = pos;
+
+        // 6. Effects.
+        if (CarFX.Exists())
+        {
+            float speed = GetSpeed(false);
+            bool allGrounded = groundedWheels == 4;
+            var body = rb.velocity;
+            float alignment = body.LengthSquared() > 1e-6f ? Vector3.Dot(tr.forward, Vector3.Normalize(body)) : 1f;
+            CarFX!.UpdateWindNoise(speed, allGrounded, alignment);
+            CarFX.UpdateFlowParticles(speed, allGrounded);
+            CarFX.UpdateFlameParticles(speed);
+        }
 
         // 7. Local motion.
         var velocity = rb.velocity;
