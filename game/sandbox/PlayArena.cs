@@ -41,6 +41,7 @@ public static class PlayArena
         new SceneObject("Global Control").AddComponent<GlobalControl>();
         new SceneObject("Stunt Manager").AddComponent<StuntManager>().Initialize();
         Score.ResetSession();
+        CarFeedbackSandbox.AddFeedbackServices(services);
 
         Block("Ground", new Vector3(0, -0.5f, 60), new Vector3(260, 1, 260), Quaternion.Identity, Grass);
         Decor("Track", new Vector3(0, 0.004f, 60), new Vector3(14, 0.01f, 200), Tarmac);

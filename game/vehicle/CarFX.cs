@@ -59,9 +59,13 @@ public sealed class CarFX : Component
         }
         engine = GetComponentInChildren<Motor>();
         if (engine is not null) engine.OnBoostLoop += PlayBoostParticles;
+    }
+
+    // After the parts are in place, also on effects added to a car already in the scene.
+    protected override void Start()
+    {
         SetHeadlightsEnabled(Cheat.IsActive(CheatType.Night));
         if (virusParticles.Exists()) virusParticles!.SetActive(false);
-        if (fire.Exists()) fire!.Stop();
         UpdateLightTrails();
     }
 
@@ -121,7 +125,8 @@ public sealed class CarFX : Component
         fire.emissionRate = (1f - c) * maxFireAmount;
         fire.gravityModifier = c < 0.1f ? gravityModifierSlow : gravityModifierFast;
         fire.startLifetime = slowStartLifetime + (fastStartLifetime - slowStartLifetime) * c;
-        if (1f - c <= 0.01f) fire.Stop();
+        // The small allowance keeps 19.8 mph, a hundredth short of the top, on the blown-out side despite rounding.
+        if (1f - c <= 0.01f + 1e-5f) fire.Stop();
     }
 
     public void UpdateFlowParticles(float speed, bool allWheelsGrounded)

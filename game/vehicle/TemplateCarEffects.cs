@@ -13,7 +13,7 @@ namespace Game.Vehicle;
 /// </summary>
 public static class TemplateCarEffects
 {
-    public const float TireMarkSlipThreshold = 0.25f;
+    public const float TireMarkSlipThreshold = 0.5f;
 
     private static SceneObject? markTemplate;
 
@@ -26,7 +26,7 @@ public static class TemplateCarEffects
         var t = SceneObject.CreateTemplate("Tire Mark");
         t.AddComponent<MeshFilter>();
         var r = t.AddComponent<MeshRenderer>();
-        r.sharedMaterial = new Material(Unlit, "Tire Mark") { color = new Color(0.05f, 0.05f, 0.06f, 0.85f), transparent = true, doubleSided = true };
+        r.sharedMaterial = new Material(null, "Tire Mark") { color = new Color(0.05f, 0.05f, 0.06f, 0.85f), transparent = true, doubleSided = true };
         t.AddComponent<TireMark>();
         markTemplate = t;
         return t;
@@ -54,9 +54,9 @@ public static class TemplateCarEffects
             p.playOnAwake = false;
             p.emissionRate = fx.maxFireAmount;
             p.startLifetime = fx.slowStartLifetime;
-            p.startSpeed = 1.2f;
-            p.startSize = 0.55f;
-            p.endSizeMultiplier = 0.2f;
+            p.startSpeed = 1.4f;
+            p.startSize = 1.1f;
+            p.endSizeMultiplier = 0.25f;
             p.startColor = new Color(1f, 0.75f, 0.2f, 0.95f);
             p.endColor = new Color(0.9f, 0.15f, 0.05f, 0f);
             p.gravityModifier = fx.gravityModifierSlow;
@@ -67,11 +67,11 @@ public static class TemplateCarEffects
         fx.flow = Emitter(root.transform, "Speed Streaks", new Vector3(0f, 0.8f, 4f), p =>
         {
             p.emissionRate = 0f;
-            p.startLifetime = 0.45f;
+            p.startLifetime = 0.6f;
             p.startSpeed = 0.3f;
-            p.startSize = 0.07f;
-            p.endSizeMultiplier = 0.4f;
-            p.startColor = new Color(1f, 1f, 1f, 0.7f);
+            p.startSize = 0.16f;
+            p.endSizeMultiplier = 0.3f;
+            p.startColor = new Color(1f, 1f, 1f, 0.9f);
             p.endColor = new Color(0.8f, 0.9f, 1f, 0f);
             p.shapeRadius = 2.6f;
             p.spreadAngle = 5f;
@@ -174,13 +174,14 @@ public static class TemplateCarEffects
         var under = new Vector3(0f, -t.tireRadius + 0.05f, 0f);
         var smoke = Emitter(w.transform, "Tire Smoke", under, p =>
         {
-            p.emissionRate = 45f;
-            p.startLifetime = 1.3f;
-            p.startSpeed = 1.2f;
-            p.startSize = 0.45f;
-            p.endSizeMultiplier = 4f;
-            p.startColor = new Color(0.82f, 0.82f, 0.84f, 0.5f);
-            p.endColor = new Color(0.7f, 0.7f, 0.72f, 0f);
+            p.emissionRate = 90f;
+            p.startLifetime = 1.6f;
+            p.startSpeed = 1.5f;
+            p.startSize = 0.7f;
+            p.endSizeMultiplier = 4.5f;
+            p.startColor = new Color(0.95f, 0.95f, 0.97f, 0.75f);
+            p.endColor = new Color(0.85f, 0.85f, 0.88f, 0f);
+            p.maxParticles = 400;
             p.gravityModifier = -0.04f;
             p.spreadAngle = 55f;
             p.shapeRadius = 0.15f;
