@@ -116,7 +116,8 @@ public sealed class CarEngineAudio : Component
             if (showLogs) Log.Info("Liftoff!");
             Set(DriftParameter, 1f);
         }
-        if ((vp.groundedWheels >= Math.Max(1, Math.Min(4, wheels)) || vp.Crashing) && isJumping)
+        int allWheels = wheels > 0 ? Math.Min(4, wheels) : 4;
+        if ((vp.groundedWheels >= allWheels || vp.Crashing) && isJumping)
         {
             isJumping = false;
             SetExtraShifting(true);
