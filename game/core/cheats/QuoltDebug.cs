@@ -15,7 +15,12 @@ public sealed class QuoltDebug : Component
 
     private int lastVertical, lastHorizontal;
 
-    protected override void Start() => player = InputSystem.GetPlayer(0);
+    protected override void Start()
+    {
+        player = InputSystem.GetPlayer(0);
+        // The drag needs touches reported even where no touch controls asked for them.
+        if (QuoltBuildParameters.DEBUG_BUILD) Gestures.enabled = true;
+    }
 
     protected override void Update()
     {
