@@ -37,6 +37,19 @@ public static class CarFeedbackSandbox
     [SandboxScene(Name)]
     public static void Build(Scene scene) => BuildScene(night: false);
 
+    /// <summary>The showcase with the debug console open from the start (a debug build only opens it).</summary>
+    [SandboxScene("car-fx-debug")]
+    public static void BuildWithConsole(Scene scene)
+    {
+        BuildScene(night: false);
+        new SceneObject("Open Console").AddComponent<ConsoleOpener>();
+    }
+
+    private sealed class ConsoleOpener : Component
+    {
+        protected override void Start() => DebugConsole.Show();
+    }
+
     [SandboxScene(NightName)]
     public static void BuildNight(Scene scene) => BuildScene(night: true);
 

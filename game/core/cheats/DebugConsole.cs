@@ -69,10 +69,11 @@ public static class DebugConsole
         DebugTextOverlay.Set(PanelKey, Describe());
     }
 
-    /// <summary>The panel's text: the options with the cursor, then the rumble of each player.</summary>
+    /// <summary>The panel's text: the rumble of each player, then the options with the cursor.</summary>
     public static string Describe()
     {
         var sb = new StringBuilder("DEBUG OPTIONS  (up/down, submit, left/right)\n");
+        sb.Append(RumbleReadout()).Append('\n');
         string category = "";
         var options = DebugOptions.Current.Options;
         for (int i = 0; i < options.Count; i++)
@@ -83,7 +84,7 @@ public static class DebugConsole
                 category = o.Category;
                 sb.Append('[').Append(category).Append("]\n");
             }
-            sb.Append(i == Cursor ? " > " : "   ").Append(o.Name);
+            sb.Append(i == Cursor ? " * " : "   ").Append(o.Name);
             switch (o.Kind)
             {
                 case DebugOptions.Kind.Switch: sb.Append(o.Get() is true ? "  ON" : "  off"); break;
@@ -92,8 +93,7 @@ public static class DebugConsole
             }
             sb.Append('\n');
         }
-        sb.Append(RumbleReadout());
-        return sb.ToString();
+        return sb.ToString().TrimEnd('\n');
     }
 
     /// <summary>Both motors of each player: the record's continuous and pulse strengths and what was sent to the pad.</summary>
