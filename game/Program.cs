@@ -8,24 +8,52 @@ namespace Game;
 /// <summary>Entry point: parses the options, picks the window or headless host and opens the first scene.</summary>
 public static class Program
 {
-    /// <summary>The scene opened when none is asked for.</summary>
-    public const string FirstScene = Sandbox.PlayArena.Name;
+    /// <summary>The scene opened when none is asked for: the start scene, which leads into the game.</summary>
+    public const string FirstScene = nameof(Core.Scenes.Boot);
 
     public static int Main(string[] args)
     {
-        var options = HostOptions.Parse(args);
-        foreach (var e in options.Errors) Log.Warning("Program - " + e);
+        // Shown numbers follow the player's settings; files and data never do.
+        DisplayCulture.Install();
+        var options = HostOptions.Parse(args, "list-scenes", "help", "level-preview");
+        const string usage = HostOptions.Usage + "  --list-scenes  --help  --level-preview";
+        // A mistyped command line stops here, before any data folder is chosen or written.
+        if (options.Errors.Count > 0)
+        {
+            foreach (var e in options.Errors) Log.Error("Program - " + e);
+            Console.Error.WriteLine(usage);
+            return 2;
+        }
+        if (options.Flags.Contains("help"))
+        {
+            Console.WriteLine(usage);
+            return 0;
+        }
+        if (ContentPaths.RootProblem() is { } contentProblem)
+        {
+            Log.Error("Program - " + contentProblem);
+            return 2;
+        }
         if (options.DataDir is not null) Prefs.DataFolder = options.DataDir;
         Log.Info("Program - player data in " + Prefs.DataFolder);
 
         var sandboxes = Sandbox.Sandboxes.RegisterAll();
+        string scene = options.Scene ?? FirstScene;
+        // A level's name opens the game in that level, as level select would.
+        var startLevel = Core.LevelName.None;
+        if (Enum.TryParse<Core.LevelName>(scene, out var level) && level.ToString() == scene && level is not Core.LevelName.None and not Core.LevelName.Random)
+        {
+            startLevel = level;
+            scene = nameof(Core.Scenes.Main);
+        }
+        Core.StartScenes.Register(options.TargetFps, startLevel, options.Flags.Contains("level-preview"));
         if (options.Flags.Contains("list-scenes"))
         {
             foreach (var name in sandboxes) Console.WriteLine(name);
-            foreach (var file in Directory.GetFiles(ContentPaths.Scenes, "*.json")) Console.WriteLine(Path.GetFileNameWithoutExtension(file));
+            if (Directory.Exists(ContentPaths.Scenes))
+                foreach (var file in Directory.GetFiles(ContentPaths.Scenes, "*.json")) Console.WriteLine(Path.GetFileNameWithoutExtension(file));
             return 0;
         }
-        string scene = options.Scene ?? FirstScene;
         if (options.Headless) return RunHeadless(options, scene);
 
         if (!DisplayProbe.CanOpenWindow())
@@ -55,7 +83,7 @@ public static class Program
         return Log.ErrorCount == 0 ? 0 : 3;
     }
 
-    private static void InstallPlatform(bool window)
+    internal static void InstallPlatform(bool window)
     {
         PlatformModules.InstallAll(window);
         // Menus follow the player's bindings rather than fixed keys.

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Xml;
 using System.Xml.Serialization;
+using Platform.Scenes;
 using Platform.Storage;
 
 namespace Game.Core;
@@ -71,16 +72,17 @@ public static class SerializeAndEncryptHelper
         return Path.Combine(Prefs.DataFolder, name);
     }
 
-    /// <summary>Writes text plus one line break as UTF-8 without a byte-order mark.</summary>
+    /// <summary>Writes text plus one line break as UTF-8 without a byte-order mark; a file of the data folder is replaced atomically.</summary>
     public static void WriteString(string text, string fileName, bool persistent)
     {
         string path = PathOf(fileName, persistent);
-        if (persistent) Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text + "\n", new UTF8Encoding(false));
+        byte[] bytes = new UTF8Encoding(false).GetBytes(text + "\n");
+        if (persistent) SafeFile.WriteAtomic(path, s => s.Write(bytes));
+        else File.WriteAllBytes(path, bytes);
     }
 
     /// <summary>The whole content of a file.</summary>
-    public static string LoadString(string fileName, bool persistent) => File.ReadAllText(PathOf(fileName, persistent));
+    public static string LoadString(string fileName, bool persistent) => SafeFile.ReadAllText(PathOf(fileName, persistent), SafeFile.SaveLimit);
 
     /// <summary>Deletes a file of the data folder when it exists.</summary>
     public static void DeleteFile(string fileName)
@@ -95,7 +97,7 @@ public static class SerializeAndEncryptHelper
         if (value is null) return;
         string xml = SerializeXML(value, extraTypes);
         if (encrypt) xml = EncryptData(xml, EncryptionKEY);
-        if (persistent) DeleteFile(fileName);
+        // The new file replaces the old one in a single step: deleting first would lose both to a crash in between.
         WriteString(xml, fileName, persistent);
     }
 

@@ -25,7 +25,7 @@ public static class SerializeHelper
         return (T)serializer.Deserialize(reader)!;
     }
 
-    /// <summary>Reads a record from a file; a missing file is a warning and null, a broken one null.</summary>
+    /// <summary>Reads a record from a file; a missing file is a warning and null, a broken or unreadable one an error naming it and null.</summary>
     public static T? Deserialize<T>(string path) where T : class
     {
         if (!File.Exists(path))
@@ -35,21 +35,24 @@ public static class SerializeHelper
         }
         try
         {
-            using var stream = File.OpenRead(path);
+            using var stream = SafeFile.OpenRead(path, SafeFile.ContentLimit);
             using var reader = XmlReader.Create(stream, SafeReaderSettings);
             return (T?)new XmlSerializer(typeof(T)).Deserialize(reader);
         }
         catch (Exception e) when (e is InvalidOperationException or XmlException or IOException or UnauthorizedAccessException)
         {
+            // The serializer wraps the position of the fault ("There is an error in XML document (3, 7)") around the cause.
+            string why = e.InnerException is { } inner ? $"{e.Message} {inner.Message}" : e.Message;
+            Log.Error($"SerializeHelper: {path} could not be read as {typeof(T).Name}: {why}");
             return null;
         }
     }
 
-    /// <summary>Writes a record as UTF-8 XML with a byte-order mark, replacing the file.</summary>
+    /// <summary>Writes a record as UTF-8 XML with a byte-order mark, replacing the file atomically.</summary>
     public static void Serialize<T>(string path, T value)
-    {
-        using var stream = File.Create(path);
-        using var writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
-        new XmlSerializer(typeof(T)).Serialize(writer, value);
-    }
+        => SafeFile.WriteAtomic(path, stream =>
+        {
+            using var writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true), leaveOpen: true);
+            new XmlSerializer(typeof(T)).Serialize(writer, value);
+        });
 }

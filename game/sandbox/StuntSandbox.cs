@@ -20,7 +20,10 @@ public static class StuntSandbox
     public const float SecondRampZ = 300f;
 
     [SandboxScene("Stunts")]
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => BuildRun();
+
+    /// <summary>The run's course, manager and scripted car; returns the car.</summary>
+    public static VehicleParent BuildRun()
     {
         new SceneObject("Global Control").AddComponent<GlobalControl>();
         var manager = new SceneObject("Stunt Manager").AddComponent<StuntManager>();
@@ -39,6 +42,7 @@ public static class StuntSandbox
         var driver = car.sceneObject.AddComponent<ScriptedStuntDriver>();
         driver.program = DemoProgram;
         car.sceneObject.AddComponent<StuntOverlay>();
+        return car;
     }
 
     /// <summary>The demo's driving by course position: flip, cruise, drift, cruise, crash jump.</summary>

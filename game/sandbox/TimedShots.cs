@@ -11,7 +11,7 @@ public sealed class TimedShots : Component
 {
     public string prefix = "shot";
     public float interval = 0.5f;
-    private readonly string? folder = Environment.GetEnvironmentVariable("QUOLT_SHOT_DIR");
+    private readonly string? folder = EnvironmentFolder.Get("QUOLT_SHOT_DIR");
     private float next;
     private int count;
 

@@ -203,7 +203,7 @@ public static class VehicleSandbox
         public VehicleParent? car;
         private float nextLog;
         private int shot;
-        private readonly string? shotDir = Environment.GetEnvironmentVariable("QUOLT_SHOT_DIR");
+        private readonly string? shotDir = EnvironmentFolder.Get("QUOLT_SHOT_DIR");
 
         protected override void Update()
         {

@@ -147,6 +147,16 @@ public sealed class StuntDetect : Component
 
     protected override void FixedUpdate() => PhysicsStep();
 
+    // Developer keys, in debug builds only: M raises the multiplier, T banks the streak, keypad plus adds 20,000.
+    protected override void Update()
+    {
+        if (!QuoltBuildParameters.DEBUG_BUILD) return;
+        var keys = Platform.Input.InputSystem.keyboard;
+        if (keys.GetButtonDown("M")) IncreaseMultiplier(1);
+        if (keys.GetButtonDown("T")) EndStreak(true, true);
+        if (keys.GetButtonDown("Keypad Plus")) TotalScore += 20000f;
+    }
+
     /// <summary>One physics step of detection and streak keeping (the hub runs it from its own physics step).</summary>
     public void PhysicsStep()
     {
@@ -183,6 +193,21 @@ public sealed class StuntDetect : Component
         CheckStreak();
         if (StuntHooks.SinglePlayer) BuildStuntString();
         Score.TotalScore = TotalScore;
+        if (StuntHooks.SinglePlayer && selectedMode == ModeName.Time) TutorialStep();
+    }
+
+    private Tutorial? tut;
+
+    // Hints follow the car of a single-player timed run; the scene's hint component is looked for until one exists.
+    private void TutorialStep()
+    {
+        if (!tut.Exists())
+        {
+            tut = SceneObject.FindFirstOfType<Tutorial>();
+            if (tut is not null) tut.Init(GetComponent<VehicleParent>());
+            return;
+        }
+        tut!.DetectTutorial(false, car!.AngularVelocity.LengthSquared() > 1f, MathF.Abs(car.SpeedPercentage));
     }
 
     private void UpdateObstacleContact()
@@ -261,8 +286,9 @@ public sealed class StuntDetect : Component
             {
                 StuntHooks.Sound("World/ComboBanked");
                 TotalScore += bank;
-                if (flipDetector is not null) Score.ReportComboFlipsAndSpins(flipDetector.CurrentFlips, flipDetector.CurrentSpins);
-                Score.ReportComboEnded(bank);
+                var book = Score.Instance;
+                if (flipDetector is not null) book?.ReportComboFlipsAndSpins(flipDetector.CurrentFlips, flipDetector.CurrentSpins);
+                book?.ReportComboEnded(bank);
                 StuntManager.NotifyStunt(player, ChallengeActionType.GetScore, (int)bank);
                 StuntManager.NotifyStuntComplete(player, ChallengeActionType.GetScore);
                 if (SendOnComboEnded) OnComboEnded?.Invoke(player, true);

@@ -88,7 +88,7 @@ public sealed class StuntJumpDetector : BaseStuntDetector
 
     private void Land()
     {
-        Score.ReportJumpHeightAndDuration(jumpHeight, jumpTime);
+        Score.Instance?.ReportJumpHeightAndDuration(jumpHeight, jumpTime);
         if (vp.IsTransfer)
         {
             StuntManager.NotifyStunt(Player, ChallengeActionType.DoTransfer, 1);

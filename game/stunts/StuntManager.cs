@@ -201,7 +201,7 @@ public sealed class StuntManager : Singleton<StuntManager>
     {
         if (!ValidPlayer(player, "NotifyQuolt")) return;
         if (showLogs) Log.Info("NotifyQuolt player = " + player);
-        Score.AddCareerStat(CareerStats.TotalWrecks, 1);
+        Score.Instance?.ReportWreck();
         var manager = Listener();
         manager?.OnQuolt?.Invoke(player);
         manager?.OnReset?.Invoke(player, ChallengeCondition.Quolt);

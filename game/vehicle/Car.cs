@@ -60,6 +60,11 @@ public sealed class Car : Singleton<Car>
         CarInputHooks.RespawnCar = (player, _) => RespawnCar(player);
         CarInputHooks.AllowBoost = () => AllowBoost;
         CarInputHooks.RandomCarDebug = input => input.GetComponent<VehicleChanger>()?.RandomCarDebug();
+        StuntHooks.IsSinglePlayer = () => currentVehicles.Count <= 1;
+        StuntHooks.IsCarAvailable = IsCarAvailable;
+        StuntHooks.WinCarById = WinCarById;
+        StuntHooks.UnlockedCarCount = () => UnlockedCarCount;
+        StuntHooks.TotalCarCount = () => TotalCarCount;
     }
 
     private CarDataLibrary Models => carModels ?? throw new InvalidOperationException("Car - the roster is asked for before Initialize.");
@@ -139,7 +144,7 @@ public sealed class Car : Singleton<Car>
     {
         UnlockDefaultCustomizations(index);
         if (IsCarUnlocked(index) || !CarExists(index)) return;
-        Score.AddCareerStat(CareerStats.TotalCarsUnlocked, 1);
+        Score.Instance?.GetCareerStatsData(CareerStats.TotalCarsUnlocked)?.AddScore(1f);
         Models.UnlockCar(index);
     }
 
@@ -301,6 +306,8 @@ public sealed class Car : Singleton<Car>
             Log.Error($"Car - no template car '{TemplateName}' to spawn player {playerIndex} from.");
             return null;
         }
+        // Cars of an earlier level went with their scene.
+        currentVehicles.RemoveAll(v => !v.Exists());
         var copy = SceneObject.Instantiate(vehicleTemplate!);
         copy.transform.SetPositionAndRotation(position, rotation);
         var vp = copy.GetComponent<VehicleParent>()!;
@@ -340,15 +347,11 @@ public sealed class Car : Singleton<Car>
 
     private static (Vector3, Quaternion) SpawnPoint(int playerIndex)
     {
-        var positions = Positions.Instance;
-        Transform? spawn = null;
-        if (positions is not null)
-        {
-            if (PlayerData.SelectedMode == (int)ModeName.Multiplayer)
-                spawn = playerIndex >= 0 && playerIndex < positions.MultiplayerSpawn.Length ? positions.MultiplayerSpawn[playerIndex] : null;
-            else spawn = positions.CarGameSpawn;
-        }
-        if (spawn is null)
+        Transform? spawn;
+        if (PlayerData.SelectedMode == (int)ModeName.Multiplayer)
+            spawn = playerIndex >= 0 && playerIndex < Positions.MultiplayerSpawn.Length ? Positions.MultiplayerSpawn[playerIndex] : null;
+        else spawn = Positions.CarGameSpawn;
+        if (spawn is null || !spawn.sceneObject.Exists())
         {
             Log.Warning($"Car - the level has no spawn point for player {playerIndex}; the car starts at the origin.");
             return (Vector3.UnitY, Quaternion.Identity);
@@ -370,6 +373,7 @@ public sealed class Car : Singleton<Car>
             vp.rb.angularVelocity = Vector3.Zero;
         }
         if (vp.velocityTracker.Exists()) vp.velocityTracker!.ResetTo(position);
+        Announcer.Instance?.ReportReset();
         OnPlayerReset?.Invoke(playerId);
     }
 

@@ -52,12 +52,21 @@ public sealed class VehicleChanger : Component
     private float[] templateTireWidth = Array.Empty<float>();
     private VehicleParent? vp;
     private string currentCarId = "";
+    private bool carStarted;
 
     private VehicleParent Vp => vp ??= GetComponent<VehicleParent>()!;
     private static Car? Manager => Car.Instance;
 
     /// <summary>The id of the car being shown ("" before the first build).</summary>
     public string CurrentCarId => currentCarId;
+
+    /// <summary>Called by the car root when it starts: builds the car asked for so far, or else the given one.</summary>
+    internal void OnCarStarted(string? playersCar)
+    {
+        carStarted = true;
+        string? id = PendingCarId ?? (currentCarId.Length == 0 ? playersCar : null);
+        if (id is not null) SetCarModel(id);
+    }
 
     protected override void Awake()
     {
@@ -72,9 +81,21 @@ public sealed class VehicleChanger : Component
         templateTireWidth = Vp.Wheels.Select(w => w.tireWidth).ToArray();
     }
 
-    /// <summary>Rebuilds the template as the car with that id; an id not in the roster leaves the car as it is (logged).</summary>
+    /// <summary>The car asked for before the car started, built when it starts (null when none is waiting).</summary>
+    public string? PendingCarId { get; private set; }
+
+    /// <summary>
+    /// Rebuilds the template as the car with that id; an id not in the roster leaves the car as it is (logged). Asked
+    /// before the car has started, the build waits for the start: the physics parts take their shapes and tuning then.
+    /// </summary>
     public void SetCarModel(string carId)
     {
+        if (!carStarted)
+        {
+            PendingCarId = carId;
+            return;
+        }
+        PendingCarId = null;
         RememberTemplateWheels();
         var manager = Manager;
         var record = manager?.GetCarModelData(carId);

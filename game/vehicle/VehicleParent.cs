@@ -236,6 +236,9 @@ public sealed class VehicleParent : Component
     {
         // Parts added after this one (a car assembled in another order) are picked up here.
         if (!rb.Exists()) rb = GetComponent<Rigidbody>()!;
+        // A car at full boost covers more than its own height in one step: without swept contacts it would pass
+        // through thin walls, slabs and one-sided level floors.
+        if (rb.Exists()) rb.continuousCollision = true;
         if (!engine.Exists()) engine = GetComponentInChildren<Motor>();
         if (!velocityTracker.Exists()) velocityTracker = GetComponent<VelocityTracker>();
         if (!grindMovement.Exists()) grindMovement = GetComponent<GrindMovement>();
@@ -250,11 +253,15 @@ public sealed class VehicleParent : Component
         norm.SetPositionAndRotation(tr.position, tr.rotation);
         int playerLayer = MultiplayerInfo.GetPlayerLayer(PlayerID);
         if (playerLayer < 0) Log.Once("VehicleParent.layer", LogLevel.Warning, "VehicleParent - no layer named Player" + PlayerID + ".");
-        // A car with an assembly becomes its player's chosen car; its customisation and centre of mass follow from the
-        // rebuild's change event. A bare car only places its centre of mass.
-        if (VehicleChanger.Exists() && Car.Instance is { } manager && manager.TotalCarCount > 0)
-            VehicleChanger!.SetCarModel(manager.GetCarIdForPlayer(PlayerID));
-        else SetCenterOfMass();
+        // A car with an assembly becomes its player's chosen car, unless whoever made it has already built it as a car
+        // to show; its customisation follows from the rebuild's change event. The centre of mass is placed here in any
+        // case: one set before the body first steps would not hold.
+        if (VehicleChanger.Exists())
+        {
+            var manager = Car.Instance;
+            VehicleChanger!.OnCarStarted(manager is { TotalCarCount: > 0 } ? manager.GetCarIdForPlayer(PlayerID) : null);
+        }
+        SetCenterOfMass();
         foreach (var w in Wheels) if (w.Exists()) w.Initialize();
         if (TireVibration.Exists()) TireVibration!.Initialize();
         lastPos = tr.position;
@@ -438,7 +445,7 @@ public sealed class VehicleParent : Component
 
     private bool GroundBehind()
     {
-        int n = Physics.RaycastNonAlloc(tr.position, -forwardDir, backHits, 2f, GlobalControl.groundMaskStatic);
+        int n = Physics.RaycastNonAlloc(tr.position, -forwardDir, backHits, 2f, GlobalControl.groundMaskStatic, QueryTriggerInteraction.Ignore);
         for (int i = 0; i < n; i++)
             if (!IsOwnCollider(backHits[i].collider)) return true;
         return false;

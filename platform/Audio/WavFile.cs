@@ -1,4 +1,5 @@
 using System.Text;
+using Platform.Scenes;
 
 namespace Platform.Audio;
 
@@ -13,7 +14,7 @@ public static class WavFile
     /// <exception cref="IOException">The file cannot be read.</exception>
     public static SoundClip Read(string path)
     {
-        using var s = File.OpenRead(path);
+        using var s = SafeFile.OpenRead(path, SafeFile.ContentLimit);
         return Read(s, Path.GetFileName(path));
     }
 

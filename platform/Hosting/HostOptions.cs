@@ -5,11 +5,22 @@ namespace Platform.Hosting;
 /// <summary>
 /// Command-line options of the game: <c>--headless</c>, <c>--frames N</c> (run N frames then quit), <c>--data-dir DIR</c>,
 /// <c>--scene NAME</c>, <c>--screenshot FILE</c> (window only: save the last frame), <c>--size WxH</c>, <c>--fps N</c>
-/// (0 for unlimited). Anything else is kept in <see cref="Flags"/> and <see cref="Values"/> for the game to read
-/// ("--name" alone is a flag; "--name=value" a value).
+/// (0 for unlimited), <c>--no-msaa</c>, plus the flags the game names when parsing. An option that takes a value is written
+/// <c>--name value</c> or <c>--name=value</c>. A missing or bad value, an unknown option and a stray argument are
+/// <see cref="Errors"/>: the caller stops before touching any data.
 /// </summary>
 public sealed class HostOptions
 {
+    /// <summary>The smallest window size accepted.</summary>
+    public const int MinWidth = 320, MinHeight = 240;
+
+    /// <summary>One line per option, for the usage text.</summary>
+    public const string Usage =
+        "options: --headless  --frames N  --data-dir DIR  --scene NAME  --screenshot FILE.png  --size WIDTHxHEIGHT  --fps N  --no-msaa";
+
+    private static readonly string[] ValueOptions = { "frames", "data-dir", "scene", "screenshot", "fps", "size" };
+    private static readonly string[] HostFlags = { "headless", "no-msaa" };
+
     /// <summary>Run without a window.</summary>
     public bool Headless { get; set; }
     /// <summary>Frames to run before quitting; null runs until closed.</summary>
@@ -20,72 +31,90 @@ public sealed class HostOptions
     public string? Scene { get; set; }
     /// <summary>Where to save a screenshot of the last frame.</summary>
     public string? Screenshot { get; set; }
-    /// <summary>Window width.</summary>
+    /// <summary>Window width asked for (the host clamps it to the display).</summary>
     public int Width { get; set; } = 1280;
-    /// <summary>Window height.</summary>
+    /// <summary>Window height asked for (the host clamps it to the display).</summary>
     public int Height { get; set; } = 720;
     /// <summary>Frame-rate cap of the window (60 by default, 0 unlimited).</summary>
     public int TargetFps { get; set; } = 60;
-    /// <summary>Other "--flag" options.</summary>
+    /// <summary>Flags given ("no-msaa", and the game's own flags), without the dashes.</summary>
     public HashSet<string> Flags { get; } = new(StringComparer.Ordinal);
-    /// <summary>Other "--name=value" options.</summary>
-    public Dictionary<string, string> Values { get; } = new(StringComparer.Ordinal);
-    /// <summary>Problems met while parsing (unreadable numbers, missing values).</summary>
+    /// <summary>Problems met while parsing; when there are any, nothing should run.</summary>
     public List<string> Errors { get; } = new();
 
-    /// <summary>Parses the arguments; never throws.</summary>
-    public static HostOptions Parse(string[] args)
+    /// <summary>Parses the arguments; never throws. <paramref name="gameFlags"/> are the extra flags the game understands
+    /// ("list-scenes"); any other option is an error.</summary>
+    public static HostOptions Parse(string[] args, params string[] gameFlags)
     {
         var o = new HostOptions();
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            string? Next()
+            if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
             {
-                if (i + 1 < args.Length) return args[++i];
-                o.Errors.Add($"{a} needs a value");
-                return null;
+                o.Errors.Add($"unexpected argument '{a}'");
+                continue;
             }
-            switch (a)
+            int eq = a.IndexOf('=');
+            string name = eq > 0 ? a[2..eq] : a[2..];
+            string? inline = eq > 0 ? a[(eq + 1)..] : null;
+            if (Array.IndexOf(ValueOptions, name) >= 0)
             {
-                case "--headless": o.Headless = true; break;
-                case "--frames":
-                    if (int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) && f >= 0) o.Frames = f;
-                    else o.Errors.Add("--frames needs a whole number");
-                    break;
-                case "--data-dir":
-                {
-                    // An empty folder name cannot become a path; keep the default folder instead.
-                    string? dir = Next();
-                    if (!string.IsNullOrWhiteSpace(dir)) o.DataDir = dir;
-                    else if (dir is not null) o.Errors.Add("--data-dir needs a folder");
-                    break;
-                }
-                case "--scene": o.Scene = Next(); break;
-                case "--screenshot": o.Screenshot = Next(); break;
-                case "--fps":
-                    if (int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int fps) && fps >= 0) o.TargetFps = fps;
-                    else o.Errors.Add("--fps needs a whole number");
-                    break;
-                case "--size":
-                {
-                    var parts = (Next() ?? "").Split('x');
-                    if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w >= 320 && h >= 240)
-                    { o.Width = w; o.Height = h; }
-                    else o.Errors.Add("--size needs WIDTHxHEIGHT (at least 320x240)");
-                    break;
-                }
-                default:
-                    if (a.StartsWith("--", StringComparison.Ordinal))
-                    {
-                        int eq = a.IndexOf('=');
-                        if (eq > 2) o.Values[a[2..eq]] = a[(eq + 1)..];
-                        else o.Flags.Add(a[2..]);
-                    }
-                    else o.Errors.Add($"unexpected argument '{a}'");
-                    break;
+                string? value = inline;
+                // The next argument is the value unless it is itself an option: "--frames --data-dir DIR" must not
+                // read "--data-dir" as the frame count and leave DIR to nothing.
+                if (value is null && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                if (value is null) o.Errors.Add($"--{name} needs a value");
+                else o.Read(name, value);
             }
+            else if (Array.IndexOf(HostFlags, name) >= 0 || Array.IndexOf(gameFlags, name) >= 0)
+            {
+                if (inline is not null) o.Errors.Add($"--{name} takes no value");
+                else if (name == "headless") o.Headless = true;
+                else o.Flags.Add(name);
+            }
+            else o.Errors.Add($"unknown option '--{name}'");
         }
         return o;
+    }
+
+    private void Read(string name, string value)
+    {
+        switch (name)
+        {
+            case "frames":
+                if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int f)) Frames = f;
+                else Errors.Add("--frames needs a whole number of frames");
+                break;
+            case "data-dir":
+                // An empty folder name would become the working directory.
+                if (!string.IsNullOrWhiteSpace(value)) DataDir = value;
+                else Errors.Add("--data-dir needs a folder");
+                break;
+            case "scene":
+                if (!string.IsNullOrWhiteSpace(value)) Scene = value;
+                else Errors.Add("--scene needs a scene name");
+                break;
+            case "screenshot":
+                if (!string.IsNullOrWhiteSpace(value)) Screenshot = value;
+                else Errors.Add("--screenshot needs a file name");
+                break;
+            case "fps":
+                if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int fps)) TargetFps = fps;
+                else Errors.Add("--fps needs a whole number");
+                break;
+            case "size":
+            {
+                var parts = value.Split('x', 'X');
+                if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                    && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w >= MinWidth && h >= MinHeight)
+                {
+                    Width = w;
+                    Height = h;
+                }
+                else Errors.Add($"--size needs WIDTHxHEIGHT (at least {MinWidth}x{MinHeight})");
+                break;
+            }
+        }
     }
 }

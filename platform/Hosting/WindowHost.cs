@@ -42,15 +42,24 @@ public sealed class WindowHost
     /// <summary>Opens the window and runs frames until it is closed (or the frame limit is reached). Returns the exit code.</summary>
     public unsafe int Run(Action? beforeFirstFrame = null)
     {
+        shotWritten = null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTraceLogCallback(&OnRaylibLog);
         // Anti-aliasing costs several milliseconds a frame on software GL; "--no-msaa" trades it for speed.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (!options.Flags.Contains("no-msaa")) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Quolt");
+        // The display's size is known only once a window is open: open at a size every display takes, then grow to the
+        // size asked for as far as the display allows (a window far larger than the screen brings the window system down).
+        Raylib.InitWindow(Math.Min(options.Width, SafeWidth), Math.Min(options.Height, SafeHeight), "Quolt");
+        int monitor = Raylib.GetCurrentMonitor();
+        var (width, height, clamped) = FitToDisplay(options.Width, options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (clamped) Log.Info($"WindowHost - the window size {options.Width}x{options.Height} does not fit the display; using {width}x{height}.");
+        if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(width, height);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
+        Application.TargetFrameRateChanged += ApplyTargetFrameRate;
+        Screen.dpi = MonitorDpi();
         IsOpen = true;
         HeadlessHost.IsHeadless = false;
         Opened?.Invoke();
@@ -64,7 +73,11 @@ public sealed class WindowHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 float dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
                 bool last = options.Frames is { } limit && frames + 1 >= limit;
-                if (last && options.Screenshot is not null) pendingShot = options.Screenshot;
+                if (last && options.Screenshot is not null)
+                {
+                    pendingShot = options.Screenshot;
+                    shotWritten = null;
+                }
                 FrameLoop.RunFrame(dt, draw: true, DrawFrame);
                 frames++;
                 if (last) break;
@@ -73,10 +86,45 @@ public sealed class WindowHost
         finally
         {
             FrameLoop.Quit();
+            Application.TargetFrameRateChanged -= ApplyTargetFrameRate;
             IsOpen = false;
             Raylib.CloseWindow();
         }
+        if (options.Screenshot is not null && shotWritten != true)
+        {
+            if (shotWritten is null) Log.Error($"WindowHost - no screenshot was taken: the window closed before frame {options.Frames?.ToString() ?? "(no --frames given)"}.");
+            return 4;
+        }
         return 0;
+    }
+
+    private static void ApplyTargetFrameRate(int fps)
+    {
+        if (fps >= 0) Raylib.SetTargetFPS(fps);
+    }
+
+    // Pixels across the monitor over its physical width; 0 when the monitor reports no size (virtual displays).
+    private static float MonitorDpi()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int millimetres = Raylib.GetMonitorPhysicalWidth(monitor);
+        int pixels = Raylib.GetMonitorWidth(monitor);
+        return millimetres > 0 && pixels > 0 ? pixels / (millimetres / 25.4f) : 0f;
+    }
+
+    /// <summary>The size a window opens at before the display's size is known.</summary>
+    public const int SafeWidth = 1280, SafeHeight = 720;
+
+    /// <summary>
+    /// Fits an asked-for window size (pixels) to a display (pixels; 0 when unknown, which keeps the size to
+    /// <see cref="SafeWidth"/> by <see cref="SafeHeight"/>). Returns the size to use and whether it was reduced.
+    /// </summary>
+    public static (int width, int height, bool clamped) FitToDisplay(int width, int height, int displayWidth, int displayHeight)
+    {
+        int maxW = displayWidth > 0 ? displayWidth : SafeWidth;
+        int maxH = displayHeight > 0 ? displayHeight : SafeHeight;
+        int w = Math.Min(width, maxW), h = Math.Min(height, maxH);
+        return (w, h, w != width || h != height);
     }
 
     private static void DrawFrame()
@@ -93,21 +141,32 @@ public sealed class WindowHost
         Raylib.EndDrawing();
     }
 
+    // Whether the screenshot asked for on the command line was written (null: not taken yet).
+    private static bool? shotWritten;
+
     private static void SaveScreenshot(string path)
     {
+        bool ok = false;
+        string full = path;
         try
         {
-            string full = Path.GetFullPath(path);
+            full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            // An old file of that name would pass for the new one.
+            if (File.Exists(full)) File.Delete(full);
             var img = Raylib.LoadImageFromScreen();
-            Raylib.ExportImage(img, full);
+            bool exported = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
-            Log.Info("WindowHost - screenshot saved to " + full);
+            // The library can answer "done" for a file it never wrote: the file itself is the proof.
+            ok = exported && File.Exists(full) && new FileInfo(full).Length > 0;
+            if (ok) Log.Info("WindowHost - screenshot saved to " + full);
+            else Log.Error($"WindowHost - the screenshot could not be written to {full} (the name must end in .png and the folder be writable).");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Warning("WindowHost - screenshot failed: " + e.Message);
+            Log.Error($"WindowHost - the screenshot could not be written to {full}: {e.Message}");
         }
+        shotWritten = ok;
     }
 
     /// <summary>Converts a colour for the window library.</summary>

@@ -63,6 +63,18 @@ public sealed class Mesh
         set { uvArray = value ?? Array.Empty<Vector2>(); Touch(MeshChannels.TexCoords); }
     }
 
+    /// <summary>
+    /// A second set of texture coordinates (empty means none). Kept with the mesh for tools that generate coordinates;
+    /// the built-in shaders draw with <see cref="uv"/> only.
+    /// </summary>
+    public Vector2[] uv2
+    {
+        get => uv2Array;
+        set => uv2Array = value ?? Array.Empty<Vector2>();
+    }
+
+    private Vector2[] uv2Array = Array.Empty<Vector2>();
+
     /// <summary>Triangle indices, three per triangle.</summary>
     public int[] triangles
     {
@@ -113,6 +125,7 @@ public sealed class Mesh
         normals = Array.Empty<Vector3>();
         colors = Array.Empty<Color>();
         uv = Array.Empty<Vector2>();
+        uv2 = Array.Empty<Vector2>();
         triangles = Array.Empty<int>();
         bounds = default;
     }
@@ -124,6 +137,7 @@ public sealed class Mesh
         normals = (Vector3[])normalArray.Clone(),
         colors = (Color[])colorArray.Clone(),
         uv = (Vector2[])uvArray.Clone(),
+        uv2 = (Vector2[])uv2Array.Clone(),
         triangles = (int[])triangleArray.Clone(),
         bounds = bounds,
     };

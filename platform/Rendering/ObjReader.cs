@@ -36,7 +36,7 @@ public static class ObjReader
     public static Mesh? LoadFile(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = SafeFile.ReadAllText(path, SafeFile.ContentLimit); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"ObjReader - cannot read '{path}': {e.Message}");

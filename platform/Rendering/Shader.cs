@@ -59,10 +59,10 @@ public sealed class Shader
         }
         try
         {
-            string? vsText = vs is not null && File.Exists(vs) ? File.ReadAllText(vs) : ShaderSources.LitVertex;
-            return new Shader(name, vsText, File.ReadAllText(fs));
+            string? vsText = vs is not null && File.Exists(vs) ? SafeFile.ReadAllText(vs, SafeFile.ContentLimit) : ShaderSources.LitVertex;
+            return new Shader(name, vsText, SafeFile.ReadAllText(fs, SafeFile.ContentLimit));
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Shader - cannot read '{name}': {e.Message}");
             return null;

@@ -29,6 +29,25 @@ public sealed class Texture2D
     public bool pointFilter { get; set; }
 
     internal Color[]? pixels;
+
+    /// <summary>True for a texture made from pixels in memory, whose pixels can be read back.</summary>
+    public bool isReadable => pixels is not null;
+
+    /// <summary>
+    /// The colour at texture coordinates (0..1 across, 0..1 down from the top row), blended from the four nearest pixels;
+    /// coordinates outside are clamped to the edge. A texture that is not readable answers white.
+    /// </summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        if (pixels is null) return Color.white;
+        float x = Math.Clamp(u * width - 0.5f, 0f, width - 1), y = Math.Clamp(v * height - 0.5f, 0f, height - 1);
+        int x0 = (int)x, y0 = (int)y;
+        int x1 = Math.Min(x0 + 1, width - 1), y1 = Math.Min(y0 + 1, height - 1);
+        float fx = x - x0, fy = y - y0;
+        var top = Color.Lerp(pixels[y0 * width + x0], pixels[y0 * width + x1], fx);
+        var bottom = Color.Lerp(pixels[y1 * width + x0], pixels[y1 * width + x1], fx);
+        return Color.Lerp(top, bottom, fy);
+    }
     internal string? filePath;
 
     /// <summary>A texture from a PNG under content/ (loaded on first draw).</summary>

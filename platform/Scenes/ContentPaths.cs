@@ -7,6 +7,7 @@ namespace Platform.Scenes;
 public static class ContentPaths
 {
     private static string? root;
+    private static bool fromEnvironment;
 
     /// <summary>The content folder (absolute).</summary>
     public static string Root
@@ -14,11 +15,28 @@ public static class ContentPaths
         get
         {
             if (root is not null) return root;
-            string? env = Environment.GetEnvironmentVariable("QUOLT_CONTENT");
-            root = !string.IsNullOrWhiteSpace(env) ? Path.GetFullPath(env) : Path.Combine(AppContext.BaseDirectory, "content");
+            root = EnvironmentFolder.Get("QUOLT_CONTENT");
+            fromEnvironment = root is not null;
+            root ??= Path.Combine(AppContext.BaseDirectory, "content");
             return root;
         }
-        set => root = Path.GetFullPath(value);
+        set
+        {
+            root = Path.GetFullPath(value);
+            fromEnvironment = false;
+        }
+    }
+
+    /// <summary>
+    /// Null when the content folder exists; otherwise one line naming the folder and where its name came from, for the
+    /// game to report before it starts loading (every loader would otherwise warn on its own).
+    /// </summary>
+    public static string? RootProblem()
+    {
+        if (Directory.Exists(Root)) return null;
+        return fromEnvironment
+            ? $"the content folder {Root} named by QUOLT_CONTENT does not exist."
+            : $"the content folder {Root} does not exist.";
     }
 
     /// <summary>content/Resources.</summary>
@@ -40,5 +58,12 @@ public static class ContentPaths
         string full = Path.GetFullPath(Path.Combine(folder, relative));
         string baseFull = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         return full.StartsWith(baseFull, StringComparison.Ordinal) ? full : null;
+    }
+
+    /// <summary>Forgets the folder so the next use reads the environment again.</summary>
+    internal static void Reset()
+    {
+        root = null;
+        fromEnvironment = false;
     }
 }

@@ -86,7 +86,7 @@ public static class DataBinder
                 if (e.ValueKind != JsonValueKind.Array) throw ctx.Fail(field, "expected an array");
                 var arr = Array.CreateInstance(et, e.GetArrayLength());
                 int i = 0;
-                foreach (var item in e.EnumerateArray()) { arr.SetValue(Convert(item, et, ctx, $"{field}[{i}]"), i); i++; }
+                foreach (var item in e.EnumerateArray()) { arr.SetValue(Item(item, et, ctx, $"{field}[{i}]"), i); i++; }
                 return arr;
             }
             if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
@@ -95,7 +95,7 @@ public static class DataBinder
                 if (e.ValueKind != JsonValueKind.Array) throw ctx.Fail(field, "expected an array");
                 var list = (IList)Activator.CreateInstance(type)!;
                 int i = 0;
-                foreach (var item in e.EnumerateArray()) list.Add(Convert(item, et, ctx, $"{field}[{i++}]"));
+                foreach (var item in e.EnumerateArray()) list.Add(Item(item, et, ctx, $"{field}[{i++}]"));
                 return list;
             }
             if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && type.GetGenericArguments()[0] == typeof(string))
@@ -119,26 +119,68 @@ public static class DataBinder
         }
     }
 
+    // Lists of the game's data never hold gaps: a null entry is a fault of the file, not an empty slot to trip over later.
+    private static object? Item(JsonElement item, Type elementType, BindContext ctx, string field)
+    {
+        if (item.ValueKind == JsonValueKind.Null && Nullable.GetUnderlyingType(elementType) is null)
+            throw ctx.Fail(field, "an entry must not be null");
+        return Convert(item, elementType, ctx, field);
+    }
+
     /// <summary>Sets members of an existing object from a JSON object, by name.</summary>
     /// <exception cref="SceneFileException">A name matches no member, or a value does not fit.</exception>
     public static void Populate(object target, JsonElement obj, BindContext ctx, string prefix = "")
+        => Populate(target, obj, ctx, prefix, faults: null);
+
+    /// <summary>
+    /// Sets members of an existing object from a JSON object, by name, going on past faults: each member that does not fit
+    /// is left as it was and its fault added to <paramref name="faults"/> (when null, the first fault throws).
+    /// </summary>
+    /// <exception cref="SceneFileException">The value is not an object (always), or a member does not fit (without a list).</exception>
+    public static void Populate(object target, JsonElement obj, BindContext ctx, string prefix, List<SceneFileException>? faults)
     {
+        if (obj.ValueKind != JsonValueKind.Object)
+            throw ctx.Fail(prefix.Length == 0 ? "(root)" : prefix, $"expected an object for {target.GetType().Name}, got {obj.ValueKind}");
         foreach (var p in obj.EnumerateObject())
         {
-            string fieldName = prefix.Length == 0 || prefix == "(root)" ? p.Name : prefix + "." + p.Name;
-            var member = FindMember(target.GetType(), p.Name)
-                ?? throw ctx.Fail(fieldName, $"{target.GetType().Name} has no field or property '{p.Name}'");
-            if (member is FieldInfo f)
+            if (faults is null)
             {
-                if (f.IsInitOnly) throw ctx.Fail(fieldName, "the field is read-only");
-                f.SetValue(target, Convert(p.Value, f.FieldType, ctx, fieldName));
+                PopulateMember(target, p, ctx, prefix);
+                continue;
             }
-            else if (member is PropertyInfo pi)
-            {
-                pi.SetValue(target, Convert(p.Value, pi.PropertyType, ctx, fieldName));
-            }
+            try { PopulateMember(target, p, ctx, prefix); }
+            catch (SceneFileException e) { faults.Add(e); }
         }
     }
+
+    private static void PopulateMember(object target, JsonProperty p, BindContext ctx, string prefix)
+    {
+        string fieldName = prefix.Length == 0 || prefix == "(root)" ? p.Name : prefix + "." + p.Name;
+        var member = FindMember(target.GetType(), p.Name)
+            ?? throw ctx.Fail(fieldName, $"{target.GetType().Name} has no field or property '{p.Name}'");
+        // A null where the code never expects one would only fail later, far from the file that caused it.
+        if (p.Value.ValueKind == JsonValueKind.Null && !AcceptsNull(member))
+            throw ctx.Fail(fieldName, "must not be null");
+        if (member is FieldInfo f)
+        {
+            if (f.IsInitOnly) throw ctx.Fail(fieldName, "the field is read-only");
+            f.SetValue(target, Convert(p.Value, f.FieldType, ctx, fieldName));
+        }
+        else if (member is PropertyInfo pi)
+        {
+            pi.SetValue(target, Convert(p.Value, pi.PropertyType, ctx, fieldName));
+        }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<MemberInfo, bool> NullableMembers = new();
+
+    private static bool AcceptsNull(MemberInfo member) => NullableMembers.GetOrAdd(member, static m =>
+    {
+        Type type = m is FieldInfo fi ? fi.FieldType : ((PropertyInfo)m).PropertyType;
+        if (type.IsValueType) return Nullable.GetUnderlyingType(type) is not null;
+        var info = m is FieldInfo f ? new NullabilityInfoContext().Create(f) : new NullabilityInfoContext().Create((PropertyInfo)m);
+        return info.WriteState != NullabilityState.NotNull;
+    });
 
     private static MemberInfo? FindMember(Type t, string name)
     {

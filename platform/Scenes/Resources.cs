@@ -60,7 +60,13 @@ public static class Resources
         if (type == typeof(TextAsset))
         {
             var path = FindFile(name, TextExtensions);
-            return path is null ? null : new TextAsset(name, File.ReadAllText(path));
+            if (path is null) return null;
+            try { return new TextAsset(name, SafeFile.ReadAllText(path, SafeFile.ContentLimit)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Resources - {path}: {e.Message}");
+                return null;
+            }
         }
         return ReadJson(name, (root, ctx) => DataBinder.Convert(root, type, ctx));
     }
@@ -70,7 +76,14 @@ public static class Resources
     /// rest keep their values). Returns false when there is no such resource, or when the file is broken (logged).
     /// </summary>
     public static bool Populate(string name, object target)
-        => ReadJson(name, (root, ctx) => { DataBinder.Populate(target, root, ctx); return target; }) is not null;
+        => ReadJson(name, (root, ctx) =>
+        {
+            // One bad field is logged and keeps its default; the fields that fit still load.
+            var faults = new List<SceneFileException>();
+            DataBinder.Populate(target, root, ctx, "", faults);
+            foreach (var f in faults) Log.Error("Resources - " + f.Message);
+            return target;
+        }) is not null;
 
     private static object? ReadJson(string name, Func<JsonElement, BindContext, object?> bind)
     {
@@ -78,10 +91,16 @@ public static class Resources
         if (json is null) return null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(json), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(SafeFile.ReadAllText(json, SafeFile.ContentLimit), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             return bind(doc.RootElement, new BindContext(json, name));
         }
-        catch (Exception e) when (e is JsonException or SceneFileException)
+        catch (Exception e) when (e is SceneFileException or FileRefusedException)
+        {
+            // These messages already name the file (and the field).
+            Log.Error("Resources - " + e.Message);
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"Resources - {json}: {e.Message}");
             return null;
@@ -93,7 +112,7 @@ public static class Resources
         foreach (var ext in extensions)
         {
             var p = ContentPaths.SafeJoin(ContentPaths.Resources, name + ext);
-            if (p is not null && File.Exists(p)) return p;
+            if (p is not null && (File.Exists(p) || Directory.Exists(p))) return p;
         }
         return null;
     }

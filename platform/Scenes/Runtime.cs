@@ -307,6 +307,7 @@ public static class Runtime
 
     internal static void Reset()
     {
+        Application.Reset();
         PendingStart.Clear();
         Batch.Clear();
         DestroyQueue.Clear();

@@ -33,8 +33,19 @@ public static class SceneFile
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>Builds the objects of a scene file into a scene being staged.</summary>
-    /// <exception cref="SceneFileException">The file is malformed.</exception>
-    public static void Load(string path, Scene scene) => LoadText(File.ReadAllText(path), path, scene);
+    /// <exception cref="SceneFileException">The file is missing, cannot be read, or is malformed.</exception>
+    public static void Load(string path, Scene scene) => LoadText(ReadText(path), path, scene);
+
+    private static string ReadText(string path)
+    {
+        try { return SafeFile.ReadAllText(path, SafeFile.ContentLimit); }
+        catch (FileNotFoundException) { throw new SceneFileException($"{path}: the scene file is missing"); }
+        catch (DirectoryNotFoundException) { throw new SceneFileException($"{path}: the scene file is missing"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneFileException($"{path}: the scene file cannot be read ({e.Message})");
+        }
+    }
 
     /// <summary>Builds objects from JSON text (the same format) into a scene; <paramref name="fileLabel"/> names it in errors.</summary>
     /// <exception cref="SceneFileException">The text is malformed.</exception>

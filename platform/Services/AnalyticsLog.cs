@@ -33,11 +33,7 @@ public static class AnalyticsLog
         get
         {
             ServiceCalls.Install();
-            if (limit is null)
-            {
-                var root = ServiceFiles.ReadObject(ServiceFiles.PathOf(SettingsFileName), "AnalyticsLog");
-                limit = root?["limitUserTracking"] is JsonValue v && v.TryGetValue(out bool b) && b;
-            }
+            limit ??= ReadLimit();
             return limit.Value;
         }
         set
@@ -47,6 +43,31 @@ public static class AnalyticsLog
             var root = new JsonObject { ["version"] = 1, ["limitUserTracking"] = value };
             ServiceFiles.WriteAtomic(ServiceFiles.PathOf(SettingsFileName), root.ToJsonString(ServiceFiles.Indented), "AnalyticsLog");
         }
+    }
+
+    // A player's refusal must hold: only a plain false in a readable file lets events through. No file means the
+    // switch was never touched (tracking allowed); anything else there that is not a clear "no" limits tracking.
+    private static bool ReadLimit()
+    {
+        var read = ServiceFiles.Reader(ServiceFiles.PathOf(SettingsFileName), "AnalyticsLog");
+        var root = read.ReadObject();
+        if (root is null)
+        {
+            if (read.Unusable) Log.Warning("AnalyticsLog - the tracking switch could not be read; tracking is limited.");
+            return read.Unusable;
+        }
+        read.CheckVersion(root, 1);
+        read.UnknownEntries(root, null, "version", "limitUserTracking");
+        bool result;
+        if (root["limitUserTracking"] is JsonValue v && v.GetValueKind() is System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False)
+            result = v.GetValue<bool>();
+        else
+        {
+            read.Skip("limitUserTracking", "is not true or false; tracking is limited");
+            result = true;
+        }
+        read.Finish();
+        return result;
     }
 
     /// <summary>Events recorded in this run.</summary>

@@ -138,24 +138,31 @@ public static class CloudStore
     private static void Load(string file)
     {
         Dictionaries.Clear();
-        var root = ServiceFiles.ReadObject(file, "CloudStore");
-        if (root?["dictionaries"] is not JsonObject dicts) return;
-        foreach (var (name, node) in dicts)
-        {
-            if (node is not JsonObject o)
+        var read = ServiceFiles.Reader(file, "CloudStore");
+        var root = read.ReadObject();
+        if (root is null) return;
+        read.CheckVersion(root, 1);
+        read.UnknownEntries(root, null, "version", "dictionaries");
+        var dicts = read.Section(root, "dictionaries");
+        if (dicts is not null)
+            foreach (var (name, node) in dicts)
             {
-                Log.Warning($"CloudStore - {file}: dictionary '{name}' is not an object; skipped.");
-                continue;
+                if (node is not JsonObject o)
+                {
+                    read.Skip("dictionaries." + name, "is not an object");
+                    continue;
+                }
+                var d = new Dictionary<string, object>(StringComparer.Ordinal);
+                foreach (var (k, v) in o)
+                {
+                    if (v is JsonValue value && value.GetValueKind() == System.Text.Json.JsonValueKind.Number
+                        && value.TryGetValue(out double number) && double.IsFinite(number)) d[k] = number;
+                    else if (v is JsonValue text && text.TryGetValue(out string? s)) d[k] = s;
+                    else read.Skip($"dictionaries.{name}.{k}", "is neither a number nor a text");
+                }
+                Dictionaries[name] = d;
             }
-            var d = new Dictionary<string, object>(StringComparer.Ordinal);
-            foreach (var (k, v) in o)
-            {
-                if (v is JsonValue value && value.TryGetValue(out double number) && double.IsFinite(number)) d[k] = number;
-                else if (v is JsonValue text && text.TryGetValue(out string? s)) d[k] = s;
-                else Log.Warning($"CloudStore - {file}: '{name}.{k}' is neither a number nor a text; skipped.");
-            }
-            Dictionaries[name] = d;
-        }
+        read.Finish();
     }
 
     internal static void ResetState()

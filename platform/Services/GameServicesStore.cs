@@ -192,26 +192,33 @@ public static class GameServicesStore
         if (loaded) return;
         loaded = true;
         ServiceCalls.Install();
-        string file = ServiceFiles.PathOf(FileName);
-        var root = ServiceFiles.ReadObject(file, "GameServicesStore");
+        var read = ServiceFiles.Reader(ServiceFiles.PathOf(FileName), "GameServicesStore");
+        var root = read.ReadObject();
         if (root is null) return;
-        if (root["leaderboards"] is JsonObject boards)
+        read.CheckVersion(root, 1);
+        read.UnknownEntries(root, null, "version", "leaderboards", "achievements");
+        if (read.Section(root, "leaderboards") is { } boards)
             foreach (var (id, node) in boards)
             {
-                if (node is not JsonObject entries) continue;
+                if (node is not JsonObject entries)
+                {
+                    read.Skip("leaderboards." + id, "is not an object");
+                    continue;
+                }
                 var board = new Dictionary<string, long>(StringComparer.Ordinal);
                 foreach (var (player, v) in entries)
                     if (v is JsonValue value && value.TryGetValue(out long score)) board[player] = score;
-                    else Log.Warning($"GameServicesStore - {file}: score '{id}.{player}' is not a whole number; skipped.");
+                    else read.Skip($"leaderboards.{id}.{player}", "is not a whole number");
                 Boards[id] = board;
             }
-        if (root["achievements"] is JsonObject achievements)
+        if (read.Section(root, "achievements") is { } achievements)
             foreach (var (id, v) in achievements)
-                if (v is JsonValue value && value.TryGetValue(out double p) && double.IsFinite(p)) Achievements[id] = Math.Clamp(p, 0, 100);
-                else Log.Warning($"GameServicesStore - {file}: achievement '{id}' is not a number; skipped.");
+                if (v is JsonValue value && value.TryGetValue(out double p) && p >= 0 && p <= 100) Achievements[id] = p;
+                else read.Skip("achievements." + id, "is not a percentage from 0 to 100");
+        read.Finish();
     }
 
-    private static bool Save()
+    internal static bool Save()
     {
         var boards = new JsonObject();
         foreach (var (id, board) in Boards.OrderBy(p => p.Key, StringComparer.Ordinal))

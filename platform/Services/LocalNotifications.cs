@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using Platform.Scenes;
 
 namespace Platform.Services;
@@ -88,29 +89,52 @@ public static class LocalNotifications
         Save();
     }
 
+    // A field this game does not know would be dropped without a word by the next save.
+    private static readonly JsonSerializerOptions Strict = new() { UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow };
+
     private static void EnsureLoaded()
     {
         ServiceCalls.Install();
         if (loaded) return;
         loaded = true;
         string file = ServiceFiles.PathOf(FileName);
-        if (ServiceFiles.ReadObject(file, "LocalNotifications")?["pending"] is not JsonArray pending) return;
-        foreach (var node in pending)
+        var read = ServiceFiles.Reader(file, "LocalNotifications");
+        var root = read.ReadObject();
+        if (root is null) return;
+        read.CheckVersion(root, 1);
+        read.UnknownEntries(root, null, "version", "pending");
+        if (root["pending"] is JsonArray pending)
         {
-            try
+            int index = 0;
+            foreach (var node in pending)
             {
-                var n = node.Deserialize<LocalNotification>();
-                if (n is null) continue;
-                PendingList.Add(n with { Id = nextId++ });
-            }
-            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
-            {
-                Log.Warning($"LocalNotifications - {file}: a scheduled notification could not be read ({e.Message}); skipped.");
+                string field = $"pending[{index++}]";
+                try
+                {
+                    var n = node.Deserialize<LocalNotification>(Strict);
+                    if (n is null)
+                    {
+                        read.Skip(field, "is null");
+                        continue;
+                    }
+                    if (n.Title is null || n.Body is null)
+                    {
+                        read.Skip(field, "has no title or no text; kept with an empty one");
+                        n = n with { Title = n.Title ?? "", Body = n.Body ?? "" };
+                    }
+                    PendingList.Add(n with { Id = nextId++ });
+                }
+                catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NotSupportedException)
+                {
+                    read.Skip(field, $"could not be read ({e.Message})");
+                }
             }
         }
+        else if (root.ContainsKey("pending")) read.Skip("pending", "is not a list");
+        read.Finish();
     }
 
-    private static void Save()
+    internal static void Save()
     {
         var pending = new JsonArray();
         foreach (var n in PendingList) pending.Add(JsonSerializer.SerializeToNode(n));

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Platform.Scenes;
@@ -14,49 +13,24 @@ internal static class ServiceFiles
 {
     public static string PathOf(string fileName) => Path.Combine(Prefs.DataFolder, fileName);
 
-    /// <summary>Reads a JSON object; a missing file gives null, an unreadable one is moved aside, logged, and gives null.</summary>
-    public static JsonObject? ReadObject(string path, string owner)
-    {
-        if (!File.Exists(path)) return null;
-        try
-        {
-            // A repeated key would otherwise only fail later, when the object is first walked, outside this guard.
-            var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false });
-            if (node is JsonObject obj) return obj;
-            throw new JsonException("the top level is not an object");
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            string aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, overwrite: true); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not move it aside)"; }
-            Log.Warning($"{owner} - {path} could not be read ({e.Message}); kept it as {aside} and started empty.");
-            return null;
-        }
-    }
+    /// <summary>Starts reading a service's file; see <see cref="SavedFileReader"/> for what happens to bad files.</summary>
+    public static SavedFileReader Reader(string path, string owner) => new(path, owner);
 
     /// <summary>Writes text atomically; false (logged) when the write fails.</summary>
     public static bool WriteAtomic(string path, string text, string owner)
     {
-        string tmp = path + ".tmp";
         try
         {
-            string? dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var writer = new StreamWriter(stream))
+            SafeFile.WriteAtomic(path, stream =>
             {
+                using var writer = new StreamWriter(stream, leaveOpen: true);
                 writer.Write(text);
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            });
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"{owner} - could not save {path}: {e.Message}");
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
         }
     }
@@ -68,6 +42,9 @@ internal static class ServiceFiles
         {
             string? dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Appending to a FIFO or a device would block or go nowhere.
+            if ((File.Exists(path) || Directory.Exists(path)) && !SafeFile.IsRegularFile(path))
+                throw new FileRefusedException(path, "it is not a regular file", notRegular: true);
             File.AppendAllText(path, line + "\n");
             return true;
         }

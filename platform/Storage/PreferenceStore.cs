@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Platform.Scenes;
 
 namespace Platform.Storage;
@@ -8,7 +8,9 @@ namespace Platform.Storage;
 /// The key/value preference store: typed int, float and string values under string keys, kept in one JSON file
 /// (<c>prefs.json</c> in the data folder). A key holds one type at a time; setting another type replaces it.
 /// <see cref="Save"/> writes a temporary file and renames it over the old one, so a crash never leaves half a file.
-/// A corrupt or unreadable file is moved aside (<c>prefs.json.corrupt-TIMESTAMP</c>), logged, and replaced by defaults.
+/// A corrupt or unreadable file is moved aside (<c>prefs.json.corrupt-TIMESTAMP</c>), logged, and replaced by defaults;
+/// a file read only in part (an unknown entry, a value out of range) keeps what it could and a copy of the whole file aside.
+/// A path that is not a regular file is logged and left alone.
 /// File format: <c>{ "version": 1, "ints": {..}, "floats": {..}, "strings": {..} }</c>.
 /// </summary>
 public sealed class PreferenceStore
@@ -102,29 +104,9 @@ public sealed class PreferenceStore
     /// <summary>Writes the file atomically. Returns false (logged) when the write fails; the previous file then stays intact.</summary>
     public bool Save()
     {
-        string tmp = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-            {
-                w.WriteStartObject();
-                w.WriteNumber("version", 1);
-                w.WriteStartObject("ints");
-                foreach (var (k, v) in ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
-                w.WriteEndObject();
-                w.WriteStartObject("floats");
-                foreach (var (k, v) in floats.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
-                w.WriteEndObject();
-                w.WriteStartObject("strings");
-                foreach (var (k, v) in strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
-                w.WriteEndObject();
-                w.WriteEndObject();
-                w.Flush();
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
+            SafeFile.WriteAtomic(FilePath, Write);
             SaveCount++;
             IsDirty = false;
             return true;
@@ -132,40 +114,77 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"PreferenceStore - could not save {FilePath}: {e.Message}");
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
         }
     }
 
+    private void Write(Stream stream)
+    {
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        w.WriteStartObject("ints");
+        foreach (var (k, v) in ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        foreach (var (k, v) in floats.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
+        w.WriteEndObject();
+        w.WriteStartObject("strings");
+        foreach (var (k, v) in strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+    }
+
+    // Whatever cannot be taken as it stands is noted: the reader logs it and keeps a copy of the file before any save.
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
-            if (root.TryGetProperty("ints", out var i))
-                foreach (var p in i.EnumerateObject()) ints[p.Name] = p.Value.GetInt32();
-            if (root.TryGetProperty("floats", out var f))
-                foreach (var p in f.EnumerateObject())
+        var read = new SavedFileReader(FilePath, "PreferenceStore");
+        var root = read.ReadObject();
+        if (root is null) return;
+        read.CheckVersion(root, 1);
+        read.UnknownEntries(root, null, "version", "ints", "floats", "strings");
+        if (read.Section(root, "ints") is { } i)
+            foreach (var (k, v) in i)
+                if (v is JsonValue n && n.GetValueKind() == JsonValueKind.Number && n.TryGetValue(out int value)) ints[k] = value;
+                else read.Skip("ints." + k, "is not a whole number in range");
+        if (read.Section(root, "floats") is { } f)
+            foreach (var (k, v) in f)
+            {
+                if (v is not JsonValue n || n.GetValueKind() != JsonValueKind.Number || !n.TryGetValue(out double value))
                 {
-                    // A number past float range reads as infinity, which the writer refuses: keep it as 0 like SetFloat does.
-                    float v = p.Value.GetSingle();
-                    floats[p.Name] = float.IsFinite(v) ? v : 0f;
+                    read.Skip("floats." + k, "is not a number");
+                    continue;
                 }
-            if (root.TryGetProperty("strings", out var s))
-                foreach (var p in s.EnumerateObject()) strings[p.Name] = p.Value.GetString() ?? "";
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+                float single = (float)value;
+                // A number past float range would read as infinity, which the writer refuses: it is kept as 0, like SetFloat does.
+                if (!float.IsFinite(single))
+                {
+                    read.Skip("floats." + k, "is beyond the range of a float; read as 0");
+                    single = 0f;
+                }
+                floats[k] = single;
+            }
+        if (read.Section(root, "strings") is { } s)
+            foreach (var (k, v) in s)
+                if (v is JsonValue t && t.TryGetValue(out string? text)) strings[k] = text;
+                else if (v is null)
+                {
+                    read.Skip("strings." + k, "is null; read as an empty text");
+                    strings[k] = "";
+                }
+                else read.Skip("strings." + k, "is not a text");
+        // One key holds one type: the same key in two sections keeps the first.
+        foreach (var k in floats.Keys.Where(ints.ContainsKey).ToArray())
         {
-            ints.Clear();
-            floats.Clear();
-            strings.Clear();
-            string aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(FilePath, aside, overwrite: true); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not move it aside)"; }
-            Log.Warning($"PreferenceStore - {FilePath} could not be read ({e.Message}); kept it as {aside} and started from defaults.");
+            floats.Remove(k);
+            read.Skip("floats." + k, "is also an int");
         }
+        foreach (var k in strings.Keys.Where(x => ints.ContainsKey(x) || floats.ContainsKey(x)).ToArray())
+        {
+            strings.Remove(k);
+            read.Skip("strings." + k, "is also a number");
+        }
+        read.Finish();
     }
 }

@@ -36,8 +36,8 @@ public static class Prefs
     /// <summary>The default data folder for this user.</summary>
     public static string DefaultFolder()
     {
-        string? env = Environment.GetEnvironmentVariable("QUOLT_DATA_DIR");
-        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        string? env = EnvironmentFolder.Get("QUOLT_DATA_DIR");
+        if (env is not null) return env;
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Quolt");
         if (OperatingSystem.IsLinux())

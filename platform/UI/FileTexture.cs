@@ -42,7 +42,7 @@ public sealed class FileTexture : ITextureSource
         try
         {
             Span<byte> head = stackalloc byte[24];
-            using var f = File.OpenRead(path);
+            using var f = SafeFile.OpenRead(path, SafeFile.ContentLimit);
             if (f.Read(head) == 24 && head[0] == 0x89 && head[1] == (byte)'P' && head[2] == (byte)'N' && head[3] == (byte)'G')
                 return (BinaryPrimitives.ReadInt32BigEndian(head[16..]), BinaryPrimitives.ReadInt32BigEndian(head[20..]));
             Log.Warning($"UI - '{path}' is not a PNG file");

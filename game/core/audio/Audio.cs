@@ -77,7 +77,7 @@ public class Audio : Singleton<Audio>
         SetSFXVolume(PlayerData.VolumeSFX);
         AudioEngine.GetBus(MusicBus).Mute = PlayerData.MuteMusic;
         AudioEngine.GetBus(SfxBus).Mute = PlayerData.MuteSFX;
-        AudioEngine.GetBus(AnnouncerBus).Mute = PlayerData.MuteAnnouncer;
+        // The stored announcer mute is the developer options' to apply; the announcer is heard from the start.
     }
 
     public void SetMusicVolume(float volume)

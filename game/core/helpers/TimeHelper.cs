@@ -8,8 +8,10 @@ public static class TimeHelper
 {
     public static readonly DateTime Epoch = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    // wall-clock: the free-coin time-outs count real days, not game time. Tests replace the clock.
+    // The free-coin time-outs count real days, not game time: the one wall-clock read of the game. Tests replace it.
+#pragma warning disable RS0030
     internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+#pragma warning restore RS0030
 
     /// <summary>"hh:mm:ss" of whole hours (not wrapped at 24), minutes and seconds.</summary>
     public static string Format(float seconds)

@@ -86,4 +86,15 @@ public sealed class SerializeHelperTests : IDisposable
         Assert.ThrowsAny<InvalidOperationException>(() => SerializeHelper.DeserializeString<Record>(xml));
         Assert.Equal(2, SerializeHelper.DeserializeString<Record>("<Record Name=\"a\"><Count>2</Count></Record>").Count);
     }
+
+    [Fact]
+    public void A_save_that_fails_keeps_the_previous_file()
+    {
+        SerializeAndEncryptHelper.SerializeAndSaveXML(new Record { Name = "Old", Count = 1 }, "rec.xml", null, encrypt: false, persistent: true);
+        // A folder squatting on the temporary name makes the next write fail part way.
+        Directory.CreateDirectory(Path.Combine(folder, "rec.xml.tmp"));
+        Assert.ThrowsAny<IOException>(() =>
+            SerializeAndEncryptHelper.SerializeAndSaveXML(new Record { Name = "New", Count = 2 }, "rec.xml", null, encrypt: false, persistent: true));
+        Assert.Equal("Old", SerializeAndEncryptHelper.LoadAndDeserializeXML<Record>("rec.xml", null, encrypted: false, persistent: true)!.Name);
+    }
 }

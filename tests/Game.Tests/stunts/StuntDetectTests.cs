@@ -102,7 +102,7 @@ public sealed class StuntDetectTests : IDisposable
     public void A_crash_loses_the_running_streak_once()
     {
         var (car, hub) = world.Car();
-        int wrecks = PlayerData.GetCareerStatScore(CareerStats.TotalWrecks);
+        world.Book();
         StartStreak(world, car, hub, 500);
         hub.Multiplier = 4;
 
@@ -111,7 +111,7 @@ public sealed class StuntDetectTests : IDisposable
 
         Assert.Equal(new[] { "World/ComboLost" }, world.Sounds);
         Assert.Single(world.ReportsOf(ChallengeActionType.GetQuolt));
-        Assert.Equal(wrecks + 1, PlayerData.GetCareerStatScore(CareerStats.TotalWrecks));
+        Assert.Equal(1f, StuntWorld.Career(CareerStats.TotalWrecks));
         Assert.Equal(1, world.Events.Count(e => e == "combo ended 0 False"));
         Assert.Equal(new[] { "quolt 0", "reset 0 Quolt" }, world.Events.Where(e => e.StartsWith("quolt") || e.Contains("Quolt")));
         Assert.Equal((0f, 0f, 0), (hub.TotalScore, hub.StreakScore, hub.Multiplier));
@@ -122,7 +122,7 @@ public sealed class StuntDetectTests : IDisposable
     public void A_crash_on_four_wheels_while_the_car_keeps_boosting_counts_one_wreck()
     {
         var (car, hub) = world.Car();
-        int wrecks = PlayerData.GetCareerStatScore(CareerStats.TotalWrecks);
+        world.Book();
         StartStreak(world, car, hub, 500);
 
         // Knocked by another car: all four wheels stay down and the boost keeps burning.
@@ -132,7 +132,7 @@ public sealed class StuntDetectTests : IDisposable
 
         Assert.Equal(new[] { "World/ComboLost" }, world.Sounds);
         Assert.Single(world.ReportsOf(ChallengeActionType.GetQuolt));
-        Assert.Equal(wrecks + 1, PlayerData.GetCareerStatScore(CareerStats.TotalWrecks));
+        Assert.Equal(1f, StuntWorld.Career(CareerStats.TotalWrecks));
         Assert.Equal(1, world.Events.Count(e => e == "combo ended 0 False"));
 
         car.crashing = false;
@@ -144,7 +144,7 @@ public sealed class StuntDetectTests : IDisposable
     public void A_second_crash_before_the_car_stands_on_four_wheels_again_counts_no_wreck()
     {
         var (car, hub) = world.Car();
-        int wrecks = PlayerData.GetCareerStatScore(CareerStats.TotalWrecks);
+        world.Book();
         StartStreak(world, car, hub, 500);
         car.crashing = true;
         world.StepFixed();
@@ -158,7 +158,7 @@ public sealed class StuntDetectTests : IDisposable
         car.crashing = true;
         world.StepFixed();
 
-        Assert.Equal(wrecks + 1, PlayerData.GetCareerStatScore(CareerStats.TotalWrecks));
+        Assert.Equal(1f, StuntWorld.Career(CareerStats.TotalWrecks));
         Assert.Single(world.Sounds);
 
         car.crashing = false;

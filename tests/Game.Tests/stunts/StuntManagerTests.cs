@@ -82,12 +82,12 @@ public sealed class StuntManagerTests : IDisposable
     [Fact]
     public void A_wreck_is_announced_before_its_reset_and_counted_once()
     {
-        int before = PlayerData.GetCareerStatScore(CareerStats.TotalWrecks);
+        world.Book();
 
         StuntManager.NotifyQuolt(2);
 
         Assert.Equal(new[] { "quolt 2", "reset 2 Quolt" }, world.Events);
-        Assert.Equal(before + 1, PlayerData.GetCareerStatScore(CareerStats.TotalWrecks));
+        Assert.Equal(1f, StuntWorld.Career(CareerStats.TotalWrecks));
     }
 
     [Theory]

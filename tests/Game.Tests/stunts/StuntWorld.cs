@@ -86,6 +86,17 @@ public sealed class StuntWorld : IDisposable
 
     public void StepFixed(int n = 1) => Host.StepFrames(n);
 
+    /// <summary>A score book with the shipped entries, counting a session from now on.</summary>
+    public Score Book()
+    {
+        var book = new SceneObject("Score").AddComponent<Score>();
+        book.Initialize();
+        book.StartSession();
+        return book;
+    }
+
+    public static float Career(CareerStats stat) => Score.Instance?.GetCareerStatsData(stat)?.Score ?? float.NaN;
+
     private void Record(LogLevel level, string text) => Lines.Add((level, text));
 
     public void Dispose()

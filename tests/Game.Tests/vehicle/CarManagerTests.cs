@@ -1,4 +1,5 @@
 using Game.Core;
+using Game.Stunts;
 using Game.Vehicle;
 
 namespace Game.Tests.Vehicle;
@@ -44,10 +45,11 @@ public sealed class CarManagerTests : IDisposable
         Manager.WinCarById("bolt");
         Assert.True(Manager.IsCarUnlockable(bolt));
         Manager.WinCarById("no-such-car");
-        int before = PlayerData.GetCareerStatScore(CareerStats.TotalCarsUnlocked);
+        Assert.Equal(1, StuntHooks.UnlockedCarCount!());
         Manager.UnlockCar(bolt);
         Manager.UnlockCar(bolt);
-        Assert.Equal(before + 1, PlayerData.GetCareerStatScore(CareerStats.TotalCarsUnlocked));
+        Assert.Equal(2, StuntHooks.UnlockedCarCount!());
+        Assert.True(StuntHooks.IsCarAvailable!("bolt"));
         Manager.WinCar(bolt);
         Assert.True(Manager.IsCarUnlocked(bolt));
         Assert.False(Manager.IsCarAvailable("no-such-car"));

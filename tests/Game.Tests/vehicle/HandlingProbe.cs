@@ -47,24 +47,35 @@ public sealed class HandlingProbe : IDisposable
         return new HandlingProbe(world.Host, world.DataFolder, car);
     }
 
-    /// <summary>The car at the play arena's start line, the arena built as the game opens it.</summary>
+    /// <summary>The car at the stunt arena's game spawn, the arena loaded and its car spawned as the arena scene does it.</summary>
     public static HandlingProbe InArena(string carId)
     {
         string data = Path.Combine(Path.GetTempPath(), "quolt-probe-" + Guid.NewGuid().ToString("N"));
         var host = new HeadlessHost(Time.fixedDeltaTime, data);
         Log.ResetCounts();
         Game.Sandbox.Sandboxes.RegisterAll();
-        var manager = (Car?)null;
-        // The arena reads the player's chosen car when it spawns it.
-        Platform.Storage.Prefs.Store.SetInt(PlayerData.Keys.SELECTED_CAR, 0);
         SceneManager.LoadScene(Game.Sandbox.PlayArena.Name);
-        host.Step(Time.fixedDeltaTime);
-        manager = Game.Vehicle.Car.Instance!;
-        var spawned = manager.AllVehicles[0];
+        VehicleParent? spawned = null;
+        for (int i = 0; i < 600 && spawned is null; i++)
+        {
+            host.Step(Time.fixedDeltaTime);
+            var cars = Game.Vehicle.Car.Instance?.AllVehicles;
+            if (cars is { Count: > 0 } && cars[0].Exists()) spawned = cars[0];
+        }
+        if (spawned is null) throw new InvalidOperationException("the arena never spawned its car");
         var changer = spawned.GetComponent<VehicleChanger>()!;
         if (changer.CurrentCarId != carId) changer.SetCarModel(carId);
         for (int i = 0; i < 25; i++) host.Step(Time.fixedDeltaTime);
         return new HandlingProbe(host, data, spawned);
+    }
+
+    /// <summary>The near and far ends (z) of a ramp of the loaded level, from its object's place and length.</summary>
+    public static (float near, float far) RampSpan(string name)
+    {
+        var o = SceneObject.Find(name) ?? throw new InvalidOperationException("no ramp " + name);
+        float half = (o.GetComponent<PrimitiveGeometry>()?.size.Z ?? 0f) * 0.5f;
+        float z = o.transform.position.Z;
+        return (z - half, z + half);
     }
 
     private static void DesktopSettings()

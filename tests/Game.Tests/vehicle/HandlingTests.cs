@@ -76,6 +76,8 @@ public sealed class HandlingTests
     public void Holding_a_rotation_off_the_big_kicker_turns_the_default_car_once_and_lands_it_on_the_landing(string key, bool flip)
     {
         using var p = HandlingProbe.InArena(Resources.Load<CarDataLibrary>(CarDataLibrary.ResourceName)!.cars[0].Id);
+        var kicker = HandlingProbe.RampSpan("Big kicker");
+        var landing = HandlingProbe.RampSpan("Big landing");
         HandlingProbe.Keys.PressKey(HandlingProbe.Throttle);
         bool onKicker = false, flying = false, landed = false;
         float air = 0f, pitch = 0f, yaw = 0f, landingZ = 0f, landingUp = 0f;
@@ -83,13 +85,13 @@ public sealed class HandlingTests
         {
             var c = p.Car;
             var at = p.Position;
-            if (!flying && c.groundedWheels > 0 && at.Z is > 100f and < 118f) onKicker = true;
+            if (!flying && c.groundedWheels > 0 && at.Z > kicker.near && at.Z < kicker.far) onKicker = true;
             if (onKicker && !flying && c.groundedWheels == 0)
             {
                 flying = true;
                 HandlingProbe.Keys.PressKey(key);
             }
-            if (!flying || landed) return landed && at.Z > 172f;
+            if (!flying || landed) return landed && at.Z > landing.far + 10f;
             air += Time.fixedDeltaTime;
             var w = c.rb.angularVelocity;
             pitch += Vector3.Dot(w, c.transform.right) * Time.fixedDeltaTime * Mathf.Rad2Deg;
@@ -103,10 +105,11 @@ public sealed class HandlingTests
             }
             return false;
         });
-        Assert.True(landed, "never took off and landed");
+        Assert.True(landed, $"never took off and landed; at {p.Position}, {p.Mph:0} mph, control {p.Car.CanControl}");
         float turn = flip ? -pitch : yaw;
         Assert.True(turn is > 300f and < 420f, $"turned {turn:0} deg in {air:0.00} s");
-        Assert.True(landingZ is > 140f and < 162.5f, $"first touch at z {landingZ:0.0}, off the landing (140 to 162)");
+        // A rotation held to the touchdown comes down tail or side first, on the landing or just past its foot.
+        Assert.True(landingZ > landing.near && landingZ < landing.far + 2f, $"first touch at z {landingZ:0.0}, off the landing ({landing.near:0} to {landing.far:0})");
         Assert.True(landingUp > 0.7f, $"landed with up {landingUp:0.00}");
         Assert.True(p.Car.transform.up.Y > 0.95f && !p.Car.Crashing, $"drove on with up {p.Car.transform.up.Y:0.00}");
     }

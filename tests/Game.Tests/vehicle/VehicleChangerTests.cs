@@ -261,4 +261,18 @@ public sealed class VehicleChangerTests : IDisposable
         Assert.Equal("bolt", ch.CurrentCarId);
         Assert.Contains(warnings, w => w.Contains("no-such-car"));
     }
+
+    [Fact]
+    public void Cars_copied_from_the_one_template_keep_their_own_wheel_contacts_and_stand_still_side_by_side()
+    {
+        var four = Enumerable.Range(0, 4).Select(i => cars.Manager.SpawnCar(i, new Vector3(i * 6f, 0.55f, 0f), Quaternion.Identity)!).ToList();
+        cars.World.Seconds(2f);
+        Assert.Equal(16, four.SelectMany(c => c.Wheels).Select(w => (object)w.contactPoint).Distinct(ReferenceEqualityComparer.Instance).Count());
+        foreach (var (car, i) in four.Select((c, i) => (c, i)))
+        {
+            var p = car.transform.position;
+            Assert.True(car.transform.up.Y > 0.99f && MathF.Abs(p.X - i * 6f) < 0.3f && MathF.Abs(p.Z) < 0.3f, $"car {i} at {p}, up {car.transform.up}");
+            Assert.Equal(4, car.groundedWheels);
+        }
+    }
 }

@@ -72,7 +72,6 @@ public sealed class PreferenceStoreTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{ \"ints\": { \"coins\": \"lots\" } }")]
     [InlineData("")]
     public void A_corrupt_file_is_kept_aside_logged_and_replaced_by_defaults(string content)
     {
@@ -119,5 +118,38 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("coins", 8);
         Assert.True(store.Save());
         Assert.Equal(8, new PreferenceStore(world.DataFolder).GetInt("coins"));
+    }
+
+    // Each file holds "coins": 7 that reads fine next to one part that cannot be taken as it stands.
+    [Theory]
+    [InlineData("{\"ints\":{\"coins\":7},\"Strings\":{\"name\":\"Ada\"}}")]               // section name in the wrong case
+    [InlineData("{\"ints\":{\"coins\":7},\"string%\":{\"name\":\"Ada\"}}")]               // unknown section
+    [InlineData("{\"ints\":{\"coins\":7},\"strings\":\"Ada\"}")]                            // section of the wrong type
+    [InlineData("{\"ints\":{\"coins\":7},\"cloudBackup\":true}")]                           // unknown top-level key
+    [InlineData("{\"ints\":{\"coins\":7,\"stars\":\"lots\"}}")]                             // value of the wrong type
+    [InlineData("{\"ints\":{\"coins\":7,\"stars\":3000000000}}")]                          // int out of range
+    [InlineData("{\"ints\":{\"coins\":7,\"stars\":2.5}}")]                                 // not a whole number
+    [InlineData("{\"ints\":{\"coins\":7},\"floats\":{\"v\":1e39}}")]                         // beyond float range
+    [InlineData("{\"ints\":{\"coins\":7},\"strings\":{\"name\":null}}")]                     // null string
+    [InlineData("{\"ints\":{\"coins\":7},\"strings\":{\"name\":\"\\ud800\"}}")]               // lone surrogate in a value
+    [InlineData("{\"ints\":{\"coins\":7,\"\\udc00\":1}}")]                                    // lone surrogate in a key
+    [InlineData("{\"version\":9,\"ints\":{\"coins\":7}}")]                                    // a version this game does not write
+    public void A_file_read_in_part_keeps_what_it_could_and_a_copy_is_kept_and_logged_before_any_save(string content)
+    {
+        string path = Path.Combine(world.DataFolder, "prefs.json");
+        File.WriteAllText(path, content);
+        var store = new PreferenceStore(world.DataFolder);
+        Assert.Equal(7, store.GetInt("coins"));
+        _ = store.GetString("name");
+        Assert.True(Log.WarningCount >= 2);
+        var aside = Assert.Single(Directory.GetFiles(world.DataFolder, "prefs.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        store.SetInt("coins", 8);
+        Assert.True(store.Save());
+        Assert.Equal(content, File.ReadAllText(aside));
+        // What the new file holds reads back without a word.
+        Log.ResetCounts();
+        Assert.Equal(8, new PreferenceStore(world.DataFolder).GetInt("coins"));
+        Assert.Equal(0, Log.WarningCount);
     }
 }

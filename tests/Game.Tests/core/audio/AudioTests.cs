@@ -188,11 +188,14 @@ public sealed class AudioTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_saved_announcer_mute_is_applied_at_start(bool muted)
+    public void The_announcer_is_heard_at_start_whatever_mute_is_stored(bool muted)
     {
+        // The stored announcer mute belongs to the developer options; a fresh install (stored default: muted) hears it.
         PlayerData.MuteAnnouncer = muted;
-        Start();
-        Assert.Equal(muted, AudioEngine.GetBus(Audio.AnnouncerBus).Mute);
+        var a = Start();
+        Assert.False(AudioEngine.GetBus(Audio.AnnouncerBus).Mute);
+        a.MuteAnnouncer(true);
+        Assert.True(AudioEngine.GetBus(Audio.AnnouncerBus).Mute);
     }
 
     [Fact]

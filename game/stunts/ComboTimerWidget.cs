@@ -1,0 +1,222 @@
+using System.Numerics;
+using Game.Core;
+using Game.Vehicle;
+using Platform.Scenes;
+using Platform.Tweening;
+using Platform.UI;
+
+namespace Game.Stunts;
+
+/// <summary>
+/// The HUD's streak display: the streak score counting up, the multiplier with its "max" suffix and a pop each time it
+/// changes, and the cool-down bar that fills over the last two seconds before the streak is banked and flashes red with
+/// the labels in the last one. Between streaks it shows an empty score, no multiplier below x2 and an empty bar.
+/// The HUD binds it to player 0's stunt hub (<see cref="Bind"/>).
+/// </summary>
+public sealed class ComboTimerWidget : Component
+{
+    public const string MaxMultiplierKey = "hud-label-max-multiplier";
+
+    public Text? comboTimerText;
+    public Text? multiplierText;
+    public Text? multiplierFadeText;
+    public Image? comboTimerImage;
+    public Vector3 punchScaleVector = new(0.25f, 0.25f, 0f);
+    public string maxString = "max";
+
+    private Tween? comboTimerImageFlash;
+    private Tweener<int>? scoreTweener;
+    private int cachedMultiplier = -1;
+    private int displayedStreakScore = -1;
+    private StuntDetect? hub;
+
+    public int DisplayedStreakScore => displayedStreakScore;
+    public bool Flashing => comboTimerImageFlash is { } flash && flash.IsActive();
+
+    protected override void Awake()
+    {
+        string text = "";
+        bool hasKey = false;
+        if (Localization.Instance?.LocalizationModel is { } library) text = library.GetText(MaxMultiplierKey, out hasKey);
+        // A text without any usable translation keeps the built-in word rather than showing nothing or the missing-text marker.
+        bool usable = hasKey && text.Length > 0 && text != TranslationLookup.Red(TranslationLookup.KeyNotFound);
+        maxString = " " + (usable ? text : maxString.Trim());
+    }
+
+    /// <summary>Follows a stunt hub from now on, as the HUD does when it is shown; null lets go.</summary>
+    public void Bind(StuntDetect? streakHub)
+    {
+        if (hub.Exists())
+        {
+            hub!.DoCooldownPulse -= OnCooldownPulse;
+            hub.DoStuntingState -= OnStuntingState;
+        }
+        hub = streakHub;
+        if (hub is null) return;
+        hub.DoCooldownPulse += OnCooldownPulse;
+        hub.DoStuntingState += OnStuntingState;
+        UpdateScoreLabel((int)hub.StreakScore);
+        UpdateMultiplier(hub.Multiplier);
+        ResetVisuals();
+        ResetFill();
+    }
+
+    protected override void Update()
+    {
+        if (!hub.Exists()) return;
+        UpdateScore((int)hub!.StreakScore);
+        UpdateMultiplier(hub.Multiplier);
+    }
+
+    protected override void OnDestroy()
+    {
+        Bind(null);
+        scoreTweener?.Kill();
+        comboTimerImageFlash?.Kill();
+    }
+
+    private void OnCooldownPulse(int player, int seconds) => SetCombo(seconds);
+
+    private void OnStuntingState(int player, bool started)
+    {
+        ResetVisuals();
+        ResetFill();
+    }
+
+    /// <summary>Counts the shown score up to the streak score over 0.2 s; values arriving during a count-up wait for the next.</summary>
+    public void UpdateScore(int streakScore)
+    {
+        if (streakScore == displayedStreakScore) return;
+        if (streakScore == 0)
+        {
+            scoreTweener?.Kill();
+            scoreTweener = null;
+            displayedStreakScore = 0;
+            UpdateScoreLabel(0);
+            return;
+        }
+        if (scoreTweener is { } running && running.IsActive()) return;
+        scoreTweener = Tween.To(() => displayedStreakScore, v =>
+            {
+                displayedStreakScore = v;
+                UpdateScoreLabel(v);
+            }, streakScore, 0.2f)
+            .SetTarget(this)
+            .OnComplete(() => scoreTweener = null);
+    }
+
+    public void UpdateScoreLabel(int value)
+    {
+        if (comboTimerText is null) return;
+        comboTimerText.text = value == 0 ? "" : NumberFormat.ScoreToString(value);
+    }
+
+    public void UpdateMultiplier(int multiplier)
+    {
+        if (multiplier == cachedMultiplier) return;
+        cachedMultiplier = multiplier;
+        if (multiplier < 2)
+        {
+            if (multiplierText is not null) multiplierText.text = "";
+            multiplierFadeText?.sceneObject.SetActive(false);
+            return;
+        }
+        string text = string.Format("{0}{1}{2}", StuntTexts.MultiplySymbol, multiplier,
+            multiplier >= GlobalControl.maxMultiplierStatic ? maxString : "");
+        if (multiplierText is not null) multiplierText.text = text;
+        Pop(text);
+    }
+
+    private void Pop(string text)
+    {
+        var fade = multiplierFadeText;
+        if (fade is null) return;
+        fade.text = text;
+        Tween.Kill(fade);
+        Tween.Kill(fade.transform);
+        fade.transform.localScale = Vector3.One;
+        fade.color = Color.white;
+        fade.sceneObject.SetActive(true);
+        fade.TweenFade(0f, 0.7f);
+        fade.transform.TweenScale(3.5f, 0.8f).OnComplete(() =>
+        {
+            if (fade.Exists()) fade.sceneObject.SetActive(false);
+        });
+    }
+
+    /// <summary>A cool-down pulse: at 2 seconds the bar starts to fill, from 2 the score punches, at 1 everything flashes red.</summary>
+    public void SetCombo(int secondsRemaining)
+    {
+        ResetVisuals();
+        if (secondsRemaining == 2 && comboTimerImage is not null)
+            comboTimerImage.TweenFillAmount(1f, 2f).SetEase(Ease.Linear);
+        if (secondsRemaining > 2) return;
+        Punch();
+        if (secondsRemaining > 1) return;
+        Punch();
+        if (comboTimerText is not null) comboTimerText.TweenColor(Color.red, 0.2f).SetLoops(-1, LoopType.Yoyo);
+        if (multiplierText is not null) multiplierText.TweenColor(Color.red, 0.2f).SetLoops(-1, LoopType.Yoyo);
+        if (comboTimerImage is not null)
+            comboTimerImageFlash = Tween.To(() => comboTimerImage.color, v => comboTimerImage.color = v, Color.red, 0.2f)
+                .SetLoops(-1, LoopType.Yoyo);
+    }
+
+    private void Punch()
+    {
+        if (comboTimerText is null) return;
+        var t = comboTimerText.transform;
+        Tween.Kill(t);
+        t.localScale = Vector3.One;
+        t.TweenPunchScale(punchScaleVector, 0.2f, 10, 1f);
+    }
+
+    public void ResetVisuals()
+    {
+        comboTimerImageFlash?.Kill();
+        comboTimerImageFlash = null;
+        if (comboTimerImage is not null) comboTimerImage.color = Color.white;
+        if (comboTimerText is null) return;
+        Tween.Kill(comboTimerText.transform);
+        Tween.Kill(comboTimerText);
+        comboTimerText.transform.localScale = Vector3.One;
+        comboTimerText.color = Color.white;
+        if (multiplierText is not null)
+        {
+            Tween.Kill(multiplierText);
+            multiplierText.color = Color.white;
+        }
+    }
+
+    public void ResetFill()
+    {
+        if (comboTimerImage is null) return;
+        Tween.Kill(comboTimerImage);
+        comboTimerImage.fillAmount = 0f;
+    }
+
+    /// <summary>The widget's labels and bar under <paramref name="parent"/>, centred in the given box (reference pixels).</summary>
+    public static ComboTimerWidget Build(Transform parent, float x, float y, float width, float height)
+    {
+        var root = GuiKit.Place(parent, "Combo Timer", x, y, width, height);
+        var widget = root.sceneObject.AddComponent<ComboTimerWidget>();
+        float barHeight = 8f;
+        float labelHeight = height - barHeight - 6f;
+        widget.comboTimerText = GuiKit.Label(GuiKit.Place(root.transform, "Score", 0, 0, width * 0.62f, labelHeight).transform, "Text", "",
+            GuiStyle.HeadingSize + 8, Color.white, TextAnchor.MiddleRight, bold: true, shadow: true);
+        var multiplier = GuiKit.Place(root.transform, "Multiplier", width * 0.64f, 0, width * 0.36f, labelHeight);
+        widget.multiplierText = GuiKit.Label(multiplier.transform, "Text", "", GuiStyle.HeadingSize + 2, Color.white, TextAnchor.MiddleLeft, bold: true, shadow: true);
+        widget.multiplierFadeText = GuiKit.Label(multiplier.transform, "Pop", "", GuiStyle.HeadingSize + 2, Color.white, TextAnchor.MiddleLeft, bold: true);
+        widget.multiplierFadeText.sceneObject.SetActive(false);
+
+        var track = GuiKit.Place(root.transform, "Cooldown", width * 0.2f, height - barHeight, width * 0.6f, barHeight);
+        GuiKit.Panel(track, GuiStyle.Panel.WithAlpha(0.6f), barHeight * 0.5f);
+        var bar = GuiKit.Place(track.transform, "Fill", 0, 0, width * 0.6f, barHeight).sceneObject.AddComponent<Image>();
+        bar.sprite = SpriteFactory.RoundedRect(barHeight * 0.5f);
+        bar.type = ImageType.Filled;
+        bar.fillMethod = FillMethod.Horizontal;
+        bar.fillAmount = 0f;
+        bar.color = Color.white;
+        widget.comboTimerImage = bar;
+        return widget;
+    }
+}

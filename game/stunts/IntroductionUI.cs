@@ -1,0 +1,68 @@
+using Game.Core;
+using Platform.Scenes;
+using Platform.UI;
+
+namespace Game.Stunts;
+
+/// <summary>The introduction's screen: the step's hint, the live stunt words and a skip button.</summary>
+public sealed class IntroductionUI : GuiState
+{
+    public event Action? OnSkipClicked;
+
+    public SceneObject? hintTextContainer;
+    public Text? hintText;
+    public Text? stuntText;
+    public Text? skipButtonText;
+    public Button? skipButton;
+
+    private ILocalizedTextSource? texts;
+
+    protected override void OnActivate()
+    {
+        skipButton?.onClick.AddListener(OnSkipButtonClicked);
+        texts = LocalizedTextSource.Current;
+        if (texts is not null) texts.OnPlatformChanged += OnPlatformChanged;
+        OnPlatformChanged();
+    }
+
+    protected override void OnDeactivate()
+    {
+        skipButton?.onClick.RemoveListener(OnSkipButtonClicked);
+        if (texts is not null) texts.OnPlatformChanged -= OnPlatformChanged;
+        texts = null;
+    }
+
+    private void OnPlatformChanged()
+    {
+        if (skipButtonText is not null) skipButtonText.text = Text("introduction-skip");
+    }
+
+    protected override void OnOptionInput() => OnSkipClicked?.Invoke();
+
+    public void OnSkipButtonClicked() => OnSkipClicked?.Invoke();
+
+    /// <summary>Shows a step's text, with its control names replaced by the current device's buttons; an empty key hides the hint.</summary>
+    public void SetIntroductionText(string key)
+    {
+        hintTextContainer?.SetActive(!string.IsNullOrEmpty(key));
+        if (string.IsNullOrEmpty(key) || hintText is null) return;
+        var source = LocalizedTextSource.Current;
+        string text = Text(key);
+        hintText.text = source?.ReplaceActionsWithButtons(text, true) ?? text;
+    }
+
+    public void ResetIntroductionText() => hintTextContainer?.SetActive(false);
+
+    public void SetStuntText(string text)
+    {
+        if (stuntText is not null && stuntText.text != text) stuntText.text = text;
+    }
+
+    private static string Text(string key) => LocalizedTextSource.Current?.GetText(key) ?? key;
+
+    protected override void OnDestroy()
+    {
+        if (texts is not null) texts.OnPlatformChanged -= OnPlatformChanged;
+        base.OnDestroy();
+    }
+}
