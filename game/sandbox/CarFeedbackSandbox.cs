@@ -73,19 +73,12 @@ public static class CarFeedbackSandbox
         Block("Apron", new Vector3(0, -0.5f, 150), new Vector3(300, 1, 420), Quaternion.Identity, new Color(0.34f, 0.36f, 0.4f));
         for (int i = 0; i < 50; i++) Decor("Lane mark", new Vector3(0, 0.01f, -10 + i * 8f), new Vector3(0.25f, 0.01f, 3f), new Color(0.92f, 0.92f, 0.86f));
 
-        var spawn = new SceneObject("Car Spawn");
-        spawn.transform.position = new Vector3(0, 1.6f, 0);
-        new SceneObject("Positions").AddComponent<World.Positions>().CarGameSpawn = spawn.transform;
         var manager = new SceneObject("Car Manager").AddComponent<Car>();
         manager.Initialize();
 
-        var chase = new SceneObject("Chase Camera");
-        var cam = chase.AddComponent<Camera>();
-        cam.fieldOfView = 62f;
-        cam.farClipPlane = 600f;
-        var follow = chase.AddComponent<PlayArena.ChaseCamera>();
+        // The car manager's spawn gives the car its gameplay camera.
+        new SceneObject("Camera Manager").AddComponent<World.CameraManager>();
         var director = manager.sceneObject.AddComponent<Director>();
-        director.follow = follow;
         director.night = night;
         new SceneObject("Shots").AddComponent<TimedShots>().prefix = night ? NightName : Name;
     }
@@ -93,7 +86,6 @@ public static class CarFeedbackSandbox
     /// <summary>Spawns the car and drives it through the showcase on a fixed timeline.</summary>
     public sealed class Director : Component
     {
-        public PlayArena.ChaseCamera? follow;
         public bool night;
         public string Phase { get; private set; } = "settle";
         private VehicleParent? car;
@@ -104,13 +96,12 @@ public static class CarFeedbackSandbox
 
         protected override void Start()
         {
-            car = GetComponent<Car>()?.SpawnCar(0);
+            car = GetComponent<Car>()?.SpawnCar(0, new Vector3(0f, 1.6f, 0f), Quaternion.Identity);
             if (car is null) return;
             car.CanControl = true;
             GetComponent<Car>()!.SetControl(true);
             car.AddFullBoost();
             car.StuntDetect?.MakeStuntStrings(true);
-            if (follow.Exists()) follow!.car = car;
         }
 
         protected override void FixedUpdate()

@@ -55,10 +55,8 @@ public static class HoverFollowSandbox
         Steerable(lapper);
         lapper.sceneObject.AddComponent<FollowAI>().target = first!.transform;
 
-        var cam = new SceneObject("Chase Camera");
-        cam.AddComponent<Camera>().fieldOfView = 62f;
         // The view rides behind the chaser, so the hover car it follows is ahead of it in the picture.
-        cam.AddComponent<PlayArena.ChaseCamera>().car = chaser;
+        new SceneObject("Camera Manager").AddComponent<World.CameraManager>().SpawnGameCamera(chaser);
         new SceneObject("Frame Counter").AddComponent<PerformanceStats>();
         new SceneObject("Shots").AddComponent<TimedShots>().prefix = Name;
     }
