@@ -39,6 +39,7 @@ public static class PlayArena
         new SceneObject("Stunt Manager").AddComponent<StuntManager>().Initialize();
         new SceneObject("Camera Manager").AddComponent<CameraManager>();
         Score.ResetSession();
+        CarFeedbackSandbox.AddFeedbackServices(services);
 
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var loader = LoaderUILayout.CreateOnOwnCanvas();

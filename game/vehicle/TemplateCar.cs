@@ -41,12 +41,16 @@ public static class TemplateCar
         var exhaust = TestCarBuilder.Child(body.transform, ExhaustTemplateName, Vector3.Zero);
         var smoke = exhaust.AddComponent<ParticleSystem>();
         smoke.playOnAwake = false;
-        smoke.emissionRate = 0f;
-        smoke.startLifetime = 0.6f;
-        smoke.startSpeed = 2f;
-        smoke.startSize = 0.25f;
-        smoke.startColor = new Color(1f, 0.7f, 0.3f, 0.9f);
-        smoke.endColor = new Color(0.4f, 0.4f, 0.5f, 0f);
+        // The boost flame: a dense, short-lived jet from each exhaust, blue-white at the pipe and orange at its tip.
+        smoke.emissionRate = 220f;
+        smoke.startLifetime = 0.14f;
+        smoke.startSpeed = 9f;
+        smoke.startSize = 0.42f;
+        smoke.endSizeMultiplier = 0.3f;
+        smoke.spreadAngle = 8f;
+        smoke.maxParticles = 200;
+        smoke.startColor = new Color(0.65f, 0.8f, 1f, 1f);
+        smoke.endColor = new Color(1f, 0.45f, 0.1f, 0f);
         exhaust.transform.localRotation = VectorMath.Euler(0f, 180f, 0f);
         exhaust.SetActive(false);
         var trailObj = TestCarBuilder.Child(body.transform, LightTrailTemplateName, Vector3.Zero);
@@ -82,6 +86,7 @@ public static class TemplateCar
 
         AddControls(root, vp.Wheels, 0, null);
         StuntDetect.AddDetectorsTo(root);
+        TemplateCarEffects.AddTo(vp, body.transform, t);
 
         var changer = root.AddComponent<VehicleChanger>();
         changer.bodyMesh = body.GetComponent<MeshFilter>();

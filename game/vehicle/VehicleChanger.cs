@@ -112,6 +112,11 @@ public sealed class VehicleChanger : Component
         currentCarId = carId;
         currentCarModelIndex = manager.GetCarIndex(carId);
         if (storeCarChoice) manager.SetCarIndexForPlayer(Vp.PlayerID, currentCarModelIndex);
+        if (GetComponent<CarEngineAudio>() is { } engineAudio)
+        {
+            engineAudio.RemoveEngineAudio();
+            engineAudio.CreateEngineAudio(record.carEventRef);
+        }
         UpdateBlackout();
         var damage = GetComponent<VehicleDamage>();
         if (damage is not null)
@@ -191,6 +196,8 @@ public sealed class VehicleChanger : Component
             exhaustParticles.Add(copy);
             damage?.AddDisplacePart(copy.transform);
         }
+        if (exhaustParticles.Count > 0 && GetComponent<CarFX>() is { } fx)
+            fx.SetBoostParticles(exhaustParticles.Select(e => e.GetComponent<ParticleSystem>()).OfType<ParticleSystem>().ToList());
     }
 
     private void MakeLightTrails(CarModelData? body, Color tint, VehicleDamage? damage)
@@ -214,6 +221,8 @@ public sealed class VehicleChanger : Component
             lightTrails.Add(copy);
             damage?.AddDisplacePart(copy.transform);
         }
+        if (GetComponent<CarFX>() is { } fx)
+            fx.SetLightTrails(lightTrails.Select(t => t.GetComponent<TrailRenderer>()).OfType<TrailRenderer>().ToList());
     }
 
     private void FitWheels(CarDataObject record)
@@ -230,12 +239,15 @@ public sealed class VehicleChanger : Component
         bool axles = show && !record.HideAxles;
         foreach (var part in GetComponentsInChildren<SuspensionPart>(true))
             if (part.sceneObject.activeSelf != axles) part.sceneObject.SetActive(axles);
+        foreach (var axle in GetComponentsInChildren<AxleFx>(true))
+            if (axle.sceneObject.activeSelf != axles) axle.sceneObject.SetActive(axles);
         var wheels = Vp.Wheels;
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i];
             if (!w.Exists()) continue;
             w.Visible = show;
+            if (w.GetComponent<TireMarkCreate>() is { } marks) marks.CreateTireMarks = show;
             if (i < templateTireRadius.Length)
             {
                 w.tireRadius = templateTireRadius[i] * (big ? 2f : 1f);
@@ -243,6 +255,8 @@ public sealed class VehicleChanger : Component
             }
         }
         if (Vp.TireVibration.Exists()) Vp.TireVibration!.EnableTireVibration = show;
+        if (GetComponent<TireScreech>() is { } screech) screech.EnableTireScreech = show;
+        if (GetComponent<CarFX>() is { } fx) fx.CanBeOnFire = record.CanBeOnFire;
     }
 
     /// <summary>Pushes a tuning record (plus the car's upgrades when an id is given) into the physics parts.</summary>
