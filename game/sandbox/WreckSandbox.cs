@@ -80,46 +80,72 @@ public static class WreckSandbox
             jumper = manager.SpawnCar(1, Jumps + new Vector3(0f, 0.6f, -16f), Quaternion.Identity);
             leader = manager.SpawnCar(2, Convoy + new Vector3(0f, 0.6f, 8f), Quaternion.Identity);
             follower = manager.SpawnCar(3, Convoy + new Vector3(0f, 0.6f, 0f), Quaternion.Identity);
-            foreach (var c in new[] { wrecked, jumper, leader, follower }) if (c is not null) c.CanControl = true;
+            // Nobody drives: with the player's auto-acceleration on, every car would set off at once and be gone
+            // before its station comes round. The throws below are all the motion there is.
+            foreach (var c in new[] { wrecked, jumper, leader, follower }) if (c is not null) c.CanControl = false;
             bumper = wrecked?.transform.Find(CarDamageParts.FrontBumper)?.GetComponent<DetachablePart>();
             var canvas = GuiKit.Canvas("Readout", 10);
             readout = GuiKit.Label(GuiKit.Place(canvas.transform, "Text", 24, 20, 900, 200).transform, "Text", "", GuiStyle.BodySize, GuiStyle.Ink, bold: true, shadow: true);
         }
 
-        private static void Throw(VehicleParent? car, float speed)
+        // Every station runs along +z. A parked car creeps and turns a little while it waits for its turn, so a
+        // station's first throw squares it up on its line again.
+        private static void Throw(VehicleParent? car, float speed, bool squareUp = false)
         {
             if (car is null) return;
-            car.rb.velocity = car.transform.forward * speed;
+            if (squareUp)
+            {
+                var p = car.transform.position;
+                car.transform.SetPositionAndRotation(new Vector3(MathF.Round(p.X / 60f) * 60f, p.Y, p.Z), Quaternion.Identity);
+                car.rb.angularVelocity = Vector3.Zero;
+            }
+            car.rb.velocity = Vector3.UnitZ * speed;
         }
+
+        // The stations' timetable, in seconds of play.
+        private const float FirstHit = 0.5f, BackOff = 3f, SecondHit = 4.5f, Clear = 6.5f, Reset = 8f;
+        private const float JumpStation = 9.5f, TakeOff = 10f, ConvoyStation = 13.5f, ConvoyStart = 14f;
 
         protected override void FixedUpdate()
         {
             t += Time.fixedDeltaTime;
-            // Wall: two throws, then the reset.
-            if (phase == 0 && t > 0.5f) { Throw(wrecked, 13f); phase++; }
-            if (phase == 1 && t > 3f) { Throw(wrecked, 25f); phase++; }
-            if (phase == 2 && t > 5f && wrecked is not null) { wrecked.transform.position += new Vector3(0f, 0f, -7f); phase = 10; }
-            if (phase == 10 && t > 6.5f) { Car.Instance?.RespawnCar(0); phase = 3; }
+            // Wall: a first knock, back off a few metres, a harder second one, then the reset. The throttle is held
+            // down on each run in, as a driver would; the throws only give each run its starting speed.
+            if (phase == 0 && t > FirstHit) { Throw(wrecked, 10f); Pedal(wrecked, 1f); phase++; }
+            if (phase == 1 && t > BackOff) { Pedal(wrecked, 0f); Throw(wrecked, -7f); phase++; }
+            if (phase == 2 && t > SecondHit) { Throw(wrecked, 20f); Pedal(wrecked, 1f); phase++; }
+            if (phase == 3 && t > Clear && wrecked is not null) { Pedal(wrecked, 0f); wrecked.transform.position += new Vector3(0f, 0f, -7f); phase++; }
+            if (phase == 4 && t > Reset) { Car.Instance?.RespawnCar(0); phase++; }
             // Jump: off the kicker towards the tilted landing.
-            if (phase == 3 && t > 8f) { Throw(jumper, 19f); phase++; }
-            // Convoy: both off at the same speed, the follower in the leader's wake.
-            if (phase == 4 && t > 12f) { Throw(leader, 22f); Throw(follower, 22f); phase++; }
-            // The leader is held at its speed; the follower coasts and only its slipstream keeps it on.
-            if (phase == 5 && leader is not null && leader.groundedWheels == 4) leader.rb.velocity = new Vector3(0f, leader.rb.velocity.Y, 22f);
+            if (phase == 5 && t > TakeOff) { Throw(jumper, 19f, true); Pedal(jumper, 1f); phase++; }
+            // Convoy: both off at the same speed and on the throttle, the follower in the leader's wake.
+            if (phase == 6 && t > ConvoyStart) { Throw(leader, 22f, true); Throw(follower, 22f, true); Pedal(leader, 1f); Pedal(follower, 1f); phase++; }
+            // The leader is held at its speed; the follower has the same engine, and the slipstream on top.
+            if (phase == 7 && leader is not null && leader.groundedWheels == 4) leader.rb.velocity = new Vector3(0f, leader.rb.velocity.Y, 22f);
+        }
+
+        // Through the car's own controls: auto-acceleration holds the throttle down, and with it off and nobody at the
+        // keys the car coasts.
+        private static void Pedal(VehicleParent? car, float accel)
+        {
+            if (car is null) return;
+            car.CanControl = true;
+            if (car.CarInput.Exists()) car.CarInput!.AutoAccelerate = accel > 0f;
         }
 
         protected override void LateUpdate()
         {
             if (eye is null || readout is null) return;
-            var (target, from) = t < 7.5f ? (wrecked, t > 5f && t < 6.5f ? new Vector3(-3f, 1.5f, 4.5f) : new Vector3(-6f, 1.8f, -0.5f))
-                : t < 11.5f ? (jumper, new Vector3(-16f, 6f, 4f))
+            bool wall = t < JumpStation, jump = !wall && t < ConvoyStation;
+            var (target, from) = wall ? (wrecked, t > Clear && t < Reset ? new Vector3(-3f, 1.5f, 4.5f) : new Vector3(-6f, 1.8f, -0.5f))
+                : jump ? (jumper, new Vector3(-16f, 6f, 4f))
                 : (follower, new Vector3(-8f, 4f, -10f));
             if (target.Exists())
             {
                 var p = target!.transform.position;
-                var at = t < 7.5f ? new Vector3(p.X, 0.8f, MathF.Min(p.Z, 26f)) : p;
+                var at = wall ? new Vector3(p.X, 0.8f, MathF.Min(p.Z, 26f)) : p;
                 eye.position = at + from;
-                eye.LookAt(at + new Vector3(0f, 0.3f, t < 11.5f && t >= 7.5f ? 10f : t < 7.5f ? 1.5f : 3f));
+                eye.LookAt(at + new Vector3(0f, 0.3f, jump ? 10f : wall ? 1.5f : 3f));
             }
             DrawPaths();
             readout.text = Describe();
@@ -160,13 +186,13 @@ public static class WreckSandbox
         private string Describe()
         {
             var inv = CultureInfo.InvariantCulture;
-            if (t < 7.5f && wrecked is not null)
+            if (t < JumpStation && wrecked is not null)
             {
                 string b = bumper is null ? "none" : !bumper.detached ? "on" : bumper.Hanging ? "hanging on its hinge" : "torn off";
                 int broken = CarDamageParts.Lamps.Count(n => wrecked.transform.Find(n)?.GetComponent<ShatterPart>()?.shattered == true);
                 return $"Wall  t {t.ToString("0.0", inv)} s\nfront bumper: {b}\nlamps shattered: {broken}\nmass {wrecked.rb.mass.ToString("0", inv)} kg";
             }
-            if (t < 11.5f && jumper?.LandingAssist is { } a)
+            if (t < ConvoyStation && jumper?.LandingAssist is { } a)
                 return $"Landing assist\npredicted paths: {shownPaths.Count}\nnudge: {(nudged ? "applied" : "none")}\ntransfer: {(transfer ? "yes" : "no")}";
             if (follower is not null && leader is not null)
                 return $"Slipstream\nfollower {follower.slipstream.ToString("0.00", inv)}  at {follower.GetSpeed(false).ToString("0", inv)} mph\nleader {leader.slipstream.ToString("0.00", inv)}  at {leader.GetSpeed(false).ToString("0", inv)} mph";

@@ -20,6 +20,9 @@ public static class CarDamageParts
 
     private static readonly Vector3 BumperSize = new(1.5f, 0.16f, 0.12f);
     private static readonly Vector3 LampSize = new(0.28f, 0.1f, 0.05f);
+    // Lamps stand this far out of the collider's end; a bumper's face stays this far inside it.
+    private const float LampOut = 0.04f;
+    private const float BumperGap = 0.02f;
 
     /// <summary>Adds the pieces under the root and hands them to the car's deformation.</summary>
     public static void AddTo(SceneObject root, VehicleDamage damage, Material glass, Material broken)
@@ -31,8 +34,9 @@ public static class CarDamageParts
             var part = bumper.AddComponent<DetachablePart>();
             part.mass = 4f;
             part.looseForce = 2.5f;
-            // Far above any dent, so a loose bumper hangs until later dents push its anchor off or a hard yank tears it.
-            part.breakForce = 20000f;
+            // Far above any dent's force, so a bumper always comes loose first; as the hinge's strength it holds the
+            // bumper swinging and dragging (tens of newtons) and lets go when the car jerks it hard.
+            part.breakForce = 300f;
             float half = BumperSize.X * 0.5f;
             // It hangs off either corner and swings down, held by a soft spring so it bounces as the car drives.
             part.joints = new[]
@@ -76,8 +80,12 @@ public static class CarDamageParts
     {
         var f = Extent(front, heightOffset, true);
         var r = Extent(rear, heightOffset, false);
-        Place(root, FrontBumper, f.end, f.low + 0.12f, 0f, damage);
-        Place(root, RearBumper, r.end, r.low + 0.12f, 0f, damage);
+        // A bumper lies inside the body's outline, its face just behind the collider's end: when it comes loose its
+        // own box must not start buried in the wall the car has just hit, or the wall and the hinge fight over it
+        // and the hinge tears in the same instant instead of letting the bumper swing.
+        float inset = BumperSize.Z * 0.5f + BumperGap;
+        Place(root, FrontBumper, f.end - LampOut - inset, f.low + 0.12f, 0f, damage);
+        Place(root, RearBumper, r.end + LampOut + inset, r.low + 0.12f, 0f, damage);
         Place(root, Lamps[0], f.end, f.low + 0.32f, -f.halfWidth * 0.62f, damage);
         Place(root, Lamps[1], f.end, f.low + 0.32f, f.halfWidth * 0.62f, damage);
         Place(root, Lamps[2], r.end, r.low + 0.32f, -r.halfWidth * 0.62f, damage);
@@ -96,9 +104,9 @@ public static class CarDamageParts
 
     private static (float end, float low, float halfWidth) Extent(MeshCollider? col, float heightOffset, bool front)
     {
-        if (col?.vertices is not { Count: > 0 } verts) return (front ? 2f : -2f, heightOffset, 0.8f);
+        if (col?.vertices is not { Count: > 0 } verts) return (front ? 2f + LampOut : -2f - LampOut, heightOffset, 0.8f);
         var b = Bounds.FromPoints(verts.ToArray());
-        return (front ? b.max.Z + 0.04f : b.min.Z - 0.04f, b.min.Y + heightOffset, b.extents.X);
+        return (front ? b.max.Z + LampOut : b.min.Z - LampOut, b.min.Y + heightOffset, b.extents.X);
     }
 
     private static SceneObject Piece(Transform parent, string name, Mesh mesh, Color color)

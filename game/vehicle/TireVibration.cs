@@ -43,6 +43,7 @@ public sealed class TireVibration : Component
     public float Right { get; private set; }
 
     private CarImpactEffects? impacts;
+    private CarCollisionHandler? collisions;
 
     public void Initialize()
     {
@@ -51,6 +52,10 @@ public sealed class TireVibration : Component
         if (impacts is not null) impacts.OnCollisionHit -= OnHit;
         impacts = GetComponent<CarImpactEffects>();
         if (impacts is not null) impacts.OnCollisionHit += OnHit;
+        // The car's collision handler reports every hit it takes (walls, other cars, a hard landing): each one jolts the pad.
+        if (collisions is not null) collisions.OnCollisionHit -= OnHit;
+        collisions = vp is not null ? vp.GetComponent<CarCollisionHandler>() : null;
+        if (collisions is not null) collisions.OnCollisionHit += OnHit;
         wheels = vp?.Wheels ?? Array.Empty<Wheel>();
         int n = wheels.Length;
         suspensions = new Suspension?[n];
@@ -76,6 +81,7 @@ public sealed class TireVibration : Component
     protected override void OnDestroy()
     {
         if (impacts is not null) impacts.OnCollisionHit -= OnHit;
+        if (collisions is not null) collisions.OnCollisionHit -= OnHit;
         if (VibrationManager.Instance is { } manager && vp is not null) manager.StopVibration(vp.PlayerID);
     }
 

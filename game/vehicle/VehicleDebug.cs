@@ -49,6 +49,8 @@ public sealed class VehicleDebug : Component
     private IEnumerator ResetRoutine()
     {
         yield return new WaitForSeconds(ResetDelay);
+        // TODO(arena look): reset this player's multiplier there as a failed combo,
+        // ArenaEffectsManager.ResetMultiplier(PlayerID, false), once the arena effects manager exists.
         if (damage.Exists()) damage!.Repair();
         if (rb.Exists()) rb!.isKinematic = true;
         yield return new WaitForFixedUpdate();

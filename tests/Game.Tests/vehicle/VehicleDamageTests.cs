@@ -138,6 +138,25 @@ public sealed class VehicleDamageTests : IDisposable
     }
 
     [Fact]
+    public void The_bumpers_lie_inside_the_ends_of_the_body_colliders_so_a_loose_one_does_not_start_inside_what_was_hit()
+    {
+        // A bumper standing out of the collider is buried in the wall the car has just hit when it comes loose:
+        // the wall and the hinge then tug at it until the hinge tears in the same instant, and it never swings.
+        var car = cars.Spawn();
+        var changer = car.VehicleChanger!;
+        foreach (var (name, col, front) in new[] { (CarDamageParts.FrontBumper, changer.colFront!, true), (CarDamageParts.RearBumper, changer.colRear!, false) })
+        {
+            var bumper = car.transform.Find(name)!;
+            var box = bumper.GetComponent<MeshFilter>()!.sharedMesh!;
+            box.RecalculateBounds();
+            var ends = col.vertices!.Select(v => car.transform.InverseTransformPoint(col.transform.TransformPoint(v)).Z).ToArray();
+            var faces = box.vertices.Select(v => car.transform.InverseTransformPoint(bumper.TransformPoint(v)).Z).ToArray();
+            if (front) Assert.True(faces.Max() < ends.Max(), $"{name} face {faces.Max()} beyond the collider's end {ends.Max()}");
+            else Assert.True(faces.Min() > ends.Min(), $"{name} face {faces.Min()} beyond the collider's end {ends.Min()}");
+        }
+    }
+
+    [Fact]
     public void Repair_mends_the_engine_gearbox_tires_and_wheels_even_under_the_no_damage_cheat()
     {
         Cheat.Activate(CheatType.NoDamage, null, null);
