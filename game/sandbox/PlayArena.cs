@@ -43,6 +43,7 @@ public static class PlayArena
         var levelManager = new SceneObject("Level Manager").AddComponent<LevelManager>();
         var positions = new SceneObject("Positions").AddComponent<Positions>();
         new SceneObject("Player Car").AddComponent<PlayerCar>();
+        new SceneObject("Camera Manager").AddComponent<CameraManager>();
 
         var root = new SceneObject("Game State Machine");
         var machine = root.AddComponent<GameStateMachine>();
@@ -109,11 +110,10 @@ public static class PlayArena
         }
         Score.Instance?.StartSession();
 
-        var chase = new SceneObject("Chase Camera");
-        var cam = chase.AddComponent<Platform.Rendering.Camera>();
-        cam.fieldOfView = 62f;
-        cam.farClipPlane = 600f;
-        chase.AddComponent<ChaseCamera>().car = car;
+        // The player's chase camera, with the combo texts and shakes a drive allows.
+        var cameras = CameraManager.Instance ?? new SceneObject("Camera Manager").AddComponent<CameraManager>();
+        cameras.SpawnGameCamera(car);
+        cameras.SetGameCameraEffectsEnabled(true);
 
         var hud = new SceneObject("Stunt HUD");
         hud.AddComponent<StuntHud>().car = car;
@@ -134,36 +134,6 @@ public static class PlayArena
         cam.farClipPlane = 900f;
         o.transform.position = at - ahead * 45f + new Vector3(-35f, 55f, 0f);
         o.transform.LookAt(at + ahead * 70f);
-    }
-
-    /// <summary>A chase camera that sits behind and above the car, swings round with its heading and eases to follow.</summary>
-    public sealed class ChaseCamera : Component
-    {
-        public VehicleParent? car;
-        public float distance = 9f;
-        public float height = 3.6f;
-        private Vector3 eye, lookAt, heading = Vector3.UnitZ;
-        private bool placed;
-
-        protected override void LateUpdate()
-        {
-            if (!car.Exists()) return;
-            var p = car!.transform.position;
-            var flat = new Vector3(car.transform.forward.X, 0, car.transform.forward.Z);
-            var v = car.GetComponent<Rigidbody>()?.velocity ?? Vector3.Zero;
-            var flatV = new Vector3(v.X, 0, v.Z);
-            // Follow the direction of travel when moving, the nose when slow; never flip under the car in the air.
-            var want = flatV.Length() > 4f ? flatV.Normalized() : flat.Normalized();
-            if (want != Vector3.Zero) heading = Vector3.Normalize(Vector3.Lerp(heading, want, Mathf.Clamp01(Time.unscaledDeltaTime * 3f)));
-            var wantedEye = p - heading * distance + Vector3.UnitY * height;
-            var wantedLook = p + heading * 3f + Vector3.UnitY * 1f;
-            float k = placed ? Mathf.Clamp01(Time.unscaledDeltaTime * 6f) : 1f;
-            eye = Vector3.Lerp(eye, wantedEye, k);
-            lookAt = Vector3.Lerp(lookAt, wantedLook, placed ? Mathf.Clamp01(Time.unscaledDeltaTime * 10f) : 1f);
-            placed = true;
-            transform.position = eye;
-            transform.LookAt(lookAt);
-        }
     }
 
     /// <summary>Total score, the running streak with its multiplier, the live stunt words and the speed.</summary>
