@@ -15,14 +15,7 @@ public static class Analytics
 
     public static bool enabled { get; private set; }
 
-    /// <summary>How many cars are unlocked, for the game-over record; the car manager answers it once it is in the scene.</summary>
-    public static Func<int> UnlockedCarCount { get; set; } = static () => 0;
-
-    static Analytics() => Platform.Hosting.FrameLoop.ResetHooks += () =>
-    {
-        enabled = false;
-        UnlockedCarCount = static () => 0;
-    };
+    static Analytics() => Platform.Hosting.FrameLoop.ResetHooks += () => enabled = false;
 
     public static void Initialize() => enabled = PlatformDependent.Analytics;
 
@@ -47,7 +40,7 @@ public static class Analytics
             new("level", ((LevelName)PlayerData.SelectedLevel).ToString()),
             new("sessionScore", score),
             new("totalCoins", Coins.Amount),
-            new("unlockedCars", UnlockedCarCount()),
+            new("unlockedCars", Flow.RunCars.Instance?.UnlockedCarCount ?? 0),
         });
     }
 

@@ -97,11 +97,9 @@ public static class PlayArena
     /// <summary>Puts the player's car at a spawn with a chase camera and the stunt read-out.</summary>
     public static VehicleParent SpawnPlayer(Transform? spawn, bool hudShown = true)
     {
-        var car = TestCarBuilder.Build(spawn?.position ?? new Vector3(0, 1.6f, 0), spawn?.rotation ?? Quaternion.Identity, 0, TestCarTuning.Load());
+        var car = RunCars.BuildCar(spawn?.position ?? new Vector3(0, 1.6f, 0), spawn?.rotation ?? Quaternion.Identity, 0);
         car.CanControl = true;
-        StuntDetect.AddDetectorsTo(car.sceneObject);
         car.StuntDetect!.MakeStuntStrings(true);
-        ControlledCar.Attach(car);
         // Free driving is one endless run: the announcer follows its car and the score book counts from the start.
         if (Announcer.Instance is { } announcer)
         {
@@ -112,7 +110,9 @@ public static class PlayArena
 
         // The player's chase camera, with the combo texts and shakes a drive allows.
         var cameras = CameraManager.Instance ?? new SceneObject("Camera Manager").AddComponent<CameraManager>();
-        cameras.SpawnGameCamera(car);
+        // In the game the run's cars take it in, so a run started from here replaces it.
+        if (RunCars.Instance is { } runCars) runCars.Adopt(car);
+        else cameras.SpawnGameCamera(car);
         cameras.SetGameCameraEffectsEnabled(true);
 
         var hud = new SceneObject("Stunt HUD");

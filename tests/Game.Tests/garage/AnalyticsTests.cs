@@ -26,7 +26,6 @@ public sealed class AnalyticsTests : IDisposable
         Analytics.Initialize();
         PlayerData.SelectedLevel = (int)LevelName.City;
         Coins.Amount = 120;
-        Analytics.UnlockedCarCount = () => 3;
 
         Analytics.GameStart();
         Analytics.GameOver(4567.5f);
@@ -39,7 +38,7 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(new[] { "level", "sessionScore", "totalCoins", "unlockedCars" }, over.Select(p => p.Key));
         Assert.Equal("City", (string)over["level"]!);
         Assert.Equal(4567.5f, (float)over["sessionScore"]!);
-        Assert.Equal(3, (int)over["unlockedCars"]!);
+        Assert.Equal(0, (int)over["unlockedCars"]!);
         var challenge = events[2]["fields"]!.AsObject();
         Assert.Equal(new[] { "hash", "reward", "totalCoins" }, challenge.Select(p => p.Key));
         // The balance before the reward arrives.

@@ -1,0 +1,46 @@
+using Game.Core;
+using Game.Stunts;
+using Platform.Scenes;
+
+namespace Game.Flow;
+
+/// <summary>
+/// The end of a timed run. This is the least form of game over, the one place the run ends until the game-over,
+/// debrief and score states arrive: control is taken away, every streak is banked, the score session stops and the
+/// player data is written. The run stays here (the car and the level as they are) until the player leaves.
+/// </summary>
+public sealed class GameOverState : State
+{
+    /// <summary>Raised when a run reaches game over, with player 0's banked total score.</summary>
+    public static event Action<float>? OnRunOver;
+
+    static GameOverState() => Platform.Hosting.FrameLoop.ResetHooks += () => OnRunOver = null;
+
+    protected override void OnActivate()
+    {
+        var cars = RunCars.Instance;
+        cars?.SetControl(false);
+        float total = 0f;
+        if (cars is not null)
+            foreach (var car in cars.AllVehicles)
+            {
+                if (!car.Exists() || car.StuntDetect is not { } hub) continue;
+                hub.EndStreak(true, true);
+                if (car.PlayerID == 0) total = hub.TotalScore;
+            }
+        Score.Instance?.StopSession();
+        PlayerData.ForceWrite();
+        OnRunOver?.Invoke(total);
+    }
+
+    protected override void OnDeactivate()
+    {
+    }
+
+    protected override void OnActiveUpdate()
+    {
+        // The cancel key leaves the finished run for the main menu, as the score screen's exit will.
+        if (timeInState > 0.5f && GuiInput.Current.EscapeKeyDown && stateMachine.stateMachine is { } root)
+            root.GotoState<MenuState, MenuState.Data>(new MenuState.Data());
+    }
+}
