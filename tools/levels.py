@@ -163,8 +163,10 @@ def stunt_arena():
 
     o.append({"name": "Level", "position": [0, 0, 0],
               "components": [{"type": "RingAchievementTracker"},
+                             {"type": "ChallengeManager", "fields": {"level": "StuntArena"}},
                              {"type": "StuntArenaLevel", "fields": {
-                                 "ufoPickupSpawner": "@UFO Spawner", "ringAchievementTracker": "@Level"}}]})
+                                 "ufoPickupSpawner": "@UFO Spawner", "ringAchievementTracker": "@Level",
+                                 "challengeManager": "@Level"}}]})
     return {"objects": o}
 
 
@@ -214,7 +216,8 @@ def city():
     o.append({"name": "Level", "position": [0, 0, 0],
               "components": [{"type": "GateUnlockChecker", "fields": {
                   "gates": ["@Gates/Gate %d" % (k + 1) for k in range(len(gate_spots))]}},
-                  {"type": "CityLevel", "fields": {"gateUnlockChecker": "@Level"}}]})
+                  {"type": "ChallengeManager", "fields": {"level": "City"}},
+                  {"type": "CityLevel", "fields": {"gateUnlockChecker": "@Level", "challengeManager": "@Level"}}]})
     return {"objects": o}
 
 

@@ -1,4 +1,5 @@
 using Game.Core;
+using Game.Stunts.Challenges;
 using Platform.Scenes;
 
 namespace Game.World;
@@ -9,8 +10,12 @@ namespace Game.World;
 /// </summary>
 public class Level : Singleton<Level>
 {
-    // The seasonal gift hunt and the level's challenge manager hang here once they exist.
+    // The seasonal gift hunt hangs here once it exists.
+    /// <summary>The level's challenge manager; every level played in timed runs has one.</summary>
+    public ChallengeManager? challengeManager;
     public ResetObject[] resetObjects = Array.Empty<ResetObject>();
+
+    public ChallengeManager? ChallengeManager => challengeManager;
 
     protected override void Awake() => FindReferences();
 

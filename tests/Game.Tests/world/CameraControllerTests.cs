@@ -161,6 +161,22 @@ public sealed class CameraControllerTests : IDisposable
     }
 
     [Fact]
+    public void Handing_the_camera_a_new_car_ends_a_running_shot_and_snaps_behind_that_car()
+    {
+        var (_, cam) = world.CarWithCamera();
+        var events = new List<bool>();
+        cam.OnCinematicStateChanged += events.Add;
+        cam.SetManualStaticCam(new Vector3(60, 4, 60));
+        world.Steps(1);
+        var next = world.Cars.Car(new Vector3(-30, 0.55f, 10));
+        world.Manager.AssignGameCamera(next);
+        world.Steps(1);
+        Assert.Equal(new[] { true, false }, events);
+        Assert.False(cam.InCinematicCam);
+        Assert.True(Vector3.Distance(cam.StepPosition, next.transform.position) < 4f);
+    }
+
+    [Fact]
     public void Combo_texts_show_only_with_effects_on_and_outside_a_shot_and_go_after_their_time()
     {
         var (_, cam) = world.CarWithCamera();

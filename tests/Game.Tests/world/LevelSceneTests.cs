@@ -67,6 +67,12 @@ public sealed class LevelSceneTests : IDisposable
         var lvl = Level.Instance;
         Assert.NotNull(lvl);
         Assert.Equal(level.ToString(), lvl!.sceneObject.scene!.name);
+        // Timed runs play on every level, so each has its challenge manager, reading that level's challenges.
+        Assert.NotNull(lvl.ChallengeManager);
+        Assert.Equal(level, lvl.ChallengeManager!.level);
+        w.World.Step();
+        Assert.Equal(level, lvl.ChallengeManager.LoadedLevel);
+        Assert.NotEmpty(lvl.ChallengeManager.challengeDesciptors);
 
         w.Positions.FindPositions();
         Assert.Empty(w.World.Warnings);
