@@ -1,0 +1,56 @@
+using Game.Core;
+using Game.Flow;
+using Game.Screens;
+using Platform.Input;
+using Platform.Scenes;
+
+namespace Game.Sandbox;
+
+/// <summary>
+/// The game's own start with a player who plays at once: the menu's play choice, the briefing's play, then full
+/// throttle through the countdown and the drive, a multiplier rise (and its time bonus) at 4 s and a car reset at 7 s.
+/// </summary>
+public static class RunSandbox
+{
+    public const string Name = "timed-run";
+
+    [SandboxScene(Name)]
+    public static void Build(Scene scene)
+    {
+        PlayerData.HasCompletedIntroduction = true;
+        PlayerData.SelectedMode = (int)ModeName.Time;
+        SceneManager.LoadScene(nameof(Scenes.Main), LoadSceneMode.Additive);
+        new SceneObject("Auto Player").AddComponent<AutoPlayer>();
+    }
+
+    public sealed class AutoPlayer : Component
+    {
+        private float driving = -1f;
+        private bool bonus, reset;
+
+        protected override void Update()
+        {
+            var root = SceneObject.FindFirstOfType<GameStateMachine>();
+            if (root?.currentState is MenuState menu) menu.Play();
+            if (root?.currentState is not StateMachine run) return;
+            if (run.currentState is BaseBriefingState)
+                SceneObject.FindAllOfType<BaseBriefingUI>().FirstOrDefault(b => b.IsActive)?.Play();
+            if (run.currentState is BaseCountdownState or BaseDriveState) InputSystem.scripted.PressKey("Up Arrow");
+            if (run.currentState is not BaseDriveState) return;
+            if (driving < 0f) driving = Time.time;
+            float t = Time.time - driving;
+            var car = RunCars.Instance?.GetVehicleParent(0);
+            if (!bonus && t > 4f && car?.StuntDetect is { } hub)
+            {
+                bonus = true;
+                hub.StreakScore = 1840f;
+                hub.IncreaseMultiplier(3);
+            }
+            if (!reset && t > 7f)
+            {
+                reset = true;
+                RunCars.Instance?.RespawnCar(0);
+            }
+        }
+    }
+}
