@@ -48,11 +48,12 @@ public static class HudLayout
         hud.messageLabel = GuiKit.Label(GuiKit.Place(r, "Message", 240, 470, 800, 50).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Warning,
             TextAnchor.MiddleCenter, bold: true, shadow: true);
 
-        var boost = GuiKit.Place(r, "Boost", 28, 720 - 24 - 22, 260, 22);
-        GuiKit.Panel(boost, GuiStyle.Panel.WithAlpha(0.7f), 11f);
-        hud.boostDisplay = Fill(boost.transform, "Fill", 260, 22, GuiStyle.Accent);
-        var reset = GuiKit.Place(r, "Reset Hold", 28, 720 - 24 - 22 - 34, 260, 22);
-        hud.resetTimerImage = Fill(reset.transform, "Fill", 260, 22, GuiStyle.Warning);
+        GuiKit.Label(GuiKit.Place(r, "Boost Caption", 28, 720 - 96, 260, 20).transform, "Text", "BOOST", GuiStyle.CaptionSize, GuiStyle.Muted, bold: true, shadow: true);
+        var boost = GuiKit.Place(r, "Boost", 28, 720 - 74, 260, 18);
+        GuiKit.Panel(boost, GuiStyle.Panel.WithAlpha(0.7f), 9f);
+        hud.boostDisplay = Fill(boost.transform, "Fill", 260, 18, GuiStyle.Accent);
+        var reset = GuiKit.Place(r, "Reset Hold", 28, 720 - 130, 260, 18);
+        hud.resetTimerImage = Fill(reset.transform, "Fill", 260, 18, GuiStyle.Warning);
         reset.sceneObject.SetActive(true);
 
         hud.controlsPrompt = GuiKit.Hints(r, ("Arrows/WASD", "drive"), ("I J K L", "flip and spin"), ("Shift", "boost"), ("Space", "handbrake"),

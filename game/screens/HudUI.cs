@@ -50,7 +50,17 @@ public sealed class HudUI : GuiState
     public int CurrentClocks => currentClocks;
     public Text? ActiveAddTimeEffect => activeAddTimeEffect is { IsAlive: true } ? activeAddTimeEffect : null;
 
-    public void SetTimerReference(Timer clock) => timer = clock;
+    /// <summary>
+    /// The run's clock. Its bonuses are heard from here on, also while the HUD is hidden by a cinematic shot, so a
+    /// clock picked up during a shot still counts towards free roam's collect-all time; the bonus text of a timed run
+    /// shows only while the HUD does.
+    /// </summary>
+    public void SetTimerReference(Timer clock)
+    {
+        if (timer is not null) timer.OnTimeAdded -= OnTimeAdded;
+        timer = clock;
+        timer.OnTimeAdded += OnTimeAdded;
+    }
 
     public void SetTotalClocks(int total) => totalClocks = total;
 
@@ -94,7 +104,6 @@ public sealed class HudUI : GuiState
         if (timer is not null)
         {
             timer.OnSecondPassed += OnSecondPassed;
-            timer.OnTimeAdded += OnTimeAdded;
             timer.OnTimerFinished += OnTimerFinished;
             if (currentMode == ModeName.Time && remainingTimeLabel is not null) remainingTimeLabel.text = timer.Remaining();
         }
@@ -109,12 +118,17 @@ public sealed class HudUI : GuiState
         controlsPrompt?.SetActive(!PlatformDependent.AllowTouchControls);
     }
 
+    protected override void OnDestroy()
+    {
+        if (timer is not null) timer.OnTimeAdded -= OnTimeAdded;
+        base.OnDestroy();
+    }
+
     protected override void OnDeactivate()
     {
         if (timer is not null)
         {
             timer.OnSecondPassed -= OnSecondPassed;
-            timer.OnTimeAdded -= OnTimeAdded;
             timer.OnTimerFinished -= OnTimerFinished;
         }
         if (!currentVehicle.Exists()) currentVehicle = RunCars.Instance?.GetVehicleParent(0);
@@ -176,7 +190,7 @@ public sealed class HudUI : GuiState
 
     private void OnTimeAdded(int seconds)
     {
-        if (currentMode == ModeName.Time) ShowTimeBonus(seconds);
+        if (currentMode == ModeName.Time && updatedHud) ShowTimeBonus(seconds);
         else if (currentMode == ModeName.Free) ClockCollected();
     }
 
