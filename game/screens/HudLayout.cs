@@ -15,6 +15,8 @@ namespace Game.Screens;
 /// </summary>
 public static class HudLayout
 {
+    public const string ControlsPromptKey = "hud-controls-prompt";
+
     public static HudUI Build(Transform canvas)
     {
         var root = GuiKit.Fill(canvas, "HudUI");
@@ -56,8 +58,13 @@ public static class HudLayout
         hud.resetTimerImage = Fill(reset.transform, "Fill", 260, 18, GuiStyle.Warning);
         reset.sceneObject.SetActive(true);
 
-        hud.controlsPrompt = GuiKit.Hints(r, ("Arrows/WASD", "drive"), ("I J K L", "flip and spin"), ("Shift", "boost"), ("Space", "handbrake"),
-            ("R", "hold to reset"), ("Esc", "pause")).sceneObject;
+        // The keyboard's or the pad's own buttons, written again whenever the player picks up the other.
+        var prompt = GuiKit.Label(GuiKit.Place(r, "Controls Prompt", 300, 720 - 40, 680, 28).transform, "Text", "", GuiStyle.SmallSize, GuiStyle.Ink,
+            TextAnchor.MiddleCenter, bold: true, shadow: true);
+        var promptText = prompt.sceneObject.AddComponent<LocalizedTextView>();
+        promptText.key = ControlsPromptKey;
+        promptText.replaceActionsWithButtons = true;
+        hud.controlsPrompt = prompt.sceneObject;
 
         var hintBox = GuiKit.Place(r, "Tutorial Hint", 340, 180, 600, 70);
         GuiKit.Panel(hintBox, GuiStyle.Panel.WithAlpha(0.9f), GuiStyle.RowRadius);
