@@ -40,6 +40,15 @@ public sealed class RunFlowTests : IDisposable
         return (MenuState)root.currentState!;
     }
 
+    // What the player's data file on disk holds, not what the cache would answer.
+    private int SavedInt(string key)
+    {
+        string path = Path.Combine(world.DataFolder, "prefs.json");
+        if (!File.Exists(path)) return int.MinValue;
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        return root["ints"]?[key]?.GetValue<int>() ?? int.MinValue;
+    }
+
     private StateMachine Run => (StateMachine)root.currentState!;
 
     private T Find<T>() where T : class => SceneObject.FindFirstOfType<T>(includeInactive: true)!;
@@ -97,6 +106,7 @@ public sealed class RunFlowTests : IDisposable
         keys.PressKey("Up Arrow");
         var hud = Find<HudUI>();
         Assert.True(hud.IsActive);
+        Assert.Equal(3, hud.challengesWidget!.activeItems.Count);
         Assert.True(car.StuntDetect.DetectStunts);
         int frames = 0;
         Assert.True(world.Host.StepUntil(() =>
@@ -235,7 +245,7 @@ public sealed class RunFlowTests : IDisposable
         Assert.IsType<MenuState>(root.currentState);
         Assert.Equal(0, RunCars.Instance!.ActiveCarCount);
         Assert.True(CameraManager.Instance!.menuCamera!.CameraEnabled);
-        Assert.Equal(777, CoreWorld.Store.GetInt(PlayerData.Keys.COIN_AMOUNT, 0));
+        Assert.Equal(777, SavedInt(PlayerData.Keys.COIN_AMOUNT));
     }
 
     [Fact]
@@ -255,4 +265,139 @@ public sealed class RunFlowTests : IDisposable
         Assert.IsType<TimedGameplayStateMachine>(root.currentState);
         Assert.False(PlayerData.AllowAutomaticWrite);
     }
+
+    private sealed class JournalReset : ResetObject
+    {
+        public readonly List<string> journal = new();
+        public override void Save() { }
+        public override void Load()
+            => journal.Add("level reset, overlay " + (SceneObject.FindFirstOfType<LoaderUI>(includeInactive: true)!.Visible ? "shown" : "hidden")
+                + ", old car " + (RunCars.Instance!.ActiveCarCount > 0 ? "still there" : "gone"));
+    }
+
+    private static List<VehicleParent?> AnnouncedCars()
+    {
+        var field = typeof(Announcer).GetField("cars", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        return ((List<(VehicleParent? car, StuntDetect? hub)>)field.GetValue(Announcer.Instance)!).Select(e => e.car).ToList();
+    }
+
+    [Fact]
+    public void The_reset_restores_the_level_behind_the_overlay_before_it_replaces_the_car_and_readies_the_announcer()
+    {
+        var menu = StartAtMenu(ModeName.Time);
+        var journal = new SceneObject("Journal").AddComponent<JournalReset>();
+        var level = Level.Instance!;
+        level.resetObjects = level.resetObjects.Append(journal).ToArray();
+        var old = RunCars.Instance!.GetVehicleParent(0)!;
+
+        menu.Play();
+        Assert.Equal(new[] { "level reset, overlay shown, old car still there" }, journal.journal);
+        var car = RunCars.Instance.GetVehicleParent(0)!;
+        Assert.NotSame(old, car);
+        world.Host.Step();
+        Assert.False(old.IsAlive);
+        Assert.Same(car, CameraManager.Instance!.PlayerCamera(0)!.Target);
+        var followed = AnnouncedCars();
+        Assert.Contains(car, followed);
+        Assert.DoesNotContain(old, followed);
+
+        // Leaving the run resets the level once more and brings the menu camera back.
+        journal.journal.Clear();
+        root.GotoState<MenuState, MenuState.Data>(new MenuState.Data());
+        Assert.Single(journal.journal);
+        Assert.True(CameraManager.Instance.menuCamera!.CameraEnabled);
+        Assert.True(PlayerData.AllowAutomaticWrite);
+    }
+
+    [Fact]
+    public void Tapping_the_overlay_skips_the_reset_once_and_never_in_its_first_tenth_of_a_second()
+    {
+        StartAtMenu(ModeName.Time).Play();
+        var loader = Find<LoaderUI>();
+        var raise = typeof(LoaderUI).GetField("OnSkipLoading", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        void Tap() => ((Action?)raise.GetValue(loader))?.Invoke();
+        Tap();
+        Assert.IsType<BaseResetLevelState>(Run.currentState);
+        world.Host.StepSeconds(0.2f);
+        Tap();
+        Assert.IsType<TimedBriefingState>(Run.currentState);
+        var briefing = Run.currentState;
+        Tap();
+        Assert.Same(briefing, Run.currentState);
+        world.Host.Step();
+        Assert.False(loader.Visible);
+    }
+
+    [Fact]
+    public void Each_timed_briefing_starts_a_challenge_session_and_leaving_the_timed_run_stops_it_while_free_roam_leaves_it_alone()
+    {
+        var menu = StartAtMenu(ModeName.Time);
+        var challenges = Game.Stunts.Challenges.ChallengeManager.Instance!;
+        int started = 0, stopped = 0;
+        challenges.OnGamesessionStarted += () => started++;
+        challenges.OnGamesessionStopped += () => stopped++;
+        menu.Play();
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseBriefingState, 600));
+        Assert.Equal(1, started);
+        Run.GotoState<BaseResetLevelState>();
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseBriefingState, 600));
+        Assert.Equal(2, started);
+        int stoppedBefore = stopped;
+        root.GotoState<MenuState, MenuState.Data>(new MenuState.Data());
+        Assert.True(stopped > stoppedBefore);
+
+        PlayerData.SelectedMode = (int)ModeName.Free;
+        stoppedBefore = stopped;
+        ((MenuState)root.currentState!).Play();
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseBriefingState, 600));
+        root.GotoState<MenuState, MenuState.Data>(new MenuState.Data());
+        Assert.Equal(2, started);
+        Assert.Equal(stoppedBefore, stopped);
+    }
+
+    [Fact]
+    public void A_start_button_pause_leaves_the_menus_to_that_player_and_a_cinematic_shot_hides_the_hud()
+    {
+        StartAtMenu(ModeName.Time).Play();
+        ReachDrive();
+        var car = RunCars.Instance!.GetVehicleParent(0)!;
+        var camera = car.CameraController!;
+        var raiseCinematic = typeof(Game.World.CameraController).GetField("OnCinematicStateChanged", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        var hud = Find<HudUI>();
+        ((Delegate)raiseCinematic.GetValue(camera)!).DynamicInvoke(true);
+        Assert.False(hud.IsActive);
+        ((Delegate)raiseCinematic.GetValue(camera)!).DynamicInvoke(false);
+        Assert.True(hud.IsActive);
+
+        var raiseStart = typeof(CarInput).GetField("OnPlayerPressedStartButton", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        ((Delegate)raiseStart.GetValue(car.CarInput!)!).DynamicInvoke(2);
+        var pause = Assert.IsType<PauseState>(Run.currentState);
+        Assert.Equal(2, pause.stateData!.PausedByPlayer);
+        Assert.True(InputSystem.GetPlayer(2)!.AreMapsEnabled(DetectInput.MenuMapCategory));
+        Assert.False(InputSystem.GetPlayer(0)!.AreMapsEnabled(DetectInput.MenuMapCategory));
+    }
+
+    [Theory]
+    [InlineData(false, 9.81f)]
+    [InlineData(true, 9.81f * 0.833f)]
+    public void The_drive_sets_gravity_and_the_moon_cheat_lowers_it(bool moon, float expected)
+    {
+        if (moon) Cheat.Activate(CheatType.MoonGravity, null, null);
+        StartAtMenu(ModeName.Time).Play();
+        ReachDrive();
+        Assert.Equal(-expected, Platform.Physics.Physics.gravity.Y, 3);
+    }
+
+    [Fact]
+    public void Closing_the_window_during_a_run_writes_what_it_won()
+    {
+        StartAtMenu(ModeName.Free).Play();
+        ReachDrive();
+        Assert.False(PlayerData.AllowAutomaticWrite);
+        Coins.Amount = 4321;
+        Assert.NotEqual(4321, SavedInt(PlayerData.Keys.COIN_AMOUNT));
+        world.Host.Quit();
+        Assert.Equal(4321, SavedInt(PlayerData.Keys.COIN_AMOUNT));
+    }
 }
+
