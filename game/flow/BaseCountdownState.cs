@@ -61,17 +61,14 @@ public sealed class BaseCountdownState : StateWithData<BaseCountdownState.Data>
         float value;
         if (cars is null || cars.AllCarsInSpinnerOwned)
         {
-            label = Text("score-neededforhighscore", "Highscore");
+            label = GameTexts.Get("score-neededforhighscore");
             value = Score.Instance?.GetLevelLeaderboardData((LevelName)PlayerData.SelectedLevel)?.Score ?? 0f;
         }
         else
         {
-            label = Text("score-car-required", "Next car");
+            label = GameTexts.Get("score-car-required");
             value = cars.RequiredScoreForNextCar - PlayerData.LeftOverPoints;
         }
-        return label + ": " + StringHelper.WrapInColor(NumberFormat.ScoreToString(value), "red");
+        return string.Format(Platform.Hosting.DisplayCulture.Current, "{0}: {1}", label, StringHelper.WrapInColor(NumberFormat.ScoreToString(value), "red"));
     }
-
-    internal static string Text(string key, string fallback)
-        => Localization.Instance?.LocalizationModel?.GetText(key, out bool found) is { } t && found ? t : fallback;
 }

@@ -22,11 +22,11 @@ public class BaseBriefingUI : GuiState
 
     public virtual void SetupBriefing()
     {
-        if (titleLabel is not null) titleLabel.text = Text(titleKey, "Timed run");
+        if (titleLabel is not null) titleLabel.text = GameTexts.Get(titleKey);
         if (bodyLabel is null) return;
         if (listChallenges && ChallengeManager.Instance is { } manager)
             bodyLabel.text = string.Join("\n", (manager.ActiveChallenges ?? Array.Empty<ChallengeInstance?>()).Where(c => c is not null).Select(c => "• " + c!.FormattedTitle));
-        else bodyLabel.text = Text("briefing-free-description", "");
+        else bodyLabel.text = GameTexts.Get("briefing-free-description");
     }
 
     protected override void OnSubmitInput() => Play();
@@ -43,13 +43,10 @@ public class BaseBriefingUI : GuiState
         GuiKit.Panel(card, GuiStyle.Panel.WithAlpha(0.92f), GuiStyle.PanelRadius, shadow: true);
         ui.titleLabel = GuiKit.Label(GuiKit.Place(card.transform, "Title", 30, 24, 540, 56).transform, "Text", "", GuiStyle.TitleSize, GuiStyle.Ink, TextAnchor.MiddleCenter, bold: true);
         ui.bodyLabel = GuiKit.Label(GuiKit.Place(card.transform, "Body", 40, 100, 520, 200).transform, "Text", "", GuiStyle.BodySize, GuiStyle.Ink, TextAnchor.UpperLeft);
-        ui.playButton = GuiKit.Button(GuiKit.Place(card.transform, "Play", 180, 330, 240, GuiStyle.ButtonHeight), Text("briefing-play", "Play"), GuiStyle.Accent);
+        ui.playButton = GuiKit.Button(GuiKit.Place(card.transform, "Play", 180, 330, 240, GuiStyle.ButtonHeight), GameTexts.Get("briefing-play"), GuiStyle.Accent);
         ui.playButton.onClick.AddListener(ui.Play);
         ui.selectOnControllerInput = ui.playButton.sceneObject;
         root.sceneObject.SetActive(false);
         return ui;
     }
-
-    private static string Text(string key, string fallback)
-        => Localization.Instance?.LocalizationModel?.GetText(key, out bool found) is { } t && found ? t : fallback;
 }

@@ -25,7 +25,7 @@ public static class HudLayout
 
         var scorePanel = GuiKit.Place(r, "Score", 28, 24, 300, 84);
         GuiKit.Panel(scorePanel, GuiStyle.Panel.WithAlpha(0.82f), GuiStyle.RowRadius);
-        GuiKit.Label(GuiKit.Place(scorePanel.transform, "Caption", 18, 8, 260, 22).transform, "Text", Text("hud-label-score", "SCORE"), GuiStyle.CaptionSize, GuiStyle.Muted, bold: true);
+        GuiKit.Label(GuiKit.Place(scorePanel.transform, "Caption", 18, 8, 260, 22).transform, "Text", GameTexts.Get("hud-label-score"), GuiStyle.CaptionSize, GuiStyle.Muted, bold: true);
         hud.totalScoreLabel = GuiKit.Label(GuiKit.Place(scorePanel.transform, "Total", 18, 30, 270, 44).transform, "Text", "", GuiStyle.HeadingSize + 6, GuiStyle.Ink, bold: true, shadow: true);
 
         hud.comboTimerWidget = ComboTimerWidget.Build(r, 340, 20, 600, 70);
@@ -96,7 +96,4 @@ public static class HudLayout
         image.raycastTarget = false;
         return image;
     }
-
-    private static string Text(string key, string fallback)
-        => Localization.Instance?.LocalizationModel?.GetText(key, out bool found) is { } t && found ? t : fallback;
 }

@@ -85,7 +85,7 @@ public sealed class HudUI : GuiState
                 challengesWidget?.sceneObject.SetActive(false);
                 if (clocksCollectedText is not null)
                 {
-                    clocksCollectedText.text = Format(CollectedClocksKey, "Clocks {0}/{1}", 0, totalClocks);
+                    clocksCollectedText.text = GameTexts.Format(CollectedClocksKey, 0, totalClocks);
                     clocksCollectedText.sceneObject.SetActive(true);
                 }
                 break;
@@ -229,14 +229,14 @@ public sealed class HudUI : GuiState
     {
         currentClocks++;
         if (clocksCollectedText is null) return;
-        clocksCollectedText.text = Format(CollectedClocksKey, "Clocks {0}/{1}", currentClocks, totalClocks);
+        clocksCollectedText.text = GameTexts.Format(CollectedClocksKey, currentClocks, totalClocks);
         if (currentClocks != totalClocks || timer is null) return;
         float taken = timer.PassedSeconds();
-        string line = Format(CollectedTimeKey, "All clocks in {0}", TimeHelper.FormatDetailed(taken));
+        string line = GameTexts.Format(CollectedTimeKey, TimeHelper.FormatDetailed(taken));
         if (taken < PlayerData.CollectAllClocksTime)
         {
             PlayerData.CollectAllClocksTime = taken;
-            line += "\n" + StringHelper.WrapInColor(BaseCountdownState.Text(HighscoreKey, "New highscore!"), "red");
+            line += "\n" + StringHelper.WrapInColor(GameTexts.Get(HighscoreKey), "red");
         }
         clocksCollectedText.text = line;
     }
@@ -263,10 +263,4 @@ public sealed class HudUI : GuiState
         if (player == 0) resetFadeImage?.Activate();
     }
 
-    private static string Format(string key, string fallback, params object[] args)
-    {
-        if (Localization.Instance?.LocalizationModel is { } model && model.GetText(key, out bool found) is { } _ && found)
-            return model.GetFormattedText(key, args);
-        return string.Format(Platform.Hosting.DisplayCulture.Current, fallback, args);
-    }
 }
