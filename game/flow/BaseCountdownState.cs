@@ -56,7 +56,7 @@ public sealed class BaseCountdownState : StateWithData<BaseCountdownState.Data>
     /// <summary>"label: value", the value in red: the level's best when every spinner car is owned, else the score still missing for the next car.</summary>
     public static string TargetText()
     {
-        var cars = RunCars.Instance;
+        var cars = Game.Vehicle.Car.Instance;
         string label;
         float value;
         if (cars is null || cars.AllCarsInSpinnerOwned)
@@ -67,7 +67,7 @@ public sealed class BaseCountdownState : StateWithData<BaseCountdownState.Data>
         else
         {
             label = GameTexts.Get("score-car-required");
-            value = cars.RequiredScoreForNextCar - PlayerData.LeftOverPoints;
+            value = cars.GetRequiredScoreToUnlock(cars.FirstUnavailableCar) - PlayerData.LeftOverPoints;
         }
         return string.Format(Platform.Hosting.DisplayCulture.Current, "{0}: {1}", label, StringHelper.WrapInColor(NumberFormat.ScoreToString(value), "red"));
     }

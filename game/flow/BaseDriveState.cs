@@ -25,7 +25,7 @@ public abstract class BaseDriveState : StateWithData<BaseDriveState.Data>
 
     public Timer? timer;
     public Score? score;
-    public RunCars? car;
+    public Car? car;
     public CameraManager? cameraManager;
     public DetectInput? detectInput;
 
@@ -39,7 +39,7 @@ public abstract class BaseDriveState : StateWithData<BaseDriveState.Data>
     private int entryCount;
 
     protected bool NewSession => stateData?.StartNewSession ?? true;
-    protected RunCars? Cars => car is { IsAlive: true } ? car : car = RunCars.Instance;
+    protected Car? Cars => car is { IsAlive: true } ? car : car = Car.Instance;
     protected Timer? Clock => timer is { IsAlive: true } ? timer : timer = SceneObject.FindFirstOfType<Timer>(includeInactive: true);
     protected VehicleParent? PlayerCar => Cars?.GetVehicleParent(0);
 
@@ -133,8 +133,11 @@ public abstract class BaseDriveState : StateWithData<BaseDriveState.Data>
         stateMachine.GotoState<PauseState, PauseState.Data>(new PauseState.Data { PausedByPlayer = playerPausing });
     }
 
-    /// <summary>Player 0's car struck an obstacle in the air: it crashes.</summary>
-    protected void OnObstacleHit(int player)
+    /// <summary>
+    /// Player 0's car struck an obstacle in the air: it crashes. The car's collision handler reports it; the drive
+    /// subscribes to that handler's obstacle hits as soon as the cars carry one.
+    /// </summary>
+    public void OnObstacleHit(int player)
     {
         if (player != 0) return;
         PlayerCar?.SetCrashing(true, false);

@@ -30,7 +30,6 @@ public sealed class FreeroamDriveState : BaseDriveState
         else clock?.Continue();
 
         var vehicle = PlayerCar;
-        if (Cars is { } cars) cars.OnObstacleHit += OnObstacleHit;
         hub = vehicle?.StuntDetect;
         playerCamera = vehicle?.CameraController;
         if (playerCamera is not null) playerCamera.OnCinematicStateChanged += OnCinematicStateChanged;
@@ -54,7 +53,6 @@ public sealed class FreeroamDriveState : BaseDriveState
         touchControlUI?.SetActive(false);
         if (touchControlUI is not null) touchControlUI.OnPauseTapped -= OnPauseClicked;
         Clock?.Pause();
-        if (Cars is { } cars) cars.OnObstacleHit -= OnObstacleHit;
         if (playerCamera is not null) playerCamera.OnCinematicStateChanged -= OnCinematicStateChanged;
         playerCamera = null;
         if (hub is not null) hub.DetectStunts = false;

@@ -18,7 +18,7 @@ public sealed class GameOverState : State
 
     protected override void OnActivate()
     {
-        var cars = RunCars.Instance;
+        var cars = Game.Vehicle.Car.Instance;
         cars?.SetControl(false);
         float total = 0f;
         if (cars is not null)

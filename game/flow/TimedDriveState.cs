@@ -54,7 +54,6 @@ public sealed class TimedDriveState : BaseDriveState
             hub.OnMultiplierIncreased += OnMultiplierIncreased;
             hub.OnComboEnded += OnComboEnded;
         }
-        if (Cars is { } cars) cars.OnObstacleHit += OnObstacleHit;
         playerCamera = vehicle?.CameraController;
         if (playerCamera is not null) playerCamera.OnCinematicStateChanged += OnCinematicStateChanged;
         if (hub is not null)
@@ -83,7 +82,6 @@ public sealed class TimedDriveState : BaseDriveState
             hub.OnComboEnded -= OnComboEnded;
         }
         hub = null;
-        if (Cars is { } cars) cars.OnObstacleHit -= OnObstacleHit;
         if (playerCamera is not null) playerCamera.OnCinematicStateChanged -= OnCinematicStateChanged;
         playerCamera = null;
         hudUI?.SetActive(false);

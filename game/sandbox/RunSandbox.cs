@@ -53,7 +53,7 @@ public static class RunSandbox
             if (run.currentState is not BaseDriveState) return;
             if (driving < 0f) driving = Time.time;
             float t = Time.time - driving;
-            var car = RunCars.Instance?.GetVehicleParent(0);
+            var car = Game.Vehicle.Car.Instance?.GetVehicleParent(0);
             Shot("bonus", t > 4.35f);
             Shot("streak", t > 5.6f);
             Shot("reset-fade", t > 7.12f);
@@ -67,7 +67,7 @@ public static class RunSandbox
             if (!reset && t > 7f)
             {
                 reset = true;
-                RunCars.Instance?.RespawnCar(0);
+                Game.Vehicle.Car.Instance?.RespawnCar(0);
                 Log.Info("RunSandbox - car reset at frame " + Time.frameCount);
             }
         }

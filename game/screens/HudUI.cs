@@ -45,7 +45,7 @@ public sealed class HudUI : GuiState
     private Text? activeAddTimeEffect;
     private int currentTimeAdd;
     private int cachedScore = -1;
-    private RunCars? resetSource;
+    private Car? resetSource;
 
     public int CurrentClocks => currentClocks;
     public Text? ActiveAddTimeEffect => activeAddTimeEffect is { IsAlive: true } ? activeAddTimeEffect : null;
@@ -108,11 +108,11 @@ public sealed class HudUI : GuiState
             if (currentMode == ModeName.Time && remainingTimeLabel is not null) remainingTimeLabel.text = timer.Remaining();
         }
         updatedHud = true;
-        if (!currentVehicle.Exists()) currentVehicle = RunCars.Instance?.GetVehicleParent(0);
+        if (!currentVehicle.Exists()) currentVehicle = Car.Instance?.GetVehicleParent(0);
         comboTimerWidget?.Bind(currentVehicle?.StuntDetect);
         tutorial?.Init(currentVehicle);
         if (currentVehicle?.StuntDetect is { } hub) hub.DoDisplayMessage += DoDisplayMessage;
-        resetSource = RunCars.Instance;
+        resetSource = Car.Instance;
         if (resetSource is not null) resetSource.OnPlayerReset += OnPlayerReset;
         steerInput?.sceneObject.SetActive(DetectInput.UsingAppleTVRemote);
         controlsPrompt?.SetActive(!PlatformDependent.AllowTouchControls);
@@ -131,7 +131,7 @@ public sealed class HudUI : GuiState
             timer.OnSecondPassed -= OnSecondPassed;
             timer.OnTimerFinished -= OnTimerFinished;
         }
-        if (!currentVehicle.Exists()) currentVehicle = RunCars.Instance?.GetVehicleParent(0);
+        if (!currentVehicle.Exists()) currentVehicle = Car.Instance?.GetVehicleParent(0);
         if (currentVehicle?.StuntDetect is { } hub) hub.DoDisplayMessage -= DoDisplayMessage;
         comboTimerWidget?.Bind(null);
         if (resetSource is not null) resetSource.OnPlayerReset -= OnPlayerReset;
@@ -143,7 +143,7 @@ public sealed class HudUI : GuiState
     protected override void OnUpdate()
     {
         if (!updatedHud) return;
-        currentVehicle = RunCars.Instance?.GetVehicleParent(0);
+        currentVehicle = Car.Instance?.GetVehicleParent(0);
         if (currentVehicle is null) return;
         if (steerInput is not null) steerInput.value = currentVehicle.steerInput;
         if (boostDisplay is not null) boostDisplay.fillAmount = currentVehicle.Boost;

@@ -73,7 +73,7 @@ public sealed class RunFlowTests : IDisposable
         var menu = StartAtMenu(ModeName.Time);
         var drive = Find<TimedDriveState>();
         drive.runDuration = 20f;
-        var oldCar = RunCars.Instance!.GetVehicleParent(0)!;
+        var oldCar = Car.Instance!.GetVehicleParent(0)!;
         float overs = -1f;
         GameOverState.OnRunOver += total => overs = total;
 
@@ -83,7 +83,7 @@ public sealed class RunFlowTests : IDisposable
         Assert.IsType<TimedGameplayStateMachine>(root.currentState);
         Assert.False(PlayerData.AllowAutomaticWrite);
         Assert.True(Find<LoaderUI>().Visible);
-        var car = RunCars.Instance!.GetVehicleParent(0)!;
+        var car = Car.Instance!.GetVehicleParent(0)!;
         Assert.NotSame(oldCar, car);
         Assert.False(car.StuntDetect!.DetectStunts);
         Assert.True(System.Numerics.Vector3.Distance(Positions.CarGameSpawn!.position, car.transform.position) < 0.5f);
@@ -132,7 +132,7 @@ public sealed class RunFlowTests : IDisposable
     {
         StartAtMenu(ModeName.Time).Play();
         ReachDrive();
-        var hub = RunCars.Instance!.GetVehicleParent(0)!.StuntDetect!;
+        var hub = Car.Instance!.GetVehicleParent(0)!.StuntDetect!;
         var timer = Find<Timer>();
         var added = new List<int>();
         timer.OnTimeAdded += added.Add;
@@ -159,7 +159,7 @@ public sealed class RunFlowTests : IDisposable
         StartAtMenu(ModeName.Time).Play();
         ReachDrive();
         var drive = (TimedDriveState)Run.currentState!;
-        var car = RunCars.Instance!.GetVehicleParent(0)!;
+        var car = Car.Instance!.GetVehicleParent(0)!;
         var jump = car.StuntDetect!.JumpDetector!;
         // Dropped from high up, the car is properly in the air for a few seconds.
         car.transform.position += new System.Numerics.Vector3(0, 40, 0);
@@ -181,11 +181,10 @@ public sealed class RunFlowTests : IDisposable
         StartAtMenu(ModeName.Time).Play();
         ReachDrive();
         var drive = (BaseDriveState)Run.currentState!;
-        var cars = RunCars.Instance!;
-        var car = cars.GetVehicleParent(0)!;
+        var car = Car.Instance!.GetVehicleParent(0)!;
         int quits = PlayerData.SessionsQuit;
 
-        cars.ReportObstacleHit(0);
+        drive.OnObstacleHit(0);
         Assert.True(car.crashing);
 
         drive.OnPauseClicked();
@@ -219,7 +218,7 @@ public sealed class RunFlowTests : IDisposable
         // Three entries within 0.1 s; only the current one may subscribe, once.
         pause.Resume();
         world.Host.StepSeconds(0.5f);
-        var input = RunCars.Instance!.GetVehicleParent(0)!.CarInput!;
+        var input = Car.Instance!.GetVehicleParent(0)!.CarInput!;
         var raise = typeof(CarInput).GetField("OnPlayerPressedStartButton", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
         var handlers = (Delegate?)raise.GetValue(input);
         Assert.Equal(1, handlers!.GetInvocationList().Count(d => ReferenceEquals(d.Target, drive)));
@@ -243,7 +242,7 @@ public sealed class RunFlowTests : IDisposable
         drive.OnPauseClicked();
         ((PauseState)Run.currentState!).ExitToMenu();
         Assert.IsType<MenuState>(root.currentState);
-        Assert.Equal(0, RunCars.Instance!.ActiveCarCount);
+        Assert.Equal(0, Car.Instance!.ActiveCarCount);
         Assert.True(CameraManager.Instance!.menuCamera!.CameraEnabled);
         Assert.Equal(777, SavedInt(PlayerData.Keys.COIN_AMOUNT));
     }
@@ -253,14 +252,14 @@ public sealed class RunFlowTests : IDisposable
     {
         StartAtMenu(ModeName.Time).Play();
         ReachDrive();
-        var first = RunCars.Instance!.GetVehicleParent(0)!;
+        var first = Car.Instance!.GetVehicleParent(0)!;
         first.transform.position += new System.Numerics.Vector3(30, 0, 0);
         Run.GotoState<BaseResetLevelState>();
         world.Host.StepFrames(2);
-        var second = RunCars.Instance!.GetVehicleParent(0)!;
+        var second = Car.Instance!.GetVehicleParent(0)!;
         Assert.NotSame(first, second);
         Assert.False(first.IsAlive);
-        Assert.Equal(1, RunCars.Instance.ActiveCarCount);
+        Assert.Equal(1, Car.Instance.ActiveCarCount);
         Assert.True(System.Numerics.Vector3.Distance(Positions.CarGameSpawn!.position, second.transform.position) < 0.5f);
         Assert.IsType<TimedGameplayStateMachine>(root.currentState);
         Assert.False(PlayerData.AllowAutomaticWrite);
@@ -272,7 +271,7 @@ public sealed class RunFlowTests : IDisposable
         public override void Save() { }
         public override void Load()
             => journal.Add("level reset, overlay " + (SceneObject.FindFirstOfType<LoaderUI>(includeInactive: true)!.Visible ? "shown" : "hidden")
-                + ", old car " + (RunCars.Instance!.ActiveCarCount > 0 ? "still there" : "gone"));
+                + ", old car " + (Car.Instance!.ActiveCarCount > 0 ? "still there" : "gone"));
     }
 
     private static List<VehicleParent?> AnnouncedCars()
@@ -288,11 +287,11 @@ public sealed class RunFlowTests : IDisposable
         var journal = new SceneObject("Journal").AddComponent<JournalReset>();
         var level = Level.Instance!;
         level.resetObjects = level.resetObjects.Append(journal).ToArray();
-        var old = RunCars.Instance!.GetVehicleParent(0)!;
+        var old = Car.Instance!.GetVehicleParent(0)!;
 
         menu.Play();
         Assert.Equal(new[] { "level reset, overlay shown, old car still there" }, journal.journal);
-        var car = RunCars.Instance.GetVehicleParent(0)!;
+        var car = Car.Instance.GetVehicleParent(0)!;
         Assert.NotSame(old, car);
         world.Host.Step();
         Assert.False(old.IsAlive);
@@ -360,7 +359,7 @@ public sealed class RunFlowTests : IDisposable
     {
         StartAtMenu(ModeName.Time).Play();
         ReachDrive();
-        var car = RunCars.Instance!.GetVehicleParent(0)!;
+        var car = Car.Instance!.GetVehicleParent(0)!;
         var camera = car.CameraController!;
         var raiseCinematic = typeof(Game.World.CameraController).GetField("OnCinematicStateChanged", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
         var hud = Find<HudUI>();

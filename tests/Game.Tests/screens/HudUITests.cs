@@ -26,9 +26,9 @@ public sealed class HudUITests : IDisposable
         AudioEngine.UseBackend(audio);
         new SceneObject("Audio").AddComponent<Audio>().Initialize();
         new SceneObject("Ground").AddComponent<Platform.Physics.BoxCollider>().size = new Vector3(200, 1, 200);
-        var cars = new SceneObject("Cars").AddComponent<RunCars>();
-        car = RunCars.BuildCar(new Vector3(0, 1f, 0), Quaternion.Identity, 0);
-        cars.Adopt(car);
+        var cars = new SceneObject("Car Manager").AddComponent<Car>();
+        cars.Initialize();
+        car = cars.SpawnCar(0, new Vector3(0, 1f, 0), Quaternion.Identity)!;
         hub = car.StuntDetect!;
         timer = new SceneObject("Timer").AddComponent<Timer>();
         hud = HudLayout.Build(GuiKit.Canvas("HUD").transform);
@@ -159,7 +159,7 @@ public sealed class HudUITests : IDisposable
         Assert.Equal(0f, hud.messageLabel.alpha, 2);
 
         var fade = hud.resetFadeImage!.GetComponent<Platform.UI.Image>()!;
-        RunCars.Instance!.RespawnCar(0);
+        Car.Instance!.RespawnCar(0);
         world.Host.StepSeconds(0.5f);
         Assert.Equal(1f, fade.alpha, 2);
         world.Host.StepSeconds(1f);
