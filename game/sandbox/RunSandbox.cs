@@ -22,6 +22,8 @@ public static class RunSandbox
         PlayerData.SelectedMode = (int)ModeName.Time;
         // The car drives itself, so the shots show a run on the move.
         PlayerData.AutoAcceleration = true;
+        // On the touch profile (--android) the chosen touch scheme shows all its buttons.
+        PlayerData.ShowControls = true;
         // The main scene comes in once this one stands, as the boot scene brings it in.
         new SceneObject("Auto Player").AddComponent<AutoPlayer>();
     }
