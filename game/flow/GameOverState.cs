@@ -16,6 +16,9 @@ public sealed class GameOverState : State
 
     static GameOverState() => Platform.Hosting.FrameLoop.ResetHooks += () => OnRunOver = null;
 
+    /// <summary>The caption over the finished run, with the final score; set in the scene.</summary>
+    public Platform.UI.Text? finalScoreLabel;
+
     protected override void OnActivate()
     {
         var cars = Game.Vehicle.Car.Instance;
@@ -30,17 +33,23 @@ public sealed class GameOverState : State
             }
         Score.Instance?.StopSession();
         PlayerData.ForceWrite();
+        if (finalScoreLabel is not null)
+        {
+            string text = GameTexts.Format("gameover-final-score", NumberFormat.ScoreToString(total));
+            finalScoreLabel.text = Localization.Instance?.ReplaceActionsWithButtons(text, true) ?? text;
+            finalScoreLabel.sceneObject.SetActive(true);
+        }
         OnRunOver?.Invoke(total);
     }
 
-    protected override void OnDeactivate()
-    {
-    }
+    protected override void OnDeactivate() => finalScoreLabel?.sceneObject.SetActive(false);
 
     protected override void OnActiveUpdate()
     {
         // The cancel key leaves the finished run for the main menu, as the score screen's exit will.
-        if (timeInState > 0.5f && GuiInput.Current.EscapeKeyDown && stateMachine.stateMachine is { } root)
+        var input = GuiInput.Current;
+        bool leave = input.EscapeKeyDown || input.GetButtonDown(0, InputAction.UI_Navigation_UICancel);
+        if (timeInState > 0.5f && leave && stateMachine.stateMachine is { } root)
             root.GotoState<MenuState, MenuState.Data>(new MenuState.Data());
     }
 }

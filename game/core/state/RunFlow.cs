@@ -46,7 +46,10 @@ public static class RunFlow
         timedDrive.hudUI = hud;
         timedDrive.touchControlUI = controls;
         timed.AddComponent<PauseState>().pausedView = paused.transform.parent!.sceneObject;
-        timed.AddComponent<GameOverState>();
+        var over = GuiKit.Label(GuiKit.Place(GuiKit.Canvas("GameOverCanvas", 40).transform, "Final Score", 290, 260, 700, 200).transform, "Text", "",
+            GuiStyle.TitleSize, GuiStyle.Ink, TextAnchor.MiddleCenter, bold: true, shadow: true);
+        over.sceneObject.SetActive(false);
+        timed.AddComponent<GameOverState>().finalScoreLabel = over;
         var timedMachine = timed.AddComponent<TimedGameplayStateMachine>();
         timedMachine.replay = replay;
         timedMachine.vehicleSpawner = cars;

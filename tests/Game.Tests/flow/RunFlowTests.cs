@@ -124,6 +124,18 @@ public sealed class RunFlowTests : IDisposable
         Assert.False(hud.IsActive);
         Assert.False(car.CanControl);
         Assert.True(overs >= 0f);
+        var over = (GameOverState)Run.currentState!;
+        Assert.True(over.finalScoreLabel!.sceneObject.activeInHierarchy);
+
+        // The finished run is left for the menu: the cars go and the menu saves on every change again.
+        world.Host.StepSeconds(0.6f);
+        keys.PressKey("Escape");
+        world.Host.Step();
+        keys.ReleaseKey("Escape");
+        Assert.IsType<MenuState>(root.currentState);
+        Assert.Equal(0, Car.Instance!.ActiveCarCount);
+        Assert.True(PlayerData.AllowAutomaticWrite);
+        Assert.False(over.finalScoreLabel.sceneObject.activeInHierarchy);
         Assert.Equal(0, Log.ErrorCount);
     }
 
