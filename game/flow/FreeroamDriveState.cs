@@ -64,8 +64,3 @@ public sealed class FreeroamDriveState : BaseDriveState
 
     private void OnCinematicStateChanged(bool cinematic) => hudUI?.SetActive(!cinematic);
 }
-
-/// <summary>A pick-up that adds seconds to the run's clock; free roam counts them on the HUD.</summary>
-public interface IClockPickup
-{
-}
