@@ -64,7 +64,7 @@ public abstract class BaseDriveState : StateWithData<BaseDriveState.Data>
         Cameras?.SetGameCameraEffectsEnabled(true);
         playerPausing = -1;
         DetectInput.EnableMenuControllerMaps(false, false, null);
-        // Rumble paused by the pause menu resumes here once the vibration manager lands.
+        VibrationManager.Instance?.ResumeAllVibration();
         EventSystem.current?.SetSelectedGameObject(null);
     }
 
@@ -133,15 +133,8 @@ public abstract class BaseDriveState : StateWithData<BaseDriveState.Data>
         stateMachine.GotoState<PauseState, PauseState.Data>(new PauseState.Data { PausedByPlayer = playerPausing });
     }
 
-    /// <summary>
-    /// Player 0's car struck an obstacle in the air: it crashes. The car's collision handler reports it; the drive
-    /// subscribes to that handler's obstacle hits as soon as the cars carry one.
-    /// </summary>
-    public void OnObstacleHit(int player)
-    {
-        if (player != 0) return;
-        PlayerCar?.SetCrashing(true, false);
-    }
+    /// <summary>Player 0's car struck an obstacle in the air: it crashes.</summary>
+    protected void OnObstacleHit(int player) => PlayerCar?.SetCrashing(true, false);
 
     private CameraManager? Cameras => cameraManager is { IsAlive: true } ? cameraManager : cameraManager = CameraManager.Instance;
 }

@@ -1,5 +1,6 @@
 using Game.Screens;
 using Game.Stunts;
+using Game.Vehicle;
 using Game.World;
 using Platform.Scenes;
 
@@ -15,6 +16,7 @@ public sealed class FreeroamDriveState : BaseDriveState
 
     private StuntDetect? hub;
     private CameraController? playerCamera;
+    private CarCollisionHandler? collisions;
 
     protected override void OnActivate()
     {
@@ -31,6 +33,8 @@ public sealed class FreeroamDriveState : BaseDriveState
 
         var vehicle = PlayerCar;
         hub = vehicle?.StuntDetect;
+        collisions = vehicle?.CarCollisionHandler;
+        if (collisions is not null) collisions.OnObstacleHit += OnObstacleHit;
         playerCamera = vehicle?.CameraController;
         if (playerCamera is not null) playerCamera.OnCinematicStateChanged += OnCinematicStateChanged;
         if (hub is not null)
@@ -53,6 +57,8 @@ public sealed class FreeroamDriveState : BaseDriveState
         touchControlUI?.SetActive(false);
         if (touchControlUI is not null) touchControlUI.OnPauseTapped -= OnPauseClicked;
         Clock?.Pause();
+        if (collisions is not null) collisions.OnObstacleHit -= OnObstacleHit;
+        collisions = null;
         if (playerCamera is not null) playerCamera.OnCinematicStateChanged -= OnCinematicStateChanged;
         playerCamera = null;
         if (hub is not null) hub.DetectStunts = false;

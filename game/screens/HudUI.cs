@@ -45,7 +45,7 @@ public sealed class HudUI : GuiState
     private Text? activeAddTimeEffect;
     private int currentTimeAdd;
     private int cachedScore = -1;
-    private Car? resetSource;
+    private VehicleDebug? resetSource;
 
     public int CurrentClocks => currentClocks;
     public Text? ActiveAddTimeEffect => activeAddTimeEffect is { IsAlive: true } ? activeAddTimeEffect : null;
@@ -112,8 +112,8 @@ public sealed class HudUI : GuiState
         comboTimerWidget?.Bind(currentVehicle?.StuntDetect);
         tutorial?.Init(currentVehicle);
         if (currentVehicle?.StuntDetect is { } hub) hub.DoDisplayMessage += DoDisplayMessage;
-        resetSource = Car.Instance;
-        if (resetSource is not null) resetSource.OnPlayerReset += OnPlayerReset;
+        resetSource = currentVehicle?.VehicleDebug;
+        if (resetSource is not null) resetSource.CarResetEvent += OnCarReset;
         steerInput?.sceneObject.SetActive(DetectInput.UsingAppleTVRemote);
         controlsPrompt?.SetActive(!PlatformDependent.AllowTouchControls);
     }
@@ -134,7 +134,7 @@ public sealed class HudUI : GuiState
         if (!currentVehicle.Exists()) currentVehicle = Car.Instance?.GetVehicleParent(0);
         if (currentVehicle?.StuntDetect is { } hub) hub.DoDisplayMessage -= DoDisplayMessage;
         comboTimerWidget?.Bind(null);
-        if (resetSource is not null) resetSource.OnPlayerReset -= OnPlayerReset;
+        if (resetSource is not null) resetSource.CarResetEvent -= OnCarReset;
         resetSource = null;
         tutorial?.Save();
         updatedHud = false;
@@ -258,9 +258,6 @@ public sealed class HudUI : GuiState
         messageLabel.TweenFade(0f, 0.25f).SetDelay(1.75f);
     }
 
-    private void OnPlayerReset(int player)
-    {
-        if (player == 0) resetFadeImage?.Activate();
-    }
+    private void OnCarReset() => resetFadeImage?.Activate();
 
 }

@@ -196,7 +196,8 @@ public sealed class RunFlowTests : IDisposable
         var car = Car.Instance!.GetVehicleParent(0)!;
         int quits = PlayerData.SessionsQuit;
 
-        drive.OnObstacleHit(0);
+        // The car's collision handler reports an airborne strike on an obstacle.
+        Raise(car.CarCollisionHandler!, "OnObstacleHit", 0);
         Assert.True(car.crashing);
 
         drive.OnPauseClicked();
@@ -286,6 +287,12 @@ public sealed class RunFlowTests : IDisposable
                 + ", old car " + (Car.Instance!.ActiveCarCount > 0 ? "still there" : "gone"));
     }
 
+    private static void Raise(object publisher, string eventName, params object[] args)
+    {
+        var field = publisher.GetType().GetField(eventName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        ((Delegate)field.GetValue(publisher)!).DynamicInvoke(args);
+    }
+
     private static List<VehicleParent?> AnnouncedCars()
     {
         var field = typeof(Announcer).GetField("cars", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
@@ -373,15 +380,13 @@ public sealed class RunFlowTests : IDisposable
         ReachDrive();
         var car = Car.Instance!.GetVehicleParent(0)!;
         var camera = car.CameraController!;
-        var raiseCinematic = typeof(Game.World.CameraController).GetField("OnCinematicStateChanged", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
         var hud = Find<HudUI>();
-        ((Delegate)raiseCinematic.GetValue(camera)!).DynamicInvoke(true);
+        Raise(camera, "OnCinematicStateChanged", true);
         Assert.False(hud.IsActive);
-        ((Delegate)raiseCinematic.GetValue(camera)!).DynamicInvoke(false);
+        Raise(camera, "OnCinematicStateChanged", false);
         Assert.True(hud.IsActive);
 
-        var raiseStart = typeof(CarInput).GetField("OnPlayerPressedStartButton", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
-        ((Delegate)raiseStart.GetValue(car.CarInput!)!).DynamicInvoke(2);
+        Raise(car.CarInput!, "OnPlayerPressedStartButton", 2);
         var pause = Assert.IsType<PauseState>(Run.currentState);
         Assert.Equal(2, pause.stateData!.PausedByPlayer);
         Assert.True(InputSystem.GetPlayer(2)!.AreMapsEnabled(DetectInput.MenuMapCategory));
