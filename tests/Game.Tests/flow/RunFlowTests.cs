@@ -70,7 +70,7 @@ public sealed class RunFlowTests : IDisposable
     [Fact]
     public void A_whole_timed_run_from_the_play_choice_to_game_over_with_a_scripted_player_runs_faster_than_real_time()
     {
-        var menu = StartAtMenu(ModeName.Time);
+        StartAtMenu(ModeName.Time);
         var drive = Find<TimedDriveState>();
         drive.runDuration = 20f;
         var oldCar = Car.Instance!.GetVehicleParent(0)!;
@@ -79,7 +79,10 @@ public sealed class RunFlowTests : IDisposable
 
         var clock = Stopwatch.StartNew();
         double gameStart = Time.timeAsDouble;
-        menu.Play();
+        // The player picks play in the menu.
+        InputSystem.scripted.PressKey("Enter");
+        world.Host.Step();
+        InputSystem.scripted.ReleaseKey("Enter");
         Assert.IsType<TimedGameplayStateMachine>(root.currentState);
         Assert.False(PlayerData.AllowAutomaticWrite);
         Assert.True(Find<LoaderUI>().Visible);
