@@ -22,7 +22,7 @@ public static class WreckSandbox
 {
     public const string Name = "wrecks";
     private static readonly Vector3 Jumps = new(60f, 0f, 0f);
-    private static readonly Vector3 Convoy = new(120f, 0f, 0f);
+    private static readonly Vector3 Convoy = new(120f, 0f, -80f);
 
     [SandboxScene(Name)]
     public static void Build(Scene scene)
@@ -31,13 +31,13 @@ public static class WreckSandbox
         services.AddComponent<Localization>().Initialize();
         new SceneObject("Global Control").AddComponent<GlobalControl>();
         new SceneObject("Stunt Manager").AddComponent<StuntManager>().Initialize();
-        Block("Ground", new Vector3(60f, -0.5f, 60f), new Vector3(300f, 1f, 300f), Quaternion.Identity, new Color(0.3f, 0.42f, 0.32f));
+        Block("Ground", new Vector3(60f, -0.5f, 100f), new Vector3(300f, 1f, 400f), Quaternion.Identity, new Color(0.3f, 0.42f, 0.32f));
         Block("Wall", new Vector3(0f, 1.5f, 30f), new Vector3(12f, 3f, 1f), Quaternion.Identity, new Color(0.55f, 0.55f, 0.6f));
 
-        // A 12-degree kicker, and a landing deck 15 degrees off it (3 degrees down along the run), both on the ramp layer.
-        var takeOff = Plank("Kicker", Jumps, 8f, 12f, new Color(0.95f, 0.55f, 0.16f));
-        var landing = Block("Landing 15", Jumps + new Vector3(0f, 1.6f, 27f), new Vector3(8f, 0.4f, 14f), VectorMath.Euler(3f, 0f, 0f), new Color(0.2f, 0.52f, 0.88f));
-        Block("Landing support", Jumps + new Vector3(0f, 0.7f, 27f), new Vector3(7f, 1.4f, 12f), Quaternion.Identity, new Color(0.12f, 0.3f, 0.5f));
+        // An 18-degree kicker, and a landing deck 15 degrees off it (rising 3 degrees along the run), both on the ramp layer.
+        var takeOff = Plank("Kicker", Jumps, 9f, 18f, new Color(0.95f, 0.55f, 0.16f));
+        var landing = Block("Landing 15", Jumps + new Vector3(0f, 1.6f, 30f), new Vector3(8f, 0.4f, 26f), VectorMath.Euler(-3f, 0f, 0f), new Color(0.2f, 0.52f, 0.88f));
+        Block("Landing support", Jumps + new Vector3(0f, 0.6f, 30f), new Vector3(7f, 1.2f, 24f), Quaternion.Identity, new Color(0.12f, 0.3f, 0.5f));
         takeOff.layer = landing.layer = VehicleLayers.Ramps;
 
         var manager = new SceneObject("Car Manager").AddComponent<Car>();
@@ -78,7 +78,7 @@ public static class WreckSandbox
             var manager = GetComponent<Car>()!;
             wrecked = manager.SpawnCar(0, new Vector3(0f, 0.6f, 0f), Quaternion.Identity);
             jumper = manager.SpawnCar(1, Jumps + new Vector3(0f, 0.6f, -16f), Quaternion.Identity);
-            leader = manager.SpawnCar(2, Convoy + new Vector3(0f, 0.6f, 8f), Quaternion.Identity);
+            leader = manager.SpawnCar(2, Convoy + new Vector3(0f, 0.6f, 16f), Quaternion.Identity);
             follower = manager.SpawnCar(3, Convoy + new Vector3(0f, 0.6f, 0f), Quaternion.Identity);
             // Nobody drives: with the player's auto-acceleration on, every car would set off at once and be gone
             // before its station comes round. The throws below are all the motion there is.
@@ -103,7 +103,7 @@ public static class WreckSandbox
         }
 
         // The stations' timetable, in seconds of play.
-        private const float FirstHit = 0.5f, BackOff = 3f, SecondHit = 4.5f, Clear = 6.5f, Reset = 8f;
+        private const float FirstHit = 0.5f, BackOff = 3.6f, SecondHit = 4.8f, Clear = 6.5f, Reset = 8f;
         private const float JumpStation = 9.5f, TakeOff = 10f, ConvoyStation = 13.5f, ConvoyStart = 14f;
 
         protected override void FixedUpdate()
@@ -111,13 +111,13 @@ public static class WreckSandbox
             t += Time.fixedDeltaTime;
             // Wall: a first knock, back off a few metres, a harder second one, then the reset. The throttle is held
             // down on each run in, as a driver would; the throws only give each run its starting speed.
-            if (phase == 0 && t > FirstHit) { Throw(wrecked, 10f); Pedal(wrecked, 1f); phase++; }
+            if (phase == 0 && t > FirstHit) { Throw(wrecked, 10f, true); Pedal(wrecked, 1f); phase++; }
             if (phase == 1 && t > BackOff) { Pedal(wrecked, 0f); Throw(wrecked, -7f); phase++; }
-            if (phase == 2 && t > SecondHit) { Throw(wrecked, 20f); Pedal(wrecked, 1f); phase++; }
-            if (phase == 3 && t > Clear && wrecked is not null) { Pedal(wrecked, 0f); wrecked.transform.position += new Vector3(0f, 0f, -7f); phase++; }
+            if (phase == 2 && t > SecondHit) { Throw(wrecked, 20f, true); Pedal(wrecked, 1f); phase++; }
+            if (phase == 3 && t > Clear) { Pedal(wrecked, 0f); phase++; }
             if (phase == 4 && t > Reset) { Car.Instance?.RespawnCar(0); phase++; }
             // Jump: off the kicker towards the tilted landing.
-            if (phase == 5 && t > TakeOff) { Throw(jumper, 19f, true); Pedal(jumper, 1f); phase++; }
+            if (phase == 5 && t > TakeOff) { Throw(jumper, 20f, true); Pedal(jumper, 1f); phase++; }
             // Convoy: both off at the same speed and on the throttle, the follower in the leader's wake.
             if (phase == 6 && t > ConvoyStart) { Throw(leader, 22f, true); Throw(follower, 22f, true); Pedal(leader, 1f); Pedal(follower, 1f); phase++; }
             // The leader is held at its speed; the follower has the same engine, and the slipstream on top.
@@ -137,10 +137,19 @@ public static class WreckSandbox
         {
             if (eye is null || readout is null) return;
             bool wall = t < JumpStation, jump = !wall && t < ConvoyStation;
-            var (target, from) = wall ? (wrecked, t > Clear && t < Reset ? new Vector3(-3f, 1.5f, 4.5f) : new Vector3(-6f, 1.8f, -0.5f))
+            var (target, from) = wall ? (wrecked, new Vector3(-6f, 1.8f, -0.5f))
                 : jump ? (jumper, new Vector3(-16f, 6f, 4f))
                 : (follower, new Vector3(-8f, 4f, -10f));
-            if (target.Exists())
+            if (wall && wrecked is not null && wrecked.transform.position.Z > 20f)
+            {
+                // At the wall: from ahead and to the side, just off the wall's face, so the front and whatever hangs
+                // off it are in view.
+                var p = wrecked.transform.position;
+                var nose = new Vector3(p.X, 0.35f, MathF.Min(p.Z + 2.2f, 29.3f));
+                eye.position = new Vector3(p.X - 3.4f, 1.1f, MathF.Min(nose.Z + 1.6f, 29.3f));
+                eye.LookAt(nose + new Vector3(0f, 0f, -0.6f));
+            }
+            else if (target.Exists())
             {
                 var p = target!.transform.position;
                 var at = wall ? new Vector3(p.X, 0.8f, MathF.Min(p.Z, 26f)) : p;

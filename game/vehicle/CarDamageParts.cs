@@ -22,7 +22,7 @@ public static class CarDamageParts
     private static readonly Vector3 LampSize = new(0.28f, 0.1f, 0.05f);
     // Lamps stand this far out of the collider's end; a bumper's face stays this far inside it.
     private const float LampOut = 0.04f;
-    private const float BumperGap = 0.02f;
+    private const float BumperGap = 0.04f;
 
     /// <summary>Adds the pieces under the root and hands them to the car's deformation.</summary>
     public static void AddTo(SceneObject root, VehicleDamage damage, Material glass, Material broken)
@@ -33,10 +33,10 @@ public static class CarDamageParts
             var bumper = Piece(root.transform, name, MeshBuilder.Box(BumperSize), new Color(0.16f, 0.17f, 0.19f));
             var part = bumper.AddComponent<DetachablePart>();
             part.mass = 4f;
-            part.looseForce = 2.5f;
+            part.looseForce = 1.5f;
             // Far above any dent's force, so a bumper always comes loose first; as the hinge's strength it holds the
             // bumper swinging and dragging (tens of newtons) and lets go when the car jerks it hard.
-            part.breakForce = 300f;
+            part.breakForce = 600f;
             float half = BumperSize.X * 0.5f;
             // It hangs off either corner and swings down, held by a soft spring so it bounces as the car drives.
             part.joints = new[]

@@ -9,8 +9,11 @@ namespace Game.Vehicle;
 /// A car part (a bumper, a door, a spoiler) that can come loose and swing on one of its hinges, or break off as a free
 /// body. Its mass moves from the car to the part when it comes off and back when it is put back.
 /// </summary>
-public sealed class DetachablePart : Component
+public sealed class DetachablePart : Component, IJointBreakListener
 {
+    /// <summary>How much smaller than its mesh a loose part's box is on each side.</summary>
+    public const float LooseSkin = 0.02f;
+
     /// <summary>Squared anchor displacement beyond which a hanging part tears off its hinge (about 0.32 m).</summary>
     public const float AnchorTearSqr = 0.1f;
 
@@ -97,7 +100,9 @@ public sealed class DetachablePart : Component
         {
             m.RecalculateBounds();
             box.center = m.bounds.center;
-            box.size = Vector3.Max(m.bounds.size, new Vector3(0.05f));
+            // A little inside the mesh: a part knocked loose against a wall, a corner first, is not born overlapping
+            // it, where the push-out and the hinge would fight until the hinge tears.
+            box.size = Vector3.Max(m.bounds.size - new Vector3(2f * LooseSkin), new Vector3(0.05f));
         }
         return box;
     }
@@ -109,6 +114,13 @@ public sealed class DetachablePart : Component
             Remove(hinge);
             hinge = null;
         }
+    }
+
+    /// <summary>The physics broke the hinge under load: the part falls free, and no longer counts as hanging.</summary>
+    public void OnJointBreak(float breakForce)
+    {
+        // The physics removes the broken joint itself, at the end of the frame; until then it is a dead hinge.
+        if (hinge is not null && !hinge.isConnected) hinge = null;
     }
 
     /// <summary>True while the part hangs on its hinge (not yet torn off or broken).</summary>

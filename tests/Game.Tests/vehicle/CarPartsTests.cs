@@ -58,6 +58,23 @@ public sealed class CarPartsTests : IDisposable
         Assert.Empty(part.GetComponents<HingeJoint>());
     }
 
+    [Fact]
+    public void A_hinge_broken_by_a_hard_yank_lets_the_part_fall_free_at_once()
+    {
+        var (car, part) = Bumper();
+        world.Steps(1);
+        part.Detach(true);
+        world.Steps(2);
+        Assert.True(part.Hanging);
+        // The car jerks away faster than a 400 N hinge can drag a 5 kg part along.
+        car.velocity = new Vector3(0f, 0f, -8f);
+        world.Steps(1);
+        Assert.False(part.Hanging);
+        Assert.True(part.detached);
+        world.Steps(30);
+        Assert.True(Vector3.Distance(part.transform.position, car.transform.position) > 2.5f, "the part still follows the car");
+    }
+
     [Theory]
     // Pushed 0.3 m the hinge holds; pushed 0.35 m (squared more than 0.1) it lets the part fall free in the next frame.
     [InlineData(0.30f, true)]
