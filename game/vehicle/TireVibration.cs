@@ -52,10 +52,15 @@ public sealed class TireVibration : Component
         if (impacts is not null) impacts.OnCollisionHit -= OnHit;
         impacts = GetComponent<CarImpactEffects>();
         if (impacts is not null) impacts.OnCollisionHit += OnHit;
-        // The car's collision handler reports every hit it takes (walls, other cars, a hard landing): each one jolts the pad.
-        if (collisions is not null) collisions.OnCollisionHit -= OnHit;
+        // Every knock the car's collision handler reports (a wall, another car, an obstacle strike) jolts the pad.
+        Unsubscribe();
         collisions = vp is not null ? vp.GetComponent<CarCollisionHandler>() : null;
-        if (collisions is not null) collisions.OnCollisionHit += OnHit;
+        if (collisions is not null)
+        {
+            collisions.OnCollisionHit += OnHit;
+            collisions.OnPlayerHit += OnPlayerHit;
+            collisions.OnObstacleHit += OnObstacleHit;
+        }
         wheels = vp?.Wheels ?? Array.Empty<Wheel>();
         int n = wheels.Length;
         suspensions = new Suspension?[n];
@@ -74,6 +79,16 @@ public sealed class TireVibration : Component
     }
 
     private void OnHit(float closingSpeed) => collisionHit = true;
+    private void OnPlayerHit(int hittingPlayer, int hitPlayer) => collisionHit = true;
+    private void OnObstacleHit(int hittingPlayer) => collisionHit = true;
+
+    private void Unsubscribe()
+    {
+        if (collisions is null) return;
+        collisions.OnCollisionHit -= OnHit;
+        collisions.OnPlayerHit -= OnPlayerHit;
+        collisions.OnObstacleHit -= OnObstacleHit;
+    }
 
     /// <summary>Any hit the car takes since the last frame adds a collision jolt.</summary>
     public void NotifyCollisionHit() => collisionHit = true;
@@ -81,7 +96,7 @@ public sealed class TireVibration : Component
     protected override void OnDestroy()
     {
         if (impacts is not null) impacts.OnCollisionHit -= OnHit;
-        if (collisions is not null) collisions.OnCollisionHit -= OnHit;
+        Unsubscribe();
         if (VibrationManager.Instance is { } manager && vp is not null) manager.StopVibration(vp.PlayerID);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Game.Vehicle;
 using Xunit;
 
@@ -37,5 +38,24 @@ public sealed class TireVibrationTests : IDisposable
         Assert.True(car.Boosting);
         Assert.InRange(rumble.Left, rumble.boostVibrationMultiplier, 1f);
         Assert.InRange(rumble.Right, rumble.boostVibrationMultiplier, 1f);
+    }
+
+    [Fact]
+    public void A_car_driven_into_a_wall_jolts_the_pad_through_its_collision_handler()
+    {
+        var car = world.Car();
+        car.sceneObject.AddComponent<CarCollisionHandler>();
+        world.Steps(1);
+        var rumble = car.TireVibration!;
+        rumble.Initialize();
+        VehicleWorld.Box("Wall", car.transform.position + new Vector3(0f, 1f, 14f), new Vector3(10f, 3f, 1f));
+        car.SetAccel(1f);
+        float jolt = 0f;
+        for (int i = 0; i < 400 && jolt == 0f; i++)
+        {
+            world.Steps(1);
+            jolt = rumble.collisionAmount;
+        }
+        Assert.True(jolt > 0f, $"no jolt, car at {car.transform.position}");
     }
 }
