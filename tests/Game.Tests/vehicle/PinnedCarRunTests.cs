@@ -165,11 +165,8 @@ public sealed class PinnedCarRunTests
 
     private static void Ramp(string name, Vector3 at, Vector3 size, float yaw)
     {
-        var o = new SceneObject(name);
-        o.transform.SetPositionAndRotation(at, VectorMath.Euler(0f, yaw, 0f));
-        var g = o.AddComponent<PrimitiveGeometry>();
-        g.shape = PrimitiveShape.Ramp;
-        g.size = size;
+        var o = PrimitiveGeometry.Create(name, PrimitiveShape.Ramp, at, size, new Color(0.9f, 0.35f, 0.25f)).sceneObject;
+        o.transform.rotation = VectorMath.Euler(0f, yaw, 0f);
         o.AddComponent<MeshCollider>();
     }
 

@@ -23,12 +23,8 @@ public sealed class DeterminismTests : IDisposable
     private static ulong RunScript()
     {
         PhysicsScenes.Ground();
-        var ramp = new SceneObject("Ramp");
-        ramp.transform.position = new Vector3(0, 1, 4);
-        var g = ramp.AddComponent<PrimitiveGeometry>();
-        g.shape = PrimitiveShape.Ramp;
-        g.size = new Vector3(4, 2, 5);
-        ramp.AddComponent<MeshCollider>();
+        var ramp = PrimitiveGeometry.Create("Ramp", PrimitiveShape.Ramp, new Vector3(0, 1, 4), new Vector3(4, 2, 5), Color.white);
+        ramp.sceneObject.AddComponent<MeshCollider>();
         var bodies = new List<Rigidbody>();
         for (int i = 0; i < 5; i++)
             bodies.Add(PhysicsScenes.Box(new Vector3(-1.5f + 0.7f * i, 3 + 1.1f * i, 4 + 0.3f * i), 1 + i, name: "Box" + i));
