@@ -6,7 +6,7 @@ namespace Platform.Tests.Physics;
 
 public sealed class DeterminismTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
 
     public void Dispose() => world.Dispose();
 
@@ -20,7 +20,7 @@ public sealed class DeterminismTests : IDisposable
         }
     }
 
-    private static ulong RunScript()
+    private ulong RunScript()
     {
         PhysicsScenes.Ground();
         var ramp = PrimitiveGeometry.Create("Ramp", PrimitiveShape.Ramp, new Vector3(0, 1, 4), new Vector3(4, 2, 5), Color.white);
@@ -36,7 +36,7 @@ public sealed class DeterminismTests : IDisposable
         bodies.Add(pill.AddComponent<Rigidbody>());
         pill.AddComponent<Pusher>().body = bodies[^1];
 
-        for (int i = 0; i < 200; i++) TestStep();
+        world.StepFixed(200);
         ulong hash = 14695981039346656037UL;
         foreach (var rb in bodies)
         {
@@ -50,8 +50,6 @@ public sealed class DeterminismTests : IDisposable
             }
         }
         return hash;
-
-        static void TestStep() => Platform.Hosting.FrameLoop.RunFrame(0.02f, draw: false);
     }
 
     [Fact]
@@ -60,7 +58,7 @@ public sealed class DeterminismTests : IDisposable
         ulong first = RunScript();
         Console.WriteLine($"physics determinism hash 0x{first:X16}");
         // Same script again in a fresh runtime, after other shapes have been made in this process.
-        Platform.Hosting.FrameLoop.ResetAll();
+        world.Restart();
         Assert.Equal(first, RunScript());
         Assert.Equal(0x1EE141DAE1479E13UL, first);
     }
