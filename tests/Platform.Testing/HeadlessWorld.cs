@@ -8,8 +8,8 @@ namespace Platform.Testing;
 /// through the real frame loop, so each frame polls input, runs as many 0.02 s physics steps as its time allows, then
 /// the updates, exactly as the game's loop does. Frames last 1/60 s, as in the game's headless run, unless a test
 /// picks another length; a world whose frames are one physics step long runs exactly one step per frame.
-/// Log lines written while it lives are kept. Disposing drops every object and the runtime's static state, runs the
-/// resets registered with <see cref="AtDispose"/> (the game's own statics) and removes the folder.
+/// Log lines written while it lives are kept. Disposing drops every object and the runtime's static state, then runs
+/// the resets registered with <see cref="AtDispose"/> (the game's own statics) and removes the folder.
 /// </summary>
 public sealed class HeadlessWorld : IDisposable
 {
@@ -64,7 +64,7 @@ public sealed class HeadlessWorld : IDisposable
     /// <summary>Drops every object and starts the runtime again over the same folder, as a relaunch of the game would.</summary>
     public void Restart() => Host = new HeadlessHost(FrameSeconds, DataFolder);
 
-    /// <summary>Registers a reset of state the runtime does not own, run when the world is disposed (last registered, first run).</summary>
+    /// <summary>Registers a reset of state the runtime does not own, run after the teardown when the world is disposed (last registered, first run).</summary>
     public void AtDispose(Action reset) => resets.Add(reset);
 
     private void Record(LogLevel level, string text) => Lines.Add((level, text));
@@ -73,8 +73,9 @@ public sealed class HeadlessWorld : IDisposable
     {
         Log.LineLogged -= Record;
         if (quiet) Log.WriteToConsole = wasWritingToConsole;
-        for (int i = resets.Count - 1; i >= 0; i--) resets[i]();
         FrameLoop.ResetAll();
+        // After the teardown, so that nothing torn down writes the statics again.
+        for (int i = resets.Count - 1; i >= 0; i--) resets[i]();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
 }

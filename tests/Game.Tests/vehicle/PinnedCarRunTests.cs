@@ -2,7 +2,6 @@ using System.Numerics;
 using Game.Core;
 using Game.Stunts;
 using Game.Vehicle;
-using Platform.Hosting;
 using Platform.Input;
 using Platform.Physics;
 using Platform.Scenes;
@@ -20,8 +19,6 @@ public sealed class PinnedCarRunTests
     // Update on purpose only: when a change is meant to alter how the car drives or scores, run this test, check its
     // message still describes a sound run (flip counted, drift counted, car stopped upright), and copy the new hash here.
     private const ulong PinnedHash = 0x59C888327627AD34UL;
-
-    private const float Frame = 1f / 60f;
 
     private sealed record RunResult(ulong Hash, Vector3 Position, Quaternion Rotation, float Score, string Log, IReadOnlyList<ChallengeActionType> Stunts);
 
@@ -45,13 +42,11 @@ public sealed class PinnedCarRunTests
 
     private static RunResult Run()
     {
-        string data = Path.Combine(Path.GetTempPath(), "quolt-pinned-" + Guid.NewGuid().ToString("N"));
-        var host = new HeadlessHost(Frame, data);
+        var world = new HeadlessWorld(folderPrefix: "quolt-pinned");
         var log = new System.Text.StringBuilder();
         var stunts = new List<ChallengeActionType>();
         try
         {
-            Log.ResetCounts();
             GlobalControl.ResetStatics();
             StuntManager.ResetStatics();
             Score.ResetSession();
@@ -71,7 +66,7 @@ public sealed class PinnedCarRunTests
             var car = cars.SpawnCar(0, new Vector3(0f, 0.55f, 0f), Quaternion.Identity)!;
             car.CanControl = true;
             var keys = InputSystem.scripted;
-            host.StepSeconds(0.5f);
+            world.StepSeconds(0.5f);
 
             string phase = "";
             float phaseTime = 0f;
@@ -87,8 +82,8 @@ public sealed class PinnedCarRunTests
             bool boosted = false;
             for (int f = 0; f < 60 * 40 && phase != "done"; f++)
             {
-                host.Step();
-                phaseTime += Frame;
+                world.Step();
+                phaseTime += world.FrameSeconds;
                 switch (phase)
                 {
                     case "launch" when car.groundedWheels == 0 && car.transform.position.Z > 70f:
@@ -154,12 +149,11 @@ public sealed class PinnedCarRunTests
         finally
         {
             InputSystem.scripted.ReleaseAll();
+            world.Dispose();
             Cheat.ResetAll();
-            FrameLoop.ResetAll();
             GlobalControl.ResetStatics();
             StuntManager.ResetStatics();
             Score.ResetSession();
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
     }
 
