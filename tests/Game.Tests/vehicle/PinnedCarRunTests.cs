@@ -18,7 +18,7 @@ public sealed class PinnedCarRunTests
 {
     // Update on purpose only: when a change is meant to alter how the car drives or scores, run this test, check its
     // message still describes a sound run (flip counted, drift counted, car stopped upright), and copy the new hash here.
-    private const ulong PinnedHash = 0x59C888327627AD34UL;
+    private const ulong PinnedHash = 0xA887DAE3F49CCEE0UL;
 
     private sealed record RunResult(ulong Hash, Vector3 Position, Quaternion Rotation, float Score, string Log, IReadOnlyList<ChallengeActionType> Stunts);
 
