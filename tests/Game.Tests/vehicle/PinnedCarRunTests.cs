@@ -18,7 +18,7 @@ public sealed class PinnedCarRunTests
 {
     // Update on purpose only: when a change is meant to alter how the car drives or scores, run this test, check its
     // message still describes a sound run (flip counted, drift counted, car stopped upright), and copy the new hash here.
-    private const ulong PinnedHash = 0xA887DAE3F49CCEE0UL;
+    private const ulong PinnedHash = 0x9EACC4490E328D97UL;
 
     private sealed record RunResult(ulong Hash, Vector3 Position, Quaternion Rotation, float Score, string Log, IReadOnlyList<ChallengeActionType> Stunts);
 
@@ -141,8 +141,12 @@ public sealed class PinnedCarRunTests
             ulong hash = 14695981039346656037UL;
             foreach (float v in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W, score })
             {
-                hash ^= BitConverter.SingleToUInt32Bits(v);
-                hash *= 1099511628211UL;
+                uint bits = BitConverter.SingleToUInt32Bits(v);
+                for (int shift = 0; shift < 32; shift += 8)
+                {
+                    hash ^= (bits >> shift) & 0xFF;
+                    hash *= 1099511628211UL;
+                }
             }
             return new RunResult(hash, p, q, score, log.ToString(), stunts);
         }
