@@ -17,10 +17,10 @@ namespace Game.Tests.Vehicle;
 public sealed class PinnedCarRunTests
 {
     // Update on purpose only: when a change is meant to alter how the car drives or scores, run this test, check its
-    // message still describes a sound run (flip counted, drift counted, car stopped upright), and copy the new hash here.
+    // message still describes a sound run (flip, boost and drift counted, the script finished with the car upright), and copy the new hash here.
     private const ulong PinnedHash = 0x9EACC4490E328D97UL;
 
-    private sealed record RunResult(ulong Hash, Vector3 Position, Quaternion Rotation, float Score, string Log, IReadOnlyList<ChallengeActionType> Stunts);
+    private sealed record RunResult(ulong Hash, Vector3 Position, Quaternion Rotation, float Score, bool Boosted, bool Finished, string Log, IReadOnlyList<ChallengeActionType> Stunts);
 
     [Fact]
     public void The_scripted_run_of_the_default_car_repeats_and_ends_in_the_pinned_pose_and_score()
@@ -31,6 +31,8 @@ public sealed class PinnedCarRunTests
         string summary = $"pose {Show(first.Position)} rotation {Show(first.Rotation)} score {first.Score:0.###}\n{first.Log}";
         Assert.True(first.Stunts.Contains(ChallengeActionType.DoFlipBack), "no back flip was counted:\n" + summary);
         Assert.True(first.Stunts.Contains(ChallengeActionType.DoDrift), "no drift was counted:\n" + summary);
+        Assert.True(first.Boosted, "the boost never burned:\n" + summary);
+        Assert.True(first.Finished && Vector3.Transform(Vector3.UnitY, first.Rotation).Y > 0.95f, "the run did not finish its script with the car upright:\n" + summary);
         Assert.True(first.Score > 0f, "the run banked no score:\n" + summary);
         Assert.True(first.Hash == second.Hash,
             $"two runs in one process differ: 0x{first.Hash:X16} then 0x{second.Hash:X16}\n{summary}\nsecond: pose {Show(second.Position)} score {second.Score:0.###}");
@@ -131,7 +133,6 @@ public sealed class PinnedCarRunTests
                         break;
                 }
             }
-            if (!boosted) log.AppendLine("the boost never burned");
             log.AppendLine($"ended in phase {phase}");
 
             var p = car.transform.position;
@@ -148,7 +149,7 @@ public sealed class PinnedCarRunTests
                     hash *= 1099511628211UL;
                 }
             }
-            return new RunResult(hash, p, q, score, log.ToString(), stunts);
+            return new RunResult(hash, p, q, score, boosted, phase == "done", log.ToString(), stunts);
         }
         finally
         {
