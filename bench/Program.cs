@@ -15,6 +15,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length == 4 && args[0] == "frametime-case")
+            return FrameTimeRun.RunCase(args[1], args[2] == "window", double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
+        if (args.Length >= 1 && args[0] == "frametime") return FrameTimeRun.RunAll(20, args.Skip(1).ToList());
         var names = args.Length == 0 ? Benchmarks.Keys.ToList() : args.ToList();
         foreach (var n in names)
         {
