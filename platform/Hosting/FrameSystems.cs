@@ -9,6 +9,9 @@ public static class FrameSystems
     /// <summary>The systems in call order.</summary>
     public static IReadOnlyList<IFrameSystem> All => snapshot;
 
+    // The same as an array, so the frame loop walks it without an enumerator on the heap.
+    internal static IFrameSystem[] Snapshot => snapshot;
+
     /// <summary>Adds a system once; adding it again does nothing.</summary>
     public static void Add(IFrameSystem system)
     {

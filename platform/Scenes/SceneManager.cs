@@ -71,6 +71,7 @@ public static class SceneManager
         if (GetSceneByName(name) is not null) throw new ArgumentException($"A scene named '{name}' is already loaded.");
         var s = new Scene(name) { isLoaded = true };
         Loaded.Add(s);
+        Runtime.TreeChanged();
         active ??= s;
         return s;
     }
@@ -100,6 +101,7 @@ public static class SceneManager
         obj.scene?.roots.Remove(obj);
         obj.scene = scene;
         scene.roots.Add(obj);
+        Runtime.TreeChanged();
         SetSceneOfChildren(obj.transform, scene);
         // Into a scene that is not loaded (yet) the tree goes to sleep; out of one into a loaded scene it wakes.
         Runtime.OnHierarchyActiveChanged(obj, wasActive);
@@ -164,6 +166,7 @@ public static class SceneManager
         scene.isLoaded = false;
         scene.roots.Clear();
         Loaded.Remove(scene);
+        Runtime.TreeChanged();
         if (active == scene)
         {
             var old = active;
@@ -276,6 +279,7 @@ public static class SceneManager
             Log.Warning($"SceneManager - scene '{scene.name}' is loaded twice.");
         Loaded.Add(scene);
         scene.isLoaded = true;
+        Runtime.TreeChanged();
         if (mode == LoadSceneMode.Single)
         {
             foreach (var s in others) UnloadScene(s);
