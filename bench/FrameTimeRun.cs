@@ -72,8 +72,6 @@ public static class FrameTimeRun
         string data = Path.Combine(Path.GetTempPath(), "quolt-frames-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         Platform.Storage.Prefs.DataFolder = data;
-        Sandboxes.RegisterAll();
-        Game.Core.StartScenes.Register(0);
         string scene = name switch { "menu" => Game.Program.FirstScene, "arena-4" => PlayArena.Name, _ => name };
         try
         {
@@ -81,6 +79,8 @@ public static class FrameTimeRun
             {
                 // Time is measured as the player sees it: the real frame time, no cap, anti-aliasing on.
                 var options = new HostOptions { Width = 1280, Height = 720, TargetFps = 0, Frames = frames + 3 };
+                Sandboxes.RegisterAll();
+                Game.Core.StartScenes.Register(0);
                 int code = new WindowHost(options).Run(() =>
                 {
                     Game.Program.InstallPlatform(window: true);
@@ -92,9 +92,8 @@ public static class FrameTimeRun
             }
             else
             {
-                var host = new HeadlessHost(dataFolder: data, seed: null);
-                Game.Program.InstallPlatform(window: false);
-                Open(scene, name == "arena-4");
+                var host = StartHeadless(scene, data);
+                if (name == "arena-4") SplitArena(4);
                 FrameSystems.Add(recorder.Start);
                 for (int i = 0; i < frames + 3; i++)
                 {
@@ -124,28 +123,60 @@ public static class FrameTimeRun
     /// and followed by its own camera in its own quarter of the screen.</summary>
     public static List<VehicleParent> SplitArena(int views)
     {
-        var cars = new List<VehicleParent>();
         foreach (var c in Camera.allCameras) c.sceneObject.SetActive(false);
-        var tuning = TestCarTuning.Load();
-        var first = SceneManager.FindObject(o => o.GetComponent<VehicleParent>() is not null, includeInactive: false)?.GetComponent<VehicleParent>();
-        for (int i = 0; i < views; i++)
+        var cars = AddBots(views);
+        for (int i = 0; i < cars.Count; i++)
         {
-            var car = i == 0 && first is not null ? first
-                : TestCarBuilder.Build(new Vector3(-9f + i * 6f, 1.6f, -14f), Quaternion.Identity, i, tuning);
-            car.CanControl = false;
-            var bot = car.sceneObject.AddComponent<BotDriver>();
-            bot.car = car;
-            bot.next = i * 2;
-            cars.Add(car);
             var camObj = new SceneObject("View " + i);
             var cam = camObj.AddComponent<Camera>();
             cam.fieldOfView = 62f;
             cam.farClipPlane = 600f;
             cam.depth = i;
             cam.rect = ViewportLayout.Split(i, views, 1280, 720);
-            camObj.AddComponent<PlayArena.ChaseCamera>().car = car;
+            camObj.AddComponent<PlayArena.ChaseCamera>().car = cars[i];
         }
         return cars;
+    }
+
+    /// <summary>Hands the arena's car to a bot and adds more bot-driven cars beside it, <paramref name="count"/> in all.</summary>
+    public static List<VehicleParent> AddBots(int count)
+    {
+        var cars = new List<VehicleParent>();
+        var tuning = TestCarTuning.Load();
+        var first = SceneManager.FindObject(o => o.GetComponent<VehicleParent>() is not null, includeInactive: false)?.GetComponent<VehicleParent>();
+        for (int i = 0; i < count; i++)
+        {
+            var car = first;
+            BotDriver bot;
+            if (i > 0 || car is null)
+            {
+                // The same rig as the player's car (steering, driving assists, flips, the input), driven by a bot.
+                car = TestCarBuilder.Build(new Vector3(-9f + i * 6f, 1.6f, -14f), Quaternion.Identity, i, tuning);
+                car.CanControl = true;
+                bot = car.sceneObject.AddComponent<BotDriver>();
+                ControlledCar.Attach(car, i, bot);
+            }
+            else
+            {
+                bot = car.sceneObject.AddComponent<BotDriver>();
+                if (car.CarInput is { } input) input.Player = bot;
+            }
+            bot.car = car;
+            bot.next = i * 2;
+            cars.Add(car);
+        }
+        return cars;
+    }
+
+    /// <summary>Brings the game up headless as its start-up does and opens a scene.</summary>
+    public static HeadlessHost StartHeadless(string scene, string dataFolder)
+    {
+        Sandboxes.RegisterAll();
+        Game.Core.StartScenes.Register(0);
+        var host = new HeadlessHost(dataFolder: dataFolder, seed: null);
+        Game.Program.InstallPlatform(window: false);
+        SceneManager.LoadScene(scene);
+        return host;
     }
 
     internal static (int code, string output) RunSelf(string args)

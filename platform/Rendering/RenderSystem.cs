@@ -39,11 +39,7 @@ public sealed class RenderSystem : IFrameSystem
         public float distance;
     }
 
-    private sealed class NearFirst : IComparer<OpaqueDraw>
-    {
-        public static readonly NearFirst Instance = new();
-        public int Compare(OpaqueDraw a, OpaqueDraw b) => a.distance.CompareTo(b.distance);
-    }
+    private static readonly Comparison<OpaqueDraw> NearFirst = static (a, b) => a.distance.CompareTo(b.distance);
 
     private RenderSystem() { effects = new EffectDrawer(gpu); }
 
@@ -312,7 +308,7 @@ public sealed class RenderSystem : IFrameSystem
             if (d.material.transparent || d.material.additive) { transparent.Add(d); continue; }
             QueueOpaque(d.mesh, d.material, d.world, d.tint, d.bounds, camPos);
         }
-        Array.Sort(opaque, 0, opaqueCount, NearFirst.Instance);
+        opaque.AsSpan(0, opaqueCount).Sort(NearFirst);
         for (int i = 0; i < opaqueCount; i++)
         {
             ref var o = ref opaque[i];

@@ -29,6 +29,6 @@ public static class LayoutRebuilder
     {
         if (!o.activeSelf || !o.IsAlive) return;
         into.Add(o);
-        foreach (var c in o.transform.Children) Collect(c.sceneObject, into);
+        foreach (var c in o.transform.children) Collect(c.sceneObject, into);
     }
 }

@@ -154,13 +154,13 @@ public sealed class UiSystem : IFrameSystem
         if (!o.activeSelf || !o.IsAlive) return;
         var cg = o.GetComponent<CanvasGroup>();
         if (cg is not null && cg.enabled && !cg.blocksRaycasts) return;
-        foreach (var comp in o.Components)
+        foreach (var comp in o.components)
             if (comp is Graphic g && g.enabled && g.raycastTarget && g.rectTransform.WorldToLocal(world, out var local)
                 && g.rectTransform.rect.Contains(local) && g.IsRaycastLocationValid(local))
                 into.Add(g);
         var mask = o.GetComponent<RectMask>();
         if (mask is not null && mask.enabled && !MaskBounds(mask).Contains(world)) return;
-        foreach (var child in t.Children) Collect(child, world, into);
+        foreach (var child in t.children) Collect(child, world, into);
     }
 
     /// <inheritdoc />
