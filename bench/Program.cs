@@ -60,7 +60,7 @@ public static class Program
     // warm-up that what ran before does not colour the figures.
     private static IConfig Config() => DefaultConfig.Instance
         .AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(6).WithIterationCount(12)
-            .WithIterationTime(BenchmarkDotNet.Horology.TimeInterval.FromMilliseconds(250)))
+            .WithIterationTime(Perfolizer.Horology.TimeInterval.FromMilliseconds(250)))
         .AddDiagnoser(MemoryDiagnoser.Default)
         .WithOptions(ConfigOptions.JoinSummary);
 
