@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Game.Sandbox;
 using Game.Vehicle;
+using Game.World;
 using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Scenes;
@@ -120,21 +121,13 @@ public static class FrameTimeRun
     }
 
     /// <summary>Turns the loaded arena into a split-screen race: the player's car and three more, each driven by a bot
-    /// and followed by its own camera in its own quarter of the screen.</summary>
+    /// and followed by its own gameplay camera in its own part of the screen.</summary>
     public static List<VehicleParent> SplitArena(int views)
     {
-        foreach (var c in Camera.allCameras) c.sceneObject.SetActive(false);
         var cars = AddBots(views);
-        for (int i = 0; i < cars.Count; i++)
-        {
-            var camObj = new SceneObject("View " + i);
-            var cam = camObj.AddComponent<Camera>();
-            cam.fieldOfView = 62f;
-            cam.farClipPlane = 600f;
-            cam.depth = i;
-            cam.rect = ViewportLayout.Split(i, views, 1280, 720);
-            camObj.AddComponent<PlayArena.ChaseCamera>().car = cars[i];
-        }
+        // The game's own split screen: each car after the first gets its gameplay camera from the camera manager.
+        if (CameraManager.Instance is { } manager)
+            for (int i = 1; i < cars.Count; i++) manager.SpawnGameCamera(cars[i]);
         return cars;
     }
 

@@ -21,6 +21,7 @@ public static class Program
         ["frametime"] = ("frame times of the real game, windowed and headless, 1 and 4 views", a => FrameTimeRun.RunAll(Seconds(a), Cases(a))),
         ["race"] = ("four bot-driven cars in the arena for 120 s of game time, headless", _ => ArenaRace.Run()),
         ["render"] = ("frame times of 2,000 boxes through one and four cameras, windowed", _ => { RenderBench.Run(); return 0; }),
+        ["render-arena"] = ("frame times of the arena through one chase camera and four gameplay cameras, windowed", _ => { ArenaRenderBench.Run(); return 0; }),
     };
 
     public static int Main(string[] args)
