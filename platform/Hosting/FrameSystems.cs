@@ -27,7 +27,12 @@ public static class FrameSystems
     }
 
     /// <summary>The first registered system of a type, or null.</summary>
-    public static T? Get<T>() where T : class, IFrameSystem => snapshot.OfType<T>().FirstOrDefault();
+    public static T? Get<T>() where T : class, IFrameSystem
+    {
+        foreach (var s in snapshot)
+            if (s is T t) return t;
+        return null;
+    }
 
     /// <summary>True when a system of this type is registered.</summary>
     public static bool Has<T>() where T : class, IFrameSystem => Get<T>() is not null;
