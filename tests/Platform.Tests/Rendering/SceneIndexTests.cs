@@ -22,7 +22,7 @@ public class SceneIndexTests
     [Fact]
     public void APieceThatKeepsLeavingItsBatchWaitsLongerBeforeJoiningAgain()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var jittery = Box("Jittery", Vector3.Zero);
         Box("Still", new Vector3(3, 0, 0));
         var index = new SceneIndex();
