@@ -37,6 +37,7 @@ public static class PlayArena
 
         new SceneObject("Global Control").AddComponent<GlobalControl>();
         new SceneObject("Stunt Manager").AddComponent<StuntManager>().Initialize();
+        StartScenes.AddVibrationManager(services).Initialize();
         new SceneObject("Camera Manager").AddComponent<CameraManager>();
         Score.ResetSession();
         CarFeedbackSandbox.AddFeedbackServices(services);
