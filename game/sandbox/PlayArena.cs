@@ -119,6 +119,8 @@ public static class PlayArena
         if (car is null) return null;
         car.CanControl = true;
         car.StuntDetect?.MakeStuntStrings(true);
+        // Until the drive states run play, the arena turns an obstacle hit into a crash as they will.
+        CrashOnObstacleHits(car);
         // Free driving is one endless run: the announcer follows its car and the score book counts from the start.
         if (Announcer.Instance is { } announcer)
         {
@@ -133,6 +135,12 @@ public static class PlayArena
         ChallengeSandbox.AttachToArena(hud);
         new SceneObject("Shots").AddComponent<TimedShots>().prefix = Name;
         return car;
+    }
+
+    /// <summary>An obstacle hit puts the car into its crash, so the streak is lost once per crash.</summary>
+    public static void CrashOnObstacleHits(VehicleParent car)
+    {
+        if (car.CarCollisionHandler is { } crashes) crashes.OnObstacleHit += _ => car.SetCrashing(true, false);
     }
 
     // A high three-quarter view over the level from behind its game spawn.
@@ -156,10 +164,13 @@ public static class PlayArena
         private ComboTimerWidget? combo;
         private StuntDetect? hub;
         private Tutorial? tutorial;
+        private Canvas? canvas;
+
+        protected override void OnEnable() => canvas?.sceneObject.SetActive(true);
 
         protected override void Start()
         {
-            var canvas = GuiKit.Canvas("HUD", 10);
+            canvas = GuiKit.Canvas("HUD", 10);
             var root = canvas.transform;
             var scorePanel = GuiKit.Place(root, "Score", 28, 24, 300, 84);
             GuiKit.Panel(scorePanel, GuiStyle.Panel.WithAlpha(0.82f), GuiStyle.RowRadius);
@@ -192,7 +203,12 @@ public static class PlayArena
         }
 
         // The shown-hint counters are kept when the read-out goes, as the run's HUD keeps them when it hides.
-        protected override void OnDisable() => tutorial?.Save();
+        protected override void OnDisable()
+        {
+            tutorial?.Save();
+            // The read-out's canvas is its own root; it goes with the read-out.
+            canvas?.sceneObject.SetActive(false);
+        }
 
         protected override void OnApplicationQuit() => tutorial?.Save();
 
