@@ -19,6 +19,7 @@ public sealed class RenderSystem : IFrameSystem
     private readonly GpuCache gpu = new();
     private readonly PrimitivePreview fallback = new();
     private readonly EffectDrawer effects;
+    private readonly FaceCulling culling = new(on => { if (on) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling(); });
     private readonly Dictionary<Camera, (RenderTexture full, RenderTexture small)> effectTargets = new();
     private readonly HashSet<Camera> effectTargetsUsed = new();
     private static readonly Dictionary<string, Material> NamedMaterials = new(StringComparer.Ordinal);
@@ -286,6 +287,7 @@ public sealed class RenderSystem : IFrameSystem
         Rlgl.MultMatrixf(Matrix4x4.Transpose(viewM));
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(0);
+        culling.Force(true);
         PushFrameUniforms();
 
         transparent.Clear();
@@ -317,7 +319,7 @@ public sealed class RenderSystem : IFrameSystem
         }
         Rlgl.DrawRenderBatchActive();
 
-        Rlgl.DisableBackfaceCulling();
+        culling.Set(false);
         Rlgl.DisableDepthMask();
         effects.Shadows(index.shadows, cam);
         Raylib.BeginBlendMode(BlendMode.Alpha);
@@ -330,7 +332,7 @@ public sealed class RenderSystem : IFrameSystem
         effects.Trails(index.trails, index.lines, cam, camPos);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
+        culling.Set(true);
         Rlgl.SetCullFace(1);
 
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -425,9 +427,9 @@ public sealed class RenderSystem : IFrameSystem
             if (mat.floatNames.Contains(name)) Raylib.SetShaderValue(p.shader, l, value.X, ShaderUniformDataType.Float);
             else Raylib.SetShaderValue(p.shader, l, value, ShaderUniformDataType.Vec4);
         }
-        if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
+        bool pass = culling.BeginDraw(mat.doubleSided);
         Raylib.DrawMesh(g.mesh, rm, Matrix4x4.Transpose(world));
-        if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
+        culling.EndDraw(pass);
         drawCalls++;
     }
 
