@@ -51,7 +51,7 @@ public class EffectTests
     [Fact]
     public void AnEmitterOnABodyDrawnBetweenStepsEmitsWhereTheBodyIsDrawn()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var hook = RenderSystem.PoseOverride;
         RenderSystem.PoseOverride = t => Platform.Physics.Physics.InterpolatedLocalToWorld(t);
         try
