@@ -1,46 +1,158 @@
+using System.Collections;
 using Game.Core;
+using Game.Screens;
 using Game.Stunts;
+using Game.World;
 using Platform.Scenes;
 
 namespace Game.Flow;
 
 /// <summary>
-/// The end of a timed run. This is the least form of game over, the one place the run ends until the game-over,
-/// debrief and score states arrive: control is taken away, every streak is banked, the score session stops and the
-/// player data is written. The run stays here (the car and the level as they are) until the player leaves.
+/// The end of a timed run: a short sequence banks every streak, lets the cameras circle the car, takes control away,
+/// computes and posts the final score and shows it, then goes on to the debrief two seconds later. Where the
+/// platform insists the score reaches its leaderboard, a failed post waits for the player to retry or continue.
 /// </summary>
 public sealed class GameOverState : State
 {
-    /// <summary>Raised when a run reaches game over, with player 0's banked total score.</summary>
+    /// <summary>Raised once a run's final score is shown, with player 0's banked total.</summary>
     public static event Action<float>? OnRunOver;
 
     static GameOverState() => Platform.Hosting.FrameLoop.ResetHooks += () => OnRunOver = null;
 
+    public Replay? replay;
+    public RunCars? car;
+    public Score? score;
+    public CameraManager? cameraManager;
+    public GameoverUI? gameoverUI;
+    public LoaderUI? loaderUI;
+
+    /// <summary>Seconds after entry in which taps are not taken.</summary>
+    public float inputGuard = 1f;
+
+    private bool continueTapped;
+    private bool scoreUploadCompleted;
+    private bool scoreUploadSuccess;
+    private Coroutine? sequence;
+
+    public bool ScoreUploadCompleted => scoreUploadCompleted;
+    public bool ScoreUploadSuccess => scoreUploadSuccess;
+
+    private RunCars? Cars => car ?? RunCars.Instance;
+    private Score? Book => score ?? Score.Instance;
+
     protected override void OnActivate()
     {
-        var cars = RunCars.Instance;
-        cars?.SetControl(false);
-        float total = 0f;
-        if (cars is not null)
-            foreach (var car in cars.AllVehicles)
-            {
-                if (!car.Exists() || car.StuntDetect is not { } hub) continue;
-                hub.EndStreak(true, true);
-                if (car.PlayerID == 0) total = hub.TotalScore;
-            }
-        Score.Instance?.StopSession();
-        PlayerData.ForceWrite();
-        OnRunOver?.Invoke(total);
+        if (gameoverUI is not null)
+        {
+            gameoverUI.OnContinueTapped += OnContinueTapped;
+            gameoverUI.OnRetryScoreUploadTapped += OnRetryScoreUploadTapped;
+            gameoverUI.SetScore("");
+            gameoverUI.RandomizeLabelText();
+            gameoverUI.SetContineLabelActive(false);
+            gameoverUI.SetScoreUploadRetryPromptVisible(false);
+        }
+        continueTapped = scoreUploadCompleted = scoreUploadSuccess = false;
+        sequence = StartCoroutine(Sequence());
+        gameoverUI?.SetActive(true);
     }
 
     protected override void OnDeactivate()
     {
+        if (sequence is not null) StopCoroutine(sequence);
+        sequence = null;
+        if (gameoverUI is null) return;
+        gameoverUI.OnContinueTapped -= OnContinueTapped;
+        gameoverUI.OnRetryScoreUploadTapped -= OnRetryScoreUploadTapped;
+        gameoverUI.SetActive(false);
     }
 
     protected override void OnActiveUpdate()
     {
-        // The cancel key leaves the finished run for the main menu, as the score screen's exit will.
-        if (timeInState > 0.5f && GuiInput.Current.EscapeKeyDown && stateMachine.stateMachine is { } root)
-            root.GotoState<MenuState, MenuState.Data>(new MenuState.Data());
+    }
+
+    private IEnumerator Sequence()
+    {
+        // Every live car's streak ends and is banked.
+        foreach (var vehicle in Cars?.AllVehicles ?? Array.Empty<Vehicle.VehicleParent>())
+            if (vehicle.Exists() && vehicle.StuntDetect is { } hub) hub.EndStreak(true, true);
+        yield return null;
+        (cameraManager ?? CameraManager.Instance)?.SetGameCameraStaticLookAt(true);
+        yield return null;
+        // Rumble would be paused and stopped here; the desktop has none.
+        yield return null;
+        yield return new WaitForFixedUpdate();
+        Cars?.SetControl(false);
+        yield return null;
+        Book?.StopSession();
+        yield return null;
+        gameoverUI?.SetUploadingScoreIndicatorVisible(true);
+        yield return null;
+        if (Book is { } book)
+        {
+            book.CalculateAndUploadFinalScore(OnUploadComplete);
+            // The run's bests are the player's from this moment, whatever comes next.
+            book.SaveScores();
+        }
+        else OnUploadComplete(false);
+        yield return null;
+        var hub0 = Cars?.GetVehicleParent(0)?.StuntDetect;
+        float total = hub0?.TotalScore ?? 0f;
+        gameoverUI?.SetScore(NumberFormat.ScoreToString(total));
+        OnRunOver?.Invoke(total);
+        yield return new WaitForSeconds(0.5f);
+        if (hub0.Exists()) hub0!.DetectStunts = false;
+        yield return new WaitForSeconds(1.5f);
+        (replay ?? Replay.Instance)?.StopRecording();
+
+        if (!PlatformDependent.NintendoSwitch)
+        {
+            sequence = null;
+            stateMachine.GotoState<DebriefState>();
+            yield break;
+        }
+        while (!scoreUploadCompleted) yield return null;
+        sequence = null;
+        if (scoreUploadSuccess) stateMachine.GotoState<DebriefState>();
+        else gameoverUI?.SetScoreUploadRetryPromptVisible(true);
+    }
+
+    private void OnUploadComplete(bool success)
+    {
+        gameoverUI?.SetUploadingScoreIndicatorVisible(false);
+        scoreUploadCompleted = true;
+        scoreUploadSuccess = success;
+    }
+
+    private void OnContinueTapped()
+    {
+        if (timeInState < inputGuard || continueTapped || !isActive) return;
+        continueTapped = true;
+        stateMachine.GotoState<DebriefState>();
+    }
+
+    private void OnRetryScoreUploadTapped()
+    {
+        if (timeInState < inputGuard || Book is not { } book) return;
+        loaderUI?.Show(true);
+        gameoverUI?.SetScoreUploadRetryPromptVisible(false);
+        book.RetryUploadScore(success =>
+        {
+            OnUploadComplete(success);
+            if (success)
+            {
+                loaderUI?.Hide(0f);
+                if (isActive && !continueTapped)
+                {
+                    continueTapped = true;
+                    stateMachine.GotoState<DebriefState>();
+                }
+                return;
+            }
+            DelayHelper.DelayUnscaled(() =>
+            {
+                if (isActive) gameoverUI?.SetScoreUploadRetryPromptVisible(true);
+                loaderUI?.Hide(0f);
+            }, 1f);
+        });
     }
 }
