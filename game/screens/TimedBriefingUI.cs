@@ -35,6 +35,8 @@ public sealed class TimedBriefingUI : BaseBriefingUI
     /// <summary>Makes one challenge card at a position from the card row's centre; the house card by default.</summary>
     public Func<Transform, Vector2, ChallengePanelItem> panelFactory = ChallengeCardLayout.Build;
 
+    // Challenges collected since the last set-up: a second collect of one pays and counts nothing.
+    private readonly HashSet<ChallengeInstance> collected = new();
     private Tween? coinTextTween;
     private Localization? followedLocalization;
 
@@ -70,6 +72,7 @@ public sealed class TimedBriefingUI : BaseBriefingUI
         foreach (var item in activeItems)
             if (item.Exists()) SceneObject.Destroy(item.sceneObject);
         activeItems.Clear();
+        collected.Clear();
     }
 
     protected override void OnActivate()
@@ -121,6 +124,7 @@ public sealed class TimedBriefingUI : BaseBriefingUI
     /// <summary>Pays a collected challenge once: its reward is spent so it cannot be paid again.</summary>
     private void OnCollect(ChallengeInstance challenge, int multiplier, int doublings)
     {
+        if (!collected.Add(challenge)) return;
         int reward = challenge.Reward;
         challenge.Reward = 0;
         int paid = multiplier * reward * (doublings + 1);
