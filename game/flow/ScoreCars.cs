@@ -10,8 +10,14 @@ namespace Game.Flow;
 /// </summary>
 public static class ScoreCars
 {
-    /// <summary>The car manager's roster; with none every car counts as owned.</summary>
-    public static ICarRoster? Roster { get; set; }
+    private static ICarRoster? roster;
+
+    /// <summary>The roster asked: the game's car manager unless another is set; with none every car counts as owned.</summary>
+    public static ICarRoster? Roster
+    {
+        get => roster ?? Car.Instance;
+        set => roster = value;
+    }
 
     /// <summary>No prize car is left to win, so the bar aims at the level's best instead.</summary>
     public static bool AllOwned => Roster is not { } roster || roster.AllCarsInSpinnerOwned;

@@ -26,10 +26,11 @@ public static class PlayArena
     {
         EntryState.ApplyPlayerVersion();
 
-        // The services start-up brings up, in its order: input detection, texts, the score book, then sound.
+        // The services start-up brings up, in its order: input detection, texts, the cars, the score book, then sound.
         var services = new SceneObject("Main");
         services.AddComponent<DetectInput>().Initialize();
         services.AddComponent<Localization>().Initialize();
+        services.AddComponent<Car>().Initialize();
         services.AddComponent<Score>().Initialize();
         services.AddComponent<Audio>().Initialize();
         services.AddComponent<Announcer>().Initialize();
@@ -99,12 +100,22 @@ public static class PlayArena
         }
     }
 
-    /// <summary>Puts the player's car at a spawn with a chase camera and the stunt read-out.</summary>
-    public static VehicleParent SpawnPlayer(Transform? spawn, bool hudShown = true)
+    /// <summary>Has the car manager put the player's chosen roster car at a spawn, with its chase camera and the stunt read-out.</summary>
+    public static VehicleParent? SpawnPlayer(Transform? spawn, bool hudShown = true)
     {
-        var car = RunCars.BuildCar(spawn?.position ?? new Vector3(0, 1.6f, 0), spawn?.rotation ?? Quaternion.Identity, 0);
+        // The player's chase camera comes with the spawn, with the combo texts and shakes a drive allows.
+        var cameras = CameraManager.Instance ?? new SceneObject("Camera Manager").AddComponent<CameraManager>();
+        cameras.SetGameCameraEffectsEnabled(true);
+        var manager = Car.Instance;
+        if (manager is null)
+        {
+            manager = new SceneObject("Car Manager").AddComponent<Car>();
+            manager.Initialize();
+        }
+        var car = manager.SpawnCar(0, spawn?.position ?? new Vector3(0, 1.6f, 0), spawn?.rotation ?? Quaternion.Identity);
+        if (car is null) return null;
         car.CanControl = true;
-        car.StuntDetect!.MakeStuntStrings(true);
+        car.StuntDetect?.MakeStuntStrings(true);
         // Free driving is one endless run: the announcer follows its car and the score book counts from the start.
         if (Announcer.Instance is { } announcer)
         {
@@ -113,12 +124,8 @@ public static class PlayArena
         }
         Score.Instance?.StartSession();
 
-        // The player's chase camera, with the combo texts and shakes a drive allows.
-        var cameras = CameraManager.Instance ?? new SceneObject("Camera Manager").AddComponent<CameraManager>();
         // In the game the run's cars take it in, so a run started from here replaces it.
-        if (RunCars.Instance is { } runCars) runCars.Adopt(car);
-        else cameras.SpawnGameCamera(car);
-        cameras.SetGameCameraEffectsEnabled(true);
+        RunCars.Instance?.Adopt(car);
 
         var hud = new SceneObject("Stunt HUD");
         hud.AddComponent<StuntHud>().car = car;

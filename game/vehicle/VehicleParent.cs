@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Core;
 using Game.Flow;
 using Game.Screens;
 using Game.Stunts;
@@ -110,13 +111,16 @@ public sealed class VehicleParent : Component
     public MenuCameraController? MenuCameraController { get; set; }
 
     /// <summary>
-    /// The tuning record this car was built from. The template-car assembly owns the real one; until it lands the car
-    /// builder assigns the record it used, and speed shares fall back to 65 mph without one.
+    /// The tuning record in force: the car assembly's copy of the car's tuning with its upgrades (a bare test car carries
+    /// the record it was built with). Speed shares fall back to 65 mph without one.
     /// </summary>
     public CarConfig? CurrentConfig { get; set; }
 
-    /// <summary>The object lit while braking; the template-car assembly will own it, until then the car builder sets it.</summary>
+    /// <summary>The object lit while braking.</summary>
     public SceneObject? BrakeLight { get; set; }
+
+    /// <summary>The car assembly that rebuilds this car as any roster car, or null on a bare test car.</summary>
+    public VehicleChanger? VehicleChanger { get; private set; }
 
     public bool Stalled => stalled;
     public Transform? NormalOrientation => norm;
@@ -213,9 +217,13 @@ public sealed class VehicleParent : Component
         grindMovement = GetComponent<GrindMovement>();
         velocityTracker = GetComponent<VelocityTracker>();
         engine = GetComponentInChildren<Motor>();
+        // A copy of a template arrives holding the hub without listening to it, so subscribe afresh.
+        stuntDetect = null;
         StuntDetect = GetComponent<StuntDetect>();
         TireVibration = GetComponent<TireVibration>();
         CarInput = GetComponent<CarInput>();
+        VehicleChanger = GetComponent<VehicleChanger>();
+        if (VehicleChanger is not null) VehicleChanger.OnVehicleChanged += OnVehicleChanged;
     }
 
     protected override void Start()
@@ -236,8 +244,16 @@ public sealed class VehicleParent : Component
         norm.SetPositionAndRotation(tr.position, tr.rotation);
         int playerLayer = MultiplayerInfo.GetPlayerLayer(PlayerID);
         if (playerLayer < 0) Log.Once("VehicleParent.layer", LogLevel.Warning, "VehicleParent - no layer named Player" + PlayerID + ".");
+        // A car with an assembly becomes its player's chosen car, unless whoever made it has already built it as a car
+        // to show; its customisation follows from the rebuild's change event. The centre of mass is placed here in any
+        // case: one set before the body first steps would not hold.
+        if (VehicleChanger.Exists())
+        {
+            var manager = Car.Instance;
+            VehicleChanger!.OnCarStarted(manager is { TotalCarCount: > 0 } ? manager.GetCarIdForPlayer(PlayerID) : null);
+        }
+        SetCenterOfMass();
         foreach (var w in Wheels) if (w.Exists()) w.Initialize();
-        OnVehicleChanged("");
         if (TireVibration.Exists()) TireVibration!.Initialize();
         lastPos = tr.position;
         lastGoodPosition = tr.position;
@@ -251,6 +267,7 @@ public sealed class VehicleParent : Component
     {
         if (norm.Exists()) SceneObject.Destroy(norm!.sceneObject);
         StuntDetect = null;
+        if (VehicleChanger is not null) VehicleChanger.OnVehicleChanged -= OnVehicleChanged;
     }
 
     private void OnStuntComboEnded(int player, bool success)
@@ -258,7 +275,16 @@ public sealed class VehicleParent : Component
         if (!success) OnPlayerCrashed?.Invoke(PlayerID);
     }
 
-    public void OnVehicleChanged(string carID) => SetCenterOfMass();
+    /// <summary>Fits this player's wheels, spoiler and sticker for the car just built, then re-centres the mass.</summary>
+    public void OnVehicleChanged(string carID)
+    {
+        if (VehicleChanger.Exists() && Car.Instance is { } manager && carID.Length > 0)
+        {
+            foreach (var category in new[] { CustomizationCategory.Wheels, CustomizationCategory.Spoiler, CustomizationCategory.Sticker })
+                VehicleChanger!.ChangeCarCustomizationTo(category, manager.GetCarCustomizationId(PlayerID, carID, category));
+        }
+        SetCenterOfMass();
+    }
 
     public void SetCenterOfMass()
     {

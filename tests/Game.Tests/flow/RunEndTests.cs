@@ -183,6 +183,20 @@ public sealed class RunEndTests : IDisposable
         Assert.Equal(9999, PlayerData.LeftOverPoints);
     }
 
+    [Fact]
+    public void In_the_game_the_bar_aims_at_the_car_managers_next_prize_car()
+    {
+        StartRun();
+        EndRun(banked: 100f, streak: 0f);
+        ToScoreScreen();
+        var cars = Game.Vehicle.Car.Instance!;
+        Assert.Same(cars, ScoreCars.Roster);
+        var widget = Find<ScoreUI>().nextTargetWidget!;
+        Assert.True(cars.CarIsAvailableInSpinner(cars.FirstUnavailableCar));
+        Assert.Equal(cars.FirstUnavailableCar, widget.FirstUnavailableCar);
+        Assert.Equal(cars.GetRequiredScoreToUnlock(cars.FirstUnavailableCar), widget.NeededScoreForTarget);
+    }
+
     public enum Choice { Retry, Exit, Spin }
 
     [Theory]
