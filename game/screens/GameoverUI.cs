@@ -95,7 +95,9 @@ public sealed class GameoverUI : GuiState
         scrim.color = GuiStyle.Scrim.WithAlpha(0.55f);
         scrim.raycastTarget = false;
         var band = GuiKit.Place(root.transform, "Band", 0, 220, 1280, 250);
-        GuiKit.Panel(band, GuiStyle.Panel.WithAlpha(0.9f), 0f);
+        var bandImage = band.sceneObject.AddComponent<Image>();
+        bandImage.color = GuiStyle.Panel.WithAlpha(0.88f);
+        bandImage.raycastTarget = false;
         ui.label = GuiKit.Label(GuiKit.Place(band.transform, "Caption", 0, 24, 1280, 60).transform, "Text", "", GuiStyle.TitleSize, GuiStyle.Accent,
             TextAnchor.MiddleCenter, bold: true, shadow: true);
         ui.scoreLabel = GuiKit.Label(GuiKit.Place(band.transform, "Score", 0, 94, 1280, 90).transform, "Text", "", 72, GuiStyle.Ink,

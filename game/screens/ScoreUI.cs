@@ -251,7 +251,7 @@ public sealed class ScoreUI : GuiState
         var r = root.transform;
         var scrim = GuiKit.Fill(r, "Scrim");
         var scrimImage = scrim.sceneObject.AddComponent<Image>();
-        scrimImage.color = GuiStyle.Scrim.WithAlpha(0.6f);
+        scrimImage.color = GuiStyle.Scrim.WithAlpha(0.85f);
         // A click anywhere off the buttons ends the count.
         ui.skipScoreCountButton = scrim.sceneObject.AddComponent<Button>();
 
@@ -264,18 +264,18 @@ public sealed class ScoreUI : GuiState
         ui.coinInventory = GuiKit.Label(GuiKit.Place(wallet.transform, "Amount", 52, 0, 156, 56).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Warning,
             TextAnchor.MiddleRight, bold: true);
 
-        var table = GuiKit.Place(r, "Rows", 240, 104, 800, 320);
+        var table = GuiKit.Place(r, "Rows", 240, 104, 800, 250);
         GuiKit.Panel(table, GuiStyle.Panel.WithAlpha(0.94f), GuiStyle.PanelRadius, shadow: true);
         GuiKit.Label(GuiKit.Place(table.transform, "Run Heading", 36, 14, 400, 30).transform, "Text", ChallengeTexts.Game("score-column-run"), GuiStyle.SmallSize, GuiStyle.Muted, bold: true);
         GuiKit.Label(GuiKit.Place(table.transform, "Best Heading", 480, 14, 284, 30).transform, "Text", ChallengeTexts.Game("score-column-best"), GuiStyle.SmallSize, GuiStyle.Muted,
             TextAnchor.MiddleRight, bold: true);
-        ui.scoreInfoText = GuiKit.Label(GuiKit.Place(table.transform, "Scores", 36, 52, 460, 250).transform, "Text", "", GuiStyle.BodySize + 1, GuiStyle.Ink, TextAnchor.UpperLeft);
-        ui.highscoreInfoText = GuiKit.Label(GuiKit.Place(table.transform, "Bests", 480, 52, 284, 250).transform, "Text", "", GuiStyle.BodySize + 1, GuiStyle.Ink, TextAnchor.UpperRight);
+        ui.scoreInfoText = GuiKit.Label(GuiKit.Place(table.transform, "Scores", 36, 52, 460, 190).transform, "Text", "", GuiStyle.BodySize + 1, GuiStyle.Ink, TextAnchor.UpperLeft);
+        ui.highscoreInfoText = GuiKit.Label(GuiKit.Place(table.transform, "Bests", 480, 52, 284, 190).transform, "Text", "", GuiStyle.BodySize + 1, GuiStyle.Ink, TextAnchor.UpperRight);
 
-        ui.nextTargetWidget = NextTargetWidgetUI.Build(r, 240, 444, 800);
+        ui.nextTargetWidget = NextTargetWidgetUI.Build(r, 240, 384, 800);
 
-        ui.retryButton = GuiKit.Button(GuiKit.Place(r, "Retry", 240, 560, 250, GuiStyle.ButtonHeight), ChallengeTexts.Game("score-retry"), GuiStyle.Accent);
-        var spin = GuiKit.Place(r, "Spin", 515, 560, 250, GuiStyle.ButtonHeight);
+        ui.retryButton = GuiKit.Button(GuiKit.Place(r, "Retry", 240, 500, 250, GuiStyle.ButtonHeight), ChallengeTexts.Game("score-retry"), GuiStyle.Accent);
+        var spin = GuiKit.Place(r, "Spin", 515, 500, 250, GuiStyle.ButtonHeight);
         ui.coinSpinnerButton = GuiKit.Button(spin, ChallengeTexts.Game("score-spin"), GuiStyle.Row);
         if (spin.transform.Find("Caption")?.GetComponent<Text>() is { } spinCaption)
         {
@@ -284,7 +284,7 @@ public sealed class ScoreUI : GuiState
         }
         ui.spinPriceText = GuiKit.Label(spin.transform, "Price", "", GuiStyle.BodySize, GuiStyle.Warning, TextAnchor.MiddleRight, bold: true);
         ui.spinPriceText.rectTransform.offsetMax = new Vector2(-18, 0);
-        var exit = GuiKit.Place(r, "Exit", 790, 560, 250, GuiStyle.ButtonHeight);
+        var exit = GuiKit.Place(r, "Exit", 790, 500, 250, GuiStyle.ButtonHeight);
         ui.exitButton = GuiKit.Button(exit, ChallengeTexts.Game("score-exit"), GuiStyle.Row);
         var badge = GuiKit.Place(exit.transform, "New Car", 180, -16, 84, 30);
         badge.pivot = new Vector2(0.5f, 0.5f);
@@ -293,7 +293,7 @@ public sealed class ScoreUI : GuiState
         GuiKit.Label(badge.transform, "Text", ChallengeTexts.Game("score-new-car"), GuiStyle.CaptionSize, GuiStyle.Scrim, TextAnchor.MiddleCenter, bold: true);
         ui.newCarIcon = badge;
 
-        var prompt = GuiKit.Place(r, "Retry Prompt", 340, 636, 600, 48);
+        var prompt = GuiKit.Place(r, "Retry Prompt", 340, 582, 600, 48);
         GuiKit.Panel(prompt, GuiStyle.PanelRaised, GuiStyle.RowRadius);
         GuiKit.Label(prompt.transform, "Text", ChallengeTexts.Game("gameover-upload-failed"), GuiStyle.SmallSize, GuiStyle.Warning, TextAnchor.MiddleCenter);
         ui.scoreUploadRetryPrompt = prompt;
@@ -302,7 +302,6 @@ public sealed class ScoreUI : GuiState
         GuiKit.Button(replay, ChallengeTexts.Game("score-replay"), GuiStyle.Row).onClick.AddListener(ui.OpenReplay);
         ui.replayButtonRectTransform = replay;
 
-        GuiKit.Hints(r, ("Enter", "choose"), ("Arrows", "move"), ("Esc", "skip the count"));
         ui.selectOnControllerInput = ui.retryButton.sceneObject;
         badge.sceneObject.SetActive(false);
         prompt.sceneObject.SetActive(false);
