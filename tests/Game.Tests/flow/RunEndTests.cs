@@ -100,6 +100,29 @@ public sealed class RunEndTests : IDisposable
         Assert.True(Find<TimedBriefingUI>().IsDebrief);
     }
 
+    [Fact]
+    public void Where_the_score_must_reach_its_leaderboard_a_failed_post_waits_for_a_retry_that_goes_on_once_it_succeeds()
+    {
+        using var console = BuildOverrides.Use(PlatformDependent.Platform.NintendoSwitch);
+        StartRun();
+        // An earlier post failed on this console, so this run's is not sent and the player is asked.
+        PlayerData.SwitchScoreUploadFailed = true;
+        var state = EndRun(banked: 3000f, streak: 0f);
+        var ui = Find<GameoverUI>();
+        world.Host.StepSeconds(3f);
+        Assert.Same(state, Run.currentState);
+        Assert.True(state.ScoreUploadCompleted);
+        Assert.False(state.ScoreUploadSuccess);
+        Assert.True(ui.RetryPromptVisible);
+
+        PlayerData.SwitchScoreUploadFailed = false;
+        typeof(GameOverState).GetMethod("OnRetryScoreUploadTapped", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .Invoke(state, null);
+        world.Host.StepFrames(5);
+        Assert.IsType<DebriefState>(Run.currentState);
+        Assert.False(Find<LoaderUI>().Visible);
+    }
+
     [Theory]
     [InlineData(3, true)]
     [InlineData(2, false)]
