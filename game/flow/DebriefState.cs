@@ -1,5 +1,7 @@
 using Game.Core;
+using Game.Garage;
 using Game.Screens;
+using Game.Stunts.Challenges;
 
 namespace Game.Flow;
 
@@ -39,6 +41,35 @@ public sealed class DebriefState : State
         Coins.Add(paid);
         // Saving is held back during a run; coins paid out are the player's at once.
         PlayerData.ForceWrite();
+    }
+
+    // The window closing mid-debrief still pays what the player finished.
+    protected override void OnApplicationQuit()
+    {
+        if (isActive) PayUncollectedChallenges();
+    }
+
+    /// <summary>
+    /// Pays every finished challenge not yet collected as the debrief would (its reward times the number finished,
+    /// doubled) and writes the wallet; used when a run's end is cut short by the window closing.
+    /// </summary>
+    public static int PayUncollectedChallenges()
+    {
+        if (ChallengeManager.Instance?.ActiveChallenges is not { } slots) return 0;
+        int finished = slots.Count(c => c is { IsFinished: true });
+        int total = 0;
+        foreach (var c in slots)
+        {
+            if (c is not { IsFinished: true, Reward: > 0 }) continue;
+            int paid = finished * c.Reward * 2;
+            c.Reward = 0;
+            Analytics.CompletedChallenge(c.Descriptor.Hash, paid);
+            total += paid;
+        }
+        if (total == 0) return 0;
+        Coins.Add(total);
+        PlayerData.ForceWrite();
+        return total;
     }
 
     private void OnNextClicked()

@@ -70,6 +70,12 @@ public sealed class GameOverState : State
     {
     }
 
+    // The window closing before the debrief still pays the challenges the run finished.
+    protected override void OnApplicationQuit()
+    {
+        if (isActive) DebriefState.PayUncollectedChallenges();
+    }
+
     private IEnumerator Sequence()
     {
         // Every live car's streak ends and is banked.

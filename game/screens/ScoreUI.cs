@@ -72,10 +72,6 @@ public sealed class ScoreUI : GuiState
 
     public void Retry() => Choose(OnRetryClicked);
     public void Exit() => Choose(OnExitClicked);
-    public void Spin()
-    {
-        if (coinSpinnerButton is { interactable: true } b && b.sceneObject.activeInHierarchy) Choose(OnSpinClicked);
-    }
 
     private void Choose(Action? choice)
     {

@@ -69,6 +69,8 @@ public sealed class TimedBriefingUI : BaseBriefingUI
             completedInfoTxt.text = (manager?.GetTotalCompletedCount(LevelName.None) ?? 0).ToString(CultureInfo.InvariantCulture);
         playButton?.sceneObject.SetActive(!isDebrief);
         nextButton?.sceneObject.SetActive(isDebrief && !AnyLeftToCollect());
+        // In the debrief a controller's submit collects the cards; nothing is selected for it to press as well.
+        selectOnControllerInput = isDebrief ? null : playButton?.sceneObject;
         foreach (var item in activeItems)
             if (item.Exists()) SceneObject.Destroy(item.sceneObject);
         activeItems.Clear();

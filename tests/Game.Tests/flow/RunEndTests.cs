@@ -153,6 +153,28 @@ public sealed class RunEndTests : IDisposable
         Assert.Equal(all, score.stateData!.CompletedAllChallenges);
     }
 
+    [Theory]
+    [InlineData(false)] // closed during game over
+    [InlineData(true)] // closed in the debrief after one collect
+    public void Closing_the_window_before_the_finished_challenges_are_collected_still_pays_them_once(bool inDebrief)
+    {
+        StartRun();
+        var manager = ChallengeManager.Instance!;
+        foreach (var c in manager.ActiveChallenges!) c!.Reward = 50;
+        manager.DebugFinishChallenges(2);
+        EndRun(banked: 800f, streak: 0f);
+        int before = Coins.Amount;
+        if (inDebrief)
+        {
+            Assert.True(world.Host.StepUntil(() => Run.currentState is DebriefState, 60 * 4));
+            Find<TimedBriefingUI>().activeItems.First(i => i.CanCollect).Collect();
+        }
+        world.Host.Quit();
+        // Two finished: each pays 2 x 50, doubled.
+        Assert.Equal(before + 2 * 200, CoreWorld.Store.GetInt(PlayerData.Keys.COIN_AMOUNT, -1));
+        Assert.All(manager.ActiveChallenges!, c => Assert.Equal(c!.IsFinished ? 0 : 50, c.Reward));
+    }
+
     [Fact]
     public void Runs_carry_their_points_until_together_they_win_the_next_car_and_every_win_is_on_disk_at_once()
     {
