@@ -107,6 +107,15 @@ public sealed class VehicleParent : Component
         }
     }
     public TireVibration? TireVibration { get; set; }
+    public CarCollisionHandler? CarCollisionHandler { get; set; }
+    public VehicleDamage? VehicleDamange { get; set; }
+    public VehicleDebug? VehicleDebug { get; set; }
+    public LandingAssist? LandingAssist { get; set; }
+    /// <summary>The landing assist's flag: the jump aims at another object than it took off from.</summary>
+    public bool IsTransfer => LandingAssist.Exists() && LandingAssist!.IsTransfer;
+    public CarFX? CarFX { get; set; }
+    public CarEngineAudio? CarAudio { get; set; }
+    public StabilizeVisual? StabilizeVisual { get; set; }
     public CameraController? CameraController { get; set; }
     public MenuCameraController? MenuCameraController { get; set; }
 
@@ -221,9 +230,16 @@ public sealed class VehicleParent : Component
         stuntDetect = null;
         StuntDetect = GetComponent<StuntDetect>();
         TireVibration = GetComponent<TireVibration>();
+        CarFX = GetComponent<CarFX>();
+        CarAudio = GetComponent<CarEngineAudio>();
+        StabilizeVisual = GetComponentInChildren<StabilizeVisual>();
         CarInput = GetComponent<CarInput>();
         VehicleChanger = GetComponent<VehicleChanger>();
         if (VehicleChanger is not null) VehicleChanger.OnVehicleChanged += OnVehicleChanged;
+        CarCollisionHandler = GetComponent<CarCollisionHandler>();
+        VehicleDamange = GetComponent<VehicleDamage>();
+        VehicleDebug = GetComponent<VehicleDebug>();
+        LandingAssist = GetComponent<LandingAssist>();
     }
 
     protected override void Start()
@@ -237,8 +253,15 @@ public sealed class VehicleParent : Component
         if (!velocityTracker.Exists()) velocityTracker = GetComponent<VelocityTracker>();
         if (!grindMovement.Exists()) grindMovement = GetComponent<GrindMovement>();
         if (!TireVibration.Exists()) TireVibration = GetComponent<TireVibration>();
+        if (!CarFX.Exists()) CarFX = GetComponent<CarFX>();
+        if (!CarAudio.Exists()) CarAudio = GetComponent<CarEngineAudio>();
+        if (!StabilizeVisual.Exists()) StabilizeVisual = GetComponentInChildren<StabilizeVisual>();
         if (!StuntDetect.Exists()) StuntDetect = GetComponent<StuntDetect>();
         if (!CarInput.Exists()) CarInput = GetComponent<CarInput>();
+        if (!CarCollisionHandler.Exists()) CarCollisionHandler = GetComponent<CarCollisionHandler>();
+        if (!VehicleDamange.Exists()) VehicleDamange = GetComponent<VehicleDamage>();
+        if (!VehicleDebug.Exists()) VehicleDebug = GetComponent<VehicleDebug>();
+        if (!LandingAssist.Exists()) LandingAssist = GetComponent<LandingAssist>();
         var n = new SceneObject(sceneObject.name + "'s Normal Orientation");
         norm = n.transform;
         norm.SetPositionAndRotation(tr.position, tr.rotation);
@@ -253,7 +276,9 @@ public sealed class VehicleParent : Component
             VehicleChanger!.OnCarStarted(manager is { TotalCarCount: > 0 } ? manager.GetCarIdForPlayer(PlayerID) : null);
         }
         SetCenterOfMass();
+        if (CarCollisionHandler.Exists()) CarCollisionHandler!.Setup(this);
         foreach (var w in Wheels) if (w.Exists()) w.Initialize();
+        if (VehicleDamange.Exists()) VehicleDamange!.InitializeDeformParts();
         if (TireVibration.Exists()) TireVibration!.Initialize();
         lastPos = tr.position;
         lastGoodPosition = tr.position;
@@ -267,6 +292,7 @@ public sealed class VehicleParent : Component
     {
         if (norm.Exists()) SceneObject.Destroy(norm!.sceneObject);
         StuntDetect = null;
+        CarAudio?.RemoveEngineAudio();
         if (VehicleChanger is not null) VehicleChanger.OnVehicleChanged -= OnVehicleChanged;
     }
 
@@ -303,6 +329,11 @@ public sealed class VehicleParent : Component
     }
 
     protected override void FixedUpdate() => Step();
+
+    protected override void Update()
+    {
+        if (UpdateEngineSound && CarAudio.Exists()) CarAudio!.UpdateEngineAudio();
+    }
 
     /// <summary>The physics step, in its fixed order.</summary>
     internal void Step()
@@ -369,6 +400,18 @@ public sealed class VehicleParent : Component
         var pos = tr.position;
         VelocityForGrindMovement = pos - lastPos;
         lastPos = pos;
+
+        // 6. Effects.
+        if (CarFX.Exists())
+        {
+            float speed = GetSpeed(false);
+            bool allGrounded = groundedWheels == 4;
+            var body = rb.velocity;
+            float alignment = body.LengthSquared() > 1e-6f ? Vector3.Dot(tr.forward, Vector3.Normalize(body)) : 1f;
+            CarFX!.UpdateWindNoise(speed, allGrounded, alignment);
+            CarFX.UpdateFlowParticles(speed, allGrounded);
+            CarFX.UpdateFlameParticles(speed);
+        }
 
         // 7. Local motion.
         var velocity = rb.velocity;
