@@ -84,7 +84,11 @@ public sealed class GameOverState : State
         yield return null;
         (cameraManager ?? CameraManager.Instance)?.SetGameCameraStaticLookAt(true);
         yield return null;
-        // Rumble would be paused and stopped here; the desktop has none.
+        if (Vehicle.VibrationManager.Instance is { } rumble)
+        {
+            rumble.PauseAllVibration();
+            rumble.StopAllVibration();
+        }
         yield return null;
         yield return new WaitForFixedUpdate();
         Cars?.SetControl(false);
