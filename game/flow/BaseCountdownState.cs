@@ -56,22 +56,19 @@ public sealed class BaseCountdownState : StateWithData<BaseCountdownState.Data>
     /// <summary>"label: value", the value in red: the level's best when every spinner car is owned, else the score still missing for the next car.</summary>
     public static string TargetText()
     {
-        var cars = RunCars.Instance;
+        var cars = Game.Vehicle.Car.Instance;
         string label;
         float value;
         if (cars is null || cars.AllCarsInSpinnerOwned)
         {
-            label = Text("score-neededforhighscore", "Highscore");
+            label = GameTexts.Get("score-neededforhighscore");
             value = Score.Instance?.GetLevelLeaderboardData((LevelName)PlayerData.SelectedLevel)?.Score ?? 0f;
         }
         else
         {
-            label = Text("score-car-required", "Next car");
-            value = cars.RequiredScoreForNextCar - PlayerData.LeftOverPoints;
+            label = GameTexts.Get("score-car-required");
+            value = cars.GetRequiredScoreToUnlock(cars.FirstUnavailableCar) - PlayerData.LeftOverPoints;
         }
-        return label + ": " + StringHelper.WrapInColor(NumberFormat.ScoreToString(value), "red");
+        return string.Format(Platform.Hosting.DisplayCulture.Current, "{0}: {1}", label, StringHelper.WrapInColor(NumberFormat.ScoreToString(value), "red"));
     }
-
-    internal static string Text(string key, string fallback)
-        => Localization.Instance?.LocalizationModel?.GetText(key, out bool found) is { } t && found ? t : fallback;
 }

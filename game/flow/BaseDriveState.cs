@@ -25,7 +25,7 @@ public abstract class BaseDriveState : StateWithData<BaseDriveState.Data>
 
     public Timer? timer;
     public Score? score;
-    public RunCars? car;
+    public Car? car;
     public CameraManager? cameraManager;
     public DetectInput? detectInput;
 
@@ -39,7 +39,7 @@ public abstract class BaseDriveState : StateWithData<BaseDriveState.Data>
     private int entryCount;
 
     protected bool NewSession => stateData?.StartNewSession ?? true;
-    protected RunCars? Cars => car is { IsAlive: true } ? car : car = RunCars.Instance;
+    protected Car? Cars => car is { IsAlive: true } ? car : car = Car.Instance;
     protected Timer? Clock => timer is { IsAlive: true } ? timer : timer = SceneObject.FindFirstOfType<Timer>(includeInactive: true);
     protected VehicleParent? PlayerCar => Cars?.GetVehicleParent(0);
 
@@ -64,7 +64,7 @@ public abstract class BaseDriveState : StateWithData<BaseDriveState.Data>
         Cameras?.SetGameCameraEffectsEnabled(true);
         playerPausing = -1;
         DetectInput.EnableMenuControllerMaps(false, false, null);
-        // Rumble paused by the pause menu resumes here once the vibration manager lands.
+        VibrationManager.Instance?.ResumeAllVibration();
         EventSystem.current?.SetSelectedGameObject(null);
     }
 
@@ -134,11 +134,7 @@ public abstract class BaseDriveState : StateWithData<BaseDriveState.Data>
     }
 
     /// <summary>Player 0's car struck an obstacle in the air: it crashes.</summary>
-    protected void OnObstacleHit(int player)
-    {
-        if (player != 0) return;
-        PlayerCar?.SetCrashing(true, false);
-    }
+    protected void OnObstacleHit(int player) => PlayerCar?.SetCrashing(true, false);
 
     private CameraManager? Cameras => cameraManager is { IsAlive: true } ? cameraManager : cameraManager = CameraManager.Instance;
 }

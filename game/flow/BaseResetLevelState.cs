@@ -1,5 +1,6 @@
 using Game.Core;
 using Game.Stunts;
+using Game.Vehicle;
 using Game.World;
 using Platform.Scenes;
 
@@ -14,10 +15,10 @@ public class BaseResetLevelState : State
 {
     public float defaultLoadDuration = 1.5f;
     public LoaderUI? loaderUI;
-    public RunCars? car;
+    public Car? car;
     public Announcer? announcer;
 
-    protected RunCars? Cars => car is { IsAlive: true } ? car : car = RunCars.Instance;
+    protected Car? Cars => car is { IsAlive: true } ? car : car = Car.Instance;
 
     protected override void OnActivate()
     {

@@ -1,5 +1,6 @@
 using Game.Screens;
 using Game.Stunts;
+using Game.Vehicle;
 using Game.World;
 using Platform.Scenes;
 
@@ -15,6 +16,7 @@ public sealed class FreeroamDriveState : BaseDriveState
 
     private StuntDetect? hub;
     private CameraController? playerCamera;
+    private CarCollisionHandler? collisions;
 
     protected override void OnActivate()
     {
@@ -30,8 +32,9 @@ public sealed class FreeroamDriveState : BaseDriveState
         else clock?.Continue();
 
         var vehicle = PlayerCar;
-        if (Cars is { } cars) cars.OnObstacleHit += OnObstacleHit;
         hub = vehicle?.StuntDetect;
+        collisions = vehicle?.CarCollisionHandler;
+        if (collisions is not null) collisions.OnObstacleHit += OnObstacleHit;
         playerCamera = vehicle?.CameraController;
         if (playerCamera is not null) playerCamera.OnCinematicStateChanged += OnCinematicStateChanged;
         if (hub is not null)
@@ -54,7 +57,8 @@ public sealed class FreeroamDriveState : BaseDriveState
         touchControlUI?.SetActive(false);
         if (touchControlUI is not null) touchControlUI.OnPauseTapped -= OnPauseClicked;
         Clock?.Pause();
-        if (Cars is { } cars) cars.OnObstacleHit -= OnObstacleHit;
+        if (collisions is not null) collisions.OnObstacleHit -= OnObstacleHit;
+        collisions = null;
         if (playerCamera is not null) playerCamera.OnCinematicStateChanged -= OnCinematicStateChanged;
         playerCamera = null;
         if (hub is not null) hub.DetectStunts = false;
@@ -65,9 +69,4 @@ public sealed class FreeroamDriveState : BaseDriveState
     private static int CountClocks() => SceneObject.FindAllOfType<IClockPickup>().Length;
 
     private void OnCinematicStateChanged(bool cinematic) => hudUI?.SetActive(!cinematic);
-}
-
-/// <summary>A pick-up that adds seconds to the run's clock; free roam counts them on the HUD.</summary>
-public interface IClockPickup
-{
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using Game.Core;
 using Game.Screens;
 using Game.Stunts;
+using Game.Vehicle;
 using Game.World;
 using Platform.Scenes;
 
@@ -20,7 +21,7 @@ public sealed class GameOverState : State
     static GameOverState() => Platform.Hosting.FrameLoop.ResetHooks += () => OnRunOver = null;
 
     public Replay? replay;
-    public RunCars? car;
+    public Car? car;
     public Score? score;
     public CameraManager? cameraManager;
     public GameoverUI? gameoverUI;
@@ -37,7 +38,7 @@ public sealed class GameOverState : State
     public bool ScoreUploadCompleted => scoreUploadCompleted;
     public bool ScoreUploadSuccess => scoreUploadSuccess;
 
-    private RunCars? Cars => car ?? RunCars.Instance;
+    private Car? Cars => car ?? Car.Instance;
     private Score? Book => score ?? Score.Instance;
 
     protected override void OnActivate()
@@ -79,12 +80,11 @@ public sealed class GameOverState : State
     private IEnumerator Sequence()
     {
         // Every live car's streak ends and is banked.
-        foreach (var vehicle in Cars?.AllVehicles ?? Array.Empty<Vehicle.VehicleParent>())
-            if (vehicle.Exists() && vehicle.StuntDetect is { } hub) hub.EndStreak(true, true);
+        Cars?.EndComboForCurrentVehicles();
         yield return null;
         (cameraManager ?? CameraManager.Instance)?.SetGameCameraStaticLookAt(true);
         yield return null;
-        if (Vehicle.VibrationManager.Instance is { } rumble)
+        if (VibrationManager.Instance is { } rumble)
         {
             rumble.PauseAllVibration();
             rumble.StopAllVibration();

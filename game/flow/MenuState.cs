@@ -50,8 +50,9 @@ public sealed class MenuState : StateWithData<MenuState.Data>
 
     protected override void OnActiveUpdate()
     {
-        // Enter stands in for the menu's play button.
-        if (GuiInput.Current.GetButtonDown(0, InputAction.UI_Navigation_UISubmit)) Play();
+        // The Enter key stands in for the menu's play button (not every submit: Space is the handbrake here).
+        var keys = Platform.Input.InputSystem.keyPresses;
+        if (keys.Contains("Enter") || keys.Contains("Keypad Enter")) Play();
     }
 
     /// <summary>The menu's play choice: the selected mode's gameplay machine takes over.</summary>

@@ -24,6 +24,7 @@ public sealed class TimedDriveState : BaseDriveState
 
     private StuntDetect? hub;
     private CameraController? playerCamera;
+    private CarCollisionHandler? collisions;
     private Coroutine? landingWait;
 
     /// <summary>True while the run's clock is out and the car is still in the air.</summary>
@@ -54,7 +55,8 @@ public sealed class TimedDriveState : BaseDriveState
             hub.OnMultiplierIncreased += OnMultiplierIncreased;
             hub.OnComboEnded += OnComboEnded;
         }
-        if (Cars is { } cars) cars.OnObstacleHit += OnObstacleHit;
+        collisions = vehicle?.CarCollisionHandler;
+        if (collisions is not null) collisions.OnObstacleHit += OnObstacleHit;
         playerCamera = vehicle?.CameraController;
         if (playerCamera is not null) playerCamera.OnCinematicStateChanged += OnCinematicStateChanged;
         if (hub is not null)
@@ -83,7 +85,8 @@ public sealed class TimedDriveState : BaseDriveState
             hub.OnComboEnded -= OnComboEnded;
         }
         hub = null;
-        if (Cars is { } cars) cars.OnObstacleHit -= OnObstacleHit;
+        if (collisions is not null) collisions.OnObstacleHit -= OnObstacleHit;
+        collisions = null;
         if (playerCamera is not null) playerCamera.OnCinematicStateChanged -= OnCinematicStateChanged;
         playerCamera = null;
         hudUI?.SetActive(false);

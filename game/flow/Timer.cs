@@ -37,7 +37,7 @@ public sealed class Timer : Component
         this.duration = duration;
         Set();
         isPaused = true;
-        if (Localization.Instance?.LocalizationModel?.GetText(TimeLabelKey, out bool found) is { } label && found) localizedTimeLabel = label;
+        localizedTimeLabel = GameTexts.Get(TimeLabelKey);
     }
 
     public void Set()

@@ -40,7 +40,7 @@ public static class Analytics
             new("level", ((LevelName)PlayerData.SelectedLevel).ToString()),
             new("sessionScore", score),
             new("totalCoins", Coins.Amount),
-            new("unlockedCars", Flow.RunCars.Instance?.UnlockedCarCount ?? 0),
+            new("unlockedCars", Vehicle.Car.Instance?.UnlockedCarCount ?? 0),
         });
     }
 

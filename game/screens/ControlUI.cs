@@ -69,15 +69,16 @@ public sealed class ControlUI : GuiState, ITutorialControls
 
     /// <summary>
     /// The three touch layouts for the 1280 × 720 reference screen: A with arrows and buttons, B with the pedals on
-    /// the right, C with the flip pad on the left. Each has a pause button ("Start Pause") in the top-right corner.
+    /// the right, C with the flip pad on the left. Each has a pause button ("Start Pause") beside the clock.
     /// </summary>
     public static ControlUI Build(Transform canvas)
     {
         var root = GuiKit.Fill(canvas, "ControlUI");
         var ui = root.sceneObject.AddComponent<ControlUI>();
-        ui.touchA = Scheme(ui, root.transform, "Touch A", ("Left", 40, 560), ("Right", 170, 560), ("Boost", 1000, 560), ("Brake", 1130, 560));
-        ui.touchB = Scheme(ui, root.transform, "Touch B", ("Left", 40, 560), ("Right", 170, 560), ("Gas", 1130, 480), ("Brake", 1000, 560));
-        ui.touchC = Scheme(ui, root.transform, "Touch C", ("Flip", 40, 480), ("Spin", 170, 560), ("Boost", 1000, 560), ("Brake", 1130, 560));
+        // The pads stay clear of the boost and reset fills bottom left and the pause button of the clock top right.
+        ui.touchA = Scheme(ui, root.transform, "Touch A", ("Left", 330, 570), ("Right", 460, 570), ("Boost", 1000, 570), ("Brake", 1130, 570));
+        ui.touchB = Scheme(ui, root.transform, "Touch B", ("Left", 330, 570), ("Right", 460, 570), ("Gas", 1130, 450), ("Brake", 1000, 570));
+        ui.touchC = Scheme(ui, root.transform, "Touch C", ("Flip", 330, 450), ("Spin", 460, 570), ("Boost", 1000, 570), ("Brake", 1130, 570));
         root.sceneObject.SetActive(false);
         return ui;
     }
@@ -91,7 +92,7 @@ public sealed class ControlUI : GuiState, ITutorialControls
             if (pad == "Brake") button.onClick.AddListener(() => ui.OnBrakeTapped?.Invoke());
             button.sceneObject.SetActive(false);
         }
-        var pause = GuiKit.Button(GuiKit.Place(scheme.transform, "Start Pause", 1280 - 90, 20, 70, 70), "II", GuiStyle.Row.WithAlpha(0.7f), GuiStyle.HeadingSize);
+        var pause = GuiKit.Button(GuiKit.Place(scheme.transform, "Start Pause", 1280 - 28 - 210 - 86, 31, 70, 70), "II", GuiStyle.Row.WithAlpha(0.7f), GuiStyle.HeadingSize);
         pause.onClick.AddListener(() => ui.OnPauseTapped?.Invoke());
         return scheme;
     }

@@ -15,6 +15,8 @@ namespace Game.Screens;
 /// </summary>
 public static class HudLayout
 {
+    public const string ControlsPromptKey = "hud-controls-prompt";
+
     public static HudUI Build(Transform canvas)
     {
         var root = GuiKit.Fill(canvas, "HudUI");
@@ -23,7 +25,7 @@ public static class HudLayout
 
         var scorePanel = GuiKit.Place(r, "Score", 28, 24, 300, 84);
         GuiKit.Panel(scorePanel, GuiStyle.Panel.WithAlpha(0.82f), GuiStyle.RowRadius);
-        GuiKit.Label(GuiKit.Place(scorePanel.transform, "Caption", 18, 8, 260, 22).transform, "Text", Text("hud-label-score", "SCORE"), GuiStyle.CaptionSize, GuiStyle.Muted, bold: true);
+        GuiKit.Label(GuiKit.Place(scorePanel.transform, "Caption", 18, 8, 260, 22).transform, "Text", GameTexts.Get("hud-label-score"), GuiStyle.CaptionSize, GuiStyle.Muted, bold: true);
         hud.totalScoreLabel = GuiKit.Label(GuiKit.Place(scorePanel.transform, "Total", 18, 30, 270, 44).transform, "Text", "", GuiStyle.HeadingSize + 6, GuiStyle.Ink, bold: true, shadow: true);
 
         hud.comboTimerWidget = ComboTimerWidget.Build(r, 340, 20, 600, 70);
@@ -48,15 +50,21 @@ public static class HudLayout
         hud.messageLabel = GuiKit.Label(GuiKit.Place(r, "Message", 240, 470, 800, 50).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Warning,
             TextAnchor.MiddleCenter, bold: true, shadow: true);
 
-        var boost = GuiKit.Place(r, "Boost", 28, 720 - 24 - 22, 260, 22);
-        GuiKit.Panel(boost, GuiStyle.Panel.WithAlpha(0.7f), 11f);
-        hud.boostDisplay = Fill(boost.transform, "Fill", 260, 22, GuiStyle.Accent);
-        var reset = GuiKit.Place(r, "Reset Hold", 28, 720 - 24 - 22 - 34, 260, 22);
-        hud.resetTimerImage = Fill(reset.transform, "Fill", 260, 22, GuiStyle.Warning);
+        GuiKit.Label(GuiKit.Place(r, "Boost Caption", 28, 720 - 96, 260, 20).transform, "Text", "BOOST", GuiStyle.CaptionSize, GuiStyle.Muted, bold: true, shadow: true);
+        var boost = GuiKit.Place(r, "Boost", 28, 720 - 74, 260, 18);
+        GuiKit.Panel(boost, GuiStyle.Panel.WithAlpha(0.7f), 9f);
+        hud.boostDisplay = Fill(boost.transform, "Fill", 260, 18, GuiStyle.Accent);
+        var reset = GuiKit.Place(r, "Reset Hold", 28, 720 - 130, 260, 18);
+        hud.resetTimerImage = Fill(reset.transform, "Fill", 260, 18, GuiStyle.Warning);
         reset.sceneObject.SetActive(true);
 
-        hud.controlsPrompt = GuiKit.Hints(r, ("Arrows/WASD", "drive"), ("I J K L", "flip and spin"), ("Shift", "boost"), ("Space", "handbrake"),
-            ("R", "hold to reset"), ("Esc", "pause")).sceneObject;
+        // The keyboard's or the pad's own buttons, written again whenever the player picks up the other.
+        var prompt = GuiKit.Label(GuiKit.Place(r, "Controls Prompt", 300, 720 - 40, 680, 28).transform, "Text", "", GuiStyle.SmallSize, GuiStyle.Ink,
+            TextAnchor.MiddleCenter, bold: true, shadow: true);
+        var promptText = prompt.sceneObject.AddComponent<LocalizedTextView>();
+        promptText.key = ControlsPromptKey;
+        promptText.replaceActionsWithButtons = true;
+        hud.controlsPrompt = prompt.sceneObject;
 
         var hintBox = GuiKit.Place(r, "Tutorial Hint", 340, 180, 600, 70);
         GuiKit.Panel(hintBox, GuiStyle.Panel.WithAlpha(0.9f), GuiStyle.RowRadius);
@@ -88,7 +96,4 @@ public static class HudLayout
         image.raycastTarget = false;
         return image;
     }
-
-    private static string Text(string key, string fallback)
-        => Localization.Instance?.LocalizationModel?.GetText(key, out bool found) is { } t && found ? t : fallback;
 }

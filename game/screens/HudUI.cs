@@ -45,12 +45,22 @@ public sealed class HudUI : GuiState
     private Text? activeAddTimeEffect;
     private int currentTimeAdd;
     private int cachedScore = -1;
-    private RunCars? resetSource;
+    private VehicleDebug? resetSource;
 
     public int CurrentClocks => currentClocks;
     public Text? ActiveAddTimeEffect => activeAddTimeEffect is { IsAlive: true } ? activeAddTimeEffect : null;
 
-    public void SetTimerReference(Timer clock) => timer = clock;
+    /// <summary>
+    /// The run's clock. Its bonuses are heard from here on, also while the HUD is hidden by a cinematic shot, so a
+    /// clock picked up during a shot still counts towards free roam's collect-all time; the bonus text of a timed run
+    /// shows only while the HUD does.
+    /// </summary>
+    public void SetTimerReference(Timer clock)
+    {
+        if (timer is not null) timer.OnTimeAdded -= OnTimeAdded;
+        timer = clock;
+        timer.OnTimeAdded += OnTimeAdded;
+    }
 
     public void SetTotalClocks(int total) => totalClocks = total;
 
@@ -75,7 +85,7 @@ public sealed class HudUI : GuiState
                 challengesWidget?.sceneObject.SetActive(false);
                 if (clocksCollectedText is not null)
                 {
-                    clocksCollectedText.text = Format(CollectedClocksKey, "Clocks {0}/{1}", 0, totalClocks);
+                    clocksCollectedText.text = GameTexts.Format(CollectedClocksKey, 0, totalClocks);
                     clocksCollectedText.sceneObject.SetActive(true);
                 }
                 break;
@@ -94,19 +104,24 @@ public sealed class HudUI : GuiState
         if (timer is not null)
         {
             timer.OnSecondPassed += OnSecondPassed;
-            timer.OnTimeAdded += OnTimeAdded;
             timer.OnTimerFinished += OnTimerFinished;
             if (currentMode == ModeName.Time && remainingTimeLabel is not null) remainingTimeLabel.text = timer.Remaining();
         }
         updatedHud = true;
-        if (!currentVehicle.Exists()) currentVehicle = RunCars.Instance?.GetVehicleParent(0);
+        if (!currentVehicle.Exists()) currentVehicle = Car.Instance?.GetVehicleParent(0);
         comboTimerWidget?.Bind(currentVehicle?.StuntDetect);
         tutorial?.Init(currentVehicle);
         if (currentVehicle?.StuntDetect is { } hub) hub.DoDisplayMessage += DoDisplayMessage;
-        resetSource = RunCars.Instance;
-        if (resetSource is not null) resetSource.OnPlayerReset += OnPlayerReset;
+        resetSource = currentVehicle?.VehicleDebug;
+        if (resetSource is not null) resetSource.CarResetEvent += OnCarReset;
         steerInput?.sceneObject.SetActive(DetectInput.UsingAppleTVRemote);
         controlsPrompt?.SetActive(!PlatformDependent.AllowTouchControls);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (timer is not null) timer.OnTimeAdded -= OnTimeAdded;
+        base.OnDestroy();
     }
 
     protected override void OnDeactivate()
@@ -114,13 +129,12 @@ public sealed class HudUI : GuiState
         if (timer is not null)
         {
             timer.OnSecondPassed -= OnSecondPassed;
-            timer.OnTimeAdded -= OnTimeAdded;
             timer.OnTimerFinished -= OnTimerFinished;
         }
-        if (!currentVehicle.Exists()) currentVehicle = RunCars.Instance?.GetVehicleParent(0);
+        if (!currentVehicle.Exists()) currentVehicle = Car.Instance?.GetVehicleParent(0);
         if (currentVehicle?.StuntDetect is { } hub) hub.DoDisplayMessage -= DoDisplayMessage;
         comboTimerWidget?.Bind(null);
-        if (resetSource is not null) resetSource.OnPlayerReset -= OnPlayerReset;
+        if (resetSource is not null) resetSource.CarResetEvent -= OnCarReset;
         resetSource = null;
         tutorial?.Save();
         updatedHud = false;
@@ -129,7 +143,7 @@ public sealed class HudUI : GuiState
     protected override void OnUpdate()
     {
         if (!updatedHud) return;
-        currentVehicle = RunCars.Instance?.GetVehicleParent(0);
+        currentVehicle = Car.Instance?.GetVehicleParent(0);
         if (currentVehicle is null) return;
         if (steerInput is not null) steerInput.value = currentVehicle.steerInput;
         if (boostDisplay is not null) boostDisplay.fillAmount = currentVehicle.Boost;
@@ -176,7 +190,7 @@ public sealed class HudUI : GuiState
 
     private void OnTimeAdded(int seconds)
     {
-        if (currentMode == ModeName.Time) ShowTimeBonus(seconds);
+        if (currentMode == ModeName.Time && updatedHud) ShowTimeBonus(seconds);
         else if (currentMode == ModeName.Free) ClockCollected();
     }
 
@@ -215,14 +229,14 @@ public sealed class HudUI : GuiState
     {
         currentClocks++;
         if (clocksCollectedText is null) return;
-        clocksCollectedText.text = Format(CollectedClocksKey, "Clocks {0}/{1}", currentClocks, totalClocks);
+        clocksCollectedText.text = GameTexts.Format(CollectedClocksKey, currentClocks, totalClocks);
         if (currentClocks != totalClocks || timer is null) return;
         float taken = timer.PassedSeconds();
-        string line = Format(CollectedTimeKey, "All clocks in {0}", TimeHelper.FormatDetailed(taken));
+        string line = GameTexts.Format(CollectedTimeKey, TimeHelper.FormatDetailed(taken));
         if (taken < PlayerData.CollectAllClocksTime)
         {
             PlayerData.CollectAllClocksTime = taken;
-            line += "\n" + StringHelper.WrapInColor(BaseCountdownState.Text(HighscoreKey, "New highscore!"), "red");
+            line += "\n" + StringHelper.WrapInColor(GameTexts.Get(HighscoreKey), "red");
         }
         clocksCollectedText.text = line;
     }
@@ -244,15 +258,6 @@ public sealed class HudUI : GuiState
         messageLabel.TweenFade(0f, 0.25f).SetDelay(1.75f);
     }
 
-    private void OnPlayerReset(int player)
-    {
-        if (player == 0) resetFadeImage?.Activate();
-    }
+    private void OnCarReset() => resetFadeImage?.Activate();
 
-    private static string Format(string key, string fallback, params object[] args)
-    {
-        if (Localization.Instance?.LocalizationModel is { } model && model.GetText(key, out bool found) is { } _ && found)
-            return model.GetFormattedText(key, args);
-        return string.Format(Platform.Hosting.DisplayCulture.Current, fallback, args);
-    }
 }

@@ -1,4 +1,5 @@
 using Game.Flow;
+using Game.Vehicle;
 using Game.World;
 
 namespace Game.Core;
@@ -12,7 +13,7 @@ namespace Game.Core;
 public abstract class BaseGameplayStateMachine : StateMachine
 {
     public CameraManager? cameraManager;
-    public RunCars? vehicleSpawner;
+    public Car? vehicleSpawner;
 
     protected override void OnActivate()
     {
@@ -44,5 +45,5 @@ public abstract class BaseGameplayStateMachine : StateMachine
 
     private CameraManager? Cameras => cameraManager is { IsAlive: true } ? cameraManager : cameraManager = CameraManager.Instance;
 
-    protected RunCars? Cars => vehicleSpawner is { IsAlive: true } ? vehicleSpawner : vehicleSpawner = RunCars.Instance;
+    protected Car? Cars => vehicleSpawner is { IsAlive: true } ? vehicleSpawner : vehicleSpawner = Car.Instance;
 }

@@ -1,6 +1,7 @@
 using Game.Flow;
 using Game.Screens;
 using Game.Stunts;
+using Game.Vehicle;
 using Game.World;
 using Platform.Scenes;
 using Platform.UI;
@@ -8,19 +9,18 @@ using Platform.UI;
 namespace Game.Core;
 
 /// <summary>
-/// The main scene's single-player run: the run clock, the recording service, the cars of a run, the run's screens
+/// The main scene's single-player run: the run clock, the recording service, the run's screens
 /// and the timed and free-roam machines with their states, each machine on a child object of the root machine.
 /// </summary>
 public static class RunFlow
 {
     public const float TimedRunSeconds = 90f;
 
-    public static void Build(Transform root, LoaderUI loader, Announcer announcer, Score score, DetectInput detectInput)
+    public static void Build(Transform root, LoaderUI loader, Car cars, Announcer announcer, Score score, DetectInput detectInput)
     {
         var services = new SceneObject("Run Services");
         var timer = services.AddComponent<Flow.Timer>();
         var replay = services.AddComponent<Replay>();
-        var cars = services.AddComponent<RunCars>();
         var cameras = CameraManager.Instance;
 
         var canvas = GuiKit.Canvas("RunCanvas", 20).transform;
@@ -68,7 +68,7 @@ public static class RunFlow
     }
 
     // Game over, the debrief on the timed briefing screen, and the score screen.
-    private static void AddRunEnd(SceneObject machine, TimedBriefingUI briefing, LoaderUI loader, Replay replay, RunCars cars, Score score, CameraManager? cameras)
+    private static void AddRunEnd(SceneObject machine, TimedBriefingUI briefing, LoaderUI loader, Replay replay, Car cars, Score score, CameraManager? cameras)
     {
         var canvas = GuiKit.Canvas("RunEndCanvas", 26).transform;
         var gameOver = machine.AddComponent<GameOverState>();
@@ -85,7 +85,7 @@ public static class RunFlow
         results.cameraManager = cameras;
     }
 
-    private static void AddReset(SceneObject machine, LoaderUI loader, RunCars cars, Announcer announcer)
+    private static void AddReset(SceneObject machine, LoaderUI loader, Car cars, Announcer announcer)
     {
         var reset = machine.AddComponent<BaseResetLevelState>();
         reset.loaderUI = loader;
@@ -93,7 +93,7 @@ public static class RunFlow
         reset.announcer = announcer;
     }
 
-    private static void Wire(BaseDriveState drive, Flow.Timer timer, Score score, RunCars cars, CameraManager? cameras, DetectInput input)
+    private static void Wire(BaseDriveState drive, Flow.Timer timer, Score score, Car cars, CameraManager? cameras, DetectInput input)
     {
         drive.timer = timer;
         drive.score = score;

@@ -40,6 +40,15 @@ public sealed class RunFlowTests : IDisposable
         return (MenuState)root.currentState!;
     }
 
+    // What the player's data file on disk holds, not what the cache would answer.
+    private int SavedInt(string key)
+    {
+        string path = Path.Combine(world.DataFolder, "prefs.json");
+        if (!File.Exists(path)) return int.MinValue;
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        return root["ints"]?[key]?.GetValue<int>() ?? int.MinValue;
+    }
+
     private StateMachine Run => (StateMachine)root.currentState!;
 
     private T Find<T>() where T : class => SceneObject.FindFirstOfType<T>(includeInactive: true)!;
@@ -61,20 +70,23 @@ public sealed class RunFlowTests : IDisposable
     [Fact]
     public void A_whole_timed_run_from_the_play_choice_to_game_over_with_a_scripted_player_runs_faster_than_real_time()
     {
-        var menu = StartAtMenu(ModeName.Time);
+        StartAtMenu(ModeName.Time);
         var drive = Find<TimedDriveState>();
         drive.runDuration = 20f;
-        var oldCar = RunCars.Instance!.GetVehicleParent(0)!;
+        var oldCar = Car.Instance!.GetVehicleParent(0)!;
         float overs = -1f;
         GameOverState.OnRunOver += total => overs = total;
 
         var clock = Stopwatch.StartNew();
         double gameStart = Time.timeAsDouble;
-        menu.Play();
+        // The player picks play in the menu.
+        InputSystem.scripted.PressKey("Enter");
+        world.Host.Step();
+        InputSystem.scripted.ReleaseKey("Enter");
         Assert.IsType<TimedGameplayStateMachine>(root.currentState);
         Assert.False(PlayerData.AllowAutomaticWrite);
         Assert.True(Find<LoaderUI>().Visible);
-        var car = RunCars.Instance!.GetVehicleParent(0)!;
+        var car = Car.Instance!.GetVehicleParent(0)!;
         Assert.NotSame(oldCar, car);
         Assert.False(car.StuntDetect!.DetectStunts);
         Assert.True(System.Numerics.Vector3.Distance(Positions.CarGameSpawn!.position, car.transform.position) < 0.5f);
@@ -97,6 +109,7 @@ public sealed class RunFlowTests : IDisposable
         keys.PressKey("Up Arrow");
         var hud = Find<HudUI>();
         Assert.True(hud.IsActive);
+        Assert.Equal(3, hud.challengesWidget!.activeItems.Count);
         Assert.True(car.StuntDetect.DetectStunts);
         int frames = 0;
         Assert.True(world.Host.StepUntil(() =>
@@ -138,7 +151,7 @@ public sealed class RunFlowTests : IDisposable
     {
         StartAtMenu(ModeName.Time).Play();
         ReachDrive();
-        var hub = RunCars.Instance!.GetVehicleParent(0)!.StuntDetect!;
+        var hub = Car.Instance!.GetVehicleParent(0)!.StuntDetect!;
         var timer = Find<Timer>();
         var added = new List<int>();
         timer.OnTimeAdded += added.Add;
@@ -165,7 +178,7 @@ public sealed class RunFlowTests : IDisposable
         StartAtMenu(ModeName.Time).Play();
         ReachDrive();
         var drive = (TimedDriveState)Run.currentState!;
-        var car = RunCars.Instance!.GetVehicleParent(0)!;
+        var car = Car.Instance!.GetVehicleParent(0)!;
         var jump = car.StuntDetect!.JumpDetector!;
         // Dropped from high up, the car is properly in the air for a few seconds.
         car.transform.position += new System.Numerics.Vector3(0, 40, 0);
@@ -187,11 +200,11 @@ public sealed class RunFlowTests : IDisposable
         StartAtMenu(ModeName.Time).Play();
         ReachDrive();
         var drive = (BaseDriveState)Run.currentState!;
-        var cars = RunCars.Instance!;
-        var car = cars.GetVehicleParent(0)!;
+        var car = Car.Instance!.GetVehicleParent(0)!;
         int quits = PlayerData.SessionsQuit;
 
-        cars.ReportObstacleHit(0);
+        // The car's collision handler reports an airborne strike on an obstacle.
+        Raise(car.CarCollisionHandler!, "OnObstacleHit", 0);
         Assert.True(car.crashing);
 
         drive.OnPauseClicked();
@@ -225,7 +238,7 @@ public sealed class RunFlowTests : IDisposable
         // Three entries within 0.1 s; only the current one may subscribe, once.
         pause.Resume();
         world.Host.StepSeconds(0.5f);
-        var input = RunCars.Instance!.GetVehicleParent(0)!.CarInput!;
+        var input = Car.Instance!.GetVehicleParent(0)!.CarInput!;
         var raise = typeof(CarInput).GetField("OnPlayerPressedStartButton", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
         var handlers = (Delegate?)raise.GetValue(input);
         Assert.Equal(1, handlers!.GetInvocationList().Count(d => ReferenceEquals(d.Target, drive)));
@@ -249,9 +262,9 @@ public sealed class RunFlowTests : IDisposable
         drive.OnPauseClicked();
         ((PauseState)Run.currentState!).ExitToMenu();
         Assert.IsType<MenuState>(root.currentState);
-        Assert.Equal(0, RunCars.Instance!.ActiveCarCount);
+        Assert.Equal(0, Car.Instance!.ActiveCarCount);
         Assert.True(CameraManager.Instance!.menuCamera!.CameraEnabled);
-        Assert.Equal(777, CoreWorld.Store.GetInt(PlayerData.Keys.COIN_AMOUNT, 0));
+        Assert.Equal(777, SavedInt(PlayerData.Keys.COIN_AMOUNT));
     }
 
     [Fact]
@@ -259,16 +272,155 @@ public sealed class RunFlowTests : IDisposable
     {
         StartAtMenu(ModeName.Time).Play();
         ReachDrive();
-        var first = RunCars.Instance!.GetVehicleParent(0)!;
+        var first = Car.Instance!.GetVehicleParent(0)!;
         first.transform.position += new System.Numerics.Vector3(30, 0, 0);
         Run.GotoState<BaseResetLevelState>();
         world.Host.StepFrames(2);
-        var second = RunCars.Instance!.GetVehicleParent(0)!;
+        var second = Car.Instance!.GetVehicleParent(0)!;
         Assert.NotSame(first, second);
         Assert.False(first.IsAlive);
-        Assert.Equal(1, RunCars.Instance.ActiveCarCount);
+        Assert.Equal(1, Car.Instance.ActiveCarCount);
         Assert.True(System.Numerics.Vector3.Distance(Positions.CarGameSpawn!.position, second.transform.position) < 0.5f);
         Assert.IsType<TimedGameplayStateMachine>(root.currentState);
         Assert.False(PlayerData.AllowAutomaticWrite);
     }
+
+    private sealed class JournalReset : ResetObject
+    {
+        public readonly List<string> journal = new();
+        public override void Save() { }
+        public override void Load()
+            => journal.Add("level reset, overlay " + (SceneObject.FindFirstOfType<LoaderUI>(includeInactive: true)!.Visible ? "shown" : "hidden")
+                + ", old car " + (Car.Instance!.ActiveCarCount > 0 ? "still there" : "gone"));
+    }
+
+    private static void Raise(object publisher, string eventName, params object[] args)
+    {
+        var field = publisher.GetType().GetField(eventName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        ((Delegate)field.GetValue(publisher)!).DynamicInvoke(args);
+    }
+
+    private static List<VehicleParent?> AnnouncedCars()
+    {
+        var field = typeof(Announcer).GetField("cars", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        return ((List<(VehicleParent? car, StuntDetect? hub)>)field.GetValue(Announcer.Instance)!).Select(e => e.car).ToList();
+    }
+
+    [Fact]
+    public void The_reset_restores_the_level_behind_the_overlay_before_it_replaces_the_car_and_readies_the_announcer()
+    {
+        var menu = StartAtMenu(ModeName.Time);
+        var journal = new SceneObject("Journal").AddComponent<JournalReset>();
+        var level = Level.Instance!;
+        level.resetObjects = level.resetObjects.Append(journal).ToArray();
+        var old = Car.Instance!.GetVehicleParent(0)!;
+
+        menu.Play();
+        Assert.Equal(new[] { "level reset, overlay shown, old car still there" }, journal.journal);
+        var car = Car.Instance.GetVehicleParent(0)!;
+        Assert.NotSame(old, car);
+        world.Host.Step();
+        Assert.False(old.IsAlive);
+        Assert.Same(car, CameraManager.Instance!.PlayerCamera(0)!.Target);
+        var followed = AnnouncedCars();
+        Assert.Contains(car, followed);
+        Assert.DoesNotContain(old, followed);
+
+        // Leaving the run resets the level once more and brings the menu camera back.
+        journal.journal.Clear();
+        root.GotoState<MenuState, MenuState.Data>(new MenuState.Data());
+        Assert.Single(journal.journal);
+        Assert.True(CameraManager.Instance.menuCamera!.CameraEnabled);
+        Assert.True(PlayerData.AllowAutomaticWrite);
+    }
+
+    [Fact]
+    public void Tapping_the_overlay_skips_the_reset_once_and_never_in_its_first_tenth_of_a_second()
+    {
+        StartAtMenu(ModeName.Time).Play();
+        var loader = Find<LoaderUI>();
+        var raise = typeof(LoaderUI).GetField("OnSkipLoading", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        void Tap() => ((Action?)raise.GetValue(loader))?.Invoke();
+        Tap();
+        Assert.IsType<BaseResetLevelState>(Run.currentState);
+        world.Host.StepSeconds(0.2f);
+        Tap();
+        Assert.IsType<TimedBriefingState>(Run.currentState);
+        var briefing = Run.currentState;
+        Tap();
+        Assert.Same(briefing, Run.currentState);
+        world.Host.Step();
+        Assert.False(loader.Visible);
+    }
+
+    [Fact]
+    public void Each_timed_briefing_starts_a_challenge_session_and_leaving_the_timed_run_stops_it_while_free_roam_leaves_it_alone()
+    {
+        var menu = StartAtMenu(ModeName.Time);
+        var challenges = Game.Stunts.Challenges.ChallengeManager.Instance!;
+        int started = 0, stopped = 0;
+        challenges.OnGamesessionStarted += () => started++;
+        challenges.OnGamesessionStopped += () => stopped++;
+        menu.Play();
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseBriefingState, 600));
+        Assert.Equal(1, started);
+        Run.GotoState<BaseResetLevelState>();
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseBriefingState, 600));
+        Assert.Equal(2, started);
+        int stoppedBefore = stopped;
+        root.GotoState<MenuState, MenuState.Data>(new MenuState.Data());
+        Assert.True(stopped > stoppedBefore);
+
+        PlayerData.SelectedMode = (int)ModeName.Free;
+        stoppedBefore = stopped;
+        ((MenuState)root.currentState!).Play();
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseBriefingState, 600));
+        root.GotoState<MenuState, MenuState.Data>(new MenuState.Data());
+        Assert.Equal(2, started);
+        Assert.Equal(stoppedBefore, stopped);
+    }
+
+    [Fact]
+    public void A_start_button_pause_leaves_the_menus_to_that_player_and_a_cinematic_shot_hides_the_hud()
+    {
+        StartAtMenu(ModeName.Time).Play();
+        ReachDrive();
+        var car = Car.Instance!.GetVehicleParent(0)!;
+        var camera = car.CameraController!;
+        var hud = Find<HudUI>();
+        Raise(camera, "OnCinematicStateChanged", true);
+        Assert.False(hud.IsActive);
+        Raise(camera, "OnCinematicStateChanged", false);
+        Assert.True(hud.IsActive);
+
+        Raise(car.CarInput!, "OnPlayerPressedStartButton", 2);
+        var pause = Assert.IsType<PauseState>(Run.currentState);
+        Assert.Equal(2, pause.stateData!.PausedByPlayer);
+        Assert.True(InputSystem.GetPlayer(2)!.AreMapsEnabled(DetectInput.MenuMapCategory));
+        Assert.False(InputSystem.GetPlayer(0)!.AreMapsEnabled(DetectInput.MenuMapCategory));
+    }
+
+    [Theory]
+    [InlineData(false, 9.81f)]
+    [InlineData(true, 9.81f * 0.833f)]
+    public void The_drive_sets_gravity_and_the_moon_cheat_lowers_it(bool moon, float expected)
+    {
+        if (moon) Cheat.Activate(CheatType.MoonGravity, null, null);
+        StartAtMenu(ModeName.Time).Play();
+        ReachDrive();
+        Assert.Equal(-expected, Platform.Physics.Physics.gravity.Y, 3);
+    }
+
+    [Fact]
+    public void Closing_the_window_during_a_run_writes_what_it_won()
+    {
+        StartAtMenu(ModeName.Free).Play();
+        ReachDrive();
+        Assert.False(PlayerData.AllowAutomaticWrite);
+        Coins.Amount = 4321;
+        Assert.NotEqual(4321, SavedInt(PlayerData.Keys.COIN_AMOUNT));
+        world.Host.Quit();
+        Assert.Equal(4321, SavedInt(PlayerData.Keys.COIN_AMOUNT));
+    }
 }
+
