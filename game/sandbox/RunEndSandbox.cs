@@ -65,7 +65,7 @@ public static class RunEndSandbox
                 case TimedBriefingState when SceneObject.FindFirstOfType<TimedBriefingUI>() is { IsActive: true, ActiveTime: > 1f } briefing:
                     briefing.Play();
                     break;
-                case TimedDriveState when !finished && RunCars.Instance?.GetVehicleParent(0)?.StuntDetect is { } hub:
+                case TimedDriveState when !finished && Game.Vehicle.Car.Instance?.GetVehicleParent(0)?.StuntDetect is { } hub:
                     finished = true;
                     ChallengeManager.Instance?.DebugFinishChallenges(3);
                     hub.TotalScore = bankedScore;

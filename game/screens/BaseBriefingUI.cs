@@ -1,5 +1,4 @@
 using Game.Core;
-using Game.Stunts.Challenges;
 using Platform.Scenes;
 using Platform.UI;
 
@@ -40,7 +39,7 @@ public class BaseBriefingUI : GuiState
         playButtonPressed = false;
         playButton?.onClick.AddListener(Play);
         nextButton?.onClick.AddListener(Next);
-        if (nextButtonText is not null) nextButtonText.text = ChallengeTexts.Game("debrief-next-button");
+        if (nextButtonText is not null) nextButtonText.text = GameTexts.Get("debrief-next-button");
     }
 
     protected override void OnDeactivate()
@@ -67,9 +66,9 @@ public class BaseBriefingUI : GuiState
         if (seen < amountBeforeRandomPlayButton)
         {
             PlayerData.SetInt(PlayerData.Keys.HAS_SEEN_PLAY_BUTTON, seen + 1);
-            playButtonText.text = ChallengeTexts.Game("briefing-play-button");
+            playButtonText.text = GameTexts.Get("briefing-play-button");
         }
-        else playButtonText.text = GameoverUI.RandomPart(ChallengeTexts.Game("briefing-play-button-random"));
+        else playButtonText.text = GameoverUI.RandomPart(GameTexts.Get("briefing-play-button-random"));
     }
 
     /// <summary>The run's briefing screen: the timed one with its challenge cards, or the free-roam one.</summary>

@@ -1,5 +1,4 @@
 using Game.Core;
-using Game.Stunts.Challenges;
 using Platform.Scenes;
 using Platform.UI;
 
@@ -18,10 +17,10 @@ public sealed class FreeroamBriefingUI : BaseBriefingUI
     public override void SetupBriefing()
     {
         base.SetupBriefing();
-        if (topBarText is not null) topBarText.text = ChallengeTexts.Game("freeroam-briefing-topbar");
+        if (topBarText is not null) topBarText.text = GameTexts.Get("freeroam-briefing-topbar");
         float best = PlayerData.CollectAllClocksTime;
         bool hasTime = best < NoTimeAbove;
-        if (hasTime && timeText is not null) timeText.text = ChallengeTexts.Game("freeroam-fastest-completion") + " " + TimeHelper.FormatDetailed(best);
+        if (hasTime && timeText is not null) timeText.text = GameTexts.Get("freeroam-fastest-completion") + " " + TimeHelper.FormatDetailed(best);
         timeContainer?.SetActive(hasTime);
         playButton?.sceneObject.SetActive(!isDebrief);
         nextButton?.sceneObject.SetActive(isDebrief);
@@ -40,7 +39,7 @@ public sealed class FreeroamBriefingUI : BaseBriefingUI
         GuiKit.Panel(card, GuiStyle.Panel.WithAlpha(0.92f), GuiStyle.PanelRadius, shadow: true);
         ui.topBarText = GuiKit.Label(GuiKit.Place(card.transform, "Title", 30, 24, 540, 56).transform, "Text", "", GuiStyle.TitleSize, GuiStyle.Ink,
             TextAnchor.MiddleCenter, bold: true);
-        var body = GuiKit.Label(GuiKit.Place(card.transform, "Body", 50, 100, 500, 140).transform, "Text", ChallengeTexts.Game("briefing-free-description"),
+        var body = GuiKit.Label(GuiKit.Place(card.transform, "Body", 50, 100, 500, 140).transform, "Text", GameTexts.Get("briefing-free-description"),
             GuiStyle.BodySize, GuiStyle.Ink, TextAnchor.UpperCenter);
         body.wrap = true;
         var time = GuiKit.Place(card.transform, "Best Time", 50, 270, 500, 60);

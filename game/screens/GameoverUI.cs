@@ -1,6 +1,5 @@
 using System.Numerics;
 using Game.Core;
-using Game.Stunts.Challenges;
 using Platform.Scenes;
 using Platform.UI;
 
@@ -42,9 +41,9 @@ public sealed class GameoverUI : GuiState
         if (seen < amountBeforeRandom)
         {
             PlayerData.SetInt(PlayerData.Keys.HAS_SEEN_GAMEOVER_TEXT, seen + 1);
-            label.text = ChallengeTexts.Game("gameover");
+            label.text = GameTexts.Get("gameover");
         }
-        else label.text = RandomPart(ChallengeTexts.Game("gameover-random"));
+        else label.text = RandomPart(GameTexts.Get("gameover-random"));
     }
 
     /// <summary>One of the "~"-separated variants of a text, drawn uniformly.</summary>
@@ -110,15 +109,15 @@ public sealed class GameoverUI : GuiState
         GuiKit.Panel(GuiKit.Place(spin.transform, "Dot", 12, 0, 8, 12), GuiStyle.Accent, 4f);
         GuiKit.Panel(GuiKit.Place(spin.transform, "Tail", 12, 20, 8, 12), GuiStyle.Muted, 4f);
         ui.spinner = spin;
-        GuiKit.Label(GuiKit.Place(uploading.transform, "Text", 44, 0, 156, 40).transform, "Text", ChallengeTexts.Game("gameover-uploading"), GuiStyle.SmallSize, GuiStyle.Muted);
+        GuiKit.Label(GuiKit.Place(uploading.transform, "Text", 44, 0, 156, 40).transform, "Text", GameTexts.Get("gameover-uploading"), GuiStyle.SmallSize, GuiStyle.Muted);
         ui.uploadingScoreIndicator = uploading;
 
         var prompt = GuiKit.Place(root.transform, "Retry Prompt", 340, 490, 600, 64);
         GuiKit.Panel(prompt, GuiStyle.PanelRaised, GuiStyle.RowRadius, shadow: true);
-        GuiKit.Label(prompt.transform, "Text", ChallengeTexts.Game("gameover-upload-failed"), GuiStyle.BodySize, GuiStyle.Warning, TextAnchor.MiddleCenter, bold: true);
+        GuiKit.Label(prompt.transform, "Text", GameTexts.Get("gameover-upload-failed"), GuiStyle.BodySize, GuiStyle.Warning, TextAnchor.MiddleCenter, bold: true);
         ui.scoreUploadRetryPrompt = prompt;
 
-        var tap = GuiKit.Label(GuiKit.Place(root.transform, "Continue", 0, 570, 1280, 40).transform, "Text", ChallengeTexts.Game("gameover-continue"),
+        var tap = GuiKit.Label(GuiKit.Place(root.transform, "Continue", 0, 570, 1280, 40).transform, "Text", GameTexts.Get("gameover-continue"),
             GuiStyle.BodySize, GuiStyle.Muted, TextAnchor.MiddleCenter);
         ui.continueLabel = tap.transform.parent!.sceneObject;
 

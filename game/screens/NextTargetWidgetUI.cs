@@ -2,7 +2,6 @@ using System.Numerics;
 using Game.Core;
 using Game.Flow;
 using Game.Stunts;
-using Game.Stunts.Challenges;
 using Platform.Audio;
 using Platform.Scenes;
 using Platform.Tweening;
@@ -90,14 +89,14 @@ public sealed class NextTargetWidgetUI : Component
             }
             initialLeftOverScore = 0f;
             neededScoreForTarget = multiplayer ? Score.GetMultiplayerHighscore(level) : Score.Instance?.GetLevelLeaderboardData(level)?.score ?? 0f;
-            targetReachedText = ChallengeTexts.Game(multiplayer ? "score-coop-new-highscore" : "score-highscore");
-            neededScoreForTargetText = ChallengeTexts.Game("score-neededforhighscore");
+            targetReachedText = GameTexts.Get(multiplayer ? "score-coop-new-highscore" : "score-highscore");
+            neededScoreForTargetText = GameTexts.Get("score-neededforhighscore");
             Draw(0f, 0f);
         }
         else
         {
-            neededScoreForTargetText = ChallengeTexts.Game("score-car-required");
-            targetReachedText = ChallengeTexts.Game("score-car-new");
+            neededScoreForTargetText = GameTexts.Get("score-car-required");
+            targetReachedText = GameTexts.Get("score-car-new");
             neededScoreForTarget = ScoreCars.RequiredScore;
             float start = neededScoreForTarget > 0f ? initialLeftOverScore / neededScoreForTarget : 0f;
             Draw(Math.Clamp(start, 0f, 1f), initialLeftOverScore);

@@ -3,7 +3,6 @@ using System.Numerics;
 using Game.Core;
 using Game.Flow;
 using Game.Stunts;
-using Game.Stunts.Challenges;
 using Platform.Audio;
 using Platform.Scenes;
 using Platform.Tweening;
@@ -171,8 +170,8 @@ public sealed class ScoreUI : GuiState
         BuildRows();
         counterEventInstance?.SetPitch(0.9f);
         rowNames.Clear();
-        foreach (var row in rows) rowNames[row.LocalisationKey] = ChallengeTexts.Game(row.LocalisationKey);
-        highscoreText = ChallengeTexts.Game("score-highscore");
+        foreach (var row in rows) rowNames[row.LocalisationKey] = GameTexts.Get(row.LocalisationKey);
+        highscoreText = GameTexts.Get("score-highscore");
 
         while (true)
         {
@@ -208,7 +207,7 @@ public sealed class ScoreUI : GuiState
     public void SetAllScoreData()
     {
         if (rows.Count == 0) BuildRows();
-        if (highscoreText.Length == 0) highscoreText = ChallengeTexts.Game("score-highscore");
+        if (highscoreText.Length == 0) highscoreText = GameTexts.Get("score-highscore");
         var scores = new List<string>(rows.Count);
         var bests = new List<string>(rows.Count);
         foreach (var row in rows)
@@ -230,7 +229,7 @@ public sealed class ScoreUI : GuiState
     }
 
     private string Name(ScoreData row)
-        => rowNames.TryGetValue(row.LocalisationKey, out var name) ? name : ChallengeTexts.Game(row.LocalisationKey);
+        => rowNames.TryGetValue(row.LocalisationKey, out var name) ? name : GameTexts.Get(row.LocalisationKey);
 
     private static string Red(string? text) => StringHelper.WrapInColor(text ?? "", "red");
 
@@ -251,7 +250,7 @@ public sealed class ScoreUI : GuiState
         // A click anywhere off the buttons ends the count.
         ui.skipScoreCountButton = scrim.sceneObject.AddComponent<Button>();
 
-        GuiKit.Label(GuiKit.Place(r, "Title", 240, 30, 800, 60).transform, "Text", ChallengeTexts.Game("score-title"), GuiStyle.TitleSize, GuiStyle.Ink,
+        GuiKit.Label(GuiKit.Place(r, "Title", 240, 30, 800, 60).transform, "Text", GameTexts.Get("score-title"), GuiStyle.TitleSize, GuiStyle.Ink,
             TextAnchor.MiddleCenter, bold: true, shadow: true);
 
         var wallet = GuiKit.Place(r, "Wallet", 1280 - 28 - 220, 24, 220, 56);
@@ -262,17 +261,17 @@ public sealed class ScoreUI : GuiState
 
         var table = GuiKit.Place(r, "Rows", 240, 104, 800, 250);
         GuiKit.Panel(table, GuiStyle.Panel.WithAlpha(0.94f), GuiStyle.PanelRadius, shadow: true);
-        GuiKit.Label(GuiKit.Place(table.transform, "Run Heading", 36, 14, 400, 30).transform, "Text", ChallengeTexts.Game("score-column-run"), GuiStyle.SmallSize, GuiStyle.Muted, bold: true);
-        GuiKit.Label(GuiKit.Place(table.transform, "Best Heading", 480, 14, 284, 30).transform, "Text", ChallengeTexts.Game("score-column-best"), GuiStyle.SmallSize, GuiStyle.Muted,
+        GuiKit.Label(GuiKit.Place(table.transform, "Run Heading", 36, 14, 400, 30).transform, "Text", GameTexts.Get("score-column-run"), GuiStyle.SmallSize, GuiStyle.Muted, bold: true);
+        GuiKit.Label(GuiKit.Place(table.transform, "Best Heading", 480, 14, 284, 30).transform, "Text", GameTexts.Get("score-column-best"), GuiStyle.SmallSize, GuiStyle.Muted,
             TextAnchor.MiddleRight, bold: true);
         ui.scoreInfoText = GuiKit.Label(GuiKit.Place(table.transform, "Scores", 36, 52, 460, 190).transform, "Text", "", GuiStyle.BodySize + 1, GuiStyle.Ink, TextAnchor.UpperLeft);
         ui.highscoreInfoText = GuiKit.Label(GuiKit.Place(table.transform, "Bests", 480, 52, 284, 190).transform, "Text", "", GuiStyle.BodySize + 1, GuiStyle.Ink, TextAnchor.UpperRight);
 
         ui.nextTargetWidget = NextTargetWidgetUI.Build(r, 240, 384, 800);
 
-        ui.retryButton = GuiKit.Button(GuiKit.Place(r, "Retry", 240, 500, 250, GuiStyle.ButtonHeight), ChallengeTexts.Game("score-retry"), GuiStyle.Accent);
+        ui.retryButton = GuiKit.Button(GuiKit.Place(r, "Retry", 240, 500, 250, GuiStyle.ButtonHeight), GameTexts.Get("score-retry"), GuiStyle.Accent);
         var spin = GuiKit.Place(r, "Spin", 515, 500, 250, GuiStyle.ButtonHeight);
-        ui.coinSpinnerButton = GuiKit.Button(spin, ChallengeTexts.Game("score-spin"), GuiStyle.Row);
+        ui.coinSpinnerButton = GuiKit.Button(spin, GameTexts.Get("score-spin"), GuiStyle.Row);
         if (spin.transform.Find("Caption")?.GetComponent<Text>() is { } spinCaption)
         {
             spinCaption.alignment = TextAnchor.MiddleLeft;
@@ -281,21 +280,21 @@ public sealed class ScoreUI : GuiState
         ui.spinPriceText = GuiKit.Label(spin.transform, "Price", "", GuiStyle.BodySize, GuiStyle.Warning, TextAnchor.MiddleRight, bold: true);
         ui.spinPriceText.rectTransform.offsetMax = new Vector2(-18, 0);
         var exit = GuiKit.Place(r, "Exit", 790, 500, 250, GuiStyle.ButtonHeight);
-        ui.exitButton = GuiKit.Button(exit, ChallengeTexts.Game("score-exit"), GuiStyle.Row);
+        ui.exitButton = GuiKit.Button(exit, GameTexts.Get("score-exit"), GuiStyle.Row);
         var badge = GuiKit.Place(exit.transform, "New Car", 180, -16, 84, 30);
         badge.pivot = new Vector2(0.5f, 0.5f);
         badge.anchoredPosition = new Vector2(222, -1);
         GuiKit.Panel(badge, GuiStyle.Positive, 15f);
-        GuiKit.Label(badge.transform, "Text", ChallengeTexts.Game("score-new-car"), GuiStyle.CaptionSize, GuiStyle.Scrim, TextAnchor.MiddleCenter, bold: true);
+        GuiKit.Label(badge.transform, "Text", GameTexts.Get("score-new-car"), GuiStyle.CaptionSize, GuiStyle.Scrim, TextAnchor.MiddleCenter, bold: true);
         ui.newCarIcon = badge;
 
         var prompt = GuiKit.Place(r, "Retry Prompt", 340, 582, 600, 48);
         GuiKit.Panel(prompt, GuiStyle.PanelRaised, GuiStyle.RowRadius);
-        GuiKit.Label(prompt.transform, "Text", ChallengeTexts.Game("gameover-upload-failed"), GuiStyle.SmallSize, GuiStyle.Warning, TextAnchor.MiddleCenter);
+        GuiKit.Label(prompt.transform, "Text", GameTexts.Get("gameover-upload-failed"), GuiStyle.SmallSize, GuiStyle.Warning, TextAnchor.MiddleCenter);
         ui.scoreUploadRetryPrompt = prompt;
 
         var replay = GuiKit.Place(r, "Replay", 28, 300, 150, GuiStyle.ButtonHeight);
-        GuiKit.Button(replay, ChallengeTexts.Game("score-replay"), GuiStyle.Row).onClick.AddListener(ui.OpenReplay);
+        GuiKit.Button(replay, GameTexts.Get("score-replay"), GuiStyle.Row).onClick.AddListener(ui.OpenReplay);
         ui.replayButtonRectTransform = replay;
 
         ui.selectOnControllerInput = ui.retryButton.sceneObject;

@@ -61,8 +61,8 @@ public sealed class TimedBriefingUI : BaseBriefingUI
         if (difficultyInfoTxt is not null)
         {
             string cap = manager?.CurrentLevelCap() ?? nameof(ChallengeDifficulty.Tutorial);
-            difficultyInfoTxt.text = ChallengeTexts.Game("levelselect-level-name-" + level.ToString().ToLowerInvariant()) + " * "
-                + ChallengeTexts.Game("challenges-difficulty-" + cap.ToLowerInvariant());
+            difficultyInfoTxt.text = GameTexts.Get("levelselect-level-name-" + level.ToString().ToLowerInvariant()) + " * "
+                + GameTexts.Get("challenges-difficulty-" + cap.ToLowerInvariant());
             difficultyInfoTxt.sceneObject.SetActive(true);
         }
         if (completedInfoTxt is not null)
@@ -243,7 +243,7 @@ public sealed class TimedBriefingUI : BaseBriefingUI
         GuiKit.Panel(bar, GuiStyle.Panel.WithAlpha(0.92f), GuiStyle.RowRadius, shadow: true);
         ui.difficultyInfoTxt = GuiKit.Label(GuiKit.Place(bar.transform, "Level", 24, 0, 620, 64).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Ink, bold: true);
         var done = GuiKit.Place(bar.transform, "Completed", 660, 12, 250, 40);
-        GuiKit.Label(done.transform, "Caption", ChallengeTexts.Game("briefing-completed"), GuiStyle.SmallSize, GuiStyle.Muted);
+        GuiKit.Label(done.transform, "Caption", GameTexts.Get("briefing-completed"), GuiStyle.SmallSize, GuiStyle.Muted);
         ui.completedInfoTxt = GuiKit.Label(GuiKit.Place(done.transform, "Count", 150, 0, 100, 40).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Positive,
             TextAnchor.MiddleRight, bold: true);
         var coin = GuiKit.Place(bar.transform, "Coin", 1280 - 56 - 230, 18, 28, 28);

@@ -47,7 +47,7 @@ public sealed class RunEndTests : IDisposable
         world.Host.StepFrames(5);
     }
 
-    private StuntDetect Hub => RunCars.Instance!.GetVehicleParent(0)!.StuntDetect!;
+    private StuntDetect Hub => Game.Vehicle.Car.Instance!.GetVehicleParent(0)!.StuntDetect!;
 
     /// <summary>Ends the run on the clock with the given banked score and a streak still running.</summary>
     private GameOverState EndRun(float banked, float streak)
@@ -70,7 +70,7 @@ public sealed class RunEndTests : IDisposable
     public void Game_over_banks_the_streak_takes_control_posts_the_score_and_shows_the_debrief_two_seconds_on()
     {
         StartRun();
-        var car = RunCars.Instance!.GetVehicleParent(0)!;
+        var car = Game.Vehicle.Car.Instance!.GetVehicleParent(0)!;
         var state = EndRun(banked: 4000f, streak: 600f);
         var ui = Find<GameoverUI>();
         Assert.True(ui.IsActive);

@@ -65,9 +65,9 @@ public sealed class BriefingScreensTests : IDisposable
         Session(0);
         var ui = Timed(debrief: false);
         for (int i = 1; i < 10; i++) ui.SetupBriefing();
-        Assert.Equal(ChallengeTexts.Game("briefing-play-button"), ui.playButtonText!.text);
+        Assert.Equal(GameTexts.Get("briefing-play-button"), ui.playButtonText!.text);
         Assert.Equal(10, PlayerData.GetInt(PlayerData.Keys.HAS_SEEN_PLAY_BUTTON, 0));
-        var variants = ChallengeTexts.Game("briefing-play-button-random").Split('~');
+        var variants = GameTexts.Get("briefing-play-button-random").Split('~');
         ui.SetupBriefing();
         ui.SetupBriefing();
         Assert.Contains(ui.playButtonText.text, variants);
@@ -80,7 +80,7 @@ public sealed class BriefingScreensTests : IDisposable
         SetCompleted(4);
         Session(0).difficultyCaps = new[] { 0, 1, 1000, 2000, 3000, 1000000 };
         var ui = Timed(debrief: false);
-        Assert.Equal(ChallengeTexts.Game("levelselect-level-name-stuntarena") + " * " + ChallengeTexts.Game("challenges-difficulty-easy"), ui.difficultyInfoTxt!.text);
+        Assert.Equal(GameTexts.Get("levelselect-level-name-stuntarena") + " * " + GameTexts.Get("challenges-difficulty-easy"), ui.difficultyInfoTxt!.text);
         Assert.Equal("4", ui.completedInfoTxt!.text);
         Assert.True(ui.PlayShown);
         Assert.False(ui.NextShown);
@@ -197,7 +197,7 @@ public sealed class BriefingScreensTests : IDisposable
         var ui = FreeroamBriefingUI.Build(canvas, "FreeroamBriefingUI");
         ui.SetupBriefing();
         Assert.Equal(shown, ui.timeContainer!.activeSelf);
-        if (shown) Assert.Equal(ChallengeTexts.Game("freeroam-fastest-completion") + " 01:02:03.500", ui.timeText!.text);
+        if (shown) Assert.Equal(GameTexts.Get("freeroam-fastest-completion") + " 01:02:03.500", ui.timeText!.text);
         Assert.True(ui.PlayShown);
     }
 

@@ -71,7 +71,7 @@ public sealed class NextTargetWidgetTests : IDisposable
         Assert.InRange(seconds, 2.34f - 0.05f, 2.34f + 0.05f);
         Assert.Equal(0.7f, widget.Progress, 3);
         Assert.Equal("<color=red>7,000</color> / 10,000", widget.amountText.text);
-        Assert.Equal(ChallengeTextsGame("score-car-required"), widget.infoText!.text);
+        Assert.Equal(GameTexts.Get("score-car-required"), widget.infoText!.text);
         Assert.False(widget.TargetReached);
         Assert.Equal(7000, PlayerData.LeftOverPoints);
         Assert.Equal(1, completions);
@@ -90,7 +90,7 @@ public sealed class NextTargetWidgetTests : IDisposable
         Assert.False(widget.FillSoundPlaying);
         FillFor(5000f);
         Assert.Equal(1f, widget.Progress);
-        Assert.Equal(ChallengeTextsGame("score-car-new"), widget.infoText!.text);
+        Assert.Equal(GameTexts.Get("score-car-new"), widget.infoText!.text);
         Assert.Equal("<color=red>10,000</color> / 10,000", widget.amountText!.text);
         Assert.Equal(0, PlayerData.LeftOverPoints);
     }
@@ -151,7 +151,7 @@ public sealed class NextTargetWidgetTests : IDisposable
         Assert.Equal(0f, book.GetLevelLeaderboardData(LevelName.StuntArena)!.score);
         FillFor(900f);
         Assert.Equal(1f, widget.Progress);
-        Assert.Equal(ChallengeTextsGame("score-highscore"), widget.infoText!.text);
+        Assert.Equal(GameTexts.Get("score-highscore"), widget.infoText!.text);
         Assert.Equal("<color=red>900</color>", widget.amountText!.text);
         Assert.Equal(0, PlayerData.LeftOverPoints);
 
@@ -174,7 +174,7 @@ public sealed class NextTargetWidgetTests : IDisposable
         Setup(3000);
         Assert.Equal(-1, widget.FirstUnavailableCar);
         FillFor(4000f);
-        Assert.NotEqual(ChallengeTextsGame("score-car-new"), widget.infoText!.text);
+        Assert.NotEqual(GameTexts.Get("score-car-new"), widget.infoText!.text);
         Assert.False(ScoreCars.WinNextCar(7000f));
         Assert.Equal(7000, PlayerData.LeftOverPoints);
     }
@@ -195,6 +195,4 @@ public sealed class NextTargetWidgetTests : IDisposable
         Assert.Equal(1, completions);
         Assert.Equal(0, PlayerData.LeftOverPoints);
     }
-
-    private static string ChallengeTextsGame(string key) => Game.Stunts.Challenges.ChallengeTexts.Game(key);
 }

@@ -3,7 +3,6 @@ using Game.Core;
 using Game.Flow;
 using Game.Screens;
 using Game.Stunts;
-using Game.Stunts.Challenges;
 using Game.Tests.Stunts;
 using Platform.Hosting;
 using Platform.Scenes;
@@ -31,7 +30,7 @@ public sealed class ScoreScreensTests : IDisposable
         world.Dispose();
     }
 
-    private static string Text(string key) => ChallengeTexts.Game(key);
+    private static string Text(string key) => GameTexts.Get(key);
 
     [Fact]
     public void The_first_game_over_shows_the_fixed_caption_and_later_ones_a_variant()
