@@ -9,7 +9,7 @@ public class RenderSystemTests
     [Fact]
     public void EffectImagesOfACameraThatStopsDrawingAreGivenBack()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var renderer = RenderSystem.Install();
         var fx = new PixelateEffect();
         var view = new PixelRect(0, 0, 640, 360);
@@ -36,7 +36,7 @@ public class RenderSystemTests
     [Fact]
     public void AnOffScreenImageDroppedWithoutReleaseIsFreedAndAResetForgetsTheRest()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var held = new RenderTexture(8, 8);
         RenderSystem.TrackTarget(held, new Raylib_cs.RenderTexture2D { Id = 1 });
         var released = new RenderTexture(8, 8);
@@ -61,12 +61,12 @@ public class RenderSystemTests
     public void NamedMaterialsDoNotOutliveAReset()
     {
         var glass = new Material(null, "Glass");
-        using (new TestWorld())
+        using (new HeadlessWorld())
         {
             RenderSystem.RegisterMaterial("Glass", glass);
             Assert.Same(glass, RenderSystem.FindMaterial("Glass"));
         }
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         Assert.Null(RenderSystem.FindMaterial("Glass"));
     }
 }

@@ -5,7 +5,7 @@ namespace Platform.Tests.Scenes;
 
 public sealed class LifecycleTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
     private static readonly List<string> Calls = new();
 
     public void Dispose() => world.Dispose();
@@ -242,7 +242,7 @@ public sealed class LifecycleTests : IDisposable
 
 public sealed class QuitTests : IDisposable
 {
-    private readonly TestWorld world = new();
+    private readonly HeadlessWorld world = new();
     public void Dispose() => world.Dispose();
 
     private sealed class Saver : Component
@@ -269,7 +269,7 @@ public sealed class QuitTests : IDisposable
 
 public sealed class ExecutionOrderTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
     private static readonly List<string> Calls = new();
     public void Dispose() => world.Dispose();
 
