@@ -68,7 +68,7 @@ public class BaseBriefingUI : GuiState
             PlayerData.SetInt(PlayerData.Keys.HAS_SEEN_PLAY_BUTTON, seen + 1);
             playButtonText.text = GameTexts.Get("briefing-play-button");
         }
-        else playButtonText.text = GameoverUI.RandomPart(GameTexts.Get("briefing-play-button-random"));
+        else playButtonText.text = GameTexts.GetRandom("briefing-play-button-random");
     }
 
     /// <summary>The run's briefing screen: the timed one with its challenge cards, or the free-roam one.</summary>

@@ -43,14 +43,7 @@ public sealed class GameoverUI : GuiState
             PlayerData.SetInt(PlayerData.Keys.HAS_SEEN_GAMEOVER_TEXT, seen + 1);
             label.text = GameTexts.Get("gameover");
         }
-        else label.text = RandomPart(GameTexts.Get("gameover-random"));
-    }
-
-    /// <summary>One of the "~"-separated variants of a text, drawn uniformly.</summary>
-    public static string RandomPart(string text)
-    {
-        var parts = text.Split('~');
-        return parts[Random.Shared.Next(parts.Length)];
+        else label.text = GameTexts.GetRandom("gameover-random");
     }
 
     public void SetContineLabelActive(bool active) => continueLabel?.SetActive(active);
