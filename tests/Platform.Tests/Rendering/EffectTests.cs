@@ -49,6 +49,39 @@ public class EffectTests
     }
 
     [Fact]
+    public void AnEmitterOnABodyDrawnBetweenStepsEmitsWhereTheBodyIsDrawn()
+    {
+        using var world = new HeadlessWorld();
+        var hook = RenderSystem.PoseOverride;
+        RenderSystem.PoseOverride = t => Platform.Physics.Physics.InterpolatedLocalToWorld(t);
+        try
+        {
+            Platform.Physics.Physics.gravity = Vector3.Zero;
+            var body = Platform.Tests.Physics.PhysicsScenes.Box(Vector3.Zero);
+            body.velocity = new Vector3(20, 0, 0);
+            var ps = Sparks();
+            ps.transform.SetParent(body.transform, false);
+            ps.transform.localPosition = new Vector3(0, 0, -2);
+            ps.startSpeed = 0;
+            world.Host.Step(0.02f);
+            world.Host.Step(0.02f);
+            // Half way to the next step the body is drawn 0.2 m behind its step pose.
+            world.Host.Step(0.01f);
+            ps.emissionRate = 1000;
+            ps.Play();
+            ps.Simulate(0.001f);
+            Assert.Equal(1, ps.particleCount);
+            var drawn = RenderSystem.PoseOf(ps.transform).Translation;
+            Assert.True(Vector3.Distance(ps.transform.position, drawn) > 0.15f, "the body should be drawn behind its step pose");
+            Assert.True(Vector3.Distance(ps.Particles[0].position, drawn) < 1e-3f, $"emitted at {ps.Particles[0].position}, drawn at {drawn}");
+        }
+        finally
+        {
+            RenderSystem.PoseOverride = hook;
+        }
+    }
+
+    [Fact]
     public void NegativeGravityModifierLiftsParticles()
     {
         using var world = new HeadlessWorld();

@@ -30,6 +30,33 @@ public class RenderSystemTests
         Assert.Equal(0, renderer.EffectTargetCount);
     }
 
+    [Fact]
+    public void ADoubleSidedMeshHandsBackTheCullingOfItsPassSoBillboardsAfterItStillShow()
+    {
+        var sent = new List<bool>();
+        var culling = new FaceCulling(sent.Add);
+
+        // The world pass culls; a double-sided mesh in it draws both sides and the pass culls again after it.
+        culling.Force(true);
+        bool pass = culling.BeginDraw(bothSides: true);
+        Assert.False(culling.Enabled);
+        culling.EndDraw(pass);
+        Assert.True(culling.Enabled);
+
+        // The effects pass draws both sides: a double-sided see-through mesh (skid marks, speed lines) and a one-sided
+        // one leave it that way, so the particles and strips drawn next are not culled.
+        culling.Set(false);
+        foreach (bool bothSides in new[] { true, false })
+        {
+            pass = culling.BeginDraw(bothSides);
+            culling.EndDraw(pass);
+            Assert.False(culling.Enabled);
+        }
+
+        culling.Set(true);
+        Assert.Equal(new[] { true, false, true, false, true }, sent);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void TrackDropped(uint id) => RenderSystem.TrackTarget(new RenderTexture(8, 8), new Raylib_cs.RenderTexture2D { Id = id });
 

@@ -13,9 +13,32 @@ public class SceneIndexTests
         return o.AddComponent<PrimitiveGeometry>();
     }
 
+    // Enough still frames for anything to join a batch, however often it has left one.
     private static void Settle(SceneIndex index)
     {
+        for (int i = 0; i <= SceneIndex.MaxSettleFrames; i++) index.Collect();
+    }
+
+    [Fact]
+    public void APieceThatKeepsLeavingItsBatchWaitsLongerBeforeJoiningAgain()
+    {
+        using var world = new HeadlessWorld();
+        var jittery = Box("Jittery", Vector3.Zero);
+        Box("Still", new Vector3(3, 0, 0));
+        var index = new SceneIndex();
         for (int i = 0; i <= SceneIndex.SettleFrames; i++) index.Collect();
+        Assert.Equal(2, index.BatchedCount);
+
+        // Each time it leaves, the wait to join again is four times longer: the batch is not rebuilt every few frames.
+        foreach (int wait in new[] { SceneIndex.SettleFrames * 4, SceneIndex.SettleFrames * 16 })
+        {
+            jittery.transform.position += new Vector3(0, 0.01f, 0);
+            index.Collect();
+            for (int i = 0; i < wait - 1; i++) index.Collect();
+            Assert.Equal(1, index.BatchedCount);
+            index.Collect();
+            Assert.Equal(2, index.BatchedCount);
+        }
     }
 
     [Fact]

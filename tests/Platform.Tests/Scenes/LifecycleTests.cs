@@ -64,6 +64,41 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Steady_frames_reuse_the_hook_lists_and_every_change_of_shape_is_seen_in_the_next_frame()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        Add(a, "a");
+        Add(b, "b");
+        world.Host.Step(0.02f);
+        int collected = Runtime.HookListCollections;
+        world.Host.Step(0.02f);
+        world.Host.Step(0.02f);
+        Assert.Equal(collected, Runtime.HookListCollections);
+
+        // Each change, then the Update calls of the next frame: sibling order, parents, active and enabled flags.
+        var cases = new (Action change, string[] updates)[]
+        {
+            (() => b.transform.SetAsFirstSibling(), new[] { "b.Update", "a.Update" }),
+            (() => a.transform.SetParent(b.transform), new[] { "b.Update", "a.Update" }),
+            (() => a.GetComponent<Recorder>()!.enabled = false, new[] { "b.Update" }),
+            (() => a.GetComponent<Recorder>()!.enabled = true, new[] { "b.Update", "a.Update" }),
+            (() => a.SetActive(false), new[] { "b.Update" }),
+            (() => { a.SetActive(true); a.transform.SetParent(null); }, new[] { "b.Update", "a.Update" }),
+            (() => Add(a, "a2"), new[] { "b.Update", "a.Update", "a2.Update" }),
+            (() => SceneObject.Destroy(b), new[] { "b.Update", "a.Update", "a2.Update" }),
+            (() => { }, new[] { "a.Update", "a2.Update" }),
+        };
+        foreach (var (change, updates) in cases)
+        {
+            change();
+            Calls.Clear();
+            world.Host.Step(0.001f);
+            Assert.Equal(updates, Calls.Where(c => c.EndsWith(".Update")));
+        }
+    }
+
+    [Fact]
     public void Deactivating_and_reactivating_calls_disable_and_enable_but_not_awake_again()
     {
         var o = new SceneObject("a");
