@@ -27,6 +27,7 @@ public class EntryState : State
     public StuntManager? stuntManager;
     public DetectInput? detectInput;
     public IConfirmWidget? confirmWidget;
+    public World.ShaderColorController? colorController;
 
     /// <summary>The garage grid's template; start-up makes the one live grid from it.</summary>
     public VehicleSelection? vehicleSelection;
@@ -94,7 +95,7 @@ public class EntryState : State
         new("Car", null),
         new("Score", score is { } book ? book.Initialize : null),
         new("Audio", myAudio is { } audio ? audio.Initialize : null),
-        new("ShaderColorController", null),
+        new("ShaderColorController", colorController is { } colors ? colors.Initialize : null),
         new("StuntManager", stuntManager is { } stunts ? stunts.Initialize : null),
         new("VibrationManager", null),
         new("LocalNotificationManager", LocalNotificationManager.Initialize),
@@ -207,6 +208,9 @@ public class EntryState : State
         var load = SceneManager.LoadSceneAsync(StandInLevelScene, LoadSceneMode.Additive);
         while (!load.isDone) yield return null;
         if (load.scene is { isLoaded: true } level) SceneManager.SetActiveScene(level);
+        // A fresh level shows the starting theme, then the slow cycle behind the menu.
+        World.ArenaEffectsManager.Instance?.ResetVisuals();
+        colorController?.StartColorCycle();
         loader?.Hide(0f);
         if (!isActive) yield break;
         if (gotoMenu) stateMachine.GotoState<Flow.MenuStandInState>();

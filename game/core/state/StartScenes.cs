@@ -43,6 +43,8 @@ public static class StartScenes
         managers.AddComponent<GlobalControl>();
         managers.AddComponent<CameraManager>();
         managers.AddComponent<Advertisement>();
+        var colors = managers.AddComponent<ShaderColorController>();
+        managers.AddComponent<ArenaEffectsManager>().ColorController = colors;
 
         var loader = LoaderUILayout.CreateOnOwnCanvas();
         loader.sceneObject.name = "LoaderUI";
@@ -64,6 +66,7 @@ public static class StartScenes
         entry.announcer = announcer;
         entry.stuntManager = stunts;
         entry.vehicleSelection = grid;
+        entry.colorController = colors;
         var introduction = flow.AddComponent<IntroductionState>();
         introduction.introductionUI = introductionUI;
         flow.AddComponent<Flow.MenuStandInState>();
