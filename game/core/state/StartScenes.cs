@@ -49,6 +49,8 @@ public static class StartScenes
         var loader = LoaderUILayout.CreateOnOwnCanvas();
         loader.sceneObject.name = "LoaderUI";
         var introductionUI = IntroductionUILayout.Create(GuiKit.Canvas("IntroductionCanvas", 50).transform);
+        // Over every other screen: the popup asks while any of them is up.
+        var popup = Screens.ConfirmWidgetLayout.Create(GuiKit.Canvas("PopupCanvas", 90).transform);
 
         // Kept inactive: start-up makes the live grid from it.
         var gridTemplate = new SceneObject("Vehicle Selection Template");
@@ -67,8 +69,10 @@ public static class StartScenes
         entry.stuntManager = stunts;
         entry.vehicleSelection = grid;
         entry.colorController = colors;
+        entry.confirmWidget = popup;
         var introduction = flow.AddComponent<IntroductionState>();
         introduction.introductionUI = introductionUI;
+        introduction.confirmWidget = popup;
         flow.AddComponent<Flow.MenuStandInState>();
         flow.AddComponent<GameStateMachine>();
     }
