@@ -13,6 +13,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Shown numbers follow the player's settings; files and data never do.
+        DisplayCulture.Install();
         var options = HostOptions.Parse(args, "list-scenes", "help");
         const string usage = HostOptions.Usage + "  --list-scenes  --help";
         // A mistyped command line stops here, before any data folder is chosen or written.

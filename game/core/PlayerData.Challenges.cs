@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Stunts.Challenges;
 using Platform.Scenes;
 using static Game.Core.PlayerData.Keys;
 

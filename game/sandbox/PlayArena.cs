@@ -109,6 +109,7 @@ public static class PlayArena
         var hud = new SceneObject("Stunt HUD");
         hud.AddComponent<StuntHud>().car = car;
         hud.SetActive(hudShown);
+        ChallengeSandbox.AttachToArena(hud);
         new SceneObject("Shots").AddComponent<TimedShots>().prefix = Name;
     }
 

@@ -11,7 +11,7 @@ namespace Game.Screens;
 /// throbs as each lands and bounces when the last one does. Paying the coins is the caller's business: the burst only
 /// shows them, so hiding it mid-flight loses nothing.
 /// </summary>
-public sealed class UICoinsExplosion : Component
+public class UICoinsExplosion : Component
 {
     public RectTransform? TweenTarget;
     public Vector3 OverrideStartPosition;
@@ -41,7 +41,7 @@ public sealed class UICoinsExplosion : Component
         GuiSounds.PlayOneShot("UI/CoinExplode");
         amount = Math.Max(0, amount);
         coins = new RectTransform?[amount];
-        if (templateCoin is null) return;
+        if (amount > 0) templateCoin ??= DefaultCoin();
         for (int i = 0; i < amount; i++) Launch(i, amount, delay, onDone);
     }
 
@@ -68,6 +68,19 @@ public sealed class UICoinsExplosion : Component
             .SetEase(ease)
             .SetDelay(delay)
             .OnComplete(() => Land(coin, i, amount, sound, onDone));
+    }
+
+    // A burst placed without a coin of its own throws gold discs from where it stands.
+    private RectTransform DefaultCoin()
+    {
+        var coin = UiObjects.CreateElement("Coin", transform);
+        coin.sizeDelta = new Vector2(22, 22);
+        var image = coin.sceneObject.AddComponent<Image>();
+        image.sprite = SpriteFactory.Disc(22);
+        image.color = GuiStyle.Warning;
+        image.raycastTarget = false;
+        coin.sceneObject.SetActive(false);
+        return coin;
     }
 
     /// <summary>The coin's path: away from the target, then curving back onto it.</summary>

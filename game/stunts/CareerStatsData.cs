@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Core;
+using Platform.Hosting;
 
 namespace Game.Stunts;
 
@@ -12,5 +13,5 @@ public class CareerStatsData : ScoreData
     public void SetMaxScore(int max) => maxScore = max;
 
     public override string? ScoreToString()
-        => maxScore == -1 ? base.ScoreToString() : string.Format(CultureInfo.CurrentCulture, "{0:00}/{1:00}", score, maxScore);
+        => maxScore == -1 ? base.ScoreToString() : string.Format(DisplayCulture.Current, "{0:00}/{1:00}", score, maxScore);
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Core;
+using Platform.Hosting;
 
 namespace Game.Stunts;
 
@@ -52,9 +53,9 @@ public class ScoreData
     public string? FormatScore(float value) => FormatType switch
     {
         Format.INT => NumberFormat.ScoreToString(value),
-        Format.TIME => string.Format(CultureInfo.CurrentCulture, "{0:00}:{1:00}", (int)(value / 60f), (int)(value % 60f)),
-        Format.SECONDS => string.Format(CultureInfo.CurrentCulture, "{0:00.000}", value),
-        Format.TWODECIMALS => string.Format(CultureInfo.CurrentCulture, "{0:00.00}", value),
+        Format.TIME => string.Format(DisplayCulture.Current, "{0:00}:{1:00}", (int)(value / 60f), (int)(value % 60f)),
+        Format.SECONDS => string.Format(DisplayCulture.Current, "{0:00.000}", value),
+        Format.TWODECIMALS => string.Format(DisplayCulture.Current, "{0:00.00}", value),
         _ => null,
     };
 

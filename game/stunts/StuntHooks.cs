@@ -19,6 +19,9 @@ public static class StuntHooks
     /// <summary>The announcer's clean-landing line, by player.</summary>
     public static Action<int>? ReportCleanLanding = AnnounceCleanLanding;
 
+    /// <summary>The announcer's line for a completed challenge.</summary>
+    public static Action? ReportChallengeComplete = AnnounceChallengeComplete;
+
     /// <summary>Unlocks an achievement by name ("CompleteControl", "DK").</summary>
     public static Action<string>? UnlockAchievement = UnlockThroughGameServices;
 
@@ -37,6 +40,7 @@ public static class StuntHooks
     /// <summary>Whether a car is already available, by car id.</summary>
     public static Func<string, bool>? IsCarAvailable;
 
+
     /// <summary>Wins a car by id.</summary>
     public static Action<string>? WinCarById;
 
@@ -50,6 +54,8 @@ public static class StuntHooks
 
     private static void AnnounceCleanLanding(int player) => Announcer.Instance?.ReportCleanLanding();
 
+    private static void AnnounceChallengeComplete() => Announcer.Instance?.ReportChallengeComplete();
+
     private static void UnlockThroughGameServices(string achievement) => Score.Instance?.GameServices?.UnlockAchievement(achievement);
 
     internal static void Sound(string path) => PlaySound?.Invoke(path);
@@ -60,6 +66,7 @@ public static class StuntHooks
     {
         PlaySound = PlayThroughAudio;
         ReportCleanLanding = AnnounceCleanLanding;
+        ReportChallengeComplete = AnnounceChallengeComplete;
         UnlockAchievement = UnlockThroughGameServices;
         ReportJump = null;
         CinematicCameraAt = null;

@@ -1,5 +1,6 @@
 using Game.Core;
 using System.Globalization;
+using Platform.Hosting;
 using Platform.Scenes;
 
 namespace Game.Stunts;
@@ -40,7 +41,7 @@ public static class StuntTexts
     public static string Format(string key, params object[] args)
     {
         string format = Get(key);
-        try { return string.Format(CultureInfo.CurrentCulture, format, args); }
+        try { return string.Format(DisplayCulture.Current, format, args); }
         catch (FormatException)
         {
             Log.Once("stunttext-format:" + key, LogLevel.Warning, $"StuntTexts - text '{key}' is not a valid format: {format}");

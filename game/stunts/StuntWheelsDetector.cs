@@ -53,7 +53,7 @@ public sealed class StuntWheelsDetector : BaseStuntDetector
 
     private static string FormatSeconds(string format, float seconds)
     {
-        try { return string.Format(System.Globalization.CultureInfo.CurrentCulture, format, seconds); }
+        try { return string.Format(Platform.Hosting.DisplayCulture.Current, format, seconds); }
         catch (FormatException) { return format; }
     }
 }

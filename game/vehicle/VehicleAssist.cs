@@ -180,7 +180,7 @@ public sealed class VehicleAssist : Component
 
     private bool Hits(Vector3 origin, Vector3 direction, VehicleParent car)
     {
-        int n = Physics.RaycastNonAlloc(origin, direction, hits, rollCheckDistance, GlobalControl.groundMaskStatic);
+        int n = Physics.RaycastNonAlloc(origin, direction, hits, rollCheckDistance, GlobalControl.groundMaskStatic, QueryTriggerInteraction.Ignore);
         for (int i = 0; i < n; i++)
             if (!car.IsOwnCollider(hits[i].collider)) return true;
         return false;

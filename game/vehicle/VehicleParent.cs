@@ -222,6 +222,9 @@ public sealed class VehicleParent : Component
     {
         // Parts added after this one (a car assembled in another order) are picked up here.
         if (!rb.Exists()) rb = GetComponent<Rigidbody>()!;
+        // A car at full boost covers more than its own height in one step: without swept contacts it would pass
+        // through thin walls, slabs and one-sided level floors.
+        if (rb.Exists()) rb.continuousCollision = true;
         if (!engine.Exists()) engine = GetComponentInChildren<Motor>();
         if (!velocityTracker.Exists()) velocityTracker = GetComponent<VelocityTracker>();
         if (!grindMovement.Exists()) grindMovement = GetComponent<GrindMovement>();
@@ -389,7 +392,7 @@ public sealed class VehicleParent : Component
 
     private bool GroundBehind()
     {
-        int n = Physics.RaycastNonAlloc(tr.position, -forwardDir, backHits, 2f, GlobalControl.groundMaskStatic);
+        int n = Physics.RaycastNonAlloc(tr.position, -forwardDir, backHits, 2f, GlobalControl.groundMaskStatic, QueryTriggerInteraction.Ignore);
         for (int i = 0; i < n; i++)
             if (!IsOwnCollider(backHits[i].collider)) return true;
         return false;

@@ -182,7 +182,7 @@ public sealed class Wheel : Component
     {
         bool wasGrounded = grounded;
         float length = MathF.Max(sus.suspensionDistance * MathF.Max(0.001f, sus.targetCompression) + actualRadius, 0.001f);
-        int n = Physics.RaycastNonAlloc(sus.maxCompressPoint, sus.springDirection, wheelHits, length, GlobalControl.wheelCastMaskStatic);
+        int n = Physics.RaycastNonAlloc(sus.maxCompressPoint, sus.springDirection, wheelHits, length, GlobalControl.wheelCastMaskStatic, QueryTriggerInteraction.Ignore);
         var root = vp!.transform;
         int best = -1;
         for (int i = 0; i < n; i++)

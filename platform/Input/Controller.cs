@@ -97,6 +97,9 @@ public sealed class Controller
     /// <summary>True in the frame the named element became held.</summary>
     public bool GetButtonDown(string element) => GetButtonDown(IndexOf(element));
 
+    // Pressed this frame by the device itself, whether or not the controller is enabled.
+    internal bool RawButtonDown(int element) => Valid(element) && Held(value[element]) && !Held(previous[element]);
+
     /// <summary>True in the frame the element stopped being held.</summary>
     public bool GetButtonUp(int element) => !Held(GetAxis(element)) && Held(GetAxisPrev(element));
 

@@ -182,7 +182,8 @@ public static class InputSystem
 
     /// <summary>
     /// Names of the keys pressed since the last frame, in order (from the window's key queue, which this layer empties;
-    /// a key tapped between two frames appears here even though it was never seen held).
+    /// a key tapped between two frames appears here even though it was never seen held). Keys are listed whether or not
+    /// the keyboard is enabled as a controller.
     /// </summary>
     public static IReadOnlyList<string> keyPresses => KeyPresses;
     internal static readonly List<string> KeyPresses = new();
@@ -262,7 +263,8 @@ public static class InputSystem
         }
         for (int i = 0; i < keyboardController.elements.Count; i++)
         {
-            if (!keyboardController.GetButtonDown(i)) continue;
+            // Key codes are reported even while the keyboard is switched off as a controller (the phone's back key).
+            if (!keyboardController.RawButtonDown(i)) continue;
             string key = keyboardController.elements[i].name;
             if (!KeyPresses.Contains(key)) KeyPresses.Add(key);
         }

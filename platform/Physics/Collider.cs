@@ -38,8 +38,12 @@ public abstract class Collider : Component
 
     /// <summary>
     /// A trigger reports overlaps (<see cref="Component.OnTriggerEnter"/> and friends) and never pushes. Default false.
-    /// Overlaps are found while a dynamic body takes part; a trigger and a collider that are both static or kinematic
-    /// are not reported. A pair whose bodies fall asleep inside the trigger keeps staying.
+    /// A pair is reported while at least one side belongs to a <see cref="Rigidbody"/>, dynamic or kinematic: a kinematic
+    /// body moved through a trigger enters, stays and exits as a dynamic one does, and a body switched to kinematic and
+    /// back while inside keeps its pair (no exit and new enter). Two colliders without a body (static geometry) are never
+    /// a pair, so a body whose rigid body is disabled inside a trigger gets an exit. A pair whose bodies fall asleep inside
+    /// the trigger keeps staying for as long as the shapes still overlap; a static trigger moved onto or off a sleeping
+    /// body enters or leaves it without waking it.
     /// </summary>
     public bool isTrigger
     {

@@ -45,7 +45,7 @@ public sealed class Collision
     /// <exception cref="IndexOutOfRangeException">The index is not below <see cref="contactCount"/>.</exception>
     public ContactPoint GetContact(int index) => points[index];
 
-    /// <summary>Impulse applied to the receiver over the last step (N·s), along the contact normals; estimated from the solver's last substep.</summary>
+    /// <summary>Impulse applied to the receiver over the last step (N·s), along the contact normals, summed over the solver's substeps.</summary>
     public Vector3 impulse { get; }
 
     /// <summary>

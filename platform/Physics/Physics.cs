@@ -32,7 +32,7 @@ public static class Physics
     private static Vector3 rayOrigin, rayDirection;
     private static float rayLimit;
     private static readonly DynamicTree.RayCastFilterPre RayPre = p => Accept(rayWorld!.ColliderOf(p), rayMask, rayTriggers);
-    private static readonly DynamicTree.RayCastFilterPost RayNearest = static r => r.Lambda > 0f;
+    private static readonly DynamicTree.RayCastFilterPost RayNearest = static r => r.Lambda > 0f && r.Lambda <= rayLimit;
     private static readonly DynamicTree.RayCastFilterPost RayCollect = r =>
     {
         if (r.Lambda > 0f && r.Lambda <= rayLimit && rayWorld!.ColliderOf(r.Entity) is { } c)
@@ -126,7 +126,7 @@ public static class Physics
     private static RaycastHit Hit(Collider c, Vector3 point, Vector3 normal, float distance)
         => new() { collider = c, point = point, normal = normal, distance = distance };
 
-    /// <summary>True when a ray from <paramref name="origin"/> along <paramref name="direction"/> hits a collider within <paramref name="maxDistance"/> metres.</summary>
+    /// <summary>True when a ray from <paramref name="origin"/> along <paramref name="direction"/> hits a collider within <paramref name="maxDistance"/> metres (a hit exactly at the distance counts).</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         => Raycast(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
@@ -146,9 +146,11 @@ public static class Physics
         rayWorld = w;
         rayMask = layerMask;
         rayTriggers = WantTriggers(queryTriggerInteraction, w);
+        rayLimit = maxDistance;
+        // The tree's distance limit is exclusive; the filter keeps the exact, inclusive one, as RaycastAll does.
         bool found = float.IsPositiveInfinity(maxDistance)
             ? w.world.DynamicTree.RayCast(origin, dir, RayPre, RayNearest, out var proxy, out var normal, out var lambda)
-            : w.world.DynamicTree.RayCast(origin, dir, maxDistance, RayPre, RayNearest, out proxy, out normal, out lambda);
+            : w.world.DynamicTree.RayCast(origin, dir, RayLimitOf(maxDistance), RayPre, RayNearest, out proxy, out normal, out lambda);
         if (!found || proxy is null || w.ColliderOf(proxy) is not { } c) return false;
         hitInfo = Hit(c, origin + dir * lambda, ((Vector3)normal).Normalized(), lambda);
         return true;
@@ -187,9 +189,12 @@ public static class Physics
         rayLimit = maxDistance;
         // The tree's distance limit is exclusive; the collecting filter keeps the exact one.
         if (float.IsPositiveInfinity(maxDistance)) w.world.DynamicTree.RayCast(origin, dir, RayPre, RayCollect, out _, out _, out _);
-        else w.world.DynamicTree.RayCast(origin, dir, maxDistance * 1.0001f + 1e-4f, RayPre, RayCollect, out _, out _, out _);
+        else w.world.DynamicTree.RayCast(origin, dir, RayLimitOf(maxDistance), RayPre, RayCollect, out _, out _, out _);
         HitScratch.Sort(static (a, b) => a.distance.CompareTo(b.distance));
     }
+
+    // A little past the distance, so that a hit lying exactly on it reaches the filters.
+    private static float RayLimitOf(float maxDistance) => maxDistance * 1.0001f + 1e-4f;
 
     // A mesh collider is many triangles; keep its nearest one.
     private static void AddNearest(Collider c, Vector3 point, Vector3 normal, float distance)

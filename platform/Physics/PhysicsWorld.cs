@@ -46,6 +46,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, IN
         world.BroadPhaseFilter = this;
         world.NarrowPhaseFilter = this;
         world.PreSubStep += OnPreSubStep;
+        world.PostSubStep += _ => AddSubstepImpulses();
         Array.Fill(layerMatrix, uint.MaxValue);
     }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Platform.Scenes;
@@ -38,6 +40,9 @@ internal sealed partial class PhysicsWorld
     private Dictionary<long, ContactPair> contactsBefore = new();
     private readonly Dictionary<long, Vector3> approach = new();
     private readonly HashSet<Arbiter> begun = new();
+    // Normal impulse per contact slot, summed over the substeps of the step: a hit is taken up in the first substeps,
+    // so the last one alone would only show the resting support.
+    private readonly Dictionary<Arbiter, Vector4> stepImpulse = new();
     private Dictionary<long, (Collider low, Collider high)> triggersNow = new();
     private Dictionary<long, (Collider low, Collider high)> triggersBefore = new();
     private readonly List<(Joint joint, float load)> pendingBreaks = new();
@@ -49,6 +54,7 @@ internal sealed partial class PhysicsWorld
     private void BeginContactStep()
     {
         begun.Clear();
+        stepImpulse.Clear();
         approach.Clear();
         (triggersBefore, triggersNow) = (triggersNow, triggersBefore);
         triggersNow.Clear();
@@ -108,6 +114,29 @@ internal sealed partial class PhysicsWorld
         approach.TryAdd(PairKey(low.id, high.id), low == c1 ? v : -v);
     }
 
+    private void AddSubstepImpulses()
+    {
+        foreach (var rb in bodies)
+        {
+            var body = rb.body;
+            if (body is null || !body.IsActive) continue;
+            foreach (var arb in body.Contacts)
+            {
+                if (arb.Body1 != body && RigidbodyOf(arb.Body1) is { registered: true, body.IsActive: true }) continue;
+                ref var cd = ref arb.Handle.Data;
+                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                stepImpulse.TryGetValue(arb, out var sum);
+                if ((cd.UsageMask & 1) != 0) sum.X += MathF.Max(0f, cd.Contact0.Impulse);
+                if ((cd.UsageMask & 2) != 0) sum.Y += MathF.Max(0f, cd.Contact1.Impulse);
+                if ((cd.UsageMask & 4) != 0) sum.Z += MathF.Max(0f, cd.Contact2.Impulse);
+                if ((cd.UsageMask & 8) != 0) sum.W += MathF.Max(0f, cd.Contact3.Impulse);
+                stepImpulse[arb] = sum;
+            }
+        }
+    }
+
+    private static float Slot(in Vector4 v, int i) => i switch { 0 => v.X, 1 => v.Y, 2 => v.Z, _ => v.W };
+
     private void CollectContacts()
     {
         (contactsBefore, contactsNow) = (contactsNow, contactsBefore);
@@ -138,6 +167,8 @@ internal sealed partial class PhysicsWorld
                 }
                 var b1 = arb.Body1;
                 var b2 = arb.Body2;
+                // Pairs that slept through the step were not solved: they carry their resting support.
+                bool summed = stepImpulse.TryGetValue(arb, out var sums);
                 float flip = low == c1 ? -1f : 1f;
                 Vector3 rel = Vector3.Zero;
                 int n = 0;
@@ -149,7 +180,7 @@ internal sealed partial class PhysicsWorld
                     var p2 = (Vector3)b2.Position + c.RelativePosition2;
                     var normal = (Vector3)c.Normal;
                     float separation = -Vector3.Dot(p1 - p2, normal);
-                    float impulse = MathF.Max(0f, c.Impulse) * substeps;
+                    float impulse = summed ? Slot(sums, i) : MathF.Max(0f, c.Impulse) * substeps;
                     // The normal runs from body 1 to body 2; turn it towards the low collider.
                     pair.Points.Add(((p1 + p2) * 0.5f, normal * flip, separation, impulse));
                     pair.ImpulseOnLow += normal * (flip * impulse);
@@ -166,21 +197,94 @@ internal sealed partial class PhysicsWorld
         // Several arbiters (mesh triangles) of one pair: average their velocities.
         foreach (var pair in contactsNow.Values)
             if (pair.Arbiters > 1) pair.RelativeVelocity /= pair.Arbiters;
+        FindKinematicTriggerPairs();
         foreach (var (key, was) in triggersBefore)
         {
             if (triggersNow.ContainsKey(key)) continue;
-            // Sleeping pairs are not tested again, yet they still overlap (unless the rules now keep them apart).
-            if (was.low.registered && was.high.registered && (was.low.isTrigger || was.high.isTrigger)
-                && !HostAwake(was.low) && !HostAwake(was.high)
-                && LayersCollide(was.low.sceneObject.layer, was.high.sceneObject.layer) && !IsPairIgnored(was.low, was.high))
-                triggersNow[key] = was;
+            // Sleeping pairs are not tested by the solver, yet they may still overlap: look for ourselves.
+            if (KeptAsleep(was.low, was.high) && TriggerPairHolds(was.low, was.high)) triggersNow[key] = was;
         }
     }
 
-    private static bool HostAwake(Collider c)
+    // The solver only tests pairs with an awake dynamic body. A pair whose dynamic side (or sides) sleep is tested here;
+    // pairs with a kinematic side are found afresh each step, and two static colliders are never a pair.
+    private static bool KeptAsleep(Collider a, Collider b)
     {
-        var b = c.owner?.body ?? c.staticBody;
-        return b is not null && b.MotionType != MotionType.Static && b.IsActive;
+        var ba = HostOf(a);
+        var bb = HostOf(b);
+        if (ba is null || bb is null) return false;
+        if (ba.MotionType == MotionType.Kinematic || bb.MotionType == MotionType.Kinematic) return false;
+        bool sleepingA = ba.MotionType == MotionType.Dynamic && !ba.IsActive;
+        bool sleepingB = bb.MotionType == MotionType.Dynamic && !bb.IsActive;
+        return (sleepingA || ba.MotionType == MotionType.Static) && (sleepingB || bb.MotionType == MotionType.Static)
+            && (sleepingA || sleepingB);
+    }
+
+    private static RigidBody? HostOf(Collider c) => c.owner?.body ?? c.staticBody;
+
+    private bool TriggerPairHolds(Collider a, Collider b)
+    {
+        if (!TriggerPairAllowed(a, b)) return false;
+        foreach (var sa in a.shapes)
+            foreach (var sb in b.shapes)
+                if (ShapesOverlap(sa, sb)) return true;
+        return false;
+    }
+
+    private bool TriggerPairAllowed(Collider a, Collider b)
+        => a.registered && b.registered && (a.isTrigger || b.isTrigger)
+           && LayersCollide(a.sceneObject.layer, b.sceneObject.layer) && !IsPairIgnored(a, b);
+
+    private static bool ShapesOverlap(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba is null || bb is null || JBoundingBox.Disjoint(sa.WorldBoundingBox, sb.WorldBoundingBox)) return false;
+        JQuaternion oa = ba.Orientation, ob = bb.Orientation;
+        JVector pa = ba.Position, pb = bb.Position;
+        return NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb);
+    }
+
+    private readonly List<IDynamicTreeProxy> overlapCandidates = new();
+    // Static colliders moved by code since the last step.
+    private readonly HashSet<Collider> movedStatics = new();
+
+    /// <summary>
+    /// Trigger overlaps the solver never tests: those of kinematic bodies with static, kinematic or sleeping colliders
+    /// (a kinematic body moved through a trigger enters it, and a body made kinematic for a while keeps its pairs), and
+    /// those of static colliders moved onto sleeping bodies.
+    /// </summary>
+    private void FindKinematicTriggerPairs()
+    {
+        foreach (var rb in bodies)
+        {
+            if (rb.body is not { MotionType: MotionType.Kinematic } || rb.attached.Count == 0) continue;
+            // Awake dynamic bodies meet the kinematic one in the solver's own search.
+            foreach (var c in rb.attached) FindTriggerPairsOf(c, static host => host.MotionType != MotionType.Dynamic || !host.IsActive);
+        }
+        foreach (var c in movedStatics)
+            if (c.registered && c.owner is null) FindTriggerPairsOf(c, static host => host.MotionType == MotionType.Dynamic && !host.IsActive);
+        movedStatics.Clear();
+        overlapCandidates.Clear();
+    }
+
+    private void FindTriggerPairsOf(Collider c, Func<RigidBody, bool> untested)
+    {
+        foreach (var shape in c.shapes)
+        {
+            overlapCandidates.Clear();
+            world.DynamicTree.Query(overlapCandidates, shape.WorldBoundingBox);
+            foreach (var proxy in overlapCandidates)
+            {
+                if (proxy is not RigidBodyShape other || other.RigidBody is not { } host || host == shape.RigidBody || !untested(host)) continue;
+                var d = ColliderOf(other.ShapeId);
+                if (d is null || !(c.isTrigger || d.isTrigger)) continue;
+                var (low, high) = OrderPair(c, d);
+                long key = PairKey(low.id, high.id);
+                if (triggersNow.ContainsKey(key)) continue;
+                if (TriggerPairAllowed(c, d) && ShapesOverlap(shape, other)) triggersNow[key] = (low, high);
+            }
+        }
     }
 
     public void AfterPhysicsStep()
@@ -324,6 +428,7 @@ internal sealed partial class PhysicsWorld
         pairPool.Clear();
         triggersNow.Clear();
         triggersBefore.Clear();
+        movedStatics.Clear();
         approach.Clear();
         begun.Clear();
         pendingBreaks.Clear();

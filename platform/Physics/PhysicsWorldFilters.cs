@@ -75,6 +75,8 @@ internal sealed partial class PhysicsWorld
                 c.staticBody.Orientation = r;
                 c.syncedPosition = p;
                 c.syncedRotation = r;
+                // Sleeping bodies are not tested against it by the solver: the step looks for its new overlaps itself.
+                movedStatics.Add(c);
             }
         }
         // Colliders whose object moved into or out of a body's hierarchy change hands.

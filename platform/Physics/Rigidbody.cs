@@ -151,7 +151,10 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Continuous collision detection, for fast small bodies. Default false.</summary>
+    /// <summary>
+    /// Continuous collision detection: contacts are found along the way a body will move in the step, so a body that
+    /// covers more than its own size in one step still stops at thin walls and one-sided floors. Default false; cars turn it on.
+    /// </summary>
     public bool continuousCollision
     {
         get => ccd;

@@ -69,9 +69,9 @@ public sealed class WaitWhile : CustomYieldInstruction
 /// <summary>
 /// The coroutine scheduler. A routine runs to its first yield when started; then:
 /// <c>null</c> resumes next frame after Update; <see cref="WaitForSeconds"/> after scaled time;
-/// <see cref="WaitForSecondsRealtime"/> after unscaled time; <see cref="WaitForFixedUpdate"/> after the next physics step;
+/// <see cref="WaitForSecondsRealtime"/> after unscaled time (both in a later frame, so a wait of 0 s is a bare yield); <see cref="WaitForFixedUpdate"/> after the next physics step;
 /// <see cref="WaitForEndOfFrame"/> at the end of the frame; a <see cref="CustomYieldInstruction"/>, a <see cref="Coroutine"/>
-/// or a nested <see cref="IEnumerator"/> when it is done. A routine stops when its owner is destroyed or its object deactivated.
+/// or a nested <see cref="IEnumerator"/> when it is done (in the same frame, right after the last step of the inner routine). A routine stops when its owner is destroyed or its object deactivated.
 /// </summary>
 public static class Coroutines
 {
@@ -154,8 +154,8 @@ public static class Coroutines
         return co.waitingOn switch
         {
             null => Time.frameCount >= co.readyFrame,
-            WaitForSeconds => Time.timeAsDouble >= co.resumeAt - TimeSlack,
-            WaitForSecondsRealtime => Time.unscaledTimeAsDouble >= co.resumeAt - TimeSlack,
+            WaitForSeconds => Time.frameCount >= co.readyFrame && Time.timeAsDouble >= co.resumeAt - TimeSlack,
+            WaitForSecondsRealtime => Time.frameCount >= co.readyFrame && Time.unscaledTimeAsDouble >= co.resumeAt - TimeSlack,
             CustomYieldInstruction c => !c.keepWaiting,
             Coroutine other => other.isDone,
             _ => true,
@@ -204,11 +204,14 @@ public static class Coroutines
                 case null:
                     co.readyFrame = Time.frameCount + 1;
                     return;
+                // A timed wait never ends in the frame it began, so a wait of 0 s passes like a bare yield.
                 case WaitForSeconds w:
                     co.resumeAt = Time.timeAsDouble + w.seconds;
+                    co.readyFrame = Time.frameCount + 1;
                     return;
                 case WaitForSecondsRealtime r:
                     co.resumeAt = Time.unscaledTimeAsDouble + r.seconds;
+                    co.readyFrame = Time.frameCount + 1;
                     return;
                 case CustomYieldInstruction when alreadyOver:
                     co.waitingOn = null;
@@ -224,5 +227,22 @@ public static class Coroutines
         }
         co.isDone = true;
         Running.Remove(co);
+        ResumeWaitersOn(co);
+    }
+
+    // A routine that yielded another goes on the moment that one ends, at the same point of the same frame.
+    private static void ResumeWaitersOn(Coroutine done)
+    {
+        List<Coroutine>? waiters = null;
+        foreach (var w in Running)
+            if (ReferenceEquals(w.waitingOn, done)) (waiters ??= new List<Coroutine>()).Add(w);
+        if (waiters is null) return;
+        foreach (var w in waiters)
+        {
+            if (w.isDone || !ReferenceEquals(w.waitingOn, done)) continue;
+            if (!w.owner.IsAlive || !w.owner.sceneObject.activeInHierarchy) { Stop(w); continue; }
+            w.waitingOn = null;
+            Advance(w);
+        }
     }
 }

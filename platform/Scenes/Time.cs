@@ -11,8 +11,11 @@ public static class Time
 
     private static float scaledDelta;
 
-    /// <summary>Scaled seconds of this frame (the fixed step inside a physics step), capped by <see cref="maximumDeltaTime"/>.</summary>
-    public static float deltaTime => inFixedTimeStep ? fixedDeltaTime * timeScale : scaledDelta;
+    /// <summary>
+    /// Scaled seconds of this frame, capped by <see cref="maximumDeltaTime"/>. Inside a physics step it is the game time
+    /// that step covers, <see cref="fixedDeltaTime"/>, whatever the time scale (a slower scale runs fewer steps).
+    /// </summary>
+    public static float deltaTime => inFixedTimeStep ? fixedDeltaTime : scaledDelta;
 
     /// <summary>Unscaled seconds of this frame, capped by <see cref="maximumDeltaTime"/>.</summary>
     public static float unscaledDeltaTime { get; internal set; }

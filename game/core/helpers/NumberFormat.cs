@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using Platform.Hosting;
 
 namespace Game.Core;
 
 /// <summary>
-/// Scores, coin amounts and prices as the player sees them: whole numbers with the current culture's digit grouping.
+/// Scores, coin amounts and prices as the player sees them: whole numbers with the digit grouping of the player's
+/// system culture (<see cref="DisplayCulture"/>).
 /// Every such number on every screen goes through <see cref="ScoreToString"/>, so the same value always reads the same.
 /// </summary>
 public static class NumberFormat
@@ -22,11 +24,11 @@ public static class NumberFormat
 
     /// <summary>
     /// The value rounded to 7 significant digits (halves up), then to a whole number (halves away from zero), written
-    /// with the current culture's group separator: 1234.5 reads "1,235" and 12,345,678 reads "12,345,680" in English.
+    /// with the display culture's group separator: 1234.5 reads "1,235" and 12,345,678 reads "12,345,680" in English.
     /// </summary>
     public static string ScoreToString(float value)
     {
-        var culture = CultureInfo.CurrentCulture;
+        var culture = DisplayCulture.Current;
         if (!float.IsFinite(value)) return value.ToString(culture);
         return RoundForDisplay(value).ToString("#,0", culture);
     }
@@ -44,7 +46,7 @@ public static class NumberFormat
                 break;
             }
         }
-        var culture = CultureInfo.CurrentCulture;
+        var culture = DisplayCulture.Current;
         string number = float.IsFinite(value) ? RoundForDisplay(value).ToString("#,0", culture) : value.ToString(culture);
         return number + " " + word;
     }

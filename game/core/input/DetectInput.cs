@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Hosting;
 using Platform.Input;
 using Platform.Scenes;
+using Platform.UI;
 
 namespace Game.Core;
 
@@ -30,8 +31,8 @@ public class DetectInput : Component
     public const string MenuMapCategory = "Menu";
     private const string LogPrefix = "DetectInput - ";
 
-    /// <summary>Raised by the UI after it delivered a navigation move (x right, y up) to the selected element.</summary>
-    public static event Action<Vector2>? OnAxisEventSent;
+    /// <summary>Raised after the interface delivered a navigation move to the selected element, with its direction.</summary>
+    public static event Action<MoveDirection>? OnAxisEventSent;
 
     public static bool UsingAppleTVRemote { get; private set; }
 
@@ -80,6 +81,9 @@ public class DetectInput : Component
             InputSystem.GetPlayer(0)?.AddController(keyboard);
         else
             keyboard.enabled = false;
+        // On the desktop the keyboard is in use until another device says otherwise, so texts name keys from the
+        // start rather than showing their action tokens; a pad player 0 already holds takes over below.
+        if (KeyboardIsController) ControllerChanged(keyboard);
 
         Write("NintendoSwitchInputManager not found");
         // There is no UI input module to configure yet; it will read PlatformDependent.AllowTouchControls itself.
@@ -115,6 +119,7 @@ public class DetectInput : Component
         InputSystem.ControllerDisconnected -= OnControllerDisconnected;
         InputSystem.ControllerPreDisconnect -= OnControllerPreDisconnect;
         InputSystem.LastActiveControllerChanged -= HandleActiveControllerChanged;
+        EventSystem.MoveSent -= ForwardMove;
         // Nobody deals out new pads once this component is gone, so the input layer does it again.
         InputSystem.autoAssignJoysticks = true;
     }
@@ -127,6 +132,7 @@ public class DetectInput : Component
         InputSystem.ControllerDisconnected += OnControllerDisconnected;
         InputSystem.ControllerPreDisconnect += OnControllerPreDisconnect;
         InputSystem.LastActiveControllerChanged += HandleActiveControllerChanged;
+        EventSystem.MoveSent += ForwardMove;
     }
 
     /// <summary>The one place that sets the current controller.</summary>
@@ -285,13 +291,17 @@ public class DetectInput : Component
         Write("ShowControllerApplet playersWithJoystick " + playersWithJoystick + " playerCount " + playerCount);
     }
 
-    /// <summary>Switches every joystick of every player on or off (the loading overlay); nothing before start-up.</summary>
+    /// <summary>
+    /// Switches every controller of every player on or off (the loading overlay): the joysticks, and on the desktop the
+    /// keyboard, which is a controller there. Nothing before start-up.
+    /// </summary>
     public static void EnableInput(bool enable)
     {
         if (!initialized) return;
         foreach (var p in InputSystem.GetPlayers(includeSystem: true))
             foreach (var j in p.joysticks)
                 j.enabled = enable;
+        if (KeyboardIsController) InputSystem.keyboard.enabled = enable;
     }
 
     /// <summary>Switches the "Menu" maps: of everyone when <paramref name="players"/> is null, else of the players listed.</summary>
@@ -308,8 +318,19 @@ public class DetectInput : Component
             InputSystem.GetPlayer(id)?.SetMapsEnabled(enable, MenuMapCategory);
     }
 
-    /// <summary>For the UI: announces a navigation move it has just delivered.</summary>
-    public static void RaiseAxisEventSent(Vector2 move) => OnAxisEventSent?.Invoke(move);
+    private static void ForwardMove(MoveDirection direction, Selectable? from) => RaiseAxisEventSent(direction);
+
+    /// <summary>Announces a navigation move the interface has just delivered.</summary>
+    public static void RaiseAxisEventSent(MoveDirection direction)
+    {
+        var handlers = OnAxisEventSent;
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<MoveDirection>)d)(direction); }
+            catch (Exception e) { Log.Exception(e, "DetectInput - OnAxisEventSent listener"); }
+        }
+    }
 
     private void Write(string message)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Hosting;
 using Platform.Scenes;
 
 namespace Game.Core;
@@ -57,7 +58,7 @@ public class LocalizationModel
         string format = GetText(key);
         try
         {
-            return string.Format(CultureInfo.CurrentCulture, format, args);
+            return string.Format(DisplayCulture.Current, format, args);
         }
         catch (FormatException)
         {
@@ -77,7 +78,7 @@ public class LocalizationModel
     private static string GetDebugFormat(string key, object[] args)
     {
         var parts = new List<string> { key };
-        for (int i = 0; i < args.Length; i++) parts.Add(" : " + Convert.ToString(args[i], CultureInfo.CurrentCulture));
+        for (int i = 0; i < args.Length; i++) parts.Add(" : " + Convert.ToString(args[i], DisplayCulture.Current));
         return string.Concat(parts);
     }
 }

@@ -134,7 +134,13 @@ public static class ServiceSeams
         public bool EscapeKeyDown => Active.EscapeKeyDown;
         public bool ShowSelected => Active.ShowSelected;
         public bool IsTouchInput => Active.IsTouchInput;
-        public void EnableInput(bool enable) => Active.EnableInput(enable);
+        // Both sides hear it: an overlay shown before the service started switched the interface kit's navigation off,
+        // and hiding it after must switch that back on as well as the controllers.
+        public void EnableInput(bool enable)
+        {
+            detected.EnableInput(enable);
+            devices.EnableInput(enable);
+        }
 
         public event Action? InputDetected
         {

@@ -1,4 +1,5 @@
 using Platform.Hosting;
+using Platform.Input;
 using Platform.Scenes;
 using Platform.UI;
 
@@ -67,8 +68,8 @@ public sealed class UiKitGuiInput : IGuiInput
         get { var s = State(); return s.pointerDown && !before.pointerDown; }
     }
 
-    // Escape already arrives as cancel from these devices.
-    public bool EscapeKeyDown => false;
+    // Escape also arrives as cancel from these devices; the phone's back key (the same key code) is read on its own.
+    public bool EscapeKeyDown => InputSystem.keyPresses.Contains("Escape");
 
     public bool ShowSelected { get { State(); return !PlatformDependent.AllowTouchControls || controllerInUse; } }
 

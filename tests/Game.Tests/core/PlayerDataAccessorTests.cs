@@ -1,3 +1,4 @@
+using Game.Stunts.Challenges;
 using Game.Core;
 using Platform.Storage;
 
@@ -75,7 +76,7 @@ public sealed class PlayerDataAccessorTests : IDisposable
         ["IsCustomizationWon"] = (() => PlayerData.IsCustomizationWon(CustomizationCategory.Wheels, new CarCustomizationDataObject { Id = "w3" }), "customizationWonWheelsw3", false),
         ["GetCompletedChallengesCount"] = (() => PlayerData.Challenges.GetCompletedChallengesCount(LevelName.City), "City_CHALLENGES_COMPLETED", 0),
         ["GetPendingChallengeHash"] = (() => PlayerData.Challenges.GetPendingChallengeHash(2), "PENDING_CHALLENGE_2", ""),
-        ["GetInstanceIndex"] = (() => PlayerData.Challenges.GetInstanceIndex(new ChallengeDesciptor { Identifier = "jumps", DifficultyName = "Easy" }), "INSTANCE_CURRENT_INDEX_jumps_Easy", 0),
+        ["GetInstanceIndex"] = (() => PlayerData.Challenges.GetInstanceIndex(new ChallengeDesciptor { Identifier = "jumps", Difficulty = ChallengeDifficulty.Easy }), "INSTANCE_CURRENT_INDEX_jumps_Easy", 0),
     };
 
     public static TheoryData<string> AccessorNames => new(Accessors.Keys);
@@ -153,7 +154,7 @@ public sealed class PlayerDataAccessorTests : IDisposable
         { "upgrades", () => PlayerData.SetCarUpgrades("evilred", new[] { new CarUpgradeData("3.2.4") }), "upgrades_evilred", "3.2.4" },
         { "pending", () => PlayerData.Challenges.SetPendingChallengeHash(0, "h"), "PENDING_CHALLENGE_0", "h" },
         { "seed", () => PlayerData.Challenges.SetChallengeSeed("h", 3, 77), "INSTANCE_CURRENT_SEED_h_3", 77 },
-        { "index", () => PlayerData.Challenges.SetInstanceIndex(new ChallengeDesciptor { Identifier = "a", DifficultyName = "Hard" }, 4), "INSTANCE_CURRENT_INDEX_a_Hard", 4 },
+        { "index", () => PlayerData.Challenges.SetInstanceIndex(new ChallengeDesciptor { Identifier = "a", Difficulty = ChallengeDifficulty.Hard }, 4), "INSTANCE_CURRENT_INDEX_a_Hard", 4 },
     };
 
     [Theory]

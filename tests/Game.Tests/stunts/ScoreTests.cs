@@ -1,6 +1,7 @@
 using System.Globalization;
 using Game.Core;
 using Game.Stunts;
+using Platform.Hosting;
 using Platform.Services;
 
 namespace Game.Tests.Stunts;
@@ -10,18 +11,18 @@ public sealed class ScoreTests : IDisposable
 {
     private readonly StuntWorld world = new();
     private readonly List<string> won = new();
-    private readonly CultureInfo culture = CultureInfo.CurrentCulture;
+    private readonly CultureInfo culture = DisplayCulture.Current;
 
     public ScoreTests()
     {
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        DisplayCulture.Current = CultureInfo.InvariantCulture;
         StuntHooks.IsCarAvailable = won.Contains;
         StuntHooks.WinCarById = won.Add;
     }
 
     public void Dispose()
     {
-        CultureInfo.CurrentCulture = culture;
+        DisplayCulture.Current = culture;
         world.Dispose();
     }
 

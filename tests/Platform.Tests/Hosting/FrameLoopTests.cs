@@ -26,4 +26,26 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(1, Log.ErrorCount);
         Log.ResetCounts();
     }
+
+    private sealed class StepClock : Component
+    {
+        public readonly List<float> deltas = new();
+        protected internal override void FixedUpdate() => deltas.Add(Time.deltaTime);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0.25f)]
+    public void In_a_physics_step_delta_time_is_the_game_time_the_step_covers(float timeScale)
+    {
+        var clock = new SceneObject("clock").AddComponent<StepClock>();
+        Time.timeScale = timeScale;
+        double before = Time.fixedTimeAsDouble;
+        for (int i = 0; i < 60; i++) world.Host.Step(1f / 60f);
+        Assert.NotEmpty(clock.deltas);
+        // However slow the game runs, the steps' deltas add up to the game time that passed.
+        Assert.All(clock.deltas, d => Assert.Equal(Time.fixedDeltaTime, d));
+        Assert.Equal(Time.fixedTimeAsDouble - before, clock.deltas.Sum(), 4);
+    }
 }

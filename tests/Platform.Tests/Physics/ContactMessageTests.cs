@@ -45,6 +45,26 @@ public sealed class ContactMessageTests : IDisposable
         Assert.InRange(rest.impulse.Y, 9.81f * 0.02f * 0.8f, 9.81f * 0.02f * 1.2f);
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(1)]
+    public void An_impact_reports_the_impulse_of_the_whole_step_that_stopped_it(int substeps)
+    {
+        Platform.Physics.Physics.substepCount = substeps;
+        PhysicsScenes.Ground();
+        // 1 kg dropped to meet the ground at about 6 m/s: stopping it takes about 6 N·s.
+        var box = PhysicsScenes.Box(new Vector3(0, 0.5f + 36f / (2f * 9.81f), 0));
+        var log = box.sceneObject.AddComponent<MessageLog>();
+        world.StepSeconds(1.5f);
+        var hit = Assert.Single(log.enters);
+        float total = hit.impulse.Y + (log.stays.Count > 0 ? log.stays[0].impulse.Y : 0f);
+        Assert.InRange(total, 5.5f, 6.8f);
+        Assert.InRange(hit.impulse.Y, 3f, 6.8f);
+        Assert.Equal(hit.impulse.Y, Enumerable.Range(0, hit.contactCount).Sum(i => hit.GetContact(i).impulse), 2);
+        // At rest each step carries the weight for one step.
+        Assert.InRange(log.stays[^1].impulse.Y, 9.81f * 0.02f * 0.9f, 9.81f * 0.02f * 1.1f);
+    }
+
     [Fact]
     public void Collision_exit_follows_when_a_body_leaves_and_when_a_collider_is_disabled()
     {

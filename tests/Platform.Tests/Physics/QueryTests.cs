@@ -63,6 +63,18 @@ public sealed class QueryTests : IDisposable
         Assert.False(P.Raycast(Vector3.Zero, Vector3.UnitX, -1f));
     }
 
+    [Theory]
+    [InlineData(2.5f, true)]     // the face lies exactly at the distance: both count it
+    [InlineData(2.499f, false)]
+    [InlineData(2.501f, true)]
+    public void Nearest_and_all_hit_ray_casts_agree_on_a_hit_at_the_maximum_distance(float distance, bool expected)
+    {
+        Assert.Equal(expected, P.Raycast(Vector3.Zero, Vector3.UnitX, out _, distance, P.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.Equal(expected ? 1 : 0, P.RaycastAll(Vector3.Zero, Vector3.UnitX, distance, P.AllLayers, QueryTriggerInteraction.Ignore).Length);
+        var buffer = new RaycastHit[4];
+        Assert.Equal(expected ? 1 : 0, P.RaycastNonAlloc(Vector3.Zero, Vector3.UnitX, buffer, distance, P.AllLayers, QueryTriggerInteraction.Ignore));
+    }
+
     [Fact]
     public void Ray_cast_all_lists_every_hit_nearest_first()
     {

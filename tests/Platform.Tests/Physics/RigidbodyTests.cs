@@ -500,4 +500,27 @@ public sealed class KinematicAndMeshTests : IDisposable
         Assert.Equal(0, Log.ErrorCount);
         Assert.True(Log.WarningCount > 0);
     }
+
+    [Theory]
+    [InlineData(17f)]
+    [InlineData(60f)]
+    public void A_fast_flat_box_with_continuous_collision_lands_on_a_one_sided_triangle_floor(float speed)
+    {
+        var floor = new SceneObject("Floor");
+        floor.AddComponent<MeshCollider>().SetMesh(
+            new[] { new Vector3(-20, 0, -20), new Vector3(20, 0, -20), new Vector3(20, 0, 20), new Vector3(-20, 0, 20) },
+            new[] { 0, 2, 1, 0, 3, 2 });
+        var box = PhysicsScenes.Box(new Vector3(0, 3, 0), 1200f, new Vector3(1.6f, 0.5f, 4f));
+        box.continuousCollision = true;
+        world.StepFixed(1);
+        box.AddForce(new Vector3(0, -speed, 0), ForceMode.VelocityChange);
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 50; i++)
+        {
+            world.StepFixed(1);
+            lowest = MathF.Min(lowest, box.position.Y);
+        }
+        Assert.True(lowest > 0f, $"the box sank to {lowest}");
+        Assert.Equal(0.25f, box.position.Y, 1);
+    }
 }

@@ -101,6 +101,62 @@ public sealed class CoroutineTests : IDisposable
         Assert.Equal("outer done", order[^1]);
     }
 
+    private sealed class Starter : Component
+    {
+        public Func<IEnumerator>? routine;
+        protected internal override void Update()
+        {
+            if (routine is null) return;
+            StartCoroutine(routine());
+            routine = null;
+        }
+    }
+
+    public static TheoryData<string> ZeroWaits => new() { "null", "seconds", "realtime" };
+
+    [Theory]
+    [MemberData(nameof(ZeroWaits))]
+    public void A_zero_wait_started_in_update_resumes_in_the_next_frame_like_a_bare_yield(string wait)
+    {
+        int startedAt = -1, resumedAt = -1;
+        IEnumerator Routine()
+        {
+            startedAt = Time.frameCount;
+            yield return wait switch
+            {
+                "seconds" => new WaitForSeconds(0f),
+                "realtime" => new WaitForSecondsRealtime(0f),
+                _ => null,
+            };
+            resumedAt = Time.frameCount;
+        }
+        new SceneObject("starter").AddComponent<Starter>().routine = Routine;
+        world.Host.StepFrames(3);
+        Assert.Equal(startedAt + 1, resumedAt);
+    }
+
+    [Fact]
+    public void A_parent_resumes_in_the_frame_its_child_routine_ends()
+    {
+        int childEnded = -1, parentResumed = -1;
+        var h = NewHost();
+        IEnumerator Child()
+        {
+            yield return null;
+            yield return null;
+            childEnded = Time.frameCount;
+        }
+        IEnumerator Parent()
+        {
+            yield return h.StartCoroutine(Child());
+            parentResumed = Time.frameCount;
+        }
+        h.StartCoroutine(Parent());
+        world.Host.StepFrames(5);
+        Assert.True(childEnded > 0);
+        Assert.Equal(childEnded, parentResumed);
+    }
+
     [Fact]
     public void Routines_stop_when_their_owner_dies_or_its_object_is_deactivated()
     {

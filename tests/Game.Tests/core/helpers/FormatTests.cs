@@ -1,27 +1,20 @@
 using System.Globalization;
 using Game.Core;
+using Platform.Hosting;
 using Platform.Scenes;
 
 namespace Game.Tests.Core.Helpers;
 
 public sealed class FormatTests : IDisposable
 {
-    private readonly CultureInfo saved = CultureInfo.CurrentCulture;
+    private readonly CultureInfo saved = DisplayCulture.Current;
 
-    public FormatTests() => CultureInfo.CurrentCulture = English();
+    public FormatTests() => DisplayCulture.Current = new CultureInfo("en-US");
 
     public void Dispose()
     {
-        CultureInfo.CurrentCulture = saved;
+        DisplayCulture.Current = saved;
         TimeHelper.UtcNow = () => DateTime.UtcNow;
-    }
-
-    private static CultureInfo English()
-    {
-        var c = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-        c.NumberFormat.NumberGroupSeparator = ",";
-        c.NumberFormat.NumberGroupSizes = new[] { 3 };
-        return c;
     }
 
     [Theory]
@@ -46,16 +39,39 @@ public sealed class FormatTests : IDisposable
         Assert.Equal(expected, NumberFormat.ScoreToString(value));
     }
 
-    [Fact]
-    public void ScoreToString_groups_with_the_current_cultures_separator()
+    [Theory]
+    [InlineData("de-DE", "1.234", "1.234.568", "123.457 ")]
+    [InlineData("en-US", "1,234", "1,234,568", "123,457 ")]
+    [InlineData("en-GB", "1,234", "1,234,568", "123,457 ")]
+    public void Shown_numbers_group_digits_as_the_players_language_does(string culture, string small, string large, string highscore)
     {
-        var c = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-        c.NumberFormat.NumberGroupSeparator = ".";
-        c.NumberFormat.NumberDecimalSeparator = ",";
-        CultureInfo.CurrentCulture = c;
+        DisplayCulture.Current = new CultureInfo(culture);
 
-        Assert.Equal("1.234", NumberFormat.ScoreToString(1234f));
-        Assert.Equal("1.234.568", NumberFormat.ScoreToString(1_234_567.5f));
+        Assert.Equal(small, NumberFormat.ScoreToString(1234f));
+        Assert.Equal(large, NumberFormat.ScoreToString(1_234_567.5f));
+        Assert.Equal(highscore, NumberFormat.HighscoreToString(123_456.7f));
+    }
+
+    [Fact]
+    public void Whatever_the_players_language_the_process_default_is_invariant_once_installed()
+    {
+        var before = (CultureInfo.CurrentCulture, CultureInfo.DefaultThreadCurrentCulture);
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            DisplayCulture.Current = CultureInfo.CurrentCulture;
+            DisplayCulture.Install();
+
+            // Data written without naming a culture reads back anywhere; the display keeps the player's grouping.
+            Assert.Equal("1.5", 1.5f.ToString());
+            Assert.Equal(1.5f, float.Parse("1.5"));
+            Assert.Equal("1.234", NumberFormat.ScoreToString(1234f));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before.Item1;
+            CultureInfo.DefaultThreadCurrentCulture = before.Item2;
+        }
     }
 
     [Theory]

@@ -60,7 +60,12 @@ public sealed class ButtonNameTests : IDisposable
 
     [Fact]
     public void Without_a_controller_texts_stay_as_written()
-        => Assert.Equal("Hold [Boost]", Replace("Hold [Boost]", colorize: true));
+    {
+        // The phone has no controller until a pad is used.
+        using var phone = new LocalizationScene(platform: PlatformDependent.Platform.Android);
+        phone.Service.Initialize();
+        Assert.Equal("Hold [Boost]", phone.Service.ReplaceActionsWithButtons("Hold [Boost]", colorize: true));
+    }
 
     [Fact]
     public void An_unbound_action_becomes_its_bare_name_and_logs_a_warning()

@@ -8,7 +8,8 @@ namespace Game.Tests.Core;
 public sealed class DetectInputTests
 {
     // A script is a list of steps: "pad N" connects pad N, "pad N name" connects it with a hardware name, "remote N"
-    // connects the TV remote, "press N" taps A on pad N, "key" taps Space, "unplug N" disconnects pad N.
+    // connects the TV remote, "press N" taps A on pad N, "key" taps Space, "unplug N" disconnects pad N. On the desktop
+    // the keyboard is current from the start; "raised" counts the announcements the script itself caused.
     public static TheoryData<string, string, DetectInput.InputType, int> Scripts => new()
     {
         { "pad 0", "pad 0", Gamepad, 1 },
@@ -20,9 +21,9 @@ public sealed class DetectInputTests
         { "key;key", "keyboard", Keyboard, 1 },
         { "pad 0;key;press 0", "pad 0", Gamepad, 3 },
         { "pad 0;unplug 0", "pad 0", Gamepad, 1 },
-        { "pad 3 uinput-fpc fingerprint", "none", Touch, 0 },
-        { "pad 3 uinput-fpc fingerprint;press 3", "none", Touch, 0 },
-        { "remote 2", "none", Touch, 0 },
+        { "pad 3 uinput-fpc fingerprint", "keyboard", Keyboard, 0 },
+        { "pad 3 uinput-fpc fingerprint;press 3", "keyboard", Keyboard, 0 },
+        { "remote 2", "keyboard", Keyboard, 0 },
         { "pad 0;pad 3 uinput-fpc fingerprint;press 3", "pad 0", Gamepad, 1 },
     };
 
@@ -31,6 +32,7 @@ public sealed class DetectInputTests
     public void The_current_controller_follows_the_device_last_used(string script, string current, DetectInput.InputType type, int raised)
     {
         using var scene = new InputScene();
+        scene.Detected.Clear();
         var pads = new Dictionary<int, Controller>();
         foreach (var step in script.Split(';'))
         {
@@ -210,11 +212,12 @@ public sealed class DetectInputTests
         using var scene = new InputScene();
         SceneObject.Destroy(scene.Detect.sceneObject);
         scene.Step();
+        scene.Detected.Clear();
 
         var pad = scene.Connect(0);
         scene.Tap(pad, "A");
 
-        Assert.Null(DetectInput.CurrentController);
+        Assert.Same(InputSystem.keyboard, DetectInput.CurrentController);
         Assert.Empty(scene.Detected);
         Assert.Equal(0, InputSystem.GetPlayerOf(pad)!.id);
     }

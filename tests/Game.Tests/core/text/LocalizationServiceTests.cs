@@ -45,12 +45,13 @@ public sealed class LocalizationServiceTests
     {
         using var scene = new LocalizationScene();
         scene.Service.Initialize();
+        scene.Events.Clear();
         var pad = scene.Input.Connect(0);
         scene.Input.TapKey("Space");
         scene.Input.Tap(pad, "A");
 
         Assert.Equal(new[] { "platform Gamepad", "platform Keyboard", "platform Gamepad" },
-            scene.Events.Where(e => e.StartsWith("platform", StringComparison.Ordinal)).Skip(1));
+            scene.Events.Where(e => e.StartsWith("platform", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -58,10 +59,12 @@ public sealed class LocalizationServiceTests
     {
         using var scene = new LocalizationScene();
         scene.Service.Initialize();
+        var before = scene.Service.CurrentPlatform;
         SceneObject.Destroy(scene.Service.sceneObject);
         scene.Input.Step();
         scene.Input.Connect(0);
-        Assert.Equal(P.Default, scene.Service.CurrentPlatform);
+        Assert.NotEqual(P.Gamepad, before);
+        Assert.Equal(before, scene.Service.CurrentPlatform);
     }
 
     [Fact]

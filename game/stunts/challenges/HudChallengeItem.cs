@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Numerics;
+using Game.Core;
+using Platform.Scenes;
+using Platform.Tweening;
+using Platform.UI;
+
+namespace Game.Stunts.Challenges;
+
+/// <summary>One line of the in-run challenge list: the title with its progress, and a check mark when it is done.</summary>
+public class HudChallengeItem : Component
+{
+    public const float LineHeight = 20f;
+
+    public ChallengeInstance? Challenge;
+    public Text? txtLable;
+    public Image? checkmark;
+    public Color identCheckmarkColor;
+    public Vector3 identCheckmarkScale;
+    public Vector2 identAnchorPos;
+    public RectTransform? myRect;
+    public CanvasGroup? myGroup;
+
+    /// <summary>A line laid out for the HUD's top-left corner: check mark, then the label.</summary>
+    public static HudChallengeItem Build(Transform parent)
+    {
+        var rt = GuiKit.Place(parent, "Challenge Line", GuiStyle.Margin, 124, 520, LineHeight + 6);
+        var item = rt.sceneObject.AddComponent<HudChallengeItem>();
+        item.myRect = rt;
+        item.myGroup = rt.sceneObject.AddComponent<CanvasGroup>();
+        var box = GuiKit.Place(rt.transform, "Box", 0, 3, LineHeight, LineHeight);
+        GuiKit.Panel(box, GuiStyle.Panel.WithAlpha(0.8f), 5f);
+        var mark = GuiKit.Place(box.transform, "Checkmark", 3, 3, LineHeight - 6, LineHeight - 6);
+        item.checkmark = mark.sceneObject.AddComponent<Image>();
+        item.checkmark.sprite = SpriteFactory.RoundedRect(4f);
+        item.checkmark.type = ImageType.Sliced;
+        item.checkmark.color = GuiStyle.Positive;
+        var label = GuiKit.Place(rt.transform, "Label", LineHeight + 10, 0, 490, LineHeight + 6);
+        item.txtLable = GuiKit.Label(label.transform, "Text", "", GuiStyle.CaptionSize + 2, GuiStyle.Ink, bold: true, shadow: true);
+        return item;
+    }
+
+    public void Show(ChallengeInstance challenge, float delay)
+    {
+        Challenge = challenge;
+        RefreshLables();
+        sceneObject.SetActive(true);
+        SetIdentity();
+        myRect?.TweenAnchorPos(identAnchorPos, 0.2f).SetEase(Ease.InQuad).SetDelay(delay);
+        myGroup?.TweenFade(1f, 0.1f).SetDelay(delay);
+    }
+
+    protected override void Update() => RefreshLables();
+
+    public void RefreshLables()
+    {
+        if (Challenge is null || txtLable is null) return;
+        string? race = Challenge.Extension?.GetOverrideName();
+        txtLable.text = race ?? Challenge.FormattedTitle + GetOptionalProgress(Challenge);
+    }
+
+    public void SetIdentity()
+    {
+        if (checkmark is not null)
+        {
+            identCheckmarkScale = checkmark.transform.localScale;
+            identCheckmarkColor = checkmark.color;
+            checkmark.transform.localScale = identCheckmarkScale * 10f;
+            checkmark.color = identCheckmarkColor with { a = 0f };
+        }
+        myGroup ??= sceneObject.GetComponent<CanvasGroup>();
+        if (myGroup is not null) myGroup.alpha = 0f;
+        myRect ??= sceneObject.GetComponent<RectTransform>();
+        if (myRect is null) return;
+        identAnchorPos = myRect.anchoredPosition;
+        myRect.anchoredPosition = identAnchorPos - new Vector2(300f, 0f);
+    }
+
+    /// <summary>" [62%]" for a challenge that shows its progress: the mean share of each action's target, rounded down.</summary>
+    public static string GetOptionalProgress(ChallengeInstance? challenge)
+    {
+        if (challenge?.Descriptor is not { ShowHUDProgress: true } d || d.Actions.Length == 0) return "";
+        float sum = 0f;
+        for (int i = 0; i < d.Actions.Length; i++)
+            sum += challenge.ActionCurrentCounts[i] / Math.Max(1f, challenge.ActionTargetCounts[i]);
+        int percent = (int)Math.Floor(100.0 * sum / d.Actions.Length);
+        return string.Format(Platform.Hosting.DisplayCulture.Current, " [{0}%]", percent);
+    }
+
+    public void Finish()
+    {
+        StuntHooks.Sound("UI/ChallengedCompleted");
+        if (checkmark is not null)
+        {
+            checkmark.TweenColor(identCheckmarkColor, 0.1f).SetEase(Ease.InOutQuad);
+            checkmark.transform.TweenScale(identCheckmarkScale, 0.3f).SetEase(Ease.OutQuad);
+        }
+        txtLable?.TweenFade(0.5f, 0.3f);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (myRect is not null) Tween.Kill(myRect);
+        if (myGroup is not null) Tween.Kill(myGroup);
+        if (txtLable is not null) Tween.Kill(txtLable);
+        if (checkmark is not null)
+        {
+            Tween.Kill(checkmark);
+            checkmark.transform.TweenKill();
+        }
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Platform.Physics;
+using Platform.Scenes;
+
+namespace Platform.Tests.Physics;
+
+/// <summary>Trigger pairs whose bodies sleep, stop being simulated or are moved by code.</summary>
+public sealed class TriggerPairTests : IDisposable
+{
+    private readonly TestWorld world = new(0.02f);
+
+    public void Dispose() => world.Dispose();
+
+    private static (SceneObject zone, MessageLog log) Zone(Vector3 position, Vector3 size)
+    {
+        var zone = new SceneObject("Zone");
+        zone.transform.position = position;
+        var t = zone.AddComponent<BoxCollider>();
+        t.size = size;
+        t.isTrigger = true;
+        return (zone, zone.AddComponent<MessageLog>());
+    }
+
+    [Theory]
+    [InlineData("body disabled")]      // its collider stays behind as static geometry
+    [InlineData("trigger moved away")]
+    [InlineData("trigger disabled")]
+    public void A_sleeping_body_gets_one_exit_and_no_more_stays_once_the_pair_is_gone(string how)
+    {
+        PhysicsScenes.Ground();
+        var (zone, log) = Zone(Vector3.Zero, new Vector3(4, 4, 4));
+        var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
+        world.StepSeconds(4f);
+        Assert.True(box.IsSleeping());
+        Assert.Equal((1, 0), (log.Count("TriggerEnter"), log.Count("TriggerExit")));
+
+        if (how == "body disabled") box.enabled = false;
+        else if (how == "trigger moved away") zone.transform.position = new Vector3(30, 0, 0);
+        else zone.GetComponent<BoxCollider>()!.enabled = false;
+        world.StepFixed(2);
+        int stays = log.Count("TriggerStay");
+        world.StepFixed(10);
+
+        if (how != "trigger disabled") Assert.Equal(1, log.Count("TriggerExit"));
+        Assert.Equal(stays, log.Count("TriggerStay"));
+        Assert.Equal(1, log.Count("TriggerEnter"));
+    }
+
+    [Fact]
+    public void A_trigger_moved_onto_a_sleeping_body_enters_it_and_keeps_staying()
+    {
+        PhysicsScenes.Ground();
+        var (zone, log) = Zone(new Vector3(30, 0, 0), new Vector3(4, 4, 4));
+        var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
+        world.StepSeconds(4f);
+        Assert.True(box.IsSleeping());
+
+        zone.transform.position = Vector3.Zero;
+        world.StepFixed(3);
+
+        Assert.Equal(1, log.Count("TriggerEnter"));
+        Assert.Equal(2, log.Count("TriggerStay"));
+        Assert.True(box.IsSleeping());
+    }
+
+    [Fact]
+    public void A_body_made_kinematic_for_a_while_inside_a_trigger_keeps_its_pair()
+    {
+        PhysicsScenes.Ground();
+        var (_, log) = Zone(Vector3.Zero, new Vector3(6, 4, 6));
+        var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
+        box.canSleep = false;
+        world.StepSeconds(1f);
+        Assert.Equal(1, log.Count("TriggerEnter"));
+
+        // As a car reset does: kinematic, held in place for a moment, then simulated again.
+        box.isKinematic = true;
+        box.useGravity = false;
+        int stays = log.Count("TriggerStay");
+        world.StepFixed(15);
+        Assert.Equal(stays + 15, log.Count("TriggerStay"));
+        box.isKinematic = false;
+        box.useGravity = true;
+        world.StepFixed(15);
+
+        Assert.Equal((1, 0), (log.Count("TriggerEnter"), log.Count("TriggerExit")));
+        Assert.Equal(stays + 30, log.Count("TriggerStay"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]     // a kinematic trigger swept over a kinematic body
+    public void A_kinematic_body_moved_through_a_trigger_enters_stays_and_exits(bool triggerIsKinematic)
+    {
+        Platform.Physics.Physics.gravity = Vector3.Zero;
+        var (zone, log) = Zone(new Vector3(5, 0, 0), new Vector3(2, 2, 2));
+        if (triggerIsKinematic) zone.AddComponent<Rigidbody>().isKinematic = true;
+        var mover = PhysicsScenes.Box(Vector3.Zero, name: "Mover");
+        mover.isKinematic = true;
+        var moverLog = mover.sceneObject.AddComponent<MessageLog>();
+        for (int i = 1; i <= 50; i++)
+        {
+            mover.MovePosition(new Vector3(0.2f * i, 0, 0));
+            world.StepFixed(1);
+        }
+        Assert.Equal(new[] { "TriggerEnter Mover" }, log.lines.Where(l => l.StartsWith("TriggerEnter")).ToArray());
+        Assert.Equal(1, log.Count("TriggerExit"));
+        Assert.InRange(log.Count("TriggerStay"), 10, 20);
+        Assert.Equal(1, moverLog.Count("TriggerEnter Zone"));
+        Assert.Equal(1, moverLog.Count("TriggerExit Zone"));
+    }
+
+    [Fact]
+    public void Two_static_colliders_are_never_a_trigger_pair()
+    {
+        var (_, log) = Zone(Vector3.Zero, new Vector3(4, 4, 4));
+        var wall = new SceneObject("Wall");
+        wall.AddComponent<BoxCollider>();
+        world.StepFixed(5);
+        Assert.Empty(log.lines);
+    }
+}
