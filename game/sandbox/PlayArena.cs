@@ -111,6 +111,44 @@ public static class PlayArena
         hud.SetActive(hudShown);
         ChallengeSandbox.AttachToArena(hud);
         new SceneObject("Shots").AddComponent<TimedShots>().prefix = Name;
+        MenuSpots();
+    }
+
+    // Where the menu car drops in and is looked at, the menu's idle flight over the arena, and the lit pillars that
+    // hop and throb with the stunts.
+    private static void MenuSpots()
+    {
+        Anchor(Game.Screens.MenuAnchors.CarMenuFallingSpawnName, new Vector3(40, 12, -40), new Vector3(0, 150, 0));
+        Anchor(Game.Screens.MenuAnchors.CarMenuStandingSpawnName, new Vector3(40, 0.6f, -40), new Vector3(0, 150, 0));
+        var cameraSpot = Anchor(Game.Screens.MenuAnchors.CameraMenuCarName, new Vector3(36, 2.2f, -47), new Vector3(8, 30, 0));
+        var flight = new SceneObject("Menu Camera Movement");
+        var path = flight.AddComponent<Game.Screens.MenuCameraMovement>();
+        path.cameraTarget = cameraSpot;
+        (Vector3 p, Vector3 e)[] points =
+        {
+            (new(26, 9, -34), new(14, -20, 0)), (new(-26, 9, -34), new(14, 20, 0)),
+            (new(-48, 16, 40), new(18, 70, 0)), (new(-48, 16, 120), new(18, 110, 0)),
+            (new(12, 22, 170), new(20, 200, 0)), (new(-12, 22, 170), new(20, 160, 0)),
+        };
+        foreach (var (p, e) in points)
+        {
+            var point = new SceneObject("Path point");
+            point.transform.SetParent(flight.transform, false);
+            point.transform.SetPositionAndRotation(p, VectorMath.Euler(e.X, e.Y, e.Z));
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            var pillar = Decor("Pillar " + i, new Vector3(i < 2 ? -9 : 9, 2f, 24 + (i % 2) * 40), new Vector3(0.8f, 4f, 0.8f), i % 2 == 0 ? Orange : Blue);
+            pillar.tag = Game.World.ArenaEffectsManager.AnimatedSpotTag;
+            pillar.AddComponent<Game.World.SpotAnimator>();
+        }
+    }
+
+    private static Transform Anchor(string name, Vector3 position, Vector3 euler)
+    {
+        var o = new SceneObject(name);
+        o.transform.SetPositionAndRotation(position, VectorMath.Euler(euler.X, euler.Y, euler.Z));
+        return o.transform;
     }
 
 

@@ -80,7 +80,7 @@ public sealed class IntroductionState : State
     }
 
     // Until the main menu lands, the menu is its stand-in; the car stays where the level put it.
-    public void GotoMenuWithFallingCar() => stateMachine.GotoState<Flow.MenuStandInState>();
+    public void GotoMenuWithFallingCar() => stateMachine.GotoState<Flow.MenuState>();
 
     public void OnConfirmGDPRConsent() => AnswerConsent(true);
 

@@ -93,6 +93,10 @@ public sealed partial class CarInput : Component
     private Vector3 spawnPosition;
     private Quaternion spawnRotation = Quaternion.Identity;
 
+    /// <summary>Where the car was first put, to which it goes back without a car manager.</summary>
+    public Vector3 SpawnPosition => spawnPosition;
+    public Quaternion SpawnRotation => spawnRotation;
+
     public event PlayerButtonDelegate? OnPlayerPressedStartButton;
     public event PlayerButtonDelegate? OnPlayerPressedPhotoMode;
 
@@ -409,6 +413,13 @@ public sealed partial class CarInput : Component
             braking = true;
         }
         else braking = false;
+    }
+
+    /// <summary>Where a reset puts the car from now on.</summary>
+    public void SetSpawnPose(Vector3 position, Quaternion rotation)
+    {
+        spawnPosition = position;
+        spawnRotation = rotation;
     }
 
     private void Respawn()

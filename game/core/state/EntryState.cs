@@ -213,7 +213,7 @@ public class EntryState : State
         colorController?.StartColorCycle();
         loader?.Hide(0f);
         if (!isActive) yield break;
-        if (gotoMenu) stateMachine.GotoState<Flow.MenuStandInState>();
+        if (gotoMenu) stateMachine.GotoState<Flow.MenuState>();
         else stateMachine.GotoState<IntroductionState>();
     }
 }

@@ -41,7 +41,7 @@ public static class StartScenes
         var announcer = managers.AddComponent<Announcer>();
         var stunts = managers.AddComponent<StuntManager>();
         managers.AddComponent<GlobalControl>();
-        managers.AddComponent<CameraManager>();
+        var cameras = managers.AddComponent<CameraManager>();
         managers.AddComponent<Advertisement>();
         var colors = managers.AddComponent<ShaderColorController>();
         managers.AddComponent<ArenaEffectsManager>().ColorController = colors;
@@ -49,6 +49,11 @@ public static class StartScenes
         var loader = LoaderUILayout.CreateOnOwnCanvas();
         loader.sceneObject.name = "LoaderUI";
         var introductionUI = IntroductionUILayout.Create(GuiKit.Canvas("IntroductionCanvas", 50).transform);
+        // The front end's screens share one canvas, whose root hides them all during the menu's fly-through.
+        var menuCanvas = GuiKit.Canvas("MenuCanvas", 20);
+        menuCanvas.sceneObject.AddComponent<Screens.UI>();
+        var menuUI = Screens.MenuUILayout.Create(menuCanvas.transform);
+        var savingWidget = SavingWidgetLayout.Create(GuiKit.Canvas("SavingCanvas", 95).transform);
         // Over every other screen: the popup asks while any of them is up.
         var popup = Screens.ConfirmWidgetLayout.Create(GuiKit.Canvas("PopupCanvas", 90).transform);
 
@@ -73,7 +78,13 @@ public static class StartScenes
         var introduction = flow.AddComponent<IntroductionState>();
         introduction.introductionUI = introductionUI;
         introduction.confirmWidget = popup;
-        flow.AddComponent<Flow.MenuStandInState>();
+        var menu = flow.AddComponent<Flow.MenuState>();
+        menu.mainUI = menuUI;
+        menu.cameraManager = cameras;
+        menu.inputManager = detectInput;
+        menu.savingWidget = savingWidget;
+        menu.confirmWidget = popup;
+        flow.AddComponent<Flow.DriveStandInState>();
         flow.AddComponent<GameStateMachine>();
     }
 }

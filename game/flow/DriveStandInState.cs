@@ -1,0 +1,58 @@
+using Game.Core;
+using Game.Screens;
+using Platform.Rendering;
+using Platform.Scenes;
+
+namespace Game.Flow;
+
+/// <summary>
+/// Where the menu's start leads until the run machines arrive: the player drives the level's own car with its chase
+/// camera, read-out and tutorial hints, and the car's start button (or Esc) goes back to the menu. The menu parks that
+/// car again: it stands still, its camera off, while the menu car is shown.
+/// </summary>
+public sealed class DriveStandInState : State
+{
+    protected override void OnActivate()
+    {
+        var cameras = World.CameraManager.Instance;
+        cameras?.menuCamera?.SetCameraEnabled(false);
+        SetDriving(true);
+        if (Car?.CarInput is { } input) input.OnPlayerPressedStartButton += OnStartPressed;
+    }
+
+    protected override void OnDeactivate()
+    {
+        if (Car?.CarInput is { } input) input.OnPlayerPressedStartButton -= OnStartPressed;
+    }
+
+    protected override void OnActiveUpdate()
+    {
+        // The keyboard's way back: the same key that leaves every other screen.
+        if (GuiInput.Current.EscapeKeyDown) BackToMenu();
+    }
+
+    private void OnStartPressed(int player) => BackToMenu();
+
+    private void BackToMenu()
+    {
+        if (!isActive) return;
+        stateMachine.GotoState<MenuState, MenuState.Data>(new MenuState.Data { MenuCarSpawnPosition = MenuCar.SpawnPosition.Standing });
+    }
+
+    /// <summary>Stops the level's car and its camera while the menu is up.</summary>
+    public static void ParkArenaCar() => SetDriving(false);
+
+    private static Sandbox.PlayArena.StuntHud? Hud => SceneObject.FindFirstOfType<Sandbox.PlayArena.StuntHud>(includeInactive: true);
+
+    private static Vehicle.VehicleParent? Car => Hud?.car;
+
+    private static void SetDriving(bool driving)
+    {
+        var hud = Hud;
+        if (hud is null) return;
+        hud.sceneObject.SetActive(driving);
+        if (hud.car is { } car && car.Exists()) car.CanControl = driving;
+        var chase = SceneObject.FindFirstOfType<Sandbox.PlayArena.ChaseCamera>(includeInactive: true);
+        if (chase?.GetComponent<Camera>() is { } camera) camera.enabled = driving;
+    }
+}

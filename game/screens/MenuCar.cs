@@ -1,0 +1,83 @@
+using System.Numerics;
+using Game.Vehicle;
+using Platform.Scenes;
+
+namespace Game.Screens;
+
+/// <summary>
+/// The idle car of the menu screens, in its own container: it drops in at the level's falling spot, stands at the
+/// standing spot, or drops with a push; whichever way it came, a reset puts it back at the falling spot.
+/// </summary>
+public sealed class MenuCar : Component
+{
+    public enum SpawnPosition
+    {
+        Falling = 0,
+        Standing = 1,
+        FallingPushed = 2,
+    }
+
+    public const string ContainerName = "Menu Car Container";
+    public const string CarName = "MenuCar";
+    public const string MenuCarTag = "MenuCar";
+
+    /// <summary>Makes the car that sits in the container; start-up points it at the template car.</summary>
+    public static Func<Transform, VehicleParent?> CreateCar = DefaultCar;
+
+    private CarInput? carVehicleDebug;
+
+    public VehicleParent? VehicleParent { get; private set; }
+
+    public static MenuCar InstantiateMenuCar(SpawnPosition spawnPosition)
+    {
+        var falling = MenuAnchors.CarMenuFallingSpawn;
+        var container = new SceneObject(ContainerName);
+        var menuCar = container.AddComponent<MenuCar>();
+        var fallPosition = falling?.position ?? new Vector3(0, 6, 0);
+        var fallRotation = falling?.rotation ?? Quaternion.Identity;
+        container.transform.SetPositionAndRotation(fallPosition, fallRotation);
+
+        var car = CreateCar(container.transform);
+        if (car is null)
+        {
+            Log.Error("MenuCar - no car to show in the menu");
+            return menuCar;
+        }
+        car.transform.SetParent(container.transform, true);
+        switch (spawnPosition)
+        {
+            case SpawnPosition.Standing:
+                var standing = MenuAnchors.CarMenuStandingSpawn;
+                car.transform.SetPositionAndRotation(standing?.position ?? fallPosition, standing?.rotation ?? fallRotation);
+                break;
+            default:
+                car.transform.SetPositionAndRotation(fallPosition, fallRotation);
+                break;
+        }
+        if (car.rb.Exists()) car.rb.position = car.transform.position;
+        if (spawnPosition == SpawnPosition.FallingPushed) car.AddForceDown();
+
+        car.sceneObject.name = CarName;
+        car.sceneObject.tag = MenuCarTag;
+        for (int i = 0; i < car.transform.childCount; i++)
+        {
+            var child = car.transform.GetChild(i).sceneObject;
+            if (child.tag == "Car") child.tag = MenuCarTag;
+        }
+
+        menuCar.VehicleParent = car;
+        menuCar.carVehicleDebug = car.CarInput ?? car.GetComponent<CarInput>();
+        menuCar.carVehicleDebug?.SetSpawnPose(fallPosition, fallRotation);
+        return menuCar;
+    }
+
+    private static VehicleParent? DefaultCar(Transform container)
+    {
+        var template = Resources.Load<SceneObject>("Cars/DefaultCar");
+        if (template is not null) return SceneObject.Instantiate(template, container).GetComponent<VehicleParent>();
+        // Until the template car ships, the test car with its controls stands in.
+        var car = TestCarBuilder.Build(container.position, container.rotation, 0, TestCarTuning.Load());
+        Sandbox.ControlledCar.Attach(car);
+        return car;
+    }
+}
