@@ -138,7 +138,7 @@ public sealed class MenuState : StateWithData<MenuState.Data>
     }
 
     // The garage, level select, spinner, store, settings, statistics and cheats open from here once they exist.
-    private void NotYet() => mainUI?.ShowInfoPopup(LocalizedTextSource.Current?.GetText("mainmenu-coming-soon") ?? "Coming soon");
+    private void NotYet() => mainUI?.ShowInfoPopup(LocalizedTextSource.Current?.GetText("mainmenu-coming-soon") ?? "mainmenu-coming-soon");
 
     public void OnStartGameClicked()
     {

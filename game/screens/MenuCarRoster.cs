@@ -23,7 +23,7 @@ public interface IMenuCarRoster
 public sealed class SingleCarRoster : IMenuCarRoster
 {
     public int SingleplayerSelectedCarIndex => 0;
-    public string CarName(int index) => LocalizedTextSource.Current?.GetText("car-default-name") is { } t && t != "car-default-name" ? t : "Quolt One";
+    public string CarName(int index) => LocalizedTextSource.Current?.GetText("mainmenu-default-car") ?? "Quolt One";
     public bool IsCarUnlocked(int index) => index == 0;
     public bool AnyUnlockable => false;
     public bool AllItemsInSpinnerOwned => false;

@@ -289,6 +289,9 @@ public sealed class MenuUI : GuiState
 
     protected override void OnUpdate()
     {
+        // Keys and pads always have something to move from, even after another screen dropped the selection.
+        if (!menuCameraMoving && GuiInput.Current.ShowSelected && EventSystem.current is { currentSelectedGameObject: null })
+            SelectElementForControllerInput(false);
         if (!menuCameraMovement.Exists() || menuCameraMoving) return;
         menuCameraMoveTimer += Time.deltaTime;
         if (menuCameraMoveTimer <= menuCameraMoveDelay) return;

@@ -33,6 +33,8 @@ public static class MenuUILayout
         bshade.sprite = SpriteFactory.VerticalGradient(GuiStyle.Scrim.WithAlpha(0f), GuiStyle.Scrim.WithAlpha(0.6f));
         bshade.raycastTarget = false;
 
+        var titleBack = GuiKit.Place(root.transform, "Title shade", ColumnX - 16, 22, ColumnW + 32, 96);
+        GuiKit.Panel(titleBack, GuiStyle.Scrim.WithAlpha(0.55f)).raycastTarget = false;
         var title = GuiKit.Place(root.transform, "Title", ColumnX, 30, 420, 60);
         GuiKit.Label(title.transform, "Text", "QUOLT", GuiStyle.TitleSize, GuiStyle.Ink, bold: true, shadow: true);
         var tagline = GuiKit.Place(root.transform, "Tagline", ColumnX + 4, 84, 420, 24);
@@ -65,6 +67,7 @@ public static class MenuUILayout
             label.alignment = TextAnchor.MiddleLeft;
             label.rectTransform.offsetMin = new Vector2(22, 0);
             Localize(label, key);
+            FocusFrame.AddTo(b, GuiStyle.RowRadius);
             var dot = GuiKit.Place(rt.transform, "Badge", ColumnW - 22, -6, 18, 18);
             var di = dot.sceneObject.AddComponent<Image>();
             di.sprite = SpriteFactory.Disc(18);
@@ -89,6 +92,7 @@ public static class MenuUILayout
         var carRt = GuiKit.Place(root.transform, "Car", cx - 170, CarRowY, 340, 52);
         var carButton = GuiKit.Button(carRt, "", GuiStyle.Panel.WithAlpha(0.88f), GuiStyle.BodySize);
         var carLabel = carButton.GetComponentInChildren<Text>(includeInactive: true)!;
+        FocusFrame.AddTo(carButton, GuiStyle.RowRadius);
         var carRight = Arrow(root.transform, "CarRight", cx + 178, CarRowY, 52, "\u25B6");
 
         // The start row, in the bottom bar that takes mode swipes.
@@ -97,6 +101,8 @@ public static class MenuUILayout
         var startRt = GuiKit.Place(root.transform, "Start", cx - 220, StartRowY, 440, 72);
         var start = GuiKit.Button(startRt, "", GuiStyle.Accent, GuiStyle.HeadingSize);
         var startText = start.GetComponentInChildren<Text>(includeInactive: true)!;
+        // The start button is the accent colour itself, so its focus ring is drawn in ink.
+        FocusFrame.AddTo(start, GuiStyle.RowRadius).GetComponent<Image>()!.color = GuiStyle.Ink;
         var modeRight = Arrow(root.transform, "ModeRight", cx + 228, StartRowY, 72, "\u25B6");
         var amountText = GuiKit.Label(GuiKit.Place(startRt.transform, "PlayersCaption", 24, 0, 180, 72).transform, "Text", "Players",
             GuiStyle.HeadingSize, GuiStyle.Ink, TextAnchor.MiddleLeft, bold: true);
@@ -120,7 +126,9 @@ public static class MenuUILayout
         stripButton.playerContainer = strip.transform;
 
         var prompts = GuiKit.Place(root.transform, "Prompts", GuiStyle.Margin, ref_.Y - 44, ref_.X - 2 * GuiStyle.Margin, 30);
-        Localize(GuiKit.Label(prompts.transform, "Text", "", GuiStyle.CaptionSize, GuiStyle.Muted, TextAnchor.MiddleCenter), "mainmenu-prompts", buttons: true);
+        var promptText = GuiKit.Label(prompts.transform, "Text", "", GuiStyle.SmallSize, GuiStyle.Ink, TextAnchor.MiddleCenter, shadow: true);
+        Localize(promptText, "mainmenu-prompts", buttons: true);
+        promptText.GetComponent<LocalizedTextView>()!.colorizeButtonText = false;
 
         var blocker = GuiKit.Fill(root.transform, "InteractionBlocker");
         blocker.sceneObject.AddComponent<Image>().color = Color.clear;
