@@ -7,7 +7,8 @@ namespace Game.Flow;
 
 /// <summary>
 /// Where the menu's start leads until the run machines arrive: the player drives the level's own car with its chase
-/// camera, read-out and tutorial hints, and the car's start button (or Esc) goes back to the menu. The menu parks that
+/// camera, read-out and tutorial hints, the level's music and its run spawners, and the car's start button (or Esc)
+/// goes back to the menu. The menu parks that
 /// car again: it stands still, its camera off, while the menu car is shown.
 /// </summary>
 public sealed class DriveStandInState : State
@@ -17,6 +18,8 @@ public sealed class DriveStandInState : State
         var cameras = World.CameraManager.Instance;
         cameras?.menuCamera?.SetCameraEnabled(false);
         SetDriving(true);
+        Audio.Instance?.StartGameMusic();
+        World.Level.Instance?.StartForRun();
         if (Car?.CarInput is { } input) input.OnPlayerPressedStartButton += OnStartPressed;
     }
 
@@ -52,7 +55,6 @@ public sealed class DriveStandInState : State
         if (hud is null) return;
         hud.sceneObject.SetActive(driving);
         if (hud.car is { } car && car.Exists()) car.CanControl = driving;
-        var chase = SceneObject.FindFirstOfType<Sandbox.PlayArena.ChaseCamera>(includeInactive: true);
-        if (chase?.GetComponent<Camera>() is { } camera) camera.enabled = driving;
+        if (World.CameraManager.Instance?.PlayerCamera(0)?.cam is { } camera) camera.enabled = driving;
     }
 }

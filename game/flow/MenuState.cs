@@ -49,7 +49,7 @@ public sealed class MenuState : StateWithData<MenuState.Data>
         cameras?.SpawnMenuCameraIfNeeded();
         var menuCamera = cameras?.menuCamera;
         menuCamera?.SetCameraEnabled(true);
-        menuCamera?.MoveMenuCameraToPosition(MenuAnchors.CameraMenuCar, true);
+        menuCamera?.MoveMenuCameraToPosition(Positions.CameraMenuCar, true);
         DriveStandInState.ParkArenaCar();
 
         menuCar = MenuCar.InstantiateMenuCar(data.MenuCarSpawnPosition);

@@ -1,5 +1,6 @@
 using Game.Core;
 using Game.Stunts;
+using Game.World;
 using Platform.Scenes;
 
 namespace Game.Sandbox;
@@ -16,11 +17,7 @@ public static class ComboSandbox
         new SceneObject("Main").AddComponent<Localization>().Initialize();
         var car = StuntSandbox.BuildRun();
 
-        var chase = new SceneObject("Chase Camera");
-        var cam = chase.AddComponent<Platform.Rendering.Camera>();
-        cam.fieldOfView = 62f;
-        cam.farClipPlane = 600f;
-        chase.AddComponent<PlayArena.ChaseCamera>().car = car;
+        new SceneObject("Camera Manager").AddComponent<CameraManager>().SpawnGameCamera(car);
 
         var canvas = GuiKit.Canvas("HUD", 10);
         ComboTimerWidget.Build(canvas.transform, 340, 20, 600, 70).Bind(car.StuntDetect);

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Game.Flow;
+using Game.Vehicle;
+using Game.World;
 using Platform.Rendering;
 using Platform.Scenes;
 
@@ -66,16 +69,19 @@ public static class RenderSandbox
         car.transform.position = new Vector3(0, 0, 4);
         // One marker per view floats over the car; each view's mask leaves out its own, so every view shows three.
         var markerColors = new[] { new Color(1f, 0.35f, 0.3f), new Color(0.3f, 0.8f, 1f), new Color(0.5f, 1f, 0.4f), new Color(1f, 0.85f, 0.3f) };
+        VehicleLayers.EnsureNamed();
         for (int i = 0; i < 4; i++)
         {
-            var m = new SceneObject("Marker " + i) { layer = FirstMarkerLayer + i };
+            // Split screen puts each marker on its player's excluding layer, which that player's gameplay camera leaves out.
+            int markerLayer = views > 1 ? MultiplayerInfo.GetExcludingPlayerLayer(i) : FirstMarkerLayer + i;
+            var m = new SceneObject("Marker " + i) { layer = markerLayer };
             m.transform.SetParent(car.transform, false);
             m.transform.localPosition = new Vector3(-1.2f + i * 0.8f, 2.2f, 0);
             var g = m.AddComponent<PrimitiveGeometry>();
             g.shape = PrimitiveShape.Sphere;
             g.size = new Vector3(0.45f, 0.45f, 0.45f);
             g.color = markerColors[i];
-            var label = new SceneObject("Marker label " + i) { layer = FirstMarkerLayer + i };
+            var label = new SceneObject("Marker label " + i) { layer = markerLayer };
             label.transform.SetParent(m.transform, false);
             label.transform.localPosition = new Vector3(0, 0.55f, 0);
             var t = label.AddComponent<TextMesh>();
@@ -127,25 +133,49 @@ public static class RenderSandbox
         line.startWidth = line.endWidth = 0.12f;
         line.startColor = line.endColor = new Color(1f, 1f, 1f, 0.7f);
 
-        Camera? first = null;
-        var offsets = new[] { new Vector3(0, 3.2f, -7.5f), new Vector3(-7, 4f, -5), new Vector3(7, 5f, -4), new Vector3(0, 14f, -12) };
+        if (views > 1) return (SplitScreenCars(views), car);
+
+        var camObj = new SceneObject("Camera 0");
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = 55f;
+        cam.cullingMask = ~(1 << FirstMarkerLayer);
+        var follow = camObj.AddComponent<RenderSandboxCamera>();
+        follow.target = car.transform;
+        // A lone view looks at the car's front-left corner, where the dent goes in.
+        follow.offset = new Vector3(-5.2f, 2.4f, 4.8f);
+        return (cam, car);
+    }
+
+    // One driven car per player, each seen by that player's gameplay camera in its split-screen view.
+    private static Camera SplitScreenCars(int views)
+    {
+        var manager = new SceneObject("Camera Manager").AddComponent<CameraManager>();
+        new SceneObject("Stunt Manager").AddComponent<Game.Stunts.StuntManager>().Initialize();
+        var paints = new[] { new Color(0.9f, 0.25f, 0.2f), new Color(0.25f, 0.75f, 0.35f), new Color(0.25f, 0.45f, 0.95f), new Color(0.95f, 0.8f, 0.2f) };
+        var starts = new[] { new Vector3(-16, 0.6f, -18), new Vector3(16, 0.6f, -18), new Vector3(-16, 0.6f, 38), new Vector3(16, 0.6f, 38) };
         for (int i = 0; i < views; i++)
         {
-            var camObj = new SceneObject("Camera " + i);
-            var cam = camObj.AddComponent<Camera>();
-            cam.fieldOfView = 55f;
-            cam.rect = ViewportLayout.Split(i, views, 1280, 720);
-            cam.cullingMask = ~(1 << (FirstMarkerLayer + i));
-            cam.depth = i;
-            first ??= cam;
-            var follow = camObj.AddComponent<RenderSandboxCamera>();
-            follow.target = car.transform;
-            // A lone view looks at the car's front-left corner, where the dent goes in.
-            follow.offset = views == 1 ? new Vector3(-5.2f, 2.4f, 4.8f) : offsets[i];
-            follow.viewIndex = i;
-            follow.viewCount = views;
+            var car = TestCarBuilder.Build(starts[i], VectorMath.Euler(0, i < 2 ? 0f : 180f, 0), i, TestCarTuning.Load(), paints[i]);
+            var driver = car.sceneObject.AddComponent<CircleDriver>();
+            driver.steer = i is 0 or 3 ? 0.2f : -0.2f;
+            manager.SpawnGameCamera(car);
         }
-        return (first!, car);
+        return manager.PlayerCamera(0)!.cam!;
+    }
+}
+
+/// <summary>Drives a car round and round on a steady throttle and steering lock, for views that need a car on the move.</summary>
+internal sealed class CircleDriver : Component
+{
+    public float throttle = 0.4f;
+    public float steer = 0.2f;
+
+    protected override void FixedUpdate()
+    {
+        var car = GetComponent<VehicleParent>();
+        if (car is null) return;
+        car.SetAccel(throttle);
+        car.SetSteer(steer);
     }
 }
 

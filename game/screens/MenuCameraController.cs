@@ -64,6 +64,8 @@ public sealed class MenuCameraController : Component
         if (instant)
         {
             menuLocation = target;
+            // On the spot in this frame already, not from the next physics step on.
+            if (!isTweeningInMenu) Follow();
             return;
         }
         isTweeningInMenu = true;

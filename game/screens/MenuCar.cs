@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Vehicle;
+using Game.World;
 using Platform.Scenes;
 
 namespace Game.Screens;
@@ -30,7 +31,7 @@ public sealed class MenuCar : Component
 
     public static MenuCar InstantiateMenuCar(SpawnPosition spawnPosition)
     {
-        var falling = MenuAnchors.CarMenuFallingSpawn;
+        var falling = Positions.CarMenuFallingSpawn;
         var container = new SceneObject(ContainerName);
         var menuCar = container.AddComponent<MenuCar>();
         var fallPosition = falling?.position ?? new Vector3(0, 6, 0);
@@ -47,7 +48,7 @@ public sealed class MenuCar : Component
         switch (spawnPosition)
         {
             case SpawnPosition.Standing:
-                var standing = MenuAnchors.CarMenuStandingSpawn;
+                var standing = Positions.CarMenuStandingSpawn;
                 car.transform.SetPositionAndRotation(standing?.position ?? fallPosition, standing?.rotation ?? fallRotation);
                 break;
             default:

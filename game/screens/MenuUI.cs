@@ -187,7 +187,7 @@ public sealed class MenuUI : GuiState
         if (cameraManager is { } cameras)
         {
             cameras.SpawnMenuCameraIfNeeded();
-            cameras.menuCamera?.MoveMenuCameraToPosition(MenuAnchors.CameraMenuCar, true);
+            cameras.menuCamera?.MoveMenuCameraToPosition(Positions.CameraMenuCar, true);
         }
         UpdateMainMenuMessage();
         if (roster.AllItemsInSpinnerOwned) coinOnlySpinner?.SetActive(false);

@@ -93,4 +93,55 @@ public static class Mathf
     public static int CeilToInt(float v) => (int)MathF.Ceiling(v);
     /// <summary>True when v is neither NaN nor infinite.</summary>
     public static bool IsFinite(float v) => float.IsFinite(v);
+
+    /// <summary>
+    /// Smooth two-dimensional gradient noise at (x, y), in 0..1 (0.5 at every whole-number point). The same inputs
+    /// always give the same value; neighbouring inputs give neighbouring values. Non-finite inputs give 0.5.
+    /// </summary>
+    public static float PerlinNoise(float x, float y)
+    {
+        if (!float.IsFinite(x) || !float.IsFinite(y)) return 0.5f;
+        float fx = MathF.Floor(x), fy = MathF.Floor(y);
+        int xi = (int)((long)fx & 255), yi = (int)((long)fy & 255);
+        float xf = x - fx, yf = y - fy;
+        float u = Fade(xf), v = Fade(yf);
+        int aa = Perm[Perm[xi] + yi], ab = Perm[Perm[xi] + yi + 1];
+        int ba = Perm[Perm[xi + 1] + yi], bb = Perm[Perm[xi + 1] + yi + 1];
+        float x1 = LerpUnclamped(Grad(aa, xf, yf), Grad(ba, xf - 1f, yf), u);
+        float x2 = LerpUnclamped(Grad(ab, xf, yf - 1f), Grad(bb, xf - 1f, yf - 1f), u);
+        // The blended gradients stay within -1..1.
+        return Clamp01(LerpUnclamped(x1, x2, v) * 0.5f + 0.5f);
+    }
+
+    private static float Fade(float t) => t * t * t * (t * (t * 6f - 15f) + 10f);
+
+    private static float Grad(int hash, float x, float y) => (hash & 7) switch
+    {
+        0 => x + y,
+        1 => -x + y,
+        2 => x - y,
+        3 => -x - y,
+        4 => x,
+        5 => -x,
+        6 => y,
+        _ => -y,
+    };
+
+    // A fixed shuffle of 0..255, repeated once so lookups need no wrapping.
+    private static readonly int[] Perm = BuildPermutation();
+
+    private static int[] BuildPermutation()
+    {
+        var p = new int[512];
+        for (int i = 0; i < 256; i++) p[i] = i;
+        uint state = 0x9E3779B9u;
+        for (int i = 255; i > 0; i--)
+        {
+            state = state * 1664525u + 1013904223u;
+            int j = (int)(state % (uint)(i + 1));
+            (p[i], p[j]) = (p[j], p[i]);
+        }
+        for (int i = 0; i < 256; i++) p[256 + i] = p[i];
+        return p;
+    }
 }

@@ -15,7 +15,7 @@ public abstract class BaseGameplayStateMachine : StateMachine
 
     protected override void OnActivate()
     {
-        // 1. The dated world theme is checked again here once the arena look lands.
+        SpecialEvent.CheckDates();
         var cameras = Cameras;
         cameras?.SpawnMenuCameraIfNeeded();
         cameras?.menuCamera?.SetCameraEnabled(false);
@@ -27,12 +27,16 @@ public abstract class BaseGameplayStateMachine : StateMachine
     protected override void OnDeactivate()
     {
         base.OnDeactivate();
-        // In this order once their managers land: the dated theme check, the level reset, the arena colour cycle and
+        // In this order: the dated theme check, the level reset, the arena colour cycle and (once the car manager lands)
         // the removal of every car with its camera. The menu camera then returns to the menu car's anchor.
+        SpecialEvent.CheckDates();
+        Level.Instance?.ResetLevel();
+        ArenaEffectsManager.Instance?.ColorController?.StartColorCycle();
         var cameras = Cameras;
         if (cameras is null) return;
         cameras.SpawnMenuCameraIfNeeded();
         cameras.menuCamera?.SetCameraEnabled(true);
+        if (Positions.CameraMenuCar is { } anchor) cameras.menuCamera?.MoveMenuCameraToPosition(anchor, true);
     }
 
     private CameraManager? Cameras => cameraManager is { IsAlive: true } ? cameraManager : cameraManager = CameraManager.Instance;

@@ -22,9 +22,10 @@ public sealed class MenuWorld : IDisposable
     public MenuWorld(PlatformDependent.Platform platform = PlatformDependent.Platform.StandAlone)
     {
         Gui = new GuiWorld(platform);
-        Spot(MenuAnchors.CarMenuFallingSpawnName, FallingSpot);
-        Spot(MenuAnchors.CarMenuStandingSpawnName, StandingSpot);
-        Spot(MenuAnchors.CameraMenuCarName, new Vector3(36, 2.2f, -47));
+        Spot("CarMenuFallingSpawn", FallingSpot);
+        Spot("CarMenuStandingSpawn", StandingSpot);
+        Spot("CameraMenuCar", new Vector3(36, 2.2f, -47));
+        new SceneObject("Positions").AddComponent<Positions>().FindPositions();
         Cameras = new SceneObject("Cameras").AddComponent<CameraManager>();
         Ui = MenuUILayout.Create(Gui.Canvas.transform);
         Popup = ConfirmWidgetLayout.Create(Gui.Canvas.transform);

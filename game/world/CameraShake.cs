@@ -1,0 +1,48 @@
+using System.Numerics;
+using Platform.Scenes;
+using Platform.Tweening;
+
+namespace Game.World;
+
+/// <summary>
+/// Shakes its own object about its local origin: a short fading shake on a hit, and a small continuous wobble while
+/// the car boosts. The gameplay camera's lens sits on this object, so the chase itself never sees the offset.
+/// </summary>
+public sealed class CameraShake : Component
+{
+    public float oneShotDuration = 0.5f;
+    public float oneShotStrength = 0.5f;
+    public float continuesShakeStrength = 0.1f;
+    public float shakeSpeed = 10f;
+
+    public Tween? shakeTween;
+
+    public bool OneShotPlaying => shakeTween is { } t && t.IsPlaying();
+
+    public void ShakeOnce()
+    {
+        shakeTween?.Kill(false);
+        shakeTween = transform.TweenShakePosition(oneShotDuration, oneShotStrength, 10, 90f, false, true);
+    }
+
+    /// <summary>One step of the boost wobble; without boost the lens goes straight back unless a hit shake is still playing.</summary>
+    public void Shake(bool shake)
+    {
+        if (shake)
+        {
+            float t = Time.time;
+            float x = Mathf.PerlinNoise(t * shakeSpeed, 0f) * continuesShakeStrength - continuesShakeStrength * 0.5f;
+            float y = Mathf.PerlinNoise(0f, t * shakeSpeed) * continuesShakeStrength - continuesShakeStrength * 0.5f;
+            transform.localPosition = new Vector3(x, y, 0f);
+            return;
+        }
+        if (OneShotPlaying) return;
+        transform.localPosition = Vector3.Zero;
+    }
+
+    protected override void OnDestroy()
+    {
+        shakeTween?.Kill(false);
+        shakeTween = null;
+    }
+}

@@ -1,0 +1,99 @@
+using Game.Core;
+using Game.Flow;
+using Game.Sandbox;
+using Game.Stunts;
+using Game.Tests.Core;
+using Game.Vehicle;
+using Game.World;
+using Platform.Scenes;
+
+namespace Game.Tests.Flow;
+
+/// <summary>The game's own start: the main scene loads the level's scene file through the level loading state.</summary>
+public sealed class GameStartTests : IDisposable
+{
+    private readonly CoreWorld world = new();
+
+    public void Dispose()
+    {
+        MenuState.ResetListeners();
+        world.Dispose();
+    }
+
+    private GameStateMachine Start(LevelName level, bool introductionDone)
+    {
+        Program.InstallPlatform(window: false);
+        // The boot scene names the platform; on none, start-up would wait for a phone's consent answer.
+        PlatformDependent.SetCurrentPlatform();
+        Sandboxes.RegisterAll();
+        StartScenes.Register(startLevel: level);
+        PlayerData.HasCompletedIntroduction = introductionDone;
+        Assert.NotNull(SceneManager.LoadScene(nameof(Scenes.Main)));
+        var root = SceneObject.FindFirstOfType<GameStateMachine>()!;
+        Assert.True(world.Host.StepUntil(() => root.currentState is MenuState or IntroductionState, 900), "the start never left the level load");
+        world.Host.StepFrames(5);
+        return root;
+    }
+
+    [Theory]
+    [InlineData(LevelName.None, "StuntArena")]
+    [InlineData(LevelName.City, "City")]
+    [InlineData(LevelName.Forge, "StuntArena")]
+    public void Start_up_loads_the_level_scene_file_and_drives_from_its_spawn(LevelName asked, string scene)
+    {
+        var root = Start(asked, introductionDone: true);
+
+        Assert.IsType<MenuState>(root.currentState);
+        var level = SceneManager.GetSceneByName(scene)!;
+        Assert.EndsWith(Path.Combine("Scenes", scene + ".json"), level.path);
+        Assert.Same(level, SceneManager.GetActiveScene());
+        Assert.Equal(Enum.Parse<LevelName>(scene), LevelManager.Instance!.CurrentLevelName);
+        // The menu's start drives the level's own car from its game spawn.
+        root.GetComponent<MenuState>()!.OnStartGameClicked();
+        world.Host.StepFrames(2);
+        var hud = SceneObject.FindFirstOfType<PlayArena.StuntHud>()!;
+        Assert.True(hud.isActiveAndEnabled);
+        var car = hud.car!;
+        Assert.Same(level, car.sceneObject.scene);
+        Assert.True(System.Numerics.Vector3.Distance(Positions.CarGameSpawn!.position, car.transform.position) < 2f);
+        var music = Audio.Instance!.MusicInstance!;
+        Assert.Equal(LevelDataLibrary.Load().GetMusicEvent(Enum.Parse<LevelName>(scene)), music.Path);
+        Assert.Equal(Platform.Audio.AudioPlaybackState.Playing, music.GetPlaybackState());
+        Assert.False(SceneObject.FindFirstOfType<LoaderUI>(includeInactive: true)!.Visible);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Fact]
+    public void A_first_launch_loads_the_arena_and_the_introduction_holds_its_car()
+    {
+        var root = Start(LevelName.None, introductionDone: false);
+
+        Assert.IsType<IntroductionState>(root.currentState);
+        var intro = root.GetComponent<IntroductionState>()!;
+        Assert.NotNull(intro.car);
+        Assert.Equal("StuntArena", intro.car!.sceneObject.scene!.name);
+        Assert.False(SceneObject.FindFirstOfType<PlayArena.StuntHud>(includeInactive: true)!.sceneObject.activeSelf);
+    }
+
+    // These sandboxes wait for the level that the level loading state brings in, rather than finding it at once.
+    [Theory]
+    [InlineData("arena")]
+    [InlineData("challenges")]
+    [InlineData("challenges-race")]
+    public void The_sandboxes_on_the_loaded_arena_run_headless_without_an_error(string scene)
+    {
+        world.Dispose();
+        string data = Path.Combine(Path.GetTempPath(), "quolt-level-sandbox-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Log.ResetCounts();
+            Assert.Equal(0, Program.Main(new[] { "--headless", "--scene", scene, "--frames", "700", "--data-dir", data }));
+            Assert.Equal(0, Log.ErrorCount);
+        }
+        finally
+        {
+            Platform.Hosting.FrameLoop.ResetAll();
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+}
