@@ -22,7 +22,9 @@ public static class MenuTourSandbox
             if (folder is not null) WindowHost.RequestScreenshot(Path.Combine(folder, "tour-" + name + ".png"));
         }
         var s = InputSystem.scripted;
-        for (int f = 20; f <= 140; f += 30) s.At(f, x => x.Tap(InputSystem.keyboard, "Enter"));
+        // Enter skips the logos, but only until the menu is up: there it would start a run.
+        static bool InMenu() => SceneObject.FindFirstOfType<GameStateMachine>()?.currentState is Flow.MenuState;
+        for (int f = 20; f <= 140; f += 30) s.At(f, x => { if (!InMenu()) x.Tap(InputSystem.keyboard, "Enter"); });
         for (int f = 100; f <= 240; f += 10)
         {
             int frame = f;

@@ -19,7 +19,8 @@ public static class ThemeSandbox
         StartScenes.BuildBoot(scene);
         var folder = EnvironmentFolder.Get("QUOLT_SHOT_DIR");
         var s = InputSystem.scripted;
-        for (int f = 20; f <= 140; f += 30) s.At(f, x => x.Tap(InputSystem.keyboard, "Enter"));
+        static bool InMenu() => SceneObject.FindFirstOfType<GameStateMachine>()?.currentState is Flow.MenuState;
+        for (int f = 20; f <= 140; f += 30) s.At(f, x => { if (!InMenu()) x.Tap(InputSystem.keyboard, "Enter"); });
         for (int k = 0; k < 14; k++)
         {
             int theme = k;

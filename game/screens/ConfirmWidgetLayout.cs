@@ -12,7 +12,7 @@ namespace Game.Screens;
 public static class ConfirmWidgetLayout
 {
     public const float Width = 640f;
-    public const float Height = 320f;
+    public const float Height = 270f;
 
     public static ConfirmWidgetUI Create(Transform parent)
     {
@@ -44,7 +44,7 @@ public static class ConfirmWidgetLayout
         picture.raycastTarget = false;
         pictureRect.sceneObject.SetActive(false);
 
-        var body = GuiKit.Place(card.transform, "Message", 40, 44, Width - 80, 150);
+        var body = GuiKit.Place(card.transform, "Message", 40, 40, Width - 80, 100);
         var message = GuiKit.Label(body.transform, "Text", "", GuiStyle.BodySize, GuiStyle.Ink, TextAnchor.UpperLeft);
         message.lineSpacing = 1.15f;
 
@@ -62,6 +62,7 @@ public static class ConfirmWidgetLayout
         var hintRect = GuiKit.Place(card.transform, "Prompts", 40, Height - 44, Width - 80, 26);
         var hints = GuiKit.Label(hintRect.transform, "Text", "Enter  yes     Esc  no", GuiStyle.CaptionSize, GuiStyle.Muted, TextAnchor.MiddleCenter);
         Localize(hints, "confirm-prompts", buttons: true);
+        hints.GetComponent<LocalizedTextView>()!.colorizeButtonText = false;
 
         var widget = root.sceneObject.AddComponent<ConfirmWidgetUI>();
         widget.container = card;
