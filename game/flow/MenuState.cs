@@ -64,6 +64,7 @@ public sealed class MenuState : StateWithData<MenuState.Data>
 
         if (mainUI is not null)
         {
+            car ??= Vehicle.Car.Instance is { } manager ? new CarManagerRoster(manager) : null;
             mainUI.SetReferences(menuCar, car, cameras);
             mainUI.UpdateStartButtonText((ModeName)PlayerData.SelectedMode);
             mainUI.SetActive(true);

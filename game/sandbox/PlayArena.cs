@@ -26,10 +26,11 @@ public static class PlayArena
     {
         EntryState.ApplyPlayerVersion();
 
-        // The services start-up brings up, in its order: input detection, texts, the score book, then sound.
+        // The services start-up brings up, in its order: input detection, texts, the cars, the score book, then sound.
         var services = new SceneObject("Main");
         services.AddComponent<DetectInput>().Initialize();
         services.AddComponent<Localization>().Initialize();
+        services.AddComponent<Car>().Initialize();
         services.AddComponent<Score>().Initialize();
         services.AddComponent<Audio>().Initialize();
         services.AddComponent<Announcer>().Initialize();
@@ -38,6 +39,7 @@ public static class PlayArena
         new SceneObject("Stunt Manager").AddComponent<StuntManager>().Initialize();
         new SceneObject("Camera Manager").AddComponent<CameraManager>();
         Score.ResetSession();
+        CarFeedbackSandbox.AddFeedbackServices(services);
 
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var loader = LoaderUILayout.CreateOnOwnCanvas();
@@ -71,6 +73,12 @@ public static class PlayArena
 
         protected override void Start()
             => machine?.GotoState<LoadLevelState>(new LoadLevelState.Data(level, LoadLevelState.ContinueAction.GotoMenu));
+
+        // This scene is for driving: once the level is in, the menu hands straight over to the drive.
+        protected override void Update()
+        {
+            if (machine?.currentState is MenuState) machine.GotoState<DriveStandInState>();
+        }
     }
 
     /// <summary>
@@ -99,14 +107,22 @@ public static class PlayArena
         }
     }
 
-    /// <summary>Puts the player's car at a spawn with a chase camera and the stunt read-out.</summary>
-    public static VehicleParent SpawnPlayer(Transform? spawn, bool hudShown = true)
+    /// <summary>Has the car manager put the player's chosen roster car at a spawn, with its chase camera and the stunt read-out.</summary>
+    public static VehicleParent? SpawnPlayer(Transform? spawn, bool hudShown = true)
     {
-        var car = TestCarBuilder.Build(spawn?.position ?? new Vector3(0, 1.6f, 0), spawn?.rotation ?? Quaternion.Identity, 0, TestCarTuning.Load());
+        // The player's chase camera comes with the spawn, with the combo texts and shakes a drive allows.
+        var cameras = CameraManager.Instance ?? new SceneObject("Camera Manager").AddComponent<CameraManager>();
+        cameras.SetGameCameraEffectsEnabled(true);
+        var manager = Car.Instance;
+        if (manager is null)
+        {
+            manager = new SceneObject("Car Manager").AddComponent<Car>();
+            manager.Initialize();
+        }
+        var car = manager.SpawnCar(0, spawn?.position ?? new Vector3(0, 1.6f, 0), spawn?.rotation ?? Quaternion.Identity);
+        if (car is null) return null;
         car.CanControl = true;
-        StuntDetect.AddDetectorsTo(car.sceneObject);
-        car.StuntDetect!.MakeStuntStrings(true);
-        ControlledCar.Attach(car);
+        car.StuntDetect?.MakeStuntStrings(true);
         // Free driving is one endless run: the announcer follows its car and the score book counts from the start.
         if (Announcer.Instance is { } announcer)
         {
@@ -114,11 +130,6 @@ public static class PlayArena
             announcer.Setup(new[] { car });
         }
         Score.Instance?.StartSession();
-
-        // The player's chase camera, with the combo texts and shakes a drive allows.
-        var cameras = CameraManager.Instance ?? new SceneObject("Camera Manager").AddComponent<CameraManager>();
-        cameras.SpawnGameCamera(car);
-        cameras.SetGameCameraEffectsEnabled(true);
 
         var hud = new SceneObject("Stunt HUD");
         hud.AddComponent<StuntHud>().car = car;

@@ -72,11 +72,18 @@ public sealed class MenuCar : Component
         return menuCar;
     }
 
+    // The car manager's template car shows player 0's chosen car; without a car manager (a bare test scene) the test
+    // car stands in.
     private static VehicleParent? DefaultCar(Transform container)
     {
-        var template = Resources.Load<SceneObject>("Cars/DefaultCar");
-        if (template is not null) return SceneObject.Instantiate(template, container).GetComponent<VehicleParent>();
-        // Until the template car ships, the test car with its controls stands in.
+        if (Car.Instance?.VehicleTemplate is { } template && template.Exists())
+        {
+            var copy = SceneObject.Instantiate(template, container);
+            copy.SetActive(true);
+            var vp = copy.GetComponent<VehicleParent>();
+            if (vp is not null) vp.PlayerID = 0;
+            return vp;
+        }
         var car = TestCarBuilder.Build(container.position, container.rotation, 0, TestCarTuning.Load());
         Sandbox.ControlledCar.Attach(car);
         return car;

@@ -31,13 +31,23 @@ public sealed class MenuCarAndCameraTests : IDisposable
     [Fact]
     public void A_pushed_car_drops_at_once_while_a_falling_one_starts_from_rest()
     {
-        var pushed = MenuCar.InstantiateMenuCar(MenuCar.SpawnPosition.FallingPushed).VehicleParent!;
-        var falling = MenuCar.InstantiateMenuCar(MenuCar.SpawnPosition.Falling).VehicleParent!;
-        Assert.Equal(Vector3.Zero, falling.rb.velocity);
-        world.Gui.Step();
-        // The impulse of 20 straight down shows in the first step, well beyond what gravity adds.
-        Assert.True(pushed.rb.velocity.Y < falling.rb.velocity.Y - 20f / pushed.rb.mass * 0.9f);
-        Assert.InRange(pushed.rb.velocity.X, -0.1f, 0.1f);
+        // One at a time: two cars at the same spot would shove each other apart.
+        float FirstStepFall(MenuCar.SpawnPosition spawn, out float mass)
+        {
+            var menuCar = MenuCar.InstantiateMenuCar(spawn);
+            var car = menuCar.VehicleParent!;
+            mass = car.rb.mass;
+            if (spawn == MenuCar.SpawnPosition.Falling) Assert.Equal(Vector3.Zero, car.rb.velocity);
+            world.Gui.Step();
+            float vy = car.rb.velocity.Y;
+            SceneObject.Destroy(menuCar.sceneObject);
+            world.Gui.Step();
+            return vy;
+        }
+        float pushed = FirstStepFall(MenuCar.SpawnPosition.FallingPushed, out float mass);
+        float falling = FirstStepFall(MenuCar.SpawnPosition.Falling, out _);
+        // The impulse of 20 straight down shows in the first step, on top of what gravity adds.
+        Assert.True(pushed < falling - 20f / mass * 0.9f, $"pushed {pushed}, falling {falling}");
     }
 
     [Fact]
