@@ -195,6 +195,7 @@ public sealed class MenuUI : GuiState
         UpdateCoinInventory(true);
         UpdateCoinSpinnerButton();
         Coins.OnCoinsUpdated += OnCoinsUpdated;
+        Platform.Input.Gestures.SimpleTap += OnSimpleTap;
         if (!menuCameraMovement.Exists()) menuCameraMovement = SceneObject.FindFirstOfType<MenuCameraMovement>();
         menuCameraMoveTimer = 0f;
         menuCameraMoving = false;
@@ -203,6 +204,7 @@ public sealed class MenuUI : GuiState
     protected override void OnDeactivate()
     {
         Coins.OnCoinsUpdated -= OnCoinsUpdated;
+        Platform.Input.Gestures.SimpleTap -= OnSimpleTap;
         SetSelectingMultiplayerAmount(false);
         foreach (var t in badgeTweens) t.Kill();
         badgeTweens.Clear();
@@ -344,6 +346,23 @@ public sealed class MenuUI : GuiState
                 if (SelectingMultiplayerAmount) SetSelectingMultiplayerAmount(false);
                 break;
         }
+    }
+
+    // A tap or click on the level (not on a button) that hits the menu car.
+    private void OnSimpleTap(Platform.Input.Finger finger)
+    {
+        ResetCameraMovementTimer();
+        if (EventSystem.current?.IsPointerOverUI() == true) return;
+        var cam = cameraManager?.menuCamera;
+        if (cam is null || !cam.Exists() || !cam.CameraEnabled) return;
+        var (width, height) = cam.Camera.TargetSize;
+        if (width <= 0 || height <= 0) return;
+        var viewport = new Vector2(finger.screenPosition.X / width, 1f - finger.screenPosition.Y / height);
+        var (origin, direction) = cam.Camera.ViewportPointToRay(viewport);
+        if (!Platform.Physics.Physics.Raycast(origin, direction, out var hit)) return;
+        var hitCar = hit.collider?.GetComponentInParent<Vehicle.VehicleParent>();
+        if (hitCar is null || !menuCar.Exists() || hitCar != menuCar!.VehicleParent) return;
+        OnMenuCarHit(hit.point);
     }
 
     /// <summary>A tap or click that hit the menu car knocks it over, and a moment later opens the garage.</summary>

@@ -168,4 +168,25 @@ public sealed class MenuUITests : IDisposable
         world.Ui.spinnerButton.onClick.Invoke();
         Assert.Equal(1, spins);
     }
+
+    [Fact]
+    public void A_hit_on_the_menu_car_knocks_it_and_opens_the_garage_a_moment_later_if_the_menu_is_still_up()
+    {
+        int tapped = 0;
+        world.Enter();
+        world.Ui.OnMenuCarTapped += () => tapped++;
+        var car = world.Menu.MenuCar!.VehicleParent!;
+        world.Gui.Step();
+        world.Ui.OnMenuCarHit(car.transform.position);
+        Assert.Contains("UI/SelectCar", world.Gui.Sounds.Played);
+        world.Gui.Seconds(0.2f);
+        Assert.Equal(0, tapped);
+        world.Gui.Seconds(0.1f);
+        Assert.Equal(1, tapped);
+
+        world.Ui.OnMenuCarHit(car.transform.position);
+        world.Ui.SetActive(false);
+        world.Gui.Seconds(0.4f);
+        Assert.Equal(1, tapped);
+    }
 }
