@@ -123,6 +123,8 @@ public static class PlayArena
         if (car is null) return null;
         car.CanControl = true;
         car.StuntDetect?.MakeStuntStrings(true);
+        // Until the drive states run play, the arena turns an obstacle hit into a crash as they will.
+        CrashOnObstacleHits(car);
         // Free driving is one endless run: the announcer follows its car and the score book counts from the start.
         if (Announcer.Instance is { } announcer)
         {
@@ -137,6 +139,12 @@ public static class PlayArena
         ChallengeSandbox.AttachToArena(hud);
         new SceneObject("Shots").AddComponent<TimedShots>().prefix = Name;
         return car;
+    }
+
+    /// <summary>An obstacle hit puts the car into its crash, so the streak is lost once per crash.</summary>
+    public static void CrashOnObstacleHits(VehicleParent car)
+    {
+        if (car.CarCollisionHandler is { } crashes) crashes.OnObstacleHit += _ => car.SetCrashing(true, false);
     }
 
     // A high three-quarter view over the level from behind its game spawn.

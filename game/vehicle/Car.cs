@@ -342,6 +342,11 @@ public sealed class Car : Singleton<Car>
             flip.stopFlip = stopFlip;
         }
         spawnPoses[vp] = (position, rotation);
+        if (copy.GetComponent<VehicleDebug>() is { } reset)
+        {
+            reset.SpawnPosition = position;
+            reset.SpawnRotation = rotation;
+        }
         return vp;
     }
 
@@ -359,12 +364,23 @@ public sealed class Car : Singleton<Car>
         return (spawn.position, spawn.rotation);
     }
 
-    /// <summary>Loses the car's streak without the wreck effects and puts it back at its spawn point, at rest.</summary>
+    /// <summary>
+    /// Loses the car's streak without the wreck effects and puts it back at its spawn point: repaired, at rest and
+    /// released shortly after. A car without a reset part is put there at once.
+    /// </summary>
     public void RespawnCar(int playerId)
     {
         var vp = GetVehicleParent(playerId);
         if (vp is null) return;
         if (vp.StuntDetect.Exists()) vp.StuntDetect!.EndStreak(false, false);
+        if (vp.VehicleDebug.Exists()) vp.VehicleDebug!.ResetVehicle(true);
+        else PlaceAtSpawn(vp);
+        Announcer.Instance?.ReportReset();
+        OnPlayerReset?.Invoke(playerId);
+    }
+
+    private void PlaceAtSpawn(VehicleParent vp)
+    {
         var (position, rotation) = spawnPoses.TryGetValue(vp, out var pose) ? pose : (vp.transform.position, vp.transform.rotation);
         vp.transform.SetPositionAndRotation(position, rotation);
         if (vp.rb.Exists())
@@ -373,8 +389,6 @@ public sealed class Car : Singleton<Car>
             vp.rb.angularVelocity = Vector3.Zero;
         }
         if (vp.velocityTracker.Exists()) vp.velocityTracker!.ResetTo(position);
-        Announcer.Instance?.ReportReset();
-        OnPlayerReset?.Invoke(playerId);
     }
 
     public void RemoveVehicles()

@@ -30,6 +30,8 @@ public sealed class CarDataObject
     public bool CanBeOnFire = true;
     public float StickerScale = 1f;
     public float HeightOffset;
+    /// <summary>How stiff the body is against dents: 1 never dents, lower dents more.</summary>
+    public float BodyStrength = 1f;
     public bool AvailableInSpinner;
     public string UnlockHintKey = "";
     /// <summary>Score that wins the car: scaled along the prize chain, raw for a car won in one run.</summary>

@@ -64,6 +64,7 @@ public static class TemplateCar
         for (int i = 0; i < 4; i++)
         {
             var o = TestCarBuilder.Child(root.transform, names[i], Vector3.Zero);
+            o.layer = VehicleLayers.Vehicles;
             var col = o.AddComponent<MeshCollider>();
             col.convex = true;
             var box = MeshBuilder.Box(t.bodySize * new Vector3(1f, 0.5f, 0.25f));
@@ -102,7 +103,49 @@ public static class TemplateCar
         changer.wheelRenderer = wheelRenderers;
         changer.exhaustParticlesTemplate = exhaust;
         changer.lightTrailTemplate = trailObj;
+        AddDamage(root, body, colliders);
         return root;
+    }
+
+    /// <summary>Collisions, dents and breakable pieces, the reset, the landing help and the slipstream.</summary>
+    private static void AddDamage(SceneObject root, SceneObject body, MeshCollider[] colliders)
+    {
+        var handler = root.AddComponent<CarCollisionHandler>();
+        handler.sparks = Effect(root, "Sparks", new Color(1f, 0.8f, 0.35f, 1f), 0.35f, 6f, 0.06f);
+        handler.impact = Effect(root, "Impact", new Color(0.9f, 0.9f, 0.85f, 0.8f), 0.5f, 8f, 0.18f);
+        handler.impact.bursts.Add(new ParticleBurst(0f, 16));
+
+        var damage = root.AddComponent<VehicleDamage>();
+        // The colliders' floor is at the root's height, and a wall meets the body's lowest edge there too.
+        damage.collisionIgnoreHeight = -0.05f;
+        damage.deformMeshes = new[] { body.GetComponent<MeshFilter>()! };
+        // Front, mid and rear follow the dents; the floor stays flat so the car still slides on it.
+        damage.deformColliders = new[] { colliders[2], colliders[3], colliders[0] };
+        damage.damageParts = new Component[] { root.GetComponentInChildren<Motor>()!, root.GetComponentInChildren<Transmission>()! };
+        var glass = new Material(null, "Lamp Glass");
+        var broken = new Material(null, "Broken Glass") { color = new Color(0.25f, 0.25f, 0.28f) };
+        CarDamageParts.AddTo(root, damage, glass, broken);
+
+        root.AddComponent<VehicleDebug>();
+        root.AddComponent<LandingAssist>();
+        root.AddComponent<SlipstreamController>();
+    }
+
+    private static ParticleSystem Effect(SceneObject root, string name, Color color, float life, float speed, float size)
+    {
+        var p = TestCarBuilder.Child(root.transform, name, Vector3.Zero).AddComponent<ParticleSystem>();
+        p.playOnAwake = false;
+        p.loop = false;
+        p.emissionRate = 0f;
+        p.duration = 0.1f;
+        p.startLifetime = life;
+        p.startSpeed = speed;
+        p.startSize = size;
+        p.spreadAngle = 60f;
+        p.gravityModifier = 1f;
+        p.startColor = color;
+        p.endColor = color.WithAlpha(0f);
+        return p;
     }
 
     /// <summary>

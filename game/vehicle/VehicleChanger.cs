@@ -118,6 +118,12 @@ public sealed class VehicleChanger : Component
             engineAudio.CreateEngineAudio(record.carEventRef);
         }
         UpdateBlackout();
+        var damage = GetComponent<VehicleDamage>();
+        if (damage is not null)
+        {
+            damage.ClearDisplaceParts();
+            damage.strength = Mathf.Clamp01(record.BodyStrength);
+        }
 
         var body = record.Body;
         if (body is null) Log.Warning($"VehicleChanger - car '{carId}' has no body model '{record.BodyGO}'.");
@@ -131,9 +137,14 @@ public sealed class VehicleChanger : Component
 
         PlaceMount(stickerParent, body?.Child(StickerMarker), record.StickerScale);
         PlaceMount(spoilerParent, body?.Child(SpoilerMarker), null);
-        MakeExhausts(body);
-        MakeLightTrails(body, record.TrailColor);
+        MakeExhausts(body, damage);
+        MakeLightTrails(body, record.TrailColor, damage);
         FitWheels(record);
+        if (damage is not null)
+        {
+            CarDamageParts.Fit(transform, colFront, colRear, record.HeightOffset, damage);
+            damage.InitializeDisplaceParts();
+        }
 
         OnVehicleChanged?.Invoke(carId);
     }
@@ -170,7 +181,7 @@ public sealed class VehicleChanger : Component
         if (scale is { } s) mount.localScale = new Vector3(s, s, s);
     }
 
-    private void MakeExhausts(CarModelData? body)
+    private void MakeExhausts(CarModelData? body, VehicleDamage? damage)
     {
         foreach (var e in exhaustParticles) if (e.Exists()) SceneObject.Destroy(e);
         exhaustParticles.Clear();
@@ -183,12 +194,13 @@ public sealed class VehicleChanger : Component
             copy.transform.localRotation = marker.Rotation;
             copy.SetActive(true);
             exhaustParticles.Add(copy);
+            damage?.AddDisplacePart(copy.transform);
         }
         if (exhaustParticles.Count > 0 && GetComponent<CarFX>() is { } fx)
             fx.SetBoostParticles(exhaustParticles.Select(e => e.GetComponent<ParticleSystem>()).OfType<ParticleSystem>().ToList());
     }
 
-    private void MakeLightTrails(CarModelData? body, Color tint)
+    private void MakeLightTrails(CarModelData? body, Color tint, VehicleDamage? damage)
     {
         foreach (var t in lightTrails) if (t.Exists()) SceneObject.Destroy(t);
         lightTrails.Clear();
@@ -207,6 +219,7 @@ public sealed class VehicleChanger : Component
             }
             copy.SetActive(true);
             lightTrails.Add(copy);
+            damage?.AddDisplacePart(copy.transform);
         }
         if (GetComponent<CarFX>() is { } fx)
             fx.SetLightTrails(lightTrails.Select(t => t.GetComponent<TrailRenderer>()).OfType<TrailRenderer>().ToList());
@@ -359,7 +372,8 @@ public sealed class VehicleChanger : Component
         {
             rb.velocity = Vector3.Zero;
             rb.angularVelocity = Vector3.Zero;
-            if (Vp.CarInput.Exists()) transform.SetPositionAndRotation(Vp.CarInput!.SpawnPosition, Vp.CarInput.SpawnRotation);
+            if (Vp.VehicleDebug.Exists()) transform.SetPositionAndRotation(Vp.VehicleDebug!.SpawnPosition, Vp.VehicleDebug.SpawnRotation);
+            else if (Vp.CarInput.Exists()) transform.SetPositionAndRotation(Vp.CarInput!.SpawnPosition, Vp.CarInput.SpawnRotation);
             rb.AddForce(-Vector3.UnitY * 16f, ForceMode.Impulse);
         }
     }

@@ -107,6 +107,12 @@ public sealed class VehicleParent : Component
         }
     }
     public TireVibration? TireVibration { get; set; }
+    public CarCollisionHandler? CarCollisionHandler { get; set; }
+    public VehicleDamage? VehicleDamange { get; set; }
+    public VehicleDebug? VehicleDebug { get; set; }
+    public LandingAssist? LandingAssist { get; set; }
+    /// <summary>The landing assist's flag: the jump aims at another object than it took off from.</summary>
+    public bool IsTransfer => LandingAssist.Exists() && LandingAssist!.IsTransfer;
     public CarFX? CarFX { get; set; }
     public CarEngineAudio? CarAudio { get; set; }
     public StabilizeVisual? StabilizeVisual { get; set; }
@@ -230,6 +236,10 @@ public sealed class VehicleParent : Component
         CarInput = GetComponent<CarInput>();
         VehicleChanger = GetComponent<VehicleChanger>();
         if (VehicleChanger is not null) VehicleChanger.OnVehicleChanged += OnVehicleChanged;
+        CarCollisionHandler = GetComponent<CarCollisionHandler>();
+        VehicleDamange = GetComponent<VehicleDamage>();
+        VehicleDebug = GetComponent<VehicleDebug>();
+        LandingAssist = GetComponent<LandingAssist>();
     }
 
     protected override void Start()
@@ -248,6 +258,10 @@ public sealed class VehicleParent : Component
         if (!StabilizeVisual.Exists()) StabilizeVisual = GetComponentInChildren<StabilizeVisual>();
         if (!StuntDetect.Exists()) StuntDetect = GetComponent<StuntDetect>();
         if (!CarInput.Exists()) CarInput = GetComponent<CarInput>();
+        if (!CarCollisionHandler.Exists()) CarCollisionHandler = GetComponent<CarCollisionHandler>();
+        if (!VehicleDamange.Exists()) VehicleDamange = GetComponent<VehicleDamage>();
+        if (!VehicleDebug.Exists()) VehicleDebug = GetComponent<VehicleDebug>();
+        if (!LandingAssist.Exists()) LandingAssist = GetComponent<LandingAssist>();
         var n = new SceneObject(sceneObject.name + "'s Normal Orientation");
         norm = n.transform;
         norm.SetPositionAndRotation(tr.position, tr.rotation);
@@ -262,7 +276,9 @@ public sealed class VehicleParent : Component
             VehicleChanger!.OnCarStarted(manager is { TotalCarCount: > 0 } ? manager.GetCarIdForPlayer(PlayerID) : null);
         }
         SetCenterOfMass();
+        if (CarCollisionHandler.Exists()) CarCollisionHandler!.Setup(this);
         foreach (var w in Wheels) if (w.Exists()) w.Initialize();
+        if (VehicleDamange.Exists()) VehicleDamange!.InitializeDeformParts();
         if (TireVibration.Exists()) TireVibration!.Initialize();
         lastPos = tr.position;
         lastGoodPosition = tr.position;
