@@ -60,6 +60,8 @@ public sealed class MenuState : StateWithData<MenuState.Data>
             idle.CanControl = false;
             if (idle.StuntDetect is { } stunts) stunts.DetectStunts = false;
             idle.UpdateEngineSound = false;
+            // The menu car tumbles and gets knocked about: it never dents.
+            if ((idle.VehicleDamange ?? idle.GetComponent<Vehicle.VehicleDamage>()) is { } damage) damage.enabled = false;
         }
 
         if (mainUI is not null)

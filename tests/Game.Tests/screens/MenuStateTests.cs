@@ -81,6 +81,7 @@ public sealed class MenuStateTests : IDisposable
         Assert.False(car.CanControl);
         Assert.False(car.UpdateEngineSound);
         Assert.False(car.StuntDetect!.DetectStunts);
+        if (car.GetComponent<Game.Vehicle.VehicleDamage>() is { } damage) Assert.False(damage.enabled);
         Assert.Same(world.Cameras.menuCamera, car.MenuCameraController);
         Assert.True(world.Cameras.menuCamera!.CameraEnabled);
     }
