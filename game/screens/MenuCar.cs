@@ -72,6 +72,22 @@ public sealed class MenuCar : Component
         return menuCar;
     }
 
+    public const float SettleSpeed = 0.3f;
+
+    // Parked on its four wheels the idle car would creep on its tyres toward the camera over a long stay; below
+    // 0.3 m/s (and 0.3 rad/s) it is held still. Tumbles and knocks are far faster and play out as they come.
+    protected override void FixedUpdate()
+    {
+        var car = VehicleParent;
+        if (!car.Exists() || car!.CanControl || car.groundedWheels < 4 || !car.rb.Exists()) return;
+        var rb = car.rb;
+        if (rb.velocity.Length() < SettleSpeed && rb.angularVelocity.Length() < SettleSpeed)
+        {
+            rb.velocity = System.Numerics.Vector3.Zero;
+            rb.angularVelocity = System.Numerics.Vector3.Zero;
+        }
+    }
+
     // The car manager's template car shows player 0's chosen car; without a car manager (a bare test scene) the test
     // car stands in.
     private static VehicleParent? DefaultCar(Transform container)

@@ -51,6 +51,20 @@ public sealed class MenuCarAndCameraTests : IDisposable
     }
 
     [Fact]
+    public void A_parked_menu_car_stays_where_it_stands()
+    {
+        var ground = new SceneObject("Ground");
+        ground.transform.position = MenuWorld.StandingSpot - new Vector3(0, 1.1f, 0);
+        ground.AddComponent<Platform.Physics.BoxCollider>().size = new Vector3(60, 1, 60);
+        var car = MenuCar.InstantiateMenuCar(MenuCar.SpawnPosition.Standing).VehicleParent!;
+        world.Gui.Seconds(2f);
+        var settled = car.transform.position;
+        Assert.Equal(4, car.groundedWheels);
+        world.Gui.Seconds(20f);
+        Assert.True(Vector3.Distance(settled, car.transform.position) < 0.05f, $"crept from {settled} to {car.transform.position}");
+    }
+
+    [Fact]
     public void The_menu_camera_follows_its_spot_and_a_running_move_wins_over_a_later_instant_one()
     {
         world.Cameras.SpawnMenuCameraIfNeeded();
