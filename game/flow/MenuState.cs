@@ -43,7 +43,7 @@ public sealed class MenuState : StateWithData<MenuState.Data>
     protected override void OnActivate()
     {
         var data = stateData ?? new Data();
-        if (QuoltBuildParameters.DEBUG_BUILD && DebugUnlockEverything && !unlockedEverything) UnlockEverything();
+        if (DebugOptions.Current.UnlockEverything && !unlockedEverything) UnlockEverything();
         SpecialEvent.CheckDates();
         var cameras = Cameras;
         cameras?.SpawnMenuCameraIfNeeded();
@@ -92,15 +92,18 @@ public sealed class MenuState : StateWithData<MenuState.Data>
     {
     }
 
-    /// <summary>The developer switch that opens the whole game for testing.</summary>
-    public static bool DebugUnlockEverything { get; set; }
-
     private void UnlockEverything()
     {
         unlockedEverything = true;
         PlayerData.IsLeet = true;
         Coins.Add(694);
         foreach (var level in new[] { LevelName.SkatePark, LevelName.City, LevelName.Forge, LevelName.Techtropolis }) PlayerData.UnlockLevel(level);
+        if (Vehicle.Car.Instance is { } cars)
+        {
+            foreach (var category in new[] { CustomizationCategory.Wheels, CustomizationCategory.Spoiler, CustomizationCategory.Sticker })
+                cars.UnlockAllCustomizationInCategory(category);
+            cars.UnlockCars(Vehicle.CarType.All);
+        }
     }
 
     private void Subscribe(bool on)

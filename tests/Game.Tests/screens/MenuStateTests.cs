@@ -164,4 +164,24 @@ public sealed class MenuStateTests : IDisposable
         world.Gui.Seconds(2f);
         Assert.Equal(before + Coins.FREE_COINS_AMOUNT, Coins.Amount);
     }
+
+    [Fact]
+    public void The_developer_unlock_pays_its_coins_once_however_often_the_menu_opens()
+    {
+        var options = DebugOptions.Current;
+        bool before = options.UnlockEverything;
+        options.UnlockEverything = true;
+        try
+        {
+            Assert.True(options.UnlockEverything, "developer switches work in the debug build the tests run in");
+            int coins = Coins.Amount;
+            world.Enter();
+            world.Machine.GotoState<DriveStandInState>();
+            world.Enter(MenuCar.SpawnPosition.Standing);
+            Assert.Equal(coins + 694, Coins.Amount);
+            Assert.True(PlayerData.IsLeet);
+            Assert.True(PlayerData.LevelUnlocked(LevelName.Techtropolis));
+        }
+        finally { options.UnlockEverything = before; }
+    }
 }
