@@ -6,10 +6,9 @@ using Platform.Scenes;
 namespace Game.Flow;
 
 /// <summary>
-/// Where the menu's start leads until the run machines arrive: the player drives the level's own car with its chase
-/// camera, read-out and tutorial hints, the level's music and its run spawners, and the car's start button (or Esc)
-/// goes back to the menu. The menu parks that
-/// car again: it stands still, its camera off, while the menu car is shown.
+/// The level's own stand-in car for the driving sandbox: the player drives it with its chase camera, read-out and
+/// tutorial hints, the level's music and its run spawners, and the car's start button (or Esc) goes back to the menu.
+/// The menu parks that car: it stands still, its camera and read-out off, while the menu car is shown.
 /// </summary>
 public sealed class DriveStandInState : State
 {
@@ -54,6 +53,7 @@ public sealed class DriveStandInState : State
         var hud = Hud;
         if (hud is null) return;
         hud.sceneObject.SetActive(driving);
+        SceneObject.Find("Challenge List")?.SetActive(driving);
         if (hud.car is { } car && car.Exists()) car.CanControl = driving;
         if (World.CameraManager.Instance?.PlayerCamera(0)?.cam is { } camera) camera.enabled = driving;
     }

@@ -151,9 +151,10 @@ public sealed class MenuState : StateWithData<MenuState.Data>
         switch ((ModeName)PlayerData.SelectedMode)
         {
             case ModeName.Time:
+                stateMachine.GotoState<TimedGameplayStateMachine>();
+                break;
             case ModeName.Free:
-                // Until the run machines arrive, both modes drive the level's car freely.
-                stateMachine.GotoState<DriveStandInState>();
+                stateMachine.GotoState<FreeroamGameplayStateMachine>();
                 break;
             case ModeName.Multiplayer:
                 if (mainUI is null) return;
@@ -171,6 +172,9 @@ public sealed class MenuState : StateWithData<MenuState.Data>
                 break;
         }
     }
+
+    /// <summary>The play choice, as the start button makes it.</summary>
+    public void Play() => OnStartGameClicked();
 
     public void OnSelectNextMode() => ChangeMode(+1);
 

@@ -1,4 +1,5 @@
 using Game.Flow;
+using Game.Vehicle;
 using Game.World;
 
 namespace Game.Core;
@@ -12,6 +13,7 @@ namespace Game.Core;
 public abstract class BaseGameplayStateMachine : StateMachine
 {
     public CameraManager? cameraManager;
+    public Car? vehicleSpawner;
 
     protected override void OnActivate()
     {
@@ -27,11 +29,15 @@ public abstract class BaseGameplayStateMachine : StateMachine
     protected override void OnDeactivate()
     {
         base.OnDeactivate();
-        // In this order: the dated theme check, the level reset, the arena colour cycle and (once the car manager lands)
-        // the removal of every car with its camera. The menu camera then returns to the menu car's anchor.
+        // In this order: the dated theme check, the level reset, the arena colour cycle and the removal of every car with
+        // its camera. The menu camera then returns to the menu car's anchor.
         SpecialEvent.CheckDates();
         Level.Instance?.ResetLevel();
         ArenaEffectsManager.Instance?.ColorController?.StartColorCycle();
+        Cars?.RemoveVehicles();
+        // Whatever the run won (cars, coins, records) is on disk before anything else happens: free roam has no
+        // score screen to write it, and a run left for the garage or the spinner keeps automatic writing off.
+        PlayerData.ForceWrite();
         var cameras = Cameras;
         if (cameras is null) return;
         cameras.SpawnMenuCameraIfNeeded();
@@ -40,4 +46,6 @@ public abstract class BaseGameplayStateMachine : StateMachine
     }
 
     private CameraManager? Cameras => cameraManager is { IsAlive: true } ? cameraManager : cameraManager = CameraManager.Instance;
+
+    protected Car? Cars => vehicleSpawner is { IsAlive: true } ? vehicleSpawner : vehicleSpawner = Car.Instance;
 }

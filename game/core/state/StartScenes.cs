@@ -104,6 +104,7 @@ public static class StartScenes
         menu.savingWidget = savingWidget;
         menu.confirmWidget = popup;
         flow.AddComponent<Flow.DriveStandInState>();
+        RunFlow.Build(flow.transform, loader, cars, announcer, score, detectInput);
         flow.AddComponent<GameStateMachine>();
     }
 }

@@ -48,14 +48,13 @@ public sealed class GameStartTests : IDisposable
         Assert.EndsWith(Path.Combine("Scenes", scene + ".json"), level.path);
         Assert.Same(level, SceneManager.GetActiveScene());
         Assert.Equal(Enum.Parse<LevelName>(scene), LevelManager.Instance!.CurrentLevelName);
-        // The menu's start drives the level's own car from its game spawn.
-        root.GetComponent<MenuState>()!.OnStartGameClicked();
-        world.Host.StepFrames(2);
-        var hud = SceneObject.FindFirstOfType<PlayArena.StuntHud>()!;
-        Assert.True(hud.isActiveAndEnabled);
+        // The level's car waits parked at its game spawn behind the menu.
+        var hud = SceneObject.FindFirstOfType<PlayArena.StuntHud>(includeInactive: true)!;
         var car = hud.car!;
         Assert.Same(level, car.sceneObject.scene);
+        Assert.False(car.CanControl);
         Assert.True(System.Numerics.Vector3.Distance(Positions.CarGameSpawn!.position, car.transform.position) < 2f);
+        Assert.True(root.GetComponent<MenuState>()!.mainUI!.IsActive);
         var music = Audio.Instance!.MusicInstance!;
         Assert.Equal(LevelDataLibrary.Load().GetMusicEvent(Enum.Parse<LevelName>(scene)), music.Path);
         Assert.Equal(Platform.Audio.AudioPlaybackState.Playing, music.GetPlaybackState());

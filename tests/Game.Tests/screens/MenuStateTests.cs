@@ -132,7 +132,7 @@ public sealed class MenuStateTests : IDisposable
         Assert.IsType<MenuState>(world.Machine.currentState);
 
         world.Ui.startButton!.onClick.Invoke();
-        Assert.IsType<DriveStandInState>(world.Machine.currentState);
+        Assert.IsType<FreeroamGameplayStateMachine>(world.Machine.currentState);
         Assert.False(world.Ui.IsActive);
         Assert.Null(world.Menu.MenuCar);
 
@@ -141,7 +141,7 @@ public sealed class MenuStateTests : IDisposable
         world.Ui.startButton.onClick.Invoke();
         Assert.Equal((int)ModeName.Free, PlayerData.SelectedMode);
         Assert.False(world.Popup.IsOpen);
-        Assert.IsType<DriveStandInState>(world.Machine.currentState);
+        Assert.IsType<FreeroamGameplayStateMachine>(world.Machine.currentState);
     }
 
     [Fact]

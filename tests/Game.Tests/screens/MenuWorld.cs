@@ -35,6 +35,10 @@ public sealed class MenuWorld : IDisposable
         Menu.cameraManager = Cameras;
         Menu.confirmWidget = Popup;
         root.AddComponent<DriveStandInState>();
+        // A run that stops in its first state, so the menu's start can be followed without a level to play.
+        var run = new SceneObject("Run");
+        run.transform.SetParent(root.transform, false);
+        run.AddComponent<ParkedReset>();
         Machine = root.AddComponent<RootMachine>();
         MenuState.QuitApplication = () => Quits++;
         PlayerData.AllowAutomaticWrite = false;
@@ -46,6 +50,13 @@ public sealed class MenuWorld : IDisposable
     public ConfirmWidgetUI Popup { get; }
     public MenuState Menu { get; }
     public StateMachine Machine { get; }
+
+    private sealed class ParkedReset : BaseResetLevelState
+    {
+        protected override void OnActivate() { }
+        protected override void OnDeactivate() { }
+        protected override void OnActiveUpdate() { }
+    }
 
     // A root that starts nowhere: the tests enter the menu themselves.
     private sealed class RootMachine : StateMachine { }

@@ -79,14 +79,11 @@ public sealed class StartUpTests : IDisposable
         Assert.True(RunUntilCurrent<MenuState>(), "a second launch did not go to the menu");
         Assert.True(PlayerData.AllowAutomaticWrite);
 
-        // Start drives the level's car; standing still on the wheels in a timed run brings the reverse hint.
-        Root.GetComponent<MenuState>()!.OnStartGameClicked();
-        Assert.IsType<DriveStandInState>(Root.currentState);
-        world.Host.StepSeconds(4.5f);
-        var tutorial = SceneObject.FindFirstOfType<Tutorial>();
-        Assert.NotNull(tutorial);
-        Assert.Equal(1, tutorial!.tutReverseShown);
-        Assert.True(tutorial.hint!.activeSelf);
+        // The menu is up over the level with its idle car.
+        var menu = Root!.GetComponent<MenuState>()!;
+        Assert.True(menu.mainUI!.IsActive);
+        Assert.NotNull(menu.MenuCar?.VehicleParent);
+        Assert.False(menu.MenuCar!.VehicleParent!.CanControl);
     }
 
     [Fact]
