@@ -22,9 +22,6 @@ public sealed class MenuCar : Component
     public const string CarName = "MenuCar";
     public const string MenuCarTag = "MenuCar";
 
-    /// <summary>Makes the car that sits in the container; start-up points it at the template car.</summary>
-    public static Func<Transform, VehicleParent?> CreateCar = DefaultCar;
-
     private CarInput? carVehicleDebug;
 
     public VehicleParent? VehicleParent { get; private set; }
@@ -38,7 +35,7 @@ public sealed class MenuCar : Component
         var fallRotation = falling?.rotation ?? Quaternion.Identity;
         container.transform.SetPositionAndRotation(fallPosition, fallRotation);
 
-        var car = CreateCar(container.transform);
+        var car = DefaultCar(container.transform);
         if (car is null)
         {
             Log.Error("MenuCar - no car to show in the menu");
