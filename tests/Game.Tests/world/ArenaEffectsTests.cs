@@ -1,5 +1,4 @@
 using Game.Core;
-using Game.Tests.Core;
 using Game.World;
 using Platform.Scenes;
 
@@ -7,7 +6,7 @@ namespace Game.Tests.World;
 
 public sealed class ArenaEffectsTests : IDisposable
 {
-    private readonly SceneTestWorld world = new();
+    private readonly HeadlessWorld world = new(quiet: true);
     private readonly Func<DateTime> clock = TimeHelper.UtcNow;
     private readonly ArenaEffectsManager arena;
     private readonly ShaderColorController colours;

@@ -1,5 +1,4 @@
 using Game.Core;
-using Game.Tests.Core;
 using Game.World;
 using Platform.Rendering;
 using Platform.Scenes;
@@ -8,7 +7,7 @@ namespace Game.Tests.World;
 
 public sealed class ColorThemeTests : IDisposable
 {
-    private readonly SceneTestWorld world = new();
+    private readonly HeadlessWorld world = new(quiet: true);
     private readonly Func<DateTime> clock = TimeHelper.UtcNow;
 
     public ColorThemeTests()
@@ -157,7 +156,7 @@ public sealed class ColorThemeTests : IDisposable
         }
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6, 0, 1, 2, 3 }, reached.Take(11).Select(r => r.colour));
         for (int i = 2; i < 11; i++)
-            Assert.InRange((reached[i].frame - reached[i - 1].frame) * SceneTestWorld.FrameSeconds, 0.29f, 0.34f);
+            Assert.InRange((reached[i].frame - reached[i - 1].frame) * world.FrameSeconds, 0.29f, 0.34f);
 
         c.StopRainbowCycle();
         world.StepSeconds(0.1f);
