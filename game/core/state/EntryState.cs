@@ -175,8 +175,9 @@ public class EntryState : State
         GoToNextState();
     }
 
-    public static bool IsOnPhoneOrTablet
-        => PlatformDependent.IsOnPlatform(PlatformDependent.Platform.iOS | PlatformDependent.Platform.Android);
+    // Read from the build's platform, not the current one: before the boot scene names the platform, every platform
+    // test passes, and a desktop start would otherwise wait for a phone's consent answer.
+    public static bool IsOnPhoneOrTablet => PlatformDependent.ApplePhone || PlatformDependent.Android;
 
     public void OnConfirmGDPRConsent()
     {
