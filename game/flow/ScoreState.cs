@@ -117,6 +117,6 @@ public sealed class ScoreState : StateWithData<ScoreState.Data>
     private void ToMenu()
     {
         if (stateMachine.stateMachine is not { } root) return;
-        root.GotoState<MenuState, MenuState.Data>(new MenuState.Data { MenuCarSpawnPosition = MenuState.MenuCarSpawn.Standing });
+        root.GotoState<MenuState, MenuState.Data>(new MenuState.Data { MenuCarSpawnPosition = Game.Screens.MenuCar.SpawnPosition.Standing });
     }
 }

@@ -274,7 +274,7 @@ public sealed class RunEndTests : IDisposable
         else
         {
             var menu = Assert.IsType<MenuState>(root.currentState);
-            Assert.Equal(MenuState.MenuCarSpawn.Standing, menu.stateData!.MenuCarSpawnPosition);
+            Assert.Equal(Game.Screens.MenuCar.SpawnPosition.Standing, menu.stateData!.MenuCarSpawnPosition);
             Assert.True(PlayerData.AllowAutomaticWrite);
         }
     }
