@@ -49,8 +49,8 @@ public sealed class VehicleDebug : Component
     private IEnumerator ResetRoutine()
     {
         yield return new WaitForSeconds(ResetDelay);
-        // TODO(arena look): reset this player's multiplier there as a failed combo,
-        // ArenaEffectsManager.ResetMultiplier(PlayerID, false), once the arena effects manager exists.
+        // The arena's look drops this player's combo as a failed one.
+        if (vp.Exists()) ArenaEffectsManager.Instance?.ResetMultiplier(vp!.PlayerID, false);
         if (damage.Exists()) damage!.Repair();
         if (rb.Exists()) rb!.isKinematic = true;
         yield return new WaitForFixedUpdate();

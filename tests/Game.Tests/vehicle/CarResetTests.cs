@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Vehicle;
+using Game.World;
 using Platform.Scenes;
 
 namespace Game.Tests.Vehicle;
@@ -22,6 +23,8 @@ public sealed class CarResetTests : IDisposable
         car.transform.position = new Vector3(30f, 5f, 40f);
         car.rb.velocity = new Vector3(20f, 0f, 0f);
         car.engine!.health = 0.1f;
+        var arena = new SceneObject("Arena Effects").AddComponent<ArenaEffectsManager>();
+        arena.ReportMultiplier(0, 3);
         int announced = 0, placed = 0;
         reset.CarResetEvent += () => announced++;
         reset.CarPlacedEvent += _ => placed++;
@@ -37,6 +40,7 @@ public sealed class CarResetTests : IDisposable
         cars.World.Steps(2);
         Assert.True(car.rb.isKinematic);
         Assert.Equal(1f, car.engine.health);
+        Assert.Equal(0, arena.HighestMultiplier);
         cars.World.Steps(1);
         Assert.Equal(1, placed);
         Assert.True(Vector3.Distance(car.transform.position, spawn) < 0.01f, $"at {car.transform.position}");
