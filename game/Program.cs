@@ -15,8 +15,8 @@ public static class Program
     {
         // Shown numbers follow the player's settings; files and data never do.
         DisplayCulture.Install();
-        var options = HostOptions.Parse(args, "list-scenes", "help");
-        const string usage = HostOptions.Usage + "  --list-scenes  --help";
+        var options = HostOptions.Parse(args, "list-scenes", "help", "level-preview");
+        const string usage = HostOptions.Usage + "  --list-scenes  --help  --level-preview";
         // A mistyped command line stops here, before any data folder is chosen or written.
         if (options.Errors.Count > 0)
         {
@@ -38,7 +38,15 @@ public static class Program
         Log.Info("Program - player data in " + Prefs.DataFolder);
 
         var sandboxes = Sandbox.Sandboxes.RegisterAll();
-        Core.StartScenes.Register(options.TargetFps);
+        string scene = options.Scene ?? FirstScene;
+        // A level's name opens the game in that level, as level select would.
+        var startLevel = Core.LevelName.None;
+        if (Enum.TryParse<Core.LevelName>(scene, out var level) && level.ToString() == scene && level is not Core.LevelName.None and not Core.LevelName.Random)
+        {
+            startLevel = level;
+            scene = nameof(Core.Scenes.Main);
+        }
+        Core.StartScenes.Register(options.TargetFps, startLevel, options.Flags.Contains("level-preview"));
         if (options.Flags.Contains("list-scenes"))
         {
             foreach (var name in sandboxes) Console.WriteLine(name);
@@ -46,7 +54,6 @@ public static class Program
                 foreach (var file in Directory.GetFiles(ContentPaths.Scenes, "*.json")) Console.WriteLine(Path.GetFileNameWithoutExtension(file));
             return 0;
         }
-        string scene = options.Scene ?? FirstScene;
         if (options.Headless) return RunHeadless(options, scene);
 
         if (!DisplayProbe.CanOpenWindow())

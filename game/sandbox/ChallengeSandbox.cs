@@ -61,7 +61,9 @@ public static class ChallengeSandbox
     /// </summary>
     public static void AttachToArena(SceneObject hud)
     {
-        new SceneObject("Challenges").AddComponent<ChallengeManager>().level = LevelName.StuntArena;
+        // A level scene brings its own manager; a level built in code gets one here.
+        if (Game.World.Level.Instance?.ChallengeManager is null)
+            new SceneObject("Challenges").AddComponent<ChallengeManager>().level = LevelName.StuntArena;
         ArenaRun.Last = new SceneObject(ArenaRun.ObjectName).AddComponent<ArenaRun>();
         ArenaRun.Last.hud = hud;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Game.Core;
+using Game.Flow;
 using Game.Stunts;
 using Game.Vehicle;
 using Game.World;
@@ -8,28 +9,17 @@ using Platform.Physics;
 using Platform.Scenes;
 using Platform.UI;
 
-using static Game.Sandbox.LevelBlocks;
-
 namespace Game.Sandbox;
 
 /// <summary>
-/// A small stunt arena to drive in: kickers and landings, a big jump, banks, bumps, a boost pad and crates to scatter,
-/// with the player's car, a chase camera and a stunt read-out. The game loads it as its level until the level scenes arrive.
+/// Level loading on its own: the services, the loading overlay, the level manager, the anchors and a root machine that
+/// goes straight to the level loading state, without the splash, the introduction or the start-up order. When the
+/// level is in, the player's car drives from its game spawn. The game itself starts through "Boot" and "Main".
 /// </summary>
 public static class PlayArena
 {
     public const string Name = "arena";
 
-    private static readonly Color Grass = new(0.30f, 0.45f, 0.32f);
-    private static readonly Color Tarmac = new(0.22f, 0.24f, 0.28f);
-    private static readonly Color Orange = new(0.95f, 0.55f, 0.16f);
-    private static readonly Color Blue = new(0.20f, 0.52f, 0.88f);
-    private static readonly Color Red = new(0.90f, 0.30f, 0.26f);
-    private static readonly Color Yellow = new(0.96f, 0.78f, 0.22f);
-    private static readonly Color Wood = new(0.70f, 0.50f, 0.32f);
-
-    /// <summary>The arena alone, as a level beside the main scene: the game's services come from there.</summary>
-    public const string LevelName = "arena-level";
 
     [SandboxScene(Name)]
     public static void Build(Scene scene)
@@ -47,59 +37,77 @@ public static class PlayArena
         new SceneObject("Global Control").AddComponent<GlobalControl>();
         new SceneObject("Stunt Manager").AddComponent<StuntManager>().Initialize();
         new SceneObject("Camera Manager").AddComponent<CameraManager>();
-        BuildArena(hudShown: true);
+        Score.ResetSession();
+
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var loader = LoaderUILayout.CreateOnOwnCanvas();
+        var levelManager = new SceneObject("Level Manager").AddComponent<LevelManager>();
+        var positions = new SceneObject("Positions").AddComponent<Positions>();
+        new SceneObject("Player Car").AddComponent<PlayerCar>();
+
+        var root = new SceneObject("Game State Machine");
+        var machine = root.AddComponent<GameStateMachine>();
+        var loadState = root.AddComponent<LoadLevelState>();
+        loadState.levelDataLibrary = LevelDataLibrary.Load();
+        loadState.loader = loader;
+        loadState.levelManager = levelManager;
+        loadState.positions = positions;
+
+        var start = new SceneObject("Level Start").AddComponent<LevelStart>();
+        start.machine = machine;
+        start.level = loadState.levelDataLibrary.GetSinglePlayerLevelToLoad();
+    }
+
+    /// <summary>Asks the root machine to load the level once everything woke.</summary>
+    public sealed class LevelStart : Component
+    {
+        public GameStateMachine? machine;
+        public LevelName level = LevelName.StuntArena;
+
+        protected override void Start()
+            => machine?.GotoState<LoadLevelState>(new LoadLevelState.Data(level, LoadLevelState.ContinueAction.GotoMenu));
     }
 
     /// <summary>
-    /// The arena as the game's level: its driving read-out waits, hidden, until the game is past its introduction.
+    /// Stands in for the car manager: as each level scene comes in, the player's car is put at its game spawn with a
+    /// chase camera and the stunt read-out, the read-out hidden until the menu's stand-in shows it. The car lives in the
+    /// level scene and goes with it. With <see cref="levelPreview"/> the level gets a camera high above instead.
     /// </summary>
-    [SandboxScene(LevelName)]
-    public static void BuildLevel(Scene scene) => BuildArena(hudShown: false);
-
-    private static void BuildArena(bool hudShown)
+    public sealed class PlayerCar : Component
     {
-        Score.ResetSession();
+        public bool levelPreview;
 
-        Block("Ground", new Vector3(0, -0.5f, 60), new Vector3(260, 1, 260), Quaternion.Identity, Grass);
-        Decor("Track", new Vector3(0, 0.004f, 60), new Vector3(14, 0.01f, 200), Tarmac);
-        for (int i = 0; i < 24; i++) Decor("Lane mark", new Vector3(0, 0.01f, -30 + i * 8f), new Vector3(0.25f, 0.01f, 3f), new Color(0.92f, 0.92f, 0.86f));
+        protected override void Awake() => SceneManager.sceneLoaded += OnSceneLoaded;
 
-        // The main line: a kicker, a gap and a landing, then the big jump further down.
-        Slab("Kicker", new Vector3(0, 0, 30), 12f, 12f, 7f, Orange);
-        Slab("Landing", new Vector3(0, 0, 58), 14f, -10f, 7f, Blue, landing: true);
-        Slab("Big kicker", new Vector3(0, 0, 100), 16f, 20f, 8f, Red);
-        Slab("Big landing", new Vector3(0, 0, 140), 22f, -14f, 9f, Blue, landing: true);
+        protected override void OnDestroy() => SceneManager.sceneLoaded -= OnSceneLoaded;
 
-        // Side features to play on between runs.
-        Slab("Side kicker", new Vector3(-30, 0, 20), 8f, 16f, 5f, Yellow, yaw: -90f);
-        Slab("Launch", new Vector3(30, 0, 40), 10f, 24f, 6f, Orange, yaw: 180f);
-        for (int i = 0; i < 5; i++)
-            Bump($"Bump {i}", new Vector3(-30, 0, 50 + i * 6f));
-        Bank("Left bank", new Vector3(-62, 0, 60), 90f);
-        Bank("Right bank", new Vector3(62, 0, 60), -90f);
+        private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+        {
+            if (!LevelManager.IsLevelScene(scene)) return;
+            string anchor = Positions.Instance?.carGameName ?? "CarGameSpawn";
+            var spawn = scene.GetRootGameObjects().FirstOrDefault(o => o.name == anchor)?.transform;
+            if (spawn is null) Log.Warning("PlayArena - level '" + scene.name + "' has no '" + anchor + "'; the car starts at the origin.");
+            // New objects go into the level, so they leave with it.
+            SceneManager.SetActiveScene(scene);
+            if (levelPreview) OverviewCamera(spawn);
+            else SpawnPlayer(spawn, hudShown: false);
+        }
+    }
 
-        var pad = Decor("Boost pad", new Vector3(0, 0.02f, 10), new Vector3(6, 0.04f, 4), new Color(0.1f, 0.9f, 1f));
-        var trigger = pad.AddComponent<BoxCollider>();
-        trigger.size = new Vector3(6, 2, 4);
-        trigger.center = new Vector3(0, 1, 0);
-        trigger.isTrigger = true;
-        pad.AddComponent<VehicleSandbox.BoostRefillPad>();
-
-        for (int x = 0; x < 3; x++)
-            for (int y = 0; y < 3 - x; y++)
-                Crate(new Vector3(20 + x * 1.1f + y * 0.55f, 0.5f + y * 1.02f, 12));
-        for (int i = 0; i < 6; i++) Crate(new Vector3(-12 + (i % 3) * 1.2f, 0.5f + (i / 3) * 1.02f, 70));
-
-        var car = TestCarBuilder.Build(new Vector3(0, 1.6f, -12), Quaternion.Identity, 0, TestCarTuning.Load());
+    /// <summary>Puts the player's car at a spawn with a chase camera and the stunt read-out.</summary>
+    public static VehicleParent SpawnPlayer(Transform? spawn, bool hudShown = true)
+    {
+        var car = TestCarBuilder.Build(spawn?.position ?? new Vector3(0, 1.6f, 0), spawn?.rotation ?? Quaternion.Identity, 0, TestCarTuning.Load());
         car.CanControl = true;
         StuntDetect.AddDetectorsTo(car.sceneObject);
         car.StuntDetect!.MakeStuntStrings(true);
         ControlledCar.Attach(car);
-        // The arena is one endless run: the announcer follows its car and the score book counts from the start.
-        // In the game the announcer and the score book are the main scene's.
-        var announcer = Announcer.Instance;
-        announcer?.ResetAnnouncer();
-        announcer?.Setup(new[] { car });
+        // Free driving is one endless run: the announcer follows its car and the score book counts from the start.
+        if (Announcer.Instance is { } announcer)
+        {
+            announcer.ResetAnnouncer();
+            announcer.Setup(new[] { car });
+        }
         Score.Instance?.StartSession();
 
         // The player's chase camera, with the combo texts and shakes a drive allows.
@@ -112,52 +120,20 @@ public static class PlayArena
         hud.SetActive(hudShown);
         ChallengeSandbox.AttachToArena(hud);
         new SceneObject("Shots").AddComponent<TimedShots>().prefix = Name;
+        return car;
     }
 
-
-
-    // A solid wedge whose top rises from the ground at its near end by the angle over its length; a landing is the same
-    // wedge turned round, high at the near end and meeting the ground at the far one. Yaw turns it about its near end.
-    private static void Slab(string name, Vector3 nearEnd, float length, float angle, float width, Color color, bool landing = false, float yaw = 0f)
+    // A high three-quarter view over the level from behind its game spawn.
+    private static void OverviewCamera(Transform? spawn)
     {
-        float height = length * MathF.Tan(MathF.Abs(angle) * Mathf.Deg2Rad);
-        var along = Vector3.Transform(Vector3.UnitZ, VectorMath.Euler(0, yaw, 0));
-        var o = new SceneObject(name);
-        o.transform.position = nearEnd + along * (length * 0.5f) + new Vector3(0, height * 0.5f, 0);
-        o.transform.rotation = VectorMath.Euler(0, landing ? yaw + 180f : yaw, 0);
-        var g = o.AddComponent<PrimitiveGeometry>();
-        g.shape = PrimitiveShape.Ramp;
-        g.size = new Vector3(width, height, length);
-        g.color = color;
-        o.AddComponent<MeshCollider>();
-    }
-
-    private static void Bump(string name, Vector3 position)
-    {
-        var o = new SceneObject(name);
-        o.transform.position = position + new Vector3(0, -0.35f, 0);
-        o.transform.rotation = VectorMath.Euler(0, 0, 90);
-        var g = o.AddComponent<PrimitiveGeometry>();
-        g.shape = PrimitiveShape.Cylinder;
-        g.size = new Vector3(1.4f, 8f, 1.4f);
-        g.color = Yellow;
-        var c = o.AddComponent<CapsuleCollider>();
-        c.radius = 0.7f;
-        c.height = 8f;
-        c.direction = 1;
-    }
-
-    private static void Bank(string name, Vector3 position, float yaw)
-    {
-        // A long wall tilted 35 degrees to ride up and turn on.
-        Block(name, position + new Vector3(0, 2.2f, 0), new Vector3(8, 0.5f, 120), VectorMath.Euler(0, 0, yaw > 0 ? -35 : 35), Wood);
-    }
-
-    private static void Crate(Vector3 position)
-    {
-        var o = Decor("Crate", position, Vector3.One, Wood);
-        o.AddComponent<BoxCollider>().size = Vector3.One;
-        o.AddComponent<Rigidbody>().mass = 40f;
+        var at = spawn?.position ?? Vector3.Zero;
+        var ahead = spawn?.forward ?? Vector3.UnitZ;
+        var o = new SceneObject("Preview Camera");
+        var cam = o.AddComponent<Platform.Rendering.Camera>();
+        cam.fieldOfView = 55f;
+        cam.farClipPlane = 900f;
+        o.transform.position = at - ahead * 45f + new Vector3(-35f, 55f, 0f);
+        o.transform.LookAt(at + ahead * 70f);
     }
 
     /// <summary>Total score, the running streak with its multiplier, the live stunt words and the speed.</summary>

@@ -80,7 +80,8 @@ public sealed class IntroductionState : State
     }
 
     // Until the main menu lands, the menu is its stand-in; the car stays where the level put it.
-    public void GotoMenuWithFallingCar() => stateMachine.GotoState<Flow.MenuStandInState>();
+    public void GotoMenuWithFallingCar()
+        => stateMachine.GotoState<Flow.MenuState>(new Flow.MenuState.Data { MenuCarSpawnPosition = Flow.MenuState.MenuCarSpawn.Falling });
 
     public void OnConfirmGDPRConsent() => AnswerConsent(true);
 

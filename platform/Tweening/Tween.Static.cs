@@ -167,6 +167,22 @@ public abstract partial class Tween
         return n;
     }
 
+    /// <summary>
+    /// Kills, without completing, every top-level tween for which <paramref name="match"/> holds (given the tween's
+    /// target, which may be null, and whether it runs on unscaled time). Returns how many died.
+    /// </summary>
+    public static int KillWhere(Func<object?, bool, bool> match)
+    {
+        int n = 0;
+        foreach (var t in Snapshot())
+        {
+            if (t.killed || t.owner is not null || !match(t.target, t.unscaled)) continue;
+            t.Kill(false);
+            n++;
+        }
+        return n;
+    }
+
     /// <summary>Completes every top-level tween whose target or id is <paramref name="targetOrId"/>. Returns how many.</summary>
     public static int Complete(object targetOrId, bool withCallbacks = true)
     {

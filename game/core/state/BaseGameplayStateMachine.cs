@@ -27,12 +27,14 @@ public abstract class BaseGameplayStateMachine : StateMachine
     protected override void OnDeactivate()
     {
         base.OnDeactivate();
-        // In this order once their managers land: the dated theme check, the level reset, the arena colour cycle and
-        // the removal of every car with its camera. The menu camera then returns to the menu car's anchor.
+        // In this order, the others once their managers land: the dated theme check, the level reset, the arena colour
+        // cycle and the removal of every car with its camera. The menu camera then returns to the menu car's anchor.
+        Level.Instance?.ResetLevel();
         var cameras = Cameras;
         if (cameras is null) return;
         cameras.SpawnMenuCameraIfNeeded();
         cameras.menuCamera?.SetCameraEnabled(true);
+        if (Positions.CameraMenuCar is { } anchor) cameras.menuCamera?.MoveMenuCameraToPosition(anchor, true);
     }
 
     private CameraManager? Cameras => cameraManager is { IsAlive: true } ? cameraManager : cameraManager = CameraManager.Instance;

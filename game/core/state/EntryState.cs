@@ -1,4 +1,4 @@
-using System.Collections;
+using Game.World;
 using Game.Garage;
 using Game.Stunts;
 using Platform.Input;
@@ -32,6 +32,12 @@ public class EntryState : State
     public VehicleSelection? vehicleSelection;
 
     public bool showLog;
+
+    /// <summary>The level catalogue that picks the level to start in.</summary>
+    public LevelDataLibrary? levelDataLibrary;
+
+    /// <summary>The level to start in; None starts in the selected single-player level.</summary>
+    public LevelName startLevel = LevelName.None;
 
     private readonly List<string> initializedManagers = new();
 
@@ -187,29 +193,14 @@ public class EntryState : State
 
     private bool loadingLevel;
 
-    // TODO(level loading): until the level loader lands, the arena sandbox stands in for the selected level. This is
-    // the one place to replace: build the level-load record (the selected single-player level, continuing to the
-    // introduction on a first launch and to the menu otherwise) and go to the level loading state.
+    /// <summary>Loads the level to start in, continuing to the introduction on a first launch and to the menu otherwise.</summary>
     private void GoToNextState()
     {
         if (loadingLevel) return;
         loadingLevel = true;
-        StartCoroutine(LoadArenaStandIn(PlayerData.HasCompletedIntroduction));
-    }
-
-    /// <summary>The scene loaded as today's level.</summary>
-    public static string StandInLevelScene = Sandbox.PlayArena.LevelName;
-
-    private IEnumerator LoadArenaStandIn(bool gotoMenu)
-    {
-        var loader = SceneObject.FindFirstOfType<LoaderUI>(includeInactive: true);
-        loader?.Show();
-        var load = SceneManager.LoadSceneAsync(StandInLevelScene, LoadSceneMode.Additive);
-        while (!load.isDone) yield return null;
-        if (load.scene is { isLoaded: true } level) SceneManager.SetActiveScene(level);
-        loader?.Hide(0f);
-        if (!isActive) yield break;
-        if (gotoMenu) stateMachine.GotoState<Flow.MenuStandInState>();
-        else stateMachine.GotoState<IntroductionState>();
+        levelDataLibrary ??= LevelDataLibrary.Load();
+        var level = startLevel != LevelName.None ? startLevel : levelDataLibrary.GetSinglePlayerLevelToLoad();
+        var then = PlayerData.HasCompletedIntroduction ? Flow.LoadLevelState.ContinueAction.GotoMenu : Flow.LoadLevelState.ContinueAction.StartIntroduction;
+        stateMachine.GotoState<Flow.LoadLevelState>(new Flow.LoadLevelState.Data(level, then));
     }
 }

@@ -1,3 +1,5 @@
+using Platform.Scenes;
+
 namespace Game.Core;
 
 /// <summary>
@@ -30,6 +32,15 @@ public static class SceneListCheck
 
     public static string AppendNewLine(string line) => line + Environment.NewLine;
 
-    /// <summary>True when the cleaned name is exactly (case and all) the name of a scene in the build.</summary>
-    public static bool Has(string sceneName) => SceneNames.Contains(GetValidVariableName(sceneName));
+    /// <summary>
+    /// True when the cleaned name is exactly (case and all) the name of a scene in the build. The start scenes are built
+    /// in code and always there; a level scene is in the build once its scene file ships, so a level still to be made
+    /// is not loaded by mistake.
+    /// </summary>
+    public static bool Has(string sceneName)
+    {
+        string id = GetValidVariableName(sceneName);
+        if (!SceneNames.Contains(id)) return false;
+        return id is nameof(Scenes.Boot) or nameof(Scenes.Main) || SceneManager.SceneExists(id);
+    }
 }

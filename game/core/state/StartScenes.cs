@@ -14,11 +14,15 @@ namespace Game.Core;
 /// </summary>
 public static class StartScenes
 {
-    /// <summary>Registers both scenes; the main scene's entry state asks for <paramref name="targetFrameRate"/>.</summary>
-    public static void Register(int targetFrameRate = 60)
+    /// <summary>
+    /// Registers both scenes; the main scene's entry state asks for <paramref name="targetFrameRate"/> and loads
+    /// <paramref name="startLevel"/> (None: the selected single-player level). With <paramref name="levelPreview"/> the
+    /// level is shown from above without a car.
+    /// </summary>
+    public static void Register(int targetFrameRate = 60, LevelName startLevel = LevelName.None, bool levelPreview = false)
     {
         SceneManager.RegisterBuilder(nameof(Scenes.Boot), BuildBoot);
-        SceneManager.RegisterBuilder(nameof(Scenes.Main), scene => BuildMain(scene, targetFrameRate));
+        SceneManager.RegisterBuilder(nameof(Scenes.Main), scene => BuildMain(scene, targetFrameRate, startLevel, levelPreview));
     }
 
     public static void BuildBoot(Scene scene)
@@ -30,7 +34,7 @@ public static class StartScenes
         new SceneObject("EventSystem").AddComponent<EventSystem>();
     }
 
-    public static void BuildMain(Scene scene, int targetFrameRate)
+    public static void BuildMain(Scene scene, int targetFrameRate, LevelName startLevel = LevelName.None, bool levelPreview = false)
     {
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var managers = new SceneObject("Managers");
@@ -46,6 +50,12 @@ public static class StartScenes
 
         var loader = LoaderUILayout.CreateOnOwnCanvas();
         loader.sceneObject.name = "LoaderUI";
+        var levelManager = new SceneObject("Level Manager").AddComponent<LevelManager>();
+        var positions = new SceneObject("Positions").AddComponent<Positions>();
+        var levels = LevelDataLibrary.Load();
+        // Until the car manager lands, every level gets the player's car at its game spawn.
+        var playerCar = new SceneObject("Player Car").AddComponent<Sandbox.PlayArena.PlayerCar>();
+        playerCar.levelPreview = levelPreview;
         var introductionUI = IntroductionUILayout.Create(GuiKit.Canvas("IntroductionCanvas", 50).transform);
 
         // Kept inactive: start-up makes the live grid from it.
@@ -64,9 +74,16 @@ public static class StartScenes
         entry.announcer = announcer;
         entry.stuntManager = stunts;
         entry.vehicleSelection = grid;
+        entry.levelDataLibrary = levels;
+        entry.startLevel = startLevel;
+        var loadLevel = flow.AddComponent<Flow.LoadLevelState>();
+        loadLevel.levelDataLibrary = levels;
+        loadLevel.loader = loader;
+        loadLevel.levelManager = levelManager;
+        loadLevel.positions = positions;
         var introduction = flow.AddComponent<IntroductionState>();
         introduction.introductionUI = introductionUI;
-        flow.AddComponent<Flow.MenuStandInState>();
+        flow.AddComponent<Flow.MenuState>();
         flow.AddComponent<GameStateMachine>();
     }
 }

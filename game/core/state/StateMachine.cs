@@ -45,6 +45,26 @@ public abstract class StateMachine : State
         next.Activate();
     }
 
+    /// <summary>
+    /// Enters T with an entry record, as <see cref="GotoState{T, D}"/> does, for callers that name only the state. A
+    /// record of the wrong class for T is logged and the entry goes ahead without it.
+    /// </summary>
+    public void GotoState<T>(StateData data) where T : State
+    {
+        currentState?.Deactivate();
+        var next = GetOrCreateState<T>();
+        if (next is null)
+        {
+            currentState = null;
+            return;
+        }
+        if (next is IStateWithData receiver && receiver.DataType.IsInstanceOfType(data)) receiver.SetData(data);
+        else Log.Error("'" + name + "' cannot hand a " + data?.GetType().Name + " to '" + next.GetType().Name + "'");
+        currentState = next;
+        LogEntry(typeof(T));
+        next.Activate();
+    }
+
     public void LeaveState()
     {
         var leaving = currentState;

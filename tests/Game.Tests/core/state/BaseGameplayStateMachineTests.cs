@@ -24,6 +24,13 @@ public sealed class BaseGameplayStateMachineTests : IDisposable
         protected override void OnActiveUpdate() { }
     }
 
+    private sealed class CountingReset : Game.World.ResetObject
+    {
+        public int loads;
+        public override void Save() { }
+        public override void Load() => Journal.Add("level reset " + ++loads);
+    }
+
     private sealed class Menu : Game.Core.State
     {
         protected override void OnActivate() => Journal.Add("menu+ camera " + (CameraManager.Instance!.menuCamera!.CameraEnabled ? "on" : "off"));
@@ -53,5 +60,28 @@ public sealed class BaseGameplayStateMachineTests : IDisposable
         // The run's state is left first, then the menu camera returns, all before the next state starts.
         Assert.Equal(new[] { "reset+ camera off", "reset- camera off", "menu+ camera on" }, Journal);
         Assert.False(PlayerData.AllowAutomaticWrite);
+    }
+
+    [Fact]
+    public void Leaving_a_run_resets_the_level_and_puts_the_menu_camera_at_the_menu_car_anchor()
+    {
+        var cameras = new SceneObject("Cameras").AddComponent<CameraManager>();
+        var level = new SceneObject("Level");
+        level.AddComponent<CountingReset>();
+        level.AddComponent<Game.World.Level>();
+        var anchor = new SceneObject("CameraMenuCar");
+        anchor.transform.position = new System.Numerics.Vector3(3, 4, 5);
+        new SceneObject("Positions").AddComponent<Game.World.Positions>().FindPositions();
+        var root = new SceneObject("Root").AddComponent<RunMachine>();
+        new SceneObject("Reset").transform.SetParent(root.transform, false);
+        root.transform.GetChild(0).sceneObject.AddComponent<ArenaReset>();
+
+        root.Activate();
+        Assert.Equal(new[] { "reset+ camera off" }, Journal);
+        root.Deactivate();
+
+        Assert.Equal(new[] { "reset+ camera off", "reset- camera off", "level reset 1" }, Journal);
+        Assert.True(cameras.menuCamera!.CameraEnabled);
+        Assert.Equal(anchor.transform.position, cameras.menuCamera.transform.position);
     }
 }

@@ -11,6 +11,9 @@ public sealed class SceneListCheckTests
     [InlineData("stuntarena", false)]    // case counts
     [InlineData("4City", false)]         // tested as _4City
     [InlineData("Main", true)]
+    [InlineData("City", true)]
+    [InlineData("SkatePark", false)]     // listed, but its scene file has not shipped yet
+    [InlineData("PhysicsDemo", false)]   // a scene file, but not one of the build's scenes
     [InlineData("", false)]
     public void Only_exact_scene_names_are_in_the_list(string name, bool has) => Assert.Equal(has, SceneListCheck.Has(name));
 

@@ -66,7 +66,7 @@ public sealed class StartUpTests : IDisposable
 
         intro.introductionUI!.OnSkipButtonClicked();
         intro.introductionUI.OnSkipButtonClicked();
-        Assert.IsType<MenuStandInState>(Root.currentState);
+        Assert.IsType<MenuState>(Root.currentState);
         Assert.True(PlayerData.HasCompletedIntroduction);
         Assert.False(intro.car is not null && intro.isActive);
 
@@ -76,7 +76,7 @@ public sealed class StartUpTests : IDisposable
         Assert.Equal(1, Prefs.Store.GetInt(PlayerData.Keys.HAS_COMPLETED_INTRODUCTION, 0));
 
         Launch();
-        Assert.True(RunUntilCurrent<MenuStandInState>(), "a second launch did not go to the menu");
+        Assert.True(RunUntilCurrent<MenuState>(), "a second launch did not go to the menu");
         Assert.True(PlayerData.AllowAutomaticWrite);
 
         // Standing still on the wheels in a timed run brings the reverse hint.
@@ -123,7 +123,7 @@ public sealed class StartUpTests : IDisposable
         InputSystem.scripted.PressKey("Left Control");
         Assert.True(world.Host.StepUntil(() => intro.introductionProgress == 6, 120));
         InputSystem.scripted.ReleaseKey("Left Control");
-        Assert.True(RunUntilCurrent<MenuStandInState>(200), "finishing the steps did not lead to the menu");
+        Assert.True(RunUntilCurrent<MenuState>(200), "finishing the steps did not lead to the menu");
         Assert.True(PlayerData.HasCompletedIntroduction);
     }
 

@@ -45,6 +45,8 @@ public sealed class StateMachineTests : IDisposable
         protected override void OnActiveUpdate() { }
     }
 
+    private sealed class OtherData : StateData { }
+
     private sealed class Machine : StateMachine { }
 
     private sealed class ChildMachine : StateMachine
@@ -87,6 +89,12 @@ public sealed class StateMachineTests : IDisposable
             m.GotoState<WithData, WithData.Data>(new WithData.Data { value = 1 });
             m.GotoState<WithData, WithData.Data>(new WithData.Data { value = 2 });
         },
+        ["a record handed by the state's name alone arrives too"] = m => m.GotoState<WithData>(new WithData.Data { value = 5 }),
+        ["a record of another state's class is refused and the entry keeps the old one"] = m =>
+        {
+            m.GotoState<WithData>(new WithData.Data { value = 3 });
+            m.GotoState<WithData>(new OtherData());
+        },
         ["a switch from OnActivate runs nested"] = m => m.GotoState<Bounce>(),
         ["leaving a machine leaves its child first"] = m =>
         {
@@ -102,6 +110,8 @@ public sealed class StateMachineTests : IDisposable
     [InlineData("an entry without a record keeps the previous one", "D+1 D- D+1")]
     [InlineData("re-entering the current state leaves it and enters it again", "StateA+ StateA- StateA+")]
     [InlineData("re-entering with a new record hands it over first", "D+1 D- D+2")]
+    [InlineData("a record handed by the state's name alone arrives too", "D+5")]
+    [InlineData("a record of another state's class is refused and the entry keeps the old one", "D+3 D- D+3")]
     [InlineData("a switch from OnActivate runs nested", "Bounce+ Bounce- StateA+")]
     [InlineData("leaving a machine leaves its child first", "M+ StateA+ StateA- M- StateB+")]
     public void GotoState_calls_the_hooks_in_order(string scenario, string expected)
@@ -252,11 +262,13 @@ public sealed class StateMachineTests : IDisposable
     }
 
     [Fact]
-    public void The_root_machine_enters_the_entry_state_when_it_wakes()
+    public void The_root_machine_enters_the_entry_state_when_it_wakes_and_start_up_goes_on_to_load_the_level()
     {
         var root = new SceneObject("GameStateMachine").AddComponent<GameStateMachine>();
 
-        Assert.IsType<EntryState>(root.currentState);
+        Assert.NotNull(root.GetComponent<EntryState>());
+        Assert.False(root.GetComponent<EntryState>()!.isActive);
+        Assert.IsType<Game.Flow.LoadLevelState>(root.currentState);
         Assert.True(root.currentState!.isActive);
         Assert.False(root.isActive);
     }

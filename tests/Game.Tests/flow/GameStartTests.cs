@@ -1,0 +1,71 @@
+using Game.Core;
+using Game.Flow;
+using Game.Sandbox;
+using Game.Stunts;
+using Game.Tests.Core;
+using Game.Vehicle;
+using Game.World;
+using Platform.Scenes;
+
+namespace Game.Tests.Flow;
+
+/// <summary>The game's own start: the main scene loads the level's scene file through the level loading state.</summary>
+public sealed class GameStartTests : IDisposable
+{
+    private readonly CoreWorld world = new();
+
+    public void Dispose()
+    {
+        MenuState.ResetListeners();
+        world.Dispose();
+    }
+
+    private GameStateMachine Start(LevelName level, bool introductionDone)
+    {
+        Program.InstallPlatform(window: false);
+        Sandboxes.RegisterAll();
+        StartScenes.Register(startLevel: level);
+        PlayerData.HasCompletedIntroduction = introductionDone;
+        Assert.NotNull(SceneManager.LoadScene(nameof(Scenes.Main)));
+        var root = SceneObject.FindFirstOfType<GameStateMachine>()!;
+        Assert.True(world.Host.StepUntil(() => root.currentState is MenuState or IntroductionState, 900), "the start never left the level load");
+        world.Host.StepFrames(5);
+        return root;
+    }
+
+    [Theory]
+    [InlineData(LevelName.None, "StuntArena")]
+    [InlineData(LevelName.City, "City")]
+    [InlineData(LevelName.Forge, "StuntArena")]
+    public void Start_up_loads_the_level_scene_file_and_drives_from_its_spawn(LevelName asked, string scene)
+    {
+        var root = Start(asked, introductionDone: true);
+
+        Assert.IsType<MenuState>(root.currentState);
+        var level = SceneManager.GetSceneByName(scene)!;
+        Assert.EndsWith(Path.Combine("Scenes", scene + ".json"), level.path);
+        Assert.Same(level, SceneManager.GetActiveScene());
+        Assert.Equal(Enum.Parse<LevelName>(scene), LevelManager.Instance!.CurrentLevelName);
+        var car = SceneObject.FindFirstOfType<VehicleParent>()!;
+        Assert.Same(level, car.sceneObject.scene);
+        Assert.True(System.Numerics.Vector3.Distance(Positions.CarGameSpawn!.position, car.transform.position) < 2f);
+        Assert.True(SceneObject.FindFirstOfType<PlayArena.StuntHud>()!.isActiveAndEnabled);
+        var music = Audio.Instance!.MusicInstance!;
+        Assert.Equal(LevelDataLibrary.Load().GetMusicEvent(Enum.Parse<LevelName>(scene)), music.Path);
+        Assert.Equal(Platform.Audio.AudioPlaybackState.Playing, music.GetPlaybackState());
+        Assert.False(SceneObject.FindFirstOfType<LoaderUI>(includeInactive: true)!.Visible);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Fact]
+    public void A_first_launch_loads_the_arena_and_the_introduction_holds_its_car()
+    {
+        var root = Start(LevelName.None, introductionDone: false);
+
+        Assert.IsType<IntroductionState>(root.currentState);
+        var intro = root.GetComponent<IntroductionState>()!;
+        Assert.NotNull(intro.car);
+        Assert.Equal("StuntArena", intro.car!.sceneObject.scene!.name);
+        Assert.False(SceneObject.FindFirstOfType<PlayArena.StuntHud>(includeInactive: true)!.sceneObject.activeSelf);
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Game.Core;
+using Game.Flow;
+using Game.Sandbox;
+using Game.Stunts;
+using Game.Vehicle;
+using Game.World;
+using Platform.Input;
+using Platform.Physics;
+using Platform.Scenes;
+
+namespace Game.Tests.World;
+
+/// <summary>The shipped level scenes: what every level must hold, and driving in them through the desktop controls.</summary>
+public sealed class LevelSceneTests : IDisposable
+{
+    private readonly LevelWorld w = new();
+    private readonly List<ChallengeActionType> reports = new();
+
+    public LevelSceneTests()
+    {
+        PlayerData.FlickRotation = false;
+        PlayerData.AutoAcceleration = false;
+        new SceneObject("Global Control").AddComponent<GlobalControl>();
+        var stunts = new SceneObject("Stunt Manager").AddComponent<StuntManager>();
+        stunts.Initialize();
+        stunts.OnStunt += (p, t, a, d) => reports.Add(t);
+    }
+
+    public void Dispose()
+    {
+        StuntManager.ResetStatics();
+        w.Dispose();
+    }
+
+    private static LevelName[] Shipped()
+        => LevelDataLibrary.Load().Levels.Select(l => l.id).Where(l => SceneListCheck.Has(l.ToString())).ToArray();
+
+    public static TheoryData<LevelName> ShippedLevels() => new(Shipped());
+
+    [Fact]
+    public void The_arena_and_the_city_ship_as_scene_files()
+    {
+        var levels = Shipped();
+        Assert.Contains(LevelName.StuntArena, levels);
+        Assert.Contains(LevelName.City, levels);
+    }
+
+    [Fact]
+    public void Every_shipped_scene_file_loads_with_the_game_components()
+    {
+        foreach (var file in Directory.GetFiles(ContentPaths.Scenes, "*.json"))
+        {
+            var scene = SceneManager.CreateScene(Path.GetFileNameWithoutExtension(file) + "-check");
+            SceneFile.Load(file, scene);
+            Assert.True(scene.rootCount > 0, file);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Every_level_scene_holds_what_play_needs(LevelName level)
+    {
+        w.Load(level);
+        Assert.Empty(w.World.Errors);
+        Assert.Empty(w.World.Warnings);
+        var lvl = Level.Instance;
+        Assert.NotNull(lvl);
+        Assert.Equal(level.ToString(), lvl!.sceneObject.scene!.name);
+        // Timed runs play on every level, so each has its challenge manager, reading that level's challenges.
+        Assert.NotNull(lvl.ChallengeManager);
+        Assert.Equal(level, lvl.ChallengeManager!.level);
+        w.World.Step();
+        Assert.Equal(level, lvl.ChallengeManager.LoadedLevel);
+        Assert.NotEmpty(lvl.ChallengeManager.challengeDesciptors);
+
+        w.Positions.FindPositions();
+        Assert.Empty(w.World.Warnings);
+        foreach (var anchor in new[] { Positions.CarMenuFallingSpawn, Positions.CarMenuStandingSpawn, Positions.CarGameSpawn,
+                     Positions.CameraMenuCar, Positions.CameraMenuWheels, Positions.UnlockBoxSpawn, Positions.MultiplayerSpawnCenter })
+            Assert.Equal(level.ToString(), anchor!.sceneObject.scene!.name);
+        Assert.Equal(4, Positions.MultiplayerSpawn.Length);
+
+        var ground = SceneObject.FindGameObjectsWithTag("Ground");
+        Assert.NotEmpty(ground);
+        Assert.All(ground, g => Assert.NotNull(g.GetComponent<BoxCollider>()));
+        Assert.Contains(SceneObject.FindGameObjectsWithTag("BlockSpawnpoint"), o => o.GetComponent<Collider>() is not null);
+
+        // Every seat and spawn stands on the ground of the level, not in a wall or a building.
+        foreach (var spot in Positions.MultiplayerSpawn.Append(Positions.CarGameSpawn!).Append(Positions.CarMenuStandingSpawn!))
+        {
+            Assert.True(Physics.Raycast(spot.position + Vector3.UnitY * 2f, -Vector3.UnitY, out var hit, 6f), $"{spot.sceneObject.name} has no floor");
+            Assert.True(hit.point.Y < spot.position.Y + 0.05f, $"{spot.sceneObject.name} at {spot.position} is inside {hit.collider.sceneObject.name}");
+        }
+
+        if (lvl is StuntArenaLevel arena)
+        {
+            Assert.NotNull(arena.ufoPickupSpawner);
+            Assert.True(arena.ufoPickupSpawner!.transform.childCount >= 3);
+            Assert.True(arena.ringAchievementTracker!.allRings.Count >= 3);
+        }
+        if (lvl is CityLevel city) Assert.True(city.gateUnlockChecker!.gates.Length >= 3);
+    }
+
+    // Full throttle in a straight line from the game spawn, each way round: the car must still be in the level.
+    [Theory]
+    [InlineData(LevelName.StuntArena, 0f)]
+    [InlineData(LevelName.StuntArena, 90f)]
+    [InlineData(LevelName.StuntArena, 180f)]
+    [InlineData(LevelName.StuntArena, 270f)]
+    [InlineData(LevelName.City, 0f)]
+    [InlineData(LevelName.City, 90f)]
+    [InlineData(LevelName.City, 180f)]
+    [InlineData(LevelName.City, 270f)]
+    public void Driving_straight_for_twenty_seconds_never_leaves_the_level(LevelName level, float heading)
+    {
+        w.Load(level);
+        w.Positions.FindPositions();
+        var ground = SceneObject.FindWithTag("Ground")!;
+        var half = ground.GetComponent<PrimitiveGeometry>()!.size * 0.5f;
+        var spawn = Positions.CarGameSpawn!;
+        var car = Drive(spawn.position, spawn.rotation * VectorMath.Euler(0, heading, 0));
+        InputSystem.scripted.PressKey("Up Arrow");
+        InputSystem.scripted.PressKey("Left Shift");
+        var centre = ground.transform.position;
+        for (int frame = 0; frame < 60 * 20; frame++)
+        {
+            w.World.Step();
+            var p = car.transform.position;
+            Assert.True(p.Y > -1f && MathF.Abs(p.X - centre.X) < half.X && MathF.Abs(p.Z - centre.Z) < half.Z,
+                $"the car left {level} at {p} after {frame / 60f:0.0} s");
+        }
+    }
+
+    [Fact]
+    public void A_back_flip_held_from_the_big_kicker_lands_on_the_wheels_on_the_big_landing()
+    {
+        w.Load(LevelName.StuntArena);
+        w.Positions.FindPositions();
+        var spawn = Positions.CarGameSpawn!;
+        var car = Drive(spawn.position, spawn.rotation);
+        var keys = InputSystem.scripted;
+        var kicker = SceneObject.Find("Big kicker")!;
+        var landing = SceneObject.Find("Big landing")!;
+        float kickerEnd = kicker.transform.position.Z + 9f;
+        float landingStart = landing.transform.position.Z - 8f, landingEnd = landing.transform.position.Z + 8f;
+
+        keys.PressKey("Up Arrow");
+        Assert.True(w.World.Host.StepUntil(() => car.transform.position.Z > kickerEnd - 4f && car.groundedWheels == 0, 60 * 30), "never took off the big kicker");
+        reports.Clear();
+        keys.PressKey("K");
+        // Held from the take-off and let go once the flip counts, as a player lets go on seeing it called.
+        Assert.True(w.World.Host.StepUntil(() =>
+        {
+            if (reports.Contains(ChallengeActionType.DoFlipBack)) keys.ReleaseKey("K");
+            return car.groundedWheels >= 2;
+        }, 60 * 5), "never came down");
+        keys.ReleaseKey("K");
+        var touchdown = car.transform.position;
+        w.World.Host.StepFrames(60);
+
+        // A counted flip comes down tail first, so the wheels meet the landing or the flat run-out just past its foot.
+        Assert.InRange(touchdown.Z, landingStart, landingEnd + 10f);
+        Assert.True(Vector3.Dot(car.transform.up, Vector3.UnitY) > 0.9f, $"up {car.transform.up} after landing at {touchdown}");
+        Assert.True(car.groundedWheels >= 2, $"{car.groundedWheels} wheels down at {car.transform.position}, up {car.transform.up}, landed at {touchdown}");
+        Assert.Contains(ChallengeActionType.DoFlipBack, reports);
+        Assert.DoesNotContain(ChallengeActionType.DoFlipFront, reports);
+        Assert.True(SceneObject.Find("Ring big gap")!.GetComponent<CheckBreakables>()!.isHit, "the flight missed the ring over the big gap");
+    }
+
+    private static VehicleParent Drive(Vector3 at, Quaternion facing)
+    {
+        var car = TestCarBuilder.Build(at, facing, 0, TestCarTuning.Load());
+        StuntDetect.AddDetectorsTo(car.sceneObject);
+        ControlledCar.Attach(car);
+        car.CanControl = true;
+        return car;
+    }
+}
