@@ -411,7 +411,8 @@ public sealed partial class CarInput : Component
         else braking = false;
     }
 
-    private void Respawn()
+    /// <summary>Puts the car back on the track, through the car manager when there is one.</summary>
+    public void Respawn()
     {
         if (CarInputHooks.RespawnCar is { } respawn)
         {

@@ -3,19 +3,26 @@ using Platform.Scenes;
 namespace Game.Vehicle;
 
 /// <summary>
-/// The physics layers the cars rely on: the layer the wheel rays never see, and each player's own and excluding layer.
+/// The physics layers the cars rely on: the layer the wheel rays never see, the cars' body colliders, grind rails, and
+/// each player's own and excluding layer.
 /// They are named on first use so scenes built in code and in files agree on the numbers.
 /// </summary>
 public static class VehicleLayers
 {
     public const string IgnoreWheelCastName = "Ignore Wheel Cast";
     public const int IgnoreWheelCastDefault = 8;
+    public const string VehiclesName = "Vehicles";
+    public const int Vehicles = 9;
+    public const string RailName = "Rail";
+    public const int Rail = 19;
     public const int FirstPlayerLayer = 10;
     public const int FirstExcludingPlayerLayer = 14;
 
     public static void EnsureNamed()
     {
         Name(IgnoreWheelCastDefault, IgnoreWheelCastName);
+        Name(Vehicles, VehiclesName);
+        Name(Rail, RailName);
         for (int i = 0; i < 4; i++)
         {
             Name(FirstPlayerLayer + i, "Player" + i);
