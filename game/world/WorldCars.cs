@@ -45,8 +45,8 @@ public static class WorldCars
     {
         if (car is null || !car.Exists()) return -1;
         if (PlayerIndexOfCar is { } manager) return manager(car);
-        // Without a car manager, a car with player controls is a player's.
-        return car.CarInput.Exists() ? car.PlayerID : -1;
+        // Without a car manager (sandboxes) every car is its player's.
+        return car.PlayerID;
     }
 
     public static bool IsLivePlayerCar(VehicleParent? car) => PlayerIndexOf(car) >= 0;
