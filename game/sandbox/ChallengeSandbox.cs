@@ -28,8 +28,7 @@ public static class ChallengeSandbox
         if (Coins.Amount < 300) Coins.Add(300 - Coins.Amount);
 
         PlayArena.Build(scene);
-        // The director runs the session and shows its own list and cards.
-        if (ArenaRun.Last is { } run) run.enabled = false;
+        // The director runs the session and shows its own list and cards once the arena is in.
         new SceneObject("Challenge Director").AddComponent<Director>();
     }
 
@@ -43,12 +42,16 @@ public static class ChallengeSandbox
         new SceneObject("Race Pick").AddComponent<RacePick>();
     }
 
-    // Points the level's draw at its race before the arena's session starts.
+    // Points the level's draw at its race as the arena comes in, before the arena's session starts.
     private sealed class RacePick : Component
     {
-        protected override void Start()
+        protected override void Awake() => SceneManager.sceneLoaded += OnLevelIn;
+
+        protected override void OnDestroy() => SceneManager.sceneLoaded -= OnLevelIn;
+
+        private void OnLevelIn(Scene scene, LoadSceneMode mode)
         {
-            if (ChallengeManager.Instance is not { } manager) return;
+            if (!Game.World.LevelManager.IsLevelScene(scene) || ChallengeManager.Instance is not { } manager) return;
             manager.LoadLevelData(LevelName.StuntArena);
             manager.debugChallengeIndex = Array.FindIndex(manager.challengeDesciptors, d => d.ExtensionName == LevelChallengeData.Race);
         }
@@ -100,9 +103,24 @@ public static class ChallengeSandbox
         private int phase;
         private float t;
 
-        protected override void Start()
+        private bool ready;
+
+        protected override void Awake() => SceneManager.sceneLoaded += OnLevelIn;
+
+        protected override void OnDestroy() => SceneManager.sceneLoaded -= OnLevelIn;
+
+        // The arena's own run hands its session over to the director.
+        private void OnLevelIn(Scene scene, LoadSceneMode mode)
         {
-            manager = ChallengeManager.Instance!;
+            if (ready || !Game.World.LevelManager.IsLevelScene(scene) || ChallengeManager.Instance is not { } found) return;
+            if (ArenaRun.Last is { } run) run.enabled = false;
+            manager = found;
+            Setup();
+            ready = true;
+        }
+
+        private void Setup()
+        {
             manager.StartGameSession();
             var canvas = GuiKit.Canvas("Challenge Screens", 20);
             screen = canvas.transform;
@@ -116,6 +134,7 @@ public static class ChallengeSandbox
 
         protected override void Update()
         {
+            if (!ready) return;
             // Counted in frames of a 60 Hz display, so a slow software renderer still shows every phase.
             t += 1f / 60f;
             wallet.text = NumberFormat.ScoreToString(Coins.Amount);

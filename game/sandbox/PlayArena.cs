@@ -46,7 +46,7 @@ public static class PlayArena
         new SceneObject("Player Car").AddComponent<PlayerCar>();
 
         var root = new SceneObject("Game State Machine");
-        var machine = root.AddComponent<GameStateMachine>();
+        var machine = root.AddComponent<LevelMachine>();
         var loadState = root.AddComponent<LoadLevelState>();
         loadState.levelDataLibrary = LevelDataLibrary.Load();
         loadState.loader = loader;
@@ -58,10 +58,15 @@ public static class PlayArena
         start.level = loadState.levelDataLibrary.GetSinglePlayerLevelToLoad();
     }
 
+    /// <summary>A root machine without the game's start-up, which would load a level of its own.</summary>
+    public sealed class LevelMachine : StateMachine
+    {
+    }
+
     /// <summary>Asks the root machine to load the level once everything woke.</summary>
     public sealed class LevelStart : Component
     {
-        public GameStateMachine? machine;
+        public StateMachine? machine;
         public LevelName level = LevelName.StuntArena;
 
         protected override void Start()
