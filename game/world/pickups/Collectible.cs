@@ -106,7 +106,7 @@ public sealed class Collectible : ResetObject
         switch (Subject)
         {
             case Type.Coin:
-                car.StuntDetect?.ObstacleHit("Coin", ChallengeActionType.CollectCoins, points, false);
+                car.StuntDetect?.ObstacleHit("coin", ChallengeActionType.CollectCoins, points, false);
                 break;
             case Type.Clock:
                 WorldCars.AddRunTime?.Invoke(points);
