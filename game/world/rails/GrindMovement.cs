@@ -111,7 +111,12 @@ public sealed class GrindMovement : Component
         return carColliders;
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => TouchRail(collision);
+
+    // A car that first touched a rail at a poor angle latches once it settles on it.
+    protected override void OnCollisionStay(Collision collision) => TouchRail(collision);
+
+    private void TouchRail(Collision collision)
     {
         if (Grinding || !Bind()) return;
         var other = collision.collider;
@@ -140,11 +145,18 @@ public sealed class GrindMovement : Component
         return parent is not null && rb is not null;
     }
 
+    /// <summary>How far up the car's own up axis the lean is measured from.</summary>
+    public float leanHeight = 1f;
+
+    // The lean is measured from a point up the car's own axis: a car whose origin sits at its underside, on the rail,
+    // could otherwise turn right round the rail without ever seeming to lean.
+    private Vector3 BodyCentre => transform.position + transform.up * leanHeight;
+
     /// <summary>Whether the car sits within <see cref="maxAngle"/> of straight above the rail at that fraction.</summary>
     public bool InBalance(float percentage, Rail onRail)
     {
         currentClosestPointOnRail = onRail.PointOnRail(percentage);
-        currentToOther = transform.position - currentClosestPointOnRail;
+        currentToOther = BodyCentre - currentClosestPointOnRail;
         currentRailDirection = onRail.Direction(currentPercentageOnRail);
         currentCarLean = VectorMath.ProjectOnPlane(currentToOther, currentRailDirection);
         currentRailPerpendicular = VectorMath.ProjectOnPlane(Vector3.UnitY, currentRailDirection);
@@ -170,6 +182,8 @@ public sealed class GrindMovement : Component
 
         InBalance(currentPercentageOnRail, rail);
         SetGrindpoint(currentPercentageOnRail, rail);
+        // The weld holds the car where it is relative to the grind point's body, so that body must be at its new place first.
+        Physics.SyncTransforms();
         if (grindPoint is not null) grindPoint.connectedBody = rb;
 
         var v = VectorMath.Project(parent.VelocityForGrindMovement, currentRailDirection);
@@ -222,7 +236,7 @@ public sealed class GrindMovement : Component
 
         if (!inBalance)
         {
-            var away = transform.position - (grindPointRB?.transform.position ?? currentClosestPointOnRail);
+            var away = BodyCentre - (grindPointRB?.transform.position ?? currentClosestPointOnRail);
             StopGrind(away.Normalized() * offBalanceForce);
         }
         else if (parent.IsQuolt || currentPercentageOnRail <= 0.01f || currentPercentageOnRail >= 0.99f)

@@ -16,6 +16,11 @@ public sealed class Rail : Component
     public float lastMagnitude = float.MaxValue;
     public float currentMagnitude;
 
+    /// <summary>With no colliders of its own, the rail builds a bar along each segment: its width, depth and colour.</summary>
+    public float barWidth = 0.22f;
+    public float barDepth = 0.14f;
+    public Color barColor = new(0.78f, 0.8f, 0.85f);
+
     private bool built;
     private int builtFrom;
 
@@ -30,12 +35,39 @@ public sealed class Rail : Component
         if (built && transforms.Length == builtFrom) return;
         built = true;
         builtFrom = transforms.Length;
-        myColliders = sceneObject.GetComponentsInChildren<Collider>(true);
         var points = transforms.Where(t => t is not null).Select(t => t.position).ToArray();
+        myColliders = sceneObject.GetComponentsInChildren<Collider>(true);
+        if (myColliders.Length == 0 && points.Length >= 2) BuildBars(points);
         if (points.Length < 2)
             Log.Warning("Rail - '" + sceneObject.name + "' has " + points.Length + " control points; a rail needs two.");
         path = new LinearPath(points);
         path.InitDistances();
+    }
+
+    // One solid bar per segment on the rail layer, its top running through the control points.
+    private void BuildBars(Vector3[] points)
+    {
+        int layer = Layers.NameToLayer(Game.Vehicle.VehicleLayers.RailName);
+        var bars = new List<Collider>();
+        for (int i = 0; i < points.Length - 1; i++)
+        {
+            var along = points[i + 1] - points[i];
+            float length = along.Length();
+            if (length <= 0f) continue;
+            var rotation = VectorMath.LookRotation(along / length, Vector3.UnitY);
+            var bar = new SceneObject("Bar " + i);
+            if (layer >= 0) bar.layer = layer;
+            bar.transform.SetParent(transform, false);
+            bar.transform.SetPositionAndRotation((points[i] + points[i + 1]) * 0.5f - rotation.Rotate(Vector3.UnitY) * (barDepth * 0.5f), rotation);
+            var box = bar.AddComponent<BoxCollider>();
+            box.size = new Vector3(barWidth, barDepth, length + barWidth * 0.5f);
+            bars.Add(box);
+            var look = bar.AddComponent<PrimitiveGeometry>();
+            look.shape = PrimitiveShape.Box;
+            look.size = box.size;
+            look.color = barColor;
+        }
+        myColliders = bars.ToArray();
     }
 
     public Vector3 Direction(float p) => Path.Direction(p).Normalized();

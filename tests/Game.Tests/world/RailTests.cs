@@ -77,10 +77,11 @@ public sealed class RailTests
         public Setup(float startFraction = 0.02f)
         {
             World.Stunts.Initialize();
-            Rail = RailFixture.Build("Rail", 0.2f, new Vector3(0, 0.3f, -10f), new Vector3(0, 0.3f, 10f));
-            Car = World.Car(new Vector3(0, 0.55f, -10f + 20f * startFraction));
+            // High enough that the wheels hang clear of the ground while the car rides it.
+            Rail = RailFixture.Build("Rail", 0.2f, new Vector3(0, 1.2f, -10f), new Vector3(0, 1.2f, 10f));
+            Car = World.Car(new Vector3(0, 1.25f, -10f + 20f * startFraction));
             Grind = Car.GetComponent<GrindMovement>()!;
-            World.Steps(25);
+            World.Steps(1);
         }
 
         public void Start(float fraction, Vector3 lastStep)
@@ -119,7 +120,8 @@ public sealed class RailTests
     {
         using var s = new Setup();
         Assert.True(s.Grind.InBalance(0.5f, s.Rail));
-        s.Car.transform.position = new Vector3(2f, 0.46f, 0f);
+        // Lying against its flank: its roof is well out to the side of the rail.
+        s.Car.transform.SetPositionAndRotation(new Vector3(1.2f, 1.2f, 0f), VectorMath.Euler(0, 0, -80f));
         Assert.False(s.Grind.InBalance(0.5f, s.Rail));
         Assert.True(MathF.Abs(s.Grind.currentLeanAngle) > 70f);
     }
@@ -159,7 +161,7 @@ public sealed class RailTests
     public void A_new_grind_on_another_rail_frees_the_last_rail_at_once_and_starts_without_sway()
     {
         using var s = new Setup();
-        var other = RailFixture.Build("Other", 0.2f, new Vector3(0, 0.3f, -10f), new Vector3(0, 0.3f, 10f));
+        var other = RailFixture.Build("Other", 0.2f, new Vector3(0, 1.2f, -10f), new Vector3(0, 1.2f, 10f));
         var mine = s.Car.GetComponentsInChildren<Collider>().First(c => !c.isTrigger);
         s.Start(0.3f, new Vector3(0, 0, 0.1f));
         s.Grind.balanceVelocity = 5f;
