@@ -47,7 +47,7 @@ public sealed class Rail : Component
     // One solid bar per segment on the rail layer, its top running through the control points.
     private void BuildBars(Vector3[] points)
     {
-        int layer = Layers.NameToLayer(Game.Vehicle.VehicleLayers.RailName);
+        int layer = Game.Vehicle.VehicleLayers.Rail;
         var bars = new List<Collider>();
         for (int i = 0; i < points.Length - 1; i++)
         {
@@ -56,7 +56,7 @@ public sealed class Rail : Component
             if (length <= 0f) continue;
             var rotation = VectorMath.LookRotation(along / length, Vector3.UnitY);
             var bar = new SceneObject("Bar " + i);
-            if (layer >= 0) bar.layer = layer;
+            bar.layer = layer;
             bar.transform.SetParent(transform, false);
             bar.transform.SetPositionAndRotation((points[i] + points[i + 1]) * 0.5f - rotation.Rotate(Vector3.UnitY) * (barDepth * 0.5f), rotation);
             var box = bar.AddComponent<BoxCollider>();
