@@ -92,16 +92,18 @@ public sealed class GrindMovement : Component
         sparks = s.AddComponent<ParticleSystem>();
         sparks.playOnAwake = false;
         sparks.loop = true;
-        sparks.emissionRate = 90f;
-        sparks.startLifetime = 0.35f;
-        sparks.startSpeed = 5f;
-        sparks.startSize = 0.12f;
+        sparks.emissionRate = 160f;
+        sparks.startLifetime = 0.45f;
+        sparks.startSpeed = 6f;
+        sparks.startSize = 0.22f;
         sparks.endSizeMultiplier = 0.3f;
-        sparks.spreadAngle = 70f;
+        sparks.spreadAngle = 80f;
         sparks.gravityModifier = 1f;
         sparks.startColor = new Color(1f, 0.85f, 0.35f);
         sparks.endColor = new Color(1f, 0.35f, 0.05f, 0f);
         sparks.maxParticles = 300;
+        // Drawn in their own colour: added light would wash out to white over the bright rail and sky.
+        sparks.additive = false;
     }
 
     private Collider[] CarColliders()
@@ -195,6 +197,7 @@ public sealed class GrindMovement : Component
         if (sparks is not null)
         {
             sparks.transform.position = currentClosestPointOnRail;
+            AimSparks();
             sparks.Play();
         }
         balanceAngle = 0f;
@@ -231,7 +234,11 @@ public sealed class GrindMovement : Component
             grindPointRB.MovePosition(currentClosestPointOnRail);
             grindPointRB.MoveRotation(VectorMath.AngleAxis(balanceAngle, currentRailDirection) * LookAlong(currentRailDirection));
         }
-        if (sparks is not null) sparks.transform.position = currentClosestPointOnRail + currentCarLean * 0.25f;
+        if (sparks is not null)
+        {
+            sparks.transform.position = currentClosestPointOnRail + currentCarLean * 0.25f;
+            AimSparks();
+        }
         Audio.Instance?.SetCarScrapeVolume(1f - 0.5f * Mathf.Clamp01(MathF.Abs(currentLeanAngle) / maxAngle));
 
         if (!inBalance)
@@ -282,6 +289,13 @@ public sealed class GrindMovement : Component
         foreach (var mine in CarColliders())
             foreach (var theirs in rail.myColliders)
                 if (mine.Exists() && theirs.Exists()) Physics.IgnoreCollision(mine, theirs, ignore);
+    }
+
+    // Sparks fly back along the rail behind the car, and up.
+    private void AimSparks()
+    {
+        var back = currentRailDirection * grindDir + Vector3.UnitY * 0.6f;
+        if (sparks is not null && back != Vector3.Zero) sparks.transform.rotation = LookAlong(back.Normalized());
     }
 
     private static Quaternion LookAlong(Vector3 direction)

@@ -33,6 +33,8 @@ public sealed class GrindDriveTests
         var latchedAt = car.transform.position;
         world.Seconds(0.5f);
         Assert.True(car.Grinding, "the grind let go at once");
+        var sparks = car.GetComponent<GrindMovement>()!.sparks!;
+        Assert.True(sparks.isPlaying && sparks.particleCount > 10, $"sparks: playing {sparks.isPlaying}, {sparks.particleCount} particles");
         Assert.True(car.transform.position.Z > latchedAt.Z + 1f, $"the car was not carried along: {latchedAt} -> {car.transform.position}");
         Assert.True(car.transform.position.Y > 0.55f, $"the car is not riding the rail: {car.transform.position}");
         Assert.Contains(world.Reports, r => r.type == ChallengeActionType.DoGrind && r.player == 0);
@@ -43,6 +45,7 @@ public sealed class GrindDriveTests
         // It rides to the far end and lets go there, and the grind is completed as a stunt.
         for (int i = 0; i < 1000 && car.Grinding; i++) world.Steps(1);
         Assert.False(car.Grinding);
+        Assert.False(sparks.isPlaying);
         Assert.Contains(world.Completions, c => c.type == ChallengeActionType.DoGrind);
     }
 }
