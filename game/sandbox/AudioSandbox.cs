@@ -55,7 +55,7 @@ public static class AudioSandbox
 
             music = AudioEngine.CreateInstance("event:/Music/Main");
             music.Start();
-            engine = AudioEngine.CreateInstance("event:/Car/Engine/Standard");
+            engine = AudioEngine.CreateInstance("event:/Car/Engine/Default");
             engine.MarkerReached += (_, m) => { if (m.Name.StartsWith('>')) shifts++; };
             engine.SetParameterByName("ExtraShifting", 1f);
             engine.AttachTo(source);

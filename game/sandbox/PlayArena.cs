@@ -26,10 +26,11 @@ public static class PlayArena
     {
         EntryState.ApplyPlayerVersion();
 
-        // The services start-up brings up, in its order: input detection, texts, the score book, then sound.
+        // The services start-up brings up, in its order: input detection, texts, the cars, the score book, then sound.
         var services = new SceneObject("Main");
         services.AddComponent<DetectInput>().Initialize();
         services.AddComponent<Localization>().Initialize();
+        services.AddComponent<Car>().Initialize();
         services.AddComponent<Score>().Initialize();
         services.AddComponent<Audio>().Initialize();
         services.AddComponent<Announcer>().Initialize();
@@ -38,6 +39,7 @@ public static class PlayArena
         new SceneObject("Stunt Manager").AddComponent<StuntManager>().Initialize();
         new SceneObject("Camera Manager").AddComponent<CameraManager>();
         Score.ResetSession();
+        CarFeedbackSandbox.AddFeedbackServices(services);
 
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var loader = LoaderUILayout.CreateOnOwnCanvas();
@@ -99,14 +101,24 @@ public static class PlayArena
         }
     }
 
-    /// <summary>Puts the player's car at a spawn with a chase camera and the stunt read-out.</summary>
-    public static VehicleParent SpawnPlayer(Transform? spawn, bool hudShown = true)
+    /// <summary>Has the car manager put the player's chosen roster car at a spawn, with its chase camera and the stunt read-out.</summary>
+    public static VehicleParent? SpawnPlayer(Transform? spawn, bool hudShown = true)
     {
-        var car = TestCarBuilder.Build(spawn?.position ?? new Vector3(0, 1.6f, 0), spawn?.rotation ?? Quaternion.Identity, 0, TestCarTuning.Load());
+        // The player's chase camera comes with the spawn, with the combo texts and shakes a drive allows.
+        var cameras = CameraManager.Instance ?? new SceneObject("Camera Manager").AddComponent<CameraManager>();
+        cameras.SetGameCameraEffectsEnabled(true);
+        var manager = Car.Instance;
+        if (manager is null)
+        {
+            manager = new SceneObject("Car Manager").AddComponent<Car>();
+            manager.Initialize();
+        }
+        var car = manager.SpawnCar(0, spawn?.position ?? new Vector3(0, 1.6f, 0), spawn?.rotation ?? Quaternion.Identity);
+        if (car is null) return null;
         car.CanControl = true;
-        StuntDetect.AddDetectorsTo(car.sceneObject);
-        car.StuntDetect!.MakeStuntStrings(true);
-        ControlledCar.Attach(car);
+        car.StuntDetect?.MakeStuntStrings(true);
+        // Until the drive states run play, the arena turns an obstacle hit into a crash as they will.
+        CrashOnObstacleHits(car);
         // Free driving is one endless run: the announcer follows its car and the score book counts from the start.
         if (Announcer.Instance is { } announcer)
         {
@@ -115,17 +127,18 @@ public static class PlayArena
         }
         Score.Instance?.StartSession();
 
-        // The player's chase camera, with the combo texts and shakes a drive allows.
-        var cameras = CameraManager.Instance ?? new SceneObject("Camera Manager").AddComponent<CameraManager>();
-        cameras.SpawnGameCamera(car);
-        cameras.SetGameCameraEffectsEnabled(true);
-
         var hud = new SceneObject("Stunt HUD");
         hud.AddComponent<StuntHud>().car = car;
         hud.SetActive(hudShown);
         ChallengeSandbox.AttachToArena(hud);
         new SceneObject("Shots").AddComponent<TimedShots>().prefix = Name;
         return car;
+    }
+
+    /// <summary>An obstacle hit puts the car into its crash, so the streak is lost once per crash.</summary>
+    public static void CrashOnObstacleHits(VehicleParent car)
+    {
+        if (car.CarCollisionHandler is { } crashes) crashes.OnObstacleHit += _ => car.SetCrashing(true, false);
     }
 
     // A high three-quarter view over the level from behind its game spawn.

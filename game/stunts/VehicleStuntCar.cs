@@ -7,8 +7,7 @@ namespace Game.Stunts;
 
 /// <summary>
 /// The live car as the stunt hub reads it: the car root's derived state, its wheels, its body and its boost meter. The
-/// hub adds it to a car root that has none. The landing assist's transfer flag belongs to a part of the car that is not
-/// built yet; until then it reads false.
+/// hub adds it to a car root that has none.
 /// </summary>
 public sealed class VehicleStuntCar : Component, IStuntCar
 {
@@ -46,7 +45,7 @@ public sealed class VehicleStuntCar : Component, IStuntCar
     public Vector3 AngularVelocity => Body?.angularVelocity ?? Vector3.Zero;
     public Vector3 wheelNormalAverage => Vehicle?.wheelNormalAverage ?? Vector3.UnitY;
     public bool Stabilizing => Vehicle?.CarInput is { } input && input.Exists() && input.Stabilizing;
-    public bool IsTransfer => false;
+    public bool IsTransfer => Vehicle?.IsTransfer ?? false;
     public Vector3 Gravity => Physics.gravity;
 
     private Rigidbody? Body => Vehicle is { } v && v.rb.Exists() ? v.rb : null;

@@ -1,6 +1,11 @@
+using Game.Core;
+
 namespace Game.Vehicle;
 
-/// <summary>One car's tuning record. The defaults are the tuning of a car that sets nothing.</summary>
+/// <summary>
+/// One car's tuning record, authored per car in the roster ("Configuration"). The defaults are the tuning of a car
+/// that sets nothing. The template car assembly copies it, adds the player's upgrades and pushes it into the physics.
+/// </summary>
 public sealed class CarConfig
 {
     public float FlipPower = 50f;
@@ -38,5 +43,32 @@ public sealed class CarConfig
         target.FrontSidewaysFriction = FrontSidewaysFriction;
         target.RearForwardFriction = RearForwardFriction;
         target.RearSidewaysFriction = RearSidewaysFriction;
+    }
+
+    /// <summary>Adds the levels in use of the car's four upgrade tracks; levels bought but not in use change nothing.</summary>
+    public void ApplyUpgrades(string carId) => ApplyUpgrades(PlayerData.GetCarUpgrades(carId));
+
+    public void ApplyUpgrades(IEnumerable<CarUpgradeData> tracks)
+    {
+        foreach (var track in tracks)
+        {
+            switch (track.Type)
+            {
+                case CarUpgradeType.Speed:
+                    MaxSpeed += ConfigData.MaxSpeedUpgradeStep * track.Current;
+                    break;
+                case CarUpgradeType.Flip:
+                    FlipPower += ConfigData.FlipPowerUpgradeStep * track.Current;
+                    break;
+                case CarUpgradeType.Boost:
+                    BoostBurnRate = Math.Clamp(BoostBurnRate - ConfigData.BoostBurnRateUpgradeStep * track.Current,
+                        ConfigData.BoostBurnRateMin, ConfigData.BoostBurnRateMax);
+                    break;
+                case CarUpgradeType.Grip:
+                    RearSidewaysFriction += ConfigData.FrictionUpgradeStep * track.Current;
+                    FrontSidewaysFriction += ConfigData.FrictionUpgradeStep * track.Current;
+                    break;
+            }
+        }
     }
 }

@@ -93,6 +93,10 @@ public sealed partial class CarInput : Component
     private Vector3 spawnPosition;
     private Quaternion spawnRotation = Quaternion.Identity;
 
+    /// <summary>Where the car was first put, to which it goes back without a car manager.</summary>
+    public Vector3 SpawnPosition => spawnPosition;
+    public Quaternion SpawnRotation => spawnRotation;
+
     public event PlayerButtonDelegate? OnPlayerPressedStartButton;
     public event PlayerButtonDelegate? OnPlayerPressedPhotoMode;
 

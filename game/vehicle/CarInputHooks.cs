@@ -36,11 +36,11 @@ public static class CarInputHooks
     /// <summary>Rebuilds the car as a random roster car (the developer car switch).</summary>
     public static Action<CarInput>? RandomCarDebug;
 
-    /// <summary>Debug option: show each car's debug text.</summary>
-    public static Func<bool> ShowCarDebugText = () => false;
+    /// <summary>Debug option: show each car's debug text. Default: the developer options.</summary>
+    public static Func<bool> ShowCarDebugText = () => DebugOptions.Current.ShowCarDebugText;
 
-    /// <summary>Debug option: the horn toggles the fixed cinematic camera instead of honking.</summary>
-    public static Func<bool> ManualStaticCam = () => false;
+    /// <summary>Debug option: the horn toggles the fixed cinematic camera instead of honking. Default: the developer options.</summary>
+    public static Func<bool> ManualStaticCam = () => DebugOptions.Current.ManualStaticCam;
 
     /// <summary>Whether the TV remote is the current controller. Default: the input-device detection.</summary>
     public static Func<bool> UsingAppleTVRemote = () => DetectInput.UsingAppleTVRemote;
@@ -66,8 +66,8 @@ public static class CarInputHooks
         SetCameraStickInput = null;
         ToggleManualStaticCam = null;
         RandomCarDebug = null;
-        ShowCarDebugText = () => false;
-        ManualStaticCam = () => false;
+        ShowCarDebugText = () => DebugOptions.Current.ShowCarDebugText;
+        ManualStaticCam = () => DebugOptions.Current.ManualStaticCam;
         UsingAppleTVRemote = () => DetectInput.UsingAppleTVRemote;
         SingleJoystickController = DefaultSingleJoystick;
     }

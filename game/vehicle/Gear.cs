@@ -1,6 +1,7 @@
 namespace Game.Vehicle;
 
 /// <summary>One gear: its ratio (0 neutral, negative reverse) and the wheel-side rpm range it covers.</summary>
+[Serializable]
 public sealed class Gear
 {
     public float ratio;

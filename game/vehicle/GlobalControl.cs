@@ -15,7 +15,7 @@ public sealed class GlobalControl : Component
     public int damageMask = DefaultMask();
     public int ignoreForCrashMask;
     public PhysicMaterial? frictionlessMat;
-    public int tireMarkLength = 20;
+    public int tireMarkLength = 100;
     public float tireMarkGap = 0.1f;
     public float tireMarkHeight = 0.02f;
     public float tireFadeTime = 2f;
@@ -28,7 +28,7 @@ public sealed class GlobalControl : Component
     public static int ignoreForCrashMaskStatic;
     public static PhysicMaterial frictionlessMatStatic = PhysicMaterial.Frictionless();
     public static Vector3 worldUpDir = Vector3.UnitY;
-    public static int tireMarkLengthStatic = 20;
+    public static int tireMarkLengthStatic = 100;
     public static float tireMarkGapStatic = 0.1f;
     public static float tireMarkHeightStatic = 0.02f;
     public static float tireFadeTimeStatic = 2f;
@@ -72,7 +72,7 @@ public sealed class GlobalControl : Component
         ignoreForCrashMaskStatic = 0;
         frictionlessMatStatic = PhysicMaterial.Frictionless();
         worldUpDir = Vector3.UnitY;
-        tireMarkLengthStatic = 20;
+        tireMarkLengthStatic = 100;
         tireMarkGapStatic = 0.1f;
         tireMarkHeightStatic = 0.02f;
         tireFadeTimeStatic = 2f;

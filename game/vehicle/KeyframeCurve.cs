@@ -6,6 +6,7 @@ namespace Game.Vehicle;
 /// A response curve over one input (slip, rpm, speed share): keys joined by cubic Hermite segments, held flat at the
 /// first and last value outside the keys. Tuning data writes curves as points (see <see cref="FromPoints"/>).
 /// </summary>
+[Serializable]
 public sealed class KeyframeCurve
 {
     private CurveKey[] keys;

@@ -81,7 +81,7 @@ public class Motor : Component
 
         if (boosting) currentBoost += boostBurnRate * Time.timeScale * -0.05f;
         currentBoost = Mathf.Clamp(currentBoost, 0f, maxBoost);
-        if (boostCheatActive) currentBoost = maxBoost;
+        if (boostCheatActive || DebugOptions.Current.UnlimitedBoost) currentBoost = maxBoost;
 
         boostPrev = boosting;
 

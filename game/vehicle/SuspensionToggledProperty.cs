@@ -1,6 +1,7 @@
 namespace Game.Vehicle;
 
 /// <summary>One wheel switch that can be changed while driving.</summary>
+[Serializable]
 public sealed class SuspensionToggledProperty
 {
     public enum Properties

@@ -50,6 +50,20 @@ public static class TestCarBuilder
                 new Vector3(x, t.bodyCenter.Y + 0.1f, tailZ - 0.01f), new Color(1f, 0.1f, 0.1f));
         brakeLight.SetActive(false);
 
+        var (vp, engine) = BuildChassis(root, t, playerId);
+        vp.BrakeLight = brakeLight;
+        vp.CurrentConfig = new CarConfig();
+        t.config.CopyTo(vp.CurrentConfig);
+        ApplyConfig(vp, engine, vp.CurrentConfig);
+        return vp;
+    }
+
+    /// <summary>
+    /// The driving parts every car shares, on a root that already carries its body colliders: the rigid body, the stunt
+    /// hub, engine, automatic gearbox and four sprung wheels with their arms, and last the car root itself.
+    /// </summary>
+    internal static (VehicleParent vp, GasMotor engine) BuildChassis(SceneObject root, TestCarTuning t, int playerId, bool primitiveWheels = true)
+    {
         var rb = root.AddComponent<Rigidbody>();
         rb.mass = t.mass;
         rb.angularDrag = t.angularDrag;
@@ -80,7 +94,7 @@ public static class TestCarBuilder
         {
             bool front = i % 2 == 0;
             bool left = WheelNames[i][1] == 'L';
-            var (sus, wheel) = BuildCorner(root.transform, t, WheelNames[i], front, left);
+            var (sus, wheel) = BuildCorner(root.transform, t, WheelNames[i], front, left, primitiveWheels);
             BuildArm(root.transform, t, sus, wheel, front, left);
             wheels[i] = wheel;
             if ((front && t.driveFront) || (!front && t.driveRear)) driven.Add(sus.GetComponent<DriveForce>()!);
@@ -102,15 +116,11 @@ public static class TestCarBuilder
         vp.brakeIsReverse = true;
         vp.centerOfMassOffset = t.centerOfMassOffset;
         vp.StuntDetect = stunts;
-        vp.BrakeLight = brakeLight;
         vp.PlayerID = playerId;
-        vp.CurrentConfig = new CarConfig();
-        t.config.CopyTo(vp.CurrentConfig);
 
         engine.ignition = true;
         engine.boostPushCurve = KeyframeCurve.FromPoints(t.boostPushCurve);
-        ApplyConfig(vp, engine, vp.CurrentConfig);
-        return vp;
+        return (vp, engine);
     }
 
     /// <summary>Pushes a tuning record into the engine, the suspensions and the wheels, as the car assembly does.</summary>
@@ -137,7 +147,7 @@ public static class TestCarBuilder
         }
     }
 
-    private static (Suspension, Wheel) BuildCorner(Transform root, TestCarTuning t, string name, bool front, bool left)
+    private static (Suspension, Wheel) BuildCorner(Transform root, TestCarTuning t, string name, bool front, bool left, bool primitiveWheels)
     {
         var local = new Vector3(left ? -t.halfTrack : t.halfTrack, t.springTopHeight, front ? t.frontAxleZ : t.rearAxleZ);
         var susObj = Child(root, name + "suspension", local);
@@ -170,6 +180,7 @@ public static class TestCarBuilder
         var rim = Child(wheelObj.transform, "Rim", Vector3.Zero);
         var tire = Child(rim.transform, "Tire", Vector3.Zero);
         tire.transform.localRotation = VectorMath.Euler(90f, 0f, 0f);
+        if (!primitiveWheels) return (sus, wheel);
         Shape(tire, PrimitiveShape.Cylinder, new Vector3(2f * t.tireRadius, t.tireWidth, 2f * t.tireRadius), Vector3.Zero, new Color(0.12f, 0.12f, 0.12f));
         // A bright spoke on the outer face, so the wheel's spin shows.
         float outside = t.tireWidth * 0.5f + 0.01f;
@@ -191,7 +202,7 @@ public static class TestCarBuilder
         part.stretch = true;
     }
 
-    private static SceneObject Child(Transform parent, string name, Vector3 localPosition)
+    internal static SceneObject Child(Transform parent, string name, Vector3 localPosition)
     {
         var o = new SceneObject(name);
         o.transform.SetParent(parent, false);

@@ -3,9 +3,10 @@ using Platform.Scenes;
 namespace Game.Vehicle;
 
 /// <summary>
-/// Turns what the car feels (speed, slipping tires, suspension hits, boost) into a left and a right rumble strength for
-/// its player: front-left and rear-left wheels on the left motor, the right wheels on the right. The strengths are
-/// published on <see cref="Left"/> and <see cref="Right"/> for the vibration manager to send.
+/// Turns what the car feels (speed, slipping tires, suspension hits, grinding, hits, boost) into a left and a right
+/// rumble strength for its player: front-left and rear-left wheels on the left motor, the right wheels on the right.
+/// The strengths go to the vibration manager every frame and are also published on <see cref="Left"/> and
+/// <see cref="Right"/>.
 /// </summary>
 public sealed class TireVibration : Component
 {
@@ -17,6 +18,9 @@ public sealed class TireVibration : Component
 
     public bool EnableTireVibration = true;
     public bool enableSpeedVibration = true, enableDriftVibration = true, enableSuspensionVibration = true, enableBoostVibration = true;
+    public bool enableGrindVibration = true, enableCollisionVibration = true;
+    public float grindingVibrationAdditive = 0.05f, grindingVibrationMultiplier = 0.7f;
+    public float collisionVibrationAdditive = 1f, collisionVibrationMultiplier = 0.7f;
     public float speedCutOff = 0.2f;
     public float speedVibrationMultiplier = 1f;
     public float driftVibrationMultiplier = 1f;
@@ -29,7 +33,8 @@ public sealed class TireVibration : Component
     public Wheel[] wheels = Array.Empty<Wheel>();
     public Suspension?[] suspensions = Array.Empty<Suspension?>();
     public WheelPosition[] wheelOrder = Array.Empty<WheelPosition>();
-    public float speedAmount, boostAmount;
+    public float speedAmount, grindingAmount, collisionAmount, boostAmount;
+    public bool collisionHit;
     public float[] suspensionCompressions = Array.Empty<float>();
     public float[] suspensionAmounts = Array.Empty<float>();
     public float[] vibrationAmounts = Array.Empty<float>();
@@ -37,9 +42,15 @@ public sealed class TireVibration : Component
     public float Left { get; private set; }
     public float Right { get; private set; }
 
+    private CarImpactEffects? impacts;
+
     public void Initialize()
     {
         vp = GetComponentInParent<VehicleParent>();
+        collisionHit = false;
+        if (impacts is not null) impacts.OnCollisionHit -= OnHit;
+        impacts = GetComponent<CarImpactEffects>();
+        if (impacts is not null) impacts.OnCollisionHit += OnHit;
         wheels = vp?.Wheels ?? Array.Empty<Wheel>();
         int n = wheels.Length;
         suspensions = new Suspension?[n];
@@ -47,13 +58,25 @@ public sealed class TireVibration : Component
         suspensionCompressions = new float[n];
         suspensionAmounts = new float[n];
         vibrationAmounts = new float[n];
-        speedAmount = boostAmount = 0f;
+        speedAmount = grindingAmount = collisionAmount = boostAmount = 0f;
+        slipThreshold = TireScreech.AveragedThreshold(wheels);
         for (int i = 0; i < n; i++)
         {
             suspensions[i] = wheels[i].Exists() ? wheels[i].suspensionParent : null;
             suspensionCompressions[i] = suspensions[i]?.compression ?? 0f;
             wheelOrder[i] = ParsePosition(suspensions[i]?.sceneObject.name, i);
         }
+    }
+
+    private void OnHit(float closingSpeed) => collisionHit = true;
+
+    /// <summary>Any hit the car takes since the last frame adds a collision jolt.</summary>
+    public void NotifyCollisionHit() => collisionHit = true;
+
+    protected override void OnDestroy()
+    {
+        if (impacts is not null) impacts.OnCollisionHit -= OnHit;
+        if (VibrationManager.Instance is { } manager && vp is not null) manager.StopVibration(vp.PlayerID);
     }
 
     /// <summary>
@@ -77,7 +100,14 @@ public sealed class TireVibration : Component
 
     protected override void Update()
     {
-        if (!EnableTireVibration || !vp.Exists() || wheels.Length == 0) return;
+        if (!vp.Exists() || wheels.Length == 0) return;
+        if (!EnableTireVibration)
+        {
+            // A car without visible wheels has nothing to feel through its tires.
+            if (Left != 0f || Right != 0f) VibrationManager.Instance?.StopVibration(vp!.PlayerID);
+            Left = Right = 0f;
+            return;
+        }
         float t = Time.deltaTime;
 
         if (enableSpeedVibration)
@@ -86,11 +116,24 @@ public sealed class TireVibration : Component
             float target = v > speedAmount && v <= speedVibrationMultiplier * speedCutOff ? v : 0f;
             speedAmount = Mathf.Lerp(speedAmount, target, t / 0.2f);
         }
+        if (enableGrindVibration)
+            grindingAmount = vp!.Grinding
+                ? Mathf.Clamp01(grindingAmount + grindingVibrationAdditive) * grindingVibrationMultiplier
+                : Mathf.Lerp(grindingAmount, 0f, t / 0.2f);
+        if (enableCollisionVibration)
+        {
+            if (collisionHit)
+            {
+                collisionAmount = Mathf.Clamp01(collisionAmount + collisionVibrationAdditive) * collisionVibrationMultiplier;
+                collisionHit = false;
+            }
+            else collisionAmount = Mathf.Lerp(collisionAmount, 0f, t / 0.4f);
+        }
         if (enableBoostVibration) boostAmount = vp!.Boosting ? boostVibrationMultiplier : Mathf.Lerp(boostAmount, 0f, t / 0.2f);
 
         for (int i = 0; i < wheels.Length; i++)
         {
-            float s = MathF.Max(vibrationAmounts[i], MathF.Max(speedAmount, boostAmount));
+            float s = MathF.Max(MathF.Max(vibrationAmounts[i], speedAmount), MathF.Max(MathF.Max(grindingAmount, collisionAmount), boostAmount));
             var w = wheels[i];
             if (enableDriftVibration && w.Exists())
             {
@@ -118,5 +161,6 @@ public sealed class TireVibration : Component
         }
         Left = left;
         Right = right;
+        VibrationManager.Instance?.SetVibration(vp!.PlayerID, left, right);
     }
 }

@@ -3,7 +3,7 @@ using Platform.Scenes;
 namespace Game.Vehicle;
 
 /// <summary>
-/// The physics layers the cars rely on: the layer the wheel rays never see, the cars' body colliders, grind rails, and
+/// The physics layers the cars rely on: the layer the wheel rays never see, the cars' body colliders, ramps, grind rails, and
 /// each player's own and excluding layer.
 /// They are named on first use so scenes built in code and in files agree on the numbers.
 /// </summary>
@@ -13,6 +13,9 @@ public static class VehicleLayers
     public const int IgnoreWheelCastDefault = 8;
     public const string VehiclesName = "Vehicles";
     public const int Vehicles = 9;
+    /// <summary>Kickers and landings: the surfaces the landing assist takes off from and aims for.</summary>
+    public const string RampsName = "Ramps";
+    public const int Ramps = 18;
     public const string RailName = "Rail";
     public const int Rail = 19;
     public const int FirstPlayerLayer = 10;
@@ -22,6 +25,7 @@ public static class VehicleLayers
     {
         Name(IgnoreWheelCastDefault, IgnoreWheelCastName);
         Name(Vehicles, VehiclesName);
+        Name(Ramps, RampsName);
         Name(Rail, RailName);
         for (int i = 0; i < 4; i++)
         {

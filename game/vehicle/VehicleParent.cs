@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Core;
 using Game.Flow;
 using Game.Screens;
 using Game.Stunts;
@@ -106,17 +107,29 @@ public sealed class VehicleParent : Component
         }
     }
     public TireVibration? TireVibration { get; set; }
+    public CarCollisionHandler? CarCollisionHandler { get; set; }
+    public VehicleDamage? VehicleDamange { get; set; }
+    public VehicleDebug? VehicleDebug { get; set; }
+    public LandingAssist? LandingAssist { get; set; }
+    /// <summary>The landing assist's flag: the jump aims at another object than it took off from.</summary>
+    public bool IsTransfer => LandingAssist.Exists() && LandingAssist!.IsTransfer;
+    public CarFX? CarFX { get; set; }
+    public CarEngineAudio? CarAudio { get; set; }
+    public StabilizeVisual? StabilizeVisual { get; set; }
     public CameraController? CameraController { get; set; }
     public MenuCameraController? MenuCameraController { get; set; }
 
     /// <summary>
-    /// The tuning record this car was built from. The template-car assembly owns the real one; until it lands the car
-    /// builder assigns the record it used, and speed shares fall back to 65 mph without one.
+    /// The tuning record in force: the car assembly's copy of the car's tuning with its upgrades (a bare test car carries
+    /// the record it was built with). Speed shares fall back to 65 mph without one.
     /// </summary>
     public CarConfig? CurrentConfig { get; set; }
 
-    /// <summary>The object lit while braking; the template-car assembly will own it, until then the car builder sets it.</summary>
+    /// <summary>The object lit while braking.</summary>
     public SceneObject? BrakeLight { get; set; }
+
+    /// <summary>The car assembly that rebuilds this car as any roster car, or null on a bare test car.</summary>
+    public VehicleChanger? VehicleChanger { get; private set; }
 
     public bool Stalled => stalled;
     public Transform? NormalOrientation => norm;
@@ -213,9 +226,20 @@ public sealed class VehicleParent : Component
         grindMovement = GetComponent<GrindMovement>();
         velocityTracker = GetComponent<VelocityTracker>();
         engine = GetComponentInChildren<Motor>();
+        // A copy of a template arrives holding the hub without listening to it, so subscribe afresh.
+        stuntDetect = null;
         StuntDetect = GetComponent<StuntDetect>();
         TireVibration = GetComponent<TireVibration>();
+        CarFX = GetComponent<CarFX>();
+        CarAudio = GetComponent<CarEngineAudio>();
+        StabilizeVisual = GetComponentInChildren<StabilizeVisual>();
         CarInput = GetComponent<CarInput>();
+        VehicleChanger = GetComponent<VehicleChanger>();
+        if (VehicleChanger is not null) VehicleChanger.OnVehicleChanged += OnVehicleChanged;
+        CarCollisionHandler = GetComponent<CarCollisionHandler>();
+        VehicleDamange = GetComponent<VehicleDamage>();
+        VehicleDebug = GetComponent<VehicleDebug>();
+        LandingAssist = GetComponent<LandingAssist>();
     }
 
     protected override void Start()
@@ -229,15 +253,32 @@ public sealed class VehicleParent : Component
         if (!velocityTracker.Exists()) velocityTracker = GetComponent<VelocityTracker>();
         if (!grindMovement.Exists()) grindMovement = GetComponent<GrindMovement>();
         if (!TireVibration.Exists()) TireVibration = GetComponent<TireVibration>();
+        if (!CarFX.Exists()) CarFX = GetComponent<CarFX>();
+        if (!CarAudio.Exists()) CarAudio = GetComponent<CarEngineAudio>();
+        if (!StabilizeVisual.Exists()) StabilizeVisual = GetComponentInChildren<StabilizeVisual>();
         if (!StuntDetect.Exists()) StuntDetect = GetComponent<StuntDetect>();
         if (!CarInput.Exists()) CarInput = GetComponent<CarInput>();
+        if (!CarCollisionHandler.Exists()) CarCollisionHandler = GetComponent<CarCollisionHandler>();
+        if (!VehicleDamange.Exists()) VehicleDamange = GetComponent<VehicleDamage>();
+        if (!VehicleDebug.Exists()) VehicleDebug = GetComponent<VehicleDebug>();
+        if (!LandingAssist.Exists()) LandingAssist = GetComponent<LandingAssist>();
         var n = new SceneObject(sceneObject.name + "'s Normal Orientation");
         norm = n.transform;
         norm.SetPositionAndRotation(tr.position, tr.rotation);
         int playerLayer = MultiplayerInfo.GetPlayerLayer(PlayerID);
         if (playerLayer < 0) Log.Once("VehicleParent.layer", LogLevel.Warning, "VehicleParent - no layer named Player" + PlayerID + ".");
+        // A car with an assembly becomes its player's chosen car, unless whoever made it has already built it as a car
+        // to show; its customisation follows from the rebuild's change event. The centre of mass is placed here in any
+        // case: one set before the body first steps would not hold.
+        if (VehicleChanger.Exists())
+        {
+            var manager = Car.Instance;
+            VehicleChanger!.OnCarStarted(manager is { TotalCarCount: > 0 } ? manager.GetCarIdForPlayer(PlayerID) : null);
+        }
+        SetCenterOfMass();
+        if (CarCollisionHandler.Exists()) CarCollisionHandler!.Setup(this);
         foreach (var w in Wheels) if (w.Exists()) w.Initialize();
-        OnVehicleChanged("");
+        if (VehicleDamange.Exists()) VehicleDamange!.InitializeDeformParts();
         if (TireVibration.Exists()) TireVibration!.Initialize();
         lastPos = tr.position;
         lastGoodPosition = tr.position;
@@ -251,6 +292,8 @@ public sealed class VehicleParent : Component
     {
         if (norm.Exists()) SceneObject.Destroy(norm!.sceneObject);
         StuntDetect = null;
+        CarAudio?.RemoveEngineAudio();
+        if (VehicleChanger is not null) VehicleChanger.OnVehicleChanged -= OnVehicleChanged;
     }
 
     private void OnStuntComboEnded(int player, bool success)
@@ -258,7 +301,16 @@ public sealed class VehicleParent : Component
         if (!success) OnPlayerCrashed?.Invoke(PlayerID);
     }
 
-    public void OnVehicleChanged(string carID) => SetCenterOfMass();
+    /// <summary>Fits this player's wheels, spoiler and sticker for the car just built, then re-centres the mass.</summary>
+    public void OnVehicleChanged(string carID)
+    {
+        if (VehicleChanger.Exists() && Car.Instance is { } manager && carID.Length > 0)
+        {
+            foreach (var category in new[] { CustomizationCategory.Wheels, CustomizationCategory.Spoiler, CustomizationCategory.Sticker })
+                VehicleChanger!.ChangeCarCustomizationTo(category, manager.GetCarCustomizationId(PlayerID, carID, category));
+        }
+        SetCenterOfMass();
+    }
 
     public void SetCenterOfMass()
     {
@@ -277,6 +329,11 @@ public sealed class VehicleParent : Component
     }
 
     protected override void FixedUpdate() => Step();
+
+    protected override void Update()
+    {
+        if (UpdateEngineSound && CarAudio.Exists()) CarAudio!.UpdateEngineAudio();
+    }
 
     /// <summary>The physics step, in its fixed order.</summary>
     internal void Step()
@@ -343,6 +400,18 @@ public sealed class VehicleParent : Component
         var pos = tr.position;
         VelocityForGrindMovement = pos - lastPos;
         lastPos = pos;
+
+        // 6. Effects.
+        if (CarFX.Exists())
+        {
+            float speed = GetSpeed(false);
+            bool allGrounded = groundedWheels == 4;
+            var body = rb.velocity;
+            float alignment = body.LengthSquared() > 1e-6f ? Vector3.Dot(tr.forward, Vector3.Normalize(body)) : 1f;
+            CarFX!.UpdateWindNoise(speed, allGrounded, alignment);
+            CarFX.UpdateFlowParticles(speed, allGrounded);
+            CarFX.UpdateFlameParticles(speed);
+        }
 
         // 7. Local motion.
         var velocity = rb.velocity;

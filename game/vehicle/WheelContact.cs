@@ -4,6 +4,7 @@ using Platform.Physics;
 namespace Game.Vehicle;
 
 /// <summary>What one wheel's ground cast found this step.</summary>
+[Serializable]
 public sealed class WheelContact
 {
     public bool grounded;

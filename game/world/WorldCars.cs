@@ -17,7 +17,7 @@ public static class WorldCars
     public const string VehiclesLayer = "Vehicles";
     public const string WinCarDuringGameSound = "World/WinCarDuringGame";
 
-    /// <summary>The car manager's index of a car among the players' cars, -1 for any other car. Set by the manager.</summary>
+    /// <summary>Who answers which car is whose in place of the car manager; tests set it, the game leaves it unset.</summary>
     public static Func<VehicleParent, int>? PlayerIndexOfCar;
 
     /// <summary>The run clock's extra time, in seconds. Set by the run clock while a run is timed.</summary>
@@ -44,7 +44,9 @@ public static class WorldCars
     public static int PlayerIndexOf(VehicleParent? car)
     {
         if (car is null || !car.Exists()) return -1;
-        if (PlayerIndexOfCar is { } manager) return manager(car);
+        if (PlayerIndexOfCar is { } answer) return answer(car);
+        // The car manager knows the players' cars; a car it did not spawn (the menu car, a show car) is nobody's.
+        if (Car.Instance is { } manager) return manager.GetVehicleIndex(car);
         // Without a car manager (sandboxes) every car is its player's.
         return car.PlayerID;
     }
@@ -57,7 +59,8 @@ public static class WorldCars
     /// <summary>Puts a player's car back at its spawn: its streak ends as failed and it is repaired.</summary>
     public static void Respawn(VehicleParent car)
     {
-        if (car.CarInput is { } controls && controls.Exists()) controls.Respawn();
+        if (Car.Instance is { } manager && manager.GetVehicleIndex(car) is var index and >= 0) manager.RespawnCar(index);
+        else if (car.CarInput is { } controls && controls.Exists()) controls.Respawn();
     }
 
     public static bool IsCarAvailable(string id) => StuntHooks.IsCarAvailable?.Invoke(id) ?? false;

@@ -38,7 +38,12 @@ internal sealed partial class PhysicsWorld
 
     private Dictionary<long, ContactPair> contactsNow = new();
     private Dictionary<long, ContactPair> contactsBefore = new();
-    private readonly Dictionary<long, Vector3> approach = new();
+    // Approach velocities by pair, with the step they were noted in. A continuous-collision contact begins a step or
+    // two before the surfaces touch, so its approach is kept until the pair is first reported (or goes stale).
+    private readonly Dictionary<long, (Vector3 velocity, int step)> approach = new();
+    private readonly List<long> staleApproaches = new();
+    private int contactStep;
+    private const int ApproachSteps = 3;
     private readonly HashSet<Arbiter> begun = new();
     // Normal impulse per contact slot, summed over the substeps of the step: a hit is taken up in the first substeps,
     // so the last one alone would only show the resting support.
@@ -55,7 +60,11 @@ internal sealed partial class PhysicsWorld
     {
         begun.Clear();
         stepImpulse.Clear();
-        approach.Clear();
+        contactStep++;
+        staleApproaches.Clear();
+        foreach (var (key, a) in approach)
+            if (contactStep - a.step > ApproachSteps) staleApproaches.Add(key);
+        foreach (var key in staleApproaches) approach.Remove(key);
         (triggersBefore, triggersNow) = (triggersNow, triggersBefore);
         triggersNow.Clear();
     }
@@ -99,7 +108,7 @@ internal sealed partial class PhysicsWorld
         int n = 0;
         for (int i = 0; i < 4; i++)
         {
-            if ((cd.UsageMask & (1 << i)) == 0) continue;
+            if (((uint)cd.UsageMask & (0x11u << i)) == 0) continue;
             ref var c = ref ContactAt(ref cd, i);
             var rel = PointVelocity(b2, c.RelativePosition2) - PointVelocity(b1, c.RelativePosition1);
             // The bounce is baked into the contact when it is made, so a per-pair bounce has to be written here.
@@ -111,7 +120,7 @@ internal sealed partial class PhysicsWorld
         // Body1 holds the shape with the smaller id, which is c1's.
         var (low, high) = OrderPair(c1, c2);
         var v = sum / n;
-        approach.TryAdd(PairKey(low.id, high.id), low == c1 ? v : -v);
+        approach[PairKey(low.id, high.id)] = (low == c1 ? v : -v, contactStep);
     }
 
     private void AddSubstepImpulses()
@@ -124,15 +133,38 @@ internal sealed partial class PhysicsWorld
             {
                 if (arb.Body1 != body && RigidbodyOf(arb.Body1) is { registered: true, body.IsActive: true }) continue;
                 ref var cd = ref arb.Handle.Data;
-                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                if (!AnyTouching(ref cd, arb.Body1, arb.Body2)) continue;
                 stepImpulse.TryGetValue(arb, out var sum);
-                if ((cd.UsageMask & 1) != 0) sum.X += MathF.Max(0f, cd.Contact0.Impulse);
-                if ((cd.UsageMask & 2) != 0) sum.Y += MathF.Max(0f, cd.Contact1.Impulse);
-                if ((cd.UsageMask & 4) != 0) sum.Z += MathF.Max(0f, cd.Contact2.Impulse);
-                if ((cd.UsageMask & 8) != 0) sum.W += MathF.Max(0f, cd.Contact3.Impulse);
+                if (SlotTouching(ref cd, 0, arb.Body1, arb.Body2)) sum.X += MathF.Max(0f, cd.Contact0.Impulse);
+                if (SlotTouching(ref cd, 1, arb.Body1, arb.Body2)) sum.Y += MathF.Max(0f, cd.Contact1.Impulse);
+                if (SlotTouching(ref cd, 2, arb.Body1, arb.Body2)) sum.Z += MathF.Max(0f, cd.Contact2.Impulse);
+                if (SlotTouching(ref cd, 3, arb.Body1, arb.Body2)) sum.W += MathF.Max(0f, cd.Contact3.Impulse);
                 stepImpulse[arb] = sum;
             }
         }
+    }
+
+    // A body sliding fast over a surface rests on speculative contacts: slots the solver holds a hair apart (bits 4 to
+    // 7 of the mask) rather than touching ones (bits 0 to 3). Within this gap they count as touching, so a car sliding
+    // on its roof still hears its contact; predicted contacts further off do not.
+    private const float SpeculativeTouch = 0.05f;
+
+    private static bool SlotTouching(ref ContactData cd, int i, RigidBody b1, RigidBody b2)
+    {
+        uint mask = (uint)cd.UsageMask;
+        if ((mask & (1u << i)) != 0) return true;
+        if ((mask & (1u << (i + 4))) == 0) return false;
+        ref var c = ref ContactAt(ref cd, i);
+        var p1 = (Vector3)b1.Position + c.RelativePosition1;
+        var p2 = (Vector3)b2.Position + c.RelativePosition2;
+        return -Vector3.Dot(p1 - p2, (Vector3)c.Normal) <= SpeculativeTouch;
+    }
+
+    private static bool AnyTouching(ref ContactData cd, RigidBody b1, RigidBody b2)
+    {
+        for (int i = 0; i < 4; i++)
+            if (SlotTouching(ref cd, i, b1, b2)) return true;
+        return false;
     }
 
     private static float Slot(in Vector4 v, int i) => i switch { 0 => v.X, 1 => v.Y, 2 => v.Z, _ => v.W };
@@ -153,7 +185,7 @@ internal sealed partial class PhysicsWorld
                 // Each contact is read once: from its first body, or from this body when the first is static.
                 if (arb.Body1 != body && RigidbodyOf(arb.Body1) is { registered: true }) continue;
                 ref var cd = ref arb.Handle.Data;
-                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                if (!AnyTouching(ref cd, arb.Body1, arb.Body2)) continue;
                 var c1 = ColliderOf(cd.Key.Key1);
                 var c2 = ColliderOf(cd.Key.Key2);
                 if (c1 is null || c2 is null) continue;
@@ -174,7 +206,7 @@ internal sealed partial class PhysicsWorld
                 int n = 0;
                 for (int i = 0; i < 4; i++)
                 {
-                    if ((cd.UsageMask & (1 << i)) == 0) continue;
+                    if (!SlotTouching(ref cd, i, b1, b2)) continue;
                     ref var c = ref ContactAt(ref cd, i);
                     var p1 = (Vector3)b1.Position + c.RelativePosition1;
                     var p2 = (Vector3)b2.Position + c.RelativePosition2;
@@ -338,7 +370,8 @@ internal sealed partial class PhysicsWorld
         {
             var pair = contactsNow[key];
             bool stay = contactsBefore.ContainsKey(key);
-            var rel = !stay && approach.TryGetValue(key, out var a) ? a : pair.RelativeVelocity;
+            var rel = pair.RelativeVelocity;
+            if (!stay && approach.Remove(key, out var a)) rel = a.velocity;
             SendCollision(pair, rel, stay ? 1 : 0);
         }
         SortedKeys(contactsBefore.Keys);

@@ -21,6 +21,7 @@ public class EntryState : State
 
     public int targetFrameRate = 60;
     public Localization? localization;
+    public Game.Vehicle.Car? car;
     public Score? score;
     public Audio? myAudio;
     public Announcer? announcer;
@@ -97,7 +98,7 @@ public class EntryState : State
         new("DetectInput", detectInput is { } input ? input.Initialize : null),
         new("Localization", localization is { } texts ? texts.Initialize : null),
         new("Visual", null),
-        new("Car", null),
+        new("Car", car is { } cars ? cars.Initialize : null),
         new("Score", score is { } book ? book.Initialize : null),
         new("Audio", myAudio is { } audio ? audio.Initialize : null),
         new("ShaderColorController", null),

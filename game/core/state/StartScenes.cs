@@ -40,6 +40,7 @@ public static class StartScenes
         var managers = new SceneObject("Managers");
         var detectInput = managers.AddComponent<DetectInput>();
         var localization = managers.AddComponent<Localization>();
+        var cars = managers.AddComponent<Game.Vehicle.Car>();
         var score = managers.AddComponent<Score>();
         var audio = managers.AddComponent<Audio>();
         var announcer = managers.AddComponent<Announcer>();
@@ -69,6 +70,7 @@ public static class StartScenes
         entry.targetFrameRate = targetFrameRate;
         entry.detectInput = detectInput;
         entry.localization = localization;
+        entry.car = cars;
         entry.score = score;
         entry.myAudio = audio;
         entry.announcer = announcer;

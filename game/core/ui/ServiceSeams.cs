@@ -14,6 +14,7 @@ public static class ServiceSeams
         LocalizedTextSource.Current = new LocalizationTextSource();
         GuiInput.Current = new DetectedOrDeviceInput(new ActionGuiInput(), new UiKitGuiInput());
         GuiSounds.Current = new AudioGuiSounds();
+        GuiState.DebugPanelProbe = () => DebugConsole.IsOpen;
     }
 
     private sealed class LocalizationTextSource : ILocalizedTextSource

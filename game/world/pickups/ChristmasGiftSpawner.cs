@@ -26,12 +26,11 @@ public sealed class ChristmasGiftSpawner : Component
     public readonly List<Vector3> spawnPositions = new();
     public readonly List<CollectibleGift> spawnedGifts = new();
 
-    public bool ShouldSpawn => PlayerData.SelectedMode == (int)ModeName.Time && SpecialEvent.Christmas && !WorldCars.IsCarAvailable(CarId);
+    // The hunt draws from its own generator, so placing gifts in the Christmas window leaves every other draw of the
+    // game (and of a replayed run) where it was.
+    private readonly Random random = new();
 
-    protected override void Start()
-    {
-        if (ShouldSpawn) GeneratePositions();
-    }
+    public bool ShouldSpawn => PlayerData.SelectedMode == (int)ModeName.Time && SpecialEvent.Christmas && !WorldCars.IsCarAvailable(CarId);
 
     public void SpawnIfNeeded()
     {
@@ -85,7 +84,7 @@ public sealed class ChristmasGiftSpawner : Component
                 float z = nearZ + (farZ - nearZ) * j / gridSize;
                 if (!Physics.Raycast(new Vector3(x, 250f, z), -Vector3.UnitY, out var hit, 300f, groundMask, QueryTriggerInteraction.Collide)) continue;
                 if (hit.collider.sceneObject.tag == "BlockSpawnpoint" || !IsFlat(hit.point, FlatSpread)) continue;
-                float a = Rng.insideUnitCircle.X, b = Rng.insideUnitCircle.Y;
+                float a = InsideUnitCircle().X, b = InsideUnitCircle().Y;
                 candidates.Add(hit.point + new Vector3(a * FlatSpread, 0f, b * FlatSpread));
             }
 
@@ -95,7 +94,16 @@ public sealed class ChristmasGiftSpawner : Component
             Log.Warning("ChristmasGiftSpawner - no flat open ground in '" + sceneObject.scene?.name + "'; no gifts are placed.");
             return;
         }
-        for (int k = 0; k < totalGiftAmount; k++) spawnPositions.Add(candidates[Rng.Range(0, candidates.Count)]);
+        for (int k = 0; k < totalGiftAmount; k++) spawnPositions.Add(candidates[random.Next(candidates.Count)]);
+    }
+
+    private Vector2 InsideUnitCircle()
+    {
+        while (true)
+        {
+            var p = new Vector2((float)random.NextDouble() * 2f - 1f, (float)random.NextDouble() * 2f - 1f);
+            if (p.LengthSquared() <= 1f) return p;
+        }
     }
 
     private bool IsFlat(Vector3 point, float distance)

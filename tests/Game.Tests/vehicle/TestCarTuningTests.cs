@@ -28,7 +28,9 @@ public sealed class TestCarTuningTests : IDisposable
     {
         var t = TestCarTuning.Load();
         Assert.Empty(warnings);
-        Assert.Equal(new TestCarTuning().gearRatios, t.gearRatios);
+        // The template car runs the bare test car's gears with a taller top gear, so roster cars reach their top speeds.
+        Assert.Equal(new TestCarTuning().gearRatios[..^1], t.gearRatios[..^1]);
+        Assert.True(t.gearRatios[^1] < new TestCarTuning().gearRatios[^1]);
         Assert.Equal(0.36f, t.tireRadius);
 
         var car = TestCarBuilder.Build(new Vector3(0f, 0.55f, 0f), Quaternion.Identity, 0, t);

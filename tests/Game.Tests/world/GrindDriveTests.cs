@@ -19,6 +19,7 @@ public sealed class GrindDriveTests
         var car = world.Car();
         StuntDetect.AddDetectorsTo(car.sceneObject);
         world.Seconds(0.5f);
+        float restHeight = car.transform.position.Y;
         car.SetAccel(1f);
 
         bool grinding = false;
@@ -36,7 +37,7 @@ public sealed class GrindDriveTests
         var sparks = car.GetComponent<GrindMovement>()!.sparks!;
         Assert.True(sparks.isPlaying && sparks.particleCount > 10, $"sparks: playing {sparks.isPlaying}, {sparks.particleCount} particles");
         Assert.True(car.transform.position.Z > latchedAt.Z + 1f, $"the car was not carried along: {latchedAt} -> {car.transform.position}");
-        Assert.True(car.transform.position.Y > 0.55f, $"the car is not riding the rail: {car.transform.position}");
+        Assert.True(car.transform.position.Y > restHeight + 0.05f, $"the car is not riding the rail: {car.transform.position}, at rest {restHeight}");
         Assert.Contains(world.Reports, r => r.type == ChallengeActionType.DoGrind && r.player == 0);
         Assert.Contains(world.Reports, r => r.type == ChallengeActionType.GetMultiplier);
         Assert.Equal(multiplierBefore + 1, multiplierAtLatch);

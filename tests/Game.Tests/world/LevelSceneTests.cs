@@ -209,12 +209,14 @@ public sealed class LevelSceneTests : IDisposable
         Assert.True(SceneObject.Find("Ring big gap")!.GetComponent<CheckBreakables>()!.isHit, "the flight missed the ring over the big gap");
     }
 
-    private static VehicleParent Drive(Vector3 at, Quaternion facing)
+    // The player's car as the game spawns it: the default roster car from the car manager.
+    private VehicleParent Drive(Vector3 at, Quaternion facing)
     {
-        var car = TestCarBuilder.Build(at, facing, 0, TestCarTuning.Load());
-        StuntDetect.AddDetectorsTo(car.sceneObject);
-        ControlledCar.Attach(car);
+        var manager = new SceneObject("Car Manager").AddComponent<Car>();
+        manager.Initialize();
+        var car = manager.SpawnCar(0, at, facing)!;
         car.CanControl = true;
+        w.World.Host.StepFrames(1);
         return car;
     }
 }

@@ -45,6 +45,32 @@ public sealed class ContactMessageTests : IDisposable
         Assert.InRange(rest.impulse.Y, 9.81f * 0.02f * 0.8f, 9.81f * 0.02f * 1.2f);
     }
 
+    // A body sliding fast rests on the solver's speculative contacts, a hair above the surface; it still touches.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(10f)]
+    [InlineData(25f)]
+    public void A_body_landing_while_sliding_fast_reports_its_landing_and_keeps_reporting_while_it_slides(float speed)
+    {
+        VehicleGround();
+        var body = PhysicsScenes.Box(new Vector3(0, 2, -150), 1000f, new Vector3(1.5f, 0.9f, 4f));
+        var log = body.sceneObject.AddComponent<MessageLog>();
+        world.StepSeconds(0.04f);
+        body.velocity = new Vector3(0, 0, speed);
+        world.StepSeconds(1.2f);
+        var hit = Assert.Single(log.enters);
+        Assert.True(Vector3.Dot(hit.GetContact(0).normal, Vector3.UnitY) > 0.99f);
+        Assert.True(log.Count("CollisionStay") > 20);
+        Assert.Equal(0, log.Count("CollisionExit"));
+    }
+
+    private static void VehicleGround()
+    {
+        var g = new SceneObject("Long Ground");
+        g.transform.position = new Vector3(0, -0.5f, 0);
+        g.AddComponent<BoxCollider>().size = new Vector3(40, 1, 400);
+    }
+
     [Theory]
     [InlineData(4)]
     [InlineData(1)]

@@ -44,8 +44,8 @@ public sealed class StartUpTests : IDisposable
         Assert.Null(SceneManager.GetSceneByName(nameof(Scenes.Boot)));
 
         var entry = Root!.GetComponent<EntryState>()!;
-        // Input, texts, the score book and sound, the stunt settings, then the garage-side services, in start-up's fixed order.
-        Assert.Equal(new[] { "DetectInput", "Localization", "Score", "Audio", "StuntManager", "LocalNotificationManager", "Advertisement", "Analytics",
+        // Input, texts, the cars, the score book and sound, the stunt settings, then the garage-side services, in start-up's fixed order.
+        Assert.Equal(new[] { "DetectInput", "Localization", "Car", "Score", "Audio", "StuntManager", "LocalNotificationManager", "Advertisement", "Analytics",
             "VehicleSelection", "Announcer" }, entry.InitializedManagers);
         var order = entry.ManagerSteps().Select(s => s.Name).ToArray();
         Assert.Equal(new[] { "DetectInput", "Localization", "Visual", "Car", "Score", "Audio", "ShaderColorController", "StuntManager", "VibrationManager",

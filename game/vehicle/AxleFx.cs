@@ -1,0 +1,19 @@
+using System.Numerics;
+using Platform.Scenes;
+
+namespace Game.Vehicle;
+
+/// <summary>A visible axle that keeps pointing at the wheel at its other end as the springs work.</summary>
+public sealed class AxleFx : Component
+{
+    public Transform? OppositeWheel;
+
+    protected override void Update()
+    {
+        if (!OppositeWheel.Exists()) return;
+        var d = OppositeWheel!.position - transform.position;
+        if (d.LengthSquared() < 1e-8f) return;
+        var up = transform.parent?.up ?? Vector3.UnitY;
+        transform.rotation = VectorMath.LookRotation(Vector3.Normalize(d), up);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Game.Vehicle;
+
+namespace Game.Tests.Vehicle;
+
+/// <summary>The arena's own car, driven through the keys off the first kicker and turned over in the air onto its roof.</summary>
+public sealed class RoofLandingTests
+{
+    [Fact]
+    public void A_roof_first_landing_off_the_kicker_is_an_obstacle_hit_and_the_streak_is_lost_once()
+    {
+        const string key = HandlingProbe.BackFlip;
+        using var probe = HandlingProbe.InArena("evilred");
+        var car = probe.Car;
+        var hub = car.StuntDetect!;
+        int obstacleHits = 0, wrecks = 0;
+        float hitZ = 0f, upAtHit = 1f;
+        bool wheelsDown = false, wheelsDownBeforeHit = false;
+        car.CarCollisionHandler!.OnObstacleHit += _ =>
+        {
+            if (obstacleHits++ > 0) return;
+            hitZ = probe.Position.Z;
+            upAtHit = Vector3.Dot(car.transform.up, Vector3.UnitY);
+            wheelsDownBeforeHit = wheelsDown;
+        };
+        car.OnPlayerCrashed += _ => wrecks++;
+        bool flew = false;
+
+        HandlingProbe.Keys.PressKey(HandlingProbe.Throttle);
+        HandlingProbe.Keys.PressKey(HandlingProbe.Boost);
+        probe.Run(12f, () =>
+        {
+            if (!flew && car.groundedWheels == 0 && probe.Position.Z > 36f)
+            {
+                flew = true;
+                HandlingProbe.Keys.ReleaseKey(HandlingProbe.Boost);
+                HandlingProbe.Keys.ReleaseKey(HandlingProbe.Throttle);
+                HandlingProbe.Keys.PressKey(key);
+            }
+            wheelsDown |= flew && car.groundedWheels > 0;
+            // Half a turn back: the car comes down on its roof.
+            if (flew && Vector3.Dot(car.transform.up, Vector3.UnitY) < -0.85f) HandlingProbe.Keys.ReleaseKey(key);
+            return obstacleHits > 0;
+        });
+        // It slides on and comes to rest upside down: still one wreck.
+        probe.Run(4f);
+
+        Assert.True(flew, "the car never jumped off the kicker");
+        Assert.True(obstacleHits >= 1, "the roof landing was not an obstacle hit");
+        // No wheel touched between the kicker and the strike, and the car was past upright.
+        Assert.False(wheelsDownBeforeHit, "a wheel came down first");
+        Assert.True(upAtHit < 0f, $"up {upAtHit} at the hit at z {hitZ}");
+        Assert.Equal(1, wrecks);
+        Assert.Equal(0f, hub.StreakScore);
+    }
+}
