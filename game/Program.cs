@@ -15,7 +15,8 @@ public static class Program
     {
         // Shown numbers follow the player's settings; files and data never do.
         DisplayCulture.Install();
-        var options = HostOptions.Parse(args, "list-scenes", "help", "level-preview");
+        // "android" is the touch profile of debug builds, read by the platform switch itself.
+        var options = HostOptions.Parse(args, "list-scenes", "help", "level-preview", "android");
         const string usage = HostOptions.Usage + "  --list-scenes  --help  --level-preview";
         // A mistyped command line stops here, before any data folder is chosen or written.
         if (options.Errors.Count > 0)

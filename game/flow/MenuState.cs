@@ -43,10 +43,33 @@ public sealed class MenuState : StateWithData<MenuState.Data>
 
     protected override void OnDeactivate()
     {
+        // A run has its own HUD and its own challenge list.
+        SceneObject.FindFirstOfType<Sandbox.PlayArena.StuntHud>(includeInactive: true)?.sceneObject.SetActive(false);
+        SceneObject.Find("Challenge List")?.SetActive(false);
     }
 
     protected override void OnActiveUpdate()
     {
+        // The Enter key stands in for the menu's play button (not every submit: Space is the handbrake here).
+        var keys = Platform.Input.InputSystem.keyPresses;
+        if (keys.Contains("Enter") || keys.Contains("Keypad Enter")) Play();
+    }
+
+    /// <summary>The menu's play choice: the selected mode's gameplay machine takes over.</summary>
+    public void Play()
+    {
+        switch ((ModeName)PlayerData.SelectedMode)
+        {
+            case ModeName.Time:
+                stateMachine.GotoState<TimedGameplayStateMachine>();
+                break;
+            case ModeName.Free:
+                stateMachine.GotoState<FreeroamGameplayStateMachine>();
+                break;
+            default:
+                Log.Warning("MenuState - the multiplayer match joins the menu with its own states.");
+                break;
+        }
     }
 
     /// <summary>Forgets every listener (tests and a fresh start).</summary>

@@ -162,10 +162,13 @@ public static class PlayArena
         private ComboTimerWidget? combo;
         private StuntDetect? hub;
         private Tutorial? tutorial;
+        private Canvas? canvas;
+
+        protected override void OnEnable() => canvas?.sceneObject.SetActive(true);
 
         protected override void Start()
         {
-            var canvas = GuiKit.Canvas("HUD", 10);
+            canvas = GuiKit.Canvas("HUD", 10);
             var root = canvas.transform;
             var scorePanel = GuiKit.Place(root, "Score", 28, 24, 300, 84);
             GuiKit.Panel(scorePanel, GuiStyle.Panel.WithAlpha(0.82f), GuiStyle.RowRadius);
@@ -198,7 +201,12 @@ public static class PlayArena
         }
 
         // The shown-hint counters are kept when the read-out goes, as the run's HUD keeps them when it hides.
-        protected override void OnDisable() => tutorial?.Save();
+        protected override void OnDisable()
+        {
+            tutorial?.Save();
+            // The read-out's canvas is its own root; it goes with the read-out.
+            canvas?.sceneObject.SetActive(false);
+        }
 
         protected override void OnApplicationQuit() => tutorial?.Save();
 

@@ -20,8 +20,6 @@ public static class WorldCars
     /// <summary>Who answers which car is whose in place of the car manager; tests set it, the game leaves it unset.</summary>
     public static Func<VehicleParent, int>? PlayerIndexOfCar;
 
-    /// <summary>The run clock's extra time, in seconds. Set by the run clock while a run is timed.</summary>
-    public static Action<float>? AddRunTime;
 
     /// <summary>The car of a collider tagged as a car (on its own object or its body's), or null.</summary>
     public static VehicleParent? TaggedCar(Collider? other)
@@ -75,9 +73,20 @@ public static class WorldCars
         return true;
     }
 
-    /// <summary>Shows a message on player 0's HUD, through player 0's stunt hub; nothing when player 0 has no car.</summary>
+    /// <summary>Adds seconds to the run clock, when a run has one.</summary>
+    public static void AddRunTime(int seconds) => SceneObject.FindFirstOfType<Game.Flow.Timer>()?.AddTime(seconds);
+
+    /// <summary>
+    /// Shows a message on player 0's HUD; without the HUD, through player 0's stunt hub (which a HUD hears). Nothing
+    /// when there is neither.
+    /// </summary>
     public static bool ShowHudMessage(string text)
     {
+        if (SceneObject.FindFirstOfType<Game.Screens.HudUI>(includeInactive: true) is { } hud)
+        {
+            hud.DoDisplayMessage(0, text);
+            return true;
+        }
         foreach (var car in SceneObject.FindAllOfType<VehicleParent>())
             if (PlayerIndexOf(car) == 0 && car.StuntDetect is { } hub && hub.Exists())
             {
@@ -88,11 +97,5 @@ public static class WorldCars
     }
 
     /// <summary>A game-library text, formatted for display.</summary>
-    public static string Text(string key, params object[] args)
-    {
-        string format = Game.Stunts.Challenges.ChallengeTexts.Game(key);
-        if (args.Length == 0) return format;
-        try { return string.Format(Platform.Hosting.DisplayCulture.Current, format, args); }
-        catch (FormatException) { return format; }
-    }
+    public static string Text(string key, params object[] args) => args.Length == 0 ? GameTexts.Get(key) : GameTexts.Format(key, args);
 }

@@ -1,4 +1,5 @@
 using Game.Flow;
+using Game.Vehicle;
 using Game.World;
 
 namespace Game.Core;
@@ -12,6 +13,7 @@ namespace Game.Core;
 public abstract class BaseGameplayStateMachine : StateMachine
 {
     public CameraManager? cameraManager;
+    public Car? vehicleSpawner;
 
     protected override void OnActivate()
     {
@@ -30,6 +32,10 @@ public abstract class BaseGameplayStateMachine : StateMachine
         // In this order, the others once their managers land: the dated theme check, the level reset, the arena colour
         // cycle and the removal of every car with its camera. The menu camera then returns to the menu car's anchor.
         Level.Instance?.ResetLevel();
+        Cars?.RemoveVehicles();
+        // Whatever the run won (cars, coins, records) is on disk before anything else happens: free roam has no
+        // score screen to write it, and a run left for the garage or the spinner keeps automatic writing off.
+        PlayerData.ForceWrite();
         var cameras = Cameras;
         if (cameras is null) return;
         cameras.SpawnMenuCameraIfNeeded();
@@ -38,4 +44,6 @@ public abstract class BaseGameplayStateMachine : StateMachine
     }
 
     private CameraManager? Cameras => cameraManager is { IsAlive: true } ? cameraManager : cameraManager = CameraManager.Instance;
+
+    protected Car? Cars => vehicleSpawner is { IsAlive: true } ? vehicleSpawner : vehicleSpawner = Car.Instance;
 }

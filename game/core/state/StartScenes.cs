@@ -86,6 +86,7 @@ public static class StartScenes
         var introduction = flow.AddComponent<IntroductionState>();
         introduction.introductionUI = introductionUI;
         flow.AddComponent<Flow.MenuState>();
+        RunFlow.Build(flow.transform, loader, cars, announcer, score, detectInput);
         flow.AddComponent<GameStateMachine>();
     }
 }

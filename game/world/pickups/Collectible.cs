@@ -15,7 +15,7 @@ namespace Game.World;
 /// show depends on the mode: all in timed runs, only clocks in free roam and multiplayer score attack, none in the
 /// other multiplayer modes.
 /// </summary>
-public sealed class Collectible : ResetObject
+public sealed class Collectible : ResetObject, Game.Flow.IClockPickup
 {
     public enum Type { Coin = 1, Clock = 2, Fowlet = 3, Hoverboard = 4, Icecream = 5, Horse = 6, Star = 7, Flash = 8 }
 
@@ -32,6 +32,8 @@ public sealed class Collectible : ResetObject
     public VehicleParent? hitByVehicle;
 
     public event Action? OnHit;
+
+    public bool IsClock => Subject == Type.Clock;
 
     private static readonly Dictionary<Type, string> CarWon = new()
     {
@@ -109,7 +111,7 @@ public sealed class Collectible : ResetObject
                 car.StuntDetect?.ObstacleHit("coin", ChallengeActionType.CollectCoins, points, false);
                 break;
             case Type.Clock:
-                WorldCars.AddRunTime?.Invoke(points);
+                WorldCars.AddRunTime(points);
                 StuntManager.NotifyStunt(player, ChallengeActionType.CollectClocks, 1);
                 StuntManager.NotifyStuntComplete(player, ChallengeActionType.CollectClocks);
                 break;

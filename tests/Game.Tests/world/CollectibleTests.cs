@@ -14,19 +14,18 @@ public sealed class CollectibleTests : IDisposable
     private readonly VehicleWorld world = new();
     private readonly List<string> won = new();
     private readonly HashSet<string> available = new();
-    private readonly List<float> timeAdded = new();
+    private readonly List<int> timeAdded = new();
 
     public CollectibleTests()
     {
         StuntHooks.IsCarAvailable = available.Contains;
         StuntHooks.WinCarById = id => { won.Add(id); available.Add(id); };
-        WorldCars.AddRunTime = timeAdded.Add;
+        new SceneObject("Run clock").AddComponent<Game.Flow.Timer>().OnTimeAdded += timeAdded.Add;
     }
 
     public void Dispose()
     {
         StuntHooks.Clear();
-        WorldCars.AddRunTime = null;
         WorldCars.PlayerIndexOfCar = null;
         world.Dispose();
     }
@@ -80,7 +79,7 @@ public sealed class CollectibleTests : IDisposable
     {
         var clock = PickUp(Collectible.Type.Clock, new Vector3(0, 5, 10), 5);
         ThrownThrough(clock.transform.position);
-        Assert.Equal(new[] { 5f }, timeAdded);
+        Assert.Equal(new[] { 5 }, timeAdded);
         Assert.Single(world.Completions, c => c.type == ChallengeActionType.CollectClocks);
     }
 

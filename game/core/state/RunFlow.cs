@@ -1,0 +1,89 @@
+using Game.Flow;
+using Game.Screens;
+using Game.Stunts;
+using Game.Vehicle;
+using Game.World;
+using Platform.Scenes;
+using Platform.UI;
+
+namespace Game.Core;
+
+/// <summary>
+/// The main scene's single-player run: the run clock, the recording service, the run's screens
+/// and the timed and free-roam machines with their states, each machine on a child object of the root machine.
+/// </summary>
+public static class RunFlow
+{
+    public const float TimedRunSeconds = 90f;
+
+    public static void Build(Transform root, LoaderUI loader, Car cars, Announcer announcer, Score score, DetectInput detectInput)
+    {
+        var services = new SceneObject("Run Services");
+        var timer = services.AddComponent<Flow.Timer>();
+        var replay = services.AddComponent<Replay>();
+        var cameras = CameraManager.Instance;
+
+        var canvas = GuiKit.Canvas("RunCanvas", 20).transform;
+        var hud = HudLayout.Build(canvas);
+        var controls = ControlUI.Build(canvas);
+        var countdown = CountdownUI.Build(GuiKit.Canvas("CountdownCanvas", 30).transform);
+        var briefingCanvas = GuiKit.Canvas("BriefingCanvas", 25).transform;
+        var timedBriefing = BaseBriefingUI.Build(briefingCanvas, "TimedBriefingUI", "briefing-timed-title", listChallenges: true);
+        var freeBriefing = BaseBriefingUI.Build(briefingCanvas, "FreeroamBriefingUI", "briefing-free-title", listChallenges: false);
+        var paused = GuiKit.Label(GuiKit.Place(GuiKit.Canvas("PauseCanvas", 40).transform, "Paused", 340, 300, 600, 120).transform, "Text",
+            "PAUSED\nEsc resume   Backspace menu", GuiStyle.HeadingSize, GuiStyle.Ink, TextAnchor.MiddleCenter, bold: true, shadow: true).sceneObject;
+        paused.transform.parent!.sceneObject.SetActive(false);
+
+        var timed = new SceneObject("Timed Gameplay");
+        timed.transform.SetParent(root, false);
+        AddReset(timed, loader, cars, announcer);
+        timed.AddComponent<TimedBriefingState>().briefingUI = timedBriefing;
+        timed.AddComponent<BaseCountdownState>().countdownUI = countdown;
+        var timedDrive = timed.AddComponent<TimedDriveState>();
+        Wire(timedDrive, timer, score, cars, cameras, detectInput);
+        timedDrive.runDuration = TimedRunSeconds;
+        timedDrive.replay = replay;
+        timedDrive.hudUI = hud;
+        timedDrive.touchControlUI = controls;
+        timed.AddComponent<PauseState>().pausedView = paused.transform.parent!.sceneObject;
+        var over = GuiKit.Label(GuiKit.Place(GuiKit.Canvas("GameOverCanvas", 40).transform, "Final Score", 290, 260, 700, 200).transform, "Text", "",
+            GuiStyle.TitleSize, GuiStyle.Ink, TextAnchor.MiddleCenter, bold: true, shadow: true);
+        over.sceneObject.SetActive(false);
+        timed.AddComponent<GameOverState>().finalScoreLabel = over;
+        var timedMachine = timed.AddComponent<TimedGameplayStateMachine>();
+        timedMachine.replay = replay;
+        timedMachine.vehicleSpawner = cars;
+        timedMachine.cameraManager = cameras;
+
+        var free = new SceneObject("Freeroam Gameplay");
+        free.transform.SetParent(root, false);
+        AddReset(free, loader, cars, announcer);
+        free.AddComponent<FreeroamBriefingState>().briefingUI = freeBriefing;
+        free.AddComponent<BaseCountdownState>().countdownUI = countdown;
+        var freeDrive = free.AddComponent<FreeroamDriveState>();
+        Wire(freeDrive, timer, score, cars, cameras, detectInput);
+        freeDrive.hudUI = hud;
+        freeDrive.touchControlUI = controls;
+        free.AddComponent<PauseState>().pausedView = paused.transform.parent!.sceneObject;
+        var freeMachine = free.AddComponent<FreeroamGameplayStateMachine>();
+        freeMachine.vehicleSpawner = cars;
+        freeMachine.cameraManager = cameras;
+    }
+
+    private static void AddReset(SceneObject machine, LoaderUI loader, Car cars, Announcer announcer)
+    {
+        var reset = machine.AddComponent<BaseResetLevelState>();
+        reset.loaderUI = loader;
+        reset.car = cars;
+        reset.announcer = announcer;
+    }
+
+    private static void Wire(BaseDriveState drive, Flow.Timer timer, Score score, Car cars, CameraManager? cameras, DetectInput input)
+    {
+        drive.timer = timer;
+        drive.score = score;
+        drive.car = cars;
+        drive.cameraManager = cameras;
+        drive.detectInput = input;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Game.Core;
+using Game.Stunts;
+using Game.Stunts.Challenges;
+using Platform.Scenes;
+using Platform.UI;
+
+namespace Game.Screens;
+
+/// <summary>
+/// Lays out the run's HUD for the 1280 × 720 reference screen (the canvas scales it to the window): the score top
+/// left, the streak and multiplier top centre, the clock top right with its bonus under it, the challenges down the
+/// left, the stunt text and the message line in the middle, the boost and reset fills bottom left and the controls'
+/// prompts along the bottom.
+/// </summary>
+public static class HudLayout
+{
+    public const string ControlsPromptKey = "hud-controls-prompt";
+
+    public static HudUI Build(Transform canvas)
+    {
+        var root = GuiKit.Fill(canvas, "HudUI");
+        var hud = root.sceneObject.AddComponent<HudUI>();
+        var r = root.transform;
+
+        var scorePanel = GuiKit.Place(r, "Score", 28, 24, 300, 84);
+        GuiKit.Panel(scorePanel, GuiStyle.Panel.WithAlpha(0.82f), GuiStyle.RowRadius);
+        GuiKit.Label(GuiKit.Place(scorePanel.transform, "Caption", 18, 8, 260, 22).transform, "Text", GameTexts.Get("hud-label-score"), GuiStyle.CaptionSize, GuiStyle.Muted, bold: true);
+        hud.totalScoreLabel = GuiKit.Label(GuiKit.Place(scorePanel.transform, "Total", 18, 30, 270, 44).transform, "Text", "", GuiStyle.HeadingSize + 6, GuiStyle.Ink, bold: true, shadow: true);
+
+        hud.comboTimerWidget = ComboTimerWidget.Build(r, 340, 20, 600, 70);
+
+        var clock = GuiKit.Place(r, "Remaining Time", 1280 - 28 - 210, 24, 210, 84);
+        GuiKit.Panel(clock, GuiStyle.Panel.WithAlpha(0.82f), GuiStyle.RowRadius);
+        hud.remainingTimePanel = clock.sceneObject;
+        hud.remainingTimeLabel = GuiKit.Label(GuiKit.Place(clock.transform, "Text", 12, 10, 186, 64).transform, "Text", "", GuiStyle.TitleSize, GuiStyle.Ink,
+            TextAnchor.MiddleCenter, bold: true, shadow: true);
+        hud.timeAddedLabel = GuiKit.Label(GuiKit.Place(r, "Time Added", 1280 - 28 - 210, 118, 210, 56).transform, "Text", "+0", GuiStyle.TitleSize,
+            GuiStyle.Positive, TextAnchor.MiddleCenter, bold: true, shadow: true);
+        hud.clocksCollectedText = GuiKit.Label(GuiKit.Place(r, "Clocks", 1280 - 28 - 420, 24, 420, 84).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Ink,
+            TextAnchor.MiddleRight, bold: true, shadow: true);
+        hud.clocksCollectedText.sceneObject.SetActive(false);
+
+        var challenges = GuiKit.Place(r, "HUD Challenges", 0, 0, 1280, 720);
+        hud.challengesWidget = challenges.sceneObject.AddComponent<HudChallengesUI>();
+        challenges.sceneObject.SetActive(false);
+
+        hud.currentStuntLabel = GuiKit.Label(GuiKit.Place(r, "Stunt", 240, 96, 800, 80).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Ink,
+            TextAnchor.UpperCenter, bold: true, shadow: true);
+        hud.messageLabel = GuiKit.Label(GuiKit.Place(r, "Message", 240, 470, 800, 50).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Warning,
+            TextAnchor.MiddleCenter, bold: true, shadow: true);
+
+        GuiKit.Label(GuiKit.Place(r, "Boost Caption", 28, 720 - 96, 260, 20).transform, "Text", "BOOST", GuiStyle.CaptionSize, GuiStyle.Muted, bold: true, shadow: true);
+        var boost = GuiKit.Place(r, "Boost", 28, 720 - 74, 260, 18);
+        GuiKit.Panel(boost, GuiStyle.Panel.WithAlpha(0.7f), 9f);
+        hud.boostDisplay = Fill(boost.transform, "Fill", 260, 18, GuiStyle.Accent);
+        var reset = GuiKit.Place(r, "Reset Hold", 28, 720 - 130, 260, 18);
+        hud.resetTimerImage = Fill(reset.transform, "Fill", 260, 18, GuiStyle.Warning);
+        reset.sceneObject.SetActive(true);
+
+        // The keyboard's or the pad's own buttons, written again whenever the player picks up the other.
+        var prompt = GuiKit.Label(GuiKit.Place(r, "Controls Prompt", 300, 720 - 40, 680, 28).transform, "Text", "", GuiStyle.SmallSize, GuiStyle.Ink,
+            TextAnchor.MiddleCenter, bold: true, shadow: true);
+        var promptText = prompt.sceneObject.AddComponent<LocalizedTextView>();
+        promptText.key = ControlsPromptKey;
+        promptText.replaceActionsWithButtons = true;
+        hud.controlsPrompt = prompt.sceneObject;
+
+        var hintBox = GuiKit.Place(r, "Tutorial Hint", 340, 180, 600, 70);
+        GuiKit.Panel(hintBox, GuiStyle.Panel.WithAlpha(0.9f), GuiStyle.RowRadius);
+        GuiKit.Label(hintBox.transform, "Text", "", GuiStyle.BodySize, GuiStyle.Warning, TextAnchor.MiddleCenter, bold: true);
+        hintBox.sceneObject.SetActive(false);
+        var tutorialObject = new SceneObject("Tutorial");
+        tutorialObject.transform.SetParent(r, false);
+        hud.tutorial = tutorialObject.AddComponent<Tutorial>();
+        hud.tutorial.hint = hintBox.sceneObject;
+
+        var fade = GuiKit.Fill(r, "Reset Fade");
+        var fadeImage = fade.sceneObject.AddComponent<Image>();
+        fadeImage.color = Color.white.WithAlpha(0f);
+        fadeImage.raycastTarget = false;
+        hud.resetFadeImage = fade.sceneObject.AddComponent<ResetFadeWidget>();
+
+        root.sceneObject.SetActive(false);
+        return hud;
+    }
+
+    private static Image Fill(Transform parent, string name, float w, float h, Color color)
+    {
+        var image = GuiKit.Place(parent, name, 0, 0, w, h).sceneObject.AddComponent<Image>();
+        image.sprite = SpriteFactory.RoundedRect(h * 0.5f);
+        image.type = ImageType.Filled;
+        image.fillMethod = FillMethod.Horizontal;
+        image.fillAmount = 0f;
+        image.color = color;
+        image.raycastTarget = false;
+        return image;
+    }
+}

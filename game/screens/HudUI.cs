@@ -1,0 +1,263 @@
+using System.Numerics;
+using Game.Core;
+using Game.Flow;
+using Timer = Game.Flow.Timer;
+using Game.Stunts;
+using Game.Stunts.Challenges;
+using Game.Vehicle;
+using Platform.Scenes;
+using Platform.Tweening;
+using Platform.UI;
+
+namespace Game.Screens;
+
+/// <summary>
+/// The screen over a single-player run: player 0's total score, the stunt text, the streak and multiplier through the
+/// combo widget, the clock and its time bonuses in a timed run, the clocks collected in free roam, the boost meter, the
+/// hold-to-reset fill, a one-line message and the reset fade. It reads player 0's car every frame and hears the clock
+/// only while it is shown.
+/// </summary>
+public sealed class HudUI : GuiState
+{
+    public const string CollectedClocksKey = "hud-label-collected-clocks";
+    public const string CollectedTimeKey = "hud-label-collected-time";
+    public const string HighscoreKey = "score-highscore";
+    public const float StuntHoldSeconds = 2f;
+
+    public Tutorial? tutorial;
+    public Text? clocksCollectedText;
+    public Slider? steerInput;
+    public Image? boostDisplay;
+    public ResetFadeWidget? resetFadeImage;
+    public ComboTimerWidget? comboTimerWidget;
+    public HudChallengesUI? challengesWidget;
+    public SceneObject? remainingTimePanel;
+    public SceneObject? controlsPrompt;
+
+    private bool updatedHud;
+    private float stuntEndTime = -1f;
+    public Text? totalScoreLabel, remainingTimeLabel, currentStuntLabel, timeAddedLabel, messageLabel;
+    public Image? resetTimerImage;
+    private Timer? timer;
+    private VehicleParent? currentVehicle;
+    private int currentClocks, totalClocks;
+    private ModeName currentMode;
+    private Text? activeAddTimeEffect;
+    private int currentTimeAdd;
+    private int cachedScore = -1;
+    private VehicleDebug? resetSource;
+
+    public int CurrentClocks => currentClocks;
+    public Text? ActiveAddTimeEffect => activeAddTimeEffect is { IsAlive: true } ? activeAddTimeEffect : null;
+
+    /// <summary>
+    /// The run's clock. Its bonuses are heard from here on, also while the HUD is hidden by a cinematic shot, so a
+    /// clock picked up during a shot still counts towards free roam's collect-all time; the bonus text of a timed run
+    /// shows only while the HUD does.
+    /// </summary>
+    public void SetTimerReference(Timer clock)
+    {
+        if (timer is not null) timer.OnTimeAdded -= OnTimeAdded;
+        timer = clock;
+        timer.OnTimeAdded += OnTimeAdded;
+    }
+
+    public void SetTotalClocks(int total) => totalClocks = total;
+
+    public void StartGameSession()
+    {
+        currentMode = (ModeName)PlayerData.SelectedMode;
+        currentClocks = 0;
+        switch (currentMode)
+        {
+            case ModeName.Time:
+                remainingTimePanel?.SetActive(true);
+                if (remainingTimeLabel is not null && timer is not null) remainingTimeLabel.text = timer.Remaining();
+                clocksCollectedText?.sceneObject.SetActive(false);
+                if (challengesWidget is not null)
+                {
+                    challengesWidget.sceneObject.SetActive(true);
+                    challengesWidget.ShowItems();
+                }
+                break;
+            case ModeName.Free:
+                remainingTimePanel?.SetActive(false);
+                challengesWidget?.sceneObject.SetActive(false);
+                if (clocksCollectedText is not null)
+                {
+                    clocksCollectedText.text = GameTexts.Format(CollectedClocksKey, 0, totalClocks);
+                    clocksCollectedText.sceneObject.SetActive(true);
+                }
+                break;
+        }
+    }
+
+    protected override void OnInitialize() => timeAddedLabel?.sceneObject.SetActive(false);
+
+    protected override void OnActivate()
+    {
+        resetTimerImage?.sceneObject.SetActive(false);
+        foreach (var label in new[] { totalScoreLabel, currentStuntLabel, timeAddedLabel, messageLabel })
+            if (label is not null) label.text = "";
+        // The clock's own text stays: a blank clock for the second until its next tick reads as a fault.
+        cachedScore = -1;
+        if (timer is not null)
+        {
+            timer.OnSecondPassed += OnSecondPassed;
+            timer.OnTimerFinished += OnTimerFinished;
+            if (currentMode == ModeName.Time && remainingTimeLabel is not null) remainingTimeLabel.text = timer.Remaining();
+        }
+        updatedHud = true;
+        if (!currentVehicle.Exists()) currentVehicle = Car.Instance?.GetVehicleParent(0);
+        comboTimerWidget?.Bind(currentVehicle?.StuntDetect);
+        tutorial?.Init(currentVehicle);
+        if (currentVehicle?.StuntDetect is { } hub) hub.DoDisplayMessage += DoDisplayMessage;
+        resetSource = currentVehicle?.VehicleDebug;
+        if (resetSource is not null) resetSource.CarResetEvent += OnCarReset;
+        steerInput?.sceneObject.SetActive(DetectInput.UsingAppleTVRemote);
+        controlsPrompt?.SetActive(!PlatformDependent.AllowTouchControls);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (timer is not null) timer.OnTimeAdded -= OnTimeAdded;
+        base.OnDestroy();
+    }
+
+    protected override void OnDeactivate()
+    {
+        if (timer is not null)
+        {
+            timer.OnSecondPassed -= OnSecondPassed;
+            timer.OnTimerFinished -= OnTimerFinished;
+        }
+        if (!currentVehicle.Exists()) currentVehicle = Car.Instance?.GetVehicleParent(0);
+        if (currentVehicle?.StuntDetect is { } hub) hub.DoDisplayMessage -= DoDisplayMessage;
+        comboTimerWidget?.Bind(null);
+        if (resetSource is not null) resetSource.CarResetEvent -= OnCarReset;
+        resetSource = null;
+        tutorial?.Save();
+        updatedHud = false;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!updatedHud) return;
+        currentVehicle = Car.Instance?.GetVehicleParent(0);
+        if (currentVehicle is null) return;
+        if (steerInput is not null) steerInput.value = currentVehicle.steerInput;
+        if (boostDisplay is not null) boostDisplay.fillAmount = currentVehicle.Boost;
+        if (currentVehicle.StuntDetect is not { } hub) return;
+
+        if (currentStuntLabel is not null)
+        {
+            if (!string.IsNullOrEmpty(hub.StuntString))
+            {
+                stuntEndTime = StuntHoldSeconds;
+                currentStuntLabel.text = hub.StuntString;
+            }
+            else
+            {
+                stuntEndTime = MathF.Max(0f, stuntEndTime - Time.deltaTime);
+                if (stuntEndTime <= 0f) currentStuntLabel.text = "";
+            }
+        }
+
+        int s = (int)MathF.Round(hub.TotalScore, MidpointRounding.AwayFromZero);
+        if (s != cachedScore && totalScoreLabel is not null)
+        {
+            cachedScore = s;
+            totalScoreLabel.text = NumberFormat.ScoreToString(s);
+        }
+
+        float held = currentVehicle.CarInput?.ResetCarTimer ?? 0f;
+        if (resetTimerImage is not null)
+        {
+            resetTimerImage.sceneObject.SetActive(held > 0f);
+            resetTimerImage.fillAmount = held * 0.5f;
+        }
+    }
+
+    private void OnSecondPassed(int sec)
+    {
+        if (currentMode != ModeName.Time) return;
+        if (remainingTimeLabel is not null && timer is not null) remainingTimeLabel.text = timer.Remaining();
+        if (sec is >= 1 and <= 3) Audio.Instance?.PlayEvent("UI/TimerCount");
+        if (sec == 10) Announcer.Instance?.ReportTenSecondsRemaining();
+    }
+
+    private void OnTimerFinished() => Audio.Instance?.PlayEvent("UI/TimerEnd");
+
+    private void OnTimeAdded(int seconds)
+    {
+        if (currentMode == ModeName.Time && updatedHud) ShowTimeBonus(seconds);
+        else if (currentMode == ModeName.Free) ClockCollected();
+    }
+
+    private void ShowTimeBonus(int seconds)
+    {
+        if (timeAddedLabel is null) return;
+        currentTimeAdd += seconds;
+        if (ActiveAddTimeEffect is { } old)
+        {
+            Tween.Kill(old);
+            Tween.Kill(old.rectTransform);
+            SceneObject.Destroy(old.sceneObject);
+        }
+        var template = timeAddedLabel.rectTransform;
+        var copy = SceneObject.Instantiate(timeAddedLabel.sceneObject, timeAddedLabel.transform.parent);
+        var rt = copy.GetComponent<RectTransform>()!;
+        rt.anchorMin = template.anchorMin;
+        rt.anchorMax = template.anchorMax;
+        rt.anchoredPosition = template.anchoredPosition;
+        var text = copy.GetComponent<Text>()!;
+        text.text = "+" + currentTimeAdd.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        text.alpha = 1f;
+        copy.SetActive(true);
+        activeAddTimeEffect = text;
+        float clockY = remainingTimeLabel?.rectTransform.anchoredPosition.Y ?? template.anchoredPosition.Y;
+        rt.TweenAnchorPosY(clockY, 0.5f).SetDelay(0.5f);
+        text.TweenFade(0f, 0.5f).SetDelay(0.5f).OnComplete(() =>
+        {
+            currentTimeAdd = 0;
+            if (copy.IsAlive) SceneObject.Destroy(copy);
+            if (ReferenceEquals(activeAddTimeEffect, text)) activeAddTimeEffect = null;
+        });
+    }
+
+    private void ClockCollected()
+    {
+        currentClocks++;
+        if (clocksCollectedText is null) return;
+        clocksCollectedText.text = GameTexts.Format(CollectedClocksKey, currentClocks, totalClocks);
+        if (currentClocks != totalClocks || timer is null) return;
+        float taken = timer.PassedSeconds();
+        string line = GameTexts.Format(CollectedTimeKey, TimeHelper.FormatDetailed(taken));
+        if (taken < PlayerData.CollectAllClocksTime)
+        {
+            PlayerData.CollectAllClocksTime = taken;
+            line += "\n" + StringHelper.WrapInColor(GameTexts.Get(HighscoreKey), "red");
+        }
+        clocksCollectedText.text = line;
+    }
+
+    /// <summary>Shows a one-line message for two seconds, sliding in from the right and out to the left.</summary>
+    public void DoDisplayMessage(int player, string? message)
+    {
+        if (string.IsNullOrEmpty(message) || messageLabel is null) return;
+        var rt = messageLabel.rectTransform;
+        Tween.Kill(messageLabel);
+        Tween.Kill(rt);
+        float y = rt.anchoredPosition.Y;
+        messageLabel.alpha = 0f;
+        rt.anchoredPosition = new Vector2(50f, y);
+        messageLabel.text = message;
+        rt.TweenAnchorPos(new Vector2(0f, y), 0.25f).SetEase(Ease.OutSine);
+        messageLabel.TweenFade(1f, 0.25f);
+        rt.TweenAnchorPos(new Vector2(-50f, y), 0.25f).SetEase(Ease.OutSine).SetDelay(1.75f);
+        messageLabel.TweenFade(0f, 0.25f).SetDelay(1.75f);
+    }
+
+    private void OnCarReset() => resetFadeImage?.Activate();
+
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Game.Core;
+using Game.Flow;
+using Game.Screens;
+using Game.Stunts;
+using Game.Tests.Core;
+using Game.Vehicle;
+using Platform.Audio;
+using Platform.Scenes;
+using Timer = Game.Flow.Timer;
+
+namespace Game.Tests.Screens;
+
+/// <summary>The run's HUD over player 0's car and the run clock, stepped in 1/60 s frames.</summary>
+public sealed class HudUITests : IDisposable
+{
+    private readonly CoreWorld world = new();
+    private readonly RecordingAudioBackend audio = new();
+    private readonly HudUI hud;
+    private readonly Timer timer;
+    private readonly VehicleParent car;
+    private readonly StuntDetect hub;
+
+    public HudUITests()
+    {
+        AudioEngine.UseBackend(audio);
+        new SceneObject("Audio").AddComponent<Audio>().Initialize();
+        new SceneObject("Ground").AddComponent<Platform.Physics.BoxCollider>().size = new Vector3(200, 1, 200);
+        var cars = new SceneObject("Car Manager").AddComponent<Car>();
+        cars.Initialize();
+        car = cars.SpawnCar(0, new Vector3(0, 1f, 0), Quaternion.Identity)!;
+        hub = car.StuntDetect!;
+        timer = new SceneObject("Timer").AddComponent<Timer>();
+        hud = HudLayout.Build(GuiKit.Canvas("HUD").transform);
+        world.Host.Step();
+    }
+
+    public void Dispose() => world.Dispose();
+
+    private void StartRun(ModeName mode, float duration = 60f)
+    {
+        PlayerData.SelectedMode = (int)mode;
+        timer.Setup(duration);
+        timer.Set();
+        hud.SetTimerReference(timer);
+        hud.StartGameSession();
+        hud.SetActive(true);
+        world.Host.Step();
+    }
+
+    private List<string> Played(string path) => audio.Calls.Where(c => c.StartsWith("Play ", StringComparison.Ordinal) && c.Contains("event:/" + path)).ToList();
+
+    [Fact]
+    public void Bonuses_within_a_second_add_up_in_one_text_that_flies_to_the_clock_and_goes()
+    {
+        StartRun(ModeName.Time);
+        timer.AddTime(2);
+        world.Host.StepSeconds(0.5f);
+        timer.AddTime(3);
+        Assert.Equal("+5", hud.ActiveAddTimeEffect!.text);
+        world.Host.Step();
+        Assert.Single(SceneObject.FindAllOfType<Platform.UI.Text>(), t => t.text.StartsWith('+') && t.sceneObject.activeInHierarchy);
+        world.Host.StepSeconds(1.2f);
+        Assert.Null(hud.ActiveAddTimeEffect);
+        // The sum starts over once the text has gone.
+        timer.AddTime(1);
+        Assert.Equal("+1", hud.ActiveAddTimeEffect!.text);
+    }
+
+    [Fact]
+    public void Scores_are_rounded_for_the_total_and_truncated_for_the_streak_and_come_back_at_once_after_a_pause()
+    {
+        StartRun(ModeName.Time);
+        hub.TotalScore = 12.6f;
+        hub.StreakScore = 12.9f;
+        world.Host.StepSeconds(0.5f);
+        Assert.Equal("13", hud.totalScoreLabel!.text);
+        Assert.Equal(12, hud.comboTimerWidget!.DisplayedStreakScore);
+
+        hud.SetActive(false);
+        hud.SetActive(true);
+        Assert.Equal("", hud.totalScoreLabel.text);
+        world.Host.Step();
+        Assert.Equal("13", hud.totalScoreLabel.text);
+    }
+
+    [Fact]
+    public void A_stunt_text_the_hub_clears_stays_for_two_seconds_of_game_time()
+    {
+        StartRun(ModeName.Time);
+        // The hub stands still, so only this test writes its stunt text.
+        hub.enabled = false;
+        hub.StuntString = "Back flip";
+        world.Host.Step();
+        hub.StuntString = "";
+        world.Host.StepSeconds(1.9f);
+        Assert.Equal("Back flip", hud.currentStuntLabel!.text);
+        world.Host.StepSeconds(0.2f);
+        Assert.Equal("", hud.currentStuntLabel.text);
+    }
+
+    [Fact]
+    public void The_last_three_seconds_tick_the_ten_second_mark_is_announced_and_the_end_sounds()
+    {
+        var announcer = new SceneObject("Announcer").AddComponent<Announcer>();
+        announcer.Initialize();
+        announcer.random = () => 0f;
+        StartRun(ModeName.Time, 12f);
+        world.Host.StepSeconds(12.2f);
+        Assert.Equal(3, Played("UI/TimerCount").Count);
+        Assert.Single(Played("UI/TimerEnd"));
+        Assert.Equal("00 sec", hud.remainingTimeLabel!.text);
+    }
+
+    [Fact]
+    public void Free_roam_counts_clocks_also_under_a_cinematic_shot_and_keeps_only_a_better_collect_all_time()
+    {
+        hud.SetTotalClocks(2);
+        StartRun(ModeName.Free, 86400f);
+        Assert.Equal("Clocks 0/2", hud.clocksCollectedText!.text);
+        Assert.False(hud.remainingTimePanel!.activeSelf);
+        world.Host.StepSeconds(3f);
+        timer.AddTime(5);
+        Assert.Equal("Clocks 1/2", hud.clocksCollectedText.text);
+        // A cinematic shot hides the HUD; the clock picked up meanwhile still counts.
+        hud.SetActive(false);
+        world.Host.StepSeconds(2f);
+        timer.AddTime(5);
+        Assert.Equal(2, hud.CurrentClocks);
+        Assert.StartsWith("All clocks in 00:00:05", hud.clocksCollectedText.text);
+        Assert.Contains("<color=red>", hud.clocksCollectedText.text);
+        float best = PlayerData.CollectAllClocksTime;
+        Assert.InRange(best, 5f, 5.1f);
+
+        // A slower second run changes nothing stored.
+        hud.SetActive(true);
+        hud.StartGameSession();
+        timer.Setup(86400f);
+        timer.Set();
+        world.Host.StepSeconds(8f);
+        timer.AddTime(5);
+        timer.AddTime(5);
+        Assert.DoesNotContain("<color=red>", hud.clocksCollectedText.text);
+        Assert.Equal(best, PlayerData.CollectAllClocksTime);
+    }
+
+    [Fact]
+    public void A_message_slides_in_holds_and_is_gone_after_two_seconds_and_a_reset_fades_the_screen()
+    {
+        StartRun(ModeName.Time);
+        hud.DoDisplayMessage(0, "");
+        Assert.Equal("", hud.messageLabel!.text);
+        hud.DoDisplayMessage(3, "Gate 1 of 4");
+        world.Host.StepSeconds(1f);
+        Assert.Equal("Gate 1 of 4", hud.messageLabel.text);
+        Assert.Equal(1f, hud.messageLabel.alpha, 2);
+        Assert.Equal(0f, hud.messageLabel.rectTransform.anchoredPosition.X, 1);
+        world.Host.StepSeconds(1.1f);
+        Assert.Equal(0f, hud.messageLabel.alpha, 2);
+
+        var fade = hud.resetFadeImage!.GetComponent<Platform.UI.Image>()!;
+        Car.Instance!.RespawnCar(0);
+        world.Host.StepSeconds(0.5f);
+        Assert.Equal(1f, fade.alpha, 2);
+        world.Host.StepSeconds(1f);
+        Assert.Equal(0f, fade.alpha, 2);
+    }
+}
