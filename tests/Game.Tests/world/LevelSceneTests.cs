@@ -114,6 +114,8 @@ public sealed class LevelSceneTests : IDisposable
         var pickUps = SceneObject.FindAllOfType<Collectible>();
         Assert.Contains(pickUps, c => c.Subject == Collectible.Type.Coin);
         Assert.Contains(pickUps, c => c.Subject == Collectible.Type.Clock);
+        // Free roam counts the clocks, and only them.
+        Assert.Equal(pickUps.Count(c => c.Subject == Collectible.Type.Clock), SceneObject.FindAllOfType<IClockPickup>().Count(c => c.IsClock));
         Assert.NotEmpty(SceneObject.FindAllOfType<RigidbodyBreakable>());
         Assert.NotEmpty(SceneObject.FindAllOfType<CheckDriftzone>());
         Assert.NotEmpty(SceneObject.FindAllOfType<ConeGate>());
