@@ -196,7 +196,7 @@ public sealed class GrindMovement : Component
 
         if (sparks is not null)
         {
-            sparks.transform.position = currentClosestPointOnRail;
+            sparks.transform.position = SparksPoint();
             AimSparks();
             sparks.Play();
         }
@@ -236,7 +236,7 @@ public sealed class GrindMovement : Component
         }
         if (sparks is not null)
         {
-            sparks.transform.position = currentClosestPointOnRail + currentCarLean * 0.25f;
+            sparks.transform.position = SparksPoint() + currentCarLean * 0.25f;
             AimSparks();
         }
         Audio.Instance?.SetCarScrapeVolume(1f - 0.5f * Mathf.Clamp01(MathF.Abs(currentLeanAngle) / maxAngle));
@@ -289,6 +289,18 @@ public sealed class GrindMovement : Component
         foreach (var mine in CarColliders())
             foreach (var theirs in rail.myColliders)
                 if (mine.Exists() && theirs.Exists()) Physics.IgnoreCollision(mine, theirs, ignore);
+    }
+
+    /// <summary>How far back along the rail from where the car latched the sparks come out (clear of its tail).</summary>
+    public float sparksBehind = 4.2f;
+
+    // The rail point a little behind the car: the latch point itself lies under the car's nose, hidden by its body.
+    private Vector3 SparksPoint()
+    {
+        if (currentRail is null) return currentClosestPointOnRail;
+        float length = currentRail.Distance();
+        if (length <= 0f) return currentClosestPointOnRail;
+        return currentRail.PointOnRail(Mathf.Clamp01(currentPercentageOnRail - grindDir * sparksBehind / length));
     }
 
     // Sparks fly back along the rail behind the car, and up.
