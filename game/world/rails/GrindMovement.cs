@@ -58,6 +58,8 @@ public sealed class GrindMovement : Component
     public float currentLeanAngle;
 
     public int railLayer = -1;
+    private Vector3 carOffsetPosition;
+    private Quaternion carOffsetRotation = Quaternion.Identity;
     private Coroutine? enableColliderRoutine;
     private Rail? ignoredRail;
     private Collider[] carColliders = Array.Empty<Collider>();
@@ -186,7 +188,14 @@ public sealed class GrindMovement : Component
         SetGrindpoint(currentPercentageOnRail, rail);
         // The weld holds the car where it is relative to the grind point's body, so that body must be at its new place first.
         Physics.SyncTransforms();
-        if (grindPoint is not null) grindPoint.connectedBody = rb;
+        if (grindPoint is not null)
+        {
+            grindPoint.connectedBody = rb;
+            var point = grindPoint.transform;
+            var inverse = Quaternion.Inverse(point.rotation);
+            carOffsetPosition = inverse.Rotate(transform.position - point.position);
+            carOffsetRotation = inverse * transform.rotation;
+        }
 
         var v = VectorMath.Project(parent.VelocityForGrindMovement, currentRailDirection);
         float length = rail.Distance();
@@ -231,8 +240,14 @@ public sealed class GrindMovement : Component
 
         if (grindPointRB is not null)
         {
+            var pointRotation = VectorMath.AngleAxis(balanceAngle, currentRailDirection) * LookAlong(currentRailDirection);
+            var from = grindPointRB.transform.position;
             grindPointRB.MovePosition(currentClosestPointOnRail);
-            grindPointRB.MoveRotation(VectorMath.AngleAxis(balanceAngle, currentRailDirection) * LookAlong(currentRailDirection));
+            grindPointRB.MoveRotation(pointRotation);
+            // The car rides the grind point rigidly, as a weld that never gives: it leans with the balance at once.
+            transform.SetPositionAndRotation(currentClosestPointOnRail + pointRotation.Rotate(carOffsetPosition), pointRotation * carOffsetRotation);
+            rb.velocity = (currentClosestPointOnRail - from) / dt;
+            rb.angularVelocity = Vector3.Zero;
         }
         if (sparks is not null)
         {
