@@ -38,7 +38,28 @@ public sealed class Camera : Component
     public List<PostEffect> postEffects = new();
 
     /// <summary>Every enabled camera on an active object, in draw order.</summary>
-    public static Camera[] allCameras => Live.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
+    public static Camera[] allCameras
+    {
+        get
+        {
+            var list = new List<Camera>();
+            FillDrawOrder(list);
+            return list.ToArray();
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> with <see cref="allCameras"/> without making anything: a stable sort by depth.</summary>
+    internal static void FillDrawOrder(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in Live)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            int at = into.Count;
+            while (at > 0 && into[at - 1].depth > c.depth) at--;
+            into.Insert(at, c);
+        }
+    }
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first in draw order, else null.</summary>
     public static Camera? main

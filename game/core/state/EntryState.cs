@@ -26,6 +26,7 @@ public class EntryState : State
     public Audio? myAudio;
     public Announcer? announcer;
     public StuntManager? stuntManager;
+    public Game.Vehicle.VibrationManager? vibrationManager;
     public DetectInput? detectInput;
     public IConfirmWidget? confirmWidget;
 
@@ -103,7 +104,7 @@ public class EntryState : State
         new("Audio", myAudio is { } audio ? audio.Initialize : null),
         new("ShaderColorController", null),
         new("StuntManager", stuntManager is { } stunts ? stunts.Initialize : null),
-        new("VibrationManager", null),
+        new("VibrationManager", vibrationManager is { } rumble ? rumble.Initialize : null),
         new("LocalNotificationManager", LocalNotificationManager.Initialize),
         new("Advertisement", Advertisement.Instance is { } adverts ? adverts.Initialize : null),
         new("Analytics", Analytics.Initialize),

@@ -25,6 +25,15 @@ public static class StartScenes
         SceneManager.RegisterBuilder(nameof(Scenes.Main), scene => BuildMain(scene, targetFrameRate, startLevel, levelPreview));
     }
 
+    /// <summary>The rumble manager with its scene values: full strength, and half on the handheld console.</summary>
+    public static VibrationManager AddVibrationManager(SceneObject managers)
+    {
+        var rumble = managers.AddComponent<VibrationManager>();
+        rumble.DefaultMultiplier = 1f;
+        rumble.NintendoSwitchMultiplier = 0.5f;
+        return rumble;
+    }
+
     public static void BuildBoot(Scene scene)
     {
         var boot = new SceneObject("Boot").AddComponent<Boot>();
@@ -45,9 +54,12 @@ public static class StartScenes
         var audio = managers.AddComponent<Audio>();
         var announcer = managers.AddComponent<Announcer>();
         var stunts = managers.AddComponent<StuntManager>();
+        var rumble = AddVibrationManager(managers);
         managers.AddComponent<GlobalControl>();
         managers.AddComponent<CameraManager>();
         managers.AddComponent<Advertisement>();
+        // Debug builds open the developer options from here; it does nothing in a release build.
+        managers.AddComponent<QuoltDebug>();
 
         var loader = LoaderUILayout.CreateOnOwnCanvas();
         loader.sceneObject.name = "LoaderUI";
@@ -75,6 +87,7 @@ public static class StartScenes
         entry.myAudio = audio;
         entry.announcer = announcer;
         entry.stuntManager = stunts;
+        entry.vibrationManager = rumble;
         entry.vehicleSelection = grid;
         entry.levelDataLibrary = levels;
         entry.startLevel = startLevel;

@@ -144,14 +144,10 @@ public sealed class CollectibleGift : Component
         var model = new SceneObject("Model");
         model.transform.SetParent(root.transform, false);
         model.transform.localPosition = new Vector3(0, 0.5f, 0);
-        var box = model.AddComponent<PrimitiveGeometry>();
-        box.size = new Vector3(0.9f, 0.9f, 0.9f);
-        box.color = new Color(0.85f, 0.15f, 0.2f);
+        PrimitiveGeometry.AddTo(model, PrimitiveShape.Box, new Vector3(0.9f, 0.9f, 0.9f), new Color(0.85f, 0.15f, 0.2f));
         var ribbon = new SceneObject("Ribbon");
         ribbon.transform.SetParent(model.transform, false);
-        var r = ribbon.AddComponent<PrimitiveGeometry>();
-        r.size = new Vector3(0.95f, 0.95f, 0.2f);
-        r.color = new Color(1f, 0.85f, 0.3f);
+        PrimitiveGeometry.AddTo(ribbon, PrimitiveShape.Box, new Vector3(0.95f, 0.95f, 0.2f), new Color(1f, 0.85f, 0.3f));
         var trigger = root.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
         trigger.center = new Vector3(0, 0.8f, 0);

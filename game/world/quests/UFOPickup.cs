@@ -51,11 +51,7 @@ public sealed class UFOPickup : Component
         var o = new SceneObject(name);
         o.transform.SetParent(root.transform, false);
         o.transform.localPosition = at;
-        var g = o.AddComponent<PrimitiveGeometry>();
-        g.shape = shape;
-        g.size = size;
-        g.color = color;
-        return g;
+        return PrimitiveGeometry.AddTo(o, shape, size, color);
     }
 
     protected override void Start()

@@ -62,10 +62,7 @@ public sealed class Rail : Component
             var box = bar.AddComponent<BoxCollider>();
             box.size = new Vector3(barWidth, barDepth, length + barWidth * 0.5f);
             bars.Add(box);
-            var look = bar.AddComponent<PrimitiveGeometry>();
-            look.shape = PrimitiveShape.Box;
-            look.size = box.size;
-            look.color = barColor;
+            PrimitiveGeometry.AddTo(bar, PrimitiveShape.Box, box.size, barColor);
         }
         myColliders = bars.ToArray();
     }

@@ -77,17 +77,6 @@ public sealed class GameStartTests : IDisposable
     public void The_sandboxes_on_the_loaded_arena_run_headless_without_an_error(string scene)
     {
         world.Dispose();
-        string data = Path.Combine(Path.GetTempPath(), "quolt-level-sandbox-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Log.ResetCounts();
-            Assert.Equal(0, Program.Main(new[] { "--headless", "--scene", scene, "--frames", "700", "--data-dir", data }));
-            Assert.Equal(0, Log.ErrorCount);
-        }
-        finally
-        {
-            Platform.Hosting.FrameLoop.ResetAll();
-            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-        }
+        Game.Tests.Sandbox.HeadlessGame.Scene(scene, 700);
     }
 }

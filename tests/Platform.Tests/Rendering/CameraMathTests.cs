@@ -93,7 +93,7 @@ public class CameraMathTests
     [InlineData(-1, -1, false)]
     public void CullingMaskPicksLayers(int mask, int layer, bool drawn)
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var cam = new SceneObject("Cam").AddComponent<Camera>();
         cam.cullingMask = mask;
         Assert.Equal(drawn, cam.DrawsLayer(layer));
@@ -102,7 +102,7 @@ public class CameraMathTests
     [Fact]
     public void CamerasDrawInDepthOrderAndDisabledOnesDropOut()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var a = new SceneObject("A").AddComponent<Camera>(); a.depth = 2;
         var b = new SceneObject("B").AddComponent<Camera>(); b.depth = -1;
         var c = new SceneObject("C").AddComponent<Camera>(); c.depth = 1;
@@ -115,7 +115,7 @@ public class CameraMathTests
     [Fact]
     public void APoseOverrideOnAParentCarriesItsChildren()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var parent = new SceneObject("Body");
         var child = new SceneObject("Wheel");
         child.transform.SetParent(parent.transform, false);

@@ -44,9 +44,14 @@ public sealed class StartUpTests : IDisposable
         Assert.Null(SceneManager.GetSceneByName(nameof(Scenes.Boot)));
 
         var entry = Root!.GetComponent<EntryState>()!;
-        // Input, texts, the cars, the score book and sound, the stunt settings, then the garage-side services, in start-up's fixed order.
-        Assert.Equal(new[] { "DetectInput", "Localization", "Car", "Score", "Audio", "StuntManager", "LocalNotificationManager", "Advertisement", "Analytics",
-            "VehicleSelection", "Announcer" }, entry.InitializedManagers);
+        // Input, texts, the cars, the score book and sound, the stunt settings, rumble, then the garage-side services, in start-up's fixed order.
+        Assert.Equal(new[] { "DetectInput", "Localization", "Car", "Score", "Audio", "StuntManager", "VibrationManager", "LocalNotificationManager",
+            "Advertisement", "Analytics", "VehicleSelection", "Announcer" }, entry.InitializedManagers);
+        // The one rumble manager lives in the main scene, brought up with the player's setting.
+        var rumble = Game.Vehicle.VibrationManager.Instance;
+        Assert.NotNull(rumble);
+        Assert.True(rumble!.initialized);
+        Assert.Equal(nameof(Scenes.Main), rumble.sceneObject.scene?.name);
         var order = entry.ManagerSteps().Select(s => s.Name).ToArray();
         Assert.Equal(new[] { "DetectInput", "Localization", "Visual", "Car", "Score", "Audio", "ShaderColorController", "StuntManager", "VibrationManager",
             "LocalNotificationManager", "Advertisement", "Analytics", "VehicleSelection", "Announcer" }, order);
