@@ -95,11 +95,11 @@ public sealed class GrindMovement : Component
         sparks.playOnAwake = false;
         sparks.loop = true;
         sparks.emissionRate = 160f;
-        sparks.startLifetime = 0.45f;
-        sparks.startSpeed = 6f;
-        sparks.startSize = 0.22f;
+        sparks.startLifetime = 0.35f;
+        sparks.startSpeed = 3.5f;
+        sparks.startSize = 0.14f;
         sparks.endSizeMultiplier = 0.3f;
-        sparks.spreadAngle = 80f;
+        sparks.spreadAngle = 35f;
         sparks.gravityModifier = 1f;
         sparks.startColor = new Color(1f, 0.85f, 0.35f);
         sparks.endColor = new Color(1f, 0.35f, 0.05f, 0f);
