@@ -16,7 +16,7 @@ public static class LevelPropsSandbox
     private static readonly Dictionary<string, (Vector3 at, float yaw, float throttleFor)> Stages = new()
     {
         ["props-grind"] = (new Vector3(-15f, 0.6f, -27f), 0f, 30f),
-        ["props-crate"] = (new Vector3(10f, 0.6f, 6f), 0f, 30f),
+        ["props-crate"] = (new Vector3(15f, 0.6f, 12f), 0f, 30f),
         ["props-coin"] = (new Vector3(0f, 0.6f, -2f), 0f, 30f),
         ["props-pad"] = (new Vector3(25f, 0.6f, -13f), 0f, 1.35f),
         ["props-ufo"] = (new Vector3(-100f, 0.6f, -30f), 0f, 0f),
