@@ -14,7 +14,7 @@ public sealed class GameOverState : State
     /// <summary>Raised when a run reaches game over, with player 0's banked total score.</summary>
     public static event Action<float>? OnRunOver;
 
-    static GameOverState() => Platform.Hosting.FrameLoop.ResetHooks += () => OnRunOver = null;
+    static GameOverState() => Runtime.ResetHooks += () => OnRunOver = null;
 
     /// <summary>The caption over the finished run, with the final score; set in the scene.</summary>
     public Platform.UI.Text? finalScoreLabel;
