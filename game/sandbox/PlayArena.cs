@@ -75,6 +75,12 @@ public static class PlayArena
 
         protected override void Start()
             => machine?.GotoState<LoadLevelState>(new LoadLevelState.Data(level, LoadLevelState.ContinueAction.GotoMenu));
+
+        // This scene is for driving: once the level is in, the menu hands straight over to the drive.
+        protected override void Update()
+        {
+            if (machine?.currentState is MenuState) machine.GotoState<DriveStandInState>();
+        }
     }
 
     /// <summary>

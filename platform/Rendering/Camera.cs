@@ -125,6 +125,31 @@ public sealed class Camera : Component
         return new Vector3(p.x + v.X * p.width, p.y + v.Y * p.height, v.Z);
     }
 
+    /// <summary>
+    /// The ray from the eye through a point of the view (x, y 0..1 from the bottom left): its origin on the near plane
+    /// and its unit direction, in world space. The inverse of <see cref="WorldToViewportPoint"/>: a world point on the
+    /// ray maps back to the same view point. A degenerate view gives the camera's forward axis.
+    /// </summary>
+    public (Vector3 origin, Vector3 direction) ViewportPointToRay(Vector2 viewport)
+    {
+        var toClip = worldToCameraMatrix * projectionMatrix;
+        if (!Matrix4x4.Invert(toClip, out var toWorld)) return (transform.position, transform.forward);
+        float x = viewport.X * 2f - 1f, y = viewport.Y * 2f - 1f;
+        Vector3 Unproject(float z)
+        {
+            var p = Vector4.Transform(new Vector4(x, y, z, 1f), toWorld);
+            return new Vector3(p.X, p.Y, p.Z) / (MathF.Abs(p.W) < 1e-12f ? 1e-12f : p.W);
+        }
+        var near = Unproject(-1f);
+        var far = Unproject(1f);
+        var dir = far - near;
+        if (dir.LengthSquared() < 1e-12f || !float.IsFinite(dir.X)) return (transform.position, transform.forward);
+        dir = Vector3.Normalize(dir);
+        // Whatever depth range the projection uses, the ray points away from the eye.
+        if (Vector3.Dot(dir, transform.forward) < 0f) dir = -dir;
+        return (near, dir);
+    }
+
     private static Matrix4x4 Orthonormal(Matrix4x4 m)
     {
         var x = Vector3.Normalize(new Vector3(m.M11, m.M12, m.M13));

@@ -29,6 +29,7 @@ public class EntryState : State
     public Game.Vehicle.VibrationManager? vibrationManager;
     public DetectInput? detectInput;
     public IConfirmWidget? confirmWidget;
+    public World.ShaderColorController? colorController;
 
     /// <summary>The garage grid's template; start-up makes the one live grid from it.</summary>
     public VehicleSelection? vehicleSelection;
@@ -102,7 +103,7 @@ public class EntryState : State
         new("Car", car is { } cars ? cars.Initialize : null),
         new("Score", score is { } book ? book.Initialize : null),
         new("Audio", myAudio is { } audio ? audio.Initialize : null),
-        new("ShaderColorController", null),
+        new("ShaderColorController", colorController is { } colors ? colors.Initialize : null),
         new("StuntManager", stuntManager is { } stunts ? stunts.Initialize : null),
         new("VibrationManager", vibrationManager is { } rumble ? rumble.Initialize : null),
         new("LocalNotificationManager", LocalNotificationManager.Initialize),
@@ -174,8 +175,9 @@ public class EntryState : State
         GoToNextState();
     }
 
-    public static bool IsOnPhoneOrTablet
-        => PlatformDependent.IsOnPlatform(PlatformDependent.Platform.iOS | PlatformDependent.Platform.Android);
+    // Read from the build's platform, not the current one: before the boot scene names the platform, every platform
+    // test passes, and a desktop start would otherwise wait for a phone's consent answer.
+    public static bool IsOnPhoneOrTablet => PlatformDependent.ApplePhone || PlatformDependent.Android;
 
     public void OnConfirmGDPRConsent()
     {

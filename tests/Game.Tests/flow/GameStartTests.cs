@@ -23,6 +23,8 @@ public sealed class GameStartTests : IDisposable
     private GameStateMachine Start(LevelName level, bool introductionDone)
     {
         Program.InstallPlatform(window: false);
+        // The boot scene names the platform; on none, start-up would wait for a phone's consent answer.
+        PlatformDependent.SetCurrentPlatform();
         Sandboxes.RegisterAll();
         StartScenes.Register(startLevel: level);
         PlayerData.HasCompletedIntroduction = introductionDone;
@@ -46,10 +48,13 @@ public sealed class GameStartTests : IDisposable
         Assert.EndsWith(Path.Combine("Scenes", scene + ".json"), level.path);
         Assert.Same(level, SceneManager.GetActiveScene());
         Assert.Equal(Enum.Parse<LevelName>(scene), LevelManager.Instance!.CurrentLevelName);
-        var car = SceneObject.FindFirstOfType<VehicleParent>()!;
+        // The level's car waits parked at its game spawn behind the menu.
+        var hud = SceneObject.FindFirstOfType<PlayArena.StuntHud>(includeInactive: true)!;
+        var car = hud.car!;
         Assert.Same(level, car.sceneObject.scene);
+        Assert.False(car.CanControl);
         Assert.True(System.Numerics.Vector3.Distance(Positions.CarGameSpawn!.position, car.transform.position) < 2f);
-        Assert.True(SceneObject.FindFirstOfType<PlayArena.StuntHud>()!.isActiveAndEnabled);
+        Assert.True(root.GetComponent<MenuState>()!.mainUI!.IsActive);
         var music = Audio.Instance!.MusicInstance!;
         Assert.Equal(LevelDataLibrary.Load().GetMusicEvent(Enum.Parse<LevelName>(scene)), music.Path);
         Assert.Equal(Platform.Audio.AudioPlaybackState.Playing, music.GetPlaybackState());

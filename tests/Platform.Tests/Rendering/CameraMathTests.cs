@@ -129,4 +129,28 @@ public class CameraMathTests
         }
         finally { RenderSystem.PoseOverride = null; }
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0.5f, 0.5f)]
+    [InlineData(30f, -10f, 0.2f, 0.8f)]
+    [InlineData(-150f, 25f, 0.9f, 0.1f)]
+    public void ARayThroughAViewPointMapsBackToThatPoint(float yaw, float pitch, float vx, float vy)
+    {
+        _ = new Platform.Hosting.HeadlessHost();
+        try
+        {
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.transform.SetPositionAndRotation(new Vector3(3, 2, -4), VectorMath.Euler(pitch, yaw, 0));
+            var (origin, dir) = cam.ViewportPointToRay(new Vector2(vx, vy));
+            Assert.Equal(1f, dir.Length(), 4);
+            foreach (float d in new[] { 1f, 25f, 300f })
+            {
+                var v = cam.WorldToViewportPoint(origin + dir * d);
+                Assert.Equal(vx, v.X, 3);
+                Assert.Equal(vy, v.Y, 3);
+                Assert.True(v.Z > 0f);
+            }
+        }
+        finally { Platform.Hosting.FrameLoop.ResetAll(); }
+    }
 }
