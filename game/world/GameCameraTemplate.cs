@@ -66,7 +66,8 @@ public static class GameCameraTemplate
 
     private static SceneObject Text(SceneObject lens, string name, string word, Color color)
     {
-        var o = Child(lens, name, new Vector3(0f, 0.45f, 2.5f));
+        // Just over the middle of the view: clear of the HUD's stunt text and hints above and of the car below.
+        var o = Child(lens, name, new Vector3(0f, 0.1f, 2.5f));
         var t = o.AddComponent<TextMesh>();
         t.text = word;
         t.color = color;
