@@ -62,7 +62,7 @@ public static class ArenaRenderBench
         }
     }
 
-    [Benchmark("render-arena")]
+    /// <summary>The windowed run (a game run of the bench program, not a suite).</summary>
     public static void Run()
     {
         if (!DisplayProbe.CanOpenWindow())

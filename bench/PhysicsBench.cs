@@ -1,4 +1,5 @@
 using System.Numerics;
+using BenchmarkDotNet.Attributes;
 using Platform.Hosting;
 using Platform.Physics;
 using Platform.Scenes;
@@ -7,10 +8,10 @@ namespace Bench;
 
 /// <summary>
 /// Cost of one physics step (simulation and messages): 1, 4 and 16 bodies of five colliders each (a box and four
-/// spheres, 1200 kg, kept awake and driven in circles) over a 10,000-triangle mesh level, the same with the spheres
-/// sprung up and down on their bodies every step, and 100 loose boxes.
+/// spheres, 1200 kg, kept awake and driven in circles) over a 10,000-triangle mesh level, optionally with the spheres
+/// sprung up and down on their bodies every step; and 16 wheel rays over the same level.
 /// </summary>
-public static class PhysicsBench
+public class PhysicsBench
 {
     private sealed class Driver : Component
     {
@@ -39,7 +40,38 @@ public static class PhysicsBench
         }
     }
 
-    private static void MeshLevel()
+    [Params(1, 4, 16)]
+    public int Cars;
+
+    [Params(false, true)]
+    public bool Sprung;
+
+    private static readonly RaycastHit[] Hits = new RaycastHit[5];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _ = new HeadlessHost();
+        Log.WriteToConsole = false;
+        MeshLevel();
+        for (int i = 0; i < Cars; i++) Car(i, Sprung);
+    }
+
+    /// <summary>One fixed step as the frame loop runs it: new components start, then FixedUpdate, physics and its messages.</summary>
+    [Benchmark]
+    public void Step() => PhysicsWorlds.Step();
+
+    /// <summary>16 wheel rays (1.5 m, nearest 5) over the level.</summary>
+    [Benchmark]
+    public int WheelRays()
+    {
+        int hits = 0;
+        for (int i = 0; i < 16; i++)
+            hits += Platform.Physics.Physics.RaycastNonAlloc(new Vector3((i % 4) * 12 - 18 + 0.9f, 1f, (i / 4) * 12 - 18), -Vector3.UnitY, Hits, 1.5f);
+        return hits;
+    }
+
+    internal static void MeshLevel()
     {
         const int n = 70; // 70 x 70 cells, two triangles each: 9,800 triangles
         var verts = new List<Vector3>();
@@ -57,7 +89,7 @@ public static class PhysicsBench
         level.AddComponent<MeshCollider>().SetMesh(verts, tris);
     }
 
-    private static void Car(int i, bool sprung = false)
+    private static void Car(int i, bool sprung)
     {
         var o = new SceneObject("Car " + i);
         o.transform.position = new Vector3((i % 4) * 12 - 18, 1.2f, (i / 4) * 12 - 18);
@@ -82,61 +114,53 @@ public static class PhysicsBench
         d.body = rb;
         d.phase = i;
     }
+}
 
-    private static readonly RaycastHit[] Hits = new RaycastHit[5];
+/// <summary>100 loose boxes piling up on a floor, left to sleep or kept awake: a step, and the solver alone.</summary>
+public class PhysicsPileBench
+{
+    [Params(false, true)]
+    public bool KeptAwake;
 
-    private static void WheelRays()
+    [GlobalSetup]
+    public void Setup()
     {
-        for (int i = 0; i < 16; i++)
-            Platform.Physics.Physics.RaycastNonAlloc(new Vector3((i % 4) * 12 - 18 + 0.9f, 1f, (i / 4) * 12 - 18), -Vector3.UnitY, Hits, 1.5f);
+        _ = new HeadlessHost();
+        Log.WriteToConsole = false;
+        var ground = new SceneObject("Ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(60, 1, 60);
+        var rng = new Random(7);
+        for (int i = 0; i < 100; i++)
+        {
+            var o = new SceneObject("Box " + i);
+            o.transform.position = new Vector3(rng.NextSingle() * 6 - 3, 1 + i * 0.6f, rng.NextSingle() * 6 - 3);
+            o.transform.rotation = VectorMath.Euler(rng.NextSingle() * 90, rng.NextSingle() * 90, 0);
+            o.AddComponent<BoxCollider>();
+            o.AddComponent<Rigidbody>().canSleep = !KeptAwake;
+        }
+        // Let the pile fall and settle before it is measured.
+        for (int i = 0; i < 300; i++) PhysicsWorlds.Step();
     }
 
-    // One fixed step as the frame loop runs it: new components start, then FixedUpdate, physics and its messages.
-    private static void Step()
+    /// <summary>One fixed step with its messages.</summary>
+    [Benchmark]
+    public void Step() => PhysicsWorlds.Step();
+
+    /// <summary>The engine's solver alone on the same pile.</summary>
+    [Benchmark]
+    public void Solver() => PhysicsWorld.Current.world.Step(0.02f, false);
+}
+
+internal static class PhysicsWorlds
+{
+    // One fixed step as the frame loop runs it.
+    public static void Step()
     {
         Runtime.RunPendingStarts();
         Runtime.RunFixedUpdate();
         foreach (var s in FrameSystems.All) s.PhysicsStep(Time.fixedDeltaTime);
         foreach (var s in FrameSystems.All) s.AfterPhysicsStep();
         Time.fixedTimeAsDouble += Time.fixedDeltaTime;
-    }
-
-    [Benchmark("physics")]
-    public static void Run()
-    {
-        Log.WriteToConsole = false;
-        foreach (int cars in new[] { 1, 4, 16 })
-        {
-            _ = new HeadlessHost();
-            MeshLevel();
-            for (int i = 0; i < cars; i++) Car(i);
-            Program.Measure($"step, {cars} x 5 colliders over 9,800 triangles", 100, 500, Step);
-            if (cars == 4) Program.Measure("16 wheel rays (1.5 m, nearest 5) over the level", 100, 1000, WheelRays);
-        }
-
-        _ = new HeadlessHost();
-        MeshLevel();
-        for (int i = 0; i < 4; i++) Car(i, sprung: true);
-        Program.Measure("step, 4 x 5 colliders, wheels moving on the body", 100, 500, Step);
-
-        foreach (bool awake in new[] { false, true })
-        {
-            _ = new HeadlessHost();
-            var ground = new SceneObject("Ground");
-            ground.transform.position = new Vector3(0, -0.5f, 0);
-            ground.AddComponent<BoxCollider>().size = new Vector3(60, 1, 60);
-            var rng = new Random(7);
-            for (int i = 0; i < 100; i++)
-            {
-                var o = new SceneObject("Box " + i);
-                o.transform.position = new Vector3(rng.NextSingle() * 6 - 3, 1 + i * 0.6f, rng.NextSingle() * 6 - 3);
-                o.transform.rotation = VectorMath.Euler(rng.NextSingle() * 90, rng.NextSingle() * 90, 0);
-                o.AddComponent<BoxCollider>();
-                o.AddComponent<Rigidbody>().canSleep = !awake;
-            }
-            Program.Measure($"step, 100 loose boxes piling up{(awake ? ", kept awake" : "")}", 100, 500, Step);
-            if (awake) Program.Measure("  the solver alone, same pile", 0, 300, () => PhysicsWorld.Current.world.Step(0.02f, false));
-        }
-        Log.WriteToConsole = true;
     }
 }

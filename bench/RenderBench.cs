@@ -56,7 +56,7 @@ public static class RenderBench
         }
     }
 
-    [Benchmark("render")]
+    /// <summary>The windowed run (a game run of the bench program, not a suite).</summary>
     public static void Run()
     {
         if (!DisplayProbe.CanOpenWindow())
@@ -76,18 +76,8 @@ public static class RenderBench
         Log.ConsoleLevel = LogLevel.Info;
     }
 
-    /// <summary>The CPU side alone, headless: gathering and change-checking 2,000 still boxes for one frame.</summary>
-    [Benchmark("render-gather")]
-    public static void Gather()
-    {
-        _ = new HeadlessHost();
-        Build();
-        var index = new SceneIndex();
-        for (int i = 0; i <= SceneIndex.SettleFrames; i++) index.Collect();
-        Program.Measure("gather 2000 still boxes (batched)", 20, 200, index.Collect);
-    }
 
-    private static void Build()
+    internal static void Build()
     {
         var rng = new Random(7);
         var ground = new SceneObject("Ground").AddComponent<PrimitiveGeometry>();
@@ -118,4 +108,24 @@ public static class RenderBench
         clock.cameras = cams;
         clock.SetViews(1);
     }
+}
+
+/// <summary>The renderer's CPU side alone, headless: gathering and change-checking 2,000 still boxes for one frame.</summary>
+public class RenderGatherBench
+{
+    private SceneIndex index = null!;
+
+    [BenchmarkDotNet.Attributes.GlobalSetup]
+    public void Setup()
+    {
+        _ = new HeadlessHost();
+        Log.WriteToConsole = false;
+        RenderBench.Build();
+        index = new SceneIndex();
+        for (int i = 0; i <= SceneIndex.SettleFrames; i++) index.Collect();
+    }
+
+    /// <summary>One gather of the batched boxes.</summary>
+    [BenchmarkDotNet.Attributes.Benchmark]
+    public void Gather() => index.Collect();
 }

@@ -1,11 +1,12 @@
 using System.Numerics;
+using BenchmarkDotNet.Attributes;
 using Platform.Hosting;
 using Platform.Scenes;
 
 namespace Bench;
 
 /// <summary>Cost of one frame and one fixed step of the scene runtime with 1,000 objects carrying a few components each.</summary>
-public static class SceneBench
+public class SceneBench
 {
     private sealed class Spinner : Component
     {
@@ -30,10 +31,12 @@ public static class SceneBench
 
     private sealed class Idle : Component { }
 
-    [Benchmark("scenes")]
-    public static void Run()
+    private HeadlessHost host = null!;
+
+    [GlobalSetup]
+    public void Setup()
     {
-        var host = new HeadlessHost();
+        host = new HeadlessHost();
         Log.WriteToConsole = false;
         Transform? previous = null;
         for (int i = 0; i < 1000; i++)
@@ -48,9 +51,17 @@ public static class SceneBench
             previous = o.transform;
         }
         host.Step();
-        Program.Measure("frame, 1000 objects x 4 components (1 step)", 100, 1000, () => host.Step(0.02f));
-        Program.Measure("frame, 1000 objects, no fixed step", 100, 1000, () => host.Step(0.001f));
-        Program.Measure("fixed step only, 1000 objects", 100, 1000, Runtime.RunFixedUpdate);
-        Log.WriteToConsole = true;
     }
+
+    /// <summary>A frame of 1,000 objects x 4 components with one fixed step.</summary>
+    [Benchmark]
+    public void FrameWithStep() => host.Step(0.02f);
+
+    /// <summary>A frame of the same objects without a fixed step.</summary>
+    [Benchmark]
+    public void FrameWithoutStep() => host.Step(0.001f);
+
+    /// <summary>The fixed-update phase alone.</summary>
+    [Benchmark]
+    public void FixedUpdatePhase() => Runtime.RunFixedUpdate();
 }

@@ -1,17 +1,21 @@
 using System.Numerics;
+using BenchmarkDotNet.Attributes;
 using Platform.Hosting;
 using Platform.Scenes;
 using Platform.Tweening;
 
 namespace Bench;
 
-/// <summary>Cost of updating the tween engine at its start-up capacity: 200 tweens and 50 sequences, all endless.</summary>
-public static class TweenBench
+/// <summary>Cost of updating the tween engine at its start-up capacity: 200 tweens and 50 sequences, all endless (the
+/// text tweens build strings, so some bytes per update are expected).</summary>
+public class TweenBench
 {
-    [Benchmark("tweens")]
-    public static void Run()
+    private HeadlessHost host = null!;
+
+    [GlobalSetup]
+    public void Setup()
     {
-        var host = new HeadlessHost();
+        host = new HeadlessHost();
         Log.WriteToConsole = false;
         Tween.Init(new TweenSettings { Recycle = false, SafeMode = false, LogBehaviour = LogBehaviour.ErrorsOnly });
         Tween.SetTweensCapacity(200, 50);
@@ -46,12 +50,13 @@ public static class TweenBench
                 .SetLoops(-1, LoopType.Restart);
         }
         host.Step();
-        Console.WriteLine($"running: {Tween.TotalActiveTweens()} top-level tweens and sequences");
-        Program.Measure("tween update, 200 tweens + 50 sequences", 200, 2000, () => Tween.ManualUpdate(1f / 60f, 1f / 60f));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) Tween.ManualUpdate(1f / 60f, 1f / 60f);
-        Console.WriteLine($"allocated per update: {(GC.GetAllocatedBytesForCurrentThread() - before) / 1000.0:F0} bytes (text tweens build strings)");
-        Program.Measure("headless frame with the same tweens", 100, 1000, () => host.Step(1f / 60f));
-        Log.WriteToConsole = true;
     }
+
+    /// <summary>One update of 200 tweens and 50 sequences.</summary>
+    [Benchmark]
+    public void Update() => Tween.ManualUpdate(1f / 60f, 1f / 60f);
+
+    /// <summary>A whole headless frame with the same tweens.</summary>
+    [Benchmark]
+    public void HeadlessFrame() => host.Step(1f / 60f);
 }

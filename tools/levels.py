@@ -107,6 +107,24 @@ def anchors(game_spawn, game_yaw, menu, mp_centre):
     ]
 
 
+def menu_flight(legs):
+    """The main menu's idle flight: pairs of points (position, yaw, pitch) flown one after another, moving the menu
+    camera's spot."""
+    points = []
+    for k, (a, b) in enumerate(legs):
+        points.append(anchor("Leg %d start" % k, a[0], a[1], a[2]))
+        points.append(anchor("Leg %d end" % k, b[0], b[1], b[2]))
+    return {"name": "Menu Camera Movement", "position": [0, 0, 0],
+            "components": [{"type": "MenuCameraMovement", "fields": {"cameraTarget": "@CameraMenuCar"}}],
+            "children": points}
+
+
+def lit_spots(spots, colors):
+    """Pillars that hop at jumps, throb while anyone holds a multiplier and shudder when a combo is lost."""
+    return [obj("Lit pillar %d" % i, p, [0.8, 4, 0.8], "Box", colors[i % len(colors)], tag="AnimatedSpot",
+                components=[{"type": "SpotAnimator"}]) for i, p in enumerate(spots)]
+
+
 def stunt_arena():
     o = []
     # Ground: one big slab, tagged and boxed so spawners can bound their search by it.
@@ -160,6 +178,12 @@ def stunt_arena():
               "components": [{"type": "UFOPickupSpawner"}], "children": points})
 
     o += anchors([0, 1.6, -12], 0, [40, 0, -40], [0, 0.6, -55])
+    o.append(menu_flight([
+        (([26, 9, -34], -20, 14), ([-26, 9, -34], 20, 14)),
+        (([-48, 16, 40], 70, 18), ([-48, 16, 120], 110, 18)),
+        (([12, 22, 175], 200, 20), ([-12, 22, 175], 160, 20)),
+    ]))
+    o += lit_spots([[-9, 2, 24], [9, 2, 24], [-9, 2, 64], [9, 2, 64]], [ORANGE, BLUE])
 
     o.append({"name": "Level", "position": [0, 0, 0],
               "components": [{"type": "RingAchievementTracker"},
@@ -213,6 +237,11 @@ def city():
     street0 = -half + street / 2 + 2 * pitch
     o += anchors([street0, 1.6, -half + 24], 0, [-half + street / 2 + pitch, 0, -half + 20],
                  [-half + street + block_size / 2 + pitch, 0.9, -half + street + block_size / 2 + pitch])
+    o.append(menu_flight([
+        (([-half + 12, 30, -half + 12], 45, 25), ([half - 12, 30, -half + 12], -45, 25)),
+        (([half - 12, 24, half - 12], 225, 20), ([-half + 12, 24, half - 12], 135, 20)),
+    ]))
+    o += lit_spots([[sx - 5, 2, -82], [sx + 5, 2, -82]], [RED, YELLOW])
     o.append({"name": "Level", "position": [0, 0, 0],
               "components": [{"type": "GateUnlockChecker", "fields": {
                   "gates": ["@Gates/Gate %d" % (k + 1) for k in range(len(gate_spots))]}},

@@ -1,55 +1,168 @@
+using System.Collections;
 using Game.Core;
+using Game.Screens;
 using Game.Stunts;
+using Game.Vehicle;
+using Game.World;
 using Platform.Scenes;
 
 namespace Game.Flow;
 
 /// <summary>
-/// The end of a timed run. This is the least form of game over, the one place the run ends until the game-over,
-/// debrief and score states arrive: control is taken away, every streak is banked, the score session stops and the
-/// player data is written. The run stays here (the car and the level as they are) until the player leaves.
+/// The end of a timed run: a short sequence banks every streak, lets the cameras circle the car, takes control away,
+/// computes and posts the final score and shows it, then goes on to the debrief two seconds later. Where the
+/// platform insists the score reaches its leaderboard, a failed post waits for the player to retry or continue.
 /// </summary>
 public sealed class GameOverState : State
 {
-    /// <summary>Raised when a run reaches game over, with player 0's banked total score.</summary>
+    /// <summary>Raised once a run's final score is shown, with player 0's banked total.</summary>
     public static event Action<float>? OnRunOver;
 
     static GameOverState() => Platform.Hosting.FrameLoop.ResetHooks += () => OnRunOver = null;
 
-    /// <summary>The caption over the finished run, with the final score; set in the scene.</summary>
-    public Platform.UI.Text? finalScoreLabel;
+    public Replay? replay;
+    public Car? car;
+    public Score? score;
+    public CameraManager? cameraManager;
+    public GameoverUI? gameoverUI;
+    public LoaderUI? loaderUI;
+
+    /// <summary>Seconds after entry in which taps are not taken.</summary>
+    public float inputGuard = 1f;
+
+    private bool continueTapped;
+    private bool scoreUploadCompleted;
+    private bool scoreUploadSuccess;
+    private Coroutine? sequence;
+
+    public bool ScoreUploadCompleted => scoreUploadCompleted;
+    public bool ScoreUploadSuccess => scoreUploadSuccess;
+
+    private Car? Cars => car ?? Car.Instance;
+    private Score? Book => score ?? Score.Instance;
 
     protected override void OnActivate()
     {
-        var cars = Game.Vehicle.Car.Instance;
-        cars?.SetControl(false);
-        float total = 0f;
-        if (cars is not null)
-            foreach (var car in cars.AllVehicles)
-            {
-                if (!car.Exists() || car.StuntDetect is not { } hub) continue;
-                hub.EndStreak(true, true);
-                if (car.PlayerID == 0) total = hub.TotalScore;
-            }
-        Score.Instance?.StopSession();
-        PlayerData.ForceWrite();
-        if (finalScoreLabel is not null)
+        if (gameoverUI is not null)
         {
-            string text = GameTexts.Format("gameover-final-score", NumberFormat.ScoreToString(total));
-            finalScoreLabel.text = Localization.Instance?.ReplaceActionsWithButtons(text, true) ?? text;
-            finalScoreLabel.sceneObject.SetActive(true);
+            gameoverUI.OnContinueTapped += OnContinueTapped;
+            gameoverUI.OnRetryScoreUploadTapped += OnRetryScoreUploadTapped;
+            gameoverUI.SetScore("");
+            gameoverUI.RandomizeLabelText();
+            gameoverUI.SetContineLabelActive(false);
+            gameoverUI.SetScoreUploadRetryPromptVisible(false);
         }
-        OnRunOver?.Invoke(total);
+        continueTapped = scoreUploadCompleted = scoreUploadSuccess = false;
+        sequence = StartCoroutine(Sequence());
+        gameoverUI?.SetActive(true);
     }
 
-    protected override void OnDeactivate() => finalScoreLabel?.sceneObject.SetActive(false);
+    protected override void OnDeactivate()
+    {
+        if (sequence is not null) StopCoroutine(sequence);
+        sequence = null;
+        if (gameoverUI is null) return;
+        gameoverUI.OnContinueTapped -= OnContinueTapped;
+        gameoverUI.OnRetryScoreUploadTapped -= OnRetryScoreUploadTapped;
+        gameoverUI.SetActive(false);
+    }
 
     protected override void OnActiveUpdate()
     {
-        // The cancel key leaves the finished run for the main menu, as the score screen's exit will.
-        var input = GuiInput.Current;
-        bool leave = input.EscapeKeyDown || input.GetButtonDown(0, InputAction.UI_Navigation_UICancel);
-        if (timeInState > 0.5f && leave && stateMachine.stateMachine is { } root)
-            root.GotoState<MenuState, MenuState.Data>(new MenuState.Data());
+    }
+
+    // The window closing before the debrief still pays the challenges the run finished.
+    protected override void OnApplicationQuit()
+    {
+        if (isActive) DebriefState.PayUncollectedChallenges();
+    }
+
+    private IEnumerator Sequence()
+    {
+        // Every live car's streak ends and is banked.
+        Cars?.EndComboForCurrentVehicles();
+        yield return null;
+        (cameraManager ?? CameraManager.Instance)?.SetGameCameraStaticLookAt(true);
+        yield return null;
+        if (VibrationManager.Instance is { } rumble)
+        {
+            rumble.PauseAllVibration();
+            rumble.StopAllVibration();
+        }
+        yield return null;
+        yield return new WaitForFixedUpdate();
+        Cars?.SetControl(false);
+        yield return null;
+        Book?.StopSession();
+        yield return null;
+        gameoverUI?.SetUploadingScoreIndicatorVisible(true);
+        yield return null;
+        if (Book is { } book)
+        {
+            book.CalculateAndUploadFinalScore(OnUploadComplete);
+            // The run's bests are the player's from this moment, whatever comes next.
+            book.SaveScores();
+        }
+        else OnUploadComplete(false);
+        yield return null;
+        var hub0 = Cars?.GetVehicleParent(0)?.StuntDetect;
+        float total = hub0?.TotalScore ?? 0f;
+        gameoverUI?.SetScore(NumberFormat.ScoreToString(total));
+        OnRunOver?.Invoke(total);
+        yield return new WaitForSeconds(0.5f);
+        if (hub0.Exists()) hub0!.DetectStunts = false;
+        yield return new WaitForSeconds(1.5f);
+        (replay ?? Replay.Instance)?.StopRecording();
+
+        if (!PlatformDependent.NintendoSwitch)
+        {
+            sequence = null;
+            stateMachine.GotoState<DebriefState>();
+            yield break;
+        }
+        while (!scoreUploadCompleted) yield return null;
+        sequence = null;
+        if (scoreUploadSuccess) stateMachine.GotoState<DebriefState>();
+        else gameoverUI?.SetScoreUploadRetryPromptVisible(true);
+    }
+
+    private void OnUploadComplete(bool success)
+    {
+        gameoverUI?.SetUploadingScoreIndicatorVisible(false);
+        scoreUploadCompleted = true;
+        scoreUploadSuccess = success;
+    }
+
+    private void OnContinueTapped()
+    {
+        if (timeInState < inputGuard || continueTapped || !isActive) return;
+        continueTapped = true;
+        stateMachine.GotoState<DebriefState>();
+    }
+
+    private void OnRetryScoreUploadTapped()
+    {
+        if (timeInState < inputGuard || Book is not { } book) return;
+        loaderUI?.Show(true);
+        gameoverUI?.SetScoreUploadRetryPromptVisible(false);
+        book.RetryUploadScore(success =>
+        {
+            OnUploadComplete(success);
+            if (success)
+            {
+                loaderUI?.Hide(0f);
+                if (isActive && !continueTapped)
+                {
+                    continueTapped = true;
+                    stateMachine.GotoState<DebriefState>();
+                }
+                return;
+            }
+            DelayHelper.DelayUnscaled(() =>
+            {
+                if (isActive) gameoverUI?.SetScoreUploadRetryPromptVisible(true);
+                loaderUI?.Hide(0f);
+            }, 1f);
+        });
     }
 }

@@ -88,6 +88,8 @@ public sealed class LoadLevelState : StateWithData<LoadLevelState.Data>
         positions!.FindPositions();
         Audio.Instance?.LoadLevelMusic(levelDataLibrary!.GetMusicEvent(levelToLoad));
         Level.Instance?.ResetLevel();
+        // The slow theme cycle plays behind the menu of every freshly loaded level.
+        ArenaEffectsManager.Instance?.ColorController?.StartColorCycle();
 
         switch (data.ContinueAction)
         {
@@ -95,7 +97,7 @@ public sealed class LoadLevelState : StateWithData<LoadLevelState.Data>
                 stateMachine.GotoState<Stunts.IntroductionState>();
                 break;
             case ContinueAction.GotoMenu:
-                stateMachine.GotoState<MenuState, MenuState.Data>(new MenuState.Data { MenuCarSpawnPosition = MenuState.MenuCarSpawn.Falling });
+                stateMachine.GotoState<MenuState, MenuState.Data>(new MenuState.Data { MenuCarSpawnPosition = Screens.MenuCar.SpawnPosition.Falling });
                 break;
             default:
                 // The multiplayer match and the car selection join the flow with their own states.

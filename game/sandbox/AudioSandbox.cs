@@ -13,21 +13,14 @@ public static class AudioSandbox
     [SandboxScene("audio")]
     public static void Build(Scene scene)
     {
-        var ground = new SceneObject("Ground").AddComponent<PrimitiveGeometry>();
-        ground.size = new Vector3(24f, 0.1f, 24f);
-        ground.center = new Vector3(0f, -0.6f, 0f);
-        ground.color = new Color(0.22f, 0.25f, 0.3f);
+        PrimitiveGeometry.AddTo(new SceneObject("Ground"), PrimitiveShape.Box, new Vector3(24f, 0.1f, 24f), new Color(0.22f, 0.25f, 0.3f), new Vector3(0f, -0.6f, 0f));
 
         var listener = new SceneObject("Listener");
         listener.AddComponent<AudioListener>();
-        var head = listener.AddComponent<PrimitiveGeometry>();
-        head.shape = PrimitiveShape.Sphere;
-        head.color = new Color(0.3f, 0.6f, 1f);
+        PrimitiveGeometry.AddTo(listener, PrimitiveShape.Sphere, Vector3.One, new Color(0.3f, 0.6f, 1f));
 
         var source = new SceneObject("Engine");
-        var body = source.AddComponent<PrimitiveGeometry>();
-        body.size = new Vector3(1.8f, 1f, 3.6f);
-        body.color = new Color(1f, 0.55f, 0.15f);
+        PrimitiveGeometry.AddTo(source, PrimitiveShape.Box, new Vector3(1.8f, 1f, 3.6f), new Color(1f, 0.55f, 0.15f));
 
         new SceneObject("Audio Tour").AddComponent<AudioTour>().source = source.transform;
     }

@@ -36,13 +36,7 @@ public static class ButtonPromptSandbox
         var spots = new[] { new Vector3(-2.2f, 1f, 4f), new Vector3(0f, 3.2f, 4f), new Vector3(2.2f, 1f, 4f), new Vector3(0f, -1.2f, 4f) };
         widget.faceButtons = spots.Select((p, i) =>
         {
-            var o = new SceneObject("Face Button " + i);
-            o.transform.position = p;
-            var g = o.AddComponent<PrimitiveGeometry>();
-            g.shape = PrimitiveShape.Sphere;
-            g.size = new Vector3(1.6f);
-            g.color = widget.disabledColor;
-            return g;
+            return PrimitiveGeometry.Create("Face Button " + i, PrimitiveShape.Sphere, p, new Vector3(1.6f), widget.disabledColor);
         }).ToArray();
 
         var probe = new SceneObject("Prompt").AddComponent<PromptProbe>();

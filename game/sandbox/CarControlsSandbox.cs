@@ -121,17 +121,12 @@ public static class CarControlsSandbox
     {
         // Hold rotation, so one held key keeps the car turning for the whole jump.
         PlayerData.FlickRotation = false;
-        var car = BuildLot(new Vector3(0f, 3f, 0f));
-        car.CanControl = true;
-        car.GetComponent<Rigidbody>()!.velocity = new Vector3(0f, 8f, 9f);
-        var view = new SceneObject("Side Camera").AddComponent<ChaseView>();
-        view.target = car;
-        view.side = true;
+        var car = ThrownCarSeenFromTheSide();
         new SceneObject("Flip Bot").AddComponent<FlipBot>().car = car;
     }
 
-    [SandboxScene("car-swipe")]
-    public static void BuildSwipe(Scene scene)
+    /// <summary>The car dropped into the lot three metres up and thrown forward, with a camera beside it.</summary>
+    private static VehicleParent ThrownCarSeenFromTheSide()
     {
         var car = BuildLot(new Vector3(0f, 3f, 0f));
         car.CanControl = true;
@@ -139,6 +134,13 @@ public static class CarControlsSandbox
         var view = new SceneObject("Side Camera").AddComponent<ChaseView>();
         view.target = car;
         view.side = true;
+        return car;
+    }
+
+    [SandboxScene("car-swipe")]
+    public static void BuildSwipe(Scene scene)
+    {
+        var car = ThrownCarSeenFromTheSide();
         if (!car.GetComponent<CarInput>()!.SwipeInput.Exists())
         {
             Log.Warning("CarControlsSandbox - swipe controls need the phone profile; start with " + PlatformDependent.AndroidProfileFlag + ".");

@@ -23,13 +23,9 @@ public static class CarFeedbackSandbox
     public const string Name = "car-fx";
     public const string NightName = "car-fx-night";
 
-    /// <summary>The feedback services a driving scene needs: rumble, the debug console's toggle and the surface table.</summary>
+    /// <summary>The feedback services a driving scene needs besides rumble: the debug console's toggle and the surface table.</summary>
     public static void AddFeedbackServices(SceneObject services)
     {
-        var vibration = services.AddComponent<VibrationManager>();
-        vibration.DefaultMultiplier = 1f;
-        vibration.NintendoSwitchMultiplier = 0.5f;
-        vibration.Initialize();
         services.AddComponent<QuoltDebug>();
         new SceneObject("Ground Surfaces").AddComponent<GroundSurfaceMaster>();
     }
@@ -68,6 +64,8 @@ public static class CarFeedbackSandbox
         services.AddComponent<Audio>().Initialize();
         new SceneObject("Global Control").AddComponent<GlobalControl>();
         new SceneObject("Stunt Manager").AddComponent<StuntManager>().Initialize();
+        // No start-up runs here, so the scene brings up start-up's rumble manager itself.
+        StartScenes.AddVibrationManager(services).Initialize();
         AddFeedbackServices(services);
 
         Block("Apron", new Vector3(0, -0.5f, 150), new Vector3(300, 1, 420), Quaternion.Identity, new Color(0.34f, 0.36f, 0.4f));

@@ -42,12 +42,8 @@ public static class CarRosterSandbox
             roster.cars[i].CarStatus = i % 3 == 0 ? CarStatus.Locked : CarStatus.Unlocked;
 
         int rows = (roster.TotalCarCount + Columns - 1) / Columns;
-        var floor = new SceneObject("Floor");
-        floor.transform.position = new Vector3(0f, -0.5f, (rows - 1) * SpacingZ * 0.5f);
-        var g = floor.AddComponent<PrimitiveGeometry>();
-        g.size = new Vector3(Columns * SpacingX + 10f, 1f, rows * SpacingZ + 10f);
-        g.color = new Color(0.55f, 0.58f, 0.62f);
-        floor.AddComponent<Platform.Physics.BoxCollider>().size = g.size;
+        LevelBlocks.Block("Floor", new Vector3(0f, -0.5f, (rows - 1) * SpacingZ * 0.5f),
+            new Vector3(Columns * SpacingX + 10f, 1f, rows * SpacingZ + 10f), Quaternion.Identity, new Color(0.55f, 0.58f, 0.62f));
 
         var showroom = new SceneObject("Showroom").AddComponent<Showroom>();
         showroom.manager = manager;

@@ -37,12 +37,8 @@ public static class HoverFollowSandbox
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.Tau / 8f;
-            var w = new SceneObject("Waypoint " + i);
-            w.transform.position = new Vector3(40f + 22f * MathF.Cos(a), 0.5f, 60f + 22f * MathF.Sin(a));
-            var g = w.AddComponent<PrimitiveGeometry>();
-            g.shape = PrimitiveShape.Cylinder;
-            g.size = new Vector3(0.6f, 1f, 0.6f);
-            g.color = new Color(1f, 0.85f, 0.2f);
+            var w = PrimitiveGeometry.Create("Waypoint " + i, PrimitiveShape.Cylinder,
+                new Vector3(40f + 22f * MathF.Cos(a), 0.5f, 60f + 22f * MathF.Sin(a)), new Vector3(0.6f, 1f, 0.6f), new Color(1f, 0.85f, 0.2f)).sceneObject;
             var wp = w.AddComponent<VehicleWaypoint>();
             wp.radius = 7f;
             wp.speed = 0.7f;
@@ -78,10 +74,7 @@ public static class HoverFollowSandbox
         var body = new SceneObject("Body");
         body.transform.SetParent(root.transform, false);
         body.AddComponent<BoxCollider>().size = new Vector3(1.8f, 0.4f, 3.6f);
-        var g = body.AddComponent<PrimitiveGeometry>();
-        g.shape = PrimitiveShape.Box;
-        g.size = new Vector3(1.8f, 0.4f, 3.6f);
-        g.color = new Color(0.75f, 0.3f, 0.9f);
+        PrimitiveGeometry.AddTo(body, PrimitiveShape.Box, new Vector3(1.8f, 0.4f, 3.6f), new Color(0.75f, 0.3f, 0.9f));
         var rb = root.AddComponent<Rigidbody>();
         rb.mass = 600f;
         rb.angularDrag = 2f;
@@ -104,10 +97,7 @@ public static class HoverFollowSandbox
             w.transform.localPosition = new Vector3(x, -0.1f, z);
             var pad = new SceneObject("Pad");
             pad.transform.SetParent(w.transform, false);
-            var pg = pad.AddComponent<PrimitiveGeometry>();
-            pg.shape = PrimitiveShape.Cylinder;
-            pg.size = new Vector3(0.7f, 0.12f, 0.7f);
-            pg.color = new Color(0.3f, 0.9f, 1f);
+            PrimitiveGeometry.AddTo(pad, PrimitiveShape.Cylinder, new Vector3(0.7f, 0.12f, 0.7f), new Color(0.3f, 0.9f, 1f));
             var hw = w.AddComponent<HoverWheel>();
             hw.hoverDistance = 1.4f;
             hw.floatForce = 5f;

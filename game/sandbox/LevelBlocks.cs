@@ -18,13 +18,5 @@ public static class LevelBlocks
 
     /// <summary>A box that is only drawn (lane marks, supports).</summary>
     public static SceneObject Decor(string name, Vector3 position, Vector3 size, Color color)
-    {
-        var o = new SceneObject(name);
-        o.transform.position = position;
-        var g = o.AddComponent<PrimitiveGeometry>();
-        g.shape = PrimitiveShape.Box;
-        g.size = size;
-        g.color = color;
-        return o;
-    }
+        => PrimitiveGeometry.Create(name, PrimitiveShape.Box, position, size, color).sceneObject;
 }

@@ -35,15 +35,7 @@ public static class LoaderSandbox
             Box("Crate" + i, new Vector3(-4 + 2f * i, 0.5f, 2 + (i % 2) * 3), Vector3.One, GuiStyle.Warning);
     }
 
-    private static void Box(string name, Vector3 at, Vector3 size, Color color)
-    {
-        var o = new SceneObject(name);
-        o.transform.position = at;
-        var g = o.AddComponent<PrimitiveGeometry>();
-        g.shape = PrimitiveShape.Box;
-        g.size = size;
-        g.color = color;
-    }
+    private static void Box(string name, Vector3 at, Vector3 size, Color color) => LevelBlocks.Decor(name, at, size, color);
 
     public sealed class LoadCycle : Component
     {

@@ -52,12 +52,7 @@ public static class PhysicsSandbox
 
     private static SceneObject Solid(string name, PrimitiveShape shape, Vector3 position, Vector3 size, Color color)
     {
-        var o = new SceneObject(name);
-        o.transform.position = position;
-        var g = o.AddComponent<PrimitiveGeometry>();
-        g.shape = shape;
-        g.size = size;
-        g.color = color;
+        var o = PrimitiveGeometry.Create(name, shape, position, size, color).sceneObject;
         if (shape == PrimitiveShape.Box) o.AddComponent<BoxCollider>().size = size;
         else o.AddComponent<MeshCollider>();
         return o;
@@ -65,12 +60,7 @@ public static class PhysicsSandbox
 
     internal static Rigidbody Body(string name, PrimitiveShape shape, Vector3 position, Vector3 size, Color color, float mass, PhysicMaterial? material)
     {
-        var o = new SceneObject(name);
-        o.transform.position = position;
-        var g = o.AddComponent<PrimitiveGeometry>();
-        g.shape = shape;
-        g.size = size;
-        g.color = color;
+        var o = PrimitiveGeometry.Create(name, shape, position, size, color).sceneObject;
         Collider c = shape switch
         {
             PrimitiveShape.Sphere => o.AddComponent<SphereCollider>(),

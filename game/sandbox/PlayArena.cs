@@ -5,6 +5,7 @@ using Game.Flow;
 using Game.Stunts;
 using Game.Vehicle;
 using Game.World;
+using Platform.Input;
 using Platform.Physics;
 using Platform.Scenes;
 using Platform.UI;
@@ -37,6 +38,7 @@ public static class PlayArena
 
         new SceneObject("Global Control").AddComponent<GlobalControl>();
         new SceneObject("Stunt Manager").AddComponent<StuntManager>().Initialize();
+        StartScenes.AddVibrationManager(services).Initialize();
         new SceneObject("Camera Manager").AddComponent<CameraManager>();
         Score.ResetSession();
         CarFeedbackSandbox.AddFeedbackServices(services);
@@ -73,6 +75,12 @@ public static class PlayArena
 
         protected override void Start()
             => machine?.GotoState<LoadLevelState>(new LoadLevelState.Data(level, LoadLevelState.ContinueAction.GotoMenu));
+
+        // This scene is for driving: once the level is in, the menu hands straight over to the drive.
+        protected override void Update()
+        {
+            if (machine?.currentState is MenuState) machine.GotoState<DriveStandInState>();
+        }
     }
 
     /// <summary>
@@ -218,6 +226,67 @@ public static class PlayArena
             if (hub is null) return;
             total.text = NumberFormat.ScoreToString(hub.TotalScore);
             stunt!.text = hub.StuntString;
+        }
+    }
+}
+
+/// <summary>
+/// Sandbox "arena-fx": the arena with its car driven through the effects a player reads while driving: a launch, a
+/// handbrake drift with smoke and marks, a lost combo that sets the roof alight, then rim sparks on flat rear tires.
+/// </summary>
+public static class ArenaEffectsDrive
+{
+    public const string Name = "arena-fx";
+
+    [SandboxScene(Name)]
+    public static void Build(Scene scene)
+    {
+        PlayArena.Build(scene);
+        new SceneObject("Effects Drive").AddComponent<Driver>();
+    }
+
+    private sealed class Driver : Component
+    {
+        private float clock;
+        private bool lit, popped;
+        private static readonly string[] Keys = { "W", "A", "D", "Space" };
+
+        protected override void FixedUpdate()
+        {
+            var car = Car.Instance?.GetVehicleParent(0);
+            if (!car.Exists()) return;
+            clock += Time.fixedDeltaTime;
+            if (clock < 1f) Hold();
+            else if (clock < 4f) Hold("W");
+            else if (clock < 6.5f) Hold("W", "D", "Space");
+            else if (clock < 10f)
+            {
+                if (!lit && car!.CarFX is { } fx)
+                {
+                    lit = true;
+                    fx.OnComboEnded(car.PlayerID, false);
+                }
+                Hold(car!.GetSpeed(false) > 2f ? "Space" : "");
+            }
+            else if (clock < 14f)
+            {
+                if (!popped)
+                {
+                    popped = true;
+                    foreach (var w in car!.Wheels) if (w.transform.parent?.sceneObject.name.StartsWith("R", StringComparison.Ordinal) == true) w.popped = true;
+                }
+                Hold("W", "A", "Space");
+            }
+            else Hold();
+        }
+
+        private static void Hold(params string[] keys)
+        {
+            foreach (var k in Keys)
+            {
+                if (Array.IndexOf(keys, k) >= 0) InputSystem.scripted.PressKey(k);
+                else InputSystem.scripted.ReleaseKey(k);
+            }
         }
     }
 }

@@ -77,10 +77,7 @@ public static class RenderSandbox
             var m = new SceneObject("Marker " + i) { layer = markerLayer };
             m.transform.SetParent(car.transform, false);
             m.transform.localPosition = new Vector3(-1.2f + i * 0.8f, 2.2f, 0);
-            var g = m.AddComponent<PrimitiveGeometry>();
-            g.shape = PrimitiveShape.Sphere;
-            g.size = new Vector3(0.45f, 0.45f, 0.45f);
-            g.color = markerColors[i];
+            PrimitiveGeometry.AddTo(m, PrimitiveShape.Sphere, new Vector3(0.45f), markerColors[i]);
             var label = new SceneObject("Marker label " + i) { layer = markerLayer };
             label.transform.SetParent(m.transform, false);
             label.transform.localPosition = new Vector3(0, 0.55f, 0);
@@ -101,11 +98,7 @@ public static class RenderSandbox
 
         var tower = new SceneObject("Light Tower");
         tower.transform.position = new Vector3(-9, 0, 14);
-        var towerGeo = tower.AddComponent<PrimitiveGeometry>();
-        towerGeo.shape = PrimitiveShape.Box;
-        towerGeo.size = new Vector3(0.6f, 6f, 0.6f);
-        towerGeo.center = new Vector3(0, 3f, 0);
-        towerGeo.color = new Color(0.75f, 0.75f, 0.8f);
+        PrimitiveGeometry.AddTo(tower, PrimitiveShape.Box, new Vector3(0.6f, 6f, 0.6f), new Color(0.75f, 0.75f, 0.8f), new Vector3(0, 3f, 0));
 
         // A checkered sign (a texture made from pixels) and a glowing shell round the car (a shader from content/).
         var checker = new Color[16 * 16];

@@ -82,15 +82,7 @@ public static class StuntSandbox
     }
 
     private static SceneObject Block(string name, Vector3 position, Vector3 size, Color color)
-    {
-        var o = new SceneObject(name);
-        o.transform.position = position;
-        o.AddComponent<BoxCollider>().size = size;
-        var g = o.AddComponent<PrimitiveGeometry>();
-        g.size = size;
-        g.color = color;
-        return o;
-    }
+        => LevelBlocks.Block(name, position, size, Quaternion.Identity, color);
 
     /// <summary>
     /// Drives a car by script: holds a cruise speed (and a sideways slide) on the ground, turns back flips in the air

@@ -84,15 +84,7 @@ public static class TweenSandbox
         => Shape(name, PrimitiveShape.Box, position, size, color);
 
     private static PrimitiveGeometry Shape(string name, PrimitiveShape shape, Vector3 position, Vector3 size, Color color)
-    {
-        var o = new SceneObject(name);
-        o.transform.position = position;
-        var g = o.AddComponent<PrimitiveGeometry>();
-        g.shape = shape;
-        g.size = size;
-        g.color = color;
-        return g;
-    }
+        => PrimitiveGeometry.Create(name, shape, position, size, color);
 
     // Pauses game time for two seconds out of every four (from 1 s to 3 s, 5 s to 7 s, ...) on the real clock.
     private sealed class TimeScaleCycler : Component

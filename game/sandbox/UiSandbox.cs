@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using Platform.Scenes;
 using Platform.UI;
+using Game.Core;
+using static Game.Core.GuiKit;
 
 namespace Game.Sandbox;
 
@@ -13,15 +15,13 @@ namespace Game.Sandbox;
 /// </summary>
 public static class UiSandbox
 {
-    private static readonly Color Ink = Hex("E9EEF8");
-    private static readonly Color Muted = Hex("8E9BBB");
-    private static readonly Color PanelColor = Hex("1C2640");
-    private static readonly Color RowColor = Hex("26324F");
-    private static readonly Color Accent = Hex("FF8A3D");
-    private static readonly Color Teal = Hex("3DD6C6");
-    private static readonly Color Gold = Hex("FFC94A");
-
-    private static Color Hex(string s) => Color.TryParseHtml(s, out var c) ? c : Color.white;
+    private static readonly Color Ink = GuiStyle.Ink;
+    private static readonly Color Muted = GuiStyle.Muted;
+    private static readonly Color PanelColor = GuiStyle.Hex("1C2640");
+    private static readonly Color RowColor = GuiStyle.Hex("26324F");
+    private static readonly Color Accent = GuiStyle.Accent;
+    private static readonly Color Teal = GuiStyle.Hex("3DD6C6");
+    private static readonly Color Gold = GuiStyle.Hex("FFC94A");
 
     [SandboxScene("ui-demo")]
     public static void Build(Scene scene)
@@ -34,7 +34,7 @@ public static class UiSandbox
         var bg = UiObjects.CreateElement("Background", root);
         bg.Stretch();
         var bgImage = bg.sceneObject.AddComponent<Image>();
-        bgImage.sprite = SpriteFactory.VerticalGradient(Hex("18223D"), Hex("0A0F1C"));
+        bgImage.sprite = SpriteFactory.VerticalGradient(GuiStyle.Hex("18223D"), GuiStyle.Hex("0A0F1C"));
         bgImage.raycastTarget = false;
 
         BuildHeader(root);
@@ -54,62 +54,6 @@ public static class UiSandbox
         // Objects wake after the scene is built, so the selection is made at start.
         events.firstSelected = play;
         _ = firstTab;
-    }
-
-    private static RectTransform Place(Transform parent, string name, float x, float y, float w, float h)
-    {
-        var rt = UiObjects.CreateElement(name, parent);
-        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
-        rt.pivot = new Vector2(0, 1);
-        rt.sizeDelta = new Vector2(w, h);
-        rt.anchoredPosition = new Vector2(x, -y);
-        return rt;
-    }
-
-    private static Image Panel(RectTransform rt, Color color, float radius = 18, bool shadow = false)
-    {
-        if (shadow)
-        {
-            var s = UiObjects.CreateElement("Shadow", rt.transform);
-            s.Stretch();
-            s.offsetMin = new Vector2(-14, -20);
-            s.offsetMax = new Vector2(14, 8);
-            var si = s.sceneObject.AddComponent<Image>();
-            si.sprite = SpriteFactory.SoftShadow(radius, 14);
-            si.type = ImageType.Sliced;
-            si.color = new Color(0, 0, 0, 0.45f);
-            si.raycastTarget = false;
-            s.transform.SetAsFirstSibling();
-        }
-        var img = rt.sceneObject.AddComponent<Image>();
-        img.sprite = SpriteFactory.RoundedRect(radius);
-        img.type = ImageType.Sliced;
-        img.color = color;
-        return img;
-    }
-
-    private static Text Label(Transform parent, string name, string text, int size, Color color, TextAnchor align = TextAnchor.MiddleLeft, bool bold = false)
-    {
-        var rt = UiObjects.CreateElement(name, parent);
-        rt.Stretch();
-        var t = rt.sceneObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = align;
-        t.bold = bold;
-        t.raycastTarget = false;
-        return t;
-    }
-
-    private static Button MakeButton(RectTransform rt, string caption, Color color, int size = 18)
-    {
-        Panel(rt, color, 12);
-        var b = rt.sceneObject.AddComponent<Button>();
-        var l = Label(rt.transform, "Caption", caption, size, Ink, TextAnchor.MiddleCenter, bold: true);
-        l.rectTransform.offsetMin = new Vector2(10, 0);
-        l.rectTransform.offsetMax = new Vector2(-10, 0);
-        return b;
     }
 
     private static void BuildHeader(Transform root)
@@ -190,7 +134,7 @@ public static class UiSandbox
         // The row template stays hidden; each tab fills the list with copies of it.
         var template = UiObjects.CreateElement("RowTemplate", content.transform);
         template.sceneObject.AddComponent<LayoutElement>().preferredHeight = 52;
-        var rowButton = MakeButton(template, "", RowColor, 17);
+        var rowButton = GuiKit.Button(template, "", RowColor, 17);
         var caption = rowButton.transform.Find("Caption")!.sceneObject.GetComponent<Text>()!;
         caption.alignment = TextAnchor.MiddleLeft;
         caption.bold = false;
@@ -221,14 +165,14 @@ public static class UiSandbox
             for (int i = 0; i < tabs.Count; i++)
             {
                 tabs[i].image.color = i == tab ? Accent : RowColor;
-                tabs[i].text.color = i == tab ? Hex("1A1206") : Muted;
+                tabs[i].text.color = i == tab ? GuiStyle.Hex("1A1206") : Muted;
             }
             scroll.verticalNormalizedPosition = 1f;
         }
         for (int i = 0; i < names.Length; i++)
         {
             var t = UiObjects.CreateElement("Tab" + names[i], tabsRt.transform);
-            var b = MakeButton(t, names[i], RowColor, 16);
+            var b = GuiKit.Button(t, names[i], RowColor, 16);
             int index = i;
             b.onClick.AddListener(() => Show(index));
             tabs.Add((b, t.sceneObject.GetComponent<Image>()!, t.transform.Find("Caption")!.sceneObject.GetComponent<Text>()!));
@@ -288,7 +232,7 @@ public static class UiSandbox
             var artImage = art.sceneObject.AddComponent<Image>();
             artImage.sprite = SpriteFactory.RoundedRect(12);
             artImage.type = ImageType.Sliced;
-            artImage.color = Hex(top);
+            artImage.color = GuiStyle.Hex(top);
             var shade = UiObjects.CreateElement("Shade", art.transform);
             shade.Stretch();
             shade.offsetMin = new Vector2(0, 0);
@@ -296,7 +240,7 @@ public static class UiSandbox
             var shadeImage = shade.sceneObject.AddComponent<Image>();
             shadeImage.sprite = SpriteFactory.RoundedRect(12);
             shadeImage.type = ImageType.Sliced;
-            shadeImage.color = Hex(bottom).WithAlpha(0.75f);
+            shadeImage.color = GuiStyle.Hex(bottom).WithAlpha(0.75f);
             var badge = Place(art.transform, "Badge", 16, 16, 64, 64);
             var badgeImage = badge.sceneObject.AddComponent<Image>();
             badgeImage.sprite = SpriteFactory.Disc(64);
@@ -311,9 +255,9 @@ public static class UiSandbox
         var snap = view.sceneObject.AddComponent<ScrollSnap>();
 
         var prev = Place(panel.transform, "Prev", 24, 446, 64, 52);
-        var prevButton = MakeButton(prev, "\u25C0", RowColor, 20);
+        var prevButton = GuiKit.Button(prev, "\u25C0", RowColor, 20);
         var next = Place(panel.transform, "Next", 272, 446, 64, 52);
-        var nextButton = MakeButton(next, "\u25B6", RowColor, 20);
+        var nextButton = GuiKit.Button(next, "\u25B6", RowColor, 20);
         prevButton.onClick.AddListener(snap.PreviousPage);
         nextButton.onClick.AddListener(snap.NextPage);
 
@@ -334,7 +278,7 @@ public static class UiSandbox
         void OnPage(int p)
         {
             pageText.text = $"{p + 1} / {Cards.Length}";
-            for (int i = 0; i < dotImages.Count; i++) dotImages[i].color = i == p ? Accent : Hex("3A4768");
+            for (int i = 0; i < dotImages.Count; i++) dotImages[i].color = i == p ? Accent : GuiStyle.Hex("3A4768");
         }
         snap.onPageChanged.AddListener(OnPage);
         OnPage(0);
@@ -355,7 +299,7 @@ public static class UiSandbox
         var trackBg = Place(track.transform, "Track", 0, 10, 332, 8);
         trackBg.anchorMin = new Vector2(0, 0.5f); trackBg.anchorMax = new Vector2(1, 0.5f); trackBg.pivot = new Vector2(0.5f, 0.5f);
         trackBg.sizeDelta = new Vector2(0, 8); trackBg.anchoredPosition = Vector2.Zero;
-        var tbi = Panel(trackBg, Hex("0F1628"), 4);
+        var tbi = Panel(trackBg, GuiStyle.Hex("0F1628"), 4);
         tbi.raycastTarget = false;
         var fill = UiObjects.CreateElement("Fill", trackBg.transform);
         fill.sizeDelta = Vector2.Zero;
@@ -376,9 +320,9 @@ public static class UiSandbox
         slider.onValueChanged.AddListener(v => volText.text = v.ToString("0", CultureInfo.InvariantCulture) + "%");
         slider.value = 70;
 
-        var play = MakeButton(Place(panel.transform, "Play", 24, 142, 160, 52), "Play", Accent, 19);
+        var play = GuiKit.Button(Place(panel.transform, "Play", 24, 142, 160, 52), "Play", Accent, 19);
         play.onClick.AddListener(() => status.text = "Play pressed \u2014 <color=#3DD6C6>off we go</color>");
-        var pause = MakeButton(Place(panel.transform, "Time", 196, 142, 160, 52), "Resume time", RowColor, 17);
+        var pause = GuiKit.Button(Place(panel.transform, "Time", 196, 142, 160, 52), "Resume time", RowColor, 17);
         var pauseCaption = pause.transform.Find("Caption")!.sceneObject.GetComponent<Text>()!;
         void ShowClock()
         {
@@ -388,11 +332,11 @@ public static class UiSandbox
         }
         pause.onClick.AddListener(() => { Time.timeScale = Time.timeScale == 0f ? 1f : 0f; ShowClock(); });
         ShowClock();
-        var locked = MakeButton(Place(panel.transform, "Locked", 24, 204, 332, 44), "Garage \u2014 locked", RowColor, 16);
+        var locked = GuiKit.Button(Place(panel.transform, "Locked", 24, 204, 332, 44), "Garage \u2014 locked", RowColor, 16);
         locked.interactable = false;
 
         var info = Place(panel.transform, "Info", 24, 262, 332, 84);
-        Panel(info, Hex("141C31"), 12);
+        Panel(info, GuiStyle.Hex("141C31"), 12);
         var infoText = Label(info.transform, "Text",
             "Land <color=#3DD6C6>clean flips</color> to earn <color=#FFC94A>gold</color>; a <color=#FF5A5A>crash <color=#FFFFFF>resets</color> the streak</color>. Tags like <b> stay as typed.",
             15, Ink, TextAnchor.MiddleLeft);
@@ -406,7 +350,7 @@ public static class UiSandbox
         var ring = Place(panel.transform, "Ring", 294, 470, 44, 44);
         var ringBack = ring.sceneObject.AddComponent<Image>();
         ringBack.sprite = SpriteFactory.Ring(44, 5);
-        ringBack.color = Hex("0F1628");
+        ringBack.color = GuiStyle.Hex("0F1628");
         var ringFill = Place(ring.transform, "Fill", 0, 0, 44, 44);
         var rf = ringFill.sceneObject.AddComponent<Image>();
         rf.sprite = SpriteFactory.Ring(44, 5);
@@ -425,7 +369,7 @@ public static class UiSandbox
         var label = Place(parent, caption, 24, y, 200, 22);
         Label(label.transform, "Text", caption, 15, Muted);
         var bar = Place(parent, caption + " bar", 24, y + 28, 332, 14);
-        Panel(bar, Hex("0F1628"), 7);
+        Panel(bar, GuiStyle.Hex("0F1628"), 7);
         var fill = UiObjects.CreateElement("Fill", bar.transform);
         fill.Stretch();
         Panel(fill, color, 7);

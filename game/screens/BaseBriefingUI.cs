@@ -1,52 +1,85 @@
 using Game.Core;
-using Game.Stunts;
-using Game.Stunts.Challenges;
 using Platform.Scenes;
 using Platform.UI;
 
 namespace Game.Screens;
 
 /// <summary>
-/// The briefing before a run, in its least form until the briefing screens with their challenge cards arrive: a
-/// title, what the run asks for and a play button (Enter or a click).
+/// The shared part of the screens before and after a run: a play button for the briefing, a next button for the
+/// debrief, and the play caption, fixed for a player's first briefings and drawn from variants after that. The screen
+/// never changes state; its states call a set-up, show it and hear its buttons.
 /// </summary>
 public class BaseBriefingUI : GuiState
 {
     public event Action? OnPlayClicked;
+    public event Action? OnNextClicked;
 
-    public Text? titleLabel;
-    public Text? bodyLabel;
     public Button? playButton;
-    public string titleKey = "briefing-timed-title";
-    public bool listChallenges = true;
+    public Button? nextButton;
+    public Text? playButtonText;
+    public Text? nextButtonText;
+    public int amountBeforeRandomPlayButton = 10;
+    public bool isDebrief;
+    public bool playButtonPressed;
+
+    public bool IsDebrief => isDebrief;
+    public bool PlayShown => playButton is not null && playButton.sceneObject.activeSelf;
+    public bool NextShown => nextButton is not null && nextButton.sceneObject.activeSelf;
 
     public virtual void SetupBriefing()
     {
-        if (titleLabel is not null) titleLabel.text = GameTexts.Get(titleKey);
-        if (bodyLabel is null) return;
-        if (listChallenges && ChallengeManager.Instance is { } manager)
-            bodyLabel.text = string.Join("\n", (manager.ActiveChallenges ?? Array.Empty<ChallengeInstance?>()).Where(c => c is not null).Select(c => "• " + c!.FormattedTitle));
-        else bodyLabel.text = GameTexts.Get("briefing-free-description");
+        isDebrief = false;
+        SetPlayCaption();
     }
 
-    protected override void OnSubmitInput() => Play();
+    public virtual void SetupDebrief() => isDebrief = true;
 
-    public void Play() => OnPlayClicked?.Invoke();
-
-    public static BaseBriefingUI Build(Transform canvas, string name, string titleKey, bool listChallenges)
+    protected override void OnActivate()
     {
-        var root = GuiKit.Fill(canvas, name);
-        var ui = root.sceneObject.AddComponent<BaseBriefingUI>();
-        ui.titleKey = titleKey;
-        ui.listChallenges = listChallenges;
-        var card = GuiKit.Place(root.transform, "Card", 340, 150, 600, 420);
-        GuiKit.Panel(card, GuiStyle.Panel.WithAlpha(0.92f), GuiStyle.PanelRadius, shadow: true);
-        ui.titleLabel = GuiKit.Label(GuiKit.Place(card.transform, "Title", 30, 24, 540, 56).transform, "Text", "", GuiStyle.TitleSize, GuiStyle.Ink, TextAnchor.MiddleCenter, bold: true);
-        ui.bodyLabel = GuiKit.Label(GuiKit.Place(card.transform, "Body", 40, 100, 520, 200).transform, "Text", "", GuiStyle.BodySize, GuiStyle.Ink, TextAnchor.UpperLeft);
-        ui.playButton = GuiKit.Button(GuiKit.Place(card.transform, "Play", 180, 330, 240, GuiStyle.ButtonHeight), GameTexts.Get("briefing-play"), GuiStyle.Accent);
-        ui.playButton.onClick.AddListener(ui.Play);
-        ui.selectOnControllerInput = ui.playButton.sceneObject;
-        root.sceneObject.SetActive(false);
-        return ui;
+        playButtonPressed = false;
+        playButton?.onClick.AddListener(Play);
+        nextButton?.onClick.AddListener(Next);
+        if (nextButtonText is not null) nextButtonText.text = GameTexts.Get("debrief-next-button");
+    }
+
+    protected override void OnDeactivate()
+    {
+        playButton?.onClick.RemoveListener(Play);
+        nextButton?.onClick.RemoveListener(Next);
+    }
+
+    /// <summary>The play button: heard once per showing.</summary>
+    public void Play()
+    {
+        if (playButtonPressed) return;
+        playButtonPressed = true;
+        OnPlayClicked?.Invoke();
+    }
+
+    /// <summary>The next button: heard on every press.</summary>
+    public void Next() => OnNextClicked?.Invoke();
+
+    private void SetPlayCaption()
+    {
+        if (playButton is null || playButtonText is null) return;
+        int seen = PlayerData.GetInt(PlayerData.Keys.HAS_SEEN_PLAY_BUTTON, 0);
+        if (seen < amountBeforeRandomPlayButton)
+        {
+            PlayerData.SetInt(PlayerData.Keys.HAS_SEEN_PLAY_BUTTON, seen + 1);
+            playButtonText.text = GameTexts.Get("briefing-play-button");
+        }
+        else playButtonText.text = GameTexts.GetRandom("briefing-play-button-random");
+    }
+
+    /// <summary>The run's briefing screen: the timed one with its challenge cards, or the free-roam one.</summary>
+    public static BaseBriefingUI Build(Transform canvas, string name, string titleKey, bool listChallenges)
+        => listChallenges ? TimedBriefingUI.Build(canvas, name) : FreeroamBriefingUI.Build(canvas, name);
+
+    /// <summary>A centred bottom button with its caption.</summary>
+    protected static (Button button, Text caption) BottomButton(Transform parent, string name, float x, Color color)
+    {
+        var rt = GuiKit.Place(parent, name, x, 612, 300, GuiStyle.ButtonHeight + 6);
+        var button = GuiKit.Button(rt, "", color, GuiStyle.HeadingSize);
+        return (button, rt.transform.Find("Caption")!.GetComponent<Text>()!);
     }
 }

@@ -79,9 +79,8 @@ public sealed class IntroductionState : State
         confirmWidget.Show("confirm-gdpr-consent", true, OnConfirmGDPRConsent, OnBackGDPRConsent, Platform.UI.TextAnchor.UpperLeft, true, null);
     }
 
-    // Until the main menu lands, the menu is its stand-in; the car stays where the level put it.
     public void GotoMenuWithFallingCar()
-        => stateMachine.GotoState<Flow.MenuState>(new Flow.MenuState.Data { MenuCarSpawnPosition = Flow.MenuState.MenuCarSpawn.Falling });
+        => stateMachine.GotoState<Flow.MenuState, Flow.MenuState.Data>(new Flow.MenuState.Data { MenuCarSpawnPosition = Screens.MenuCar.SpawnPosition.Falling });
 
     public void OnConfirmGDPRConsent() => AnswerConsent(true);
 

@@ -18,9 +18,10 @@ public sealed class StuntDriftDetector : BaseStuntDetector
     public string DriftStreakString = "";
     public float minDriftDistance = 5f;
     public string driftText = "drift";
-    public float driftDist;
-    public float driftStreakDist;
-    public float driftScore;
+    public readonly GroundStuntTally tally = new();
+    public float driftDist { get => tally.Distance; set => tally.Distance = value; }
+    public float driftStreakDist { get => tally.StreakDistance; set => tally.StreakDistance = value; }
+    public float driftScore { get => tally.Score; set => tally.Score = value; }
     public float endDriftTime;
 
     public float DriftScore => driftScore;
@@ -48,12 +49,9 @@ public sealed class StuntDriftDetector : BaseStuntDetector
             }
             return;
         }
-        if (driftDist > 0f || driftScore > 0f)
+        if (tally.HasRun)
         {
-            driftStreakDist += driftDist;
-            parent.StreakScore += driftScore;
-            driftDist = 0f;
-            driftScore = 0f;
+            tally.Bank(parent);
             DriftCurrentStringBuilder.Clear();
             StuntManager.NotifyStuntComplete(Player, ChallengeActionType.DoDrift);
         }
@@ -63,16 +61,13 @@ public sealed class StuntDriftDetector : BaseStuntDetector
     public void ResetDrift()
     {
         IsDrifting = false;
-        driftDist = 0f;
-        driftScore = 0f;
+        tally.Drop();
         DriftStreakString = "";
     }
 
     public void EndStreak()
     {
-        driftDist = 0f;
-        driftStreakDist = 0f;
-        driftScore = 0f;
+        tally.Clear();
         DriftCurrentStringBuilder.Clear();
     }
 }

@@ -10,9 +10,10 @@ public sealed class StuntGrindDetector : BaseStuntDetector
     public string GrindStreakString = "";
     public string GrindCurrentString = "";
     public bool IsGrinding;
-    public float grindDist;
-    public float grindStreakDist;
-    public float grindScore;
+    public readonly GroundStuntTally tally = new();
+    public float grindDist { get => tally.Distance; set => tally.Distance = value; }
+    public float grindStreakDist { get => tally.StreakDistance; set => tally.StreakDistance = value; }
+    public float grindScore { get => tally.Score; set => tally.Score = value; }
     public readonly Dictionary<ChallengeActionType, string> localizedGrindNames = new();
     public string defaultGrindNameLocalized = "grind";
 
@@ -85,12 +86,9 @@ public sealed class StuntGrindDetector : BaseStuntDetector
                 StuntManager.NotifyStunt(Player, grindType, (int)grindDist);
             return;
         }
-        if (grindDist > 0f || grindScore > 0f)
+        if (tally.HasRun)
         {
-            grindStreakDist += grindDist;
-            parent.StreakScore += grindScore;
-            grindDist = 0f;
-            grindScore = 0f;
+            tally.Bank(parent);
             GrindCurrentString = "";
             StuntManager.NotifyStuntComplete(Player, ChallengeActionType.DoGrind);
             if (runningGrindType is not (ChallengeActionType.DoGrind or ChallengeActionType.Unknown))
@@ -102,16 +100,13 @@ public sealed class StuntGrindDetector : BaseStuntDetector
     public void ResetGrind()
     {
         IsGrinding = false;
-        grindDist = 0f;
-        grindScore = 0f;
+        tally.Drop();
         GrindStreakString = "";
     }
 
     public void EndStreak()
     {
-        grindDist = 0f;
-        grindStreakDist = 0f;
-        grindScore = 0f;
+        tally.Clear();
         GrindCurrentString = "";
         GrindStreakString = "";
     }

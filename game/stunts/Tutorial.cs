@@ -95,7 +95,14 @@ public sealed class Tutorial : Component
         => SceneObject.FindFirstOfType<ITutorialChallengeSlots>()?.TutorialSlots ?? Array.Empty<TutorialChallengeSlot>();
 
     /// <summary>A slot holds an unfinished challenge tied to this hint.</summary>
-    public bool CurrentlyActive(TutorialHintType type) => Slots.Any(s => !s.Finished && s.Hint == type);
+    public bool CurrentlyActive(TutorialHintType type)
+    {
+        // Asked every frame by the stunt detectors: a plain loop, no query objects.
+        var slots = Slots;
+        for (int i = 0; i < slots.Count; i++)
+            if (!slots[i].Finished && slots[i].Hint == type) return true;
+        return false;
+    }
 
     public bool AnyStuntRelatedChallengeActive()
         => CurrentlyActive(TutorialHintType.Flipping) || CurrentlyActive(TutorialHintType.Spinning) || CurrentlyActive(TutorialHintType.Stabilize);

@@ -11,7 +11,7 @@ namespace Game.Vehicle;
 /// local player's chosen car and customisation, car names, and the live cars of a run by player index (spawning,
 /// respawning, removing, control). One per main scene; <see cref="Initialize"/> runs once at start-up.
 /// </summary>
-public sealed class Car : Singleton<Car>
+public sealed class Car : Singleton<Car>, ICarRoster
 {
     public const string TemplateName = "Cars/DefaultCar";
     public const string UpgradeSuffixKey = "carselect-car-upgrade-suffix";

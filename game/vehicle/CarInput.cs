@@ -415,6 +415,13 @@ public sealed partial class CarInput : Component
         else braking = false;
     }
 
+    /// <summary>Where a reset puts the car from now on.</summary>
+    public void SetSpawnPose(Vector3 position, Quaternion rotation)
+    {
+        spawnPosition = position;
+        spawnRotation = rotation;
+    }
+
     private void Respawn()
     {
         if (CarInputHooks.RespawnCar is { } respawn)

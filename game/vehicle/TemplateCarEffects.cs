@@ -161,10 +161,7 @@ public static class TemplateCarEffects
             fx.OppositeWheel = right.transform;
             var bar = TestCarBuilder.Child(axle.transform, "Bar", new Vector3(0f, 0f, t.halfTrack));
             bar.transform.localRotation = VectorMath.Euler(90f, 0f, 0f);
-            var g = bar.AddComponent<PrimitiveGeometry>();
-            g.shape = PrimitiveShape.Cylinder;
-            g.size = new Vector3(0.07f, 2f * t.halfTrack, 0.07f);
-            g.color = new Color(0.25f, 0.25f, 0.27f);
+            PrimitiveGeometry.AddTo(bar, PrimitiveShape.Cylinder, new Vector3(0.07f, 2f * t.halfTrack, 0.07f), new Color(0.25f, 0.25f, 0.27f));
         }
     }
 

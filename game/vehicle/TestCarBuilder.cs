@@ -211,11 +211,5 @@ public static class TestCarBuilder
     }
 
     private static void Shape(SceneObject o, PrimitiveShape shape, Vector3 size, Vector3 center, Color color)
-    {
-        var g = o.AddComponent<PrimitiveGeometry>();
-        g.shape = shape;
-        g.size = size;
-        g.center = center;
-        g.color = color;
-    }
+        => PrimitiveGeometry.AddTo(o, shape, size, color, center);
 }

@@ -24,6 +24,7 @@ public class Level : Singleton<Level>
     {
         foreach (var r in resetObjects)
             if (r.Exists()) r.Load();
+        ArenaEffectsManager.Instance?.ResetVisuals();
     }
 
     /// <summary>Starts the level's per-run spawners; called when a new run starts, not when a drive resumes.</summary>

@@ -36,10 +36,7 @@ public sealed class UFOPickupSpawner : Component
         var point = transform.GetChild(Rng.Range(0, transform.childCount));
         var ufo = new SceneObject("UFO");
         ufo.transform.position = point.position + new Vector3(0f, 50f, 0f);
-        var look = ufo.AddComponent<PrimitiveGeometry>();
-        look.shape = PrimitiveShape.Sphere;
-        look.size = new Vector3(6f, 1.6f, 6f);
-        look.color = new Color(0.7f, 0.9f, 0.75f);
+        PrimitiveGeometry.AddTo(ufo, PrimitiveShape.Sphere, new Vector3(6f, 1.6f, 6f), new Color(0.7f, 0.9f, 0.75f));
         ufoInstance = ufo;
         var landing = ufo.AddComponent<UfoDescent>();
         landing.height = point.position.Y + 6f;

@@ -26,6 +26,7 @@ public static class AudioEngine
     private static readonly AudioSystem System = new();
     private static readonly Dictionary<string, AudioBus> BusesByPath = new(StringComparer.Ordinal);
     private static readonly List<AudioEventInstance> Instances = new();
+    private static readonly List<AudioEventInstance> StopScratch = new();
     private static readonly AudioListenerState?[] ListenerSlots = new AudioListenerState?[MaxListeners];
     private static readonly List<AudioListener> ListenerComponents = new();
     private static readonly bool[] SlotsFromComponents = new bool[MaxListeners];
@@ -178,8 +179,12 @@ public static class AudioEngine
 
     internal static void StopAllOnBus(AudioBus bus, AudioStopMode mode)
     {
-        foreach (var i in Instances.ToArray())
+        // A copy to walk, as a stopped sound may leave the list at once; kept, since a bus mutes every frame it fades.
+        StopScratch.Clear();
+        StopScratch.AddRange(Instances);
+        foreach (var i in StopScratch)
             if (i.Bus is { } b && b.IsWithin(bus)) i.Stop(mode);
+        StopScratch.Clear();
     }
 
     internal static void AddListener(AudioListener l)

@@ -34,7 +34,7 @@ public static class FrameLoop
         Time.timeAsDouble += scaled;
         Time.SetFrameDelta(scaled, unscaled);
 
-        var systems = FrameSystems.All;
+        var systems = FrameSystems.Snapshot;
         foreach (var s in systems) Guard(s, static x => x.Poll(), "Poll");
 
         accumulator += scaled;
@@ -56,7 +56,7 @@ public static class FrameLoop
         Runtime.RunUpdate();
         Coroutines.Resume(Coroutines.Point.Update);
         Runtime.RunLateUpdate();
-        foreach (var s in FrameSystems.All) Guard(s, static x => x.AfterUpdate(), "AfterUpdate");
+        foreach (var s in FrameSystems.Snapshot) Guard(s, static x => x.AfterUpdate(), "AfterUpdate");
 
         if (draw)
         {
@@ -66,14 +66,14 @@ public static class FrameLoop
 
         Coroutines.Resume(Coroutines.Point.EndOfFrame);
         Runtime.ProcessDestroyQueue();
-        foreach (var s in FrameSystems.All) Guard(s, static x => x.EndOfFrame(), "EndOfFrame");
+        foreach (var s in FrameSystems.Snapshot) Guard(s, static x => x.EndOfFrame(), "EndOfFrame");
     }
 
     /// <summary>Phase 4: every system's Render, then every system's overlay.</summary>
     public static void DrawSystems()
     {
-        foreach (var s in FrameSystems.All) Guard(s, static x => x.Render(), "Render");
-        foreach (var s in FrameSystems.All) Guard(s, static x => x.RenderOverlay(), "RenderOverlay");
+        foreach (var s in FrameSystems.Snapshot) Guard(s, static x => x.Render(), "Render");
+        foreach (var s in FrameSystems.Snapshot) Guard(s, static x => x.RenderOverlay(), "RenderOverlay");
     }
 
     private static void RunFixedStep(float dt)
@@ -83,12 +83,12 @@ public static class FrameLoop
         {
             Runtime.RunPendingStarts();
             Runtime.RunFixedUpdate();
-            foreach (var s in FrameSystems.All)
+            foreach (var s in FrameSystems.Snapshot)
             {
                 try { s.PhysicsStep(dt); }
                 catch (Exception e) { Log.Exception(e, "PhysicsStep of " + s.GetType().Name); }
             }
-            foreach (var s in FrameSystems.All) Guard(s, static x => x.AfterPhysicsStep(), "AfterPhysicsStep");
+            foreach (var s in FrameSystems.Snapshot) Guard(s, static x => x.AfterPhysicsStep(), "AfterPhysicsStep");
             Time.fixedTimeAsDouble += dt;
             Time.fixedStepCount++;
             Coroutines.Resume(Coroutines.Point.Fixed);

@@ -9,6 +9,9 @@ public static class FrameSystems
     /// <summary>The systems in call order.</summary>
     public static IReadOnlyList<IFrameSystem> All => snapshot;
 
+    // The same as an array, so the frame loop walks it without an enumerator on the heap.
+    internal static IFrameSystem[] Snapshot => snapshot;
+
     /// <summary>Adds a system once; adding it again does nothing.</summary>
     public static void Add(IFrameSystem system)
     {
@@ -24,7 +27,12 @@ public static class FrameSystems
     }
 
     /// <summary>The first registered system of a type, or null.</summary>
-    public static T? Get<T>() where T : class, IFrameSystem => snapshot.OfType<T>().FirstOrDefault();
+    public static T? Get<T>() where T : class, IFrameSystem
+    {
+        foreach (var s in snapshot)
+            if (s is T t) return t;
+        return null;
+    }
 
     /// <summary>True when a system of this type is registered.</summary>
     public static bool Has<T>() where T : class, IFrameSystem => Get<T>() is not null;

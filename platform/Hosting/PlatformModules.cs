@@ -36,12 +36,17 @@ public static class PlatformModules
         BlobShadow.GroundProbe = GroundUnder;
     }
 
+    private static readonly Physics.RaycastHit[] GroundHits = new Physics.RaycastHit[32];
+
     private static GroundHit? GroundUnder(Vector3 origin, float distance, int mask, SceneObject? ignore)
     {
         GroundHit? best = null;
         float bestDistance = float.PositiveInfinity;
-        foreach (var hit in Physics.Physics.RaycastAll(origin, -Vector3.UnitY, distance, mask))
+        // Every shadow asks every frame: the hits go into one buffer rather than a new array each time.
+        int count = Physics.Physics.RaycastNonAlloc(origin, -Vector3.UnitY, GroundHits, distance, mask);
+        for (int i = 0; i < count; i++)
         {
+            var hit = GroundHits[i];
             if (hit.collider is null || hit.collider.isTrigger) continue;
             if (ignore is not null && hit.transform is { } t && t.IsChildOf(ignore.transform)) continue;
             if (hit.distance < bestDistance)

@@ -96,6 +96,8 @@ public static class Gestures
             Down.Clear();
             return;
         }
+        // Nothing touched and nothing held: the usual frame, walked without the sorted dictionary's enumerator.
+        if (Fed.Count == 0 && Down.Count == 0) return;
         foreach (var (index, pos) in Fed)
         {
             if (!Down.TryGetValue(index, out var f))

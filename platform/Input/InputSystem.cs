@@ -254,8 +254,10 @@ public static class InputSystem
         }
         fake!.Poll(current.settings);
 
+        FillControllers();
+        var ready = Ready();
         ActiveNow.Clear();
-        foreach (var c in AllControllers())
+        foreach (var c in FrameControllers)
         {
             if (!c.Resolve(current.settings)) continue;
             ActiveNow.Add(c);
@@ -268,16 +270,20 @@ public static class InputSystem
             string key = keyboardController.elements[i].name;
             if (!KeyPresses.Contains(key)) KeyPresses.Add(key);
         }
-        foreach (var p in GetPlayers(includeSystem: true)) p.Advance(now);
+        // The players walked in place each frame (the list and the system player), not through an iterator.
+        foreach (var p in ready.list) p.Advance(now);
+        ready.sys.Advance(now);
 
         RaiseConnectionEvents();
 
-        foreach (var p in GetPlayers(includeSystem: true))
+        foreach (var p in ready.list)
             if (p.UpdateLastActive(ActiveNow)) p.RaiseLastActiveChanged();
+        if (ready.sys.UpdateLastActive(ActiveNow)) ready.sys.RaiseLastActiveChanged();
         if (PickGlobalLastActive() is { } changed) InputEvents.Raise(LastActiveControllerChanged, changed, nameof(LastActiveControllerChanged));
 
         Gestures.Update(now);
-        foreach (var p in GetPlayers(includeSystem: true)) p.rumble.Tick(now);
+        foreach (var p in ready.list) p.rumble.Tick(now);
+        ready.sys.rumble.Tick(now);
         foreach (var c in Joysticks) c.rumble.Tick(now);
     }
 
@@ -305,7 +311,7 @@ public static class InputSystem
     private static Controller? PickGlobalLastActive()
     {
         Controller? pick = null;
-        foreach (var c in AllControllers())
+        foreach (var c in FrameControllers)
         {
             if (!ActiveNow.Contains(c)) continue;
             if (c.GetAnyButtonDown()) { pick = c; break; }
@@ -316,11 +322,15 @@ public static class InputSystem
         return pick;
     }
 
-    private static IEnumerable<Controller> AllControllers()
+    // The keyboard, the mouse and the joysticks, refilled each poll into one list.
+    private static readonly List<Controller> FrameControllers = new();
+
+    private static void FillControllers()
     {
-        yield return keyboardController!;
-        yield return mouseController!;
-        foreach (var j in Joysticks) yield return j;
+        FrameControllers.Clear();
+        FrameControllers.Add(keyboardController!);
+        FrameControllers.Add(mouseController!);
+        FrameControllers.AddRange(Joysticks);
     }
 
     // ---- set-up

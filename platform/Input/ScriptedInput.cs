@@ -181,7 +181,9 @@ public sealed class ScriptedInput
         }
         mouseMove = Vector2.Zero;
         wheel = 0f;
-        foreach (var (f, p) in fingers) Gestures.Feed(f, p);
+        // A sorted dictionary's enumerator makes garbage even when empty, and most frames touch nothing.
+        if (fingers.Count > 0)
+            foreach (var (f, p) in fingers) Gestures.Feed(f, p);
         frame++;
     }
 }

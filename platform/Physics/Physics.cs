@@ -32,6 +32,20 @@ public static class Physics
     private static Vector3 rayOrigin, rayDirection;
     private static float rayLimit;
     private static readonly DynamicTree.RayCastFilterPre RayPre = p => Accept(rayWorld!.ColliderOf(p), rayMask, rayTriggers);
+
+    // The same for sweeps: wheels sweep every step, so the filter is one delegate reading what the sweep set.
+    private static PhysicsWorld? sweepWorld;
+    private static int sweepMask;
+    private static bool sweepTriggers;
+    private static readonly DynamicTree.SweepCastFilterPre SweepPre = p => Accept(sweepWorld!.ColliderOf(p), sweepMask, sweepTriggers);
+
+    private static DynamicTree.SweepCastFilterPre SweepFilter(PhysicsWorld w, int layerMask, bool triggers)
+    {
+        sweepWorld = w;
+        sweepMask = layerMask;
+        sweepTriggers = triggers;
+        return SweepPre;
+    }
     private static readonly DynamicTree.RayCastFilterPost RayNearest = static r => r.Lambda > 0f && r.Lambda <= rayLimit;
     private static readonly DynamicTree.RayCastFilterPost RayCollect = r =>
     {
@@ -221,7 +235,7 @@ public static class Physics
         var w = PhysicsWorld.Current;
         w.PrepareQuery();
         bool triggers = WantTriggers(queryTriggerInteraction, w);
-        DynamicTree.SweepCastFilterPre pre = p => Accept(w.ColliderOf(p), layerMask, triggers);
+        var pre = SweepFilter(w, layerMask, triggers);
         DynamicTree.SweepCastFilterPost post = static r => r.Lambda > 0f;
         JVector o = origin, d = dir;
         bool found = float.IsPositiveInfinity(maxDistance)
@@ -250,7 +264,7 @@ public static class Physics
         bool triggers = WantTriggers(queryTriggerInteraction, w);
         JVector half = Vector3.Max(Vector3.Abs(halfExtents), new Vector3(1e-4f));
         JQuaternion ori = Quaternion.Normalize(orientation.IsFinite() ? orientation : Quaternion.Identity);
-        DynamicTree.SweepCastFilterPre pre = p => Accept(w.ColliderOf(p), layerMask, triggers);
+        var pre = SweepFilter(w, layerMask, triggers);
         DynamicTree.SweepCastFilterPost post = r =>
         {
             if (r.Lambda <= maxDistance && w.ColliderOf(r.Entity) is { } c)

@@ -127,7 +127,7 @@ internal sealed partial class PhysicsWorld
     private static Rigidbody? FindOwner(Collider c)
     {
         for (var t = c.transform; t is not null; t = t.parent)
-            foreach (var comp in t.sceneObject.Components)
+            foreach (var comp in t.sceneObject.components)
                 if (comp is Rigidbody rb && rb.registered && !rb.destroyed) return rb;
         return null;
     }
@@ -431,7 +431,7 @@ internal sealed partial class PhysicsWorld
     private void TryMakeJoint(Joint j)
     {
         Rigidbody? own = null;
-        foreach (var comp in j.sceneObject.Components)
+        foreach (var comp in j.sceneObject.components)
             if (comp is Rigidbody rb && rb.registered) { own = rb; break; }
         if (own?.body is null)
         {

@@ -405,7 +405,7 @@ internal sealed partial class PhysicsWorld
     private void Collect(SceneObject? o, Runtime.Hooks hook)
     {
         if (o is null || !o.IsAlive || !o.activeInHierarchy) return;
-        foreach (var comp in o.Components)
+        foreach (var comp in o.components)
             if (comp.enabled && comp.IsAlive && (Runtime.HooksOf(comp.GetType()) & hook) != 0) receivers.Add(comp);
     }
 

@@ -94,7 +94,7 @@ internal sealed partial class PhysicsWorld
     private static bool HasNearerBody(Transform collider, Transform body)
     {
         for (var t = collider; t is not null && t != body; t = t.parent)
-            foreach (var comp in t.sceneObject.Components)
+            foreach (var comp in t.sceneObject.components)
                 if (comp is Rigidbody rb && rb.registered && !rb.destroyed) return true;
         return false;
     }

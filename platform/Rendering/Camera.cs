@@ -38,7 +38,28 @@ public sealed class Camera : Component
     public List<PostEffect> postEffects = new();
 
     /// <summary>Every enabled camera on an active object, in draw order.</summary>
-    public static Camera[] allCameras => Live.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
+    public static Camera[] allCameras
+    {
+        get
+        {
+            var list = new List<Camera>();
+            FillDrawOrder(list);
+            return list.ToArray();
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> with <see cref="allCameras"/> without making anything: a stable sort by depth.</summary>
+    internal static void FillDrawOrder(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in Live)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            int at = into.Count;
+            while (at > 0 && into[at - 1].depth > c.depth) at--;
+            into.Insert(at, c);
+        }
+    }
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first in draw order, else null.</summary>
     public static Camera? main
@@ -102,6 +123,31 @@ public sealed class Camera : Component
         var v = WorldToViewportPoint(world);
         var p = pixelRect;
         return new Vector3(p.x + v.X * p.width, p.y + v.Y * p.height, v.Z);
+    }
+
+    /// <summary>
+    /// The ray from the eye through a point of the view (x, y 0..1 from the bottom left): its origin on the near plane
+    /// and its unit direction, in world space. The inverse of <see cref="WorldToViewportPoint"/>: a world point on the
+    /// ray maps back to the same view point. A degenerate view gives the camera's forward axis.
+    /// </summary>
+    public (Vector3 origin, Vector3 direction) ViewportPointToRay(Vector2 viewport)
+    {
+        var toClip = worldToCameraMatrix * projectionMatrix;
+        if (!Matrix4x4.Invert(toClip, out var toWorld)) return (transform.position, transform.forward);
+        float x = viewport.X * 2f - 1f, y = viewport.Y * 2f - 1f;
+        Vector3 Unproject(float z)
+        {
+            var p = Vector4.Transform(new Vector4(x, y, z, 1f), toWorld);
+            return new Vector3(p.X, p.Y, p.Z) / (MathF.Abs(p.W) < 1e-12f ? 1e-12f : p.W);
+        }
+        var near = Unproject(-1f);
+        var far = Unproject(1f);
+        var dir = far - near;
+        if (dir.LengthSquared() < 1e-12f || !float.IsFinite(dir.X)) return (transform.position, transform.forward);
+        dir = Vector3.Normalize(dir);
+        // Whatever depth range the projection uses, the ray points away from the eye.
+        if (Vector3.Dot(dir, transform.forward) < 0f) dir = -dir;
+        return (near, dir);
     }
 
     private static Matrix4x4 Orthonormal(Matrix4x4 m)

@@ -14,6 +14,9 @@ internal sealed class EffectDrawer
 
     public EffectDrawer(GpuCache gpu) { this.gpu = gpu; }
 
+    private static readonly bool[] BlendPasses = { false, true };
+    private readonly List<(Vector3 p, float w, Color c)> pts = new();
+
     private static void Vertex(Vector3 p, Raylib_cs.Color c, float u, float v)
     {
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -56,7 +59,7 @@ internal sealed class EffectDrawer
         if (systems.Count == 0) return;
         var right = Vector3.Transform(Vector3.UnitX, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
-        foreach (bool additive in new[] { false, true })
+        foreach (bool additive in BlendPasses)
         {
             Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
             Rlgl.Begin(DrawMode.Quads);
@@ -81,9 +84,8 @@ internal sealed class EffectDrawer
 
     public void Trails(List<TrailRenderer> trails, List<LineRenderer> lines, Camera cam, Vector3 camPos)
     {
-        var pts = new List<(Vector3 p, float w, Color c)>();
         float now = Time.time;
-        foreach (bool additive in new[] { false, true })
+        foreach (bool additive in BlendPasses)
         {
             Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
             Rlgl.Begin(DrawMode.Quads);

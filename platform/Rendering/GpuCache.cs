@@ -156,7 +156,8 @@ internal sealed unsafe class GpuCache
         return new Program { shader = sh, material = mat };
     }
 
-    public IEnumerable<Program> Programs => programs.Values.Distinct();
+    // A program may sit under several shaders; callers skip the ones they have already seen this view.
+    public Dictionary<Shader, Program>.ValueCollection Programs => programs.Values;
 
     public Raylib_cs.Texture2D TextureFor(Texture2D t)
     {

@@ -132,8 +132,11 @@ public sealed class ParticleSystem : Component
             p.position += p.velocity * dt;
         }
         if (!isPlaying) return;
-        var origin = transform.position;
-        var dir = transform.forward;
+        // Steady and burst emission leave from where the emitter is drawn this frame. On a car drawn between physics
+        // steps the transform is up to a step ahead of the drawn body, which at speed starts an exhaust flame inside it.
+        var pose = RenderSystem.PoseOf(transform);
+        var origin = pose.Translation;
+        var dir = Vector3.TransformNormal(Vector3.UnitZ, pose);
         cycleTime += dt;
         if (burstsDone.Length != bursts.Count) Array.Resize(ref burstsDone, bursts.Count);
         for (int b = 0; b < bursts.Count; b++)

@@ -19,10 +19,28 @@ public sealed class RenderSystem : IFrameSystem
     private readonly GpuCache gpu = new();
     private readonly PrimitivePreview fallback = new();
     private readonly EffectDrawer effects;
+    private readonly FaceCulling culling = new(on => { if (on) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling(); });
     private readonly Dictionary<Camera, (RenderTexture full, RenderTexture small)> effectTargets = new();
     private readonly HashSet<Camera> effectTargetsUsed = new();
     private static readonly Dictionary<string, Material> NamedMaterials = new(StringComparer.Ordinal);
     private int drawCalls, batchesDrawn, culled, viewSerial;
+    private readonly List<Camera> cameras = new();
+    private readonly List<SceneIndex.MeshDraw> transparent = new();
+    private OpaqueDraw[] opaque = new OpaqueDraw[256];
+    private int opaqueCount;
+
+    // An opaque mesh queued for the view with its distance from the eye, so the view draws near to far and the depth
+    // test throws hidden pixels away before they are shaded.
+    private struct OpaqueDraw
+    {
+        public Mesh mesh;
+        public Material material;
+        public Matrix4x4 world;
+        public Color tint;
+        public float distance;
+    }
+
+    private static readonly Comparison<OpaqueDraw> NearFirst = static (a, b) => a.distance.CompareTo(b.distance);
 
     private RenderSystem() { effects = new EffectDrawer(gpu); }
 
@@ -95,8 +113,8 @@ public sealed class RenderSystem : IFrameSystem
     public void Render()
     {
         if (!WindowHost.IsOpen) return;
-        var cameras = Camera.allCameras;
-        if (cameras.Length == 0)
+        Camera.FillDrawOrder(cameras);
+        if (cameras.Count == 0)
         {
             ReleaseUnusedEffectTargets();
             fallback.Render();
@@ -110,7 +128,7 @@ public sealed class RenderSystem : IFrameSystem
         Rlgl.Viewport(0, 0, sw, sh);
         int parts = 0;
         foreach (var p in index.particles) parts += p.particleCount;
-        LastStats = new RenderStats(cameras.Length, drawCalls, batchesDrawn, culled, parts);
+        LastStats = new RenderStats(cameras.Count, drawCalls, batchesDrawn, culled, parts);
         if (Time.frameCount % 120 == 0)
         {
             gpu.Sweep();
@@ -126,7 +144,9 @@ public sealed class RenderSystem : IFrameSystem
         int tw = target?.width ?? screenW, th = target?.height ?? screenH;
         var view = ViewportLayout.ToPixels(cam.rect, tw, th);
         if (view.IsEmpty) return;
-        var pixelate = cam.postEffects.OfType<PixelateEffect>().FirstOrDefault(e => e.enabled);
+        PixelateEffect? pixelate = null;
+        foreach (var fx in cam.postEffects)
+            if (fx is PixelateEffect px && px.enabled) { pixelate = px; break; }
         if (pixelate is not null && target is not null)
         {
             Log.Once("Render-fx-rt", LogLevel.Warning, "Renderer - image effects on a camera that draws into a texture are skipped");
@@ -267,9 +287,11 @@ public sealed class RenderSystem : IFrameSystem
         Rlgl.MultMatrixf(Matrix4x4.Transpose(viewM));
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(0);
+        culling.Force(true);
         PushFrameUniforms();
 
-        var transparent = new List<SceneIndex.MeshDraw>();
+        transparent.Clear();
+        opaqueCount = 0;
         foreach (var b in index.Batches)
         {
             if (!cam.DrawsLayer(b.layer)) continue;
@@ -278,7 +300,7 @@ public sealed class RenderSystem : IFrameSystem
             foreach (var chunk in b.chunks)
             {
                 if (b.material.transparent || b.material.additive) transparent.Add(new SceneIndex.MeshDraw(chunk, b.material, Matrix4x4.Identity, b.bounds, b.layer, Color.white));
-                else DrawMesh(chunk, b.material, Matrix4x4.Identity, Color.white);
+                else QueueOpaque(chunk, b.material, Matrix4x4.Identity, Color.white, chunk.bounds, camPos);
             }
         }
         foreach (var d in index.draws)
@@ -286,11 +308,18 @@ public sealed class RenderSystem : IFrameSystem
             if (!cam.DrawsLayer(d.layer)) continue;
             if (!frustum.Intersects(d.bounds)) { culled++; continue; }
             if (d.material.transparent || d.material.additive) { transparent.Add(d); continue; }
-            DrawMesh(d.mesh, d.material, d.world, d.tint);
+            QueueOpaque(d.mesh, d.material, d.world, d.tint, d.bounds, camPos);
+        }
+        opaque.AsSpan(0, opaqueCount).Sort(NearFirst);
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            ref var o = ref opaque[i];
+            DrawMesh(o.mesh, o.material, o.world, o.tint);
+            o = default;
         }
         Rlgl.DrawRenderBatchActive();
 
-        Rlgl.DisableBackfaceCulling();
+        culling.Set(false);
         Rlgl.DisableDepthMask();
         effects.Shadows(index.shadows, cam);
         Raylib.BeginBlendMode(BlendMode.Alpha);
@@ -303,7 +332,7 @@ public sealed class RenderSystem : IFrameSystem
         effects.Trails(index.trails, index.lines, cam, camPos);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
+        culling.Set(true);
         Rlgl.SetCullFace(1);
 
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -315,6 +344,14 @@ public sealed class RenderSystem : IFrameSystem
         effects.Texts(index.texts, cam, viewM, proj, view, th, ui);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+    }
+
+    private void QueueOpaque(Mesh mesh, Material material, Matrix4x4 world, Color tint, Bounds bounds, Vector3 eye)
+    {
+        if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+        // The nearest point of the box: a wide ground piece the camera stands over sorts first, as it covers most.
+        var nearest = Vector3.Clamp(eye, bounds.min, bounds.max);
+        opaque[opaqueCount++] = new OpaqueDraw { mesh = mesh, material = material, world = world, tint = tint, distance = Vector3.DistanceSquared(eye, nearest) };
     }
 
     private static void Clear(Camera cam, PixelRect view, int th, float ui)
@@ -390,9 +427,9 @@ public sealed class RenderSystem : IFrameSystem
             if (mat.floatNames.Contains(name)) Raylib.SetShaderValue(p.shader, l, value.X, ShaderUniformDataType.Float);
             else Raylib.SetShaderValue(p.shader, l, value, ShaderUniformDataType.Vec4);
         }
-        if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
+        bool pass = culling.BeginDraw(mat.doubleSided);
         Raylib.DrawMesh(g.mesh, rm, Matrix4x4.Transpose(world));
-        if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
+        culling.EndDraw(pass);
         drawCalls++;
     }
 

@@ -23,6 +23,9 @@ internal sealed class SceneIndex
         public int layer;
         public (PrimitiveShape, Vector3, Vector3, Color, string, string) key;
         public int still;
+        // Frames it must stay put before it joins a batch: each time it leaves one this grows, so a piece that keeps
+        // stopping and starting (a car at rest on its springs, a crate nudged now and then) stops rebuilding batches.
+        public int settleNeeded = SettleFrames;
         public Batch? batch;
         public int seen;
     }
@@ -43,6 +46,11 @@ internal sealed class SceneIndex
     private readonly Dictionary<(int, Material, int, int), Batch> batches = new();
     private readonly Dictionary<(PrimitiveShape, Vector3, string), Mesh> shapeMeshes = new();
     private readonly List<Item> gone = new();
+    private readonly List<(int, Material, int, int)> emptyBatches = new();
+    // What the cameras may draw, kept until the scene tree changes, so a steady frame walks no tree.
+    private readonly List<Component> shown = new();
+    private long shownVersion = -1;
+    public const int MaxSettleFrames = 1200;
     private int frame;
     private bool shapesReplaced;
 
@@ -55,7 +63,7 @@ internal sealed class SceneIndex
 
     public static readonly Material DefaultMaterial = new(null, "Default");
 
-    public IEnumerable<Batch> Batches => batches.Values;
+    public Dictionary<(int, Material, int, int), Batch>.ValueCollection Batches => batches.Values;
     public int ItemCount => items.Count;
     public int BatchedCount => items.Values.Count(i => i.batch is not null);
 
@@ -63,9 +71,15 @@ internal sealed class SceneIndex
     {
         frame++;
         draws.Clear(); particles.Clear(); trails.Clear(); lines.Clear(); shadows.Clear(); texts.Clear();
-        foreach (var scene in SceneManager.LoadedScenes)
-            foreach (var root in scene.roots)
-                Walk(root);
+        if (shownVersion != Runtime.TreeVersion)
+        {
+            shown.Clear();
+            foreach (var scene in SceneManager.LoadedScenes)
+                foreach (var root in scene.roots)
+                    Walk(root);
+            shownVersion = Runtime.TreeVersion;
+        }
+        for (int i = 0; i < shown.Count; i++) Gather(shown[i]);
         gone.Clear();
         foreach (var it in items.Values) if (it.seen != frame) gone.Add(it);
         foreach (var it in gone)
@@ -80,10 +94,12 @@ internal sealed class SceneIndex
         }
         foreach (var it in items.Values)
         {
-            if (it.batch is null && it.still >= SettleFrames) AddToBatch(it);
+            if (it.batch is null && it.still >= it.settleNeeded) AddToBatch(it);
             if (it.batch is null) draws.Add(new MeshDraw(it.mesh, it.material, it.world, it.bounds, it.layer, it.geometry.color));
         }
-        foreach (var key in batches.Where(kv => kv.Value.members.Count == 0).Select(kv => kv.Key).ToList()) batches.Remove(key);
+        emptyBatches.Clear();
+        foreach (var (key, b) in batches) if (b.members.Count == 0) emptyBatches.Add(key);
+        foreach (var key in emptyBatches) batches.Remove(key);
         foreach (var b in batches.Values) if (b.dirty) Rebuild(b);
     }
 
@@ -95,25 +111,30 @@ internal sealed class SceneIndex
         {
             var c = comps[i];
             if (!c.enabled || c.destroyed) continue;
-            switch (c)
-            {
-                case PrimitiveGeometry g: Track(g); break;
-                case MeshRenderer r:
-                    if (r.GetComponent<MeshFilter>()?.sharedMesh is { } m && m.vertexCount > 0)
-                    {
-                        var w = RenderSystem.PoseOf(o.transform);
-                        draws.Add(new MeshDraw(m, r.sharedMaterial ?? DefaultMaterial, w, m.bounds.Transformed(w), o.layer, Color.white));
-                    }
-                    break;
-                case ParticleSystem p: if (p.particleCount > 0) particles.Add(p); break;
-                case TrailRenderer t: if (t.positionCount > 0) trails.Add(t); break;
-                case LineRenderer l: if (l.positionCount > 1) lines.Add(l); break;
-                case BlobShadow s: shadows.Add(s); break;
-                case TextMesh x: if (!string.IsNullOrEmpty(x.text)) texts.Add(x); break;
-            }
+            if (c is PrimitiveGeometry or MeshRenderer or ParticleSystem or TrailRenderer or LineRenderer or BlobShadow or TextMesh) shown.Add(c);
         }
         var kids = o.transform.children;
         for (int i = 0; i < kids.Count; i++) Walk(kids[i].sceneObject);
+    }
+
+    private void Gather(Component c)
+    {
+        switch (c)
+        {
+            case PrimitiveGeometry g: Track(g); break;
+            case MeshRenderer r:
+                if (r.GetComponent<MeshFilter>()?.sharedMesh is { } m && m.vertexCount > 0)
+                {
+                    var w = RenderSystem.PoseOf(c.transform);
+                    draws.Add(new MeshDraw(m, r.sharedMaterial ?? DefaultMaterial, w, m.bounds.Transformed(w), c.sceneObject.layer, Color.white));
+                }
+                break;
+            case ParticleSystem p: if (p.particleCount > 0) particles.Add(p); break;
+            case TrailRenderer t: if (t.positionCount > 0) trails.Add(t); break;
+            case LineRenderer l: if (l.positionCount > 1) lines.Add(l); break;
+            case BlobShadow s: shadows.Add(s); break;
+            case TextMesh x: if (!string.IsNullOrEmpty(x.text)) texts.Add(x); break;
+        }
     }
 
     private void Track(PrimitiveGeometry g)
@@ -129,6 +150,7 @@ internal sealed class SceneIndex
         }
         else if (it.world != world || it.key != key || it.layer != layer)
         {
+            if (it.batch is not null) it.settleNeeded = Math.Min(it.settleNeeded * 4, MaxSettleFrames);
             Unbatch(it);
             Refresh(it, world, key, layer);
         }
@@ -264,6 +286,8 @@ internal sealed class SceneIndex
     {
         items.Clear();
         batches.Clear();
+        shown.Clear();
+        shownVersion = -1;
         shapeMeshes.Clear();
         draws.Clear(); particles.Clear(); trails.Clear(); lines.Clear(); shadows.Clear(); texts.Clear();
     }

@@ -31,6 +31,7 @@ internal static class Cloner
         Scene? scene = parent is not null ? parent.sceneObject.scene : SceneManager.SceneForNewObjects();
         if (parent is not null) parent.AttachChildRaw(copy.transform);
         else scene?.roots.Add(copy);
+        Runtime.TreeChanged();
         SetScene(copy, scene);
         if (pose is { } p) copy.transform.SetPositionAndRotation(p.pos, p.rot);
         copy.isTemplate = false;

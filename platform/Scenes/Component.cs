@@ -53,6 +53,7 @@ public abstract class Component
         {
             if (isEnabled == value) return;
             isEnabled = value;
+            Runtime.TreeChanged();
             Runtime.OnComponentEnabledChanged(this);
         }
     }

@@ -35,4 +35,27 @@ public sealed class PrimitiveGeometry : Component
     public string mesh = "";
     /// <summary>Name of a material the renderer may look up instead of the plain colour ("" for none).</summary>
     public string material = "";
+
+    /// <summary>
+    /// Gives <paramref name="owner"/> a shape to draw: <paramref name="shape"/>, <paramref name="size"/> metres along its
+    /// local axes, in <paramref name="color"/>, centred <paramref name="center"/> off the object's origin (default: on it).
+    /// No collider comes with it; add the one the object needs.
+    /// </summary>
+    public static PrimitiveGeometry AddTo(SceneObject owner, PrimitiveShape shape, Vector3 size, Color color, Vector3 center = default)
+    {
+        var g = owner.AddComponent<PrimitiveGeometry>();
+        g.shape = shape;
+        g.size = size;
+        g.center = center;
+        g.color = color;
+        return g;
+    }
+
+    /// <summary>A new object named <paramref name="name"/> at the world position <paramref name="position"/> drawing one shape, as <see cref="AddTo"/> gives it.</summary>
+    public static PrimitiveGeometry Create(string name, PrimitiveShape shape, Vector3 position, Vector3 size, Color color)
+    {
+        var o = new SceneObject(name);
+        o.transform.position = position;
+        return AddTo(o, shape, size, color);
+    }
 }

@@ -20,7 +20,6 @@ public static class Runtime
 
     private static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
     private static readonly List<Component> PendingStart = new();
-    private static readonly List<Component> Batch = new();
     private static readonly List<object> DestroyQueue = new();
     private static readonly List<(double at, object target)> DelayedDestroys = new();
     private static long addCounter;
@@ -156,23 +155,65 @@ public static class Runtime
     internal static int OrderOf(Type t) => OrderCache.GetOrAdd(t, static type =>
         (Attribute.GetCustomAttribute(type, typeof(ExecutionOrderAttribute), inherit: true) as ExecutionOrderAttribute)?.Order ?? 0);
 
-    private static void RunPhase(Hooks hook, Action<Component> call, string name)
+    // The components each per-frame hook is called on, in call order, kept until the tree changes: a frame of steady
+    // play walks no tree. Any change of shape (objects or components added or gone, parents, sibling order, active
+    // flags, enabled flags, scenes loaded or unloaded) moves the version on and the next phase collects afresh.
+    private sealed class HookList
     {
-        Batch.Clear();
+        public List<Component> components = new();
+        public long version = -1;
+        public int running;
+    }
+
+    private static readonly HookList FixedUpdateList = new(), UpdateList = new(), LateUpdateList = new();
+    private static long treeVersion;
+
+    /// <summary>Marks the scene tree as changed, so the next phase collects its hook lists again.</summary>
+    internal static void TreeChanged() => treeVersion++;
+
+    /// <summary>Moves on whenever the scene tree changes shape; lists built from the tree are good while it stands.</summary>
+    internal static long TreeVersion => treeVersion;
+
+    /// <summary>How many times a hook list was collected from the tree (for tools and tests).</summary>
+    public static int HookListCollections { get; private set; }
+
+    private static List<Component> HookListFor(HookList list, Hooks hook)
+    {
+        if (list.version == treeVersion) return list.components;
+        // A phase started from inside a hook of the same phase must not refill the list its caller is walking.
+        if (list.running > 0) list.components = new List<Component>();
+        var into = list.components;
+        into.Clear();
         batchHasOrdered = false;
         foreach (var scene in SceneManager.LoadedScenes)
             foreach (var root in scene.roots)
-                Collect(root, hook, Batch);
-        SortByExecutionOrder(Batch);
-        // Iterate a snapshot by index: hooks may add or destroy objects, which only affects the next phase.
-        int count = Batch.Count;
-        for (int i = 0; i < count; i++)
+                Collect(root, hook, into);
+        SortByExecutionOrder(into);
+        list.version = treeVersion;
+        HookListCollections++;
+        return into;
+    }
+
+    private static void RunPhase(Hooks hook, Action<Component> call, string name)
+    {
+        var list = hook switch { Hooks.FixedUpdate => FixedUpdateList, Hooks.Update => UpdateList, _ => LateUpdateList };
+        var batch = HookListFor(list, hook);
+        // Walk by index over the count at the start: hooks may add or destroy objects, which only affects the next phase.
+        list.running++;
+        try
         {
-            var c = Batch[i];
-            if (c.destroyed || !c.enabled || !c.started || !c.sceneObject.activeInHierarchy) continue;
-            Safe(c, call, name);
+            int count = batch.Count;
+            for (int i = 0; i < count && i < batch.Count; i++)
+            {
+                var c = batch[i];
+                if (c.destroyed || !c.enabled || !c.started || !c.sceneObject.activeInHierarchy) continue;
+                Safe(c, call, name);
+            }
         }
-        Batch.Clear();
+        finally
+        {
+            list.running--;
+        }
     }
 
     // Set while collecting when a type with an execution order was met, so the usual batch is never sorted.
@@ -279,6 +320,7 @@ public static class Runtime
         KillTree(o);
         if (o.transform.parent is { } p) p.children.Remove(o.transform);
         else o.scene?.roots.Remove(o);
+        TreeChanged();
     }
 
     private static void KillTree(SceneObject o)
@@ -303,16 +345,22 @@ public static class Runtime
         Coroutines.StopAll(c);
         if (c.awoken) Safe(c, static x => x.OnDestroy(), "OnDestroy");
         c.sceneObject.components.Remove(c);
+        TreeChanged();
     }
 
     internal static void Reset()
     {
         Application.Reset();
         PendingStart.Clear();
-        Batch.Clear();
         DestroyQueue.Clear();
         DelayedDestroys.Clear();
         Coroutines.Reset();
         addCounter = 0;
+        foreach (var l in new[] { FixedUpdateList, UpdateList, LateUpdateList })
+        {
+            l.components = new List<Component>();
+            l.version = -1;
+        }
+        TreeChanged();
     }
 }

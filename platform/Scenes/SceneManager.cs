@@ -71,6 +71,7 @@ public static class SceneManager
         if (GetSceneByName(name) is not null) throw new ArgumentException($"A scene named '{name}' is already loaded.");
         var s = new Scene(name) { isLoaded = true };
         Loaded.Add(s);
+        Runtime.TreeChanged();
         active ??= s;
         return s;
     }
@@ -100,6 +101,7 @@ public static class SceneManager
         obj.scene?.roots.Remove(obj);
         obj.scene = scene;
         scene.roots.Add(obj);
+        Runtime.TreeChanged();
         SetSceneOfChildren(obj.transform, scene);
         // Into a scene that is not loaded (yet) the tree goes to sleep; out of one into a loaded scene it wakes.
         Runtime.OnHierarchyActiveChanged(obj, wasActive);
@@ -164,6 +166,7 @@ public static class SceneManager
         scene.isLoaded = false;
         scene.roots.Clear();
         Loaded.Remove(scene);
+        Runtime.TreeChanged();
         if (active == scene)
         {
             var old = active;
@@ -276,6 +279,7 @@ public static class SceneManager
             Log.Warning($"SceneManager - scene '{scene.name}' is loaded twice.");
         Loaded.Add(scene);
         scene.isLoaded = true;
+        Runtime.TreeChanged();
         if (mode == LoadSceneMode.Single)
         {
             foreach (var s in others) UnloadScene(s);
@@ -335,16 +339,32 @@ public static class SceneManager
     }
 
     /// <summary>First live component of type T (subclasses included). Inactive objects and disabled components are skipped unless asked.</summary>
+    /// <remarks>Game code asks this every frame ("is there a tutorial?"), so the answer is kept until the tree changes.</remarks>
     public static T? FindFirstOfType<T>(bool includeInactive) where T : class
     {
+        var key = (typeof(T), includeInactive);
+        if (FirstOfType.TryGetValue(key, out var known) && known.version == Runtime.TreeVersion) return (T?)known.found;
         T? found = null;
-        FindObject(o =>
+        foreach (var s in Loaded)
         {
-            foreach (var c in o.components)
-                if (c is T t && !c.destroyed && (includeInactive || c.enabled)) { found = t; return true; }
-            return false;
-        }, includeInactive);
+            foreach (var r in s.roots)
+                if ((found = FirstIn<T>(r, includeInactive)) is not null) break;
+            if (found is not null) break;
+        }
+        FirstOfType[key] = (Runtime.TreeVersion, found);
         return found;
+    }
+
+    private static readonly Dictionary<(Type, bool), (long version, object? found)> FirstOfType = new();
+
+    private static T? FirstIn<T>(SceneObject o, bool includeInactive) where T : class
+    {
+        if (o.dead || (!includeInactive && !o.activeSelf)) return null;
+        foreach (var c in o.components)
+            if (c is T t && !c.destroyed && (includeInactive || c.enabled)) return t;
+        foreach (var child in o.transform.children)
+            if (FirstIn<T>(child.sceneObject, includeInactive) is { } f) return f;
+        return null;
     }
 
     /// <summary>Every live component of type T in the loaded scenes.</summary>
@@ -368,6 +388,7 @@ public static class SceneManager
             s.isLoaded = false;
         }
         Loaded.Clear();
+        FirstOfType.Clear();
         Loads.Clear();
         Unloads.Clear();
         active = null;

@@ -70,6 +70,7 @@ public sealed class SceneObject
         components.Add(transform);
         scene = target;
         target?.roots.Add(this);
+        Runtime.TreeChanged();
     }
 
     /// <summary>Creates an object that belongs to no scene: a template for <see cref="Instantiate(SceneObject, Transform?)"/>.</summary>
@@ -89,6 +90,7 @@ public sealed class SceneObject
         if (activeSelfFlag == value || dead) return;
         bool was = activeInHierarchy;
         activeSelfFlag = value;
+        Runtime.TreeChanged();
         Runtime.OnHierarchyActiveChanged(this, was);
     }
 
@@ -112,6 +114,7 @@ public sealed class SceneObject
         c.sceneObject = this;
         c.addOrder = Runtime.NextAddOrder();
         components.Add(c);
+        Runtime.TreeChanged();
         if (activeInHierarchy) Runtime.Wake(c);
         return c;
     }

@@ -187,6 +187,7 @@ public sealed class Transform : Component
             s.roots.Remove(sceneObject);
             s.roots.Insert(Math.Clamp(index, 0, s.roots.Count), sceneObject);
         }
+        Runtime.TreeChanged();
     }
 
     /// <summary>Moves this transform first among its siblings.</summary>
@@ -228,6 +229,7 @@ public sealed class Transform : Component
             newScene?.roots.Add(sceneObject);
         }
         if (newScene != oldScene) SetSceneRecursive(this, newScene);
+        Runtime.TreeChanged();
 
         if (worldPositionStays)
         {
@@ -372,6 +374,7 @@ public sealed class Transform : Component
     {
         child.parentTransform = this;
         children.Add(child);
+        Runtime.TreeChanged();
         child.MarkDirty();
     }
 
@@ -379,5 +382,6 @@ public sealed class Transform : Component
     {
         parentTransform?.children.Remove(this);
         parentTransform = null;
+        Runtime.TreeChanged();
     }
 }

@@ -21,6 +21,7 @@ public sealed class EventSystem : Component
     private readonly PointerEventData pointer = new();
     private SceneObject? pressTarget, clickTarget, dragTarget;
     private readonly List<SceneObject> hoverChain = new();
+    private readonly List<SceneObject> hoverScratch = new();
     private bool pointerOver;
 
     /// <summary>The event system in use, or null.</summary>
@@ -261,8 +262,11 @@ public sealed class EventSystem : Component
 
     private void UpdateHover(SceneObject? hit)
     {
-        var chain = new List<SceneObject>();
+        var chain = hoverScratch;
+        chain.Clear();
         for (var t = hit?.transform; t is not null; t = t.parent) chain.Add(t.sceneObject);
+        // Nothing under the pointer before or now: the usual frame, which needs no messages.
+        if (chain.Count == 0 && hoverChain.Count == 0) return;
         foreach (var o in hoverChain.ToArray())
             if (!chain.Contains(o)) Send<IPointerExitHandler>(o, h => h.OnPointerExit(pointer));
         foreach (var o in chain)

@@ -74,6 +74,7 @@ public sealed class Image : Graphic
     {
         var c = EffectiveColor();
         if (c.a <= 0.001f) return;
-        painter.DrawTriangles(BuildGeometry(c), sprite, transform.localToWorldMatrix);
+        ImageGeometry.BuildInto(painter.Scratch, rectTransform.rect, c, sprite, type, fillMethod, fillOrigin, fill, fillClockwise, fillCenter, preserveAspect);
+        painter.DrawTriangles(painter.Scratch, sprite, transform.localToWorldMatrix);
     }
 }

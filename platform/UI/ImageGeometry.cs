@@ -15,7 +15,16 @@ public static class ImageGeometry
         int fillOrigin, float fillAmount, bool fillClockwise, bool fillCenter = true, bool preserveAspect = false)
     {
         var list = new List<UiVertex>();
-        if (r.width <= 0 || r.height <= 0) return list;
+        BuildInto(list, r, color, sprite, type, fillMethod, fillOrigin, fillAmount, fillClockwise, fillCenter, preserveAspect);
+        return list;
+    }
+
+    /// <summary>The same triangles written over <paramref name="list"/>, so a frame's drawing reuses one list.</summary>
+    public static void BuildInto(List<UiVertex> list, Rect r, Color color, Sprite? sprite, ImageType type, FillMethod fillMethod,
+        int fillOrigin, float fillAmount, bool fillClockwise, bool fillCenter = true, bool preserveAspect = false)
+    {
+        list.Clear();
+        if (r.width <= 0 || r.height <= 0) return;
         switch (type)
         {
             case ImageType.Sliced when sprite is not null && sprite.hasBorder:
@@ -29,7 +38,6 @@ public static class ImageGeometry
                 Quad(list, r, new Rect(0, 0, 1, 1), color);
                 break;
         }
-        return list;
     }
 
     /// <summary>The largest rectangle of the given aspect centred in <paramref name="r"/>.</summary>

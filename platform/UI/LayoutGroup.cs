@@ -46,7 +46,7 @@ public abstract class LayoutGroup : UiBehaviour
     public List<RectTransform> LayoutChildren()
     {
         var list = new List<RectTransform>();
-        foreach (var t in transform.Children)
+        foreach (var t in transform.children)
         {
             var o = t.sceneObject;
             if (!o.activeSelf || !o.IsAlive) continue;

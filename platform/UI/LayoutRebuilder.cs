@@ -11,7 +11,18 @@ public static class LayoutRebuilder
     /// <summary>Rebuilds every layout group and size fitter in the subtree now.</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform root)
     {
-        var order = new List<SceneObject>();
+        // Every canvas is rebuilt every frame: one list serves them all, unless a rebuild starts another from inside.
+        var order = depth++ == 0 ? Order : new List<SceneObject>();
+        try { Rebuild(root, order); }
+        finally { depth--; }
+    }
+
+    private static readonly List<SceneObject> Order = new();
+    private static int depth;
+
+    private static void Rebuild(RectTransform root, List<SceneObject> order)
+    {
+        order.Clear();
         Collect(root.sceneObject, order);
         for (int axis = 0; axis < 2; axis++)
         {
@@ -29,6 +40,6 @@ public static class LayoutRebuilder
     {
         if (!o.activeSelf || !o.IsAlive) return;
         into.Add(o);
-        foreach (var c in o.transform.Children) Collect(c.sceneObject, into);
+        foreach (var c in o.transform.children) Collect(c.sceneObject, into);
     }
 }

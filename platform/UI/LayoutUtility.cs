@@ -34,7 +34,7 @@ public static class LayoutUtility
         if (group is not null && group.enabled)
             best = kind switch { 0 => group.TotalMin(axis), 1 => group.TotalPreferred(axis), _ => group.TotalFlexible(axis) };
         if (kind == 1)
-            foreach (var c in o.Components)
+            foreach (var c in o.components)
                 if (c is Graphic g && g.enabled)
                 {
                     float n = axis == 0 ? g.naturalWidth : g.naturalHeight;

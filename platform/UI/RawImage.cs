@@ -21,10 +21,13 @@ public sealed class RawImage : Graphic
         var c = EffectiveColor();
         if (c.a <= 0.001f) return;
         var r = rectTransform.rect;
-        var tris = new List<UiVertex>(6);
-        var q = ImageGeometry.Build(r, c, null, ImageType.Simple, FillMethod.Horizontal, 0, 1, true);
-        foreach (var v in q)
-            tris.Add(v with { uv = new System.Numerics.Vector2(uvRect.x + v.uv.X * uvRect.width, uvRect.y + v.uv.Y * uvRect.height) });
+        var tris = painter.Scratch;
+        ImageGeometry.BuildInto(tris, r, c, null, ImageType.Simple, FillMethod.Horizontal, 0, 1, true);
+        for (int i = 0; i < tris.Count; i++)
+        {
+            var v = tris[i];
+            tris[i] = v with { uv = new System.Numerics.Vector2(uvRect.x + v.uv.X * uvRect.width, uvRect.y + v.uv.Y * uvRect.height) };
+        }
         painter.DrawTriangles(tris, texture, transform.localToWorldMatrix);
     }
 }

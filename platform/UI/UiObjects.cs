@@ -55,7 +55,7 @@ public static class UiObjects
     /// <summary>The first descendant (depth first, the root excluded) with this exact name, inactive ones included; null when none.</summary>
     public static SceneObject? FindDescendant(SceneObject root, string name)
     {
-        foreach (var c in root.transform.Children)
+        foreach (var c in root.transform.children)
         {
             if (!c.sceneObject.IsAlive) continue;
             if (c.sceneObject.name == name) return c.sceneObject;
@@ -70,7 +70,7 @@ public static class UiObjects
         var list = new List<SceneObject>();
         void Walk(SceneObject o)
         {
-            foreach (var c in o.transform.Children)
+            foreach (var c in o.transform.children)
             {
                 if (!c.sceneObject.IsAlive) continue;
                 if (c.sceneObject.tag == tag) list.Add(c.sceneObject);

@@ -12,6 +12,9 @@ internal sealed class UiPainter
     private readonly Stack<Rect> clips = new();
     private float screenHeight;
 
+    /// <summary>One list of triangles the graphics fill and hand straight back while drawing.</summary>
+    public readonly List<UiVertex> Scratch = new(64);
+
     public void Begin()
     {
         screenHeight = UiScreen.Size.Y;

@@ -46,15 +46,30 @@ public sealed class UiSystem : IFrameSystem
     public static IReadOnlyList<Canvas> RootCanvases()
     {
         var list = new List<Canvas>();
+        FillRootCanvases(list);
+        return list;
+    }
+
+    private static readonly List<Canvas> FrameRoots = new();
+
+    // The same, into a list the frame reuses: a stable insertion sort by sorting order keeps the wake order of equals.
+    private static void FillRootCanvases(List<Canvas> list)
+    {
+        list.Clear();
         foreach (var c in Canvases)
-            if (c.IsAlive && c.isActiveAndEnabled && c.isRootCanvas) list.Add(c);
-        return list.Select((c, i) => (c, i)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        {
+            if (!c.IsAlive || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            int at = list.Count;
+            while (at > 0 && list[at - 1].sortingOrder > c.sortingOrder) at--;
+            list.Insert(at, c);
+        }
     }
 
     /// <summary>Fits every root canvas to the screen and rebuilds its layout now (the frame does this after its updates).</summary>
     public static void RefreshAll()
     {
-        foreach (var c in RootCanvases())
+        FillRootCanvases(FrameRoots);
+        foreach (var c in FrameRoots)
         {
             c.Refresh();
             LayoutRebuilder.ForceRebuildLayoutImmediate(c.rectTransform);
@@ -72,7 +87,8 @@ public sealed class UiSystem : IFrameSystem
         painter.Begin();
         try
         {
-            foreach (var c in RootCanvases()) DrawTree(c.transform, c.scaleFactor);
+            FillRootCanvases(FrameRoots);
+            foreach (var c in FrameRoots) DrawTree(c.transform, c.scaleFactor);
         }
         finally
         {
@@ -85,12 +101,15 @@ public sealed class UiSystem : IFrameSystem
         var o = t.sceneObject;
         if (!o.activeSelf || !o.IsAlive) return;
         if (o.GetComponent<RectTransform>() is { } rt) rt.Sync();
-        foreach (var comp in o.Components)
-            if (comp is Graphic g && g.enabled) g.Draw(painter, scale);
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.enabled) g.Draw(painter, scale);
         var mask = o.GetComponent<RectMask>();
         bool clip = mask is not null && mask.enabled;
         if (clip) painter.PushClip(MaskBounds(mask!));
-        foreach (var child in t.Children.ToArray()) DrawTree(child, scale);
+        // Drawing changes no tree, so the children are walked in place.
+        var kids = t.children;
+        for (int i = 0; i < kids.Count; i++) DrawTree(kids[i], scale);
         if (clip) painter.PopClip();
     }
 
@@ -135,13 +154,13 @@ public sealed class UiSystem : IFrameSystem
         if (!o.activeSelf || !o.IsAlive) return;
         var cg = o.GetComponent<CanvasGroup>();
         if (cg is not null && cg.enabled && !cg.blocksRaycasts) return;
-        foreach (var comp in o.Components)
+        foreach (var comp in o.components)
             if (comp is Graphic g && g.enabled && g.raycastTarget && g.rectTransform.WorldToLocal(world, out var local)
                 && g.rectTransform.rect.Contains(local) && g.IsRaycastLocationValid(local))
                 into.Add(g);
         var mask = o.GetComponent<RectMask>();
         if (mask is not null && mask.enabled && !MaskBounds(mask).Contains(world)) return;
-        foreach (var child in t.Children) Collect(child, world, into);
+        foreach (var child in t.children) Collect(child, world, into);
     }
 
     /// <inheritdoc />

@@ -17,7 +17,7 @@ public abstract class BaseGameplayStateMachine : StateMachine
 
     protected override void OnActivate()
     {
-        // 1. The dated world theme is checked again here once the arena look lands.
+        SpecialEvent.CheckDates();
         var cameras = Cameras;
         cameras?.SpawnMenuCameraIfNeeded();
         cameras?.menuCamera?.SetCameraEnabled(false);
@@ -29,9 +29,11 @@ public abstract class BaseGameplayStateMachine : StateMachine
     protected override void OnDeactivate()
     {
         base.OnDeactivate();
-        // In this order, the others once their managers land: the dated theme check, the level reset, the arena colour
-        // cycle and the removal of every car with its camera. The menu camera then returns to the menu car's anchor.
+        // In this order: the dated theme check, the level reset, the arena colour cycle and the removal of every car with
+        // its camera. The menu camera then returns to the menu car's anchor.
+        SpecialEvent.CheckDates();
         Level.Instance?.ResetLevel();
+        ArenaEffectsManager.Instance?.ColorController?.StartColorCycle();
         Cars?.RemoveVehicles();
         // Whatever the run won (cars, coins, records) is on disk before anything else happens: free roam has no
         // score screen to write it, and a run left for the garage or the spinner keeps automatic writing off.

@@ -26,8 +26,10 @@ public class EntryState : State
     public Audio? myAudio;
     public Announcer? announcer;
     public StuntManager? stuntManager;
+    public Game.Vehicle.VibrationManager? vibrationManager;
     public DetectInput? detectInput;
     public IConfirmWidget? confirmWidget;
+    public World.ShaderColorController? colorController;
 
     /// <summary>The garage grid's template; start-up makes the one live grid from it.</summary>
     public VehicleSelection? vehicleSelection;
@@ -101,9 +103,9 @@ public class EntryState : State
         new("Car", car is { } cars ? cars.Initialize : null),
         new("Score", score is { } book ? book.Initialize : null),
         new("Audio", myAudio is { } audio ? audio.Initialize : null),
-        new("ShaderColorController", null),
+        new("ShaderColorController", colorController is { } colors ? colors.Initialize : null),
         new("StuntManager", stuntManager is { } stunts ? stunts.Initialize : null),
-        new("VibrationManager", null),
+        new("VibrationManager", vibrationManager is { } rumble ? rumble.Initialize : null),
         new("LocalNotificationManager", LocalNotificationManager.Initialize),
         new("Advertisement", Advertisement.Instance is { } adverts ? adverts.Initialize : null),
         new("Analytics", Analytics.Initialize),
@@ -173,8 +175,9 @@ public class EntryState : State
         GoToNextState();
     }
 
-    public static bool IsOnPhoneOrTablet
-        => PlatformDependent.IsOnPlatform(PlatformDependent.Platform.iOS | PlatformDependent.Platform.Android);
+    // Read from the build's platform, not the current one: before the boot scene names the platform, every platform
+    // test passes, and a desktop start would otherwise wait for a phone's consent answer.
+    public static bool IsOnPhoneOrTablet => PlatformDependent.ApplePhone || PlatformDependent.Android;
 
     public void OnConfirmGDPRConsent()
     {

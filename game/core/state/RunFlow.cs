@@ -46,10 +46,7 @@ public static class RunFlow
         timedDrive.hudUI = hud;
         timedDrive.touchControlUI = controls;
         timed.AddComponent<PauseState>().pausedView = paused.transform.parent!.sceneObject;
-        var over = GuiKit.Label(GuiKit.Place(GuiKit.Canvas("GameOverCanvas", 40).transform, "Final Score", 290, 260, 700, 200).transform, "Text", "",
-            GuiStyle.TitleSize, GuiStyle.Ink, TextAnchor.MiddleCenter, bold: true, shadow: true);
-        over.sceneObject.SetActive(false);
-        timed.AddComponent<GameOverState>().finalScoreLabel = over;
+        AddRunEnd(timed, (TimedBriefingUI)timedBriefing, loader, replay, cars, score, cameras);
         var timedMachine = timed.AddComponent<TimedGameplayStateMachine>();
         timedMachine.replay = replay;
         timedMachine.vehicleSpawner = cars;
@@ -68,6 +65,24 @@ public static class RunFlow
         var freeMachine = free.AddComponent<FreeroamGameplayStateMachine>();
         freeMachine.vehicleSpawner = cars;
         freeMachine.cameraManager = cameras;
+    }
+
+    // Game over, the debrief on the timed briefing screen, and the score screen.
+    private static void AddRunEnd(SceneObject machine, TimedBriefingUI briefing, LoaderUI loader, Replay replay, Car cars, Score score, CameraManager? cameras)
+    {
+        var canvas = GuiKit.Canvas("RunEndCanvas", 26).transform;
+        var gameOver = machine.AddComponent<GameOverState>();
+        gameOver.gameoverUI = GameoverUI.Build(canvas);
+        gameOver.loaderUI = loader;
+        gameOver.replay = replay;
+        gameOver.car = cars;
+        gameOver.score = score;
+        gameOver.cameraManager = cameras;
+        machine.AddComponent<DebriefState>().briefingUI = briefing;
+        var results = machine.AddComponent<ScoreState>();
+        results.scoreUI = ScoreUI.Build(canvas);
+        results.score = score;
+        results.cameraManager = cameras;
     }
 
     private static void AddReset(SceneObject machine, LoaderUI loader, Car cars, Announcer announcer)

@@ -25,6 +25,15 @@ public static class StartScenes
         SceneManager.RegisterBuilder(nameof(Scenes.Main), scene => BuildMain(scene, targetFrameRate, startLevel, levelPreview));
     }
 
+    /// <summary>The rumble manager with its scene values: full strength, and half on the handheld console.</summary>
+    public static VibrationManager AddVibrationManager(SceneObject managers)
+    {
+        var rumble = managers.AddComponent<VibrationManager>();
+        rumble.DefaultMultiplier = 1f;
+        rumble.NintendoSwitchMultiplier = 0.5f;
+        return rumble;
+    }
+
     public static void BuildBoot(Scene scene)
     {
         var boot = new SceneObject("Boot").AddComponent<Boot>();
@@ -45,9 +54,14 @@ public static class StartScenes
         var audio = managers.AddComponent<Audio>();
         var announcer = managers.AddComponent<Announcer>();
         var stunts = managers.AddComponent<StuntManager>();
+        var rumble = AddVibrationManager(managers);
         managers.AddComponent<GlobalControl>();
-        managers.AddComponent<CameraManager>();
+        var cameras = managers.AddComponent<CameraManager>();
         managers.AddComponent<Advertisement>();
+        var colors = managers.AddComponent<ShaderColorController>();
+        managers.AddComponent<ArenaEffectsManager>().ColorController = colors;
+        // Debug builds open the developer options from here; it does nothing in a release build.
+        managers.AddComponent<QuoltDebug>();
 
         var loader = LoaderUILayout.CreateOnOwnCanvas();
         loader.sceneObject.name = "LoaderUI";
@@ -58,6 +72,13 @@ public static class StartScenes
         var playerCar = new SceneObject("Player Car").AddComponent<Sandbox.PlayArena.PlayerCar>();
         playerCar.levelPreview = levelPreview;
         var introductionUI = IntroductionUILayout.Create(GuiKit.Canvas("IntroductionCanvas", 50).transform);
+        // The front end's screens share one canvas, whose root hides them all during the menu's fly-through.
+        var menuCanvas = GuiKit.Canvas("MenuCanvas", 20);
+        menuCanvas.sceneObject.AddComponent<Screens.UI>();
+        var menuUI = Screens.MenuUILayout.Create(menuCanvas.transform);
+        var savingWidget = SavingWidgetLayout.Create(GuiKit.Canvas("SavingCanvas", 95).transform);
+        // Over every other screen: the popup asks while any of them is up.
+        var popup = Screens.ConfirmWidgetLayout.Create(GuiKit.Canvas("PopupCanvas", 90).transform);
 
         // Kept inactive: start-up makes the live grid from it.
         var gridTemplate = new SceneObject("Vehicle Selection Template");
@@ -75,7 +96,10 @@ public static class StartScenes
         entry.myAudio = audio;
         entry.announcer = announcer;
         entry.stuntManager = stunts;
+        entry.vibrationManager = rumble;
         entry.vehicleSelection = grid;
+        entry.colorController = colors;
+        entry.confirmWidget = popup;
         entry.levelDataLibrary = levels;
         entry.startLevel = startLevel;
         var loadLevel = flow.AddComponent<Flow.LoadLevelState>();
@@ -85,7 +109,14 @@ public static class StartScenes
         loadLevel.positions = positions;
         var introduction = flow.AddComponent<IntroductionState>();
         introduction.introductionUI = introductionUI;
-        flow.AddComponent<Flow.MenuState>();
+        introduction.confirmWidget = popup;
+        var menu = flow.AddComponent<Flow.MenuState>();
+        menu.mainUI = menuUI;
+        menu.cameraManager = cameras;
+        menu.inputManager = detectInput;
+        menu.savingWidget = savingWidget;
+        menu.confirmWidget = popup;
+        flow.AddComponent<Flow.DriveStandInState>();
         RunFlow.Build(flow.transform, loader, cars, announcer, score, detectInput);
         flow.AddComponent<GameStateMachine>();
     }

@@ -39,6 +39,13 @@ public static class GameTexts
         return "*" + key;
     }
 
+    /// <summary>One of the text's variants separated by <paramref name="separator"/>, drawn uniformly.</summary>
+    public static string GetRandom(string key, char separator = '~')
+    {
+        var parts = Get(key).Split(separator);
+        return parts[Random.Shared.Next(parts.Length)];
+    }
+
     public static string Format(string key, params object[] args)
     {
         string format = Get(key);

@@ -106,10 +106,7 @@ public static class ChallengeProps
         var o = SceneObject.CreateTemplate(name);
         o.transform.SetParent(parent.transform, false);
         o.transform.localPosition = localPosition;
-        var g = o.AddComponent<PrimitiveGeometry>();
-        g.shape = shape;
-        g.size = size;
-        g.color = color;
+        PrimitiveGeometry.AddTo(o, shape, size, color);
         return o;
     }
 }

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Xml;
 using Platform.Audio;
-using Platform.Hosting;
 using Platform.Input;
 using Platform.Scenes;
 
@@ -10,13 +9,9 @@ namespace Game.Tests.Content;
 /// <summary>Every data file the game ships loads cleanly with its own loader, so a broken edit fails here, not at a player's.</summary>
 public sealed class ShippedDataTests : IDisposable
 {
-    public ShippedDataTests()
-    {
-        _ = new HeadlessHost();
-        Log.ResetCounts();
-    }
+    private readonly HeadlessWorld world = new();
 
-    public void Dispose() => FrameLoop.ResetAll();
+    public void Dispose() => world.Dispose();
 
     private static IEnumerable<string> Files(string pattern)
         => Directory.GetFiles(ContentPaths.Root, pattern, SearchOption.AllDirectories);

@@ -9,21 +9,15 @@ namespace Game.Tests.Core;
 /// <summary>A fresh headless runtime over a temporary data folder, with the edition put back to free-to-play afterwards.</summary>
 public sealed class CoreWorld : IDisposable
 {
-    public CoreWorld()
-    {
-        DataFolder = Path.Combine(Path.GetTempPath(), "quolt-core-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
-        Host = new HeadlessHost(1f / 60f, DataFolder);
-        Log.ResetCounts();
-    }
+    private readonly HeadlessWorld world = new(folderPrefix: "quolt-core");
 
-    public HeadlessHost Host { get; private set; }
-    public string DataFolder { get; }
+    public HeadlessHost Host => world.Host;
+    public string DataFolder => world.DataFolder;
 
     public static PreferenceStore Store => Prefs.Store;
 
     /// <summary>Starts the runtime again over the same folder, as a restart of the game would.</summary>
-    public void Restart() => Host = new HeadlessHost(1f / 60f, DataFolder);
+    public void Restart() => world.Restart();
 
     /// <summary>Leaves these dictionaries in the cloud file, as another machine would have, then restarts.</summary>
     public void SeedCloud(Dictionary<string, int>? ints = null, Dictionary<string, float>? floats = null, Dictionary<string, string>? strings = null)
@@ -48,7 +42,6 @@ public sealed class CoreWorld : IDisposable
     public void Dispose()
     {
         BuildOverrides.PartnerEdition = null;
-        FrameLoop.ResetAll();
-        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
+        world.Dispose();
     }
 }

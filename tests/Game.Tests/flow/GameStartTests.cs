@@ -23,6 +23,8 @@ public sealed class GameStartTests : IDisposable
     private GameStateMachine Start(LevelName level, bool introductionDone)
     {
         Program.InstallPlatform(window: false);
+        // The boot scene names the platform; on none, start-up would wait for a phone's consent answer.
+        PlatformDependent.SetCurrentPlatform();
         Sandboxes.RegisterAll();
         StartScenes.Register(startLevel: level);
         PlayerData.HasCompletedIntroduction = introductionDone;
@@ -46,10 +48,13 @@ public sealed class GameStartTests : IDisposable
         Assert.EndsWith(Path.Combine("Scenes", scene + ".json"), level.path);
         Assert.Same(level, SceneManager.GetActiveScene());
         Assert.Equal(Enum.Parse<LevelName>(scene), LevelManager.Instance!.CurrentLevelName);
-        var car = SceneObject.FindFirstOfType<VehicleParent>()!;
+        // The level's car waits parked at its game spawn behind the menu.
+        var hud = SceneObject.FindFirstOfType<PlayArena.StuntHud>(includeInactive: true)!;
+        var car = hud.car!;
         Assert.Same(level, car.sceneObject.scene);
+        Assert.False(car.CanControl);
         Assert.True(System.Numerics.Vector3.Distance(Positions.CarGameSpawn!.position, car.transform.position) < 2f);
-        Assert.True(SceneObject.FindFirstOfType<PlayArena.StuntHud>()!.isActiveAndEnabled);
+        Assert.True(root.GetComponent<MenuState>()!.mainUI!.IsActive);
         var music = Audio.Instance!.MusicInstance!;
         Assert.Equal(LevelDataLibrary.Load().GetMusicEvent(Enum.Parse<LevelName>(scene)), music.Path);
         Assert.Equal(Platform.Audio.AudioPlaybackState.Playing, music.GetPlaybackState());
@@ -77,17 +82,6 @@ public sealed class GameStartTests : IDisposable
     public void The_sandboxes_on_the_loaded_arena_run_headless_without_an_error(string scene)
     {
         world.Dispose();
-        string data = Path.Combine(Path.GetTempPath(), "quolt-level-sandbox-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Log.ResetCounts();
-            Assert.Equal(0, Program.Main(new[] { "--headless", "--scene", scene, "--frames", "700", "--data-dir", data }));
-            Assert.Equal(0, Log.ErrorCount);
-        }
-        finally
-        {
-            Platform.Hosting.FrameLoop.ResetAll();
-            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-        }
+        Game.Tests.Sandbox.HeadlessGame.Scene(scene, 700);
     }
 }

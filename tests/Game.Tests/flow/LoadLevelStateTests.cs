@@ -67,7 +67,7 @@ public sealed class LoadLevelStateTests : IDisposable
         Assert.True(w.World.Host.StepUntil(() => entered.Count > 0, 600));
 
         Assert.IsType<MenuState>(machine.currentState);
-        Assert.Equal(MenuState.MenuCarSpawn.Falling, entered[0].stateData!.MenuCarSpawnPosition);
+        Assert.Equal(Game.Screens.MenuCar.SpawnPosition.Falling, entered[0].stateData!.MenuCarSpawnPosition);
         Assert.False(state.isActive);
         Assert.Equal(LevelName.City, w.Manager.CurrentLevelName);
         Assert.Equal("City", Positions.CarGameSpawn!.sceneObject.scene!.name);

@@ -126,19 +126,23 @@ public sealed class RunFlowTests : IDisposable
         Assert.True(clock.Elapsed.TotalSeconds < gameSeconds, $"{clock.Elapsed.TotalSeconds} s of real time for {gameSeconds} s of game time");
         Assert.False(hud.IsActive);
         Assert.False(car.CanControl);
-        Assert.True(overs >= 0f);
-        var over = (GameOverState)Run.currentState!;
-        Assert.True(over.finalScoreLabel!.sceneObject.activeInHierarchy);
 
-        // The finished run is left for the menu: the cars go and the menu saves on every change again.
-        world.Host.StepSeconds(0.6f);
-        keys.PressKey("Escape");
-        world.Host.Step();
-        keys.ReleaseKey("Escape");
-        Assert.IsType<MenuState>(root.currentState);
-        Assert.Equal(0, Car.Instance!.ActiveCarCount);
-        Assert.True(PlayerData.AllowAutomaticWrite);
-        Assert.False(over.finalScoreLabel.sceneObject.activeInHierarchy);
+        // Game over shows the banked total, then the debrief follows by itself and next leads to the score screen.
+        Assert.True(world.Host.StepUntil(() => overs >= 0f, 30), "game over never showed the final score");
+        Assert.Equal(NumberFormat.ScoreToString(overs), Find<GameoverUI>().scoreLabel!.text);
+        Assert.True(world.Host.StepUntil(() => Run.currentState is DebriefState, 60 * 3));
+        var debrief = Find<TimedBriefingUI>();
+        Assert.True(debrief.IsActive && debrief.IsDebrief);
+        while (TimedBriefingUI.AnyLeftToCollect()) debrief.activeItems.First(i => i.CanCollect).Collect();
+        debrief.Next();
+        Assert.IsType<ScoreState>(Run.currentState);
+        Assert.True(Find<ScoreUI>().IsActive);
+
+        // The run's score is the level's best, on disk before the results have even counted up.
+        var level = Score.Instance!.GetLevelLeaderboardData(LevelName.StuntArena)!;
+        Assert.Equal(overs, level.currentSessionScore);
+        string board = Score.Instance.GameServices!.LeaderboardPlatformId(nameof(LevelLeaderboard.Score));
+        Assert.Equal(overs, CoreWorld.Store.GetFloat(PlayerData.Keys.SCORE_PREFIX + board, -1f));
         Assert.Equal(0, Log.ErrorCount);
     }
 

@@ -14,14 +14,10 @@ public sealed class StuntWorld : IDisposable
 {
     public const float Step = 0.02f;
 
+    private readonly HeadlessWorld world = new(Step, quiet: true, folderPrefix: "quolt-stunts");
+
     public StuntWorld()
     {
-        DataFolder = Path.Combine(Path.GetTempPath(), "quolt-stunts-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
-        Host = new HeadlessHost(Step, DataFolder);
-        Log.ResetCounts();
-        Log.WriteToConsole = false;
-        Log.LineLogged += Record;
         StuntHooks.Clear();
         StuntManager.ResetStatics();
         GlobalControl.ResetStatics();
@@ -35,16 +31,16 @@ public sealed class StuntWorld : IDisposable
         Manager.OnQuolt += p => Events.Add($"quolt {p}");
     }
 
-    public HeadlessHost Host { get; }
-    public string DataFolder { get; }
+    public HeadlessHost Host => world.Host;
+    public string DataFolder => world.DataFolder;
     public StuntManager Manager { get; }
     public List<(int player, ChallengeActionType type, int amount, int delta)> Reports { get; } = new();
     public List<(int player, ChallengeActionType type)> Completions { get; } = new();
     /// <summary>Hub and manager events in the order they were raised.</summary>
     public List<string> Events { get; } = new();
     public List<string> Sounds { get; } = new();
-    public List<(LogLevel level, string text)> Lines { get; } = new();
-    public IEnumerable<string> Warnings => Lines.Where(l => l.level == LogLevel.Warning).Select(l => l.text);
+    public List<(LogLevel level, string text)> Lines => world.Lines;
+    public IEnumerable<string> Warnings => world.Warnings;
 
     public IEnumerable<(int amount, int delta)> ReportsOf(ChallengeActionType type)
         => Reports.Where(r => r.type == type).Select(r => (r.amount, r.delta));
@@ -84,7 +80,7 @@ public sealed class StuntWorld : IDisposable
         child.AddComponent<T>();
     }
 
-    public void StepFixed(int n = 1) => Host.StepFrames(n);
+    public void StepFixed(int n = 1) => world.Step(n);
 
     /// <summary>A score book with the shipped entries, counting a session from now on.</summary>
     public Score Book()
@@ -97,17 +93,12 @@ public sealed class StuntWorld : IDisposable
 
     public static float Career(CareerStats stat) => Score.Instance?.GetCareerStatsData(stat)?.Score ?? float.NaN;
 
-    private void Record(LogLevel level, string text) => Lines.Add((level, text));
-
     public void Dispose()
     {
-        Log.LineLogged -= Record;
-        Log.WriteToConsole = true;
         StuntHooks.Clear();
         StuntManager.ResetStatics();
         GlobalControl.ResetStatics();
         Score.ResetSession();
-        FrameLoop.ResetAll();
-        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
+        world.Dispose();
     }
 }

@@ -1,5 +1,3 @@
-using Platform.Hosting;
-using Platform.Scenes;
 
 namespace Game.Tests.Vehicle;
 
@@ -12,18 +10,6 @@ public sealed class CarControlsSandboxTests
     [InlineData("car-roster-cheats", 60)]
     public void The_driving_sandboxes_run_headless_without_an_error(string scene, int frames)
     {
-        string data = Path.Combine(Path.GetTempPath(), "quolt-controls-run-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Log.ResetCounts();
-            int code = Program.Main(new[] { "--headless", "--scene", scene, "--frames", frames.ToString(), "--data-dir", data });
-            Assert.Equal(0, code);
-            Assert.Equal(0, Log.ErrorCount);
-        }
-        finally
-        {
-            FrameLoop.ResetAll();
-            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-        }
+        Game.Tests.Sandbox.HeadlessGame.Scene(scene, frames);
     }
 }

@@ -51,7 +51,7 @@ public sealed class ControlsRig : IDisposable
     {
         for (int i = 0; i < n; i++)
         {
-            World.Host.Step(Dt);
+            World.Steps(1);
             Input.EndFrame(Dt);
         }
     }

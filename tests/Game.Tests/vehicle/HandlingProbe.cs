@@ -1,7 +1,6 @@
 using System.Numerics;
 using Game.Core;
 using Game.Vehicle;
-using Platform.Hosting;
 using Platform.Input;
 using Platform.Scenes;
 
@@ -17,13 +16,14 @@ public sealed class HandlingProbe : IDisposable
     public const string Throttle = "Up Arrow", Right = "Right Arrow", Left = "Left Arrow", Boost = "Left Shift",
         Handbrake = "Space", BackFlip = "K", SpinRight = "L";
 
-    private readonly HeadlessHost host;
-    private readonly string data;
+    private readonly HeadlessWorld world;
+    private readonly IDisposable owner;
 
-    private HandlingProbe(HeadlessHost host, string data, VehicleParent car)
+    // The owner tears the world down: the vehicle world on the flat, the headless world itself in the arena.
+    private HandlingProbe(HeadlessWorld world, IDisposable owner, VehicleParent car)
     {
-        this.host = host;
-        this.data = data;
+        this.world = world;
+        this.owner = owner;
         Car = car;
     }
 
@@ -44,29 +44,28 @@ public sealed class HandlingProbe : IDisposable
         var car = manager.SpawnCar(0, new Vector3(0f, 0.55f, 0f), Quaternion.Identity)!;
         car.CanControl = true;
         world.Steps(25);
-        return new HandlingProbe(world.Host, world.DataFolder, car);
+        return new HandlingProbe(world.World, world, car);
     }
 
     /// <summary>The car at the stunt arena's game spawn, the arena loaded and its car spawned as the arena scene does it.</summary>
     public static HandlingProbe InArena(string carId)
     {
-        string data = Path.Combine(Path.GetTempPath(), "quolt-probe-" + Guid.NewGuid().ToString("N"));
-        var host = new HeadlessHost(Time.fixedDeltaTime, data);
-        Log.ResetCounts();
+        var world = new HeadlessWorld(Time.fixedDeltaTime, folderPrefix: "quolt-probe");
+        world.AtDispose(GlobalControl.ResetStatics);
         Game.Sandbox.Sandboxes.RegisterAll();
         SceneManager.LoadScene(Game.Sandbox.PlayArena.Name);
         VehicleParent? spawned = null;
         for (int i = 0; i < 600 && spawned is null; i++)
         {
-            host.Step(Time.fixedDeltaTime);
+            world.StepFixed(1);
             var cars = Game.Vehicle.Car.Instance?.AllVehicles;
             if (cars is { Count: > 0 } && cars[0].Exists()) spawned = cars[0];
         }
         if (spawned is null) throw new InvalidOperationException("the arena never spawned its car");
         var changer = spawned.GetComponent<VehicleChanger>()!;
         if (changer.CurrentCarId != carId) changer.SetCarModel(carId);
-        for (int i = 0; i < 25; i++) host.Step(Time.fixedDeltaTime);
-        return new HandlingProbe(host, data, spawned);
+        world.StepFixed(25);
+        return new HandlingProbe(world, world, spawned);
     }
 
     /// <summary>The near and far ends (z) of a ramp of the loaded level, from its object's place and length.</summary>
@@ -84,7 +83,7 @@ public sealed class HandlingProbe : IDisposable
         PlayerData.FlickRotation = false;
     }
 
-    public void Step() => host.Step(Time.fixedDeltaTime);
+    public void Step() => world.StepFixed(1);
 
     /// <summary>Steps for up to <paramref name="seconds"/>, calling <paramref name="each"/> after every step; stops early when it answers true.</summary>
     public void Run(float seconds, Func<bool>? each = null)
@@ -131,10 +130,5 @@ public sealed class HandlingProbe : IDisposable
         return d;
     }
 
-    public void Dispose()
-    {
-        FrameLoop.ResetAll();
-        GlobalControl.ResetStatics();
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => owner.Dispose();
 }

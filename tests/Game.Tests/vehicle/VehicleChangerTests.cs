@@ -275,4 +275,15 @@ public sealed class VehicleChangerTests : IDisposable
             Assert.Equal(4, car.groundedWheels);
         }
     }
+
+    [Fact]
+    public void Cars_copied_from_the_one_template_run_up_their_own_drift_and_grind()
+    {
+        var a = cars.Spawn(0);
+        var b = cars.Spawn(1, new Vector3(6f, 0.55f, 0f));
+        a.StuntDetect!.DriftDetector!.driftDist = 7f;
+        a.StuntDetect.GrindDetector!.grindScore = 3f;
+        Assert.Equal(0f, b.StuntDetect!.DriftDetector!.driftDist);
+        Assert.Equal(0f, b.StuntDetect.GrindDetector!.grindScore);
+    }
 }

@@ -9,17 +9,16 @@ namespace Game.Tests.Vehicle;
 
 /// <summary>
 /// A fresh headless runtime with the scene-wide car settings, the stunt channel (recording every report) and a flat
-/// static ground whose top is at y = 0. One frame is one physics step.
+/// static ground whose top is at y = 0, in the headless world with frames one physics step long.
 /// </summary>
 public sealed class VehicleWorld : IDisposable
 {
+    private readonly HeadlessWorld world = new(Time.fixedDeltaTime, folderPrefix: "quolt-vehicle");
+
     public VehicleWorld(bool ground = true)
     {
-        DataFolder = Path.Combine(Path.GetTempPath(), "quolt-vehicle-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
-        Host = new HeadlessHost(Time.fixedDeltaTime, DataFolder);
-        Log.ResetCounts();
         GlobalControl.ResetStatics();
+        world.AtDispose(GlobalControl.ResetStatics);
         StuntManager.ClearStuntAmountTables();
         new SceneObject("Global Control").AddComponent<GlobalControl>();
         Stunts = new SceneObject("Stunt Manager").AddComponent<StuntManager>();
@@ -29,8 +28,9 @@ public sealed class VehicleWorld : IDisposable
         if (ground) Ground = Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(400f, 1f, 400f));
     }
 
-    public HeadlessHost Host { get; }
-    public string DataFolder { get; }
+    public HeadlessWorld World => world;
+    public HeadlessHost Host => world.Host;
+    public string DataFolder => world.DataFolder;
     public StuntManager Stunts { get; }
     public SceneObject? Ground { get; }
     public List<(int player, ChallengeActionType type, int amount)> Reports { get; } = new();
@@ -49,17 +49,9 @@ public sealed class VehicleWorld : IDisposable
     public VehicleParent Car(Vector3? position = null, Quaternion? rotation = null, TestCarTuning? tuning = null, int player = 0)
         => TestCarBuilder.Build(position ?? new Vector3(0f, 0.55f, 0f), rotation ?? Quaternion.Identity, player, tuning ?? new TestCarTuning());
 
-    public void Steps(int n)
-    {
-        for (int i = 0; i < n; i++) Host.Step(Time.fixedDeltaTime);
-    }
+    public void Steps(int n) => world.StepFixed(n);
 
-    public void Seconds(float s) => Steps((int)MathF.Round(s / Time.fixedDeltaTime));
+    public void Seconds(float s) => world.StepFixedSeconds(s);
 
-    public void Dispose()
-    {
-        FrameLoop.ResetAll();
-        GlobalControl.ResetStatics();
-        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => world.Dispose();
 }

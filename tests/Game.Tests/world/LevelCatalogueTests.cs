@@ -6,7 +6,7 @@ namespace Game.Tests.World;
 
 public sealed class LevelCatalogueTests : IDisposable
 {
-    private readonly SceneTestWorld world = new();
+    private readonly HeadlessWorld world = new(quiet: true);
 
     public void Dispose() => world.Dispose();
 

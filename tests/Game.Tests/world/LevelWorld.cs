@@ -17,7 +17,7 @@ public sealed class LevelWorld : IDisposable
         World.Step();
     }
 
-    public SceneTestWorld World { get; } = new();
+    public HeadlessWorld World { get; } = new(quiet: true);
     public Scene Main { get; }
     public LevelManager Manager { get; }
     public Positions Positions { get; }

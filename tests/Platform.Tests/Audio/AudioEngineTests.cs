@@ -6,7 +6,7 @@ namespace Platform.Tests.Audio;
 
 public sealed class AudioEngineTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
     private readonly RecordingAudioBackend rec = new();
 
     // Short, plain sounds so the timings in the tests are easy to read.
@@ -434,7 +434,7 @@ public sealed class AudioEngineTests : IDisposable
     [Fact]
     public void Headless_the_engine_plays_silently_and_says_so_once()
     {
-        using var fresh = new TestWorld();
+        using var fresh = new HeadlessWorld();
         ListenToLog();
         AudioEngine.PlayOneShot("event:/UI/Button");
         AudioEngine.PlayOneShot("event:/UI/Button");
@@ -451,7 +451,7 @@ public sealed class AudioEngineTests : IDisposable
         world.Dispose();
         Assert.True(rec.IsShutDown);
         Assert.True(rec.Voices.All(v => v.Destroyed));
-        using var fresh = new TestWorld();
+        using var fresh = new HeadlessWorld();
         Assert.IsType<NullAudioBackend>(AudioEngine.Backend);
         Assert.False(AudioEngine.EventExists("event:/Loop/Real"));
         Assert.True(AudioEngine.EventExists("event:/UI/Button"));

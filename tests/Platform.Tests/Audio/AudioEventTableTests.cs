@@ -5,7 +5,7 @@ namespace Platform.Tests.Audio;
 
 public sealed class AudioEventTableTests : IDisposable
 {
-    private readonly TestWorld world = new();
+    private readonly HeadlessWorld world = new();
 
     public void Dispose() => world.Dispose();
 

@@ -5,7 +5,7 @@ namespace Platform.Tests.Hosting;
 
 public sealed class FrameLoopTests : IDisposable
 {
-    private readonly TestWorld world = new();
+    private readonly HeadlessWorld world = new();
     public void Dispose() => world.Dispose();
 
     [Fact]

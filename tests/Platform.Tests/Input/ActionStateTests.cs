@@ -6,7 +6,7 @@ namespace Platform.Tests.Input;
 
 public sealed class ActionStateTests : IDisposable
 {
-    private readonly TestWorld world = new(0.05f);
+    private readonly HeadlessWorld world = new(0.05f);
 
     public ActionStateTests() => Use();
 

@@ -6,7 +6,7 @@ namespace Platform.Tests.Input;
 public sealed class BotRunTests : IDisposable
 {
     private const int Frames = 300;
-    private readonly TestWorld world = new(1f / 60f);
+    private readonly HeadlessWorld world = new(1f / 60f);
 
     public void Dispose() => world.Dispose();
 

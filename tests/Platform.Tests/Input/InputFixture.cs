@@ -47,7 +47,7 @@ internal static class InputFixture
     }
     """;
 
-    /// <summary>Loads the fixture into the input layer (call after the TestWorld is made).</summary>
+    /// <summary>Loads the fixture into the input layer (call after the HeadlessWorld is made).</summary>
     public static void Use()
     {
         Assert.True(InputBindings.TryParse(Json, "fixture.json", out var b, out var errors), string.Join("\n", errors));

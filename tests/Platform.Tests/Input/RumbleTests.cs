@@ -5,7 +5,7 @@ namespace Platform.Tests.Input;
 
 public sealed class RumbleTests : IDisposable
 {
-    private readonly TestWorld world = new(0.05f);
+    private readonly HeadlessWorld world = new(0.05f);
 
     public RumbleTests() => Use();
 

@@ -6,7 +6,7 @@ namespace Platform.Tests.Physics;
 
 public sealed class ContactMessageTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
 
     public void Dispose() => world.Dispose();
 
@@ -22,7 +22,7 @@ public sealed class ContactMessageTests : IDisposable
         if (!groundFirst) ground = PhysicsScenes.Ground();
         var ballLog = ball.sceneObject.AddComponent<MessageLog>();
         var groundLog = ground.AddComponent<MessageLog>();
-        world.StepSeconds(1f);
+        world.StepFixedSeconds(1f);
 
         var hit = Assert.Single(ballLog.enters);
         Assert.Equal("Ground", hit.collider!.name);
@@ -81,7 +81,7 @@ public sealed class ContactMessageTests : IDisposable
         // 1 kg dropped to meet the ground at about 6 m/s: stopping it takes about 6 N·s.
         var box = PhysicsScenes.Box(new Vector3(0, 0.5f + 36f / (2f * 9.81f), 0));
         var log = box.sceneObject.AddComponent<MessageLog>();
-        world.StepSeconds(1.5f);
+        world.StepFixedSeconds(1.5f);
         var hit = Assert.Single(log.enters);
         float total = hit.impulse.Y + (log.stays.Count > 0 ? log.stays[0].impulse.Y : 0f);
         Assert.InRange(total, 5.5f, 6.8f);
@@ -102,7 +102,7 @@ public sealed class ContactMessageTests : IDisposable
         box.AddForce(new Vector3(0, 8, 0), ForceMode.VelocityChange);
         world.StepFixed(10);
         Assert.Equal(1, log.Count("CollisionExit"));
-        world.StepSeconds(2f);
+        world.StepFixedSeconds(2f);
         Assert.Equal(2, log.Count("CollisionEnter"));
         box.GetComponent<Collider>()!.enabled = false;
         world.StepFixed(1);
@@ -132,7 +132,7 @@ public sealed class ContactMessageTests : IDisposable
         rb.canSleep = false;
         var carLog = car.AddComponent<MessageLog>();
         rb.velocity = new Vector3(5, 0, 0);
-        world.StepSeconds(2.2f);
+        world.StepFixedSeconds(2.2f);
 
         Assert.Equal(new[] { "TriggerEnter Front", "TriggerEnter Back" }, zoneLog.lines.Where(l => l.StartsWith("TriggerEnter")).ToArray());
         Assert.Equal(new[] { "TriggerExit Front", "TriggerExit Back" }, zoneLog.lines.Where(l => l.StartsWith("TriggerExit")).ToArray());
@@ -153,7 +153,7 @@ public sealed class ContactMessageTests : IDisposable
         t.isTrigger = true;
         var log = zone.AddComponent<MessageLog>();
         var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
-        world.StepSeconds(4f);
+        world.StepFixedSeconds(4f);
         Assert.True(box.IsSleeping());
         Assert.Equal(1, log.Count("TriggerEnter"));
         Assert.Equal(0, log.Count("TriggerExit"));
@@ -174,7 +174,7 @@ public sealed class ContactMessageTests : IDisposable
         t.isTrigger = true;
         var log = zone.AddComponent<MessageLog>();
         var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
-        world.StepSeconds(4f);
+        world.StepFixedSeconds(4f);
         Assert.True(box.IsSleeping());
         if (how == "layer")
         {
@@ -201,7 +201,7 @@ public sealed class ContactMessageTests : IDisposable
         var log = zone.AddComponent<MessageLog>();
         Platform.Physics.Physics.IgnoreLayerCollision(8, 0);
         var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
-        world.StepSeconds(3f);
+        world.StepFixedSeconds(3f);
         Assert.True(box.IsSleeping());
         Assert.Equal(0, log.Count("TriggerEnter"));
         box.sceneObject.layer = 9;
@@ -215,17 +215,17 @@ public sealed class ContactMessageTests : IDisposable
         var ground = PhysicsScenes.Ground().GetComponent<Collider>()!;
         var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
         var other = PhysicsScenes.Box(new Vector3(5, 0.5f, 0), name: "Other");
-        world.StepSeconds(1.5f);
+        world.StepFixedSeconds(1.5f);
         Platform.Physics.Physics.IgnoreCollision(box.GetComponent<Collider>()!, ground);
         Assert.True(Platform.Physics.Physics.GetIgnoreCollision(ground, box.GetComponent<Collider>()!));
-        world.StepSeconds(0.5f);
+        world.StepFixedSeconds(0.5f);
         Assert.True(box.position.Y < -0.3f);
         Assert.Equal(0.5f, other.position.Y, 1);
 
         Platform.Physics.Physics.IgnoreCollision(box.GetComponent<Collider>()!, ground, false);
         box.transform.position = new Vector3(0, 2, 0);
         box.velocity = Vector3.Zero;
-        world.StepSeconds(1.5f);
+        world.StepFixedSeconds(1.5f);
         Assert.Equal(0.5f, box.position.Y, 1);
     }
 
@@ -239,7 +239,7 @@ public sealed class ContactMessageTests : IDisposable
         solid.sceneObject.layer = 9;
         Platform.Physics.Physics.IgnoreLayerCollision(8, 0);
         Assert.True(Platform.Physics.Physics.GetIgnoreLayerCollision(0, 8));
-        world.StepSeconds(1f);
+        world.StepFixedSeconds(1f);
         Assert.True(ghost.position.Y < -1f);
         Assert.Equal(0.5f, solid.position.Y, 1);
     }
@@ -254,11 +254,11 @@ public sealed class ContactMessageTests : IDisposable
         var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
         var other = PhysicsScenes.Box(new Vector3(3, 0.5f, 0), name: "Other");
         Platform.Physics.Physics.IgnoreLayerCollision(8, 0);
-        world.StepSeconds(2f);
+        world.StepFixedSeconds(2f);
         Assert.True(box.IsSleeping());
         if (moveBody) box.sceneObject.layer = 8;
         else ground.layer = 8;
-        world.StepSeconds(1f);
+        world.StepFixedSeconds(1f);
         Assert.True(box.position.Y < -1f, $"box at {box.position.Y}");
         Assert.Equal(moveBody ? 0.5f : -1f, MathF.Max(other.position.Y, -1f), 1);
     }
@@ -292,7 +292,7 @@ public sealed class ContactMessageTests : IDisposable
         slick.GetComponent<Collider>()!.sharedMaterial = PhysicMaterial.Frictionless();
         world.StepFixed(5);
         grippy.velocity = slick.velocity = new Vector3(4, 0, 0);
-        world.StepSeconds(1f);
+        world.StepFixedSeconds(1f);
         Assert.True(grippy.velocity.X < 0.5f);
         Assert.True(slick.velocity.X > 3.9f);
     }

@@ -6,7 +6,7 @@ namespace Platform.Tests.Physics;
 
 public sealed class DeterminismTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
 
     public void Dispose() => world.Dispose();
 
@@ -20,15 +20,11 @@ public sealed class DeterminismTests : IDisposable
         }
     }
 
-    private static ulong RunScript()
+    private ulong RunScript()
     {
         PhysicsScenes.Ground();
-        var ramp = new SceneObject("Ramp");
-        ramp.transform.position = new Vector3(0, 1, 4);
-        var g = ramp.AddComponent<PrimitiveGeometry>();
-        g.shape = PrimitiveShape.Ramp;
-        g.size = new Vector3(4, 2, 5);
-        ramp.AddComponent<MeshCollider>();
+        var ramp = PrimitiveGeometry.Create("Ramp", PrimitiveShape.Ramp, new Vector3(0, 1, 4), new Vector3(4, 2, 5), Color.white);
+        ramp.sceneObject.AddComponent<MeshCollider>();
         var bodies = new List<Rigidbody>();
         for (int i = 0; i < 5; i++)
             bodies.Add(PhysicsScenes.Box(new Vector3(-1.5f + 0.7f * i, 3 + 1.1f * i, 4 + 0.3f * i), 1 + i, name: "Box" + i));
@@ -40,7 +36,7 @@ public sealed class DeterminismTests : IDisposable
         bodies.Add(pill.AddComponent<Rigidbody>());
         pill.AddComponent<Pusher>().body = bodies[^1];
 
-        for (int i = 0; i < 200; i++) TestStep();
+        world.StepFixed(200);
         ulong hash = 14695981039346656037UL;
         foreach (var rb in bodies)
         {
@@ -54,8 +50,6 @@ public sealed class DeterminismTests : IDisposable
             }
         }
         return hash;
-
-        static void TestStep() => Platform.Hosting.FrameLoop.RunFrame(0.02f, draw: false);
     }
 
     [Fact]
@@ -64,7 +58,7 @@ public sealed class DeterminismTests : IDisposable
         ulong first = RunScript();
         Console.WriteLine($"physics determinism hash 0x{first:X16}");
         // Same script again in a fresh runtime, after other shapes have been made in this process.
-        Platform.Hosting.FrameLoop.ResetAll();
+        world.Restart();
         Assert.Equal(first, RunScript());
         Assert.Equal(0x1EE141DAE1479E13UL, first);
     }

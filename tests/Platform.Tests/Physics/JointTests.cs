@@ -6,7 +6,7 @@ namespace Platform.Tests.Physics;
 
 public sealed class JointTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
 
     public void Dispose() => world.Dispose();
 
@@ -27,7 +27,7 @@ public sealed class JointTests : IDisposable
         var log = rb.sceneObject.AddComponent<BreakLog>();
         float eventLoad = 0f;
         joint.broken += (_, load) => eventLoad = load;
-        world.StepSeconds(1f);
+        world.StepFixedSeconds(1f);
         if (!breaks)
         {
             Assert.Empty(log.loads);
@@ -141,7 +141,7 @@ public sealed class JointTests : IDisposable
         hinge.axis = Vector3.UnitZ;
         hinge.useSpring = true;
         hinge.spring = new JointSpring { spring = 20f, damper = 2f, targetPosition = 30f };
-        world.StepSeconds(4f);
+        world.StepFixedSeconds(4f);
         Assert.InRange(hinge.angle, 27f, 33f);
     }
 

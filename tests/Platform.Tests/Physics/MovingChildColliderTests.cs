@@ -8,7 +8,7 @@ namespace Platform.Tests.Physics;
 /// <summary>Colliders on child objects that game code moves on their body every step, as sprung and steered parts do.</summary>
 public sealed class MovingChildColliderTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
 
     public void Dispose() => world.Dispose();
 
@@ -73,7 +73,7 @@ public sealed class MovingChildColliderTests : IDisposable
         // Dropped at a slant, so it comes to rest at whatever turn the tumble left it.
         var rb = PhysicsScenes.Box(new Vector3(0, 1.2f, 0));
         rb.transform.rotation = VectorMath.Euler(20f, 30f, 0);
-        world.StepSeconds(2f);
+        world.StepFixedSeconds(2f);
         var box = rb.GetComponent<BoxCollider>()!;
         var shapes = box.shapes.ToArray();
         var contacts = rb.body!.Contacts.ToArray();
@@ -101,19 +101,19 @@ public sealed class MovingChildColliderTests : IDisposable
     public void A_body_standing_on_a_child_collider_rises_and_sinks_as_the_collider_moves()
     {
         var (rb, leg, _) = Stilt();
-        world.StepSeconds(1f);
+        world.StepFixedSeconds(1f);
         Assert.Equal(1.5f, rb.position.Y, 1);
 
         // Draw the leg up by half a metre over half a second: the body comes down with it rather than resting on where the leg was.
         leg.steps = 0;
         leg.place = i => new Vector3(0, -1f + 0.02f * MathF.Min(i, 25), 0);
-        world.StepSeconds(1.5f);
+        world.StepFixedSeconds(1.5f);
         Assert.Equal(1.0f, rb.position.Y, 1);
 
         // Push it back down into the ground and the body is lifted again.
         leg.steps = 0;
         leg.place = i => new Vector3(0, -0.5f - 0.02f * MathF.Min(i, 25), 0);
-        world.StepSeconds(1.5f);
+        world.StepFixedSeconds(1.5f);
         Assert.Equal(1.5f, rb.position.Y, 1);
         Assert.True(MathF.Abs(rb.velocity.Y) < 0.05f, $"vy {rb.velocity.Y}");
     }
@@ -123,11 +123,11 @@ public sealed class MovingChildColliderTests : IDisposable
     {
         var (rb, leg, log) = Stilt();
         rb.constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ;
-        world.StepSeconds(1f);
+        world.StepFixedSeconds(1f);
         // The leg swings sideways along x under a body held in place.
         leg.steps = 0;
         leg.place = i => new Vector3(0.03f * MathF.Min(i, 40), -1f, 0);
-        world.StepSeconds(1f);
+        world.StepFixedSeconds(1f);
 
         Assert.Equal(1, log.Count("CollisionEnter"));
         Assert.Equal(0, log.Count("CollisionExit"));
@@ -147,7 +147,7 @@ public sealed class MovingChildColliderTests : IDisposable
     // Each run is a fresh world; the control carries the same child collider held still, so both have the same mass properties.
     private static (Vector3 velocity, Vector3 position) Run(string run, bool moveInner)
     {
-        using var w = new TestWorld(0.02f);
+        using var w = new HeadlessWorld(0.02f);
         bool falling = run.StartsWith("falling", StringComparison.Ordinal);
         var material = new PhysicMaterial { bounciness = falling ? 0.6f : 0f, dynamicFriction = 0.5f };
         PhysicsScenes.Ground().GetComponent<BoxCollider>()!.sharedMaterial = material;

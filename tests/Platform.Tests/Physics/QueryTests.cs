@@ -7,7 +7,7 @@ namespace Platform.Tests.Physics;
 
 public sealed class QueryTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
 
     public QueryTests()
     {

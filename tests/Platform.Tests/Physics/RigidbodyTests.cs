@@ -6,7 +6,7 @@ namespace Platform.Tests.Physics;
 
 public sealed class RigidbodyTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
 
     public void Dispose() => world.Dispose();
 
@@ -56,7 +56,7 @@ public sealed class RigidbodyTests : IDisposable
         var falling = PhysicsScenes.Box(new Vector3(0, 50, 0), name: "Falling");
         var floating = PhysicsScenes.Box(new Vector3(5, 50, 0), name: "Floating");
         floating.useGravity = false;
-        world.StepSeconds(1f);
+        world.StepFixedSeconds(1f);
         Assert.Equal(-9.81f, falling.velocity.Y, 2);
         Assert.InRange(falling.position.Y, 50 - 5.2f, 50 - 4.7f);
         Assert.Equal(50f, floating.position.Y, 4);
@@ -67,7 +67,7 @@ public sealed class RigidbodyTests : IDisposable
     {
         var rb = PhysicsScenes.Box(new Vector3(0, 10, 0));
         Time.timeScale = 0f;
-        world.StepSeconds(1f);
+        world.StepFixedSeconds(1f);
         Assert.Equal(10f, rb.position.Y, 5);
         Assert.Equal(0f, rb.velocity.Y);
         Time.timeScale = 1f;
@@ -83,7 +83,7 @@ public sealed class RigidbodyTests : IDisposable
         var com = rb.worldCenterOfMass;
         var origin = rb.position;
         rb.angularVelocity = new Vector3(0, 2, 0);
-        world.StepSeconds(0.5f);
+        world.StepFixedSeconds(0.5f);
         Assert.True(Vector3.Distance(com, rb.worldCenterOfMass) < 1e-3f);
         Assert.True(Vector3.Distance(origin, rb.position) > 0.5f);
         Assert.Equal(1f, Vector3.Distance(rb.worldCenterOfMass, rb.position), 3);
@@ -151,7 +151,7 @@ public sealed class RigidbodyTests : IDisposable
         var mover = pusher.sceneObject.AddComponent<KinematicMover>();
         mover.body = pusher;
         mover.speed = 2f;
-        world.StepSeconds(1f);
+        world.StepFixedSeconds(1f);
         Assert.Equal(2f, pusher.position.X, 2);
         Assert.Equal(0.5f, pusher.position.Y, 3);
         Assert.True(crate.position.X > 2.6f, $"crate at {crate.position.X}");
@@ -205,7 +205,7 @@ public sealed class RigidbodyTests : IDisposable
 
 public sealed class RigidbodyLifecycleTests : IDisposable
 {
-    private readonly TestWorld world = new(0.01f);
+    private readonly HeadlessWorld world = new(0.01f);
 
     public void Dispose() => world.Dispose();
 
@@ -272,7 +272,7 @@ public sealed class RigidbodyLifecycleTests : IDisposable
 
 public sealed class ColliderOwnershipTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
 
     public void Dispose() => world.Dispose();
 
@@ -324,7 +324,7 @@ public sealed class ColliderOwnershipTests : IDisposable
         world.StepFixed(1);
         Assert.Same(trailer, partCollider.attachedRigidbody);
         trailer.velocity = new Vector3(0, 0, 2);
-        world.StepSeconds(1f);
+        world.StepFixedSeconds(1f);
         Assert.True(Platform.Physics.Physics.Raycast(new Vector3(5, 10, 2), -Vector3.UnitY, out var hit));
         Assert.Same(partCollider, hit.collider);
     }
@@ -358,7 +358,7 @@ public sealed class ColliderOwnershipTests : IDisposable
         world.StepFixed(3);
         Assert.False(joint.isConnected);
         rb.isKinematic = false;
-        world.StepSeconds(1f);
+        world.StepFixedSeconds(1f);
         Assert.True(joint.isConnected);
         Assert.Equal(5f, rb.position.Y, 1);
     }
@@ -366,7 +366,7 @@ public sealed class ColliderOwnershipTests : IDisposable
 
 public sealed class BadInputTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
 
     public void Dispose() => world.Dispose();
 
@@ -380,7 +380,7 @@ public sealed class BadInputTests : IDisposable
         rb.mass = float.NaN;
         rb.MovePosition(new Vector3(float.NaN, 0, 0));
         rb.transform.position = new Vector3(float.NaN, 1, 0);
-        world.StepSeconds(1f);
+        world.StepFixedSeconds(1f);
         Assert.True(rb.position.IsFinite());
         Assert.Equal(0.5f, rb.position.Y, 1);
         Assert.Equal(1f, rb.mass);
@@ -417,14 +417,14 @@ public sealed class BadInputTests : IDisposable
                 cap.height = float.NaN;
                 break;
         }
-        world.StepSeconds(1.5f);
+        world.StepFixedSeconds(1.5f);
         Assert.Equal(0.5f, rb.position.Y, 1);
     }
 }
 
 public sealed class KinematicAndMeshTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
 
     public void Dispose() => world.Dispose();
 
@@ -444,7 +444,7 @@ public sealed class KinematicAndMeshTests : IDisposable
         arm.transform.localPosition = new Vector3(0, 0, 3);
         arm.AddComponent<SphereCollider>();
         rb.sceneObject.AddComponent<Turner>().body = rb;
-        world.StepSeconds(1f);
+        world.StepFixedSeconds(1f);
         Assert.Equal(90f, rb.transform.eulerAngles.Y, 0);
         Assert.Equal(MathF.PI / 2, rb.angularVelocity.Y, 2);
         Assert.True(Platform.Physics.Physics.Raycast(new Vector3(3, 10, 0), -Vector3.UnitY, out var hit));
@@ -495,7 +495,7 @@ public sealed class KinematicAndMeshTests : IDisposable
         mesh.convex = true;
         mesh.SetMesh(points, new[] { 0, 1, 2, 1, 3, 2 });
         rb.AddForce(new Vector3(0, 1, 0), ForceMode.Impulse);
-        world.StepSeconds(1.5f);
+        world.StepFixedSeconds(1.5f);
         Assert.Equal(0.5f, rb.position.Y, 1);
         Assert.Equal(0, Log.ErrorCount);
         Assert.True(Log.WarningCount > 0);

@@ -7,7 +7,7 @@ namespace Platform.Tests.Physics;
 
 public sealed class SceneColliderTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
 
     public void Dispose() => world.Dispose();
 
@@ -88,7 +88,7 @@ public sealed class SceneColliderTests : IDisposable
             { "name": "Can", "position": [0, 4, -2], "rotation": [0, 0, 90], "shape": { "shape": "Cylinder", "size": [1, 1, 1] }, "colliders": [ { "type": "Convex" } ] }
             """);
         var rb = SceneObject.Find("Can")!.AddComponent<Rigidbody>();
-        world.StepSeconds(3f);
+        world.StepFixedSeconds(3f);
         // The ramp is turned to fall towards +z; the can ends up beyond its foot.
         Assert.True(rb.position.Z > 3f, $"can at {rb.position}");
         Assert.InRange(rb.position.Y, 0.3f, 0.7f);
@@ -97,7 +97,7 @@ public sealed class SceneColliderTests : IDisposable
 
 public sealed class PhysicsDemoLevelTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
 
     public void Dispose() => world.Dispose();
 
@@ -106,7 +106,7 @@ public sealed class PhysicsDemoLevelTests : IDisposable
     {
         Assert.NotNull(SceneManager.LoadScene("PhysicsDemo"));
         var pad = SceneObject.Find("Pad")!.AddComponent<MessageLog>();
-        world.StepSeconds(4f);
+        world.StepFixedSeconds(4f);
         Assert.Equal(0, Log.ErrorCount);
         Assert.Equal(4f, SceneObject.Find("Crate A")!.GetComponent<Rigidbody>()!.mass);
         foreach (var name in new[] { "Crate A", "Crate B", "Ball", "Can" })

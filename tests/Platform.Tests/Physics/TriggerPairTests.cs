@@ -7,7 +7,7 @@ namespace Platform.Tests.Physics;
 /// <summary>Trigger pairs whose bodies sleep, stop being simulated or are moved by code.</summary>
 public sealed class TriggerPairTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
 
     public void Dispose() => world.Dispose();
 
@@ -30,7 +30,7 @@ public sealed class TriggerPairTests : IDisposable
         PhysicsScenes.Ground();
         var (zone, log) = Zone(Vector3.Zero, new Vector3(4, 4, 4));
         var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
-        world.StepSeconds(4f);
+        world.StepFixedSeconds(4f);
         Assert.True(box.IsSleeping());
         Assert.Equal((1, 0), (log.Count("TriggerEnter"), log.Count("TriggerExit")));
 
@@ -52,7 +52,7 @@ public sealed class TriggerPairTests : IDisposable
         PhysicsScenes.Ground();
         var (zone, log) = Zone(new Vector3(30, 0, 0), new Vector3(4, 4, 4));
         var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
-        world.StepSeconds(4f);
+        world.StepFixedSeconds(4f);
         Assert.True(box.IsSleeping());
 
         zone.transform.position = Vector3.Zero;
@@ -70,7 +70,7 @@ public sealed class TriggerPairTests : IDisposable
         var (_, log) = Zone(Vector3.Zero, new Vector3(6, 4, 6));
         var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
         box.canSleep = false;
-        world.StepSeconds(1f);
+        world.StepFixedSeconds(1f);
         Assert.Equal(1, log.Count("TriggerEnter"));
 
         // As a car reset does: kinematic, held in place for a moment, then simulated again.

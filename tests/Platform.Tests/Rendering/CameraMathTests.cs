@@ -93,7 +93,7 @@ public class CameraMathTests
     [InlineData(-1, -1, false)]
     public void CullingMaskPicksLayers(int mask, int layer, bool drawn)
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var cam = new SceneObject("Cam").AddComponent<Camera>();
         cam.cullingMask = mask;
         Assert.Equal(drawn, cam.DrawsLayer(layer));
@@ -102,7 +102,7 @@ public class CameraMathTests
     [Fact]
     public void CamerasDrawInDepthOrderAndDisabledOnesDropOut()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var a = new SceneObject("A").AddComponent<Camera>(); a.depth = 2;
         var b = new SceneObject("B").AddComponent<Camera>(); b.depth = -1;
         var c = new SceneObject("C").AddComponent<Camera>(); c.depth = 1;
@@ -115,7 +115,7 @@ public class CameraMathTests
     [Fact]
     public void APoseOverrideOnAParentCarriesItsChildren()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var parent = new SceneObject("Body");
         var child = new SceneObject("Wheel");
         child.transform.SetParent(parent.transform, false);
@@ -128,5 +128,29 @@ public class CameraMathTests
             Assert.Equal(new Vector3(1, 0, 0), child.transform.position);
         }
         finally { RenderSystem.PoseOverride = null; }
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0.5f, 0.5f)]
+    [InlineData(30f, -10f, 0.2f, 0.8f)]
+    [InlineData(-150f, 25f, 0.9f, 0.1f)]
+    public void ARayThroughAViewPointMapsBackToThatPoint(float yaw, float pitch, float vx, float vy)
+    {
+        _ = new Platform.Hosting.HeadlessHost();
+        try
+        {
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.transform.SetPositionAndRotation(new Vector3(3, 2, -4), VectorMath.Euler(pitch, yaw, 0));
+            var (origin, dir) = cam.ViewportPointToRay(new Vector2(vx, vy));
+            Assert.Equal(1f, dir.Length(), 4);
+            foreach (float d in new[] { 1f, 25f, 300f })
+            {
+                var v = cam.WorldToViewportPoint(origin + dir * d);
+                Assert.Equal(vx, v.X, 3);
+                Assert.Equal(vy, v.Y, 3);
+                Assert.True(v.Z > 0f);
+            }
+        }
+        finally { Platform.Hosting.FrameLoop.ResetAll(); }
     }
 }

@@ -17,7 +17,7 @@ public class EffectTests
     [Fact]
     public void ABurstAtTimeZeroEmitsItsCountOncePerCycle()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var ps = Sparks();
         ps.loop = false;
         ps.duration = 1f;
@@ -34,7 +34,7 @@ public class EffectTests
     [Fact]
     public void RateEmitsOverTimeAndParticlesDieAtTheirLifetime()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var ps = Sparks();
         ps.emissionRate = 12;
         ps.startLifetime = 0.5f;
@@ -49,9 +49,42 @@ public class EffectTests
     }
 
     [Fact]
+    public void AnEmitterOnABodyDrawnBetweenStepsEmitsWhereTheBodyIsDrawn()
+    {
+        using var world = new HeadlessWorld();
+        var hook = RenderSystem.PoseOverride;
+        RenderSystem.PoseOverride = t => Platform.Physics.Physics.InterpolatedLocalToWorld(t);
+        try
+        {
+            Platform.Physics.Physics.gravity = Vector3.Zero;
+            var body = Platform.Tests.Physics.PhysicsScenes.Box(Vector3.Zero);
+            body.velocity = new Vector3(20, 0, 0);
+            var ps = Sparks();
+            ps.transform.SetParent(body.transform, false);
+            ps.transform.localPosition = new Vector3(0, 0, -2);
+            ps.startSpeed = 0;
+            world.Host.Step(0.02f);
+            world.Host.Step(0.02f);
+            // Half way to the next step the body is drawn 0.2 m behind its step pose.
+            world.Host.Step(0.01f);
+            ps.emissionRate = 1000;
+            ps.Play();
+            ps.Simulate(0.001f);
+            Assert.Equal(1, ps.particleCount);
+            var drawn = RenderSystem.PoseOf(ps.transform).Translation;
+            Assert.True(Vector3.Distance(ps.transform.position, drawn) > 0.15f, "the body should be drawn behind its step pose");
+            Assert.True(Vector3.Distance(ps.Particles[0].position, drawn) < 1e-3f, $"emitted at {ps.Particles[0].position}, drawn at {drawn}");
+        }
+        finally
+        {
+            RenderSystem.PoseOverride = hook;
+        }
+    }
+
+    [Fact]
     public void NegativeGravityModifierLiftsParticles()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var ps = Sparks();
         ps.startSpeed = 0;
         ps.gravityModifier = -0.5f;
@@ -64,7 +97,7 @@ public class EffectTests
     [Fact]
     public void EmittingNeverPassesTheParticleCap()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var ps = Sparks();
         ps.maxParticles = 50;
         ps.Emit(600);
@@ -74,7 +107,7 @@ public class EffectTests
     [Fact]
     public void SizeAndColourMoveFromStartToEndOverLife()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var ps = Sparks();
         ps.startSize = 1f;
         ps.endSizeMultiplier = 0f;
@@ -90,7 +123,7 @@ public class EffectTests
     [Fact]
     public void TrailKeepsOnlyPointsYoungerThanItsTimeAndATimeChangeAppliesAtOnce()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var trail = new SceneObject("Light").AddComponent<TrailRenderer>();
         trail.time = 0.5f;
         for (int i = 0; i <= 10; i++) trail.Sample(new Vector3(0, 0, i), i * 0.1f);
@@ -105,7 +138,7 @@ public class EffectTests
     [Fact]
     public void SlowMovementStillGrowsATrail()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var trail = new SceneObject("Light").AddComponent<TrailRenderer>();
         trail.time = 10f;
         trail.minVertexDistance = 0.1f;
@@ -116,7 +149,7 @@ public class EffectTests
     [Fact]
     public void BlobShadowLandsOnTheGeometryBelowAndFadesWithHeight()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var floor = new SceneObject("Floor");
         var g = floor.AddComponent<PrimitiveGeometry>();
         g.size = new Vector3(10, 1, 10);
@@ -136,7 +169,7 @@ public class EffectTests
     [Fact]
     public void RendererMaterialIsAnOwnCopyWhileTheSharedOneStaysPut()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var shared = new Material { color = Color.blue };
         shared.SetFloat("_Power", 0.25f);
         var a = new SceneObject("A").AddComponent<MeshRenderer>();
@@ -154,7 +187,7 @@ public class EffectTests
     [Fact]
     public void GlobalShaderPropertiesAreReadBackAndClearedByAReset()
     {
-        using (new TestWorld())
+        using (new HeadlessWorld())
         {
             Shader.SetGlobalColor("_LightColoring", new Color(1, 0.5f, 0.25f));
             Shader.SetGlobalFloat("_nighttime", 0.86f);
@@ -162,7 +195,7 @@ public class EffectTests
             Assert.Equal(0.86f, Shader.GetGlobalFloat("_nighttime"));
             Assert.NotNull(RenderSystem.Instance);
         }
-        using var fresh = new TestWorld();
+        using var fresh = new HeadlessWorld();
         Assert.False(Shader.HasGlobal("_LightColoring"));
         Assert.Equal(Color.white, Shader.GetGlobalColor("_Sky", Color.white));
     }
@@ -180,7 +213,7 @@ public class EffectTests
     [Fact]
     public void ShadersComeBuiltInOrFromContentAndAnUnknownNameIsNullWithAWarning()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         Assert.Same(Shader.Lit, Shader.Find("Lit"));
         var glow = Shader.Find("Glow");
         Assert.NotNull(glow);

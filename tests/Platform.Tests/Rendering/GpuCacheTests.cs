@@ -13,7 +13,7 @@ public class GpuCacheTests
     [Fact]
     public void TheCardCopyOfATextureNobodyHoldsIsFreedAndALiveOneKept()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var cache = new GpuCache();
         var kept = new Texture2D(1, 1, new[] { Color.red });
         cache.Track(kept, new Raylib_cs.Texture2D { Id = 7 });

@@ -68,7 +68,7 @@ public class MeshTests
     [Fact]
     public void OwnMeshOfAFilterIsACopySoADentLeavesTheSharedMeshAlone()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var shared = MeshBuilder.Box(Vector3.One);
         var a = new SceneObject("A").AddComponent<MeshFilter>();
         var b = new SceneObject("B").AddComponent<MeshFilter>();

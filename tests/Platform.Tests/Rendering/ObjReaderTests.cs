@@ -30,7 +30,7 @@ public class ObjReaderTests
     [Fact]
     public void BadLinesAreSkippedWithAWarningAndTheRestLoads()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var lines = new List<string>();
         void Listen(LogLevel l, string s) { if (l == LogLevel.Warning) lines.Add(s); }
         Log.LineLogged += Listen;
@@ -48,7 +48,7 @@ public class ObjReaderTests
     [Fact]
     public void AFileWithoutFacesOrAPathOutsideContentGivesNull()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         Assert.Null(ObjReader.Parse("v 0 0 0\n", "empty.obj"));
         Assert.Null(ObjReader.LoadContent("../../etc/passwd"));
         Assert.Null(ObjReader.LoadContent("Models/missing.obj"));

@@ -9,7 +9,7 @@ public class RenderSystemTests
     [Fact]
     public void EffectImagesOfACameraThatStopsDrawingAreGivenBack()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var renderer = RenderSystem.Install();
         var fx = new PixelateEffect();
         var view = new PixelRect(0, 0, 640, 360);
@@ -30,13 +30,40 @@ public class RenderSystemTests
         Assert.Equal(0, renderer.EffectTargetCount);
     }
 
+    [Fact]
+    public void ADoubleSidedMeshHandsBackTheCullingOfItsPassSoBillboardsAfterItStillShow()
+    {
+        var sent = new List<bool>();
+        var culling = new FaceCulling(sent.Add);
+
+        // The world pass culls; a double-sided mesh in it draws both sides and the pass culls again after it.
+        culling.Force(true);
+        bool pass = culling.BeginDraw(bothSides: true);
+        Assert.False(culling.Enabled);
+        culling.EndDraw(pass);
+        Assert.True(culling.Enabled);
+
+        // The effects pass draws both sides: a double-sided see-through mesh (skid marks, speed lines) and a one-sided
+        // one leave it that way, so the particles and strips drawn next are not culled.
+        culling.Set(false);
+        foreach (bool bothSides in new[] { true, false })
+        {
+            pass = culling.BeginDraw(bothSides);
+            culling.EndDraw(pass);
+            Assert.False(culling.Enabled);
+        }
+
+        culling.Set(true);
+        Assert.Equal(new[] { true, false, true, false, true }, sent);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void TrackDropped(uint id) => RenderSystem.TrackTarget(new RenderTexture(8, 8), new Raylib_cs.RenderTexture2D { Id = id });
 
     [Fact]
     public void AnOffScreenImageDroppedWithoutReleaseIsFreedAndAResetForgetsTheRest()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var held = new RenderTexture(8, 8);
         RenderSystem.TrackTarget(held, new Raylib_cs.RenderTexture2D { Id = 1 });
         var released = new RenderTexture(8, 8);
@@ -61,12 +88,12 @@ public class RenderSystemTests
     public void NamedMaterialsDoNotOutliveAReset()
     {
         var glass = new Material(null, "Glass");
-        using (new TestWorld())
+        using (new HeadlessWorld())
         {
             RenderSystem.RegisterMaterial("Glass", glass);
             Assert.Same(glass, RenderSystem.FindMaterial("Glass"));
         }
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         Assert.Null(RenderSystem.FindMaterial("Glass"));
     }
 }

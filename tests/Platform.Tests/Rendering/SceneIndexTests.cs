@@ -13,15 +13,38 @@ public class SceneIndexTests
         return o.AddComponent<PrimitiveGeometry>();
     }
 
+    // Enough still frames for anything to join a batch, however often it has left one.
     private static void Settle(SceneIndex index)
     {
+        for (int i = 0; i <= SceneIndex.MaxSettleFrames; i++) index.Collect();
+    }
+
+    [Fact]
+    public void APieceThatKeepsLeavingItsBatchWaitsLongerBeforeJoiningAgain()
+    {
+        using var world = new HeadlessWorld();
+        var jittery = Box("Jittery", Vector3.Zero);
+        Box("Still", new Vector3(3, 0, 0));
+        var index = new SceneIndex();
         for (int i = 0; i <= SceneIndex.SettleFrames; i++) index.Collect();
+        Assert.Equal(2, index.BatchedCount);
+
+        // Each time it leaves, the wait to join again is four times longer: the batch is not rebuilt every few frames.
+        foreach (int wait in new[] { SceneIndex.SettleFrames * 4, SceneIndex.SettleFrames * 16 })
+        {
+            jittery.transform.position += new Vector3(0, 0.01f, 0);
+            index.Collect();
+            for (int i = 0; i < wait - 1; i++) index.Collect();
+            Assert.Equal(1, index.BatchedCount);
+            index.Collect();
+            Assert.Equal(2, index.BatchedCount);
+        }
     }
 
     [Fact]
     public void StillGeometryIsMergedIntoBatchesPerLayerAndCell()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         for (int i = 0; i < 200; i++) Box("B" + i, new Vector3(i % 20 * 2f, 0, i / 20 * 2f));
         for (int i = 0; i < 10; i++) Box("L" + i, new Vector3(i, 3, 0), layer: 9);
         var index = new SceneIndex();
@@ -37,7 +60,7 @@ public class SceneIndexTests
     [Fact]
     public void AMovedOrRecolouredPieceLeavesItsBatchUntilItSettles()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var moving = Box("Moving", Vector3.Zero);
         var still = Box("Still", new Vector3(3, 0, 0));
         var index = new SceneIndex();
@@ -58,7 +81,7 @@ public class SceneIndexTests
     [Fact]
     public void DestroyedAndInactivePiecesDropOut()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var a = Box("A", Vector3.Zero);
         var b = Box("B", new Vector3(2, 0, 0));
         var index = new SceneIndex();
@@ -74,7 +97,7 @@ public class SceneIndexTests
     [Fact]
     public void ALargeLevelIsSplitIntoChunksTheGraphicsLibraryCanIndex()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         for (int i = 0; i < 3000; i++) Box("B" + i, new Vector3(i % 8 * 1.5f, i / 8 * 0.1f, 0));
         var index = new SceneIndex();
         Settle(index);
@@ -85,7 +108,7 @@ public class SceneIndexTests
     [Fact]
     public void MeshRenderersAndEffectsAreGatheredOnlyWhenThereIsSomethingToDraw()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var o = new SceneObject("Car");
         o.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(Vector3.One);
         o.AddComponent<MeshRenderer>();
@@ -106,7 +129,7 @@ public class SceneIndexTests
     [Fact]
     public void AMissingModelFileDrawsABoxAndIsLoggedOnce()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var g = Box("Model", Vector3.Zero);
         g.shape = PrimitiveShape.Mesh;
         g.mesh = "Models/nothing-here.obj";
@@ -121,7 +144,7 @@ public class SceneIndexTests
     [Fact]
     public void ShapesNoPieceUsesAnyMoreAreForgotten()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var index = new SceneIndex();
         var grower = Box("Grower", Vector3.Zero);
         var level = new List<PrimitiveGeometry>();
@@ -151,7 +174,7 @@ public class SceneIndexTests
     [Fact]
     public void ARebuiltBatchRefillsItsOwnChunkMeshes()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         var moving = Box("Moving", Vector3.Zero);
         Box("Still", new Vector3(3, 0, 0));
         var index = new SceneIndex();

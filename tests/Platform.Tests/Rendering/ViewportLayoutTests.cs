@@ -47,7 +47,7 @@ public class ViewportLayoutTests
     [Fact]
     public void CameraPixelRectAndAspectFollowItsViewportInHeadlessScreenSize()
     {
-        using var world = new TestWorld();
+        using var world = new HeadlessWorld();
         RenderSystem.HeadlessScreenSize = (1280, 720);
         var cam = new SceneObject("Cam").AddComponent<Camera>();
         cam.rect = ViewportLayout.Split(1, 2, 1280, 720);

@@ -7,7 +7,7 @@ namespace Platform.Tests.Scenes;
 /// <summary>Broken shipped content: each fault names its file and field, nothing throws, and what fits still loads.</summary>
 public sealed class ContentFaultTests : IDisposable
 {
-    private readonly TestWorld world = new();
+    private readonly HeadlessWorld world = new();
     private readonly string content;
     private readonly string oldRoot = ContentPaths.Root;
     private readonly List<(LogLevel level, string line)> lines = new();

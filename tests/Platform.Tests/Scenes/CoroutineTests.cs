@@ -5,7 +5,7 @@ namespace Platform.Tests.Scenes;
 
 public sealed class CoroutineTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
     public void Dispose() => world.Dispose();
 
     private sealed class Host : Component { }

@@ -5,7 +5,7 @@ namespace Platform.Tests.Scenes;
 
 public sealed class LifecycleTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
     private static readonly List<string> Calls = new();
 
     public void Dispose() => world.Dispose();
@@ -61,6 +61,41 @@ public sealed class LifecycleTests : IDisposable
         world.Host.Step(0.02f);
         Assert.Equal(new[] { "p1.FixedUpdate", "p2.FixedUpdate", "c.FixedUpdate", "s.FixedUpdate",
             "p1.Update", "p2.Update", "c.Update", "s.Update", "p1.LateUpdate", "p2.LateUpdate", "c.LateUpdate", "s.LateUpdate" }, Calls);
+    }
+
+    [Fact]
+    public void Steady_frames_reuse_the_hook_lists_and_every_change_of_shape_is_seen_in_the_next_frame()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        Add(a, "a");
+        Add(b, "b");
+        world.Host.Step(0.02f);
+        int collected = Runtime.HookListCollections;
+        world.Host.Step(0.02f);
+        world.Host.Step(0.02f);
+        Assert.Equal(collected, Runtime.HookListCollections);
+
+        // Each change, then the Update calls of the next frame: sibling order, parents, active and enabled flags.
+        var cases = new (Action change, string[] updates)[]
+        {
+            (() => b.transform.SetAsFirstSibling(), new[] { "b.Update", "a.Update" }),
+            (() => a.transform.SetParent(b.transform), new[] { "b.Update", "a.Update" }),
+            (() => a.GetComponent<Recorder>()!.enabled = false, new[] { "b.Update" }),
+            (() => a.GetComponent<Recorder>()!.enabled = true, new[] { "b.Update", "a.Update" }),
+            (() => a.SetActive(false), new[] { "b.Update" }),
+            (() => { a.SetActive(true); a.transform.SetParent(null); }, new[] { "b.Update", "a.Update" }),
+            (() => Add(a, "a2"), new[] { "b.Update", "a.Update", "a2.Update" }),
+            (() => SceneObject.Destroy(b), new[] { "b.Update", "a.Update", "a2.Update" }),
+            (() => { }, new[] { "a.Update", "a2.Update" }),
+        };
+        foreach (var (change, updates) in cases)
+        {
+            change();
+            Calls.Clear();
+            world.Host.Step(0.001f);
+            Assert.Equal(updates, Calls.Where(c => c.EndsWith(".Update")));
+        }
     }
 
     [Fact]
@@ -242,7 +277,7 @@ public sealed class LifecycleTests : IDisposable
 
 public sealed class QuitTests : IDisposable
 {
-    private readonly TestWorld world = new();
+    private readonly HeadlessWorld world = new();
     public void Dispose() => world.Dispose();
 
     private sealed class Saver : Component
@@ -269,7 +304,7 @@ public sealed class QuitTests : IDisposable
 
 public sealed class ExecutionOrderTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
     private static readonly List<string> Calls = new();
     public void Dispose() => world.Dispose();
 

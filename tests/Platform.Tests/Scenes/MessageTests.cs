@@ -4,7 +4,7 @@ namespace Platform.Tests.Scenes;
 
 public sealed class MessageTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
     private readonly List<string> errors = new();
 
     public MessageTests() => Log.LineLogged += OnLine;

@@ -5,7 +5,7 @@ namespace Platform.Tests.Scenes;
 
 public sealed class SceneFileTests : IDisposable
 {
-    private readonly TestWorld world = new();
+    private readonly HeadlessWorld world = new();
     public void Dispose() => world.Dispose();
 
     public enum Mood { Calm, Wild }

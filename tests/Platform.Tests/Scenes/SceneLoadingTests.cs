@@ -5,7 +5,7 @@ namespace Platform.Tests.Scenes;
 
 public sealed class SceneLoadingTests : IDisposable
 {
-    private readonly TestWorld world = new();
+    private readonly HeadlessWorld world = new();
     public void Dispose() => world.Dispose();
 
     private sealed class Marker : Component

@@ -4,7 +4,7 @@ namespace Platform.Tests.Services;
 
 public sealed class AdvertsTests : IDisposable
 {
-    private readonly TestWorld world = new();
+    private readonly HeadlessWorld world = new();
 
     public void Dispose() => world.Dispose();
 

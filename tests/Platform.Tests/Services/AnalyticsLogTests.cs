@@ -6,7 +6,7 @@ namespace Platform.Tests.Services;
 
 public sealed class AnalyticsLogTests : IDisposable
 {
-    private readonly TestWorld world = new();
+    private readonly HeadlessWorld world = new();
 
     public void Dispose() => world.Dispose();
 
@@ -38,7 +38,7 @@ public sealed class AnalyticsLogTests : IDisposable
     public void Limited_tracking_records_nothing_and_the_choice_holds_after_a_restart()
     {
         AnalyticsLog.LimitUserTracking = true;
-        _ = new HeadlessHost(1f / 60f, world.DataFolder);
+        world.Restart();
         Assert.True(AnalyticsLog.LimitUserTracking);
         Assert.False(AnalyticsLog.Send("gameStart"));
         Assert.False(File.Exists(LogFile));

@@ -5,7 +5,7 @@ namespace Platform.Tests.Services;
 
 public sealed class CloudStoreTests : IDisposable
 {
-    private readonly TestWorld world = new();
+    private readonly HeadlessWorld world = new();
 
     public void Dispose() => world.Dispose();
 
@@ -28,7 +28,7 @@ public sealed class CloudStoreTests : IDisposable
         CloudStore.SetDictionary("floats", new Dictionary<string, float> { ["volume"] = 0.7f, ["never"] = float.MaxValue });
         CloudStore.SetDictionary("strings", new Dictionary<string, string> { ["version"] = "2.1 \"quoted\" ü" });
 
-        _ = new HeadlessHost(1f / 60f, world.DataFolder);
+        world.Restart();
         Assert.False(CloudStore.IsInitialised);
         Assert.True(Start());
         var ints = CloudStore.GetDictionary("ints")!;

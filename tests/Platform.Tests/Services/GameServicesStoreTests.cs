@@ -5,7 +5,7 @@ namespace Platform.Tests.Services;
 
 public sealed class GameServicesStoreTests : IDisposable
 {
-    private readonly TestWorld world = new();
+    private readonly HeadlessWorld world = new();
 
     public void Dispose() => world.Dispose();
 
@@ -63,7 +63,7 @@ public sealed class GameServicesStoreTests : IDisposable
         GameServicesStore.ReportAchievement("Half", 20, null);
         world.Host.Step();
 
-        _ = new HeadlessHost(1f / 60f, world.DataFolder);
+        world.Restart();
         Assert.Equal(500, GameServicesStore.Scores("board.city").Single().Value);
         Assert.Equal(100, GameServicesStore.AchievementProgress("DK"));
         Assert.Equal(50, GameServicesStore.AchievementProgress("Half"));

@@ -5,7 +5,7 @@ namespace Platform.Tests.Services;
 
 public sealed class LocalNotificationsTests : IDisposable
 {
-    private readonly TestWorld world = new();
+    private readonly HeadlessWorld world = new();
     private DateTime now = new(2026, 3, 1, 22, 30, 0);
 
     public LocalNotificationsTests() => LocalNotifications.Clock = () => now;
@@ -17,7 +17,7 @@ public sealed class LocalNotificationsTests : IDisposable
     {
         LocalNotifications.Schedule("title", "body", now.AddHours(2), "coin.png");
 
-        _ = new HeadlessHost(1f / 60f, world.DataFolder);
+        world.Restart();
         LocalNotifications.Clock = () => now;
         var pending = Assert.Single(LocalNotifications.Pending);
         Assert.Equal(("title", "body", now.AddHours(2), "coin.png"), (pending.Title, pending.Body, pending.FireDate, pending.LargeIcon));
@@ -41,7 +41,7 @@ public sealed class LocalNotificationsTests : IDisposable
         LocalNotifications.Schedule("a", "b", now.AddMinutes(1));
         LocalNotifications.Schedule("c", "d", now.AddMinutes(2));
         LocalNotifications.CancelAll();
-        _ = new HeadlessHost(1f / 60f, world.DataFolder);
+        world.Restart();
         Assert.Empty(LocalNotifications.Pending);
     }
 

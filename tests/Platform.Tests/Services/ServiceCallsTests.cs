@@ -5,7 +5,7 @@ namespace Platform.Tests.Services;
 
 public sealed class ServiceCallsTests : IDisposable
 {
-    private readonly TestWorld world = new();
+    private readonly HeadlessWorld world = new();
 
     public void Dispose() => world.Dispose();
 
@@ -56,8 +56,8 @@ public sealed class ServiceCallsTests : IDisposable
     {
         bool ran = false;
         ServiceCalls.Post(() => ran = true);
-        var host = new Platform.Hosting.HeadlessHost(1f / 60f, world.DataFolder);
-        host.StepFrames(2);
+        world.Restart();
+        world.Step(2);
         Assert.False(ran);
         Assert.Equal(0, ServiceCalls.PendingCount);
     }

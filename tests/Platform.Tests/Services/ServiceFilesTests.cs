@@ -5,7 +5,7 @@ namespace Platform.Tests.Services;
 
 public sealed class ServiceFilesTests : IDisposable
 {
-    private readonly TestWorld world = new();
+    private readonly HeadlessWorld world = new();
 
     public void Dispose() => world.Dispose();
 

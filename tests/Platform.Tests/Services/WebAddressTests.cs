@@ -6,7 +6,7 @@ namespace Platform.Tests.Services;
 
 public sealed class WebAddressTests : IDisposable
 {
-    private readonly TestWorld world = new();
+    private readonly HeadlessWorld world = new();
     private readonly List<ProcessStartInfo> started = new();
 
     public WebAddressTests() => WebAddress.Launcher = info =>

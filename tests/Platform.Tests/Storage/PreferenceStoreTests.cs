@@ -5,7 +5,7 @@ namespace Platform.Tests.Storage;
 
 public sealed class PreferenceStoreTests : IDisposable
 {
-    private readonly TestWorld world = new();
+    private readonly HeadlessWorld world = new();
     public void Dispose() => world.Dispose();
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Platform.Tests.Storage;
 /// <summary>What the stores do with save files that are odd on disk: not regular files, too large, planted links, crash leftovers.</summary>
 public sealed class SavedFileSafetyTests : IDisposable
 {
-    private readonly TestWorld world = new();
+    private readonly HeadlessWorld world = new();
     public void Dispose() => world.Dispose();
 
     private string PrefsPath => Path.Combine(world.DataFolder, "prefs.json");

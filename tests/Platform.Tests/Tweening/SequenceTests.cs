@@ -7,7 +7,7 @@ namespace Platform.Tests.Tweening;
 // Frames are 0.02 s; a sequence starts in the frame after it is built.
 public sealed class SequenceTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
     private float x, y, z;
 
     public void Dispose() => world.Dispose();

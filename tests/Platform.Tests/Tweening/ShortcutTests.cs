@@ -6,7 +6,7 @@ namespace Platform.Tests.Tweening;
 
 public sealed class ShortcutTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
 
     public void Dispose() => world.Dispose();
 

@@ -6,7 +6,7 @@ namespace Platform.Tests.Tweening;
 // stops the loop). The tween must end once, at its end value, with each callback fired at most once more.
 public sealed class TweenReentryTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
     private float x;
 
     public void Dispose() => world.Dispose();

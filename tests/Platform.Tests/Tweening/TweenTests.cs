@@ -7,7 +7,7 @@ namespace Platform.Tests.Tweening;
 // Frames are 0.02 s. A tween only starts in the frame after it is made, so a 1 s tween ends 1 + 50 frames later.
 public sealed class TweenTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
     private float x;
 
     public void Dispose() => world.Dispose();

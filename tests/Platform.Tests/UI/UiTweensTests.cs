@@ -7,7 +7,7 @@ namespace Platform.Tests.UI;
 
 public sealed class UiTweensTests : IDisposable
 {
-    private readonly TestWorld world = new(0.02f);
+    private readonly HeadlessWorld world = new(0.02f);
     public void Dispose() => world.Dispose();
 
     [Fact]

@@ -9,7 +9,7 @@ public sealed class UiWorld : IDisposable
 {
     public UiWorld(float screenW = 1280, float screenH = 720)
     {
-        World = new TestWorld(1f / 60f);
+        World = new HeadlessWorld(1f / 60f);
         UiScreen.HeadlessSize = new Vector2(screenW, screenH);
         Canvas = UiObjects.CreateCanvas("Canvas", new Vector2(1280, 720));
         Input = new ScriptedUiInput();
@@ -17,7 +17,7 @@ public sealed class UiWorld : IDisposable
         Events.input = Input;
     }
 
-    public TestWorld World { get; }
+    public HeadlessWorld World { get; }
     public Canvas Canvas { get; }
     public ScriptedUiInput Input { get; }
     public EventSystem Events { get; }

@@ -7,7 +7,7 @@ namespace Game.Tests.Core;
 
 public sealed class AudioTests : IDisposable
 {
-    private readonly SceneTestWorld world = new();
+    private readonly HeadlessWorld world = new(quiet: true);
     private readonly RecordingAudioBackend rec = new();
     private Audio? audio;
 

@@ -7,7 +7,7 @@ namespace Game.Tests.Core.Data;
 
 public sealed class PlatformDependentTests : IDisposable
 {
-    private readonly SceneTestWorld world = new();
+    private readonly HeadlessWorld world = new(quiet: true);
 
     public void Dispose() => world.Dispose();
 

@@ -6,7 +6,7 @@ namespace Game.Tests.Core.Helpers;
 
 public sealed class ObjectPoolManagerTests : IDisposable
 {
-    private readonly SceneTestWorld world = new();
+    private readonly HeadlessWorld world = new(quiet: true);
 
     public void Dispose() => world.Dispose();
 

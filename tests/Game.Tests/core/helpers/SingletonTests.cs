@@ -5,7 +5,7 @@ namespace Game.Tests.Core.Helpers;
 
 public sealed class SingletonTests : IDisposable
 {
-    private readonly SceneTestWorld world = new();
+    private readonly HeadlessWorld world = new(quiet: true);
 
     public void Dispose() => world.Dispose();
 

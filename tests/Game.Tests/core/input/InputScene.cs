@@ -13,7 +13,7 @@ public sealed class InputScene : IDisposable
 
     public InputScene(PlatformDependent.Platform? platform = null, bool debug = false, bool initialize = true)
     {
-        World = new SceneTestWorld();
+        World = new HeadlessWorld(quiet: true);
         build = BuildOverrides.Use(platform: platform, debug: debug);
         PlatformDependent.SetCurrentPlatform();
         InputSystem.Install();
@@ -23,7 +23,7 @@ public sealed class InputScene : IDisposable
         if (initialize) Detect.Initialize();
     }
 
-    public SceneTestWorld World { get; }
+    public HeadlessWorld World { get; }
     public DetectInput Detect { get; }
     public List<DetectInput.InputType> Detected { get; } = new();
     public static ScriptedInput Script => InputSystem.scripted;

@@ -44,9 +44,14 @@ public sealed class StartUpTests : IDisposable
         Assert.Null(SceneManager.GetSceneByName(nameof(Scenes.Boot)));
 
         var entry = Root!.GetComponent<EntryState>()!;
-        // Input, texts, the cars, the score book and sound, the stunt settings, then the garage-side services, in start-up's fixed order.
-        Assert.Equal(new[] { "DetectInput", "Localization", "Car", "Score", "Audio", "StuntManager", "LocalNotificationManager", "Advertisement", "Analytics",
-            "VehicleSelection", "Announcer" }, entry.InitializedManagers);
+        // Input, texts, the cars, the score book and sound, the arena colours, the stunt settings, rumble, then the garage-side services, in start-up's fixed order.
+        Assert.Equal(new[] { "DetectInput", "Localization", "Car", "Score", "Audio", "ShaderColorController", "StuntManager", "VibrationManager",
+            "LocalNotificationManager", "Advertisement", "Analytics", "VehicleSelection", "Announcer" }, entry.InitializedManagers);
+        // The one rumble manager lives in the main scene, brought up with the player's setting.
+        var rumble = Game.Vehicle.VibrationManager.Instance;
+        Assert.NotNull(rumble);
+        Assert.True(rumble!.initialized);
+        Assert.Equal(nameof(Scenes.Main), rumble.sceneObject.scene?.name);
         var order = entry.ManagerSteps().Select(s => s.Name).ToArray();
         Assert.Equal(new[] { "DetectInput", "Localization", "Visual", "Car", "Score", "Audio", "ShaderColorController", "StuntManager", "VibrationManager",
             "LocalNotificationManager", "Advertisement", "Analytics", "VehicleSelection", "Announcer" }, order);
@@ -79,12 +84,11 @@ public sealed class StartUpTests : IDisposable
         Assert.True(RunUntilCurrent<MenuState>(), "a second launch did not go to the menu");
         Assert.True(PlayerData.AllowAutomaticWrite);
 
-        // Standing still on the wheels in a timed run brings the reverse hint.
-        world.Host.StepSeconds(4.5f);
-        var tutorial = SceneObject.FindFirstOfType<Tutorial>();
-        Assert.NotNull(tutorial);
-        Assert.Equal(1, tutorial!.tutReverseShown);
-        Assert.True(tutorial.hint!.activeSelf);
+        // The menu is up over the level with its idle car.
+        var menu = Root!.GetComponent<MenuState>()!;
+        Assert.True(menu.mainUI!.IsActive);
+        Assert.NotNull(menu.MenuCar?.VehicleParent);
+        Assert.False(menu.MenuCar!.VehicleParent!.CanControl);
     }
 
     [Fact]

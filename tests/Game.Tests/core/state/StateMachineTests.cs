@@ -6,7 +6,7 @@ namespace Game.Tests.Core.State;
 public sealed class StateMachineTests : IDisposable
 {
     private static readonly List<string> Journal = new();
-    private readonly SceneTestWorld world = new();
+    private readonly HeadlessWorld world = new(quiet: true);
 
     public StateMachineTests() => Journal.Clear();
 

@@ -18,7 +18,7 @@ public sealed class LocalizationScene : IDisposable
     public InputScene Input { get; }
     public Localization Service { get; }
     public List<string> Events { get; } = new();
-    public SceneTestWorld World => Input.World;
+    public HeadlessWorld World => Input.World;
 
     public static LanguageData Lang(string name, SystemLanguage language, bool fallback = false, bool hidden = false,
         params SystemLanguage[] secondary) => new()

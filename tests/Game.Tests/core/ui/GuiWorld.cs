@@ -15,14 +15,10 @@ public sealed class GuiWorld : IDisposable
 
     private readonly IGuiInput previousInput;
 
+    private readonly HeadlessWorld world = new(FrameSeconds, quiet: true, folderPrefix: "quolt-gui");
+
     public GuiWorld(PlatformDependent.Platform platform = PlatformDependent.Platform.StandAlone, bool? partnerEdition = null)
     {
-        DataFolder = Path.Combine(Path.GetTempPath(), "quolt-gui-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
-        Host = new HeadlessHost(FrameSeconds, DataFolder);
-        Log.ResetCounts();
-        Log.WriteToConsole = false;
-        Log.LineLogged += Record;
         Overrides = BuildOverrides.Use(platform, partnerEdition);
         PlatformDependent.SetCurrentPlatform();
         previousInput = GuiInput.Current;
@@ -36,21 +32,19 @@ public sealed class GuiWorld : IDisposable
     }
 
     private IDisposable Overrides { get; }
-    public HeadlessHost Host { get; }
-    public string DataFolder { get; }
+    public HeadlessHost Host => world.Host;
+    public string DataFolder => world.DataFolder;
     public FakeGuiInput Input { get; }
     public RecordingSounds Sounds { get; } = new();
     public Canvas Canvas { get; }
     public ScriptedUiInput Ui { get; }
     public EventSystem Events { get; }
-    public List<(LogLevel level, string text)> Lines { get; } = new();
+    public List<(LogLevel level, string text)> Lines => world.Lines;
 
-    private void Record(LogLevel level, string text) => Lines.Add((level, text));
-
-    public void Step(int frames = 1) => Host.StepFrames(frames);
+    public void Step(int frames = 1) => world.Step(frames);
 
     /// <summary>Runs frames until <paramref name="seconds"/> have passed.</summary>
-    public void Seconds(float seconds) => Host.StepFrames((int)MathF.Round(seconds / FrameSeconds));
+    public void Seconds(float seconds) => world.StepSeconds(seconds);
 
     /// <summary>Sets up one frame's presses, runs the frame, and lets go of them.</summary>
     public void Frame(Action press)
@@ -68,10 +62,7 @@ public sealed class GuiWorld : IDisposable
         LocalizedTextSource.Current = null;
         Input.Dispose();
         Overrides.Dispose();
-        Log.LineLogged -= Record;
-        Log.WriteToConsole = true;
-        FrameLoop.ResetAll();
-        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
+        world.Dispose();
     }
 }
 

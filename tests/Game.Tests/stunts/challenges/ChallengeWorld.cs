@@ -18,26 +18,23 @@ public sealed class ChallengeWorld : IDisposable
     public ChallengeWorld(LevelName level = LevelName.StuntArena)
     {
         DisplayCulture.Current = CultureInfo.InvariantCulture;
-        DataFolder = Path.Combine(Path.GetTempPath(), "quolt-challenges-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
         Level = level;
-        Log.WriteToConsole = false;
-        Log.LineLogged += Record;
         Start();
     }
 
-    public HeadlessHost Host { get; private set; } = null!;
-    public string DataFolder { get; }
+    private readonly HeadlessWorld world = new(1f / 50f, quiet: true, folderPrefix: "quolt-challenges");
+
+    public HeadlessHost Host => world.Host;
+    public string DataFolder => world.DataFolder;
     public LevelName Level { get; }
     public StuntManager Stunts { get; private set; } = null!;
-    public List<(LogLevel level, string text)> Lines { get; } = new();
-    public IEnumerable<string> Warnings => Lines.Where(l => l.level == LogLevel.Warning).Select(l => l.text);
+    public List<(LogLevel level, string text)> Lines => world.Lines;
+    public IEnumerable<string> Warnings => world.Warnings;
     public List<string> Achievements { get; } = new();
     public int ChallengeLines { get; private set; }
 
     private void Start()
     {
-        Host = new HeadlessHost(1f / 50f, DataFolder);
         Log.ResetCounts();
         StuntHooks.Clear();
         StuntManager.ResetStatics();
@@ -52,7 +49,7 @@ public sealed class ChallengeWorld : IDisposable
     public void Restart()
     {
         PlayerData.ForceWrite();
-        FrameLoop.ResetAll();
+        world.Restart();
         Start();
     }
 
@@ -81,17 +78,12 @@ public sealed class ChallengeWorld : IDisposable
     public static void SetCompleted(int count)
         => PlayerData.SetInt(PlayerData.Challenges.FormatChallengesCompletedString(LevelName.None), count);
 
-    private void Record(LogLevel level, string text) => Lines.Add((level, text));
-
     public void Dispose()
     {
-        Log.LineLogged -= Record;
-        Log.WriteToConsole = true;
         StuntHooks.Clear();
         StuntManager.ResetStatics();
         BuildOverrides.PartnerEdition = null;
-        FrameLoop.ResetAll();
+        world.Dispose();
         DisplayCulture.Current = culture;
-        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
 }

@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Numerics;
+using Game.Sandbox;
+using Game.Vehicle;
+using Game.World;
+using Platform.Hosting;
+using Platform.Rendering;
+using Platform.Scenes;
+
+namespace Bench;
+
+/// <summary>
+/// Frame times of the real game: the start-up into the menu, the arena with its one car, the arena in four split views
+/// with a bot-driven physics car in each, and the split-screen sandboxes; windowed (1280x720, anti-aliased, no frame cap)
+/// and headless. Every case runs in a fresh process, so compiling and collecting count as a player would meet them.
+/// Each prints median and 99th-percentile frame times, allocated bytes per frame, the longest garbage-collection pause
+/// and the worst frame of the first ten seconds. Last, the cold wall time of a 7,200-frame headless game run.
+/// </summary>
+public static class FrameTimeRun
+{
+    private static readonly (string name, bool window)[] Cases =
+    {
+        ("menu", false), ("arena", false), ("arena-4", false),
+        ("menu", true), ("arena", true), ("arena-4", true), ("split2", true), ("split3", true), ("split4", true),
+    };
+
+    /// <summary>Runs every case, each in its own process; <paramref name="seconds"/> of game time per case.</summary>
+    public static int RunAll(double seconds, IReadOnlyCollection<string> only)
+    {
+        bool display = DisplayProbe.CanOpenWindow();
+        if (!display) Console.WriteLine("frame-time: no display, windowed cases skipped (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
+        foreach (var (name, window) in Cases)
+        {
+            if (window && !display) continue;
+            string label = (window ? "window " : "headless ") + name;
+            if (only.Count > 0 && !only.Contains(name) && !only.Contains(label.Replace(' ', ':'))) continue;
+            var (code, output) = RunSelf($"frametime-case {name} {(window ? "window" : "headless")} {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            Console.WriteLine(code == 0 ? output.TrimEnd() : $"{label}: failed ({code})\n{output}");
+        }
+        if (only.Count == 0 || only.Contains("cold")) ColdRuns();
+        return 0;
+    }
+
+    // A fresh game process, as a player starts it: 7,200 headless frames of the start-up and of the arena.
+    private static void ColdRuns()
+    {
+        string game = Path.Combine(AppContext.BaseDirectory, "Quolt.dll");
+        foreach (string scene in new[] { "Boot", "arena" })
+        {
+            var best = double.MaxValue;
+            for (int i = 0; i < 3; i++)
+            {
+                string data = Path.Combine(Path.GetTempPath(), "quolt-cold-" + Guid.NewGuid().ToString("N"));
+                var start = Stopwatch.GetTimestamp();
+                var (code, _) = Run("dotnet", $"\"{game}\" --headless --frames 7200 --scene {scene} --data-dir \"{data}\"");
+                double s = Stopwatch.GetElapsedTime(start).TotalSeconds;
+                try { Directory.Delete(data, true); } catch (IOException) { }
+                if (code != 0) { Console.WriteLine($"cold headless {scene}: exit code {code}"); break; }
+                best = Math.Min(best, s);
+            }
+            if (best < double.MaxValue) Console.WriteLine($"{"cold headless " + scene + ", 7200 frames",-34} wall {best:F2} s (best of 3, process start included)");
+        }
+    }
+
+    /// <summary>One case in this process: builds it, runs it and prints its line.</summary>
+    public static int RunCase(string name, bool window, double seconds)
+    {
+        int frames = (int)Math.Round(seconds * 60);
+        var recorder = new FrameRecorder(frames + 8);
+        using var allocations = Environment.GetEnvironmentVariable("QUOLT_ALLOCATIONS") == "1" ? new AllocationTypes() : null;
+        recorder.AtSteady = allocations is null ? null : allocations.Begin;
+        Log.ConsoleLevel = LogLevel.Warning;
+        string data = Path.Combine(Path.GetTempPath(), "quolt-frames-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        Platform.Storage.Prefs.DataFolder = data;
+        string scene = name switch { "menu" => Game.Program.FirstScene, "arena-4" => PlayArena.Name, _ => name };
+        try
+        {
+            if (window)
+            {
+                // Time is measured as the player sees it: the real frame time, no cap, anti-aliasing on.
+                var options = new HostOptions { Width = 1280, Height = 720, TargetFps = 0, Frames = frames + 3 };
+                Sandboxes.RegisterAll();
+                Game.Core.StartScenes.Register(0);
+                int code = new WindowHost(options).Run(() =>
+                {
+                    Game.Program.InstallPlatform(window: true);
+                    Open(scene, name == "arena-4");
+                    FrameSystems.Add(recorder);
+                    FrameSystems.Add(recorder.Start);
+                });
+                if (code != 0) return code;
+            }
+            else
+            {
+                var host = StartHeadless(scene, data);
+                if (name == "arena-4") SplitArena(4);
+                FrameSystems.Add(recorder.Start);
+                for (int i = 0; i < frames + 3; i++)
+                {
+                    host.Step();
+                    recorder.Mark();
+                }
+                host.Quit();
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+        var f = recorder.Figures(FrameRecorder.SteadyFrom);
+        Console.WriteLine(f.Line((window ? "window " : "headless ") + name));
+        allocations?.Print();
+        return 0;
+    }
+
+    private static void Open(string scene, bool fourViews)
+    {
+        SceneManager.LoadScene(scene);
+        if (fourViews) SplitArena(4);
+    }
+
+    /// <summary>Turns the loaded arena into a split-screen race: the player's car and three more, each driven by a bot
+    /// and followed by its own gameplay camera in its own part of the screen.</summary>
+    public static List<VehicleParent> SplitArena(int views)
+    {
+        var cars = AddBots(views);
+        // The game's own split screen: each car after the first gets its gameplay camera from the camera manager.
+        if (CameraManager.Instance is { } manager)
+            for (int i = 1; i < cars.Count; i++) manager.SpawnGameCamera(cars[i]);
+        return cars;
+    }
+
+    /// <summary>Hands the arena's car to a bot and adds more bot-driven cars beside it, <paramref name="count"/> in all.</summary>
+    public static List<VehicleParent> AddBots(int count)
+    {
+        var cars = new List<VehicleParent>();
+        var tuning = TestCarTuning.Load();
+        var first = SceneManager.FindObject(o => o.GetComponent<VehicleParent>() is not null, includeInactive: false)?.GetComponent<VehicleParent>();
+        for (int i = 0; i < count; i++)
+        {
+            var car = first;
+            BotDriver bot;
+            if (i > 0 || car is null)
+            {
+                // The same rig as the player's car (steering, driving assists, flips, the input), driven by a bot.
+                car = TestCarBuilder.Build(new Vector3(-9f + i * 6f, 1.6f, -14f), Quaternion.Identity, i, tuning);
+                car.CanControl = true;
+                bot = car.sceneObject.AddComponent<BotDriver>();
+                ControlledCar.Attach(car, i, bot);
+            }
+            else
+            {
+                bot = car.sceneObject.AddComponent<BotDriver>();
+                if (car.CarInput is { } input) input.Player = bot;
+            }
+            bot.car = car;
+            bot.next = i * 2;
+            cars.Add(car);
+        }
+        return cars;
+    }
+
+    /// <summary>Brings the game up headless as its start-up does and opens a scene.</summary>
+    public static HeadlessHost StartHeadless(string scene, string dataFolder)
+    {
+        Sandboxes.RegisterAll();
+        Game.Core.StartScenes.Register(0);
+        var host = new HeadlessHost(dataFolder: dataFolder, seed: null);
+        Game.Program.InstallPlatform(window: false);
+        SceneManager.LoadScene(scene);
+        return host;
+    }
+
+    internal static (int code, string output) RunSelf(string args)
+    {
+        string self = typeof(FrameTimeRun).Assembly.Location;
+        return Run("dotnet", $"\"{self}\" {args}");
+    }
+
+    private static (int code, string output) Run(string file, string args)
+    {
+        var psi = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output + err.Result);
+    }
+}
