@@ -1,5 +1,4 @@
 using System.Globalization;
-using Platform.Hosting;
 using Platform.Scenes;
 using Platform.Services;
 using static Game.Core.PlayerData.Keys;
@@ -30,7 +29,7 @@ public sealed class CloudSyncService
     // machine's progress before it could be merged.
     private bool cloudValuesMerged;
 
-    static CloudSyncService() => FrameLoop.ResetHooks += () => instance = null;
+    static CloudSyncService() => Runtime.ResetHooks += () => instance = null;
 
     public static CloudSyncService Instance => instance ??= new CloudSyncService();
 

@@ -87,5 +87,5 @@ public static class Coins
         _ => 0,
     };
 
-    static Coins() => Platform.Hosting.FrameLoop.ResetHooks += () => OnCoinsUpdated = null;
+    static Coins() => Platform.Scenes.Runtime.ResetHooks += () => OnCoinsUpdated = null;
 }

@@ -1,4 +1,3 @@
-using Platform.Hosting;
 using Platform.Scenes;
 using Platform.Storage;
 
@@ -30,9 +29,9 @@ public static partial class PlayerData
 
     static PlayerData()
     {
-        FrameLoop.ResetHooks += ResetState;
+        Runtime.ResetHooks += ResetState;
         // Quitting, by closing the window or otherwise, writes at once so nothing since the last write is lost.
-        FrameLoop.Quitting += ForceWrite;
+        Runtime.Quitting += ForceWrite;
     }
 
     private static PreferenceStore Store => Prefs.Store;

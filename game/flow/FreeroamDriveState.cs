@@ -65,8 +65,8 @@ public sealed class FreeroamDriveState : BaseDriveState
         hub = null;
     }
 
-    // The level's clock pick-ups, once they are placed in the levels.
-    private static int CountClocks() => SceneObject.FindAllOfType<IClockPickup>().Length;
+    // The level's clock pick-ups.
+    private static int CountClocks() => SceneObject.FindAllOfType<IClockPickup>().Count(c => c.IsClock);
 
     private void OnCinematicStateChanged(bool cinematic) => hudUI?.SetActive(!cinematic);
 }

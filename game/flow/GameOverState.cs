@@ -18,7 +18,7 @@ public sealed class GameOverState : State
     /// <summary>Raised once a run's final score is shown, with player 0's banked total.</summary>
     public static event Action<float>? OnRunOver;
 
-    static GameOverState() => Platform.Hosting.FrameLoop.ResetHooks += () => OnRunOver = null;
+    static GameOverState() => Runtime.ResetHooks += () => OnRunOver = null;
 
     public Replay? replay;
     public Car? car;

@@ -1,9 +1,8 @@
 namespace Game.Flow;
 
-/// <summary>
-/// A pick-up that adds seconds to the run's clock; free roam counts the level's ones on the HUD. The level's clock
-/// pick-ups take this on when they are placed in the levels.
-/// </summary>
+/// <summary>A level pick-up that may add seconds to the run's clock; free roam counts the level's clocks on the HUD.</summary>
 public interface IClockPickup
 {
+    /// <summary>Whether this pick-up is a clock.</summary>
+    bool IsClock { get; }
 }

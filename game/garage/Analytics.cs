@@ -15,7 +15,7 @@ public static class Analytics
 
     public static bool enabled { get; private set; }
 
-    static Analytics() => Platform.Hosting.FrameLoop.ResetHooks += () => enabled = false;
+    static Analytics() => Platform.Scenes.Runtime.ResetHooks += () => enabled = false;
 
     public static void Initialize() => enabled = PlatformDependent.Analytics;
 

@@ -11,7 +11,7 @@ public static class LocalNotificationManager
 
     public static ILocalNotificationService? service { get; private set; }
 
-    static LocalNotificationManager() => Platform.Hosting.FrameLoop.ResetHooks += () => service = null;
+    static LocalNotificationManager() => Platform.Scenes.Runtime.ResetHooks += () => service = null;
 
     public static void Initialize() => service = new AndroidLocalNotificationService();
 }

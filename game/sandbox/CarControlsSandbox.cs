@@ -6,6 +6,7 @@ using Game.Vehicle;
 using Platform.Hosting;
 using Platform.Input;
 using Platform.Physics;
+using Platform.Rendering;
 using Platform.Scenes;
 
 using static Game.Sandbox.LevelBlocks;

@@ -48,7 +48,7 @@ public static class RenderSandbox
         follow.target = car.transform;
         follow.offset = new Vector3(0, 2.2f, 6f);
         follow.keepRect = true;
-        Platform.Hosting.FrameSystems.Add(new PictureInPicture(cam.targetTexture));
+        FrameSystems.Add(new PictureInPicture(cam.targetTexture));
     }
 
     [SandboxScene("split2")]
@@ -324,7 +324,7 @@ internal sealed class RenderSandboxCamera : Component
 }
 
 /// <summary>Shows a render texture in the top-right corner over everything.</summary>
-internal sealed class PictureInPicture(RenderTexture texture) : Platform.Hosting.IFrameSystem
+internal sealed class PictureInPicture(RenderTexture texture) : IFrameSystem
 {
     public int Order => 500;
 

@@ -5,6 +5,7 @@ using Game.Stunts;
 using Game.Vehicle;
 using Platform.Hosting;
 using Platform.Physics;
+using Platform.Rendering;
 using Platform.Scenes;
 
 namespace Game.Sandbox;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Platform.Hosting;
+using Platform.Rendering;
 using Platform.Scenes;
 using Platform.Tweening;
 

@@ -422,7 +422,8 @@ public sealed partial class CarInput : Component
         spawnRotation = rotation;
     }
 
-    private void Respawn()
+    /// <summary>Puts the car back on the track, through the car manager when there is one.</summary>
+    public void Respawn()
     {
         if (CarInputHooks.RespawnCar is { } respawn)
         {

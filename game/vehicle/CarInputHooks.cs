@@ -1,7 +1,6 @@
 using System.Numerics;
 using Game.Core;
 using Platform.Audio;
-using Platform.Hosting;
 using Platform.Scenes;
 
 namespace Game.Vehicle;
@@ -15,7 +14,7 @@ public static class CarInputHooks
 {
     static CarInputHooks()
     {
-        FrameLoop.ResetHooks += Reset;
+        Runtime.ResetHooks += Reset;
     }
 
     /// <summary>Puts the player's car back on the track. Default: the car's own fallback (its first pose, at rest).</summary>

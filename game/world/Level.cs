@@ -10,7 +10,8 @@ namespace Game.World;
 /// </summary>
 public class Level : Singleton<Level>
 {
-    // The seasonal gift hunt hangs here once it exists.
+    /// <summary>The seasonal gift hunt, if the level has one.</summary>
+    public ChristmasGiftSpawner? giftSpawner;
     /// <summary>The level's challenge manager; every level played in timed runs has one.</summary>
     public ChallengeManager? challengeManager;
     public ResetObject[] resetObjects = Array.Empty<ResetObject>();
@@ -24,12 +25,14 @@ public class Level : Singleton<Level>
     {
         foreach (var r in resetObjects)
             if (r.Exists()) r.Load();
+        if (giftSpawner.Exists()) giftSpawner!.ResetGifts();
         ArenaEffectsManager.Instance?.ResetVisuals();
     }
 
     /// <summary>Starts the level's per-run spawners; called when a new run starts, not when a drive resumes.</summary>
     public virtual void StartForRun()
     {
+        if (giftSpawner.Exists()) giftSpawner!.SpawnIfNeeded();
     }
 
     /// <summary>Collects the reset objects on active objects of the loaded scenes and lets each record its state.</summary>

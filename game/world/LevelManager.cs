@@ -51,6 +51,8 @@ public sealed class LevelManager : Singleton<LevelManager>
         GC.WaitForPendingFinalizers();
 
         string sceneName = levelName.ToString();
+        // Level files name the car and rail layers.
+        Game.Vehicle.VehicleLayers.EnsureNamed();
         var load = SceneManager.LoadSceneAsync(sceneName, LoadSceneMode.Additive);
         pendingLoad = load;
         yield return load;

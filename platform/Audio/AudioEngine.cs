@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Hosting;
 using Platform.Scenes;
 
 namespace Platform.Audio;
@@ -236,13 +235,16 @@ public static class AudioEngine
         }
     }
 
+    /// <summary>The window the host handed over as it opened; closed in headless runs.</summary>
+    internal static IHostWindow HostWindow { get; set; } = IHostWindow.Closed;
+
     private static void EnsureSystem()
     {
         if (!FrameSystems.Has<AudioSystem>()) FrameSystems.Add(System);
         if (!quitHooked)
         {
             quitHooked = true;
-            FrameLoop.Quitting += Shutdown;
+            Runtime.Quitting += Shutdown;
         }
     }
 
@@ -261,7 +263,7 @@ public static class AudioEngine
     {
         string? setting = Environment.GetEnvironmentVariable("QUOLT_AUDIO");
         if (string.Equals(setting, "off", StringComparison.OrdinalIgnoreCase)) return new NullAudioBackend("QUOLT_AUDIO=off");
-        if (HeadlessHost.IsHeadless || !WindowHost.IsOpen) return new NullAudioBackend("headless run");
+        if (!HostWindow.IsOpen) return new NullAudioBackend("headless run");
         return RaylibAudioBackend.TryOpen(out string reason) ?? (IAudioBackend)new NullAudioBackend(reason);
     }
 

@@ -120,25 +120,9 @@ public static class FrameLoop
         Time.Reset();
         accumulator = 0;
         LastFixedSteps = 0;
-        ResetHooks?.Invoke();
+        Runtime.RunResetHooks();
     }
 
-    /// <summary>Raised at the end of <see cref="ResetAll"/> so static game services can forget their state too.</summary>
-    public static event Action? ResetHooks;
-
-    /// <summary>Raises OnApplicationQuit on every component, then <see cref="Quitting"/>.</summary>
-    public static void Quit()
-    {
-        Runtime.RaiseApplicationQuit();
-        // Each listener on its own: one that throws must not keep the others from saving.
-        if (Quitting is { } quitting)
-            foreach (var listener in quitting.GetInvocationList())
-            {
-                try { ((Action)listener)(); }
-                catch (Exception e) { Log.Exception(e, "a Quitting listener"); }
-            }
-    }
-
-    /// <summary>Raised after OnApplicationQuit, before the host exits. Static services subscribe once; a reset keeps the listeners.</summary>
-    public static event Action? Quitting;
+    /// <summary>Raises OnApplicationQuit on every component, then <see cref="Runtime.Quitting"/>.</summary>
+    public static void Quit() => Runtime.Quit();
 }

@@ -29,6 +29,18 @@ public static class PlatformModules
         ConnectSeams();
     }
 
+    /// <summary>
+    /// Hands the open window to the layers that draw, read the devices or play sound. The window host calls it as the
+    /// window opens, before anything is installed; headless runs never do, and the layers see no window.
+    /// </summary>
+    public static void UseWindow(IHostWindow window)
+    {
+        RenderSystem.HostWindow = window;
+        UiSystem.HostWindow = window;
+        InputSystem.HostWindow = window;
+        AudioEngine.HostWindow = window;
+    }
+
     /// <summary>Points the renderer's hooks at the physics layer (safe to call more than once).</summary>
     public static void ConnectSeams()
     {

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Platform.Rendering;
 using Platform.Scenes;
 using Raylib_cs;
 using Color = Platform.Scenes.Color;
@@ -10,7 +11,7 @@ namespace Platform.Hosting;
 /// Runs the frame loop in a real window: resizable, 1280x720 by default, frame rate capped (vsync where the driver honours it),
 /// F11 toggles borderless fullscreen. Closing the window raises OnApplicationQuit before the window closes.
 /// </summary>
-public sealed class WindowHost
+public sealed class WindowHost : IHostWindow
 {
     private readonly HostOptions options;
 
@@ -39,6 +40,11 @@ public sealed class WindowHost
     public static void RequestScreenshot(string path) => pendingShot = path;
     private static string? pendingShot;
 
+    bool IHostWindow.IsOpen => IsOpen;
+    int IHostWindow.RenderWidth => RenderWidth;
+    int IHostWindow.RenderHeight => RenderHeight;
+    void IHostWindow.RequestScreenshot(string path) => RequestScreenshot(path);
+
     /// <summary>Opens the window and runs frames until it is closed (or the frame limit is reached). Returns the exit code.</summary>
     public unsafe int Run(Action? beforeFirstFrame = null)
     {
@@ -62,6 +68,7 @@ public sealed class WindowHost
         Screen.dpi = MonitorDpi();
         IsOpen = true;
         HeadlessHost.IsHeadless = false;
+        PlatformModules.UseWindow(this);
         Opened?.Invoke();
         beforeFirstFrame?.Invoke();
         int frames = 0;
@@ -130,7 +137,7 @@ public sealed class WindowHost
     private static void DrawFrame()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRay(BackgroundColor));
+        Raylib.ClearBackground(RaylibColor.ToRay(BackgroundColor));
         FrameLoop.DrawSystems();
         Rlgl.DrawRenderBatchActive();
         if (pendingShot is { } path)
@@ -168,11 +175,6 @@ public sealed class WindowHost
         }
         shotWritten = ok;
     }
-
-    /// <summary>Converts a colour for the window library.</summary>
-    internal static Raylib_cs.Color ToRay(Color c) => new(
-        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
-        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static unsafe void OnRaylibLog(int level, sbyte* text, sbyte* args)

@@ -1,4 +1,4 @@
-using Platform.Hosting;
+using Platform.Scenes;
 using Raylib_cs;
 
 namespace Platform.Input;
@@ -66,7 +66,7 @@ public sealed class ActionStateOverlay : IFrameSystem
     /// <inheritdoc />
     public void RenderOverlay()
     {
-        if (!WindowHost.IsOpen) return;
+        if (!InputSystem.HostWindow.IsOpen) return;
         double now = Platform.Scenes.Time.unscaledTimeAsDouble;
         int width = Math.Max(640, Raylib.GetScreenWidth());
         int nameW = 200;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Hosting;
 using Platform.Scenes;
 
 namespace Platform.Input;
@@ -29,8 +28,11 @@ public static class InputSystem
 
     static InputSystem()
     {
-        FrameLoop.ResetHooks += ResetState;
+        Runtime.ResetHooks += ResetState;
     }
+
+    /// <summary>The window the host handed over as it opened; closed in headless runs.</summary>
+    internal static IHostWindow HostWindow { get; set; } = IHostWindow.Closed;
 
     /// <summary>Loads the bindings (if not yet) and registers the poll with the frame loop.</summary>
     public static void Install() => Ready();
@@ -247,7 +249,7 @@ public static class InputSystem
         KeyPresses.Clear();
         Gestures.BeginFrame();
 
-        if (WindowHost.IsOpen)
+        if (HostWindow.IsOpen)
         {
             window ??= new RaylibInputBackend();
             window.Poll(current.settings);

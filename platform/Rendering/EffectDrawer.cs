@@ -1,4 +1,3 @@
-using Platform.Hosting;
 using System.Numerics;
 using Platform.Scenes;
 using Raylib_cs;
@@ -46,7 +45,7 @@ internal sealed class EffectDrawer
             var right = Vector3.Cross(n, fwd) * place.diameter * 0.5f;
             fwd *= place.length * 0.5f;
             var c = place.hit.point + n * 0.03f;
-            var col = WindowHost.ToRay(new Color(0, 0, 0, place.alpha));
+            var col = RaylibColor.ToRay(new Color(0, 0, 0, place.alpha));
             Quad(c - right - fwd, c + right - fwd, c + right + fwd, c - right + fwd, col, col, col, col);
         }
         Rlgl.End();
@@ -71,7 +70,7 @@ internal sealed class EffectDrawer
                 {
                     float h = ps.SizeAt(p) * 0.5f;
                     if (h <= 0) continue;
-                    var col = WindowHost.ToRay(ps.ColorAt(p.Life01));
+                    var col = RaylibColor.ToRay(ps.ColorAt(p.Life01));
                     var r = right * h; var u = up * h; var c = p.position;
                     Quad(c - r - u, c + r - u, c + r + u, c - r + u, col, col, col, col);
                 }
@@ -143,7 +142,7 @@ internal sealed class EffectDrawer
             var nextSide = Side(i + 1);
             var (p0, w0, c0) = pts[i];
             var (p1, w1, c1) = pts[i + 1];
-            var k0 = WindowHost.ToRay(c0); var k1 = WindowHost.ToRay(c1);
+            var k0 = RaylibColor.ToRay(c0); var k1 = RaylibColor.ToRay(c1);
             Quad(p0 - prevSide * w0 * 0.5f, p0 + prevSide * w0 * 0.5f, p1 + nextSide * w1 * 0.5f, p1 - nextSide * w1 * 0.5f, k0, k0, k1, k1);
             prevSide = nextSide;
         }
@@ -167,12 +166,12 @@ internal sealed class EffectDrawer
             int y = (int)((targetHeight - (vp.y + v.Y * vp.height)) * ui) - size / 2;
             if (t.outlineColor.a > 0)
             {
-                var o = WindowHost.ToRay(t.outlineColor);
+                var o = RaylibColor.ToRay(t.outlineColor);
                 int d = Math.Max(1, size / 24);
                 Raylib.DrawText(text, x - d, y, size, o); Raylib.DrawText(text, x + d, y, size, o);
                 Raylib.DrawText(text, x, y - d, size, o); Raylib.DrawText(text, x, y + d, size, o);
             }
-            Raylib.DrawText(text, x, y, size, WindowHost.ToRay(t.color));
+            Raylib.DrawText(text, x, y, size, RaylibColor.ToRay(t.color));
         }
     }
 }

@@ -1,4 +1,3 @@
-using Platform.Hosting;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Platform.Scenes;
@@ -112,7 +111,7 @@ internal sealed unsafe class GpuCache
         {
             var dst = rm.ColorsAs<Raylib_cs.Color>();
             var src = m.colors;
-            for (int i = 0; i < n; i++) dst[i] = i < src.Length ? WindowHost.ToRay(src[i]) : new Raylib_cs.Color(255, 255, 255, 255);
+            for (int i = 0; i < n; i++) dst[i] = i < src.Length ? RaylibColor.ToRay(src[i]) : new Raylib_cs.Color(255, 255, 255, 255);
         }
         if ((which & MeshChannels.TexCoords) != 0)
         {
@@ -173,7 +172,7 @@ internal sealed unsafe class GpuCache
             img = Raylib.GenImageColor(t.width, t.height, new Raylib_cs.Color(255, 255, 255, 255));
             var px = t.pixels!;
             for (int y = 0; y < t.height; y++)
-                for (int x = 0; x < t.width; x++) Raylib.ImageDrawPixel(ref img, x, y, WindowHost.ToRay(px[y * t.width + x]));
+                for (int x = 0; x < t.width; x++) Raylib.ImageDrawPixel(ref img, x, y, RaylibColor.ToRay(px[y * t.width + x]));
         }
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);

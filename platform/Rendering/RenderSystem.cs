@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Hosting;
 using Platform.Scenes;
 using Raylib_cs;
 using Color = Platform.Scenes.Color;
@@ -44,6 +43,9 @@ public sealed class RenderSystem : IFrameSystem
 
     private RenderSystem() { effects = new EffectDrawer(gpu); }
 
+    /// <summary>The window the host handed over as it opened; closed in headless runs.</summary>
+    internal static IHostWindow HostWindow { get; set; } = IHostWindow.Closed;
+
     /// <summary>The installed renderer, or null.</summary>
     public static RenderSystem? Instance => FrameSystems.Get<RenderSystem>();
 
@@ -63,7 +65,7 @@ public sealed class RenderSystem : IFrameSystem
     public static (int width, int height) HeadlessScreenSize { get; set; } = (1280, 720);
 
     /// <summary>The framebuffer size in pixels, or <see cref="HeadlessScreenSize"/> without a window.</summary>
-    public static (int width, int height) ScreenSize => WindowHost.IsOpen ? (WindowHost.RenderWidth, WindowHost.RenderHeight) : HeadlessScreenSize;
+    public static (int width, int height) ScreenSize => HostWindow.IsOpen ? (HostWindow.RenderWidth, HostWindow.RenderHeight) : HeadlessScreenSize;
 
     /// <summary>
     /// Where an object is drawn, as a world matrix, instead of its transform: the physics layer sets this to hand over
@@ -105,14 +107,14 @@ public sealed class RenderSystem : IFrameSystem
     }
 
     /// <summary>Saves the next finished frame to a PNG file (window only; ignored headless).</summary>
-    public static void CaptureScreenshot(string path) => WindowHost.RequestScreenshot(path);
+    public static void CaptureScreenshot(string path) => HostWindow.RequestScreenshot(path);
 
     internal SceneIndex Index => index;
 
     /// <inheritdoc />
     public void Render()
     {
-        if (!WindowHost.IsOpen) return;
+        if (!HostWindow.IsOpen) return;
         Camera.FillDrawOrder(cameras);
         if (cameras.Count == 0)
         {
@@ -359,14 +361,14 @@ public sealed class RenderSystem : IFrameSystem
         switch (cam.clearFlags)
         {
             case CameraClearFlags.SolidColor:
-                Raylib.ClearBackground(WindowHost.ToRay(cam.backgroundColor));
+                Raylib.ClearBackground(RaylibColor.ToRay(cam.backgroundColor));
                 break;
             case CameraClearFlags.Skybox:
             {
                 var horizon = RenderSettings.fogColor;
-                Raylib.ClearBackground(WindowHost.ToRay(horizon));
+                Raylib.ClearBackground(RaylibColor.ToRay(horizon));
                 Raylib.DrawRectangleGradientV((int)(view.x * ui), (int)(view.TopFrom(th) * ui), (int)MathF.Ceiling(view.width * ui),
-                    (int)MathF.Ceiling((view.height / 2 + 1) * ui), WindowHost.ToRay(RenderSettings.EffectiveSky), WindowHost.ToRay(horizon));
+                    (int)MathF.Ceiling((view.height / 2 + 1) * ui), RaylibColor.ToRay(RenderSettings.EffectiveSky), RaylibColor.ToRay(horizon));
                 break;
             }
             case CameraClearFlags.Depth:
@@ -418,7 +420,7 @@ public sealed class RenderSystem : IFrameSystem
         var p = gpu.ProgramFor(mat.shader);
         PushUniforms(p);
         var rm = p.material;
-        rm.Maps[0].Color = WindowHost.ToRay(mat.color * tint);
+        rm.Maps[0].Color = RaylibColor.ToRay(mat.color * tint);
         rm.Maps[0].Texture = mat.mainTexture is { } tex ? gpu.TextureFor(tex) : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         foreach (var (name, value) in mat.properties)
         {
@@ -435,13 +437,13 @@ public sealed class RenderSystem : IFrameSystem
 
     internal static void DrawTexture(RenderTexture rt, Rect dest, Color tint)
     {
-        if (!WindowHost.IsOpen || !rt.created) return;
-        Raylib.DrawTexturePro(rt.gpu.Texture, new Rectangle(0, 0, rt.width, -rt.height), new Rectangle(dest.x, dest.y, dest.width, dest.height), Vector2.Zero, 0, WindowHost.ToRay(tint));
+        if (!HostWindow.IsOpen || !rt.created) return;
+        Raylib.DrawTexturePro(rt.gpu.Texture, new Rectangle(0, 0, rt.width, -rt.height), new Rectangle(dest.x, dest.y, dest.width, dest.height), Vector2.Zero, 0, RaylibColor.ToRay(tint));
     }
 
     internal static bool SaveTexture(RenderTexture rt, string path)
     {
-        if (!WindowHost.IsOpen || !rt.created) return false;
+        if (!HostWindow.IsOpen || !rt.created) return false;
         try
         {
             string full = Path.GetFullPath(path);
@@ -461,7 +463,7 @@ public sealed class RenderSystem : IFrameSystem
 
     internal static void ReleaseTexture(RenderTexture rt)
     {
-        if (rt.created && WindowHost.IsOpen) Raylib.UnloadRenderTexture(rt.gpu);
+        if (rt.created && HostWindow.IsOpen) Raylib.UnloadRenderTexture(rt.gpu);
         if (rt.created) ForgetTarget(rt);
         rt.created = false;
         rt.gpu = default;
@@ -470,7 +472,7 @@ public sealed class RenderSystem : IFrameSystem
     /// <inheritdoc />
     public void Reset()
     {
-        if (WindowHost.IsOpen)
+        if (HostWindow.IsOpen)
         {
             gpu.ReleaseAll();
             foreach (var (full, small) in effectTargets.Values) { ReleaseTexture(full); ReleaseTexture(small); }
@@ -478,7 +480,7 @@ public sealed class RenderSystem : IFrameSystem
         effectTargets.Clear();
         effectTargetsUsed.Clear();
         // Images still held by game code are made again on their next use.
-        bool open = WindowHost.IsOpen;
+        bool open = HostWindow.IsOpen;
         foreach (var (owner, handle) in Targets)
         {
             if (open) Raylib.UnloadRenderTexture(handle);

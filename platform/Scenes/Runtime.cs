@@ -5,7 +5,7 @@ namespace Platform.Scenes;
 
 /// <summary>
 /// The lifecycle core of the scene runtime: waking, enabling, starting, per-step and per-frame calls, and destruction.
-/// The frame loop in Platform.Hosting calls the phase methods in the order it documents.
+/// The host's frame loop calls the phase methods in the order it documents.
 /// Components are called in a stable order: loaded scenes in load order, objects depth first in sibling order,
 /// components in the order they were added. A hook that throws is logged and the others still run.
 /// </summary>
@@ -270,6 +270,31 @@ public static class Runtime
         foreach (var c in AllComponents(includeInactive: true).ToArray())
             if ((HooksOf(c.GetType()) & Hooks.Quit) != 0) Safe(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
     }
+
+    /// <summary>Raises OnApplicationQuit on every component, then <see cref="Quitting"/>. The host calls it as the game ends.</summary>
+    public static void Quit()
+    {
+        RaiseApplicationQuit();
+        // Each listener on its own: one that throws must not keep the others from saving.
+        if (Quitting is { } quitting)
+            foreach (var listener in quitting.GetInvocationList())
+            {
+                try { ((Action)listener)(); }
+                catch (Exception e) { Log.Exception(e, "a Quitting listener"); }
+            }
+    }
+
+    /// <summary>Raised after OnApplicationQuit, before the host exits. Static services subscribe once; a reset keeps the listeners.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>
+    /// Raised at the end of a whole reset of the runtime (the host's, before each test case), so static services can
+    /// forget their state too. Services register once, usually from their static constructor.
+    /// </summary>
+    public static event Action? ResetHooks;
+
+    /// <summary>Runs the registered reset hooks; the host calls it last in a whole reset.</summary>
+    internal static void RunResetHooks() => ResetHooks?.Invoke();
 
     internal static void Destroy(SceneObject? obj, float delay)
     {

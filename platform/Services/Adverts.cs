@@ -10,7 +10,7 @@ namespace Platform.Services;
 public static class Adverts
 {
     // Each runtime reset (every test) starts the service from scratch.
-    static Adverts() => Platform.Hosting.FrameLoop.ResetHooks += ResetState;
+    static Adverts() => Runtime.ResetHooks += ResetState;
 
     /// <summary>True after <see cref="Initialize"/>.</summary>
     public static bool IsInitialised { get; private set; }

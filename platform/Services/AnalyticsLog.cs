@@ -12,7 +12,7 @@ namespace Platform.Services;
 public static class AnalyticsLog
 {
     // Each runtime reset (every test) starts the service from scratch.
-    static AnalyticsLog() => Platform.Hosting.FrameLoop.ResetHooks += ResetState;
+    static AnalyticsLog() => Runtime.ResetHooks += ResetState;
 
     /// <summary>The event log's file name in the data folder.</summary>
     public const string FileName = "analytics.jsonl";

@@ -14,7 +14,7 @@ namespace Platform.Services;
 public static class CloudStore
 {
     // Each runtime reset (every test) starts the service from scratch.
-    static CloudStore() => Platform.Hosting.FrameLoop.ResetHooks += ResetState;
+    static CloudStore() => Runtime.ResetHooks += ResetState;
 
     /// <summary>The file name in the data folder.</summary>
     public const string FileName = "cloud.json";

@@ -14,7 +14,7 @@ namespace Platform.Services;
 public static class GameServicesStore
 {
     // Each runtime reset (every test) starts the service from scratch.
-    static GameServicesStore() => Platform.Hosting.FrameLoop.ResetHooks += ResetState;
+    static GameServicesStore() => Runtime.ResetHooks += ResetState;
 
     /// <summary>The file name in the data folder.</summary>
     public const string FileName = "gameservices.json";

@@ -15,7 +15,7 @@ namespace Platform.Services;
 public static class LocalNotifications
 {
     // Each runtime reset (every test) starts the service from scratch.
-    static LocalNotifications() => Platform.Hosting.FrameLoop.ResetHooks += ResetState;
+    static LocalNotifications() => Runtime.ResetHooks += ResetState;
 
     /// <summary>The file name in the data folder.</summary>
     public const string FileName = "notifications.json";

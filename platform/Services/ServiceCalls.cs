@@ -1,4 +1,3 @@
-using Platform.Hosting;
 using Platform.Scenes;
 
 namespace Platform.Services;

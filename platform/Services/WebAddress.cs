@@ -12,7 +12,7 @@ namespace Platform.Services;
 public static class WebAddress
 {
     // Each runtime reset (every test) starts the service from scratch.
-    static WebAddress() => Platform.Hosting.FrameLoop.ResetHooks += ResetState;
+    static WebAddress() => Runtime.ResetHooks += ResetState;
 
     private static readonly Func<ProcessStartInfo, bool> DefaultLauncher = static info =>
     {

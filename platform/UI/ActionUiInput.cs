@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Hosting;
 using Platform.Input;
 
 namespace Platform.UI;
@@ -39,7 +38,7 @@ public sealed class ActionUiInput : IUiInput
             sub |= p.GetButtonDown(submit);
             can |= p.GetButtonDown(cancel);
         }
-        var mouse = WindowHost.IsOpen ? pointer.Read() : default;
+        var mouse = UiSystem.HostWindow.IsOpen ? pointer.Read() : default;
         return new UiInputState(new Vector2(Math.Clamp(x, -1, 1), Math.Clamp(y, -1, 1)), sub, can,
             mouse.pointerPresent, mouse.pointerPosition, mouse.pointerDown, mouse.scroll);
     }

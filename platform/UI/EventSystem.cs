@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Hosting;
 using Platform.Scenes;
 
 namespace Platform.UI;
@@ -124,7 +123,7 @@ public sealed class EventSystem : Component
     protected internal override void Update()
     {
         if (current != this) return;
-        var src = input ?? defaultInput ?? (WindowHost.IsOpen ? DeviceInput : null);
+        var src = input ?? defaultInput ?? (UiSystem.HostWindow.IsOpen ? DeviceInput : null);
         if (src is null) return;
         Process(src.Read(), Time.unscaledDeltaTime);
     }

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Platform.Hosting;
 using Platform.Scenes;
 using Raylib_cs;
 
@@ -58,7 +57,7 @@ public sealed class FileTexture : ITextureSource
     public bool TryGetTexture(out UiTexture result)
     {
         result = default;
-        if (!WindowHost.IsOpen || !IsValid) return false;
+        if (!UiSystem.HostWindow.IsOpen || !IsValid) return false;
         if (!tried)
         {
             tried = true;

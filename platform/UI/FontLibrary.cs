@@ -1,4 +1,3 @@
-using Platform.Hosting;
 using Platform.Scenes;
 using Raylib_cs;
 
@@ -55,7 +54,7 @@ public static class FontLibrary
     public static IFontMetrics Metrics(bool bold, int pixelSize)
     {
         pixelSize = Math.Clamp(pixelSize, 1, 512);
-        if (!WindowHost.IsOpen) return new FallbackFontMetrics(pixelSize);
+        if (!UiSystem.HostWindow.IsOpen) return new FallbackFontMetrics(pixelSize);
         return Get(bold, pixelSize);
     }
 

@@ -1,4 +1,3 @@
-using Platform.Hosting;
 using Platform.Scenes;
 using Raylib_cs;
 using Color = Platform.Scenes.Color;
@@ -43,13 +42,13 @@ public sealed class GeneratedTexture : ITextureSource
     public unsafe bool TryGetTexture(out UiTexture result)
     {
         result = default;
-        if (!WindowHost.IsOpen) return false;
+        if (!UiSystem.HostWindow.IsOpen) return false;
         if (!uploaded)
         {
             uploaded = true;
             var img = Raylib.GenImageColor(Width, Height, new Raylib_cs.Color(0, 0, 0, 0));
             var data = (Raylib_cs.Color*)img.Data;
-            for (int i = 0; i < pixels.Length; i++) data[i] = WindowHost.ToRay(pixels[i]);
+            for (int i = 0; i < pixels.Length; i++) data[i] = Rendering.RaylibColor.ToRay(pixels[i]);
             texture = Raylib.LoadTextureFromImage(img);
             Raylib.UnloadImage(img);
             if (Smooth)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Hosting;
 using Raylib_cs;
 
 namespace Platform.UI;
@@ -21,7 +20,7 @@ public sealed class RaylibUiInput : IUiInput
     /// <inheritdoc />
     public UiInputState Read()
     {
-        if (!WindowHost.IsOpen) return default;
+        if (!UiSystem.HostWindow.IsOpen) return default;
         float x = 0, y = 0;
         if (Down(KeyboardKey.Left) || Down(KeyboardKey.A)) x -= 1;
         if (Down(KeyboardKey.Right) || Down(KeyboardKey.D)) x += 1;

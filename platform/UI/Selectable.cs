@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Hosting;
 using Platform.Scenes;
 
 namespace Platform.UI;
@@ -13,7 +12,7 @@ public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerEx
 {
     private static readonly List<Selectable> All = new();
 
-    static Selectable() => FrameLoop.ResetHooks += ResetAll;
+    static Selectable() => Runtime.ResetHooks += ResetAll;
     private bool pointerInside, pointerDown;
     private Color currentTint = Color.white;
     private float pressFlash;

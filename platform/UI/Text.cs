@@ -1,4 +1,3 @@
-using Platform.Hosting;
 using Platform.Scenes;
 
 namespace Platform.UI;
@@ -53,7 +52,7 @@ public sealed class Text : Graphic
     {
         int px = Math.Max(1, (int)MathF.Round(fontSize * canvasScale));
         var r = rectTransform.rect;
-        var key = (value, px, r.width * canvasScale, r.height * canvasScale, wrap, alignment, lineSpacing, richText, bold, WindowHost.IsOpen);
+        var key = (value, px, r.width * canvasScale, r.height * canvasScale, wrap, alignment, lineSpacing, richText, bold, UiSystem.HostWindow.IsOpen);
         if (cached is not null && cacheKey == key) return cached;
         var m = FontLibrary.Metrics(bold, px);
         cached = TextLayout.Layout(Runs(), m, key.Item3, key.Item4, wrap, alignment, lineSpacing);
@@ -66,7 +65,7 @@ public sealed class Text : Graphic
     {
         get
         {
-            var key = (value, fontSize, bold, richText, lineSpacing, WindowHost.IsOpen);
+            var key = (value, fontSize, bold, richText, lineSpacing, UiSystem.HostWindow.IsOpen);
             if (widthKey == key) return cachedWidth;
             var m = FontLibrary.Metrics(bold, Math.Max(1, fontSize));
             cachedWidth = TextLayout.Layout(Runs(), m, float.PositiveInfinity, 0, false, TextAnchor.UpperLeft, lineSpacing).width;
@@ -81,7 +80,7 @@ public sealed class Text : Graphic
         get
         {
             float w = wrap ? rectTransform.rect.width : float.PositiveInfinity;
-            var key = (value, fontSize, bold, richText, lineSpacing, WindowHost.IsOpen, wrap, w);
+            var key = (value, fontSize, bold, richText, lineSpacing, UiSystem.HostWindow.IsOpen, wrap, w);
             if (heightKey == key) return cachedHeight;
             var m = FontLibrary.Metrics(bold, Math.Max(1, fontSize));
             cachedHeight = TextLayout.Layout(Runs(), m, w, 0, wrap, TextAnchor.UpperLeft, lineSpacing).height;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Hosting;
 using Raylib_cs;
 using Color = Platform.Scenes.Color;
 using Rect = Platform.Scenes.Rect;
@@ -98,7 +97,7 @@ internal sealed class UiPainter
     private void Vertex(UiVertex v, UiTexture? tex, Rect region, float tw, float th, bool flip, Matrix4x4 toWorld)
     {
         {
-            var c = WindowHost.ToRay(v.color);
+            var c = Rendering.RaylibColor.ToRay(v.color);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             float u = (region.x + v.uv.X * region.width) / tw;
             float t = (region.y + (1f - v.uv.Y) * region.height) / th;
@@ -137,7 +136,7 @@ internal sealed class UiPainter
             var c = !plainColor && g.color is { } gc ? gc.WithAlpha(gc.a * color.a) : color;
             var pos = basePos + new Vector2(g.x, g.y + pad);
             if (plain) pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
-            Raylib.DrawTextCodepoint(font.Font, g.codepoint, pos, font.DrawSize, WindowHost.ToRay(c));
+            Raylib.DrawTextCodepoint(font.Font, g.codepoint, pos, font.DrawSize, Rendering.RaylibColor.ToRay(c));
         }
         if (!plain) Rlgl.PopMatrix();
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Hosting;
 
 namespace Platform.UI;
 
@@ -14,8 +13,8 @@ public static class UiScreen
     public static Vector2 HeadlessSize { get; set; } = new(1280, 720);
 
     /// <summary>Current surface size in pixels.</summary>
-    public static Vector2 Size => WindowHost.IsOpen && WindowHost.RenderWidth > 0
-        ? new Vector2(WindowHost.RenderWidth, WindowHost.RenderHeight)
+    public static Vector2 Size => UiSystem.HostWindow.IsOpen && UiSystem.HostWindow.RenderWidth > 0
+        ? new Vector2(UiSystem.HostWindow.RenderWidth, UiSystem.HostWindow.RenderHeight)
         : HeadlessSize;
 
     /// <summary>Converts a screen point (top-left origin, y down) to interface world space (bottom-left origin, y up).</summary>

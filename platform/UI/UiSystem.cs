@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Hosting;
 using Platform.Scenes;
 
 namespace Platform.UI;
@@ -15,7 +14,7 @@ public sealed class UiSystem : IFrameSystem
     private static readonly List<Canvas> Canvases = new();
     private readonly UiPainter painter = new();
 
-    static UiSystem() => FrameLoop.ResetHooks += ClearStatics;
+    static UiSystem() => Runtime.ResetHooks += ClearStatics;
 
     private static void ClearStatics()
     {
@@ -23,6 +22,9 @@ public sealed class UiSystem : IFrameSystem
         UiScreen.Reset();
         EventSystem.ResetStatics();
     }
+
+    /// <summary>The window the host handed over as it opened; closed in headless runs.</summary>
+    internal static IHostWindow HostWindow { get; set; } = IHostWindow.Closed;
 
     /// <inheritdoc />
     public int Order => 500;
@@ -82,7 +84,7 @@ public sealed class UiSystem : IFrameSystem
     /// <inheritdoc />
     public void RenderOverlay()
     {
-        if (!WindowHost.IsOpen) return;
+        if (!HostWindow.IsOpen) return;
         RefreshAll();
         painter.Begin();
         try

@@ -1,4 +1,4 @@
-using Platform.Hosting;
+using Platform.Scenes;
 
 namespace Game.Core;
 
@@ -49,7 +49,7 @@ public static class Cheat
     private static readonly List<CheatType> activeCodes = new();
 
     // Tests restart the runtime to stand for a new start of the game.
-    static Cheat() => FrameLoop.ResetHooks += ResetAll;
+    static Cheat() => Runtime.ResetHooks += ResetAll;
 
     /// <summary>The whole table, in its order.</summary>
     public static IReadOnlyList<CheatData> Codes => codes;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Hosting;
 using Platform.Input;
 using Platform.Scenes;
 using Platform.UI;
@@ -58,7 +57,7 @@ public class DetectInput : Component
 
     static DetectInput()
     {
-        FrameLoop.ResetHooks += ResetStatics;
+        Runtime.ResetHooks += ResetStatics;
     }
 
     /// <summary>Screens show a selected element only while this is true.</summary>

@@ -13,7 +13,7 @@ public static class GameTexts
     private static LocalizationModel? shipped;
     private static bool shippedRead;
 
-    static GameTexts() => FrameLoop.ResetHooks += () =>
+    static GameTexts() => Runtime.ResetHooks += () =>
     {
         shipped = null;
         shippedRead = false;

@@ -1,4 +1,4 @@
-using Platform.Hosting;
+using Platform.Scenes;
 
 namespace Game.Core;
 
@@ -9,7 +9,7 @@ public static class SwitchLanguageHelper
 
     static SwitchLanguageHelper()
     {
-        FrameLoop.ResetHooks += () => cached = SystemLanguage.Unknown;
+        Runtime.ResetHooks += () => cached = SystemLanguage.Unknown;
     }
 
     public static SystemLanguage GetSwitchSystemLanguage()

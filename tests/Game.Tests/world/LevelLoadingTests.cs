@@ -49,7 +49,7 @@ public sealed class LevelLoadingTests : IDisposable
         Assert.DoesNotContain(second.resetObjects, r => firstRings.Contains(r));
 
         // The new rings recorded their own starting pose: a reset puts a moved piece back.
-        var ring = (CheckBreakables)second.resetObjects[0];
+        var ring = second.resetObjects.OfType<CheckBreakables>().First(r => r.MyType == ChallengeActionType.EnterRing);
         var bar = ring.transform.GetChild(0);
         var start = bar.position;
         bar.position += new Vector3(0, 5, 0);
@@ -148,7 +148,7 @@ public sealed class LevelLoadingTests : IDisposable
         var level = (StuntArenaLevel)Level.Instance!;
         var spawner = level.ufoPickupSpawner!;
         var tracker = level.ringAchievementTracker!;
-        var rings = level.resetObjects.OfType<CheckBreakables>().ToArray();
+        var rings = level.resetObjects.OfType<CheckBreakables>().Where(r => r.MyType == ChallengeActionType.EnterRing).ToArray();
         Assert.Equal(tracker.allRings.Count, rings.Length);
 
         string Snapshot() => string.Join(";", rings.Select(r => r.isHit + "@" + r.transform.GetChild(0).position))

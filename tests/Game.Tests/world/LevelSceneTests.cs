@@ -100,6 +100,49 @@ public sealed class LevelSceneTests : IDisposable
             Assert.True(arena.ringAchievementTracker!.allRings.Count >= 3);
         }
         if (lvl is CityLevel city) Assert.True(city.gateUnlockChecker!.gates.Length >= 3);
+
+        // What makes it a playground: rails of several shapes, pick-ups, zones and pads, and the gift hunt's ground.
+        var rails = SceneObject.FindAllOfType<Rail>();
+        Assert.True(rails.Length >= 3, $"{rails.Length} rails");
+        int railLayer = Layers.NameToLayer(VehicleLayers.RailName);
+        foreach (var rail in rails)
+        {
+            Assert.True(rail.Distance() > 10f, rail.sceneObject.name);
+            Assert.NotEmpty(rail.myColliders);
+            Assert.All(rail.myColliders, c => Assert.Equal(railLayer, c.sceneObject.layer));
+        }
+        var pickUps = SceneObject.FindAllOfType<Collectible>();
+        Assert.Contains(pickUps, c => c.Subject == Collectible.Type.Coin);
+        Assert.Contains(pickUps, c => c.Subject == Collectible.Type.Clock);
+        // Free roam counts the clocks, and only them.
+        Assert.Equal(pickUps.Count(c => c.Subject == Collectible.Type.Clock), SceneObject.FindAllOfType<IClockPickup>().Count(c => c.IsClock));
+        Assert.NotEmpty(SceneObject.FindAllOfType<RigidbodyBreakable>());
+        Assert.NotEmpty(SceneObject.FindAllOfType<CheckDriftzone>());
+        Assert.NotEmpty(SceneObject.FindAllOfType<ConeGate>());
+        Assert.NotEmpty(SceneObject.FindAllOfType<DeathZone>());
+        Assert.NotEmpty(SceneObject.FindAllOfType<ForceField>());
+        Assert.NotEmpty(SceneObject.FindAllOfType<JumpPad>());
+        Assert.NotNull(lvl.giftSpawner);
+        lvl.giftSpawner!.GeneratePositions();
+        Assert.Equal(lvl.giftSpawner.totalGiftAmount, lvl.giftSpawner.spawnPositions.Count);
+    }
+
+    // Through the desktop controls: lined up behind the arena's straight rail, the car drives onto it, is carried along
+    // it taking the coins above it, and the stunt hub counts the grind.
+    [Fact]
+    public void Driving_onto_the_arenas_straight_rail_grinds_it_and_takes_its_coins()
+    {
+        w.Load(LevelName.StuntArena);
+        var rail = SceneObject.Find("Rail straight")!.GetComponent<Rail>()!;
+        var start = rail.PointOnRail(0f);
+        var car = Drive(new Vector3(start.X, 0.6f, start.Z - 14f), Quaternion.Identity);
+        InputSystem.scripted.PressKey("Up Arrow");
+        Assert.True(w.World.Host.StepUntil(() => car.Grinding, 60 * 8), $"never latched; the car is at {car.transform.position}");
+        var latchedAt = car.transform.position;
+        Assert.True(w.World.Host.StepUntil(() => reports.Contains(ChallengeActionType.CollectCoins), 60 * 15), "took no coin off the rail");
+        Assert.True(car.Grinding, "the grind let go before the coins");
+        Assert.True(car.transform.position.Z > latchedAt.Z + 5f && MathF.Abs(car.transform.position.X - start.X) < 0.5f, $"not carried along the rail: {car.transform.position}");
+        Assert.Contains(ChallengeActionType.DoGrind, reports);
     }
 
     // Full throttle in a straight line from the game spawn, each way round: the car must still be in the level.

@@ -1,4 +1,3 @@
-using Platform.Hosting;
 using Platform.Scenes;
 
 namespace Platform.Tests.Hosting;
@@ -14,13 +13,13 @@ public sealed class FrameLoopTests : IDisposable
         int saved = 0;
         Action bad = () => throw new IOException("disk gone");
         Action save = () => saved++;
-        FrameLoop.Quitting += bad;
-        FrameLoop.Quitting += save;
+        Runtime.Quitting += bad;
+        Runtime.Quitting += save;
         try { world.Host.Quit(); }
         finally
         {
-            FrameLoop.Quitting -= bad;
-            FrameLoop.Quitting -= save;
+            Runtime.Quitting -= bad;
+            Runtime.Quitting -= save;
         }
         Assert.Equal(1, saved);
         Assert.Equal(1, Log.ErrorCount);

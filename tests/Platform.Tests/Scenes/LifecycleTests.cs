@@ -294,9 +294,9 @@ public sealed class QuitTests : IDisposable
         b.sceneObject.SetActive(false);
         bool after = false;
         Action listen = () => after = a.quits == 1;
-        Platform.Hosting.FrameLoop.Quitting += listen;
+        Runtime.Quitting += listen;
         try { world.Host.Quit(); }
-        finally { Platform.Hosting.FrameLoop.Quitting -= listen; }
+        finally { Runtime.Quitting -= listen; }
         Assert.Equal((1, 1), (a.quits, b.quits));
         Assert.True(after);
     }

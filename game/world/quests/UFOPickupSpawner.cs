@@ -1,20 +1,23 @@
 using System.Numerics;
 using Game.Core;
+using Platform.Physics;
 using Platform.Scenes;
 
 namespace Game.World;
 
 /// <summary>
-/// The stunt arena's UFO: at a run's start, once enough challenges of the level are done, a draw may send a UFO down
-/// to one of this object's children (the landing points) a while later. A level reset sends it away and cancels one
-/// still to come. The UFO itself, and the car it wins, come with the car-winning quests; until then it only visits.
+/// The stunt arena's UFO: at a run's start, once enough challenges of the level are done and while its car is still to
+/// be won, a draw may send a UFO down to one of this object's children (the landing points) a while later. Driving
+/// into it wins the car. A level reset sends it away and cancels one still to come.
 /// </summary>
 public sealed class UFOPickupSpawner : Component
 {
+    public const string CarId = "blipzor";
+
     public Vector2 minMaxSpawnDelay = new(5f, 30f);
     public int minChallengesCompleted = 30;
     public float chance = 0.6f;
-    public SceneObject? ufoInstance;
+    public UFOPickup? ufoInstance;
 
     private Coroutine? scheduled;
 
@@ -22,7 +25,10 @@ public sealed class UFOPickupSpawner : Component
     public void SpawnIfNeeded()
     {
         float r = Rng.value;
-        int completed = PlayerData.Challenges.GetCompletedChallengesCount(LevelName.None);
+        if (WorldCars.IsCarAvailable(CarId)) return;
+        var challenges = Level.Instance?.ChallengeManager;
+        int completed = challenges is not null ? challenges.GetTotalCompletedCount(LevelName.None)
+            : PlayerData.Challenges.GetCompletedChallengesCount(LevelName.None);
         if (completed < minChallengesCompleted || r >= chance) return;
         if (scheduled is not null) StopCoroutine(scheduled);
         scheduled = Invoke(SpawnUFO, Rng.Range(minMaxSpawnDelay.X, minMaxSpawnDelay.Y));
@@ -32,22 +38,23 @@ public sealed class UFOPickupSpawner : Component
     public void SpawnUFO()
     {
         scheduled = null;
-        if (transform.childCount == 0) return;
+        if (transform.childCount == 0)
+        {
+            Log.Warning("UFOPickupSpawner - '" + sceneObject.name + "' has no landing points.");
+            return;
+        }
         var point = transform.GetChild(Rng.Range(0, transform.childCount));
-        var ufo = new SceneObject("UFO");
-        ufo.transform.position = point.position + new Vector3(0f, 50f, 0f);
-        PrimitiveGeometry.AddTo(ufo, PrimitiveShape.Sphere, new Vector3(6f, 1.6f, 6f), new Color(0.7f, 0.9f, 0.75f));
-        ufoInstance = ufo;
-        var landing = ufo.AddComponent<UfoDescent>();
-        landing.height = point.position.Y + 6f;
+        if (ufoInstance.Exists()) ufoInstance!.RemoveUFO();
+        ufoInstance = UFOPickup.Build(point.position + new Vector3(0f, 50f, 0f));
+        ufoInstance.Land(point.position.Y);
     }
 
-    /// <summary>Cancels a UFO still to come and removes one that is on its way or landed.</summary>
+    /// <summary>Cancels a UFO still to come and removes one that is on its way, landed or leaving.</summary>
     public void Reset()
     {
         if (scheduled is not null) StopCoroutine(scheduled);
         scheduled = null;
-        if (ufoInstance.Exists()) SceneObject.Destroy(ufoInstance!);
+        if (ufoInstance.Exists()) ufoInstance!.RemoveUFO();
         ufoInstance = null;
     }
 

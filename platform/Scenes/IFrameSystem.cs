@@ -1,8 +1,8 @@
-namespace Platform.Hosting;
+namespace Platform.Scenes;
 
 /// <summary>
 /// A platform subsystem that takes part in the frame (physics, rendering, UI, tweening, input, audio).
-/// Every method has an empty default, so a system overrides only its phases. See <see cref="FrameLoop"/> for the order.
+/// Every method has an empty default, so a system overrides only its phases. The host's frame loop calls them in the order it documents.
 /// </summary>
 public interface IFrameSystem
 {

@@ -1,4 +1,4 @@
-namespace Platform.Hosting;
+namespace Platform.Scenes;
 
 /// <summary>The registered frame systems, kept sorted by <see cref="IFrameSystem.Order"/>, stable for equal orders.</summary>
 public static class FrameSystems
@@ -42,7 +42,7 @@ public static class FrameSystems
         foreach (var s in snapshot)
         {
             try { s.Reset(); }
-            catch (Exception e) { Scenes.Log.Exception(e, "Reset of " + s.GetType().Name); }
+            catch (Exception e) { Log.Exception(e, "Reset of " + s.GetType().Name); }
         }
         Systems.Clear();
         snapshot = Array.Empty<IFrameSystem>();

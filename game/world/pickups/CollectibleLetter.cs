@@ -33,15 +33,15 @@ public sealed class CollectibleLetter : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (isHit) return;
-        if (other.sceneObject.tag != "Car" && other.attachedRigidbody?.sceneObject.tag != "Car") return;
-        var car = other.GetComponentInParent<VehicleParent>();
+        // Only a live player's car takes a letter; the menu car drives through.
+        var car = WorldCars.PlayerCar(other);
         if (car is null) return;
         isHit = true;
         Audio.Instance?.PlayCoinSound();
         if (StuntManager.Instance is not null)
         {
-            StuntManager.NotifyStunt(car.PlayerID, ChallengeActionType.CollectLetter, 1);
-            StuntManager.NotifyStuntComplete(car.PlayerID, ChallengeActionType.CollectLetter);
+            StuntManager.NotifyStunt(WorldCars.PlayerIndexOf(car), ChallengeActionType.CollectLetter, 1);
+            StuntManager.NotifyStuntComplete(WorldCars.PlayerIndexOf(car), ChallengeActionType.CollectLetter);
         }
         if (increaseMultiplier) car.StuntDetect?.IncreaseMultiplier(1);
         Vanish();

@@ -3,7 +3,7 @@ using Platform.Scenes;
 using Raylib_cs;
 using Color = Platform.Scenes.Color;
 
-namespace Platform.Hosting;
+namespace Platform.Rendering;
 
 /// <summary>
 /// A plain drawer for <see cref="PrimitiveGeometry"/>: coloured boxes, spheres and cylinders seen from one fixed camera,
@@ -44,8 +44,8 @@ public sealed class PrimitivePreview : IFrameSystem
         var m = Matrix4x4.CreateTranslation(g.center) * t.localToWorldMatrix;
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
-        var col = WindowHost.ToRay(g.color);
-        var edge = WindowHost.ToRay((g.color * 0.6f).WithAlpha(1f));
+        var col = RaylibColor.ToRay(g.color);
+        var edge = RaylibColor.ToRay((g.color * 0.6f).WithAlpha(1f));
         var s = g.size;
         switch (g.shape)
         {

@@ -1,0 +1,84 @@
+using Game.Stunts;
+using Game.Vehicle;
+using Platform.Physics;
+using Platform.Scenes;
+
+namespace Game.World;
+
+/// <summary>
+/// An obstacle made of several trigger checkpoints that one car must pass, each within a time-out of the last, for a
+/// fixed bonus. While one car is at it, other cars' passes do not count, and do not use up the checkpoints they touch.
+/// </summary>
+public sealed class CheckPointObstacle : Component
+{
+    public string myName = "Unknown";
+    public int points = 100;
+    public bool mustFollowSequence;
+    public float timeBetweenCheckpoints = 2f;
+    public List<ObstacleCheckPoint> checkpoints = new();
+    public ChallengeActionType type = ChallengeActionType.Unknown;
+    public readonly List<ObstacleCheckPoint> checkpointsHit = new();
+    public float timeSinceLastCheckpoint;
+    public VehicleParent? vehicleTakingCheckpoint;
+
+    /// <summary>A checkpoint passed by a car. False when the pass does not count (another car's attempt runs).</summary>
+    public bool CheckpointHit(VehicleParent car, ObstacleCheckPoint checkpoint)
+    {
+        if (vehicleTakingCheckpoint.Exists() && vehicleTakingCheckpoint != car) return false;
+        if (checkpoints.Contains(checkpoint) && !checkpointsHit.Contains(checkpoint))
+        {
+            checkpointsHit.Add(checkpoint);
+            timeSinceLastCheckpoint = 0f;
+            vehicleTakingCheckpoint = car;
+            car.StuntDetect?.IsTakingCheckpoint(true);
+        }
+        // An ordered obstacle finishes only by its time-out: the order of passes is not checked.
+        if (!mustFollowSequence && checkpointsHit.Count == checkpoints.Count) Complete();
+        return true;
+    }
+
+    private void Complete()
+    {
+        var car = vehicleTakingCheckpoint;
+        Rearm();
+        if (car.Exists() && car!.StuntDetect is { } hub)
+        {
+            hub.ObstacleHit(myName, type, points, false);
+            hub.IsTakingCheckpoint(false);
+        }
+    }
+
+    private void Rearm()
+    {
+        foreach (var c in checkpointsHit) if (c.Exists()) c.isHit = false;
+        checkpointsHit.Clear();
+        vehicleTakingCheckpoint = null;
+    }
+
+    protected override void Update()
+    {
+        if (checkpointsHit.Count == 0) return;
+        timeSinceLastCheckpoint += Time.fixedDeltaTime;
+        if (timeSinceLastCheckpoint <= timeBetweenCheckpoints) return;
+        var car = vehicleTakingCheckpoint;
+        Rearm();
+        if (car.Exists()) car!.StuntDetect?.IsTakingCheckpoint(false);
+    }
+}
+
+/// <summary>One trigger of a checkpoint obstacle (a child of it).</summary>
+public sealed class ObstacleCheckPoint : Component
+{
+    public bool isHit;
+    public CheckPointObstacle? parent;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var car = WorldCars.TaggedCar(other);
+        if (car is null || isHit) return;
+        parent ??= transform.parent?.GetComponent<CheckPointObstacle>();
+        if (parent is null) return;
+        isHit = true;
+        if (!parent.CheckpointHit(car, this)) isHit = false;
+    }
+}

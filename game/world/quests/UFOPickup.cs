@@ -1,0 +1,134 @@
+using System.Numerics;
+using Platform.Physics;
+using Platform.Scenes;
+using Platform.Tweening;
+
+namespace Game.World;
+
+/// <summary>
+/// The visiting UFO: it comes down over 20 s, hovers swaying with its beam flashing for 35 s and goes back up. A car
+/// that drives into it wins the UFO car; the UFO then spins away out of sight and leaves in its own time.
+/// </summary>
+public sealed class UFOPickup : Component
+{
+    public PrimitiveGeometry? beam;
+    public float beamFlashSpeed = 2f;
+    public float landDuration = 20f;
+    public float moveOffset = 1f;
+    public float moveSpeed = 1f;
+    public float lifespan = 35f;
+    public float lifeTimer;
+    public bool isHit;
+    public bool isLeaving;
+    public bool hasLanded;
+    public float beamStrength;
+    public PrimitiveGeometry[] myRenderer = Array.Empty<PrimitiveGeometry>();
+    public Transform? myTransform;
+    public Vector3 originalPosition;
+
+    private static readonly Color BeamColour = new(0.55f, 1f, 0.7f);
+
+    /// <summary>The UFO as the arena shows it: a saucer, a dome, a beam and a trigger reaching to the ground.</summary>
+    public static UFOPickup Build(Vector3 at)
+    {
+        var root = new SceneObject("UFO");
+        root.transform.position = at;
+        Shape(root, "Saucer", PrimitiveShape.Sphere, new Vector3(0, 3.2f, 0), new Vector3(7f, 1.3f, 7f), new Color(0.72f, 0.76f, 0.82f));
+        Shape(root, "Dome", PrimitiveShape.Sphere, new Vector3(0, 3.9f, 0), new Vector3(3f, 1.8f, 3f), new Color(0.45f, 0.95f, 0.75f));
+        Shape(root, "Rim", PrimitiveShape.Cylinder, new Vector3(0, 3.1f, 0), new Vector3(7.6f, 0.25f, 7.6f), new Color(1f, 0.8f, 0.25f));
+        var beam = Shape(root, "Beam", PrimitiveShape.Cylinder, new Vector3(0, 1.3f, 0), new Vector3(3.2f, 2.6f, 3.2f), BeamColour.WithAlpha(0f));
+        var trigger = root.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.center = new Vector3(0, 2.2f, 0);
+        trigger.size = new Vector3(6f, 4.4f, 6f);
+        var ufo = root.AddComponent<UFOPickup>();
+        ufo.beam = beam;
+        return ufo;
+    }
+
+    private static PrimitiveGeometry Shape(SceneObject root, string name, PrimitiveShape shape, Vector3 at, Vector3 size, Color color)
+    {
+        var o = new SceneObject(name);
+        o.transform.SetParent(root.transform, false);
+        o.transform.localPosition = at;
+        return PrimitiveGeometry.AddTo(o, shape, size, color);
+    }
+
+    protected override void Start()
+    {
+        myRenderer = GetComponentsInChildren<PrimitiveGeometry>();
+        myTransform = transform;
+        SetBeam(0f);
+        originalPosition = transform.position;
+    }
+
+    private void SetBeam(float softness)
+    {
+        if (beam is not null) beam.color = beam.color.WithAlpha(Mathf.Clamp01(softness * 3f));
+    }
+
+    public void Land(float height)
+    {
+        transform.TweenMoveY(height, landDuration).SetEase(Ease.OutCirc).OnComplete(() => hasLanded = true);
+    }
+
+    protected override void Update()
+    {
+        if (!hasLanded || isLeaving)
+        {
+            beamStrength = Mathf.Lerp(beamStrength, 0f, Time.deltaTime);
+            SetBeam(beamStrength);
+        }
+        else
+        {
+            lifeTimer += Time.deltaTime;
+            if (lifeTimer > lifespan)
+            {
+                isLeaving = true;
+                transform.TweenKill();
+                transform.TweenMoveY(originalPosition.Y, landDuration).SetEase(Ease.InCirc).OnComplete(RemoveUFO);
+            }
+            beamStrength = Easing.Evaluate(Ease.InOutQuad, Mathf.PingPong(lifeTimer * beamFlashSpeed, 1f));
+            SetBeam(0.001f + (0.2f - 0.001f) * beamStrength);
+        }
+        float t = Time.time;
+        var p = transform.position;
+        transform.position = new Vector3(originalPosition.X + MathF.Sin(t * moveOffset) * moveSpeed, p.Y, originalPosition.Z + MathF.Cos(t * moveOffset) * moveSpeed);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (isHit) return;
+        var car = WorldCars.PlayerCar(other);
+        if (car is null) return;
+        isHit = true;
+        Vanish();
+        WorldCars.WinCar(UFOPickupSpawner.CarId);
+    }
+
+    private void Vanish()
+    {
+        foreach (Transform child in ChildTransforms())
+        {
+            child.TweenMove(child.position + new Vector3(0, 3f, 0), 0.3f);
+            child.TweenRotate(new Vector3(0, 1801f, 0), 0.2f, RotateMode.WorldAxisAdd);
+            var s = child.localScale;
+            child.TweenScale(new Vector3(0f, s.Y, 0f), 0.3f).OnComplete(() =>
+            {
+                foreach (var g in myRenderer) if (g.Exists()) g.enabled = false;
+            });
+        }
+    }
+
+    private IEnumerable<Transform> ChildTransforms()
+    {
+        for (int i = 0; i < transform.childCount; i++) yield return transform.GetChild(i);
+    }
+
+    public void RemoveUFO()
+    {
+        transform.TweenKill();
+        foreach (var c in ChildTransforms()) c.TweenKill();
+        SceneObject.Destroy(sceneObject);
+    }
+}

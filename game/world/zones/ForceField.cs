@@ -1,0 +1,65 @@
+using System.Collections;
+using System.Numerics;
+using Game.Vehicle;
+using Platform.Physics;
+using Platform.Scenes;
+
+namespace Game.World;
+
+/// <summary>
+/// A volume that lifts the player cars inside it, each once per physics step however many of its colliders are in,
+/// or, as an impulse field, throws a car that enters away from its centre once, shortly after.
+/// </summary>
+public sealed class ForceField : Component
+{
+    public const float ThrowDelay = 0.4f;
+
+    public bool isImpulse;
+    public float strength = 1f;
+    public Transform? center;
+    public bool isTriggered;
+    public VehicleParent? vp;
+
+    // Colliders of each car inside, so a car counts as inside until its last collider leaves.
+    private readonly Dictionary<VehicleParent, int> inside = new();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var car = WorldCars.TaggedCar(other);
+        if (car is null || !WorldCars.IsLivePlayerCar(car)) return;
+        vp = car;
+        inside[car] = inside.TryGetValue(car, out int n) ? n + 1 : 1;
+        if (isImpulse && !isTriggered) StartCoroutine(Throw(car));
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        var car = WorldCars.TaggedCar(other);
+        if (car is null || !inside.TryGetValue(car, out int n)) return;
+        if (n <= 1) inside.Remove(car);
+        else inside[car] = n - 1;
+    }
+
+    private IEnumerator Throw(VehicleParent car)
+    {
+        isTriggered = true;
+        yield return new WaitForSeconds(ThrowDelay);
+        if (car.Exists() && car.rb.Exists())
+        {
+            var from = center?.position ?? transform.position;
+            var direction = car.rb.position - from + new Vector3(0, 2, 0);
+            car.rb.AddForce(direction.Normalized() * strength * 200f, ForceMode.Force);
+        }
+        isTriggered = false;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (isImpulse || inside.Count == 0) return;
+        foreach (var car in inside.Keys.ToArray())
+        {
+            if (!car.Exists()) { inside.Remove(car); continue; }
+            car.rb.AddForce(new Vector3(0, strength, 0), ForceMode.Force);
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Game.Core;
+using Game.Stunts;
+using Game.Tests.Vehicle;
+using Game.Vehicle;
+using Game.World;
+using Platform.Physics;
+using Platform.Scenes;
+
+namespace Game.Tests.World;
+
+public sealed class CollectibleTests : IDisposable
+{
+    private readonly VehicleWorld world = new();
+    private readonly List<string> won = new();
+    private readonly HashSet<string> available = new();
+    private readonly List<int> timeAdded = new();
+
+    public CollectibleTests()
+    {
+        StuntHooks.IsCarAvailable = available.Contains;
+        StuntHooks.WinCarById = id => { won.Add(id); available.Add(id); };
+        new SceneObject("Run clock").AddComponent<Game.Flow.Timer>().OnTimeAdded += timeAdded.Add;
+    }
+
+    public void Dispose()
+    {
+        StuntHooks.Clear();
+        WorldCars.PlayerIndexOfCar = null;
+        world.Dispose();
+    }
+
+    private static Collectible PickUp(Collectible.Type type, Vector3 at, int points = 1000)
+    {
+        var o = new SceneObject(type.ToString());
+        o.transform.position = at;
+        var c = o.AddComponent<SphereCollider>();
+        c.radius = 1f;
+        c.isTrigger = true;
+        var model = new SceneObject("Model");
+        model.transform.SetParent(o.transform, false);
+        var look = model.AddComponent<PrimitiveGeometry>();
+        look.shape = PrimitiveShape.Sphere;
+        var pick = o.AddComponent<Collectible>();
+        pick.Subject = type;
+        pick.points = points;
+        pick.Save();
+        pick.Load();
+        return pick;
+    }
+
+    private VehicleParent ThrownThrough(Vector3 at, int player = 0)
+    {
+        var car = world.Car(at - new Vector3(0, 0, 6), player: player);
+        car.rb.useGravity = false;
+        car.rb.velocity = new Vector3(0, 0, 12);
+        world.Seconds(1f);
+        return car;
+    }
+
+    [Fact]
+    public void A_coin_scores_its_points_once_and_vanishes_until_the_level_reset()
+    {
+        var coin = PickUp(Collectible.Type.Coin, new Vector3(0, 5, 10), 250);
+        var car = ThrownThrough(coin.transform.position);
+        Assert.True(coin.isHit);
+        Assert.Equal(1, world.Reports.Count(r => r.type == ChallengeActionType.CollectCoins));
+        Assert.Equal(250f, car.StuntDetect!.StreakScore, 1);
+        Assert.False(coin.Visible);
+
+        coin.Load();
+        Assert.False(coin.isHit);
+        Assert.True(coin.Visible);
+        Assert.Equal(new Vector3(0, 5, 10), coin.myTransform!.position);
+    }
+
+    [Fact]
+    public void A_clock_adds_its_seconds_and_counts_one_clock()
+    {
+        var clock = PickUp(Collectible.Type.Clock, new Vector3(0, 5, 10), 5);
+        ThrownThrough(clock.transform.position);
+        Assert.Equal(new[] { 5 }, timeAdded);
+        Assert.Single(world.Completions, c => c.type == ChallengeActionType.CollectClocks);
+    }
+
+    [Fact]
+    public void The_farm_bird_counts_every_time_it_is_taken_but_wins_its_car_once()
+    {
+        var bird = PickUp(Collectible.Type.Fowlet, new Vector3(0, 5, 10));
+        var car = world.Car(new Vector3(20, 30, 0));
+        bird.Take(car);
+        bird.Load();
+        bird.Take(car);
+        Assert.Equal(2, world.Completions.Count(c => c.type == ChallengeActionType.CollectFowlet));
+        Assert.Equal(new[] { "fowlet" }, won);
+    }
+
+    [Theory]
+    [InlineData(ModeName.Time, MultiplayerModeName.ScoreAttack, true, true)]
+    [InlineData(ModeName.Free, MultiplayerModeName.ScoreAttack, false, true)]
+    [InlineData(ModeName.Multiplayer, MultiplayerModeName.ScoreAttack, false, true)]
+    [InlineData(ModeName.Multiplayer, MultiplayerModeName.CaptureTheCrown, false, false)]
+    public void The_mode_decides_which_pick_ups_can_be_taken(ModeName mode, MultiplayerModeName multiplayer, bool coins, bool clocks)
+    {
+        PlayerData.SelectedMode = (int)mode;
+        PlayerData.MultiplayerSelectedMode = (int)multiplayer;
+        var coin = PickUp(Collectible.Type.Coin, new Vector3(0, 5, 10));
+        var clock = PickUp(Collectible.Type.Clock, new Vector3(0, 5, 30));
+        Assert.Equal(!coins, coin.isHit);
+        Assert.Equal(!clocks, clock.isHit);
+        Assert.Equal(coins, coin.Visible);
+        PlayerData.SelectedMode = 0;
+    }
+
+    [Fact]
+    public void A_car_no_player_drives_takes_nothing()
+    {
+        var coin = PickUp(Collectible.Type.Coin, new Vector3(0, 5, 10));
+        WorldCars.PlayerIndexOfCar = _ => -1;
+        ThrownThrough(coin.transform.position);
+        Assert.False(coin.isHit);
+        Assert.DoesNotContain(world.Reports, r => r.type == ChallengeActionType.CollectCoins);
+    }
+}

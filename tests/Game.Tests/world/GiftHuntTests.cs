@@ -1,0 +1,78 @@
+using System.Numerics;
+using Game.Core;
+using Game.Stunts;
+using Game.Tests.Vehicle;
+using Game.World;
+using Platform.Physics;
+using Platform.Scenes;
+
+namespace Game.Tests.World;
+
+public sealed class GiftHuntTests : IDisposable
+{
+    private readonly VehicleWorld world = new(ground: false);
+    private readonly List<string> won = new();
+
+    public GiftHuntTests()
+    {
+        StuntHooks.IsCarAvailable = won.Contains;
+        StuntHooks.WinCarById = won.Add;
+    }
+
+    public void Dispose()
+    {
+        StuntHooks.Clear();
+        world.Dispose();
+    }
+
+    private static SceneObject Ground(Vector3 centre, Vector3 size)
+    {
+        var g = VehicleWorld.Box("Ground", centre, size);
+        g.tag = "Ground";
+        return g;
+    }
+
+    private static ChristmasGiftSpawner Spawner(int grid = 10)
+    {
+        var s = new SceneObject("Gifts").AddComponent<ChristmasGiftSpawner>();
+        s.gridSize = grid;
+        return s;
+    }
+
+    [Fact]
+    public void Ground_with_no_flat_open_spot_gives_no_gift_places_and_a_log_line()
+    {
+        // All of the ground is a spawn block: nothing may go there.
+        Ground(new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100)).tag = "Ground";
+        var blocked = VehicleWorld.Box("Block", new Vector3(0, 0.5f, 0), new Vector3(100, 1, 100));
+        blocked.tag = "BlockSpawnpoint";
+        var spawner = Spawner();
+        int warnings = Log.WarningCount;
+        spawner.GeneratePositions();
+        Assert.Empty(spawner.spawnPositions);
+        Assert.Equal(warnings + 1, Log.WarningCount);
+    }
+
+    [Fact]
+    public void Gift_places_lie_on_flat_ground_and_the_search_starts_at_the_origin_even_for_ground_far_out()
+    {
+        Ground(new Vector3(100, -0.5f, 100), new Vector3(60, 1, 60));
+        var spawner = Spawner();
+        spawner.GeneratePositions();
+        // The area runs from (20, 20) to (110, 110): only its far part lies over the ground, which starts at 70.
+        Assert.Equal(20, spawner.spawnPositions.Count);
+        Assert.All(spawner.spawnPositions, p => Assert.InRange(p.X, 70f - 6f, 110f + 6f));
+        Assert.All(spawner.spawnPositions, p => Assert.Equal(0f, p.Y, 3));
+    }
+
+    [Fact]
+    public void Ten_gifts_win_the_sled_and_the_eleventh_neither_counts_nor_shows()
+    {
+        var spawner = Spawner();
+        for (int i = 0; i < 11; i++) spawner.OnGiftHit();
+        Assert.Equal(10, spawner.foundAmount);
+        Assert.Equal(new[] { "sled" }, won);
+        spawner.ResetGifts();
+        Assert.Equal(0, spawner.foundAmount);
+    }
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Game.Stunts;
+using Game.Tests.Vehicle;
+using Game.Vehicle;
+using Game.World;
+using Platform.Physics;
+using Platform.Scenes;
+
+namespace Game.Tests.World;
+
+public sealed class ObstacleTests : IDisposable
+{
+    private readonly VehicleWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    private static CheckBreakables Ring(Vector3 at, bool repeatable)
+    {
+        var o = new SceneObject("Ring");
+        o.transform.position = at;
+        var c = o.AddComponent<BoxCollider>();
+        c.size = new Vector3(6, 6, 2);
+        c.isTrigger = true;
+        var on = new SceneObject("On");
+        on.transform.SetParent(o.transform, false);
+        var off = new SceneObject("Off");
+        off.transform.SetParent(o.transform, false);
+        var ring = o.AddComponent<CheckBreakables>();
+        ring.repeatable = repeatable;
+        ring.key = "ring";
+        ring.onState = on;
+        ring.offState = off;
+        return ring;
+    }
+
+    // A car body flying through a ring on its own: no engine, no gravity, straight along +z.
+    private VehicleParent Thrown(Vector3 from, float speed, int player = 0)
+    {
+        var car = world.Car(from, player: player);
+        car.rb.useGravity = false;
+        car.rb.velocity = new Vector3(0, 0, speed);
+        return car;
+    }
+
+    private int Reported(ChallengeActionType type) => world.Reports.Count(r => r.type == type);
+
+    [Fact]
+    public void A_non_repeatable_ring_reports_once_shows_broken_and_is_whole_again_after_the_level_reset()
+    {
+        var ring = Ring(new Vector3(0, 3, 10), repeatable: false);
+        ring.Save();
+        var car = Thrown(new Vector3(0, 3, 0), 15f);
+        world.Seconds(1.5f);
+        Assert.Equal(1, Reported(ChallengeActionType.EnterRing));
+        Assert.True(car.StuntDetect!.StreakScore > 0f);
+        Assert.False(ring.onState!.activeSelf);
+
+        // Back through: nothing more until the reset.
+        car.transform.position = new Vector3(0, 3, 0);
+        world.Seconds(1.5f);
+        Assert.Equal(1, Reported(ChallengeActionType.EnterRing));
+
+        ring.Load();
+        Assert.False(ring.isHit);
+        Assert.True(ring.onState.activeSelf);
+        car.transform.position = new Vector3(0, 3, 0);
+        world.Seconds(1.5f);
+        Assert.Equal(2, Reported(ChallengeActionType.EnterRing));
+    }
+
+    [Fact]
+    public void A_repeatable_obstacle_rearms_after_its_cooldown_and_a_ball_sets_it_off_without_score()
+    {
+        var ring = Ring(new Vector3(0, 3, 10), repeatable: true);
+        var hits = new List<CheckBreakables>();
+        ring.OnHit += hits.Add;
+        var car = world.Car(new Vector3(0, 30, 0));
+        ring.Hit(car);
+        ring.Hit(car);
+        Assert.Single(hits);
+        Assert.Equal(1, Reported(ChallengeActionType.EnterRing));
+
+        ring.cooldownTimer -= 1.5f;
+        var ball = new SceneObject("Beach Ball");
+        ball.transform.position = new Vector3(0, 3, 10);
+        var body = ball.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        ball.AddComponent<SphereCollider>().radius = 0.5f;
+        world.Steps(3);
+        Assert.Equal(2, hits.Count);
+        Assert.Equal(1, Reported(ChallengeActionType.EnterRing));
+        // A repeatable one keeps its intact look.
+        Assert.True(ring.onState!.activeSelf);
+    }
+
+    private (CheckPointObstacle obstacle, ObstacleCheckPoint[] points) Checkpoints()
+    {
+        var root = new SceneObject("Slalom");
+        var obstacle = root.AddComponent<CheckPointObstacle>();
+        obstacle.type = ChallengeActionType.EnterGate;
+        obstacle.myName = "gate";
+        var points = new ObstacleCheckPoint[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var p = new SceneObject("Checkpoint " + i);
+            p.transform.SetParent(root.transform, false);
+            points[i] = p.AddComponent<ObstacleCheckPoint>();
+            points[i].parent = obstacle;
+            obstacle.checkpoints.Add(points[i]);
+        }
+        return (obstacle, points);
+    }
+
+    private static void Pass(ObstacleCheckPoint point, VehicleParent car)
+    {
+        if (point.isHit) return;
+        point.isHit = true;
+        if (!point.parent!.CheckpointHit(car, point)) point.isHit = false;
+    }
+
+    [Fact]
+    public void A_checkpoint_obstacle_pays_its_points_once_for_all_passes_and_times_out_after_two_passes()
+    {
+        var (obstacle, points) = Checkpoints();
+        var car = world.Car(new Vector3(0, 30, 0));
+        Pass(points[0], car);
+        Pass(points[1], car);
+        world.Seconds(2.2f);
+        Assert.All(points, p => Assert.False(p.isHit));
+        Assert.Null(obstacle.vehicleTakingCheckpoint);
+        Assert.Equal(0, Reported(ChallengeActionType.EnterGate));
+
+        foreach (var p in points) { Pass(p, car); world.Seconds(0.5f); }
+        Assert.Equal(1, Reported(ChallengeActionType.EnterGate));
+        Assert.Equal(100f, car.StuntDetect!.StreakScore, 1);
+        Assert.All(points, p => Assert.False(p.isHit));
+    }
+
+    // The passes of a second car during the first car's attempt neither count nor use up the checkpoints.
+    [Fact]
+    public void A_second_cars_passes_are_ignored_and_leave_its_checkpoints_armed()
+    {
+        var (obstacle, points) = Checkpoints();
+        var first = world.Car(new Vector3(0, 30, 0));
+        var second = world.Car(new Vector3(10, 30, 0), player: 1);
+        Pass(points[0], first);
+        Pass(points[1], second);
+        Assert.False(points[1].isHit);
+        Assert.Same(first, obstacle.vehicleTakingCheckpoint);
+
+        world.Seconds(2.2f);
+        foreach (var p in points) Pass(p, second);
+        Assert.Contains(world.Reports, r => r.type == ChallengeActionType.EnterGate && r.player == 1);
+    }
+
+    [Fact]
+    public void A_breakable_bursts_once_on_a_cars_touch_and_is_whole_after_the_reset()
+    {
+        var stack = new SceneObject("Crates");
+        stack.transform.position = new Vector3(0, 1, 0);
+        stack.AddComponent<BoxCollider>().size = new Vector3(2, 2, 2);
+        stack.AddComponent<Rigidbody>().isKinematic = true;
+        for (int i = 0; i < 2; i++)
+        {
+            var part = new SceneObject("Crate " + i);
+            part.transform.SetParent(stack.transform, false);
+            part.transform.localPosition = new Vector3(0, i - 0.5f, 0);
+            var c = part.AddComponent<BoxCollider>();
+            c.isTrigger = true;
+            part.AddComponent<Rigidbody>().isKinematic = true;
+            part.AddComponent<RigidbodyBreakablePart>();
+        }
+        var breakable = stack.AddComponent<RigidbodyBreakable>();
+        var obstacle = stack.AddComponent<CheckBreakables>();
+        obstacle.rigidbodyBreakable = breakable;
+
+        breakable.OnPartHit();
+        Assert.True(breakable.broken);
+        Assert.All(breakable.parts, p => Assert.Null(p.transform.parent));
+        Assert.All(breakable.parts, p => Assert.False(p.rb!.isKinematic));
+        world.Seconds(1f);
+        breakable.OnPartHit();
+        Assert.True(breakable.broken);
+
+        obstacle.Load();
+        Assert.False(breakable.broken);
+        Assert.All(breakable.parts, p => Assert.Same(stack.transform, p.transform.parent));
+        Assert.Equal(new Vector3(0, -0.5f, 0), breakable.parts[0].transform.localPosition);
+        Assert.All(breakable.parts, p => Assert.True(p.boxCollider!.isTrigger));
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Game.Core;
+using Game.Stunts;
+using Game.Tests.Vehicle;
+using Game.Vehicle;
+using Game.World;
+using Platform.Physics;
+using Platform.Scenes;
+
+namespace Game.Tests.World;
+
+public sealed class QuestTests : IDisposable
+{
+    private readonly VehicleWorld world = new();
+    private readonly List<string> won = new();
+    private readonly HashSet<string> available = new();
+    private readonly List<string> messages = new();
+    private readonly VehicleParent car;
+
+    public QuestTests()
+    {
+        StuntHooks.IsCarAvailable = available.Contains;
+        StuntHooks.WinCarById = id => { won.Add(id); available.Add(id); };
+        car = world.Car(new Vector3(0, 0.55f, -40));
+        car.StuntDetect!.DoDisplayMessage += (p, m) => messages.Add(m);
+    }
+
+    public void Dispose()
+    {
+        StuntHooks.Clear();
+        PlayerData.SelectedMode = 0;
+        world.Dispose();
+    }
+
+    private UFOPickupSpawner Spawner()
+    {
+        var o = new SceneObject("UFO Spawner");
+        var point = new SceneObject("Landing point");
+        point.transform.SetParent(o.transform, false);
+        point.transform.localPosition = new Vector3(0, 0, 10);
+        return o.AddComponent<UFOPickupSpawner>();
+    }
+
+    private static void Completed(int count) => PlayerData.SetInt(PlayerData.Challenges.FormatChallengesCompletedString(LevelName.None), count);
+
+    [Fact]
+    public void A_ufo_comes_in_about_three_runs_of_five_with_thirty_challenges_done_and_never_with_fewer_or_once_its_car_is_won()
+    {
+        var spawner = Spawner();
+        int Runs(int n)
+        {
+            int came = 0;
+            for (int i = 0; i < n; i++)
+            {
+                spawner.SpawnIfNeeded();
+                if (spawner.IsPending) came++;
+                spawner.Reset();
+            }
+            return came;
+        }
+        Rng.Seed(7);
+        Completed(29);
+        Assert.Equal(0, Runs(200));
+        Completed(30);
+        Assert.InRange(Runs(500), 260, 340);
+        available.Add(UFOPickupSpawner.CarId);
+        Assert.Equal(0, Runs(100));
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(10f)]
+    [InlineData(30f)]
+    public void A_level_reset_leaves_no_ufo_whether_it_was_descending_or_hovering(float seconds)
+    {
+        var spawner = Spawner();
+        spawner.SpawnUFO();
+        world.Seconds(seconds);
+        Assert.NotNull(spawner.ufoInstance);
+        spawner.Reset();
+        world.Steps(2);
+        Assert.Null(SceneObject.Find("UFO"));
+        Assert.Null(spawner.ufoInstance);
+    }
+
+    [Fact]
+    public void Driving_into_the_landed_ufo_wins_its_car_once()
+    {
+        var spawner = Spawner();
+        spawner.SpawnUFO();
+        var ufo = spawner.ufoInstance!;
+        world.Seconds(21f);
+        Assert.True(ufo.hasLanded);
+        Assert.InRange(ufo.transform.position.Y, -0.01f, 0.01f);
+        car.transform.position = ufo.transform.position + new Vector3(0, 0.6f, 0);
+        world.Steps(3);
+        Assert.True(ufo.isHit);
+        Assert.Equal(new[] { "blipzor" }, won);
+    }
+
+    private (GateUnlockChecker quest, CheckBreakables[] gates) Gates()
+    {
+        var level = new SceneObject("Level");
+        level.SetActive(false);
+        var gates = new CheckBreakables[3];
+        for (int i = 0; i < 3; i++) gates[i] = new SceneObject("Gate " + i).AddComponent<CheckBreakables>();
+        var quest = level.AddComponent<GateUnlockChecker>();
+        quest.gates = gates;
+        level.SetActive(true);
+        return (quest, gates);
+    }
+
+    private void Pass(CheckBreakables gate)
+    {
+        gate.Hit(car);
+        gate.isHit = false;
+    }
+
+    [Fact]
+    public void Gates_passed_in_order_win_the_gold_car_and_a_wrong_gate_starts_over()
+    {
+        var (_, g) = Gates();
+        Pass(g[2]);
+        Assert.Empty(messages);
+        Pass(g[0]);
+        Pass(g[2]);
+        Assert.Equal(new[] { "GATE 1 OF 3!", "WRONG GATE! START OVER" }, messages);
+        messages.Clear();
+        Pass(g[0]);
+        Pass(g[1]);
+        Pass(g[2]);
+        Assert.Equal(new[] { "GATE 1 OF 3!", "GATE 2 OF 3!", "ALL GATES IN ORDER!" }, messages);
+        Assert.Equal(new[] { "goldrush" }, won);
+    }
+
+    [Fact]
+    public void A_city_loaded_in_free_roam_keeps_the_gate_quest_off()
+    {
+        PlayerData.SelectedMode = (int)ModeName.Free;
+        var (_, g) = Gates();
+        PlayerData.SelectedMode = (int)ModeName.Time;
+        foreach (var gate in g) Pass(gate);
+        Assert.Empty(messages);
+        Assert.Empty(won);
+    }
+
+    private (TechtropolisStarChecker checker, Collectible[] stars) Stars()
+    {
+        var level = new SceneObject("Star hunt");
+        level.SetActive(false);
+        var stars = new Collectible[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var s = new SceneObject("Star " + i);
+            stars[i] = s.AddComponent<Collectible>();
+            stars[i].Subject = Collectible.Type.Star;
+        }
+        var checker = level.AddComponent<TechtropolisStarChecker>();
+        checker.stars = stars;
+        level.SetActive(true);
+        return (checker, stars);
+    }
+
+    [Fact]
+    public void Taking_every_star_wins_the_hunts_car_and_with_the_car_won_the_stars_are_gone()
+    {
+        var (checker, stars) = Stars();
+        stars[0].Take(car);
+        Assert.Equal(new[] { "1 OF 2 FOUND!" }, messages);
+        checker.Load();
+        stars[0].Load();
+        stars[0].Take(car);
+        stars[1].Take(car);
+        Assert.Equal(new[] { "tovvo-ka" }, won);
+
+        var (_, again) = Stars();
+        Assert.All(again, s => Assert.False(s.sceneObject.activeSelf));
+    }
+}
