@@ -2,12 +2,17 @@
 """Writes the level scene files content/Scenes/StuntArena.json and City.json.
 
 Hand-writing ramp geometry is error-prone (a wedge's height and centre follow from its length and angle), so the
-levels are described here and written out as scene files; the scene files are what ships. Run it from the repository
-root after changing a level: python3 tools/levels.py
+levels are described here and written out as scene files; the scene files are what ships.
+
+It wrote the first layout of both levels. Since then the scene files have been edited by hand (ramps moved to the
+"Ramps" layer, rails, pick-ups, zones, pads, the menu's idle flight), so running it over them throws that work away.
+Use its helpers for a new level, or carry those edits over here first. It refuses to overwrite an existing file unless
+given --force.
 """
 import json
 import math
 import os
+import sys
 
 OUT = os.path.join(os.path.dirname(__file__), "..", "content", "Scenes")
 
@@ -252,6 +257,9 @@ def city():
 
 def write(name, scene):
     path = os.path.join(OUT, name + ".json")
+    if os.path.exists(path) and "--force" not in sys.argv:
+        print("%s exists and has hand edits this script does not know; pass --force to overwrite it" % path)
+        return
     with open(path, "w") as f:
         f.write("{\n  \"objects\": [\n")
         f.write(",\n".join("    " + json.dumps(x, separators=(", ", ": ")) for x in scene["objects"]))

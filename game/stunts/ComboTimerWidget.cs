@@ -206,6 +206,8 @@ public sealed class ComboTimerWidget : Component
         var multiplier = GuiKit.Place(root.transform, "Multiplier", width * 0.64f, 0, width * 0.36f, labelHeight);
         widget.multiplierText = GuiKit.Label(multiplier.transform, "Text", "", GuiStyle.HeadingSize + 2, Color.white, TextAnchor.MiddleLeft, bold: true, shadow: true);
         widget.multiplierFadeText = GuiKit.Label(multiplier.transform, "Pop", "", GuiStyle.HeadingSize + 2, Color.white, TextAnchor.MiddleLeft, bold: true);
+        // The pop grows out of the multiplier's own left edge, away from the score, not about the middle of its box.
+        widget.multiplierFadeText.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0.5f);
         widget.multiplierFadeText.sceneObject.SetActive(false);
 
         var track = GuiKit.Place(root.transform, "Cooldown", width * 0.2f, height - barHeight, width * 0.6f, barHeight);

@@ -146,7 +146,7 @@ public sealed partial class CameraController
 
         // 7. Field of view.
         if (dynamicFov && cam is not null)
-            cam.fieldOfView = Mathf.Lerp(cam.fieldOfView, CalculateVerticalFOV(GetTargetFieldOfView(), cam.aspect), dt * fovChangeSpeed);
+            cam.fieldOfView = Mathf.Lerp(cam.fieldOfView, CalculateVerticalFOV(GetTargetFieldOfView(), FramingAspect(cam.aspect)), dt * fovChangeSpeed);
 
         // 8. Distance.
         if (dynamicDistance) distance = Mathf.Lerp(distance, GetTargetDistance(), dt * distanceChangeSpeed);

@@ -309,6 +309,15 @@ public sealed partial class CameraController : Component
     /// <summary>The follow distance for a car boosting or on a rail (the rail wins).</summary>
     public float TargetDistance(bool boosting, bool grinding) => grinding ? grindDistance : boosting ? boostDistance : normalDistance;
 
+    /// <summary>Views wider than this keep this shape's vertical angle and see more at the sides instead.</summary>
+    public const float WidestFramingAspect = 16f / 9f;
+
+    /// <summary>
+    /// The aspect the chase's horizontal angle is spread over: the view's own, but no wider than 16:9, so a wide
+    /// split-screen strip is not squeezed to a slot with the car below its bottom edge.
+    /// </summary>
+    public static float FramingAspect(float aspect) => aspect > 0f ? MathF.Min(aspect, WidestFramingAspect) : aspect;
+
     /// <summary>The vertical angle in degrees that shows <paramref name="horizontal"/> degrees across a view of this aspect.</summary>
     public static float CalculateVerticalFOV(float horizontal, float aspect)
     {

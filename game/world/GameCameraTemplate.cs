@@ -9,7 +9,9 @@ namespace Game.World;
 
 /// <summary>
 /// The gameplay camera as the camera manager copies it for each player: a root that the chase moves, and under it the
-/// lens (shake, camera, audio listener) carrying the two combo texts and the boost streaks in front of it.
+/// lens (shake, camera, audio listener) carrying the two combo texts and the boost streaks in front of it. The chase's
+/// framing comes from the shipped camera tuning (<see cref="GameCameraTuning"/>); without one the camera keeps its own
+/// defaults.
 /// </summary>
 public static class GameCameraTemplate
 {
@@ -21,11 +23,13 @@ public static class GameCameraTemplate
     private static readonly Color BankedColor = new(0.55f, 1f, 0.45f);
     private static readonly Color WreckedColor = new(1f, 0.32f, 0.28f);
 
-    public static SceneObject Build()
+    /// <param name="tuningResource">The tuning resource to read, or null for the camera's built-in defaults.</param>
+    public static SceneObject Build(string? tuningResource = GameCameraTuning.ResourceName)
     {
         VehicleLayers.EnsureNamed();
         var root = SceneObject.CreateTemplate("Game Camera");
         var controller = root.AddComponent<CameraController>();
+        if (tuningResource is not null) GameCameraTuning.Load(tuningResource)?.ApplyTo(controller);
 
         var lens = Child(root, "Lens", Vector3.Zero);
         var shake = lens.AddComponent<CameraShake>();
@@ -62,7 +66,8 @@ public static class GameCameraTemplate
 
     private static SceneObject Text(SceneObject lens, string name, string word, Color color)
     {
-        var o = Child(lens, name, new Vector3(0f, 0.45f, 2.5f));
+        // Just over the middle of the view: clear of the HUD's stunt text and hints above and of the car below.
+        var o = Child(lens, name, new Vector3(0f, 0.1f, 2.5f));
         var t = o.AddComponent<TextMesh>();
         t.text = word;
         t.color = color;

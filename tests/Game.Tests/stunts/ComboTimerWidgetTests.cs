@@ -99,6 +99,20 @@ public sealed class ComboTimerWidgetTests : IDisposable
         Assert.False(pop.sceneObject.activeSelf);
     }
 
+    [Fact]
+    public void The_pop_grows_away_from_the_streak_score_and_never_covers_it()
+    {
+        var pop = widget.multiplierFadeText!;
+        var score = widget.comboTimerText!.GetComponent<RectTransform>()!.GetWorldBounds();
+        widget.UpdateMultiplier(3);
+        var start = pop.GetComponent<RectTransform>()!.GetWorldBounds();
+        Seconds(0.75f);
+        Assert.True(pop.transform.localScale.X > 3f);
+        var grown = pop.GetComponent<RectTransform>()!.GetWorldBounds();
+        Assert.Equal(start.x, grown.x, 1);
+        Assert.True(grown.x >= score.xMax, $"pop from {grown.x}, score up to {score.xMax}");
+    }
+
     [Theory]
     [InlineData(4)]
     [InlineData(3)]

@@ -30,9 +30,42 @@ public sealed class CameraControllerTests : IDisposable
     [MemberData(nameof(Defaults))]
     public void A_camera_copied_from_the_template_starts_with_the_tuning_defaults(string field, object expected)
     {
-        var copy = SceneObject.Instantiate(GameCameraTemplate.Build()).GetComponent<CameraController>()!;
+        var copy = SceneObject.Instantiate(GameCameraTemplate.Build(tuningResource: null)).GetComponent<CameraController>()!;
         Assert.Equal(expected, typeof(CameraController).GetField(field)!.GetValue(copy));
     }
+
+    [Fact]
+    public void The_template_takes_the_framing_the_tuning_gives_and_keeps_the_defaults_for_the_rest_and_for_values_that_do_not_fit()
+    {
+        Resources.RegisterAsset("Test/CameraTuning", new GameCameraTuning
+        {
+            normalDistance = 5.5f, dynamicHeightOffset = 1f, slowFov = 80,
+            boostDistance = -1f, fastFov = 400, grindDistance = float.NaN,
+        });
+        var cam = SceneObject.Instantiate(GameCameraTemplate.Build("Test/CameraTuning")).GetComponent<CameraController>()!;
+
+        Assert.Equal((5.5f, 5.5f, 1f, 80), (cam.normalDistance, cam.distance, cam.dynamicHeightOffset, cam.slowFov));
+        Assert.Equal((2.5f, 120, 4f, 2f), (cam.boostDistance, cam.fastFov, cam.grindDistance, cam.maxSpeed));
+        // The lens opens at the tuned resting angle.
+        Assert.Equal(CameraController.CalculateVerticalFOV(80, 16f / 9f), cam.cam!.fieldOfView, 3);
+    }
+
+    [Fact]
+    public void The_shipped_tuning_puts_the_chase_camera_farther_back_than_a_roster_car_is_long()
+    {
+        var cam = SceneObject.Instantiate(GameCameraTemplate.Build()).GetComponent<CameraController>()!;
+        // A roster car is about 4 m long; the camera stands behind its middle.
+        Assert.True(cam.normalDistance > 4f && cam.boostDistance > 4f, $"{cam.normalDistance} / {cam.boostDistance}");
+        Assert.True(cam.dynamicHeightOffset > 0.5f);
+    }
+
+    // Views wider than 16:9 (a two-player strip) keep the 16:9 vertical angle; narrower ones spread the angle over their own.
+    [Theory]
+    [InlineData(16f / 9f, 16f / 9f)]
+    [InlineData(32f / 9f, 16f / 9f)]
+    [InlineData(4f / 3f, 4f / 3f)]
+    public void A_wide_split_view_frames_the_car_as_a_full_screen_does(float aspect, float framed)
+        => Assert.Equal(framed, CameraController.FramingAspect(aspect), 4);
 
     // Horizontal angles; reversing counts by its size, the rail wins over boost.
     [Theory]

@@ -12,6 +12,8 @@ public sealed class CameraWorld : IDisposable
     {
         Cars = new VehicleWorld();
         Manager = new Platform.Scenes.SceneObject("Camera Manager").AddComponent<CameraManager>();
+        // The chase is measured at the camera's own defaults, not at whatever framing the shipped tuning picks.
+        Manager.gameCameraControllerPrefab = GameCameraTemplate.Build(tuningResource: null);
     }
 
     public VehicleWorld Cars { get; }
