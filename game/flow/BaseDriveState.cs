@@ -136,5 +136,39 @@ public abstract class BaseDriveState : StateWithData<BaseDriveState.Data>
     /// <summary>Player 0's car struck an obstacle in the air: it crashes.</summary>
     protected void OnObstacleHit(int player) => PlayerCar?.SetCrashing(true, false);
 
+    private CarCollisionHandler? obstacleSource;
+    private CameraController? cinematicSource;
+
+    /// <summary>The hub of the car the drive listens to, while it runs.</summary>
+    protected StuntDetect? hub;
+
+    // While a drive runs, its player's car reports obstacle hits and cinematic shots to it and detects stunts.
+    protected void ListenToPlayerCar(VehicleParent? vehicle)
+    {
+        hub = vehicle?.StuntDetect;
+        obstacleSource = vehicle?.CarCollisionHandler;
+        if (obstacleSource is not null) obstacleSource.OnObstacleHit += OnObstacleHit;
+        cinematicSource = vehicle?.CameraController;
+        if (cinematicSource is not null) cinematicSource.OnCinematicStateChanged += OnCinematicStateChanged;
+    }
+
+    protected void StartDetectingStunts()
+    {
+        if (hub is null) return;
+        hub.DetectStunts = true;
+        hub.MakeStuntStrings(true);
+    }
+
+    protected void StopListeningToPlayerCar()
+    {
+        if (obstacleSource is not null) obstacleSource.OnObstacleHit -= OnObstacleHit;
+        obstacleSource = null;
+        if (cinematicSource is not null) cinematicSource.OnCinematicStateChanged -= OnCinematicStateChanged;
+        cinematicSource = null;
+        hub = null;
+    }
+
+    protected virtual void OnCinematicStateChanged(bool cinematic) { }
+
     private CameraManager? Cameras => cameraManager is { IsAlive: true } ? cameraManager : cameraManager = CameraManager.Instance;
 }

@@ -14,9 +14,6 @@ public sealed class FreeroamDriveState : BaseDriveState
     public HudUI? hudUI;
     public ControlUI? touchControlUI;
 
-    private StuntDetect? hub;
-    private CameraController? playerCamera;
-    private CarCollisionHandler? collisions;
 
     protected override void OnActivate()
     {
@@ -31,17 +28,8 @@ public sealed class FreeroamDriveState : BaseDriveState
         }
         else clock?.Continue();
 
-        var vehicle = PlayerCar;
-        hub = vehicle?.StuntDetect;
-        collisions = vehicle?.CarCollisionHandler;
-        if (collisions is not null) collisions.OnObstacleHit += OnObstacleHit;
-        playerCamera = vehicle?.CameraController;
-        if (playerCamera is not null) playerCamera.OnCinematicStateChanged += OnCinematicStateChanged;
-        if (hub is not null)
-        {
-            hub.DetectStunts = true;
-            hub.MakeStuntStrings(true);
-        }
+        ListenToPlayerCar(PlayerCar);
+        StartDetectingStunts();
 
         touchControlUI?.SetActive(true);
         if (touchControlUI is not null) touchControlUI.OnPauseTapped += OnPauseClicked;
@@ -57,16 +45,12 @@ public sealed class FreeroamDriveState : BaseDriveState
         touchControlUI?.SetActive(false);
         if (touchControlUI is not null) touchControlUI.OnPauseTapped -= OnPauseClicked;
         Clock?.Pause();
-        if (collisions is not null) collisions.OnObstacleHit -= OnObstacleHit;
-        collisions = null;
-        if (playerCamera is not null) playerCamera.OnCinematicStateChanged -= OnCinematicStateChanged;
-        playerCamera = null;
         if (hub is not null) hub.DetectStunts = false;
-        hub = null;
+        StopListeningToPlayerCar();
     }
 
     // The level's clock pick-ups.
     private static int CountClocks() => SceneObject.FindAllOfType<IClockPickup>().Count(c => c.IsClock);
 
-    private void OnCinematicStateChanged(bool cinematic) => hudUI?.SetActive(!cinematic);
+    protected override void OnCinematicStateChanged(bool cinematic) => hudUI?.SetActive(!cinematic);
 }

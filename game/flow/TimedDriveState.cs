@@ -22,9 +22,6 @@ public sealed class TimedDriveState : BaseDriveState
     public HudUI? hudUI;
     public ControlUI? touchControlUI;
 
-    private StuntDetect? hub;
-    private CameraController? playerCamera;
-    private CarCollisionHandler? collisions;
     private Coroutine? landingWait;
 
     /// <summary>True while the run's clock is out and the car is still in the air.</summary>
@@ -48,22 +45,13 @@ public sealed class TimedDriveState : BaseDriveState
         touchControlUI?.SetActive(true);
         if (touchControlUI is not null) touchControlUI.OnPauseTapped += OnPauseClicked;
 
-        var vehicle = PlayerCar;
-        hub = vehicle?.StuntDetect;
+        ListenToPlayerCar(PlayerCar);
         if (hub is not null)
         {
             hub.OnMultiplierIncreased += OnMultiplierIncreased;
             hub.OnComboEnded += OnComboEnded;
         }
-        collisions = vehicle?.CarCollisionHandler;
-        if (collisions is not null) collisions.OnObstacleHit += OnObstacleHit;
-        playerCamera = vehicle?.CameraController;
-        if (playerCamera is not null) playerCamera.OnCinematicStateChanged += OnCinematicStateChanged;
-        if (hub is not null)
-        {
-            hub.DetectStunts = true;
-            hub.MakeStuntStrings(true);
-        }
+        StartDetectingStunts();
 
         hudUI?.SetActive(true);
         if (NewSession) hudUI?.StartGameSession();
@@ -84,11 +72,7 @@ public sealed class TimedDriveState : BaseDriveState
             hub.OnMultiplierIncreased -= OnMultiplierIncreased;
             hub.OnComboEnded -= OnComboEnded;
         }
-        hub = null;
-        if (collisions is not null) collisions.OnObstacleHit -= OnObstacleHit;
-        collisions = null;
-        if (playerCamera is not null) playerCamera.OnCinematicStateChanged -= OnCinematicStateChanged;
-        playerCamera = null;
+        StopListeningToPlayerCar();
         hudUI?.SetActive(false);
         touchControlUI?.SetActive(false);
     }
@@ -125,7 +109,7 @@ public sealed class TimedDriveState : BaseDriveState
         // The arena look drops its multiplier colour here once its effects manager lands.
     }
 
-    private void OnCinematicStateChanged(bool cinematic) => hudUI?.SetActive(!cinematic);
+    protected override void OnCinematicStateChanged(bool cinematic) => hudUI?.SetActive(!cinematic);
 
     private void OnTimerFinished()
     {
