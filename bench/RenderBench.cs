@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Platform.Hosting;
 using Platform.Rendering;
@@ -12,47 +11,12 @@ namespace Bench;
 /// </summary>
 public static class RenderBench
 {
-    private const int Warmup = 40, Samples = 200;
-
-    private sealed class FrameClock : Component
+    private static void SetViews(Camera[] cameras, int n)
     {
-        public Camera[] cameras = Array.Empty<Camera>();
-        private readonly Stopwatch watch = Stopwatch.StartNew();
-        private readonly List<double> one = new(), four = new();
-        private RenderStats statsOne, statsFour;
-        private int frame;
-
-        protected internal override void Update()
+        for (int i = 0; i < cameras.Length; i++)
         {
-            double ms = watch.Elapsed.TotalMilliseconds;
-            watch.Restart();
-            frame++;
-            int phase2 = Warmup + Samples;
-            if (frame > Warmup && frame <= phase2) { one.Add(ms); statsOne = RenderSystem.LastStats; }
-            if (frame == phase2) SetViews(4);
-            if (frame > phase2 + Warmup && frame <= phase2 + Warmup + Samples) { four.Add(ms); statsFour = RenderSystem.LastStats; }
-            if (frame == phase2 + Warmup + Samples + 1)
-            {
-                Print("1 view ", one, statsOne);
-                Print("4 views", four, statsFour);
-                WindowHost.QuitRequested = true;
-            }
-        }
-
-        public void SetViews(int n)
-        {
-            for (int i = 0; i < cameras.Length; i++)
-            {
-                cameras[i].enabled = i < n;
-                cameras[i].rect = ViewportLayout.Split(i, n, 1280, 720);
-            }
-        }
-
-        private static void Print(string label, List<double> ms, RenderStats s)
-        {
-            var sorted = ms.OrderBy(x => x).ToArray();
-            Console.WriteLine($"frame, 2000 boxes, {label}  mean {ms.Average(),7:F2} ms   median {sorted[sorted.Length / 2],7:F2} ms   " +
-                $"p95 {sorted[(int)(sorted.Length * 0.95)],7:F2} ms   draw calls {s.drawCalls}, batches {s.batchesDrawn}, culled {s.culled}");
+            cameras[i].enabled = i < n;
+            cameras[i].rect = ViewportLayout.Split(i, n, 1280, 720);
         }
     }
 
@@ -104,9 +68,12 @@ public static class RenderBench
             cams[i] = c.AddComponent<Camera>();
             cams[i].depth = i;
         }
-        var clock = new SceneObject("Clock").AddComponent<FrameClock>();
-        clock.cameras = cams;
-        clock.SetViews(1);
+        var clock = new SceneObject("Clock").AddComponent<ViewSplitClock>();
+        clock.warmup = 40;
+        clock.samples = 200;
+        clock.label = "2000 boxes";
+        clock.splitFourWays = () => SetViews(cams, 4);
+        SetViews(cams, 1);
     }
 }
 
