@@ -48,6 +48,13 @@ public sealed class Wheel : Component
     public KeyframeCurve sidewaysFrictionCurve = KeyframeCurve.Linear(0f, 0f, 1f, 1f);
     public float forwardSlip;
     public float sidewaysSlip;
+
+    /// <summary>
+    /// The tread's slide along the ground on the scale of <see cref="sidewaysSlip"/> (a tenth per metre a second). The
+    /// grip reads <see cref="forwardSlip"/>, whose scale is over ten times finer, so an ordinary launch already reads as
+    /// a slide on it; marks, screech and rumble read this one, so only a real wheelspin or a locked wheel lays rubber.
+    /// </summary>
+    public float forwardSkid;
     public SlipDependenceMode slipDependence = SlipDependenceMode.sideways;
     public KeyframeCurve normalFrictionCurve = KeyframeCurve.Constant(0f, 1f, 1f);
     public float tireRadius;
@@ -344,12 +351,16 @@ public sealed class Wheel : Component
         {
             forwardSlip = 0f;
             sidewaysSlip = 0f;
+            forwardSkid = 0f;
             return;
         }
         sidewaysSlip = contactPoint.relativeVelocity.Z * 0.1f / Stretch(sidewaysCurveStretch);
         forwardSlip = (rawRPM - currentRPM) * 0.01f / Stretch(forwardCurveStretch);
         if (!float.IsFinite(sidewaysSlip)) sidewaysSlip = 0f;
         if (!float.IsFinite(forwardSlip)) forwardSlip = 0f;
+        // The rpm figures are metres a second times 100 pi over the circumference.
+        forwardSkid = (rawRPM - currentRPM) * circumference / (100f * MathF.PI) * 0.1f / Stretch(sidewaysCurveStretch);
+        if (!float.IsFinite(forwardSkid)) forwardSkid = 0f;
     }
 
     private static float Stretch(float s) => s == 0f || !float.IsFinite(s) ? 1f : s;
