@@ -1,0 +1,86 @@
+using System.Numerics;
+using Game.Core;
+using Game.Flow;
+using Game.Screens;
+using Game.Stunts.Challenges;
+using Game.Vehicle;
+using Game.World;
+using Platform.Scenes;
+
+namespace Game.Tests.Stunts.Challenges;
+
+/// <summary>
+/// The level challenges that need the level's objects, each played through in a timed run of the shipped level: the
+/// player drives the route a player would take and the challenge must count, tick off in the HUD and pay out.
+/// </summary>
+public sealed class ChallengePlayTests
+{
+    private static Vector3 P(float x, float z) => new(x, 0f, z);
+
+    public static TheoryData<string, LevelName, string> Courses() => new()
+    {
+        { "coin_collector_Easy", LevelName.StuntArena, "the coin line behind the boost pad" },
+        { "ring_hunter_Easy", LevelName.StuntArena, "both jumps of the main line, through their rings" },
+        { "crate_smasher_Easy", LevelName.StuntArena, "three crate stacks on the right of the main line" },
+        { "clock_collector_Normal", LevelName.StuntArena, "the big jump's clock, then the one at the end of the line" },
+        { "grind_rail_Normal", LevelName.StuntArena, "the straight rail from its low end" },
+        { "crate_smasher_Easy", LevelName.City, "the crates of the main street and of the east street" },
+    };
+
+    // What each course drives; a player would take the same line.
+    private static void Drive(ChallengePlay play, string hash, LevelName level)
+    {
+        switch (hash, level)
+        {
+            case ("coin_collector_Easy", _):
+                play.DriveTo(P(0, 30));
+                break;
+            case ("ring_hunter_Easy", _):
+                play.DriveTo(P(0, 20));
+                play.DriveTo(P(0, 180), boost: true);
+                break;
+            case ("crate_smasher_Easy", LevelName.StuntArena):
+                play.DriveTo(P(15, 28), maxMph: 35);
+                play.DriveTo(P(8, 88), maxMph: 40);
+                play.DriveTo(P(8, 190));
+                play.DriveTo(P(0, 225));
+                break;
+            case ("clock_collector_Normal", _):
+                play.DriveTo(P(0, 20));
+                play.DriveTo(P(0, 250), boost: true);
+                break;
+            case ("grind_rail_Normal", _):
+                play.DriveTo(P(-8, -35), maxMph: 20);
+                play.DriveTo(P(-15, -30), maxMph: 20);
+                play.DriveTo(P(-15, -14), maxMph: 25);
+                play.DriveTo(P(-15, 50), maxMph: 25);
+                break;
+            case ("crate_smasher_Easy", LevelName.City):
+                play.DriveTo(P(0, -16));
+                play.DriveTo(P(8, -3), maxMph: 25);
+                play.DriveTo(P(44, 0), maxMph: 25);
+                play.DriveTo(P(50, 8), maxMph: 15);
+                play.DriveTo(P(50, 18), maxMph: 30);
+                play.DriveTo(P(50, 84), maxMph: 35);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Courses))]
+    public void Each_challenge_that_needs_the_levels_objects_is_done_on_its_course_and_ticks_off(string hash, LevelName level, string course)
+    {
+        using var play = new ChallengePlay(level, hash);
+        play.StartRun();
+        var challenge = play.Slot(hash);
+        var hud = play.Find<HudUI>();
+        var line = hud.challengesWidget!.activeItems.Single(i => i.Challenge == challenge);
+        Assert.StartsWith(challenge.FormattedTitle, line.txtLable!.text);
+        Assert.DoesNotContain("*", challenge.FormattedTitle + challenge.FormattedDescription);
+
+        Drive(play, hash, level);
+        Assert.True(challenge.IsFinished, $"{hash} on {course}: counted {string.Join(",", challenge.ActionCurrentCounts)} of {string.Join(",", challenge.ActionTargetCounts)}\n" + string.Join("\n", play.Journal));
+        Assert.DoesNotContain(line, hud.challengesWidget.activeItems);
+        Assert.Contains(line, hud.challengesWidget.allItems);
+    }
+}
