@@ -83,4 +83,66 @@ public sealed class ChallengePlayTests
         Assert.DoesNotContain(line, hud.challengesWidget.activeItems);
         Assert.Contains(line, hud.challengesWidget.allItems);
     }
+
+    // The whole way round: the challenge done in the run, game over, then its card in the debrief pays the reward,
+    // doubled, into the wallet and onto the disk, and the next run draws a new challenge for its slot.
+    [Fact]
+    public void A_challenge_done_in_a_run_pays_its_doubled_reward_in_the_debrief_and_its_slot_is_drawn_anew()
+    {
+        using var play = new ChallengePlay(LevelName.StuntArena, "coin_collector_Easy");
+        play.Drive.runDuration = 12f;
+        int coinsBefore = Coins.Amount;
+        int completedBefore = PlayerData.Challenges.GetCompletedChallengesCount(LevelName.StuntArena);
+        play.StartRun();
+        var challenge = play.Slot("coin_collector_Easy");
+        int reward = challenge.Reward;
+        Assert.True(reward > 0);
+        play.DriveTo(P(0, 30));
+        Assert.True(challenge.IsFinished);
+        play.Stop();
+        Assert.True(play.Host.StepUntil(() => play.Run.currentState is DebriefState, 60 * 20), "the run never reached the debrief");
+
+        var debrief = play.Find<TimedBriefingUI>();
+        var card = debrief.activeItems.Single(i => i.CanCollect);
+        Assert.Same(challenge, card.challenge);
+        card.Collect();
+        Assert.Equal(coinsBefore + reward * 2, Coins.Amount);
+        Assert.Equal(completedBefore + 1, PlayerData.Challenges.GetCompletedChallengesCount(LevelName.StuntArena));
+        Assert.False(TimedBriefingUI.AnyLeftToCollect());
+        // The next run's briefing puts another challenge in that slot, one step up the instance ladder for this one.
+        Assert.Equal(1, PlayerData.Challenges.GetInstanceIndex(challenge.Descriptor));
+        Assert.NotEqual("coin_collector_Easy", PlayerData.Challenges.GetPendingChallengeHash(0));
+    }
+
+    // The city's star hunt: one timed run round the main street's jump, the crossing street, the east street and the
+    // east ring road takes every star, counting them on the HUD, and wins the hunt's car.
+    [Fact]
+    public void A_timed_run_round_the_city_takes_every_star_and_wins_the_star_hunts_car()
+    {
+        using var play = new ChallengePlay(LevelName.City);
+        var hunt = SceneObject.FindFirstOfType<TechtropolisStarChecker>()!;
+        Assert.False(WorldCars.IsCarAvailable(hunt.car));
+        play.StartRun();
+        var messages = new List<string>();
+        var hud = play.Find<HudUI>();
+        play.Each = () => { if (hud.messageLabel is { } m && m.text.Length > 0 && (messages.Count == 0 || messages[^1] != m.text)) messages.Add(m.text); };
+        play.DriveTo(P(0, -16));
+        play.DriveTo(P(8, -3), maxMph: 25);
+        play.DriveTo(P(44, 0), maxMph: 25);
+        play.DriveTo(P(50, 8), maxMph: 15);
+        play.DriveTo(P(50, 92), maxMph: 35);
+        play.Stop();
+        play.DriveTo(P(60, 100), maxMph: 12);
+        play.DriveTo(P(90, 100), maxMph: 35);
+        play.Stop();
+        play.DriveTo(P(100, 90), maxMph: 12);
+        play.DriveTo(P(100, 40), maxMph: 45);
+        play.DriveTo(P(100, -4), maxMph: 45);
+        play.DriveTo(P(100, -104), maxMph: 50);
+
+        Assert.True(hunt.stars.All(s => s.isHit), "stars left: " + string.Join(", ", hunt.stars.Where(s => !s.isHit).Select(s => s.sceneObject.name)) + "\n" + string.Join("\n", play.Journal));
+        Assert.Equal(hunt.stars.Length, hunt.starsHit);
+        Assert.Contains($"{hunt.stars.Length} OF {hunt.stars.Length} FOUND!", messages);
+        Assert.True(WorldCars.IsCarAvailable(hunt.car), "the hunt's car was not won");
+    }
 }
