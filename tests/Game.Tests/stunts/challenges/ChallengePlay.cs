@@ -15,15 +15,15 @@ namespace Game.Tests.Stunts.Challenges;
 /// <summary>
 /// A player in the game's own start-up with chosen challenges waiting in the level's slots (as a saved game would have
 /// them), who plays a timed run and drives the default car with the desktop keys: throttle always, the arrow keys to
-/// steer at the next point of a route.
+/// steer at the next point of a route (<see cref="RouteSteering"/>).
 /// </summary>
 public sealed class ChallengePlay : IDisposable
 {
-    public const string Throttle = "Up Arrow", Left = "Left Arrow", Right = "Right Arrow", Brake = "Down Arrow", Boost = "Left Shift";
+    public const string Throttle = RouteSteering.Throttle, Brake = "Down Arrow", Boost = "Left Shift";
 
     private readonly CoreWorld world = new();
     private GameStateMachine root = null!;
-    private string? steering;
+    private readonly RouteSteering steering = new();
 
     public HeadlessHost Host => world.Host;
     public ScriptedInput Keys => InputSystem.scripted;
@@ -68,30 +68,21 @@ public sealed class ChallengePlay : IDisposable
 
     public ChallengeInstance Slot(string hash) => Manager.ActiveChallenges!.Single(c => c?.Hash == hash)!;
 
-    /// <summary>Steers at <paramref name="target"/> on full throttle until within <paramref name="radius"/> (flat distance) or <paramref name="until"/> holds.</summary>
+    /// <summary>Steers at <paramref name="target"/> up to <paramref name="maxMph"/> until within <paramref name="radius"/> (flat distance) or <paramref name="until"/> holds.</summary>
     public bool DriveTo(Vector3 target, float radius = 3f, float seconds = 30f, Func<bool>? until = null, bool boost = false, float maxMph = 999f)
     {
-        Keys.PressKey(Throttle);
         if (boost) Keys.PressKey(Boost);
         int frames = (int)(seconds * 60);
         bool reached = false;
-        for (int f = 0; f < frames; f++)
+        for (int f = 0; f < frames && !reached; f++)
         {
-            if (until?.Invoke() == true) { reached = true; break; }
-            var pos = Car.transform.position;
-            var to = new Vector2(target.X - pos.X, target.Z - pos.Z);
-            if (until is null && to.Length() < radius) { reached = true; break; }
-            var fwd = Car.transform.forward;
-            var heading = new Vector2(fwd.X, fwd.Z);
-            float cross = heading.X * to.Y - heading.Y * to.X; // > 0: target to the left (x right, z forward)
-            float angle = MathF.Atan2(cross, Vector2.Dot(heading, to)) * 180f / MathF.PI;
-            Steer(angle > 4f ? Left : angle < -4f ? Right : null);
-            if (Car.GetSpeed(false) > maxMph) Keys.ReleaseKey(Throttle);
-            else Keys.PressKey(Throttle);
+            reached = until?.Invoke() ?? false;
+            if (!reached) reached = steering.Towards(Car, target, maxMph, until is null ? radius : 0f);
+            if (reached) break;
             Each?.Invoke();
             Host.Step();
         }
-        Steer(null);
+        steering.Steer(null);
         if (boost) Keys.ReleaseKey(Boost);
         Journal.Add($"drove to {target}: {(reached ? "reached" : "missed")} at {Car.transform.position}, {Car.GetSpeed(false):0} mph");
         return reached;
@@ -106,19 +97,10 @@ public sealed class ChallengePlay : IDisposable
     /// <summary>Lifts off the throttle and brakes to a stop.</summary>
     public void Stop(float seconds = 4f)
     {
-        Keys.ReleaseKey(Throttle);
-        Steer(null);
+        steering.Release();
         Keys.PressKey(Brake);
         Host.StepUntil(() => Car.GetSpeed(false) < 1f, (int)(seconds * 60));
         Keys.ReleaseKey(Brake);
-    }
-
-    private void Steer(string? key)
-    {
-        if (key == steering) return;
-        if (steering is not null) Keys.ReleaseKey(steering);
-        if (key is not null) Keys.PressKey(key);
-        steering = key;
     }
 
     public void Dispose()

@@ -77,6 +77,8 @@ public sealed class ChallengePlayTests
         var line = hud.challengesWidget!.activeItems.Single(i => i.Challenge == challenge);
         Assert.StartsWith(challenge.FormattedTitle, line.txtLable!.text);
         Assert.DoesNotContain("*", challenge.FormattedTitle + challenge.FormattedDescription);
+        // The line's dark strip runs under the whole of its words.
+        Assert.True(line.backing!.sizeDelta.X > line.txtLable.preferredWidth, $"strip {line.backing.sizeDelta.X} under words {line.txtLable.preferredWidth} wide");
 
         Drive(play, hash, level);
         Assert.True(challenge.IsFinished, $"{hash} on {course}: counted {string.Join(",", challenge.ActionCurrentCounts)} of {string.Join(",", challenge.ActionTargetCounts)}\n" + string.Join("\n", play.Journal));
