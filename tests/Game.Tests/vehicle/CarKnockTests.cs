@@ -5,12 +5,12 @@ using Platform.Scenes;
 namespace Game.Tests.Vehicle;
 
 /// <summary>
-/// The arena's own car driven at full throttle into the arena's south wall from standing starts of several lengths,
-/// through the keys: the knock it reports is the speed it hit at, and what it shows grows with it, from nothing for
-/// a tap through dents to a loose bumper and broken lamps for a hard hit. The car is put at each start by its own
-/// reset and never pushed.
+/// The arena's own car driven at full throttle through the keys: into the arena's south wall from standing starts of
+/// several lengths, where the knock it reports is the speed it hit at and what it shows grows with it, from nothing
+/// for a tap through dents to a loose bumper and broken lamps for a hard hit; and over the first kicker, which is no
+/// knock at all. The car is put at each start by its own reset and never pushed.
 /// </summary>
-public sealed class WallCrashTests
+public sealed class CarKnockTests
 {
     private const float WallFace = -85f;
 
@@ -95,5 +95,30 @@ public sealed class WallCrashTests
                 Assert.True(c.impactShown && c.bumperLoose && c.lampsBroken >= 2, seen);
                 break;
         }
+    }
+
+    [Fact]
+    public void Running_over_the_first_kicker_and_landing_on_the_wheels_is_no_knock()
+    {
+        using var probe = HandlingProbe.InArena("evilred");
+        var car = probe.Car;
+        var handler = car.CarCollisionHandler!;
+        var effects = car.GetComponent<CarImpactEffects>()!;
+        var knocks = new List<string>();
+        handler.OnCollisionHit += m => knocks.Add($"{m:0.0} m/s at z {probe.Position.Z:0.0}");
+        bool impactShown = false, flew = false, landed = false;
+        HandlingProbe.Keys.PressKey(HandlingProbe.Throttle);
+        probe.Run(8f, () =>
+        {
+            impactShown |= handler.impact!.isPlaying;
+            flew |= car.groundedWheels == 0 && probe.Position.Z > 36f;
+            landed |= flew && car.groundedWheels == 4 && probe.Position.Z > 60f;
+            return landed && probe.Position.Z > 85f;
+        });
+        Assert.True(landed, $"the car never jumped the kicker and landed; at {probe.Position}");
+        // The suspension bottoms out on the ramp and the landing, its hard colliders touching at full speed.
+        Assert.Empty(knocks);
+        Assert.False(impactShown);
+        Assert.Equal(0, effects.Hits);
     }
 }
