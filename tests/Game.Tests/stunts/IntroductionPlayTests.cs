@@ -185,6 +185,6 @@ public sealed class IntroductionPlayTests : IDisposable
     {
         Launch();
         world.Host.StepFrames(10);
-        Assert.Equal("Skip Escape", Intro.introductionUI!.skipButtonText!.text);
+        Assert.Equal("Skip (Escape)", Intro.introductionUI!.skipButtonText!.text);
     }
 }
