@@ -25,7 +25,8 @@ public static class ChallengeRunSandbox
 
     [SandboxScene(CityName)]
     public static void BuildCity(Scene scene) => Build(LevelName.City, new[] { "crate_smasher_Easy", "clock_collector_Normal", "coin_collector_Easy" },
-        new RouteDriver.Leg(new Vector3(0, 0, -16), 99f), new RouteDriver.Leg(new Vector3(8, 0, -3), 25f), new RouteDriver.Leg(new Vector3(44, 0, 0), 25f),
+        new RouteDriver.Leg(new Vector3(0, 0, -16), 99f), new RouteDriver.Leg(new Vector3(2, 0, -10), 10f), new RouteDriver.Leg(new Vector3(6, 0, -4), 15f),
+        new RouteDriver.Leg(new Vector3(44, 0, 0), 25f),
         new RouteDriver.Leg(new Vector3(50, 0, 8), 15f), new RouteDriver.Leg(new Vector3(50, 0, 92), 35f), new RouteDriver.Leg(new Vector3(60, 0, 100), 12f),
         new RouteDriver.Leg(new Vector3(90, 0, 100), 35f), new RouteDriver.Leg(new Vector3(100, 0, 90), 12f), new RouteDriver.Leg(new Vector3(100, 0, 40), 45f),
         new RouteDriver.Leg(new Vector3(100, 0, -4), 45f), new RouteDriver.Leg(new Vector3(100, 0, -104), 50f));

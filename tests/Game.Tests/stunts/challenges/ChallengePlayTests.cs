@@ -57,7 +57,8 @@ public sealed class ChallengePlayTests
                 break;
             case ("crate_smasher_Easy", LevelName.City):
                 play.DriveTo(P(0, -16));
-                play.DriveTo(P(8, -3), maxMph: 25);
+                play.Stop();
+                play.DriveTo(P(6, -4), maxMph: 15);
                 play.DriveTo(P(44, 0), maxMph: 25);
                 play.DriveTo(P(50, 8), maxMph: 15);
                 play.DriveTo(P(50, 18), maxMph: 30);
@@ -129,7 +130,8 @@ public sealed class ChallengePlayTests
         var hud = play.Find<HudUI>();
         play.Each = () => { if (hud.messageLabel is { } m && m.text.Length > 0 && (messages.Count == 0 || messages[^1] != m.text)) messages.Add(m.text); };
         play.DriveTo(P(0, -16));
-        play.DriveTo(P(8, -3), maxMph: 25);
+        play.Stop();
+        play.DriveTo(P(6, -4), maxMph: 15);
         play.DriveTo(P(44, 0), maxMph: 25);
         play.DriveTo(P(50, 8), maxMph: 15);
         play.DriveTo(P(50, 92), maxMph: 35);
