@@ -36,6 +36,14 @@ public sealed class PreferenceStore
     /// <summary>Number of successful saves since the store was opened.</summary>
     public int SaveCount { get; private set; }
 
+    /// <summary>Number of saves since the store was opened that had to write the file (the others found it holding the same).</summary>
+    public int WriteCount { get; private set; }
+
+    // What the last save wrote and the file's time stamp after it, to tell a save that would change nothing; a file
+    // removed or replaced since then is written again.
+    private byte[]? lastSaved;
+    private DateTime lastSavedStamp;
+
     /// <summary>True when there are changes not yet saved.</summary>
     public bool IsDirty { get; private set; }
 
@@ -106,7 +114,18 @@ public sealed class PreferenceStore
     {
         try
         {
-            SafeFile.WriteAtomic(FilePath, Write);
+            // The game saves after every change, often several times a frame with the same content: the file is only
+            // written (and synced to disk) when what it would hold differs from what the last save put there.
+            var buffer = new MemoryStream();
+            Write(buffer);
+            byte[] bytes = buffer.ToArray();
+            if (lastSaved is null || !bytes.AsSpan().SequenceEqual(lastSaved) || File.GetLastWriteTimeUtc(FilePath) != lastSavedStamp)
+            {
+                SafeFile.WriteAtomic(FilePath, stream => stream.Write(bytes));
+                lastSaved = bytes;
+                lastSavedStamp = File.GetLastWriteTimeUtc(FilePath);
+                WriteCount++;
+            }
             SaveCount++;
             IsDirty = false;
             return true;
