@@ -143,16 +143,25 @@ public sealed class PreferenceStore
         w.WriteStartObject();
         w.WriteNumber("version", 1);
         w.WriteStartObject("ints");
-        foreach (var (k, v) in ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
+        foreach (string k in SortedKeys(ints)) w.WriteNumber(k, ints[k]);
         w.WriteEndObject();
         w.WriteStartObject("floats");
-        foreach (var (k, v) in floats.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
+        foreach (string k in SortedKeys(floats)) w.WriteNumber(k, floats[k]);
         w.WriteEndObject();
         w.WriteStartObject("strings");
-        foreach (var (k, v) in strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
+        foreach (string k in SortedKeys(strings)) w.WriteString(k, strings[k]);
         w.WriteEndObject();
         w.WriteEndObject();
         w.Flush();
+    }
+
+    // Keys in ordinal order, so the file reads the same however the values were set.
+    private static string[] SortedKeys<T>(Dictionary<string, T> values)
+    {
+        var keys = new string[values.Count];
+        values.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        return keys;
     }
 
     // Whatever cannot be taken as it stands is noted: the reader logs it and keeps a copy of the file before any save.
