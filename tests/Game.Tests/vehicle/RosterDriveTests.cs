@@ -33,6 +33,20 @@ public sealed class RosterDriveTests(ITestOutputHelper output)
             $"{id} landed no back flip off the big kicker:\n" + string.Join("\n", tries.Select(k => RosterProbe.Row(id, rest, turn, k))));
     }
 
+    [Theory]
+    // the fastest cars, which used to weave at their top speed, and a middling one that used to pull to one side
+    [InlineData("replicator")]
+    [InlineData("formula")]
+    [InlineData("dragster")]
+    [InlineData("rocket")]
+    [InlineData("valk")]
+    public void A_car_held_at_full_throttle_runs_straight_without_steering(string id)
+    {
+        var (top, configured, wander) = RosterProbe.Straight(id);
+        output.WriteLine($"{id}: {top:0.0} of {configured:0} mph, nose wandered up to {wander:0.0} deg");
+        Assert.True(wander < 1f, $"{id}: at full throttle with no steering the nose wandered up to {wander:0.0} deg");
+    }
+
     [Fact]
     public void Each_third_of_the_prize_chain_is_faster_than_the_one_before()
     {

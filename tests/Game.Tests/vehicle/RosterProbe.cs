@@ -83,7 +83,7 @@ public static class RosterProbe
     /// (held all the way when null) until the car is on the kicker, and the back-flip key is held from take-off until
     /// the car has come round (or touches down). Then on for three seconds.
     /// </summary>
-    public static Kicker OverTheBigKicker(string id, float? approachMph = null)
+    public static Kicker OverTheBigKicker(string id, float? approachMph = null, float letGoAt = 335f)
     {
         using var p = HandlingProbe.InArena(id);
         var keys = HandlingProbe.Keys;
@@ -113,7 +113,7 @@ public static class RosterProbe
             air += Time.fixedDeltaTime;
             pitch += Vector3.Dot(c.rb.angularVelocity, c.transform.right) * Time.fixedDeltaTime * Mathf.Rad2Deg;
             // Let go once the nose is coming back level: the flip control brakes the spin the driver stops asking for.
-            if (flipHeld && -pitch > 335f)
+            if (flipHeld && -pitch > letGoAt)
             {
                 flipHeld = false;
                 keys.ReleaseKey(HandlingProbe.BackFlip);
