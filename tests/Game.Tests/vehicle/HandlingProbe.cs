@@ -48,7 +48,7 @@ public sealed class HandlingProbe : IDisposable
     }
 
     /// <summary>The car at the stunt arena's game spawn, the arena loaded and its car spawned as the arena scene does it.</summary>
-    public static HandlingProbe InArena(string carId, Action<CarDataObject>? tweak = null)
+    public static HandlingProbe InArena(string carId)
     {
         var world = new HeadlessWorld(Time.fixedDeltaTime, folderPrefix: "quolt-probe");
         world.AtDispose(GlobalControl.ResetStatics);
@@ -63,8 +63,7 @@ public sealed class HandlingProbe : IDisposable
         }
         if (spawned is null) throw new InvalidOperationException("the arena never spawned its car");
         var changer = spawned.GetComponent<VehicleChanger>()!;
-        if (tweak is not null) tweak(Game.Vehicle.Car.Instance!.GetCarModelData(carId)!);
-        if (changer.CurrentCarId != carId || tweak is not null) changer.SetCarModel(carId);
+        if (changer.CurrentCarId != carId) changer.SetCarModel(carId);
         world.StepFixed(25);
         return new HandlingProbe(world, world, spawned);
     }

@@ -16,7 +16,7 @@ public static class RosterProbe
 {
     public sealed record Rest(int Wheels, float Clearance, float Tilt, float Rocking, float Compression);
 
-    public sealed record Turn(float Lean, float Turned, bool Upright);
+    public sealed record Turn(float Lean, float Turned, bool Upright, float Slide);
 
     public sealed record Kicker(float? Approach, bool Climbed, bool TookOff, float TakeOffMph, float Air, float Flip, float LandingZ, float LandingUp, bool Upright, float LandingNear, float LandingFar);
 
@@ -56,17 +56,19 @@ public static class RosterProbe
 
     /// <summary>
     /// At about 30 mph, full lock with the throttle held for three seconds: the most the body leaned, how far it
-    /// turned, and whether it is still on its wheels two seconds after the steering is let go.
+    /// turned, the most its nose slid off its way, and whether it is still on its wheels two seconds after the
+    /// steering is let go.
     /// </summary>
     public static Turn Turning(string id)
     {
         using var p = HandlingProbe.OnFlat(id);
         HandlingProbe.Keys.PressKey(HandlingProbe.Throttle);
         p.Run(8f, () => p.Mph >= 30f);
-        float heading = p.Heading, lean = 0f, total = 0f, last = heading;
+        float heading = p.Heading, lean = 0f, total = 0f, last = heading, slide = 0f;
         HandlingProbe.Keys.PressKey(HandlingProbe.Right);
         p.Run(3f, () =>
         {
+            slide = MathF.Max(slide, p.Slip);
             lean = MathF.Max(lean, VectorMath.Angle(p.Car.transform.up, Vector3.UnitY));
             total += HandlingProbe.HeadingChange(last, p.Heading);
             last = p.Heading;
@@ -74,14 +76,14 @@ public static class RosterProbe
         });
         HandlingProbe.Keys.ReleaseKey(HandlingProbe.Right);
         p.Run(2f);
-        return new Turn(lean, MathF.Abs(total), p.Car.transform.up.Y > 0.9f && p.Car.groundedWheels >= 3);
+        return new Turn(lean, MathF.Abs(total), p.Car.transform.up.Y > 0.9f && p.Car.groundedWheels >= 3, slide);
     }
 
     /// <summary>
     /// From the arena's spawn over the small kicker and its landing to the big kicker, the way a player takes it: the
     /// arrow keys keep the car on the ramps' centre line, the throttle is let off above <paramref name="approachMph"/>
     /// (held all the way when null) until the car is on the kicker, and the back-flip key is held from take-off until
-    /// the car has come round (or touches down). Then on for three seconds.
+    /// the car has turned <paramref name="letGoAt"/> degrees (or touches down). Then on for three seconds.
     /// </summary>
     public static Kicker OverTheBigKicker(string id, float? approachMph = null, float letGoAt = 335f)
     {
@@ -179,12 +181,12 @@ public static class RosterProbe
     }
 
     public const string Header =
-        "| car | wheels | clearance m | tilt deg | rocking deg/s | lean deg | turned deg | upright | ramps | approach | take-off mph | air s | flip deg | touch z | touch up | drove on | landed |";
+        "| car | wheels | clearance m | tilt deg | rocking deg/s | lean deg | turned deg | slide deg | upright | ramps | approach | take-off mph | air s | flip deg | touch z | touch up | drove on | landed |";
 
     public static string Row(string id, Rest r, Turn t, Kicker k)
         => string.Format(CultureInfo.InvariantCulture,
-            "| {0} | {1} | {2:0.00} | {3:0.0} | {4:0.0} | {5:0} | {6:0} | {7} | {8} | {9} | {10:0} | {11:0.00} | {12:0} | {13:0.0} | {14:0.00} | {15} | {16} |",
+            "| {0} | {1} | {2:0.00} | {3:0.0} | {4:0.0} | {5:0} | {6:0} | {17:0} | {7} | {8} | {9} | {10:0} | {11:0.00} | {12:0} | {13:0.0} | {14:0.00} | {15} | {16} |",
             id, r.Wheels, r.Clearance, r.Tilt, r.Rocking, t.Lean, t.Turned, t.Upright ? "yes" : "NO", k.Climbed ? "yes" : "NO",
             k.Approach is { } a ? a + " mph" : "flat out", k.TakeOffMph, k.Air, k.Flip, k.LandingZ, k.LandingUp, k.Upright ? "yes" : "NO",
-            Landed(k) ? "yes" : "no");
+            Landed(k) ? "yes" : "no", t.Slide);
 }
