@@ -1,5 +1,7 @@
 using System.Numerics;
 using Game.Vehicle;
+using Game.Core;
+using Platform.Input;
 using Platform.Scenes;
 
 namespace Game.Tests.Vehicle;
@@ -37,15 +39,20 @@ public sealed class CarCollisionTests : IDisposable
     [Fact]
     public void A_car_driven_nose_first_into_anothers_flank_rams_it_knocks_it_away_and_neither_counts_another_hit_for_a_second()
     {
+        new SceneObject("Input").AddComponent<DetectInput>().Initialize();
+        PlayerData.AutoAcceleration = false;
         var victim = cars.Spawn(player: 1, at: new Vector3(0f, 0.55f, 8f), rotation: VectorMath.Euler(0f, 90f, 0f));
-        var rammer = cars.Spawn(player: 0, at: new Vector3(0f, 0.55f, -6f));
+        var rammer = cars.Spawn(player: 0, at: new Vector3(0f, 0.55f, -30f));
         rammer.CanControl = victim.CanControl = true;
         var hits = new List<(int, int)>();
         rammer.CarCollisionHandler!.OnPlayerHit += (a, b) => hits.Add((a, b));
         victim.CarCollisionHandler!.OnPlayerHit += (a, b) => hits.Add((a, b));
-        rammer.rb.velocity = new Vector3(0f, 0f, 12f);
+        cars.World.Seconds(1f);
+        // Player 0 drives at it flat out on the keyboard.
+        HandlingProbe.Keys.PressKey(HandlingProbe.Throttle);
         int steps = 0;
-        while (hits.Count == 0 && steps++ < 100) cars.World.Steps(1);
+        while (hits.Count == 0 && steps++ < 600) cars.World.Steps(1);
+        HandlingProbe.Keys.ReleaseKey(HandlingProbe.Throttle);
 
         Assert.Equal(new[] { (0, 1) }, hits);
         Assert.False(rammer.CarCollisionHandler.canHitCar);

@@ -62,8 +62,8 @@ public sealed class CarKnockTests
 
     [Theory]
     [InlineData(0.3f, "tap")]
-    [InlineData(7f, "medium")]
-    [InlineData(28f, "hard")]
+    [InlineData(10f, "medium")]
+    [InlineData(40f, "hard")]
     [InlineData(68f, "hard")]
     public void A_car_driven_into_a_wall_reports_the_speed_it_hit_at_and_shows_a_knock_to_match(float gap, string kind)
     {

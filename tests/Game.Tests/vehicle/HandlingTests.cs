@@ -11,6 +11,8 @@ namespace Game.Tests.Vehicle;
 /// </summary>
 public sealed class HandlingTests
 {
+    private const float LetGoAt = 335f;
+
     public static IEnumerable<object[]> RosterCars()
         => Resources.Load<CarDataLibrary>(CarDataLibrary.ResourceName)!.cars.Select(c => new object[] { c.Id });
 
@@ -70,7 +72,8 @@ public sealed class HandlingTests
     }
 
     [Theory]
-    // key held from take-off, rotation measured about the car's own axis: about -360 for a back flip, +360 for a spin
+    // key held from take-off until the car has come round, rotation measured about the car's own axis: about -360 for
+    // a back flip, +360 for a spin
     [InlineData(HandlingProbe.BackFlip, true)]
     [InlineData(HandlingProbe.SpinRight, false)]
     public void Holding_a_rotation_off_the_big_kicker_turns_the_default_car_once_and_lands_it_on_the_landing(string key, bool flip)
@@ -96,6 +99,8 @@ public sealed class HandlingTests
             var w = c.rb.angularVelocity;
             pitch += Vector3.Dot(w, c.transform.right) * Time.fixedDeltaTime * Mathf.Rad2Deg;
             yaw += Vector3.Dot(w, c.transform.up) * Time.fixedDeltaTime * Mathf.Rad2Deg;
+            // The player lets go as the car comes round; the flip control then brakes the spin.
+            if ((flip ? -pitch : yaw) > LetGoAt) HandlingProbe.Keys.ReleaseKey(key);
             if (c.groundedWheels > 0 && air > 0.3f)
             {
                 landed = true;
@@ -108,7 +113,7 @@ public sealed class HandlingTests
         Assert.True(landed, $"never took off and landed; at {p.Position}, {p.Mph:0} mph, control {p.Car.CanControl}");
         float turn = flip ? -pitch : yaw;
         Assert.True(turn is > 300f and < 420f, $"turned {turn:0} deg in {air:0.00} s");
-        // A rotation held to the touchdown comes down tail or side first, on the landing or just past its foot.
+        // It comes down on the landing or just past its foot.
         Assert.True(landingZ > landing.near && landingZ < landing.far + 2f, $"first touch at z {landingZ:0.0}, off the landing ({landing.near:0} to {landing.far:0})");
         Assert.True(landingUp > 0.7f, $"landed with up {landingUp:0.00}");
         Assert.True(p.Car.transform.up.Y > 0.95f && !p.Car.Crashing, $"drove on with up {p.Car.transform.up.Y:0.00}");

@@ -9,7 +9,8 @@ public sealed class RoofLandingTests
     [Fact]
     public void A_roof_first_landing_off_the_kicker_is_an_obstacle_hit_and_the_streak_is_lost_once()
     {
-        const string key = HandlingProbe.BackFlip;
+        // Nose over: the roof comes round to meet the landing ramp's face.
+        const string key = HandlingProbe.FrontFlip;
         using var probe = HandlingProbe.InArena("evilred");
         var car = probe.Car;
         var hub = car.StuntDetect!;

@@ -47,12 +47,14 @@ public sealed class ChallengePlayTests
                 break;
             case ("clock_collector_Normal", _):
                 play.DriveTo(P(0, 20));
+                // Lined up on the big kicker's middle before it, for the whole take-off speed.
+                play.DriveTo(P(0, 92), boost: true);
                 play.DriveTo(P(0, 250), boost: true);
                 break;
             case ("grind_rail_Normal", _):
                 play.DriveTo(P(-8, -35), maxMph: 20);
-                play.DriveTo(P(-15, -30), maxMph: 20);
-                play.DriveTo(P(-15, -14), maxMph: 25);
+                play.DriveTo(P(-14, -32), maxMph: 20);
+                play.DriveTo(P(-15, -14), maxMph: 20);
                 play.DriveTo(P(-15, 50), maxMph: 25);
                 break;
             case ("crate_smasher_Easy", LevelName.City):
@@ -61,8 +63,8 @@ public sealed class ChallengePlayTests
                 play.DriveTo(P(6, -4), maxMph: 15);
                 play.DriveTo(P(44, 0), maxMph: 25);
                 play.DriveTo(P(50, 8), maxMph: 15);
-                play.DriveTo(P(50, 18), maxMph: 30);
-                play.DriveTo(P(50, 84), maxMph: 35);
+                play.DriveTo(P(50, 16), maxMph: 20);
+                play.DriveTo(P(50, 84), maxMph: 30);
                 break;
         }
     }
@@ -134,7 +136,8 @@ public sealed class ChallengePlayTests
         play.DriveTo(P(6, -4), maxMph: 15);
         play.DriveTo(P(44, 0), maxMph: 25);
         play.DriveTo(P(50, 8), maxMph: 15);
-        play.DriveTo(P(50, 92), maxMph: 35);
+        play.DriveTo(P(50, 16), maxMph: 20);
+        play.DriveTo(P(50, 92), maxMph: 30);
         play.Stop();
         play.DriveTo(P(60, 100), maxMph: 12);
         play.DriveTo(P(90, 100), maxMph: 35);
@@ -142,7 +145,8 @@ public sealed class ChallengePlayTests
         play.DriveTo(P(100, 90), maxMph: 12);
         play.DriveTo(P(100, 40), maxMph: 45);
         play.DriveTo(P(100, -4), maxMph: 45);
-        play.DriveTo(P(100, -104), maxMph: 50);
+        play.DriveTo(P(100, -50), maxMph: 30);
+        play.DriveTo(P(100, -104), maxMph: 40);
 
         Assert.True(hunt.stars.All(s => s.isHit), "stars left: " + string.Join(", ", hunt.stars.Where(s => !s.isHit).Select(s => s.sceneObject.name)) + "\n" + string.Join("\n", play.Journal));
         Assert.Equal(hunt.stars.Length, hunt.starsHit);
