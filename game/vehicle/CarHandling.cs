@@ -2,7 +2,7 @@ namespace Game.Vehicle;
 
 /// <summary>
 /// A car's driving assists next to its tuning record: how hard the assist swings the car into a drift and holds it,
-/// the push along the drift, downforce, the roll-over help, and how its tires' side grip comes in. Authored per car in
+/// the push along the drift, downforce, the roll-over help, how its tires' side grip comes in, and its traction control. Authored per car in
 /// the roster as "Handling"; a car without one drives with these defaults.
 /// </summary>
 public sealed class CarHandling
@@ -26,6 +26,12 @@ public sealed class CarHandling
     /// one side under throttle and a fast one weave at its top speed.
     /// </summary>
     public float sideSlipFadeIn;
+    /// <summary>
+    /// Traction control on the driven wheels (their <see cref="Wheel.tractionSlipLimit"/>): the most forward slip the
+    /// engine may spin them up to while the handbrake is off; 0 for none. A strong engine otherwise spins the rear tires
+    /// at low speed and a full-throttle turn at full lock swings the tail round.
+    /// </summary>
+    public float tractionControl;
 
     public void ApplyTo(VehicleAssist assist)
     {
@@ -43,6 +49,10 @@ public sealed class CarHandling
     public void ApplyTo(IEnumerable<Wheel> wheels)
     {
         foreach (var w in wheels)
-            if (w is not null) w.dependentSlipFadeIn = sideSlipFadeIn;
+        {
+            if (w is null) continue;
+            w.dependentSlipFadeIn = sideSlipFadeIn;
+            w.tractionSlipLimit = tractionControl;
+        }
     }
 }

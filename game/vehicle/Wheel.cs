@@ -62,6 +62,12 @@ public sealed class Wheel : Component
     /// way, pushes sideways at full strength in whichever direction the tiniest side slip points, and a fast car weaves.
     /// </summary>
     public float dependentSlipFadeIn;
+    /// <summary>
+    /// Traction control: the most forward slip the drive may spin a driven wheel up to beyond its rolling speed while
+    /// the handbrake is off and the tire is not drifting (0 for none). A wheel spun far past its grip also loses its side grip, so without a limit a
+    /// strong engine at low speed swings the tail round in an ordinary full-throttle turn.
+    /// </summary>
+    public float tractionSlipLimit;
     public KeyframeCurve normalFrictionCurve = KeyframeCurve.Constant(0f, 1f, 1f);
     public float tireRadius;
     public float rimRadius;
@@ -311,7 +317,23 @@ public sealed class Wheel : Component
         float toward = Mathf.Lerp(Mathf.Lerp(rawRPM, actualTargetRPM, Shaped(actualTorque)), 0f, stop);
         currentRPM = Mathf.Lerp(rawRPM, toward, Shaped(brake + actualTorque + ebrake));
         if (!float.IsFinite(currentRPM)) currentRPM = rawRPM;
+        LimitWheelspin(brake + ebrake);
         if (targetDrive is not null) targetDrive.feedbackRPM = Mathf.Lerp(currentRPM, rawRPM, feedbackRpmBias);
+    }
+
+    /// <summary>Side slip above which a tire is drifting: traction control lets it spin, as the drift needs.</summary>
+    public const float DriftingSideSlip = 0.5f;
+
+    // Holds a wheel the drive spins past its rolling speed to the traction limit. Brakes, the handbrake and a tire that is
+    // already drifting (its side slip of the last step) are left alone.
+    private void LimitWheelspin(float braking)
+    {
+        if (!(tractionSlipLimit > 0f) || !grounded || braking > 0f || F.IsZero(actualTorque)) return;
+        if (MathF.Abs(sidewaysSlip) > DriftingSideSlip) return;
+        float gap = currentRPM - rawRPM;
+        if (MathF.Sign(gap) != MathF.Sign(actualTargetRPM - rawRPM)) return;
+        float most = tractionSlipLimit * 100f * Stretch(forwardCurveStretch);
+        if (MathF.Abs(gap) > most) currentRPM = rawRPM + MathF.CopySign(most, gap);
     }
 
     /// <summary>Puts the rim on the spring travel (and the rim collider with it).</summary>

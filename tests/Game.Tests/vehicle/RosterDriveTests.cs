@@ -6,7 +6,7 @@ namespace Game.Tests.Vehicle;
 
 /// <summary>
 /// Every roster car as a player first meets it, through the keyboard at the shipped settings: it stands on its four
-/// wheels without sinking, floating or rocking, turns at full lock without rolling, climbs the arena's ramps, and
+/// wheels without sinking, floating or rocking, turns at full lock with the throttle held without rolling or spinning out, climbs the arena's ramps, and
 /// lands a back flip off the big kicker on one of a player's usual approaches. Each car's measures are written to the
 /// test output as one table row.
 /// </summary>
@@ -26,15 +26,17 @@ public sealed class RosterDriveTests(ITestOutputHelper output)
 
         Assert.True(rest.Wheels == 4 && rest.Clearance is > 0.2f and < 0.8f && rest.Tilt < 2f && rest.Rocking < 2f,
             $"{id} at rest: {rest.Wheels} wheels down, body {rest.Clearance:0.00} m up, tilted {rest.Tilt:0.0} deg, still turning {rest.Rocking:0.0} deg/s");
-        Assert.True(turn.Upright && turn.Lean < 20f && turn.Turned > 45f,
-            $"{id} at full lock from 30 mph: leaned {turn.Lean:0} deg, turned {turn.Turned:0} deg, upright after: {turn.Upright}");
+        // The keyboard's full lock with the throttle held is an ordinary turn: the car goes round, it does not spin out.
+        Assert.True(turn.Upright && turn.Lean < 20f && turn.Turned > 45f && turn.Slide < 30f,
+            $"{id} at full lock from 30 mph: leaned {turn.Lean:0} deg, turned {turn.Turned:0} deg with its nose up to {turn.Slide:0} deg off its way, upright after: {turn.Upright}");
         Assert.True(tries[0].Climbed, $"{id} never got over the small kicker and its landing");
         Assert.True(tries.Any(RosterProbe.Landed),
             $"{id} landed no back flip off the big kicker:\n" + string.Join("\n", tries.Select(k => RosterProbe.Row(id, rest, turn, k))));
     }
 
     [Theory]
-    // the fastest cars, which used to weave at their top speed, and a middling one that used to pull to one side
+    // the fastest cars, which used to weave at their top speed, and two middling ones that used to pull to one side
+    [InlineData("evilred")]
     [InlineData("replicator")]
     [InlineData("formula")]
     [InlineData("dragster")]

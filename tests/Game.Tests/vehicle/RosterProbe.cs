@@ -83,7 +83,8 @@ public static class RosterProbe
     /// From the arena's spawn over the small kicker and its landing to the big kicker, the way a player takes it: the
     /// arrow keys keep the car on the ramps' centre line, the throttle is let off above <paramref name="approachMph"/>
     /// (held all the way when null) until the car is on the kicker, and the back-flip key is held from take-off until
-    /// the car has turned <paramref name="letGoAt"/> degrees (or touches down). Then on for three seconds.
+    /// the car has turned <paramref name="letGoAt"/> degrees (or touches down). Then on for three seconds, or until
+    /// 30 m past the landing.
     /// </summary>
     public static Kicker OverTheBigKicker(string id, float? approachMph = null, float letGoAt = 335f)
     {
@@ -129,7 +130,8 @@ public static class RosterProbe
             }
             return false;
         });
-        p.Run(3f, () => { KeepOnTheLine(p); return false; });
+        // Driven on off the landing, short of the crate stack down the run-out.
+        p.Run(3f, () => { KeepOnTheLine(p); return p.Position.Z > landing.far + 30f; });
         bool upright = p.Car.transform.up.Y > 0.9f && p.Car.groundedWheels >= 3 && !p.Car.Crashing;
         return new Kicker(approachMph, climbed, flying, takeOff, air, -pitch, landingZ, landingUp, upright, landing.near, landing.far);
     }
