@@ -32,6 +32,7 @@ public class GuiState : UiBehaviour
     protected bool isInitialized;
     protected Selectable? lastSelectedElement;
     protected List<int>? players;
+    private int[] polled = Array.Empty<int>();
     protected float activeTime;
     public float allowControllerInputAfter = 0.1f;
     protected Selectable? playedNavAudioForElement;
@@ -114,7 +115,11 @@ public class GuiState : UiBehaviour
         var input = GuiInput.Current;
         if (players is not null && !DebugPanelOpened && activeTime > allowControllerInputAfter)
         {
-            foreach (int p in players.ToArray()) PollPlayer(input, p);
+            // A handler may change the player list (a screen that closes), so the frame walks a copy, kept between frames.
+            int n = players.Count;
+            if (polled.Length < n) polled = new int[n];
+            players.CopyTo(polled);
+            for (int i = 0; i < n; i++) PollPlayer(input, polled[i]);
         }
         if (PlatformDependent.AllowTouchControls && input.PrimaryPointerDown) OnTouchScreen();
     }
