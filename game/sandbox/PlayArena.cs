@@ -222,9 +222,11 @@ public static class PlayArena
         {
             if (!car.Exists() || total is null) return;
             if (hub is null && car!.StuntDetect is { } found) combo!.Bind(hub = found);
-            speed!.text = car!.GetSpeed(false).ToString("0", CultureInfo.InvariantCulture);
+            // Written on the stack: the shown strings only change when the numbers as read change.
+            Span<char> line = stackalloc char[32];
+            if (car!.GetSpeed(false).TryFormat(line, out int n, "0", CultureInfo.InvariantCulture)) speed!.text = ShownText.Keep(speed!.text, line[..n]);
             if (hub is null) return;
-            total.text = NumberFormat.ScoreToString(hub.TotalScore);
+            if (NumberFormat.TryFormatScore(hub.TotalScore, line, out n)) total.text = ShownText.Keep(total.text, line[..n]);
             stunt!.text = hub.StuntString;
         }
     }

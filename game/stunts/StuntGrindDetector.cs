@@ -1,3 +1,5 @@
+using Game.Core;
+
 namespace Game.Stunts;
 
 /// <summary>
@@ -78,8 +80,13 @@ public sealed class StuntGrindDetector : BaseStuntDetector
             string name = GetGrindLocalizedName(grindType);
             if (makeStrings)
             {
-                GrindStreakString = name + ": " + Game.Core.NumberFormat.ScoreToString(grindStreakDist + grindDist) + "m";
-                GrindCurrentString = " " + name;
+                // Every grinding step rewrites the line; a string is only made when it reads differently.
+                Span<char> line = stackalloc char[ShownText.MaxChars];
+                float metres = grindStreakDist + grindDist;
+                GrindStreakString = line.TryWrite(Platform.Hosting.DisplayCulture.Current, $"{name}: {new ShownScore(metres)}m", out int n)
+                    ? ShownText.Keep(GrindStreakString, line[..n])
+                    : name + ": " + NumberFormat.ScoreToString(metres) + "m";
+                GrindCurrentString = line.TryWrite($" {name}", out n) ? ShownText.Keep(GrindCurrentString, line[..n]) : " " + name;
             }
             StuntManager.NotifyStunt(Player, ChallengeActionType.DoGrind, (int)grindDist);
             if (grindType is not (ChallengeActionType.DoGrind or ChallengeActionType.Unknown))

@@ -66,8 +66,13 @@ public sealed class StuntJumpDetector : BaseStuntDetector
         bool firstCountingStep = !IsJumping;
         if (makeStrings)
         {
-            JumpStreakString = jumpText + ": " + NumberFormat.ScoreToString(jumpDist + jumpStreakDist) + "m";
-            JumpCurrentString = " " + jumpText;
+            // Every counting step rewrites the line; a string is only made when it reads differently.
+            Span<char> line = stackalloc char[ShownText.MaxChars];
+            float metres = jumpDist + jumpStreakDist;
+            JumpStreakString = line.TryWrite(Platform.Hosting.DisplayCulture.Current, $"{jumpText}: {new ShownScore(metres)}m", out int n)
+                ? ShownText.Keep(JumpStreakString, line[..n])
+                : jumpText + ": " + NumberFormat.ScoreToString(metres) + "m";
+            JumpCurrentString = line.TryWrite($" {jumpText}", out n) ? ShownText.Keep(JumpCurrentString, line[..n]) : " " + jumpText;
         }
         if (firstCountingStep)
         {
