@@ -82,8 +82,9 @@ public sealed class StuntGrindDetector : BaseStuntDetector
             {
                 // Every grinding step rewrites the line; a string is only made when it reads differently.
                 Span<char> line = stackalloc char[ShownText.MaxChars];
+                Span<char> number = stackalloc char[64];
                 float metres = grindStreakDist + grindDist;
-                GrindStreakString = line.TryWrite(Platform.Hosting.DisplayCulture.Current, $"{name}: {new ShownScore(metres)}m", out int n)
+                GrindStreakString = NumberFormat.TryFormatScore(metres, number, out int k) && line.TryWrite($"{name}: {(ReadOnlySpan<char>)number[..k]}m", out int n)
                     ? ShownText.Keep(GrindStreakString, line[..n])
                     : name + ": " + NumberFormat.ScoreToString(metres) + "m";
                 GrindCurrentString = line.TryWrite($" {name}", out n) ? ShownText.Keep(GrindCurrentString, line[..n]) : " " + name;

@@ -68,8 +68,9 @@ public sealed class StuntJumpDetector : BaseStuntDetector
         {
             // Every counting step rewrites the line; a string is only made when it reads differently.
             Span<char> line = stackalloc char[ShownText.MaxChars];
+            Span<char> number = stackalloc char[64];
             float metres = jumpDist + jumpStreakDist;
-            JumpStreakString = line.TryWrite(Platform.Hosting.DisplayCulture.Current, $"{jumpText}: {new ShownScore(metres)}m", out int n)
+            JumpStreakString = NumberFormat.TryFormatScore(metres, number, out int k) && line.TryWrite($"{jumpText}: {(ReadOnlySpan<char>)number[..k]}m", out int n)
                 ? ShownText.Keep(JumpStreakString, line[..n])
                 : jumpText + ": " + NumberFormat.ScoreToString(metres) + "m";
             JumpCurrentString = line.TryWrite($" {jumpText}", out n) ? ShownText.Keep(JumpCurrentString, line[..n]) : " " + jumpText;

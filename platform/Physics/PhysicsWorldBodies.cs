@@ -241,12 +241,41 @@ internal sealed partial class PhysicsWorld
     {
         if (!anyDirty) return;
         anyDirty = false;
-        foreach (var rb in bodies.ToArray())
-            if (rb.dirty > 0) RebuildBody(rb);
-        foreach (var c in colliders.ToArray())
-            if (c.staticDirty && c.owner is null) RebuildStatic(c);
-        foreach (var j in joints.ToArray())
-            if (j.handle is null && !j.hasBroken) TryMakeJoint(j);
+        // Rebuilding may add or remove entries, so each list is walked as a copy; the copies are kept for the next
+        // flush (a drifting car's assist changes its body every few steps), and a flush inside a flush makes its own.
+        bool nested = flushing;
+        flushing = true;
+        try
+        {
+            foreach (var rb in Snapshot(bodies, nested ? new List<Rigidbody>() : flushBodies))
+                if (rb.dirty > 0) RebuildBody(rb);
+            foreach (var c in Snapshot(colliders, nested ? new List<Collider>() : flushColliders))
+                if (c.staticDirty && c.owner is null) RebuildStatic(c);
+            foreach (var j in Snapshot(joints, nested ? new List<Joint>() : flushJoints))
+                if (j.handle is null && !j.hasBroken) TryMakeJoint(j);
+        }
+        finally
+        {
+            flushing = nested;
+            if (!nested)
+            {
+                flushBodies.Clear();
+                flushColliders.Clear();
+                flushJoints.Clear();
+            }
+        }
+    }
+
+    private bool flushing;
+    private readonly List<Rigidbody> flushBodies = new();
+    private readonly List<Collider> flushColliders = new();
+    private readonly List<Joint> flushJoints = new();
+
+    private static List<T> Snapshot<T>(List<T> live, List<T> into)
+    {
+        into.Clear();
+        into.AddRange(live);
+        return into;
     }
 
     private void RebuildBody(Rigidbody rb)

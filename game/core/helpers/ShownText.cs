@@ -5,8 +5,8 @@ namespace Game.Core;
 
 /// <summary>
 /// Texts that the HUD reads every frame and the game rewrites every step. The caller writes the line on the stack
-/// (<c>Span&lt;char&gt; line = stackalloc char[ShownText.MaxChars]</c> and <c>line.TryWrite(...)</c>, with
-/// <see cref="ShownScore"/> for numbers) and <see cref="Keep"/> makes a string only when the characters changed, so a
+/// (<c>Span&lt;char&gt; line = stackalloc char[ShownText.MaxChars]</c> and <c>line.TryWrite(...)</c>, with numbers
+/// written by <see cref="NumberFormat.TryFormatScore"/>) and <see cref="Keep"/> makes a string only when the characters changed, so a
 /// streak that shows the same words and numbers makes no garbage.
 /// </summary>
 public static class ShownText
