@@ -10,9 +10,10 @@ using Platform.Scenes;
 namespace Bench;
 
 /// <summary>
-/// Frame times of the real game: the start-up into the menu, the arena with its one car, the arena in four split views
-/// with a bot-driven physics car in each, and the split-screen sandboxes; windowed (1280x720, anti-aliased, no frame cap)
-/// and headless. Every case runs in a fresh process, so compiling and collecting count as a player would meet them.
+/// Frame times of the real game: the start-up into the menu, the menu's idle fly-through, a timed run played from the
+/// menu with a bot at the wheel and the run's HUD, the arena with its one car, the arena in four split views with a
+/// bot-driven physics car in each, and the split-screen sandboxes; windowed (1280x720, anti-aliased, no frame cap) and
+/// headless. Every case runs in a fresh process, so compiling and collecting count as a player would meet them.
 /// Each prints median and 99th-percentile frame times, allocated bytes per frame, the longest garbage-collection pause
 /// and the worst frame of the first ten seconds. Last, the cold wall time of a 7,200-frame headless game run.
 /// </summary>
@@ -20,8 +21,8 @@ public static class FrameTimeRun
 {
     private static readonly (string name, bool window)[] Cases =
     {
-        ("menu", false), ("arena", false), ("arena-4", false),
-        ("menu", true), ("arena", true), ("arena-4", true), ("split2", true), ("split3", true), ("split4", true),
+        ("menu", false), ("menu-tour", false), ("run", false), ("arena", false), ("arena-4", false),
+        ("menu", true), ("menu-tour", true), ("run", true), ("arena", true), ("arena-4", true), ("split2", true), ("split3", true), ("split4", true),
     };
 
     /// <summary>Runs every case, each in its own process; <paramref name="seconds"/> of game time per case.</summary>
@@ -66,26 +67,45 @@ public static class FrameTimeRun
     public static int RunCase(string name, bool window, double seconds)
     {
         int frames = (int)Math.Round(seconds * 60);
-        var recorder = new FrameRecorder(frames + 8);
+        // The fly-through starts after 20 s without input, a run after the menu, the briefing and the countdown: those
+        // cases run on until they have as many steady frames as the others.
+        int lead = name switch { "menu-tour" => 1800, "run" => 900, _ => 0 };
+        var recorder = new FrameRecorder(frames + lead + 8);
         using var allocations = Environment.GetEnvironmentVariable("QUOLT_ALLOCATIONS") == "1" ? new AllocationTypes() : null;
         recorder.AtSteady = allocations is null ? null : allocations.Begin;
         Log.ConsoleLevel = LogLevel.Warning;
         string data = Path.Combine(Path.GetTempPath(), "quolt-frames-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         Platform.Storage.Prefs.DataFolder = data;
-        string scene = name switch { "menu" => Game.Program.FirstScene, "arena-4" => PlayArena.Name, _ => name };
+        string scene = name switch { "menu" or "menu-tour" or "run" => Game.Program.FirstScene, "arena-4" => PlayArena.Name, _ => name };
+        RunPilot? pilot = null;
+        // A player who has been through the introduction: the start goes straight to the menu.
+        void Prepare()
+        {
+            if (name is "menu-tour" or "run") Game.Core.PlayerData.HasCompletedIntroduction = true;
+        }
+        void Opened()
+        {
+            if (name == "arena-4") SplitArena(4);
+            if (name == "run") FrameSystems.Add(pilot = new RunPilot());
+            if (name == "menu-tour") recorder.SteadyWhen = static () => SceneObject.FindFirstOfType<Game.Screens.MenuUI>()?.MenuCameraMoving == true;
+            if (name == "run") recorder.SteadyWhen = () => pilot!.Driving;
+        }
         try
         {
             if (window)
             {
                 // Time is measured as the player sees it: the real frame time, no cap, anti-aliasing on.
-                var options = new HostOptions { Width = 1280, Height = 720, TargetFps = 0, Frames = frames + 3 };
+                var options = new HostOptions { Width = 1280, Height = 720, TargetFps = 0, Frames = frames + lead + 3 };
                 Sandboxes.RegisterAll();
                 Game.Core.StartScenes.Register(0);
                 int code = new WindowHost(options).Run(() =>
                 {
                     Game.Program.InstallPlatform(window: true);
-                    Open(scene, name == "arena-4");
+                    Game.Program.TuneCollector();
+                    Prepare();
+                    SceneManager.LoadScene(scene);
+                    Opened();
                     FrameSystems.Add(recorder);
                     FrameSystems.Add(recorder.Start);
                 });
@@ -93,10 +113,10 @@ public static class FrameTimeRun
             }
             else
             {
-                var host = StartHeadless(scene, data);
-                if (name == "arena-4") SplitArena(4);
+                var host = StartHeadless(scene, data, Prepare);
+                Opened();
                 FrameSystems.Add(recorder.Start);
-                for (int i = 0; i < frames + 3; i++)
+                for (int i = 0; i < frames + lead + 3 && recorder.SteadyCount < frames; i++)
                 {
                     host.Step();
                     recorder.Mark();
@@ -108,16 +128,10 @@ public static class FrameTimeRun
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
-        var f = recorder.Figures(FrameRecorder.SteadyFrom);
+        var f = recorder.Figures();
         Console.WriteLine(f.Line((window ? "window " : "headless ") + name));
         allocations?.Print();
         return 0;
-    }
-
-    private static void Open(string scene, bool fourViews)
-    {
-        SceneManager.LoadScene(scene);
-        if (fourViews) SplitArena(4);
     }
 
     /// <summary>Turns the loaded arena into a split-screen race: the player's car and three more, each driven by a bot
@@ -162,12 +176,14 @@ public static class FrameTimeRun
     }
 
     /// <summary>Brings the game up headless as its start-up does and opens a scene.</summary>
-    public static HeadlessHost StartHeadless(string scene, string dataFolder)
+    public static HeadlessHost StartHeadless(string scene, string dataFolder, Action? beforeLoad = null)
     {
         Sandboxes.RegisterAll();
         Game.Core.StartScenes.Register(0);
         var host = new HeadlessHost(dataFolder: dataFolder, seed: null);
         Game.Program.InstallPlatform(window: false);
+        Game.Program.TuneCollector();
+        beforeLoad?.Invoke();
         SceneManager.LoadScene(scene);
         return host;
     }
