@@ -184,8 +184,8 @@ internal sealed partial class PhysicsWorld
         var host = c.owner?.body ?? c.staticBody;
         if (host is not null && c.shapes.Count > 0)
         {
-            if (c.shapes.Count == 1) host.RemoveShape(c.shapes[0], MassInertiaUpdateMode.Preserve);
-            else host.RemoveShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+            // One at a time, as the engine's batch call does, without boxing the list's enumerator.
+            for (int i = 0; i < c.shapes.Count; i++) host.RemoveShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
         }
         foreach (var s in c.shapes) shapeOwners.Remove(s.ShapeId);
         c.shapes.Clear();
@@ -305,8 +305,11 @@ internal sealed partial class PhysicsWorld
         foreach (var c in rb.attached)
         {
             if (c.shapes.Count == 0) continue;
-            b.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
-            foreach (var s in c.shapes) shapeOwners[s.ShapeId] = c;
+            foreach (var s in c.shapes)
+            {
+                b.AddShape(s, MassInertiaUpdateMode.Preserve);
+                shapeOwners[s.ShapeId] = c;
+            }
         }
         b.Position = p + Vector3.Transform(rb.comLocal, r);
         b.Orientation = r;

@@ -267,16 +267,30 @@ public sealed class SceneObject
     {
         if (dead || !activeInHierarchy) return;
         int receivers = 0;
-        foreach (var c in components.ToArray())
+        // Receivers may add or remove components (or send messages of their own), so each send walks a copy; the
+        // copies are kept, as the object pool sends its start message every time it hands a copy out.
+        var receiversNow = MessageLists.Count > 0 ? MessageLists.Pop() : new List<Component>();
+        receiversNow.AddRange(components);
+        try
         {
-            if (c is Transform || c.destroyed) continue;
-            var call = MessageTargets.GetOrAdd((c.GetType(), methodName), static key => MessageCall(key.Item1, key.Item2));
-            if (call is null) continue;
-            receivers++;
-            Runtime.Safe(c, call, methodName);
+            foreach (var c in receiversNow)
+            {
+                if (c is Transform || c.destroyed) continue;
+                var call = MessageTargets.GetOrAdd((c.GetType(), methodName), static key => MessageCall(key.Item1, key.Item2));
+                if (call is null) continue;
+                receivers++;
+                Runtime.Safe(c, call, methodName);
+            }
+        }
+        finally
+        {
+            receiversNow.Clear();
+            MessageLists.Push(receiversNow);
         }
         if (requireReceiver && receivers == 0) Log.Error($"SceneObject - message '{methodName}' sent to '{name}' has no receiver.");
     }
+
+    private static readonly Stack<List<Component>> MessageLists = new();
 
     // A compiled call per component type and method, so sending a message allocates no closure.
     private static Action<Component>? MessageCall(Type type, string methodName)
