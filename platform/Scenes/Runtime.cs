@@ -185,8 +185,10 @@ public static class Runtime
         var into = list.components;
         into.Clear();
         batchHasOrdered = false;
-        foreach (var scene in SceneManager.LoadedScenes)
-            foreach (var root in scene.roots)
+        // Indexed: the scene list is an interface, and this runs whenever the tree changes (a pooled mark coming back).
+        var scenes = SceneManager.LoadedScenes;
+        for (int s = 0; s < scenes.Count; s++)
+            foreach (var root in scenes[s].roots)
                 Collect(root, hook, into);
         SortByExecutionOrder(into);
         list.version = treeVersion;
