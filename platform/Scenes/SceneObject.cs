@@ -269,8 +269,7 @@ public sealed class SceneObject
         int receivers = 0;
         // Receivers may add or remove components (or send messages of their own), so each send walks a copy; the
         // copies are kept, as the object pool sends its start message every time it hands a copy out.
-        var receiversNow = MessageLists.Count > 0 ? MessageLists.Pop() : new List<Component>();
-        receiversNow.AddRange(components);
+        var receiversNow = ListCopies<Component>.Rent(components);
         try
         {
             foreach (var c in receiversNow)
@@ -284,13 +283,10 @@ public sealed class SceneObject
         }
         finally
         {
-            receiversNow.Clear();
-            MessageLists.Push(receiversNow);
+            ListCopies<Component>.Return(receiversNow);
         }
         if (requireReceiver && receivers == 0) Log.Error($"SceneObject - message '{methodName}' sent to '{name}' has no receiver.");
     }
-
-    private static readonly Stack<List<Component>> MessageLists = new();
 
     // A compiled call per component type and method, so sending a message allocates no closure.
     private static Action<Component>? MessageCall(Type type, string methodName)

@@ -279,20 +279,14 @@ public abstract partial class Tween
 
     // Callbacks fired while killing may make or kill tweens (and kill more in turn), so each walk takes a copy of the
     // top-level list; the copies are kept for the next walk, so killing a widget's tweens makes no garbage.
-    private static readonly Stack<List<Tween>> Snapshots = new();
-
     private static List<Tween> RentSnapshot()
     {
-        var copy = Snapshots.Count > 0 ? Snapshots.Pop() : new List<Tween>();
+        var copy = ListCopies<Tween>.Rent();
         var running = TweenSystem.Running;
         for (int i = 0; i < running.Count; i++)
             if (running[i].owner is null) copy.Add(running[i]);
         return copy;
     }
 
-    private static void ReturnSnapshot(List<Tween> copy)
-    {
-        copy.Clear();
-        Snapshots.Push(copy);
-    }
+    private static void ReturnSnapshot(List<Tween> copy) => ListCopies<Tween>.Return(copy);
 }
