@@ -19,6 +19,23 @@ public sealed class RenderSystem : IFrameSystem
     private readonly PrimitivePreview fallback = new();
     private readonly EffectDrawer effects;
     private readonly FaceCulling culling = new(on => { if (on) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling(); });
+    // Blending as the renderer last set it, switched on the card only on a change. The graphics library starts with it
+    // on and everything after the world's opaque pass (effects, interface) relies on that.
+    private readonly BlendSwitch blending = new();
+
+    private sealed class BlendSwitch
+    {
+        private bool on = true;
+
+        public void Set(bool enabled)
+        {
+            if (on == enabled) return;
+            on = enabled;
+            Rlgl.DrawRenderBatchActive();
+            if (enabled) Rlgl.EnableColorBlend();
+            else Rlgl.DisableColorBlend();
+        }
+    }
     private readonly Dictionary<Camera, (RenderTexture full, RenderTexture small)> effectTargets = new();
     private readonly HashSet<Camera> effectTargetsUsed = new();
     private static readonly Dictionary<string, Material> NamedMaterials = new(StringComparer.Ordinal);
@@ -324,6 +341,8 @@ public sealed class RenderSystem : IFrameSystem
         Rlgl.Scissor(view.x, view.y, view.width, view.height);
         Rlgl.Viewport(0, 0, tw, th);
         GpuCounters.Begin("clear and sky");
+        // The sky is opaque: drawn without blending, like the opaque world after it.
+        blending.Set(false);
         Clear(cam, view, th, ui, cleared);
         Rlgl.DrawRenderBatchActive();
         GpuCounters.Begin("opaque");
@@ -374,10 +393,11 @@ public sealed class RenderSystem : IFrameSystem
         for (int i = 0; i < opaqueCount; i++)
         {
             ref var o = ref opaque[i];
-            DrawMesh(o.mesh, o.material, o.world, o.tint);
+            DrawMesh(o.mesh, o.material, o.world, o.tint, opaquePass: true);
             o = default;
         }
         Rlgl.DrawRenderBatchActive();
+        blending.Set(true);
 
         culling.Set(false);
         Rlgl.DisableDepthMask();
@@ -479,7 +499,7 @@ public sealed class RenderSystem : IFrameSystem
         }
     }
 
-    private unsafe void DrawMesh(Mesh mesh, Material mat, Matrix4x4 world, Color tint)
+    private unsafe void DrawMesh(Mesh mesh, Material mat, Matrix4x4 world, Color tint, bool opaquePass = false)
     {
         var g = gpu.Get(mesh);
         if (g is null) return;
@@ -487,6 +507,13 @@ public sealed class RenderSystem : IFrameSystem
         PushUniforms(p);
         var rm = p.material;
         rm.Maps[0].Color = RaylibColor.ToRay(mat.color * tint);
+        if (opaquePass)
+        {
+            // Blending reads back every sample under the shape; a fully opaque draw of a built-in program (whose alpha
+            // is the colour's) looks the same without it. Anything partly see-through in the opaque pass still blends.
+            bool opaque = g.opaqueColours && rm.Maps[0].Color.A == 255 && mat.mainTexture is null && mat.shader.IsBuiltIn;
+            blending.Set(!opaque);
+        }
         rm.Maps[0].Texture = mat.mainTexture is { } tex ? gpu.TextureFor(tex) : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         foreach (var (name, value) in mat.properties)
         {
