@@ -14,9 +14,9 @@ namespace Platform.Rendering;
 /// </summary>
 internal static unsafe class ScreenTarget
 {
-    private const uint Framebuffer = 0x8D40, Renderbuffer = 0x8D41;
+    private const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
     private const uint ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00, Rgba8 = 0x8058, Depth24 = 0x81A6;
-    private const uint FramebufferComplete = 0x8CD5;
+    private const uint FramebufferComplete = 0x8CD5, ColorBufferBit = 0x4000, Nearest = 0x2600;
     private const uint TextureMultisample = 0x9100, Texture0 = 0x84C0, Triangles = 0x0004;
     private const uint Blend = 0x0BE2, DepthTest = 0x0B71, CullFace = 0x0B44, ScissorTest = 0x0C11;
 
@@ -29,6 +29,7 @@ internal static unsafe class ScreenTarget
     [DllImport("libGL.so.1")] private static extern void glRenderbufferStorageMultisample(uint target, int samples, uint format, int w, int h);
     [DllImport("libGL.so.1")] private static extern void glFramebufferRenderbuffer(uint target, uint attachment, uint rbTarget, uint rb);
     [DllImport("libGL.so.1")] private static extern uint glCheckFramebufferStatus(uint target);
+    [DllImport("libGL.so.1")] private static extern void glBlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
     [DllImport("libGL.so.1")] private static extern void glGenTextures(int n, uint* ids);
     [DllImport("libGL.so.1")] private static extern void glDeleteTextures(int n, uint* ids);
     [DllImport("libGL.so.1")] private static extern void glBindTexture(uint target, uint id);
@@ -55,22 +56,22 @@ internal static unsafe class ScreenTarget
         }
         """;
 
+    // The sample count is written into the program so the loop unrolls.
     private const string ResolveFragment = """
         #version 330
         uniform sampler2DMS samples;
-        uniform int sampleCount;
         out vec4 finalColor;
         void main()
         {
             ivec2 p = ivec2(gl_FragCoord.xy);
             vec3 sum = vec3(0.0);
-            for (int i = 0; i < sampleCount; i++) sum += texelFetch(samples, p, i).rgb;
-            finalColor = vec4(sum / float(sampleCount), 1.0);
+            for (int i = 0; i < SAMPLES; i++) sum += texelFetch(samples, p, i).rgb;
+            finalColor = vec4(sum / float(SAMPLES), 1.0);
         }
         """;
 
     private static Raylib_cs.Shader resolveProgram;
-    private static int countLoc = -1;
+    private static int programSamples;
     private static uint emptyVao;
 
     private static uint fbo, color, depth;
@@ -111,10 +112,25 @@ internal static unsafe class ScreenTarget
 
     private static void ShaderResolve()
     {
-        if (resolveProgram.Id == 0)
+        if (resolveProgram.Id == 0 || programSamples != samples)
         {
-            resolveProgram = Raylib.LoadShaderFromMemory(ResolveVertex, ResolveFragment);
-            countLoc = Raylib.GetShaderLocation(resolveProgram, "sampleCount");
+            if (resolveProgram.Id != 0) Raylib.UnloadShader(resolveProgram);
+            string fragment = ResolveFragment.Replace("#version 330", "#version 330\n#define SAMPLES " + samples);
+            resolveProgram = Raylib.LoadShaderFromMemory(ResolveVertex, fragment);
+            programSamples = samples;
+            if (!Raylib.IsShaderValid(resolveProgram))
+                Log.Warning("Renderer - the anti-aliasing pass did not compile; the driver averages the samples instead (slower)");
+        }
+        if (!Raylib.IsShaderValid(resolveProgram))
+        {
+            glBindFramebuffer(ReadFramebuffer, fbo);
+            glBindFramebuffer(DrawFramebuffer, 0);
+            glBlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+            glBindFramebuffer(Framebuffer, 0);
+            return;
+        }
+        if (emptyVao == 0)
+        {
             uint v;
             glGenVertexArrays(1, &v);
             emptyVao = v;
@@ -123,9 +139,6 @@ internal static unsafe class ScreenTarget
         glDisable(Blend); glDisable(DepthTest); glDisable(CullFace); glDisable(ScissorTest);
         glBindFramebuffer(Framebuffer, 0);
         glViewport(0, 0, width, height);
-        glUseProgram(resolveProgram.Id);
-        Raylib.SetShaderValue(resolveProgram, countLoc, samples, ShaderUniformDataType.Int);
-        // Setting the value may hand the program back; it must be the one in use for the draw.
         glUseProgram(resolveProgram.Id);
         glActiveTexture(Texture0);
         glBindTexture(TextureMultisample, color);
