@@ -69,6 +69,9 @@ public static class FrameTimeRun
         var recorder = new FrameRecorder(frames + 8);
         using var allocations = Environment.GetEnvironmentVariable("QUOLT_ALLOCATIONS") == "1" ? new AllocationTypes() : null;
         recorder.AtSteady = allocations is null ? null : allocations.Begin;
+        // Counting what the card shades (QUOLT_GPU_COUNTERS=1) slows the frames it counts: a run for the counts alone.
+        bool counters = Environment.GetEnvironmentVariable("QUOLT_GPU_COUNTERS") == "1";
+        if (counters) recorder.AtSteady += () => { GpuCounters.Enabled = true; GpuCounters.Clear(); };
         Log.ConsoleLevel = LogLevel.Warning;
         string data = Path.Combine(Path.GetTempPath(), "quolt-frames-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -111,7 +114,21 @@ public static class FrameTimeRun
         var f = recorder.Figures(FrameRecorder.SteadyFrom);
         Console.WriteLine(f.Line((window ? "window " : "headless ") + name));
         allocations?.Print();
+        if (counters) PrintCounters();
         return 0;
+    }
+
+    private static void PrintCounters()
+    {
+        Console.WriteLine($"{"",-34} per frame, {GpuCounters.Frames} frames counted (pixels shaded as a share of the 1280x720 window):");
+        double pixels = 0, triangles = 0;
+        foreach (var (stage, px, tris) in GpuCounters.PerFrame())
+        {
+            Console.WriteLine($"{"",-36}{stage,-20} {px,10:F0} px ({px / (1280.0 * 720):F2} windows)  {tris,8:F0} triangles");
+            pixels += px;
+            triangles += tris;
+        }
+        Console.WriteLine($"{"",-36}{"all",-20} {pixels,10:F0} px ({pixels / (1280.0 * 720):F2} windows)  {triangles,8:F0} triangles");
     }
 
     private static void Open(string scene, bool fourViews)
