@@ -52,11 +52,24 @@ public class HudChallengeItem : Component
 
     protected override void Update() => RefreshLables();
 
+    // What the label was last built from, so a frame whose title and progress stand still builds no new text.
+    private string? shownTitle, shownText;
+    private int shownPercent;
+
     public void RefreshLables()
     {
         if (Challenge is null || txtLable is null) return;
-        string? race = Challenge.Extension?.GetOverrideName();
-        txtLable.text = race ?? Challenge.FormattedTitle + GetOptionalProgress(Challenge);
+        if (Challenge.Extension?.GetOverrideName() is { } race)
+        {
+            txtLable.text = race;
+            shownText = null;
+            return;
+        }
+        int percent = ProgressPercent(Challenge);
+        if (ReferenceEquals(txtLable.text, shownText) && ReferenceEquals(shownTitle, Challenge.FormattedTitle) && percent == shownPercent) return;
+        shownTitle = Challenge.FormattedTitle;
+        shownPercent = percent;
+        txtLable.text = shownText = shownTitle + ProgressText(percent);
     }
 
     public void SetIdentity()
@@ -77,15 +90,20 @@ public class HudChallengeItem : Component
     }
 
     /// <summary>" [62%]" for a challenge that shows its progress: the mean share of each action's target, rounded down.</summary>
-    public static string GetOptionalProgress(ChallengeInstance? challenge)
+    public static string GetOptionalProgress(ChallengeInstance? challenge) => ProgressText(ProgressPercent(challenge));
+
+    // The shown percentage, or -1 for a challenge that shows none.
+    private static int ProgressPercent(ChallengeInstance? challenge)
     {
-        if (challenge?.Descriptor is not { ShowHUDProgress: true } d || d.Actions.Length == 0) return "";
+        if (challenge?.Descriptor is not { ShowHUDProgress: true } d || d.Actions.Length == 0) return -1;
         float sum = 0f;
         for (int i = 0; i < d.Actions.Length; i++)
             sum += challenge.ActionCurrentCounts[i] / Math.Max(1f, challenge.ActionTargetCounts[i]);
-        int percent = (int)Math.Floor(100.0 * sum / d.Actions.Length);
-        return string.Format(Platform.Hosting.DisplayCulture.Current, " [{0}%]", percent);
+        return (int)Math.Floor(100.0 * sum / d.Actions.Length);
     }
+
+    private static string ProgressText(int percent)
+        => percent < 0 ? "" : string.Format(Platform.Hosting.DisplayCulture.Current, " [{0}%]", percent);
 
     public void Finish()
     {
