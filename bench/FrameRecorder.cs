@@ -38,6 +38,11 @@ public sealed class FrameRecorder : IFrameSystem
         Start = new StartMark(this);
     }
 
+    // Play begins with the first frame after the last scene load (the level behind the menu, the arena's level): the
+    // frame a scene loads in is loading, not play. Heard from the first frame on, once the host has reset the runtime.
+    private int lastLoadFrame = -1;
+    private bool listening;
+
     /// <summary>The recorder's other half, first in every phase; register it beside the recorder.</summary>
     public IFrameSystem Start { get; }
 
@@ -71,6 +76,11 @@ public sealed class FrameRecorder : IFrameSystem
     public void Mark()
     {
         long now = Stopwatch.GetTimestamp();
+        if (!listening)
+        {
+            listening = true;
+            Platform.Scenes.SceneManager.sceneLoaded += (_, _) => lastLoadFrame = count;
+        }
         long alloc = GC.GetAllocatedBytesForCurrentThread();
         long pause = GC.GetTotalPauseDuration().Ticks;
         if (seen++ >= skip && count < ms.Length)
@@ -102,8 +112,10 @@ public sealed class FrameRecorder : IFrameSystem
         double median = Percentile(steady, 0.5);
         long allocated = 0;
         for (int i = from; i < count; i++) allocated += bytes[i];
-        double longestPause = 0, worstEarly = 0, worstEarlyLoaded = 0;
+        double longestPause = 0, worstEarly = 0, worstEarlyLoaded = 0, worstPlay = 0;
         int gcFrames = 0;
+        int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
+        double playStart = count > 0 ? atSeconds[firstPlayable] : 0;
         for (int i = 0; i < count; i++)
         {
             longestPause = Math.Max(longestPause, pauseMs[i]);
@@ -111,13 +123,14 @@ public sealed class FrameRecorder : IFrameSystem
             if (atSeconds[i] <= firstSeconds) worstEarly = Math.Max(worstEarly, ms[i]);
             // The first second holds the scene load and the first uploads to the card; past it, a long frame is a stutter.
             if (atSeconds[i] > 1 && atSeconds[i] <= firstSeconds) worstEarlyLoaded = Math.Max(worstEarlyLoaded, ms[i]);
+            if (i > firstPlayable && atSeconds[i] - playStart <= firstSeconds) worstPlay = Math.Max(worstPlay, ms[i]);
         }
         double total = 0;
         for (int i = 0; i < count; i++) total += ms[i];
         double Median(double[] a) { var x = a.AsSpan(from, count - from).ToArray(); Array.Sort(x); return Percentile(x, 0.5); }
         return new FrameFigures(count, total / 1000.0, median, Percentile(steady, 0.99), steady.Length > 0 ? steady[^1] : 0,
             count > from ? allocated / (double)(count - from) : 0, longestPause, gcFrames, worstEarly, worstEarlyLoaded,
-            Median(logicMs), Median(sceneMs), Median(uiMs));
+            Median(logicMs), Median(sceneMs), Median(uiMs), playStart, worstPlay);
     }
 
     private static double Percentile(double[] sorted, double p) =>
@@ -127,7 +140,7 @@ public sealed class FrameRecorder : IFrameSystem
 /// <summary>What a frame-time run prints.</summary>
 public readonly record struct FrameFigures(int Frames, double Seconds, double MedianMs, double P99Ms, double MaxMs,
     double BytesPerFrame, double LongestGcPauseMs, int FramesWithGc, double WorstEarlyMs, double WorstEarlyLoadedMs,
-    double LogicMs, double SceneMs, double UiMs)
+    double LogicMs, double SceneMs, double UiMs, double PlayStartSeconds, double WorstPlayMs)
 {
     /// <summary>Frames per second at the median frame.</summary>
     public double MedianFps => MedianMs > 0 ? 1000.0 / MedianMs : 0;
@@ -137,6 +150,7 @@ public readonly record struct FrameFigures(int Frames, double Seconds, double Me
         $"{label,-34} median {MedianMs,6:F2} ms ({MedianFps,5:F0} fps)  p99 {P99Ms,6:F2} ms  max {MaxMs,6:F2} ms  " +
         $"alloc {BytesPerFrame,8:F0} B/frame  longest GC pause {LongestGcPauseMs,5:F2} ms ({FramesWithGc} frames with GC)  " +
         $"first 10 s worst {WorstEarlyMs,6:F2} ms ({(MedianMs > 0 ? WorstEarlyMs / MedianMs : 0):F1}x median), " +
-        $"1-10 s worst {WorstEarlyLoadedMs,6:F2} ms ({(MedianMs > 0 ? WorstEarlyLoadedMs / MedianMs : 0):F1}x)  [{Frames} frames, {Seconds:F1} s]\n" +
+        $"1-10 s worst {WorstEarlyLoadedMs,6:F2} ms ({(MedianMs > 0 ? WorstEarlyLoadedMs / MedianMs : 0):F1}x), " +
+        $"first 10 s of play worst {WorstPlayMs,6:F2} ms ({(MedianMs > 0 ? WorstPlayMs / MedianMs : 0):F1}x, play from {PlayStartSeconds:F1} s)  [{Frames} frames, {Seconds:F1} s]\n" +
         $"{"",-34} median split: logic {LogicMs:F2} ms, cameras {SceneMs:F2} ms, interface {UiMs:F2} ms, swap and rest {Math.Max(0, MedianMs - LogicMs - SceneMs - UiMs):F2} ms";
 }

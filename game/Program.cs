@@ -87,6 +87,8 @@ public static class Program
     internal static void InstallPlatform(bool window)
     {
         PlatformModules.InstallAll(window);
+        // The game's generated sounds render on a worker thread while the level loads.
+        Platform.Audio.AudioEngine.RenderAhead();
         // Menus follow the player's bindings rather than fixed keys.
         EventSystem.defaultInput = new ActionUiInput("UI_Navigation_UIHorizontal", "UI_Navigation_UIVertical",
             "UI_Navigation_UISubmit", "UI_Navigation_UICancel");

@@ -27,6 +27,19 @@ public sealed class Introduction : Component
 
     public float straightUpMargin = 0.25f;
 
+    /// <summary>
+    /// While a step wants the car upright and the player holds stabilise, the car is pulled back onto its wheels
+    /// toward a turn of up to <see cref="rightingSpeed"/> rad/s, less as it comes level (<see cref="rightingEase"/>
+    /// rad/s per radian still to go), with <see cref="rightingGrip"/> (1/s) as the pull per rad/s short of that. The
+    /// car's air control brakes every turn not asked for about as hard (its flip power, per second), so the car turns
+    /// at roughly a third of the asked rate, and the two together must stay well under one step's worth
+    /// (1 / fixed step) or the turn would swing. The car hangs with nothing to push against: without this a car left
+    /// on its side or roof could not be set on its wheels.
+    /// </summary>
+    public float rightingSpeed = 6f;
+    public float rightingEase = 4f;
+    public float rightingGrip = 25f;
+
     public Vector3 originalCarPosition;
     public Quaternion originalCarRotation;
     public VehicleParent? car;
@@ -188,6 +201,29 @@ public sealed class Introduction : Component
     {
         RaiseCamera();
         CheckIntroductionProgress();
+    }
+
+    protected override void FixedUpdate() => HelpCarUpright();
+
+    /// <summary>True while the current step ends only on a car held upright enough (not every attitude counts).</summary>
+    private bool StepWantsUpright
+        => currentIntroductionItem is { CheckStraighten: true } item && item.StraightenMargin < 2f
+           && introductionProgress < introductionItems.Count;
+
+    private void HelpCarUpright()
+    {
+        if (!StepWantsUpright || !car.Exists() || carInput is not { Stabilizing: true }) return;
+        var rb = car!.rb;
+        if (rb.isKinematic) return;
+        var up = car.tr.up;
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(up, Vector3.UnitY), -1f, 1f));
+        if (angle < 1e-3f) return;
+        var axis = Vector3.Cross(up, Vector3.UnitY);
+        // On its roof every axis through the car's side is as short a way back; take the car's own pitch axis.
+        axis = axis.LengthSquared() > 1e-6f ? Vector3.Normalize(axis) : car.tr.right;
+        float wanted = MathF.Min(rightingSpeed, angle * rightingEase);
+        float turning = Vector3.Dot(rb.angularVelocity, axis);
+        rb.AddTorque(axis * ((wanted - turning) * rightingGrip), ForceMode.Acceleration);
     }
 
     private void RaiseCamera()

@@ -1,10 +1,16 @@
 using Game.Core;
+using Platform.Input;
 using Platform.Scenes;
 using Platform.UI;
 
 namespace Game.Stunts;
 
-/// <summary>The introduction's screen: the step's hint, the live stunt words and a skip button.</summary>
+/// <summary>
+/// The introduction's screen: the step's hint, the live stunt words and a skip button. Skip answers a click or touch,
+/// the option button and the cancel button (Esc, a pad's B). The button is never selected for keys or pads, since
+/// submit shares its keys with the car's controls the steps ask for (Space, a pad's A boosts), and the option press
+/// that is also the stabilise button (a pad's Y) stabilises rather than skips.
+/// </summary>
 public sealed class IntroductionUI : GuiState
 {
     public event Action? OnSkipClicked;
@@ -20,6 +26,8 @@ public sealed class IntroductionUI : GuiState
     protected override void OnActivate()
     {
         skipButton?.onClick.AddListener(OnSkipButtonClicked);
+        // A selection left by the screen before would take the submit presses meant for the car.
+        EventSystem.current?.SetSelected(null);
         texts = LocalizedTextSource.Current;
         if (texts is not null) texts.OnPlatformChanged += OnPlatformChanged;
         OnPlatformChanged();
@@ -34,10 +42,25 @@ public sealed class IntroductionUI : GuiState
 
     private void OnPlatformChanged()
     {
-        if (skipButtonText is not null) skipButtonText.text = Text("introduction-skip");
+        if (skipButtonText is null) return;
+        var source = LocalizedTextSource.Current;
+        string text = Text("introduction-skip");
+        skipButtonText.text = source?.ReplaceActionsWithButtons(text, false) ?? text;
     }
 
-    protected override void OnOptionInput() => OnSkipClicked?.Invoke();
+    protected override void OnOptionInput()
+    {
+        if (!StabilizeHeld()) OnSkipClicked?.Invoke();
+    }
+
+    protected override void OnCancelInput() => OnSkipClicked?.Invoke();
+
+    private static bool StabilizeHeld()
+    {
+        foreach (var p in InputSystem.players)
+            if (p.GetButton(InputAction.Default_Stabilize)) return true;
+        return false;
+    }
 
     public void OnSkipButtonClicked() => OnSkipClicked?.Invoke();
 

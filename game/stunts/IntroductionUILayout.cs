@@ -23,8 +23,10 @@ public static class IntroductionUILayout
             GuiStyle.HeadingSize + 4, GuiStyle.Accent, TextAnchor.MiddleCenter, bold: true, shadow: true);
 
         // Top right, clear of the driving read-outs along the bottom.
-        var skipRect = GuiKit.Place(root.transform, "Skip", w - 28 - 160, 130, 160, GuiStyle.ButtonHeight);
+        var skipRect = GuiKit.Place(root.transform, "Skip", w - 28 - 220, 130, 220, GuiStyle.ButtonHeight);
         var skip = GuiKit.Button(skipRect, "Skip", GuiStyle.PanelRaised);
+        // Keys and pads skip with their own buttons; arrows and sticks never land on it.
+        skip.navigation = new Navigation { mode = NavigationMode.None };
 
         root.sceneObject.SetActive(false);
         var ui = root.sceneObject.AddComponent<IntroductionUI>();
@@ -32,8 +34,7 @@ public static class IntroductionUILayout
         ui.hintText = hint;
         ui.stuntText = stunt;
         ui.skipButton = skip;
-        ui.skipButtonText = skip.GetComponentInChildren<Text>();
-        ui.selectOnControllerInput = skip.sceneObject;
+        ui.skipButtonText = skip.GetComponentInChildren<Text>(includeInactive: true);
         return ui;
     }
 }

@@ -83,7 +83,7 @@ public sealed class CarCollisionHandler : Component
         float magnitude = collision.relativeVelocity.Length();
         if (magnitude <= MinCollisionSpeed || collision.contactCount == 0) return;
         var first = collision.GetContact(0);
-        if (changer.Exists() && changer!.IsBottomCollider(first.thisCollider)) return;
+        if (RidesOn(first.thisCollider)) return;
         Audio.Instance?.PlayCarHit(Mathf.Lerp(0.1f, 1f, Mathf.Clamp01(magnitude / 30f)));
         OnCollisionHit?.Invoke(magnitude);
         if (magnitude > ImpactParticleSpeed && impact.Exists())
@@ -93,6 +93,10 @@ public sealed class CarCollisionHandler : Component
             impact.Play();
         }
     }
+
+    // The floor and the wheels' hard colliders meet the ground at every landing and every ramp the car runs onto at
+    // speed, where the car slides over the surface at its full speed: that is the car riding, not a knock.
+    private bool RidesOn(Collider own) => (changer.Exists() && changer!.IsBottomCollider(own)) || own.GetComponentInParent<Suspension>() is not null;
 
     // The cool-down is tested once per collision: every qualifying contact of it counts.
     private void CheckObstacle(VehicleParent vp, Collision collision)

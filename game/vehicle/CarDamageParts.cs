@@ -24,8 +24,8 @@ public static class CarDamageParts
     private const float LampOut = 0.04f;
     private const float BumperGap = 0.04f;
 
-    /// <summary>Adds the pieces under the root and hands them to the car's deformation.</summary>
-    public static void AddTo(SceneObject root, VehicleDamage damage, Material glass, Material broken)
+    /// <summary>Adds the pieces under the root and hands them to the car's deformation; the tuning says how hard they are.</summary>
+    public static void AddTo(SceneObject root, VehicleDamage damage, Material glass, Material broken, CarDamageTuning tuning)
     {
         var meshes = new List<MeshFilter>();
         foreach (var name in new[] { FrontBumper, RearBumper })
@@ -33,10 +33,10 @@ public static class CarDamageParts
             var bumper = Piece(root.transform, name, MeshBuilder.Box(BumperSize), new Color(0.16f, 0.17f, 0.19f));
             var part = bumper.AddComponent<DetachablePart>();
             part.mass = 4f;
-            part.looseForce = 1.5f;
+            part.looseForce = tuning.bumperLooseForce;
             // Far above any dent's force, so a bumper always comes loose first; as the hinge's strength it holds the
             // bumper swinging and dragging (tens of newtons) and lets go when the car jerks it hard.
-            part.breakForce = 600f;
+            part.breakForce = tuning.bumperBreakForce;
             float half = BumperSize.X * 0.5f;
             // It hangs off either corner and swings down, held by a soft spring so it bounces as the car drives.
             part.joints = new[]
@@ -53,7 +53,7 @@ public static class CarDamageParts
             var lamp = Piece(root.transform, name, MeshBuilder.Box(LampSize), name.StartsWith("Head", StringComparison.Ordinal) ? new Color(1f, 0.97f, 0.8f) : new Color(0.95f, 0.15f, 0.1f));
             lamp.GetComponent<MeshRenderer>()!.sharedMaterial = glass;
             var shatter = lamp.AddComponent<ShatterPart>();
-            shatter.breakForce = 2f;
+            shatter.breakForce = tuning.lampBreakForce;
             shatter.brokenMaterial = broken;
             var burst = TestCarBuilder.Child(lamp.transform, "Shards", Vector3.Zero).AddComponent<ParticleSystem>();
             burst.playOnAwake = false;

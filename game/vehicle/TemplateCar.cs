@@ -87,6 +87,8 @@ public static class TemplateCar
         AddControls(root, vp.Wheels, 0, null);
         StuntDetect.AddDetectorsTo(root);
         TemplateCarEffects.AddTo(vp, body.transform, t);
+        var damageTuning = CarDamageTuning.Load();
+        damageTuning.ApplyTo(root.GetComponent<CarImpactEffects>()!);
 
         var changer = root.AddComponent<VehicleChanger>();
         changer.bodyMesh = body.GetComponent<MeshFilter>();
@@ -103,12 +105,12 @@ public static class TemplateCar
         changer.wheelRenderer = wheelRenderers;
         changer.exhaustParticlesTemplate = exhaust;
         changer.lightTrailTemplate = trailObj;
-        AddDamage(root, body, colliders);
+        AddDamage(root, body, colliders, damageTuning);
         return root;
     }
 
     /// <summary>Collisions, dents and breakable pieces, the reset, the landing help and the slipstream.</summary>
-    private static void AddDamage(SceneObject root, SceneObject body, MeshCollider[] colliders)
+    private static void AddDamage(SceneObject root, SceneObject body, MeshCollider[] colliders, CarDamageTuning tuning)
     {
         var handler = root.AddComponent<CarCollisionHandler>();
         handler.sparks = Effect(root, "Sparks", new Color(1f, 0.8f, 0.35f, 1f), 0.35f, 6f, 0.06f);
@@ -124,7 +126,7 @@ public static class TemplateCar
         damage.damageParts = new Component[] { root.GetComponentInChildren<Motor>()!, root.GetComponentInChildren<Transmission>()! };
         var glass = new Material(null, "Lamp Glass");
         var broken = new Material(null, "Broken Glass") { color = new Color(0.25f, 0.25f, 0.28f) };
-        CarDamageParts.AddTo(root, damage, glass, broken);
+        CarDamageParts.AddTo(root, damage, glass, broken, tuning);
 
         root.AddComponent<VehicleDebug>();
         root.AddComponent<LandingAssist>();

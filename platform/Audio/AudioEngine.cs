@@ -98,6 +98,9 @@ public static class AudioEngine
         return true;
     }
 
+    /// <summary>Starts rendering the generated sounds of every event on worker threads (see <see cref="AudioEventTable.RenderAhead"/>).</summary>
+    public static void RenderAhead() => Table.RenderAhead();
+
     /// <summary>Renders or reads the sounds of every event in the table (for a loading screen).</summary>
     public static void PreloadAll()
     {

@@ -20,7 +20,8 @@ public sealed class AudioEventTable
 {
     private readonly Dictionary<string, AudioEventDefinition> events = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SynthRecipe> sounds = new(StringComparer.Ordinal);
-    private readonly Dictionary<(object source, float transpose), SoundClip> clips = new();
+    // Filled on first use of each clip, by the caller or by a worker rendering ahead; a clip being rendered is waited for.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(object source, float transpose), Lazy<SoundClip>> clips = new();
     private readonly List<string> buses = new();
     private readonly List<string> problems = new();
 
@@ -208,14 +209,40 @@ public sealed class AudioEventTable
     public SoundClip GetClip(AudioLayerDefinition layer)
     {
         object key = layer.sound.Length > 0 ? layer.sound : layer.synth is not null ? layer.synth : "file:" + layer.file;
-        if (clips.TryGetValue((key, layer.transpose), out var clip)) return clip;
+        return clips.GetOrAdd((key, layer.transpose), _ => new Lazy<SoundClip>(() => MakeClip(layer))).Value;
+    }
+
+    private SoundClip MakeClip(AudioLayerDefinition layer)
+    {
         if (layer.sound.Length > 0 && sounds.TryGetValue(layer.sound, out var named))
-            clip = SoundSynth.Render(named, layer.transpose, name: layer.sound);
-        else if (layer.synth is not null)
-            clip = SoundSynth.Render(layer.synth, layer.transpose, name: "synth");
-        else clip = ReadFile(layer.file);
-        clips[(key, layer.transpose)] = clip;
-        return clip;
+            return SoundSynth.Render(named, layer.transpose, name: layer.sound);
+        if (layer.synth is not null) return SoundSynth.Render(layer.synth, layer.transpose, name: "synth");
+        return ReadFile(layer.file);
+    }
+
+    /// <summary>
+    /// Starts rendering every generated sound of the table on a worker thread and returns at once, so that neither the
+    /// level load nor the first play of a sound waits for its samples: a sound asked for while the worker is on it waits
+    /// only for the rest of it. Rendering is pure, so the samples are the same either way. Sound files are still read
+    /// on first use.
+    /// </summary>
+    public void RenderAhead()
+    {
+        var layers = new List<AudioLayerDefinition>();
+        foreach (var definition in events.Values)
+            foreach (var layer in definition.layers)
+                if (layer.synth is not null || (layer.sound.Length > 0 && sounds.ContainsKey(layer.sound))) layers.Add(layer);
+        // One worker, so the load it runs beside keeps the other cores; a sound the game asks for before the worker
+        // reaches it is rendered by the caller, and one the worker is on is waited for.
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            foreach (var layer in layers)
+            {
+                // A recipe that fails keeps its fault for the caller, which meets it where it always did.
+                try { GetClip(layer); }
+                catch (Exception) { }
+            }
+        }, null);
     }
 
     private SoundClip ReadFile(string relative)

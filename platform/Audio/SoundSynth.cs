@@ -74,6 +74,16 @@ public static class SoundSynth
         float vibratoHz = MathF.Max(0f, Finite(layer.vibratoHz));
         if (loopLength > 0f && vibratoHz > 0f) vibratoHz = WholeCycles(vibratoHz, loopLength);
 
+        // What does not change from sample to sample is worked out once; each value is the very one the loop would
+        // compute, so the samples stay the same to the bit. A ratio of exactly 1 raised to any power is exactly 1.
+        var chordSteps = new float[chord.Length];
+        for (int c = 0; c < chord.Length; c++) chordSteps[c] = Semitones(chord[c]);
+        var noteSteps = new float[layer.notes.Length];
+        for (int k = 0; k < noteSteps.Length; k++) noteSteps[k] = Semitones(layer.notes[k]);
+        float sweep = endFreq / MathF.Max(baseFreq, 1e-3f);
+        float cutoffSweep = cutoff0 > 0f ? cutoff1 / cutoff0 : 1f;
+        float steadyCoefficient = cutoff0 > 0f && cutoffSweep == 1f ? 1f - MathF.Exp(-2f * MathF.PI * cutoff0 / rate) : 0f;
+
         for (int n = 0; n < count; n++)
         {
             float t = n / (float)rate;
@@ -83,8 +93,8 @@ public static class SoundSynth
             float env = Envelope(layer, inNote, sequence ? noteLength : length, loopLength > 0f && !sequence);
 
             float f = sequence
-                ? baseFreq * Semitones(layer.notes[note % layer.notes.Length])
-                : baseFreq * MathF.Pow(endFreq / MathF.Max(baseFreq, 1e-3f), along);
+                ? baseFreq * noteSteps[note % noteSteps.Length]
+                : sweep == 1f ? baseFreq : baseFreq * MathF.Pow(sweep, along);
             if (!sequence && baseFreq <= 0f) f = 0f;
             if (loopLength > 0f && steady) f = WholeCycles(f, loopLength);
             if (vibratoHz > 0f && layer.vibratoDepth != 0f)
@@ -96,7 +106,7 @@ public static class SoundSynth
             {
                 for (int c = 0; c < chord.Length; c++)
                 {
-                    phases[c] += f * Semitones(chord[c]) / rate;
+                    phases[c] += f * chordSteps[c] / rate;
                     phases[c] -= Math.Floor(phases[c]);
                     v += Shape(layer.wave, (float)phases[c]);
                 }
@@ -104,8 +114,7 @@ public static class SoundSynth
 
             if (cutoff0 > 0f)
             {
-                float fc = cutoff0 * MathF.Pow(cutoff1 / cutoff0, along);
-                float a = 1f - MathF.Exp(-2f * MathF.PI * fc / rate);
+                float a = cutoffSweep == 1f ? steadyCoefficient : 1f - MathF.Exp(-2f * MathF.PI * (cutoff0 * MathF.Pow(cutoffSweep, along)) / rate);
                 filtered += a * (v - filtered);
                 v = filtered;
             }

@@ -49,8 +49,9 @@ public sealed class Collision
     public Vector3 impulse { get; }
 
     /// <summary>
-    /// Velocity of the other side minus the receiver's at the contact, in m/s. For an entering contact it is taken
-    /// before the solver acts (the approach speed); for stay and exit it is the current value.
+    /// Velocity of the other side minus the receiver's at the contact, in m/s, averaged over the contact points. For an
+    /// entering contact it is the velocity before the step that took the hit up, so its part along the normal is the
+    /// closing speed of the impact; for stay and exit it is the value after the step.
     /// </summary>
     public Vector3 relativeVelocity { get; }
 }

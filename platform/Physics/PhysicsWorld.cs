@@ -106,6 +106,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, IN
         stepDt = dt;
         SyncTransforms();
         foreach (var rb in bodies) PrepareBody(rb, dt);
+        NoteStepStartVelocities();
         foreach (var j in joints) if (j.handle is not null) j.BeforeStep();
         BeginContactStep();
         world.Step(dt, multiThread: false);

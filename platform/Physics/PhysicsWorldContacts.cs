@@ -12,6 +12,10 @@ namespace Platform.Physics;
 /// counts as one collider), keyed by the two collider ids so reports come in the same order every run.
 /// A pair's "low" collider is the one with the smaller id; stored normals point towards it and stored velocities are
 /// the high side's minus the low side's.
+/// A pair is in contact in a step when its surfaces touch after the step or when the solver pushed them apart during
+/// it. The second matters for fast bodies: continuous collision makes the solver brake a body against a surface it is
+/// about to reach, so the step that takes up a hit can end with the body still a hand's breadth short of the wall.
+/// A new contact reports the velocities of the step that first took it up, as they were before that step.
 /// </summary>
 internal sealed partial class PhysicsWorld
 {
@@ -22,6 +26,7 @@ internal sealed partial class PhysicsWorld
         public readonly List<(Vector3 point, Vector3 normalToLow, float separation, float impulse)> Points = new();
         public Vector3 ImpulseOnLow;
         public Vector3 RelativeVelocity;
+        public Vector3 ApproachVelocity;
         public int Arbiters;
 
         public void Reset(Collider low, Collider high)
@@ -29,7 +34,7 @@ internal sealed partial class PhysicsWorld
             Low = low;
             High = high;
             Points.Clear();
-            ImpulseOnLow = RelativeVelocity = Vector3.Zero;
+            ImpulseOnLow = RelativeVelocity = ApproachVelocity = Vector3.Zero;
             Arbiters = 0;
         }
     }
@@ -38,12 +43,6 @@ internal sealed partial class PhysicsWorld
 
     private Dictionary<long, ContactPair> contactsNow = new();
     private Dictionary<long, ContactPair> contactsBefore = new();
-    // Approach velocities by pair, with the step they were noted in. A continuous-collision contact begins a step or
-    // two before the surfaces touch, so its approach is kept until the pair is first reported (or goes stale).
-    private readonly Dictionary<long, (Vector3 velocity, int step)> approach = new();
-    private readonly List<long> staleApproaches = new();
-    private int contactStep;
-    private const int ApproachSteps = 3;
     private readonly HashSet<Arbiter> begun = new();
     // Normal impulse per contact slot, summed over the substeps of the step: a hit is taken up in the first substeps,
     // so the last one alone would only show the resting support.
@@ -60,11 +59,6 @@ internal sealed partial class PhysicsWorld
     {
         begun.Clear();
         stepImpulse.Clear();
-        contactStep++;
-        staleApproaches.Clear();
-        foreach (var (key, a) in approach)
-            if (contactStep - a.step > ApproachSteps) staleApproaches.Add(key);
-        foreach (var key in staleApproaches) approach.Remove(key);
         (triggersBefore, triggersNow) = (triggersNow, triggersBefore);
         triggersNow.Clear();
     }
@@ -89,7 +83,22 @@ internal sealed partial class PhysicsWorld
     private static Vector3 PointVelocity(RigidBody b, in JVector relative)
         => (Vector3)b.Velocity + Vector3.Cross(b.AngularVelocity, relative);
 
-    /// <summary>A contact starts: set its friction and bounce from the two materials and note the approach velocity.</summary>
+    /// <summary>Notes the velocities every body brings into the step, once its queued pushes are applied.</summary>
+    private void NoteStepStartVelocities()
+    {
+        foreach (var rb in bodies)
+        {
+            if (rb.body is not { } b) continue;
+            rb.stepStartLinear = (Vector3)b.Velocity;
+            rb.stepStartAngular = (Vector3)b.AngularVelocity;
+        }
+    }
+
+    // Static geometry has no Rigidbody and never moves.
+    private static Vector3 PointVelocityAtStepStart(RigidBody b, in JVector relative)
+        => RigidbodyOf(b) is { } rb ? rb.stepStartLinear + Vector3.Cross(rb.stepStartAngular, relative) : Vector3.Zero;
+
+    /// <summary>A contact starts: set its friction and bounce from the two materials.</summary>
     private void OnBeginCollide(Arbiter arb)
     {
         if (!begun.Add(arb)) return;
@@ -102,25 +111,17 @@ internal sealed partial class PhysicsWorld
         cd.Friction = MathF.Max(0f, PhysicMaterial.Combine(m1.dynamicFriction, m1.frictionCombine, m2.dynamicFriction, m2.frictionCombine));
         float e = Math.Clamp(PhysicMaterial.Combine(m1.bounciness, m1.bounceCombine, m2.bounciness, m2.bounceCombine), 0f, 1f);
         cd.Restitution = e;
+        if (e <= 0f) return;
         var b1 = arb.Body1;
         var b2 = arb.Body2;
-        Vector3 sum = Vector3.Zero;
-        int n = 0;
         for (int i = 0; i < 4; i++)
         {
             if (((uint)cd.UsageMask & (0x11u << i)) == 0) continue;
             ref var c = ref ContactAt(ref cd, i);
             var rel = PointVelocity(b2, c.RelativePosition2) - PointVelocity(b1, c.RelativePosition1);
             // The bounce is baked into the contact when it is made, so a per-pair bounce has to be written here.
-            if (e > 0f) c.Bias = MathF.Max(c.Bias, e * MathF.Max(0f, -Vector3.Dot(rel, c.Normal)));
-            sum += rel;
-            n++;
+            c.Bias = MathF.Max(c.Bias, e * MathF.Max(0f, -Vector3.Dot(rel, c.Normal)));
         }
-        if (n == 0) return;
-        // Body1 holds the shape with the smaller id, which is c1's.
-        var (low, high) = OrderPair(c1, c2);
-        var v = sum / n;
-        approach[PairKey(low.id, high.id)] = (low == c1 ? v : -v, contactStep);
     }
 
     private void AddSubstepImpulses()
@@ -169,6 +170,20 @@ internal sealed partial class PhysicsWorld
 
     private static float Slot(in Vector4 v, int i) => i switch { 0 => v.X, 1 => v.Y, 2 => v.Z, _ => v.W };
 
+    // Normal impulse (N·s over the step) from which a slot the solver braked counts as in contact, however far apart
+    // the surfaces still are; below it is solver noise.
+    private const float PushImpulse = 1e-4f;
+
+    private static bool SlotInContact(ref ContactData cd, int i, RigidBody b1, RigidBody b2, bool summed, in Vector4 sums)
+        => (summed && Slot(sums, i) > PushImpulse) || SlotTouching(ref cd, i, b1, b2);
+
+    private static bool AnyInContact(ref ContactData cd, RigidBody b1, RigidBody b2, bool summed, in Vector4 sums)
+    {
+        for (int i = 0; i < 4; i++)
+            if (SlotInContact(ref cd, i, b1, b2, summed, sums)) return true;
+        return false;
+    }
+
     private void CollectContacts()
     {
         (contactsBefore, contactsNow) = (contactsNow, contactsBefore);
@@ -185,7 +200,11 @@ internal sealed partial class PhysicsWorld
                 // Each contact is read once: from its first body, or from this body when the first is static.
                 if (arb.Body1 != body && RigidbodyOf(arb.Body1) is { registered: true }) continue;
                 ref var cd = ref arb.Handle.Data;
-                if (!AnyTouching(ref cd, arb.Body1, arb.Body2)) continue;
+                var b1 = arb.Body1;
+                var b2 = arb.Body2;
+                // Pairs that slept through the step were not solved: they carry their resting support.
+                bool summed = stepImpulse.TryGetValue(arb, out var sums);
+                if (!AnyInContact(ref cd, b1, b2, summed, sums)) continue;
                 var c1 = ColliderOf(cd.Key.Key1);
                 var c2 = ColliderOf(cd.Key.Key2);
                 if (c1 is null || c2 is null) continue;
@@ -197,16 +216,12 @@ internal sealed partial class PhysicsWorld
                     pair.Reset(low, high);
                     contactsNow[key] = pair;
                 }
-                var b1 = arb.Body1;
-                var b2 = arb.Body2;
-                // Pairs that slept through the step were not solved: they carry their resting support.
-                bool summed = stepImpulse.TryGetValue(arb, out var sums);
                 float flip = low == c1 ? -1f : 1f;
-                Vector3 rel = Vector3.Zero;
+                Vector3 rel = Vector3.Zero, before = Vector3.Zero;
                 int n = 0;
                 for (int i = 0; i < 4; i++)
                 {
-                    if (!SlotTouching(ref cd, i, b1, b2)) continue;
+                    if (!SlotInContact(ref cd, i, b1, b2, summed, sums)) continue;
                     ref var c = ref ContactAt(ref cd, i);
                     var p1 = (Vector3)b1.Position + c.RelativePosition1;
                     var p2 = (Vector3)b2.Position + c.RelativePosition2;
@@ -217,18 +232,25 @@ internal sealed partial class PhysicsWorld
                     pair.Points.Add(((p1 + p2) * 0.5f, normal * flip, separation, impulse));
                     pair.ImpulseOnLow += normal * (flip * impulse);
                     rel += PointVelocity(b2, c.RelativePosition2) - PointVelocity(b1, c.RelativePosition1);
+                    before += PointVelocityAtStepStart(b2, c.RelativePosition2) - PointVelocityAtStepStart(b1, c.RelativePosition1);
                     n++;
                 }
                 if (n > 0)
                 {
-                    pair.RelativeVelocity += (low == c1 ? rel : -rel) / n;
+                    float side = low == c1 ? 1f : -1f;
+                    pair.RelativeVelocity += rel * (side / n);
+                    pair.ApproachVelocity += before * (side / n);
                     pair.Arbiters++;
                 }
             }
         }
         // Several arbiters (mesh triangles) of one pair: average their velocities.
         foreach (var pair in contactsNow.Values)
-            if (pair.Arbiters > 1) pair.RelativeVelocity /= pair.Arbiters;
+        {
+            if (pair.Arbiters <= 1) continue;
+            pair.RelativeVelocity /= pair.Arbiters;
+            pair.ApproachVelocity /= pair.Arbiters;
+        }
         FindKinematicTriggerPairs();
         foreach (var (key, was) in triggersBefore)
         {
@@ -370,9 +392,7 @@ internal sealed partial class PhysicsWorld
         {
             var pair = contactsNow[key];
             bool stay = contactsBefore.ContainsKey(key);
-            var rel = pair.RelativeVelocity;
-            if (!stay && approach.Remove(key, out var a)) rel = a.velocity;
-            SendCollision(pair, rel, stay ? 1 : 0);
+            SendCollision(pair, stay ? pair.RelativeVelocity : pair.ApproachVelocity, stay ? 1 : 0);
         }
         SortedKeys(contactsBefore.Keys);
         foreach (var key in keyScratch)
@@ -462,7 +482,6 @@ internal sealed partial class PhysicsWorld
         triggersNow.Clear();
         triggersBefore.Clear();
         movedStatics.Clear();
-        approach.Clear();
         begun.Clear();
         pendingBreaks.Clear();
     }

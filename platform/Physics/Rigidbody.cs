@@ -41,6 +41,8 @@ public sealed class Rigidbody : Component
     internal int id;
     internal bool registered;
     internal Vector3 instantLinear, instantAngular, steadyLinear, steadyAngular;
+    // Velocities the body brings into the current step, before the solver touches them: what a new contact reports.
+    internal Vector3 stepStartLinear, stepStartAngular;
     internal Vector3? moveTarget;
     internal Quaternion? rotateTarget;
     internal JSymmetricMatrix unitInertia = JSymmetricMatrix.Identity * 0.1f;
@@ -353,6 +355,7 @@ public sealed class Rigidbody : Component
         c.id = 0;
         c.registered = false;
         c.instantLinear = c.instantAngular = c.steadyLinear = c.steadyAngular = Vector3.Zero;
+        c.stepStartLinear = c.stepStartAngular = Vector3.Zero;
         c.moveTarget = null;
         c.rotateTarget = null;
         return c;

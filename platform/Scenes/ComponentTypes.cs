@@ -8,6 +8,7 @@ public static class ComponentTypes
     private static Dictionary<string, Type>? byFull;
     private static Dictionary<string, List<Type>>? byShort;
     private static int assemblyCount;
+    private static readonly HashSet<Assembly> scanned = new();
 
     /// <summary>The component type for a name, or null with a reason.</summary>
     public static Type? Resolve(string name, out string? problem)
@@ -30,11 +31,13 @@ public static class ComponentTypes
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         if (byFull is not null && assemblies.Length == assemblyCount) return;
         assemblyCount = assemblies.Length;
-        byFull = new Dictionary<string, Type>(StringComparer.Ordinal);
-        byShort = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        byFull ??= new Dictionary<string, Type>(StringComparer.Ordinal);
+        byShort ??= new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        // Only assemblies seen for the first time are read, and only those that can hold components: this one and the
+        // ones that reference it. The framework's assemblies (most of those loaded) never do.
         foreach (var a in assemblies)
         {
-            if (a.IsDynamic) continue;
+            if (!scanned.Add(a) || a.IsDynamic || !CanHoldComponents(a)) continue;
             Type[] types;
             try { types = a.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x is not null).ToArray()!; }
@@ -46,5 +49,15 @@ public static class ComponentTypes
                 if (!l.Contains(type)) l.Add(type);
             }
         }
+    }
+
+    private static bool CanHoldComponents(Assembly a)
+    {
+        var own = typeof(Component).Assembly;
+        if (a == own) return true;
+        string? name = own.GetName().Name;
+        foreach (var reference in a.GetReferencedAssemblies())
+            if (reference.Name == name) return true;
+        return false;
     }
 }

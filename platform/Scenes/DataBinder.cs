@@ -182,7 +182,13 @@ public static class DataBinder
         return info.WriteState != NullabilityState.NotNull;
     });
 
+    // Scene and data files name the same few members of the same types over and over: each lookup is made once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type type, string name), MemberInfo?> Members = new();
+
     private static MemberInfo? FindMember(Type t, string name)
+        => Members.GetOrAdd((t, name), static key => LookUpMember(key.type, key.name));
+
+    private static MemberInfo? LookUpMember(Type t, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         for (var cur = t; cur is not null && cur != typeof(object); cur = cur.BaseType)

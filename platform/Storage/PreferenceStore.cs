@@ -36,6 +36,14 @@ public sealed class PreferenceStore
     /// <summary>Number of successful saves since the store was opened.</summary>
     public int SaveCount { get; private set; }
 
+    /// <summary>Number of saves since the store was opened that had to write the file (the others found it holding the same).</summary>
+    public int WriteCount { get; private set; }
+
+    // What the last save wrote and the file's time stamp after it, to tell a save that would change nothing; a file
+    // removed or replaced since then is written again.
+    private byte[]? lastSaved;
+    private DateTime lastSavedStamp;
+
     /// <summary>True when there are changes not yet saved.</summary>
     public bool IsDirty { get; private set; }
 
@@ -106,7 +114,18 @@ public sealed class PreferenceStore
     {
         try
         {
-            SafeFile.WriteAtomic(FilePath, Write);
+            // The game saves after every change, often several times a frame with the same content: the file is only
+            // written (and synced to disk) when what it would hold differs from what the last save put there.
+            var buffer = new MemoryStream();
+            Write(buffer);
+            byte[] bytes = buffer.ToArray();
+            if (lastSaved is null || !bytes.AsSpan().SequenceEqual(lastSaved) || File.GetLastWriteTimeUtc(FilePath) != lastSavedStamp)
+            {
+                SafeFile.WriteAtomic(FilePath, stream => stream.Write(bytes));
+                lastSaved = bytes;
+                lastSavedStamp = File.GetLastWriteTimeUtc(FilePath);
+                WriteCount++;
+            }
             SaveCount++;
             IsDirty = false;
             return true;
@@ -124,16 +143,25 @@ public sealed class PreferenceStore
         w.WriteStartObject();
         w.WriteNumber("version", 1);
         w.WriteStartObject("ints");
-        foreach (var (k, v) in ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
+        foreach (string k in SortedKeys(ints)) w.WriteNumber(k, ints[k]);
         w.WriteEndObject();
         w.WriteStartObject("floats");
-        foreach (var (k, v) in floats.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
+        foreach (string k in SortedKeys(floats)) w.WriteNumber(k, floats[k]);
         w.WriteEndObject();
         w.WriteStartObject("strings");
-        foreach (var (k, v) in strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
+        foreach (string k in SortedKeys(strings)) w.WriteString(k, strings[k]);
         w.WriteEndObject();
         w.WriteEndObject();
         w.Flush();
+    }
+
+    // Keys in ordinal order, so the file reads the same however the values were set.
+    private static string[] SortedKeys<T>(Dictionary<string, T> values)
+    {
+        var keys = new string[values.Count];
+        values.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        return keys;
     }
 
     // Whatever cannot be taken as it stands is noted: the reader logs it and keeps a copy of the file before any save.

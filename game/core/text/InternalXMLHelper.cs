@@ -24,7 +24,9 @@ public static class InternalXMLHelper
         }
         try
         {
-            result = SerializeHelper.DeserializeString<T>(asset.text);
+            result = TextLibraryReader.Reads(typeof(T))
+                ? (T)TextLibraryReader.Read(typeof(T), asset.text)
+                : SerializeHelper.DeserializeString<T>(asset.text);
             return true;
         }
         catch (Exception e) when (e is InvalidOperationException or XmlException)

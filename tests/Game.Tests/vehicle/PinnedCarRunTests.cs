@@ -18,7 +18,7 @@ public sealed class PinnedCarRunTests
 {
     // Update on purpose only: when a change is meant to alter how the car drives or scores, run this test, check that
     // its message still describes a sound run (the checks before the hash pass), and copy the new hash here.
-    private const ulong PinnedHash = 0x563B0B96CCC89FC2UL;
+    private const ulong PinnedHash = 0x34ACDA0B401B3B7DUL;
 
     private sealed record RunResult(ulong Hash, Vector3 Position, Quaternion Rotation, float Score, bool Boosted, bool Finished, string Log, IReadOnlyList<ChallengeActionType> Stunts);
 

@@ -46,6 +46,22 @@ public sealed class AudioEventTableTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Sounds_rendered_ahead_on_the_worker_are_the_ones_rendered_in_place_and_each_is_made_once()
+    {
+        var ahead = AudioEventTable.LoadDefault();
+        var inPlace = AudioEventTable.LoadDefault();
+        ahead.RenderAhead();
+        // Asked for at once, while the worker is still at it: each clip comes whole, whoever rendered it.
+        foreach (string path in ahead.Paths)
+            foreach (var (layer, i) in ahead.Find(path)!.layers.Select((l, i) => (l, i)))
+            {
+                var clip = ahead.GetClip(layer);
+                Assert.Same(clip, ahead.GetClip(layer));
+                Assert.Equal(inPlace.GetClip(inPlace.Find(path)!.layers[i]).Samples, clip.Samples);
+            }
+    }
+
     [Theory]
     [MemberData(nameof(GamePaths))]
     public void Every_path_the_game_names_is_in_the_shipped_table(string path)

@@ -54,6 +54,37 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_changes_nothing_leaves_the_file_alone_until_it_is_changed_removed_or_replaced()
+    {
+        var store = new PreferenceStore(world.DataFolder);
+        store.SetInt("coins", 10);
+        store.Save();
+        // The same values again (as the game's save after every set does): saved, but the file is not rewritten.
+        store.SetInt("coins", 10);
+        Assert.True(store.Save());
+        Assert.Equal((2, 1), (store.SaveCount, store.WriteCount));
+        Assert.False(store.IsDirty);
+
+        store.SetInt("coins", 11);
+        store.Save();
+        Assert.Equal(2, store.WriteCount);
+        Assert.Equal(11, new PreferenceStore(world.DataFolder).GetInt("coins"));
+
+        File.Delete(store.FilePath);
+        store.Save();
+        Assert.Equal(11, new PreferenceStore(world.DataFolder).GetInt("coins"));
+
+        // Another copy of the store wrote the file in between: this one's values go back in at its next save.
+        var other = new PreferenceStore(world.DataFolder);
+        other.SetInt("coins", 500);
+        other.Save();
+        File.SetLastWriteTimeUtc(store.FilePath, DateTime.UtcNow.AddMinutes(1));
+        store.Save();
+        Assert.Equal(11, new PreferenceStore(world.DataFolder).GetInt("coins"));
+        Assert.Equal(4, store.WriteCount);
+    }
+
+    [Fact]
     public void A_failed_write_is_reported_and_keeps_the_previous_file()
     {
         var store = new PreferenceStore(world.DataFolder);
