@@ -2,8 +2,8 @@ namespace Game.Vehicle;
 
 /// <summary>
 /// A car's driving assists next to its tuning record: how hard the assist swings the car into a drift and holds it,
-/// the push along the drift, downforce, and the roll-over help. Authored per car in the roster as "Handling"; a car
-/// without one drives with these defaults.
+/// the push along the drift, downforce, the roll-over help, and how its tires' side grip comes in. Authored per car in
+/// the roster as "Handling"; a car without one drives with these defaults.
 /// </summary>
 public sealed class CarHandling
 {
@@ -20,6 +20,12 @@ public sealed class CarHandling
     public float rollSpeedThreshold = 3f;
     public float rollCheckDistance = 1.5f;
     public float rollOverForce = 60f;
+    /// <summary>
+    /// Side slip over which each tire's side grip comes in while its forward slip counts against it (the wheels'
+    /// <see cref="Wheel.dependentSlipFadeIn"/>); 0 gives full side grip from the first slip, which lets a car pull to
+    /// one side under throttle and a fast one weave at its top speed.
+    /// </summary>
+    public float sideSlipFadeIn;
 
     public void ApplyTo(VehicleAssist assist)
     {
@@ -32,5 +38,11 @@ public sealed class CarHandling
         assist.rollSpeedThreshold = rollSpeedThreshold;
         assist.rollCheckDistance = rollCheckDistance;
         assist.rollOverForce = rollOverForce;
+    }
+
+    public void ApplyTo(IEnumerable<Wheel> wheels)
+    {
+        foreach (var w in wheels)
+            if (w is not null) w.dependentSlipFadeIn = sideSlipFadeIn;
     }
 }

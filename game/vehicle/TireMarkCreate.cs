@@ -66,7 +66,7 @@ public sealed class TireMarkCreate : Component
         if (creatingMark) EndMark();
     }
 
-    private float Slip => w is null ? 0f : F.MaxAbs(w.sidewaysSlip, w.forwardSlip);
+    private float Slip => w is null ? 0f : F.MaxAbs(w.sidewaysSlip, w.forwardSkid);
 
     protected override void Update()
     {
@@ -121,7 +121,7 @@ public sealed class TireMarkCreate : Component
     private void UpdateDebris(Wheel wheel)
     {
         var record = GroundSurfaceMaster.Surface(wheel.contactPoint.surfaceType);
-        float f = Mathf.Clamp01(MathF.Abs(F.MaxAbs(wheel.sidewaysSlip, wheel.forwardSlip, alwaysScrape)) - slipThreshold);
+        float f = Mathf.Clamp01(MathF.Abs(F.MaxAbs(wheel.sidewaysSlip, wheel.forwardSkid, alwaysScrape)) - slipThreshold);
         if (!wheel.grounded) f = 0f;
         for (int i = 0; i < debrisParticles.Length; i++)
         {
@@ -197,7 +197,7 @@ public sealed class TireMarkCreate : Component
         if (gapDelay == 0f)
         {
             float e = curEdge > 5 && curEdge < tireMarkLength - 2 ? 1f : 0f;
-            float f = Mathf.Clamp01(MathF.Abs(F.MaxAbs(w!.sidewaysSlip, w.forwardSlip, alwaysScrape)) - slipThreshold);
+            float f = Mathf.Clamp01(MathF.Abs(F.MaxAbs(w!.sidewaysSlip, w.forwardSkid, alwaysScrape)) - slipThreshold);
             float a = 0.9f * f + (float)random.NextDouble() * 0.1f * f;
             gapDelay = GlobalControl.tireMarkGapStatic;
             curEdge += 2;

@@ -48,7 +48,7 @@ public sealed class TireScreech : Component
         foreach (var w in wheels)
         {
             if (!w.Exists()) continue;
-            float c = Mathf.Clamp01(MathF.Abs(F.MaxAbs(w.sidewaysSlip, w.forwardSlip)) - slipThreshold);
+            float c = Mathf.Clamp01(MathF.Abs(F.MaxAbs(w.sidewaysSlip, w.forwardSkid)) - slipThreshold);
             s = MathF.Max(s, c * c);
         }
         return s;

@@ -158,7 +158,7 @@ public sealed class TireVibration : Component
             var w = wheels[i];
             if (enableDriftVibration && w.Exists())
             {
-                float c = Mathf.Clamp01(MathF.Abs(F.MaxAbs(w.forwardSlip, w.sidewaysSlip))) - slipThreshold;
+                float c = Mathf.Clamp01(MathF.Abs(F.MaxAbs(w.forwardSkid, w.sidewaysSlip))) - slipThreshold;
                 if (c * c > driftCutOff) s = MathF.Max(s, c * c * driftVibrationMultiplier);
             }
             if (enableSuspensionVibration && suspensions[i] is { } sus)

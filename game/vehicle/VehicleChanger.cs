@@ -108,6 +108,7 @@ public sealed class VehicleChanger : Component
         else ApplyConfig(CurrentConfig, "");
         CurrentHandling = record.Handling ?? new CarHandling();
         if (GetComponent<VehicleAssist>() is { } assist) CurrentHandling.ApplyTo(assist);
+        CurrentHandling.ApplyTo(Vp.Wheels);
 
         currentCarId = carId;
         currentCarModelIndex = manager.GetCarIndex(carId);

@@ -48,7 +48,20 @@ public sealed class Wheel : Component
     public KeyframeCurve sidewaysFrictionCurve = KeyframeCurve.Linear(0f, 0f, 1f, 1f);
     public float forwardSlip;
     public float sidewaysSlip;
+
+    /// <summary>
+    /// The tread's slide along the ground on the scale of <see cref="sidewaysSlip"/> (a tenth per metre a second). The
+    /// grip reads <see cref="forwardSlip"/>, whose scale is over ten times finer, so an ordinary launch already reads as
+    /// a slide on it; marks, screech and rumble read this one, so only a real wheelspin or a locked wheel lays rubber.
+    /// </summary>
+    public float forwardSkid;
     public SlipDependenceMode slipDependence = SlipDependenceMode.sideways;
+    /// <summary>
+    /// Own slip over which the force of a direction that depends on the other slip grows from nothing to full strength;
+    /// 0 gives it full strength from the first slip. Without a fade a rolling tire, which always slips a little along its
+    /// way, pushes sideways at full strength in whichever direction the tiniest side slip points, and a fast car weaves.
+    /// </summary>
+    public float dependentSlipFadeIn;
     public KeyframeCurve normalFrictionCurve = KeyframeCurve.Constant(0f, 1f, 1f);
     public float tireRadius;
     public float rimRadius;
@@ -344,12 +357,16 @@ public sealed class Wheel : Component
         {
             forwardSlip = 0f;
             sidewaysSlip = 0f;
+            forwardSkid = 0f;
             return;
         }
         sidewaysSlip = contactPoint.relativeVelocity.Z * 0.1f / Stretch(sidewaysCurveStretch);
         forwardSlip = (rawRPM - currentRPM) * 0.01f / Stretch(forwardCurveStretch);
         if (!float.IsFinite(sidewaysSlip)) sidewaysSlip = 0f;
         if (!float.IsFinite(forwardSlip)) forwardSlip = 0f;
+        // The rpm figures are metres a second times 100 pi over the circumference.
+        forwardSkid = (rawRPM - currentRPM) * circumference / (100f * MathF.PI) * 0.1f / Stretch(sidewaysCurveStretch);
+        if (!float.IsFinite(forwardSkid)) forwardSkid = 0f;
     }
 
     private static float Stretch(float s) => s == 0f || !float.IsFinite(s) ? 1f : s;
@@ -357,8 +374,12 @@ public sealed class Wheel : Component
     private void ApplyFriction(Suspension sus)
     {
         var v = vp!;
-        float fd = slipDependence is SlipDependenceMode.dependent or SlipDependenceMode.forward ? forwardSlip - sidewaysSlip : forwardSlip;
-        float sd = slipDependence is SlipDependenceMode.dependent or SlipDependenceMode.sideways ? sidewaysSlip - forwardSlip : sidewaysSlip;
+        bool forwardDepends = slipDependence is SlipDependenceMode.dependent or SlipDependenceMode.forward;
+        bool sidewaysDepends = slipDependence is SlipDependenceMode.dependent or SlipDependenceMode.sideways;
+        float fd = forwardDepends ? forwardSlip - sidewaysSlip : forwardSlip;
+        float sd = sidewaysDepends ? sidewaysSlip - forwardSlip : sidewaysSlip;
+        float forwardShare = forwardDepends ? FadeIn(forwardSlip) : 1f;
+        float sidewaysShare = sidewaysDepends ? FadeIn(sidewaysSlip) : 1f;
         float fGrip = popped ? forwardRimFriction : forwardFriction;
         float sGrip = popped ? sidewaysRimFriction : sidewaysFriction;
         float flat = normalFrictionCurve.Evaluate(Mathf.Clamp01(Vector3.Dot(contactPoint.normal, GlobalControl.worldUpDir)));
@@ -367,9 +388,9 @@ public sealed class Wheel : Component
             burn = (1f - v.burnout) * (1f - MathF.Abs(v.accelInput));
 
         var local = new Vector3(
-            forwardFrictionCurve.Evaluate(MathF.Abs(fd)) * -F.Sign0(forwardSlip) * fGrip * -sus.flippedSideFactor,
+            forwardFrictionCurve.Evaluate(MathF.Abs(fd)) * forwardShare * -F.Sign0(forwardSlip) * fGrip * -sus.flippedSideFactor,
             0f,
-            sidewaysFrictionCurve.Evaluate(MathF.Abs(sd)) * -F.Sign0(sidewaysSlip) * sGrip * flat * burn);
+            sidewaysFrictionCurve.Evaluate(MathF.Abs(sd)) * sidewaysShare * -F.Sign0(sidewaysSlip) * sGrip * flat * burn);
         var force = tr.TransformDirection(local);
         float side = sus.transform.InverseTransformDirection(localVel).Z;
         force *= 0.5f + 0.5f * (1f - sus.compression) * Mathf.Clamp01(10f * MathF.Abs(side));
@@ -379,6 +400,8 @@ public sealed class Wheel : Component
         var ground = contactPoint.col?.attachedRigidbody;
         if (ground is not null && ground != rb) ground.AddForceAtPosition(-force, contactPoint.point, ForceMode.Acceleration);
     }
+
+    private float FadeIn(float ownSlip) => dependentSlipFadeIn > 0f ? Mathf.Clamp01(MathF.Abs(ownSlip) / dependentSlipFadeIn) : 1f;
 
     private void ApplyBurnoutSpin(Suspension sus)
     {

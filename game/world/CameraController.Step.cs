@@ -98,6 +98,24 @@ public sealed partial class CameraController
         drawnPosition = tr.position;
         drawnRotation = tr.rotation;
         if (cam is not null) cam.fieldOfView = Mathf.LerpUnclamped(previousFov, stepFov, t);
+        PlaceWords();
+    }
+
+    // The combo words keep their place on the screen as the field of view widens and narrows: each stands a share of
+    // the half view above its middle (in the middle on a screen split in two, whose views are low).
+    private void PlaceWords()
+    {
+        if (cam is null) return;
+        float reach = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        PlaceWord(quoltText, wordsCentred ? 0f : GameCameraTemplate.WreckedWordRise, reach);
+        PlaceWord(bankedText, wordsCentred ? 0f : GameCameraTemplate.BankedWordRise, reach);
+    }
+
+    private static void PlaceWord(SceneObject? word, float rise, float reach)
+    {
+        if (word is not { activeSelf: true }) return;
+        var p = word.transform.localPosition;
+        word.transform.localPosition = new Vector3(p.X, rise * reach * p.Z, p.Z);
     }
 
     /// <summary>One physics step of the camera, in its fixed order.</summary>

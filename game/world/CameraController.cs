@@ -26,6 +26,7 @@ public sealed partial class CameraController : Component
     public Camera? cam;
     public CameraShake? cameraShake;
     public SceneObject? quoltText;
+    private bool wordsCentred;
     public SceneObject? bankedText;
     public Renderer? boostLines;
     public Renderer? speedWaves;
@@ -284,6 +285,7 @@ public sealed partial class CameraController : Component
         var (w, h) = RenderSystem.ScreenSize;
         cam.rect = ViewportLayout.Split(player, totalPlayers, w, h, multiplayerCameraBorder, verticalSplit);
         if (totalPlayers != 2) return;
+        wordsCentred = true;
         foreach (var text in new[] { quoltText, bankedText })
         {
             if (text is null) continue;

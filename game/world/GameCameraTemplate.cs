@@ -66,15 +66,29 @@ public static class GameCameraTemplate
 
     private static SceneObject Text(SceneObject lens, string name, string word, Color color)
     {
-        // Just over the middle of the view: clear of the HUD's stunt text and hints above and of the car below.
-        var o = Child(lens, name, new Vector3(0f, 0.1f, 2.5f));
+        // High in the view (the camera keeps it there, see the rises below): the car sits below the middle and a
+        // tumbling car rises through it, so a word in the middle would be hidden behind the car.
+        var o = Child(lens, name, new Vector3(0f, 0f, 2.5f));
         var t = o.AddComponent<TextMesh>();
         t.text = word;
         t.color = color;
-        t.characterSize = 0.32f;
+        t.characterSize = 0.3f;
+        t.bold = true;
+        t.outlineColor = new Color(0.08f, 0.05f, 0.05f, 0.95f);
+        t.outlineWidth = 1f / 14f;
+        t.shadowColor = new Color(0f, 0f, 0f, 0.55f);
         o.SetActive(false);
         return o;
     }
+
+    /// <summary>
+    /// Where the wrecked word stands, as a share of the half view above its middle: at the top, over the streak score
+    /// that the wreck has just lost, clear of the stunt text and the hints under it.
+    /// </summary>
+    public const float WreckedWordRise = 0.82f;
+
+    /// <summary>Where the banked word stands: under the streak score, which shows what was banked.</summary>
+    public const float BankedWordRise = 0.55f;
 
     // Streaks along the view axis in a ring round it, bright at the near end and fading away from the lens.
     private static Renderer Streaks(SceneObject lens, string name, int count, float innerRadius, float outerRadius, float width, Color color, int seed)

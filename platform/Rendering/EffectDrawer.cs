@@ -148,6 +148,8 @@ internal sealed class EffectDrawer
         }
     }
 
+    private static int FontBucket(int size) => size <= 32 ? (size + 3) / 4 * 4 : size <= 64 ? (size + 7) / 8 * 8 : Math.Min(128, (size + 15) / 16 * 16);
+
     public void Texts(List<TextMesh> texts, Camera cam, Matrix4x4 view, Matrix4x4 proj, PixelRect vp, int targetHeight, float ui)
     {
         foreach (var t in texts)
@@ -161,17 +163,26 @@ internal sealed class EffectDrawer
             var v2 = RenderMath.WorldToViewport(view, proj, upWorld);
             int size = (int)Math.Clamp(MathF.Abs(v2.Y - v.Y) * vp.height * ui, 6f, 400f);
             string text = t.text;
-            int width = Raylib.MeasureText(text, size);
-            int x = (int)((vp.x + v.X * vp.width) * ui) - width / 2;
-            int y = (int)((targetHeight - (vp.y + v.Y * vp.height)) * ui) - size / 2;
+            // The interface's face, loaded at a few sizes and drawn scaled between them, so a text that grows with
+            // its distance does not load a font for every pixel height.
+            var font = UI.FontLibrary.Get(t.bold, FontBucket(size));
+            float spacing = font.BuiltIn ? size / 10f : 0f;
+            var measure = Raylib.MeasureTextEx(font.Font, text, size, spacing);
+            var at = new Vector2(MathF.Round((vp.x + v.X * vp.width) * ui - measure.X * 0.5f),
+                MathF.Round((targetHeight - (vp.y + v.Y * vp.height)) * ui - measure.Y * 0.5f));
+            float d = MathF.Max(1f, MathF.Round(size * t.outlineWidth));
+            if (t.shadowColor.a > 0)
+                Raylib.DrawTextEx(font.Font, text, at + new Vector2(d * 1.5f, d * 2f), size, spacing, RaylibColor.ToRay(t.shadowColor));
             if (t.outlineColor.a > 0)
             {
                 var o = RaylibColor.ToRay(t.outlineColor);
-                int d = Math.Max(1, size / 24);
-                Raylib.DrawText(text, x - d, y, size, o); Raylib.DrawText(text, x + d, y, size, o);
-                Raylib.DrawText(text, x, y - d, size, o); Raylib.DrawText(text, x, y + d, size, o);
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    Raylib.DrawTextEx(font.Font, text, at + new Vector2(MathF.Round(MathF.Cos(a) * d), MathF.Round(MathF.Sin(a) * d)), size, spacing, o);
+                }
             }
-            Raylib.DrawText(text, x, y, size, RaylibColor.ToRay(t.color));
+            Raylib.DrawTextEx(font.Font, text, at, size, spacing, RaylibColor.ToRay(t.color));
         }
     }
 }

@@ -20,6 +20,7 @@ public class HudChallengeItem : Component
     public Vector2 identAnchorPos;
     public RectTransform? myRect;
     public CanvasGroup? myGroup;
+    public RectTransform? backing;
 
     /// <summary>A line laid out for the HUD's top-left corner: check mark, then the label.</summary>
     public static HudChallengeItem Build(Transform parent)
@@ -28,6 +29,9 @@ public class HudChallengeItem : Component
         var item = rt.sceneObject.AddComponent<HudChallengeItem>();
         item.myRect = rt;
         item.myGroup = rt.sceneObject.AddComponent<CanvasGroup>();
+        // A dark strip behind the words, as long as they are, keeps them readable over a bright sky or a white wall.
+        item.backing = GuiKit.Place(rt.transform, "Backing", -4, 0, LineHeight + 10, LineHeight + 6);
+        GuiKit.Panel(item.backing, GuiStyle.Panel.WithAlpha(0.6f), 6f);
         var box = GuiKit.Place(rt.transform, "Box", 0, 3, LineHeight, LineHeight);
         GuiKit.Panel(box, GuiStyle.Panel.WithAlpha(0.8f), 5f);
         var mark = GuiKit.Place(box.transform, "Checkmark", 3, 3, LineHeight - 6, LineHeight - 6);
@@ -59,18 +63,30 @@ public class HudChallengeItem : Component
     public void RefreshLables()
     {
         if (Challenge is null || txtLable is null) return;
+        string text;
         if (Challenge.Extension?.GetOverrideName() is { } race)
         {
-            txtLable.text = race;
+            text = race;
             shownText = null;
-            return;
         }
-        int percent = ProgressPercent(Challenge);
-        if (ReferenceEquals(txtLable.text, shownText) && ReferenceEquals(shownTitle, Challenge.FormattedTitle) && percent == shownPercent) return;
-        shownTitle = Challenge.FormattedTitle;
-        shownPercent = percent;
-        txtLable.text = shownText = shownTitle + ProgressText(percent);
+        else
+        {
+            int percent = ProgressPercent(Challenge);
+            if (ReferenceEquals(txtLable.text, shownText) && ReferenceEquals(shownTitle, Challenge.FormattedTitle) && percent == shownPercent
+                && (backing is null || backingFitted)) return;
+            shownTitle = Challenge.FormattedTitle;
+            shownPercent = percent;
+            text = shownText = shownTitle + ProgressText(percent);
+        }
+        bool changed = text != txtLable.text;
+        txtLable.text = text;
+        // The strip behind the words follows their length when they change.
+        if (backing is null || (!changed && backingFitted)) return;
+        backing.sizeDelta = new Vector2(LineHeight + 22 + txtLable.preferredWidth, backing.sizeDelta.Y);
+        backingFitted = true;
     }
+
+    private bool backingFitted;
 
     public void SetIdentity()
     {

@@ -127,6 +127,56 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal(lvl.giftSpawner.totalGiftAmount, lvl.giftSpawner.spawnPositions.Count);
     }
 
+    // A challenge whose top target asks for more than the level holds can never be finished once its targets have
+    // grown that far: so many crates to smash with only two in the level, a grind longer than any rail.
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Every_challenges_top_target_fits_what_its_level_holds(LevelName level)
+    {
+        w.Load(level);
+        w.World.Step();
+        var obstacles = SceneObject.FindAllOfType<CheckBreakables>();
+        var pickUps = SceneObject.FindAllOfType<Collectible>();
+        float longestRail = SceneObject.FindAllOfType<Rail>().Max(r => r.Distance());
+        // The car latches a few metres along a rail, so a single grind never runs its whole length.
+        const float latching = 10f;
+        var holds = new Dictionary<ChallengeActionType, float>
+        {
+            [ChallengeActionType.HitBoxes] = obstacles.Any(o => o.MyType == ChallengeActionType.HitBoxes && o.repeatable)
+                ? float.MaxValue : obstacles.Count(o => o.MyType == ChallengeActionType.HitBoxes),
+            [ChallengeActionType.EnterRing] = obstacles.Any(o => o.MyType == ChallengeActionType.EnterRing && o.repeatable)
+                ? float.MaxValue : obstacles.Count(o => o.MyType == ChallengeActionType.EnterRing),
+            [ChallengeActionType.CollectCoins] = pickUps.Count(c => c.Subject == Collectible.Type.Coin),
+            [ChallengeActionType.CollectClocks] = pickUps.Count(c => c.Subject == Collectible.Type.Clock),
+        };
+        var problems = new List<string>();
+        foreach (var d in Level.Instance!.ChallengeManager!.challengeDesciptors)
+        {
+            foreach (var a in d.Actions)
+            {
+                if (holds.TryGetValue(a.Type, out float there) && a.TargetMax > there)
+                    problems.Add($"{d.Hash} asks up to {a.TargetMax} {a.Type}, the level holds {there}");
+                bool oneGrind = d.ResetCondition.Contains(ChallengeCondition.EndOfStunt);
+                if (a.Type == ChallengeActionType.DoGrind && oneGrind && a.TargetMax > longestRail - latching)
+                    problems.Add($"{d.Hash} asks a grind of {a.TargetMax} m, the longest rail is {longestRail:0} m");
+            }
+        }
+        Assert.Empty(problems);
+    }
+
+    // The star hunt: every star of the level is the hunt's, and the hunt's car is one of the roster's.
+    [Fact]
+    public void The_citys_stars_all_belong_to_its_star_hunt()
+    {
+        w.Load(LevelName.City);
+        var hunt = SceneObject.FindFirstOfType<TechtropolisStarChecker>();
+        Assert.NotNull(hunt);
+        var stars = SceneObject.FindAllOfType<Collectible>().Where(c => c.Subject == Collectible.Type.Star).ToArray();
+        Assert.True(stars.Length >= 5, $"{stars.Length} stars");
+        Assert.Equal(stars.OrderBy(s => s.sceneObject.name), hunt!.stars.OrderBy(s => s.sceneObject.name));
+        Assert.NotNull(Resources.Load<CarDataLibrary>(CarDataLibrary.ResourceName)!.GetCar(hunt.car));
+    }
+
     // Through the desktop controls: lined up behind the arena's straight rail, the car drives onto it, is carried along
     // it taking the coins above it, and the stunt hub counts the grind.
     [Fact]

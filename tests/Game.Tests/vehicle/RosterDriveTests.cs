@@ -1,0 +1,66 @@
+using Game.Vehicle;
+using Platform.Scenes;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Vehicle;
+
+/// <summary>
+/// Every roster car as a player first meets it, through the keyboard at the shipped settings: it stands on its four
+/// wheels without sinking, floating or rocking, turns at full lock without rolling, climbs the arena's ramps, and
+/// lands a back flip off the big kicker on one of a player's usual approaches. Each car's measures are written to the
+/// test output as one table row.
+/// </summary>
+public sealed class RosterDriveTests(ITestOutputHelper output)
+{
+    public static IEnumerable<object[]> RosterCars() => RosterProbe.Ids().Select(id => new object[] { id });
+
+    [Theory]
+    [MemberData(nameof(RosterCars))]
+    public void Every_car_rests_on_its_wheels_turns_upright_climbs_the_ramps_and_lands_a_flip_off_the_big_kicker(string id)
+    {
+        var rest = RosterProbe.AtRest(id);
+        var turn = RosterProbe.Turning(id);
+        var tries = RosterProbe.KickerTries(id);
+        output.WriteLine(RosterProbe.Header);
+        foreach (var k in tries) output.WriteLine(RosterProbe.Row(id, rest, turn, k));
+
+        Assert.True(rest.Wheels == 4 && rest.Clearance is > 0.2f and < 0.8f && rest.Tilt < 2f && rest.Rocking < 2f,
+            $"{id} at rest: {rest.Wheels} wheels down, body {rest.Clearance:0.00} m up, tilted {rest.Tilt:0.0} deg, still turning {rest.Rocking:0.0} deg/s");
+        Assert.True(turn.Upright && turn.Lean < 20f && turn.Turned > 45f,
+            $"{id} at full lock from 30 mph: leaned {turn.Lean:0} deg, turned {turn.Turned:0} deg, upright after: {turn.Upright}");
+        Assert.True(tries[0].Climbed, $"{id} never got over the small kicker and its landing");
+        Assert.True(tries.Any(RosterProbe.Landed),
+            $"{id} landed no back flip off the big kicker:\n" + string.Join("\n", tries.Select(k => RosterProbe.Row(id, rest, turn, k))));
+    }
+
+    [Theory]
+    // the fastest cars, which used to weave at their top speed, and a middling one that used to pull to one side
+    [InlineData("replicator")]
+    [InlineData("formula")]
+    [InlineData("dragster")]
+    [InlineData("rocket")]
+    [InlineData("valk")]
+    public void A_car_held_at_full_throttle_runs_straight_without_steering(string id)
+    {
+        var (top, configured, wander) = RosterProbe.Straight(id);
+        output.WriteLine($"{id}: {top:0.0} of {configured:0} mph, nose wandered up to {wander:0.0} deg");
+        Assert.True(wander < 1f, $"{id}: at full throttle with no steering the nose wandered up to {wander:0.0} deg");
+    }
+
+    [Fact]
+    public void Each_third_of_the_prize_chain_is_faster_than_the_one_before()
+    {
+        var chain = Resources.Load<CarDataLibrary>(CarDataLibrary.ResourceName)!.cars
+            .Where(c => c.AvailableInSpinner).Select(c => (c.Id, speed: c.Configuration!.MaxSpeed)).ToList();
+        int third = chain.Count / 3;
+        var thirds = new[] { chain.Take(third).ToList(), chain.Skip(third).Take(third).ToList(), chain.Skip(2 * third).ToList() };
+        for (int i = 1; i < thirds.Length; i++)
+        {
+            float before = thirds[i - 1].Average(c => c.speed);
+            var slower = thirds[i].Where(c => c.speed < before).ToList();
+            Assert.True(slower.Count == 0 && thirds[i].Average(c => c.speed) > before,
+                $"third {i + 1} of the chain averages {thirds[i].Average(c => c.speed):0} mph after {before:0}; slower than that: " +
+                string.Join(", ", slower.Select(c => $"{c.Id} {c.speed}")));
+        }
+    }
+}
