@@ -10,7 +10,8 @@ using Platform.Scenes;
 namespace Bench;
 
 /// <summary>
-/// Frame times of the real game: the start-up into the menu, the arena with its one car, the arena in four split views
+/// Frame times of the real game: the start-up into the main menu (a returning player's) held idle, the same menu in its
+/// attract flight over the level, the first start into the introduction, the arena with its one car, the arena in four split views
 /// with a bot-driven physics car in each, and the split-screen sandboxes; windowed (1280x720, anti-aliased, no frame cap)
 /// and headless. Every case runs in a fresh process, so compiling and collecting count as a player would meet them.
 /// Each prints median and 99th-percentile frame times, allocated bytes per frame, the longest garbage-collection pause
@@ -20,8 +21,8 @@ public static class FrameTimeRun
 {
     private static readonly (string name, bool window)[] Cases =
     {
-        ("menu", false), ("arena", false), ("arena-4", false),
-        ("menu", true), ("arena", true), ("arena-4", true), ("split2", true), ("split3", true), ("split4", true),
+        ("menu", false), ("menu-attract", false), ("intro", false), ("arena", false), ("arena-4", false),
+        ("menu", true), ("menu-attract", true), ("intro", true), ("arena", true), ("arena-4", true), ("split2", true), ("split3", true), ("split4", true),
     };
 
     /// <summary>Runs every case, each in its own process; <paramref name="seconds"/> of game time per case.</summary>
@@ -76,7 +77,11 @@ public static class FrameTimeRun
         string data = Path.Combine(Path.GetTempPath(), "quolt-frames-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         Platform.Storage.Prefs.DataFolder = data;
-        string scene = name switch { "menu" => Game.Program.FirstScene, "arena-4" => PlayArena.Name, _ => name };
+        string scene = name switch { "menu" or "menu-attract" or "intro" => Game.Program.FirstScene, "arena-4" => PlayArena.Name, _ => name };
+        // A returning player starts in the main menu; on the first start the game opens with its introduction.
+        // Other cases leave the player's data as a fresh install has it.
+        bool? introductionDone = name switch { "menu" or "menu-attract" => true, "intro" => false, _ => null };
+        var hold = name switch { "menu" => new MenuHold(attract: false), "menu-attract" => new MenuHold(attract: true), _ => null };
         try
         {
             if (window)
@@ -88,7 +93,9 @@ public static class FrameTimeRun
                 int code = new WindowHost(options).Run(() =>
                 {
                     Game.Program.InstallPlatform(window: true);
+                    if (introductionDone is { } done) Game.Core.PlayerData.HasCompletedIntroduction = done;
                     Open(scene, name == "arena-4");
+                    if (hold is not null) FrameSystems.Add(hold);
                     FrameSystems.Add(recorder);
                     FrameSystems.Add(recorder.Start);
                 });
@@ -96,8 +103,9 @@ public static class FrameTimeRun
             }
             else
             {
-                var host = StartHeadless(scene, data);
+                var host = StartHeadless(scene, data, introductionDone);
                 if (name == "arena-4") SplitArena(4);
+                if (hold is not null) FrameSystems.Add(hold);
                 FrameSystems.Add(recorder.Start);
                 for (int i = 0; i < frames + 3; i++)
                 {
@@ -129,6 +137,29 @@ public static class FrameTimeRun
             triangles += tris;
         }
         Console.WriteLine($"{"",-36}{"all",-20} {pixels,10:F0} px ({pixels / (1280.0 * 720):F2} windows)  {triangles,8:F0} triangles");
+    }
+
+    /// <summary>
+    /// Holds the main menu in one state for the whole run, whatever the run's length: idle with someone there (the
+    /// attract flight, which starts after 20 s without input, never does), or flying its attract path from the start.
+    /// </summary>
+    private sealed class MenuHold : IFrameSystem
+    {
+        private readonly bool attract;
+        private Game.Screens.MenuUI? menu;
+
+        public MenuHold(bool attract) { this.attract = attract; }
+
+        void IFrameSystem.AfterUpdate()
+        {
+            if (menu is null || !menu.IsAlive)
+            {
+                menu = SceneObject.FindFirstOfType<Game.Screens.MenuUI>();
+                if (menu is null) return;
+                if (attract) menu.menuCameraMoveDelay = 0f;
+            }
+            if (!attract && menu.MenuCameraMoveTimer > 1f) menu.ResetCameraMovementTimer();
+        }
     }
 
     private static void Open(string scene, bool fourViews)
@@ -179,12 +210,13 @@ public static class FrameTimeRun
     }
 
     /// <summary>Brings the game up headless as its start-up does and opens a scene.</summary>
-    public static HeadlessHost StartHeadless(string scene, string dataFolder)
+    public static HeadlessHost StartHeadless(string scene, string dataFolder, bool? introductionDone = null)
     {
         Sandboxes.RegisterAll();
         Game.Core.StartScenes.Register(0);
         var host = new HeadlessHost(dataFolder: dataFolder, seed: null);
         Game.Program.InstallPlatform(window: false);
+        if (introductionDone is { } done) Game.Core.PlayerData.HasCompletedIntroduction = done;
         SceneManager.LoadScene(scene);
         return host;
     }
