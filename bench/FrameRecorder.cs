@@ -25,6 +25,21 @@ public sealed class FrameRecorder : IFrameSystem
     // rest (the buffer swap, which waits for the software rasteriser, and the end of the frame).
     private readonly double[] logicMs, sceneMs, uiMs;
     private long frameStart, renderStart, sceneDone, uiDone;
+    // Processor time of the whole process (every thread, the software rasteriser's included) over steady play: what a
+    // frame costs the machine, which swings far less with other work on it than the frame's wall time does.
+    private TimeSpan steadyCpuStart, steadyCpuEnd;
+
+    private static unsafe TimeSpan CpuTime()
+    {
+        // Asked of the system directly: the runtime's own process object allocates on every read.
+        long* ts = stackalloc long[2];
+        return clock_gettime(ProcessCpuClock, ts) == 0 ? TimeSpan.FromTicks(ts[0] * TimeSpan.TicksPerSecond + ts[1] / 100) : TimeSpan.Zero;
+    }
+
+    private const int ProcessCpuClock = 2;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
+    private static extern unsafe int clock_gettime(int clock, long* timespec);
 
     /// <summary>Records up to <paramref name="capacity"/> frames after skipping the first <paramref name="skip"/> (loading).</summary>
     public FrameRecorder(int capacity, int skip = 2)
@@ -116,8 +131,10 @@ public sealed class FrameRecorder : IFrameSystem
             if (steadyStart < 0 && count >= SteadyFrom && ReachedSteady())
             {
                 steadyStart = count;
+                steadyCpuStart = CpuTime();
                 AtSteady?.Invoke();
             }
+            steadyCpuEnd = CpuTime();
         }
         last = now;
         lastBytes = alloc;
@@ -165,7 +182,8 @@ public sealed class FrameRecorder : IFrameSystem
         double Median(double[] a) { var x = a.AsSpan(from, count - from).ToArray(); Array.Sort(x); return Percentile(x, 0.5); }
         return new FrameFigures(count, total / 1000.0, median, Percentile(steady, 0.99), steady.Length > 0 ? steady[^1] : 0,
             count > from ? allocated / (double)(count - from) : 0, longestPause, gcFrames, loadPause, count - from, worstEarly, worstEarlyLoaded,
-            Median(logicMs), Median(sceneMs), Median(uiMs), playStart, worstPlay);
+            Median(logicMs), Median(sceneMs), Median(uiMs), playStart, worstPlay,
+            count > from + 1 ? (steadyCpuEnd - steadyCpuStart).TotalMilliseconds / (count - from - 1) : 0);
     }
 
     private static double Percentile(double[] sorted, double p) =>
@@ -175,7 +193,7 @@ public sealed class FrameRecorder : IFrameSystem
 /// <summary>What a frame-time run prints.</summary>
 public readonly record struct FrameFigures(int Frames, double Seconds, double MedianMs, double P99Ms, double MaxMs,
     double BytesPerFrame, double LongestGcPauseMs, int FramesWithGc, double LoadGcPauseMs, int SteadyFrames, double WorstEarlyMs, double WorstEarlyLoadedMs,
-    double LogicMs, double SceneMs, double UiMs, double PlayStartSeconds, double WorstPlayMs)
+    double LogicMs, double SceneMs, double UiMs, double PlayStartSeconds, double WorstPlayMs, double CpuMsPerFrame)
 {
     /// <summary>Frames per second at the median frame.</summary>
     public double MedianFps => MedianMs > 0 ? 1000.0 / MedianMs : 0;
@@ -187,5 +205,6 @@ public readonly record struct FrameFigures(int Frames, double Seconds, double Me
         $"first 10 s worst {WorstEarlyMs,6:F2} ms ({(MedianMs > 0 ? WorstEarlyMs / MedianMs : 0):F1}x median), " +
         $"1-10 s worst {WorstEarlyLoadedMs,6:F2} ms ({(MedianMs > 0 ? WorstEarlyLoadedMs / MedianMs : 0):F1}x), " +
         $"first 10 s of play worst {WorstPlayMs,6:F2} ms ({(MedianMs > 0 ? WorstPlayMs / MedianMs : 0):F1}x, play from {PlayStartSeconds:F1} s)  [{Frames} frames, {Seconds:F1} s]\n" +
-        $"{"",-34} median split: logic {LogicMs:F2} ms, cameras {SceneMs:F2} ms, interface {UiMs:F2} ms, swap and rest {Math.Max(0, MedianMs - LogicMs - SceneMs - UiMs):F2} ms";
+        $"{"",-34} median split: logic {LogicMs:F2} ms, cameras {SceneMs:F2} ms, interface {UiMs:F2} ms, swap and rest {Math.Max(0, MedianMs - LogicMs - SceneMs - UiMs):F2} ms; " +
+        $"processor time {CpuMsPerFrame:F1} ms a frame (all threads)";
 }

@@ -222,13 +222,25 @@ public static class PlayArena
         {
             if (!car.Exists() || total is null) return;
             if (hub is null && car!.StuntDetect is { } found) combo!.Bind(hub = found);
-            // Written on the stack: the shown strings only change when the numbers as read change.
-            Span<char> line = stackalloc char[32];
-            if (car!.GetSpeed(false).TryFormat(line, out int n, "0", CultureInfo.InvariantCulture)) speed!.text = ShownText.Keep(speed!.text, line[..n]);
+            // The read-outs are written out again only when what they show changes.
+            float v = car!.GetSpeed(false);
+            var shownSpeed = (Math.Round(v, MidpointRounding.AwayFromZero), float.IsNegative(v));
+            if (shownSpeed != lastSpeed)
+            {
+                lastSpeed = shownSpeed;
+                speed!.text = v.ToString("0", CultureInfo.InvariantCulture);
+            }
             if (hub is null) return;
-            if (NumberFormat.TryFormatScore(hub.TotalScore, line, out n)) total.text = ShownText.Keep(total.text, line[..n]);
+            if (hub.TotalScore != lastTotal)
+            {
+                lastTotal = hub.TotalScore;
+                total.text = NumberFormat.ScoreToString(lastTotal);
+            }
             stunt!.text = hub.StuntString;
         }
+
+        private (double, bool) lastSpeed = (double.NaN, false);
+        private float lastTotal = float.NaN;
     }
 }
 

@@ -32,7 +32,6 @@ public class GuiState : UiBehaviour
     protected bool isInitialized;
     protected Selectable? lastSelectedElement;
     protected List<int>? players;
-    private int[] polled = Array.Empty<int>();
     protected float activeTime;
     public float allowControllerInputAfter = 0.1f;
     protected Selectable? playedNavAudioForElement;
@@ -115,11 +114,8 @@ public class GuiState : UiBehaviour
         var input = GuiInput.Current;
         if (players is not null && !DebugPanelOpened && activeTime > allowControllerInputAfter)
         {
-            // A handler may change the player list (a screen that closes), so the frame walks a copy, kept between frames.
-            int n = players.Count;
-            if (polled.Length < n) polled = new int[n];
-            players.CopyTo(polled);
-            for (int i = 0; i < n; i++) PollPlayer(input, polled[i]);
+            // The list is this screen's own, filled once as it first shows, so it is walked in place.
+            for (int i = 0; i < players.Count; i++) PollPlayer(input, players[i]);
         }
         if (PlatformDependent.AllowTouchControls && input.PrimaryPointerDown) OnTouchScreen();
     }

@@ -56,34 +56,32 @@ public class HudChallengeItem : Component
 
     protected override void Update() => RefreshLables();
 
-    // What the label was last built from: the line is formatted again only when the title or the percentage moves.
+    // What the label was last built from, so a frame whose title and progress stand still builds no new text.
     private string? shownTitle, shownText;
-    private int shownPercent = int.MinValue;
+    private int shownPercent;
 
     public void RefreshLables()
     {
         if (Challenge is null || txtLable is null) return;
-        string? race = Challenge.Extension?.GetOverrideName();
         string text;
-        if (race is not null)
+        if (Challenge.Extension?.GetOverrideName() is { } race)
         {
             text = race;
-            shownTitle = null;
+            shownText = null;
         }
         else
         {
             int percent = ProgressPercent(Challenge);
-            if (!ReferenceEquals(shownTitle, Challenge.FormattedTitle) || percent != shownPercent || shownText is null)
-            {
-                shownTitle = Challenge.FormattedTitle;
-                shownPercent = percent;
-                shownText = shownTitle + ProgressText(percent);
-            }
-            text = shownText;
+            if (ReferenceEquals(txtLable.text, shownText) && ReferenceEquals(shownTitle, Challenge.FormattedTitle) && percent == shownPercent
+                && (backing is null || backingFitted)) return;
+            shownTitle = Challenge.FormattedTitle;
+            shownPercent = percent;
+            text = shownText = shownTitle + ProgressText(percent);
         }
-        if (text == txtLable.text && backingFitted) return;
+        bool changed = text != txtLable.text;
         txtLable.text = text;
-        if (backing is null) return;
+        // The strip behind the words follows their length when they change.
+        if (backing is null || (!changed && backingFitted)) return;
         backing.sizeDelta = new Vector2(LineHeight + 22 + txtLable.preferredWidth, backing.sizeDelta.Y);
         backingFitted = true;
     }
@@ -120,8 +118,8 @@ public class HudChallengeItem : Component
         return (int)Math.Floor(100.0 * sum / d.Actions.Length);
     }
 
-    private static string ProgressText(int percent) =>
-        percent < 0 ? "" : string.Format(Platform.Hosting.DisplayCulture.Current, " [{0}%]", percent);
+    private static string ProgressText(int percent)
+        => percent < 0 ? "" : string.Format(Platform.Hosting.DisplayCulture.Current, " [{0}%]", percent);
 
     public void Finish()
     {
