@@ -10,9 +10,10 @@ using Platform.Scenes;
 namespace Bench;
 
 /// <summary>
-/// Frame times of the real game: the start-up into the menu, the arena with its one car, the arena in four split views
-/// with a bot-driven physics car in each, and the split-screen sandboxes; windowed (1280x720, anti-aliased, no frame cap)
-/// and headless. Every case runs in a fresh process, so compiling and collecting count as a player would meet them.
+/// Frame times of the real game: the start-up into the main menu (a returning player's) held idle, the same menu in its
+/// attract flight over the level, the first start into the introduction, a timed run played from the menu with a bot at
+/// the wheel and the run's HUD, the arena with its one car, the arena in four split views with a bot-driven physics car
+/// in each, and the split-screen sandboxes; windowed (1280x720, anti-aliased, no frame cap) and headless. Every case runs in a fresh process, so compiling and collecting count as a player would meet them.
 /// Each prints median and 99th-percentile frame times, allocated bytes per frame, the longest garbage-collection pause
 /// and the worst frame of the first ten seconds. Last, the cold wall time of a 7,200-frame headless game run.
 /// </summary>
@@ -20,8 +21,8 @@ public static class FrameTimeRun
 {
     private static readonly (string name, bool window)[] Cases =
     {
-        ("menu", false), ("arena", false), ("arena-4", false),
-        ("menu", true), ("arena", true), ("arena-4", true), ("split2", true), ("split3", true), ("split4", true),
+        ("menu", false), ("menu-attract", false), ("intro", false), ("run", false), ("arena", false), ("arena-4", false),
+        ("menu", true), ("menu-attract", true), ("intro", true), ("run", true), ("arena", true), ("arena-4", true), ("split2", true), ("split3", true), ("split4", true),
     };
 
     /// <summary>Runs every case, each in its own process; <paramref name="seconds"/> of game time per case.</summary>
@@ -66,26 +67,48 @@ public static class FrameTimeRun
     public static int RunCase(string name, bool window, double seconds)
     {
         int frames = (int)Math.Round(seconds * 60);
-        var recorder = new FrameRecorder(frames + 8);
+        // A run starts after the menu, the briefing and the countdown: it goes on until it has as many steady frames
+        // as the others.
+        int lead = name == "run" ? 900 : 0;
+        var recorder = new FrameRecorder(frames + lead + 8);
         using var allocations = Environment.GetEnvironmentVariable("QUOLT_ALLOCATIONS") == "1" ? new AllocationTypes() : null;
         recorder.AtSteady = allocations is null ? null : allocations.Begin;
+        // Counting what the card shades (QUOLT_GPU_COUNTERS=1) slows the frames it counts: a run for the counts alone.
+        bool counters = Environment.GetEnvironmentVariable("QUOLT_GPU_COUNTERS") == "1";
+        if (counters) recorder.AtSteady += () => { GpuCounters.Enabled = true; GpuCounters.Clear(); };
         Log.ConsoleLevel = LogLevel.Warning;
         string data = Path.Combine(Path.GetTempPath(), "quolt-frames-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         Platform.Storage.Prefs.DataFolder = data;
-        string scene = name switch { "menu" => Game.Program.FirstScene, "arena-4" => PlayArena.Name, _ => name };
+        string scene = name switch { "menu" or "menu-attract" or "intro" or "run" => Game.Program.FirstScene, "arena-4" => PlayArena.Name, _ => name };
+        // A returning player starts in the main menu; on the first start the game opens with its introduction.
+        // Other cases leave the player's data as a fresh install has it.
+        bool? introductionDone = name switch { "menu" or "menu-attract" or "run" => true, "intro" => false, _ => null };
+        var hold = name switch { "menu" => new MenuHold(attract: false), "menu-attract" => new MenuHold(attract: true), _ => null };
+        RunPilot? pilot = null;
+        void Opened()
+        {
+            if (name == "arena-4") SplitArena(4);
+            if (hold is not null) FrameSystems.Add(hold);
+            if (name != "run") return;
+            FrameSystems.Add(pilot = new RunPilot());
+            recorder.SteadyWhen = () => pilot.Driving;
+        }
         try
         {
             if (window)
             {
                 // Time is measured as the player sees it: the real frame time, no cap, anti-aliasing on.
-                var options = new HostOptions { Width = 1280, Height = 720, TargetFps = 0, Frames = frames + 3 };
+                var options = new HostOptions { Width = 1280, Height = 720, TargetFps = 0, Frames = frames + lead + 3 };
                 Sandboxes.RegisterAll();
                 Game.Core.StartScenes.Register(0);
                 int code = new WindowHost(options).Run(() =>
                 {
                     Game.Program.InstallPlatform(window: true);
-                    Open(scene, name == "arena-4");
+                    Game.Program.TuneCollector();
+                    if (introductionDone is { } done) Game.Core.PlayerData.HasCompletedIntroduction = done;
+                    SceneManager.LoadScene(scene);
+                    Opened();
                     FrameSystems.Add(recorder);
                     FrameSystems.Add(recorder.Start);
                 });
@@ -93,10 +116,10 @@ public static class FrameTimeRun
             }
             else
             {
-                var host = StartHeadless(scene, data);
-                if (name == "arena-4") SplitArena(4);
+                var host = StartHeadless(scene, data, introductionDone);
+                Opened();
                 FrameSystems.Add(recorder.Start);
-                for (int i = 0; i < frames + 3; i++)
+                for (int i = 0; i < frames + lead + 3 && recorder.SteadyCount < frames; i++)
                 {
                     host.Step();
                     recorder.Mark();
@@ -108,16 +131,47 @@ public static class FrameTimeRun
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
-        var f = recorder.Figures(FrameRecorder.SteadyFrom);
+        var f = recorder.Figures();
         Console.WriteLine(f.Line((window ? "window " : "headless ") + name));
         allocations?.Print();
+        if (counters) PrintCounters();
         return 0;
     }
 
-    private static void Open(string scene, bool fourViews)
+    private static void PrintCounters()
     {
-        SceneManager.LoadScene(scene);
-        if (fourViews) SplitArena(4);
+        Console.WriteLine($"{"",-34} per frame, {GpuCounters.Frames} frames counted (pixels shaded as a share of the 1280x720 window):");
+        double pixels = 0, triangles = 0;
+        foreach (var (stage, px, tris) in GpuCounters.PerFrame())
+        {
+            Console.WriteLine($"{"",-36}{stage,-20} {px,10:F0} px ({px / (1280.0 * 720):F2} windows)  {tris,8:F0} triangles");
+            pixels += px;
+            triangles += tris;
+        }
+        Console.WriteLine($"{"",-36}{"all",-20} {pixels,10:F0} px ({pixels / (1280.0 * 720):F2} windows)  {triangles,8:F0} triangles");
+    }
+
+    /// <summary>
+    /// Holds the main menu in one state for the whole run, whatever the run's length: idle with someone there (the
+    /// attract flight, which starts after 20 s without input, never does), or flying its attract path from the start.
+    /// </summary>
+    private sealed class MenuHold : IFrameSystem
+    {
+        private readonly bool attract;
+        private Game.Screens.MenuUI? menu;
+
+        public MenuHold(bool attract) { this.attract = attract; }
+
+        void IFrameSystem.AfterUpdate()
+        {
+            if (menu is null || !menu.IsAlive)
+            {
+                menu = SceneObject.FindFirstOfType<Game.Screens.MenuUI>();
+                if (menu is null) return;
+                if (attract) menu.menuCameraMoveDelay = 0f;
+            }
+            if (!attract && menu.MenuCameraMoveTimer > 1f) menu.ResetCameraMovementTimer();
+        }
     }
 
     /// <summary>Turns the loaded arena into a split-screen race: the player's car and three more, each driven by a bot
@@ -162,12 +216,14 @@ public static class FrameTimeRun
     }
 
     /// <summary>Brings the game up headless as its start-up does and opens a scene.</summary>
-    public static HeadlessHost StartHeadless(string scene, string dataFolder)
+    public static HeadlessHost StartHeadless(string scene, string dataFolder, bool? introductionDone = null)
     {
         Sandboxes.RegisterAll();
         Game.Core.StartScenes.Register(0);
         var host = new HeadlessHost(dataFolder: dataFolder, seed: null);
         Game.Program.InstallPlatform(window: false);
+        Game.Program.TuneCollector();
+        if (introductionDone is { } done) Game.Core.PlayerData.HasCompletedIntroduction = done;
         SceneManager.LoadScene(scene);
         return host;
     }

@@ -222,11 +222,25 @@ public static class PlayArena
         {
             if (!car.Exists() || total is null) return;
             if (hub is null && car!.StuntDetect is { } found) combo!.Bind(hub = found);
-            speed!.text = car!.GetSpeed(false).ToString("0", CultureInfo.InvariantCulture);
+            // The read-outs are written out again only when what they show changes.
+            float v = car!.GetSpeed(false);
+            var shownSpeed = (Math.Round(v, MidpointRounding.AwayFromZero), float.IsNegative(v));
+            if (shownSpeed != lastSpeed)
+            {
+                lastSpeed = shownSpeed;
+                speed!.text = v.ToString("0", CultureInfo.InvariantCulture);
+            }
             if (hub is null) return;
-            total.text = NumberFormat.ScoreToString(hub.TotalScore);
+            if (hub.TotalScore != lastTotal)
+            {
+                lastTotal = hub.TotalScore;
+                total.text = NumberFormat.ScoreToString(lastTotal);
+            }
             stunt!.text = hub.StuntString;
         }
+
+        private (double, bool) lastSpeed = (double.NaN, false);
+        private float lastTotal = float.NaN;
     }
 }
 

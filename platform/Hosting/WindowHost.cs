@@ -44,6 +44,7 @@ public sealed class WindowHost : IHostWindow
     int IHostWindow.RenderWidth => RenderWidth;
     int IHostWindow.RenderHeight => RenderHeight;
     void IHostWindow.RequestScreenshot(string path) => RequestScreenshot(path);
+    Color IHostWindow.BackgroundColor => BackgroundColor;
 
     /// <summary>Opens the window and runs frames until it is closed (or the frame limit is reached). Returns the exit code.</summary>
     public unsafe int Run(Action? beforeFirstFrame = null)
@@ -53,7 +54,8 @@ public sealed class WindowHost : IHostWindow
         Raylib.SetTraceLogCallback(&OnRaylibLog);
         // Anti-aliasing costs several milliseconds a frame on software GL; "--no-msaa" trades it for speed.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (!options.Flags.Contains("no-msaa")) flags |= ConfigFlags.Msaa4xHint;
+        // The frame is drawn into a 4x multisampled image of the window's own (see ScreenTarget), not a multisampled window.
+        ScreenTarget.Samples = options.Flags.Contains("no-msaa") ? 0 : 4;
         Raylib.SetConfigFlags(flags);
         // The display's size is known only once a window is open: open at a size every display takes, then grow to the
         // size asked for as far as the display allows (a window far larger than the screen brings the window system down).
@@ -95,6 +97,7 @@ public sealed class WindowHost : IHostWindow
             FrameLoop.Quit();
             Application.TargetFrameRateChanged -= ApplyTargetFrameRate;
             IsOpen = false;
+            ScreenTarget.Shutdown();
             Raylib.CloseWindow();
         }
         if (options.Screenshot is not null && shotWritten != true)
@@ -137,9 +140,13 @@ public sealed class WindowHost : IHostWindow
     private static void DrawFrame()
     {
         Raylib.BeginDrawing();
+        ScreenTarget.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.ClearBackground(RaylibColor.ToRay(BackgroundColor));
         FrameLoop.DrawSystems();
         Rlgl.DrawRenderBatchActive();
+        GpuCounters.Begin("anti-aliasing");
+        ScreenTarget.Resolve();
+        GpuCounters.EndFrame();
         if (pendingShot is { } path)
         {
             pendingShot = null;

@@ -19,6 +19,8 @@ internal sealed unsafe class GpuCache
         public bool valid;
         public bool uploaded;
         public bool tracked;
+        // Every vertex colour fully opaque (or none given): drawn opaque, the mesh needs no blending.
+        public bool opaqueColours = true;
     }
 
     internal sealed class Program
@@ -74,7 +76,7 @@ internal sealed unsafe class GpuCache
             Free(g);
             var rm = new RMesh(m.vertexCount, m.triangles.Length / 3);
             rm.AllocVertices(); rm.AllocNormals(); rm.AllocColors(); rm.AllocTexCoords(); rm.AllocIndices();
-            Fill(m, ref rm, MeshChannels.All);
+            g.opaqueColours = Fill(m, ref rm, MeshChannels.All, g.opaqueColours);
             Raylib.UploadMesh(ref rm, true);
             g.mesh = rm;
             g.valid = true;
@@ -86,7 +88,7 @@ internal sealed unsafe class GpuCache
         {
             var rm = g.mesh;
             var changed = m.dirty;
-            Fill(m, ref rm, changed);
+            g.opaqueColours = Fill(m, ref rm, changed, g.opaqueColours);
             if ((changed & MeshChannels.Positions) != 0) Raylib.UpdateMeshBuffer<Vector3>(rm, 0, rm.VerticesAs<Vector3>(), 0);
             if ((changed & MeshChannels.TexCoords) != 0) Raylib.UpdateMeshBuffer<Vector2>(rm, 1, rm.TexCoordsAs<Vector2>(), 0);
             if ((changed & MeshChannels.Normals) != 0) Raylib.UpdateMeshBuffer<Vector3>(rm, 2, rm.NormalsAs<Vector3>(), 0);
@@ -97,7 +99,8 @@ internal sealed unsafe class GpuCache
         m.layoutChanged = false;
     }
 
-    private static void Fill(Mesh m, ref RMesh rm, MeshChannels which)
+    // Copies the channels asked for; returns whether every vertex colour is fully opaque (unchanged when colours are not copied).
+    private static bool Fill(Mesh m, ref RMesh rm, MeshChannels which, bool opaqueColours)
     {
         int n = m.vertexCount;
         if ((which & MeshChannels.Positions) != 0) m.vertices.AsSpan().CopyTo(rm.VerticesAs<Vector3>());
@@ -111,7 +114,12 @@ internal sealed unsafe class GpuCache
         {
             var dst = rm.ColorsAs<Raylib_cs.Color>();
             var src = m.colors;
-            for (int i = 0; i < n; i++) dst[i] = i < src.Length ? RaylibColor.ToRay(src[i]) : new Raylib_cs.Color(255, 255, 255, 255);
+            opaqueColours = true;
+            for (int i = 0; i < n; i++)
+            {
+                dst[i] = i < src.Length ? RaylibColor.ToRay(src[i]) : new Raylib_cs.Color(255, 255, 255, 255);
+                opaqueColours &= dst[i].A == 255;
+            }
         }
         if ((which & MeshChannels.TexCoords) != 0)
         {
@@ -125,6 +133,7 @@ internal sealed unsafe class GpuCache
             var src = m.triangles;
             for (int i = 0; i < src.Length; i++) dst[i] = (ushort)src[i];
         }
+        return opaqueColours;
     }
 
     private static void Free(GpuMesh g)

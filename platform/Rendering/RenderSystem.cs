@@ -19,11 +19,32 @@ public sealed class RenderSystem : IFrameSystem
     private readonly PrimitivePreview fallback = new();
     private readonly EffectDrawer effects;
     private readonly FaceCulling culling = new(on => { if (on) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling(); });
+    // Blending as the renderer last set it, switched on the card only on a change. The graphics library starts with it
+    // on and everything after the world's opaque pass (effects, interface) relies on that.
+    private readonly BlendSwitch blending = new();
+
+    private sealed class BlendSwitch
+    {
+        private bool on = true;
+
+        public void Set(bool enabled)
+        {
+            if (on == enabled) return;
+            on = enabled;
+            Rlgl.DrawRenderBatchActive();
+            if (enabled) Rlgl.EnableColorBlend();
+            else Rlgl.DisableColorBlend();
+        }
+    }
     private readonly Dictionary<Camera, (RenderTexture full, RenderTexture small)> effectTargets = new();
     private readonly HashSet<Camera> effectTargetsUsed = new();
     private static readonly Dictionary<string, Material> NamedMaterials = new(StringComparer.Ordinal);
     private int drawCalls, batchesDrawn, culled, viewSerial;
     private readonly List<Camera> cameras = new();
+    private readonly WindowClear windowClear = new();
+    private readonly List<WindowClear.View> windowViews = new();
+    private readonly List<int> windowViewOf = new();
+    private readonly List<bool> cameraShares = new();
     private readonly List<SceneIndex.MeshDraw> transparent = new();
     private OpaqueDraw[] opaque = new OpaqueDraw[256];
     private int opaqueCount;
@@ -125,12 +146,14 @@ public sealed class RenderSystem : IFrameSystem
         drawCalls = batchesDrawn = culled = 0;
         index.Collect();
         var (sw, sh) = ScreenSize;
-        foreach (var cam in cameras) DrawCamera(cam, sw, sh);
+        PlanWindowClear(sw, sh);
+        for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], sw, sh, cameraShares[i]);
         ReleaseUnusedEffectTargets();
         Rlgl.Viewport(0, 0, sw, sh);
         int parts = 0;
         foreach (var p in index.particles) parts += p.particleCount;
         LastStats = new RenderStats(cameras.Count, drawCalls, batchesDrawn, culled, parts);
+        GpuCounters.Begin("interface");
         if (Time.frameCount % 120 == 0)
         {
             gpu.Sweep();
@@ -140,15 +163,62 @@ public sealed class RenderSystem : IFrameSystem
         }
     }
 
-    private void DrawCamera(Camera cam, int screenW, int screenH)
+    private static PixelateEffect? PixelateOf(Camera cam)
+    {
+        foreach (var fx in cam.postEffects)
+            if (fx is PixelateEffect px && px.enabled) return px;
+        return null;
+    }
+
+    // The colour a camera clears its view to, or null when it clears none of its own.
+    private static Raylib_cs.Color? ClearColourOf(Camera cam) => cam.clearFlags switch
+    {
+        CameraClearFlags.SolidColor => RaylibColor.ToRay(cam.backgroundColor),
+        CameraClearFlags.Skybox => RaylibColor.ToRay(RenderSettings.fogColor),
+        _ => null,
+    };
+
+    private static uint Pack(Raylib_cs.Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+
+    // One whole-window clear in place of the views' own where they allow it (see WindowClear), and the window's own
+    // colour painted again where no sharing view covers.
+    private void PlanWindowClear(int sw, int sh)
+    {
+        windowViews.Clear();
+        windowViewOf.Clear();
+        cameraShares.Clear();
+        foreach (var cam in cameras)
+        {
+            cameraShares.Add(false);
+            if (cam.targetTexture is not null) { windowViewOf.Add(-1); continue; }
+            var rect = ViewportLayout.ToPixels(cam.rect, sw, sh);
+            uint? colour = PixelateOf(cam) is null && ClearColourOf(cam) is { } c ? Pack(c) : null;
+            windowViewOf.Add(windowViews.Count);
+            windowViews.Add(new WindowClear.View(rect, colour));
+        }
+        windowClear.Plan(windowViews, sw, sh);
+        if (!windowClear.AnyShares) return;
+        for (int i = 0; i < cameras.Count; i++) cameraShares[i] = windowClear.Shares(windowViewOf[i]);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, sw, sh);
+        uint k = windowClear.Colour;
+        Raylib.ClearBackground(new Raylib_cs.Color((byte)k, (byte)(k >> 8), (byte)(k >> 16), (byte)(k >> 24)));
+        if (windowClear.uncovered.Count == 0) return;
+        float ui = ScreenToLogical();
+        var background = RaylibColor.ToRay(HostWindow.BackgroundColor);
+        foreach (var r in windowClear.uncovered)
+            Raylib.DrawRectangleRec(Logical(new Rectangle(r.x, r.TopFrom(sh), r.width, r.height), ui), background);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawCamera(Camera cam, int screenW, int screenH, bool cleared)
     {
         var target = cam.targetTexture;
         int tw = target?.width ?? screenW, th = target?.height ?? screenH;
         var view = ViewportLayout.ToPixels(cam.rect, tw, th);
         if (view.IsEmpty) return;
-        PixelateEffect? pixelate = null;
-        foreach (var fx in cam.postEffects)
-            if (fx is PixelateEffect px && px.enabled) { pixelate = px; break; }
+        var pixelate = PixelateOf(cam);
         if (pixelate is not null && target is not null)
         {
             Log.Once("Render-fx-rt", LogLevel.Warning, "Renderer - image effects on a camera that draws into a texture are skipped");
@@ -159,11 +229,13 @@ public sealed class RenderSystem : IFrameSystem
         {
             var (full, small) = EffectTargets(cam, view, pixelate);
             Raylib.BeginTextureMode(Gpu(full));
-            DrawView(cam, new PixelRect(0, 0, view.width, view.height), view.width, view.height, 1f);
+            DrawView(cam, new PixelRect(0, 0, view.width, view.height), view.width, view.height, 1f, false);
             Raylib.EndTextureMode();
+            ScreenTarget.Bind();
             Raylib.BeginTextureMode(Gpu(small));
             Raylib.DrawTexturePro(Gpu(full).Texture, new Rectangle(0, 0, view.width, -view.height), new Rectangle(0, 0, small.width, small.height), Vector2.Zero, 0, Raylib_cs.Color.White);
             Raylib.EndTextureMode();
+            ScreenTarget.Bind();
             Raylib.SetTextureFilter(Gpu(small).Texture, TextureFilter.Point);
             Raylib.DrawTexturePro(Gpu(small).Texture, new Rectangle(0, 0, small.width, -small.height),
                 Logical(new Rectangle(view.x, view.TopFrom(th), view.width, view.height), ScreenToLogical()), Vector2.Zero, 0, Raylib_cs.Color.White);
@@ -173,12 +245,13 @@ public sealed class RenderSystem : IFrameSystem
         if (target is not null)
         {
             Raylib.BeginTextureMode(Gpu(target));
-            DrawView(cam, view, tw, th, 1f);
+            DrawView(cam, view, tw, th, 1f, false);
             Raylib.EndTextureMode();
+            ScreenTarget.Bind();
             if (target.pointFilter) Raylib.SetTextureFilter(Gpu(target).Texture, TextureFilter.Point);
             return;
         }
-        DrawView(cam, view, tw, th, ScreenToLogical());
+        DrawView(cam, view, tw, th, ScreenToLogical(), cleared);
     }
 
     // 2D drawing on the window works in logical pixels, which differ from framebuffer pixels on a high-DPI window.
@@ -261,14 +334,18 @@ public sealed class RenderSystem : IFrameSystem
     }
 
     // One camera into one view of the current target (th = target height, for top-left conversions; ui = 2D units per pixel).
-    private void DrawView(Camera cam, PixelRect view, int tw, int th, float ui)
+    private void DrawView(Camera cam, PixelRect view, int tw, int th, float ui, bool cleared)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(view.x, view.y, view.width, view.height);
         Rlgl.Viewport(0, 0, tw, th);
-        Clear(cam, view, th, ui);
+        GpuCounters.Begin("clear and sky");
+        // The sky is opaque: drawn without blending, like the opaque world after it.
+        blending.Set(false);
+        Clear(cam, view, th, ui, cleared);
         Rlgl.DrawRenderBatchActive();
+        GpuCounters.Begin("opaque");
 
         float aspect = view.width / (float)view.height;
         var pose = PoseOf(cam.transform);
@@ -316,21 +393,27 @@ public sealed class RenderSystem : IFrameSystem
         for (int i = 0; i < opaqueCount; i++)
         {
             ref var o = ref opaque[i];
-            DrawMesh(o.mesh, o.material, o.world, o.tint);
+            DrawMesh(o.mesh, o.material, o.world, o.tint, opaquePass: true);
             o = default;
         }
         Rlgl.DrawRenderBatchActive();
+        blending.Set(true);
 
         culling.Set(false);
         Rlgl.DisableDepthMask();
+        GpuCounters.Begin("shadows");
         effects.Shadows(index.shadows, cam);
+        GpuCounters.Begin("see-through");
         Raylib.BeginBlendMode(BlendMode.Alpha);
         foreach (var d in transparent) if (!d.material.additive) DrawMesh(d.mesh, d.material, d.world, d.tint);
         Raylib.EndBlendMode();
+        GpuCounters.Begin("additive");
         Raylib.BeginBlendMode(BlendMode.Additive);
         foreach (var d in transparent) if (d.material.additive) DrawMesh(d.mesh, d.material, d.world, d.tint);
         Raylib.EndBlendMode();
+        GpuCounters.Begin("particles");
         effects.Particles(index.particles, cam, camPos, camRot);
+        GpuCounters.Begin("trails and lines");
         effects.Trails(index.trails, index.lines, cam, camPos);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -343,8 +426,10 @@ public sealed class RenderSystem : IFrameSystem
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, tw, th);
+        GpuCounters.Begin("world text");
         effects.Texts(index.texts, cam, viewM, proj, view, th, ui);
         Rlgl.DrawRenderBatchActive();
+        GpuCounters.End();
         Rlgl.DisableScissorTest();
     }
 
@@ -356,17 +441,18 @@ public sealed class RenderSystem : IFrameSystem
         opaque[opaqueCount++] = new OpaqueDraw { mesh = mesh, material = material, world = world, tint = tint, distance = Vector3.DistanceSquared(eye, nearest) };
     }
 
-    private static void Clear(Camera cam, PixelRect view, int th, float ui)
+    // The view's clear; "cleared" when the whole-window clear already gave it its colour and depth.
+    private static void Clear(Camera cam, PixelRect view, int th, float ui, bool cleared)
     {
         switch (cam.clearFlags)
         {
             case CameraClearFlags.SolidColor:
-                Raylib.ClearBackground(RaylibColor.ToRay(cam.backgroundColor));
+                if (!cleared) Raylib.ClearBackground(RaylibColor.ToRay(cam.backgroundColor));
                 break;
             case CameraClearFlags.Skybox:
             {
                 var horizon = RenderSettings.fogColor;
-                Raylib.ClearBackground(RaylibColor.ToRay(horizon));
+                if (!cleared) Raylib.ClearBackground(RaylibColor.ToRay(horizon));
                 Raylib.DrawRectangleGradientV((int)(view.x * ui), (int)(view.TopFrom(th) * ui), (int)MathF.Ceiling(view.width * ui),
                     (int)MathF.Ceiling((view.height / 2 + 1) * ui), RaylibColor.ToRay(RenderSettings.EffectiveSky), RaylibColor.ToRay(horizon));
                 break;
@@ -413,7 +499,7 @@ public sealed class RenderSystem : IFrameSystem
         }
     }
 
-    private unsafe void DrawMesh(Mesh mesh, Material mat, Matrix4x4 world, Color tint)
+    private unsafe void DrawMesh(Mesh mesh, Material mat, Matrix4x4 world, Color tint, bool opaquePass = false)
     {
         var g = gpu.Get(mesh);
         if (g is null) return;
@@ -421,6 +507,13 @@ public sealed class RenderSystem : IFrameSystem
         PushUniforms(p);
         var rm = p.material;
         rm.Maps[0].Color = RaylibColor.ToRay(mat.color * tint);
+        if (opaquePass)
+        {
+            // Blending reads back every sample under the shape; a fully opaque draw of a built-in program (whose alpha
+            // is the colour's) looks the same without it. Anything partly see-through in the opaque pass still blends.
+            bool opaque = g.opaqueColours && rm.Maps[0].Color.A == 255 && mat.mainTexture is null && mat.shader.IsBuiltIn;
+            blending.Set(!opaque);
+        }
         rm.Maps[0].Texture = mat.mainTexture is { } tex ? gpu.TextureFor(tex) : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         foreach (var (name, value) in mat.properties)
         {

@@ -29,6 +29,8 @@ public sealed class Shader
     public string name { get; }
     internal string? vertexSource { get; }
     internal string fragmentSource { get; }
+    // The built-in programs give out their colour's own alpha (see ShaderSources).
+    internal bool IsBuiltIn => name is "Lit" or "Unlit" && (ReferenceEquals(fragmentSource, ShaderSources.LitFragment) || ReferenceEquals(fragmentSource, ShaderSources.UnlitFragment));
 
     /// <summary>The default lit shader.</summary>
     public static Shader Lit => Find("Lit")!;

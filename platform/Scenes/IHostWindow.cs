@@ -14,6 +14,8 @@ public interface IHostWindow
     int RenderHeight { get; }
     /// <summary>Asks for a screenshot of the next finished frame into a PNG file.</summary>
     void RequestScreenshot(string path);
+    /// <summary>The colour the window shows where no view draws.</summary>
+    Color BackgroundColor => Color.black;
 
     /// <summary>No window: nothing open, nothing to draw into, screenshots ignored.</summary>
     static IHostWindow Closed { get; } = new NoWindow();

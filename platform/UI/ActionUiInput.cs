@@ -30,8 +30,11 @@ public sealed class ActionUiInput : IUiInput
     {
         float x = 0, y = 0;
         bool sub = false, can = false;
-        foreach (var p in InputSystem.GetPlayers(includeSystem: true))
+        // Every player, the system player last; by index, so a frame's poll makes no garbage.
+        var list = InputSystem.players;
+        for (int i = 0; i <= list.Count; i++)
         {
+            var p = i < list.Count ? list[i] : InputSystem.systemPlayer;
             float ax = p.GetAxis(horizontal), ay = p.GetAxis(vertical);
             if (MathF.Abs(ax) >= DeadZone) x += MathF.Sign(ax);
             if (MathF.Abs(ay) >= DeadZone) y += MathF.Sign(ay);

@@ -21,6 +21,7 @@ public sealed class EventSystem : Component
     private SceneObject? pressTarget, clickTarget, dragTarget;
     private readonly List<SceneObject> hoverChain = new();
     private readonly List<SceneObject> hoverScratch = new();
+    private readonly List<SceneObject> hoverBefore = new();
     private bool pointerOver;
 
     /// <summary>The event system in use, or null.</summary>
@@ -264,14 +265,26 @@ public sealed class EventSystem : Component
         var chain = hoverScratch;
         chain.Clear();
         for (var t = hit?.transform; t is not null; t = t.parent) chain.Add(t.sceneObject);
-        // Nothing under the pointer before or now: the usual frame, which needs no messages.
-        if (chain.Count == 0 && hoverChain.Count == 0) return;
-        foreach (var o in hoverChain.ToArray())
+        // The pointer over what it was over last frame (or over nothing again): the usual frame, which needs no messages.
+        if (SameObjects(chain, hoverChain)) return;
+        // A handler may move the pointer's hover on, so exits walk a copy of last frame's chain.
+        var before = hoverBefore;
+        before.Clear();
+        before.AddRange(hoverChain);
+        foreach (var o in before)
             if (!chain.Contains(o)) Send<IPointerExitHandler>(o, h => h.OnPointerExit(pointer));
         foreach (var o in chain)
             if (!hoverChain.Contains(o)) Send<IPointerEnterHandler>(o, h => h.OnPointerEnter(pointer));
         hoverChain.Clear();
         hoverChain.AddRange(chain);
+    }
+
+    private static bool SameObjects(List<SceneObject> a, List<SceneObject> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i] != b[i]) return false;
+        return true;
     }
 
     internal static void ResetStatics()

@@ -53,6 +53,17 @@ public sealed class FileTexture : ITextureSource
         return (0, 0);
     }
 
+    // The smaller levels are made on the CPU (see MipChain for why).
+    private static unsafe Texture2D LoadWithMips(string path)
+    {
+        var img = Raylib.LoadImage(path);
+        if (img.Data == null || img.Width <= 0 || img.Height <= 0) return default;
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var texture = MipChain.Upload(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4), img.Width, img.Height);
+        Raylib.UnloadImage(img);
+        return texture;
+    }
+
     /// <inheritdoc />
     public bool TryGetTexture(out UiTexture result)
     {
@@ -61,13 +72,8 @@ public sealed class FileTexture : ITextureSource
         if (!tried)
         {
             tried = true;
-            texture = Raylib.LoadTexture(Path);
+            texture = Smooth ? LoadWithMips(Path) : Raylib.LoadTexture(Path);
             if (texture.Id == 0) Log.Warning($"UI - image '{Path}' could not be loaded");
-            else if (Smooth)
-            {
-                Raylib.GenTextureMipmaps(ref texture);
-                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            }
         }
         if (texture.Id == 0) return false;
         result = new UiTexture(texture.Id, texture.Width, texture.Height);

@@ -46,17 +46,23 @@ public sealed class GeneratedTexture : ITextureSource
         if (!uploaded)
         {
             uploaded = true;
-            var img = Raylib.GenImageColor(Width, Height, new Raylib_cs.Color(0, 0, 0, 0));
-            var data = (Raylib_cs.Color*)img.Data;
-            for (int i = 0; i < pixels.Length; i++) data[i] = Rendering.RaylibColor.ToRay(pixels[i]);
-            texture = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
-            if (Smooth)
+            var rgba = new byte[pixels.Length * 4];
+            for (int i = 0; i < pixels.Length; i++)
             {
-                Raylib.GenTextureMipmaps(ref texture);
-                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                var c = Rendering.RaylibColor.ToRay(pixels[i]);
+                rgba[4 * i] = c.R; rgba[4 * i + 1] = c.G; rgba[4 * i + 2] = c.B; rgba[4 * i + 3] = c.A;
             }
-            else Raylib.SetTextureFilter(texture, TextureFilter.Point);
+            // Smooth ones get their smaller levels from MipChain (made here, not by the graphics library).
+            if (Smooth) texture = MipChain.Upload(rgba, Width, Height);
+            else
+            {
+                fixed (byte* data = rgba)
+                {
+                    var img = new Raylib_cs.Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    texture = Raylib.LoadTextureFromImage(img);
+                }
+                Raylib.SetTextureFilter(texture, TextureFilter.Point);
+            }
             if (texture.Id == 0) Log.Warning("UI - a generated texture could not be uploaded");
         }
         if (texture.Id == 0) return false;

@@ -19,6 +19,7 @@ public sealed class UiSystem : IFrameSystem
     private static void ClearStatics()
     {
         Canvases.Clear();
+        RayRoots.Clear();
         UiScreen.Reset();
         EventSystem.ResetStatics();
     }
@@ -131,22 +132,34 @@ public sealed class UiSystem : IFrameSystem
     public static List<Graphic> RaycastAll(Vector2 screenPoint)
     {
         var hits = new List<Graphic>();
+        RaycastInto(screenPoint, hits, new List<Canvas>());
+        return hits;
+    }
+
+    private static void RaycastInto(Vector2 screenPoint, List<Graphic> hits, List<Canvas> roots)
+    {
+        hits.Clear();
         var world = UiScreen.ToWorld(screenPoint);
-        var roots = RootCanvases();
+        FillRootCanvases(roots);
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             var before = hits.Count;
             Collect(roots[i].transform, world, hits);
             hits.Reverse(before, hits.Count - before);
         }
-        return hits;
     }
+
+    // The pointer is tested every frame: its lists are kept.
+    private static readonly List<Graphic> RayHits = new();
+    private static readonly List<Canvas> RayRoots = new();
 
     /// <summary>The topmost graphic under a screen point that catches the pointer, or null.</summary>
     public static Graphic? Raycast(Vector2 screenPoint)
     {
-        var all = RaycastAll(screenPoint);
-        return all.Count > 0 ? all[0] : null;
+        RaycastInto(screenPoint, RayHits, RayRoots);
+        var top = RayHits.Count > 0 ? RayHits[0] : null;
+        RayHits.Clear();
+        return top;
     }
 
     // Collects in draw order (parents before children, earlier siblings first); the caller reverses.

@@ -114,7 +114,8 @@ public class GuiState : UiBehaviour
         var input = GuiInput.Current;
         if (players is not null && !DebugPanelOpened && activeTime > allowControllerInputAfter)
         {
-            foreach (int p in players.ToArray()) PollPlayer(input, p);
+            // The list is this screen's own, filled once as it first shows, so it is walked in place.
+            for (int i = 0; i < players.Count; i++) PollPlayer(input, players[i]);
         }
         if (PlatformDependent.AllowTouchControls && input.PrimaryPointerDown) OnTouchScreen();
     }

@@ -56,14 +56,32 @@ public class HudChallengeItem : Component
 
     protected override void Update() => RefreshLables();
 
+    // What the label was last built from, so a frame whose title and progress stand still builds no new text.
+    private string? shownTitle, shownText;
+    private int shownPercent;
+
     public void RefreshLables()
     {
         if (Challenge is null || txtLable is null) return;
-        string? race = Challenge.Extension?.GetOverrideName();
-        string text = race ?? Challenge.FormattedTitle + GetOptionalProgress(Challenge);
-        if (text == txtLable.text && backingFitted) return;
+        string text;
+        if (Challenge.Extension?.GetOverrideName() is { } race)
+        {
+            text = race;
+            shownText = null;
+        }
+        else
+        {
+            int percent = ProgressPercent(Challenge);
+            if (ReferenceEquals(txtLable.text, shownText) && ReferenceEquals(shownTitle, Challenge.FormattedTitle) && percent == shownPercent
+                && (backing is null || backingFitted)) return;
+            shownTitle = Challenge.FormattedTitle;
+            shownPercent = percent;
+            text = shownText = shownTitle + ProgressText(percent);
+        }
+        bool changed = text != txtLable.text;
         txtLable.text = text;
-        if (backing is null) return;
+        // The strip behind the words follows their length when they change.
+        if (backing is null || (!changed && backingFitted)) return;
         backing.sizeDelta = new Vector2(LineHeight + 22 + txtLable.preferredWidth, backing.sizeDelta.Y);
         backingFitted = true;
     }
@@ -88,15 +106,20 @@ public class HudChallengeItem : Component
     }
 
     /// <summary>" [62%]" for a challenge that shows its progress: the mean share of each action's target, rounded down.</summary>
-    public static string GetOptionalProgress(ChallengeInstance? challenge)
+    public static string GetOptionalProgress(ChallengeInstance? challenge) => ProgressText(ProgressPercent(challenge));
+
+    // The shown percentage, or -1 for a challenge that shows none.
+    private static int ProgressPercent(ChallengeInstance? challenge)
     {
-        if (challenge?.Descriptor is not { ShowHUDProgress: true } d || d.Actions.Length == 0) return "";
+        if (challenge?.Descriptor is not { ShowHUDProgress: true } d || d.Actions.Length == 0) return -1;
         float sum = 0f;
         for (int i = 0; i < d.Actions.Length; i++)
             sum += challenge.ActionCurrentCounts[i] / Math.Max(1f, challenge.ActionTargetCounts[i]);
-        int percent = (int)Math.Floor(100.0 * sum / d.Actions.Length);
-        return string.Format(Platform.Hosting.DisplayCulture.Current, " [{0}%]", percent);
+        return (int)Math.Floor(100.0 * sum / d.Actions.Length);
     }
+
+    private static string ProgressText(int percent)
+        => percent < 0 ? "" : string.Format(Platform.Hosting.DisplayCulture.Current, " [{0}%]", percent);
 
     public void Finish()
     {

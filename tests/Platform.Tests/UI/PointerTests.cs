@@ -94,6 +94,42 @@ public sealed class PointerTests : IDisposable
         Assert.Same(b, ui.Events.selected);
     }
 
+    private sealed class HoverLog : Component, IPointerEnterHandler, IPointerExitHandler
+    {
+        public List<string>? log;
+        public void OnPointerEnter(PointerEventData e) => log!.Add("enter " + name);
+        public void OnPointerExit(PointerEventData e) => log!.Add("exit " + name);
+    }
+
+    [Fact]
+    public void Hover_messages_come_once_as_the_pointer_moves_on_and_never_while_it_rests()
+    {
+        var log = new List<string>();
+        var panel = ui.Element("panel", null, Vector2.Zero, new Vector2(300, 200));
+        panel.sceneObject.AddComponent<Image>();
+        panel.sceneObject.AddComponent<HoverLog>().log = log;
+        var button = ui.AddButton("button", panel.transform, new Vector2(80, 0));
+        button.sceneObject.AddComponent<HoverLog>().log = log;
+
+        // (where the pointer goes, the messages of that frame); each position is held for three frames.
+        var steps = new (Vector2 at, string[] messages)[]
+        {
+            (At(400, 0), Array.Empty<string>()),
+            (At(80, 0), new[] { "enter button", "enter panel" }),
+            (At(90, 5), Array.Empty<string>()),
+            (At(-80, 0), new[] { "exit button" }),
+            (At(80, 0), new[] { "enter button" }),
+            (At(400, 0), new[] { "exit button", "exit panel" }),
+        };
+        foreach (var (at, messages) in steps)
+        {
+            log.Clear();
+            ui.Input.PointerPosition = at;
+            ui.Frame(3);
+            Assert.Equal(messages, log);
+        }
+    }
+
     [Fact]
     public void Dragging_a_slider_sets_its_value_from_the_pointer()
     {

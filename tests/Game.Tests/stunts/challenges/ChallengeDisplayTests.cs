@@ -63,6 +63,35 @@ public sealed class ChallengeDisplayTests : IDisposable
     }
 
     [Fact]
+    public void A_line_builds_its_text_again_only_when_its_title_or_progress_changes()
+    {
+        var d = D("pair", ChallengeDifficulty.Tutorial, ChallengeCondition.EndOfStreak, Array.Empty<ChallengeCondition>(),
+            A(ChallengeActionType.DoFlipAny, 4));
+        var c = new ChallengeInstance(1, d, 0, true, true) { ActionTargetCounts = new float[] { 4 }, FormattedTitle = "Do 4 flips" };
+        var item = HudChallengeItem.Build(GuiKit.Canvas("HUD").transform);
+        item.Show(c, 0f);
+        var label = item.txtLable!;
+        string shown = label.text;
+        Assert.Equal("Do 4 flips [0%]", shown);
+
+        // Steady frames keep the very same text, so the label neither allocates nor lays out again.
+        world.Host.Step();
+        world.Host.Step();
+        Assert.Same(shown, label.text);
+
+        c.ActionCurrentCounts[0] = 1;
+        world.Host.Step();
+        Assert.Equal("Do 4 flips [25%]", label.text);
+        c.FormattedTitle = "Do 4 back flips";
+        world.Host.Step();
+        Assert.Equal("Do 4 back flips [25%]", label.text);
+        // A text written over by anything else is put back on the next frame.
+        label.text = "";
+        world.Host.Step();
+        Assert.Equal("Do 4 back flips [25%]", label.text);
+    }
+
+    [Fact]
     public void The_list_ticks_off_a_finished_challenge_and_a_second_show_replaces_its_lines_with_one_listener()
     {
         var m = Session(D("a", ChallengeDifficulty.Tutorial, 2), D("b", ChallengeDifficulty.Tutorial, 1, ChallengeActionType.DoDrift),
