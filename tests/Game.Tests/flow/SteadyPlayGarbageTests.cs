@@ -88,14 +88,15 @@ public sealed class SteadyPlayGarbageTests : IDisposable
         Assert.True(world.Host.StepUntil(() => Run.currentState is BaseDriveState, 400), "the countdown never reached the drive");
         var car = Car.Instance!.GetVehicleParent(0)!;
 
-        // Full throttle and boost, steering one way then the other with the handbrake: the car drifts, slides, lays
-        // marks, screeches and scores while the HUD shows the score, the streak, the clock and the challenges.
+        // Full throttle and boost, steering right then left with the handbrake, clear of the rail on the left: the car
+        // drifts, slides, lays marks, screeches and scores while the HUD shows the score, the streak, the clock and the
+        // challenges.
         var keys = InputSystem.scripted;
         keys.PressKey("Up Arrow");
         keys.PressKey("Left Shift");
         void Drive(int frame)
         {
-            string turn = frame / 90 % 2 == 0 ? "Left Arrow" : "Right Arrow";
+            string turn = frame / 90 % 2 == 0 ? "Right Arrow" : "Left Arrow";
             keys.ReleaseKey(turn == "Left Arrow" ? "Right Arrow" : "Left Arrow");
             keys.PressKey(turn);
             if (frame % 90 == 30) keys.PressKey("Space");
@@ -106,7 +107,7 @@ public sealed class SteadyPlayGarbageTests : IDisposable
         var (frames, bytes) = Allocating(Measured, f => Drive(f + 360));
 
         Assert.IsAssignableFrom<BaseDriveState>(Run.currentState);
-        Assert.True(car.GetSpeed(false) > 5f, "the car was not being driven");
+        Assert.True(car.GetSpeed(false) > 5f, $"the car was not being driven: {car.GetSpeed(false):0} mph at {car.transform.position}, up {car.transform.up.Y:0.00}, crashing {car.Crashing}");
         Assert.True(frames <= AllowedFrames, $"{frames} of {Measured} frames of a timed run allocated ({bytes} bytes)");
     }
 }
