@@ -69,10 +69,11 @@ public static class FrameLoop
         foreach (var s in FrameSystems.Snapshot) Guard(s, static x => x.EndOfFrame(), "EndOfFrame");
     }
 
-    /// <summary>Phase 4: every system's Render, then every system's overlay.</summary>
-    public static void DrawSystems()
+    /// <summary>Phase 4: every system's Render, then <paramref name="worldDrawn"/> (the host's), then every system's overlay.</summary>
+    public static void DrawSystems(Action? worldDrawn = null)
     {
         foreach (var s in FrameSystems.Snapshot) Guard(s, static x => x.Render(), "Render");
+        worldDrawn?.Invoke();
         foreach (var s in FrameSystems.Snapshot) Guard(s, static x => x.RenderOverlay(), "RenderOverlay");
     }
 
