@@ -14,6 +14,8 @@ public sealed class FrameRecorder : IFrameSystem
     private readonly long[] bytes;
     private readonly double[] pauseMs;
     private readonly double[] atSeconds;
+    private readonly bool[] loadCollected;
+    private int lastLoadCollections;
     private long last, lastBytes, lastPauseTicks;
     private double firstGameSeconds;
     private int count;
@@ -46,6 +48,7 @@ public sealed class FrameRecorder : IFrameSystem
         bytes = new long[capacity];
         pauseMs = new double[capacity];
         atSeconds = new double[capacity];
+        loadCollected = new bool[capacity];
         logicMs = new double[capacity];
         sceneMs = new double[capacity];
         uiMs = new double[capacity];
@@ -77,11 +80,25 @@ public sealed class FrameRecorder : IFrameSystem
     /// <summary>Frames counted as start-up (loading, first compiles) before steady play is measured.</summary>
     public const int SteadyFrom = 300;
 
+    /// <summary>Frames of warm-up after <see cref="SteadyWhen"/> first holds (the first jumps, sounds and texts).</summary>
+    public const int WarmUpAfterCondition = 300;
+
     /// <summary>Called once when steady play begins.</summary>
     public Action? AtSteady { get; set; }
 
+    /// <summary>
+    /// When set, steady play begins <see cref="WarmUpAfterCondition"/> frames after this first holds (the menu's
+    /// fly-through under way, a run's drive reached) rather than at <see cref="SteadyFrom"/>.
+    /// </summary>
+    public Func<bool>? SteadyWhen { get; set; }
+
+    private int steadyStart = -1, conditionMet = -1;
+
     /// <summary>Frames recorded so far.</summary>
     public int Count => count;
+
+    /// <summary>Frames of steady play recorded so far.</summary>
+    public int SteadyCount => steadyStart < 0 ? 0 : count - steadyStart;
 
     int IFrameSystem.Order => int.MaxValue;
 
@@ -105,13 +122,15 @@ public sealed class FrameRecorder : IFrameSystem
             bytes[count] = alloc - lastBytes;
             pauseMs[count] = TimeSpan.FromTicks(pause - lastPauseTicks).TotalMilliseconds;
             atSeconds[count] = Platform.Scenes.Time.unscaledTimeAsDouble - firstGameSeconds;
+            loadCollected[count] = Platform.Hosting.FrameLoop.LoadCollections != lastLoadCollections;
             bool drew = renderStart > frameStart;
             logicMs[count] = Stopwatch.GetElapsedTime(frameStart, drew ? renderStart : now).TotalMilliseconds;
             sceneMs[count] = drew ? Stopwatch.GetElapsedTime(renderStart, sceneDone).TotalMilliseconds : 0;
             uiMs[count] = drew ? Stopwatch.GetElapsedTime(sceneDone, uiDone).TotalMilliseconds : 0;
             count++;
-            if (count == SteadyFrom)
+            if (steadyStart < 0 && count >= SteadyFrom && ReachedSteady())
             {
+                steadyStart = count;
                 steadyCpuStart = CpuTime();
                 AtSteady?.Invoke();
             }
@@ -119,27 +138,40 @@ public sealed class FrameRecorder : IFrameSystem
         }
         last = now;
         lastBytes = alloc;
+        lastLoadCollections = Platform.Hosting.FrameLoop.LoadCollections;
         lastPauseTicks = pause;
     }
 
-    /// <summary>The figures of the run, with steady play counted from <paramref name="steadyFrom"/> frames on; the early
-    /// window is the first <paramref name="firstSeconds"/> of game time.</summary>
-    public FrameFigures Figures(int steadyFrom, double firstSeconds = 10)
+    private bool ReachedSteady()
     {
-        int from = Math.Min(steadyFrom, Math.Max(0, count - 1));
+        if (SteadyWhen is null) return true;
+        if (conditionMet < 0 && SteadyWhen()) conditionMet = count;
+        return conditionMet >= 0 && count - conditionMet >= WarmUpAfterCondition;
+    }
+
+    /// <summary>The figures of the run, with steady play counted from where it began (the last frame when it never
+    /// did); the early window is the first <paramref name="firstSeconds"/> of game time.</summary>
+    public FrameFigures Figures(double firstSeconds = 10)
+    {
+        int from = Math.Min(steadyStart < 0 ? count : steadyStart, Math.Max(0, count - 1));
         var steady = ms.AsSpan(from, count - from).ToArray();
         Array.Sort(steady);
         double median = Percentile(steady, 0.5);
         long allocated = 0;
         for (int i = from; i < count; i++) allocated += bytes[i];
-        double longestPause = 0, worstEarly = 0, worstEarlyLoaded = 0, worstPlay = 0;
+        double longestPause = 0, loadPause = 0, worstEarly = 0, worstEarlyLoaded = 0, worstPlay = 0;
         int gcFrames = 0;
         int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
         double playStart = count > 0 ? atSeconds[firstPlayable] : 0;
         for (int i = 0; i < count; i++)
         {
-            longestPause = Math.Max(longestPause, pauseMs[i]);
-            if (pauseMs[i] > 0) gcFrames++;
+            // Collections in the first second and the one the game makes behind each scene load belong to the load.
+            if (atSeconds[i] <= 1 || loadCollected[i]) loadPause = Math.Max(loadPause, pauseMs[i]);
+            else
+            {
+                longestPause = Math.Max(longestPause, pauseMs[i]);
+                if (pauseMs[i] > 0) gcFrames++;
+            }
             if (atSeconds[i] <= firstSeconds) worstEarly = Math.Max(worstEarly, ms[i]);
             // The first second holds the scene load and the first uploads to the card; past it, a long frame is a stutter.
             if (atSeconds[i] > 1 && atSeconds[i] <= firstSeconds) worstEarlyLoaded = Math.Max(worstEarlyLoaded, ms[i]);
@@ -149,7 +181,7 @@ public sealed class FrameRecorder : IFrameSystem
         for (int i = 0; i < count; i++) total += ms[i];
         double Median(double[] a) { var x = a.AsSpan(from, count - from).ToArray(); Array.Sort(x); return Percentile(x, 0.5); }
         return new FrameFigures(count, total / 1000.0, median, Percentile(steady, 0.99), steady.Length > 0 ? steady[^1] : 0,
-            count > from ? allocated / (double)(count - from) : 0, longestPause, gcFrames, worstEarly, worstEarlyLoaded,
+            count > from ? allocated / (double)(count - from) : 0, longestPause, gcFrames, loadPause, count - from, worstEarly, worstEarlyLoaded,
             Median(logicMs), Median(sceneMs), Median(uiMs), playStart, worstPlay,
             count > from + 1 ? (steadyCpuEnd - steadyCpuStart).TotalMilliseconds / (count - from - 1) : 0);
     }
@@ -160,7 +192,7 @@ public sealed class FrameRecorder : IFrameSystem
 
 /// <summary>What a frame-time run prints.</summary>
 public readonly record struct FrameFigures(int Frames, double Seconds, double MedianMs, double P99Ms, double MaxMs,
-    double BytesPerFrame, double LongestGcPauseMs, int FramesWithGc, double WorstEarlyMs, double WorstEarlyLoadedMs,
+    double BytesPerFrame, double LongestGcPauseMs, int FramesWithGc, double LoadGcPauseMs, int SteadyFrames, double WorstEarlyMs, double WorstEarlyLoadedMs,
     double LogicMs, double SceneMs, double UiMs, double PlayStartSeconds, double WorstPlayMs, double CpuMsPerFrame)
 {
     /// <summary>Frames per second at the median frame.</summary>
@@ -169,7 +201,7 @@ public readonly record struct FrameFigures(int Frames, double Seconds, double Me
     /// <summary>One line of figures under a label.</summary>
     public string Line(string label) =>
         $"{label,-34} median {MedianMs,6:F2} ms ({MedianFps,5:F0} fps)  p99 {P99Ms,6:F2} ms  max {MaxMs,6:F2} ms  " +
-        $"alloc {BytesPerFrame,8:F0} B/frame  longest GC pause {LongestGcPauseMs,5:F2} ms ({FramesWithGc} frames with GC)  " +
+        $"alloc {BytesPerFrame,8:F1} B/frame over {SteadyFrames} steady frames  longest GC pause in play {LongestGcPauseMs,5:F2} ms ({FramesWithGc} frames with GC; at load {LoadGcPauseMs:F2} ms)  " +
         $"first 10 s worst {WorstEarlyMs,6:F2} ms ({(MedianMs > 0 ? WorstEarlyMs / MedianMs : 0):F1}x median), " +
         $"1-10 s worst {WorstEarlyLoadedMs,6:F2} ms ({(MedianMs > 0 ? WorstEarlyLoadedMs / MedianMs : 0):F1}x), " +
         $"first 10 s of play worst {WorstPlayMs,6:F2} ms ({(MedianMs > 0 ? WorstPlayMs / MedianMs : 0):F1}x, play from {PlayStartSeconds:F1} s)  [{Frames} frames, {Seconds:F1} s]\n" +

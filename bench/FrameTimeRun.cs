@@ -11,9 +11,9 @@ namespace Bench;
 
 /// <summary>
 /// Frame times of the real game: the start-up into the main menu (a returning player's) held idle, the same menu in its
-/// attract flight over the level, the first start into the introduction, the arena with its one car, the arena in four split views
-/// with a bot-driven physics car in each, and the split-screen sandboxes; windowed (1280x720, anti-aliased, no frame cap)
-/// and headless. Every case runs in a fresh process, so compiling and collecting count as a player would meet them.
+/// attract flight over the level, the first start into the introduction, a timed run played from the menu with a bot at
+/// the wheel and the run's HUD, the arena with its one car, the arena in four split views with a bot-driven physics car
+/// in each, and the split-screen sandboxes; windowed (1280x720, anti-aliased, no frame cap) and headless. Every case runs in a fresh process, so compiling and collecting count as a player would meet them.
 /// Each prints median and 99th-percentile frame times, allocated bytes per frame, the longest garbage-collection pause
 /// and the worst frame of the first ten seconds. Last, the cold wall time of a 7,200-frame headless game run.
 /// </summary>
@@ -21,8 +21,8 @@ public static class FrameTimeRun
 {
     private static readonly (string name, bool window)[] Cases =
     {
-        ("menu", false), ("menu-attract", false), ("intro", false), ("arena", false), ("arena-4", false),
-        ("menu", true), ("menu-attract", true), ("intro", true), ("arena", true), ("arena-4", true), ("split2", true), ("split3", true), ("split4", true),
+        ("menu", false), ("menu-attract", false), ("intro", false), ("run", false), ("arena", false), ("arena-4", false),
+        ("menu", true), ("menu-attract", true), ("intro", true), ("run", true), ("arena", true), ("arena-4", true), ("split2", true), ("split3", true), ("split4", true),
     };
 
     /// <summary>Runs every case, each in its own process; <paramref name="seconds"/> of game time per case.</summary>
@@ -67,7 +67,10 @@ public static class FrameTimeRun
     public static int RunCase(string name, bool window, double seconds)
     {
         int frames = (int)Math.Round(seconds * 60);
-        var recorder = new FrameRecorder(frames + 8);
+        // A run starts after the menu, the briefing and the countdown: it goes on until it has as many steady frames
+        // as the others.
+        int lead = name == "run" ? 900 : 0;
+        var recorder = new FrameRecorder(frames + lead + 8);
         using var allocations = Environment.GetEnvironmentVariable("QUOLT_ALLOCATIONS") == "1" ? new AllocationTypes() : null;
         recorder.AtSteady = allocations is null ? null : allocations.Begin;
         // Counting what the card shades (QUOLT_GPU_COUNTERS=1) slows the frames it counts: a run for the counts alone.
@@ -77,17 +80,26 @@ public static class FrameTimeRun
         string data = Path.Combine(Path.GetTempPath(), "quolt-frames-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         Platform.Storage.Prefs.DataFolder = data;
-        string scene = name switch { "menu" or "menu-attract" or "intro" => Game.Program.FirstScene, "arena-4" => PlayArena.Name, _ => name };
+        string scene = name switch { "menu" or "menu-attract" or "intro" or "run" => Game.Program.FirstScene, "arena-4" => PlayArena.Name, _ => name };
         // A returning player starts in the main menu; on the first start the game opens with its introduction.
         // Other cases leave the player's data as a fresh install has it.
-        bool? introductionDone = name switch { "menu" or "menu-attract" => true, "intro" => false, _ => null };
+        bool? introductionDone = name switch { "menu" or "menu-attract" or "run" => true, "intro" => false, _ => null };
         var hold = name switch { "menu" => new MenuHold(attract: false), "menu-attract" => new MenuHold(attract: true), _ => null };
+        RunPilot? pilot = null;
+        void Opened()
+        {
+            if (name == "arena-4") SplitArena(4);
+            if (hold is not null) FrameSystems.Add(hold);
+            if (name != "run") return;
+            FrameSystems.Add(pilot = new RunPilot());
+            recorder.SteadyWhen = () => pilot.Driving;
+        }
         try
         {
             if (window)
             {
                 // Time is measured as the player sees it: the real frame time, no cap, anti-aliasing on.
-                var options = new HostOptions { Width = 1280, Height = 720, TargetFps = 0, Frames = frames + 3 };
+                var options = new HostOptions { Width = 1280, Height = 720, TargetFps = 0, Frames = frames + lead + 3 };
                 // Host flags to try a drawing choice against the default, e.g. QUOLT_HOST_FLAGS=smooth-edges.
                 foreach (var flag in (Environment.GetEnvironmentVariable("QUOLT_HOST_FLAGS") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries))
                     options.Flags.Add(flag);
@@ -96,9 +108,10 @@ public static class FrameTimeRun
                 int code = new WindowHost(options).Run(() =>
                 {
                     Game.Program.InstallPlatform(window: true);
+                    Game.Program.TuneCollector();
                     if (introductionDone is { } done) Game.Core.PlayerData.HasCompletedIntroduction = done;
-                    Open(scene, name == "arena-4");
-                    if (hold is not null) FrameSystems.Add(hold);
+                    SceneManager.LoadScene(scene);
+                    Opened();
                     FrameSystems.Add(recorder);
                     FrameSystems.Add(recorder.Start);
                 });
@@ -107,10 +120,9 @@ public static class FrameTimeRun
             else
             {
                 var host = StartHeadless(scene, data, introductionDone);
-                if (name == "arena-4") SplitArena(4);
-                if (hold is not null) FrameSystems.Add(hold);
+                Opened();
                 FrameSystems.Add(recorder.Start);
-                for (int i = 0; i < frames + 3; i++)
+                for (int i = 0; i < frames + lead + 3 && recorder.SteadyCount < frames; i++)
                 {
                     host.Step();
                     recorder.Mark();
@@ -122,7 +134,7 @@ public static class FrameTimeRun
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
-        var f = recorder.Figures(FrameRecorder.SteadyFrom);
+        var f = recorder.Figures();
         Console.WriteLine(f.Line((window ? "window " : "headless ") + name));
         allocations?.Print();
         if (counters) PrintCounters();
@@ -163,12 +175,6 @@ public static class FrameTimeRun
             }
             if (!attract && menu.MenuCameraMoveTimer > 1f) menu.ResetCameraMovementTimer();
         }
-    }
-
-    private static void Open(string scene, bool fourViews)
-    {
-        SceneManager.LoadScene(scene);
-        if (fourViews) SplitArena(4);
     }
 
     /// <summary>Turns the loaded arena into a split-screen race: the player's car and three more, each driven by a bot
@@ -219,6 +225,7 @@ public static class FrameTimeRun
         Game.Core.StartScenes.Register(0);
         var host = new HeadlessHost(dataFolder: dataFolder, seed: null);
         Game.Program.InstallPlatform(window: false);
+        Game.Program.TuneCollector();
         if (introductionDone is { } done) Game.Core.PlayerData.HasCompletedIntroduction = done;
         SceneManager.LoadScene(scene);
         return host;

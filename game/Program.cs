@@ -67,6 +67,7 @@ public static class Program
         {
             // Scenes without a Camera still show: the renderer falls back to the fixed preview for them.
             InstallPlatform(window: true);
+            TuneCollector();
             OpenScene(scene);
         });
     }
@@ -76,6 +77,7 @@ public static class Program
         // The host resets the runtime (the preference folder included); registered scene builders stay.
         var host = new HeadlessHost(dataFolder: options.DataDir, seed: null);
         InstallPlatform(window: false);
+        TuneCollector();
         if (!OpenScene(scene)) return 2;
         int frames = options.Frames ?? 600;
         host.StepFrames(frames);
@@ -94,6 +96,16 @@ public static class Program
             "UI_Navigation_UISubmit", "UI_Navigation_UICancel");
         // Screens read texts, input and sounds from the game's own services.
         Core.ServiceSeams.Install();
+    }
+
+    /// <summary>
+    /// Play makes next to no garbage; the loads make the most. The game collects behind each load, and keeps the
+    /// collector from stopping play for a whole-heap collection while it runs (background collections only).
+    /// </summary>
+    internal static void TuneCollector()
+    {
+        FrameLoop.CollectAfterLoads = true;
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
     }
 
     private static bool OpenScene(string scene)

@@ -468,16 +468,23 @@ public sealed class StuntDetect : Component
     private void BuildStuntString()
     {
         liveBuilder.Clear();
-        StuntString = "";
         float sum = RunningScore();
-        if (sum > 0f && ShowScore) liveBuilder.Append(NumberFormat.ScoreToString(MathF.Ceiling(sum))).Append('\n');
+        if (sum > 0f && ShowScore)
+        {
+            Span<char> score = stackalloc char[64];
+            if (NumberFormat.TryFormatScore(MathF.Ceiling(sum), score, out int n)) liveBuilder.Append(score[..n]);
+            else liveBuilder.Append(NumberFormat.ScoreToString(MathF.Ceiling(sum)));
+            liveBuilder.Append('\n');
+        }
         if (ShowJump && jumpDetector is not null && jumpDetector.JumpCurrentString.Length > 0) liveBuilder.Append(jumpDetector.JumpCurrentString);
         if (driftDetector is not null && driftDetector.DriftCurrentStringBuilder.Length > 0) liveBuilder.Append(driftDetector.DriftCurrentStringBuilder);
         AppendAfterBreak(grindDetector?.GrindCurrentString);
-        if (flipDetector is not null && flipDetector.flipCurrentStringBuilder.Length > 0) AppendAfterBreak(flipDetector.flipCurrentStringBuilder.ToString());
+        if (flipDetector is not null && flipDetector.flipCurrentStringBuilder.Length > 0) liveBuilder.Append('\n').Append(flipDetector.flipCurrentStringBuilder);
         AppendAfterBreak(wheelsDetector?.WheelCurrentString);
         AppendAfterBreak(obstacleHitCurrentString);
-        if (liveBuilder.Length > 0) StuntString = liveBuilder.ToString();
+        // Built every step; the HUD's string is only replaced when the words or numbers changed.
+        if (liveBuilder.Length == 0) StuntString = "";
+        else if (!liveBuilder.Equals(StuntString.AsSpan())) StuntString = liveBuilder.ToString();
     }
 
     private void AppendAfterBreak(string? part)

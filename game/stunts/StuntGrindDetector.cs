@@ -1,3 +1,5 @@
+using Game.Core;
+
 namespace Game.Stunts;
 
 /// <summary>
@@ -78,8 +80,14 @@ public sealed class StuntGrindDetector : BaseStuntDetector
             string name = GetGrindLocalizedName(grindType);
             if (makeStrings)
             {
-                GrindStreakString = name + ": " + Game.Core.NumberFormat.ScoreToString(grindStreakDist + grindDist) + "m";
-                GrindCurrentString = " " + name;
+                // Every grinding step rewrites the line; a string is only made when it reads differently.
+                Span<char> line = stackalloc char[ShownText.MaxChars];
+                Span<char> number = stackalloc char[64];
+                float metres = grindStreakDist + grindDist;
+                GrindStreakString = NumberFormat.TryFormatScore(metres, number, out int k) && line.TryWrite($"{name}: {(ReadOnlySpan<char>)number[..k]}m", out int n)
+                    ? ShownText.Keep(GrindStreakString, line[..n])
+                    : name + ": " + NumberFormat.ScoreToString(metres) + "m";
+                GrindCurrentString = line.TryWrite($" {name}", out n) ? ShownText.Keep(GrindCurrentString, line[..n]) : " " + name;
             }
             StuntManager.NotifyStunt(Player, ChallengeActionType.DoGrind, (int)grindDist);
             if (grindType is not (ChallengeActionType.DoGrind or ChallengeActionType.Unknown))

@@ -1,3 +1,5 @@
+using Game.Core;
+
 namespace Game.Stunts;
 
 /// <summary>
@@ -31,13 +33,16 @@ public sealed class StuntWheelsDetector : BaseStuntDetector
         {
             wheelTime += StepLength;
             if (wheelTime > wheelStuntStartTime && makeStrings)
-                WheelCurrentString = FormatSeconds(twoWheelsText + " ", wheelTime);
+            {
+                if (!ReferenceEquals(spacedFor, twoWheelsText)) (spacedFor, spacedText) = (twoWheelsText, twoWheelsText + " ");
+                WheelCurrentString = ShownText.Format(WheelCurrentString, ref currentFormat, spacedText!, wheelTime);
+            }
             OnTwoWheels = true;
             return;
         }
         if (wheelTime > wheelStuntStartTime)
         {
-            if (makeStrings) WheelStreakString = FormatSeconds(twoWheelsText, wheelTime);
+            if (makeStrings) WheelStreakString = ShownText.Format(WheelStreakString, ref streakFormat, twoWheelsText, wheelTime);
             parent.StreakScore += TwoWheelScore;
         }
         wheelTime = 0f;
@@ -51,9 +56,7 @@ public sealed class StuntWheelsDetector : BaseStuntDetector
         WheelStreakString = "";
     }
 
-    private static string FormatSeconds(string format, float seconds)
-    {
-        try { return string.Format(Platform.Hosting.DisplayCulture.Current, format, seconds); }
-        catch (FormatException) { return format; }
-    }
+    // The line while on two wheels is the translated text with a space after it; both formats are parsed once.
+    private string? spacedFor, spacedText;
+    private System.Text.CompositeFormat? currentFormat, streakFormat;
 }

@@ -4,9 +4,9 @@ namespace Game.Vehicle;
 public static class F
 {
     /// <summary>The value with the largest magnitude, sign kept; the first wins a tie; 0 for none.</summary>
-    public static float MaxAbs(params float[] values)
+    public static float MaxAbs(params ReadOnlySpan<float> values)
     {
-        if (values is null || values.Length == 0) return 0f;
+        if (values.Length == 0) return 0f;
         float best = values[0];
         for (int i = 1; i < values.Length; i++)
             if (MathF.Abs(values[i]) > MathF.Abs(best)) best = values[i];

@@ -98,6 +98,13 @@ public sealed class TireMarkCreate : Component
         UpdateDebris(wheel);
     }
 
+    private static T[] Cleared<T>(T[] kept, int length)
+    {
+        if (kept.Length != length) return new T[length];
+        Array.Clear(kept);
+        return kept;
+    }
+
     private void ComputeEdge(Wheel wheel)
     {
         var n = wheel.contactPoint.normal;
@@ -165,10 +172,11 @@ public sealed class TireMarkCreate : Component
         curMark.fadeTime = -1f;
         curMark.fading = false;
         curMark.alpha = 1f;
-        verts = new Vector3[tireMarkLength * 2];
-        tris = new int[tireMarkLength * 3];
-        uvs = new Vector2[verts.Length];
-        colors = new Color[verts.Length];
+        // A strip back from the pool keeps the arrays it was laid with; they are cleared and laid again.
+        verts = Cleared(mesh.vertices, tireMarkLength * 2);
+        tris = Cleared(mesh.triangles, tireMarkLength * 3);
+        uvs = Cleared(mesh.uv, verts.Length);
+        colors = Cleared(curMark.colors, verts.Length);
         for (int i = 0; i < colors.Length; i++) colors[i] = new Color(0f, 0f, 0f, 0f);
         if (continueMark && verts.Length >= 2)
         {

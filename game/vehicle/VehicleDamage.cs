@@ -154,8 +154,10 @@ public sealed class VehicleDamage : Component
         var dir = rv.Normalized();
         float massFactor = 1f;
         int counted = 0;
-        foreach (var contact in contacts)
+        // Indexed: a foreach over the list interface would box an enumerator on every crash.
+        for (int k = 0; k < contacts.Count; k++)
         {
+            var contact = contacts[k];
             if (counted >= maxCollisionPoints) break;
             if (!Counts(contact)) continue;
             // The gap starts with the first contact that dents: a touch that dents nothing (a scrape of the floor)
@@ -267,12 +269,17 @@ public sealed class VehicleDamage : Component
         }
     }
 
+    private readonly List<Transform> displaceScratch = new();
+
     private void DisplaceParts_(in Dent d)
     {
         if (d.clampedVel == Vector3.Zero || strength >= 1f) return;
         var v = VectorMath.ClampMagnitude(d.clampedVel, d.power);
         float depth = d.power * d.facing;
-        foreach (var part in displaceParts.ToArray())
+        // A part that breaks off may leave the list; the dent walks a copy, kept for the next crash.
+        displaceScratch.Clear();
+        displaceScratch.AddRange(displaceParts);
+        foreach (var part in displaceScratch)
         {
             if (!part.Exists()) continue;
             float w = Weight(d.power, Vector3.Distance(part.position, d.point));
@@ -342,8 +349,22 @@ public sealed class VehicleDamage : Component
 
     private void WriteMesh(Mesh mesh, Vector3[] verts, Color[] colors)
     {
-        mesh.vertices = (Vector3[])verts.Clone();
-        if (colors.Length == verts.Length) mesh.colors = (Color[])colors.Clone();
+        // The car's own copy of the mesh takes each dent into the arrays it already has: a crash makes no new ones.
+        if (mesh.vertices.Length == verts.Length && !ReferenceEquals(mesh.vertices, verts))
+        {
+            verts.CopyTo(mesh.vertices, 0);
+            mesh.MarkChanged(MeshChannels.Positions);
+        }
+        else mesh.vertices = (Vector3[])verts.Clone();
+        if (colors.Length == verts.Length)
+        {
+            if (mesh.colors.Length == colors.Length && !ReferenceEquals(mesh.colors, colors))
+            {
+                colors.CopyTo(mesh.colors, 0);
+                mesh.MarkChanged(MeshChannels.Colors);
+            }
+            else mesh.colors = (Color[])colors.Clone();
+        }
         if (calculateNormals) mesh.RecalculateNormals();
         mesh.RecalculateBounds();
     }

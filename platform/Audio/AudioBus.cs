@@ -87,9 +87,9 @@ public sealed class AudioBus
     {
         if (path is null || !path.StartsWith("bus:/", StringComparison.Ordinal)) return false;
         if (path.Length == 5) return true;
-        foreach (var segment in path[5..].Split('/'))
-            if (segment.Length == 0) return false;
-        return true;
+        // No empty segment: asked for every sound started, so it reads the path in place.
+        var rest = path.AsSpan(5);
+        return rest[0] != '/' && rest[^1] != '/' && !rest.Contains("//", StringComparison.Ordinal);
     }
 
     /// <summary>The path of the bus above a bus path ("bus:/" for a top-level bus), or null for the master.</summary>

@@ -67,6 +67,27 @@ public static class FrameLoop
         Coroutines.Resume(Coroutines.Point.EndOfFrame);
         Runtime.ProcessDestroyQueue();
         foreach (var s in FrameSystems.Snapshot) Guard(s, static x => x.EndOfFrame(), "EndOfFrame");
+        if (SceneManager.LoadedSinceAsked)
+        {
+            SceneManager.LoadedSinceAsked = false;
+            if (CollectAfterLoads) CollectLoadGarbage();
+        }
+    }
+
+    /// <summary>
+    /// Whether the frame in which a scene finished loading ends with a full garbage collection. Default false; the
+    /// game turns it on. Loading leaves much garbage and many new objects: collected and compacted at once, behind the
+    /// load, the collections of play later find little to keep and pause only briefly.
+    /// </summary>
+    public static bool CollectAfterLoads { get; set; }
+
+    /// <summary>Full collections made after loads so far (for tools and tests).</summary>
+    public static int LoadCollections { get; private set; }
+
+    private static void CollectLoadGarbage()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        LoadCollections++;
     }
 
     /// <summary>Phase 4: every system's Render, then <paramref name="worldDrawn"/> (the host's), then every system's overlay.</summary>
@@ -121,6 +142,7 @@ public static class FrameLoop
         Time.Reset();
         accumulator = 0;
         LastFixedSteps = 0;
+        CollectAfterLoads = false;
         Runtime.RunResetHooks();
     }
 

@@ -66,9 +66,11 @@ public static class ControllerElements
     public static ControllerElement? Find(ControllerType type, string? name)
     {
         if (string.IsNullOrWhiteSpace(name)) return null;
-        var key = name.Trim();
-        foreach (var e in For(type))
-            if (string.Equals(e.name, key, StringComparison.OrdinalIgnoreCase)) return e;
+        // Asked by name every frame (developer keys, button prompts): read in place, without trimming a copy.
+        var key = name.AsSpan().Trim();
+        var list = For(type);
+        for (int i = 0; i < list.Count; i++)
+            if (key.Equals(list[i].name, StringComparison.OrdinalIgnoreCase)) return list[i];
         return null;
     }
 

@@ -275,8 +275,11 @@ public sealed class InputPlayer
             for (int m = 0; m < bindings.maps.Count; m++)
             {
                 if (!mapEnabled[m]) continue;
-                foreach (var b in bindings.maps[m].bindings)
+                // Indexed: the map's list is an interface, and a foreach over it would box an enumerator every frame.
+                var mapBindings = bindings.maps[m].bindings;
+                for (int i = 0; i < mapBindings.Count; i++)
                 {
+                    var b = mapBindings[i];
                     if (b.controllerType != c.type) continue;
                     sum[b.action.slot] += b.Evaluate(c.GetAxis(b.element.index));
                 }

@@ -56,8 +56,8 @@ public static class InputSystem
         Build(b);
     }
 
-    /// <summary>Ordinary players 0.. (the system player excluded).</summary>
-    public static IReadOnlyList<InputPlayer> players => Ready().list;
+    /// <summary>Ordinary players 0.. (the system player excluded); a <c>foreach</c> over it allocates nothing.</summary>
+    public static InputPlayers players => new(Ready().list, null);
 
     /// <summary>The system player: holds no controller unless given one; its maps switch like everyone's.</summary>
     public static InputPlayer systemPlayer => Ready().sys;
@@ -70,12 +70,12 @@ public static class InputSystem
         return id >= 0 && id < r.list.Count ? r.list[id] : null;
     }
 
-    /// <summary>Every player, in id order, the system player last when <paramref name="includeSystem"/>.</summary>
-    public static IEnumerable<InputPlayer> GetPlayers(bool includeSystem)
+    /// <summary>Every player, in id order, the system player last when <paramref name="includeSystem"/>; a <c>foreach</c>
+    /// over it allocates nothing.</summary>
+    public static InputPlayers GetPlayers(bool includeSystem)
     {
         var r = Ready();
-        foreach (var p in r.list) yield return p;
-        if (includeSystem) yield return r.sys;
+        return new InputPlayers(r.list, includeSystem ? r.sys : null);
     }
 
     /// <summary>The keyboard (always connected).</summary>

@@ -8,14 +8,20 @@ namespace Platform.Physics;
 /// receiver; <see cref="relativeVelocity"/> is the other side's velocity minus the receiver's at the contact, so a ball
 /// that falls onto the ground at 5 m/s gets normal (0, 1, 0) and relative velocity (0, 5, 0).
 /// </summary>
+/// <remarks>
+/// The physics layer fills one report for every message of a step, so a report is good for the message it came with;
+/// keep a <see cref="Copy"/> to read it later.
+/// </remarks>
 public sealed class Collision
 {
-    private readonly ContactPoint[] points;
+    private ContactPoint[] points;
+    private int count;
 
     internal Collision(Collider? collider, ContactPoint[] points, Vector3 impulse, Vector3 relativeVelocity)
     {
         this.collider = collider;
         this.points = points;
+        count = points.Length;
         this.impulse = impulse;
         this.relativeVelocity = relativeVelocity;
     }
@@ -24,7 +30,7 @@ public sealed class Collision
     public Collision(Collider? collider = null) : this(collider, Array.Empty<ContactPoint>(), Vector3.Zero, Vector3.Zero) { }
 
     /// <summary>The other collider.</summary>
-    public Collider? collider { get; }
+    public Collider? collider { get; private set; }
 
     /// <summary>The other collider's rigid body, or null for static geometry.</summary>
     public Rigidbody? rigidbody => collider?.attachedRigidbody;
@@ -35,23 +41,39 @@ public sealed class Collision
     /// <summary>The other collider's transform.</summary>
     public Transform? transform => collider?.transform;
 
-    /// <summary>The contact points of this step (at least one for enter and stay; none for exit).</summary>
-    public IReadOnlyList<ContactPoint> contacts => points;
+    /// <summary>The contact points of this step (at least one for enter and stay; none for exit); a <c>foreach</c> over
+    /// them allocates nothing.</summary>
+    public ContactPoints contacts => new(points, count);
 
     /// <summary>Number of contact points.</summary>
-    public int contactCount => points.Length;
+    public int contactCount => count;
 
     /// <summary>The contact at an index.</summary>
     /// <exception cref="IndexOutOfRangeException">The index is not below <see cref="contactCount"/>.</exception>
-    public ContactPoint GetContact(int index) => points[index];
+    public ContactPoint GetContact(int index) => (uint)index < (uint)count ? points[index] : throw new IndexOutOfRangeException();
 
     /// <summary>Impulse applied to the receiver over the last step (N·s), along the contact normals, summed over the solver's substeps.</summary>
-    public Vector3 impulse { get; }
+    public Vector3 impulse { get; private set; }
 
     /// <summary>
     /// Velocity of the other side minus the receiver's at the contact, in m/s, averaged over the contact points. For an
     /// entering contact it is the velocity before the step that took the hit up, so its part along the normal is the
     /// closing speed of the impact; for stay and exit it is the value after the step.
     /// </summary>
-    public Vector3 relativeVelocity { get; }
+    public Vector3 relativeVelocity { get; private set; }
+
+    /// <summary>A report of its own with the same values, which later messages do not change.</summary>
+    public Collision Copy() => new(collider, points.AsSpan(0, count).ToArray(), impulse, relativeVelocity);
+
+    // Refills the report for the next message; the point buffer grows to the largest contact seen and is kept.
+    internal void Fill(Collider other, Vector3 impulseOnReceiver, Vector3 relative, int pointCount)
+    {
+        collider = other;
+        impulse = impulseOnReceiver;
+        relativeVelocity = relative;
+        if (points.Length < pointCount) points = new ContactPoint[Math.Max(pointCount, 4)];
+        count = pointCount;
+    }
+
+    internal void SetPoint(int index, ContactPoint point) => points[index] = point;
 }

@@ -184,8 +184,8 @@ internal sealed partial class PhysicsWorld
         var host = c.owner?.body ?? c.staticBody;
         if (host is not null && c.shapes.Count > 0)
         {
-            if (c.shapes.Count == 1) host.RemoveShape(c.shapes[0], MassInertiaUpdateMode.Preserve);
-            else host.RemoveShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+            // One at a time, as the engine's batch call does, without boxing the list's enumerator.
+            for (int i = 0; i < c.shapes.Count; i++) host.RemoveShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
         }
         foreach (var s in c.shapes) shapeOwners.Remove(s.ShapeId);
         c.shapes.Clear();
@@ -241,12 +241,41 @@ internal sealed partial class PhysicsWorld
     {
         if (!anyDirty) return;
         anyDirty = false;
-        foreach (var rb in bodies.ToArray())
-            if (rb.dirty > 0) RebuildBody(rb);
-        foreach (var c in colliders.ToArray())
-            if (c.staticDirty && c.owner is null) RebuildStatic(c);
-        foreach (var j in joints.ToArray())
-            if (j.handle is null && !j.hasBroken) TryMakeJoint(j);
+        // Rebuilding may add or remove entries, so each list is walked as a copy; the copies are kept for the next
+        // flush (a drifting car's assist changes its body every few steps), and a flush inside a flush makes its own.
+        bool nested = flushing;
+        flushing = true;
+        try
+        {
+            foreach (var rb in Snapshot(bodies, nested ? new List<Rigidbody>() : flushBodies))
+                if (rb.dirty > 0) RebuildBody(rb);
+            foreach (var c in Snapshot(colliders, nested ? new List<Collider>() : flushColliders))
+                if (c.staticDirty && c.owner is null) RebuildStatic(c);
+            foreach (var j in Snapshot(joints, nested ? new List<Joint>() : flushJoints))
+                if (j.handle is null && !j.hasBroken) TryMakeJoint(j);
+        }
+        finally
+        {
+            flushing = nested;
+            if (!nested)
+            {
+                flushBodies.Clear();
+                flushColliders.Clear();
+                flushJoints.Clear();
+            }
+        }
+    }
+
+    private bool flushing;
+    private readonly List<Rigidbody> flushBodies = new();
+    private readonly List<Collider> flushColliders = new();
+    private readonly List<Joint> flushJoints = new();
+
+    private static List<T> Snapshot<T>(List<T> live, List<T> into)
+    {
+        into.Clear();
+        into.AddRange(live);
+        return into;
     }
 
     private void RebuildBody(Rigidbody rb)
@@ -276,8 +305,11 @@ internal sealed partial class PhysicsWorld
         foreach (var c in rb.attached)
         {
             if (c.shapes.Count == 0) continue;
-            b.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
-            foreach (var s in c.shapes) shapeOwners[s.ShapeId] = c;
+            foreach (var s in c.shapes)
+            {
+                b.AddShape(s, MassInertiaUpdateMode.Preserve);
+                shapeOwners[s.ShapeId] = c;
+            }
         }
         b.Position = p + Vector3.Transform(rb.comLocal, r);
         b.Orientation = r;

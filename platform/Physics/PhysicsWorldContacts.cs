@@ -445,6 +445,8 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    private readonly Collision collisionReport = new();
+
     private void SendCollision(ContactPair pair, Vector3 relLowFrame, int phase)
     {
         for (int side = 0; side < 2; side++)
@@ -454,13 +456,14 @@ internal sealed partial class PhysicsWorld
             var list = ReceiversOf(self, Runtime.Hooks.Collision);
             if (list.Count == 0) continue;
             float s = side == 0 ? 1f : -1f;
-            var points = new ContactPoint[pair.Points.Count];
-            for (int i = 0; i < points.Length; i++)
+            // One report serves every message of the step (handlers read it while they run).
+            var report = collisionReport;
+            report.Fill(other, pair.ImpulseOnLow * s, relLowFrame * s, pair.Points.Count);
+            for (int i = 0; i < pair.Points.Count; i++)
             {
                 var p = pair.Points[i];
-                points[i] = new ContactPoint(p.point, p.normalToLow * s, p.separation, p.impulse, self, other);
+                report.SetPoint(i, new ContactPoint(p.point, p.normalToLow * s, p.separation, p.impulse, self, other));
             }
-            var report = new Collision(other, points, pair.ImpulseOnLow * s, relLowFrame * s);
             foreach (var comp in list)
             {
                 try

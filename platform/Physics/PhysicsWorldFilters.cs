@@ -113,7 +113,7 @@ internal sealed partial class PhysicsWorld
             if (c.owner?.body is { MotionType: MotionType.Dynamic, IsActive: false } sleeper) sleeper.SetActivationState(true);
         }
         if (relayered.Count == 0) return;
-        DropContactsWhere((ca, cb) => (relayered.Contains(ca) || relayered.Contains(cb)) && !LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer));
+        DropContactsWhere(static (w, ca, cb, _) => (w.relayered.Contains(ca) || w.relayered.Contains(cb)) && !w.LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer), 0);
         relayered.Clear();
     }
 
@@ -139,7 +139,7 @@ internal sealed partial class PhysicsWorld
         {
             layerMatrix[a] &= ~(1u << b);
             layerMatrix[b] &= ~(1u << a);
-            DropContactsWhere((ca, cb) => !LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer));
+            DropContactsWhere(static (w, ca, cb, _) => !w.LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer), 0);
         }
     }
 
@@ -155,20 +155,29 @@ internal sealed partial class PhysicsWorld
             ignoredPairs.Remove(key);
             return;
         }
-        if (ignoredPairs.Add(key)) DropContactsWhere((ca, cb) => PairKey(ca.id, cb.id) == key);
+        if (ignoredPairs.Add(key)) DropContactsWhere(static (_, ca, cb, pair) => PairKey(ca.id, cb.id) == pair, key);
     }
 
-    private void DropContactsWhere(Func<Collider, Collider, bool> drop)
+    // The test gets the world and a value of the caller's, so callers pass static lambdas and a car starting a grind
+    // (which ignores the rail's colliders) makes no garbage; the contacts are copied to one kept buffer before removal.
+    private void DropContactsWhere(Func<PhysicsWorld, Collider, Collider, long, bool> drop, long arg)
     {
         foreach (var rb in bodies)
         {
             if (rb.body is null) continue;
-            foreach (var arb in rb.body.Contacts.ToArray())
+            var contacts = rb.body.Contacts;
+            int n = contacts.Count;
+            if (n == 0) continue;
+            if (arbiterScratch.Length < n) arbiterScratch = new Arbiter[Math.Max(n, arbiterScratch.Length * 2)];
+            contacts.CopyTo(arbiterScratch);
+            for (int i = 0; i < n; i++)
             {
+                var arb = arbiterScratch[i];
+                arbiterScratch[i] = null!;
                 ref var cd = ref arb.Handle.Data;
                 var ca = ColliderOf(cd.Key.Key1);
                 var cb = ColliderOf(cd.Key.Key2);
-                if (ca is null || cb is null || !drop(ca, cb)) continue;
+                if (ca is null || cb is null || !drop(this, ca, cb, arg)) continue;
                 var (b1, b2) = (arb.Body1, arb.Body2);
                 world.Remove(arb);
                 // A body resting on the dropped contact must wake to fall.
@@ -177,6 +186,8 @@ internal sealed partial class PhysicsWorld
             }
         }
     }
+
+    private Arbiter[] arbiterScratch = new Arbiter[16];
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {

@@ -107,18 +107,32 @@ public static class Runtime
     internal static void WakeTree(SceneObject o)
     {
         if (!o.activeInHierarchy) return;
-        var comps = o.components.ToArray();
-        foreach (var c in comps) if (c is not Transform) Wake(c);
-        foreach (var child in o.transform.children.ToArray())
-            if (child.sceneObject.activeSelf) WakeTree(child.sceneObject);
+        // Hooks may add or remove components and children, so the walk reads copies (kept for the next switch).
+        var comps = ListCopies<Component>.Rent(o.components);
+        try { foreach (var c in comps) if (c is not Transform) Wake(c); }
+        finally { ListCopies<Component>.Return(comps); }
+        var children = ListCopies<Transform>.Rent(o.transform.children);
+        try
+        {
+            foreach (var child in children)
+                if (child.sceneObject.activeSelf) WakeTree(child.sceneObject);
+        }
+        finally { ListCopies<Transform>.Return(children); }
     }
 
     private static void SleepTree(SceneObject o)
     {
-        foreach (var c in o.components.ToArray()) if (c is not Transform) Sleep(c);
+        var comps = ListCopies<Component>.Rent(o.components);
+        try { foreach (var c in comps) if (c is not Transform) Sleep(c); }
+        finally { ListCopies<Component>.Return(comps); }
         Coroutines.StopAllOn(o);
-        foreach (var child in o.transform.children.ToArray())
-            if (child.sceneObject.activeSelf) SleepTree(child.sceneObject);
+        var children = ListCopies<Transform>.Rent(o.transform.children);
+        try
+        {
+            foreach (var child in children)
+                if (child.sceneObject.activeSelf) SleepTree(child.sceneObject);
+        }
+        finally { ListCopies<Transform>.Return(children); }
     }
 
     /// <summary>Runs Start for every component waiting for it that is enabled on an active object, in wake order.</summary>
@@ -185,8 +199,10 @@ public static class Runtime
         var into = list.components;
         into.Clear();
         batchHasOrdered = false;
-        foreach (var scene in SceneManager.LoadedScenes)
-            foreach (var root in scene.roots)
+        // Indexed: the scene list is an interface, and this runs whenever the tree changes (a pooled mark coming back).
+        var scenes = SceneManager.LoadedScenes;
+        for (int s = 0; s < scenes.Count; s++)
+            foreach (var root in scenes[s].roots)
                 Collect(root, hook, into);
         SortByExecutionOrder(into);
         list.version = treeVersion;

@@ -279,6 +279,7 @@ public static class SceneManager
             Log.Warning($"SceneManager - scene '{scene.name}' is loaded twice.");
         Loaded.Add(scene);
         scene.isLoaded = true;
+        LoadedSinceAsked = true;
         Runtime.TreeChanged();
         if (mode == LoadSceneMode.Single)
         {
@@ -380,8 +381,12 @@ public static class SceneManager
         return list.ToArray();
     }
 
+    /// <summary>Set when a scene finishes loading; the frame loop reads and clears it at the end of the frame.</summary>
+    internal static bool LoadedSinceAsked;
+
     internal static void Reset()
     {
+        LoadedSinceAsked = false;
         foreach (var s in Loaded.ToArray())
         {
             foreach (var r in s.roots.ToArray()) Runtime.DestroyNow(r);

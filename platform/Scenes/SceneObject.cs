@@ -267,13 +267,23 @@ public sealed class SceneObject
     {
         if (dead || !activeInHierarchy) return;
         int receivers = 0;
-        foreach (var c in components.ToArray())
+        // Receivers may add or remove components (or send messages of their own), so each send walks a copy; the
+        // copies are kept, as the object pool sends its start message every time it hands a copy out.
+        var receiversNow = ListCopies<Component>.Rent(components);
+        try
         {
-            if (c is Transform || c.destroyed) continue;
-            var call = MessageTargets.GetOrAdd((c.GetType(), methodName), static key => MessageCall(key.Item1, key.Item2));
-            if (call is null) continue;
-            receivers++;
-            Runtime.Safe(c, call, methodName);
+            foreach (var c in receiversNow)
+            {
+                if (c is Transform || c.destroyed) continue;
+                var call = MessageTargets.GetOrAdd((c.GetType(), methodName), static key => MessageCall(key.Item1, key.Item2));
+                if (call is null) continue;
+                receivers++;
+                Runtime.Safe(c, call, methodName);
+            }
+        }
+        finally
+        {
+            ListCopies<Component>.Return(receiversNow);
         }
         if (requireReceiver && receivers == 0) Log.Error($"SceneObject - message '{methodName}' sent to '{name}' has no receiver.");
     }

@@ -77,6 +77,14 @@ public static class LocalNotifications
     {
         if (!loaded || PendingList.Count == 0) return;
         DateTime now = Clock();
+        // Asked every frame: the usual answer (nothing due yet) is found without a query or a closure.
+        bool any = false;
+        foreach (var pending in PendingList) any |= pending.FireDate <= now;
+        if (any) FireDueAt(now);
+    }
+
+    private static void FireDueAt(DateTime now)
+    {
         var due = PendingList.Where(n => n.FireDate <= now).OrderBy(n => n.FireDate).ToList();
         if (due.Count == 0) return;
         foreach (var n in due)

@@ -145,11 +145,19 @@ public abstract partial class Tween
     {
         if (targetOrId is null) return 0;
         int n = 0;
-        foreach (var t in Snapshot())
+        var snapshot = RentSnapshot();
+        try
         {
-            if (t.killed) continue;
-            if (t.Matches(targetOrId)) { t.Kill(complete); n++; }
-            else if (t is Sequence s) n += s.KillMatching(targetOrId);
+            foreach (var t in snapshot)
+            {
+                if (t.killed) continue;
+                if (t.Matches(targetOrId)) { t.Kill(complete); n++; }
+                else if (t is Sequence s) n += s.KillMatching(targetOrId);
+            }
+        }
+        finally
+        {
+            ReturnSnapshot(snapshot);
         }
         return n;
     }
@@ -158,11 +166,19 @@ public abstract partial class Tween
     public static int KillAll(bool complete = false)
     {
         int n = 0;
-        foreach (var t in Snapshot())
+        var snapshot = RentSnapshot();
+        try
         {
-            if (t.killed) continue;
-            t.Kill(complete);
-            n++;
+            foreach (var t in snapshot)
+            {
+                if (t.killed) continue;
+                t.Kill(complete);
+                n++;
+            }
+        }
+        finally
+        {
+            ReturnSnapshot(snapshot);
         }
         return n;
     }
@@ -174,11 +190,19 @@ public abstract partial class Tween
     public static int KillWhere(Func<object?, bool, bool> match)
     {
         int n = 0;
-        foreach (var t in Snapshot())
+        var snapshot = RentSnapshot();
+        try
         {
-            if (t.killed || t.owner is not null || !match(t.target, t.unscaled)) continue;
-            t.Kill(false);
-            n++;
+            foreach (var t in snapshot)
+            {
+                if (t.killed || t.owner is not null || !match(t.target, t.unscaled)) continue;
+                t.Kill(false);
+                n++;
+            }
+        }
+        finally
+        {
+            ReturnSnapshot(snapshot);
         }
         return n;
     }
@@ -188,11 +212,19 @@ public abstract partial class Tween
     {
         if (targetOrId is null) return 0;
         int n = 0;
-        foreach (var t in Snapshot())
+        var snapshot = RentSnapshot();
+        try
         {
-            if (t.killed || t.complete || !t.Matches(targetOrId)) continue;
-            t.Complete(withCallbacks);
-            n++;
+            foreach (var t in snapshot)
+            {
+                if (t.killed || t.complete || !t.Matches(targetOrId)) continue;
+                t.Complete(withCallbacks);
+                n++;
+            }
+        }
+        finally
+        {
+            ReturnSnapshot(snapshot);
         }
         return n;
     }
@@ -207,8 +239,10 @@ public abstract partial class Tween
     public static bool IsTweening(object targetOrId, bool onlyPlaying = false)
     {
         if (targetOrId is null) return false;
-        foreach (var t in TweenSystem.Running)
+        var running = TweenSystem.Running;
+        for (int i = 0; i < running.Count; i++)
         {
+            var t = running[i];
             if (t.killed || t.owner is not null) continue;
             if (onlyPlaying && !t.IsPlaying()) continue;
             if (t.Matches(targetOrId) || (t is Sequence s && s.HasMatching(targetOrId))) return true;
@@ -226,15 +260,33 @@ public abstract partial class Tween
     {
         if (targetOrId is null) return 0;
         int n = 0;
-        foreach (var t in Snapshot())
+        var snapshot = RentSnapshot();
+        try
         {
-            if (t.killed || !t.Matches(targetOrId)) continue;
-            action(t);
-            n++;
+            foreach (var t in snapshot)
+            {
+                if (t.killed || !t.Matches(targetOrId)) continue;
+                action(t);
+                n++;
+            }
+        }
+        finally
+        {
+            ReturnSnapshot(snapshot);
         }
         return n;
     }
 
-    // Callbacks fired while killing may make or kill tweens, so walk a copy of the top-level list.
-    private static Tween[] Snapshot() => TweenSystem.Running.Where(t => t.owner is null).ToArray();
+    // Callbacks fired while killing may make or kill tweens (and kill more in turn), so each walk takes a copy of the
+    // top-level list; the copies are kept for the next walk, so killing a widget's tweens makes no garbage.
+    private static List<Tween> RentSnapshot()
+    {
+        var copy = ListCopies<Tween>.Rent();
+        var running = TweenSystem.Running;
+        for (int i = 0; i < running.Count; i++)
+            if (running[i].owner is null) copy.Add(running[i]);
+        return copy;
+    }
+
+    private static void ReturnSnapshot(List<Tween> copy) => ListCopies<Tween>.Return(copy);
 }

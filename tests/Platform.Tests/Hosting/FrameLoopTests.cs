@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using Platform.Scenes;
 
 namespace Platform.Tests.Hosting;
@@ -46,5 +47,45 @@ public sealed class FrameLoopTests : IDisposable
         // However slow the game runs, the steps' deltas add up to the game time that passed.
         Assert.All(clock.deltas, d => Assert.Equal(Time.fixedDeltaTime, d));
         Assert.Equal(Time.fixedTimeAsDouble - before, clock.deltas.Sum(), 4);
+    }
+
+    [Theory]
+    // Loaded before the frame (as start-up does), during a frame's update (a level change), and in the background.
+    [InlineData("before")]
+    [InlineData("update")]
+    [InlineData("async")]
+    public void With_collection_after_loads_on_the_frame_that_finishes_a_load_ends_with_one_collection_and_later_frames_with_none(string how)
+    {
+        SceneManager.RegisterBuilder("Collected", scene => new SceneObject("Thing"));
+        FrameLoop.CollectAfterLoads = true;
+        int before = FrameLoop.LoadCollections;
+        if (how == "before") SceneManager.LoadScene("Collected");
+        else if (how == "update") new SceneObject("Loader").AddComponent<LoadOnUpdate>();
+        else SceneManager.LoadSceneAsync("Collected");
+
+        world.Host.Step();
+        Assert.True(world.Host.StepUntil(() => SceneManager.GetSceneByName("Collected") is { isLoaded: true }, 30));
+        Assert.Equal(before + 1, FrameLoop.LoadCollections);
+        world.Host.StepFrames(10);
+        Assert.Equal(before + 1, FrameLoop.LoadCollections);
+    }
+
+    [Fact]
+    public void Without_the_game_asking_a_load_makes_no_collection()
+    {
+        SceneManager.RegisterBuilder("Uncollected", scene => new SceneObject("Thing"));
+        int before = FrameLoop.LoadCollections;
+        SceneManager.LoadScene("Uncollected");
+        world.Host.StepFrames(3);
+        Assert.False(FrameLoop.CollectAfterLoads);
+        Assert.Equal(before, FrameLoop.LoadCollections);
+    }
+
+    private sealed class LoadOnUpdate : Component
+    {
+        protected internal override void Update()
+        {
+            if (SceneManager.GetSceneByName("Collected") is null) SceneManager.LoadScene("Collected", LoadSceneMode.Additive);
+        }
     }
 }

@@ -34,7 +34,7 @@ internal static class PhysicsScenes
     }
 }
 
-/// <summary>Records every physics message its object receives.</summary>
+/// <summary>Records every physics message its object receives (copies of the reports, which the next message refills).</summary>
 internal sealed class MessageLog : Component
 {
     public readonly List<string> lines = new();
@@ -48,13 +48,13 @@ internal sealed class MessageLog : Component
     protected internal override void OnCollisionEnter(Collision c)
     {
         lines.Add("CollisionEnter " + c.collider?.name);
-        enters.Add(c);
+        enters.Add(c.Copy());
     }
 
     protected internal override void OnCollisionStay(Collision c)
     {
         lines.Add("CollisionStay " + c.collider?.name);
-        stays.Add(c);
+        stays.Add(c.Copy());
     }
 
     protected internal override void OnCollisionExit(Collision c) => lines.Add("CollisionExit " + c.collider?.name);

@@ -34,9 +34,31 @@ public sealed class FormatTests : IDisposable
     [InlineData(-1234.5f, "-1,235")]
     [InlineData(-0.4f, "0")]
     [InlineData(3.0e30f, "3,000,000,000,000,000,000,000,000,000,000")]
+    // The ends of the float range: nothing is left of a tiny value, the largest keeps its seven digits.
+    [InlineData(1e-30f, "0")]
+    [InlineData(float.Epsilon, "0")]
+    [InlineData(float.MaxValue, "340,282,300,000,000,000,000,000,000,000,000,000,000")]
     public void ScoreToString_rounds_to_seven_digits_then_to_a_whole_grouped_number(float value, string expected)
     {
         Assert.Equal(expected, NumberFormat.ScoreToString(value));
+    }
+
+    [Theory]
+    [InlineData(1234.5f)]
+    [InlineData(-0.4f)]
+    [InlineData(0.49999997f)]
+    [InlineData(12_345_678f)]
+    [InlineData(3.0e30f)]
+    [InlineData(float.NaN)]
+    public void A_score_written_in_place_reads_as_its_string_and_a_score_shown_again_is_the_same_string(float value)
+    {
+        Span<char> line = stackalloc char[64];
+        Assert.True(NumberFormat.TryFormatScore(value, line, out int n));
+        string shown = NumberFormat.ScoreToString(value);
+        Assert.Equal(shown, line[..n].ToString());
+        Assert.Same(shown, NumberFormat.ScoreToString(value));
+        Assert.Same(shown, ShownText.Keep(shown, line[..n]));
+        Assert.False(NumberFormat.TryFormatScore(value, line[..0], out _));
     }
 
     [Theory]

@@ -1,0 +1,46 @@
+using Game.Core;
+using Game.Flow;
+using Game.Screens;
+using Game.Vehicle;
+using Platform.Scenes;
+
+namespace Bench;
+
+/// <summary>
+/// Plays the game from its own start as a player would: the menu's play choice in the timed mode, the briefing's play,
+/// then the drive, with the player's car handed to a <see cref="BotDriver"/> (jumps, banks, drifts, boosts, knocks
+/// and resets, the HUD counting it all). The run is made long enough to outlast the measurement. It is a frame system,
+/// so the start's scene changes leave it in place.
+/// </summary>
+public sealed class RunPilot : IFrameSystem
+{
+    public float runSeconds = 7200f;
+
+    /// <summary>True from the first frame of the drive with the bot at the wheel.</summary>
+    public bool Driving { get; private set; }
+
+    int IFrameSystem.Order => 0;
+
+    void IFrameSystem.AfterUpdate()
+    {
+        if (Driving) return;
+        var root = SceneObject.FindFirstOfType<GameStateMachine>();
+        if (root?.currentState is MenuState menu)
+        {
+            PlayerData.SelectedMode = (int)ModeName.Time;
+            menu.Play();
+            return;
+        }
+        if (root?.currentState is not StateMachine run) return;
+        if (run.currentState is BaseBriefingState)
+        {
+            if (SceneObject.FindFirstOfType<TimedDriveState>(includeInactive: true) is { } timed) timed.runDuration = runSeconds;
+            SceneObject.FindAllOfType<BaseBriefingUI>().FirstOrDefault(b => b.IsActive)?.Play();
+        }
+        if (run.currentState is not BaseDriveState || Car.Instance?.GetVehicleParent(0) is not { } car) return;
+        var bot = car.sceneObject.AddComponent<BotDriver>();
+        if (car.CarInput is { } input) input.Player = bot;
+        bot.car = car;
+        Driving = true;
+    }
+}

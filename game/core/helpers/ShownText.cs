@@ -1,0 +1,39 @@
+using System.Text;
+using Platform.Hosting;
+
+namespace Game.Core;
+
+/// <summary>
+/// Texts that the HUD reads every frame and the game rewrites every step. The caller writes the line on the stack
+/// (<c>Span&lt;char&gt; line = stackalloc char[ShownText.MaxChars]</c> and <c>line.TryWrite(...)</c>, with numbers
+/// written by <see cref="NumberFormat.TryFormatScore"/>) and <see cref="Keep"/> makes a string only when the characters changed, so a
+/// streak that shows the same words and numbers makes no garbage.
+/// </summary>
+public static class ShownText
+{
+    /// <summary>Room for one shown line; a longer one falls back to an ordinary string.</summary>
+    public const int MaxChars = 256;
+
+    /// <summary><paramref name="current"/> itself while it reads as <paramref name="chars"/>, else a new string of them.</summary>
+    public static string Keep(string current, ReadOnlySpan<char> chars) => chars.SequenceEqual(current) ? current : new string(chars);
+
+    /// <summary>
+    /// A translated line with one value in it ("TWO WHEELS {0:0.0}s") in the display culture: <paramref name="current"/>
+    /// itself while it reads the same. A format that does not parse or asks for more values reads as the format itself.
+    /// </summary>
+    public static string Format<T>(string current, ref CompositeFormat? parsed, string format, T arg)
+    {
+        try
+        {
+            if (parsed is null || !ReferenceEquals(parsed.Format, format)) parsed = CompositeFormat.Parse(format);
+            Span<char> line = stackalloc char[MaxChars];
+            return line.TryWrite(DisplayCulture.Current, parsed, out int n, arg)
+                ? Keep(current, line[..n])
+                : string.Format(DisplayCulture.Current, parsed, arg);
+        }
+        catch (FormatException)
+        {
+            return format;
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using Game.Core;
+using Game.Flow;
+using Game.Sandbox;
+using Game.Screens;
+using Game.Tests.Core;
+using Game.Vehicle;
+using Platform.Input;
+using Platform.Scenes;
+
+namespace Game.Tests.Flow;
+
+/// <summary>
+/// Steady play makes no garbage: once the menu idles or a run is under way, frame after frame allocates nothing, so
+/// the collector has nothing to collect and never stops play. Each case plays through the game's own start and, after
+/// a warm-up, counts the frames that allocate at all. A shown number that changes makes its one new string (the score
+/// as it counts up, the clock each second), and a sound played for the first time, a new tween or a save may fall in a
+/// frame; anything made every frame (a formatted number, a boxed enumerator, a closure) shows in all of them.
+/// </summary>
+public sealed class SteadyPlayGarbageTests : IDisposable
+{
+    private readonly CoreWorld world = new();
+    private GameStateMachine root = null!;
+
+    private const int Measured = 300;
+    // The frames of the window that may allocate (changed texts, events); per-frame garbage would fill all of them.
+    private const int AllowedFrames = Measured / 4;
+
+    public void Dispose()
+    {
+        MenuState.ResetListeners();
+        world.Dispose();
+    }
+
+    private MenuState StartAtMenu()
+    {
+        Program.InstallPlatform(window: false);
+        Sandboxes.RegisterAll();
+        StartScenes.Register();
+        PlayerData.HasCompletedIntroduction = true;
+        SceneManager.LoadScene(nameof(Scenes.Main));
+        root = SceneObject.FindFirstOfType<GameStateMachine>()!;
+        Assert.True(world.Host.StepUntil(() => root.currentState is MenuState, 900), "the start never reached the menu");
+        return (MenuState)root.currentState!;
+    }
+
+    private StateMachine Run => (StateMachine)root.currentState!;
+
+    // Steps the frames and counts those that allocated on this thread (the whole frame runs on it), with the bytes.
+    private (int frames, long bytes) Allocating(int frames, Action<int>? eachFrame = null)
+    {
+        int allocating = 0;
+        long total = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            eachFrame?.Invoke(i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.Host.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0) allocating++;
+            total += bytes;
+        }
+        return (allocating, total);
+    }
+
+    [Fact]
+    public void The_menu_idling_and_flying_its_camera_along_the_level_makes_no_garbage()
+    {
+        StartAtMenu();
+        var ui = SceneObject.FindFirstOfType<MenuUI>()!;
+        Assert.True(world.Host.StepUntil(() => ui.MenuCameraMoving, 1800), "the idle fly-through never started");
+        world.Host.StepFrames(120);
+
+        var (frames, bytes) = Allocating(Measured);
+
+        Assert.True(ui.MenuCameraMoving);
+        Assert.True(frames <= AllowedFrames, $"{frames} of {Measured} frames of the menu's fly-through allocated ({bytes} bytes)");
+    }
+
+    [Fact]
+    public void A_timed_run_driven_hard_with_drifts_boosts_and_the_HUD_makes_no_garbage()
+    {
+        var menu = StartAtMenu();
+        PlayerData.SelectedMode = (int)ModeName.Time;
+        menu.Play();
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseBriefingState, 600), "the reset never reached the briefing");
+        SceneObject.FindFirstOfType<TimedDriveState>(includeInactive: true)!.runDuration = 600f;
+        SceneObject.FindAllOfType<BaseBriefingUI>().Single(b => b.IsActive).Play();
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseDriveState, 400), "the countdown never reached the drive");
+        var car = Car.Instance!.GetVehicleParent(0)!;
+
+        // Full throttle and boost, steering one way then the other with the handbrake: the car drifts, slides, lays
+        // marks, screeches and scores while the HUD shows the score, the streak, the clock and the challenges.
+        var keys = InputSystem.scripted;
+        keys.PressKey("Up Arrow");
+        keys.PressKey("Left Shift");
+        void Drive(int frame)
+        {
+            string turn = frame / 90 % 2 == 0 ? "Left Arrow" : "Right Arrow";
+            keys.ReleaseKey(turn == "Left Arrow" ? "Right Arrow" : "Left Arrow");
+            keys.PressKey(turn);
+            if (frame % 90 == 30) keys.PressKey("Space");
+            if (frame % 90 == 50) keys.ReleaseKey("Space");
+        }
+        Allocating(360, Drive);
+
+        var (frames, bytes) = Allocating(Measured, f => Drive(f + 360));
+
+        Assert.IsAssignableFrom<BaseDriveState>(Run.currentState);
+        Assert.True(car.GetSpeed(false) > 5f, "the car was not being driven");
+        Assert.True(frames <= AllowedFrames, $"{frames} of {Measured} frames of a timed run allocated ({bytes} bytes)");
+    }
+}
