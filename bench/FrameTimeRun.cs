@@ -100,6 +100,9 @@ public static class FrameTimeRun
             {
                 // Time is measured as the player sees it: the real frame time, no cap, anti-aliasing on.
                 var options = new HostOptions { Width = 1280, Height = 720, TargetFps = 0, Frames = frames + lead + 3 };
+                // Host flags to try a drawing choice against the default, e.g. QUOLT_HOST_FLAGS=smooth-edges.
+                foreach (var flag in (Environment.GetEnvironmentVariable("QUOLT_HOST_FLAGS") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                    options.Flags.Add(flag);
                 Sandboxes.RegisterAll();
                 Game.Core.StartScenes.Register(0);
                 int code = new WindowHost(options).Run(() =>

@@ -90,10 +90,11 @@ public static class FrameLoop
         LoadCollections++;
     }
 
-    /// <summary>Phase 4: every system's Render, then every system's overlay.</summary>
-    public static void DrawSystems()
+    /// <summary>Phase 4: every system's Render, then <paramref name="worldDrawn"/> (the host's), then every system's overlay.</summary>
+    public static void DrawSystems(Action? worldDrawn = null)
     {
         foreach (var s in FrameSystems.Snapshot) Guard(s, static x => x.Render(), "Render");
+        worldDrawn?.Invoke();
         foreach (var s in FrameSystems.Snapshot) Guard(s, static x => x.RenderOverlay(), "RenderOverlay");
     }
 

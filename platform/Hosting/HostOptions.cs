@@ -5,7 +5,7 @@ namespace Platform.Hosting;
 /// <summary>
 /// Command-line options of the game: <c>--headless</c>, <c>--frames N</c> (run N frames then quit), <c>--data-dir DIR</c>,
 /// <c>--scene NAME</c>, <c>--screenshot FILE</c> (window only: save the last frame), <c>--size WxH</c>, <c>--fps N</c>
-/// (0 for unlimited), <c>--no-msaa</c>, plus the flags the game names when parsing. An option that takes a value is written
+/// (0 for unlimited), <c>--smooth-edges</c> (edge-smoothing anti-aliasing instead of multisampling), <c>--no-msaa</c> (none), plus the flags the game names when parsing. An option that takes a value is written
 /// <c>--name value</c> or <c>--name=value</c>. A missing or bad value, an unknown option and a stray argument are
 /// <see cref="Errors"/>: the caller stops before touching any data.
 /// </summary>
@@ -16,10 +16,10 @@ public sealed class HostOptions
 
     /// <summary>One line per option, for the usage text.</summary>
     public const string Usage =
-        "options: --headless  --frames N  --data-dir DIR  --scene NAME  --screenshot FILE.png  --size WIDTHxHEIGHT  --fps N  --no-msaa";
+        "options: --headless  --frames N  --data-dir DIR  --scene NAME  --screenshot FILE.png  --size WIDTHxHEIGHT  --fps N  --smooth-edges  --no-msaa";
 
     private static readonly string[] ValueOptions = { "frames", "data-dir", "scene", "screenshot", "fps", "size" };
-    private static readonly string[] HostFlags = { "headless", "no-msaa" };
+    private static readonly string[] HostFlags = { "headless", "smooth-edges", "no-msaa" };
 
     /// <summary>Run without a window.</summary>
     public bool Headless { get; set; }
@@ -37,7 +37,7 @@ public sealed class HostOptions
     public int Height { get; set; } = 720;
     /// <summary>Frame-rate cap of the window (60 by default, 0 unlimited).</summary>
     public int TargetFps { get; set; } = 60;
-    /// <summary>Flags given ("no-msaa", and the game's own flags), without the dashes.</summary>
+    /// <summary>Flags given ("smooth-edges", "no-msaa", and the game's own flags), without the dashes.</summary>
     public HashSet<string> Flags { get; } = new(StringComparer.Ordinal);
     /// <summary>Problems met while parsing; when there are any, nothing should run.</summary>
     public List<string> Errors { get; } = new();

@@ -52,10 +52,10 @@ public sealed class WindowHost : IHostWindow
         shotWritten = null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTraceLogCallback(&OnRaylibLog);
-        // Anti-aliasing costs several milliseconds a frame on software GL; "--no-msaa" trades it for speed.
+        // The window has one sample a pixel; the frame is anti-aliased through an image of its own (see ScreenTarget):
+        // 4x multisampled by default, "--smooth-edges" for one edge-smoothing pass instead, "--no-msaa" for none (the cheapest).
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        // The frame is drawn into a 4x multisampled image of the window's own (see ScreenTarget), not a multisampled window.
-        ScreenTarget.Samples = options.Flags.Contains("no-msaa") ? 0 : 4;
+        ScreenTarget.Mode = ScreenTarget.ChooseMode(options.Flags);
         Raylib.SetConfigFlags(flags);
         // The display's size is known only once a window is open: open at a size every display takes, then grow to the
         // size asked for as far as the display allows (a window far larger than the screen brings the window system down).
@@ -142,7 +142,7 @@ public sealed class WindowHost : IHostWindow
         Raylib.BeginDrawing();
         ScreenTarget.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.ClearBackground(RaylibColor.ToRay(BackgroundColor));
-        FrameLoop.DrawSystems();
+        FrameLoop.DrawSystems(ScreenTarget.EndWorld);
         Rlgl.DrawRenderBatchActive();
         GpuCounters.Begin("anti-aliasing");
         ScreenTarget.Resolve();
