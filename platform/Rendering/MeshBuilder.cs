@@ -73,6 +73,39 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>Forgets what was built, keeping the room it took.</summary>
+    public void Clear()
+    {
+        pos.Clear(); nrm.Clear(); col.Clear(); tex.Clear(); idx.Clear();
+    }
+
+    /// <summary>
+    /// Writes what was built into <paramref name="mesh"/>: into its own arrays when they already have the built lengths
+    /// (a batch that only changed colour or moved a piece), else into new ones. Bounds are computed.
+    /// </summary>
+    public void WriteInto(Mesh mesh)
+    {
+        if (mesh.vertices.Length == pos.Count && mesh.normals.Length == nrm.Count && mesh.colors.Length == col.Count
+            && mesh.uv.Length == tex.Count && mesh.triangles.Length == idx.Count)
+        {
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pos).CopyTo(mesh.vertices);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(nrm).CopyTo(mesh.normals);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(col).CopyTo(mesh.colors);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tex).CopyTo(mesh.uv);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(idx).CopyTo(mesh.triangles);
+            mesh.MarkChanged();
+        }
+        else
+        {
+            mesh.vertices = pos.ToArray();
+            mesh.normals = nrm.ToArray();
+            mesh.colors = col.ToArray();
+            mesh.uv = tex.ToArray();
+            mesh.triangles = idx.ToArray();
+        }
+        mesh.RecalculateBounds();
+    }
+
     /// <summary>The mesh built so far (bounds computed).</summary>
     public Mesh ToMesh(string name = "Mesh")
     {

@@ -243,43 +243,43 @@ internal sealed class SceneIndex
         it.batch = null;
     }
 
-    // The batch keeps its chunk meshes and refills them, so the card's copies are edited in place instead of a fresh
-    // set being made at every rebuild while the old ones wait for the collector.
+    // One builder for every rebuild (drawing runs on one thread), so its lists keep their room between rebuilds.
+    private static readonly MeshBuilder RebuildBuilder = new();
+
+    // The batch keeps its chunk meshes and refills them in place: a batch whose piece only changed colour or moved
+    // writes into the arrays it already has, so the card's copies are edited in place and nothing is left for the
+    // collector.
     private static void Rebuild(Batch b)
     {
         b.dirty = false;
-        var builder = new MeshBuilder();
+        var builder = RebuildBuilder;
+        builder.Clear();
         int used = 0;
         bool any = false;
         foreach (var it in b.members)
         {
             if (builder.VertexCount + it.mesh.vertexCount > MaxBatchVertices && builder.VertexCount > 0)
             {
-                Keep(b, used++, builder.ToMesh("Batch"));
-                builder = new MeshBuilder();
+                Keep(b, used++, builder);
+                builder.Clear();
             }
             builder.Append(it.mesh, it.world, it.geometry.color);
             b.bounds = any ? b.bounds.Encapsulate(it.bounds) : it.bounds;
             any = true;
         }
-        if (builder.VertexCount > 0) Keep(b, used++, builder.ToMesh("Batch"));
+        if (builder.VertexCount > 0) Keep(b, used++, builder);
+        builder.Clear();
         b.chunks.RemoveRange(used, b.chunks.Count - used);
     }
 
-    private static void Keep(Batch b, int slot, Mesh built)
+    private static void Keep(Batch b, int slot, MeshBuilder built)
     {
         if (slot >= b.chunks.Count)
         {
-            b.chunks.Add(built);
+            b.chunks.Add(built.ToMesh("Batch"));
             return;
         }
-        var m = b.chunks[slot];
-        m.vertices = built.vertices;
-        m.normals = built.normals;
-        m.colors = built.colors;
-        m.uv = built.uv;
-        m.triangles = built.triangles;
-        m.bounds = built.bounds;
+        built.WriteInto(b.chunks[slot]);
     }
 
     public void Clear()

@@ -31,13 +31,7 @@ public sealed class RunEndTests : IDisposable
 
     private void StartRun()
     {
-        Program.InstallPlatform(window: false);
-        Sandboxes.RegisterAll();
-        StartScenes.Register();
-        PlayerData.HasCompletedIntroduction = true;
-        SceneManager.LoadScene(nameof(Scenes.Main));
-        root = SceneObject.FindFirstOfType<GameStateMachine>()!;
-        Assert.True(world.Host.StepUntil(() => root.currentState is MenuState, 900), "the start never reached the menu");
+        root = GameStart.ToMenu(world.Host);
         world.Host.StepFrames(5);
         PlayerData.SelectedMode = (int)ModeName.Time;
         ((MenuState)root.currentState!).Play();

@@ -28,13 +28,7 @@ public sealed class RunFlowTests : IDisposable
 
     private MenuState StartAtMenu(ModeName mode)
     {
-        Program.InstallPlatform(window: false);
-        Sandboxes.RegisterAll();
-        StartScenes.Register();
-        PlayerData.HasCompletedIntroduction = true;
-        SceneManager.LoadScene(nameof(Scenes.Main));
-        root = SceneObject.FindFirstOfType<GameStateMachine>()!;
-        Assert.True(world.Host.StepUntil(() => root.currentState is MenuState, 900), "the start never reached the menu");
+        root = GameStart.ToMenu(world.Host);
         world.Host.StepFrames(5);
         PlayerData.SelectedMode = (int)mode;
         return (MenuState)root.currentState!;

@@ -33,13 +33,7 @@ public sealed class SteadyPlayGarbageTests : IDisposable
 
     private MenuState StartAtMenu()
     {
-        Program.InstallPlatform(window: false);
-        Sandboxes.RegisterAll();
-        StartScenes.Register();
-        PlayerData.HasCompletedIntroduction = true;
-        SceneManager.LoadScene(nameof(Scenes.Main));
-        root = SceneObject.FindFirstOfType<GameStateMachine>()!;
-        Assert.True(world.Host.StepUntil(() => root.currentState is MenuState, 900), "the start never reached the menu");
+        root = GameStart.ToMenu(world.Host);
         return (MenuState)root.currentState!;
     }
 

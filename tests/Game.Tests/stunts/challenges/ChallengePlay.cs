@@ -38,18 +38,14 @@ public sealed class ChallengePlay : IDisposable
     /// <summary>Starts the game on <paramref name="level"/> with these challenges saved in the slots, up to the menu.</summary>
     public ChallengePlay(LevelName level, params string[] slotHashes)
     {
-        Program.InstallPlatform(window: false);
-        Sandboxes.RegisterAll();
-        StartScenes.Register();
-        PlayerData.HasCompletedIntroduction = true;
-        PlayerData.FlickRotation = false;
-        PlayerData.AutoAcceleration = false;
-        PlayerData.SelectedLevel = (int)level;
-        PlayerData.SelectedMode = (int)ModeName.Time;
-        for (int slot = 0; slot < slotHashes.Length; slot++) PlayerData.Challenges.SetPendingChallengeHash(slot, slotHashes[slot]);
-        SceneManager.LoadScene(nameof(Scenes.Main));
-        root = SceneObject.FindFirstOfType<GameStateMachine>()!;
-        Assert.True(Host.StepUntil(() => root.currentState is MenuState, 900), "the start never reached the menu");
+        root = Flow.GameStart.ToMenu(Host, () =>
+        {
+            PlayerData.FlickRotation = false;
+            PlayerData.AutoAcceleration = false;
+            PlayerData.SelectedLevel = (int)level;
+            PlayerData.SelectedMode = (int)ModeName.Time;
+            for (int slot = 0; slot < slotHashes.Length; slot++) PlayerData.Challenges.SetPendingChallengeHash(slot, slotHashes[slot]);
+        });
         Host.StepFrames(5);
     }
 
