@@ -38,20 +38,21 @@ public static class TemplateCar
         var brakes = Part(body.transform, "Brake Lights", MeshBuilder.Box(new Vector3(1.2f, 0.1f, 0.05f)));
         brakes.SetActive(false);
 
-        var exhaust = TestCarBuilder.Child(body.transform, ExhaustTemplateName, Vector3.Zero);
-        var smoke = exhaust.AddComponent<ParticleSystem>();
-        smoke.playOnAwake = false;
         // The boost flame: a dense, short-lived jet from each exhaust, blue-white at the pipe and orange at its tip.
-        smoke.emissionRate = 220f;
-        smoke.startLifetime = 0.14f;
-        smoke.startSpeed = 9f;
-        smoke.startSize = 0.42f;
-        smoke.endSizeMultiplier = 0.3f;
-        smoke.spreadAngle = 8f;
-        smoke.maxParticles = 200;
-        smoke.startColor = new Color(0.65f, 0.8f, 1f, 1f);
-        smoke.endColor = new Color(1f, 0.45f, 0.1f, 0f);
-        exhaust.transform.localRotation = VectorMath.Euler(0f, 180f, 0f);
+        var exhaust = TemplateCarEffects.Emitter(body.transform, ExhaustTemplateName, Vector3.Zero, p =>
+        {
+            p.playOnAwake = false;
+            p.emissionRate = 220f;
+            p.startLifetime = 0.14f;
+            p.startSpeed = 9f;
+            p.startSize = 0.42f;
+            p.endSizeMultiplier = 0.3f;
+            p.spreadAngle = 8f;
+            p.maxParticles = 200;
+            p.startColor = new Color(0.65f, 0.8f, 1f, 1f);
+            p.endColor = new Color(1f, 0.45f, 0.1f, 0f);
+            p.transform.localRotation = VectorMath.Euler(0f, 180f, 0f);
+        }).sceneObject;
         exhaust.SetActive(false);
         var trailObj = TestCarBuilder.Child(body.transform, LightTrailTemplateName, Vector3.Zero);
         var trail = trailObj.AddComponent<TrailRenderer>();

@@ -224,7 +224,8 @@ public static class TemplateCarEffects
         p.spreadAngle = 45f;
     }
 
-    private static ParticleSystem Emitter(Transform parent, string name, Vector3 localPosition, Action<ParticleSystem> setup)
+    /// <summary>A particle system on a new child of <paramref name="parent"/>, set up by <paramref name="setup"/>.</summary>
+    internal static ParticleSystem Emitter(Transform parent, string name, Vector3 localPosition, Action<ParticleSystem> setup)
     {
         var o = TestCarBuilder.Child(parent, name, localPosition);
         var p = o.AddComponent<ParticleSystem>();

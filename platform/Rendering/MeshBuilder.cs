@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Platform.Scenes;
 using Color = Platform.Scenes.Color;
 
@@ -88,11 +89,11 @@ public sealed class MeshBuilder
         if (mesh.vertices.Length == pos.Count && mesh.normals.Length == nrm.Count && mesh.colors.Length == col.Count
             && mesh.uv.Length == tex.Count && mesh.triangles.Length == idx.Count)
         {
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pos).CopyTo(mesh.vertices);
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(nrm).CopyTo(mesh.normals);
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(col).CopyTo(mesh.colors);
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tex).CopyTo(mesh.uv);
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(idx).CopyTo(mesh.triangles);
+            CollectionsMarshal.AsSpan(pos).CopyTo(mesh.vertices);
+            CollectionsMarshal.AsSpan(nrm).CopyTo(mesh.normals);
+            CollectionsMarshal.AsSpan(col).CopyTo(mesh.colors);
+            CollectionsMarshal.AsSpan(tex).CopyTo(mesh.uv);
+            CollectionsMarshal.AsSpan(idx).CopyTo(mesh.triangles);
             mesh.MarkChanged();
         }
         else

@@ -32,7 +32,8 @@ public static class RunFlow
         var freeBriefing = BaseBriefingUI.Build(briefingCanvas, "FreeroamBriefingUI", "briefing-free-title", listChallenges: false);
         var paused = GuiKit.Label(GuiKit.Place(GuiKit.Canvas("PauseCanvas", 40).transform, "Paused", 340, 300, 600, 120).transform, "Text",
             "PAUSED\nEsc resume   Backspace menu", GuiStyle.HeadingSize, GuiStyle.Ink, TextAnchor.MiddleCenter, bold: true, shadow: true).sceneObject;
-        paused.transform.parent!.sceneObject.SetActive(false);
+        var pausedView = paused.transform.parent!.sceneObject;
+        pausedView.SetActive(false);
 
         var timed = new SceneObject("Timed Gameplay");
         timed.transform.SetParent(root, false);
@@ -45,7 +46,7 @@ public static class RunFlow
         timedDrive.replay = replay;
         timedDrive.hudUI = hud;
         timedDrive.touchControlUI = controls;
-        timed.AddComponent<PauseState>().pausedView = paused.transform.parent!.sceneObject;
+        timed.AddComponent<PauseState>().pausedView = pausedView;
         AddRunEnd(timed, (TimedBriefingUI)timedBriefing, loader, replay, cars, score, cameras);
         var timedMachine = timed.AddComponent<TimedGameplayStateMachine>();
         timedMachine.replay = replay;
@@ -61,7 +62,7 @@ public static class RunFlow
         Wire(freeDrive, timer, score, cars, cameras, detectInput);
         freeDrive.hudUI = hud;
         freeDrive.touchControlUI = controls;
-        free.AddComponent<PauseState>().pausedView = paused.transform.parent!.sceneObject;
+        free.AddComponent<PauseState>().pausedView = pausedView;
         var freeMachine = free.AddComponent<FreeroamGameplayStateMachine>();
         freeMachine.vehicleSpawner = cars;
         freeMachine.cameraManager = cameras;
