@@ -187,4 +187,41 @@ public sealed class IntroductionPlayTests : IDisposable
         world.Host.StepFrames(10);
         Assert.Equal("Skip (Escape)", Intro.introductionUI!.skipButtonText!.text);
     }
+
+    // The introduction holds the car in the air for as long as the player takes, and the menu's car drops in; neither
+    // is a run, so the first run's results must show only its own flights.
+    [Fact]
+    public void The_first_runs_air_time_and_height_are_its_own_and_not_the_introductions_hang()
+    {
+        Launch();
+        var intro = Intro.introduction!;
+        Assert.True(StepUntil(() => intro.introductionProgress == 1, 4f));
+        world.Host.StepSeconds(8f);
+        HoldThroughStep(intro, "L", 0.3f);
+        HoldThroughStep(intro, "Left Control", 0.3f);
+        HoldThroughStep(intro, "K", 0.3f);
+        HoldThroughStep(intro, "Left Control", 0f);
+        Keys.PressKey("Left Control");
+        Assert.True(StepUntil(() => Root!.currentState is MenuState, 10f), "the introduction did not finish");
+        Keys.ReleaseKey("Left Control");
+        world.Host.StepSeconds(3f); // the menu car drops in and lands
+        Assert.False(Score.Instance!.InSession, "the score book counts before any run has started");
+
+        PlayerData.SelectedMode = (int)ModeName.Time;
+        ((MenuState)Root!.currentState!).Play();
+        var run = (StateMachine)Root.currentState!;
+        Assert.True(StepUntil(() => run.currentState is BaseBriefingState, 10f));
+        SceneObject.FindFirstOfType<Game.Screens.TimedBriefingUI>(includeInactive: true)!.Play();
+        Assert.True(StepUntil(() => run.currentState is BaseDriveState, 7f));
+        Assert.Equal(0f, Score.SessionAirtime);
+        Assert.Equal(0f, Score.SessionHeight);
+
+        // Flat out down the line over the small kicker and the big jump: about three seconds in the air at most.
+        Keys.PressKey("Up Arrow");
+        world.Host.StepSeconds(12f);
+        Keys.ReleaseKey("Up Arrow");
+        Assert.InRange(Score.SessionAirtime, 0.5f, 5f);
+        Assert.InRange(Score.SessionHeight, 1f, 20f);
+    }
 }
+
