@@ -165,4 +165,36 @@ public sealed class HudUITests : IDisposable
         world.Host.StepSeconds(1f);
         Assert.Equal(0f, fade.alpha, 2);
     }
+
+    // Over Christmas the sky is white, and the HUD's own white and pale texts vanish into it unless they lie on a
+    // panel or carry a dark outline.
+    [Fact]
+    public void Every_hud_text_that_lies_straight_over_the_world_has_a_dark_outline()
+    {
+        StartRun(ModeName.Time);
+        var root = hud.transform;
+        var bare = new List<string>();
+        foreach (var text in hud.GetComponentsInChildren<Platform.UI.Text>(includeInactive: true))
+        {
+            if (OnPanel(text.transform, root)) continue;
+            var o = text.outlineColor;
+            bool dark = o.a >= 0.8f && 0.3f * o.r + 0.59f * o.g + 0.11f * o.b < 0.2f && text.outlineWidth >= 1.5f;
+            if (!dark) bare.Add(text.transform.parent?.sceneObject.name + "/" + text.sceneObject.name);
+        }
+        Assert.Empty(bare);
+    }
+
+    private static bool OnPanel(Platform.Scenes.Transform text, Platform.Scenes.Transform root)
+    {
+        for (var t = text.parent; t is not null && t != root; t = t.parent)
+        {
+            if (Opaque(t)) return true;
+            // A panel's face, or a strip laid behind the words beside them.
+            if (t.Find("Face") is { } face && Opaque(face)) return true;
+            if (t.Find("Backing") is { } backing && Opaque(backing)) return true;
+        }
+        return false;
+
+        static bool Opaque(Platform.Scenes.Transform t) => t.sceneObject.GetComponent<Platform.UI.Image>() is { } image && image.color.a >= 0.5f;
+    }
 }
