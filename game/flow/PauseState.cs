@@ -19,11 +19,19 @@ public sealed class PauseState : StateWithData<PauseState.Data>
     /// <summary>The "paused" caption shown over the run; set in the scene.</summary>
     public SceneObject? pausedView;
 
+    /// <summary>The run's recording, held while paused; set in the scene (none: nothing to hold).</summary>
+    public Replay? replay;
+
     private float shownAt;
 
+    // A frozen run is a quiet one: the pads stop rumbling and the engines, screeches and scrapes fall silent until the
+    // run goes on (the music and the menu's own sounds play on).
     protected override void OnActivate()
     {
+        Game.Vehicle.VibrationManager.Instance?.PauseAllVibration();
         Time.timeScale = 0f;
+        Audio.Instance?.MuteCarEngine(true);
+        replay?.PauseRecording();
         shownAt = Time.unscaledTime;
         pausedView?.SetActive(true);
     }
@@ -31,6 +39,9 @@ public sealed class PauseState : StateWithData<PauseState.Data>
     protected override void OnDeactivate()
     {
         Time.timeScale = 1f;
+        Game.Vehicle.VibrationManager.Instance?.ResumeAllVibration();
+        Audio.Instance?.MuteCarEngine(false);
+        replay?.ResumeRecording();
         pausedView?.SetActive(false);
     }
 

@@ -31,7 +31,7 @@ public static class RunFlow
         var timedBriefing = BaseBriefingUI.Build(briefingCanvas, "TimedBriefingUI", "briefing-timed-title", listChallenges: true);
         var freeBriefing = BaseBriefingUI.Build(briefingCanvas, "FreeroamBriefingUI", "briefing-free-title", listChallenges: false);
         var paused = GuiKit.Label(GuiKit.Place(GuiKit.Canvas("PauseCanvas", 40).transform, "Paused", 340, 300, 600, 120).transform, "Text",
-            "PAUSED\nEsc resume   Backspace menu", GuiStyle.HeadingSize, GuiStyle.Ink, TextAnchor.MiddleCenter, bold: true, shadow: true).sceneObject;
+            "PAUSED\nEsc resume   Backspace menu", GuiStyle.HeadingSize, GuiStyle.Ink, TextAnchor.MiddleCenter, bold: true, shadow: true, outline: true).sceneObject;
         var pausedView = paused.transform.parent!.sceneObject;
         pausedView.SetActive(false);
 
@@ -46,7 +46,9 @@ public static class RunFlow
         timedDrive.replay = replay;
         timedDrive.hudUI = hud;
         timedDrive.touchControlUI = controls;
-        timed.AddComponent<PauseState>().pausedView = pausedView;
+        var timedPause = timed.AddComponent<PauseState>();
+        timedPause.pausedView = pausedView;
+        timedPause.replay = replay;
         AddRunEnd(timed, (TimedBriefingUI)timedBriefing, loader, replay, cars, score, cameras);
         var timedMachine = timed.AddComponent<TimedGameplayStateMachine>();
         timedMachine.replay = replay;
@@ -62,7 +64,9 @@ public static class RunFlow
         Wire(freeDrive, timer, score, cars, cameras, detectInput);
         freeDrive.hudUI = hud;
         freeDrive.touchControlUI = controls;
-        free.AddComponent<PauseState>().pausedView = pausedView;
+        var freePause = free.AddComponent<PauseState>();
+        freePause.pausedView = pausedView;
+        freePause.replay = replay;
         var freeMachine = free.AddComponent<FreeroamGameplayStateMachine>();
         freeMachine.vehicleSpawner = cars;
         freeMachine.cameraManager = cameras;

@@ -209,11 +209,16 @@ public sealed class RunFlowTests : IDisposable
         float left = Find<Timer>().SecRemaining();
         world.Host.StepSeconds(3f);
         Assert.Equal(left, Find<Timer>().SecRemaining());
+        // A paused run is quiet: no engine or tyre sounds, no rumble.
+        Assert.True(Platform.Audio.AudioEngine.GetBus(Audio.CarBus).Mute, "the car sounds play on through the pause");
+        Assert.True(VibrationManager.Instance!.vibrationPaused, "the pads rumble on through the pause");
 
         // Resuming continues the same clock.
         pause.Resume();
         Assert.Same(drive, Run.currentState);
         Assert.Equal(1f, Time.timeScale);
+        Assert.False(Platform.Audio.AudioEngine.GetBus(Audio.CarBus).Mute);
+        Assert.False(VibrationManager.Instance.vibrationPaused);
         Assert.Equal(left, Find<Timer>().SecRemaining());
         Assert.True(car.CanControl);
     }
@@ -256,6 +261,7 @@ public sealed class RunFlowTests : IDisposable
         drive.OnPauseClicked();
         ((PauseState)Run.currentState!).ExitToMenu();
         Assert.IsType<MenuState>(root.currentState);
+        Assert.False(Platform.Audio.AudioEngine.GetBus(Audio.CarBus).Mute, "the menu car is left silent after a paused run");
         Assert.Equal(0, Car.Instance!.ActiveCarCount);
         Assert.True(CameraManager.Instance!.menuCamera!.CameraEnabled);
         Assert.Equal(777, SavedInt(PlayerData.Keys.COIN_AMOUNT));
