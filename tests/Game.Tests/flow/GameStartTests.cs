@@ -48,6 +48,8 @@ public sealed class GameStartTests : IDisposable
         Assert.EndsWith(Path.Combine("Scenes", scene + ".json"), level.path);
         Assert.Same(level, SceneManager.GetActiveScene());
         Assert.Equal(Enum.Parse<LevelName>(scene), LevelManager.Instance!.CurrentLevelName);
+        // The level played is the selected one, which the briefing, the challenges and the score book go by.
+        Assert.Equal(Enum.Parse<LevelName>(scene), (LevelName)PlayerData.SelectedLevel);
         // The level's car waits parked at its game spawn behind the menu.
         var hud = SceneObject.FindFirstOfType<PlayArena.StuntHud>(includeInactive: true)!;
         var car = hud.car!;
