@@ -57,6 +57,37 @@ public sealed class LevelSceneTests : IDisposable
         }
     }
 
+    // Left alone, the menu flies its camera along the level's path; a leg that skims a building shows nothing but a
+    // wall for half a minute. Along every leg the view ahead must stay open and the camera out of the buildings.
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Every_levels_idle_fly_through_looks_out_over_the_level_and_never_into_a_wall(LevelName level)
+    {
+        w.Load(level);
+        var path = SceneObject.FindFirstOfType<Game.Screens.MenuCameraMovement>()!;
+        Assert.NotNull(path);
+        var points = Enumerable.Range(0, path.transform.childCount).Select(i => path.transform.GetChild(i)).ToList();
+        Assert.True(points.Count >= 2, "the fly-through has no leg");
+        const float clearAhead = 15f;
+        var blocked = new List<string>();
+        for (int leg = 0; leg + 1 < points.Count; leg += 2)
+        {
+            var from = points[leg];
+            var to = points[leg + 1];
+            for (int k = 0; k <= 40; k++)
+            {
+                float t = k / 40f;
+                var at = Vector3.Lerp(from.position, to.position, t);
+                var look = Vector3.Transform(Vector3.UnitZ, Quaternion.Slerp(from.rotation, to.rotation, t));
+                bool inside = Physics.Raycast(at + Vector3.UnitY * 200f, -Vector3.UnitY, out var above, 400f) && above.point.Y > at.Y;
+                bool wall = Physics.Raycast(at, look, out var hit, clearAhead);
+                if (inside || wall)
+                    blocked.Add($"leg {leg / 2} at {t:0.00} {at}: " + (inside ? "inside " + above.collider.sceneObject.name : hit.collider.sceneObject.name + $" {hit.distance:0.0} m ahead"));
+            }
+        }
+        Assert.Empty(blocked);
+    }
+
     [Theory]
     [MemberData(nameof(ShippedLevels))]
     public void Every_level_scene_holds_what_play_needs(LevelName level)
