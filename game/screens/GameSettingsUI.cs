@@ -45,20 +45,13 @@ public sealed class GameSettingsUI : GuiState
     // Every showing reads the volumes as they are stored, so a change made elsewhere is seen here.
     protected override void OnActivate()
     {
+        // The run's throttle is the arrow keys' up: a player who pauses while still holding it must not have the menu
+        // walk off its first row.
+        EventSystem.current?.IgnoreHeldNavigation();
         sfxSlider?.SetValueWithoutNotify(PlayerData.VolumeSFX);
         musicSlider?.SetValueWithoutNotify(PlayerData.VolumeMusic);
         ShowValue(sfxValue, PlayerData.VolumeSFX);
         ShowValue(musicValue, PlayerData.VolumeMusic);
-    }
-
-    // The run's throttle is the arrow keys' up: a player who pauses while still holding it would have the menu step off
-    // its first row the moment it opens. For its first moments the menu keeps its first row chosen.
-    public const float HeldKeysIgnoredFor = 0.25f;
-
-    protected override void OnUpdate()
-    {
-        if (ActiveTime > HeldKeysIgnoredFor || selectOnControllerInput is null || EventSystem.current is not { } events) return;
-        if (events.currentSelectedGameObject is { } selected && selected != selectOnControllerInput) events.SetSelectedGameObject(selectOnControllerInput);
     }
 
     protected override void OnSubmitInput()

@@ -258,7 +258,7 @@ public sealed class RunFlowTests : IDisposable
         var pause = Assert.IsType<PauseState>(Run.currentState);
         var menu = Find<GameSettingsUI>();
         Assert.True(menu.IsActive);
-        world.Host.StepFrames(10);
+        world.Host.StepSeconds(1f); // longer than the menu's key repeat
         keys.ReleaseKey("Up Arrow");
         world.Host.StepFrames(10);
         static string? Selected() => Platform.UI.EventSystem.current?.currentSelectedGameObject?.name;
