@@ -21,9 +21,6 @@ public sealed class PauseState : StateWithData<PauseState.Data>
     /// <summary>The pause menu; set in the scene.</summary>
     public GameSettingsUI? pauseUI;
 
-    /// <summary>A plain "paused" caption, for a scene without the pause menu.</summary>
-    public SceneObject? pausedView;
-
     /// <summary>The run's recording, held while paused; set in the scene (none: nothing to hold).</summary>
     public Replay? replay;
 
@@ -49,7 +46,6 @@ public sealed class PauseState : StateWithData<PauseState.Data>
             pauseUI.OnTapMenu += ExitToMenu;
             pauseUI.SetActive(true);
         }
-        else pausedView?.SetActive(true);
     }
 
     protected override void OnDeactivate()
@@ -66,7 +62,6 @@ public sealed class PauseState : StateWithData<PauseState.Data>
             pauseUI.OnTapMenu -= ExitToMenu;
             pauseUI.SetActive(false);
         }
-        pausedView?.SetActive(false);
     }
 
     protected override void OnActiveUpdate()
@@ -74,13 +69,8 @@ public sealed class PauseState : StateWithData<PauseState.Data>
         // The press that paused is not also the press that resumes.
         if (Time.unscaledTime - shownAt < 0.1f) return;
         int player = Math.Max(0, stateData?.PausedByPlayer ?? 0);
+        // The menu's own cancel continues too.
         if (GuiInput.Current.GetButtonDown(player, InputAction.Default_Start)) Resume();
-        else if (pauseUI is null)
-        {
-            // Without the menu: Escape continues and Backspace leaves for the menu.
-            if (GuiInput.Current.EscapeKeyDown) Resume();
-            else if (InputSystem.keyPresses.Contains("Backspace")) ExitToMenu();
-        }
     }
 
     /// <summary>Continues the same run.</summary>
