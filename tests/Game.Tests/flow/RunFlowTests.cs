@@ -224,6 +224,29 @@ public sealed class RunFlowTests : IDisposable
         Assert.True(car.CanControl);
     }
 
+    // A player who picked the wrong mode backs out of the briefing with Escape; the menu takes that press for nothing
+    // more (no quit question), and the next play choice briefs again.
+    [Theory]
+    [InlineData(ModeName.Time)]
+    [InlineData(ModeName.Free)]
+    public void Escape_on_the_briefing_goes_back_to_the_menu_and_the_run_can_be_started_again(ModeName mode)
+    {
+        StartAtMenu(mode).Play();
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseBriefingState, 600), "the reset never reached the briefing");
+        world.Host.StepSeconds(0.5f);
+        var keys = InputSystem.scripted;
+        keys.PressKey("Escape");
+        world.Host.StepFrames(3);
+        keys.ReleaseKey("Escape");
+        world.Host.StepFrames(10);
+        var menu = Assert.IsType<MenuState>(root.currentState);
+        Assert.False(menu.confirmWidget?.IsOpen ?? false, "the back press also asked to quit");
+        Assert.Equal(0, Car.Instance!.ActiveCarCount);
+        world.Host.StepFrames(30);
+        menu.Play();
+        Assert.True(world.Host.StepUntil(() => root.currentState is StateMachine && Run.currentState is BaseBriefingState, 600), "the run did not start again");
+    }
+
     public enum PauseChoice { Continue, ContinueWithEscape, ResetCar, Restart, Exit }
 
     // The pause menu played with the keyboard, as a player would: Escape opens it, the arrows walk its rows (round from
