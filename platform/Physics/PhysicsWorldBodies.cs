@@ -19,6 +19,7 @@ internal sealed partial class PhysicsWorld
         rb.registered = true;
         if (rb.id == 0) rb.id = ++nextBodyId;
         bodies.Add(rb);
+        Watch(rb.transform);
         var b = world.CreateRigidBody();
         b.Tag = rb;
         b.AffectedByGravity = false;
@@ -42,6 +43,7 @@ internal sealed partial class PhysicsWorld
         if (!rb.registered) return;
         rb.registered = false;
         bodies.Remove(rb);
+        querySyncedAt = -1;
         var b = rb.body;
         foreach (var c in rb.attached.ToArray())
         {
@@ -67,6 +69,7 @@ internal sealed partial class PhysicsWorld
         if (c.id == 0) c.id = ++nextColliderId;
         c.layerSeen = c.sceneObject.layer;
         colliders.Add(c);
+        Watch(c.transform);
         AssignOwner(c);
     }
 
@@ -75,6 +78,7 @@ internal sealed partial class PhysicsWorld
         if (!c.registered) return;
         c.registered = false;
         colliders.Remove(c);
+        querySyncedAt = -1;
         RemoveShapes(c);
         if (c.owner is { } rb)
         {

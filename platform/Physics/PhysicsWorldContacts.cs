@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -57,6 +58,8 @@ internal sealed partial class PhysicsWorld
 
     private void BeginContactStep()
     {
+        contactStep++;
+        if (overlapMemo.Count > 0) ForgetOldOverlaps();
         begun.Clear();
         stepImpulse.Clear();
         (triggersBefore, triggersNow) = (triggersNow, triggersBefore);
@@ -281,7 +284,7 @@ internal sealed partial class PhysicsWorld
         if (!TriggerPairAllowed(a, b)) return false;
         foreach (var sa in a.shapes)
             foreach (var sb in b.shapes)
-                if (ShapesOverlap(sa, sb)) return true;
+                if (ShapesOverlapRemembered(sa, sb)) return true;
         return false;
     }
 
@@ -297,6 +300,67 @@ internal sealed partial class PhysicsWorld
         JQuaternion oa = ba.Orientation, ob = bb.Orientation;
         JVector pa = ba.Position, pb = bb.Position;
         return NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb);
+    }
+
+    // Everything a shape overlap test reads of one side: the body's pose, the shape's box and where it sits on the body.
+    private struct OverlapSide
+    {
+        public JVector Position;
+        public JQuaternion Orientation;
+        public JBoundingBox Box;
+        public int Placement;
+
+        public static OverlapSide Of(RigidBodyShape shape, RigidBody body) => new()
+        {
+            Position = body.Position,
+            Orientation = body.Orientation,
+            Box = shape.WorldBoundingBox,
+            Placement = shape is PlacedShape placed ? placed.Placements : 0,
+        };
+
+        // Bit for bit, so the remembered answer is exactly the one the test would give again.
+        public static bool Same(in OverlapSide a, in OverlapSide b)
+            => MemoryMarshal.AsBytes(new ReadOnlySpan<OverlapSide>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<OverlapSide>(in b)));
+    }
+
+    private struct OverlapMemo
+    {
+        public RigidBody BodyA, BodyB;
+        public OverlapSide A, B;
+        public bool Overlap;
+        public long Step;
+    }
+
+    // The trigger overlaps tested outside the solver, by shape pair. Parked kinematic props and the ground under them
+    // ask the same question step after step: while neither side has moved by a bit, the answer is the one remembered.
+    private readonly Dictionary<(ulong, ulong), OverlapMemo> overlapMemo = new();
+    private long contactStep;
+
+    private bool ShapesOverlapRemembered(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba is null || bb is null) return false;
+        var a = OverlapSide.Of(sa, ba);
+        var b = OverlapSide.Of(sb, bb);
+        ref var memo = ref CollectionsMarshal.GetValueRefOrAddDefault(overlapMemo, (sa.ShapeId, sb.ShapeId), out bool known);
+        if (!known || memo.BodyA != ba || memo.BodyB != bb || !OverlapSide.Same(memo.A, a) || !OverlapSide.Same(memo.B, b))
+        {
+            memo.BodyA = ba;
+            memo.BodyB = bb;
+            memo.A = a;
+            memo.B = b;
+            memo.Overlap = ShapesOverlap(sa, sb);
+        }
+        memo.Step = contactStep;
+        return memo.Overlap;
+    }
+
+    // Pairs not asked about in the last step are let go, so removed shapes are not kept.
+    private void ForgetOldOverlaps()
+    {
+        foreach (var (key, memo) in overlapMemo)
+            if (memo.Step < contactStep - 1) overlapMemo.Remove(key);
     }
 
     private readonly List<IDynamicTreeProxy> overlapCandidates = new();
@@ -336,7 +400,7 @@ internal sealed partial class PhysicsWorld
                 var (low, high) = OrderPair(c, d);
                 long key = PairKey(low.id, high.id);
                 if (triggersNow.ContainsKey(key)) continue;
-                if (TriggerPairAllowed(c, d) && ShapesOverlap(shape, other)) triggersNow[key] = (low, high);
+                if (TriggerPairAllowed(c, d) && ShapesOverlapRemembered(shape, other)) triggersNow[key] = (low, high);
             }
         }
     }
@@ -426,7 +490,7 @@ internal sealed partial class PhysicsWorld
     {
         if (o is null || !o.IsAlive || !o.activeInHierarchy) return;
         foreach (var comp in o.components)
-            if (comp.enabled && comp.IsAlive && (Runtime.HooksOf(comp.GetType()) & hook) != 0) receivers.Add(comp);
+            if (comp.enabled && comp.IsAlive && (comp.Hooks & hook) != 0) receivers.Add(comp);
     }
 
     private void SendTrigger(Collider self, Collider other, int phase)
@@ -487,5 +551,6 @@ internal sealed partial class PhysicsWorld
         movedStatics.Clear();
         begun.Clear();
         pendingBreaks.Clear();
+        overlapMemo.Clear();
     }
 }

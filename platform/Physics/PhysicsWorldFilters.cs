@@ -13,9 +13,26 @@ internal sealed partial class PhysicsWorld
     /// <summary>Takes over poses that game code gave to transforms since the last step (teleports, moved static geometry).</summary>
     internal void SyncTransforms() => SyncTransforms(checkHierarchy: true);
 
+    // The count of watched moves when the transforms were last taken over; -1 when a body or collider came or went since.
+    private long querySyncedAt = -1;
+
+    private void Watch(Transform t)
+    {
+        t.watchedByPhysics = true;
+        querySyncedAt = -1;
+    }
+
     // Queries only follow moved bodies and static colliders; colliders moved inside a body or between bodies are picked up by the next step.
     private void SyncTransforms(bool checkHierarchy)
     {
+        // Every body and collider matched its transform after the last pass: while none of those transforms has moved
+        // since, a query's pass would find nothing to take over. (Counted before the pass, so a move made by it counts.)
+        if (!checkHierarchy && querySyncedAt == Transform.WatchedMoves)
+        {
+            Flush();
+            return;
+        }
+        querySyncedAt = Transform.WatchedMoves;
         if (checkHierarchy) FollowLayerChanges();
         foreach (var rb in bodies)
         {
