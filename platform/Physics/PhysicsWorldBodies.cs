@@ -69,7 +69,6 @@ internal sealed partial class PhysicsWorld
         if (c.id == 0) c.id = ++nextColliderId;
         c.layerSeen = c.sceneObject.layer;
         colliders.Add(c);
-        Watch(c.transform);
         AssignOwner(c);
     }
 
@@ -457,6 +456,7 @@ internal sealed partial class PhysicsWorld
         c.syncedPosition = ct.position;
         c.syncedRotation = ct.rotation;
         c.syncedScale = ct.lossyScale;
+        Watch(ct);
         c.BuildShapes(new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.syncedScale), c.shapes, meshAllowed: true);
         c.staticBody.Position = c.syncedPosition;
         c.staticBody.Orientation = c.syncedRotation;

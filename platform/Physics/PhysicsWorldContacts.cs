@@ -59,7 +59,7 @@ internal sealed partial class PhysicsWorld
     private void BeginContactStep()
     {
         contactStep++;
-        if (overlapMemo.Count > 0) ForgetOldOverlaps();
+        if ((contactStep & 31) == 0 && overlapMemo.Count > 0) ForgetOldOverlaps();
         begun.Clear();
         stepImpulse.Clear();
         (triggersBefore, triggersNow) = (triggersNow, triggersBefore);
@@ -356,11 +356,11 @@ internal sealed partial class PhysicsWorld
         return memo.Overlap;
     }
 
-    // Pairs not asked about in the last step are let go, so removed shapes are not kept.
+    // Every 32 steps the pairs not asked about since are let go, so removed shapes are not kept.
     private void ForgetOldOverlaps()
     {
         foreach (var (key, memo) in overlapMemo)
-            if (memo.Step < contactStep - 1) overlapMemo.Remove(key);
+            if (memo.Step < contactStep - 32) overlapMemo.Remove(key);
     }
 
     private readonly List<IDynamicTreeProxy> overlapCandidates = new();

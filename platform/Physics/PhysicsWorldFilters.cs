@@ -13,7 +13,8 @@ internal sealed partial class PhysicsWorld
     /// <summary>Takes over poses that game code gave to transforms since the last step (teleports, moved static geometry).</summary>
     internal void SyncTransforms() => SyncTransforms(checkHierarchy: true);
 
-    // The count of watched moves when the transforms were last taken over; -1 when a body or collider came or went since.
+    // The count of watched moves when the transforms were last taken over; -1 when a body or static collider came or
+    // went since. Watched are the transforms the query pass reads: those of bodies and of static colliders.
     private long querySyncedAt = -1;
 
     private void Watch(Transform t)
