@@ -35,6 +35,16 @@ public abstract class Collider : Component
     internal bool staticDirty;
     // The object's layer as the world last saw it; a change drops the collider's live contacts.
     internal int layerSeen;
+    // The components that hear its trigger and its collision messages, kept while the tree keeps its shape.
+    internal readonly Hearers triggerHearers = new();
+    internal readonly Hearers collisionHearers = new();
+
+    internal sealed class Hearers
+    {
+        public readonly List<Component> components = new();
+        public long treeVersion = -1;
+        public Rigidbody? owner;
+    }
 
     /// <summary>
     /// A trigger reports overlaps (<see cref="Component.OnTriggerEnter"/> and friends) and never pushes. Default false.

@@ -52,7 +52,6 @@ internal sealed partial class PhysicsWorld
     private Dictionary<long, (Collider low, Collider high)> triggersBefore = new();
     private readonly List<(Joint joint, float load)> pendingBreaks = new();
     private readonly List<long> keyScratch = new();
-    private readonly List<Component> receivers = new();
 
     private static (Collider low, Collider high) OrderPair(Collider a, Collider b) => a.id < b.id ? (a, b) : (b, a);
 
@@ -477,20 +476,28 @@ internal sealed partial class PhysicsWorld
         keyScratch.Sort();
     }
 
-    /// <summary>Components that hear a collider's messages: those on its object, then those on its body's object.</summary>
-    private List<Component> ReceiversOf(Collider c, Runtime.Hooks hook)
+    /// <summary>
+    /// Components that hear a collider's messages: those on its object, then those on its body's object. Which they
+    /// are changes only with the tree (components added, enabled or gone, objects made active or not, scenes loaded or
+    /// unloaded, parents) and with the collider's body, so the list is kept until one of those moves on.
+    /// </summary>
+    private static List<Component> ReceiversOf(Collider c, Runtime.Hooks hook)
     {
-        receivers.Clear();
-        Collect(c.sceneObject, hook);
-        if (c.owner is { } rb && rb.sceneObject != c.sceneObject) Collect(rb.sceneObject, hook);
-        return receivers;
+        var heard = hook == Runtime.Hooks.Trigger ? c.triggerHearers : c.collisionHearers;
+        if (heard.treeVersion == Runtime.TreeVersion && heard.owner == c.owner) return heard.components;
+        heard.components.Clear();
+        Collect(c.sceneObject, hook, heard.components);
+        if (c.owner is { } rb && rb.sceneObject != c.sceneObject) Collect(rb.sceneObject, hook, heard.components);
+        heard.treeVersion = Runtime.TreeVersion;
+        heard.owner = c.owner;
+        return heard.components;
     }
 
-    private void Collect(SceneObject? o, Runtime.Hooks hook)
+    private static void Collect(SceneObject? o, Runtime.Hooks hook, List<Component> into)
     {
         if (o is null || !o.IsAlive || !o.activeInHierarchy) return;
         foreach (var comp in o.components)
-            if (comp.enabled && comp.IsAlive && (comp.Hooks & hook) != 0) receivers.Add(comp);
+            if (comp.enabled && comp.IsAlive && (comp.Hooks & hook) != 0) into.Add(comp);
     }
 
     private void SendTrigger(Collider self, Collider other, int phase)
