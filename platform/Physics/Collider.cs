@@ -38,6 +38,10 @@ public abstract class Collider : Component
     // The components that hear its trigger and its collision messages, kept while the tree keeps its shape.
     internal readonly Hearers triggerHearers = new();
     internal readonly Hearers collisionHearers = new();
+    // On a kinematic body: the trigger pairs the search outside the solver found for it, good while the part of the
+    // world that search sees stands still (PhysicsWorld.stillVersion).
+    internal readonly List<(long key, Collider low, Collider high)> stillPairs = new();
+    internal long stillPairsVersion = -1;
 
     internal sealed class Hearers
     {

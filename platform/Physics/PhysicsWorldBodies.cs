@@ -20,6 +20,7 @@ internal sealed partial class PhysicsWorld
         if (rb.id == 0) rb.id = ++nextBodyId;
         bodies.Add(rb);
         Watch(rb.transform);
+        StillWorldMoved();
         var b = world.CreateRigidBody();
         b.Tag = rb;
         b.AffectedByGravity = false;
@@ -44,6 +45,7 @@ internal sealed partial class PhysicsWorld
         rb.registered = false;
         bodies.Remove(rb);
         querySyncedAt = -1;
+        StillWorldMoved();
         var b = rb.body;
         foreach (var c in rb.attached.ToArray())
         {
@@ -68,7 +70,9 @@ internal sealed partial class PhysicsWorld
         c.registered = true;
         if (c.id == 0) c.id = ++nextColliderId;
         c.layerSeen = c.sceneObject.layer;
+        c.stillPairsVersion = -1;
         colliders.Add(c);
+        StillWorldMoved();
         AssignOwner(c);
     }
 
@@ -78,6 +82,7 @@ internal sealed partial class PhysicsWorld
         c.registered = false;
         colliders.Remove(c);
         querySyncedAt = -1;
+        StillWorldMoved();
         RemoveShapes(c);
         if (c.owner is { } rb)
         {
@@ -184,6 +189,7 @@ internal sealed partial class PhysicsWorld
 
     private void RemoveShapes(Collider c)
     {
+        if (c.shapes.Count > 0) StillWorldMoved();
         var host = c.owner?.body ?? c.staticBody;
         if (host is not null && c.shapes.Count > 0)
         {
@@ -318,6 +324,7 @@ internal sealed partial class PhysicsWorld
         b.Orientation = r;
         rb.syncedPosition = p;
         rb.syncedRotation = r;
+        StillWorldMoved();
     }
 
     private static void BuildAttached(Rigidbody rb, Vector3 p, Quaternion inv, Vector3 com, bool meshAllowed)
@@ -357,6 +364,7 @@ internal sealed partial class PhysicsWorld
         foreach (var s in c.shapes)
             if (s is not PlacedShape) return false;
         var frame = new ShapeFrame(relPos - rb.comLocal, relRot, c.syncedScale);
+        StillWorldMoved();
         foreach (var s in c.shapes)
         {
             frame.Place((PlacedShape)s);
@@ -457,6 +465,7 @@ internal sealed partial class PhysicsWorld
         c.syncedRotation = ct.rotation;
         c.syncedScale = ct.lossyScale;
         Watch(ct);
+        StillWorldMoved();
         c.BuildShapes(new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.syncedScale), c.shapes, meshAllowed: true);
         c.staticBody.Position = c.syncedPosition;
         c.staticBody.Orientation = c.syncedRotation;

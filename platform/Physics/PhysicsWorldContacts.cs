@@ -318,8 +318,7 @@ internal sealed partial class PhysicsWorld
         };
 
         // Bit for bit, so the remembered answer is exactly the one the test would give again.
-        public static bool Same(in OverlapSide a, in OverlapSide b)
-            => MemoryMarshal.AsBytes(new ReadOnlySpan<OverlapSide>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<OverlapSide>(in b)));
+        public static bool Same(in OverlapSide a, in OverlapSide b) => SameBits(a, b);
     }
 
     private struct OverlapMemo
@@ -373,19 +372,69 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     private void FindKinematicTriggerPairs()
     {
+        NoteStillWorld();
         foreach (var rb in bodies)
         {
             if (rb.body is not { MotionType: MotionType.Kinematic } || rb.attached.Count == 0) continue;
             // Awake dynamic bodies meet the kinematic one in the solver's own search.
-            foreach (var c in rb.attached) FindTriggerPairsOf(c, static host => host.MotionType != MotionType.Dynamic || !host.IsActive);
+            foreach (var c in rb.attached)
+            {
+                if (c.stillPairsVersion == stillVersion)
+                {
+                    foreach (var (key, low, high) in c.stillPairs) triggersNow.TryAdd(key, (low, high));
+                    continue;
+                }
+                c.stillPairs.Clear();
+                FindTriggerPairsOf(c, static host => host.MotionType != MotionType.Dynamic || !host.IsActive, c.stillPairs);
+                c.stillPairsVersion = stillVersion;
+            }
         }
         foreach (var c in movedStatics)
-            if (c.registered && c.owner is null) FindTriggerPairsOf(c, static host => host.MotionType == MotionType.Dynamic && !host.IsActive);
+            if (c.registered && c.owner is null) FindTriggerPairsOf(c, static host => host.MotionType == MotionType.Dynamic && !host.IsActive, null);
         movedStatics.Clear();
         overlapCandidates.Clear();
     }
 
-    private void FindTriggerPairsOf(Collider c, Func<RigidBody, bool> untested)
+    // What a kinematic collider's search sees: static colliders, kinematic bodies and sleeping dynamic ones, their
+    // shapes, layers, pair ignores and trigger flags. Every change to those moves this on (the code that makes the change
+    // calls StillWorldMoved), and so does each step in which a body woke, fell asleep, changed motion type or, being
+    // kinematic with colliders, moved. While it stands a parked kinematic collider's pairs are the ones found last.
+    private long stillVersion;
+
+    private void StillWorldMoved() => stillVersion++;
+
+    private void NoteStillWorld()
+    {
+        foreach (var rb in bodies)
+        {
+            var b = rb.body;
+            if (b is null) continue;
+            var motion = b.MotionType;
+            bool active = b.IsActive;
+            if (motion != rb.seenMotion || active != rb.seenActive)
+            {
+                rb.seenMotion = motion;
+                rb.seenActive = active;
+                stillVersion++;
+            }
+            if (motion != MotionType.Kinematic || rb.attached.Count == 0) continue;
+            JVector p = b.Position;
+            JQuaternion q = b.Orientation;
+            if (!SameBits(p, rb.seenPosition) || !SameBits(q, rb.seenOrientation))
+            {
+                rb.seenPosition = p;
+                rb.seenOrientation = q;
+                stillVersion++;
+            }
+        }
+    }
+
+    private static bool SameBits<T>(in T a, in T b) where T : unmanaged
+        => MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
+
+    // Trigger pairs of one collider with the colliders the filter lets through. With a list to fill, every overlapping
+    // pair is tested and noted, even one already found this step, so the list holds the whole answer.
+    private void FindTriggerPairsOf(Collider c, Func<RigidBody, bool> untested, List<(long key, Collider low, Collider high)>? found)
     {
         foreach (var shape in c.shapes)
         {
@@ -398,10 +447,19 @@ internal sealed partial class PhysicsWorld
                 if (d is null || !(c.isTrigger || d.isTrigger)) continue;
                 var (low, high) = OrderPair(c, d);
                 long key = PairKey(low.id, high.id);
-                if (triggersNow.ContainsKey(key)) continue;
-                if (TriggerPairAllowed(c, d) && ShapesOverlapRemembered(shape, other)) triggersNow[key] = (low, high);
+                if (found is null ? triggersNow.ContainsKey(key) : Noted(found, key)) continue;
+                if (!TriggerPairAllowed(c, d) || !ShapesOverlapRemembered(shape, other)) continue;
+                triggersNow.TryAdd(key, (low, high));
+                found?.Add((key, low, high));
             }
         }
+    }
+
+    private static bool Noted(List<(long key, Collider low, Collider high)> found, long key)
+    {
+        foreach (var f in found)
+            if (f.key == key) return true;
+        return false;
     }
 
     public void AfterPhysicsStep()
@@ -559,5 +617,6 @@ internal sealed partial class PhysicsWorld
         begun.Clear();
         pendingBreaks.Clear();
         overlapMemo.Clear();
+        StillWorldMoved();
     }
 }

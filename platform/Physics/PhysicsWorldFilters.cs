@@ -53,6 +53,7 @@ internal sealed partial class PhysicsWorld
                 }
                 b.Position = p + Vector3.Transform(rb.comLocal, r);
                 b.Orientation = r;
+                StillWorldMoved();
                 rb.syncedPosition = rb.previousPosition = rb.currentPosition = p;
                 rb.syncedRotation = rb.previousRotation = rb.currentRotation = r;
             }
@@ -91,6 +92,7 @@ internal sealed partial class PhysicsWorld
             {
                 c.staticBody.Position = p;
                 c.staticBody.Orientation = r;
+                StillWorldMoved();
                 c.syncedPosition = p;
                 c.syncedRotation = r;
                 // Sleeping bodies are not tested against it by the solver: the step looks for its new overlaps itself.
@@ -131,6 +133,7 @@ internal sealed partial class PhysicsWorld
             if (c.owner?.body is { MotionType: MotionType.Dynamic, IsActive: false } sleeper) sleeper.SetActivationState(true);
         }
         if (relayered.Count == 0) return;
+        StillWorldMoved();
         DropContactsWhere(static (w, ca, cb, _) => (w.relayered.Contains(ca) || w.relayered.Contains(cb)) && !w.LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer), 0);
         relayered.Clear();
     }
@@ -146,6 +149,7 @@ internal sealed partial class PhysicsWorld
 
     internal void SetLayerCollision(int a, int b, bool collide)
     {
+        StillWorldMoved();
         a &= 31;
         b &= 31;
         if (collide)
@@ -168,6 +172,7 @@ internal sealed partial class PhysicsWorld
         if (a.id == 0) a.id = ++nextColliderId;
         if (b.id == 0) b.id = ++nextColliderId;
         long key = PairKey(a.id, b.id);
+        StillWorldMoved();
         if (!ignore)
         {
             ignoredPairs.Remove(key);

@@ -143,6 +143,60 @@ public sealed class TriggerPairTests : IDisposable
         Assert.Equal((1, 4, 1), (log.Count("TriggerEnter Wall"), log.Count("TriggerStay Wall"), log.Count("TriggerExit Wall")));
     }
 
+    [Theory]
+    [InlineData("wall moved to a layer the sensor does not meet")]
+    [InlineData("pair ignored")]
+    [InlineData("wall's collider disabled")]
+    [InlineData("layers set apart")]
+    public void A_parked_kinematic_trigger_pair_ends_when_the_other_side_stops_counting(string how)
+    {
+        var wall = new SceneObject("Wall");
+        var wallBox = wall.AddComponent<BoxCollider>();
+        wallBox.size = new Vector3(4, 1, 4);
+        var prop = new SceneObject("Prop");
+        prop.transform.position = new Vector3(0, 0.8f, 0);
+        prop.AddComponent<Rigidbody>().isKinematic = true;
+        prop.layer = 3;
+        var sensor = prop.AddComponent<BoxCollider>();
+        sensor.isTrigger = true;
+        var log = prop.AddComponent<MessageLog>();
+        world.StepFixed(5);
+        Assert.Equal((1, 4, 0), (log.Count("TriggerEnter Wall"), log.Count("TriggerStay Wall"), log.Count("TriggerExit Wall")));
+
+        if (how == "wall moved to a layer the sensor does not meet")
+        {
+            Platform.Physics.Physics.IgnoreLayerCollision(3, 9);
+            wall.layer = 9;
+        }
+        else if (how == "pair ignored") Platform.Physics.Physics.IgnoreCollision(sensor, wallBox);
+        else if (how == "wall's collider disabled") wallBox.enabled = false;
+        else Platform.Physics.Physics.IgnoreLayerCollision(3, 0);
+        world.StepFixed(5);
+
+        Assert.Equal((1, 4, 1), (log.Count("TriggerEnter Wall"), log.Count("TriggerStay Wall"), log.Count("TriggerExit Wall")));
+    }
+
+    [Fact]
+    public void A_body_falling_asleep_inside_a_parked_kinematic_trigger_keeps_staying()
+    {
+        // While the box moves the solver finds the pair; once it sleeps the search outside the solver must take over.
+        PhysicsScenes.Ground();
+        var zone = new SceneObject("Zone");
+        zone.AddComponent<Rigidbody>().isKinematic = true;
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.size = new Vector3(4, 4, 4);
+        trigger.isTrigger = true;
+        var log = zone.AddComponent<MessageLog>();
+        var box = PhysicsScenes.Box(new Vector3(0, 1f, 0));
+        world.StepFixedSeconds(4f);
+        Assert.True(box.IsSleeping());
+        int stays = log.Count("TriggerStay Box");
+
+        world.StepFixed(10);
+
+        Assert.Equal((1, stays + 10, 0), (log.Count("TriggerEnter Box"), log.Count("TriggerStay Box"), log.Count("TriggerExit Box")));
+    }
+
     [Fact]
     public void Two_static_colliders_are_never_a_trigger_pair()
     {
