@@ -42,6 +42,9 @@ public abstract class Collider : Component
     // world that search sees stands still (PhysicsWorld.stillVersion).
     internal readonly List<(long key, Collider low, Collider high)> stillPairs = new();
     internal long stillPairsVersion = -1;
+    // When the step last found the collider where it belongs (on the nearest body above it, or on none): the tree's
+    // version and the world's count of body registrations then.
+    internal long placedInTree = -1, placedAmongBodies = -1;
 
     internal sealed class Hearers
     {

@@ -21,6 +21,7 @@ internal sealed partial class PhysicsWorld
         bodies.Add(rb);
         Watch(rb.transform);
         StillWorldMoved();
+        bodyRegistrations++;
         var b = world.CreateRigidBody();
         b.Tag = rb;
         b.AffectedByGravity = false;
@@ -46,6 +47,7 @@ internal sealed partial class PhysicsWorld
         bodies.Remove(rb);
         querySyncedAt = -1;
         StillWorldMoved();
+        bodyRegistrations++;
         var b = rb.body;
         foreach (var c in rb.attached.ToArray())
         {
@@ -142,6 +144,7 @@ internal sealed partial class PhysicsWorld
 
     private void AssignOwner(Collider c)
     {
+        c.placedInTree = -1;
         var owner = FindOwner(c);
         if (owner == c.owner && (owner is not null || c.staticBody is not null))
         {

@@ -62,7 +62,11 @@ internal sealed partial class PhysicsWorld
             foreach (var c in rb.attached)
             {
                 var ct = c.transform;
-                if (checkHierarchy && (!ct.IsChildOf(t) || (ct != t && HasNearerBody(ct, t)))) { moved.Add(c); continue; }
+                if (checkHierarchy && !PlacementKnown(c))
+                {
+                    if (!ct.IsChildOf(t) || (ct != t && HasNearerBody(ct, t))) { moved.Add(c); continue; }
+                    NotePlacement(c);
+                }
                 if (ct == t)
                 {
                     if (c.syncedPosition != Vector3.Zero || c.syncedRotation != Quaternion.Identity || ct.lossyScale != c.syncedScale)
@@ -83,7 +87,11 @@ internal sealed partial class PhysicsWorld
         {
             if (c.owner is not null) continue;
             var ct = c.transform;
-            if (checkHierarchy && ct.parent is not null && FindOwner(c) is not null) { moved.Add(c); continue; }
+            if (checkHierarchy && ct.parent is not null && !PlacementKnown(c))
+            {
+                if (FindOwner(c) is not null) { moved.Add(c); continue; }
+                NotePlacement(c);
+            }
             if (c.staticBody is null) continue;
             if (ct.lossyScale != c.syncedScale) { c.staticDirty = true; anyDirty = true; continue; }
             Vector3 p = ct.position;
@@ -109,6 +117,18 @@ internal sealed partial class PhysicsWorld
     }
 
     private readonly List<Collider> moved = new();
+
+    // Which body a collider belongs to follows from the tree (parents, components, their enabled and destroyed flags)
+    // and from which bodies are registered: while neither has changed, the last answer stands.
+    private long bodyRegistrations;
+
+    private bool PlacementKnown(Collider c) => c.placedInTree == Runtime.TreeVersion && c.placedAmongBodies == bodyRegistrations;
+
+    private void NotePlacement(Collider c)
+    {
+        c.placedInTree = Runtime.TreeVersion;
+        c.placedAmongBodies = bodyRegistrations;
+    }
 
     // A collider put under another body inside this one's hierarchy belongs to that nearer body.
     private static bool HasNearerBody(Transform collider, Transform body)
