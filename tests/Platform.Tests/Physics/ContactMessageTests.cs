@@ -175,11 +175,16 @@ public sealed class ContactMessageTests : IDisposable
         Assert.Equal((firstStays, addedStays), (log.Count("TriggerStay Car"), added?.lines.Count(l => l.StartsWith("TriggerStay")) ?? 0));
     }
 
-    [Fact]
-    public void A_body_resting_asleep_inside_a_trigger_keeps_staying()
+    [Theory]
+    [InlineData(false)]
+    // Parked on a kinematic body: while the box moves the solver finds the pair, once it sleeps the search outside
+    // the solver has to take over.
+    [InlineData(true)]
+    public void A_body_resting_asleep_inside_a_trigger_keeps_staying(bool kinematicZone)
     {
         PhysicsScenes.Ground();
         var zone = new SceneObject("Zone");
+        if (kinematicZone) zone.AddComponent<Rigidbody>().isKinematic = true;
         var t = zone.AddComponent<BoxCollider>();
         t.size = new Vector3(4, 4, 4);
         t.isTrigger = true;
@@ -187,11 +192,11 @@ public sealed class ContactMessageTests : IDisposable
         var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
         world.StepFixedSeconds(4f);
         Assert.True(box.IsSleeping());
-        Assert.Equal(1, log.Count("TriggerEnter"));
-        Assert.Equal(0, log.Count("TriggerExit"));
-        int stays = log.Count("TriggerStay");
+        Assert.Equal(1, log.Count("TriggerEnter Box"));
+        Assert.Equal(0, log.Count("TriggerExit Box"));
+        int stays = log.Count("TriggerStay Box");
         world.StepFixed(10);
-        Assert.Equal(stays + 10, log.Count("TriggerStay"));
+        Assert.Equal(stays + 10, log.Count("TriggerStay Box"));
     }
 
     [Theory]

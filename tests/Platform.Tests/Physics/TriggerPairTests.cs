@@ -177,27 +177,6 @@ public sealed class TriggerPairTests : IDisposable
     }
 
     [Fact]
-    public void A_body_falling_asleep_inside_a_parked_kinematic_trigger_keeps_staying()
-    {
-        // While the box moves the solver finds the pair; once it sleeps the search outside the solver must take over.
-        PhysicsScenes.Ground();
-        var zone = new SceneObject("Zone");
-        zone.AddComponent<Rigidbody>().isKinematic = true;
-        var trigger = zone.AddComponent<BoxCollider>();
-        trigger.size = new Vector3(4, 4, 4);
-        trigger.isTrigger = true;
-        var log = zone.AddComponent<MessageLog>();
-        var box = PhysicsScenes.Box(new Vector3(0, 1f, 0));
-        world.StepFixedSeconds(4f);
-        Assert.True(box.IsSleeping());
-        int stays = log.Count("TriggerStay Box");
-
-        world.StepFixed(10);
-
-        Assert.Equal((1, stays + 10, 0), (log.Count("TriggerEnter Box"), log.Count("TriggerStay Box"), log.Count("TriggerExit Box")));
-    }
-
-    [Fact]
     public void Two_static_colliders_are_never_a_trigger_pair()
     {
         var (_, log) = Zone(Vector3.Zero, new Vector3(4, 4, 4));
