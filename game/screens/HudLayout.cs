@@ -47,7 +47,8 @@ public static class HudLayout
 
         hud.currentStuntLabel = GuiKit.Label(GuiKit.Place(r, "Stunt", 240, 96, 800, 80).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Ink,
             TextAnchor.UpperCenter, bold: true, shadow: true, outline: true);
-        hud.messageLabel = GuiKit.Label(GuiKit.Place(r, "Message", 240, 470, 800, 50).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Warning,
+        // Just under the tutorial hint: lower down, the chase camera has the car's roof there.
+        hud.messageLabel = GuiKit.Label(GuiKit.Place(r, "Message", 240, 262, 800, 50).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Warning,
             TextAnchor.MiddleCenter, bold: true, shadow: true, outline: true);
 
         GuiKit.Label(GuiKit.Place(r, "Boost Caption", 28, 720 - 96, 260, 20).transform, "Text", "BOOST", GuiStyle.CaptionSize, GuiStyle.Muted, bold: true, shadow: true, outline: true);

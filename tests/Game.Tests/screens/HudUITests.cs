@@ -184,6 +184,21 @@ public sealed class HudUITests : IDisposable
         Assert.Empty(bare);
     }
 
+    // The quests' "3 OF 6 FOUND!" lines land here; they must not cover the tutorial hint, the stunt text or the car,
+    // which the chase camera frames from about 60 % of the screen's height down.
+    [Fact]
+    public void The_message_line_sits_under_the_hint_and_the_stunt_text_and_above_the_car()
+    {
+        StartRun(ModeName.Time);
+        var message = hud.messageLabel!.rectTransform.GetWorldBounds();
+        var hint = hud.tutorial!.hint!.GetComponent<Platform.UI.RectTransform>()!.GetWorldBounds();
+        var stunt = hud.currentStuntLabel!.rectTransform.GetWorldBounds();
+        Assert.False(message.Overlaps(hint), "the message covers the tutorial hint");
+        Assert.False(message.Overlaps(stunt), "the message covers the stunt text");
+        float bottom = Platform.UI.UiScreen.ToScreen(new Vector2(0, message.y)).Y;
+        Assert.True(bottom < 0.55f * Platform.UI.UiScreen.Size.Y, $"the message reaches down to {bottom} px, over the car");
+    }
+
     private static bool OnPanel(Platform.Scenes.Transform text, Platform.Scenes.Transform root)
     {
         for (var t = text.parent; t is not null && t != root; t = t.parent)
