@@ -236,15 +236,27 @@ public sealed class LevelSceneTests : IDisposable
         var kicker = SceneObject.Find("Big kicker")!;
         var landing = SceneObject.Find("Big landing")!;
         float kickerEnd = kicker.transform.position.Z + 9f;
-        float landingStart = landing.transform.position.Z - 8f, landingEnd = landing.transform.position.Z + 8f;
+        float half = landing.GetComponent<PrimitiveGeometry>()!.size.Z * 0.5f;
+        float landingStart = landing.transform.position.Z - half, landingEnd = landing.transform.position.Z + half;
 
         keys.PressKey("Up Arrow");
         Assert.True(w.World.Host.StepUntil(() => car.transform.position.Z > kickerEnd - 4f && car.groundedWheels == 0, 60 * 30), "never took off the big kicker");
         reports.Clear();
         keys.PressKey("K");
-        // Held from the take-off and let go once the flip counts, as a player lets go on seeing it called.
+        // Held from the take-off. Off this nose-high kicker the held key lets go by itself a little short of a whole
+        // flip, or is still easing off when the car starts coming down; the player taps it again and lets go once the flip
+        // counts, on seeing it called.
+        float held = 0f;
+        bool again = false;
         Assert.True(w.World.Host.StepUntil(() =>
         {
+            held += w.World.FrameSeconds;
+            if (!again && held > 0.5f && (car.rb.angularVelocity.Length() < 0.5f || held > 1.7f))
+            {
+                again = true;
+                keys.ReleaseKey("K");
+                keys.At(1, k => k.PressKey("K"));
+            }
             if (reports.Contains(ChallengeActionType.DoFlipBack)) keys.ReleaseKey("K");
             return car.groundedWheels >= 2;
         }, 60 * 5), "never came down");
@@ -252,11 +264,11 @@ public sealed class LevelSceneTests : IDisposable
         var touchdown = car.transform.position;
         w.World.Host.StepFrames(60);
 
-        // A counted flip comes down tail first, so the wheels meet the landing or the flat run-out just past its foot.
+        // A counted flip comes down tail first, on the long landing or the flat run-out just past its foot.
         Assert.InRange(touchdown.Z, landingStart, landingEnd + 10f);
         Assert.True(Vector3.Dot(car.transform.up, Vector3.UnitY) > 0.9f, $"up {car.transform.up} after landing at {touchdown}");
         Assert.True(car.groundedWheels >= 2, $"{car.groundedWheels} wheels down at {car.transform.position}, up {car.transform.up}, landed at {touchdown}");
-        Assert.Contains(ChallengeActionType.DoFlipBack, reports);
+        Assert.True(reports.Contains(ChallengeActionType.DoFlipBack), $"no back flip counted in {held:0.00} s of air (tapped again: {again}), landed at {touchdown}");
         Assert.DoesNotContain(ChallengeActionType.DoFlipFront, reports);
         Assert.True(SceneObject.Find("Ring big gap")!.GetComponent<CheckBreakables>()!.isHit, "the flight missed the ring over the big gap");
     }
