@@ -225,6 +225,55 @@ public sealed class LevelSceneTests : IDisposable
         }
     }
 
+    // A car leaving a kicker flies straight on over its first 25 m: no grind rail may stand in that lane, or a jump
+    // ends with the car caught on the rail (the city's plaza kicker once faced straight into the plaza's rail).
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void No_kicker_launches_a_car_into_a_grind_rail(LevelName level)
+    {
+        w.Load(level);
+        var kickers = SceneObject.FindAllOfType<PrimitiveGeometry>()
+            .Where(g => g.shape == PrimitiveShape.Ramp && g.sceneObject.name.Contains("kicker", StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.NotEmpty(kickers);
+        var rails = SceneObject.FindAllOfType<Rail>().Where(r => r.transforms.Length >= 2).ToList();
+        Assert.NotEmpty(rails);
+        var inTheWay = new List<string>();
+        foreach (var k in kickers)
+        {
+            var t = k.transform;
+            var ahead = Vector3.Normalize(new Vector3(t.forward.X, 0f, t.forward.Z));
+            var side = new Vector3(ahead.Z, 0f, -ahead.X);
+            var lip = t.position + ahead * (k.size.Z * 0.5f);
+            float halfLane = k.size.X * 0.5f + 1.5f;
+            foreach (var r in rails)
+            {
+                // A rail laid up the kicker itself is its grind line, meant to be ridden off the lip.
+                bool onTheKicker = r.transforms.Any(p =>
+                {
+                    var d = p.position - lip;
+                    float along = Vector3.Dot(d, ahead);
+                    return along >= -k.size.Z && along <= 0.5f && MathF.Abs(Vector3.Dot(d, side)) < k.size.X * 0.5f;
+                });
+                if (onTheKicker) continue;
+                for (int i = 0; i + 1 < r.transforms.Length; i++)
+                {
+                    Vector3 a = r.transforms[i].position, b = r.transforms[i + 1].position;
+                    for (float f = 0f; f <= 1f; f += 0.05f)
+                    {
+                        var d = Vector3.Lerp(a, b, f) - lip;
+                        float along = Vector3.Dot(d, ahead);
+                        if (along > 0.5f && along < 25f && MathF.Abs(Vector3.Dot(d, side)) < halfLane)
+                        {
+                            inTheWay.Add($"{r.sceneObject.name} {along:0} m ahead of {k.sceneObject.name}");
+                            break;
+                        }
+                    }
+                }
+            }
+        }
+        Assert.True(inTheWay.Count == 0, string.Join("; ", inTheWay.Distinct()));
+    }
+
     [Fact]
     public void A_back_flip_held_from_the_big_kicker_lands_on_the_wheels_on_the_big_landing()
     {
