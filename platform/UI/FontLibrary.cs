@@ -21,6 +21,7 @@ public static class FontLibrary
         "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf", "/usr/local/share/fonts/DejaVuSans-Bold.ttf",
     };
     private static readonly Dictionary<(bool, int), LoadedFont> Loaded = new();
+    private static readonly Dictionary<string, FontFace?> Faces = new();
     private static string? regularOverride, boldOverride;
 
     /// <summary>Characters loaded into each font: Latin-1, Cyrillic and the symbols the interface uses.</summary>
@@ -40,14 +41,14 @@ public static class FontLibrary
     public static string? RegularFontFile
     {
         get => regularOverride ?? RegularCandidates.FirstOrDefault(File.Exists);
-        set { regularOverride = value; Loaded.Clear(); }
+        set { regularOverride = value; Loaded.Clear(); Faces.Clear(); }
     }
 
     /// <summary>Path of the bold face in use (falls back to the regular one). Settable.</summary>
     public static string? BoldFontFile
     {
         get => boldOverride ?? BoldCandidates.FirstOrDefault(File.Exists) ?? RegularFontFile;
-        set { boldOverride = value; Loaded.Clear(); }
+        set { boldOverride = value; Loaded.Clear(); Faces.Clear(); }
     }
 
     /// <summary>Measures for a face at a pixel size: the loaded font in a window, the fallback measures headless.</summary>
@@ -58,6 +59,17 @@ public static class FontLibrary
         return Get(bold, pixelSize);
     }
 
+    /// <summary>The exact measures of a font file, read once; null (said once in the log) when they cannot be read.</summary>
+    internal static FontFace? Face(string path)
+    {
+        if (Faces.TryGetValue(path, out var face)) return face;
+        face = FontFace.Load(path, out string? error);
+        if (face is null)
+            Log.Once("ui-font-measures:" + path, LogLevel.Warning, $"UI - could not read the measures of font '{path}' ({error}); text spacing uses the atlas's whole-pixel advances");
+        Faces[path] = face;
+        return face;
+    }
+
     internal static LoadedFont Get(bool bold, int pixelSize)
     {
         pixelSize = Math.Clamp(pixelSize, 1, 512);
@@ -65,6 +77,7 @@ public static class FontLibrary
         string? path = bold ? BoldFontFile : RegularFontFile;
         Font font = default;
         bool builtIn = true;
+        FontFace? face = null;
         if (path is not null && File.Exists(path))
         {
             font = Raylib.LoadFontEx(path, pixelSize, Codepoints, Codepoints.Length);
@@ -72,13 +85,14 @@ public static class FontLibrary
             {
                 builtIn = false;
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                face = Face(path);
             }
             else Log.Once("ui-font-bad:" + path, LogLevel.Warning, $"UI - font '{path}' could not be loaded; using the built-in font");
         }
         else if (path is null) Log.Once("ui-font-missing", LogLevel.Warning, "UI - no DejaVu Sans font found on this system; using the built-in font");
         else Log.Once("ui-font-missing:" + path, LogLevel.Warning, $"UI - font file '{path}' not found; using the built-in font");
         if (builtIn) font = Raylib.GetFontDefault();
-        f = new LoadedFont(font, pixelSize, builtIn);
+        f = new LoadedFont(font, pixelSize, builtIn, face);
         Loaded[(bold, pixelSize)] = f;
         return f;
     }
@@ -89,11 +103,14 @@ internal sealed class LoadedFont : IFontMetrics
 {
     private readonly Dictionary<int, float> advances = new();
 
-    public LoadedFont(Font font, int size, bool builtIn)
+    private readonly FontFace? face;
+
+    public LoadedFont(Font font, int size, bool builtIn, FontFace? face = null)
     {
         Font = font;
         Size = size;
         BuiltIn = builtIn;
+        this.face = face;
     }
 
     public Font Font { get; }
@@ -108,6 +125,13 @@ internal sealed class LoadedFont : IFontMetrics
     public unsafe float Advance(int codepoint)
     {
         if (advances.TryGetValue(codepoint, out float a)) return a;
+        // The atlas keeps whole-pixel advances only; the face's own are exact at any size.
+        if (face is not null && face.Has(codepoint))
+        {
+            a = face.Advance(codepoint, Size) + Spacing;
+            advances[codepoint] = a;
+            return a;
+        }
         float scale = Font.BaseSize > 0 ? Size / Font.BaseSize : 1f;
         int idx = Raylib.GetGlyphIndex(Font, codepoint);
         if (Font.Glyphs == null || idx < 0 || idx >= Font.GlyphCount) a = Size * 0.5f;
