@@ -125,20 +125,16 @@ internal sealed class LoadedFont : IFontMetrics
     public unsafe float Advance(int codepoint)
     {
         if (advances.TryGetValue(codepoint, out float a)) return a;
-        // The atlas keeps whole-pixel advances only; the face's own are exact at any size.
-        if (face is not null && face.Has(codepoint))
-        {
-            a = face.Advance(codepoint, Size) + Spacing;
-            advances[codepoint] = a;
-            return a;
-        }
         float scale = Font.BaseSize > 0 ? Size / Font.BaseSize : 1f;
         int idx = Raylib.GetGlyphIndex(Font, codepoint);
         if (Font.Glyphs == null || idx < 0 || idx >= Font.GlyphCount) a = Size * 0.5f;
         else
         {
             var g = Font.Glyphs[idx];
-            a = (g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[idx].Width) * scale + Spacing;
+            // The atlas keeps whole-pixel advances only; the face's own are exact at any size. A character the atlas
+            // lacks is drawn as its stand-in glyph, so it advances by that glyph.
+            if (face is not null && face.Has(g.Value)) a = face.Advance(g.Value, Size) + Spacing;
+            else a = (g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[idx].Width) * scale + Spacing;
         }
         advances[codepoint] = a;
         return a;
