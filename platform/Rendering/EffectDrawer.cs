@@ -167,22 +167,21 @@ internal sealed class EffectDrawer
             // its distance does not load a font for every pixel height.
             var font = UI.FontLibrary.Get(t.bold, FontBucket(size));
             float spacing = font.BuiltIn ? size / 10f : 0f;
-            var measure = Raylib.MeasureTextEx(font.Font, text, size, spacing);
-            var at = new Vector2(MathF.Round((vp.x + v.X * vp.width) * ui - measure.X * 0.5f),
-                MathF.Round((targetHeight - (vp.y + v.Y * vp.height)) * ui - measure.Y * 0.5f));
+            var at = new Vector2(MathF.Round((vp.x + v.X * vp.width) * ui - font.MeasureLine(text, size, spacing) * 0.5f),
+                MathF.Round((targetHeight - (vp.y + v.Y * vp.height)) * ui - size * 0.5f));
             float d = MathF.Max(1f, MathF.Round(size * t.outlineWidth));
             if (t.shadowColor.a > 0)
-                Raylib.DrawTextEx(font.Font, text, at + new Vector2(d * 1.5f, d * 2f), size, spacing, RaylibColor.ToRay(t.shadowColor));
+                font.DrawLine(text, at + new Vector2(d * 1.5f, d * 2f), size, spacing, RaylibColor.ToRay(t.shadowColor));
             if (t.outlineColor.a > 0)
             {
                 var o = RaylibColor.ToRay(t.outlineColor);
                 for (int k = 0; k < 8; k++)
                 {
                     float a = k * MathF.PI / 4f;
-                    Raylib.DrawTextEx(font.Font, text, at + new Vector2(MathF.Round(MathF.Cos(a) * d), MathF.Round(MathF.Sin(a) * d)), size, spacing, o);
+                    font.DrawLine(text, at + new Vector2(MathF.Round(MathF.Cos(a) * d), MathF.Round(MathF.Sin(a) * d)), size, spacing, o);
                 }
             }
-            Raylib.DrawTextEx(font.Font, text, at, size, spacing, RaylibColor.ToRay(t.color));
+            font.DrawLine(text, at, size, spacing, RaylibColor.ToRay(t.color));
         }
     }
 }

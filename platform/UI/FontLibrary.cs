@@ -122,7 +122,36 @@ internal sealed class LoadedFont : IFontMetrics
     public float DrawSize => Size;
     public float Spacing => BuiltIn ? Size / 10f : 0f;
 
-    public unsafe float Advance(int codepoint)
+    public float Advance(int codepoint) => GlyphAdvance(codepoint) + Spacing;
+
+    /// <summary>Width of one line of text drawn at a pixel size (scaled from this font's) with a gap between glyphs.</summary>
+    public float MeasureLine(string text, float size, float spacing)
+    {
+        float k = size / Size, w = 0f;
+        int n = 0;
+        foreach (var r in text.EnumerateRunes()) { w += GlyphAdvance(r.Value) * k; n++; }
+        return n > 1 ? w + (n - 1) * spacing : w;
+    }
+
+    /// <summary>
+    /// Draws one line of text with its top-left at <paramref name="at"/>, at a pixel size (scaled from this font's) with
+    /// a gap between glyphs. The pen moves by the face's exact advances. At the font's own size each glyph lands on the
+    /// pixel nearest it; scaled glyphs are filtered anyway, so they stay where the pen puts them, which spaces tiny text
+    /// more evenly than snapping would.
+    /// </summary>
+    public void DrawLine(string text, System.Numerics.Vector2 at, float size, float spacing, Raylib_cs.Color tint)
+    {
+        float k = size / Size, pen = at.X;
+        bool snap = MathF.Abs(k - 1f) < 0.001f;
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (r.Value != ' ') Raylib.DrawTextCodepoint(Font, r.Value, new System.Numerics.Vector2(snap ? MathF.Round(pen) : pen, at.Y), size, tint);
+            pen += GlyphAdvance(r.Value) * k + spacing;
+        }
+    }
+
+    // Advance in pixels at this font's size, before the gap between glyphs.
+    private unsafe float GlyphAdvance(int codepoint)
     {
         if (advances.TryGetValue(codepoint, out float a)) return a;
         float scale = Font.BaseSize > 0 ? Size / Font.BaseSize : 1f;
@@ -133,8 +162,8 @@ internal sealed class LoadedFont : IFontMetrics
             var g = Font.Glyphs[idx];
             // The atlas keeps whole-pixel advances only; the face's own are exact at any size. A character the atlas
             // lacks is drawn as its stand-in glyph, so it advances by that glyph.
-            if (face is not null && face.Has(g.Value)) a = face.Advance(g.Value, Size) + Spacing;
-            else a = (g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[idx].Width) * scale + Spacing;
+            if (face is not null && face.Has(g.Value)) a = face.Advance(g.Value, Size);
+            else a = (g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[idx].Width) * scale;
         }
         advances[codepoint] = a;
         return a;
