@@ -24,6 +24,14 @@ public sealed class FrameRecorder : IFrameSystem
     // Where the time of each frame went: logic (input to the end of the update), the cameras, the interface, and the
     // rest (the buffer swap, which waits for the software rasteriser, and the end of the frame).
     private readonly double[] logicMs, sceneMs, uiMs;
+    // What else happened in each frame, to name the long ones: methods the main thread compiled and the time it spent
+    // compiling, collections of any generation, fixed steps, the clock at its end and where the game was.
+    private readonly int[] jitted, collections, steps, frameNo;
+    private readonly double[] jitMs;
+    private readonly long[] endTicks;
+    private readonly string?[] phase;
+    private long lastJitted, lastJitTicks;
+    private int lastCollections;
     private long frameStart, renderStart, sceneDone, uiDone;
     // Processor time of the whole process (every thread, the software rasteriser's included) over steady play: what a
     // frame costs the machine, which swings far less with other work on it than the frame's wall time does.
@@ -52,6 +60,13 @@ public sealed class FrameRecorder : IFrameSystem
         logicMs = new double[capacity];
         sceneMs = new double[capacity];
         uiMs = new double[capacity];
+        jitted = new int[capacity];
+        collections = new int[capacity];
+        steps = new int[capacity];
+        frameNo = new int[capacity];
+        jitMs = new double[capacity];
+        endTicks = new long[capacity];
+        phase = new string?[capacity];
         this.skip = skip;
         Start = new StartMark(this);
     }
@@ -82,6 +97,9 @@ public sealed class FrameRecorder : IFrameSystem
 
     /// <summary>Frames of warm-up after <see cref="SteadyWhen"/> first holds (the first jumps, sounds and texts).</summary>
     public const int WarmUpAfterCondition = 300;
+
+    /// <summary>Where the game is (its scene and state), asked at the end of every frame; null leaves it blank.</summary>
+    public Func<string?>? Phase { get; set; }
 
     /// <summary>Called once when steady play begins.</summary>
     public Action? AtSteady { get; set; }
@@ -115,6 +133,9 @@ public sealed class FrameRecorder : IFrameSystem
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread();
         long pause = GC.GetTotalPauseDuration().Ticks;
+        long jitCount = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        long jitTicks = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).Ticks;
+        int gcCount = GC.CollectionCount(0);
         if (seen++ >= skip && count < ms.Length)
         {
             if (count == 0) firstGameSeconds = Platform.Scenes.Time.unscaledTimeAsDouble;
@@ -127,6 +148,13 @@ public sealed class FrameRecorder : IFrameSystem
             logicMs[count] = Stopwatch.GetElapsedTime(frameStart, drew ? renderStart : now).TotalMilliseconds;
             sceneMs[count] = drew ? Stopwatch.GetElapsedTime(renderStart, sceneDone).TotalMilliseconds : 0;
             uiMs[count] = drew ? Stopwatch.GetElapsedTime(sceneDone, uiDone).TotalMilliseconds : 0;
+            jitted[count] = (int)(jitCount - lastJitted);
+            jitMs[count] = TimeSpan.FromTicks(jitTicks - lastJitTicks).TotalMilliseconds;
+            collections[count] = gcCount - lastCollections;
+            steps[count] = Platform.Hosting.FrameLoop.LastFixedSteps;
+            frameNo[count] = Platform.Scenes.Time.frameCount;
+            endTicks[count] = DateTime.UtcNow.Ticks;
+            phase[count] = Phase?.Invoke();
             count++;
             if (steadyStart < 0 && count >= SteadyFrom && ReachedSteady())
             {
@@ -140,6 +168,38 @@ public sealed class FrameRecorder : IFrameSystem
         lastBytes = alloc;
         lastLoadCollections = Platform.Hosting.FrameLoop.LoadCollections;
         lastPauseTicks = pause;
+        lastJitted = jitCount;
+        lastJitTicks = jitTicks;
+        lastCollections = gcCount;
+    }
+
+    /// <summary>
+    /// Prints every frame of the first <paramref name="firstSeconds"/> of play (and the load before it) that took over
+    /// <paramref name="overMedian"/> times the steady median: when it came, where the game was, its split, what the
+    /// main thread compiled in it and whether it collected. <paramref name="compiled"/> names the compiled methods.
+    /// </summary>
+    public void PrintSpikes(SpikeLog? compiled, double firstSeconds = 10, double overMedian = 2)
+    {
+        var f = Figures(firstSeconds);
+        double limit = f.MedianMs * overMedian;
+        int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
+        Console.WriteLine($"{"",-34} frames over {overMedian}x the median ({limit:F2} ms) up to {firstSeconds} s into play (play from frame {firstPlayable}):");
+        for (int i = 0; i < count; i++)
+        {
+            if (atSeconds[i] - f.PlayStartSeconds > firstSeconds) break;
+            if (ms[i] <= limit) continue;
+            double rest = Math.Max(0, ms[i] - logicMs[i] - sceneMs[i] - uiMs[i]);
+            Console.WriteLine($"{"",-36}#{i,-5} {atSeconds[i],6:F2} s {(i <= firstPlayable ? "load" : "play"),-4} {phase[i],-28} {ms[i],7:F2} ms: " +
+                $"logic {logicMs[i]:F2} ({steps[i]} steps), cameras {sceneMs[i]:F2}, interface {uiMs[i]:F2}, swap and rest {rest:F2}; " +
+                $"compiled {jitted[i]} ({jitMs[i]:F2} ms){(collections[i] > 0 ? $", {collections[i]} collection(s) {pauseMs[i]:F2} ms" : "")}{(bytes[i] > 65536 ? $", {bytes[i] / 1024} KB" : "")}");
+            if (compiled is null) continue;
+            foreach (var (what, callMs) in compiled.SlowCallsOf(frameNo[i]).OrderByDescending(x => x.ms).Take(6))
+                Console.WriteLine($"{"",-44}{callMs,7:F2} ms in {what}");
+            if (jitted[i] == 0 || i == 0) continue;
+            var names = compiled.CompiledBetween(endTicks[i - 1], endTicks[i]);
+            foreach (var g in names.GroupBy(n => n.Contains('.') ? n[..n.IndexOf('.')] : n).OrderByDescending(g => g.Count()).Take(8))
+                Console.WriteLine($"{"",-44}{g.Count(),4} x {g.Key}: {string.Join(", ", g.Select(n => n[(n.IndexOf('.') + 1)..]).Distinct().Take(6))}");
+        }
     }
 
     private bool ReachedSteady()

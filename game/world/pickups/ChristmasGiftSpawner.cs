@@ -32,6 +32,13 @@ public sealed class ChristmasGiftSpawner : Component
 
     public bool ShouldSpawn => PlayerData.SelectedMode == (int)ModeName.Time && SpecialEvent.Christmas && !WorldCars.IsCarAvailable(CarId);
 
+    // The places are worked out as the level loads, behind the loading screen: thousands of ray casts would
+    // otherwise hold up the first frame of the first run.
+    protected override void Start()
+    {
+        if (ShouldSpawn && spawnPositions.Count == 0) GeneratePositions();
+    }
+
     public void SpawnIfNeeded()
     {
         if (!ShouldSpawn) return;
