@@ -89,6 +89,8 @@ public static class Program
     internal static void InstallPlatform(bool window)
     {
         PlatformModules.InstallAll(window);
+        // The cloud mirror's file is written behind play: a run's start hands it new values several times over.
+        Platform.Services.CloudStore.WriteBehind = true;
         // The game's generated sounds render on a worker thread while the level loads.
         Platform.Audio.AudioEngine.RenderAhead();
         // Menus follow the player's bindings rather than fixed keys.
