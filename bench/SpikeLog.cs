@@ -23,7 +23,12 @@ public sealed class SpikeLog : EventListener
         Platform.Scenes.SlowCalls.ThresholdMs = callMs;
         Platform.Scenes.SlowCalls.Report = (on, hook, ms) =>
         {
-            string name = on is Platform.Scenes.Component c ? c.GetType().Name + " on '" + c.sceneObject.name + "'" : on.GetType().Name;
+            string name = on switch
+            {
+                Platform.UI.Text t => $"Text \"{(t.text.Length > 24 ? t.text[..24] + "..." : t.text)}\" at {t.fontSize} on '{t.sceneObject.name}'",
+                Platform.Scenes.Component c => c.GetType().Name + " on '" + c.sceneObject.name + "'",
+                _ => on.GetType().Name,
+            };
             slow.Add((Platform.Scenes.Time.frameCount, hook + " of " + name, ms));
         };
     }

@@ -89,6 +89,8 @@ public static class Program
     internal static void InstallPlatform(bool window)
     {
         PlatformModules.InstallAll(window);
+        // What has no ahead-of-time code is compiled on a worker while the game loads, not in play's first frames.
+        CodeWarmUp.Start(typeof(Program).Assembly, typeof(SceneObject).Assembly);
         // The cloud mirror's file is written behind play: a run's start hands it new values several times over.
         Platform.Services.CloudStore.WriteBehind = true;
         // The game's generated sounds render on a worker thread while the level loads.

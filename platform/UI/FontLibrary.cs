@@ -58,6 +58,14 @@ public static class FontLibrary
         return Get(bold, pixelSize);
     }
 
+    /// <summary>Loads a face at a pixel size unless it already is; true when it was loaded now.</summary>
+    internal static bool Load(bool bold, int pixelSize)
+    {
+        if (Loaded.ContainsKey((bold, Math.Clamp(pixelSize, 1, 512)))) return false;
+        Get(bold, pixelSize);
+        return true;
+    }
+
     internal static LoadedFont Get(bool bold, int pixelSize)
     {
         pixelSize = Math.Clamp(pixelSize, 1, 512);
