@@ -150,6 +150,11 @@ public static class FrameLoop
         Runtime.RunResetHooks();
     }
 
-    /// <summary>Raises OnApplicationQuit on every component, then <see cref="Runtime.Quitting"/>.</summary>
-    public static void Quit() => Runtime.Quit();
+    /// <summary>Raises OnApplicationQuit on every component, then <see cref="Runtime.Quitting"/>; the saves those made are
+    /// on disk when it returns.</summary>
+    public static void Quit()
+    {
+        Runtime.Quit();
+        Services.CloudStore.FinishWrites();
+    }
 }

@@ -69,6 +69,13 @@ public sealed class CloudStoreTests : IDisposable
         CloudStore.FinishWrites();
         Assert.Equal(written.AddMinutes(-1), File.GetLastWriteTimeUtc(file));
 
+        // Quitting the game waits for what is still being written.
+        CloudStore.SetDictionary("strings", new Dictionary<string, string> { ["slot"] = "quit" });
+        world.Host.Quit();
+        Assert.Contains("\"quit\"", File.ReadAllText(file));
+        CloudStore.SetDictionary("strings", new Dictionary<string, string> { ["slot"] = "c50" });
+        CloudStore.FinishWrites();
+
         Directory.CreateDirectory(file + ".tmp"); // the temporary file cannot be created
         CloudStore.SetDictionary("ints", new Dictionary<string, int> { ["seed"] = 51 });
         CloudStore.FinishWrites();
