@@ -26,7 +26,8 @@ public sealed class FrameRecorder : IFrameSystem
     private readonly double[] logicMs, sceneMs, uiMs;
     // What else happened in each frame, to name the long ones: methods the main thread compiled and the time it spent
     // compiling, collections of any generation, fixed steps, the clock at its end and where the game was.
-    private readonly int[] jitted, collections, steps, frameNo;
+    private readonly int[] jitted, collections, steps, frameNo, fonts;
+    private int lastFonts;
     private readonly double[] jitMs;
     private readonly long[] endTicks;
     private readonly string?[] phase;
@@ -64,6 +65,7 @@ public sealed class FrameRecorder : IFrameSystem
         collections = new int[capacity];
         steps = new int[capacity];
         frameNo = new int[capacity];
+        fonts = new int[capacity];
         jitMs = new double[capacity];
         endTicks = new long[capacity];
         phase = new string?[capacity];
@@ -153,6 +155,7 @@ public sealed class FrameRecorder : IFrameSystem
             collections[count] = gcCount - lastCollections;
             steps[count] = Platform.Hosting.FrameLoop.LastFixedSteps;
             frameNo[count] = Platform.Scenes.Time.frameCount;
+            fonts[count] = Platform.UI.FontLibrary.LoadCount - lastFonts;
             endTicks[count] = DateTime.UtcNow.Ticks;
             phase[count] = Phase?.Invoke();
             count++;
@@ -169,6 +172,7 @@ public sealed class FrameRecorder : IFrameSystem
         lastLoadCollections = Platform.Hosting.FrameLoop.LoadCollections;
         lastPauseTicks = pause;
         lastJitted = jitCount;
+        lastFonts = Platform.UI.FontLibrary.LoadCount;
         lastJitTicks = jitTicks;
         lastCollections = gcCount;
     }
@@ -191,7 +195,7 @@ public sealed class FrameRecorder : IFrameSystem
             double rest = Math.Max(0, ms[i] - logicMs[i] - sceneMs[i] - uiMs[i]);
             Console.WriteLine($"{"",-36}#{i,-5} {atSeconds[i],6:F2} s {(i <= firstPlayable ? "load" : "play"),-4} {phase[i],-28} {ms[i],7:F2} ms: " +
                 $"logic {logicMs[i]:F2} ({steps[i]} steps), cameras {sceneMs[i]:F2}, interface {uiMs[i]:F2}, swap and rest {rest:F2}; " +
-                $"compiled {jitted[i]} ({jitMs[i]:F2} ms){(collections[i] > 0 ? $", {collections[i]} collection(s) {pauseMs[i]:F2} ms" : "")}{(bytes[i] > 65536 ? $", {bytes[i] / 1024} KB" : "")}");
+                $"compiled {jitted[i]} ({jitMs[i]:F2} ms){(collections[i] > 0 ? $", {collections[i]} collection(s) {pauseMs[i]:F2} ms" : "")}{(fonts[i] > 0 ? $", {fonts[i]} font size(s) loaded" : "")}{(bytes[i] > 65536 ? $", {bytes[i] / 1024} KB" : "")}");
             if (compiled is null) continue;
             foreach (var (what, callMs) in compiled.SlowCallsOf(frameNo[i]).OrderByDescending(x => x.ms).Take(6))
                 Console.WriteLine($"{"",-44}{callMs,7:F2} ms in {what}");
@@ -219,7 +223,7 @@ public sealed class FrameRecorder : IFrameSystem
         double median = Percentile(steady, 0.5);
         long allocated = 0;
         for (int i = from; i < count; i++) allocated += bytes[i];
-        double longestPause = 0, loadPause = 0, worstEarly = 0, worstEarlyLoaded = 0, worstPlay = 0;
+        double longestPause = 0, loadPause = 0, worstEarly = 0, worstEarlyLoaded = 0, worstPlay = 0, worstPlayWork = 0;
         int gcFrames = 0;
         int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
         double playStart = count > 0 ? atSeconds[firstPlayable] : 0;
@@ -235,14 +239,20 @@ public sealed class FrameRecorder : IFrameSystem
             if (atSeconds[i] <= firstSeconds) worstEarly = Math.Max(worstEarly, ms[i]);
             // The first second holds the scene load and the first uploads to the card; past it, a long frame is a stutter.
             if (atSeconds[i] > 1 && atSeconds[i] <= firstSeconds) worstEarlyLoaded = Math.Max(worstEarlyLoaded, ms[i]);
-            if (i > firstPlayable && atSeconds[i] - playStart <= firstSeconds) worstPlay = Math.Max(worstPlay, ms[i]);
+            if (i > firstPlayable && atSeconds[i] - playStart <= firstSeconds)
+            {
+                worstPlay = Math.Max(worstPlay, ms[i]);
+                // What the main thread itself did (the game's work and handing the frame to the driver), without the
+                // wait for the rasteriser at the swap, which other work on the machine stretches.
+                worstPlayWork = Math.Max(worstPlayWork, logicMs[i] + sceneMs[i] + uiMs[i]);
+            }
         }
         double total = 0;
         for (int i = 0; i < count; i++) total += ms[i];
         double Median(double[] a) { var x = a.AsSpan(from, count - from).ToArray(); Array.Sort(x); return Percentile(x, 0.5); }
         return new FrameFigures(count, total / 1000.0, median, Percentile(steady, 0.99), steady.Length > 0 ? steady[^1] : 0,
             count > from ? allocated / (double)(count - from) : 0, longestPause, gcFrames, loadPause, count - from, worstEarly, worstEarlyLoaded,
-            Median(logicMs), Median(sceneMs), Median(uiMs), playStart, worstPlay,
+            Median(logicMs), Median(sceneMs), Median(uiMs), playStart, worstPlay, worstPlayWork,
             count > from + 1 ? (steadyCpuEnd - steadyCpuStart).TotalMilliseconds / (count - from - 1) : 0);
     }
 
@@ -253,7 +263,7 @@ public sealed class FrameRecorder : IFrameSystem
 /// <summary>What a frame-time run prints.</summary>
 public readonly record struct FrameFigures(int Frames, double Seconds, double MedianMs, double P99Ms, double MaxMs,
     double BytesPerFrame, double LongestGcPauseMs, int FramesWithGc, double LoadGcPauseMs, int SteadyFrames, double WorstEarlyMs, double WorstEarlyLoadedMs,
-    double LogicMs, double SceneMs, double UiMs, double PlayStartSeconds, double WorstPlayMs, double CpuMsPerFrame)
+    double LogicMs, double SceneMs, double UiMs, double PlayStartSeconds, double WorstPlayMs, double WorstPlayWorkMs, double CpuMsPerFrame)
 {
     /// <summary>Frames per second at the median frame.</summary>
     public double MedianFps => MedianMs > 0 ? 1000.0 / MedianMs : 0;
@@ -264,7 +274,8 @@ public readonly record struct FrameFigures(int Frames, double Seconds, double Me
         $"alloc {BytesPerFrame,8:F1} B/frame over {SteadyFrames} steady frames  longest GC pause in play {LongestGcPauseMs,5:F2} ms ({FramesWithGc} frames with GC; at load {LoadGcPauseMs:F2} ms)  " +
         $"first 10 s worst {WorstEarlyMs,6:F2} ms ({(MedianMs > 0 ? WorstEarlyMs / MedianMs : 0):F1}x median), " +
         $"1-10 s worst {WorstEarlyLoadedMs,6:F2} ms ({(MedianMs > 0 ? WorstEarlyLoadedMs / MedianMs : 0):F1}x), " +
-        $"first 10 s of play worst {WorstPlayMs,6:F2} ms ({(MedianMs > 0 ? WorstPlayMs / MedianMs : 0):F1}x, play from {PlayStartSeconds:F1} s)  [{Frames} frames, {Seconds:F1} s]\n" +
+        $"first 10 s of play worst {WorstPlayMs,6:F2} ms ({(MedianMs > 0 ? WorstPlayMs / MedianMs : 0):F1}x, play from {PlayStartSeconds:F1} s; " +
+        $"main thread's own work at most {WorstPlayWorkMs:F2} ms, {(MedianMs > 0 ? WorstPlayWorkMs / MedianMs : 0):F1}x)  [{Frames} frames, {Seconds:F1} s]\n" +
         $"{"",-34} median split: logic {LogicMs:F2} ms, cameras {SceneMs:F2} ms, interface {UiMs:F2} ms, swap and rest {Math.Max(0, MedianMs - LogicMs - SceneMs - UiMs):F2} ms; " +
         $"processor time {CpuMsPerFrame:F1} ms a frame (all threads)";
 }

@@ -66,10 +66,14 @@ public static class FontLibrary
         return true;
     }
 
+    /// <summary>Faces loaded at a new pixel size so far (for tools).</summary>
+    public static int LoadCount { get; private set; }
+
     internal static LoadedFont Get(bool bold, int pixelSize)
     {
         pixelSize = Math.Clamp(pixelSize, 1, 512);
         if (Loaded.TryGetValue((bold, pixelSize), out var f)) return f;
+        LoadCount++;
         string? path = bold ? BoldFontFile : RegularFontFile;
         Font font = default;
         bool builtIn = true;
