@@ -95,6 +95,7 @@ public sealed class UiSystem : IFrameSystem
     // in play (a countdown's digits, a score line) would otherwise stop the frame that shows it.
     private static void WarmNewScenes()
     {
+        FontLibrary.PrefetchWorldTextSizes();
         var scenes = SceneManager.LoadedScenes;
         for (int i = Warmed.Count - 1; i >= 0; i--)
             if (!Warmed[i].isLoaded) Warmed.RemoveAt(i);
@@ -114,7 +115,7 @@ public sealed class UiSystem : IFrameSystem
     {
         if (!HostWindow.IsOpen) return 0;
         var screen = UiScreen.Size;
-        int loaded = 0;
+        var sizes = new HashSet<(bool, int)>();
         foreach (var root in scene.roots)
             foreach (var text in root.GetComponentsInChildren<Text>(includeInactive: true))
             {
@@ -124,8 +125,13 @@ public sealed class UiSystem : IFrameSystem
                 if (canvas is null) continue;
                 float scale = canvas.scaleMode == CanvasScaleMode.ConstantPixelSize ? 1f
                     : Canvas.ComputeScale(screen, canvas.referenceResolution, canvas.matchWidthOrHeight);
-                if (FontLibrary.Load(text.bold, Math.Max(1, (int)MathF.Round(text.fontSize * scale)))) loaded++;
+                sizes.Add((text.bold, Math.Max(1, (int)MathF.Round(text.fontSize * scale))));
             }
+        // The glyphs of every size are drawn side by side on workers; the atlases then go to the card one by one.
+        foreach (var (bold, px) in sizes) FontLibrary.Prefetch(bold, px);
+        int loaded = 0;
+        foreach (var (bold, px) in sizes)
+            if (FontLibrary.Load(bold, px)) loaded++;
         return loaded;
     }
 
