@@ -84,16 +84,28 @@ public sealed class ChristmasGiftSpawner : Component
         float nearX = minX + Border, nearZ = minZ + Border, farX = maxX - Border, farZ = maxZ - Border;
 
         var candidates = new List<Vector3>();
-        for (int i = 0; i < gridSize; i++)
-            for (int j = 0; j < gridSize; j++)
-            {
-                float x = nearX + (farX - nearX) * i / gridSize;
-                float z = nearZ + (farZ - nearZ) * j / gridSize;
-                if (!Physics.Raycast(new Vector3(x, 250f, z), -Vector3.UnitY, out var hit, 300f, groundMask, QueryTriggerInteraction.Collide)) continue;
-                if (hit.collider.sceneObject.tag == "BlockSpawnpoint" || !IsFlat(hit.point, FlatSpread)) continue;
-                float a = InsideUnitCircle().X, b = InsideUnitCircle().Y;
-                candidates.Add(hit.point + new Vector3(a * FlatSpread, 0f, b * FlatSpread));
-            }
+        // Nothing moves while the grid is searched: the bodies are brought to their transforms once, not before each
+        // of the thousands of casts.
+        Physics.SyncTransforms();
+        bool autoSync = Physics.autoSyncTransforms;
+        Physics.autoSyncTransforms = false;
+        try
+        {
+            for (int i = 0; i < gridSize; i++)
+                for (int j = 0; j < gridSize; j++)
+                {
+                    float x = nearX + (farX - nearX) * i / gridSize;
+                    float z = nearZ + (farZ - nearZ) * j / gridSize;
+                    if (!Physics.Raycast(new Vector3(x, 250f, z), -Vector3.UnitY, out var hit, 300f, groundMask, QueryTriggerInteraction.Collide)) continue;
+                    if (hit.collider.sceneObject.tag == "BlockSpawnpoint" || !IsFlat(hit.point, FlatSpread)) continue;
+                    float a = InsideUnitCircle().X, b = InsideUnitCircle().Y;
+                    candidates.Add(hit.point + new Vector3(a * FlatSpread, 0f, b * FlatSpread));
+                }
+        }
+        finally
+        {
+            Physics.autoSyncTransforms = autoSync;
+        }
 
         spawnPositions.Clear();
         if (candidates.Count == 0)
