@@ -33,10 +33,11 @@ public sealed class ChristmasGiftSpawner : Component
     public bool ShouldSpawn => PlayerData.SelectedMode == (int)ModeName.Time && SpecialEvent.Christmas && !WorldCars.IsCarAvailable(CarId);
 
     // The places are worked out as the level loads, behind the loading screen: thousands of ray casts would
-    // otherwise hold up the first frame of the first run.
+    // otherwise hold up the first frame of the first run. In the Christmas window they are found whatever mode is
+    // chosen, so a player who picks the timed runs in the menu finds them ready too.
     protected override void Start()
     {
-        if (ShouldSpawn && spawnPositions.Count == 0) GeneratePositions();
+        if (SpecialEvent.Christmas && !WorldCars.IsCarAvailable(CarId) && spawnPositions.Count == 0) GeneratePositions();
     }
 
     public void SpawnIfNeeded()
