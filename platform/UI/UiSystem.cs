@@ -104,7 +104,34 @@ public sealed class UiSystem : IFrameSystem
             if (Warmed.Contains(scenes[i])) continue;
             Warmed.Add(scenes[i]);
             WarmFonts(scenes[i]);
+            WarmTextures(scenes[i]);
         }
+    }
+
+    /// <summary>
+    /// Sends every image's texture in a scene, shown or not, to the card (a generated panel or shadow is otherwise sent,
+    /// with its smaller levels, in the frame that first draws it). Returns how many images were seen.
+    /// </summary>
+    public static int WarmTextures(Scene scene)
+    {
+        if (!HostWindow.IsOpen) return 0;
+        int seen = 0;
+        foreach (var root in scene.roots)
+        {
+            foreach (var image in root.GetComponentsInChildren<Image>(includeInactive: true))
+                if (image.sprite?.texture is { } source)
+                {
+                    source.TryGetTexture(out _);
+                    seen++;
+                }
+            foreach (var raw in root.GetComponentsInChildren<RawImage>(includeInactive: true))
+                if (raw.texture is { } source)
+                {
+                    source.TryGetTexture(out _);
+                    seen++;
+                }
+        }
+        return seen;
     }
 
     /// <summary>
