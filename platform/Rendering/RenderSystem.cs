@@ -503,7 +503,7 @@ public sealed class RenderSystem : IFrameSystem
     {
         var g = gpu.Get(mesh);
         if (g is null) return;
-        var p = gpu.ProgramFor(mat.shader);
+        var p = gpu.ProgramFor(mat.shader.DrawnAs(textured: mat.mainTexture is not null));
         PushUniforms(p);
         var rm = p.material;
         rm.Maps[0].Color = RaylibColor.ToRay(mat.color * tint);
