@@ -177,8 +177,8 @@ public sealed class WindowHost : IHostWindow
         framePending = false;
         long start = Stopwatch.GetTimestamp();
         LastPresentStarted = start;
-        // Swapping waits for everything sent so far: this frame's image is finished with the last one, so the pass
-        // that reads it next does not wait again.
+        // Swapping waits for everything sent so far, so what this frame has drawn into its image is finished too
+        // and the pass that reads the image next need not wait again.
         Raylib.SwapScreenBuffer();
         LastPresentMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
@@ -191,6 +191,7 @@ public sealed class WindowHost : IHostWindow
         if (!ScreenTarget.Active) PresentPending();
         Raylib.ClearBackground(RaylibColor.ToRay(BackgroundColor));
         FrameLoop.DrawSystems(WorldDrawn);
+        Rlgl.DrawRenderBatchActive();
         PresentPending();
         GpuCounters.Begin("anti-aliasing");
         ScreenTarget.Resolve();
