@@ -71,6 +71,17 @@ internal static class ShaderSources
         }
         """;
 
+    // The sky gradient: its vertex colours as they are (the library's vertex program passes them on).
+    public const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     public const string UnlitFragment = """
         #version 330
         in vec3 fragWorldPos;
