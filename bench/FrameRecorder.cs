@@ -21,9 +21,9 @@ public sealed class FrameRecorder : IFrameSystem
     private int count;
     private readonly int skip;
     private int seen;
-    // Where the time of each frame went: logic (input to the end of the update), the cameras, the interface, and the
-    // rest (the buffer swap, which waits for the software rasteriser, and the end of the frame).
-    private readonly double[] logicMs, sceneMs, uiMs;
+    // Where the time of each frame went: logic (input to the end of the update), the cameras, the interface, the buffer
+    // swap (which waits for the software rasteriser) and the rest (the end of the frame).
+    private readonly double[] logicMs, sceneMs, uiMs, swapMs;
     // What else happened in each frame, to name the long ones: methods the main thread compiled and the time it spent
     // compiling, collections of any generation, fixed steps, the clock at its end and where the game was.
     private readonly int[] jitted, collections, steps, frameNo, fonts;
@@ -69,6 +69,7 @@ public sealed class FrameRecorder : IFrameSystem
         jitMs = new double[capacity];
         endTicks = new long[capacity];
         phase = new string?[capacity];
+        swapMs = new double[capacity];
         this.skip = skip;
         Start = new StartMark(this);
     }
@@ -158,6 +159,16 @@ public sealed class FrameRecorder : IFrameSystem
             fonts[count] = Platform.UI.FontLibrary.LoadCount - lastFonts;
             endTicks[count] = DateTime.UtcNow.Ticks;
             phase[count] = Phase?.Invoke();
+            // The window shows a frame in the middle of the next one (after its cameras, or before its drawing when
+            // it draws straight into the window): the swap is taken out of the phase it fell in.
+            long swapAt = Platform.Hosting.WindowHost.LastPresentStarted;
+            swapMs[count] = swapAt > last ? Platform.Hosting.WindowHost.LastPresentMs : 0;
+            if (swapMs[count] > 0)
+            {
+                if (drew && swapAt >= sceneDone && swapAt <= uiDone) uiMs[count] = Math.Max(0, uiMs[count] - swapMs[count]);
+                else if (drew && swapAt >= renderStart && swapAt <= sceneDone) sceneMs[count] = Math.Max(0, sceneMs[count] - swapMs[count]);
+                else if (swapAt >= frameStart && (!drew || swapAt <= renderStart)) logicMs[count] = Math.Max(0, logicMs[count] - swapMs[count]);
+            }
             count++;
             if (steadyStart < 0 && count >= SteadyFrom && ReachedSteady())
             {
@@ -252,7 +263,7 @@ public sealed class FrameRecorder : IFrameSystem
         double Median(double[] a) { var x = a.AsSpan(from, count - from).ToArray(); Array.Sort(x); return Percentile(x, 0.5); }
         return new FrameFigures(count, total / 1000.0, median, Percentile(steady, 0.99), steady.Length > 0 ? steady[^1] : 0,
             count > from ? allocated / (double)(count - from) : 0, longestPause, gcFrames, loadPause, count - from, worstEarly, worstEarlyLoaded,
-            Median(logicMs), Median(sceneMs), Median(uiMs), playStart, worstPlay, worstPlayWork,
+            Median(logicMs), Median(sceneMs), Median(uiMs), Median(swapMs), playStart, worstPlay, worstPlayWork,
             count > from + 1 ? (steadyCpuEnd - steadyCpuStart).TotalMilliseconds / (count - from - 1) : 0);
     }
 
@@ -263,7 +274,7 @@ public sealed class FrameRecorder : IFrameSystem
 /// <summary>What a frame-time run prints.</summary>
 public readonly record struct FrameFigures(int Frames, double Seconds, double MedianMs, double P99Ms, double MaxMs,
     double BytesPerFrame, double LongestGcPauseMs, int FramesWithGc, double LoadGcPauseMs, int SteadyFrames, double WorstEarlyMs, double WorstEarlyLoadedMs,
-    double LogicMs, double SceneMs, double UiMs, double PlayStartSeconds, double WorstPlayMs, double WorstPlayWorkMs, double CpuMsPerFrame)
+    double LogicMs, double SceneMs, double UiMs, double SwapMs, double PlayStartSeconds, double WorstPlayMs, double WorstPlayWorkMs, double CpuMsPerFrame)
 {
     /// <summary>Frames per second at the median frame.</summary>
     public double MedianFps => MedianMs > 0 ? 1000.0 / MedianMs : 0;
@@ -276,6 +287,6 @@ public readonly record struct FrameFigures(int Frames, double Seconds, double Me
         $"1-10 s worst {WorstEarlyLoadedMs,6:F2} ms ({(MedianMs > 0 ? WorstEarlyLoadedMs / MedianMs : 0):F1}x), " +
         $"first 10 s of play worst {WorstPlayMs,6:F2} ms ({(MedianMs > 0 ? WorstPlayMs / MedianMs : 0):F1}x, play from {PlayStartSeconds:F1} s; " +
         $"main thread's own work at most {WorstPlayWorkMs:F2} ms, {(MedianMs > 0 ? WorstPlayWorkMs / MedianMs : 0):F1}x)  [{Frames} frames, {Seconds:F1} s]\n" +
-        $"{"",-34} median split: logic {LogicMs:F2} ms, cameras {SceneMs:F2} ms, interface {UiMs:F2} ms, swap and rest {Math.Max(0, MedianMs - LogicMs - SceneMs - UiMs):F2} ms; " +
+        $"{"",-34} median split: logic {LogicMs:F2} ms, cameras {SceneMs:F2} ms, interface {UiMs:F2} ms, swap {SwapMs:F2} ms, rest {Math.Max(0, MedianMs - LogicMs - SceneMs - UiMs - SwapMs):F2} ms; " +
         $"processor time {CpuMsPerFrame:F1} ms a frame (all threads)";
 }
