@@ -21,9 +21,18 @@ public sealed class FrameRecorder : IFrameSystem
     private int count;
     private readonly int skip;
     private int seen;
-    // Where the time of each frame went: logic (input to the end of the update), the cameras, the interface, and the
-    // rest (the buffer swap, which waits for the software rasteriser, and the end of the frame).
-    private readonly double[] logicMs, sceneMs, uiMs;
+    // Where the time of each frame went: logic (input to the end of the update), the cameras, the interface, the buffer
+    // swap (which waits for the software rasteriser) and the rest (the end of the frame).
+    private readonly double[] logicMs, sceneMs, uiMs, swapMs;
+    // What else happened in each frame, to name the long ones: methods the main thread compiled and the time it spent
+    // compiling, collections of any generation, fixed steps, the clock at its end and where the game was.
+    private readonly int[] jitted, collections, steps, frameNo, fonts;
+    private int lastFonts;
+    private readonly double[] jitMs;
+    private readonly long[] endTicks;
+    private readonly string?[] phase;
+    private long lastJitted, lastJitTicks;
+    private int lastCollections;
     private long frameStart, renderStart, sceneDone, uiDone;
     // Processor time of the whole process (every thread, the software rasteriser's included) over steady play: what a
     // frame costs the machine, which swings far less with other work on it than the frame's wall time does.
@@ -52,6 +61,15 @@ public sealed class FrameRecorder : IFrameSystem
         logicMs = new double[capacity];
         sceneMs = new double[capacity];
         uiMs = new double[capacity];
+        jitted = new int[capacity];
+        collections = new int[capacity];
+        steps = new int[capacity];
+        frameNo = new int[capacity];
+        fonts = new int[capacity];
+        jitMs = new double[capacity];
+        endTicks = new long[capacity];
+        phase = new string?[capacity];
+        swapMs = new double[capacity];
         this.skip = skip;
         Start = new StartMark(this);
     }
@@ -82,6 +100,9 @@ public sealed class FrameRecorder : IFrameSystem
 
     /// <summary>Frames of warm-up after <see cref="SteadyWhen"/> first holds (the first jumps, sounds and texts).</summary>
     public const int WarmUpAfterCondition = 300;
+
+    /// <summary>Where the game is (its scene and state), asked at the end of every frame; null leaves it blank.</summary>
+    public Func<string?>? Phase { get; set; }
 
     /// <summary>Called once when steady play begins.</summary>
     public Action? AtSteady { get; set; }
@@ -115,6 +136,9 @@ public sealed class FrameRecorder : IFrameSystem
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread();
         long pause = GC.GetTotalPauseDuration().Ticks;
+        long jitCount = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        long jitTicks = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).Ticks;
+        int gcCount = GC.CollectionCount(0);
         if (seen++ >= skip && count < ms.Length)
         {
             if (count == 0) firstGameSeconds = Platform.Scenes.Time.unscaledTimeAsDouble;
@@ -127,6 +151,24 @@ public sealed class FrameRecorder : IFrameSystem
             logicMs[count] = Stopwatch.GetElapsedTime(frameStart, drew ? renderStart : now).TotalMilliseconds;
             sceneMs[count] = drew ? Stopwatch.GetElapsedTime(renderStart, sceneDone).TotalMilliseconds : 0;
             uiMs[count] = drew ? Stopwatch.GetElapsedTime(sceneDone, uiDone).TotalMilliseconds : 0;
+            jitted[count] = (int)(jitCount - lastJitted);
+            jitMs[count] = TimeSpan.FromTicks(jitTicks - lastJitTicks).TotalMilliseconds;
+            collections[count] = gcCount - lastCollections;
+            steps[count] = Platform.Hosting.FrameLoop.LastFixedSteps;
+            frameNo[count] = Platform.Scenes.Time.frameCount;
+            fonts[count] = Platform.UI.FontLibrary.LoadCount - lastFonts;
+            endTicks[count] = DateTime.UtcNow.Ticks;
+            phase[count] = Phase?.Invoke();
+            // The window shows a frame in the middle of the next one (after its cameras, or before its drawing when
+            // it draws straight into the window): the swap is taken out of the phase it fell in.
+            long swapAt = Platform.Hosting.WindowHost.LastPresentStarted;
+            swapMs[count] = swapAt > last ? Platform.Hosting.WindowHost.LastPresentMs : 0;
+            if (swapMs[count] > 0)
+            {
+                if (drew && swapAt >= sceneDone && swapAt <= uiDone) uiMs[count] = Math.Max(0, uiMs[count] - swapMs[count]);
+                else if (drew && swapAt >= renderStart && swapAt <= sceneDone) sceneMs[count] = Math.Max(0, sceneMs[count] - swapMs[count]);
+                else if (swapAt >= frameStart && (!drew || swapAt <= renderStart)) logicMs[count] = Math.Max(0, logicMs[count] - swapMs[count]);
+            }
             count++;
             if (steadyStart < 0 && count >= SteadyFrom && ReachedSteady())
             {
@@ -140,6 +182,39 @@ public sealed class FrameRecorder : IFrameSystem
         lastBytes = alloc;
         lastLoadCollections = Platform.Hosting.FrameLoop.LoadCollections;
         lastPauseTicks = pause;
+        lastJitted = jitCount;
+        lastFonts = Platform.UI.FontLibrary.LoadCount;
+        lastJitTicks = jitTicks;
+        lastCollections = gcCount;
+    }
+
+    /// <summary>
+    /// Prints every frame of the first <paramref name="firstSeconds"/> of play (and the load before it) that took over
+    /// <paramref name="overMedian"/> times the steady median: when it came, where the game was, its split, what the
+    /// main thread compiled in it and whether it collected. <paramref name="compiled"/> names the compiled methods.
+    /// </summary>
+    public void PrintSpikes(SpikeLog? compiled, double firstSeconds = 10, double overMedian = 2)
+    {
+        var f = Figures(firstSeconds);
+        double limit = f.MedianMs * overMedian;
+        int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
+        Console.WriteLine($"{"",-34} frames over {overMedian}x the median ({limit:F2} ms) up to {firstSeconds} s into play (play from frame {firstPlayable}):");
+        for (int i = 0; i < count; i++)
+        {
+            if (atSeconds[i] - f.PlayStartSeconds > firstSeconds) break;
+            if (ms[i] <= limit) continue;
+            double rest = Math.Max(0, ms[i] - logicMs[i] - sceneMs[i] - uiMs[i]);
+            Console.WriteLine($"{"",-36}#{i,-5} {atSeconds[i],6:F2} s {(i <= firstPlayable ? "load" : "play"),-4} {phase[i],-28} {ms[i],7:F2} ms: " +
+                $"logic {logicMs[i]:F2} ({steps[i]} steps), cameras {sceneMs[i]:F2}, interface {uiMs[i]:F2}, swap and rest {rest:F2}; " +
+                $"compiled {jitted[i]} ({jitMs[i]:F2} ms){(collections[i] > 0 ? $", {collections[i]} collection(s) {pauseMs[i]:F2} ms" : "")}{(fonts[i] > 0 ? $", {fonts[i]} font size(s) loaded" : "")}{(bytes[i] > 65536 ? $", {bytes[i] / 1024} KB" : "")}");
+            if (compiled is null) continue;
+            foreach (var (what, callMs) in compiled.SlowCallsOf(frameNo[i]).OrderByDescending(x => x.ms).Take(6))
+                Console.WriteLine($"{"",-44}{callMs,7:F2} ms in {what}");
+            if (jitted[i] == 0 || i == 0) continue;
+            var names = compiled.CompiledBetween(endTicks[i - 1], endTicks[i]);
+            foreach (var g in names.GroupBy(n => n.Contains('.') ? n[..n.IndexOf('.')] : n).OrderByDescending(g => g.Count()).Take(8))
+                Console.WriteLine($"{"",-44}{g.Count(),4} x {g.Key}: {string.Join(", ", g.Select(n => n[(n.IndexOf('.') + 1)..]).Distinct().Take(6))}");
+        }
     }
 
     private bool ReachedSteady()
@@ -159,7 +234,7 @@ public sealed class FrameRecorder : IFrameSystem
         double median = Percentile(steady, 0.5);
         long allocated = 0;
         for (int i = from; i < count; i++) allocated += bytes[i];
-        double longestPause = 0, loadPause = 0, worstEarly = 0, worstEarlyLoaded = 0, worstPlay = 0;
+        double longestPause = 0, loadPause = 0, worstEarly = 0, worstEarlyLoaded = 0, worstPlay = 0, worstPlayWork = 0;
         int gcFrames = 0;
         int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
         double playStart = count > 0 ? atSeconds[firstPlayable] : 0;
@@ -175,14 +250,20 @@ public sealed class FrameRecorder : IFrameSystem
             if (atSeconds[i] <= firstSeconds) worstEarly = Math.Max(worstEarly, ms[i]);
             // The first second holds the scene load and the first uploads to the card; past it, a long frame is a stutter.
             if (atSeconds[i] > 1 && atSeconds[i] <= firstSeconds) worstEarlyLoaded = Math.Max(worstEarlyLoaded, ms[i]);
-            if (i > firstPlayable && atSeconds[i] - playStart <= firstSeconds) worstPlay = Math.Max(worstPlay, ms[i]);
+            if (i > firstPlayable && atSeconds[i] - playStart <= firstSeconds)
+            {
+                worstPlay = Math.Max(worstPlay, ms[i]);
+                // What the main thread itself did (the game's work and handing the frame to the driver), without the
+                // wait for the rasteriser at the swap, which other work on the machine stretches.
+                worstPlayWork = Math.Max(worstPlayWork, logicMs[i] + sceneMs[i] + uiMs[i]);
+            }
         }
         double total = 0;
         for (int i = 0; i < count; i++) total += ms[i];
         double Median(double[] a) { var x = a.AsSpan(from, count - from).ToArray(); Array.Sort(x); return Percentile(x, 0.5); }
         return new FrameFigures(count, total / 1000.0, median, Percentile(steady, 0.99), steady.Length > 0 ? steady[^1] : 0,
             count > from ? allocated / (double)(count - from) : 0, longestPause, gcFrames, loadPause, count - from, worstEarly, worstEarlyLoaded,
-            Median(logicMs), Median(sceneMs), Median(uiMs), playStart, worstPlay,
+            Median(logicMs), Median(sceneMs), Median(uiMs), Median(swapMs), playStart, worstPlay, worstPlayWork,
             count > from + 1 ? (steadyCpuEnd - steadyCpuStart).TotalMilliseconds / (count - from - 1) : 0);
     }
 
@@ -193,7 +274,7 @@ public sealed class FrameRecorder : IFrameSystem
 /// <summary>What a frame-time run prints.</summary>
 public readonly record struct FrameFigures(int Frames, double Seconds, double MedianMs, double P99Ms, double MaxMs,
     double BytesPerFrame, double LongestGcPauseMs, int FramesWithGc, double LoadGcPauseMs, int SteadyFrames, double WorstEarlyMs, double WorstEarlyLoadedMs,
-    double LogicMs, double SceneMs, double UiMs, double PlayStartSeconds, double WorstPlayMs, double CpuMsPerFrame)
+    double LogicMs, double SceneMs, double UiMs, double SwapMs, double PlayStartSeconds, double WorstPlayMs, double WorstPlayWorkMs, double CpuMsPerFrame)
 {
     /// <summary>Frames per second at the median frame.</summary>
     public double MedianFps => MedianMs > 0 ? 1000.0 / MedianMs : 0;
@@ -204,7 +285,8 @@ public readonly record struct FrameFigures(int Frames, double Seconds, double Me
         $"alloc {BytesPerFrame,8:F1} B/frame over {SteadyFrames} steady frames  longest GC pause in play {LongestGcPauseMs,5:F2} ms ({FramesWithGc} frames with GC; at load {LoadGcPauseMs:F2} ms)  " +
         $"first 10 s worst {WorstEarlyMs,6:F2} ms ({(MedianMs > 0 ? WorstEarlyMs / MedianMs : 0):F1}x median), " +
         $"1-10 s worst {WorstEarlyLoadedMs,6:F2} ms ({(MedianMs > 0 ? WorstEarlyLoadedMs / MedianMs : 0):F1}x), " +
-        $"first 10 s of play worst {WorstPlayMs,6:F2} ms ({(MedianMs > 0 ? WorstPlayMs / MedianMs : 0):F1}x, play from {PlayStartSeconds:F1} s)  [{Frames} frames, {Seconds:F1} s]\n" +
-        $"{"",-34} median split: logic {LogicMs:F2} ms, cameras {SceneMs:F2} ms, interface {UiMs:F2} ms, swap and rest {Math.Max(0, MedianMs - LogicMs - SceneMs - UiMs):F2} ms; " +
+        $"first 10 s of play worst {WorstPlayMs,6:F2} ms ({(MedianMs > 0 ? WorstPlayMs / MedianMs : 0):F1}x, play from {PlayStartSeconds:F1} s; " +
+        $"main thread's own work at most {WorstPlayWorkMs:F2} ms, {(MedianMs > 0 ? WorstPlayWorkMs / MedianMs : 0):F1}x)  [{Frames} frames, {Seconds:F1} s]\n" +
+        $"{"",-34} median split: logic {LogicMs:F2} ms, cameras {SceneMs:F2} ms, interface {UiMs:F2} ms, swap {SwapMs:F2} ms, rest {Math.Max(0, MedianMs - LogicMs - SceneMs - UiMs - SwapMs):F2} ms; " +
         $"processor time {CpuMsPerFrame:F1} ms a frame (all threads)";
 }

@@ -71,6 +71,8 @@ public static class FrameTimeRun
         // as the others.
         int lead = name == "run" ? 900 : 0;
         var recorder = new FrameRecorder(frames + lead + 8);
+        using var spikes = Environment.GetEnvironmentVariable("QUOLT_SPIKES") == "1" ? new SpikeLog(double.TryParse(Environment.GetEnvironmentVariable("QUOLT_SPIKES_CALL_MS"), System.Globalization.CultureInfo.InvariantCulture, out double callMs) ? callMs : 1) : null;
+        if (spikes is not null) recorder.Phase = PhaseName;
         using var allocations = Environment.GetEnvironmentVariable("QUOLT_ALLOCATIONS") == "1" ? new AllocationTypes() : null;
         recorder.AtSteady = allocations is null ? null : allocations.Begin;
         // Counting what the card shades (QUOLT_GPU_COUNTERS=1) slows the frames it counts: a run for the counts alone.
@@ -137,8 +139,19 @@ public static class FrameTimeRun
         var f = recorder.Figures();
         Console.WriteLine(f.Line((window ? "window " : "headless ") + name));
         allocations?.Print();
+        if (spikes is not null) recorder.PrintSpikes(spikes);
         if (counters) PrintCounters();
         return 0;
+    }
+
+    // The active scene and the game's state, innermost last (e.g. "Menu MenuState", "City TimedDriveState").
+    private static string? PhaseName()
+    {
+        var root = SceneObject.FindFirstOfType<Game.Core.GameStateMachine>();
+        var state = root?.currentState;
+        while (state is Game.Core.StateMachine inner && inner.currentState is not null) state = inner.currentState;
+        string scene = SceneManager.GetActiveScene().name;
+        return state is null ? scene : scene + " " + state.GetType().Name;
     }
 
     private static void PrintCounters()

@@ -89,6 +89,10 @@ public static class Program
     internal static void InstallPlatform(bool window)
     {
         PlatformModules.InstallAll(window);
+        // What has no ahead-of-time code is compiled on a worker while the game loads, not in play's first frames.
+        CodeWarmUp.Start(new[] { typeof(Program).Assembly, typeof(SceneObject).Assembly }, WarmGameGenerics);
+        // The cloud mirror's file is written behind play: a run's start hands it new values several times over.
+        Platform.Services.CloudStore.WriteBehind = true;
         // The game's generated sounds render on a worker thread while the level loads.
         Platform.Audio.AudioEngine.RenderAhead();
         // Menus follow the player's bindings rather than fixed keys.
@@ -96,6 +100,13 @@ public static class Program
             "UI_Navigation_UISubmit", "UI_Navigation_UICancel");
         // Screens read texts, input and sounds from the game's own services.
         Core.ServiceSeams.Install();
+    }
+
+    // The game's own generic uses the warm-up cannot see: the stunt tables keyed by challenge action.
+    private static void WarmGameGenerics()
+    {
+        var table = new Dictionary<Stunts.ChallengeActionType, int> { [default] = 1 };
+        _ = table.TryGetValue(default, out _) && EqualityComparer<Stunts.ChallengeActionType>.Default.Equals(default, default);
     }
 
     /// <summary>

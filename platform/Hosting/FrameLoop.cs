@@ -107,8 +107,10 @@ public static class FrameLoop
             Runtime.RunFixedUpdate();
             foreach (var s in FrameSystems.Snapshot)
             {
+                long start = SlowCalls.On ? SlowCalls.Begin() : 0;
                 try { s.PhysicsStep(dt); }
                 catch (Exception e) { Log.Exception(e, "PhysicsStep of " + s.GetType().Name); }
+                if (start != 0) SlowCalls.End(start, s, "PhysicsStep");
             }
             foreach (var s in FrameSystems.Snapshot) Guard(s, static x => x.AfterPhysicsStep(), "AfterPhysicsStep");
             Time.fixedTimeAsDouble += dt;
@@ -123,8 +125,10 @@ public static class FrameLoop
 
     private static void Guard(IFrameSystem s, Action<IFrameSystem> call, string phase)
     {
+        long start = SlowCalls.On ? SlowCalls.Begin() : 0;
         try { call(s); }
         catch (Exception e) { Log.Exception(e, phase + " of " + s.GetType().Name); }
+        if (start != 0) SlowCalls.End(start, s, phase);
     }
 
     /// <summary>
@@ -146,6 +150,11 @@ public static class FrameLoop
         Runtime.RunResetHooks();
     }
 
-    /// <summary>Raises OnApplicationQuit on every component, then <see cref="Runtime.Quitting"/>.</summary>
-    public static void Quit() => Runtime.Quit();
+    /// <summary>Raises OnApplicationQuit on every component, then <see cref="Runtime.Quitting"/>; the saves those made are
+    /// on disk when it returns.</summary>
+    public static void Quit()
+    {
+        Runtime.Quit();
+        Services.CloudStore.FinishWrites();
+    }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Platform.Rendering;
@@ -65,7 +66,7 @@ public sealed class WindowHost : IHostWindow
         if (clamped) Log.Info($"WindowHost - the window size {options.Width}x{options.Height} does not fit the display; using {width}x{height}.");
         if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(width, height);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.TargetFps);
+        ApplyTargetFrameRate(options.TargetFps);
         Application.TargetFrameRateChanged += ApplyTargetFrameRate;
         Screen.dpi = MonitorDpi();
         IsOpen = true;
@@ -74,13 +75,22 @@ public sealed class WindowHost : IHostWindow
         Opened?.Invoke();
         beforeFirstFrame?.Invoke();
         int frames = 0;
+        long frameStart = Stopwatch.GetTimestamp();
         try
         {
             while (true)
             {
+                // The frame's own clock: the graphics library's keeps time only when it swaps at the end of a frame.
+                if (frames > 0)
+                {
+                    WaitForFrameRate(frameStart);
+                    Raylib.PollInputEvents();
+                }
                 if (Raylib.WindowShouldClose() || QuitRequested) break;
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                float dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
+                long now = Stopwatch.GetTimestamp();
+                float dt = frames == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
+                frameStart = now;
                 bool last = options.Frames is { } limit && frames + 1 >= limit;
                 if (last && options.Screenshot is not null)
                 {
@@ -94,6 +104,8 @@ public sealed class WindowHost : IHostWindow
         }
         finally
         {
+            if (!Raylib.WindowShouldClose()) PresentPending();
+            framePending = false;
             FrameLoop.Quit();
             Application.TargetFrameRateChanged -= ApplyTargetFrameRate;
             IsOpen = false;
@@ -110,7 +122,17 @@ public sealed class WindowHost : IHostWindow
 
     private static void ApplyTargetFrameRate(int fps)
     {
-        if (fps >= 0) Raylib.SetTargetFPS(fps);
+        if (fps >= 0) frameSeconds = fps > 0 ? 1.0 / fps : 0;
+    }
+
+    // The shortest frame the frame-rate cap allows (0: uncapped).
+    private static double frameSeconds;
+
+    private static void WaitForFrameRate(long frameStart)
+    {
+        if (frameSeconds <= 0) return;
+        double left = frameSeconds - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+        if (left > 0) Raylib.WaitTime(left);
     }
 
     // Pixels across the monitor over its physical width; 0 when the monitor reports no size (virtual displays).
@@ -137,13 +159,40 @@ public sealed class WindowHost : IHostWindow
         return (w, h, w != width || h != height);
     }
 
+    // A drawn frame waiting to be shown. It is shown (the buffers swapped) only when the next frame is about to write
+    // the window: with the frame drawn into its own image, that is once the next frame's logic has run and its world
+    // and interface are sent. The software driver rasterises on its own threads: this way it averages the samples of
+    // one frame into the window while the main thread works out the next, where it used to stand idle.
+    private static bool framePending;
+
+    /// <summary>Milliseconds the last buffer swap took, waiting for the rasteriser included (for the frame-time run).</summary>
+    public static double LastPresentMs { get; private set; }
+
+    /// <summary>When the last buffer swap began (a <see cref="Stopwatch"/> timestamp).</summary>
+    public static long LastPresentStarted { get; private set; }
+
+    private static void PresentPending()
+    {
+        if (!framePending) return;
+        framePending = false;
+        long start = Stopwatch.GetTimestamp();
+        LastPresentStarted = start;
+        // Swapping waits for everything sent so far, so what this frame has drawn into its image is finished too
+        // and the pass that reads the image next need not wait again.
+        Raylib.SwapScreenBuffer();
+        LastPresentMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
     private static void DrawFrame()
     {
         Raylib.BeginDrawing();
         ScreenTarget.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        // Drawn straight into the window, this frame would overwrite the one still waiting to be shown.
+        if (!ScreenTarget.Active) PresentPending();
         Raylib.ClearBackground(RaylibColor.ToRay(BackgroundColor));
-        FrameLoop.DrawSystems(ScreenTarget.EndWorld);
+        FrameLoop.DrawSystems(WorldDrawn);
         Rlgl.DrawRenderBatchActive();
+        PresentPending();
         GpuCounters.Begin("anti-aliasing");
         ScreenTarget.Resolve();
         GpuCounters.EndFrame();
@@ -152,8 +201,19 @@ public sealed class WindowHost : IHostWindow
             pendingShot = null;
             SaveScreenshot(path);
         }
-        Raylib.EndDrawing();
+        // Sent to the rasteriser now, so it works on the end of this frame while the next one's logic runs.
+        ScreenTarget.Flush();
+        framePending = true;
     }
+
+    private static readonly Action WorldDrawn = static () =>
+    {
+        // Edge smoothing writes the window next: the last frame is shown first. Otherwise the world goes to the
+        // rasteriser now and is drawn while the interface is worked out.
+        if (ScreenTarget.InUse == AntiAliasing.EdgeSmoothing) PresentPending();
+        else ScreenTarget.Flush();
+        ScreenTarget.EndWorld();
+    };
 
     // Whether the screenshot asked for on the command line was written (null: not taken yet).
     private static bool? shotWritten;

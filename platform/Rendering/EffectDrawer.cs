@@ -148,8 +148,6 @@ internal sealed class EffectDrawer
         }
     }
 
-    private static int FontBucket(int size) => size <= 32 ? (size + 3) / 4 * 4 : size <= 64 ? (size + 7) / 8 * 8 : Math.Min(128, (size + 15) / 16 * 16);
-
     public void Texts(List<TextMesh> texts, Camera cam, Matrix4x4 view, Matrix4x4 proj, PixelRect vp, int targetHeight, float ui)
     {
         foreach (var t in texts)
@@ -163,9 +161,8 @@ internal sealed class EffectDrawer
             var v2 = RenderMath.WorldToViewport(view, proj, upWorld);
             int size = (int)Math.Clamp(MathF.Abs(v2.Y - v.Y) * vp.height * ui, 6f, 400f);
             string text = t.text;
-            // The interface's face, loaded at a few sizes and drawn scaled between them, so a text that grows with
-            // its distance does not load a font for every pixel height.
-            var font = UI.FontLibrary.Get(t.bold, FontBucket(size));
+            // The interface's face, loaded at a few sizes and drawn scaled between them.
+            var font = UI.FontLibrary.Get(t.bold, UI.FontLibrary.WorldTextSize(size));
             float spacing = font.BuiltIn ? size / 10f : 0f;
             var at = new Vector2(MathF.Round((vp.x + v.X * vp.width) * ui - font.MeasureLine(text, size, spacing) * 0.5f),
                 MathF.Round((targetHeight - (vp.y + v.Y * vp.height)) * ui - size * 0.5f));

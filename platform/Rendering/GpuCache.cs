@@ -191,6 +191,22 @@ internal sealed unsafe class GpuCache
         return tex;
     }
 
+    // The sky's program: the gradient's vertex colours and nothing else. The library's own program reads its white
+    // texture for every pixel of half the window. Null when it does not compile (the library's program draws it).
+    public RShader? Sky()
+    {
+        if (!skyTried)
+        {
+            skyTried = true;
+            sky = Raylib.LoadShaderFromMemory(null, ShaderSources.SkyFragment);
+            if (!Raylib.IsShaderValid(sky)) Log.Warning("Renderer - the sky's program did not compile; drawing it with the default one");
+        }
+        return Raylib.IsShaderValid(sky) ? sky : null;
+    }
+
+    private RShader sky;
+    private bool skyTried;
+
     // A soft round spot for particles and blob shadows: white, alpha falling off from the centre.
     public Raylib_cs.Texture2D Dot()
     {
@@ -251,6 +267,9 @@ internal sealed unsafe class GpuCache
         textures.Clear();
         if (dotMade) Raylib.UnloadTexture(dot);
         dotMade = false;
+        if (skyTried && Raylib.IsShaderValid(sky)) Raylib.UnloadShader(sky);
+        sky = default;
+        skyTried = false;
     }
 
     public static Vector4 V(Color c) => new(c.r, c.g, c.b, c.a);

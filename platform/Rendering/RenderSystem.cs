@@ -442,7 +442,7 @@ public sealed class RenderSystem : IFrameSystem
     }
 
     // The view's clear; "cleared" when the whole-window clear already gave it its colour and depth.
-    private static void Clear(Camera cam, PixelRect view, int th, float ui, bool cleared)
+    private void Clear(Camera cam, PixelRect view, int th, float ui, bool cleared)
     {
         switch (cam.clearFlags)
         {
@@ -453,8 +453,11 @@ public sealed class RenderSystem : IFrameSystem
             {
                 var horizon = RenderSettings.fogColor;
                 if (!cleared) Raylib.ClearBackground(RaylibColor.ToRay(horizon));
+                var program = gpu.Sky();
+                if (program is { } p) Raylib.BeginShaderMode(p);
                 Raylib.DrawRectangleGradientV((int)(view.x * ui), (int)(view.TopFrom(th) * ui), (int)MathF.Ceiling(view.width * ui),
                     (int)MathF.Ceiling((view.height / 2 + 1) * ui), RaylibColor.ToRay(RenderSettings.EffectiveSky), RaylibColor.ToRay(horizon));
+                if (program is not null) Raylib.EndShaderMode();
                 break;
             }
             case CameraClearFlags.Depth:
@@ -503,7 +506,7 @@ public sealed class RenderSystem : IFrameSystem
     {
         var g = gpu.Get(mesh);
         if (g is null) return;
-        var p = gpu.ProgramFor(mat.shader);
+        var p = gpu.ProgramFor(mat.shader.DrawnAs(textured: mat.mainTexture is not null));
         PushUniforms(p);
         var rm = p.material;
         rm.Maps[0].Color = RaylibColor.ToRay(mat.color * tint);

@@ -64,6 +64,7 @@ internal static unsafe class ScreenTarget
     [DllImport("libGL.so.1")] private static extern void glEnable(uint cap);
     [DllImport("libGL.so.1")] private static extern void glDisable(uint cap);
     [DllImport("libGL.so.1")] private static extern byte glIsEnabled(uint cap);
+    [DllImport("libGL.so.1")] private static extern void glFlush();
 
     // One triangle over the whole window; each pixel takes the mean of its samples.
     private const string ResolveVertex = """
@@ -200,6 +201,13 @@ internal static unsafe class ScreenTarget
         if (samples == 1) Smooth();
         else ShaderResolve();
         Active = false;
+    }
+
+    /// <summary>Sends everything drawn so far to the card without waiting for it.</summary>
+    public static void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        glFlush();
     }
 
     // Compiles the smoothing pass once; false when it cannot be had (the frames fall back to the multisampled image).

@@ -32,6 +32,16 @@ public sealed class Shader
     // The built-in programs give out their colour's own alpha (see ShaderSources).
     internal bool IsBuiltIn => name is "Lit" or "Unlit" && (ReferenceEquals(fragmentSource, ShaderSources.LitFragment) || ReferenceEquals(fragmentSource, ShaderSources.UnlitFragment));
 
+    // What the built-in lit shader draws with when the material has no texture (see ShaderSources).
+    private static readonly Shader LitUntextured = new("Lit", ShaderSources.LitUntexturedVertex, ShaderSources.LitUntexturedFragment);
+
+    // The built-in lit shader itself (not a content shader of that name).
+    internal bool IsBuiltInLit => name == "Lit" && ReferenceEquals(fragmentSource, ShaderSources.LitFragment);
+
+    /// <summary>The program a material with this shader is drawn with: the built-in lit shader without a texture takes
+    /// its cheaper untextured form.</summary>
+    internal Shader DrawnAs(bool textured) => !textured && IsBuiltInLit ? LitUntextured : this;
+
     /// <summary>The default lit shader.</summary>
     public static Shader Lit => Find("Lit")!;
 

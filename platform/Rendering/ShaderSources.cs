@@ -71,6 +71,17 @@ internal static class ShaderSources
         }
         """;
 
+    // The sky gradient: its vertex colours as they are (the library's vertex program passes them on).
+    public const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     public const string UnlitFragment = """
         #version 330
         in vec3 fragWorldPos;
@@ -90,6 +101,64 @@ internal static class ShaderSources
             float dist = length(fragViewPos);
             float f = fogEnabled * clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(base.rgb, fogColor.rgb, f), base.a);
+        }
+        """;
+    // The lit program for draws without a texture. The light is worked out at the corners and carried across the
+    // triangle in the colour, so a fragment reads no texture and does no lighting: on the software driver the fragment
+    // work is most of the frame. Flat faces (boxes, ramps, the ground) come out exactly as lit per fragment; rounded
+    // meshes differ by a level or two of brightness inside a face. Height and eye-space position still reach the
+    // fragment, as ground fog and distance fog must be worked out there (large triangles).
+    public const string LitUntexturedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 matView;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec4 _LightColoring;
+        uniform vec4 _DarkColoring;
+        out vec4 fragViewPosHeight;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragViewPosHeight = vec4((matView * world).xyz, world.y);
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            float d = max(dot(n, -lightDir), 0.0);
+            float sky = 0.5 + 0.5 * n.y;
+            vec3 tint = mix(_DarkColoring.rgb, _LightColoring.rgb, d);
+            vec3 light = ambientColor * (0.6 + 0.4 * sky) + lightColor * d;
+            fragColor = vec4(vertexColor.rgb * light * tint, vertexColor.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitUntexturedFragment = """
+        #version 330
+        in vec4 fragViewPosHeight;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec4 fogColor;
+        uniform vec2 fogRange;
+        uniform float fogEnabled;
+        uniform vec4 _GroundFog;
+        uniform float _nighttime;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = colDiffuse * fragColor;
+            vec3 lit = base.rgb * (1.0 - 0.75 * clamp(_nighttime, 0.0, 1.0));
+            float ground = clamp(1.0 - fragViewPosHeight.w / 2.5, 0.0, 1.0) * _GroundFog.a;
+            lit = mix(lit, _GroundFog.rgb, ground * 0.45);
+            float dist = length(fragViewPosHeight.xyz);
+            float f = fogEnabled * clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            lit = mix(lit, fogColor.rgb, f);
+            finalColor = vec4(lit, base.a);
         }
         """;
 }

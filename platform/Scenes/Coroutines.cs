@@ -168,6 +168,7 @@ public static class Coroutines
         {
             var top = co.stack.Peek();
             bool moved;
+            long start = SlowCalls.On ? SlowCalls.Begin() : 0;
             try
             {
                 moved = top.MoveNext();
@@ -178,6 +179,7 @@ public static class Coroutines
                 Stop(co);
                 return;
             }
+            if (start != 0) SlowCalls.End(start, co.owner, "coroutine " + top.GetType().Name);
             if (co.isDone) return;
             if (!moved)
             {

@@ -54,8 +54,10 @@ public static class Runtime
     /// <summary>Runs a hook and logs what it throws.</summary>
     internal static void Safe(Component c, Action<Component> call, string hook)
     {
+        long start = SlowCalls.On ? SlowCalls.Begin() : 0;
         try { call(c); }
         catch (Exception e) { Log.Exception(e, $"{hook} of '{c}'"); }
+        if (start != 0) SlowCalls.End(start, c, hook);
     }
 
     internal static void Wake(Component c)

@@ -14,7 +14,27 @@ namespace Platform.Services;
 public static class CloudStore
 {
     // Each runtime reset (every test) starts the service from scratch.
-    static CloudStore() => Runtime.ResetHooks += ResetState;
+    static CloudStore()
+    {
+        Runtime.ResetHooks += ResetState;
+        // A save still being written behind play is finished before the process ends.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => FinishWrites();
+    }
+
+    /// <summary>
+    /// Whether saves are written to the file by a worker thread instead of inside the call: the game sets it, so a run's
+    /// start, which hands the store three dictionaries for each new challenge, does not wait for a synced disk write
+    /// each time. The dictionaries are turned into the file's text at once, in order; the worker writes the latest
+    /// text, atomically as ever, and a failed write is logged. Off by default: every save is written before the call
+    /// returns. <see cref="Synchronise"/> and a runtime reset wait for the worker.
+    /// </summary>
+    public static bool WriteBehind { get; set; }
+
+    private static readonly object WriteGate = new();
+    private static string? pendingText, pendingPath;
+    private static Task? writer;
+    // The text the file was last given, to leave a file that would not change alone.
+    private static string? lastText;
 
     /// <summary>The file name in the data folder.</summary>
     public const string FileName = "cloud.json";
@@ -60,7 +80,8 @@ public static class CloudStore
     public static void Synchronise()
     {
         ServiceCalls.Install();
-        bool ok = IsInitialised && Save();
+        FinishWrites();
+        bool ok = IsInitialised && Save(now: true);
         ServiceCalls.Post(() => DidSynchronise?.Invoke(ok));
     }
 
@@ -120,9 +141,58 @@ public static class CloudStore
         Save();
     }
 
-    private static bool Save()
+    private static bool Save(bool now = false)
     {
         if (path is null) return false;
+        string text = FileText();
+        if (text == lastText && File.Exists(path)) return true;
+        if (!WriteBehind || now)
+        {
+            FinishWrites();
+            bool ok = ServiceFiles.WriteAtomic(path, text, "CloudStore");
+            lastText = ok ? text : null;
+            return ok;
+        }
+        lock (WriteGate)
+        {
+            pendingText = text;
+            pendingPath = path;
+            writer ??= Task.Run(WriteLoop);
+        }
+        lastText = text;
+        return true;
+    }
+
+    // Writes what is pending until nothing is; a save made meanwhile is picked up by the same worker.
+    private static void WriteLoop()
+    {
+        while (true)
+        {
+            string text, file;
+            lock (WriteGate)
+            {
+                if (pendingText is null || pendingPath is null)
+                {
+                    writer = null;
+                    return;
+                }
+                (text, file) = (pendingText, pendingPath);
+                pendingText = null;
+            }
+            if (!ServiceFiles.WriteAtomic(file, text, "CloudStore")) lastText = null;
+        }
+    }
+
+    /// <summary>Waits until every save handed to the worker is on disk (at once when nothing is pending).</summary>
+    public static void FinishWrites()
+    {
+        Task? running;
+        lock (WriteGate) running = writer;
+        running?.Wait();
+    }
+
+    private static string FileText()
+    {
         var dicts = new JsonObject();
         foreach (var (name, d) in Dictionaries.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
@@ -132,11 +202,13 @@ public static class CloudStore
             dicts[name] = o;
         }
         var root = new JsonObject { ["version"] = 1, ["dictionaries"] = dicts };
-        return ServiceFiles.WriteAtomic(path, root.ToJsonString(ServiceFiles.Indented), "CloudStore");
+        return root.ToJsonString(ServiceFiles.Indented);
     }
 
     private static void Load(string file)
     {
+        FinishWrites();
+        lastText = null;
         Dictionaries.Clear();
         var read = ServiceFiles.Reader(file, "CloudStore");
         var root = read.ReadObject();
@@ -167,6 +239,8 @@ public static class CloudStore
 
     internal static void ResetState()
     {
+        FinishWrites();
+        lastText = null;
         Dictionaries.Clear();
         path = null;
         IsInitialised = false;

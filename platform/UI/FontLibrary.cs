@@ -41,14 +41,14 @@ public static class FontLibrary
     public static string? RegularFontFile
     {
         get => regularOverride ?? RegularCandidates.FirstOrDefault(File.Exists);
-        set { regularOverride = value; Loaded.Clear(); Faces.Clear(); }
+        set { regularOverride = value; Loaded.Clear(); Pending.Clear(); lock (Faces) Faces.Clear(); }
     }
 
     /// <summary>Path of the bold face in use (falls back to the regular one). Settable.</summary>
     public static string? BoldFontFile
     {
         get => boldOverride ?? BoldCandidates.FirstOrDefault(File.Exists) ?? RegularFontFile;
-        set { boldOverride = value; Loaded.Clear(); Faces.Clear(); }
+        set { boldOverride = value; Loaded.Clear(); Pending.Clear(); lock (Faces) Faces.Clear(); }
     }
 
     /// <summary>Measures for a face at a pixel size: the loaded font in a window, the fallback measures headless.</summary>
@@ -59,21 +59,132 @@ public static class FontLibrary
         return Get(bold, pixelSize);
     }
 
-    /// <summary>The exact measures of a font file, read once; null (said once in the log) when they cannot be read.</summary>
+    /// <summary>
+    /// The exact measures of a font file, read once (by whichever thread asks first: the workers preparing sizes do);
+    /// null (said once in the log) when they cannot be read.
+    /// </summary>
     internal static FontFace? Face(string path)
     {
-        if (Faces.TryGetValue(path, out var face)) return face;
-        face = FontFace.Load(path, out string? error);
-        if (face is null)
-            Log.Once("ui-font-measures:" + path, LogLevel.Warning, $"UI - could not read the measures of font '{path}' ({error}); text spacing uses the atlas's whole-pixel advances");
-        Faces[path] = face;
-        return face;
+        lock (Faces)
+        {
+            if (Faces.TryGetValue(path, out var face)) return face;
+            face = FontFace.Load(path, out string? error);
+            if (face is null)
+                Log.Once("ui-font-measures:" + path, LogLevel.Warning, $"UI - could not read the measures of font '{path}' ({error}); text spacing uses the atlas's whole-pixel advances");
+            Faces[path] = face;
+            return face;
+        }
     }
+
+    /// <summary>Loads a face at a pixel size unless it already is; true when it was loaded now.</summary>
+    internal static bool Load(bool bold, int pixelSize)
+    {
+        if (Loaded.ContainsKey((bold, Math.Clamp(pixelSize, 1, 512)))) return false;
+        Get(bold, pixelSize);
+        return true;
+    }
+
+    // Sizes asked for ahead: a worker draws their glyphs into an atlas (no graphics calls there), and the main thread
+    // sends the atlas to the card when the size is first wanted, which takes a few milliseconds instead of tens.
+    internal sealed unsafe class Prepared
+    {
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public Raylib_cs.Image atlas;
+    }
+
+    private static readonly Dictionary<(bool, int), Task<Prepared?>> Pending = new();
+
+    // The padding round each glyph in the atlas, as the library's own font loading uses.
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// The size a text drawn in the world at <paramref name="pixels"/> high is drawn from: a few sizes, scaled between,
+    /// so a text that grows as it comes nearer does not load a font for every pixel height.
+    /// </summary>
+    public static int WorldTextSize(int pixels) => pixels <= 32 ? (pixels + 3) / 4 * 4 : pixels <= 64 ? (pixels + 7) / 8 * 8 : Math.Min(128, (pixels + 15) / 16 * 16);
+
+    private static bool worldSizesAsked;
+
+    /// <summary>Starts preparing every world-text size of both faces on workers, once: a world text first shown in
+    /// play (a crash's word over the car, a letter far off and then near) then finds its size nearly ready.</summary>
+    internal static void PrefetchWorldTextSizes()
+    {
+        if (worldSizesAsked) return;
+        worldSizesAsked = true;
+        // From 12 up: the smallest sizes are rare (far-off letters), and their tall capitals make the library warn.
+        for (int px = 12; px <= 128; px = px < 32 ? px + 4 : px < 64 ? px + 8 : px + 16)
+        {
+            Prefetch(false, px);
+            Prefetch(true, px);
+        }
+    }
+
+    /// <summary>Starts drawing a face's glyphs at a pixel size on a worker, unless that size is loaded or under way.</summary>
+    internal static void Prefetch(bool bold, int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 1, 512);
+        var key = (bold, pixelSize);
+        if (Loaded.ContainsKey(key) || Pending.ContainsKey(key)) return;
+        string? path = bold ? BoldFontFile : RegularFontFile;
+        // The built-in font needs no work; a missing file is reported when the size is first wanted.
+        if (path is null || !File.Exists(path)) return;
+        Pending[key] = Task.Run(() => Prepare(path, pixelSize));
+    }
+
+    internal static unsafe Prepared? Prepare(string path, int size)
+    {
+        Face(path);
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        fixed (byte* file = data)
+        fixed (int* codepoints = Codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(file, data.Length, size, codepoints, Codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+            return new Prepared { glyphs = glyphs, recs = recs, atlas = atlas };
+        }
+    }
+
+    // A size prepared ahead becomes a font: its atlas goes to the card. False when the worker could not make it, and
+    // the size is then loaded the ordinary way.
+    private static unsafe bool FinishPrepared((bool bold, int size) key, Task<Prepared?> task)
+    {
+        Pending.Remove(key);
+        Prepared? p;
+        try { p = task.Result; }
+        catch (AggregateException) { return false; }
+        if (p is null) return false;
+        var font = new Font
+        {
+            BaseSize = key.size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding,
+            Glyphs = p.glyphs, Recs = p.recs, Texture = Raylib.LoadTextureFromImage(p.atlas),
+        };
+        Raylib.UnloadImage(p.atlas);
+        if (!Raylib.IsFontValid(font))
+        {
+            Raylib.UnloadFont(font);
+            return false;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        LoadCount++;
+        string? path = key.bold ? BoldFontFile : RegularFontFile;
+        Loaded[key] = new LoadedFont(font, key.size, builtIn: false, path is null ? null : Face(path));
+        return true;
+    }
+
+    /// <summary>Faces loaded at a new pixel size so far (for tools).</summary>
+    public static int LoadCount { get; private set; }
 
     internal static LoadedFont Get(bool bold, int pixelSize)
     {
         pixelSize = Math.Clamp(pixelSize, 1, 512);
         if (Loaded.TryGetValue((bold, pixelSize), out var f)) return f;
+        if (Pending.TryGetValue((bold, pixelSize), out var prepared) && FinishPrepared((bold, pixelSize), prepared)) return Loaded[(bold, pixelSize)];
+        LoadCount++;
         string? path = bold ? BoldFontFile : RegularFontFile;
         Font font = default;
         bool builtIn = true;

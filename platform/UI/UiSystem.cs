@@ -20,6 +20,7 @@ public sealed class UiSystem : IFrameSystem
     {
         Canvases.Clear();
         RayRoots.Clear();
+        Warmed.Clear();
         UiScreen.Reset();
         EventSystem.ResetStatics();
     }
@@ -80,7 +81,86 @@ public sealed class UiSystem : IFrameSystem
     }
 
     /// <inheritdoc />
-    public void AfterUpdate() => RefreshAll();
+    public void AfterUpdate()
+    {
+        if (HostWindow.IsOpen) WarmNewScenes();
+        RefreshAll();
+    }
+
+    // Scenes whose texts have had their fonts loaded; a scene loaded again is a new scene object.
+    private static readonly List<Scene> Warmed = new();
+
+    // Every font size a scene's texts draw at is loaded in the frame the scene comes in, behind its loading screen:
+    // loading a size (hundreds of glyphs drawn and sent to the card) takes tens of milliseconds, and a text first shown
+    // in play (a countdown's digits, a score line) would otherwise stop the frame that shows it.
+    private static void WarmNewScenes()
+    {
+        FontLibrary.PrefetchWorldTextSizes();
+        var scenes = SceneManager.LoadedScenes;
+        for (int i = Warmed.Count - 1; i >= 0; i--)
+            if (!Warmed[i].isLoaded) Warmed.RemoveAt(i);
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            if (Warmed.Contains(scenes[i])) continue;
+            Warmed.Add(scenes[i]);
+            WarmFonts(scenes[i]);
+            WarmTextures(scenes[i]);
+        }
+    }
+
+    /// <summary>
+    /// Sends every image's texture in a scene, shown or not, to the card (a generated panel or shadow is otherwise sent,
+    /// with its smaller levels, in the frame that first draws it). Returns how many images were seen.
+    /// </summary>
+    public static int WarmTextures(Scene scene)
+    {
+        if (!HostWindow.IsOpen) return 0;
+        int seen = 0;
+        foreach (var root in scene.roots)
+        {
+            foreach (var image in root.GetComponentsInChildren<Image>(includeInactive: true))
+                if (image.sprite?.texture is { } source)
+                {
+                    source.TryGetTexture(out _);
+                    seen++;
+                }
+            foreach (var raw in root.GetComponentsInChildren<RawImage>(includeInactive: true))
+                if (raw.texture is { } source)
+                {
+                    source.TryGetTexture(out _);
+                    seen++;
+                }
+        }
+        return seen;
+    }
+
+    /// <summary>
+    /// Loads the font of every text in a scene, shown or not, at the pixel size its root canvas gives it on the current
+    /// screen. Returns how many sizes were newly loaded.
+    /// </summary>
+    public static int WarmFonts(Scene scene)
+    {
+        if (!HostWindow.IsOpen) return 0;
+        var screen = UiScreen.Size;
+        var sizes = new HashSet<(bool, int)>();
+        foreach (var root in scene.roots)
+            foreach (var text in root.GetComponentsInChildren<Text>(includeInactive: true))
+            {
+                Canvas? canvas = null;
+                for (var t = text.transform; t is not null; t = t.parent)
+                    if (t.sceneObject.GetComponent<Canvas>() is { } c) canvas = c;
+                if (canvas is null) continue;
+                float scale = canvas.scaleMode == CanvasScaleMode.ConstantPixelSize ? 1f
+                    : Canvas.ComputeScale(screen, canvas.referenceResolution, canvas.matchWidthOrHeight);
+                sizes.Add((text.bold, Math.Max(1, (int)MathF.Round(text.fontSize * scale))));
+            }
+        // The glyphs of every size are drawn side by side on workers; the atlases then go to the card one by one.
+        foreach (var (bold, px) in sizes) FontLibrary.Prefetch(bold, px);
+        int loaded = 0;
+        foreach (var (bold, px) in sizes)
+            if (FontLibrary.Load(bold, px)) loaded++;
+        return loaded;
+    }
 
     /// <inheritdoc />
     public void RenderOverlay()
@@ -106,7 +186,12 @@ public sealed class UiSystem : IFrameSystem
         if (o.GetComponent<RectTransform>() is { } rt) rt.Sync();
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic g && g.enabled) g.Draw(painter, scale);
+            if (comps[i] is Graphic g && g.enabled)
+            {
+                long start = SlowCalls.On ? SlowCalls.Begin() : 0;
+                g.Draw(painter, scale);
+                if (start != 0) SlowCalls.End(start, g, "Draw");
+            }
         var mask = o.GetComponent<RectMask>();
         bool clip = mask is not null && mask.enabled;
         if (clip) painter.PushClip(MaskBounds(mask!));

@@ -32,6 +32,14 @@ public sealed class ChristmasGiftSpawner : Component
 
     public bool ShouldSpawn => PlayerData.SelectedMode == (int)ModeName.Time && SpecialEvent.Christmas && !WorldCars.IsCarAvailable(CarId);
 
+    // The places are worked out as the level loads, behind the loading screen: thousands of ray casts would
+    // otherwise hold up the first frame of the first run. In the Christmas window they are found whatever mode is
+    // chosen, so a player who picks the timed runs in the menu finds them ready too.
+    protected override void Start()
+    {
+        if (SpecialEvent.Christmas && !WorldCars.IsCarAvailable(CarId) && spawnPositions.Count == 0) GeneratePositions();
+    }
+
     public void SpawnIfNeeded()
     {
         if (!ShouldSpawn) return;
@@ -77,16 +85,28 @@ public sealed class ChristmasGiftSpawner : Component
         float nearX = minX + Border, nearZ = minZ + Border, farX = maxX - Border, farZ = maxZ - Border;
 
         var candidates = new List<Vector3>();
-        for (int i = 0; i < gridSize; i++)
-            for (int j = 0; j < gridSize; j++)
-            {
-                float x = nearX + (farX - nearX) * i / gridSize;
-                float z = nearZ + (farZ - nearZ) * j / gridSize;
-                if (!Physics.Raycast(new Vector3(x, 250f, z), -Vector3.UnitY, out var hit, 300f, groundMask, QueryTriggerInteraction.Collide)) continue;
-                if (hit.collider.sceneObject.tag == "BlockSpawnpoint" || !IsFlat(hit.point, FlatSpread)) continue;
-                float a = InsideUnitCircle().X, b = InsideUnitCircle().Y;
-                candidates.Add(hit.point + new Vector3(a * FlatSpread, 0f, b * FlatSpread));
-            }
+        // Nothing moves while the grid is searched: the bodies are brought to their transforms once, not before each
+        // of the thousands of casts.
+        Physics.SyncTransforms();
+        bool autoSync = Physics.autoSyncTransforms;
+        Physics.autoSyncTransforms = false;
+        try
+        {
+            for (int i = 0; i < gridSize; i++)
+                for (int j = 0; j < gridSize; j++)
+                {
+                    float x = nearX + (farX - nearX) * i / gridSize;
+                    float z = nearZ + (farZ - nearZ) * j / gridSize;
+                    if (!Physics.Raycast(new Vector3(x, 250f, z), -Vector3.UnitY, out var hit, 300f, groundMask, QueryTriggerInteraction.Collide)) continue;
+                    if (hit.collider.sceneObject.tag == "BlockSpawnpoint" || !IsFlat(hit.point, FlatSpread)) continue;
+                    float a = InsideUnitCircle().X, b = InsideUnitCircle().Y;
+                    candidates.Add(hit.point + new Vector3(a * FlatSpread, 0f, b * FlatSpread));
+                }
+        }
+        finally
+        {
+            Physics.autoSyncTransforms = autoSync;
+        }
 
         spawnPositions.Clear();
         if (candidates.Count == 0)

@@ -12,6 +12,7 @@ public sealed class GiftHuntTests : IDisposable
 {
     private readonly VehicleWorld world = new(ground: false);
     private readonly List<string> won = new();
+    private readonly Func<DateTime> clock = TimeHelper.UtcNow;
 
     public GiftHuntTests()
     {
@@ -22,6 +23,7 @@ public sealed class GiftHuntTests : IDisposable
     public void Dispose()
     {
         StuntHooks.Clear();
+        TimeHelper.UtcNow = clock;
         world.Dispose();
     }
 
@@ -63,6 +65,29 @@ public sealed class GiftHuntTests : IDisposable
         Assert.Equal(20, spawner.spawnPositions.Count);
         Assert.All(spawner.spawnPositions, p => Assert.InRange(p.X, 70f - 6f, 110f + 6f));
         Assert.All(spawner.spawnPositions, p => Assert.Equal(0f, p.Y, 3));
+    }
+
+    // The places come from thousands of ray casts: they are found as the level loads, so a run's first frame only
+    // puts the gifts down; outside the window nothing is searched.
+    // The mode may still change in the menu: the places are found in the window whatever mode the level loads in.
+    [Theory]
+    [InlineData(12, 27, ModeName.Time, 20)]
+    [InlineData(12, 27, ModeName.Free, 20)]
+    [InlineData(3, 1, ModeName.Time, 0)]
+    public void A_starting_spawner_finds_its_places_in_the_Christmas_window_and_a_run_puts_the_gifts_on_them(int month, int day, ModeName loadedIn, int places)
+    {
+        TimeHelper.UtcNow = () => new DateTime(2026, month, day, 12, 0, 0, DateTimeKind.Local).ToUniversalTime();
+        PlayerData.SelectedMode = (int)loadedIn;
+        Ground(new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100));
+        var spawner = Spawner();
+        world.Steps(1);
+        Assert.Equal(places, spawner.spawnPositions.Count);
+        PlayerData.SelectedMode = (int)ModeName.Time;
+        var found = spawner.spawnPositions.ToArray();
+        spawner.SpawnIfNeeded();
+        Assert.Equal(places, spawner.spawnedGifts.Count);
+        Assert.Equal(found, spawner.spawnPositions);
+        Assert.Equal(found, spawner.spawnedGifts.Select(g => g.transform.position));
     }
 
     [Fact]

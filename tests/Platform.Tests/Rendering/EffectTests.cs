@@ -223,4 +223,22 @@ public class EffectTests
         Assert.Null(Shader.Find("../Scenes/Sandbox"));
         Assert.True(Log.WarningCount > warnings);
     }
+
+    [Fact]
+    public void Only_the_built_in_lit_shader_without_a_texture_draws_with_the_untextured_program()
+    {
+        using var world = new HeadlessWorld();
+        var plain = Shader.Lit.DrawnAs(textured: false);
+        Assert.NotSame(Shader.Lit, plain);
+        Assert.DoesNotContain("texture(", plain.fragmentSource);
+        // It reads the same light, tint and fog as the lit program, so a theme that sets them reaches both.
+        foreach (string uniform in new[] { "lightDir", "lightColor", "ambientColor", "_LightColoring", "_DarkColoring", "_GroundFog", "_nighttime", "fogColor", "fogRange", "fogEnabled", "colDiffuse" })
+            Assert.Contains(uniform, plain.vertexSource + plain.fragmentSource);
+        Assert.Same(Shader.Lit, Shader.Lit.DrawnAs(textured: true));
+        foreach (var other in new[] { Shader.Find("Unlit")!, Shader.Find("Glow")! })
+        {
+            Assert.Same(other, other.DrawnAs(textured: false));
+            Assert.Same(other, other.DrawnAs(textured: true));
+        }
+    }
 }

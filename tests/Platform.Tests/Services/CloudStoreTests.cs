@@ -7,7 +7,11 @@ public sealed class CloudStoreTests : IDisposable
 {
     private readonly HeadlessWorld world = new();
 
-    public void Dispose() => world.Dispose();
+    public void Dispose()
+    {
+        CloudStore.WriteBehind = false;
+        world.Dispose();
+    }
 
     private bool? Start()
     {
@@ -39,6 +43,51 @@ public sealed class CloudStoreTests : IDisposable
         Assert.Equal(float.MaxValue, Convert.ToSingle(floats["never"]));
         Assert.Equal("2.1 \"quoted\" ü", CloudStore.GetDictionary("strings")!["version"]);
         Assert.Null(CloudStore.GetDictionary("missing"));
+    }
+
+    // Written behind play, the file still ends as the last save left it, a restart reads it back, a save that changes
+    // nothing is not written again, and a write that fails is logged with the older file kept whole.
+    [Fact]
+    public void Saves_written_behind_end_in_the_file_as_the_last_one_left_it()
+    {
+        CloudStore.WriteBehind = true;
+        Assert.True(Start());
+        string file = Path.Combine(world.DataFolder, CloudStore.FileName);
+        for (int i = 0; i <= 50; i++)
+        {
+            CloudStore.SetDictionary("ints", new Dictionary<string, int> { ["seed"] = i });
+            CloudStore.SetDictionary("strings", new Dictionary<string, string> { ["slot"] = "c" + i });
+        }
+        CloudStore.FinishWrites();
+        var written = File.GetLastWriteTimeUtc(file);
+        string text = File.ReadAllText(file);
+        Assert.Contains("\"seed\": 50", text);
+        Assert.Contains("\"c50\"", text);
+
+        File.SetLastWriteTimeUtc(file, written.AddMinutes(-1));
+        CloudStore.SetDictionary("ints", new Dictionary<string, int> { ["seed"] = 50 });
+        CloudStore.FinishWrites();
+        Assert.Equal(written.AddMinutes(-1), File.GetLastWriteTimeUtc(file));
+
+        // Quitting the game waits for what is still being written.
+        CloudStore.SetDictionary("strings", new Dictionary<string, string> { ["slot"] = "quit" });
+        world.Host.Quit();
+        Assert.Contains("\"quit\"", File.ReadAllText(file));
+        CloudStore.SetDictionary("strings", new Dictionary<string, string> { ["slot"] = "c50" });
+        CloudStore.FinishWrites();
+
+        Directory.CreateDirectory(file + ".tmp"); // the temporary file cannot be created
+        CloudStore.SetDictionary("ints", new Dictionary<string, int> { ["seed"] = 51 });
+        CloudStore.FinishWrites();
+        Assert.Equal(text, File.ReadAllText(file));
+        Assert.Equal(1, Platform.Scenes.Log.ErrorCount);
+        Platform.Scenes.Log.ResetCounts();
+        Directory.Delete(file + ".tmp");
+
+        world.Restart();
+        Assert.True(Start());
+        Assert.Equal(50, Convert.ToInt32(CloudStore.GetDictionary("ints")!["seed"]));
+        Assert.Equal("c50", CloudStore.GetDictionary("strings")!["slot"]);
     }
 
     [Fact]
