@@ -84,7 +84,7 @@ public sealed class MeshBuilder
     /// Writes what was built into <paramref name="mesh"/>, in its own arrays when they have room (a batch that only
     /// changed colour, moved a piece or lost one): a shorter build leaves the rest of the room as empty triangles on
     /// its first vertex, so a piece that leaves its batch and later comes back changes no array. New arrays only when
-    /// the build outgrows the room, or would use less than half of it. Bounds are computed.
+    /// the build outgrows the room (then with some to spare), or would use less than half of it. Bounds are computed.
     /// </summary>
     public void WriteInto(Mesh mesh)
     {
@@ -93,13 +93,16 @@ public sealed class MeshBuilder
             && mesh.normals.Length == room && mesh.colors.Length == room && mesh.uv.Length == room;
         if (!fits)
         {
-            mesh.vertices = pos.ToArray();
-            mesh.normals = nrm.ToArray();
-            mesh.colors = col.ToArray();
-            mesh.uv = tex.ToArray();
-            mesh.triangles = idx.ToArray();
-            mesh.RecalculateBounds();
-            return;
+            // A batch that outgrows its room is one that pieces are still joining: it gets some to spare, so the next
+            // few that settle into it fit.
+            bool growing = room > 0 && (n > room || t > triangleRoom);
+            room = growing ? Math.Min(Mesh.MaxVertices, n + Math.Max(64, n / 8)) : n;
+            triangleRoom = growing ? t + Math.Max(96, t / 24 * 3) : t;
+            mesh.vertices = new Vector3[room];
+            mesh.normals = new Vector3[room];
+            mesh.colors = new Color[room];
+            mesh.uv = new Vector2[room];
+            mesh.triangles = new int[triangleRoom];
         }
         CollectionsMarshal.AsSpan(pos).CopyTo(mesh.vertices);
         CollectionsMarshal.AsSpan(nrm).CopyTo(mesh.normals);
@@ -107,10 +110,13 @@ public sealed class MeshBuilder
         CollectionsMarshal.AsSpan(tex).CopyTo(mesh.uv);
         CollectionsMarshal.AsSpan(idx).CopyTo(mesh.triangles);
         // The unused room: vertices on the first one (inside the bounds, as opaque as it), triangles of no area.
-        mesh.vertices.AsSpan(n).Fill(pos[0]);
-        mesh.normals.AsSpan(n).Fill(nrm[0]);
-        mesh.colors.AsSpan(n).Fill(col[0]);
-        mesh.uv.AsSpan(n).Clear();
+        if (n > 0)
+        {
+            mesh.vertices.AsSpan(n).Fill(pos[0]);
+            mesh.normals.AsSpan(n).Fill(nrm[0]);
+            mesh.colors.AsSpan(n).Fill(col[0]);
+            mesh.uv.AsSpan(n).Clear();
+        }
         mesh.triangles.AsSpan(t).Clear();
         mesh.MarkChanged();
         mesh.RecalculateBounds();

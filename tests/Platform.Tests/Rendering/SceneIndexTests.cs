@@ -201,6 +201,32 @@ public class SceneIndexTests
     }
 
     [Fact]
+    public void ABatchThatPiecesKeepJoiningGrowsWithRoomToSpare()
+    {
+        using var world = new HeadlessWorld();
+        Box("A", Vector3.Zero);
+        Box("B", new Vector3(2, 0, 0));
+        var index = new SceneIndex();
+        Settle(index);
+        var chunk = Assert.Single(Assert.Single(index.Batches).chunks);
+        Assert.Equal(48, chunk.vertexCount);
+
+        // A third piece settles in: new arrays, with room for more; a fourth fits in them.
+        Box("C", new Vector3(4, 0, 0));
+        Settle(index);
+        var grown = chunk.vertices;
+        Assert.True(grown.Length > 72);
+        Assert.Equal(36, DrawnTriangles(chunk));
+        Box("D", new Vector3(6, 0, 0));
+        Settle(index);
+        Assert.Same(grown, chunk.vertices);
+        Assert.Equal(48, DrawnTriangles(chunk));
+        Assert.Equal(0, chunk.triangles.Length % 3);
+        Assert.Null(chunk.Validate());
+        Assert.Equal(6.5f, chunk.bounds.max.X, 3);
+    }
+
+    [Fact]
     public void ABatchThatLosesMostOfItsPiecesShrinksToThem()
     {
         using var world = new HeadlessWorld();
