@@ -76,7 +76,9 @@ public sealed class ParticleSystem : Component
         isPlaying = true;
         cycleTime = 0;
         emitAccumulator = 0;
-        burstsDone = new int[bursts.Count];
+        // Played again and again (a knock's sparks): the counts are kept and zeroed.
+        if (burstsDone.Length == bursts.Count) Array.Clear(burstsDone);
+        else burstsDone = new int[bursts.Count];
     }
 
     /// <summary>Stops emitting; with <paramref name="clear"/> removes the live particles too.</summary>

@@ -178,16 +178,21 @@ internal sealed class SceneIndex
 
     // Shapes of pieces that went away (a level unloaded) are forgotten, so their meshes and card copies can be freed
     // instead of piling up over every level ever played.
+    // Pieces come and go all through play (pooled effects, pickups), so the sets for this are kept.
     private void DropUnusedShapeMeshes()
     {
-        var used = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        var used = usedMeshes;
+        used.Clear();
         foreach (var it in items.Values) used.Add(it.mesh);
-        List<(PrimitiveShape, Vector3, string)>? stale = null;
+        staleShapes.Clear();
         foreach (var (k, m) in shapeMeshes)
-            if (!used.Contains(m)) (stale ??= new()).Add(k);
-        if (stale is null) return;
-        foreach (var k in stale) shapeMeshes.Remove(k);
+            if (!used.Contains(m)) staleShapes.Add(k);
+        foreach (var k in staleShapes) shapeMeshes.Remove(k);
+        used.Clear();
     }
+
+    private readonly HashSet<Mesh> usedMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(PrimitiveShape, Vector3, string)> staleShapes = new();
 
     public Mesh ShapeMesh(PrimitiveShape shape, Vector3 size, string meshPath)
     {

@@ -180,16 +180,74 @@ public class SceneIndexTests
         var index = new SceneIndex();
         Settle(index);
         var chunk = Assert.Single(Assert.Single(index.Batches).chunks);
+        var arrays = (chunk.vertices, chunk.normals, chunk.colors, chunk.uv, chunk.triangles);
         Assert.Equal(48, chunk.vertexCount);
 
+        // A piece leaving the batch leaves its room as empty triangles: the same arrays draw only the still box.
         moving.transform.position = new Vector3(0, 1, 0);
         index.Collect();
         Assert.Same(chunk, Assert.Single(Assert.Single(index.Batches).chunks));
-        Assert.Equal(24, chunk.vertexCount);
+        Assert.Equal(arrays, (chunk.vertices, chunk.normals, chunk.colors, chunk.uv, chunk.triangles));
+        Assert.Equal(12, DrawnTriangles(chunk));
+        Assert.Equal(2.5f, chunk.bounds.min.X, 3);
+        Assert.Null(chunk.Validate());
 
+        // Back in, it fills the room again.
         Settle(index);
         Assert.Same(chunk, Assert.Single(Assert.Single(index.Batches).chunks));
-        Assert.Equal(48, chunk.vertexCount);
+        Assert.Equal(arrays, (chunk.vertices, chunk.normals, chunk.colors, chunk.uv, chunk.triangles));
+        Assert.Equal(24, DrawnTriangles(chunk));
         Assert.Equal(1f + 0.5f, chunk.bounds.max.Y, 3);
+    }
+
+    [Fact]
+    public void ABatchThatPiecesKeepJoiningGrowsWithRoomToSpare()
+    {
+        using var world = new HeadlessWorld();
+        Box("A", Vector3.Zero);
+        Box("B", new Vector3(2, 0, 0));
+        var index = new SceneIndex();
+        Settle(index);
+        var chunk = Assert.Single(Assert.Single(index.Batches).chunks);
+        Assert.Equal(48, chunk.vertexCount);
+
+        // A third piece settles in: new arrays, with room for more; a fourth fits in them.
+        Box("C", new Vector3(4, 0, 0));
+        Settle(index);
+        var grown = chunk.vertices;
+        Assert.True(grown.Length > 72);
+        Assert.Equal(36, DrawnTriangles(chunk));
+        Box("D", new Vector3(6, 0, 0));
+        Settle(index);
+        Assert.Same(grown, chunk.vertices);
+        Assert.Equal(48, DrawnTriangles(chunk));
+        Assert.Equal(0, chunk.triangles.Length % 3);
+        Assert.Null(chunk.Validate());
+        Assert.Equal(6.5f, chunk.bounds.max.X, 3);
+    }
+
+    [Fact]
+    public void ABatchThatLosesMostOfItsPiecesShrinksToThem()
+    {
+        using var world = new HeadlessWorld();
+        var boxes = new List<PrimitiveGeometry>();
+        for (int i = 0; i < 5; i++) boxes.Add(Box("B" + i, new Vector3(i * 2, 0, 0)));
+        var index = new SceneIndex();
+        Settle(index);
+        foreach (var b in boxes.Skip(1)) SceneObject.Destroy(b.sceneObject);
+        world.Host.Step();
+        index.Collect();
+        var chunk = Assert.Single(Assert.Single(index.Batches).chunks);
+        Assert.Equal(24, chunk.vertexCount);
+        Assert.Equal(12, DrawnTriangles(chunk));
+    }
+
+    private static int DrawnTriangles(Mesh m)
+    {
+        int n = 0;
+        var t = m.triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+            if (t[i] != t[i + 1] && t[i + 1] != t[i + 2] && t[i] != t[i + 2]) n++;
+        return n;
     }
 }
