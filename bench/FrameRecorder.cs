@@ -24,6 +24,8 @@ public sealed class FrameRecorder : IFrameSystem
     // Where the time of each frame went: logic (input to the end of the update), the cameras, the interface, and the
     // rest (the buffer swap, which waits for the software rasteriser, and the end of the frame).
     private readonly double[] logicMs, sceneMs, uiMs;
+    // What the renderer did in each frame: mesh draw calls and the vertices its batch rebuilds wrote.
+    private readonly int[] drawCalls, rebuilt;
     private long frameStart, renderStart, sceneDone, uiDone;
     // Processor time of the whole process (every thread, the software rasteriser's included) over steady play: what a
     // frame costs the machine, which swings far less with other work on it than the frame's wall time does.
@@ -52,6 +54,8 @@ public sealed class FrameRecorder : IFrameSystem
         logicMs = new double[capacity];
         sceneMs = new double[capacity];
         uiMs = new double[capacity];
+        drawCalls = new int[capacity];
+        rebuilt = new int[capacity];
         this.skip = skip;
         Start = new StartMark(this);
     }
@@ -127,6 +131,9 @@ public sealed class FrameRecorder : IFrameSystem
             logicMs[count] = Stopwatch.GetElapsedTime(frameStart, drew ? renderStart : now).TotalMilliseconds;
             sceneMs[count] = drew ? Stopwatch.GetElapsedTime(renderStart, sceneDone).TotalMilliseconds : 0;
             uiMs[count] = drew ? Stopwatch.GetElapsedTime(sceneDone, uiDone).TotalMilliseconds : 0;
+            var stats = Platform.Rendering.RenderSystem.LastStats;
+            drawCalls[count] = drew ? stats.drawCalls : 0;
+            rebuilt[count] = drew ? stats.rebuiltVertices : 0;
             count++;
             if (steadyStart < 0 && count >= SteadyFrom && ReachedSteady())
             {
@@ -184,6 +191,29 @@ public sealed class FrameRecorder : IFrameSystem
             count > from ? allocated / (double)(count - from) : 0, longestPause, gcFrames, loadPause, count - from, worstEarly, worstEarlyLoaded,
             Median(logicMs), Median(sceneMs), Median(uiMs), playStart, worstPlay,
             count > from + 1 ? (steadyCpuEnd - steadyCpuStart).TotalMilliseconds / (count - from - 1) : 0);
+    }
+
+    /// <summary>The slowest steady frames, one line each (where the time went and what the renderer did), for finding
+    /// what the 99th percentile is made of.</summary>
+    public IEnumerable<string> SlowFrames(double share = 0.02)
+    {
+        int from = Math.Min(steadyStart < 0 ? count : steadyStart, Math.Max(0, count - 1));
+        var order = Enumerable.Range(from, count - from).OrderByDescending(i => ms[i]).Take(Math.Max(1, (int)((count - from) * share)));
+        foreach (int i in order.OrderBy(i => i))
+            yield return $"frame {i,5} at {atSeconds[i],6:F2} s  {ms[i],6:F2} ms: logic {logicMs[i]:F2}, cameras {sceneMs[i]:F2}, interface {uiMs[i]:F2}, " +
+                $"swap and rest {Math.Max(0, ms[i] - logicMs[i] - sceneMs[i] - uiMs[i]):F2}; {drawCalls[i]} draw calls, {rebuilt[i]} vertices rebuilt{(pauseMs[i] > 0 ? $", GC {pauseMs[i]:F2} ms" : "")}";
+    }
+
+    /// <summary>Median mesh draw calls and the mean batch vertices rebuilt per steady frame.</summary>
+    public (double drawCalls, double rebuiltVertices) RendererWork()
+    {
+        int from = Math.Min(steadyStart < 0 ? count : steadyStart, Math.Max(0, count - 1));
+        if (count - from <= 0) return (0, 0);
+        var calls = drawCalls.AsSpan(from, count - from).ToArray();
+        Array.Sort(calls);
+        double sum = 0;
+        for (int i = from; i < count; i++) sum += rebuilt[i];
+        return (calls[calls.Length / 2], sum / (count - from));
     }
 
     private static double Percentile(double[] sorted, double p) =>

@@ -136,6 +136,14 @@ public static class FrameTimeRun
         }
         var f = recorder.Figures();
         Console.WriteLine(f.Line((window ? "window " : "headless ") + name));
+        if (window)
+        {
+            var (calls, rebuiltVertices) = recorder.RendererWork();
+            Console.WriteLine($"{"",-34} renderer: {calls:F0} mesh draw calls a frame (median), {rebuiltVertices:F0} batch vertices rebuilt a frame (mean)");
+            // QUOLT_SLOW_FRAMES=1 lists the slowest 2 % of steady frames: what the 99th percentile is made of.
+            if (Environment.GetEnvironmentVariable("QUOLT_SLOW_FRAMES") == "1")
+                foreach (var line in recorder.SlowFrames()) Console.WriteLine($"{"",-34} {line}");
+        }
         allocations?.Print();
         if (counters) PrintCounters();
         return 0;

@@ -152,7 +152,7 @@ public sealed class RenderSystem : IFrameSystem
         Rlgl.Viewport(0, 0, sw, sh);
         int parts = 0;
         foreach (var p in index.particles) parts += p.particleCount;
-        LastStats = new RenderStats(cameras.Count, drawCalls, batchesDrawn, culled, parts);
+        LastStats = new RenderStats(cameras.Count, drawCalls, batchesDrawn, culled, parts, index.RebuiltVertices);
         GpuCounters.Begin("interface");
         if (Time.frameCount % 120 == 0)
         {

@@ -67,9 +67,13 @@ internal sealed class SceneIndex
     public int ItemCount => items.Count;
     public int BatchedCount => items.Values.Count(i => i.batch is not null);
 
+    /// <summary>Vertices written into batches by this frame's rebuilds.</summary>
+    public int RebuiltVertices { get; private set; }
+
     public void Collect()
     {
         frame++;
+        RebuiltVertices = 0;
         draws.Clear(); particles.Clear(); trails.Clear(); lines.Clear(); shadows.Clear(); texts.Clear();
         if (shownVersion != Runtime.TreeVersion)
         {
@@ -100,7 +104,7 @@ internal sealed class SceneIndex
         emptyBatches.Clear();
         foreach (var (key, b) in batches) if (b.members.Count == 0) emptyBatches.Add(key);
         foreach (var key in emptyBatches) batches.Remove(key);
-        foreach (var b in batches.Values) if (b.dirty) Rebuild(b);
+        foreach (var b in batches.Values) if (b.dirty) RebuiltVertices += Rebuild(b);
     }
 
     private void Walk(SceneObject o)
@@ -249,7 +253,7 @@ internal sealed class SceneIndex
     // The batch keeps its chunk meshes and refills them in place: a batch whose piece only changed colour or moved
     // writes into the arrays it already has, so the card's copies are edited in place and nothing is left for the
     // collector.
-    private static void Rebuild(Batch b)
+    private static int Rebuild(Batch b)
     {
         b.dirty = false;
         var builder = RebuildBuilder;
@@ -270,6 +274,9 @@ internal sealed class SceneIndex
         if (builder.VertexCount > 0) Keep(b, used++, builder);
         builder.Clear();
         b.chunks.RemoveRange(used, b.chunks.Count - used);
+        int written = 0;
+        foreach (var it in b.members) written += it.mesh.vertexCount;
+        return written;
     }
 
     private static void Keep(Batch b, int slot, MeshBuilder built)
