@@ -100,6 +100,8 @@ public static class FrameTimeRun
             {
                 // Time is measured as the player sees it: the real frame time, no cap, anti-aliasing on.
                 var options = new HostOptions { Width = 1280, Height = 720, TargetFps = 0, Frames = frames + lead + 3 };
+                // QUOLT_SCREENSHOT=FILE saves the run's last frame, to compare what two builds draw.
+                options.Screenshot = Environment.GetEnvironmentVariable("QUOLT_SCREENSHOT") is { Length: > 0 } shot ? shot : null;
                 // Host flags to try a drawing choice against the default, e.g. QUOLT_HOST_FLAGS=smooth-edges.
                 foreach (var flag in (Environment.GetEnvironmentVariable("QUOLT_HOST_FLAGS") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries))
                     options.Flags.Add(flag);

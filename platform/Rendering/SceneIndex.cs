@@ -16,7 +16,10 @@ internal sealed class SceneIndex
     internal sealed class Item
     {
         public PrimitiveGeometry geometry = null!;
+        // Where the piece stood when it last counted as moved (what a batch is built with), and where it is this frame
+        // (what it is drawn at outside a batch). They differ by no more than a piece may tremble and still count as still.
         public Matrix4x4 world;
+        public Matrix4x4 pose;
         public Mesh mesh = null!;
         public Material material = null!;
         public Bounds bounds;
@@ -96,15 +99,131 @@ internal sealed class SceneIndex
             shapesReplaced = false;
             DropUnusedShapeMeshes();
         }
+        foreach (var g in moving.Values) g.members.Clear();
         foreach (var it in items.Values)
         {
             if (it.batch is null && it.still >= it.settleNeeded) AddToBatch(it);
-            if (it.batch is null) draws.Add(new MeshDraw(it.mesh, it.material, it.world, it.bounds, it.layer, it.geometry.color));
+            if (it.batch is null) MovingGroupOf(it).members.Add(it);
         }
+        DrawMoving();
         emptyBatches.Clear();
         foreach (var (key, b) in batches) if (b.members.Count == 0) emptyBatches.Add(key);
         foreach (var key in emptyBatches) batches.Remove(key);
         foreach (var b in batches.Values) if (b.dirty) RebuiltVertices += Rebuild(b);
+    }
+
+    // The moving pieces of one object tree (a car's body, wheels and arms, a toppling stack of crates) sharing a layer
+    // and a material, written together into one mesh in world space each frame: one draw call in each view instead of
+    // one per piece. The write is cheap next to a draw call; only when the pieces themselves change (one joins, leaves,
+    // or changes shape or colour) is the mesh laid out anew.
+    internal sealed class MovingGroup
+    {
+        public readonly List<Item> members = new();
+        public readonly List<(Item item, Mesh mesh, int version, Color color, bool flip)> written = new();
+        public readonly Mesh mesh = new("Moving");
+        public Material material = null!;
+        public int layer;
+        public int idle;
+    }
+
+    // Frames a group with no moving pieces keeps its mesh, so a car that stops now and then does not make a new one.
+    public const int MovingGroupKeepFrames = 600;
+    private readonly Dictionary<(int, Material, Transform), MovingGroup> moving = new();
+    private readonly List<(int, Material, Transform)> idleGroups = new();
+
+    public int MovingGroupCount => moving.Count;
+
+    private MovingGroup MovingGroupOf(Item it)
+    {
+        var root = it.geometry.transform;
+        while (root.parent is { } up) root = up;
+        var key = (it.layer, it.material, root);
+        if (!moving.TryGetValue(key, out var g))
+        {
+            g = new MovingGroup { layer = it.layer, material = it.material };
+            moving[key] = g;
+        }
+        return g;
+    }
+
+    private void DrawMoving()
+    {
+        idleGroups.Clear();
+        foreach (var (key, g) in moving)
+        {
+            if (g.members.Count == 0)
+            {
+                if (++g.idle > MovingGroupKeepFrames) idleGroups.Add(key);
+                continue;
+            }
+            g.idle = 0;
+            var bounds = g.members[0].bounds;
+            int vertices = 0;
+            foreach (var it in g.members)
+            {
+                bounds = bounds.Encapsulate(it.bounds);
+                vertices += it.mesh.vertexCount;
+            }
+            // One piece needs no merging; a tree spread wider than a cell (a level's moving parts) is left to each
+            // view's culling piece by piece.
+            if (g.members.Count == 1 || vertices > MaxBatchVertices || bounds.size.X > CellSize || bounds.size.Z > CellSize)
+            {
+                foreach (var it in g.members) draws.Add(new MeshDraw(it.mesh, it.material, it.pose, it.bounds, it.layer, it.geometry.color));
+                continue;
+            }
+            WriteMoving(g);
+            draws.Add(new MeshDraw(g.mesh, g.material, Matrix4x4.Identity, bounds, g.layer, Color.white));
+        }
+        foreach (var key in idleGroups) moving.Remove(key);
+    }
+
+    private static bool SameLayout(MovingGroup g)
+    {
+        if (g.written.Count != g.members.Count) return false;
+        for (int i = 0; i < g.members.Count; i++)
+        {
+            var it = g.members[i];
+            var w = g.written[i];
+            if (w.item != it || w.mesh != it.mesh || w.version != it.mesh.version || w.color != it.geometry.color
+                || w.flip != it.pose.GetDeterminant() < 0) return false;
+        }
+        return true;
+    }
+
+    private static void WriteMoving(MovingGroup g)
+    {
+        if (!SameLayout(g))
+        {
+            var builder = RebuildBuilder;
+            builder.Clear();
+            g.written.Clear();
+            foreach (var it in g.members)
+            {
+                builder.Append(it.mesh, it.pose, it.geometry.color);
+                g.written.Add((it, it.mesh, it.mesh.version, it.geometry.color, it.pose.GetDeterminant() < 0));
+            }
+            builder.WriteInto(g.mesh);
+            builder.Clear();
+            return;
+        }
+        // The same pieces as last frame: only where they are changed, written straight into the mesh's arrays.
+        var pos = g.mesh.vertices;
+        var nrm = g.mesh.normals;
+        int o = 0;
+        foreach (var it in g.members)
+        {
+            var m = it.pose;
+            Matrix4x4.Invert(m, out var inv);
+            var normalMatrix = Matrix4x4.Transpose(inv);
+            var v = it.mesh.vertices;
+            var n = it.mesh.normals;
+            for (int i = 0; i < v.Length; i++, o++)
+            {
+                pos[o] = Vector3.Transform(v[i], m);
+                nrm[o] = i < n.Length ? Vector3.TransformNormal(n[i], normalMatrix).Normalized() : Vector3.UnitY;
+            }
+        }
+        g.mesh.MarkChanged(MeshChannels.Positions | MeshChannels.Normals);
     }
 
     private void Walk(SceneObject o)
@@ -152,14 +271,33 @@ internal sealed class SceneIndex
             items[g] = it;
             Refresh(it, world, key, layer);
         }
-        else if (it.world != world || it.key != key || it.layer != layer)
+        else if (it.key != key || it.layer != layer || !StillAt(it, world))
         {
             if (it.batch is not null) it.settleNeeded = Math.Min(it.settleNeeded * 4, MaxSettleFrames);
             Unbatch(it);
             Refresh(it, world, key, layer);
         }
         else it.still++;
+        it.pose = world;
         it.seen = frame;
+    }
+
+    /// <summary>How far a piece may move from where it came to rest and still count as resting, in metres: bodies
+    /// that rest on the ground tremble by a fraction of a millimetre, which nobody can see, and would otherwise never
+    /// settle into a batch.</summary>
+    public const float StillTolerance = 0.001f;
+
+    // Whether the piece's corners lie within the tolerance of where they were when it last moved.
+    private static bool StillAt(Item it, in Matrix4x4 world)
+    {
+        var a = it.world;
+        if (a == world) return true;
+        float reach = MathF.Max(1f, it.mesh.bounds.extents.Length() + it.mesh.bounds.center.Length());
+        float turn = StillTolerance / reach;
+        return MathF.Abs(a.M41 - world.M41) <= StillTolerance && MathF.Abs(a.M42 - world.M42) <= StillTolerance && MathF.Abs(a.M43 - world.M43) <= StillTolerance
+            && MathF.Abs(a.M11 - world.M11) <= turn && MathF.Abs(a.M12 - world.M12) <= turn && MathF.Abs(a.M13 - world.M13) <= turn
+            && MathF.Abs(a.M21 - world.M21) <= turn && MathF.Abs(a.M22 - world.M22) <= turn && MathF.Abs(a.M23 - world.M23) <= turn
+            && MathF.Abs(a.M31 - world.M31) <= turn && MathF.Abs(a.M32 - world.M32) <= turn && MathF.Abs(a.M33 - world.M33) <= turn;
     }
 
     private void Refresh(Item it, Matrix4x4 world, (PrimitiveShape, Vector3, Vector3, Color, string, string) key, int layer)
@@ -293,6 +431,7 @@ internal sealed class SceneIndex
     {
         items.Clear();
         batches.Clear();
+        moving.Clear();
         shown.Clear();
         shownVersion = -1;
         shapeMeshes.Clear();

@@ -192,4 +192,119 @@ public class SceneIndexTests
         Assert.Equal(48, chunk.vertexCount);
         Assert.Equal(1f + 0.5f, chunk.bounds.max.Y, 3);
     }
+
+    // Every vertex each piece would be drawn with on its own, in world space, with its colour.
+    private static List<(Vector3 p, Color c)> DrawnAlone(SceneIndex index, params PrimitiveGeometry[] pieces)
+    {
+        var all = new List<(Vector3, Color)>();
+        foreach (var g in pieces)
+        {
+            var world = Matrix4x4.CreateTranslation(g.center) * g.transform.localToWorldMatrix;
+            foreach (var v in index.ShapeMesh(g.shape, g.size, g.mesh).vertices) all.Add((Vector3.Transform(v, world), g.color));
+        }
+        return all;
+    }
+
+    private static void AssertSameVertices(List<(Vector3 p, Color c)> expected, Mesh merged)
+    {
+        Assert.Equal(expected.Count, merged.vertexCount);
+        for (int i = 0; i < merged.vertexCount; i++)
+        {
+            int match = expected.FindIndex(e => Vector3.Distance(e.p, merged.vertices[i]) < 1e-4f && e.c == merged.colors[i]);
+            Assert.True(match >= 0, $"vertex {i} at {merged.vertices[i]} is no piece's");
+            expected.RemoveAt(match);
+        }
+    }
+
+    [Fact]
+    public void TheMovingPiecesOfOneTreeAreDrawnAsOneMeshWhereEachPieceWouldBe()
+    {
+        using var world = new HeadlessWorld();
+        var body = Box("Car", Vector3.Zero);
+        body.color = Color.red;
+        var wheel = Box("Wheel", Vector3.Zero);
+        wheel.shape = PrimitiveShape.Cylinder;
+        wheel.transform.SetParent(body.transform, false);
+        wheel.transform.localPosition = new Vector3(1, -0.5f, 1.5f);
+        var cabin = Box("Cabin", Vector3.Zero);
+        cabin.transform.SetParent(body.transform, false);
+        cabin.center = new Vector3(0, 0.8f, 0);
+        var lamp = Box("Lamp", Vector3.Zero);
+        lamp.transform.SetParent(body.transform, false);
+        RenderSystem.RegisterMaterial("Lamp", new Material(null, "Lamp"));
+        lamp.material = "Lamp";
+        var other = Box("Other car", new Vector3(6, 0, 0));
+        var index = new SceneIndex();
+
+        // The car drives and turns and its wheel spins: the same three pieces each frame, written where they now are.
+        for (int frame = 0; frame < 8; frame++)
+        {
+            body.transform.position = new Vector3(frame * 0.5f, 0, frame * 0.2f);
+            body.transform.rotation = Quaternion.CreateFromYawPitchRoll(frame * 0.3f, 0, 0);
+            wheel.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0, frame * 0.7f, 0);
+            other.transform.position += new Vector3(0, 0, 0.1f);
+            index.Collect();
+            var merged = Assert.Single(index.draws, d => d.mesh.name == "Moving");
+            Assert.Equal(Matrix4x4.Identity, merged.world);
+            Assert.Equal(Color.white, merged.tint);
+            AssertSameVertices(DrawnAlone(index, body, wheel, cabin), merged.mesh);
+            // A piece of another material and a tree of one piece are drawn on their own, with their colour as tint.
+            Assert.Equal(3, index.draws.Count);
+            Assert.Contains(index.draws, d => d.mesh.name != "Moving" && d.world.Translation == other.transform.position + other.center);
+        }
+
+        // A piece that goes away leaves the mesh laid out anew from those still there.
+        cabin.sceneObject.SetActive(false);
+        world.Step();
+        body.transform.position += Vector3.UnitX;
+        index.Collect();
+        AssertSameVertices(DrawnAlone(index, body, wheel), Assert.Single(index.draws, d => d.mesh.name == "Moving").mesh);
+    }
+
+    [Fact]
+    public void MovingPiecesOfOneTreeSpreadWiderThanACellAreDrawnOneByOne()
+    {
+        using var world = new HeadlessWorld();
+        var level = new SceneObject("Level");
+        var near = Box("Near", Vector3.Zero);
+        var far = Box("Far", new Vector3(SceneIndex.CellSize + 5, 0, 0));
+        near.transform.SetParent(level.transform, true);
+        far.transform.SetParent(level.transform, true);
+        var index = new SceneIndex();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            near.transform.position += Vector3.UnitY;
+            far.transform.position += Vector3.UnitY;
+            index.Collect();
+            Assert.Equal(2, index.draws.Count);
+            Assert.DoesNotContain(index.draws, d => d.mesh.name == "Moving");
+        }
+    }
+
+    [Theory]
+    // Moves from where the piece came to rest (metres, and radians about its centre for a piece of the given length).
+    [InlineData(0.0004f, 0f, 1f, true)]
+    [InlineData(0f, 0.0002f, 2f, true)]
+    [InlineData(0.005f, 0f, 1f, false)]
+    [InlineData(0f, 0.0002f, 40f, false)]
+    public void APieceTremblingWithinAMillimetreOfWhereItRestsStaysInItsBatch(float shift, float turn, float length, bool staysBatched)
+    {
+        using var world = new HeadlessWorld();
+        var crate = Box("Crate", Vector3.Zero);
+        crate.size = new Vector3(length, 1, 1);
+        Box("Still", new Vector3(3, 0, 0));
+        var index = new SceneIndex();
+        Settle(index);
+        Assert.Equal(2, index.BatchedCount);
+
+        // A resting body trembles to and fro by a little each frame, never all the way back.
+        for (int frame = 0; frame < 20; frame++)
+        {
+            float k = frame % 2 == 0 ? 1f : 0.5f;
+            crate.transform.position = new Vector3(shift * k, 0, 0);
+            crate.transform.rotation = Quaternion.CreateFromYawPitchRoll(turn * k, 0, 0);
+            index.Collect();
+        }
+        Assert.Equal(staysBatched ? 2 : 1, index.BatchedCount);
+    }
 }
