@@ -4,9 +4,10 @@ using Color = Platform.Scenes.Color;
 
 namespace Platform.Rendering;
 
-// Everything the cameras draw this frame, gathered in one walk of the loaded scenes. Primitive geometry that stays put
-// for a few frames is merged into batches (per layer, material and 32 m cell) so a level of thousands of boxes costs
-// a handful of draw calls; anything that moves or changes leaves its batch and is drawn on its own until it settles.
+// Everything the cameras draw this frame, gathered in one walk of the loaded scenes. Primitive geometry and meshes that
+// stay put for a few frames are merged into batches (per layer, material and 32 m cell) so a level of thousands of boxes
+// costs a handful of draw calls; anything that moves or changes leaves its batch until it settles, and is drawn merged
+// with the other moving pieces of its object tree.
 internal sealed class SceneIndex
 {
     public const float CellSize = 32f;
@@ -15,7 +16,10 @@ internal sealed class SceneIndex
 
     internal sealed class Item
     {
-        public PrimitiveGeometry geometry = null!;
+        // The piece drawn: a primitive shape or a mesh renderer.
+        public Component owner = null!;
+        // The colour baked into a batch (a shape's own colour; white for a mesh, whose vertices carry theirs).
+        public Color color = Color.white;
         // Where the piece stood when it last counted as moved (what a batch is built with), and where it is this frame
         // (what it is drawn at outside a batch). They differ by no more than a piece may tremble and still count as still.
         public Matrix4x4 world;
@@ -25,6 +29,10 @@ internal sealed class SceneIndex
         public Bounds bounds;
         public int layer;
         public (PrimitiveShape, Vector3, Vector3, Color, string, string) key;
+        // A mesh renderer's mesh version when last seen, and the frame its shape last changed (a mesh edited every
+        // frame is drawn on its own: merging it would lay its group out anew each frame).
+        public int meshVersion;
+        public int reshaped = int.MinValue / 2;
         public int still;
         // Frames it must stay put before it joins a batch: each time it leaves one this grows, so a piece that keeps
         // stopping and starting (a car at rest on its springs, a crate nudged now and then) stops rebuilding batches.
@@ -45,7 +53,7 @@ internal sealed class SceneIndex
 
     internal readonly record struct MeshDraw(Mesh mesh, Material material, Matrix4x4 world, Bounds bounds, int layer, Color tint);
 
-    private readonly Dictionary<PrimitiveGeometry, Item> items = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Component, Item> items = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(int, Material, int, int), Batch> batches = new();
     private readonly Dictionary<(PrimitiveShape, Vector3, string), Mesh> shapeMeshes = new();
     private readonly List<Item> gone = new();
@@ -92,7 +100,7 @@ internal sealed class SceneIndex
         foreach (var it in gone)
         {
             Unbatch(it);
-            items.Remove(it.geometry);
+            items.Remove(it.owner);
         }
         if (gone.Count > 0 || shapesReplaced)
         {
@@ -103,7 +111,9 @@ internal sealed class SceneIndex
         foreach (var it in items.Values)
         {
             if (it.batch is null && it.still >= it.settleNeeded) AddToBatch(it);
-            if (it.batch is null) MovingGroupOf(it).members.Add(it);
+            if (it.batch is not null) continue;
+            if (frame - it.reshaped < ReshapedAloneFrames) draws.Add(new MeshDraw(it.mesh, it.material, it.pose, it.bounds, it.layer, it.color));
+            else MovingGroupOf(it).members.Add(it);
         }
         DrawMoving();
         emptyBatches.Clear();
@@ -126,6 +136,9 @@ internal sealed class SceneIndex
         public int idle;
     }
 
+    // Frames a piece whose shape changed is drawn on its own before it is merged with its tree again.
+    public const int ReshapedAloneFrames = 30;
+
     // Frames a group with no moving pieces keeps its mesh, so a car that stops now and then does not make a new one.
     public const int MovingGroupKeepFrames = 600;
     private readonly Dictionary<(int, Material, Transform), MovingGroup> moving = new();
@@ -135,7 +148,7 @@ internal sealed class SceneIndex
 
     private MovingGroup MovingGroupOf(Item it)
     {
-        var root = it.geometry.transform;
+        var root = it.owner.transform;
         while (root.parent is { } up) root = up;
         var key = (it.layer, it.material, root);
         if (!moving.TryGetValue(key, out var g))
@@ -168,7 +181,7 @@ internal sealed class SceneIndex
             // view's culling piece by piece.
             if (g.members.Count == 1 || vertices > MaxBatchVertices || bounds.size.X > CellSize || bounds.size.Z > CellSize)
             {
-                foreach (var it in g.members) draws.Add(new MeshDraw(it.mesh, it.material, it.pose, it.bounds, it.layer, it.geometry.color));
+                foreach (var it in g.members) draws.Add(new MeshDraw(it.mesh, it.material, it.pose, it.bounds, it.layer, it.color));
                 continue;
             }
             WriteMoving(g);
@@ -184,7 +197,7 @@ internal sealed class SceneIndex
         {
             var it = g.members[i];
             var w = g.written[i];
-            if (w.item != it || w.mesh != it.mesh || w.version != it.mesh.version || w.color != it.geometry.color
+            if (w.item != it || w.mesh != it.mesh || w.version != it.mesh.version || w.color != it.color
                 || w.flip != it.pose.GetDeterminant() < 0) return false;
         }
         return true;
@@ -199,8 +212,8 @@ internal sealed class SceneIndex
             g.written.Clear();
             foreach (var it in g.members)
             {
-                builder.Append(it.mesh, it.pose, it.geometry.color);
-                g.written.Add((it, it.mesh, it.mesh.version, it.geometry.color, it.pose.GetDeterminant() < 0));
+                builder.Append(it.mesh, it.pose, it.color);
+                g.written.Add((it, it.mesh, it.mesh.version, it.color, it.pose.GetDeterminant() < 0));
             }
             builder.WriteInto(g.mesh);
             builder.Clear();
@@ -246,11 +259,7 @@ internal sealed class SceneIndex
         {
             case PrimitiveGeometry g: Track(g); break;
             case MeshRenderer r:
-                if (r.GetComponent<MeshFilter>()?.sharedMesh is { } m && m.vertexCount > 0)
-                {
-                    var w = RenderSystem.PoseOf(c.transform);
-                    draws.Add(new MeshDraw(m, r.sharedMaterial ?? DefaultMaterial, w, m.bounds.Transformed(w), c.sceneObject.layer, Color.white));
-                }
+                if (r.GetComponent<MeshFilter>()?.sharedMesh is { } m && m.vertexCount > 0) TrackRenderer(r, m);
                 break;
             case ParticleSystem p: if (p.particleCount > 0) particles.Add(p); break;
             case TrailRenderer t: if (t.positionCount > 0) trails.Add(t); break;
@@ -267,7 +276,7 @@ internal sealed class SceneIndex
         int layer = g.sceneObject.layer;
         if (!items.TryGetValue(g, out var it))
         {
-            it = new Item { geometry = g };
+            it = new Item { owner = g };
             items[g] = it;
             Refresh(it, world, key, layer);
         }
@@ -279,6 +288,39 @@ internal sealed class SceneIndex
         }
         else it.still++;
         it.pose = world;
+        it.seen = frame;
+    }
+
+    private void TrackRenderer(MeshRenderer r, Mesh mesh)
+    {
+        var world = RenderSystem.PoseOf(r.transform);
+        var material = r.sharedMaterial ?? DefaultMaterial;
+        int layer = r.sceneObject.layer;
+        if (!items.TryGetValue(r, out var it))
+        {
+            it = new Item { owner = r };
+            items[r] = it;
+        }
+        else if (it.mesh == mesh && it.meshVersion == mesh.version && it.material == material && it.layer == layer && StillAt(it, world))
+        {
+            it.still++;
+            it.pose = world;
+            it.seen = frame;
+            return;
+        }
+        else
+        {
+            if (it.batch is not null) it.settleNeeded = Math.Min(it.settleNeeded * 4, MaxSettleFrames);
+            Unbatch(it);
+        }
+        if (it.mesh is not null && (it.mesh != mesh || it.meshVersion != mesh.version)) it.reshaped = frame;
+        it.mesh = mesh;
+        it.meshVersion = mesh.version;
+        it.material = material;
+        it.layer = layer;
+        it.world = it.pose = world;
+        it.bounds = mesh.bounds.Transformed(world);
+        it.still = 0;
         it.seen = frame;
     }
 
@@ -302,12 +344,14 @@ internal sealed class SceneIndex
 
     private void Refresh(Item it, Matrix4x4 world, (PrimitiveShape, Vector3, Vector3, Color, string, string) key, int layer)
     {
-        var g = it.geometry;
+        var g = (PrimitiveGeometry)it.owner;
         if (it.key.Item1 != key.Item1 || it.key.Item2 != key.Item2 || it.key.Item5 != key.Item5 || it.mesh is null)
         {
+            if (it.mesh is not null) it.reshaped = frame;
             shapesReplaced |= it.mesh is not null;
             it.mesh = ShapeMesh(g.shape, g.size, g.mesh);
         }
+        it.color = g.color;
         if (it.material is null || it.key.Item6 != key.Item6) it.material = RenderSystem.FindMaterial(g.material) ?? DefaultMaterial;
         it.world = world;
         it.key = key;
@@ -405,7 +449,7 @@ internal sealed class SceneIndex
                 Keep(b, used++, builder);
                 builder.Clear();
             }
-            builder.Append(it.mesh, it.world, it.geometry.color);
+            builder.Append(it.mesh, it.world, it.color);
             b.bounds = any ? b.bounds.Encapsulate(it.bounds) : it.bounds;
             any = true;
         }

@@ -307,4 +307,66 @@ public class SceneIndexTests
         }
         Assert.Equal(staysBatched ? 2 : 1, index.BatchedCount);
     }
+
+    private static MeshFilter Model(string name, Vector3 at, Transform? parent = null)
+    {
+        var o = new SceneObject(name);
+        if (parent is not null) o.transform.SetParent(parent, false);
+        o.transform.localPosition = at;
+        var filter = o.AddComponent<MeshFilter>();
+        var mesh = MeshBuilder.Box(Vector3.One);
+        mesh.colors = Enumerable.Repeat(Color.green, mesh.vertexCount).ToArray();
+        filter.sharedMesh = mesh;
+        o.AddComponent<MeshRenderer>();
+        return filter;
+    }
+
+    [Fact]
+    public void MeshesBatchWhenStillAndMergeWithTheirTreeWhenMoving()
+    {
+        using var world = new HeadlessWorld();
+        Model("Prop", new Vector3(4, 0, 0));
+        var car = Box("Car", Vector3.Zero);
+        var cabin = Box("Cabin", Vector3.Zero);
+        cabin.transform.SetParent(car.transform, false);
+        cabin.center = Vector3.UnitY;
+        var wheel = Model("Wheel", new Vector3(1, 0, 0), car.transform);
+        var index = new SceneIndex();
+        Settle(index);
+        Assert.Empty(index.draws);
+        Assert.Equal(4, index.BatchedCount);
+        // A mesh keeps its own vertex colours in the batch; the shape's colour is baked into its own vertices.
+        var chunk = Assert.Single(Assert.Single(index.Batches).chunks);
+        Assert.Equal(2 * 24, chunk.colors.Count(c => c == Color.green));
+
+        for (int frame = 0; frame < 4; frame++)
+        {
+            car.transform.position += new Vector3(0.3f, 0, 0);
+            index.Collect();
+            var merged = Assert.Single(index.draws);
+            var alone = DrawnAlone(index, car, cabin);
+            var wheelWorld = wheel.transform.localToWorldMatrix;
+            alone.AddRange(wheel.sharedMesh!.vertices.Select(v => (Vector3.Transform(v, wheelWorld), Color.green)));
+            AssertSameVertices(alone, merged.mesh);
+        }
+
+        // A mesh edited every frame (a dent growing) is drawn on its own, and its tree's mesh is not laid out anew.
+        var groupMesh = Assert.Single(index.draws).mesh;
+        int layouts = 0;
+        index.Collect();
+        var arrays = groupMesh.vertices;
+        for (int frame = 0; frame < 10; frame++)
+        {
+            var dented = wheel.mesh!;
+            dented.vertices[0] += new Vector3(0, -0.01f, 0);
+            dented.MarkChanged(MeshChannels.Positions);
+            car.transform.position += new Vector3(0.3f, 0, 0);
+            index.Collect();
+            Assert.Contains(index.draws, d => d.mesh == dented);
+            Assert.Contains(index.draws, d => d.mesh == groupMesh);
+            if (frame > 0 && !ReferenceEquals(arrays, groupMesh.vertices)) layouts++;
+            arrays = groupMesh.vertices;
+        }
+        Assert.Equal(0, layouts);
+    }
 }
