@@ -25,6 +25,10 @@ internal sealed class SceneIndex
         public Matrix4x4 world;
         public Matrix4x4 pose;
         public Mesh mesh = null!;
+        // The shape with fewer sides for far views, and the radius in metres its outline can be off by a fraction of
+        // (null and 0 for a shape that has no such version).
+        public Mesh? coarse;
+        public float coarseRadius;
         public Material material = null!;
         public Bounds bounds;
         public int layer;
@@ -45,13 +49,40 @@ internal sealed class SceneIndex
     {
         public readonly HashSet<Item> members = new();
         public readonly List<Mesh> chunks = new();
+        // The same pieces with round shapes of fewer sides, for views far enough away (empty when nothing is round).
+        public readonly List<Mesh> farChunks = new();
+        public float coarseRadius;
         public Bounds bounds;
         public bool dirty = true;
         public int layer;
         public Material material = null!;
     }
 
-    internal readonly record struct MeshDraw(Mesh mesh, Material material, Matrix4x4 world, Bounds bounds, int layer, Color tint);
+    // A draw, with the mesh of fewer sides a view far enough away may draw instead (see FarEnough).
+    internal readonly record struct MeshDraw(Mesh mesh, Material material, Matrix4x4 world, Bounds bounds, int layer, Color tint, Mesh? far = null, float coarseRadius = 0);
+
+    /// <summary>Sides of a round shape drawn far away (near ones have 24, spheres 20 around and 12 high).</summary>
+    public const int CoarseSides = 8;
+
+    /// <summary>Largest outline error, in pixels, a far shape of fewer sides may show.</summary>
+    public const float CoarseErrorPixels = 0.25f;
+
+    /// <summary>Widest round piece, in metres of radius, that gets a version of fewer sides.</summary>
+    public const float MaxCoarseRadius = 1.5f;
+
+    /// <summary>
+    /// Whether a view sees pieces inside <paramref name="bounds"/> from far enough away to draw their round shapes
+    /// with <see cref="CoarseSides"/> sides: the outline of the widest, <paramref name="radius"/> metres round, then
+    /// strays from the true circle by at most <see cref="CoarseErrorPixels"/>. <paramref name="pixelsPerMetre"/> is
+    /// the view's pixels per metre at one metre from the eye.
+    /// </summary>
+    public static bool FarEnough(Bounds bounds, float radius, Vector3 eye, float pixelsPerMetre)
+    {
+        if (radius <= 0 || pixelsPerMetre <= 0) return false;
+        float sag = radius * (1f - MathF.Cos(MathF.PI / CoarseSides));
+        float needed = sag * pixelsPerMetre / CoarseErrorPixels;
+        return Vector3.DistanceSquared(eye, Vector3.Clamp(eye, bounds.min, bounds.max)) > needed * needed;
+    }
 
     private readonly Dictionary<Component, Item> items = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(int, Material, int, int), Batch> batches = new();
@@ -112,7 +143,7 @@ internal sealed class SceneIndex
         {
             if (it.batch is null && it.still >= it.settleNeeded) AddToBatch(it);
             if (it.batch is not null) continue;
-            if (frame - it.reshaped < ReshapedAloneFrames) draws.Add(new MeshDraw(it.mesh, it.material, it.pose, it.bounds, it.layer, it.color));
+            if (frame - it.reshaped < ReshapedAloneFrames) draws.Add(Alone(it));
             else MovingGroupOf(it).members.Add(it);
         }
         DrawMoving();
@@ -131,6 +162,8 @@ internal sealed class SceneIndex
         public readonly List<Item> members = new();
         public readonly List<(Item item, Mesh mesh, int version, Color color, bool flip)> written = new();
         public readonly Mesh mesh = new("Moving");
+        public readonly Mesh far = new("Moving far");
+        public float coarseRadius;
         public Material material = null!;
         public int layer;
         public int idle;
@@ -181,14 +214,19 @@ internal sealed class SceneIndex
             // view's culling piece by piece.
             if (g.members.Count == 1 || vertices > MaxBatchVertices || bounds.size.X > CellSize || bounds.size.Z > CellSize)
             {
-                foreach (var it in g.members) draws.Add(new MeshDraw(it.mesh, it.material, it.pose, it.bounds, it.layer, it.color));
+                foreach (var it in g.members) draws.Add(Alone(it));
                 continue;
             }
             WriteMoving(g);
-            draws.Add(new MeshDraw(g.mesh, g.material, Matrix4x4.Identity, bounds, g.layer, Color.white));
+            draws.Add(new MeshDraw(g.mesh, g.material, Matrix4x4.Identity, bounds, g.layer, Color.white, g.coarseRadius > 0 ? g.far : null, g.coarseRadius));
         }
         foreach (var key in idleGroups) moving.Remove(key);
     }
+
+    private static MeshDraw Alone(Item it) => new(it.mesh, it.material, it.pose, it.bounds, it.layer, it.color, it.coarseRadius > 0 ? it.coarse : null, it.coarseRadius);
+
+    // What a far view draws of a piece: its version of fewer sides when it has one and is narrow enough.
+    private static Mesh FarShape(Item it) => it.coarseRadius > 0 && it.coarse is not null ? it.coarse : it.mesh;
 
     private static bool SameLayout(MovingGroup g)
     {
@@ -205,38 +243,50 @@ internal sealed class SceneIndex
 
     private static void WriteMoving(MovingGroup g)
     {
+        g.coarseRadius = 0;
+        foreach (var it in g.members) g.coarseRadius = MathF.Max(g.coarseRadius, it.coarseRadius);
         if (!SameLayout(g))
         {
-            var builder = RebuildBuilder;
-            builder.Clear();
             g.written.Clear();
-            foreach (var it in g.members)
-            {
-                builder.Append(it.mesh, it.pose, it.color);
-                g.written.Add((it, it.mesh, it.mesh.version, it.color, it.pose.GetDeterminant() < 0));
-            }
-            builder.WriteInto(g.mesh);
-            builder.Clear();
+            foreach (var it in g.members) g.written.Add((it, it.mesh, it.mesh.version, it.color, it.pose.GetDeterminant() < 0));
+            LayOut(g, g.mesh, coarse: false);
+            if (g.coarseRadius > 0) LayOut(g, g.far, coarse: true);
             return;
         }
-        // The same pieces as last frame: only where they are changed, written straight into the mesh's arrays.
-        var pos = g.mesh.vertices;
-        var nrm = g.mesh.normals;
+        Move(g, g.mesh, coarse: false);
+        if (g.coarseRadius > 0) Move(g, g.far, coarse: true);
+    }
+
+    private static void LayOut(MovingGroup g, Mesh target, bool coarse)
+    {
+        var builder = RebuildBuilder;
+        builder.Clear();
+        foreach (var it in g.members) builder.Append(coarse ? FarShape(it) : it.mesh, it.pose, it.color);
+        builder.WriteInto(target);
+        builder.Clear();
+    }
+
+    // The same pieces as last frame: only where they are changed, written straight into the mesh's arrays.
+    private static void Move(MovingGroup g, Mesh target, bool coarse)
+    {
+        var pos = target.vertices;
+        var nrm = target.normals;
         int o = 0;
         foreach (var it in g.members)
         {
             var m = it.pose;
             Matrix4x4.Invert(m, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
-            var v = it.mesh.vertices;
-            var n = it.mesh.normals;
+            var shape = coarse ? FarShape(it) : it.mesh;
+            var v = shape.vertices;
+            var n = shape.normals;
             for (int i = 0; i < v.Length; i++, o++)
             {
                 pos[o] = Vector3.Transform(v[i], m);
                 nrm[o] = i < n.Length ? Vector3.TransformNormal(n[i], normalMatrix).Normalized() : Vector3.UnitY;
             }
         }
-        g.mesh.MarkChanged(MeshChannels.Positions | MeshChannels.Normals);
+        target.MarkChanged(MeshChannels.Positions | MeshChannels.Normals);
     }
 
     private void Walk(SceneObject o)
@@ -350,6 +400,7 @@ internal sealed class SceneIndex
             if (it.mesh is not null) it.reshaped = frame;
             shapesReplaced |= it.mesh is not null;
             it.mesh = ShapeMesh(g.shape, g.size, g.mesh);
+            it.coarse = CoarseShapeMesh(g.shape, g.size);
         }
         it.color = g.color;
         if (it.material is null || it.key.Item6 != key.Item6) it.material = RenderSystem.FindMaterial(g.material) ?? DefaultMaterial;
@@ -357,7 +408,26 @@ internal sealed class SceneIndex
         it.key = key;
         it.layer = layer;
         it.bounds = it.mesh.bounds.Transformed(world);
+        it.coarseRadius = it.coarse is null ? 0 : RoundRadius(g.size) * MaxScale(world);
+        if (it.coarseRadius > MaxCoarseRadius) it.coarseRadius = 0;
         it.still = 0;
+    }
+
+    private static float RoundRadius(Vector3 size) => MathF.Max(MathF.Max(size.X, size.Z), size.Y) * 0.5f;
+
+    private static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(MathF.Max(
+        m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+        m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+
+    // Round shapes with fewer sides, for far views; null for shapes that have no corners to spare.
+    public Mesh? CoarseShapeMesh(PrimitiveShape shape, Vector3 size)
+    {
+        if (shape is not (PrimitiveShape.Cylinder or PrimitiveShape.Sphere)) return null;
+        var k = (shape, size, "\0coarse");
+        if (shapeMeshes.TryGetValue(k, out var m)) return m;
+        m = shape == PrimitiveShape.Cylinder ? MeshBuilder.Cylinder(size, CoarseSides) : MeshBuilder.Sphere(size, CoarseSides / 2 + 2, CoarseSides + 2);
+        shapeMeshes[k] = m;
+        return m;
     }
 
     public int ShapeMeshCount => shapeMeshes.Count;
@@ -367,7 +437,11 @@ internal sealed class SceneIndex
     private void DropUnusedShapeMeshes()
     {
         var used = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
-        foreach (var it in items.Values) used.Add(it.mesh);
+        foreach (var it in items.Values)
+        {
+            used.Add(it.mesh);
+            if (it.coarse is not null) used.Add(it.coarse);
+        }
         List<(PrimitiveShape, Vector3, string)>? stale = null;
         foreach (var (k, m) in shapeMeshes)
             if (!used.Contains(m)) (stale ??= new()).Add(k);
@@ -446,29 +520,48 @@ internal sealed class SceneIndex
         {
             if (builder.VertexCount + it.mesh.vertexCount > MaxBatchVertices && builder.VertexCount > 0)
             {
-                Keep(b, used++, builder);
+                Keep(b.chunks, used++, builder, "Batch");
                 builder.Clear();
             }
             builder.Append(it.mesh, it.world, it.color);
             b.bounds = any ? b.bounds.Encapsulate(it.bounds) : it.bounds;
             any = true;
         }
-        if (builder.VertexCount > 0) Keep(b, used++, builder);
+        if (builder.VertexCount > 0) Keep(b.chunks, used++, builder, "Batch");
         builder.Clear();
         b.chunks.RemoveRange(used, b.chunks.Count - used);
+        b.coarseRadius = 0;
+        foreach (var it in b.members) b.coarseRadius = MathF.Max(b.coarseRadius, it.coarseRadius);
+        int far = 0;
+        if (b.coarseRadius > 0)
+        {
+            foreach (var it in b.members)
+            {
+                var shape = FarShape(it);
+                if (builder.VertexCount + shape.vertexCount > MaxBatchVertices && builder.VertexCount > 0)
+                {
+                    Keep(b.farChunks, far++, builder, "Batch far");
+                    builder.Clear();
+                }
+                builder.Append(shape, it.world, it.color);
+            }
+            if (builder.VertexCount > 0) Keep(b.farChunks, far++, builder, "Batch far");
+            builder.Clear();
+        }
+        b.farChunks.RemoveRange(far, b.farChunks.Count - far);
         int written = 0;
         foreach (var it in b.members) written += it.mesh.vertexCount;
         return written;
     }
 
-    private static void Keep(Batch b, int slot, MeshBuilder built)
+    private static void Keep(List<Mesh> chunks, int slot, MeshBuilder built, string name)
     {
-        if (slot >= b.chunks.Count)
+        if (slot >= chunks.Count)
         {
-            b.chunks.Add(built.ToMesh("Batch"));
+            chunks.Add(built.ToMesh(name));
             return;
         }
-        built.WriteInto(b.chunks[slot]);
+        built.WriteInto(chunks[slot]);
     }
 
     public void Clear()

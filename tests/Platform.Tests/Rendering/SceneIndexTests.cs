@@ -369,4 +369,57 @@ public class SceneIndexTests
         }
         Assert.Equal(0, layouts);
     }
+
+    [Theory]
+    // A half-metre round piece in a view of 300 pixels per metre at one metre: eight sides stray 0.25 pixels at 45.7 m.
+    [InlineData(0.5f, 300f, 40f, false)]
+    [InlineData(0.5f, 300f, 50f, true)]
+    [InlineData(0.5f, 600f, 50f, false)]
+    [InlineData(0f, 300f, 500f, false)]
+    [InlineData(0.5f, 0f, 500f, false)]
+    public void RoundPiecesAreDrawnWithFewerSidesOnlyWhereTheOutlineStaysWithinAQuarterPixel(float radius, float pixelsPerMetre, float distance, bool far)
+    {
+        var box = new Bounds(new Vector3(0, 0, distance + 1), Vector3.One);
+        Assert.Equal(far, SceneIndex.FarEnough(box, radius, Vector3.Zero, pixelsPerMetre));
+    }
+
+    [Fact]
+    public void BatchesAndMovingTreesWithRoundPiecesCarryAVersionWithFewerSides()
+    {
+        using var world = new HeadlessWorld();
+        var coin = Box("Coin", Vector3.Zero);
+        coin.shape = PrimitiveShape.Cylinder;
+        coin.size = new Vector3(0.9f, 0.12f, 0.9f);
+        Box("Post", new Vector3(2, 0, 0));
+        var pillar = Box("Pillar", new Vector3(4, 0, 0));
+        pillar.shape = PrimitiveShape.Cylinder;
+        pillar.size = new Vector3(2 * SceneIndex.MaxCoarseRadius + 1, 8, 2 * SceneIndex.MaxCoarseRadius + 1);
+        var index = new SceneIndex();
+        Settle(index);
+        var batch = Assert.Single(index.Batches);
+        Assert.Equal(0.45f, batch.coarseRadius, 4);
+        int coarseCylinder = MeshBuilder.Cylinder(Vector3.One, SceneIndex.CoarseSides).vertexCount;
+        int fullCylinder = MeshBuilder.Cylinder(Vector3.One).vertexCount;
+        // The pillar is too wide to lose sides; the coin loses them; the box has none to lose.
+        Assert.Equal(24 + 2 * fullCylinder, batch.chunks.Sum(c => c.vertexCount));
+        Assert.Equal(24 + fullCylinder + coarseCylinder, batch.farChunks.Sum(c => c.vertexCount));
+
+        // A car with round wheels, driving: its merged mesh has a far version, written where the pieces now are.
+        var car = Box("Car", new Vector3(10, 0, 0));
+        var wheel = Box("Wheel", Vector3.Zero);
+        wheel.shape = PrimitiveShape.Cylinder;
+        wheel.size = new Vector3(0.7f, 0.3f, 0.7f);
+        wheel.transform.SetParent(car.transform, false);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            car.transform.position += Vector3.UnitZ;
+            index.Collect();
+            var merged = Assert.Single(index.draws);
+            Assert.Equal(0.35f, merged.coarseRadius, 4);
+            Assert.Equal(24 + coarseCylinder, merged.far!.vertexCount);
+            Assert.Equal(merged.mesh.bounds.center, merged.far.bounds.center);
+            var carWorld = car.transform.localToWorldMatrix;
+            Assert.Equal(Vector3.Transform(new Vector3(-0.5f, -0.5f, -0.5f), carWorld).Z, merged.far.vertices.Min(v => v.Z), 4);
+        }
+    }
 }
