@@ -24,6 +24,9 @@ public sealed class MeshBuilder
     /// <summary>Vertices added so far.</summary>
     public int VertexCount => pos.Count;
 
+    /// <summary>Triangle indices added so far (three per triangle).</summary>
+    public int IndexCount => idx.Count;
+
     /// <summary>Adds one vertex and returns its index.</summary>
     public int AddVertex(Vector3 p, Vector3 n, Vector2 uv)
     {

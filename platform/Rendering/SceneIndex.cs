@@ -161,8 +161,11 @@ internal sealed class SceneIndex
     {
         public readonly List<Item> members = new();
         public readonly List<(Item item, Mesh mesh, int version, Color color, bool flip)> written = new();
-        public readonly Mesh mesh = new("Moving");
-        public readonly Mesh far = new("Moving far");
+        public Mesh mesh = new("Moving");
+        public Mesh far = new("Moving far");
+        // Meshes of the layouts the group had lately, by vertex and index count: a car whose brake lights come on and
+        // go off again finds the mesh of each layout ready, and nothing is left for the collector.
+        public readonly List<Mesh> layouts = new();
         public float coarseRadius;
         public Material material = null!;
         public int layer;
@@ -249,21 +252,37 @@ internal sealed class SceneIndex
         {
             g.written.Clear();
             foreach (var it in g.members) g.written.Add((it, it.mesh, it.mesh.version, it.color, it.pose.GetDeterminant() < 0));
-            LayOut(g, g.mesh, coarse: false);
-            if (g.coarseRadius > 0) LayOut(g, g.far, coarse: true);
+            g.mesh = LayOut(g, coarse: false);
+            if (g.coarseRadius > 0) g.far = LayOut(g, coarse: true);
             return;
         }
         Move(g, g.mesh, coarse: false);
         if (g.coarseRadius > 0) Move(g, g.far, coarse: true);
     }
 
-    private static void LayOut(MovingGroup g, Mesh target, bool coarse)
+    private const int KeptLayouts = 6;
+
+    private static Mesh LayOut(MovingGroup g, bool coarse)
     {
         var builder = RebuildBuilder;
         builder.Clear();
         foreach (var it in g.members) builder.Append(coarse ? FarShape(it) : it.mesh, it.pose, it.color);
-        builder.WriteInto(target);
+        string name = coarse ? "Moving far" : "Moving";
+        Mesh? target = null;
+        for (int i = 0; i < g.layouts.Count && target is null; i++)
+        {
+            var m = g.layouts[i];
+            if (m.name == name && m.vertexCount == builder.VertexCount && m.triangles.Length == builder.IndexCount) target = m;
+        }
+        if (target is null)
+        {
+            target = builder.ToMesh(name);
+            g.layouts.Add(target);
+            if (g.layouts.Count > KeptLayouts) g.layouts.RemoveAt(0);
+        }
+        else builder.WriteInto(target);
         builder.Clear();
+        return target;
     }
 
     // The same pieces as last frame: only where they are changed, written straight into the mesh's arrays.

@@ -351,10 +351,8 @@ public class SceneIndexTests
         }
 
         // A mesh edited every frame (a dent growing) is drawn on its own, and its tree's mesh is not laid out anew.
-        var groupMesh = Assert.Single(index.draws).mesh;
+        Vector3[]? arrays = null;
         int layouts = 0;
-        index.Collect();
-        var arrays = groupMesh.vertices;
         for (int frame = 0; frame < 10; frame++)
         {
             var dented = wheel.mesh!;
@@ -363,11 +361,40 @@ public class SceneIndexTests
             car.transform.position += new Vector3(0.3f, 0, 0);
             index.Collect();
             Assert.Contains(index.draws, d => d.mesh == dented);
-            Assert.Contains(index.draws, d => d.mesh == groupMesh);
-            if (frame > 0 && !ReferenceEquals(arrays, groupMesh.vertices)) layouts++;
-            arrays = groupMesh.vertices;
+            var merged = Assert.Single(index.draws, d => d.mesh != dented).mesh;
+            if (frame > 0 && !ReferenceEquals(arrays, merged.vertices)) layouts++;
+            arrays = merged.vertices;
         }
         Assert.Equal(0, layouts);
+    }
+
+    [Fact]
+    public void ATreeWhosePiecesComeAndGoWritesIntoTheArraysOfLayoutsItHadBefore()
+    {
+        using var world = new HeadlessWorld();
+        var car = Box("Car", Vector3.Zero);
+        var lamp = Box("Brake light", Vector3.Zero);
+        lamp.transform.SetParent(car.transform, false);
+        var tail = Box("Tail", Vector3.Zero);
+        tail.transform.SetParent(car.transform, false);
+        var index = new SceneIndex();
+        var arrays = new HashSet<Vector3[]>(ReferenceEqualityComparer.Instance);
+        // The brake light comes on and goes off as the car brakes and drives on, again and again.
+        for (int frame = 0; frame < 40; frame++)
+        {
+            if (frame % 4 == 0)
+            {
+                lamp.sceneObject.SetActive(!lamp.sceneObject.activeSelf);
+                world.Step();
+            }
+            car.transform.position += Vector3.UnitZ;
+            index.Collect();
+            var merged = Assert.Single(index.draws).mesh;
+            arrays.Add(merged.vertices);
+            Assert.Equal(lamp.sceneObject.activeSelf ? 72 : 48, merged.vertexCount);
+        }
+        // One set of arrays for each of the two layouts, however often the light flips: nothing new for the collector.
+        Assert.Equal(2, arrays.Count);
     }
 
     [Theory]
