@@ -77,6 +77,17 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>
+    /// Fills up to at least the given counts with vertices no triangle uses (at the first vertex) and triangles of no
+    /// area, so meshes whose content grows and shrinks a little keep arrays of one length.
+    /// </summary>
+    public void PadTo(int vertices, int indices)
+    {
+        if (pos.Count == 0) return;
+        while (pos.Count < vertices) { pos.Add(pos[0]); nrm.Add(Vector3.UnitY); col.Add(col[0]); tex.Add(Vector2.Zero); }
+        while (idx.Count < indices || idx.Count % 3 != 0) idx.Add(0);
+    }
+
     /// <summary>Forgets what was built, keeping the room it took.</summary>
     public void Clear()
     {

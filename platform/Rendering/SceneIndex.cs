@@ -267,6 +267,8 @@ internal sealed class SceneIndex
         var builder = RebuildBuilder;
         builder.Clear();
         foreach (var it in g.members) builder.Append(coarse ? FarShape(it) : it.mesh, it.pose, it.color);
+        // Rounded up, so a light that comes on or a crate that joins mostly fits the arrays the group already has.
+        builder.PadTo((builder.VertexCount + 63) / 64 * 64, (builder.IndexCount + 191) / 192 * 192);
         string name = coarse ? "Moving far" : "Moving";
         Mesh? target = null;
         for (int i = 0; i < g.layouts.Count && target is null; i++)
@@ -351,13 +353,24 @@ internal sealed class SceneIndex
         }
         else if (it.key != key || it.layer != layer || !StillAt(it, world))
         {
-            if (it.batch is not null) it.settleNeeded = Math.Min(it.settleNeeded * 4, MaxSettleFrames);
+            Moved(it);
             Unbatch(it);
             Refresh(it, world, key, layer);
         }
         else it.still++;
         it.pose = world;
         it.seen = frame;
+    }
+
+    /// <summary>Frames a piece seen moving must stay put before it joins a batch at least (one that never moved joins
+    /// after <see cref="SettleFrames"/>; each time it leaves a batch the wait grows fourfold): a car that stops for a
+    /// moment stays merged with its tree instead of rebuilding the batch of the ground it stands on twice.</summary>
+    public const int MovedSettleFrames = 60;
+
+    private static void Moved(Item it)
+    {
+        int needed = it.batch is not null ? it.settleNeeded * 4 : it.settleNeeded;
+        it.settleNeeded = Math.Min(Math.Max(needed, MovedSettleFrames), MaxSettleFrames);
     }
 
     private void TrackRenderer(MeshRenderer r, Mesh mesh)
@@ -379,7 +392,7 @@ internal sealed class SceneIndex
         }
         else
         {
-            if (it.batch is not null) it.settleNeeded = Math.Min(it.settleNeeded * 4, MaxSettleFrames);
+            Moved(it);
             Unbatch(it);
         }
         if (it.mesh is not null && (it.mesh != mesh || it.meshVersion != mesh.version)) it.reshaped = frame;

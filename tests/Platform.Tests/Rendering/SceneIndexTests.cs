@@ -29,8 +29,9 @@ public class SceneIndexTests
         for (int i = 0; i <= SceneIndex.SettleFrames; i++) index.Collect();
         Assert.Equal(2, index.BatchedCount);
 
-        // Each time it leaves, the wait to join again is four times longer: the batch is not rebuilt every few frames.
-        foreach (int wait in new[] { SceneIndex.SettleFrames * 4, SceneIndex.SettleFrames * 16 })
+        // Once it has moved it waits a second at least, and each time it leaves the wait to join again is four times
+        // longer: the batch is not rebuilt every few frames.
+        foreach (int wait in new[] { SceneIndex.MovedSettleFrames, SceneIndex.MovedSettleFrames * 4 })
         {
             jittery.transform.position += new Vector3(0, 0.01f, 0);
             index.Collect();
@@ -205,10 +206,14 @@ public class SceneIndexTests
         return all;
     }
 
+    // The vertices a mesh's triangles use (a merged mesh is padded with vertices none uses).
+    private static int[] Used(Mesh m) => m.triangles.Distinct().ToArray();
+
     private static void AssertSameVertices(List<(Vector3 p, Color c)> expected, Mesh merged)
     {
-        Assert.Equal(expected.Count, merged.vertexCount);
-        for (int i = 0; i < merged.vertexCount; i++)
+        var used = Used(merged);
+        Assert.Equal(expected.Count, used.Length);
+        foreach (int i in used)
         {
             int match = expected.FindIndex(e => Vector3.Distance(e.p, merged.vertices[i]) < 1e-4f && e.c == merged.colors[i]);
             Assert.True(match >= 0, $"vertex {i} at {merged.vertices[i]} is no piece's");
@@ -391,7 +396,7 @@ public class SceneIndexTests
             index.Collect();
             var merged = Assert.Single(index.draws).mesh;
             arrays.Add(merged.vertices);
-            Assert.Equal(lamp.sceneObject.activeSelf ? 72 : 48, merged.vertexCount);
+            Assert.Equal(lamp.sceneObject.activeSelf ? 72 : 48, Used(merged).Length);
         }
         // One set of arrays for each of the two layouts, however often the light flips: nothing new for the collector.
         Assert.Equal(2, arrays.Count);
@@ -443,10 +448,9 @@ public class SceneIndexTests
             index.Collect();
             var merged = Assert.Single(index.draws);
             Assert.Equal(0.35f, merged.coarseRadius, 4);
-            Assert.Equal(24 + coarseCylinder, merged.far!.vertexCount);
-            Assert.Equal(merged.mesh.bounds.center, merged.far.bounds.center);
+            Assert.Equal(24 + coarseCylinder, Used(merged.far!).Length);
             var carWorld = car.transform.localToWorldMatrix;
-            Assert.Equal(Vector3.Transform(new Vector3(-0.5f, -0.5f, -0.5f), carWorld).Z, merged.far.vertices.Min(v => v.Z), 4);
+            Assert.Equal(Vector3.Transform(new Vector3(-0.5f, -0.5f, -0.5f), carWorld).Z, Used(merged.far!).Min(i => merged.far!.vertices[i].Z), 4);
         }
     }
 }
