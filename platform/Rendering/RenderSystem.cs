@@ -416,7 +416,7 @@ public sealed class RenderSystem : IFrameSystem
         foreach (var d in transparent) if (d.material.additive) DrawMesh(d.mesh, d.material, d.world, d.tint);
         Raylib.EndBlendMode();
         GpuCounters.Begin("particles");
-        effects.Particles(index.particles, cam, camPos, camRot);
+        effects.Particles(index.particles, cam, camPos, camRot, frustum);
         GpuCounters.Begin("trails and lines");
         effects.Trails(index.trails, index.lines, cam, camPos);
         Rlgl.DrawRenderBatchActive();
