@@ -177,8 +177,8 @@ internal sealed class SceneIndex
 
     // Frames a group with no moving pieces keeps its mesh, so a car that stops now and then does not make a new one.
     public const int MovingGroupKeepFrames = 600;
-    private readonly Dictionary<(int, Material, Transform), MovingGroup> moving = new();
-    private readonly List<(int, Material, Transform)> idleGroups = new();
+    private readonly Dictionary<(int, Material, Transform, bool), MovingGroup> moving = new();
+    private readonly List<(int, Material, Transform, bool)> idleGroups = new();
 
     public int MovingGroupCount => moving.Count;
 
@@ -186,7 +186,8 @@ internal sealed class SceneIndex
     {
         var root = it.owner.transform;
         while (root.parent is { } up) root = up;
-        var key = (it.layer, it.material, root);
+        // See-through colours go apart: one would make the card blend the whole merged mesh.
+        var key = (it.layer, it.material, root, it.color.a < 1f);
         if (!moving.TryGetValue(key, out var g))
         {
             g = new MovingGroup { layer = it.layer, material = it.material };

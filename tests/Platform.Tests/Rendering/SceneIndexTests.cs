@@ -258,6 +258,18 @@ public class SceneIndexTests
             Assert.Contains(index.draws, d => d.mesh.name != "Moving" && d.world.Translation == other.transform.position + other.center);
         }
 
+        // A piece of a see-through colour is kept apart, so the rest need no blending.
+        var window = Box("Window", Vector3.Zero);
+        window.transform.SetParent(body.transform, false);
+        window.color = new Color(0.5f, 0.7f, 1f, 0.5f);
+        world.Step();
+        body.transform.position += Vector3.UnitX;
+        index.Collect();
+        Assert.Equal(4, index.draws.Count);
+        AssertSameVertices(DrawnAlone(index, body, wheel, cabin), Assert.Single(index.draws, d => d.mesh.name == "Moving").mesh);
+        SceneObject.Destroy(window.sceneObject);
+        world.Step();
+
         // A piece that goes away leaves the mesh laid out anew from those still there.
         cabin.sceneObject.SetActive(false);
         world.Step();
