@@ -4,7 +4,7 @@ using Game.Stunts;
 
 namespace Game.Flow;
 
-/// <summary>The run's briefing after the reset: its screen waits for play, which starts the countdown.</summary>
+/// <summary>The run's briefing after the reset: its screen waits for play, which starts the countdown, or for cancel, which goes back to the menu.</summary>
 public abstract class BaseBriefingState : State
 {
     public BaseBriefingUI? briefingUI;
@@ -17,6 +17,7 @@ public abstract class BaseBriefingState : State
             briefingUI.SetupBriefing();
             briefingUI.SetActive(true);
             briefingUI.OnPlayClicked += OnPlay;
+            briefingUI.OnBackClicked += OnBack;
         }
     }
 
@@ -25,6 +26,14 @@ public abstract class BaseBriefingState : State
         if (briefingUI is null) return;
         briefingUI.SetActive(false);
         briefingUI.OnPlayClicked -= OnPlay;
+        briefingUI.OnBackClicked -= OnBack;
+    }
+
+    // Back to the main menu without playing: leaving the gameplay machine resets the level and ends its sessions.
+    private void OnBack()
+    {
+        if (!isActive) return;
+        if (stateMachine.stateMachine is { } root) root.GotoState<MenuState, MenuState.Data>(new MenuState.Data());
     }
 
     protected override void OnActiveUpdate()

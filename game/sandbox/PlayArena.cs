@@ -92,6 +92,13 @@ public static class PlayArena
     {
         public bool levelPreview;
 
+        /// <summary>
+        /// Whether the car's stunts count towards the score book from the moment it stands in the level. The sandbox's
+        /// free driving is one endless run and wants that; the game counts only from a drive state's start, so the
+        /// introduction's hang and the menu car's drop are never a run's air time or height.
+        /// </summary>
+        public bool countsFromSpawn = true;
+
         protected override void Awake() => SceneManager.sceneLoaded += OnSceneLoaded;
 
         protected override void OnDestroy() => SceneManager.sceneLoaded -= OnSceneLoaded;
@@ -105,12 +112,12 @@ public static class PlayArena
             // New objects go into the level, so they leave with it.
             SceneManager.SetActiveScene(scene);
             if (levelPreview) OverviewCamera(spawn);
-            else SpawnPlayer(spawn, hudShown: false);
+            else SpawnPlayer(spawn, hudShown: false, startScoreSession: countsFromSpawn);
         }
     }
 
     /// <summary>Has the car manager put the player's chosen roster car at a spawn, with its chase camera and the stunt read-out.</summary>
-    public static VehicleParent? SpawnPlayer(Transform? spawn, bool hudShown = true)
+    public static VehicleParent? SpawnPlayer(Transform? spawn, bool hudShown = true, bool startScoreSession = true)
     {
         // The player's chase camera comes with the spawn, with the combo texts and shakes a drive allows.
         var cameras = CameraManager.Instance ?? new SceneObject("Camera Manager").AddComponent<CameraManager>();
@@ -133,7 +140,7 @@ public static class PlayArena
             announcer.ResetAnnouncer();
             announcer.Setup(new[] { car });
         }
-        Score.Instance?.StartSession();
+        if (startScoreSession) Score.Instance?.StartSession();
 
         var hud = new SceneObject("Stunt HUD");
         hud.AddComponent<StuntHud>().car = car;

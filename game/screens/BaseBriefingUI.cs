@@ -13,6 +13,8 @@ public class BaseBriefingUI : GuiState
 {
     public event Action? OnPlayClicked;
     public event Action? OnNextClicked;
+    /// <summary>Cancel on the briefing: the player would rather not play this run after all.</summary>
+    public event Action? OnBackClicked;
 
     public Button? playButton;
     public Button? nextButton;
@@ -54,6 +56,14 @@ public class BaseBriefingUI : GuiState
         if (playButtonPressed) return;
         playButtonPressed = true;
         OnPlayClicked?.Invoke();
+    }
+
+    // Only the briefing goes back; the debrief is left through its next button once its rewards are taken.
+    protected override void OnCancelInput()
+    {
+        if (isDebrief || playButtonPressed) return;
+        GuiSounds.PlayButtonSound();
+        OnBackClicked?.Invoke();
     }
 
     /// <summary>The next button: heard on every press.</summary>

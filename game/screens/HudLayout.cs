@@ -36,9 +36,9 @@ public static class HudLayout
         hud.remainingTimeLabel = GuiKit.Label(GuiKit.Place(clock.transform, "Text", 12, 10, 186, 64).transform, "Text", "", GuiStyle.TitleSize, GuiStyle.Ink,
             TextAnchor.MiddleCenter, bold: true, shadow: true);
         hud.timeAddedLabel = GuiKit.Label(GuiKit.Place(r, "Time Added", 1280 - 28 - 210, 118, 210, 56).transform, "Text", "+0", GuiStyle.TitleSize,
-            GuiStyle.Positive, TextAnchor.MiddleCenter, bold: true, shadow: true);
+            GuiStyle.Positive, TextAnchor.MiddleCenter, bold: true, shadow: true, outline: true);
         hud.clocksCollectedText = GuiKit.Label(GuiKit.Place(r, "Clocks", 1280 - 28 - 420, 24, 420, 84).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Ink,
-            TextAnchor.MiddleRight, bold: true, shadow: true);
+            TextAnchor.MiddleRight, bold: true, shadow: true, outline: true);
         hud.clocksCollectedText.sceneObject.SetActive(false);
 
         var challenges = GuiKit.Place(r, "HUD Challenges", 0, 0, 1280, 720);
@@ -46,11 +46,12 @@ public static class HudLayout
         challenges.sceneObject.SetActive(false);
 
         hud.currentStuntLabel = GuiKit.Label(GuiKit.Place(r, "Stunt", 240, 96, 800, 80).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Ink,
-            TextAnchor.UpperCenter, bold: true, shadow: true);
-        hud.messageLabel = GuiKit.Label(GuiKit.Place(r, "Message", 240, 470, 800, 50).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Warning,
-            TextAnchor.MiddleCenter, bold: true, shadow: true);
+            TextAnchor.UpperCenter, bold: true, shadow: true, outline: true);
+        // Just under the tutorial hint: lower down, the chase camera has the car's roof there.
+        hud.messageLabel = GuiKit.Label(GuiKit.Place(r, "Message", 240, 262, 800, 50).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Warning,
+            TextAnchor.MiddleCenter, bold: true, shadow: true, outline: true);
 
-        GuiKit.Label(GuiKit.Place(r, "Boost Caption", 28, 720 - 96, 260, 20).transform, "Text", "BOOST", GuiStyle.CaptionSize, GuiStyle.Muted, bold: true, shadow: true);
+        GuiKit.Label(GuiKit.Place(r, "Boost Caption", 28, 720 - 96, 260, 20).transform, "Text", "BOOST", GuiStyle.CaptionSize, GuiStyle.Muted, bold: true, shadow: true, outline: true);
         var boost = GuiKit.Place(r, "Boost", 28, 720 - 74, 260, 18);
         GuiKit.Panel(boost, GuiStyle.Panel.WithAlpha(0.7f), 9f);
         hud.boostDisplay = Fill(boost.transform, "Fill", 260, 18, GuiStyle.Accent);
@@ -60,7 +61,7 @@ public static class HudLayout
 
         // The keyboard's or the pad's own buttons, written again whenever the player picks up the other.
         var prompt = GuiKit.Label(GuiKit.Place(r, "Controls Prompt", 300, 720 - 40, 680, 28).transform, "Text", "", GuiStyle.SmallSize, GuiStyle.Ink,
-            TextAnchor.MiddleCenter, bold: true, shadow: true);
+            TextAnchor.MiddleCenter, bold: true, shadow: true, outline: true);
         var promptText = prompt.sceneObject.AddComponent<LocalizedTextView>();
         promptText.key = ControlsPromptKey;
         promptText.replaceActionsWithButtons = true;

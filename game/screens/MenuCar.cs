@@ -66,6 +66,13 @@ public sealed class MenuCar : Component
         menuCar.VehicleParent = car;
         menuCar.carVehicleDebug = car.CarInput ?? car.GetComponent<CarInput>();
         menuCar.carVehicleDebug?.SetSpawnPose(fallPosition, fallRotation);
+        // The car's reset part is what puts it back after a tumble on the car line; left at the template's pose, it
+        // would drop the car at the level's origin, far out of the menu's view.
+        if (car.VehicleDebug is { } reset)
+        {
+            reset.SpawnPosition = fallPosition;
+            reset.SpawnRotation = fallRotation;
+        }
         return menuCar;
     }
 

@@ -53,7 +53,7 @@ public static class MenuUILayout
         // The note on the chosen mode drops in under the top edge.
         var popup = UiObjects.CreateElement("ModeInfoPopup", root.transform);
         popup.anchorMin = popup.anchorMax = popup.pivot = new Vector2(0.5f, 1f);
-        popup.sizeDelta = new Vector2(640, 40);
+        popup.sizeDelta = new Vector2(600, 40); // clear of the logo panel on the left
         popup.anchoredPosition = new Vector2(0, MenuUI.ModeInfoHiddenY);
         GuiKit.Panel(popup, GuiStyle.PanelRaised.WithAlpha(0.95f), 12).raycastTarget = false;
         var popupText = GuiKit.Label(popup.transform, "Text", "", GuiStyle.SmallSize, GuiStyle.Ink, TextAnchor.MiddleCenter, bold: true);

@@ -247,8 +247,10 @@ public sealed class ScoreUI : GuiState
         var scrim = GuiKit.Fill(r, "Scrim");
         var scrimImage = scrim.sceneObject.AddComponent<Image>();
         scrimImage.color = GuiStyle.Scrim.WithAlpha(0.85f);
-        // A click anywhere off the buttons ends the count.
+        // A click anywhere off the buttons ends the count; the arrow keys never land on it, or the selection would
+        // vanish into the backdrop and Enter would only skip the count.
         ui.skipScoreCountButton = scrim.sceneObject.AddComponent<Button>();
+        ui.skipScoreCountButton.navigation = new Navigation { mode = NavigationMode.None };
 
         GuiKit.Label(GuiKit.Place(r, "Title", 240, 30, 800, 60).transform, "Text", GameTexts.Get("score-title"), GuiStyle.TitleSize, GuiStyle.Ink,
             TextAnchor.MiddleCenter, bold: true, shadow: true);
@@ -297,6 +299,10 @@ public sealed class ScoreUI : GuiState
         GuiKit.Button(replay, GameTexts.Get("score-replay"), GuiStyle.Row).onClick.AddListener(ui.OpenReplay);
         ui.replayButtonRectTransform = replay;
 
+        // The orange retry button takes a light frame, the dark ones the accent colour, so the selection shows on each.
+        FocusFrame.AddTo(ui.retryButton, GuiStyle.RowRadius).GetComponent<Image>()!.color = GuiStyle.Ink;
+        FocusFrame.AddTo(ui.coinSpinnerButton, GuiStyle.RowRadius);
+        FocusFrame.AddTo(ui.exitButton, GuiStyle.RowRadius);
         ui.selectOnControllerInput = ui.retryButton.sceneObject;
         badge.sceneObject.SetActive(false);
         prompt.sceneObject.SetActive(false);

@@ -202,10 +202,10 @@ public sealed class ComboTimerWidget : Component
         float barHeight = 8f;
         float labelHeight = height - barHeight - 6f;
         widget.comboTimerText = GuiKit.Label(GuiKit.Place(root.transform, "Score", 0, 0, width * 0.62f, labelHeight).transform, "Text", "",
-            GuiStyle.HeadingSize + 8, Color.white, TextAnchor.MiddleRight, bold: true, shadow: true);
+            GuiStyle.HeadingSize + 8, Color.white, TextAnchor.MiddleRight, bold: true, shadow: true, outline: true);
         var multiplier = GuiKit.Place(root.transform, "Multiplier", width * 0.64f, 0, width * 0.36f, labelHeight);
-        widget.multiplierText = GuiKit.Label(multiplier.transform, "Text", "", GuiStyle.HeadingSize + 2, Color.white, TextAnchor.MiddleLeft, bold: true, shadow: true);
-        widget.multiplierFadeText = GuiKit.Label(multiplier.transform, "Pop", "", GuiStyle.HeadingSize + 2, Color.white, TextAnchor.MiddleLeft, bold: true);
+        widget.multiplierText = GuiKit.Label(multiplier.transform, "Text", "", GuiStyle.HeadingSize + 2, Color.white, TextAnchor.MiddleLeft, bold: true, shadow: true, outline: true);
+        widget.multiplierFadeText = GuiKit.Label(multiplier.transform, "Pop", "", GuiStyle.HeadingSize + 2, Color.white, TextAnchor.MiddleLeft, bold: true, outline: true);
         // The pop grows out of the multiplier's own left edge, away from the score, not about the middle of its box.
         widget.multiplierFadeText.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0.5f);
         widget.multiplierFadeText.sceneObject.SetActive(false);

@@ -176,6 +176,7 @@ public sealed class Introduction : Component
 
     public void HandleNextIntroductionItem(int steps)
     {
+        bool leavingStunt = currentIntroductionItem?.IsStuntStep == true;
         introductionProgress += steps;
         introductionItemStartTime = Time.realtimeSinceStartup;
         if (introductionProgress < 0 || introductionProgress >= introductionItems.Count) return;
@@ -184,7 +185,14 @@ public sealed class Introduction : Component
         if (introductionProgress == introductionItems.Count - 1) Audio.Instance?.PlayEvent("World/ComboBanked");
         else if (introductionProgress > 0) Audio.Instance?.PlayEvent("UI/ChallengedCompleted");
         currentIntroductionItem = item;
-        if (item.IsStuntStep) stuntDetect?.ResetStuntFlipProgress();
+        if (item.IsStuntStep)
+        {
+            stuntDetect?.ResetStuntFlipProgress();
+            introductionUI?.ShowStuntText();
+        }
+        // The car hangs in the air and never lands, so the done stunt's words would stay under it through the steps
+        // that follow: they fade as a landed stunt's do.
+        else if (leavingStunt) introductionUI?.FadeStuntText();
     }
 
     /// <summary>How many of the hub's done stunts (since the step began) are of one of these stunts' types.</summary>

@@ -1,6 +1,7 @@
 using Game.Core;
 using Platform.Input;
 using Platform.Scenes;
+using Platform.Tweening;
 using Platform.UI;
 
 namespace Game.Stunts;
@@ -75,6 +76,24 @@ public sealed class IntroductionUI : GuiState
     }
 
     public void ResetIntroductionText() => hintTextContainer?.SetActive(false);
+
+    /// <summary>Lets the stunt words just done stay a moment, then fade them out, as the words of a landed stunt do in play.</summary>
+    public void FadeStuntText()
+    {
+        if (stuntText is null) return;
+        Tween.Kill(stuntText);
+        stuntText.TweenFade(0f, StuntTextFade).SetDelay(StuntTextHold);
+    }
+
+    /// <summary>Shows the stunt words at full strength again, for a step that asks for a stunt.</summary>
+    public void ShowStuntText()
+    {
+        if (stuntText is null) return;
+        Tween.Kill(stuntText);
+        stuntText.alpha = 1f;
+    }
+
+    public const float StuntTextHold = 1f, StuntTextFade = 0.5f;
 
     public void SetStuntText(string text)
     {

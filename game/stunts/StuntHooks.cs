@@ -13,6 +13,10 @@ namespace Game.Stunts;
 /// </summary>
 public static class StuntHooks
 {
+    // A torn-down game (a restart of the runtime) must not leave the next one asking its dead car manager which cars
+    // are won, or counting with its players.
+    static StuntHooks() => Platform.Scenes.Runtime.ResetHooks += Clear;
+
     /// <summary>Plays a one-shot sound by event path ("World/ComboBanked").</summary>
     public static Action<string>? PlaySound = PlayThroughAudio;
 

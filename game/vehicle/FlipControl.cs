@@ -30,6 +30,17 @@ public sealed class FlipControl : Component
     public float angularDampFlipCorrection = 0.95f;
     /// <summary>Stabilise is held (written by the car controls).</summary>
     public bool StopRotation;
+    /// <summary>
+    /// How far one held input turns the car, in degrees; 0 for no limit. A key or stick held through a whole jump
+    /// takes the car round once and then lets go by itself, so the car does not carry on over onto its roof; letting
+    /// go and pressing again turns it round once more.
+    /// </summary>
+    public float heldTurnLimit;
+    /// <summary>Over how many degrees before <see cref="heldTurnLimit"/> a held input fades out.</summary>
+    public float heldTurnFade = 20f;
+    /// <summary>Degrees turned on each axis (pitch, yaw, roll) since its input was pressed, in the input's direction.</summary>
+    public Vector3 heldTurn;
+    private Vector3 heldSign;
 
     protected override void Start()
     {
@@ -49,9 +60,9 @@ public sealed class FlipControl : Component
             var w = car.localAngularVel;
             bool grounded = car.groundedWheels != 0;
             var torque = new Vector3(
-                AxisTorque(car.pitchInput, flipPower.X, w.X, grounded),
-                AxisTorque(car.yawInput, flipPower.Y, w.Y, grounded),
-                AxisTorque(car.rollInput, flipPower.Z, w.Z, grounded));
+                AxisTorque(HeldInput(0, car.pitchInput, flipPower.X, w.X), flipPower.X, w.X, grounded),
+                AxisTorque(HeldInput(1, car.yawInput, flipPower.Y, w.Y), flipPower.Y, w.Y, grounded),
+                AxisTorque(HeldInput(2, car.rollInput, flipPower.Z, w.Z), flipPower.Z, w.Z, grounded));
             rb.AddRelativeTorque(torque, ForceMode.Acceleration);
         }
 
@@ -63,6 +74,36 @@ public sealed class FlipControl : Component
             var left = velDir.Rotate(-Vector3.UnitX);
             rb.AddTorque(left * Mathf.Clamp01(car.velMag * 0.01f) * Mathf.Clamp01(car.upDot) * diveFactor, ForceMode.Acceleration);
         }
+    }
+
+    // The input on one axis after the held-turn limit: it counts the turn made in the asked direction since the
+    // input was pressed (a release or a change of direction starts the count again) and fades the input out over
+    // the last degrees before the limit, where the flip torque's damping catches the spin.
+    private float HeldInput(int axis, float input, float power, float spin)
+    {
+        float sign = MathF.Sign(input * power);
+        if (heldTurnLimit <= 0f || sign == 0f)
+        {
+            SetAxis(ref heldTurn, axis, 0f);
+            SetAxis(ref heldSign, axis, sign);
+            return input;
+        }
+        float turned = GetAxis(heldTurn, axis);
+        if (GetAxis(heldSign, axis) != sign) turned = 0f;
+        turned += spin * sign * Time.fixedDeltaTime * Mathf.Rad2Deg;
+        SetAxis(ref heldTurn, axis, turned);
+        SetAxis(ref heldSign, axis, sign);
+        float left = heldTurnLimit - turned;
+        return heldTurnFade > 0f ? input * Mathf.Clamp01(left / heldTurnFade) : left > 0f ? input : 0f;
+    }
+
+    private static float GetAxis(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
+
+    private static void SetAxis(ref Vector3 v, int axis, float value)
+    {
+        if (axis == 0) v.X = value;
+        else if (axis == 1) v.Y = value;
+        else v.Z = value;
     }
 
     // With a wheel on the ground an axis the driver leaves alone gets nothing: the spin damping at full flip power

@@ -172,6 +172,7 @@ public static class TemplateCar
         var flip = root.AddComponent<FlipControl>();
         flip.flipPower = new Vector3(FlipPower, FlipPower, -FlipPower);
         flip.stopFlip = false;
+        AirControlTuning.Load().ApplyTo(flip);
 
         var controls = root.AddComponent<CarInput>();
         controls.Player = input;

@@ -35,6 +35,23 @@ public abstract class Collider : Component
     internal bool staticDirty;
     // The object's layer as the world last saw it; a change drops the collider's live contacts.
     internal int layerSeen;
+    // The components that hear its trigger and its collision messages, kept while the tree keeps its shape.
+    internal readonly Hearers triggerHearers = new();
+    internal readonly Hearers collisionHearers = new();
+    // On a kinematic body: the trigger pairs the search outside the solver found for it, good while the part of the
+    // world that search sees stands still (PhysicsWorld.stillVersion).
+    internal readonly List<(long key, Collider low, Collider high)> stillPairs = new();
+    internal long stillPairsVersion = -1;
+    // When the step last found the collider where it belongs (on the nearest body above it, or on none): the tree's
+    // version and the world's count of body registrations then.
+    internal long placedInTree = -1, placedAmongBodies = -1;
+
+    internal sealed class Hearers
+    {
+        public readonly List<Component> components = new();
+        public long treeVersion = -1;
+        public Rigidbody? owner;
+    }
 
     /// <summary>
     /// A trigger reports overlaps (<see cref="Component.OnTriggerEnter"/> and friends) and never pushes. Default false.

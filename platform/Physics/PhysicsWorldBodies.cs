@@ -19,6 +19,9 @@ internal sealed partial class PhysicsWorld
         rb.registered = true;
         if (rb.id == 0) rb.id = ++nextBodyId;
         bodies.Add(rb);
+        Watch(rb.transform);
+        StillWorldMoved();
+        bodyRegistrations++;
         var b = world.CreateRigidBody();
         b.Tag = rb;
         b.AffectedByGravity = false;
@@ -42,6 +45,9 @@ internal sealed partial class PhysicsWorld
         if (!rb.registered) return;
         rb.registered = false;
         bodies.Remove(rb);
+        querySyncedAt = -1;
+        StillWorldMoved();
+        bodyRegistrations++;
         var b = rb.body;
         foreach (var c in rb.attached.ToArray())
         {
@@ -66,7 +72,9 @@ internal sealed partial class PhysicsWorld
         c.registered = true;
         if (c.id == 0) c.id = ++nextColliderId;
         c.layerSeen = c.sceneObject.layer;
+        c.stillPairsVersion = -1;
         colliders.Add(c);
+        StillWorldMoved();
         AssignOwner(c);
     }
 
@@ -75,6 +83,8 @@ internal sealed partial class PhysicsWorld
         if (!c.registered) return;
         c.registered = false;
         colliders.Remove(c);
+        querySyncedAt = -1;
+        StillWorldMoved();
         RemoveShapes(c);
         if (c.owner is { } rb)
         {
@@ -134,6 +144,7 @@ internal sealed partial class PhysicsWorld
 
     private void AssignOwner(Collider c)
     {
+        c.placedInTree = -1;
         var owner = FindOwner(c);
         if (owner == c.owner && (owner is not null || c.staticBody is not null))
         {
@@ -181,6 +192,7 @@ internal sealed partial class PhysicsWorld
 
     private void RemoveShapes(Collider c)
     {
+        if (c.shapes.Count > 0) StillWorldMoved();
         var host = c.owner?.body ?? c.staticBody;
         if (host is not null && c.shapes.Count > 0)
         {
@@ -315,6 +327,7 @@ internal sealed partial class PhysicsWorld
         b.Orientation = r;
         rb.syncedPosition = p;
         rb.syncedRotation = r;
+        StillWorldMoved();
     }
 
     private static void BuildAttached(Rigidbody rb, Vector3 p, Quaternion inv, Vector3 com, bool meshAllowed)
@@ -354,6 +367,7 @@ internal sealed partial class PhysicsWorld
         foreach (var s in c.shapes)
             if (s is not PlacedShape) return false;
         var frame = new ShapeFrame(relPos - rb.comLocal, relRot, c.syncedScale);
+        StillWorldMoved();
         foreach (var s in c.shapes)
         {
             frame.Place((PlacedShape)s);
@@ -453,6 +467,8 @@ internal sealed partial class PhysicsWorld
         c.syncedPosition = ct.position;
         c.syncedRotation = ct.rotation;
         c.syncedScale = ct.lossyScale;
+        Watch(ct);
+        StillWorldMoved();
         c.BuildShapes(new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.syncedScale), c.shapes, meshAllowed: true);
         c.staticBody.Position = c.syncedPosition;
         c.staticBody.Orientation = c.syncedRotation;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -51,12 +52,13 @@ internal sealed partial class PhysicsWorld
     private Dictionary<long, (Collider low, Collider high)> triggersBefore = new();
     private readonly List<(Joint joint, float load)> pendingBreaks = new();
     private readonly List<long> keyScratch = new();
-    private readonly List<Component> receivers = new();
 
     private static (Collider low, Collider high) OrderPair(Collider a, Collider b) => a.id < b.id ? (a, b) : (b, a);
 
     private void BeginContactStep()
     {
+        contactStep++;
+        if ((contactStep & 31) == 0 && overlapMemo.Count > 0) ForgetOldOverlaps();
         begun.Clear();
         stepImpulse.Clear();
         (triggersBefore, triggersNow) = (triggersNow, triggersBefore);
@@ -281,7 +283,7 @@ internal sealed partial class PhysicsWorld
         if (!TriggerPairAllowed(a, b)) return false;
         foreach (var sa in a.shapes)
             foreach (var sb in b.shapes)
-                if (ShapesOverlap(sa, sb)) return true;
+                if (ShapesOverlapRemembered(sa, sb)) return true;
         return false;
     }
 
@@ -299,6 +301,66 @@ internal sealed partial class PhysicsWorld
         return NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb);
     }
 
+    // Everything a shape overlap test reads of one side: the body's pose, the shape's box and where it sits on the body.
+    private struct OverlapSide
+    {
+        public JVector Position;
+        public JQuaternion Orientation;
+        public JBoundingBox Box;
+        public int Placement;
+
+        public static OverlapSide Of(RigidBodyShape shape, RigidBody body) => new()
+        {
+            Position = body.Position,
+            Orientation = body.Orientation,
+            Box = shape.WorldBoundingBox,
+            Placement = shape is PlacedShape placed ? placed.Placements : 0,
+        };
+
+        // Bit for bit, so the remembered answer is exactly the one the test would give again.
+        public static bool Same(in OverlapSide a, in OverlapSide b) => SameBits(a, b);
+    }
+
+    private struct OverlapMemo
+    {
+        public RigidBody BodyA, BodyB;
+        public OverlapSide A, B;
+        public bool Overlap;
+        public long Step;
+    }
+
+    // The trigger overlaps tested outside the solver, by shape pair. Parked kinematic props and the ground under them
+    // ask the same question step after step: while neither side has moved by a bit, the answer is the one remembered.
+    private readonly Dictionary<(ulong, ulong), OverlapMemo> overlapMemo = new();
+    private long contactStep;
+
+    private bool ShapesOverlapRemembered(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba is null || bb is null) return false;
+        var a = OverlapSide.Of(sa, ba);
+        var b = OverlapSide.Of(sb, bb);
+        ref var memo = ref CollectionsMarshal.GetValueRefOrAddDefault(overlapMemo, (sa.ShapeId, sb.ShapeId), out bool known);
+        if (!known || memo.BodyA != ba || memo.BodyB != bb || !OverlapSide.Same(memo.A, a) || !OverlapSide.Same(memo.B, b))
+        {
+            memo.BodyA = ba;
+            memo.BodyB = bb;
+            memo.A = a;
+            memo.B = b;
+            memo.Overlap = ShapesOverlap(sa, sb);
+        }
+        memo.Step = contactStep;
+        return memo.Overlap;
+    }
+
+    // Every 32 steps the pairs not asked about since are let go, so removed shapes are not kept.
+    private void ForgetOldOverlaps()
+    {
+        foreach (var (key, memo) in overlapMemo)
+            if (memo.Step < contactStep - 32) overlapMemo.Remove(key);
+    }
+
     private readonly List<IDynamicTreeProxy> overlapCandidates = new();
     // Static colliders moved by code since the last step.
     private readonly HashSet<Collider> movedStatics = new();
@@ -310,19 +372,69 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     private void FindKinematicTriggerPairs()
     {
+        NoteStillWorld();
         foreach (var rb in bodies)
         {
             if (rb.body is not { MotionType: MotionType.Kinematic } || rb.attached.Count == 0) continue;
             // Awake dynamic bodies meet the kinematic one in the solver's own search.
-            foreach (var c in rb.attached) FindTriggerPairsOf(c, static host => host.MotionType != MotionType.Dynamic || !host.IsActive);
+            foreach (var c in rb.attached)
+            {
+                if (c.stillPairsVersion == stillVersion)
+                {
+                    foreach (var (key, low, high) in c.stillPairs) triggersNow.TryAdd(key, (low, high));
+                    continue;
+                }
+                c.stillPairs.Clear();
+                FindTriggerPairsOf(c, static host => host.MotionType != MotionType.Dynamic || !host.IsActive, c.stillPairs);
+                c.stillPairsVersion = stillVersion;
+            }
         }
         foreach (var c in movedStatics)
-            if (c.registered && c.owner is null) FindTriggerPairsOf(c, static host => host.MotionType == MotionType.Dynamic && !host.IsActive);
+            if (c.registered && c.owner is null) FindTriggerPairsOf(c, static host => host.MotionType == MotionType.Dynamic && !host.IsActive, null);
         movedStatics.Clear();
         overlapCandidates.Clear();
     }
 
-    private void FindTriggerPairsOf(Collider c, Func<RigidBody, bool> untested)
+    // What a kinematic collider's search sees: static colliders, kinematic bodies and sleeping dynamic ones, their
+    // shapes, layers, pair ignores and trigger flags. Every change to those moves this on (the code that makes the change
+    // calls StillWorldMoved), and so does each step in which a body woke, fell asleep, changed motion type or, being
+    // kinematic with colliders, moved. While it stands a parked kinematic collider's pairs are the ones found last.
+    private long stillVersion;
+
+    private void StillWorldMoved() => stillVersion++;
+
+    private void NoteStillWorld()
+    {
+        foreach (var rb in bodies)
+        {
+            var b = rb.body;
+            if (b is null) continue;
+            var motion = b.MotionType;
+            bool active = b.IsActive;
+            if (motion != rb.seenMotion || active != rb.seenActive)
+            {
+                rb.seenMotion = motion;
+                rb.seenActive = active;
+                stillVersion++;
+            }
+            if (motion != MotionType.Kinematic || rb.attached.Count == 0) continue;
+            JVector p = b.Position;
+            JQuaternion q = b.Orientation;
+            if (!SameBits(p, rb.seenPosition) || !SameBits(q, rb.seenOrientation))
+            {
+                rb.seenPosition = p;
+                rb.seenOrientation = q;
+                stillVersion++;
+            }
+        }
+    }
+
+    private static bool SameBits<T>(in T a, in T b) where T : unmanaged
+        => MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
+
+    // Trigger pairs of one collider with the colliders the filter lets through. With a list to fill, every overlapping
+    // pair is tested and noted, even one already found this step, so the list holds the whole answer.
+    private void FindTriggerPairsOf(Collider c, Func<RigidBody, bool> untested, List<(long key, Collider low, Collider high)>? found)
     {
         foreach (var shape in c.shapes)
         {
@@ -335,10 +447,19 @@ internal sealed partial class PhysicsWorld
                 if (d is null || !(c.isTrigger || d.isTrigger)) continue;
                 var (low, high) = OrderPair(c, d);
                 long key = PairKey(low.id, high.id);
-                if (triggersNow.ContainsKey(key)) continue;
-                if (TriggerPairAllowed(c, d) && ShapesOverlap(shape, other)) triggersNow[key] = (low, high);
+                if (found is null ? triggersNow.ContainsKey(key) : Noted(found, key)) continue;
+                if (!TriggerPairAllowed(c, d) || !ShapesOverlapRemembered(shape, other)) continue;
+                triggersNow.TryAdd(key, (low, high));
+                found?.Add((key, low, high));
             }
         }
+    }
+
+    private static bool Noted(List<(long key, Collider low, Collider high)> found, long key)
+    {
+        foreach (var f in found)
+            if (f.key == key) return true;
+        return false;
     }
 
     public void AfterPhysicsStep()
@@ -413,20 +534,28 @@ internal sealed partial class PhysicsWorld
         keyScratch.Sort();
     }
 
-    /// <summary>Components that hear a collider's messages: those on its object, then those on its body's object.</summary>
-    private List<Component> ReceiversOf(Collider c, Runtime.Hooks hook)
+    /// <summary>
+    /// Components that hear a collider's messages: those on its object, then those on its body's object. Which they
+    /// are changes only with the tree (components added, enabled or gone, objects made active or not, scenes loaded or
+    /// unloaded, parents) and with the collider's body, so the list is kept until one of those moves on.
+    /// </summary>
+    private static List<Component> ReceiversOf(Collider c, Runtime.Hooks hook)
     {
-        receivers.Clear();
-        Collect(c.sceneObject, hook);
-        if (c.owner is { } rb && rb.sceneObject != c.sceneObject) Collect(rb.sceneObject, hook);
-        return receivers;
+        var heard = hook == Runtime.Hooks.Trigger ? c.triggerHearers : c.collisionHearers;
+        if (heard.treeVersion == Runtime.TreeVersion && heard.owner == c.owner) return heard.components;
+        heard.components.Clear();
+        Collect(c.sceneObject, hook, heard.components);
+        if (c.owner is { } rb && rb.sceneObject != c.sceneObject) Collect(rb.sceneObject, hook, heard.components);
+        heard.treeVersion = Runtime.TreeVersion;
+        heard.owner = c.owner;
+        return heard.components;
     }
 
-    private void Collect(SceneObject? o, Runtime.Hooks hook)
+    private static void Collect(SceneObject? o, Runtime.Hooks hook, List<Component> into)
     {
         if (o is null || !o.IsAlive || !o.activeInHierarchy) return;
         foreach (var comp in o.components)
-            if (comp.enabled && comp.IsAlive && (Runtime.HooksOf(comp.GetType()) & hook) != 0) receivers.Add(comp);
+            if (comp.enabled && comp.IsAlive && (comp.Hooks & hook) != 0) into.Add(comp);
     }
 
     private void SendTrigger(Collider self, Collider other, int phase)
@@ -487,5 +616,7 @@ internal sealed partial class PhysicsWorld
         movedStatics.Clear();
         begun.Clear();
         pendingBreaks.Clear();
+        overlapMemo.Clear();
+        StillWorldMoved();
     }
 }

@@ -13,9 +13,27 @@ internal sealed partial class PhysicsWorld
     /// <summary>Takes over poses that game code gave to transforms since the last step (teleports, moved static geometry).</summary>
     internal void SyncTransforms() => SyncTransforms(checkHierarchy: true);
 
+    // The count of watched moves when the transforms were last taken over; -1 when a body or static collider came or
+    // went since. Watched are the transforms the query pass reads: those of bodies and of static colliders.
+    private long querySyncedAt = -1;
+
+    private void Watch(Transform t)
+    {
+        t.watchedByPhysics = true;
+        querySyncedAt = -1;
+    }
+
     // Queries only follow moved bodies and static colliders; colliders moved inside a body or between bodies are picked up by the next step.
     private void SyncTransforms(bool checkHierarchy)
     {
+        // Every body and collider matched its transform after the last pass: while none of those transforms has moved
+        // since, a query's pass would find nothing to take over. (Counted before the pass, so a move made by it counts.)
+        if (!checkHierarchy && querySyncedAt == Transform.WatchedMoves)
+        {
+            Flush();
+            return;
+        }
+        querySyncedAt = Transform.WatchedMoves;
         if (checkHierarchy) FollowLayerChanges();
         foreach (var rb in bodies)
         {
@@ -35,6 +53,7 @@ internal sealed partial class PhysicsWorld
                 }
                 b.Position = p + Vector3.Transform(rb.comLocal, r);
                 b.Orientation = r;
+                StillWorldMoved();
                 rb.syncedPosition = rb.previousPosition = rb.currentPosition = p;
                 rb.syncedRotation = rb.previousRotation = rb.currentRotation = r;
             }
@@ -43,7 +62,11 @@ internal sealed partial class PhysicsWorld
             foreach (var c in rb.attached)
             {
                 var ct = c.transform;
-                if (checkHierarchy && (!ct.IsChildOf(t) || (ct != t && HasNearerBody(ct, t)))) { moved.Add(c); continue; }
+                if (checkHierarchy && !PlacementKnown(c))
+                {
+                    if (!ct.IsChildOf(t) || (ct != t && HasNearerBody(ct, t))) { moved.Add(c); continue; }
+                    NotePlacement(c);
+                }
                 if (ct == t)
                 {
                     if (c.syncedPosition != Vector3.Zero || c.syncedRotation != Quaternion.Identity || ct.lossyScale != c.syncedScale)
@@ -64,7 +87,11 @@ internal sealed partial class PhysicsWorld
         {
             if (c.owner is not null) continue;
             var ct = c.transform;
-            if (checkHierarchy && ct.parent is not null && FindOwner(c) is not null) { moved.Add(c); continue; }
+            if (checkHierarchy && ct.parent is not null && !PlacementKnown(c))
+            {
+                if (FindOwner(c) is not null) { moved.Add(c); continue; }
+                NotePlacement(c);
+            }
             if (c.staticBody is null) continue;
             if (ct.lossyScale != c.syncedScale) { c.staticDirty = true; anyDirty = true; continue; }
             Vector3 p = ct.position;
@@ -73,6 +100,7 @@ internal sealed partial class PhysicsWorld
             {
                 c.staticBody.Position = p;
                 c.staticBody.Orientation = r;
+                StillWorldMoved();
                 c.syncedPosition = p;
                 c.syncedRotation = r;
                 // Sleeping bodies are not tested against it by the solver: the step looks for its new overlaps itself.
@@ -89,6 +117,18 @@ internal sealed partial class PhysicsWorld
     }
 
     private readonly List<Collider> moved = new();
+
+    // Which body a collider belongs to follows from the tree (parents, components, their enabled and destroyed flags)
+    // and from which bodies are registered: while neither has changed, the last answer stands.
+    private long bodyRegistrations;
+
+    private bool PlacementKnown(Collider c) => c.placedInTree == Runtime.TreeVersion && c.placedAmongBodies == bodyRegistrations;
+
+    private void NotePlacement(Collider c)
+    {
+        c.placedInTree = Runtime.TreeVersion;
+        c.placedAmongBodies = bodyRegistrations;
+    }
 
     // A collider put under another body inside this one's hierarchy belongs to that nearer body.
     private static bool HasNearerBody(Transform collider, Transform body)
@@ -113,6 +153,7 @@ internal sealed partial class PhysicsWorld
             if (c.owner?.body is { MotionType: MotionType.Dynamic, IsActive: false } sleeper) sleeper.SetActivationState(true);
         }
         if (relayered.Count == 0) return;
+        StillWorldMoved();
         DropContactsWhere(static (w, ca, cb, _) => (w.relayered.Contains(ca) || w.relayered.Contains(cb)) && !w.LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer), 0);
         relayered.Clear();
     }
@@ -128,6 +169,7 @@ internal sealed partial class PhysicsWorld
 
     internal void SetLayerCollision(int a, int b, bool collide)
     {
+        StillWorldMoved();
         a &= 31;
         b &= 31;
         if (collide)
@@ -150,6 +192,7 @@ internal sealed partial class PhysicsWorld
         if (a.id == 0) a.id = ++nextColliderId;
         if (b.id == 0) b.id = ++nextColliderId;
         long key = PairKey(a.id, b.id);
+        StillWorldMoved();
         if (!ignore)
         {
             ignoredPairs.Remove(key);

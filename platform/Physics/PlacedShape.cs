@@ -27,6 +27,9 @@ internal sealed class PlacedShape : TransformedShape
     /// <summary>Turn of the primitive on its collider.</summary>
     public Quaternion LocalRotation { get; }
 
+    /// <summary>How many times the shape was moved on its body (see <see cref="ShapeFrame.Place"/>).</summary>
+    public int Placements { get; set; }
+
     /// <summary>Distance from the primitive's own origin to its farthest point, in metres.</summary>
     public float Radius { get; }
 }

@@ -50,6 +50,11 @@ public sealed class Rigidbody : Component
     internal Quaternion syncedRotation = Quaternion.Identity;
     internal Vector3 previousPosition, currentPosition;
     internal Quaternion previousRotation = Quaternion.Identity, currentRotation = Quaternion.Identity;
+    // What the kinematic trigger search last saw of the body (see PhysicsWorld.NoteStillWorld).
+    internal MotionType seenMotion;
+    internal bool seenActive;
+    internal JVector seenPosition;
+    internal JQuaternion seenOrientation;
 
     /// <summary>Mass in kilograms. Default 1. Values below 1e-4 kg are raised to it. Inertia scales with it.</summary>
     public float mass

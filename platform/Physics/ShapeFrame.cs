@@ -36,6 +36,7 @@ internal readonly struct ShapeFrame
     {
         shape.Translation = Point(shape.LocalCenter);
         shape.Transformation = JMatrix.CreateFromQuaternion(Quaternion.Normalize(Rotation * shape.LocalRotation));
+        shape.Placements++;
     }
 
     /// <summary>How far the farthest point of the wrapped primitive lies from the collider's origin, in metres.</summary>

@@ -19,6 +19,22 @@ public abstract class Component
     internal bool destroyed;
     internal bool destroyPending;
     internal long addOrder;
+    private Runtime.Hooks hookSet;
+    private bool hookSetKnown;
+
+    // A type's hooks never change: looked up once per component, not in the shared table at every message.
+    internal Runtime.Hooks Hooks
+    {
+        get
+        {
+            if (!hookSetKnown)
+            {
+                hookSet = Runtime.HooksOf(GetType());
+                hookSetKnown = true;
+            }
+            return hookSet;
+        }
+    }
 
     /// <summary>The object this component belongs to.</summary>
     public SceneObject sceneObject { get; internal set; } = null!;

@@ -149,7 +149,7 @@ public static class Runtime
                 if (c.started || c.destroyed) continue;
                 if (!c.enabled || !c.sceneObject.activeInHierarchy) continue;
                 c.started = true;
-                if ((HooksOf(c.GetType()) & Hooks.Start) != 0) Safe(c, static x => x.Start(), "Start");
+                if ((c.Hooks & Hooks.Start) != 0) Safe(c, static x => x.Start(), "Start");
             }
         }
     }
@@ -253,7 +253,7 @@ public static class Runtime
         foreach (var c in o.components)
         {
             if (!c.enabled || c.destroyed) continue;
-            var h = HooksOf(c.GetType());
+            var h = c.Hooks;
             if ((h & hook) == 0) continue;
             into.Add(c);
             if ((h & Hooks.Ordered) != 0) batchHasOrdered = true;
@@ -284,7 +284,7 @@ public static class Runtime
     public static void RaiseApplicationQuit()
     {
         foreach (var c in AllComponents(includeInactive: true).ToArray())
-            if ((HooksOf(c.GetType()) & Hooks.Quit) != 0) Safe(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+            if ((c.Hooks & Hooks.Quit) != 0) Safe(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
     }
 
     /// <summary>Raises OnApplicationQuit on every component, then <see cref="Quitting"/>. The host calls it as the game ends.</summary>

@@ -31,6 +31,13 @@ public sealed class Transform : Component
 
     internal Transform() { }
 
+    // Set on the transforms of bodies and colliders: their moves are counted, so the physics layer knows when a query
+    // can skip looking for moved transforms.
+    internal bool watchedByPhysics;
+
+    /// <summary>Moves of watched transforms (or of their ancestors) so far; only ever counts up.</summary>
+    internal static long WatchedMoves { get; private set; }
+
     /// <summary>Set whenever the transform or an ancestor changes; clear it yourself after reading.</summary>
     public bool hasChanged { get; set; } = true;
 
@@ -329,6 +336,7 @@ public sealed class Transform : Component
 
     internal void MarkDirty()
     {
+        if (watchedByPhysics) WatchedMoves++;
         if (worldDirty && !hasChanged) { hasChanged = true; }
         worldDirty = true;
         hasChanged = true;
@@ -382,6 +390,7 @@ public sealed class Transform : Component
     {
         parentTransform?.children.Remove(this);
         parentTransform = null;
+        if (watchedByPhysics) WatchedMoves++;
         Runtime.TreeChanged();
     }
 }

@@ -63,8 +63,11 @@ public sealed class Canvas : UiBehaviour
         var rt = rectTransform;
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
         rt.sizeDelta = screen / scaleFactor;
-        transform.localPosition = new Vector3(screen.X / 2f, screen.Y / 2f, 0f);
-        transform.localRotation = Quaternion.Identity;
-        transform.localScale = new Vector3(scaleFactor, scaleFactor, 1f);
+        // Set only when the screen or the scale changed: each set marks the whole interface below as moved.
+        var centre = new Vector3(screen.X / 2f, screen.Y / 2f, 0f);
+        var scale = new Vector3(scaleFactor, scaleFactor, 1f);
+        if (transform.localPosition != centre) transform.localPosition = centre;
+        if (transform.localRotation != Quaternion.Identity) transform.localRotation = Quaternion.Identity;
+        if (transform.localScale != scale) transform.localScale = scale;
     }
 }

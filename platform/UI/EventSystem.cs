@@ -149,10 +149,19 @@ public sealed class EventSystem : Component
         return v.Y > 0 ? MoveDirection.Up : MoveDirection.Down;
     }
 
+    /// <summary>
+    /// A direction already held now (a driving key, say, as a screen opens over the game) moves nothing, not even after
+    /// the repeat delay, until it is let go; the next press after that moves as usual.
+    /// </summary>
+    public void IgnoreHeldNavigation() => ignoringHeld = true;
+
+    private bool ignoringHeld;
+
     private void ProcessNavigation(Vector2 axis, float dt)
     {
         var dir = DirectionOf(axis);
-        if (dir == MoveDirection.None) { heldDirection = dir; return; }
+        if (dir == MoveDirection.None) { heldDirection = dir; ignoringHeld = false; return; }
+        if (ignoringHeld) { heldDirection = dir; return; }
         bool fire;
         if (dir != heldDirection)
         {

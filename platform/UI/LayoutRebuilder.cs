@@ -12,15 +12,17 @@ public static class LayoutRebuilder
     public static void ForceRebuildLayoutImmediate(RectTransform root)
     {
         // Every canvas is rebuilt every frame: one list serves them all, unless a rebuild starts another from inside.
-        var order = depth++ == 0 ? Order : new List<SceneObject>();
+        var order = depth++ == 0 ? Order : new List<(LayoutGroup?, ContentSizeFitter?)>();
         try { Rebuild(root, order); }
         finally { depth--; }
     }
 
-    private static readonly List<SceneObject> Order = new();
+    // The objects of the subtree that lay anything out, in tree order, each with its group and fitter (looked up once
+    // per rebuild; whether they are enabled is read as they run).
+    private static readonly List<(LayoutGroup? group, ContentSizeFitter? fitter)> Order = new();
     private static int depth;
 
-    private static void Rebuild(RectTransform root, List<SceneObject> order)
+    private static void Rebuild(RectTransform root, List<(LayoutGroup? group, ContentSizeFitter? fitter)> order)
     {
         order.Clear();
         Collect(root.sceneObject, order);
@@ -28,18 +30,21 @@ public static class LayoutRebuilder
         {
             for (int i = order.Count - 1; i >= 0; i--)
             {
-                if (order[i].GetComponent<LayoutGroup>() is { enabled: true } g) g.Calculate(axis);
-                if (order[i].GetComponent<ContentSizeFitter>() is { enabled: true } f) f.Fit(axis);
+                var (group, fitter) = order[i];
+                if (group is { enabled: true }) group.Calculate(axis);
+                if (fitter is { enabled: true }) fitter.Fit(axis);
             }
-            foreach (var o in order)
-                if (o.GetComponent<LayoutGroup>() is { enabled: true } g) g.Arrange(axis);
+            foreach (var (group, _) in order)
+                if (group is { enabled: true }) group.Arrange(axis);
         }
     }
 
-    private static void Collect(SceneObject o, List<SceneObject> into)
+    private static void Collect(SceneObject o, List<(LayoutGroup? group, ContentSizeFitter? fitter)> into)
     {
         if (!o.activeSelf || !o.IsAlive) return;
-        into.Add(o);
+        var group = o.GetComponent<LayoutGroup>();
+        var fitter = o.GetComponent<ContentSizeFitter>();
+        if (group is not null || fitter is not null) into.Add((group, fitter));
         foreach (var c in o.transform.children) Collect(c.sceneObject, into);
     }
 }

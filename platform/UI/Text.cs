@@ -44,6 +44,22 @@ public sealed class Text : Graphic
     /// <summary>Offset of the drop shadow in units (x right, y up). Default (1.5, -1.5).</summary>
     public System.Numerics.Vector2 shadowOffset = new(1.5f, -1.5f);
 
+    /// <summary>
+    /// Colour of an outline drawn round every glyph, so the text reads over any background; fully transparent (the
+    /// default) draws none. Colour tags do not colour the outline.
+    /// </summary>
+    public Color outlineColor = Color.clear;
+
+    /// <summary>Width of the outline in units. Default 2.</summary>
+    public float outlineWidth = 2f;
+
+    // The outline is the text drawn in the outline colour at eight points round each glyph.
+    private static readonly System.Numerics.Vector2[] OutlineDirections =
+    {
+        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
+
     /// <summary>The text split into colour runs.</summary>
     public List<TextRun> Runs() => richText ? RichText.Parse(value) : new List<TextRun> { new(value, null) };
 
@@ -110,6 +126,12 @@ public sealed class Text : Graphic
         var layout = Layout(canvasScale);
         if (shadowColor.a > 0.001f)
             painter.DrawText(this, layout, shadowColor.WithAlpha(shadowColor.a * c.a), canvasScale, shadowOffset * canvasScale, plainColor: true);
+        if (outlineColor.a > 0.001f && outlineWidth > 0f)
+        {
+            var outline = outlineColor.WithAlpha(outlineColor.a * c.a);
+            float width = outlineWidth * canvasScale;
+            foreach (var d in OutlineDirections) painter.DrawText(this, layout, outline, canvasScale, d * width, plainColor: true);
+        }
         painter.DrawText(this, layout, c, canvasScale);
     }
 }

@@ -203,6 +203,12 @@ public class EntryState : State
         if (loadingLevel) return;
         loadingLevel = true;
         levelDataLibrary ??= LevelDataLibrary.Load();
+        // A level asked for at the start becomes the selected one, as level select would make it: the menu, the
+        // briefing, the challenges and the score book then name the level being played, and a run left for the menu
+        // comes back to it rather than to the arena.
+        if (startLevel != LevelName.None && levelDataLibrary.IsSetup(startLevel) && !levelDataLibrary.IsMultiplayerOnly(startLevel)
+            && SceneListCheck.Has(startLevel.ToString()))
+            PlayerData.SelectedLevel = (int)startLevel;
         var level = startLevel != LevelName.None ? startLevel : levelDataLibrary.GetSinglePlayerLevelToLoad();
         var then = PlayerData.HasCompletedIntroduction ? Flow.LoadLevelState.ContinueAction.GotoMenu : Flow.LoadLevelState.ContinueAction.StartIntroduction;
         stateMachine.GotoState<Flow.LoadLevelState>(new Flow.LoadLevelState.Data(level, then));

@@ -30,10 +30,8 @@ public static class RunFlow
         var briefingCanvas = GuiKit.Canvas("BriefingCanvas", 25).transform;
         var timedBriefing = BaseBriefingUI.Build(briefingCanvas, "TimedBriefingUI", "briefing-timed-title", listChallenges: true);
         var freeBriefing = BaseBriefingUI.Build(briefingCanvas, "FreeroamBriefingUI", "briefing-free-title", listChallenges: false);
-        var paused = GuiKit.Label(GuiKit.Place(GuiKit.Canvas("PauseCanvas", 40).transform, "Paused", 340, 300, 600, 120).transform, "Text",
-            "PAUSED\nEsc resume   Backspace menu", GuiStyle.HeadingSize, GuiStyle.Ink, TextAnchor.MiddleCenter, bold: true, shadow: true).sceneObject;
-        var pausedView = paused.transform.parent!.sceneObject;
-        pausedView.SetActive(false);
+        // Over the run's screens, under the popup: the popup can still ask while the game is paused.
+        var pauseMenu = GameSettingsUI.Build(GuiKit.Canvas("PauseCanvas", 40).transform);
 
         var timed = new SceneObject("Timed Gameplay");
         timed.transform.SetParent(root, false);
@@ -46,7 +44,10 @@ public static class RunFlow
         timedDrive.replay = replay;
         timedDrive.hudUI = hud;
         timedDrive.touchControlUI = controls;
-        timed.AddComponent<PauseState>().pausedView = pausedView;
+        var timedPause = timed.AddComponent<PauseState>();
+        timedPause.pauseUI = pauseMenu;
+        timedPause.car = cars;
+        timedPause.replay = replay;
         AddRunEnd(timed, (TimedBriefingUI)timedBriefing, loader, replay, cars, score, cameras);
         var timedMachine = timed.AddComponent<TimedGameplayStateMachine>();
         timedMachine.replay = replay;
@@ -62,7 +63,10 @@ public static class RunFlow
         Wire(freeDrive, timer, score, cars, cameras, detectInput);
         freeDrive.hudUI = hud;
         freeDrive.touchControlUI = controls;
-        free.AddComponent<PauseState>().pausedView = pausedView;
+        var freePause = free.AddComponent<PauseState>();
+        freePause.pauseUI = pauseMenu;
+        freePause.car = cars;
+        freePause.replay = replay;
         var freeMachine = free.AddComponent<FreeroamGameplayStateMachine>();
         freeMachine.vehicleSpawner = cars;
         freeMachine.cameraManager = cameras;

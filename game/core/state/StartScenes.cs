@@ -71,6 +71,7 @@ public static class StartScenes
         // Until the car manager lands, every level gets the player's car at its game spawn.
         var playerCar = new SceneObject("Player Car").AddComponent<Sandbox.PlayArena.PlayerCar>();
         playerCar.levelPreview = levelPreview;
+        playerCar.countsFromSpawn = false;
         var introductionUI = IntroductionUILayout.Create(GuiKit.Canvas("IntroductionCanvas", 50).transform);
         // The front end's screens share one canvas, whose root hides them all during the menu's fly-through.
         var menuCanvas = GuiKit.Canvas("MenuCanvas", 20);

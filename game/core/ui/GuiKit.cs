@@ -66,7 +66,7 @@ public static class GuiKit
     }
 
     public static Text Label(Transform parent, string name, string text, int size, Color color,
-        TextAnchor align = TextAnchor.MiddleLeft, bool bold = false, bool shadow = false)
+        TextAnchor align = TextAnchor.MiddleLeft, bool bold = false, bool shadow = false, bool outline = false)
     {
         var t = Fill(parent, name).sceneObject.AddComponent<Text>();
         t.text = text;
@@ -80,6 +80,18 @@ public static class GuiKit
             t.shadowColor = GuiStyle.Shadow;
             t.shadowOffset = GuiStyle.TextShadowOffset;
         }
+        if (outline) Outline(t);
+        return t;
+    }
+
+    /// <summary>
+    /// A dark outline round a text drawn straight over the world, so it reads over a white winter sky as well as over
+    /// dark tarmac.
+    /// </summary>
+    public static Text Outline(Text t)
+    {
+        t.outlineColor = GuiStyle.TextOutline;
+        t.outlineWidth = GuiStyle.TextOutlineWidth;
         return t;
     }
 

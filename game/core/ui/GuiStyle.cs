@@ -48,6 +48,10 @@ public static class GuiStyle
 
     public static readonly Vector2 TextShadowOffset = new(2f, -2f);
 
+    // Round texts that lie straight over the world (the HUD's streak, stunt and clock lines).
+    public static readonly Color TextOutline = new(0.03f, 0.04f, 0.08f, 0.9f);
+    public const float TextOutlineWidth = 1.5f;
+
     // The interface draws one family in two faces; a language's font swap names one of these.
     public const string RegularFont = "Regular";
     public const string BoldFont = "Bold";

@@ -48,6 +48,8 @@ public sealed class GameStartTests : IDisposable
         Assert.EndsWith(Path.Combine("Scenes", scene + ".json"), level.path);
         Assert.Same(level, SceneManager.GetActiveScene());
         Assert.Equal(Enum.Parse<LevelName>(scene), LevelManager.Instance!.CurrentLevelName);
+        // The level played is the selected one, which the briefing, the challenges and the score book go by.
+        Assert.Equal(Enum.Parse<LevelName>(scene), (LevelName)PlayerData.SelectedLevel);
         // The level's car waits parked at its game spawn behind the menu.
         var hud = SceneObject.FindFirstOfType<PlayArena.StuntHud>(includeInactive: true)!;
         var car = hud.car!;
@@ -83,5 +85,26 @@ public sealed class GameStartTests : IDisposable
     {
         world.Dispose();
         Game.Tests.Sandbox.HeadlessGame.Scene(scene, 700);
+    }
+
+    // With one car owned the car line's arrows have nothing to step to: the car tumbles and must come back where the
+    // menu's camera looks, not vanish.
+    [Theory]
+    [InlineData(+1)]
+    [InlineData(-1)]
+    public void Stepping_the_car_line_with_one_car_owned_brings_the_car_back_before_the_menus_camera(int step)
+    {
+        var root = Start(LevelName.None, introductionDone: true);
+        world.Host.StepSeconds(3f); // the car drops in and settles
+        var menu = root.GetComponent<MenuState>()!.mainUI!;
+        var car = SceneObject.FindFirstOfType<Game.Screens.MenuCar>()!.VehicleParent!;
+        var rest = car.transform.position;
+        if (step > 0) menu.OnTapSelectionRightButton();
+        else menu.OnTapSelectionLeftButton();
+        world.Host.StepSeconds(4f);
+        var now = car.transform.position;
+        Assert.True(System.Numerics.Vector2.Distance(new(rest.X, rest.Z), new(now.X, now.Z)) < 3f,
+            $"the car settled at {now}, away from its menu spot {rest}");
+        Assert.InRange(now.Y, rest.Y - 0.5f, rest.Y + 0.5f);
     }
 }

@@ -273,6 +273,49 @@ public sealed class RunEndTests : IDisposable
         }
     }
 
+    // With the keyboard alone: the arrows walk the buttons (never the backdrop that skips the count), the chosen one
+    // shows its frame, and Enter takes it.
+    [Fact]
+    public void The_arrow_keys_walk_the_score_screens_buttons_and_enter_takes_the_chosen_one()
+    {
+        StartRun();
+        EndRun(banked: 800f, streak: 0f);
+        var ui = ToScoreScreenWithKeys();
+        var keys = Platform.Input.InputSystem.scripted;
+        void Tap(string key)
+        {
+            keys.PressKey(key);
+            world.Host.StepFrames(3);
+            keys.ReleaseKey(key);
+            world.Host.StepFrames(3);
+        }
+        static string? Selected() => Platform.UI.EventSystem.current?.currentSelectedGameObject?.name;
+        Assert.Equal("Retry", Selected());
+        Tap("Right Arrow"); // the spin is out of reach with no coins: straight on to exit
+        Assert.Equal("Exit", Selected());
+        Assert.True(ui.exitButton!.GetComponentInChildren<Game.Core.FocusFrame>()!.GetComponent<Platform.UI.Image>()!.enabled, "the chosen button shows no frame");
+        Tap("Right Arrow");
+        Assert.Equal("Exit", Selected());
+        Tap("Left Arrow");
+        Assert.Equal("Retry", Selected());
+        Tap("Right Arrow");
+        Tap("Enter");
+        Assert.True(world.Host.StepUntil(() => root.currentState is MenuState, 30), "Enter on exit did not lead to the menu");
+    }
+
+    private ScoreUI ToScoreScreenWithKeys()
+    {
+        Assert.True(world.Host.StepUntil(() => Run.currentState is DebriefState, 60 * 4));
+        world.Host.StepSeconds(0.5f);
+        var keys = Platform.Input.InputSystem.scripted;
+        keys.PressKey("Enter");
+        world.Host.StepFrames(3);
+        keys.ReleaseKey("Enter");
+        Assert.True(world.Host.StepUntil(() => Run.currentState is ScoreState, 30), "Enter did not leave the debrief");
+        world.Host.StepSeconds(0.5f);
+        return Find<ScoreUI>();
+    }
+
     [Fact]
     public void The_rating_request_comes_due_six_seconds_in_once_in_the_players_life_and_opens_nothing_on_the_desktop()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Diagnostics;
 using Game.Core;
 using Game.Flow;
@@ -209,13 +210,159 @@ public sealed class RunFlowTests : IDisposable
         float left = Find<Timer>().SecRemaining();
         world.Host.StepSeconds(3f);
         Assert.Equal(left, Find<Timer>().SecRemaining());
+        // A paused run is quiet: no engine or tyre sounds, no rumble.
+        Assert.True(Platform.Audio.AudioEngine.GetBus(Audio.CarBus).Mute, "the car sounds play on through the pause");
+        Assert.True(VibrationManager.Instance!.vibrationPaused, "the pads rumble on through the pause");
 
         // Resuming continues the same clock.
         pause.Resume();
         Assert.Same(drive, Run.currentState);
         Assert.Equal(1f, Time.timeScale);
+        Assert.False(Platform.Audio.AudioEngine.GetBus(Audio.CarBus).Mute);
+        Assert.False(VibrationManager.Instance.vibrationPaused);
         Assert.Equal(left, Find<Timer>().SecRemaining());
         Assert.True(car.CanControl);
+    }
+
+    // A player who picked the wrong mode backs out of the briefing with Escape; the menu takes that press for nothing
+    // more (no quit question), and the next play choice briefs again.
+    [Theory]
+    [InlineData(ModeName.Time)]
+    [InlineData(ModeName.Free)]
+    public void Escape_on_the_briefing_goes_back_to_the_menu_and_the_run_can_be_started_again(ModeName mode)
+    {
+        StartAtMenu(mode).Play();
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseBriefingState, 600), "the reset never reached the briefing");
+        world.Host.StepSeconds(0.5f);
+        var keys = InputSystem.scripted;
+        keys.PressKey("Escape");
+        world.Host.StepFrames(3);
+        keys.ReleaseKey("Escape");
+        world.Host.StepFrames(10);
+        var menu = Assert.IsType<MenuState>(root.currentState);
+        Assert.False(menu.confirmWidget?.IsOpen ?? false, "the back press also asked to quit");
+        Assert.Equal(0, Car.Instance!.ActiveCarCount);
+        world.Host.StepFrames(30);
+        menu.Play();
+        Assert.True(world.Host.StepUntil(() => root.currentState is StateMachine && Run.currentState is BaseBriefingState, 600), "the run did not start again");
+    }
+
+    public enum PauseChoice { Continue, ContinueWithEscape, ResetCar, Restart, Exit }
+
+    // The pause menu played with the keyboard, as a player would: Escape opens it, the arrows walk its rows (round from
+    // the first to the last), Enter takes a row and Escape continues.
+    [Theory]
+    [InlineData(PauseChoice.Continue)]
+    [InlineData(PauseChoice.ContinueWithEscape)]
+    [InlineData(PauseChoice.ResetCar)]
+    [InlineData(PauseChoice.Restart)]
+    [InlineData(PauseChoice.Exit)]
+    public void The_pause_menu_continues_resets_the_car_restarts_or_leaves_the_run(PauseChoice choice)
+    {
+        StartAtMenu(ModeName.Time).Play();
+        ReachDrive();
+        var drive = (BaseDriveState)Run.currentState!;
+        var car = Car.Instance!.GetVehicleParent(0)!;
+        var spawn = car.transform.position;
+        var keys = InputSystem.scripted;
+        void Tap(string key)
+        {
+            keys.PressKey(key);
+            world.Host.StepFrames(3);
+            keys.ReleaseKey(key);
+            world.Host.StepFrames(3);
+        }
+        keys.PressKey("Up Arrow");
+        world.Host.StepSeconds(2f);
+        Assert.True(Vector3.Distance(spawn, car.transform.position) > 5f, "the car never left its spawn");
+
+        // Paused with the throttle still held down: the held key does not walk the menu as it opens.
+        Tap("Escape");
+        var pause = Assert.IsType<PauseState>(Run.currentState);
+        var menu = Find<GameSettingsUI>();
+        Assert.True(menu.IsActive);
+        world.Host.StepSeconds(1f); // longer than the menu's key repeat
+        keys.ReleaseKey("Up Arrow");
+        world.Host.StepFrames(10);
+        static string? Selected() => Platform.UI.EventSystem.current?.currentSelectedGameObject?.name;
+        Assert.Equal("Slider", Selected()); // the sound-effects volume, harmless under a stray Enter
+        float left = Find<Timer>().SecRemaining();
+
+        string row = choice switch
+        {
+            PauseChoice.ResetCar => "Reset",
+            PauseChoice.Restart => "Restart",
+            PauseChoice.Exit => "Exit",
+            _ => "Continue",
+        };
+        if (choice == PauseChoice.Continue) Tap("Up Arrow"); // round from the first row to the last
+        else if (choice != PauseChoice.ContinueWithEscape)
+            for (int i = 0; i < Array.IndexOf(new[] { "Slider", "Slider", "Reset", "Restart", "Exit" }, row); i++) Tap("Down Arrow");
+        if (choice != PauseChoice.ContinueWithEscape)
+        {
+            Assert.Equal(row, Selected());
+            Tap("Enter");
+        }
+        else Tap("Escape");
+        world.Host.StepFrames(5);
+        Assert.False(menu.IsActive);
+        Assert.Equal(1f, Time.timeScale);
+
+        switch (choice)
+        {
+            case PauseChoice.Continue:
+            case PauseChoice.ContinueWithEscape:
+                Assert.Same(drive, Run.currentState);
+                Assert.True(Vector3.Distance(spawn, car.transform.position) > 5f);
+                Assert.InRange(Find<Timer>().SecRemaining(), left - 1, left);
+                break;
+            case PauseChoice.ResetCar:
+                Assert.Same(drive, Run.currentState);
+                world.Host.StepSeconds(1f); // the reset's fade
+                Assert.True(Vector3.Distance(spawn, car.transform.position) < 2f, "the car was not put back at its spawn");
+                Assert.InRange(Find<Timer>().SecRemaining(), left - 2, left);
+                break;
+            case PauseChoice.Restart:
+                Assert.IsType<TimedGameplayStateMachine>(root.currentState);
+                ReachDrive();
+                Assert.True(Find<Timer>().SecRemaining() > left, "the restarted run did not start on a full clock");
+                Assert.True(Vector3.Distance(spawn, Car.Instance!.GetVehicleParent(0)!.transform.position) < 2f);
+                break;
+            case PauseChoice.Exit:
+                Assert.IsType<MenuState>(root.currentState);
+                break;
+        }
+    }
+
+    [Fact]
+    public void The_pause_menus_volumes_step_with_the_arrows_and_enter_and_are_stored()
+    {
+        StartAtMenu(ModeName.Time).Play();
+        ReachDrive();
+        var keys = InputSystem.scripted;
+        void Tap(string key)
+        {
+            keys.PressKey(key);
+            world.Host.StepFrames(3);
+            keys.ReleaseKey(key);
+            world.Host.StepFrames(3);
+        }
+        PlayerData.VolumeSFX = 0.7f;
+        PlayerData.VolumeMusic = 0.1f;
+        Tap("Escape");
+        world.Host.StepFrames(10);
+        var menu = Find<GameSettingsUI>();
+        Assert.Equal("70%", menu.sfxValue!.text);
+        Tap("Right Arrow");
+        Assert.Equal(0.8f, PlayerData.VolumeSFX, 3);
+        Assert.Equal("80%", menu.sfxValue.text);
+        Tap("Down Arrow");
+        Tap("Enter"); // a tenth down: silent
+        Assert.Equal(0f, PlayerData.VolumeMusic, 3);
+        Tap("Enter"); // from silent round to full
+        Assert.Equal(1f, PlayerData.VolumeMusic, 3);
+        Assert.Equal("100%", menu.musicValue!.text);
+        Assert.IsType<PauseState>(Run.currentState);
     }
 
     [Fact]
@@ -256,6 +403,7 @@ public sealed class RunFlowTests : IDisposable
         drive.OnPauseClicked();
         ((PauseState)Run.currentState!).ExitToMenu();
         Assert.IsType<MenuState>(root.currentState);
+        Assert.False(Platform.Audio.AudioEngine.GetBus(Audio.CarBus).Mute, "the menu car is left silent after a paused run");
         Assert.Equal(0, Car.Instance!.ActiveCarCount);
         Assert.True(CameraManager.Instance!.menuCamera!.CameraEnabled);
         Assert.Equal(777, SavedInt(PlayerData.Keys.COIN_AMOUNT));

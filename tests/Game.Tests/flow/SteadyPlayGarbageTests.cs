@@ -82,19 +82,23 @@ public sealed class SteadyPlayGarbageTests : IDisposable
         Assert.True(world.Host.StepUntil(() => Run.currentState is BaseDriveState, 400), "the countdown never reached the drive");
         var car = Car.Instance!.GetVehicleParent(0)!;
 
-        // Full throttle and boost, steering right then left with the handbrake, clear of the rail on the left: the car
-        // drifts, slides, lays marks, screeches and scores while the HUD shows the score, the streak, the clock and the
-        // challenges.
+        // Full throttle and boost, mostly at full right lock with a left flick every fourth beat and the handbrake
+        // pulled each beat: the car drifts round in circles on the open ground by the spawn, clear of the rail on the
+        // left and the ramps ahead, sliding, laying marks, screeching and scoring while the HUD shows the score, the
+        // streak, the clock and the challenges. (Weaving straight on, a car with traction control soon reaches the
+        // kickers and flies.)
         var keys = InputSystem.scripted;
         keys.PressKey("Up Arrow");
         keys.PressKey("Left Shift");
+        var path = new List<string>();
         void Drive(int frame)
         {
-            string turn = frame / 90 % 2 == 0 ? "Right Arrow" : "Left Arrow";
+            if (frame % 60 == 0) path.Add($"{frame}: {car.transform.position.X:0} {car.transform.position.Z:0} {car.GetSpeed(false):0}mph");
+            string turn = frame / 90 % 4 != 3 ? "Right Arrow" : "Left Arrow";
             keys.ReleaseKey(turn == "Left Arrow" ? "Right Arrow" : "Left Arrow");
             keys.PressKey(turn);
             if (frame % 90 == 30) keys.PressKey("Space");
-            if (frame % 90 == 50) keys.ReleaseKey("Space");
+            if (frame % 90 == 60) keys.ReleaseKey("Space");
         }
         Allocating(360, Drive);
 
@@ -102,6 +106,6 @@ public sealed class SteadyPlayGarbageTests : IDisposable
 
         Assert.IsAssignableFrom<BaseDriveState>(Run.currentState);
         Assert.True(car.GetSpeed(false) > 5f, $"the car was not being driven: {car.GetSpeed(false):0} mph at {car.transform.position}, up {car.transform.up.Y:0.00}, crashing {car.Crashing}");
-        Assert.True(frames <= AllowedFrames, $"{frames} of {Measured} frames of a timed run allocated ({bytes} bytes)");
+        Assert.True(frames <= AllowedFrames, $"{frames} of {Measured} frames of a timed run allocated ({bytes} bytes): " + string.Join(" | ", path));
     }
 }

@@ -165,4 +165,51 @@ public sealed class HudUITests : IDisposable
         world.Host.StepSeconds(1f);
         Assert.Equal(0f, fade.alpha, 2);
     }
+
+    // Over Christmas the sky is white, and the HUD's own white and pale texts vanish into it unless they lie on a
+    // panel or carry a dark outline.
+    [Fact]
+    public void Every_hud_text_that_lies_straight_over_the_world_has_a_dark_outline()
+    {
+        StartRun(ModeName.Time);
+        var root = hud.transform;
+        var bare = new List<string>();
+        foreach (var text in hud.GetComponentsInChildren<Platform.UI.Text>(includeInactive: true))
+        {
+            if (OnPanel(text.transform, root)) continue;
+            var o = text.outlineColor;
+            bool dark = o.a >= 0.8f && 0.3f * o.r + 0.59f * o.g + 0.11f * o.b < 0.2f && text.outlineWidth >= 1.5f;
+            if (!dark) bare.Add(text.transform.parent?.sceneObject.name + "/" + text.sceneObject.name);
+        }
+        Assert.Empty(bare);
+    }
+
+    // The quests' "3 OF 6 FOUND!" lines land here; they must not cover the tutorial hint, the stunt text or the car,
+    // which the chase camera frames from about 60 % of the screen's height down.
+    [Fact]
+    public void The_message_line_sits_under_the_hint_and_the_stunt_text_and_above_the_car()
+    {
+        StartRun(ModeName.Time);
+        var message = hud.messageLabel!.rectTransform.GetWorldBounds();
+        var hint = hud.tutorial!.hint!.GetComponent<Platform.UI.RectTransform>()!.GetWorldBounds();
+        var stunt = hud.currentStuntLabel!.rectTransform.GetWorldBounds();
+        Assert.False(message.Overlaps(hint), "the message covers the tutorial hint");
+        Assert.False(message.Overlaps(stunt), "the message covers the stunt text");
+        float bottom = Platform.UI.UiScreen.ToScreen(new Vector2(0, message.y)).Y;
+        Assert.True(bottom < 0.55f * Platform.UI.UiScreen.Size.Y, $"the message reaches down to {bottom} px, over the car");
+    }
+
+    private static bool OnPanel(Platform.Scenes.Transform text, Platform.Scenes.Transform root)
+    {
+        for (var t = text.parent; t is not null && t != root; t = t.parent)
+        {
+            if (Opaque(t)) return true;
+            // A panel's face, or a strip laid behind the words beside them.
+            if (t.Find("Face") is { } face && Opaque(face)) return true;
+            if (t.Find("Backing") is { } backing && Opaque(backing)) return true;
+        }
+        return false;
+
+        static bool Opaque(Platform.Scenes.Transform t) => t.sceneObject.GetComponent<Platform.UI.Image>() is { } image && image.color.a >= 0.5f;
+    }
 }

@@ -53,10 +53,43 @@ public sealed class IntroductionPlayTests : IDisposable
         Keys.ReleaseKey(key);
     }
 
+    // A held flip key turns the car round once and lets go by itself; a player who presses it again a moment after
+    // the flip counts sends the car on round and stops it wherever the key comes up.
+    private void FlipThroughStep(Introduction intro, string key, float pressedAgain)
+    {
+        HoldThroughStep(intro, key, 0f);
+        world.Host.StepSeconds(0.1f);
+        Keys.PressKey(key);
+        world.Host.StepSeconds(pressedAgain);
+        Keys.ReleaseKey(key);
+    }
+
+    [Fact]
+    public void A_flip_key_held_on_stops_the_car_upright_and_the_flips_name_fades_as_the_next_steps_show()
+    {
+        Launch();
+        var intro = Intro.introduction!;
+        var car = intro.car!;
+        var words = intro.introductionUI!.stuntText!;
+        Assert.True(StepUntil(() => intro.introductionProgress == 1, 4f));
+        HoldThroughStep(intro, "L", 0.2f);
+        HoldThroughStep(intro, "Left Control", 0.2f);
+
+        // Held all the way through the flip step and on for two seconds more, as a player who keeps the key down.
+        Keys.PressKey("K");
+        Assert.True(StepUntil(() => intro.introductionProgress == 4, 8f), "holding the flip key did not end the flip step");
+        Assert.True(words.alpha > 0.99f && words.text.Length > 0, $"the flip's name did not show ('{words.text}', alpha {words.alpha:0.00})");
+        world.Host.StepSeconds(2f);
+        Assert.True(Upright(car) > 0.9f, $"the held flip carried the car on over to {Upright(car):0.00}");
+        Assert.True(car.rb.angularVelocity.Length() < 0.2f, $"the held flip still turns the car at {car.rb.angularVelocity.Length():0.00} rad/s");
+        Assert.True(words.alpha < 0.01f, $"the flip's name still shows under the car (alpha {words.alpha:0.00}, '{words.text}')");
+        Keys.ReleaseKey("K");
+    }
+
     [Theory]
-    [InlineData("K", 0.3f)] // a back flip let go of late: the car stops on its nose
+    [InlineData("K", 0.3f)] // a back flip pressed on again: the car stops on its nose
     [InlineData("I", 0.3f)] // the same forwards
-    [InlineData("K", 0.6f)] // later still: it stops past its side, wheels up
+    [InlineData("K", 0.6f)] // longer still: it stops past its side, wheels up
     public void A_car_left_tipped_over_after_the_flip_is_set_on_its_wheels_by_holding_stabilise(string flipKey, float reaction)
     {
         Launch();
@@ -65,7 +98,7 @@ public sealed class IntroductionPlayTests : IDisposable
         Assert.True(StepUntil(() => intro.introductionProgress == 1, 4f));
         HoldThroughStep(intro, "L", reaction);
         HoldThroughStep(intro, "Left Control", reaction);
-        HoldThroughStep(intro, flipKey, reaction);
+        FlipThroughStep(intro, flipKey, reaction);
         HoldThroughStep(intro, "Left Control", 0f);
 
         // Stopped tipped over, so the landing step asks for the car on its wheels; holding stabilise is all it takes.
@@ -89,7 +122,7 @@ public sealed class IntroductionPlayTests : IDisposable
         Assert.True(StepUntil(() => intro.introductionProgress == 1, 4f));
         HoldThroughStep(intro, "L", 0.2f);
         HoldThroughStep(intro, "Left Control", 0.2f);
-        HoldThroughStep(intro, "K", 0.4f);
+        FlipThroughStep(intro, "K", 0.55f);
         HoldThroughStep(intro, "Left Control", 0f);
         Assert.Equal(5, intro.introductionProgress);
 
@@ -187,4 +220,41 @@ public sealed class IntroductionPlayTests : IDisposable
         world.Host.StepFrames(10);
         Assert.Equal("Skip (Escape)", Intro.introductionUI!.skipButtonText!.text);
     }
+
+    // The introduction holds the car in the air for as long as the player takes, and the menu's car drops in; neither
+    // is a run, so the first run's results must show only its own flights.
+    [Fact]
+    public void The_first_runs_air_time_and_height_are_its_own_and_not_the_introductions_hang()
+    {
+        Launch();
+        var intro = Intro.introduction!;
+        Assert.True(StepUntil(() => intro.introductionProgress == 1, 4f));
+        world.Host.StepSeconds(8f);
+        HoldThroughStep(intro, "L", 0.3f);
+        HoldThroughStep(intro, "Left Control", 0.3f);
+        HoldThroughStep(intro, "K", 0.3f);
+        HoldThroughStep(intro, "Left Control", 0f);
+        Keys.PressKey("Left Control");
+        Assert.True(StepUntil(() => Root!.currentState is MenuState, 10f), "the introduction did not finish");
+        Keys.ReleaseKey("Left Control");
+        world.Host.StepSeconds(3f); // the menu car drops in and lands
+        Assert.False(Score.Instance!.InSession, "the score book counts before any run has started");
+
+        PlayerData.SelectedMode = (int)ModeName.Time;
+        ((MenuState)Root!.currentState!).Play();
+        var run = (StateMachine)Root.currentState!;
+        Assert.True(StepUntil(() => run.currentState is BaseBriefingState, 10f));
+        SceneObject.FindFirstOfType<Game.Screens.TimedBriefingUI>(includeInactive: true)!.Play();
+        Assert.True(StepUntil(() => run.currentState is BaseDriveState, 7f));
+        Assert.Equal(0f, Score.SessionAirtime);
+        Assert.Equal(0f, Score.SessionHeight);
+
+        // Flat out down the line over the small kicker and the big jump: about three seconds in the air at most.
+        Keys.PressKey("Up Arrow");
+        world.Host.StepSeconds(12f);
+        Keys.ReleaseKey("Up Arrow");
+        Assert.InRange(Score.SessionAirtime, 0.5f, 5f);
+        Assert.InRange(Score.SessionHeight, 1f, 20f);
+    }
 }
+

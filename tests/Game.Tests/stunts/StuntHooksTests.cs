@@ -15,6 +15,21 @@ public sealed class StuntHooksTests : IDisposable
     public void Dispose() => world.Dispose();
 
     [Fact]
+    public void A_restart_of_the_runtime_forgets_the_old_car_managers_answers()
+    {
+        // A car manager of the game before, in which the arena's UFO car had been won: the next game must not hear it,
+        // or the arena there never sends its UFO.
+        StuntHooks.IsCarAvailable = _ => true;
+        StuntHooks.WinCarById = _ => { };
+        StuntHooks.IsSinglePlayer = () => false;
+        using (new Platform.Testing.HeadlessWorld(quiet: true)) { }
+        Assert.Null(StuntHooks.IsCarAvailable);
+        Assert.Null(StuntHooks.WinCarById);
+        Assert.Null(StuntHooks.IsSinglePlayer);
+        Assert.False(Game.World.WorldCars.IsCarAvailable(Game.World.UFOPickupSpawner.CarId));
+    }
+
+    [Fact]
     public void Without_a_recorder_stunt_sounds_lines_and_achievements_reach_the_games_own_services()
     {
         StuntHooks.Clear();

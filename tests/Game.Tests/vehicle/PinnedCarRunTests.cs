@@ -9,7 +9,8 @@ using Platform.Scenes;
 namespace Game.Tests.Vehicle;
 
 /// <summary>
-/// The default roster car driven by the keyboard through one fixed run: the big kicker with a back flip held in the air,
+/// The default roster car driven by the keyboard through one fixed run: the big kicker with a back flip held in the air
+/// (tapped again to finish it once the held key has let go),
 /// a wiggle of the steering, a boost on the jump's meter, a handbrake drift, then braking to a stop while the streak
 /// banks. The run ends in a hash of the car's pose and its score, pinned here, so any change to the car's physics, the
 /// frame order or the stunt scoring shows up at once.
@@ -18,7 +19,7 @@ public sealed class PinnedCarRunTests
 {
     // Update on purpose only: when a change is meant to alter how the car drives or scores, run this test, check that
     // its message still describes a sound run (the checks before the hash pass), and copy the new hash here.
-    private const ulong PinnedHash = 0x62B5680519164318UL;
+    private const ulong PinnedHash = 0x38D0A678B6625B3DUL;
 
     private sealed record RunResult(ulong Hash, Vector3 Position, Quaternion Rotation, float Score, bool Boosted, bool Finished, string Log, IReadOnlyList<ChallengeActionType> Stunts);
 
@@ -94,6 +95,24 @@ public sealed class PinnedCarRunTests
                         break;
                     case "flip" when car.groundedWheels > 0 && phaseTime > 0.3f:
                         keys.ReleaseKey(HandlingProbe.BackFlip);
+                        Enter("landed");
+                        break;
+                    // The held key has turned the car round once and let go by itself, a little short of a whole
+                    // flip off this nose-high kicker: the player taps it again to finish the flip.
+                    case "flip" when phaseTime > 0.5f && car.rb.angularVelocity.Length() < 0.5f:
+                        keys.ReleaseKey(HandlingProbe.BackFlip);
+                        keys.At(1, k => k.PressKey(HandlingProbe.BackFlip));
+                        Enter("flip again");
+                        break;
+                    case "flip again" when car.groundedWheels > 0 && phaseTime > 0.1f:
+                        keys.ReleaseKey(HandlingProbe.BackFlip);
+                        Enter("landed");
+                        break;
+                    case "flip again" when stunts.Contains(ChallengeActionType.DoFlipBack):
+                        keys.ReleaseKey(HandlingProbe.BackFlip);
+                        Enter("flip done");
+                        break;
+                    case "flip done" when car.groundedWheels > 0:
                         Enter("landed");
                         break;
                     case "landed" when phaseTime >= 0.5f:

@@ -7,7 +7,8 @@ namespace Game.Tests.Vehicle;
 /// <summary>
 /// Every roster car as a player first meets it, through the keyboard at the shipped settings: it stands on its four
 /// wheels without sinking, floating or rocking, turns at full lock with the throttle held without rolling or spinning out, climbs the arena's ramps, and
-/// lands a back flip off the big kicker on one of a player's usual approaches. Each car's measures are written to the
+/// lands a back flip off the big kicker flat out, whether the flip key is let go once the car has come round or held
+/// to touchdown. Each car's measures are written to the
 /// test output as one table row.
 /// </summary>
 public sealed class RosterDriveTests(ITestOutputHelper output)
@@ -30,8 +31,13 @@ public sealed class RosterDriveTests(ITestOutputHelper output)
         Assert.True(turn.Upright && turn.Lean < 20f && turn.Turned > 45f && turn.Slide < 30f,
             $"{id} at full lock from 30 mph: leaned {turn.Lean:0} deg, turned {turn.Turned:0} deg with its nose up to {turn.Slide:0} deg off its way, upright after: {turn.Upright}");
         Assert.True(tries[0].Climbed, $"{id} never got over the small kicker and its landing");
-        Assert.True(tries.Any(RosterProbe.Landed),
-            $"{id} landed no back flip off the big kicker:\n" + string.Join("\n", tries.Select(k => RosterProbe.Row(id, rest, turn, k))));
+        // Flat out, the way most players first take it, the car comes down on the landing or its run-out.
+        Assert.True(RosterProbe.Landed(tries[0]),
+            $"{id} flat out landed no back flip off the big kicker:\n" + string.Join("\n", tries.Select(k => RosterProbe.Row(id, rest, turn, k))));
+        // The flip key held from take-off to touchdown: the car comes round once and lands on its wheels, not its roof.
+        var held = RosterProbe.OverTheBigKicker(id, letGoAt: float.PositiveInfinity);
+        output.WriteLine(RosterProbe.Row(id, rest, turn, held) + " (flip held to touchdown)");
+        Assert.True(RosterProbe.Landed(held), $"{id} with the flip held to touchdown: " + RosterProbe.Row(id, rest, turn, held));
     }
 
     [Theory]
@@ -47,6 +53,17 @@ public sealed class RosterDriveTests(ITestOutputHelper output)
         var (top, configured, wander) = RosterProbe.Straight(id);
         output.WriteLine($"{id}: {top:0.0} of {configured:0} mph, nose wandered up to {wander:0.0} deg");
         Assert.True(wander < 1f, $"{id}: at full throttle with no steering the nose wandered up to {wander:0.0} deg");
+    }
+
+    [Fact]
+    public void The_first_car_with_every_speed_upgrade_still_turns_at_full_lock_without_spinning_out()
+    {
+        // 10 mph over its own top speed: without traction control it slid round 90 degrees in this turn.
+        string first = RosterProbe.Ids().First();
+        var turn = RosterProbe.Turning(first, c => c.Configuration!.MaxSpeed += ConfigData.MaxSpeedUpgradeStep * ConfigData.MaxUpgradeStep);
+        output.WriteLine($"{first} fully speed-upgraded at full lock: turned {turn.Turned:0} deg, slid up to {turn.Slide:0} deg");
+        Assert.True(turn.Upright && turn.Turned > 45f && turn.Slide < 30f,
+            $"{first} fully speed-upgraded: turned {turn.Turned:0} deg with its nose up to {turn.Slide:0} deg off its way, upright after: {turn.Upright}");
     }
 
     [Fact]

@@ -59,9 +59,9 @@ public static class RosterProbe
     /// turned, the most its nose slid off its way, and whether it is still on its wheels two seconds after the
     /// steering is let go.
     /// </summary>
-    public static Turn Turning(string id)
+    public static Turn Turning(string id, Action<CarDataObject>? tweak = null)
     {
-        using var p = HandlingProbe.OnFlat(id);
+        using var p = HandlingProbe.OnFlat(id, tweak);
         HandlingProbe.Keys.PressKey(HandlingProbe.Throttle);
         p.Run(8f, () => p.Mph >= 30f);
         float heading = p.Heading, lean = 0f, total = 0f, last = heading, slide = 0f;
@@ -84,9 +84,9 @@ public static class RosterProbe
     /// arrow keys keep the car on the ramps' centre line, the throttle is let off above <paramref name="approachMph"/>
     /// (held all the way when null) until the car is on the kicker, and the back-flip key is held from take-off until
     /// the car has turned <paramref name="letGoAt"/> degrees (or touches down). Then on for three seconds, or until
-    /// 30 m past the landing.
+    /// 15 m past the landing.
     /// </summary>
-    public static Kicker OverTheBigKicker(string id, float? approachMph = null, float letGoAt = 335f)
+    public static Kicker OverTheBigKicker(string id, float? approachMph = null, float letGoAt = 335f, Action<HandlingProbe>? trace = null)
     {
         using var p = HandlingProbe.InArena(id);
         var keys = HandlingProbe.Keys;
@@ -99,6 +99,7 @@ public static class RosterProbe
         {
             var c = p.Car;
             var at = p.Position;
+            trace?.Invoke(p);
             if (at.Z > small.far + 2f) climbed = true;
             if (!flying && c.groundedWheels > 0 && at.Z > kicker.near && at.Z < kicker.far) onKicker = true;
             bool throttle = onKicker || approachMph is not { } cap || p.Mph < cap;
@@ -131,7 +132,7 @@ public static class RosterProbe
             return false;
         });
         // Driven on off the landing, short of the crate stack down the run-out.
-        p.Run(3f, () => { KeepOnTheLine(p); return p.Position.Z > landing.far + 30f; });
+        p.Run(3f, () => { KeepOnTheLine(p); return p.Position.Z > landing.far + 15f; });
         bool upright = p.Car.transform.up.Y > 0.9f && p.Car.groundedWheels >= 3 && !p.Car.Crashing;
         return new Kicker(approachMph, climbed, flying, takeOff, air, -pitch, landingZ, landingUp, upright, landing.near, landing.far);
     }

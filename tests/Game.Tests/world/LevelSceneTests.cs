@@ -57,6 +57,37 @@ public sealed class LevelSceneTests : IDisposable
         }
     }
 
+    // Left alone, the menu flies its camera along the level's path; a leg that skims a building shows nothing but a
+    // wall for half a minute. Along every leg the view ahead must stay open and the camera out of the buildings.
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Every_levels_idle_fly_through_looks_out_over_the_level_and_never_into_a_wall(LevelName level)
+    {
+        w.Load(level);
+        var path = SceneObject.FindFirstOfType<Game.Screens.MenuCameraMovement>()!;
+        Assert.NotNull(path);
+        var points = Enumerable.Range(0, path.transform.childCount).Select(i => path.transform.GetChild(i)).ToList();
+        Assert.True(points.Count >= 2, "the fly-through has no leg");
+        const float clearAhead = 15f;
+        var blocked = new List<string>();
+        for (int leg = 0; leg + 1 < points.Count; leg += 2)
+        {
+            var from = points[leg];
+            var to = points[leg + 1];
+            for (int k = 0; k <= 40; k++)
+            {
+                float t = k / 40f;
+                var at = Vector3.Lerp(from.position, to.position, t);
+                var look = Vector3.Transform(Vector3.UnitZ, Quaternion.Slerp(from.rotation, to.rotation, t));
+                bool inside = Physics.Raycast(at + Vector3.UnitY * 200f, -Vector3.UnitY, out var above, 400f) && above.point.Y > at.Y;
+                bool wall = Physics.Raycast(at, look, out var hit, clearAhead);
+                if (inside || wall)
+                    blocked.Add($"leg {leg / 2} at {t:0.00} {at}: " + (inside ? "inside " + above.collider.sceneObject.name : hit.collider.sceneObject.name + $" {hit.distance:0.0} m ahead"));
+            }
+        }
+        Assert.Empty(blocked);
+    }
+
     [Theory]
     [MemberData(nameof(ShippedLevels))]
     public void Every_level_scene_holds_what_play_needs(LevelName level)
@@ -225,6 +256,55 @@ public sealed class LevelSceneTests : IDisposable
         }
     }
 
+    // A car leaving a kicker flies straight on over its first 25 m: no grind rail may stand in that lane, or a jump
+    // ends with the car caught on the rail (the city's plaza kicker once faced straight into the plaza's rail).
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void No_kicker_launches_a_car_into_a_grind_rail(LevelName level)
+    {
+        w.Load(level);
+        var kickers = SceneObject.FindAllOfType<PrimitiveGeometry>()
+            .Where(g => g.shape == PrimitiveShape.Ramp && g.sceneObject.name.Contains("kicker", StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.NotEmpty(kickers);
+        var rails = SceneObject.FindAllOfType<Rail>().Where(r => r.transforms.Length >= 2).ToList();
+        Assert.NotEmpty(rails);
+        var inTheWay = new List<string>();
+        foreach (var k in kickers)
+        {
+            var t = k.transform;
+            var ahead = Vector3.Normalize(new Vector3(t.forward.X, 0f, t.forward.Z));
+            var side = new Vector3(ahead.Z, 0f, -ahead.X);
+            var lip = t.position + ahead * (k.size.Z * 0.5f);
+            float halfLane = k.size.X * 0.5f + 1.5f;
+            foreach (var r in rails)
+            {
+                // A rail laid up the kicker itself is its grind line, meant to be ridden off the lip.
+                bool onTheKicker = r.transforms.Any(p =>
+                {
+                    var d = p.position - lip;
+                    float along = Vector3.Dot(d, ahead);
+                    return along >= -k.size.Z && along <= 0.5f && MathF.Abs(Vector3.Dot(d, side)) < k.size.X * 0.5f;
+                });
+                if (onTheKicker) continue;
+                for (int i = 0; i + 1 < r.transforms.Length; i++)
+                {
+                    Vector3 a = r.transforms[i].position, b = r.transforms[i + 1].position;
+                    for (float f = 0f; f <= 1f; f += 0.05f)
+                    {
+                        var d = Vector3.Lerp(a, b, f) - lip;
+                        float along = Vector3.Dot(d, ahead);
+                        if (along > 0.5f && along < 25f && MathF.Abs(Vector3.Dot(d, side)) < halfLane)
+                        {
+                            inTheWay.Add($"{r.sceneObject.name} {along:0} m ahead of {k.sceneObject.name}");
+                            break;
+                        }
+                    }
+                }
+            }
+        }
+        Assert.True(inTheWay.Count == 0, string.Join("; ", inTheWay.Distinct()));
+    }
+
     [Fact]
     public void A_back_flip_held_from_the_big_kicker_lands_on_the_wheels_on_the_big_landing()
     {
@@ -236,15 +316,27 @@ public sealed class LevelSceneTests : IDisposable
         var kicker = SceneObject.Find("Big kicker")!;
         var landing = SceneObject.Find("Big landing")!;
         float kickerEnd = kicker.transform.position.Z + 9f;
-        float landingStart = landing.transform.position.Z - 8f, landingEnd = landing.transform.position.Z + 8f;
+        float half = landing.GetComponent<PrimitiveGeometry>()!.size.Z * 0.5f;
+        float landingStart = landing.transform.position.Z - half, landingEnd = landing.transform.position.Z + half;
 
         keys.PressKey("Up Arrow");
         Assert.True(w.World.Host.StepUntil(() => car.transform.position.Z > kickerEnd - 4f && car.groundedWheels == 0, 60 * 30), "never took off the big kicker");
         reports.Clear();
         keys.PressKey("K");
-        // Held from the take-off and let go once the flip counts, as a player lets go on seeing it called.
+        // Held from the take-off. Off this nose-high kicker the held key lets go by itself a little short of a whole
+        // flip, or is still easing off when the car starts coming down; the player taps it again and lets go once the flip
+        // counts, on seeing it called.
+        float held = 0f;
+        bool again = false;
         Assert.True(w.World.Host.StepUntil(() =>
         {
+            held += w.World.FrameSeconds;
+            if (!again && held > 0.5f && (car.rb.angularVelocity.Length() < 0.5f || held > 1.7f))
+            {
+                again = true;
+                keys.ReleaseKey("K");
+                keys.At(1, k => k.PressKey("K"));
+            }
             if (reports.Contains(ChallengeActionType.DoFlipBack)) keys.ReleaseKey("K");
             return car.groundedWheels >= 2;
         }, 60 * 5), "never came down");
@@ -252,11 +344,11 @@ public sealed class LevelSceneTests : IDisposable
         var touchdown = car.transform.position;
         w.World.Host.StepFrames(60);
 
-        // A counted flip comes down tail first, so the wheels meet the landing or the flat run-out just past its foot.
+        // A counted flip comes down tail first, on the long landing or the flat run-out just past its foot.
         Assert.InRange(touchdown.Z, landingStart, landingEnd + 10f);
         Assert.True(Vector3.Dot(car.transform.up, Vector3.UnitY) > 0.9f, $"up {car.transform.up} after landing at {touchdown}");
         Assert.True(car.groundedWheels >= 2, $"{car.groundedWheels} wheels down at {car.transform.position}, up {car.transform.up}, landed at {touchdown}");
-        Assert.Contains(ChallengeActionType.DoFlipBack, reports);
+        Assert.True(reports.Contains(ChallengeActionType.DoFlipBack), $"no back flip counted in {held:0.00} s of air (tapped again: {again}), landed at {touchdown}");
         Assert.DoesNotContain(ChallengeActionType.DoFlipFront, reports);
         Assert.True(SceneObject.Find("Ring big gap")!.GetComponent<CheckBreakables>()!.isHit, "the flight missed the ring over the big gap");
     }

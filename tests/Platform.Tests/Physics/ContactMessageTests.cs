@@ -143,11 +143,48 @@ public sealed class ContactMessageTests : IDisposable
         Assert.True(rb.position.X > 9f, "a trigger never pushes");
     }
 
-    [Fact]
-    public void A_body_resting_asleep_inside_a_trigger_keeps_staying()
+    [Theory]
+    [InlineData("listener disabled", 3, 0)]
+    [InlineData("listener's object switched off", 3, 0)]
+    [InlineData("second listener added", 6, 3)]
+    [InlineData("listener added on the body", 6, 6)]   // the body hears both of the zone's triggers
+    public void Who_hears_a_lasting_pair_follows_listeners_switched_off_and_added_while_it_lasts(string how, int firstStays, int addedStays)
+    {
+        // A parked kinematic part inside a trigger: the pair stays every step while the listeners change around it.
+        var zone = new SceneObject("Zone");
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.size = new Vector3(4, 4, 4);
+        trigger.isTrigger = true;
+        var listenerObject = new SceneObject("Listener");
+        listenerObject.transform.SetParent(zone.transform, false);
+        listenerObject.AddComponent<BoxCollider>().isTrigger = true;
+        var log = listenerObject.AddComponent<MessageLog>();
+        var car = new SceneObject("Car");
+        car.AddComponent<BoxCollider>();
+        car.AddComponent<Rigidbody>().isKinematic = true;
+        world.StepFixed(4);
+        Assert.Equal((1, 3), (log.Count("TriggerEnter Car"), log.Count("TriggerStay Car")));
+
+        MessageLog? added = null;
+        if (how == "listener disabled") log.enabled = false;
+        else if (how == "listener's object switched off") listenerObject.SetActive(false);
+        else if (how == "second listener added") added = listenerObject.AddComponent<MessageLog>();
+        else added = car.AddComponent<MessageLog>();
+        world.StepFixed(3);
+
+        Assert.Equal((firstStays, addedStays), (log.Count("TriggerStay Car"), added?.lines.Count(l => l.StartsWith("TriggerStay")) ?? 0));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    // Parked on a kinematic body: while the box moves the solver finds the pair, once it sleeps the search outside
+    // the solver has to take over.
+    [InlineData(true)]
+    public void A_body_resting_asleep_inside_a_trigger_keeps_staying(bool kinematicZone)
     {
         PhysicsScenes.Ground();
         var zone = new SceneObject("Zone");
+        if (kinematicZone) zone.AddComponent<Rigidbody>().isKinematic = true;
         var t = zone.AddComponent<BoxCollider>();
         t.size = new Vector3(4, 4, 4);
         t.isTrigger = true;
@@ -155,11 +192,11 @@ public sealed class ContactMessageTests : IDisposable
         var box = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
         world.StepFixedSeconds(4f);
         Assert.True(box.IsSleeping());
-        Assert.Equal(1, log.Count("TriggerEnter"));
-        Assert.Equal(0, log.Count("TriggerExit"));
-        int stays = log.Count("TriggerStay");
+        Assert.Equal(1, log.Count("TriggerEnter Box"));
+        Assert.Equal(0, log.Count("TriggerExit Box"));
+        int stays = log.Count("TriggerStay Box");
         world.StepFixed(10);
-        Assert.Equal(stays + 10, log.Count("TriggerStay"));
+        Assert.Equal(stays + 10, log.Count("TriggerStay Box"));
     }
 
     [Theory]

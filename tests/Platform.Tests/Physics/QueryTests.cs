@@ -135,4 +135,31 @@ public sealed class QueryTests : IDisposable
         Assert.Same(rb, hit.rigidbody);
         Assert.Same(wheel.transform, hit.transform);
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Queries_between_steps_see_a_collider_moved_by_code_directly_or_through_its_parent(bool body, bool throughParent)
+    {
+        var holder = new SceneObject("Holder");
+        var target = new SceneObject("Target");
+        target.transform.SetParent(holder.transform, false);
+        target.AddComponent<SphereCollider>();
+        if (body) target.AddComponent<Rigidbody>().isKinematic = true;
+        holder.transform.position = new Vector3(0, 10, 0);
+        var down = -Vector3.UnitY;
+        Assert.True(P.Raycast(new Vector3(0, 20, 0), down, out var hit));
+        Assert.Equal(10.5f, hit.point.Y, 3);
+        // Asked again with nothing moved, and again after each move.
+        Assert.True(P.Raycast(new Vector3(0, 20, 0), down, out hit));
+        Assert.Equal(10.5f, hit.point.Y, 3);
+
+        (throughParent ? holder.transform : target.transform).position = new Vector3(0, 4, 0);
+        Assert.True(P.Raycast(new Vector3(0, 20, 0), down, out hit));
+        Assert.Equal(4.5f, hit.point.Y, 3);
+        (throughParent ? holder.transform : target.transform).position = new Vector3(0, 30, 0);
+        Assert.False(P.Raycast(new Vector3(0, 20, 0), down, out _));
+    }
 }

@@ -110,6 +110,72 @@ public sealed class TriggerPairTests : IDisposable
         Assert.Equal(1, moverLog.Count("TriggerExit Zone"));
     }
 
+    [Theory]
+    [InlineData("collider turned on its body")]
+    [InlineData("wall moved")]
+    public void A_parked_kinematic_trigger_hears_its_pair_end_when_only_one_side_moves(string how)
+    {
+        // A parked prop asks the same overlap question every step. Here the boxes around the two shapes overlap
+        // before and after the change, so only the shapes themselves can tell the pair has ended.
+        var wall = new SceneObject("Wall");
+        wall.transform.position = new Vector3(1, 0, 0);
+        wall.AddComponent<BoxCollider>().size = new Vector3(2, 1, 4);
+        var prop = new SceneObject("Prop");
+        prop.transform.position = new Vector3(0, 1.5f, 0);
+        prop.AddComponent<Rigidbody>().isKinematic = true;
+        var sensor = new SceneObject("Sensor");
+        sensor.transform.SetParent(prop.transform, worldPositionStays: false);
+        // A rod leaning over the wall, its low end resting on the wall's top.
+        sensor.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        var rod = sensor.AddComponent<BoxCollider>();
+        rod.size = new Vector3(0.2f, 3f, 0.2f);
+        rod.isTrigger = true;
+        var log = sensor.AddComponent<MessageLog>();
+        world.StepFixed(5);
+        Assert.Equal((1, 4, 0), (log.Count("TriggerEnter Wall"), log.Count("TriggerStay Wall"), log.Count("TriggerExit Wall")));
+
+        // Leaning the other way the rod keeps the same box but its low end is off the wall.
+        if (how == "collider turned on its body") sensor.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 4);
+        // Under the rod's high end, still inside the rod's box.
+        else wall.transform.position = new Vector3(-1.5f, 0, 0);
+        world.StepFixed(5);
+
+        Assert.Equal((1, 4, 1), (log.Count("TriggerEnter Wall"), log.Count("TriggerStay Wall"), log.Count("TriggerExit Wall")));
+    }
+
+    [Theory]
+    [InlineData("wall moved to a layer the sensor does not meet")]
+    [InlineData("pair ignored")]
+    [InlineData("wall's collider disabled")]
+    [InlineData("layers set apart")]
+    public void A_parked_kinematic_trigger_pair_ends_when_the_other_side_stops_counting(string how)
+    {
+        var wall = new SceneObject("Wall");
+        var wallBox = wall.AddComponent<BoxCollider>();
+        wallBox.size = new Vector3(4, 1, 4);
+        var prop = new SceneObject("Prop");
+        prop.transform.position = new Vector3(0, 0.8f, 0);
+        prop.AddComponent<Rigidbody>().isKinematic = true;
+        prop.layer = 3;
+        var sensor = prop.AddComponent<BoxCollider>();
+        sensor.isTrigger = true;
+        var log = prop.AddComponent<MessageLog>();
+        world.StepFixed(5);
+        Assert.Equal((1, 4, 0), (log.Count("TriggerEnter Wall"), log.Count("TriggerStay Wall"), log.Count("TriggerExit Wall")));
+
+        if (how == "wall moved to a layer the sensor does not meet")
+        {
+            Platform.Physics.Physics.IgnoreLayerCollision(3, 9);
+            wall.layer = 9;
+        }
+        else if (how == "pair ignored") Platform.Physics.Physics.IgnoreCollision(sensor, wallBox);
+        else if (how == "wall's collider disabled") wallBox.enabled = false;
+        else Platform.Physics.Physics.IgnoreLayerCollision(3, 0);
+        world.StepFixed(5);
+
+        Assert.Equal((1, 4, 1), (log.Count("TriggerEnter Wall"), log.Count("TriggerStay Wall"), log.Count("TriggerExit Wall")));
+    }
+
     [Fact]
     public void Two_static_colliders_are_never_a_trigger_pair()
     {

@@ -122,6 +122,24 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
+    public void A_direction_held_when_told_to_ignore_it_moves_nothing_until_let_go()
+    {
+        var col = new Button[4];
+        for (int i = 0; i < col.Length; i++) col[i] = ui.AddButton("r" + i, null, new Vector2(0, 250 - 100 * i));
+        col[0].Select();
+        ui.Input.Hold(MoveDirection.Down);
+        ui.Events.IgnoreHeldNavigation();
+        ui.Frame();
+        ui.World.Host.StepSeconds(1f); // well past the repeat delay
+        Assert.Same(col[0], ui.Events.selected);
+        ui.Input.Release();
+        ui.Frame();
+        ui.Input.Hold(MoveDirection.Down);
+        ui.Frame();
+        Assert.Same(col[1], ui.Events.selected);
+    }
+
+    [Fact]
     public void Submit_presses_the_selected_button_only_while_it_is_interactable()
     {
         var a = ui.AddButton("a", null, Vector2.Zero);

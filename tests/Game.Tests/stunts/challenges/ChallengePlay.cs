@@ -97,6 +97,7 @@ public sealed class ChallengePlay : IDisposable
         Keys.PressKey(Brake);
         Host.StepUntil(() => Car.GetSpeed(false) < 1f, (int)(seconds * 60));
         Keys.ReleaseKey(Brake);
+        Journal.Add($"stopped at {Car.transform.position}");
     }
 
     public void Dispose()

@@ -42,8 +42,11 @@ public sealed class ChallengePlayTests
             case ("crate_smasher_Easy", LevelName.StuntArena):
                 play.DriveTo(P(15, 28), maxMph: 35);
                 play.DriveTo(P(8, 88), maxMph: 40);
-                play.DriveTo(P(8, 190));
-                play.DriveTo(P(0, 225));
+                play.DriveTo(P(10, 120), maxMph: 40);
+                // Beside the big landing, then in behind it to the stack down its run-out.
+                play.DriveTo(P(10, 214));
+                play.DriveTo(P(0, 226));
+                play.DriveTo(P(0, 240));
                 break;
             case ("clock_collector_Normal", _):
                 play.DriveTo(P(0, 20));
@@ -140,7 +143,8 @@ public sealed class ChallengePlayTests
         play.DriveTo(P(50, 92), maxMph: 30);
         play.Stop();
         play.DriveTo(P(60, 100), maxMph: 12);
-        play.DriveTo(P(90, 100), maxMph: 35);
+        // Braked from here, the car stops short of the corner and turns over its star.
+        play.DriveTo(P(82, 100), maxMph: 35);
         play.Stop();
         play.DriveTo(P(100, 90), maxMph: 12);
         play.DriveTo(P(100, 40), maxMph: 45);

@@ -1,0 +1,52 @@
+using Platform.Scenes;
+
+namespace Game.Vehicle;
+
+/// <summary>
+/// How the template car's air control answers a held input, read from the resource "Cars/AirControlTuning"
+/// (content/Resources/Cars/AirControlTuning.json): a JSON object whose keys are the fields below, every key optional.
+/// A missing file keeps the defaults below; a value below 0 or not a number is logged and its default kept.
+/// </summary>
+public sealed class AirControlTuning
+{
+    public const string ResourceName = "Cars/AirControlTuning";
+
+    /// <summary>Degrees one held flip, spin or roll input turns the car before it lets go by itself; 0 for no limit.</summary>
+    public float heldTurnLimit = 358f;
+    /// <summary>Degrees before that limit over which the held input fades out.</summary>
+    public float heldTurnFade = 20f;
+
+    /// <summary>The shipped tuning, or the defaults when there is none.</summary>
+    public static AirControlTuning Load()
+    {
+        var t = Resources.Load<AirControlTuning>(ResourceName);
+        if (t is null)
+        {
+            Log.Once("AirControlTuning.missing", LogLevel.Warning, $"AirControlTuning - no readable '{ResourceName}'; the built-in air control tuning is used.");
+            t = new AirControlTuning();
+        }
+        t.Sanitize();
+        return t;
+    }
+
+    /// <summary>Puts every value that cannot work back to its default, with a log line naming it.</summary>
+    public void Sanitize()
+    {
+        var d = new AirControlTuning();
+        heldTurnLimit = NonNegative(heldTurnLimit, d.heldTurnLimit, nameof(heldTurnLimit));
+        heldTurnFade = NonNegative(heldTurnFade, d.heldTurnFade, nameof(heldTurnFade));
+    }
+
+    public void ApplyTo(FlipControl flip)
+    {
+        flip.heldTurnLimit = heldTurnLimit;
+        flip.heldTurnFade = heldTurnFade;
+    }
+
+    private static float NonNegative(float v, float fallback, string name)
+    {
+        if (float.IsFinite(v) && v >= 0f) return v;
+        Log.Warning($"AirControlTuning - {name} must be 0 or more (was {v}); {fallback} used.");
+        return fallback;
+    }
+}
