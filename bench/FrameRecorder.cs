@@ -35,6 +35,8 @@ public sealed class FrameRecorder : IFrameSystem
     private readonly string?[] phase;
     private long lastJitted, lastJitTicks;
     private int lastCollections;
+    // What the renderer did in each frame: mesh draw calls and the vertices its batch rebuilds wrote.
+    private readonly int[] drawCalls, rebuilt;
     private long frameStart, renderStart, sceneDone, uiDone;
     // Processor time of the whole process (every thread, the software rasteriser's included) over steady play: what a
     // frame costs the machine, which swings far less with other work on it than the frame's wall time does.
@@ -73,6 +75,8 @@ public sealed class FrameRecorder : IFrameSystem
         endTicks = new long[capacity];
         phase = new string?[capacity];
         swapMs = new double[capacity];
+        drawCalls = new int[capacity];
+        rebuilt = new int[capacity];
         this.skip = skip;
         Start = new StartMark(this);
     }
@@ -175,6 +179,9 @@ public sealed class FrameRecorder : IFrameSystem
                 else if (drew && swapAt >= renderStart && swapAt <= sceneDone) sceneMs[count] = Math.Max(0, sceneMs[count] - swapMs[count]);
                 else if (swapAt >= frameStart && (!drew || swapAt <= renderStart)) logicMs[count] = Math.Max(0, logicMs[count] - swapMs[count]);
             }
+            var stats = Platform.Rendering.RenderSystem.LastStats;
+            drawCalls[count] = drew ? stats.drawCalls : 0;
+            rebuilt[count] = drew ? stats.rebuiltVertices : 0;
             count++;
             if (steadyStart < 0 && count >= SteadyFrom && ReachedSteady())
             {
@@ -273,6 +280,29 @@ public sealed class FrameRecorder : IFrameSystem
             count > from ? allocated / (double)(count - from) : 0, longestPause, longestGeneration, longestAt, gcFrames, loadPause, count - from, worstEarly, worstEarlyLoaded,
             Median(logicMs), Median(sceneMs), Median(uiMs), Median(swapMs), playStart, worstPlay, worstPlayWork,
             count > from + 1 ? (steadyCpuEnd - steadyCpuStart).TotalMilliseconds / (count - from - 1) : 0);
+    }
+
+    /// <summary>The slowest steady frames, one line each (where the time went and what the renderer did), for finding
+    /// what the 99th percentile is made of.</summary>
+    public IEnumerable<string> SlowFrames(double share = 0.02)
+    {
+        int from = Math.Min(steadyStart < 0 ? count : steadyStart, Math.Max(0, count - 1));
+        var order = Enumerable.Range(from, count - from).OrderByDescending(i => ms[i]).Take(Math.Max(1, (int)((count - from) * share)));
+        foreach (int i in order.OrderBy(i => i))
+            yield return $"frame {i,5} at {atSeconds[i],6:F2} s  {ms[i],6:F2} ms: logic {logicMs[i]:F2}, cameras {sceneMs[i]:F2}, interface {uiMs[i]:F2}, " +
+                $"swap and rest {Math.Max(0, ms[i] - logicMs[i] - sceneMs[i] - uiMs[i]):F2}; {drawCalls[i]} draw calls, {rebuilt[i]} vertices rebuilt{(pauseMs[i] > 0 ? $", GC {pauseMs[i]:F2} ms" : "")}";
+    }
+
+    /// <summary>Median mesh draw calls and the mean batch vertices rebuilt per steady frame.</summary>
+    public (double drawCalls, double rebuiltVertices) RendererWork()
+    {
+        int from = Math.Min(steadyStart < 0 ? count : steadyStart, Math.Max(0, count - 1));
+        if (count - from <= 0) return (0, 0);
+        var calls = drawCalls.AsSpan(from, count - from).ToArray();
+        Array.Sort(calls);
+        double sum = 0;
+        for (int i = from; i < count; i++) sum += rebuilt[i];
+        return (calls[calls.Length / 2], sum / (count - from));
     }
 
     private static double Percentile(double[] sorted, double p) =>

@@ -106,6 +106,8 @@ public static class FrameTimeRun
             {
                 // Time is measured as the player sees it: the real frame time, no cap, anti-aliasing on.
                 var options = new HostOptions { Width = 1280, Height = 720, TargetFps = 0, Frames = frames + lead + 3 };
+                // QUOLT_SCREENSHOT=FILE saves the run's last frame, to compare what two builds draw.
+                options.Screenshot = Environment.GetEnvironmentVariable("QUOLT_SCREENSHOT") is { Length: > 0 } shot ? shot : null;
                 // Host flags to try a drawing choice against the default, e.g. QUOLT_HOST_FLAGS=smooth-edges.
                 foreach (var flag in (Environment.GetEnvironmentVariable("QUOLT_HOST_FLAGS") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries))
                     options.Flags.Add(flag);
@@ -142,6 +144,14 @@ public static class FrameTimeRun
         }
         var f = recorder.Figures();
         Console.WriteLine(f.Line((window ? "window " : "headless ") + name));
+        if (window)
+        {
+            var (calls, rebuiltVertices) = recorder.RendererWork();
+            Console.WriteLine($"{"",-34} renderer: {calls:F0} mesh draw calls a frame (median), {rebuiltVertices:F0} batch vertices rebuilt a frame (mean)");
+            // QUOLT_SLOW_FRAMES=1 lists the slowest 2 % of steady frames: what the 99th percentile is made of.
+            if (Environment.GetEnvironmentVariable("QUOLT_SLOW_FRAMES") == "1")
+                foreach (var line in recorder.SlowFrames()) Console.WriteLine($"{"",-34} {line}");
+        }
         allocations?.Print();
         if (spikes is not null) recorder.PrintSpikes(spikes);
         if (counters) PrintCounters();

@@ -53,7 +53,7 @@ internal sealed class EffectDrawer
         Raylib.EndBlendMode();
     }
 
-    public void Particles(List<ParticleSystem> systems, Camera cam, Vector3 camPos, Quaternion camRot)
+    public void Particles(List<ParticleSystem> systems, Camera cam, Vector3 camPos, Quaternion camRot, in Frustum frustum)
     {
         if (systems.Count == 0) return;
         var right = Vector3.Transform(Vector3.UnitX, camRot);
@@ -65,7 +65,7 @@ internal sealed class EffectDrawer
             Rlgl.SetTexture(gpu.Dot().Id);
             foreach (var ps in systems)
             {
-                if (ps.additive != additive || !cam.DrawsLayer(ps.sceneObject.layer)) continue;
+                if (ps.additive != additive || !cam.DrawsLayer(ps.sceneObject.layer) || !frustum.Intersects(ps.DrawnBounds())) continue;
                 foreach (ref readonly var p in ps.Particles)
                 {
                     float h = ps.SizeAt(p) * 0.5f;

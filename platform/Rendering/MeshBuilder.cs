@@ -24,6 +24,9 @@ public sealed class MeshBuilder
     /// <summary>Vertices added so far.</summary>
     public int VertexCount => pos.Count;
 
+    /// <summary>Triangle indices added so far (three per triangle).</summary>
+    public int IndexCount => idx.Count;
+
     /// <summary>Adds one vertex and returns its index.</summary>
     public int AddVertex(Vector3 p, Vector3 n, Vector2 uv)
     {
@@ -72,6 +75,17 @@ public sealed class MeshBuilder
             idx.Add(first + (flip ? tri[i + 2] : tri[i + 1]));
             idx.Add(first + (flip ? tri[i + 1] : tri[i + 2]));
         }
+    }
+
+    /// <summary>
+    /// Fills up to at least the given counts with vertices no triangle uses (at the first vertex) and triangles of no
+    /// area, so meshes whose content grows and shrinks a little keep arrays of one length.
+    /// </summary>
+    public void PadTo(int vertices, int indices)
+    {
+        if (pos.Count == 0) return;
+        while (pos.Count < vertices) { pos.Add(pos[0]); nrm.Add(Vector3.UnitY); col.Add(col[0]); tex.Add(Vector2.Zero); }
+        while (idx.Count < indices || idx.Count % 3 != 0) idx.Add(0);
     }
 
     /// <summary>Forgets what was built, keeping the room it took.</summary>
