@@ -290,7 +290,7 @@ public sealed class FrameRecorder : IFrameSystem
         var order = Enumerable.Range(from, count - from).OrderByDescending(i => ms[i]).Take(Math.Max(1, (int)((count - from) * share)));
         foreach (int i in order.OrderBy(i => i))
             yield return $"frame {i,5} at {atSeconds[i],6:F2} s  {ms[i],6:F2} ms: logic {logicMs[i]:F2}, cameras {sceneMs[i]:F2}, interface {uiMs[i]:F2}, " +
-                $"swap and rest {Math.Max(0, ms[i] - logicMs[i] - sceneMs[i] - uiMs[i]):F2}; {drawCalls[i]} draw calls, {rebuilt[i]} vertices rebuilt{(pauseMs[i] > 0 ? $", GC {pauseMs[i]:F2} ms" : "")}";
+                $"swap {swapMs[i]:F2}, rest {Math.Max(0, ms[i] - logicMs[i] - sceneMs[i] - uiMs[i] - swapMs[i]):F2}; {drawCalls[i]} draw calls, {rebuilt[i]} vertices rebuilt{(pauseMs[i] > 0 ? $", GC {pauseMs[i]:F2} ms" : "")}";
     }
 
     /// <summary>Median mesh draw calls and the mean batch vertices rebuilt per steady frame.</summary>
