@@ -15,6 +15,8 @@ public sealed class FrameRecorder : IFrameSystem
     private readonly double[] pauseMs;
     private readonly double[] atSeconds;
     private readonly bool[] loadCollected;
+    // The generation of the last collection that paused the frame (-1: none).
+    private readonly int[] gcGeneration;
     private int lastLoadCollections;
     private long last, lastBytes, lastPauseTicks;
     private double firstGameSeconds;
@@ -33,6 +35,8 @@ public sealed class FrameRecorder : IFrameSystem
     private readonly string?[] phase;
     private long lastJitted, lastJitTicks;
     private int lastCollections;
+    // What the renderer did in each frame: mesh draw calls and the vertices its batch rebuilds wrote.
+    private readonly int[] drawCalls, rebuilt;
     private long frameStart, renderStart, sceneDone, uiDone;
     // Processor time of the whole process (every thread, the software rasteriser's included) over steady play: what a
     // frame costs the machine, which swings far less with other work on it than the frame's wall time does.
@@ -58,6 +62,7 @@ public sealed class FrameRecorder : IFrameSystem
         pauseMs = new double[capacity];
         atSeconds = new double[capacity];
         loadCollected = new bool[capacity];
+        gcGeneration = new int[capacity];
         logicMs = new double[capacity];
         sceneMs = new double[capacity];
         uiMs = new double[capacity];
@@ -70,6 +75,8 @@ public sealed class FrameRecorder : IFrameSystem
         endTicks = new long[capacity];
         phase = new string?[capacity];
         swapMs = new double[capacity];
+        drawCalls = new int[capacity];
+        rebuilt = new int[capacity];
         this.skip = skip;
         Start = new StartMark(this);
     }
@@ -147,6 +154,9 @@ public sealed class FrameRecorder : IFrameSystem
             pauseMs[count] = TimeSpan.FromTicks(pause - lastPauseTicks).TotalMilliseconds;
             atSeconds[count] = Platform.Scenes.Time.unscaledTimeAsDouble - firstGameSeconds;
             loadCollected[count] = Platform.Hosting.FrameLoop.LoadCollections != lastLoadCollections;
+            // Asked only of a frame that collected (the answer is an object), and kept out of the next frame's bytes.
+            gcGeneration[count] = pause != lastPauseTicks ? GC.GetGCMemoryInfo(GCKind.Any).Generation : -1;
+            if (pause != lastPauseTicks) alloc = GC.GetAllocatedBytesForCurrentThread();
             bool drew = renderStart > frameStart;
             logicMs[count] = Stopwatch.GetElapsedTime(frameStart, drew ? renderStart : now).TotalMilliseconds;
             sceneMs[count] = drew ? Stopwatch.GetElapsedTime(renderStart, sceneDone).TotalMilliseconds : 0;
@@ -169,6 +179,9 @@ public sealed class FrameRecorder : IFrameSystem
                 else if (drew && swapAt >= renderStart && swapAt <= sceneDone) sceneMs[count] = Math.Max(0, sceneMs[count] - swapMs[count]);
                 else if (swapAt >= frameStart && (!drew || swapAt <= renderStart)) logicMs[count] = Math.Max(0, logicMs[count] - swapMs[count]);
             }
+            var stats = Platform.Rendering.RenderSystem.LastStats;
+            drawCalls[count] = drew ? stats.drawCalls : 0;
+            rebuilt[count] = drew ? stats.rebuiltVertices : 0;
             count++;
             if (steadyStart < 0 && count >= SteadyFrom && ReachedSteady())
             {
@@ -235,17 +248,19 @@ public sealed class FrameRecorder : IFrameSystem
         long allocated = 0;
         for (int i = from; i < count; i++) allocated += bytes[i];
         double longestPause = 0, loadPause = 0, worstEarly = 0, worstEarlyLoaded = 0, worstPlay = 0, worstPlayWork = 0;
-        int gcFrames = 0;
+        int gcFrames = 0, longestGeneration = -1;
+        double longestAt = 0;
         int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
         double playStart = count > 0 ? atSeconds[firstPlayable] : 0;
         for (int i = 0; i < count; i++)
         {
-            // Collections in the first second and the one the game makes behind each scene load belong to the load.
-            if (atSeconds[i] <= 1 || loadCollected[i]) loadPause = Math.Max(loadPause, pauseMs[i]);
-            else
+            // Collections in the first second, before the last scene load has finished and the ones the game makes
+            // behind a load (its loading screens) belong to the load.
+            if (atSeconds[i] <= 1 || i < firstPlayable || loadCollected[i]) loadPause = Math.Max(loadPause, pauseMs[i]);
+            else if (pauseMs[i] > 0)
             {
-                longestPause = Math.Max(longestPause, pauseMs[i]);
-                if (pauseMs[i] > 0) gcFrames++;
+                if (pauseMs[i] > longestPause) (longestPause, longestGeneration, longestAt) = (pauseMs[i], gcGeneration[i], atSeconds[i]);
+                gcFrames++;
             }
             if (atSeconds[i] <= firstSeconds) worstEarly = Math.Max(worstEarly, ms[i]);
             // The first second holds the scene load and the first uploads to the card; past it, a long frame is a stutter.
@@ -262,9 +277,32 @@ public sealed class FrameRecorder : IFrameSystem
         for (int i = 0; i < count; i++) total += ms[i];
         double Median(double[] a) { var x = a.AsSpan(from, count - from).ToArray(); Array.Sort(x); return Percentile(x, 0.5); }
         return new FrameFigures(count, total / 1000.0, median, Percentile(steady, 0.99), steady.Length > 0 ? steady[^1] : 0,
-            count > from ? allocated / (double)(count - from) : 0, longestPause, gcFrames, loadPause, count - from, worstEarly, worstEarlyLoaded,
+            count > from ? allocated / (double)(count - from) : 0, longestPause, longestGeneration, longestAt, gcFrames, loadPause, count - from, worstEarly, worstEarlyLoaded,
             Median(logicMs), Median(sceneMs), Median(uiMs), Median(swapMs), playStart, worstPlay, worstPlayWork,
             count > from + 1 ? (steadyCpuEnd - steadyCpuStart).TotalMilliseconds / (count - from - 1) : 0);
+    }
+
+    /// <summary>The slowest steady frames, one line each (where the time went and what the renderer did), for finding
+    /// what the 99th percentile is made of.</summary>
+    public IEnumerable<string> SlowFrames(double share = 0.02)
+    {
+        int from = Math.Min(steadyStart < 0 ? count : steadyStart, Math.Max(0, count - 1));
+        var order = Enumerable.Range(from, count - from).OrderByDescending(i => ms[i]).Take(Math.Max(1, (int)((count - from) * share)));
+        foreach (int i in order.OrderBy(i => i))
+            yield return $"frame {i,5} at {atSeconds[i],6:F2} s  {ms[i],6:F2} ms: logic {logicMs[i]:F2}, cameras {sceneMs[i]:F2}, interface {uiMs[i]:F2}, " +
+                $"swap {swapMs[i]:F2}, rest {Math.Max(0, ms[i] - logicMs[i] - sceneMs[i] - uiMs[i] - swapMs[i]):F2}; {drawCalls[i]} draw calls, {rebuilt[i]} vertices rebuilt{(pauseMs[i] > 0 ? $", GC {pauseMs[i]:F2} ms" : "")}";
+    }
+
+    /// <summary>Median mesh draw calls and the mean batch vertices rebuilt per steady frame.</summary>
+    public (double drawCalls, double rebuiltVertices) RendererWork()
+    {
+        int from = Math.Min(steadyStart < 0 ? count : steadyStart, Math.Max(0, count - 1));
+        if (count - from <= 0) return (0, 0);
+        var calls = drawCalls.AsSpan(from, count - from).ToArray();
+        Array.Sort(calls);
+        double sum = 0;
+        for (int i = from; i < count; i++) sum += rebuilt[i];
+        return (calls[calls.Length / 2], sum / (count - from));
     }
 
     private static double Percentile(double[] sorted, double p) =>
@@ -273,7 +311,7 @@ public sealed class FrameRecorder : IFrameSystem
 
 /// <summary>What a frame-time run prints.</summary>
 public readonly record struct FrameFigures(int Frames, double Seconds, double MedianMs, double P99Ms, double MaxMs,
-    double BytesPerFrame, double LongestGcPauseMs, int FramesWithGc, double LoadGcPauseMs, int SteadyFrames, double WorstEarlyMs, double WorstEarlyLoadedMs,
+    double BytesPerFrame, double LongestGcPauseMs, int LongestGcGeneration, double LongestGcAtSeconds, int FramesWithGc, double LoadGcPauseMs, int SteadyFrames, double WorstEarlyMs, double WorstEarlyLoadedMs,
     double LogicMs, double SceneMs, double UiMs, double SwapMs, double PlayStartSeconds, double WorstPlayMs, double WorstPlayWorkMs, double CpuMsPerFrame)
 {
     /// <summary>Frames per second at the median frame.</summary>
@@ -282,7 +320,7 @@ public readonly record struct FrameFigures(int Frames, double Seconds, double Me
     /// <summary>One line of figures under a label.</summary>
     public string Line(string label) =>
         $"{label,-34} median {MedianMs,6:F2} ms ({MedianFps,5:F0} fps)  p99 {P99Ms,6:F2} ms  max {MaxMs,6:F2} ms  " +
-        $"alloc {BytesPerFrame,8:F1} B/frame over {SteadyFrames} steady frames  longest GC pause in play {LongestGcPauseMs,5:F2} ms ({FramesWithGc} frames with GC; at load {LoadGcPauseMs:F2} ms)  " +
+        $"alloc {BytesPerFrame,8:F1} B/frame over {SteadyFrames} steady frames  longest GC pause in play {LongestGcPauseMs,5:F2} ms{(LongestGcGeneration >= 0 ? $" (gen{LongestGcGeneration} at {LongestGcAtSeconds:F1} s)" : "")} ({FramesWithGc} frames with GC; at load {LoadGcPauseMs:F2} ms)  " +
         $"first 10 s worst {WorstEarlyMs,6:F2} ms ({(MedianMs > 0 ? WorstEarlyMs / MedianMs : 0):F1}x median), " +
         $"1-10 s worst {WorstEarlyLoadedMs,6:F2} ms ({(MedianMs > 0 ? WorstEarlyLoadedMs / MedianMs : 0):F1}x), " +
         $"first 10 s of play worst {WorstPlayMs,6:F2} ms ({(MedianMs > 0 ? WorstPlayMs / MedianMs : 0):F1}x, play from {PlayStartSeconds:F1} s; " +

@@ -67,9 +67,11 @@ public static class FrameTimeRun
     public static int RunCase(string name, bool window, double seconds)
     {
         int frames = (int)Math.Round(seconds * 60);
-        // A run starts after the menu, the briefing and the countdown: it goes on until it has as many steady frames
-        // as the others.
-        int lead = name == "run" ? 900 : 0;
+        // The cases that start as the game does go on until they have as many steady frames as the others: a run starts
+        // after the menu, the briefing and the countdown, and the menu's level loads only after the start-up screens
+        // (which a fast window passes in fewer frames).
+        bool fromStart = name is "menu" or "menu-attract" or "intro" or "run";
+        int lead = fromStart ? 900 : 0;
         var recorder = new FrameRecorder(frames + lead + 8);
         using var spikes = Environment.GetEnvironmentVariable("QUOLT_SPIKES") == "1" ? new SpikeLog(double.TryParse(Environment.GetEnvironmentVariable("QUOLT_SPIKES_CALL_MS"), System.Globalization.CultureInfo.InvariantCulture, out double callMs) ? callMs : 1) : null;
         if (spikes is not null) recorder.Phase = PhaseName;
@@ -92,6 +94,8 @@ public static class FrameTimeRun
         {
             if (name == "arena-4") SplitArena(4);
             if (hold is not null) FrameSystems.Add(hold);
+            // Steady play in the menu and the introduction begins once the level behind them is in.
+            if (fromStart && name != "run") recorder.SteadyWhen = static () => Game.World.Level.Instance is not null;
             if (name != "run") return;
             FrameSystems.Add(pilot = new RunPilot());
             recorder.SteadyWhen = () => pilot.Driving;
@@ -102,6 +106,8 @@ public static class FrameTimeRun
             {
                 // Time is measured as the player sees it: the real frame time, no cap, anti-aliasing on.
                 var options = new HostOptions { Width = 1280, Height = 720, TargetFps = 0, Frames = frames + lead + 3 };
+                // QUOLT_SCREENSHOT=FILE saves the run's last frame, to compare what two builds draw.
+                options.Screenshot = Environment.GetEnvironmentVariable("QUOLT_SCREENSHOT") is { Length: > 0 } shot ? shot : null;
                 // Host flags to try a drawing choice against the default, e.g. QUOLT_HOST_FLAGS=smooth-edges.
                 foreach (var flag in (Environment.GetEnvironmentVariable("QUOLT_HOST_FLAGS") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries))
                     options.Flags.Add(flag);
@@ -138,6 +144,14 @@ public static class FrameTimeRun
         }
         var f = recorder.Figures();
         Console.WriteLine(f.Line((window ? "window " : "headless ") + name));
+        if (window)
+        {
+            var (calls, rebuiltVertices) = recorder.RendererWork();
+            Console.WriteLine($"{"",-34} renderer: {calls:F0} mesh draw calls a frame (median), {rebuiltVertices:F0} batch vertices rebuilt a frame (mean)");
+            // QUOLT_SLOW_FRAMES=1 lists the slowest 2 % of steady frames: what the 99th percentile is made of.
+            if (Environment.GetEnvironmentVariable("QUOLT_SLOW_FRAMES") == "1")
+                foreach (var line in recorder.SlowFrames()) Console.WriteLine($"{"",-34} {line}");
+        }
         allocations?.Print();
         if (spikes is not null) recorder.PrintSpikes(spikes);
         if (counters) PrintCounters();

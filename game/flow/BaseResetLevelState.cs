@@ -26,7 +26,7 @@ public class BaseResetLevelState : State
         if (loader is not null) loader.OnSkipLoading += OnSkipLoading;
         loader?.Show();
         // The overlay hides the level while memory is reclaimed (the runtime keeps no unused assets to unload).
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+        Platform.Hosting.FrameLoop.CollectBehindLoad();
         Level.Instance?.ResetLevel();
         var cars = Cars;
         if (cars is not null && cars.ActiveCarCount > 0) cars.RemoveVehicles();

@@ -47,8 +47,13 @@ public sealed class LevelManager : Singleton<LevelManager>
             if (s != sceneObject.scene && IsLevelScene(s) && SceneManager.UnloadSceneAsync(s) is { } op) unloads.Add(op);
         foreach (var op in unloads) yield return op;
 
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
-        GC.WaitForPendingFinalizers();
+        // What the old level leaves goes before the new one comes in; the first level has nothing to leave (and the
+        // load is followed by a collection of its own).
+        if (unloads.Count > 0)
+        {
+            Platform.Hosting.FrameLoop.CollectBehindLoad();
+            GC.WaitForPendingFinalizers();
+        }
 
         string sceneName = levelName.ToString();
         // Level files name the car and rail layers.

@@ -82,6 +82,8 @@ public static class AudioEngine
     {
         ArgumentNullException.ThrowIfNull(newTable);
         EnsureSystem();
+        // Kept one-shots are of the old table's events.
+        DropSpareOneShots();
         table = newTable;
         foreach (var b in newTable.Buses) GetBus(b);
     }
@@ -120,12 +122,43 @@ public static class AudioEngine
 
     private static void PlayOneShotCore(string? path, Vector3? position)
     {
-        var instance = CreateInstance(path);
+        var instance = OneShotOf(path);
         if (!instance.IsValid) return;
         if (position is { } p) instance.Set3DAttributes(p);
         instance.Start();
         instance.Release();
     }
+
+    // Copies of one-shots that have finished, by event, ready to play again: a car's knocks and landings make no garbage.
+    private static readonly Dictionary<AudioEventDefinition, Stack<AudioEventInstance>> SpareOneShots = new(ReferenceEqualityComparer.Instance);
+
+    private static AudioEventInstance OneShotOf(string? path)
+    {
+        EnsureReady();
+        var def = path is null ? null : table!.Find(path);
+        if (def is null) return CreateInstance(path);
+        AudioEventInstance instance;
+        if (SpareOneShots.TryGetValue(def, out var spare) && spare.TryPop(out var kept))
+        {
+            instance = kept;
+            instance.Renew();
+        }
+        else instance = new AudioEventInstance(def.path, def, GetBus(def.bus), table!.GetClip, backend) { OneShot = true };
+        Instances.Add(instance);
+        return instance;
+    }
+
+    // A finished one-shot offered back; false when it cannot be kept (the engine is shutting down or has changed back
+    // end), and its voices are destroyed instead.
+    internal static bool TakeBackOneShot(AudioEventInstance instance)
+    {
+        if (shuttingDown || instance.Definition is not { } def || !ReferenceEquals(instance.Backend, backend)) return false;
+        if (!SpareOneShots.TryGetValue(def, out var spare)) SpareOneShots[def] = spare = new Stack<AudioEventInstance>();
+        spare.Push(instance);
+        return true;
+    }
+
+    private static bool shuttingDown;
 
     /// <summary>
     /// Makes an instance of an event, not started. An unknown, empty or null path logs once and gives an invalid instance
@@ -272,8 +305,21 @@ public static class AudioEngine
 
     private static void FreeAll()
     {
-        foreach (var i in Instances.ToArray()) i.Free();
-        Instances.Clear();
+        shuttingDown = true;
+        try
+        {
+            foreach (var i in Instances.ToArray()) i.Free();
+            Instances.Clear();
+            DropSpareOneShots();
+        }
+        finally { shuttingDown = false; }
+    }
+
+    private static void DropSpareOneShots()
+    {
+        foreach (var spare in SpareOneShots.Values)
+            foreach (var i in spare) i.DestroyVoices();
+        SpareOneShots.Clear();
     }
 
     /// <summary>Frees every instance and closes the device. The engine starts again on next use.</summary>

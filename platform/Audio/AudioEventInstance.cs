@@ -342,14 +342,47 @@ public sealed class AudioEventInstance
         foreach (var v in voices) Backend!.Stop(v.Id);
     }
 
-    // Frees the voices; also used by the engine when it shuts down or swaps back ends.
+    // Frees the voices; also used by the engine when it shuts down or swaps back ends. A one-shot of the engine's own
+    // (never handed out) keeps its voices and goes back to the engine for the next play of its event instead.
     internal void Free()
     {
         if (!IsValid) return;
         IsValid = false;
         state = AudioPlaybackState.Stopped;
-        foreach (var v in voices) Backend!.DestroyVoice(v.Id);
         MarkerReached = null;
+        if (OneShot && AudioEngine.TakeBackOneShot(this))
+        {
+            foreach (var v in voices) Backend!.Stop(v.Id);
+            return;
+        }
+        DestroyVoices();
+    }
+
+    internal void DestroyVoices()
+    {
+        foreach (var v in voices) Backend!.DestroyVoice(v.Id);
+    }
+
+    /// <summary>Made by the engine for one play of its event and let go at once, so it can be played again.</summary>
+    internal bool OneShot { get; init; }
+
+    // Makes a one-shot that was taken back new again: as made, not started.
+    internal void Renew()
+    {
+        IsValid = true;
+        released = false;
+        paused = false;
+        state = AudioPlaybackState.Stopped;
+        volume = pitch = fade = 1f;
+        attached = null;
+        UserData = null;
+        TimelinePosition = 0f;
+        Position = Velocity = default;
+        foreach (var p in parameters.Values)
+        {
+            float v = Math.Clamp(p.Definition.@default, p.Definition.min, p.Definition.max);
+            p.Current = p.Target = p.Previous = v;
+        }
     }
 
     /// <inheritdoc />

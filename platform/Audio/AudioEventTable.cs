@@ -21,7 +21,7 @@ public sealed class AudioEventTable
     private readonly Dictionary<string, AudioEventDefinition> events = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SynthRecipe> sounds = new(StringComparer.Ordinal);
     // Filled on first use of each clip, by the caller or by a worker rendering ahead; a clip being rendered is waited for.
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<(object source, float transpose), Lazy<SoundClip>> clips = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(object source, bool file, float transpose), Lazy<SoundClip>> clips = new();
     private readonly List<string> buses = new();
     private readonly List<string> problems = new();
 
@@ -208,9 +208,14 @@ public sealed class AudioEventTable
     /// </summary>
     public SoundClip GetClip(AudioLayerDefinition layer)
     {
-        object key = layer.sound.Length > 0 ? layer.sound : layer.synth is not null ? layer.synth : "file:" + layer.file;
-        return clips.GetOrAdd((key, layer.transpose), _ => new Lazy<SoundClip>(() => MakeClip(layer))).Value;
+        // Asked at every play: a clip already known is found without making anything.
+        bool file = layer.sound.Length == 0 && layer.synth is null;
+        var key = (file ? layer.file : layer.sound.Length > 0 ? layer.sound : (object)layer.synth!, file, layer.transpose);
+        return clips.TryGetValue(key, out var known) ? known.Value : AddClip(key, layer);
     }
+
+    private SoundClip AddClip((object, bool, float) key, AudioLayerDefinition layer) =>
+        clips.GetOrAdd(key, _ => new Lazy<SoundClip>(() => MakeClip(layer))).Value;
 
     private SoundClip MakeClip(AudioLayerDefinition layer)
     {

@@ -84,7 +84,13 @@ public static class FrameLoop
     /// <summary>Full collections made after loads so far (for tools and tests).</summary>
     public static int LoadCollections { get; private set; }
 
-    private static void CollectLoadGarbage()
+    private static void CollectLoadGarbage() => CollectBehindLoad();
+
+    /// <summary>
+    /// A full, compacting collection now, while a load or a loading screen hides the game (what a level left behind
+    /// goes before the next one comes in). Counted with <see cref="LoadCollections"/>, so tools tell it from a pause in play.
+    /// </summary>
+    public static void CollectBehindLoad()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         LoadCollections++;

@@ -53,7 +53,7 @@ internal sealed class EffectDrawer
         Raylib.EndBlendMode();
     }
 
-    public void Particles(List<ParticleSystem> systems, Camera cam, Vector3 camPos, Quaternion camRot)
+    public void Particles(List<ParticleSystem> systems, Camera cam, Vector3 camPos, Quaternion camRot, in Frustum frustum)
     {
         if (systems.Count == 0) return;
         var right = Vector3.Transform(Vector3.UnitX, camRot);
@@ -65,7 +65,7 @@ internal sealed class EffectDrawer
             Rlgl.SetTexture(gpu.Dot().Id);
             foreach (var ps in systems)
             {
-                if (ps.additive != additive || !cam.DrawsLayer(ps.sceneObject.layer)) continue;
+                if (ps.additive != additive || !cam.DrawsLayer(ps.sceneObject.layer) || !frustum.Intersects(ps.DrawnBounds())) continue;
                 foreach (ref readonly var p in ps.Particles)
                 {
                     float h = ps.SizeAt(p) * 0.5f;
@@ -110,13 +110,15 @@ internal sealed class EffectDrawer
                 {
                     if (!cam.DrawsLayer(l.sceneObject.layer)) continue;
                     pts.Clear();
-                    var w = l.WorldPositions();
+                    // Every frame in every view: the points are read in place, not copied out.
+                    var m = l.transform.localToWorldMatrix;
+                    int count = l.positionCount;
                     var lineTint = l.StripTint;
-                    int n = w.Length + (l.loop ? 1 : 0);
+                    int n = count + (l.loop ? 1 : 0);
                     for (int i = 0; i < n; i++)
                     {
                         float f = n <= 1 ? 0 : i / (float)(n - 1);
-                        pts.Add((w[i % w.Length], Mathf.Lerp(l.startWidth, l.endWidth, f), Color.Lerp(l.startColor, l.endColor, f) * lineTint));
+                        pts.Add((l.WorldPosition(i % count, m), Mathf.Lerp(l.startWidth, l.endWidth, f), Color.Lerp(l.startColor, l.endColor, f) * lineTint));
                     }
                     Strip(pts, camPos);
                 }

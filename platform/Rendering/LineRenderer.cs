@@ -45,8 +45,14 @@ public sealed class LineRenderer : Renderer
     public Vector3[] WorldPositions()
     {
         var m = transform.localToWorldMatrix;
-        return positions.Select(p => useWorldSpace ? p : Vector3.Transform(p, m)).ToArray();
+        var world = new Vector3[positions.Count];
+        for (int i = 0; i < world.Length; i++) world[i] = WorldPosition(i, m);
+        return world;
     }
+
+    /// <summary>One point in world space, given the object's local-to-world matrix (the drawing reads them in place).</summary>
+    internal Vector3 WorldPosition(int index, in Matrix4x4 localToWorld) =>
+        useWorldSpace ? positions[index] : Vector3.Transform(positions[index], localToWorld);
 
     /// <inheritdoc />
     protected internal override Component CloneForInstantiate()

@@ -24,6 +24,9 @@ public sealed class MeshBuilder
     /// <summary>Vertices added so far.</summary>
     public int VertexCount => pos.Count;
 
+    /// <summary>Triangle indices added so far (three per triangle).</summary>
+    public int IndexCount => idx.Count;
+
     /// <summary>Adds one vertex and returns its index.</summary>
     public int AddVertex(Vector3 p, Vector3 n, Vector2 uv)
     {
@@ -74,6 +77,17 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>
+    /// Fills up to at least the given counts with vertices no triangle uses (at the first vertex) and triangles of no
+    /// area, so meshes whose content grows and shrinks a little keep arrays of one length.
+    /// </summary>
+    public void PadTo(int vertices, int indices)
+    {
+        if (pos.Count == 0) return;
+        while (pos.Count < vertices) { pos.Add(pos[0]); nrm.Add(Vector3.UnitY); col.Add(col[0]); tex.Add(Vector2.Zero); }
+        while (idx.Count < indices || idx.Count % 3 != 0) idx.Add(0);
+    }
+
     /// <summary>Forgets what was built, keeping the room it took.</summary>
     public void Clear()
     {
@@ -81,29 +95,44 @@ public sealed class MeshBuilder
     }
 
     /// <summary>
-    /// Writes what was built into <paramref name="mesh"/>: into its own arrays when they already have the built lengths
-    /// (a batch that only changed colour or moved a piece), else into new ones. Bounds are computed.
+    /// Writes what was built into <paramref name="mesh"/>, in its own arrays when they have room (a batch that only
+    /// changed colour, moved a piece or lost one): a shorter build leaves the rest of the room as empty triangles on
+    /// its first vertex, so a piece that leaves its batch and later comes back changes no array. New arrays only when
+    /// the build outgrows the room (then with some to spare), or would use less than half of it. Bounds are computed.
     /// </summary>
     public void WriteInto(Mesh mesh)
     {
-        if (mesh.vertices.Length == pos.Count && mesh.normals.Length == nrm.Count && mesh.colors.Length == col.Count
-            && mesh.uv.Length == tex.Count && mesh.triangles.Length == idx.Count)
+        int n = pos.Count, t = idx.Count, room = mesh.vertices.Length, triangleRoom = mesh.triangles.Length;
+        bool fits = n > 0 && n <= room && t <= triangleRoom && room <= 2 * n && triangleRoom <= 2 * t
+            && mesh.normals.Length == room && mesh.colors.Length == room && mesh.uv.Length == room;
+        if (!fits)
         {
-            CollectionsMarshal.AsSpan(pos).CopyTo(mesh.vertices);
-            CollectionsMarshal.AsSpan(nrm).CopyTo(mesh.normals);
-            CollectionsMarshal.AsSpan(col).CopyTo(mesh.colors);
-            CollectionsMarshal.AsSpan(tex).CopyTo(mesh.uv);
-            CollectionsMarshal.AsSpan(idx).CopyTo(mesh.triangles);
-            mesh.MarkChanged();
+            // A batch that outgrows its room is one that pieces are still joining: it gets some to spare, so the next
+            // few that settle into it fit.
+            bool growing = room > 0 && (n > room || t > triangleRoom);
+            room = growing ? Math.Min(Mesh.MaxVertices, n + Math.Max(64, n / 8)) : n;
+            triangleRoom = growing ? t + Math.Max(96, t / 24 * 3) : t;
+            mesh.vertices = new Vector3[room];
+            mesh.normals = new Vector3[room];
+            mesh.colors = new Color[room];
+            mesh.uv = new Vector2[room];
+            mesh.triangles = new int[triangleRoom];
         }
-        else
+        CollectionsMarshal.AsSpan(pos).CopyTo(mesh.vertices);
+        CollectionsMarshal.AsSpan(nrm).CopyTo(mesh.normals);
+        CollectionsMarshal.AsSpan(col).CopyTo(mesh.colors);
+        CollectionsMarshal.AsSpan(tex).CopyTo(mesh.uv);
+        CollectionsMarshal.AsSpan(idx).CopyTo(mesh.triangles);
+        // The unused room: vertices on the first one (inside the bounds, as opaque as it), triangles of no area.
+        if (n > 0)
         {
-            mesh.vertices = pos.ToArray();
-            mesh.normals = nrm.ToArray();
-            mesh.colors = col.ToArray();
-            mesh.uv = tex.ToArray();
-            mesh.triangles = idx.ToArray();
+            mesh.vertices.AsSpan(n).Fill(pos[0]);
+            mesh.normals.AsSpan(n).Fill(nrm[0]);
+            mesh.colors.AsSpan(n).Fill(col[0]);
+            mesh.uv.AsSpan(n).Clear();
         }
+        mesh.triangles.AsSpan(t).Clear();
+        mesh.MarkChanged();
         mesh.RecalculateBounds();
     }
 

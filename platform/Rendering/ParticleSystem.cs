@@ -67,6 +67,29 @@ public sealed class ParticleSystem : Component
     /// <summary>The live particles (read-only view for drawing and tests).</summary>
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
 
+    private int boundsFrame = -1;
+    private Bounds drawnBounds;
+
+    // The box the live particles' quads lie in this frame, worked out once for every view that tests it.
+    internal Bounds DrawnBounds()
+    {
+        if (boundsFrame == Time.frameCount) return drawnBounds;
+        boundsFrame = Time.frameCount;
+        var span = Particles;
+        if (span.Length == 0) return drawnBounds = default;
+        Vector3 lo = span[0].position, hi = lo;
+        float half = 0;
+        foreach (ref readonly var p in span)
+        {
+            lo = Vector3.Min(lo, p.position);
+            hi = Vector3.Max(hi, p.position);
+            half = MathF.Max(half, SizeAt(p) * 0.5f);
+        }
+        // A quad turned to the camera reaches its half size out along its diagonal at most.
+        var reach = new Vector3(half * 1.415f);
+        return drawnBounds = Bounds.FromMinMax(lo - reach, hi + reach);
+    }
+
     /// <summary>Seeds this system's own random numbers (never the game's shared generator, so effects never shift game randomness).</summary>
     public void Seed(int seed) => random = new Random(seed);
 
@@ -76,7 +99,9 @@ public sealed class ParticleSystem : Component
         isPlaying = true;
         cycleTime = 0;
         emitAccumulator = 0;
-        burstsDone = new int[bursts.Count];
+        // Played again and again (a knock's sparks): the counts are kept and zeroed.
+        if (burstsDone.Length == bursts.Count) Array.Clear(burstsDone);
+        else burstsDone = new int[bursts.Count];
     }
 
     /// <summary>Stops emitting; with <paramref name="clear"/> removes the live particles too.</summary>

@@ -152,7 +152,7 @@ public sealed class RenderSystem : IFrameSystem
         Rlgl.Viewport(0, 0, sw, sh);
         int parts = 0;
         foreach (var p in index.particles) parts += p.particleCount;
-        LastStats = new RenderStats(cameras.Count, drawCalls, batchesDrawn, culled, parts);
+        LastStats = new RenderStats(cameras.Count, drawCalls, batchesDrawn, culled, parts, index.RebuiltVertices);
         GpuCounters.Begin("interface");
         if (Time.frameCount % 120 == 0)
         {
@@ -355,6 +355,8 @@ public sealed class RenderSystem : IFrameSystem
         float near = Math.Max(cam.nearClipPlane, 1e-4f), far = Math.Max(cam.farClipPlane, near + 1e-3f);
         var proj = cam.orthographic ? RenderMath.Orthographic(cam.orthographicSize, aspect, near, far) : RenderMath.Perspective(cam.fieldOfView, aspect, near, far);
         var frustum = new Frustum(viewM * proj);
+        // Pixels per metre one metre from the eye: how far a round piece must be before fewer sides look the same.
+        float pixelsPerMetre = cam.orthographic ? 0f : view.height / (2f * MathF.Tan(cam.fieldOfView * MathF.PI / 360f));
 
         Rlgl.Viewport(view.x, view.y, view.width, view.height);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -376,7 +378,8 @@ public sealed class RenderSystem : IFrameSystem
             if (!cam.DrawsLayer(b.layer)) continue;
             if (!frustum.Intersects(b.bounds)) { culled++; continue; }
             batchesDrawn++;
-            foreach (var chunk in b.chunks)
+            var chunks = b.farChunks.Count > 0 && SceneIndex.FarEnough(b.bounds, b.coarseRadius, camPos, pixelsPerMetre) ? b.farChunks : b.chunks;
+            foreach (var chunk in chunks)
             {
                 if (b.material.transparent || b.material.additive) transparent.Add(new SceneIndex.MeshDraw(chunk, b.material, Matrix4x4.Identity, b.bounds, b.layer, Color.white));
                 else QueueOpaque(chunk, b.material, Matrix4x4.Identity, Color.white, chunk.bounds, camPos);
@@ -386,8 +389,9 @@ public sealed class RenderSystem : IFrameSystem
         {
             if (!cam.DrawsLayer(d.layer)) continue;
             if (!frustum.Intersects(d.bounds)) { culled++; continue; }
-            if (d.material.transparent || d.material.additive) { transparent.Add(d); continue; }
-            QueueOpaque(d.mesh, d.material, d.world, d.tint, d.bounds, camPos);
+            var mesh = d.far is { } coarse && SceneIndex.FarEnough(d.bounds, d.coarseRadius, camPos, pixelsPerMetre) ? coarse : d.mesh;
+            if (d.material.transparent || d.material.additive) { transparent.Add(d with { mesh = mesh }); continue; }
+            QueueOpaque(mesh, d.material, d.world, d.tint, d.bounds, camPos);
         }
         opaque.AsSpan(0, opaqueCount).Sort(NearFirst);
         for (int i = 0; i < opaqueCount; i++)
@@ -412,7 +416,7 @@ public sealed class RenderSystem : IFrameSystem
         foreach (var d in transparent) if (d.material.additive) DrawMesh(d.mesh, d.material, d.world, d.tint);
         Raylib.EndBlendMode();
         GpuCounters.Begin("particles");
-        effects.Particles(index.particles, cam, camPos, camRot);
+        effects.Particles(index.particles, cam, camPos, camRot, frustum);
         GpuCounters.Begin("trails and lines");
         effects.Trails(index.trails, index.lines, cam, camPos);
         Rlgl.DrawRenderBatchActive();

@@ -4,9 +4,10 @@ using Color = Platform.Scenes.Color;
 
 namespace Platform.Rendering;
 
-// Everything the cameras draw this frame, gathered in one walk of the loaded scenes. Primitive geometry that stays put
-// for a few frames is merged into batches (per layer, material and 32 m cell) so a level of thousands of boxes costs
-// a handful of draw calls; anything that moves or changes leaves its batch and is drawn on its own until it settles.
+// Everything the cameras draw this frame, gathered in one walk of the loaded scenes. Primitive geometry and meshes that
+// stay put for a few frames are merged into batches (per layer, material and 32 m cell) so a level of thousands of boxes
+// costs a handful of draw calls; anything that moves or changes leaves its batch until it settles, and is drawn merged
+// with the other moving pieces of its object tree.
 internal sealed class SceneIndex
 {
     public const float CellSize = 32f;
@@ -15,13 +16,27 @@ internal sealed class SceneIndex
 
     internal sealed class Item
     {
-        public PrimitiveGeometry geometry = null!;
+        // The piece drawn: a primitive shape or a mesh renderer.
+        public Component owner = null!;
+        // The colour baked into a batch (a shape's own colour; white for a mesh, whose vertices carry theirs).
+        public Color color = Color.white;
+        // Where the piece stood when it last counted as moved (what a batch is built with), and where it is this frame
+        // (what it is drawn at outside a batch). They differ by no more than a piece may tremble and still count as still.
         public Matrix4x4 world;
+        public Matrix4x4 pose;
         public Mesh mesh = null!;
+        // The shape with fewer sides for far views, and the radius in metres its outline can be off by a fraction of
+        // (null and 0 for a shape that has no such version).
+        public Mesh? coarse;
+        public float coarseRadius;
         public Material material = null!;
         public Bounds bounds;
         public int layer;
         public (PrimitiveShape, Vector3, Vector3, Color, string, string) key;
+        // A mesh renderer's mesh version when last seen, and the frame its shape last changed (a mesh edited every
+        // frame is drawn on its own: merging it would lay its group out anew each frame).
+        public int meshVersion;
+        public int reshaped = int.MinValue / 2;
         public int still;
         // Frames it must stay put before it joins a batch: each time it leaves one this grows, so a piece that keeps
         // stopping and starting (a car at rest on its springs, a crate nudged now and then) stops rebuilding batches.
@@ -34,15 +49,42 @@ internal sealed class SceneIndex
     {
         public readonly HashSet<Item> members = new();
         public readonly List<Mesh> chunks = new();
+        // The same pieces with round shapes of fewer sides, for views far enough away (empty when nothing is round).
+        public readonly List<Mesh> farChunks = new();
+        public float coarseRadius;
         public Bounds bounds;
         public bool dirty = true;
         public int layer;
         public Material material = null!;
     }
 
-    internal readonly record struct MeshDraw(Mesh mesh, Material material, Matrix4x4 world, Bounds bounds, int layer, Color tint);
+    // A draw, with the mesh of fewer sides a view far enough away may draw instead (see FarEnough).
+    internal readonly record struct MeshDraw(Mesh mesh, Material material, Matrix4x4 world, Bounds bounds, int layer, Color tint, Mesh? far = null, float coarseRadius = 0);
 
-    private readonly Dictionary<PrimitiveGeometry, Item> items = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Sides of a round shape drawn far away (near ones have 24, spheres 20 around and 12 high).</summary>
+    public const int CoarseSides = 8;
+
+    /// <summary>Largest outline error, in pixels, a far shape of fewer sides may show.</summary>
+    public const float CoarseErrorPixels = 0.25f;
+
+    /// <summary>Widest round piece, in metres of radius, that gets a version of fewer sides.</summary>
+    public const float MaxCoarseRadius = 1.5f;
+
+    /// <summary>
+    /// Whether a view sees pieces inside <paramref name="bounds"/> from far enough away to draw their round shapes
+    /// with <see cref="CoarseSides"/> sides: the outline of the widest, <paramref name="radius"/> metres round, then
+    /// strays from the true circle by at most <see cref="CoarseErrorPixels"/>. <paramref name="pixelsPerMetre"/> is
+    /// the view's pixels per metre at one metre from the eye.
+    /// </summary>
+    public static bool FarEnough(Bounds bounds, float radius, Vector3 eye, float pixelsPerMetre)
+    {
+        if (radius <= 0 || pixelsPerMetre <= 0) return false;
+        float sag = radius * (1f - MathF.Cos(MathF.PI / CoarseSides));
+        float needed = sag * pixelsPerMetre / CoarseErrorPixels;
+        return Vector3.DistanceSquared(eye, Vector3.Clamp(eye, bounds.min, bounds.max)) > needed * needed;
+    }
+
+    private readonly Dictionary<Component, Item> items = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(int, Material, int, int), Batch> batches = new();
     private readonly Dictionary<(PrimitiveShape, Vector3, string), Mesh> shapeMeshes = new();
     private readonly List<Item> gone = new();
@@ -67,9 +109,13 @@ internal sealed class SceneIndex
     public int ItemCount => items.Count;
     public int BatchedCount => items.Values.Count(i => i.batch is not null);
 
+    /// <summary>Vertices written into batches by this frame's rebuilds.</summary>
+    public int RebuiltVertices { get; private set; }
+
     public void Collect()
     {
         frame++;
+        RebuiltVertices = 0;
         draws.Clear(); particles.Clear(); trails.Clear(); lines.Clear(); shadows.Clear(); texts.Clear();
         if (shownVersion != Runtime.TreeVersion)
         {
@@ -85,22 +131,184 @@ internal sealed class SceneIndex
         foreach (var it in gone)
         {
             Unbatch(it);
-            items.Remove(it.geometry);
+            items.Remove(it.owner);
         }
         if (gone.Count > 0 || shapesReplaced)
         {
             shapesReplaced = false;
             DropUnusedShapeMeshes();
         }
+        foreach (var g in moving.Values) g.members.Clear();
         foreach (var it in items.Values)
         {
             if (it.batch is null && it.still >= it.settleNeeded) AddToBatch(it);
-            if (it.batch is null) draws.Add(new MeshDraw(it.mesh, it.material, it.world, it.bounds, it.layer, it.geometry.color));
+            if (it.batch is not null) continue;
+            if (frame - it.reshaped < ReshapedAloneFrames) draws.Add(Alone(it));
+            else MovingGroupOf(it).members.Add(it);
         }
+        DrawMoving();
         emptyBatches.Clear();
         foreach (var (key, b) in batches) if (b.members.Count == 0) emptyBatches.Add(key);
         foreach (var key in emptyBatches) batches.Remove(key);
-        foreach (var b in batches.Values) if (b.dirty) Rebuild(b);
+        foreach (var b in batches.Values) if (b.dirty) RebuiltVertices += Rebuild(b);
+    }
+
+    // The moving pieces of one object tree (a car's body, wheels and arms, a toppling stack of crates) sharing a layer
+    // and a material, written together into one mesh in world space each frame: one draw call in each view instead of
+    // one per piece. The write is cheap next to a draw call; only when the pieces themselves change (one joins, leaves,
+    // or changes shape or colour) is the mesh laid out anew.
+    internal sealed class MovingGroup
+    {
+        public readonly List<Item> members = new();
+        public readonly List<(Item item, Mesh mesh, int version, Color color, bool flip)> written = new();
+        public Mesh mesh = new("Moving");
+        public Mesh far = new("Moving far");
+        // Meshes of the layouts the group had lately, by vertex and index count: a car whose brake lights come on and
+        // go off again finds the mesh of each layout ready, and nothing is left for the collector.
+        public readonly List<Mesh> layouts = new();
+        public float coarseRadius;
+        public Material material = null!;
+        public int layer;
+        public int idle;
+    }
+
+    // Frames a piece whose shape changed is drawn on its own before it is merged with its tree again.
+    public const int ReshapedAloneFrames = 30;
+
+    // Frames a group with no moving pieces keeps its mesh, so a car that stops now and then does not make a new one.
+    public const int MovingGroupKeepFrames = 600;
+    private readonly Dictionary<(int, Material, Transform, bool), MovingGroup> moving = new();
+    private readonly List<(int, Material, Transform, bool)> idleGroups = new();
+
+    public int MovingGroupCount => moving.Count;
+
+    private MovingGroup MovingGroupOf(Item it)
+    {
+        var root = it.owner.transform;
+        while (root.parent is { } up) root = up;
+        // See-through colours go apart: one would make the card blend the whole merged mesh.
+        var key = (it.layer, it.material, root, it.color.a < 1f);
+        if (!moving.TryGetValue(key, out var g))
+        {
+            g = new MovingGroup { layer = it.layer, material = it.material };
+            moving[key] = g;
+        }
+        return g;
+    }
+
+    private void DrawMoving()
+    {
+        idleGroups.Clear();
+        foreach (var (key, g) in moving)
+        {
+            if (g.members.Count == 0)
+            {
+                if (++g.idle > MovingGroupKeepFrames) idleGroups.Add(key);
+                continue;
+            }
+            g.idle = 0;
+            var bounds = g.members[0].bounds;
+            int vertices = 0;
+            foreach (var it in g.members)
+            {
+                bounds = bounds.Encapsulate(it.bounds);
+                vertices += it.mesh.vertexCount;
+            }
+            // One piece needs no merging; a tree spread wider than a cell (a level's moving parts) is left to each
+            // view's culling piece by piece.
+            if (g.members.Count == 1 || vertices > MaxBatchVertices || bounds.size.X > CellSize || bounds.size.Z > CellSize)
+            {
+                foreach (var it in g.members) draws.Add(Alone(it));
+                continue;
+            }
+            WriteMoving(g);
+            draws.Add(new MeshDraw(g.mesh, g.material, Matrix4x4.Identity, bounds, g.layer, Color.white, g.coarseRadius > 0 ? g.far : null, g.coarseRadius));
+        }
+        foreach (var key in idleGroups) moving.Remove(key);
+    }
+
+    private static MeshDraw Alone(Item it) => new(it.mesh, it.material, it.pose, it.bounds, it.layer, it.color, it.coarseRadius > 0 ? it.coarse : null, it.coarseRadius);
+
+    // What a far view draws of a piece: its version of fewer sides when it has one and is narrow enough.
+    private static Mesh FarShape(Item it) => it.coarseRadius > 0 && it.coarse is not null ? it.coarse : it.mesh;
+
+    private static bool SameLayout(MovingGroup g)
+    {
+        if (g.written.Count != g.members.Count) return false;
+        for (int i = 0; i < g.members.Count; i++)
+        {
+            var it = g.members[i];
+            var w = g.written[i];
+            if (w.item != it || w.mesh != it.mesh || w.version != it.mesh.version || w.color != it.color
+                || w.flip != it.pose.GetDeterminant() < 0) return false;
+        }
+        return true;
+    }
+
+    private static void WriteMoving(MovingGroup g)
+    {
+        g.coarseRadius = 0;
+        foreach (var it in g.members) g.coarseRadius = MathF.Max(g.coarseRadius, it.coarseRadius);
+        if (!SameLayout(g))
+        {
+            g.written.Clear();
+            foreach (var it in g.members) g.written.Add((it, it.mesh, it.mesh.version, it.color, it.pose.GetDeterminant() < 0));
+            g.mesh = LayOut(g, coarse: false);
+            if (g.coarseRadius > 0) g.far = LayOut(g, coarse: true);
+            return;
+        }
+        Move(g, g.mesh, coarse: false);
+        if (g.coarseRadius > 0) Move(g, g.far, coarse: true);
+    }
+
+    private const int KeptLayouts = 6;
+
+    private static Mesh LayOut(MovingGroup g, bool coarse)
+    {
+        var builder = RebuildBuilder;
+        builder.Clear();
+        foreach (var it in g.members) builder.Append(coarse ? FarShape(it) : it.mesh, it.pose, it.color);
+        // Rounded up, so a light that comes on or a crate that joins mostly fits the arrays the group already has.
+        builder.PadTo((builder.VertexCount + 63) / 64 * 64, (builder.IndexCount + 191) / 192 * 192);
+        string name = coarse ? "Moving far" : "Moving";
+        Mesh? target = null;
+        for (int i = 0; i < g.layouts.Count && target is null; i++)
+        {
+            var m = g.layouts[i];
+            if (m.name == name && m.vertexCount == builder.VertexCount && m.triangles.Length == builder.IndexCount) target = m;
+        }
+        if (target is null)
+        {
+            target = builder.ToMesh(name);
+            g.layouts.Add(target);
+            if (g.layouts.Count > KeptLayouts) g.layouts.RemoveAt(0);
+        }
+        else builder.WriteInto(target);
+        builder.Clear();
+        return target;
+    }
+
+    // The same pieces as last frame: only where they are changed, written straight into the mesh's arrays.
+    private static void Move(MovingGroup g, Mesh target, bool coarse)
+    {
+        var pos = target.vertices;
+        var nrm = target.normals;
+        int o = 0;
+        foreach (var it in g.members)
+        {
+            var m = it.pose;
+            Matrix4x4.Invert(m, out var inv);
+            var normalMatrix = Matrix4x4.Transpose(inv);
+            var shape = coarse ? FarShape(it) : it.mesh;
+            var v = shape.vertices;
+            var n = shape.normals;
+            for (int i = 0; i < v.Length; i++, o++)
+            {
+                pos[o] = Vector3.Transform(v[i], m);
+                nrm[o] = i < n.Length ? Vector3.TransformNormal(n[i], normalMatrix).Normalized() : Vector3.UnitY;
+            }
+        }
+        target.MarkChanged(MeshChannels.Positions | MeshChannels.Normals);
     }
 
     private void Walk(SceneObject o)
@@ -123,11 +331,7 @@ internal sealed class SceneIndex
         {
             case PrimitiveGeometry g: Track(g); break;
             case MeshRenderer r:
-                if (r.GetComponent<MeshFilter>()?.sharedMesh is { } m && m.vertexCount > 0)
-                {
-                    var w = RenderSystem.PoseOf(c.transform);
-                    draws.Add(new MeshDraw(m, r.sharedMaterial ?? DefaultMaterial, w, m.bounds.Transformed(w), c.sceneObject.layer, Color.white));
-                }
+                if (r.GetComponent<MeshFilter>()?.sharedMesh is { } m && m.vertexCount > 0) TrackRenderer(r, m);
                 break;
             case ParticleSystem p: if (p.particleCount > 0) particles.Add(p); break;
             case TrailRenderer t: if (t.positionCount > 0) trails.Add(t); break;
@@ -144,50 +348,144 @@ internal sealed class SceneIndex
         int layer = g.sceneObject.layer;
         if (!items.TryGetValue(g, out var it))
         {
-            it = new Item { geometry = g };
+            it = new Item { owner = g };
             items[g] = it;
             Refresh(it, world, key, layer);
         }
-        else if (it.world != world || it.key != key || it.layer != layer)
+        else if (it.key != key || it.layer != layer || !StillAt(it, world))
         {
-            if (it.batch is not null) it.settleNeeded = Math.Min(it.settleNeeded * 4, MaxSettleFrames);
+            Moved(it);
             Unbatch(it);
             Refresh(it, world, key, layer);
         }
         else it.still++;
+        it.pose = world;
         it.seen = frame;
+    }
+
+    /// <summary>Frames a piece seen moving must stay put before it joins a batch at least (one that never moved joins
+    /// after <see cref="SettleFrames"/>; each time it leaves a batch the wait grows fourfold): a car that stops for a
+    /// moment stays merged with its tree instead of rebuilding the batch of the ground it stands on twice.</summary>
+    public const int MovedSettleFrames = 60;
+
+    private static void Moved(Item it)
+    {
+        int needed = it.batch is not null ? it.settleNeeded * 4 : it.settleNeeded;
+        it.settleNeeded = Math.Min(Math.Max(needed, MovedSettleFrames), MaxSettleFrames);
+    }
+
+    private void TrackRenderer(MeshRenderer r, Mesh mesh)
+    {
+        var world = RenderSystem.PoseOf(r.transform);
+        var material = r.sharedMaterial ?? DefaultMaterial;
+        int layer = r.sceneObject.layer;
+        if (!items.TryGetValue(r, out var it))
+        {
+            it = new Item { owner = r };
+            items[r] = it;
+        }
+        else if (it.mesh == mesh && it.meshVersion == mesh.version && it.material == material && it.layer == layer && StillAt(it, world))
+        {
+            it.still++;
+            it.pose = world;
+            it.seen = frame;
+            return;
+        }
+        else
+        {
+            Moved(it);
+            Unbatch(it);
+        }
+        if (it.mesh is not null && (it.mesh != mesh || it.meshVersion != mesh.version)) it.reshaped = frame;
+        it.mesh = mesh;
+        it.meshVersion = mesh.version;
+        it.material = material;
+        it.layer = layer;
+        it.world = it.pose = world;
+        it.bounds = mesh.bounds.Transformed(world);
+        it.still = 0;
+        it.seen = frame;
+    }
+
+    /// <summary>How far a piece may move from where it came to rest and still count as resting, in metres: bodies
+    /// that rest on the ground tremble by a fraction of a millimetre, which nobody can see, and would otherwise never
+    /// settle into a batch.</summary>
+    public const float StillTolerance = 0.001f;
+
+    // Whether the piece's corners lie within the tolerance of where they were when it last moved.
+    private static bool StillAt(Item it, in Matrix4x4 world)
+    {
+        var a = it.world;
+        if (a == world) return true;
+        float reach = MathF.Max(1f, it.mesh.bounds.extents.Length() + it.mesh.bounds.center.Length());
+        float turn = StillTolerance / reach;
+        return MathF.Abs(a.M41 - world.M41) <= StillTolerance && MathF.Abs(a.M42 - world.M42) <= StillTolerance && MathF.Abs(a.M43 - world.M43) <= StillTolerance
+            && MathF.Abs(a.M11 - world.M11) <= turn && MathF.Abs(a.M12 - world.M12) <= turn && MathF.Abs(a.M13 - world.M13) <= turn
+            && MathF.Abs(a.M21 - world.M21) <= turn && MathF.Abs(a.M22 - world.M22) <= turn && MathF.Abs(a.M23 - world.M23) <= turn
+            && MathF.Abs(a.M31 - world.M31) <= turn && MathF.Abs(a.M32 - world.M32) <= turn && MathF.Abs(a.M33 - world.M33) <= turn;
     }
 
     private void Refresh(Item it, Matrix4x4 world, (PrimitiveShape, Vector3, Vector3, Color, string, string) key, int layer)
     {
-        var g = it.geometry;
+        var g = (PrimitiveGeometry)it.owner;
         if (it.key.Item1 != key.Item1 || it.key.Item2 != key.Item2 || it.key.Item5 != key.Item5 || it.mesh is null)
         {
+            if (it.mesh is not null) it.reshaped = frame;
             shapesReplaced |= it.mesh is not null;
             it.mesh = ShapeMesh(g.shape, g.size, g.mesh);
+            it.coarse = CoarseShapeMesh(g.shape, g.size);
         }
+        it.color = g.color;
         if (it.material is null || it.key.Item6 != key.Item6) it.material = RenderSystem.FindMaterial(g.material) ?? DefaultMaterial;
         it.world = world;
         it.key = key;
         it.layer = layer;
         it.bounds = it.mesh.bounds.Transformed(world);
+        it.coarseRadius = it.coarse is null ? 0 : RoundRadius(g.size) * MaxScale(world);
+        if (it.coarseRadius > MaxCoarseRadius) it.coarseRadius = 0;
         it.still = 0;
+    }
+
+    private static float RoundRadius(Vector3 size) => MathF.Max(MathF.Max(size.X, size.Z), size.Y) * 0.5f;
+
+    private static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(MathF.Max(
+        m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+        m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+
+    // Round shapes with fewer sides, for far views; null for shapes that have no corners to spare.
+    public Mesh? CoarseShapeMesh(PrimitiveShape shape, Vector3 size)
+    {
+        if (shape is not (PrimitiveShape.Cylinder or PrimitiveShape.Sphere)) return null;
+        var k = (shape, size, "\0coarse");
+        if (shapeMeshes.TryGetValue(k, out var m)) return m;
+        m = shape == PrimitiveShape.Cylinder ? MeshBuilder.Cylinder(size, CoarseSides) : MeshBuilder.Sphere(size, CoarseSides / 2 + 2, CoarseSides + 2);
+        shapeMeshes[k] = m;
+        return m;
     }
 
     public int ShapeMeshCount => shapeMeshes.Count;
 
     // Shapes of pieces that went away (a level unloaded) are forgotten, so their meshes and card copies can be freed
     // instead of piling up over every level ever played.
+    // Pieces come and go all through play (pooled effects, pickups), so the sets for this are kept.
     private void DropUnusedShapeMeshes()
     {
-        var used = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
-        foreach (var it in items.Values) used.Add(it.mesh);
-        List<(PrimitiveShape, Vector3, string)>? stale = null;
+        var used = usedMeshes;
+        used.Clear();
+        foreach (var it in items.Values)
+        {
+            used.Add(it.mesh);
+            if (it.coarse is not null) used.Add(it.coarse);
+        }
+        staleShapes.Clear();
         foreach (var (k, m) in shapeMeshes)
-            if (!used.Contains(m)) (stale ??= new()).Add(k);
-        if (stale is null) return;
-        foreach (var k in stale) shapeMeshes.Remove(k);
+            if (!used.Contains(m)) staleShapes.Add(k);
+        foreach (var k in staleShapes) shapeMeshes.Remove(k);
+        used.Clear();
     }
+
+    private readonly HashSet<Mesh> usedMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(PrimitiveShape, Vector3, string)> staleShapes = new();
 
     public Mesh ShapeMesh(PrimitiveShape shape, Vector3 size, string meshPath)
     {
@@ -249,7 +547,7 @@ internal sealed class SceneIndex
     // The batch keeps its chunk meshes and refills them in place: a batch whose piece only changed colour or moved
     // writes into the arrays it already has, so the card's copies are edited in place and nothing is left for the
     // collector.
-    private static void Rebuild(Batch b)
+    private static int Rebuild(Batch b)
     {
         b.dirty = false;
         var builder = RebuildBuilder;
@@ -260,32 +558,55 @@ internal sealed class SceneIndex
         {
             if (builder.VertexCount + it.mesh.vertexCount > MaxBatchVertices && builder.VertexCount > 0)
             {
-                Keep(b, used++, builder);
+                Keep(b.chunks, used++, builder, "Batch");
                 builder.Clear();
             }
-            builder.Append(it.mesh, it.world, it.geometry.color);
+            builder.Append(it.mesh, it.world, it.color);
             b.bounds = any ? b.bounds.Encapsulate(it.bounds) : it.bounds;
             any = true;
         }
-        if (builder.VertexCount > 0) Keep(b, used++, builder);
+        if (builder.VertexCount > 0) Keep(b.chunks, used++, builder, "Batch");
         builder.Clear();
         b.chunks.RemoveRange(used, b.chunks.Count - used);
+        b.coarseRadius = 0;
+        foreach (var it in b.members) b.coarseRadius = MathF.Max(b.coarseRadius, it.coarseRadius);
+        int far = 0;
+        if (b.coarseRadius > 0)
+        {
+            foreach (var it in b.members)
+            {
+                var shape = FarShape(it);
+                if (builder.VertexCount + shape.vertexCount > MaxBatchVertices && builder.VertexCount > 0)
+                {
+                    Keep(b.farChunks, far++, builder, "Batch far");
+                    builder.Clear();
+                }
+                builder.Append(shape, it.world, it.color);
+            }
+            if (builder.VertexCount > 0) Keep(b.farChunks, far++, builder, "Batch far");
+            builder.Clear();
+        }
+        b.farChunks.RemoveRange(far, b.farChunks.Count - far);
+        int written = 0;
+        foreach (var it in b.members) written += it.mesh.vertexCount;
+        return written;
     }
 
-    private static void Keep(Batch b, int slot, MeshBuilder built)
+    private static void Keep(List<Mesh> chunks, int slot, MeshBuilder built, string name)
     {
-        if (slot >= b.chunks.Count)
+        if (slot >= chunks.Count)
         {
-            b.chunks.Add(built.ToMesh("Batch"));
+            chunks.Add(built.ToMesh(name));
             return;
         }
-        built.WriteInto(b.chunks[slot]);
+        built.WriteInto(chunks[slot]);
     }
 
     public void Clear()
     {
         items.Clear();
         batches.Clear();
+        moving.Clear();
         shown.Clear();
         shownVersion = -1;
         shapeMeshes.Clear();

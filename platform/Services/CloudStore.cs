@@ -98,15 +98,38 @@ public static class CloudStore
 
     /// <summary>Replaces a dictionary by int values and saves. Ignored (logged once) before the store has started.</summary>
     public static void SetDictionary(string name, IEnumerable<KeyValuePair<string, int>> values)
-        => Set(name, values.Select(p => new KeyValuePair<string, object>(p.Key, (double)p.Value)));
+    {
+        if (Unchanged(name, values, static (kept, v) => kept is double d && d == v)) return;
+        Set(name, values.Select(p => new KeyValuePair<string, object>(p.Key, (double)p.Value)));
+    }
 
     /// <summary>Replaces a dictionary by float values and saves; non-finite values are stored as 0.</summary>
     public static void SetDictionary(string name, IEnumerable<KeyValuePair<string, float>> values)
-        => Set(name, values.Select(p => new KeyValuePair<string, object>(p.Key, float.IsFinite(p.Value) ? (double)p.Value : 0d)));
+    {
+        if (Unchanged(name, values, static (kept, v) => kept is double d && d == (float.IsFinite(v) ? v : 0d))) return;
+        Set(name, values.Select(p => new KeyValuePair<string, object>(p.Key, float.IsFinite(p.Value) ? (double)p.Value : 0d)));
+    }
 
     /// <summary>Replaces a dictionary by texts and saves; null texts are stored as "".</summary>
     public static void SetDictionary(string name, IEnumerable<KeyValuePair<string, string>> values)
-        => Set(name, values.Select(p => new KeyValuePair<string, object>(p.Key, p.Value ?? "")));
+    {
+        if (Unchanged(name, values, static (kept, v) => kept is string s && s == (v ?? ""))) return;
+        Set(name, values.Select(p => new KeyValuePair<string, object>(p.Key, p.Value ?? "")));
+    }
+
+    // The game hands over all its values at every save, most often as they already are: then nothing is rebuilt or
+    // written.
+    private static bool Unchanged<T>(string name, IEnumerable<KeyValuePair<string, T>> values, Func<object, T, bool> same)
+    {
+        if (!IsInitialised || !Dictionaries.TryGetValue(name, out var kept)) return false;
+        int count = 0;
+        foreach (var (k, v) in values)
+        {
+            if (!kept.TryGetValue(k, out var old) || !same(old, v)) return false;
+            count++;
+        }
+        return count == kept.Count;
+    }
 
     /// <summary>Removes a dictionary and saves.</summary>
     public static void RemoveDictionary(string name)

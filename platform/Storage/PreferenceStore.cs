@@ -116,11 +116,13 @@ public sealed class PreferenceStore
         {
             // The game saves after every change, often several times a frame with the same content: the file is only
             // written (and synced to disk) when what it would hold differs from what the last save put there.
-            var buffer = new MemoryStream();
-            Write(buffer);
-            byte[] bytes = buffer.ToArray();
-            if (lastSaved is null || !bytes.AsSpan().SequenceEqual(lastSaved) || File.GetLastWriteTimeUtc(FilePath) != lastSavedStamp)
+            // Written into room kept between saves: a save that changes nothing makes no garbage.
+            written.ResetWrittenCount();
+            Write();
+            var now = written.WrittenSpan;
+            if (lastSaved is null || !now.SequenceEqual(lastSaved) || File.GetLastWriteTimeUtc(FilePath) != lastSavedStamp)
             {
+                byte[] bytes = now.ToArray();
                 SafeFile.WriteAtomic(FilePath, stream => stream.Write(bytes));
                 lastSaved = bytes;
                 lastSavedStamp = File.GetLastWriteTimeUtc(FilePath);
@@ -137,9 +139,15 @@ public sealed class PreferenceStore
         }
     }
 
-    private void Write(Stream stream)
+    private readonly System.Buffers.ArrayBufferWriter<byte> written = new();
+    private Utf8JsonWriter? writer;
+    private readonly List<string> sortedKeys = new();
+
+    private void Write()
     {
-        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        if (writer is null) writer = new Utf8JsonWriter(written, new JsonWriterOptions { Indented = true });
+        else writer.Reset(written);
+        var w = writer;
         w.WriteStartObject();
         w.WriteNumber("version", 1);
         w.WriteStartObject("ints");
@@ -156,12 +164,12 @@ public sealed class PreferenceStore
     }
 
     // Keys in ordinal order, so the file reads the same however the values were set.
-    private static string[] SortedKeys<T>(Dictionary<string, T> values)
+    private List<string> SortedKeys<T>(Dictionary<string, T> values)
     {
-        var keys = new string[values.Count];
-        values.Keys.CopyTo(keys, 0);
-        Array.Sort(keys, StringComparer.Ordinal);
-        return keys;
+        sortedKeys.Clear();
+        sortedKeys.AddRange(values.Keys);
+        sortedKeys.Sort(StringComparer.Ordinal);
+        return sortedKeys;
     }
 
     // Whatever cannot be taken as it stands is noted: the reader logs it and keeps a copy of the file before any save.

@@ -55,7 +55,7 @@ public static class FontLibrary
     public static IFontMetrics Metrics(bool bold, int pixelSize)
     {
         pixelSize = Math.Clamp(pixelSize, 1, 512);
-        if (!UiSystem.HostWindow.IsOpen) return new FallbackFontMetrics(pixelSize);
+        if (!UiSystem.HostWindow.IsOpen) return Fallback[pixelSize] ??= new FallbackFontMetrics(pixelSize);
         return Get(bold, pixelSize);
     }
 
@@ -178,6 +178,9 @@ public static class FontLibrary
 
     /// <summary>Faces loaded at a new pixel size so far (for tools).</summary>
     public static int LoadCount { get; private set; }
+
+    // The measures used without a window, one per pixel size, made once.
+    private static readonly FallbackFontMetrics?[] Fallback = new FallbackFontMetrics?[513];
 
     internal static LoadedFont Get(bool bold, int pixelSize)
     {

@@ -24,12 +24,18 @@ public static class RichText
     private static Color Hex(int rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
 
     /// <summary>Looks up a colour name or a #RRGGBB / #RRGGBBAA value.</summary>
-    public static bool TryParseColor(string value, out Color color)
+    public static bool TryParseColor(string value, out Color color) => TryParseColor(value.AsSpan(), out color);
+
+    private static readonly Dictionary<string, Color>.AlternateLookup<ReadOnlySpan<char>> NamedBySpan =
+        Named.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    /// <summary>Looks up a colour name or a #RRGGBB / #RRGGBBAA value in place.</summary>
+    public static bool TryParseColor(ReadOnlySpan<char> value, out Color color)
     {
         value = value.Trim();
         if (value.Length >= 2 && (value[0] == '"' || value[0] == '\'') && value[^1] == value[0]) value = value[1..^1];
         if (value.StartsWith('#')) return Color.TryParseHtml(value, out color);
-        return Named.TryGetValue(value, out color);
+        return NamedBySpan.TryGetValue(value, out color);
     }
 
     /// <summary>Wraps text in a colour tag.</summary>
@@ -45,53 +51,66 @@ public static class RichText
 
     private readonly record struct Token(int start, int length, bool open, Color color);
 
+    /// <summary>A stretch of the source text shown in one colour (null: the text's own).</summary>
+    internal readonly record struct Span(int start, int length, Color? color);
+
+    // Room kept between parses (the interface reads text on one thread).
+    private static readonly List<Token> Tokens = new();
+    private static readonly List<bool> Valid = new();
+    private static readonly Stack<int> Open = new();
+    private static readonly Stack<Color> Colors = new();
+
     /// <summary>Splits text into runs of one colour each. Never throws; null gives no runs.</summary>
     public static List<TextRun> Parse(string? text)
     {
         var runs = new List<TextRun>();
         if (string.IsNullOrEmpty(text)) return runs;
+        var spans = new List<Span>();
+        SpansOf(text, spans);
+        foreach (var s in spans) runs.Add(new TextRun(text.Substring(s.start, s.length), s.color));
+        return runs;
+    }
 
+    /// <summary>The colour runs of <paramref name="text"/> as stretches of it, into <paramref name="into"/> (cleared first); makes nothing.</summary>
+    internal static void SpansOf(string text, List<Span> into)
+    {
+        into.Clear();
         // Find candidate tags, then keep only those that pair up.
-        var tokens = new List<Token>();
+        var tokens = Tokens;
+        tokens.Clear();
         for (int i = text.IndexOf('<'); i >= 0; i = text.IndexOf('<', i + 1))
         {
             int end = text.IndexOf('>', i + 1);
             if (end < 0) break;
-            string body = text.Substring(i + 1, end - i - 1);
+            var body = text.AsSpan(i + 1, end - i - 1);
             if (body.Equals("/color", StringComparison.OrdinalIgnoreCase))
                 tokens.Add(new Token(i, end - i + 1, false, default));
             else if (body.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && TryParseColor(body[6..], out var c))
                 tokens.Add(new Token(i, end - i + 1, true, c));
         }
-        var valid = new bool[tokens.Count];
-        var stack = new Stack<int>();
+        var valid = Valid;
+        valid.Clear();
+        for (int k = 0; k < tokens.Count; k++) valid.Add(false);
+        var open = Open;
+        open.Clear();
         for (int k = 0; k < tokens.Count; k++)
         {
-            if (tokens[k].open) stack.Push(k);
-            else if (stack.Count > 0) { valid[stack.Pop()] = true; valid[k] = true; }
+            if (tokens[k].open) open.Push(k);
+            else if (open.Count > 0) { valid[open.Pop()] = true; valid[k] = true; }
         }
 
-        var colors = new Stack<Color>();
-        var sb = new StringBuilder();
+        var colors = Colors;
+        colors.Clear();
         int pos = 0;
-        void Flush()
-        {
-            if (sb.Length == 0) return;
-            runs.Add(new TextRun(sb.ToString(), colors.Count > 0 ? colors.Peek() : null));
-            sb.Clear();
-        }
         for (int k = 0; k < tokens.Count; k++)
         {
             if (!valid[k]) continue;
             var t = tokens[k];
-            sb.Append(text, pos, t.start - pos);
-            Flush();
+            if (t.start > pos) into.Add(new Span(pos, t.start - pos, colors.Count > 0 ? colors.Peek() : null));
             if (t.open) colors.Push(t.color);
             else colors.Pop();
             pos = t.start + t.length;
         }
-        sb.Append(text, pos, text.Length - pos);
-        Flush();
-        return runs;
+        if (text.Length > pos) into.Add(new Span(pos, text.Length - pos, colors.Count > 0 ? colors.Peek() : null));
     }
 }

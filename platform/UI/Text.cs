@@ -16,6 +16,8 @@ public sealed class Text : Graphic
     private (string, int, bool, bool, float, bool)? widthKey;
     private (string, int, bool, bool, float, bool, bool, float)? heightKey;
     private float cachedWidth, cachedHeight;
+    // Where measures are laid out (only their size is kept); the interface runs on one thread.
+    private static readonly TextLayoutResult Measured = new();
 
     /// <summary>The text, with colour tags when <see cref="richText"/> is on. Null reads as empty.</summary>
     public string text { get => value; set => this.value = value ?? ""; }
@@ -71,7 +73,9 @@ public sealed class Text : Graphic
         var key = (value, px, r.width * canvasScale, r.height * canvasScale, wrap, alignment, lineSpacing, richText, bold, UiSystem.HostWindow.IsOpen);
         if (cached is not null && cacheKey == key) return cached;
         var m = FontLibrary.Metrics(bold, px);
-        cached = TextLayout.Layout(Runs(), m, key.Item3, key.Item4, wrap, alignment, lineSpacing);
+        // Laid out again into the same result: a text that changes often (a speed, a clock) leaves no garbage.
+        cached ??= new TextLayoutResult();
+        TextLayout.LayoutInto(cached, value, richText, m, key.Item3, key.Item4, wrap, alignment, lineSpacing);
         cacheKey = key;
         return cached;
     }
@@ -84,7 +88,8 @@ public sealed class Text : Graphic
             var key = (value, fontSize, bold, richText, lineSpacing, UiSystem.HostWindow.IsOpen);
             if (widthKey == key) return cachedWidth;
             var m = FontLibrary.Metrics(bold, Math.Max(1, fontSize));
-            cachedWidth = TextLayout.Layout(Runs(), m, float.PositiveInfinity, 0, false, TextAnchor.UpperLeft, lineSpacing).width;
+            TextLayout.LayoutInto(Measured, value, richText, m, float.PositiveInfinity, 0, false, TextAnchor.UpperLeft, lineSpacing);
+            cachedWidth = Measured.width;
             widthKey = key;
             return cachedWidth;
         }
@@ -99,7 +104,8 @@ public sealed class Text : Graphic
             var key = (value, fontSize, bold, richText, lineSpacing, UiSystem.HostWindow.IsOpen, wrap, w);
             if (heightKey == key) return cachedHeight;
             var m = FontLibrary.Metrics(bold, Math.Max(1, fontSize));
-            cachedHeight = TextLayout.Layout(Runs(), m, w, 0, wrap, TextAnchor.UpperLeft, lineSpacing).height;
+            TextLayout.LayoutInto(Measured, value, richText, m, w, 0, wrap, TextAnchor.UpperLeft, lineSpacing);
+            cachedHeight = Measured.height;
             heightKey = key;
             return cachedHeight;
         }

@@ -62,12 +62,19 @@ public class HudChallengesUI : Component
         manager.OnChallengeFinished += OnChallengeFinished;
     }
 
-    public void OnChallengeUpdated(ChallengeInstance challenge)
-        => activeItems.Find(i => i.Challenge == challenge)?.RefreshLables();
+    // Progress comes with every stunt, so the line is looked up without a closure.
+    private HudChallengeItem? ItemOf(ChallengeInstance challenge)
+    {
+        foreach (var i in activeItems)
+            if (i.Challenge == challenge) return i;
+        return null;
+    }
+
+    public void OnChallengeUpdated(ChallengeInstance challenge) => ItemOf(challenge)?.RefreshLables();
 
     public void OnChallengeFinished(int slot, ChallengeInstance challenge)
     {
-        var item = activeItems.Find(i => i.Challenge == challenge);
+        var item = ItemOf(challenge);
         if (item is null) return;
         item.Finish();
         activeItems.Remove(item);

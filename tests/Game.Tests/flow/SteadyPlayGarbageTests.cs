@@ -39,8 +39,9 @@ public sealed class SteadyPlayGarbageTests : IDisposable
 
     private StateMachine Run => (StateMachine)root.currentState!;
 
-    // Steps the frames and counts those that allocated on this thread (the whole frame runs on it), with the bytes.
-    private (int frames, long bytes) Allocating(int frames, Action<int>? eachFrame = null)
+    // Steps the frames and counts those that allocated on this thread (the whole frame runs on it), with the bytes;
+    // what <paramref name="inFrame"/> does after each step counts with its frame.
+    private (int frames, long bytes) Allocating(int frames, Action<int>? eachFrame = null, Action? inFrame = null, float? frameSeconds = null)
     {
         int allocating = 0;
         long total = 0;
@@ -48,7 +49,9 @@ public sealed class SteadyPlayGarbageTests : IDisposable
         {
             eachFrame?.Invoke(i);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            world.Host.Step();
+            if (frameSeconds is { } dt) world.Host.Step(dt);
+            else world.Host.Step();
+            inFrame?.Invoke();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (bytes > 0) allocating++;
             total += bytes;
@@ -68,6 +71,24 @@ public sealed class SteadyPlayGarbageTests : IDisposable
 
         Assert.True(ui.MenuCameraMoving);
         Assert.True(frames <= AllowedFrames, $"{frames} of {Measured} frames of the menu's fly-through allocated ({bytes} bytes)");
+    }
+
+    [Fact]
+    public void The_menu_gathered_for_drawing_frame_after_frame_makes_no_garbage()
+    {
+        // What the renderer does each frame with a window open: the level behind the menu gathered into what the
+        // cameras draw, at a window's frame rate, so bodies drawn between physics steps stir in and out of their
+        // merged batches as the crates do on screen.
+        StartAtMenu();
+        var index = new Platform.Rendering.SceneIndex();
+        const float windowFrame = 1f / 97f;
+        Allocating(900, inFrame: index.Collect, frameSeconds: windowFrame);
+
+        var (frames, bytes) = Allocating(Measured * 2, inFrame: index.Collect, frameSeconds: windowFrame);
+
+        Assert.NotEmpty(index.Batches);
+        // A rebuilt batch's new arrays are kilobytes each; what may fall in these frames (a first-time string) is far less.
+        Assert.True(bytes <= Measured * 2 * 24, $"{frames} of {Measured * 2} frames of the menu drawn allocated ({bytes} bytes)");
     }
 
     [Fact]

@@ -62,6 +62,27 @@ public sealed class AudioEngineTests : IDisposable
     private RecordedVoice Voice(string path) => rec.VoicesOf(path).Last();
 
     [Fact]
+    public void One_shots_played_over_and_over_make_no_garbage()
+    {
+        // The silent back end the game plays through without a device (the recording one writes a log line per call).
+        AudioEngine.UseBackend(new NullAudioBackend());
+        int made = 0;
+        void PlayAndFinish()
+        {
+            AudioEngine.PlayOneShot("event:/UI/Beep");
+            AudioEngine.PlayOneShot("event:/UI/Beep", new System.Numerics.Vector3(1, 2, 3));
+            made = Math.Max(made, AudioEngine.ActiveInstances.Count);
+            Frames(6);
+        }
+        PlayAndFinish();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) PlayAndFinish();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, made);
+        Assert.Empty(AudioEngine.ActiveInstances);
+    }
+
+    [Fact]
     public void A_one_shot_plays_once_and_is_freed_when_its_sound_ends()
     {
         AudioEngine.PlayOneShot("event:/UI/Beep");
@@ -74,7 +95,22 @@ public sealed class AudioEngineTests : IDisposable
         Assert.Equal(2, AudioEngine.ActiveInstances.Count);
         Frames(2);
         Assert.Empty(AudioEngine.ActiveInstances);
-        Assert.All(rec.VoicesOf("event:/UI/Beep"), v => Assert.True(v.Destroyed));
+        Assert.All(rec.VoicesOf("event:/UI/Beep"), v => Assert.False(v.Playing));
+
+        // Finished one-shots keep their voices for the next plays of the event: playing it again makes none, and
+        // each plays from the start as a new one would.
+        AudioEngine.PlayOneShot("event:/UI/Beep");
+        AudioEngine.PlayOneShot("event:/UI/Beep");
+        AudioEngine.PlayOneShot("event:/UI/Beep");
+        Assert.Equal(3, rec.VoicesOf("event:/UI/Beep").Count());
+        Assert.Equal(5, rec.PlayCount("event:/UI/Beep"));
+        Assert.All(AudioEngine.ActiveInstances, i => Assert.Equal((AudioPlaybackState.Playing, 0f, 1f), (i.GetPlaybackState(), i.TimelinePosition, i.GetVolume())));
+        Frames(6);
+        Assert.Empty(AudioEngine.ActiveInstances);
+
+        Assert.DoesNotContain(rec.Calls, c => c.StartsWith("Destroy"));
+        AudioEngine.Shutdown();
+        Assert.Equal(3, rec.Calls.Count(c => c.StartsWith("Destroy")));
     }
 
     [Fact]

@@ -32,6 +32,26 @@ public class EffectTests
     }
 
     [Fact]
+    public void AViewSkipsParticlesOnlyWhenEveryQuadLiesOutsideIt()
+    {
+        using var world = new HeadlessWorld();
+        var ps = Sparks();
+        ps.startSize = 2f;
+        ps.startSpeed = 0f;
+        ps.EmitAt(new Vector3(0, 0, 20), 1);
+        ps.EmitAt(new Vector3(4, 0, 20), 1);
+        var bounds = ps.DrawnBounds();
+        // Each quad, a metre either side of its particle turned any way, lies in the box.
+        Assert.True(bounds.min.X <= -1f && bounds.max.X >= 5f && bounds.min.Y <= -1f && bounds.max.Y >= 1f);
+
+        var look = RenderMath.ViewMatrix(Vector3.Zero, Quaternion.Identity) * RenderMath.Perspective(60f, 1f, 0.1f, 100f);
+        var ahead = new Frustum(look);
+        Assert.True(ahead.Intersects(bounds));
+        var behind = new Frustum(RenderMath.ViewMatrix(Vector3.Zero, Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0)) * RenderMath.Perspective(60f, 1f, 0.1f, 100f));
+        Assert.False(behind.Intersects(bounds));
+    }
+
+    [Fact]
     public void RateEmitsOverTimeAndParticlesDieAtTheirLifetime()
     {
         using var world = new HeadlessWorld();

@@ -29,8 +29,9 @@ public class SceneIndexTests
         for (int i = 0; i <= SceneIndex.SettleFrames; i++) index.Collect();
         Assert.Equal(2, index.BatchedCount);
 
-        // Each time it leaves, the wait to join again is four times longer: the batch is not rebuilt every few frames.
-        foreach (int wait in new[] { SceneIndex.SettleFrames * 4, SceneIndex.SettleFrames * 16 })
+        // Once it has moved it waits a second at least, and each time it leaves the wait to join again is four times
+        // longer: the batch is not rebuilt every few frames.
+        foreach (int wait in new[] { SceneIndex.MovedSettleFrames, SceneIndex.MovedSettleFrames * 4 })
         {
             jittery.transform.position += new Vector3(0, 0.01f, 0);
             index.Collect();
@@ -180,16 +181,346 @@ public class SceneIndexTests
         var index = new SceneIndex();
         Settle(index);
         var chunk = Assert.Single(Assert.Single(index.Batches).chunks);
+        var arrays = (chunk.vertices, chunk.normals, chunk.colors, chunk.uv, chunk.triangles);
         Assert.Equal(48, chunk.vertexCount);
 
+        // A piece leaving the batch leaves its room as empty triangles: the same arrays draw only the still box.
         moving.transform.position = new Vector3(0, 1, 0);
         index.Collect();
         Assert.Same(chunk, Assert.Single(Assert.Single(index.Batches).chunks));
-        Assert.Equal(24, chunk.vertexCount);
+        Assert.Equal(arrays, (chunk.vertices, chunk.normals, chunk.colors, chunk.uv, chunk.triangles));
+        Assert.Equal(12, DrawnTriangles(chunk));
+        Assert.Equal(2.5f, chunk.bounds.min.X, 3);
+        Assert.Null(chunk.Validate());
 
+        // Back in, it fills the room again.
         Settle(index);
         Assert.Same(chunk, Assert.Single(Assert.Single(index.Batches).chunks));
-        Assert.Equal(48, chunk.vertexCount);
+        Assert.Equal(arrays, (chunk.vertices, chunk.normals, chunk.colors, chunk.uv, chunk.triangles));
+        Assert.Equal(24, DrawnTriangles(chunk));
         Assert.Equal(1f + 0.5f, chunk.bounds.max.Y, 3);
+    }
+
+    [Fact]
+    public void ABatchThatPiecesKeepJoiningGrowsWithRoomToSpare()
+    {
+        using var world = new HeadlessWorld();
+        Box("A", Vector3.Zero);
+        Box("B", new Vector3(2, 0, 0));
+        var index = new SceneIndex();
+        Settle(index);
+        var chunk = Assert.Single(Assert.Single(index.Batches).chunks);
+        Assert.Equal(48, chunk.vertexCount);
+
+        // A third piece settles in: new arrays, with room for more; a fourth fits in them.
+        Box("C", new Vector3(4, 0, 0));
+        Settle(index);
+        var grown = chunk.vertices;
+        Assert.True(grown.Length > 72);
+        Assert.Equal(36, DrawnTriangles(chunk));
+        Box("D", new Vector3(6, 0, 0));
+        Settle(index);
+        Assert.Same(grown, chunk.vertices);
+        Assert.Equal(48, DrawnTriangles(chunk));
+        Assert.Equal(0, chunk.triangles.Length % 3);
+        Assert.Null(chunk.Validate());
+        Assert.Equal(6.5f, chunk.bounds.max.X, 3);
+    }
+
+    [Fact]
+    public void ABatchThatLosesMostOfItsPiecesShrinksToThem()
+    {
+        using var world = new HeadlessWorld();
+        var boxes = new List<PrimitiveGeometry>();
+        for (int i = 0; i < 5; i++) boxes.Add(Box("B" + i, new Vector3(i * 2, 0, 0)));
+        var index = new SceneIndex();
+        Settle(index);
+        foreach (var b in boxes.Skip(1)) SceneObject.Destroy(b.sceneObject);
+        world.Host.Step();
+        index.Collect();
+        var chunk = Assert.Single(Assert.Single(index.Batches).chunks);
+        Assert.Equal(24, chunk.vertexCount);
+        Assert.Equal(12, DrawnTriangles(chunk));
+    }
+
+    private static int DrawnTriangles(Mesh m)
+    {
+        int n = 0;
+        var t = m.triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+            if (t[i] != t[i + 1] && t[i + 1] != t[i + 2] && t[i] != t[i + 2]) n++;
+        return n;
+    }
+
+    // Every vertex each piece would be drawn with on its own, in world space, with its colour.
+    private static List<(Vector3 p, Color c)> DrawnAlone(SceneIndex index, params PrimitiveGeometry[] pieces)
+    {
+        var all = new List<(Vector3, Color)>();
+        foreach (var g in pieces)
+        {
+            var world = Matrix4x4.CreateTranslation(g.center) * g.transform.localToWorldMatrix;
+            foreach (var v in index.ShapeMesh(g.shape, g.size, g.mesh).vertices) all.Add((Vector3.Transform(v, world), g.color));
+        }
+        return all;
+    }
+
+    // The vertices a mesh's triangles use (a merged mesh is padded with vertices none uses).
+    private static int[] Used(Mesh m) => m.triangles.Distinct().ToArray();
+
+    private static void AssertSameVertices(List<(Vector3 p, Color c)> expected, Mesh merged)
+    {
+        var used = Used(merged);
+        Assert.Equal(expected.Count, used.Length);
+        foreach (int i in used)
+        {
+            int match = expected.FindIndex(e => Vector3.Distance(e.p, merged.vertices[i]) < 1e-4f && e.c == merged.colors[i]);
+            Assert.True(match >= 0, $"vertex {i} at {merged.vertices[i]} is no piece's");
+            expected.RemoveAt(match);
+        }
+    }
+
+    [Fact]
+    public void TheMovingPiecesOfOneTreeAreDrawnAsOneMeshWhereEachPieceWouldBe()
+    {
+        using var world = new HeadlessWorld();
+        var body = Box("Car", Vector3.Zero);
+        body.color = Color.red;
+        var wheel = Box("Wheel", Vector3.Zero);
+        wheel.shape = PrimitiveShape.Cylinder;
+        wheel.transform.SetParent(body.transform, false);
+        wheel.transform.localPosition = new Vector3(1, -0.5f, 1.5f);
+        var cabin = Box("Cabin", Vector3.Zero);
+        cabin.transform.SetParent(body.transform, false);
+        cabin.center = new Vector3(0, 0.8f, 0);
+        var lamp = Box("Lamp", Vector3.Zero);
+        lamp.transform.SetParent(body.transform, false);
+        RenderSystem.RegisterMaterial("Lamp", new Material(null, "Lamp"));
+        lamp.material = "Lamp";
+        var other = Box("Other car", new Vector3(6, 0, 0));
+        var index = new SceneIndex();
+
+        // The car drives and turns and its wheel spins: the same three pieces each frame, written where they now are.
+        for (int frame = 0; frame < 8; frame++)
+        {
+            body.transform.position = new Vector3(frame * 0.5f, 0, frame * 0.2f);
+            body.transform.rotation = Quaternion.CreateFromYawPitchRoll(frame * 0.3f, 0, 0);
+            wheel.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0, frame * 0.7f, 0);
+            other.transform.position += new Vector3(0, 0, 0.1f);
+            index.Collect();
+            var merged = Assert.Single(index.draws, d => d.mesh.name == "Moving");
+            Assert.Equal(Matrix4x4.Identity, merged.world);
+            Assert.Equal(Color.white, merged.tint);
+            AssertSameVertices(DrawnAlone(index, body, wheel, cabin), merged.mesh);
+            // A piece of another material and a tree of one piece are drawn on their own, with their colour as tint.
+            Assert.Equal(3, index.draws.Count);
+            Assert.Contains(index.draws, d => d.mesh.name != "Moving" && d.world.Translation == other.transform.position + other.center);
+        }
+
+        // A piece of a see-through colour is kept apart, so the rest need no blending.
+        var window = Box("Window", Vector3.Zero);
+        window.transform.SetParent(body.transform, false);
+        window.color = new Color(0.5f, 0.7f, 1f, 0.5f);
+        world.Step();
+        body.transform.position += Vector3.UnitX;
+        index.Collect();
+        Assert.Equal(4, index.draws.Count);
+        AssertSameVertices(DrawnAlone(index, body, wheel, cabin), Assert.Single(index.draws, d => d.mesh.name == "Moving").mesh);
+        SceneObject.Destroy(window.sceneObject);
+        world.Step();
+
+        // A piece that goes away leaves the mesh laid out anew from those still there.
+        cabin.sceneObject.SetActive(false);
+        world.Step();
+        body.transform.position += Vector3.UnitX;
+        index.Collect();
+        AssertSameVertices(DrawnAlone(index, body, wheel), Assert.Single(index.draws, d => d.mesh.name == "Moving").mesh);
+    }
+
+    [Fact]
+    public void MovingPiecesOfOneTreeSpreadWiderThanACellAreDrawnOneByOne()
+    {
+        using var world = new HeadlessWorld();
+        var level = new SceneObject("Level");
+        var near = Box("Near", Vector3.Zero);
+        var far = Box("Far", new Vector3(SceneIndex.CellSize + 5, 0, 0));
+        near.transform.SetParent(level.transform, true);
+        far.transform.SetParent(level.transform, true);
+        var index = new SceneIndex();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            near.transform.position += Vector3.UnitY;
+            far.transform.position += Vector3.UnitY;
+            index.Collect();
+            Assert.Equal(2, index.draws.Count);
+            Assert.DoesNotContain(index.draws, d => d.mesh.name == "Moving");
+        }
+    }
+
+    [Theory]
+    // Moves from where the piece came to rest (metres, and radians about its centre for a piece of the given length).
+    [InlineData(0.0004f, 0f, 1f, true)]
+    [InlineData(0f, 0.0002f, 2f, true)]
+    [InlineData(0.005f, 0f, 1f, false)]
+    [InlineData(0f, 0.0002f, 40f, false)]
+    public void APieceTremblingWithinAMillimetreOfWhereItRestsStaysInItsBatch(float shift, float turn, float length, bool staysBatched)
+    {
+        using var world = new HeadlessWorld();
+        var crate = Box("Crate", Vector3.Zero);
+        crate.size = new Vector3(length, 1, 1);
+        Box("Still", new Vector3(3, 0, 0));
+        var index = new SceneIndex();
+        Settle(index);
+        Assert.Equal(2, index.BatchedCount);
+
+        // A resting body trembles to and fro by a little each frame, never all the way back.
+        for (int frame = 0; frame < 20; frame++)
+        {
+            float k = frame % 2 == 0 ? 1f : 0.5f;
+            crate.transform.position = new Vector3(shift * k, 0, 0);
+            crate.transform.rotation = Quaternion.CreateFromYawPitchRoll(turn * k, 0, 0);
+            index.Collect();
+        }
+        Assert.Equal(staysBatched ? 2 : 1, index.BatchedCount);
+    }
+
+    private static MeshFilter Model(string name, Vector3 at, Transform? parent = null)
+    {
+        var o = new SceneObject(name);
+        if (parent is not null) o.transform.SetParent(parent, false);
+        o.transform.localPosition = at;
+        var filter = o.AddComponent<MeshFilter>();
+        var mesh = MeshBuilder.Box(Vector3.One);
+        mesh.colors = Enumerable.Repeat(Color.green, mesh.vertexCount).ToArray();
+        filter.sharedMesh = mesh;
+        o.AddComponent<MeshRenderer>();
+        return filter;
+    }
+
+    [Fact]
+    public void MeshesBatchWhenStillAndMergeWithTheirTreeWhenMoving()
+    {
+        using var world = new HeadlessWorld();
+        Model("Prop", new Vector3(4, 0, 0));
+        var car = Box("Car", Vector3.Zero);
+        var cabin = Box("Cabin", Vector3.Zero);
+        cabin.transform.SetParent(car.transform, false);
+        cabin.center = Vector3.UnitY;
+        var wheel = Model("Wheel", new Vector3(1, 0, 0), car.transform);
+        var index = new SceneIndex();
+        Settle(index);
+        Assert.Empty(index.draws);
+        Assert.Equal(4, index.BatchedCount);
+        // A mesh keeps its own vertex colours in the batch; the shape's colour is baked into its own vertices.
+        var chunk = Assert.Single(Assert.Single(index.Batches).chunks);
+        Assert.Equal(2 * 24, chunk.colors.Count(c => c == Color.green));
+
+        for (int frame = 0; frame < 4; frame++)
+        {
+            car.transform.position += new Vector3(0.3f, 0, 0);
+            index.Collect();
+            var merged = Assert.Single(index.draws);
+            var alone = DrawnAlone(index, car, cabin);
+            var wheelWorld = wheel.transform.localToWorldMatrix;
+            alone.AddRange(wheel.sharedMesh!.vertices.Select(v => (Vector3.Transform(v, wheelWorld), Color.green)));
+            AssertSameVertices(alone, merged.mesh);
+        }
+
+        // A mesh edited every frame (a dent growing) is drawn on its own, and its tree's mesh is not laid out anew.
+        Vector3[]? arrays = null;
+        int layouts = 0;
+        for (int frame = 0; frame < 10; frame++)
+        {
+            var dented = wheel.mesh!;
+            dented.vertices[0] += new Vector3(0, -0.01f, 0);
+            dented.MarkChanged(MeshChannels.Positions);
+            car.transform.position += new Vector3(0.3f, 0, 0);
+            index.Collect();
+            Assert.Contains(index.draws, d => d.mesh == dented);
+            var merged = Assert.Single(index.draws, d => d.mesh != dented).mesh;
+            if (frame > 0 && !ReferenceEquals(arrays, merged.vertices)) layouts++;
+            arrays = merged.vertices;
+        }
+        Assert.Equal(0, layouts);
+    }
+
+    [Fact]
+    public void ATreeWhosePiecesComeAndGoWritesIntoTheArraysOfLayoutsItHadBefore()
+    {
+        using var world = new HeadlessWorld();
+        var car = Box("Car", Vector3.Zero);
+        var lamp = Box("Brake light", Vector3.Zero);
+        lamp.transform.SetParent(car.transform, false);
+        var tail = Box("Tail", Vector3.Zero);
+        tail.transform.SetParent(car.transform, false);
+        var index = new SceneIndex();
+        var arrays = new HashSet<Vector3[]>(ReferenceEqualityComparer.Instance);
+        // The brake light comes on and goes off as the car brakes and drives on, again and again.
+        for (int frame = 0; frame < 40; frame++)
+        {
+            if (frame % 4 == 0)
+            {
+                lamp.sceneObject.SetActive(!lamp.sceneObject.activeSelf);
+                world.Step();
+            }
+            car.transform.position += Vector3.UnitZ;
+            index.Collect();
+            var merged = Assert.Single(index.draws).mesh;
+            arrays.Add(merged.vertices);
+            Assert.Equal(lamp.sceneObject.activeSelf ? 72 : 48, Used(merged).Length);
+        }
+        // One set of arrays for each of the two layouts, however often the light flips: nothing new for the collector.
+        Assert.Equal(2, arrays.Count);
+    }
+
+    [Theory]
+    // A half-metre round piece in a view of 300 pixels per metre at one metre: eight sides stray 0.25 pixels at 45.7 m.
+    [InlineData(0.5f, 300f, 40f, false)]
+    [InlineData(0.5f, 300f, 50f, true)]
+    [InlineData(0.5f, 600f, 50f, false)]
+    [InlineData(0f, 300f, 500f, false)]
+    [InlineData(0.5f, 0f, 500f, false)]
+    public void RoundPiecesAreDrawnWithFewerSidesOnlyWhereTheOutlineStaysWithinAQuarterPixel(float radius, float pixelsPerMetre, float distance, bool far)
+    {
+        var box = new Bounds(new Vector3(0, 0, distance + 1), Vector3.One);
+        Assert.Equal(far, SceneIndex.FarEnough(box, radius, Vector3.Zero, pixelsPerMetre));
+    }
+
+    [Fact]
+    public void BatchesAndMovingTreesWithRoundPiecesCarryAVersionWithFewerSides()
+    {
+        using var world = new HeadlessWorld();
+        var coin = Box("Coin", Vector3.Zero);
+        coin.shape = PrimitiveShape.Cylinder;
+        coin.size = new Vector3(0.9f, 0.12f, 0.9f);
+        Box("Post", new Vector3(2, 0, 0));
+        var pillar = Box("Pillar", new Vector3(4, 0, 0));
+        pillar.shape = PrimitiveShape.Cylinder;
+        pillar.size = new Vector3(2 * SceneIndex.MaxCoarseRadius + 1, 8, 2 * SceneIndex.MaxCoarseRadius + 1);
+        var index = new SceneIndex();
+        Settle(index);
+        var batch = Assert.Single(index.Batches);
+        Assert.Equal(0.45f, batch.coarseRadius, 4);
+        int coarseCylinder = MeshBuilder.Cylinder(Vector3.One, SceneIndex.CoarseSides).vertexCount;
+        int fullCylinder = MeshBuilder.Cylinder(Vector3.One).vertexCount;
+        // The pillar is too wide to lose sides; the coin loses them; the box has none to lose.
+        Assert.Equal(24 + 2 * fullCylinder, batch.chunks.Sum(c => c.vertexCount));
+        Assert.Equal(24 + fullCylinder + coarseCylinder, batch.farChunks.Sum(c => c.vertexCount));
+
+        // A car with round wheels, driving: its merged mesh has a far version, written where the pieces now are.
+        var car = Box("Car", new Vector3(10, 0, 0));
+        var wheel = Box("Wheel", Vector3.Zero);
+        wheel.shape = PrimitiveShape.Cylinder;
+        wheel.size = new Vector3(0.7f, 0.3f, 0.7f);
+        wheel.transform.SetParent(car.transform, false);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            car.transform.position += Vector3.UnitZ;
+            index.Collect();
+            var merged = Assert.Single(index.draws);
+            Assert.Equal(0.35f, merged.coarseRadius, 4);
+            Assert.Equal(24 + coarseCylinder, Used(merged.far!).Length);
+            var carWorld = car.transform.localToWorldMatrix;
+            Assert.Equal(Vector3.Transform(new Vector3(-0.5f, -0.5f, -0.5f), carWorld).Z, Used(merged.far!).Min(i => merged.far!.vertices[i].Z), 4);
+        }
     }
 }

@@ -91,6 +91,42 @@ public sealed class CloudStoreTests : IDisposable
     }
 
     [Fact]
+    public void Values_handed_over_as_they_already_are_rewrite_nothing()
+    {
+        Assert.True(Start());
+        var ints = new Dictionary<string, int> { ["coins"] = 10, ["level"] = 3 };
+        var floats = new Dictionary<string, float> { ["volume"] = 0.7f, ["bad"] = float.NaN };
+        var texts = new Dictionary<string, string> { ["name"] = "Ann", ["none"] = null! };
+        void SetAll()
+        {
+            CloudStore.SetDictionary("ints", ints);
+            CloudStore.SetDictionary("floats", floats);
+            CloudStore.SetDictionary("strings", texts);
+        }
+        SetAll();
+        string file = Path.Combine(world.DataFolder, CloudStore.FileName);
+        var written = File.GetLastWriteTimeUtc(file);
+        File.SetLastWriteTimeUtc(file, written.AddMinutes(-5));
+
+        SetAll();
+        Assert.Equal(written.AddMinutes(-5), File.GetLastWriteTimeUtc(file));
+
+        // Any change, an added or a dropped key is written.
+        foreach (var change in new Action[] { () => ints["coins"] = 11, () => floats["new"] = 1f, () => texts.Remove("none") })
+        {
+            change();
+            File.SetLastWriteTimeUtc(file, written.AddMinutes(-5));
+            SetAll();
+            Assert.NotEqual(written.AddMinutes(-5), File.GetLastWriteTimeUtc(file));
+        }
+        world.Restart();
+        Assert.True(Start());
+        Assert.Equal(11, Convert.ToInt32(CloudStore.GetDictionary("ints")!["coins"]));
+        Assert.Equal(1f, Convert.ToSingle(CloudStore.GetDictionary("floats")!["new"]));
+        Assert.False(CloudStore.GetDictionary("strings")!.ContainsKey("none"));
+    }
+
+    [Fact]
     public void An_unavailable_store_answers_false_and_keeps_nothing()
     {
         CloudStore.Available = false;

@@ -64,6 +64,10 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(store.Save());
         Assert.Equal((2, 1), (store.SaveCount, store.WriteCount));
         Assert.False(store.IsDirty);
+        // ... and makes no garbage, however often it comes.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) store.Save();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         store.SetInt("coins", 11);
         store.Save();

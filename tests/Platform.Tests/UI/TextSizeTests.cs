@@ -1,3 +1,4 @@
+using Platform.Scenes;
 using System.Numerics;
 using Platform.UI;
 
@@ -39,5 +40,41 @@ public sealed class TextSizeTests : IDisposable
         float tagged = t.preferredWidth;
         t.richText = false;
         Assert.True(t.preferredWidth > tagged, "tags shown as typed take room");
+    }
+
+    [Fact]
+    public void A_text_that_changes_every_frame_is_laid_out_again_without_garbage()
+    {
+        var t = ui.Element("t", null, Vector2.Zero, new Vector2(120, 50)).sceneObject.AddComponent<Text>();
+        // A read-out that counts, a tagged line and one that wraps, shown in turn as a HUD's texts change.
+        string[] shown = { "12 mph", "<color=red>13</color> mph <color=#00FF0080>x2</color>", "one two three four five six seven", "" };
+        void ShowEach()
+        {
+            foreach (var s in shown)
+            {
+                t.text = s;
+                _ = t.Layout(1.5f);
+                _ = t.preferredWidth;
+                _ = t.preferredHeight;
+            }
+        }
+        ShowEach();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) ShowEach();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // The reused layout reads as a fresh one of each new text.
+        foreach (var s in shown)
+        {
+            t.text = s;
+            var reused = t.Layout(1f);
+            var fresh = TextLayout.Layout(RichText.Parse(s), FontLibrary.Metrics(false, t.fontSize), 120, 50, true, t.alignment);
+            Assert.Equal(fresh.lines, reused.lines);
+            Assert.Equal(fresh.glyphs, reused.glyphs);
+            Assert.Equal(fresh.lineWidths, reused.lineWidths);
+        }
+        t.text = shown[1];
+        Assert.Equal(Color.red, t.Layout(1f).glyphs[0].color);
     }
 }

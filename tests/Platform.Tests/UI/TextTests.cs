@@ -75,4 +75,17 @@ public sealed class TextTests
         Assert.Null(r.glyphs[0].color);
         Assert.Equal(Color.red, r.glyphs[1].color);
     }
+
+    [Fact]
+    public void A_broken_surrogate_pair_is_laid_out_as_it_stands_and_a_whole_one_as_one_character()
+    {
+        // Built here: lone surrogates do not survive as test-case data.
+        var cases = new (string text, int[] codepoints)[]
+        {
+            ("a\uD83Db", new[] { 'a', 0xD83D, 'b' }),
+            ("a\uDE00\uD83D", new[] { 'a', 0xDE00, 0xD83D }),
+            ("\uD83D\uDE00!", new[] { 0x1F600, '!' }),
+        };
+        foreach (var (text, codepoints) in cases) Assert.Equal(codepoints, Lay(text, 500).glyphs.Select(g => g.codepoint));
+    }
 }
