@@ -103,9 +103,7 @@ public sealed class MeshBuilder
     public void WriteInto(Mesh mesh)
     {
         int n = pos.Count, t = idx.Count, room = mesh.vertices.Length, triangleRoom = mesh.triangles.Length;
-        bool fits = n > 0 && n <= room && t <= triangleRoom && room <= 2 * n && triangleRoom <= 2 * t
-            && mesh.normals.Length == room && mesh.colors.Length == room && mesh.uv.Length == room;
-        if (!fits)
+        if (!Fits(mesh))
         {
             // A batch that outgrows its room is one that pieces are still joining: it gets some to spare, so the next
             // few that settle into it fit.
@@ -134,6 +132,17 @@ public sealed class MeshBuilder
         mesh.triangles.AsSpan(t).Clear();
         mesh.MarkChanged();
         mesh.RecalculateBounds();
+    }
+
+    /// <summary>
+    /// Whether what was built goes into <paramref name="mesh"/>'s own arrays: they have room for it, and not more than
+    /// twice what it needs.
+    /// </summary>
+    public bool Fits(Mesh mesh)
+    {
+        int n = pos.Count, t = idx.Count, room = mesh.vertices.Length, triangleRoom = mesh.triangles.Length;
+        return n > 0 && n <= room && t <= triangleRoom && room <= 2 * n && triangleRoom <= 2 * t
+            && mesh.normals.Length == room && mesh.colors.Length == room && mesh.uv.Length == room;
     }
 
     /// <summary>The mesh built so far (bounds computed).</summary>

@@ -277,6 +277,14 @@ internal sealed class SceneIndex
             var m = g.layouts[i];
             if (m.name == name && m.vertexCount == builder.VertexCount && m.triangles.Length == builder.IndexCount) target = m;
         }
+        // Failing the same size, a kept mesh with room for this layout and not more than twice what it needs takes it
+        // (the rest of the room stays as empty triangles): a tree whose pieces come and go in many ways, like a stack of
+        // crates falling one by one, then wanders among the meshes it has instead of making new ones.
+        for (int i = 0; i < g.layouts.Count && target is null; i++)
+        {
+            var m = g.layouts[i];
+            if (m.name == name && builder.Fits(m)) target = m;
+        }
         if (target is null)
         {
             target = builder.ToMesh(name);

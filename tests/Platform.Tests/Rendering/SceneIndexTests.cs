@@ -468,8 +468,40 @@ public class SceneIndexTests
             arrays.Add(merged.vertices);
             Assert.Equal(lamp.sceneObject.activeSelf ? 72 : 48, Used(merged).Length);
         }
-        // One set of arrays for each of the two layouts, however often the light flips: nothing new for the collector.
-        Assert.Equal(2, arrays.Count);
+        // At most one set of arrays for each of the two layouts, however often the light flips: nothing new for the
+        // collector.
+        Assert.InRange(arrays.Count, 1, 2);
+    }
+
+    [Fact]
+    public void ATreeThatLosesAndRegainsPiecesInManyWaysKeepsToTheArraysItHas()
+    {
+        using var world = new HeadlessWorld();
+        var stack = Box("Stack", Vector3.Zero);
+        var crates = new List<PrimitiveGeometry>();
+        for (int i = 0; i < 11; i++)
+        {
+            var c = Box("Crate " + i, Vector3.Zero);
+            c.transform.SetParent(stack.transform, false);
+            c.transform.localPosition = new Vector3(0, i + 1, 0);
+            crates.Add(c);
+        }
+        var index = new SceneIndex();
+        var arrays = new HashSet<Vector3[]>(ReferenceEqualityComparer.Instance);
+        // Crates drop out of the toppling stack one at a time and are put back, each count of them a layout of its own.
+        for (int round = 0; round < 3; round++)
+            for (int gone = 0; gone <= 5; gone++)
+            {
+                for (int i = 0; i < crates.Count; i++) crates[i].sceneObject.SetActive(i >= gone);
+                world.Step();
+                stack.transform.position += Vector3.UnitZ;
+                index.Collect();
+                var merged = Assert.Single(index.draws).mesh;
+                Assert.Equal((12 - gone) * 24, Used(merged).Length);
+                if (round > 0) Assert.Contains(merged.vertices, arrays);
+                arrays.Add(merged.vertices);
+            }
+        Assert.InRange(arrays.Count, 1, 2);
     }
 
     [Theory]
