@@ -108,8 +108,8 @@ public sealed class MeshBuilder
             // A batch that outgrows its room is one that pieces are still joining: it gets some to spare, so the next
             // few that settle into it fit.
             bool growing = room > 0 && (n > room || t > triangleRoom);
-            room = growing ? Math.Min(Mesh.MaxVertices, n + Math.Max(64, n / 8)) : n;
-            triangleRoom = growing ? t + Math.Max(96, t / 24 * 3) : t;
+            room = growing ? Math.Min(Mesh.MaxVertices, n + Math.Max(64, n / 2)) : n;
+            triangleRoom = growing ? t + Math.Max(96, t / 6 * 3) : t;
             mesh.vertices = new Vector3[room];
             mesh.normals = new Vector3[room];
             mesh.colors = new Color[room];

@@ -46,6 +46,15 @@ public sealed class RunFlowTests : IDisposable
 
     private StateMachine Run => (StateMachine)root.currentState!;
 
+    // A short press of one key, with a few frames held and a few after.
+    private void Tap(string key)
+    {
+        InputSystem.scripted.PressKey(key);
+        world.Host.StepFrames(3);
+        InputSystem.scripted.ReleaseKey(key);
+        world.Host.StepFrames(3);
+    }
+
     private T Find<T>() where T : class => SceneObject.FindFirstOfType<T>(includeInactive: true)!;
 
     private void PlayBriefing()
@@ -265,13 +274,6 @@ public sealed class RunFlowTests : IDisposable
         var car = Car.Instance!.GetVehicleParent(0)!;
         var spawn = car.transform.position;
         var keys = InputSystem.scripted;
-        void Tap(string key)
-        {
-            keys.PressKey(key);
-            world.Host.StepFrames(3);
-            keys.ReleaseKey(key);
-            world.Host.StepFrames(3);
-        }
         keys.PressKey("Up Arrow");
         world.Host.StepSeconds(2f);
         Assert.True(Vector3.Distance(spawn, car.transform.position) > 5f, "the car never left its spawn");
@@ -340,13 +342,6 @@ public sealed class RunFlowTests : IDisposable
         StartAtMenu(ModeName.Time).Play();
         ReachDrive();
         var keys = InputSystem.scripted;
-        void Tap(string key)
-        {
-            keys.PressKey(key);
-            world.Host.StepFrames(3);
-            keys.ReleaseKey(key);
-            world.Host.StepFrames(3);
-        }
         PlayerData.VolumeSFX = 0.7f;
         PlayerData.VolumeMusic = 0.1f;
         Tap("Escape");
