@@ -33,8 +33,11 @@ public static class HudLayout
         var clock = GuiKit.Place(r, "Remaining Time", 1280 - 28 - 210, 24, 210, 84);
         GuiKit.Panel(clock, GuiStyle.Panel.WithAlpha(0.82f), GuiStyle.RowRadius);
         hud.remainingTimePanel = clock.sceneObject;
-        hud.remainingTimeLabel = GuiKit.Label(GuiKit.Place(clock.transform, "Text", 12, 10, 186, 64).transform, "Text", "", GuiStyle.TitleSize, GuiStyle.Ink,
+        // One line whatever the clock reads: collected clocks can take a run past 99 seconds, and "120 sec" is wider
+        // than the panel's inner room would wrap.
+        hud.remainingTimeLabel = GuiKit.Label(GuiKit.Place(clock.transform, "Text", 4, 10, 202, 64).transform, "Text", "", GuiStyle.TitleSize, GuiStyle.Ink,
             TextAnchor.MiddleCenter, bold: true, shadow: true);
+        hud.remainingTimeLabel.wrap = false;
         hud.timeAddedLabel = GuiKit.Label(GuiKit.Place(r, "Time Added", 1280 - 28 - 210, 118, 210, 56).transform, "Text", "+0", GuiStyle.TitleSize,
             GuiStyle.Positive, TextAnchor.MiddleCenter, bold: true, shadow: true, outline: true);
         hud.clocksCollectedText = GuiKit.Label(GuiKit.Place(r, "Clocks", 1280 - 28 - 420, 24, 420, 84).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Ink,
