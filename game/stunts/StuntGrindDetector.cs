@@ -78,17 +78,8 @@ public sealed class StuntGrindDetector : BaseStuntDetector
             grindDist += vp.velMag * StepLength;
             grindScore += StuntManager.GrindScoreRateStatic * MathF.Abs(vp.localVelocity.X) * Platform.Scenes.Time.timeScale;
             string name = GetGrindLocalizedName(grindType);
-            if (makeStrings)
-            {
-                // Every grinding step rewrites the line; a string is only made when it reads differently.
-                Span<char> line = stackalloc char[ShownText.MaxChars];
-                Span<char> number = stackalloc char[64];
-                float metres = grindStreakDist + grindDist;
-                GrindStreakString = NumberFormat.TryFormatScore(metres, number, out int k) && line.TryWrite($"{name}: {(ReadOnlySpan<char>)number[..k]}m", out int n)
-                    ? ShownText.Keep(GrindStreakString, line[..n])
-                    : name + ": " + NumberFormat.ScoreToString(metres) + "m";
-                GrindCurrentString = line.TryWrite($" {name}", out n) ? ShownText.Keep(GrindCurrentString, line[..n]) : " " + name;
-            }
+            // Every grinding step rewrites the line; a string is only made when it reads differently.
+            if (makeStrings) ShownText.DistanceLines(ref GrindStreakString, ref GrindCurrentString, name, grindStreakDist + grindDist);
             StuntManager.NotifyStunt(Player, ChallengeActionType.DoGrind, (int)grindDist);
             if (grindType is not (ChallengeActionType.DoGrind or ChallengeActionType.Unknown))
                 StuntManager.NotifyStunt(Player, grindType, (int)grindDist);

@@ -64,17 +64,8 @@ public sealed class StuntJumpDetector : BaseStuntDetector
     private void CountingStep()
     {
         bool firstCountingStep = !IsJumping;
-        if (makeStrings)
-        {
-            // Every counting step rewrites the line; a string is only made when it reads differently.
-            Span<char> line = stackalloc char[ShownText.MaxChars];
-            Span<char> number = stackalloc char[64];
-            float metres = jumpDist + jumpStreakDist;
-            JumpStreakString = NumberFormat.TryFormatScore(metres, number, out int k) && line.TryWrite($"{jumpText}: {(ReadOnlySpan<char>)number[..k]}m", out int n)
-                ? ShownText.Keep(JumpStreakString, line[..n])
-                : jumpText + ": " + NumberFormat.ScoreToString(metres) + "m";
-            JumpCurrentString = line.TryWrite($" {jumpText}", out n) ? ShownText.Keep(JumpCurrentString, line[..n]) : " " + jumpText;
-        }
+        // Every counting step rewrites the line; a string is only made when it reads differently.
+        if (makeStrings) ShownText.DistanceLines(ref JumpStreakString, ref JumpCurrentString, jumpText, jumpDist + jumpStreakDist);
         if (firstCountingStep)
         {
             if (cinematicCam)

@@ -18,6 +18,20 @@ public static class ShownText
     public static string Keep(string current, ReadOnlySpan<char> chars) => chars.SequenceEqual(current) ? current : new string(chars);
 
     /// <summary>
+    /// A distance stunt's two lines: the streak ("GRIND: 12m", the metres as a score) and the current stunt (" GRIND"),
+    /// each kept while it reads the same.
+    /// </summary>
+    public static void DistanceLines(ref string streak, ref string current, string name, float metres)
+    {
+        Span<char> line = stackalloc char[MaxChars];
+        Span<char> number = stackalloc char[64];
+        streak = NumberFormat.TryFormatScore(metres, number, out int k) && line.TryWrite($"{name}: {(ReadOnlySpan<char>)number[..k]}m", out int n)
+            ? Keep(streak, line[..n])
+            : name + ": " + NumberFormat.ScoreToString(metres) + "m";
+        current = line.TryWrite($" {name}", out n) ? Keep(current, line[..n]) : " " + name;
+    }
+
+    /// <summary>
     /// A translated line with one value in it ("TWO WHEELS {0:0.0}s") in the display culture: <paramref name="current"/>
     /// itself while it reads the same. A format that does not parse or asks for more values reads as the format itself.
     /// </summary>
