@@ -152,6 +152,9 @@ public static class FrameTimeRun
             if (Environment.GetEnvironmentVariable("QUOLT_SLOW_FRAMES") == "1")
                 foreach (var line in recorder.SlowFrames()) Console.WriteLine($"{"",-34} {line}");
         }
+        // QUOLT_ALLOCATING_FRAMES=1 lists every steady frame that allocated, with the phase that did.
+        if (Environment.GetEnvironmentVariable("QUOLT_ALLOCATING_FRAMES") == "1")
+            foreach (var line in recorder.AllocatingFrames()) Console.WriteLine($"{"",-34} {line}");
         allocations?.Print();
         if (spikes is not null) recorder.PrintSpikes(spikes);
         if (counters) PrintCounters();
