@@ -48,14 +48,36 @@ internal sealed class SceneIndex
     internal sealed class Batch
     {
         public readonly HashSet<Item> members = new();
-        public readonly List<Mesh> chunks = new();
+        public readonly List<Mesh> chunks = new(1);
         // The same pieces with round shapes of fewer sides, for views far enough away (empty when nothing is round).
-        public readonly List<Mesh> farChunks = new();
+        public readonly List<Mesh> farChunks = new(1);
+        // Chunk meshes the pieces do not fill now, kept with their arrays for when they come back.
+        public readonly List<Mesh> spareChunks = new(1);
+        public readonly List<Mesh> spareFarChunks = new(1);
         public float coarseRadius;
         public Bounds bounds;
         public bool dirty = true;
         public int layer;
         public Material material = null!;
+        // What the pieces in the batch take, and the room planned for every piece standing in its cell (in it or
+        // not), so a piece that settles later finds its room made (see Plan).
+        public int memberVertices, memberIndices, memberFarVertices, memberFarIndices;
+        public int plannedVertices, plannedIndices, plannedFarVertices, plannedFarIndices, plannedPieces;
+        // Whether a piece with a version of fewer sides stands in the cell, so the far chunks' room is made too.
+        public bool plannedRound;
+        public bool replan = true;
+
+        public bool HasRoomFor(Item it, Mesh far) =>
+            memberVertices + it.mesh.vertexCount <= plannedVertices && memberIndices + it.mesh.triangles.Length <= plannedIndices
+            && memberFarVertices + far.vertexCount <= plannedFarVertices && memberFarIndices + far.triangles.Length <= plannedFarIndices;
+
+        public void Count(Item it, Mesh far, int sign)
+        {
+            memberVertices += sign * it.mesh.vertexCount;
+            memberIndices += sign * it.mesh.triangles.Length;
+            memberFarVertices += sign * far.vertexCount;
+            memberFarIndices += sign * far.triangles.Length;
+        }
     }
 
     // A draw, with the mesh of fewer sides a view far enough away may draw instead (see FarEnough).
@@ -87,8 +109,10 @@ internal sealed class SceneIndex
     private readonly Dictionary<Component, Item> items = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(int, Material, int, int), Batch> batches = new();
     private readonly Dictionary<(PrimitiveShape, Vector3, string), Mesh> shapeMeshes = new();
-    private readonly List<Item> gone = new();
-    private readonly List<(int, Material, int, int)> emptyBatches = new();
+    private readonly List<Item> gone = new(16);
+    // Batches whose pieces have all left, with their arrays, until a piece settles into their cell again or none is
+    // left there to come back.
+    private readonly Dictionary<(int, Material, int, int), Batch> emptied = new(16);
     // What the cameras may draw, kept until the scene tree changes, so a steady frame walks no tree.
     private readonly List<Component> shown = new();
     private long shownVersion = -1;
@@ -97,16 +121,19 @@ internal sealed class SceneIndex
     private bool shapesReplaced;
 
     public readonly List<MeshDraw> draws = new();
-    public readonly List<ParticleSystem> particles = new();
-    public readonly List<TrailRenderer> trails = new();
-    public readonly List<LineRenderer> lines = new();
-    public readonly List<BlobShadow> shadows = new();
-    public readonly List<TextMesh> texts = new();
+    // (With room to start with, so the first effects shown in play make no new lists.)
+    public readonly List<ParticleSystem> particles = new(32);
+    public readonly List<TrailRenderer> trails = new(16);
+    public readonly List<LineRenderer> lines = new(16);
+    public readonly List<BlobShadow> shadows = new(16);
+    public readonly List<TextMesh> texts = new(16);
 
     public static readonly Material DefaultMaterial = new(null, "Default");
 
     public Dictionary<(int, Material, int, int), Batch>.ValueCollection Batches => batches.Values;
     public int ItemCount => items.Count;
+    // Batches kept, drawn or emptied (an emptied one keeps its arrays for pieces that may come back).
+    internal int KeptBatchCount => batches.Count + emptied.Count;
     public int BatchedCount => items.Values.Count(i => i.batch is not null);
 
     /// <summary>Vertices written into batches by this frame's rebuilds.</summary>
@@ -120,8 +147,10 @@ internal sealed class SceneIndex
         if (shownVersion != Runtime.TreeVersion)
         {
             shown.Clear();
-            foreach (var scene in SceneManager.LoadedScenes)
-                foreach (var root in scene.roots)
+            // By index: the scene list is handed out as an interface, whose enumerator would be boxed.
+            var scenes = SceneManager.LoadedScenes;
+            for (int s = 0; s < scenes.Count; s++)
+                foreach (var root in scenes[s].roots)
                     Walk(root);
             shownVersion = Runtime.TreeVersion;
         }
@@ -130,9 +159,13 @@ internal sealed class SceneIndex
         foreach (var it in items.Values) if (it.seen != frame) gone.Add(it);
         foreach (var it in gone)
         {
+            // The room planned for a piece that went away is planned anew.
+            if (it.batch is not null) it.batch.replan = true;
             Unbatch(it);
             items.Remove(it.owner);
         }
+        if (gone.Count > 0)
+            foreach (var b in emptied.Values) b.replan = true;
         if (gone.Count > 0 || shapesReplaced)
         {
             shapesReplaced = false;
@@ -147,10 +180,77 @@ internal sealed class SceneIndex
             else MovingGroupOf(it).members.Add(it);
         }
         DrawMoving();
-        emptyBatches.Clear();
-        foreach (var (key, b) in batches) if (b.members.Count == 0) emptyBatches.Add(key);
-        foreach (var key in emptyBatches) batches.Remove(key);
+        // (Taking entries out of a dictionary while walking it is allowed, and needs no list of them.)
+        foreach (var (key, b) in batches)
+        {
+            if (b.members.Count > 0) continue;
+            batches.Remove(key);
+            Spare(b.chunks, b.spareChunks, 0);
+            Spare(b.farChunks, b.spareFarChunks, 0);
+            b.dirty = false;
+            emptied[key] = b;
+        }
+        Plan();
         foreach (var b in batches.Values) if (b.dirty) RebuiltVertices += Rebuild(b);
+    }
+
+    private static (int, Material, int, int) CellOf(Item it)
+    {
+        var c = it.bounds.center;
+        return (it.layer, it.material, (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize));
+    }
+
+    // Works out the room of every batch that asks for it (a new one, one whose pieces outgrew its plan or lost one
+    // for good): what all the pieces standing in its cell with its layer and material take, whether they are in it
+    // now or moving, so each may settle into it later without new arrays. One pass over the pieces serves every
+    // batch that asked this frame. An emptied batch with no piece left in its cell is let go.
+    private void Plan()
+    {
+        bool any = false;
+        foreach (var b in batches.Values) any |= Unplanned(b);
+        foreach (var b in emptied.Values) any |= Unplanned(b);
+        if (!any) return;
+        foreach (var it in items.Values)
+        {
+            var key = CellOf(it);
+            if (!batches.TryGetValue(key, out var b) && !emptied.TryGetValue(key, out b)) continue;
+            if (!b.replan) continue;
+            b.plannedPieces++;
+            b.plannedRound |= it.coarseRadius > 0;
+            b.plannedVertices += it.mesh.vertexCount;
+            b.plannedIndices += it.mesh.triangles.Length;
+            var far = FarShape(it);
+            b.plannedFarVertices += far.vertexCount;
+            b.plannedFarIndices += far.triangles.Length;
+        }
+        foreach (var b in batches.Values) Planned(b);
+        foreach (var (key, b) in emptied)
+        {
+            if (b.replan && b.plannedVertices == 0) emptied.Remove(key);
+            else Planned(b);
+        }
+    }
+
+    private static bool Unplanned(Batch b)
+    {
+        if (!b.replan) return false;
+        b.plannedVertices = b.plannedIndices = b.plannedFarVertices = b.plannedFarIndices = b.plannedPieces = 0;
+        b.plannedRound = false;
+        return true;
+    }
+
+    // Makes the room a new plan asks for that is made apart from the chunks' arrays: the set of pieces, and the far
+    // chunk a batch of no round pieces yet will need once one settles in.
+    private static void Planned(Batch b)
+    {
+        if (!b.replan) return;
+        b.replan = false;
+        b.members.EnsureCapacity(b.plannedPieces);
+        if (!b.plannedRound || b.farChunks.Count + b.spareFarChunks.Count > 0) return;
+        var far = new Mesh("Batch far");
+        RebuildBuilder.Clear();
+        RebuildBuilder.WriteInto(far, Math.Min(b.plannedFarVertices, Mesh.MaxVertices), b.plannedFarIndices);
+        b.spareFarChunks.Add(far);
     }
 
     // The moving pieces of one object tree (a car's body, wheels and arms, a toppling stack of crates) sharing a layer
@@ -161,15 +261,20 @@ internal sealed class SceneIndex
     {
         public readonly List<Item> members = new();
         public readonly List<(Item item, Mesh mesh, int version, Color color, bool flip)> written = new();
-        public Mesh mesh = new("Moving");
-        public Mesh far = new("Moving far");
-        // Meshes of the layouts the group had lately, by vertex and index count: a car whose brake lights come on and
-        // go off again finds the mesh of each layout ready, and nothing is left for the collector.
-        public readonly List<Mesh> layouts = new();
+        // Kept with room for every piece of the tree that may move with the others (see TreeRoom): a car whose brake
+        // lights come on and go off, or a stack whose crates settle one by one, is laid out anew into the same arrays
+        // and leaves nothing for the collector.
+        public readonly Mesh mesh = new("Moving");
+        public readonly Mesh far = new("Moving far");
         public float coarseRadius;
         public Material material = null!;
         public int layer;
+        public Transform root = null!;
+        public bool seeThrough;
         public int idle;
+        // Whether a piece seen moving after it first came to rest has been in it: the group of a car or a crate, kept
+        // while its tree lives. A group that only drew a level's pieces as they first settled is let go once idle.
+        public bool moves;
     }
 
     // Frames a piece whose shape changed is drawn on its own before it is merged with its tree again.
@@ -178,7 +283,6 @@ internal sealed class SceneIndex
     // Frames a group with no moving pieces keeps its mesh, so a car that stops now and then does not make a new one.
     public const int MovingGroupKeepFrames = 600;
     private readonly Dictionary<(int, Material, Transform, bool), MovingGroup> moving = new();
-    private readonly List<(int, Material, Transform, bool)> idleGroups = new();
 
     public int MovingGroupCount => moving.Count;
 
@@ -190,20 +294,24 @@ internal sealed class SceneIndex
         var key = (it.layer, it.material, root, it.color.a < 1f);
         if (!moving.TryGetValue(key, out var g))
         {
-            g = new MovingGroup { layer = it.layer, material = it.material };
+            g = new MovingGroup { layer = it.layer, material = it.material, root = root, seeThrough = key.Item4 };
             moving[key] = g;
+            // Room in its lists for every piece of the tree that may move with it.
+            int pieces = TreeRoom(g, coarse: false).pieces;
+            g.members.EnsureCapacity(pieces);
+            g.written.EnsureCapacity(pieces);
         }
+        if (it.settleNeeded > SettleFrames) g.moves = true;
         return g;
     }
 
     private void DrawMoving()
     {
-        idleGroups.Clear();
         foreach (var (key, g) in moving)
         {
             if (g.members.Count == 0)
             {
-                if (++g.idle > MovingGroupKeepFrames) idleGroups.Add(key);
+                if (++g.idle > MovingGroupKeepFrames && (!g.moves || g.root.sceneObject.dead)) moving.Remove(key);
                 continue;
             }
             g.idle = 0;
@@ -224,7 +332,6 @@ internal sealed class SceneIndex
             WriteMoving(g);
             draws.Add(new MeshDraw(g.mesh, g.material, Matrix4x4.Identity, bounds, g.layer, Color.white, g.coarseRadius > 0 ? g.far : null, g.coarseRadius));
         }
-        foreach (var key in idleGroups) moving.Remove(key);
     }
 
     private static MeshDraw Alone(Item it) => new(it.mesh, it.material, it.pose, it.bounds, it.layer, it.color, it.coarseRadius > 0 ? it.coarse : null, it.coarseRadius);
@@ -245,7 +352,7 @@ internal sealed class SceneIndex
         return true;
     }
 
-    private static void WriteMoving(MovingGroup g)
+    private void WriteMoving(MovingGroup g)
     {
         g.coarseRadius = 0;
         foreach (var it in g.members) g.coarseRadius = MathF.Max(g.coarseRadius, it.coarseRadius);
@@ -253,47 +360,53 @@ internal sealed class SceneIndex
         {
             g.written.Clear();
             foreach (var it in g.members) g.written.Add((it, it.mesh, it.mesh.version, it.color, it.pose.GetDeterminant() < 0));
-            g.mesh = LayOut(g, coarse: false);
-            if (g.coarseRadius > 0) g.far = LayOut(g, coarse: true);
+            LayOut(g, coarse: false);
+            if (g.coarseRadius > 0) LayOut(g, coarse: true);
             return;
         }
         Move(g, g.mesh, coarse: false);
         if (g.coarseRadius > 0) Move(g, g.far, coarse: true);
     }
 
-    private const int KeptLayouts = 6;
-
-    private static Mesh LayOut(MovingGroup g, bool coarse)
+    private void LayOut(MovingGroup g, bool coarse)
     {
         var builder = RebuildBuilder;
         builder.Clear();
         foreach (var it in g.members) builder.Append(coarse ? FarShape(it) : it.mesh, it.pose, it.color);
-        // Rounded up, so a light that comes on or a crate that joins mostly fits the arrays the group already has.
-        builder.PadTo((builder.VertexCount + 63) / 64 * 64, (builder.IndexCount + 191) / 192 * 192);
-        string name = coarse ? "Moving far" : "Moving";
-        Mesh? target = null;
-        for (int i = 0; i < g.layouts.Count && target is null; i++)
+        var target = coarse ? g.far : g.mesh;
+        // The arrays it has take any layout they have room for; past that, room for the whole tree.
+        int room = target.vertices.Length, indices = target.triangles.Length;
+        if (builder.VertexCount > room || builder.IndexCount > indices)
         {
-            var m = g.layouts[i];
-            if (m.name == name && m.vertexCount == builder.VertexCount && m.triangles.Length == builder.IndexCount) target = m;
+            var (v, i, _) = TreeRoom(g, coarse);
+            room = Math.Max(room, (v + 63) / 64 * 64);
+            indices = Math.Max(indices, (i + 191) / 192 * 192);
         }
-        // Failing the same size, a kept mesh with room for this layout and not more than twice what it needs takes it
-        // (the rest of the room stays as empty triangles): a tree whose pieces come and go in many ways, like a stack of
-        // crates falling one by one, then wanders among the meshes it has instead of making new ones.
-        for (int i = 0; i < g.layouts.Count && target is null; i++)
-        {
-            var m = g.layouts[i];
-            if (m.name == name && builder.Fits(m)) target = m;
-        }
-        if (target is null)
-        {
-            target = builder.ToMesh(name);
-            g.layouts.Add(target);
-            if (g.layouts.Count > KeptLayouts) g.layouts.RemoveAt(0);
-        }
-        else builder.WriteInto(target);
+        builder.WriteInto(target, room, indices);
         builder.Clear();
-        return target;
+    }
+
+    // What every piece of the group's tree with its layer, material and see-through-ness takes, moving or not.
+    private (int vertices, int indices, int pieces) TreeRoom(MovingGroup g, bool coarse)
+    {
+        int vertices = 0, indices = 0, pieces = 0;
+        AddTreeRoom(g.root, g, coarse, ref vertices, ref indices, ref pieces);
+        return (vertices, indices, pieces);
+    }
+
+    private void AddTreeRoom(Transform t, MovingGroup g, bool coarse, ref int vertices, ref int indices, ref int pieces)
+    {
+        var comps = t.sceneObject.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!items.TryGetValue(comps[i], out var it) || it.layer != g.layer || it.material != g.material || it.color.a < 1f != g.seeThrough) continue;
+            var shape = coarse ? FarShape(it) : it.mesh;
+            vertices += shape.vertexCount;
+            indices += shape.triangles.Length;
+            pieces++;
+        }
+        var kids = t.children;
+        for (int i = 0; i < kids.Count; i++) AddTreeRoom(kids[i], g, coarse, ref vertices, ref indices, ref pieces);
     }
 
     // The same pieces as last frame: only where they are changed, written straight into the mesh's arrays.
@@ -527,93 +640,124 @@ internal sealed class SceneIndex
         return model;
     }
 
+    // A piece at rest joins the batch of its cell. One that has never moved (a level's pieces as it loads, a pickup
+    // put down) may start the batch or outgrow its plan; one seen moving joins only where room was planned for it, so
+    // a car that comes to rest here and there, or a crate knocked about, stays merged with its tree instead of making
+    // new batches and arrays wherever it stops.
     private void AddToBatch(Item it)
     {
-        var c = it.bounds.center;
-        var key = (it.layer, it.material, (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize));
-        if (!batches.TryGetValue(key, out var b))
+        var key = CellOf(it);
+        var far = FarShape(it);
+        if (!batches.TryGetValue(key, out var b)) emptied.TryGetValue(key, out b);
+        if (it.settleNeeded > SettleFrames && (b is null || !b.HasRoomFor(it, far))) return;
+        if (b is null) batches[key] = b = new Batch { layer = it.layer, material = it.material };
+        else if (!batches.ContainsKey(key))
         {
-            b = new Batch { layer = it.layer, material = it.material };
+            emptied.Remove(key);
             batches[key] = b;
         }
         b.members.Add(it);
+        b.Count(it, far, +1);
+        if (b.memberVertices > b.plannedVertices || b.memberIndices > b.plannedIndices || b.memberFarVertices > b.plannedFarVertices || b.memberFarIndices > b.plannedFarIndices) b.replan = true;
         b.dirty = true;
         it.batch = b;
     }
 
     private static void Unbatch(Item it)
     {
-        if (it.batch is null) return;
-        it.batch.members.Remove(it);
-        it.batch.dirty = true;
+        if (it.batch is not { } b) return;
+        b.members.Remove(it);
+        b.Count(it, FarShape(it), -1);
+        b.dirty = true;
         it.batch = null;
     }
 
     // One builder for every rebuild (drawing runs on one thread), so its lists keep their room between rebuilds.
     private static readonly MeshBuilder RebuildBuilder = new();
 
-    // The batch keeps its chunk meshes and refills them in place: a batch whose piece only changed colour or moved
-    // writes into the arrays it already has, so the card's copies are edited in place and nothing is left for the
-    // collector.
+    // The batch keeps its chunk meshes and refills them in place: a batch whose piece only changed colour, moved or
+    // settled into the room planned for it writes into the arrays it already has, so the card's copies are edited in
+    // place and nothing is left for the collector.
     private static int Rebuild(Batch b)
     {
         b.dirty = false;
         var builder = RebuildBuilder;
         builder.Clear();
-        int used = 0;
+        int used = 0, vertices = 0, indices = 0;
         bool any = false;
         foreach (var it in b.members)
         {
             if (builder.VertexCount + it.mesh.vertexCount > MaxBatchVertices && builder.VertexCount > 0)
             {
-                Keep(b.chunks, used++, builder, "Batch");
+                Keep(b.chunks, b.spareChunks, used++, builder, "Batch", b.plannedVertices, b.plannedIndices, ref vertices, ref indices);
                 builder.Clear();
             }
             builder.Append(it.mesh, it.world, it.color);
             b.bounds = any ? b.bounds.Encapsulate(it.bounds) : it.bounds;
             any = true;
         }
-        if (builder.VertexCount > 0) Keep(b.chunks, used++, builder, "Batch");
+        if (builder.VertexCount > 0) Keep(b.chunks, b.spareChunks, used++, builder, "Batch", b.plannedVertices, b.plannedIndices, ref vertices, ref indices);
         builder.Clear();
-        b.chunks.RemoveRange(used, b.chunks.Count - used);
+        Spare(b.chunks, b.spareChunks, used);
         b.coarseRadius = 0;
         foreach (var it in b.members) b.coarseRadius = MathF.Max(b.coarseRadius, it.coarseRadius);
         int far = 0;
         if (b.coarseRadius > 0)
         {
+            vertices = indices = 0;
             foreach (var it in b.members)
             {
                 var shape = FarShape(it);
                 if (builder.VertexCount + shape.vertexCount > MaxBatchVertices && builder.VertexCount > 0)
                 {
-                    Keep(b.farChunks, far++, builder, "Batch far");
+                    Keep(b.farChunks, b.spareFarChunks, far++, builder, "Batch far", b.plannedFarVertices, b.plannedFarIndices, ref vertices, ref indices);
                     builder.Clear();
                 }
                 builder.Append(shape, it.world, it.color);
             }
-            if (builder.VertexCount > 0) Keep(b.farChunks, far++, builder, "Batch far");
+            if (builder.VertexCount > 0) Keep(b.farChunks, b.spareFarChunks, far++, builder, "Batch far", b.plannedFarVertices, b.plannedFarIndices, ref vertices, ref indices);
             builder.Clear();
         }
-        b.farChunks.RemoveRange(far, b.farChunks.Count - far);
-        int written = 0;
-        foreach (var it in b.members) written += it.mesh.vertexCount;
-        return written;
+        Spare(b.farChunks, b.spareFarChunks, far);
+        return b.memberVertices;
     }
 
-    private static void Keep(List<Mesh> chunks, int slot, MeshBuilder built, string name)
+    // Writes a chunk into its slot's mesh (a spare one, or a new one, when the slot is new), with room for its share
+    // of what the batch planned: the planned room left after the chunks before it. Counts what this chunk wrote.
+    private static void Keep(List<Mesh> chunks, List<Mesh> spare, int slot, MeshBuilder built, string name, int plannedVertices, int plannedIndices, ref int vertices, ref int indices)
     {
         if (slot >= chunks.Count)
         {
-            chunks.Add(built.ToMesh(name));
-            return;
+            if (spare.Count > 0)
+            {
+                chunks.Add(spare[^1]);
+                spare.RemoveAt(spare.Count - 1);
+            }
+            else chunks.Add(new Mesh(name));
         }
-        built.WriteInto(chunks[slot]);
+        int room = Math.Clamp(plannedVertices - vertices, 0, Mesh.MaxVertices);
+        long share = plannedVertices > 0 ? (long)plannedIndices * room / plannedVertices + 3 : 0;
+        int roomIndices = (int)Math.Clamp(Math.Min(plannedIndices - indices, share), 0, int.MaxValue);
+        built.WriteInto(chunks[slot], room, roomIndices);
+        vertices += built.VertexCount;
+        indices += built.IndexCount;
+    }
+
+    // Chunk meshes from the slot on are put aside with their arrays.
+    private static void Spare(List<Mesh> chunks, List<Mesh> spare, int from)
+    {
+        for (int i = chunks.Count - 1; i >= from; i--)
+        {
+            spare.Add(chunks[i]);
+            chunks.RemoveAt(i);
+        }
     }
 
     public void Clear()
     {
         items.Clear();
         batches.Clear();
+        emptied.Clear();
         moving.Clear();
         shown.Clear();
         shownVersion = -1;
