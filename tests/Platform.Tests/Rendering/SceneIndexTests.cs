@@ -642,4 +642,33 @@ public class SceneIndexTests
             Assert.Equal(Vector3.Transform(new Vector3(-0.5f, -0.5f, -0.5f), carWorld).Z, Used(merged.far!).Min(i => merged.far!.vertices[i].Z), 4);
         }
     }
+
+    [Fact]
+    public void AMovingTreeWhosePieceGrowsPastTheRoundSizeIsLaidOutAgainInItsFarVersion()
+    {
+        using var world = new HeadlessWorld();
+        var car = Box("Car", Vector3.Zero);
+        var wheel = Box("Wheel", Vector3.Zero);
+        wheel.shape = PrimitiveShape.Cylinder;
+        wheel.size = new Vector3(0.7f, 0.3f, 0.7f);
+        wheel.transform.SetParent(car.transform, false);
+        var dish = Box("Dish", Vector3.Zero);
+        dish.shape = PrimitiveShape.Cylinder;
+        dish.size = new Vector3(0.4f, 0.1f, 0.4f);
+        dish.transform.SetParent(car.transform, false);
+        var index = new SceneIndex();
+        int coarseCylinder = MeshBuilder.Cylinder(Vector3.One, SceneIndex.CoarseSides).vertexCount;
+        int fullCylinder = MeshBuilder.Cylinder(Vector3.One).vertexCount;
+        for (int frame = 0; frame < 6; frame++)
+        {
+            // Half-way the dish is scaled up past the widest round piece that may lose sides: the same pieces, but the
+            // far version now needs its full shape, not the one of fewer sides it was laid out with.
+            if (frame == 3) dish.transform.localScale = new Vector3(10, 1, 10);
+            car.transform.position += Vector3.UnitZ;
+            index.Collect();
+            var far = Assert.Single(index.draws).far!;
+            Assert.Equal(24 + coarseCylinder + (frame < 3 ? coarseCylinder : fullCylinder), Used(far).Length);
+            Assert.Null(far.Validate());
+        }
+    }
 }
