@@ -144,6 +144,7 @@ public sealed class RenderSystem : IFrameSystem
             return;
         }
         drawCalls = batchesDrawn = culled = 0;
+        TellLayerViews();
         index.Collect();
         var (sw, sh) = ScreenSize;
         PlanWindowClear(sw, sh);
@@ -161,6 +162,22 @@ public sealed class RenderSystem : IFrameSystem
             // The graphics library reports its own errors as warnings; asking now and then keeps broken uploads visible.
             Rlgl.CheckErrors();
         }
+    }
+
+    private readonly ulong[] layerViews = new ulong[32];
+
+    // Which of this frame's cameras draw each layer, so the index may merge layers they all treat alike.
+    private void TellLayerViews()
+    {
+        for (int layer = 0; layer < layerViews.Length; layer++)
+        {
+            ulong views = 0;
+            for (int i = 0; i < cameras.Count; i++)
+                if (cameras[i].DrawsLayer(layer)) views |= i < 64 ? 1UL << i : 0;
+            // Past 64 views the bits run out: every layer then stands for itself.
+            layerViews[layer] = cameras.Count <= 64 ? views : (ulong)layer << 32 | 1UL << 63;
+        }
+        index.SetLayerViews(layerViews);
     }
 
     private static PixelateEffect? PixelateOf(Camera cam)
