@@ -515,6 +515,9 @@ internal sealed class SceneIndex
         if (it.mesh is not null && (it.mesh != mesh || it.meshVersion != mesh.version)) it.reshaped = frame;
         it.mesh = mesh;
         it.meshVersion = mesh.version;
+        it.coarse = mesh.FarVersion;
+        it.coarseRadius = it.coarse is null ? 0 : mesh.farRadius * MaxScale(world);
+        if (it.coarseRadius > MaxCoarseRadius) it.coarseRadius = 0;
         it.material = material;
         it.layer = layer;
         it.world = it.pose = world;

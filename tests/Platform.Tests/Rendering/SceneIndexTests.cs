@@ -339,6 +339,33 @@ public class SceneIndexTests
         Assert.Equal(12, BatchTriangles(Assert.Single(index.Batches, b => b.folded is null)));
     }
 
+    [Fact]
+    public void AMeshWithAFarVersionCarriesItIntoItsBatchUntilTheMeshIsEdited()
+    {
+        using var world = new HeadlessWorld();
+        var body = Model("Body", Vector3.Zero);
+        body.transform.localScale = new Vector3(2, 1, 1);
+        var mesh = MeshBuilder.RoundedBox(new Vector3(1.8f, 0.6f, 4f), 0.2f, 3);
+        mesh.far = MeshBuilder.RoundedBox(new Vector3(1.8f, 0.6f, 4f), 0.2f, 2);
+        mesh.farRadius = 0.2f;
+        body.sharedMesh = mesh;
+        var index = new SceneIndex();
+        Settle(index);
+        var batch = Assert.Single(index.Batches);
+        Assert.Equal(0.4f, batch.coarseRadius, 4);
+        Assert.Equal(mesh.vertexCount, batch.chunks.Sum(c => c.vertexCount));
+        Assert.Equal(mesh.far.vertexCount, batch.farChunks.Sum(c => c.vertexCount));
+        Assert.True(mesh.far.vertexCount < mesh.vertexCount);
+
+        // A dent changes the mesh: the far version no longer matches it, so far views draw the dent too.
+        mesh.vertices[0] += new Vector3(0, 0.1f, 0);
+        mesh.MarkChanged(MeshChannels.Positions);
+        Settle(index);
+        batch = Assert.Single(index.Batches);
+        Assert.Equal(0, batch.coarseRadius);
+        Assert.Empty(batch.farChunks);
+    }
+
     private static int DrawnTriangles(Mesh m)
     {
         int n = 0;
