@@ -43,8 +43,11 @@ public sealed class RoofLandingTests
             if (flew && Vector3.Dot(car.transform.up, Vector3.UnitY) < -0.85f) HandlingProbe.Keys.ReleaseKey(key);
             return obstacleHits > 0;
         });
-        // It slides on and comes to rest upside down: still one wreck.
-        probe.Run(4f);
+        // It slides on upside down, still one wreck, and rolls back onto its wheels by itself: the air control does
+        // not hold a car lying on its roof.
+        probe.Run(0.5f);
+        float streakAfterHit = hub.StreakScore;
+        probe.Run(3.5f);
 
         Assert.True(flew, "the car never jumped off the kicker");
         Assert.True(obstacleHits >= 1, "the roof landing was not an obstacle hit");
@@ -52,6 +55,7 @@ public sealed class RoofLandingTests
         Assert.False(wheelsDownBeforeHit, "a wheel came down first");
         Assert.True(upAtHit < 0f, $"up {upAtHit} at the hit at z {hitZ}");
         Assert.Equal(1, wrecks);
-        Assert.Equal(0f, hub.StreakScore);
+        Assert.Equal(0f, streakAfterHit);
+        Assert.True(car.transform.up.Y > 0.9f && car.groundedWheels >= 3, $"the car was left at up {car.transform.up.Y:0.00} with {car.groundedWheels} wheels down");
     }
 }

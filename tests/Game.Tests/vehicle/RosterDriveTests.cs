@@ -8,7 +8,7 @@ namespace Game.Tests.Vehicle;
 /// Every roster car as a player first meets it, through the keyboard at the shipped settings: it stands on its four
 /// wheels without sinking, floating or rocking, turns at full lock with the throttle held without rolling or spinning out, climbs the arena's ramps, and
 /// lands a back flip off the big kicker flat out, whether the flip key is let go once the car has come round or held
-/// to touchdown. Each car's measures are written to the
+/// to touchdown, and scores it when held. Each car's measures are written to the
 /// test output as one table row.
 /// </summary>
 public sealed class RosterDriveTests(ITestOutputHelper output)
@@ -34,10 +34,14 @@ public sealed class RosterDriveTests(ITestOutputHelper output)
         // Flat out, the way most players first take it, the car comes down on the landing or its run-out.
         Assert.True(RosterProbe.Landed(tries[0]),
             $"{id} flat out landed no back flip off the big kicker:\n" + string.Join("\n", tries.Select(k => RosterProbe.Row(id, rest, turn, k))));
-        // The flip key held from take-off to touchdown: the car comes round once and lands on its wheels, not its roof.
+        // The flip key held from take-off to touchdown: the car comes round once and scores the back flip. A whole
+        // turn brings it down nose high as it took off, so it touches tail first on the landing and must fall onto
+        // its wheels and drive on, neither carried over onto its roof nor propped up on its tail.
         var held = RosterProbe.OverTheBigKicker(id, letGoAt: float.PositiveInfinity);
         output.WriteLine(RosterProbe.Row(id, rest, turn, held) + " (flip held to touchdown)");
-        Assert.True(RosterProbe.Landed(held), $"{id} with the flip held to touchdown: " + RosterProbe.Row(id, rest, turn, held));
+        Assert.True(held.TookOff && held.Flips == 1 && held.LandingUp > 0.5f && held.Upright
+            && held.LandingZ > held.LandingNear - 1f && held.LandingZ < held.LandingFar + 8f,
+            $"{id} with the flip held to touchdown: " + RosterProbe.Row(id, rest, turn, held));
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Game.Core;
+using Game.Stunts;
 using Game.Vehicle;
 using Platform.Physics;
 using Platform.Scenes;
@@ -18,7 +19,7 @@ public static class RosterProbe
 
     public sealed record Turn(float Lean, float Turned, bool Upright, float Slide);
 
-    public sealed record Kicker(float? Approach, bool Climbed, bool TookOff, float TakeOffMph, float Air, float Flip, float LandingZ, float LandingUp, bool Upright, float LandingNear, float LandingFar);
+    public sealed record Kicker(float? Approach, bool Climbed, bool TookOff, float TakeOffMph, float Air, float Flip, float LandingZ, float LandingUp, bool Upright, float LandingNear, float LandingFar, int Flips);
 
     public static IEnumerable<string> Ids()
         => Resources.Load<CarDataLibrary>(CarDataLibrary.ResourceName)!.cars.Select(c => c.Id);
@@ -95,11 +96,13 @@ public static class RosterProbe
         var landing = HandlingProbe.RampSpan("Big landing");
         bool climbed = false, onKicker = false, flying = false, landed = false, flipHeld = false;
         float air = 0f, pitch = 0f, takeOff = 0f, landingZ = float.NaN, landingUp = float.NaN;
+        int flips = 0;
         p.Run(25f, () =>
         {
             var c = p.Car;
             var at = p.Position;
             trace?.Invoke(p);
+            if (c.GetComponentInChildren<StuntFlipDetector>() is { } detector) flips = Math.Max(flips, detector.CurrentFlips);
             if (at.Z > small.far + 2f) climbed = true;
             if (!flying && c.groundedWheels > 0 && at.Z > kicker.near && at.Z < kicker.far) onKicker = true;
             bool throttle = onKicker || approachMph is not { } cap || p.Mph < cap;
@@ -122,7 +125,7 @@ public static class RosterProbe
                 flipHeld = false;
                 keys.ReleaseKey(HandlingProbe.BackFlip);
             }
-            if (air > 0.3f && (c.groundedWheels > 0 || LowestColliderPoint(c) < 0.05f))
+            if (air > 0.3f && (c.groundedWheels > 0 || c.GetComponent<FlipControl>()!.Resting))
             {
                 landed = true;
                 landingZ = at.Z;
@@ -134,7 +137,7 @@ public static class RosterProbe
         // Driven on off the landing, short of the crate stack down the run-out.
         p.Run(3f, () => { KeepOnTheLine(p); return p.Position.Z > landing.far + 15f; });
         bool upright = p.Car.transform.up.Y > 0.9f && p.Car.groundedWheels >= 3 && !p.Car.Crashing;
-        return new Kicker(approachMph, climbed, flying, takeOff, air, -pitch, landingZ, landingUp, upright, landing.near, landing.far);
+        return new Kicker(approachMph, climbed, flying, takeOff, air, -pitch, landingZ, landingUp, upright, landing.near, landing.far, flips);
     }
 
     /// <summary>The kicker taken flat out, then (while it has not landed) with the approach held to 45 and to 50 mph; every try made.</summary>
@@ -184,12 +187,12 @@ public static class RosterProbe
     }
 
     public const string Header =
-        "| car | wheels | clearance m | tilt deg | rocking deg/s | lean deg | turned deg | slide deg | upright | ramps | approach | take-off mph | air s | flip deg | touch z | touch up | drove on | landed |";
+        "| car | wheels | clearance m | tilt deg | rocking deg/s | lean deg | turned deg | slide deg | upright | ramps | approach | take-off mph | air s | flip deg | touch z | touch up | drove on | landed | flips scored |";
 
     public static string Row(string id, Rest r, Turn t, Kicker k)
         => string.Format(CultureInfo.InvariantCulture,
-            "| {0} | {1} | {2:0.00} | {3:0.0} | {4:0.0} | {5:0} | {6:0} | {17:0} | {7} | {8} | {9} | {10:0} | {11:0.00} | {12:0} | {13:0.0} | {14:0.00} | {15} | {16} |",
+            "| {0} | {1} | {2:0.00} | {3:0.0} | {4:0.0} | {5:0} | {6:0} | {17:0} | {7} | {8} | {9} | {10:0} | {11:0.00} | {12:0} | {13:0.0} | {14:0.00} | {15} | {16} | {18} |",
             id, r.Wheels, r.Clearance, r.Tilt, r.Rocking, t.Lean, t.Turned, t.Upright ? "yes" : "NO", k.Climbed ? "yes" : "NO",
             k.Approach is { } a ? a + " mph" : "flat out", k.TakeOffMph, k.Air, k.Flip, k.LandingZ, k.LandingUp, k.Upright ? "yes" : "NO",
-            Landed(k) ? "yes" : "no", t.Slide);
+            Landed(k) ? "yes" : "no", t.Slide, k.Flips);
 }
