@@ -45,6 +45,22 @@ public sealed class RosterDriveTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData(15f)]
+    [InlineData(25f)]
+    [InlineData(32f)]
+    [InlineData(38f)]
+    public void A_car_too_slow_to_reach_the_big_landing_drives_up_its_back_instead_of_into_a_wall(float approachMph)
+    {
+        // Flip key let go at once: only the flight off the kicker and what it meets are looked at.
+        string first = RosterProbe.Ids().First();
+        var k = RosterProbe.OverTheBigKicker(first, approachMph, letGoAt: 0f, takeOffAtApproach: true);
+        output.WriteLine(RosterProbe.Row(first, new RosterProbe.Rest(4, 0f, 0f, 0f, 0f), new RosterProbe.Turn(0f, 0f, true, 0f), k));
+        Assert.True(k.TookOff && k.Upright && k.LandingZ < k.LandingNear && k.EndZ > k.LandingFar,
+            $"{first} off the big kicker at {approachMph} mph: touched down at z {k.LandingZ:0.0} (the landing runs from {k.LandingNear:0.0} to {k.LandingFar:0.0}), " +
+            $"ended at z {k.EndZ:0.0}, on its wheels: {k.Upright}");
+    }
+
+    [Theory]
     // the fastest cars, which used to weave at their top speed, and two middling ones that used to pull to one side
     [InlineData("evilred")]
     [InlineData("replicator")]

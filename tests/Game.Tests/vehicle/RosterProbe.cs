@@ -19,7 +19,7 @@ public static class RosterProbe
 
     public sealed record Turn(float Lean, float Turned, bool Upright, float Slide);
 
-    public sealed record Kicker(float? Approach, bool Climbed, bool TookOff, float TakeOffMph, float Air, float Flip, float LandingZ, float LandingUp, bool Upright, float LandingNear, float LandingFar, int Flips);
+    public sealed record Kicker(float? Approach, bool Climbed, bool TookOff, float TakeOffMph, float Air, float Flip, float LandingZ, float LandingUp, bool Upright, float LandingNear, float LandingFar, int Flips, float EndZ);
 
     public static IEnumerable<string> Ids()
         => Resources.Load<CarDataLibrary>(CarDataLibrary.ResourceName)!.cars.Select(c => c.Id);
@@ -83,15 +83,17 @@ public static class RosterProbe
     /// <summary>
     /// From the arena's spawn over the small kicker and its landing to the big kicker, the way a player takes it: the
     /// arrow keys keep the car on the ramps' centre line, the throttle is let off above <paramref name="approachMph"/>
-    /// (held all the way when null) until the car is on the kicker, and the back-flip key is held from take-off until
-    /// the car has turned <paramref name="letGoAt"/> degrees (or touches down). Then on for three seconds, or until
+    /// (held all the way when null) from the small landing until the car is on the kicker, and the back-flip key is held from take-off until
+    /// the car has turned <paramref name="letGoAt"/> degrees (or touches down). With <paramref name="takeOffAtApproach"/>
+    /// the car is held to that speed up the kicker too, braking when it is over. Then on for three seconds, or until
     /// 15 m past the landing.
     /// </summary>
-    public static Kicker OverTheBigKicker(string id, float? approachMph = null, float letGoAt = 335f, Action<HandlingProbe>? trace = null)
+    public static Kicker OverTheBigKicker(string id, float? approachMph = null, float letGoAt = 335f, Action<HandlingProbe>? trace = null, bool takeOffAtApproach = false)
     {
         using var p = HandlingProbe.InArena(id);
         var keys = HandlingProbe.Keys;
         var small = HandlingProbe.RampSpan("Kicker");
+        var smallLanding = HandlingProbe.RampSpan("Landing");
         var kicker = HandlingProbe.RampSpan("Big kicker");
         var landing = HandlingProbe.RampSpan("Big landing");
         bool climbed = false, onKicker = false, flying = false, landed = false, flipHeld = false;
@@ -105,8 +107,9 @@ public static class RosterProbe
             if (c.GetComponentInChildren<StuntFlipDetector>() is { } detector) flips = Math.Max(flips, detector.CurrentFlips);
             if (at.Z > small.far + 2f) climbed = true;
             if (!flying && c.groundedWheels > 0 && at.Z > kicker.near && at.Z < kicker.far) onKicker = true;
-            bool throttle = onKicker || approachMph is not { } cap || p.Mph < cap;
+            bool throttle = approachMph is not { } cap || at.Z < smallLanding.far || p.Mph < cap || (takeOffAtApproach ? landed : onKicker);
             Hold(HandlingProbe.Throttle, throttle);
+            if (takeOffAtApproach) Hold(HandlingProbe.Brake, !flying && at.Z > smallLanding.far && p.Mph > approachMph + 2f);
             if (!flying || landed) KeepOnTheLine(p);
             if (onKicker && !flying && c.groundedWheels == 0)
             {
@@ -137,7 +140,7 @@ public static class RosterProbe
         // Driven on off the landing, short of the crate stack down the run-out.
         p.Run(3f, () => { KeepOnTheLine(p); return p.Position.Z > landing.far + 15f; });
         bool upright = p.Car.transform.up.Y > 0.9f && p.Car.groundedWheels >= 3 && !p.Car.Crashing;
-        return new Kicker(approachMph, climbed, flying, takeOff, air, -pitch, landingZ, landingUp, upright, landing.near, landing.far, flips);
+        return new Kicker(approachMph, climbed, flying, takeOff, air, -pitch, landingZ, landingUp, upright, landing.near, landing.far, flips, p.Position.Z);
     }
 
     /// <summary>The kicker taken flat out, then (while it has not landed) with the approach held to 45 and to 50 mph; every try made.</summary>
