@@ -148,15 +148,14 @@ public sealed class IntroductionPlayTests : IDisposable
     }
 
     [Fact]
-    public void A_skipped_introduction_is_on_disk_as_soon_as_the_menu_is_up_so_a_killed_game_does_not_show_it_again()
+    public void A_skipped_introduction_is_on_disk_when_the_menu_comes_up_so_a_killed_game_does_not_show_it_again()
     {
         Launch();
         world.Host.StepSeconds(0.5f);
         Keys.Tap(InputSystem.keyboard, "Tab");
         Assert.True(StepUntil(() => Root!.currentState is MenuState, 6f), "the skip did not lead to the menu");
-        world.Host.StepSeconds(0.5f);
 
-        // Ended from outside with nothing else changed in the menu: no quit, so only what is already saved is left.
+        // Ended from outside the moment the menu is up: no quit, so only what is already saved is left.
         world.Restart();
         Assert.Equal(1, Prefs.Store.GetInt(PlayerData.Keys.HAS_COMPLETED_INTRODUCTION, 0));
     }
