@@ -61,6 +61,19 @@ public sealed class RosterDriveTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData(12f)]
+    [InlineData(18f)]
+    [InlineData(24f)]
+    public void A_car_too_slow_to_reach_the_first_landing_drives_up_its_back_instead_of_into_a_wall(float mph)
+    {
+        string first = RosterProbe.Ids().First();
+        var (takeOff, endZ, upright) = RosterProbe.OverTheSmallKicker(first, mph);
+        output.WriteLine($"{first} held to {mph} mph: left the small kicker at {takeOff:0} mph, got to z {endZ:0.0}, upright {upright}");
+        Assert.True(takeOff > 0f && endZ > 79f && upright,
+            $"{first} held to {mph} mph: left the small kicker at {takeOff:0} mph and got to z {endZ:0.0} (the first landing ends at z 72), upright {upright}");
+    }
+
+    [Theory]
     // the fastest cars, which used to weave at their top speed, and two middling ones that used to pull to one side
     [InlineData("evilred")]
     [InlineData("replicator")]

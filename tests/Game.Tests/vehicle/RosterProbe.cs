@@ -143,6 +143,29 @@ public static class RosterProbe
         return new Kicker(approachMph, climbed, flying, takeOff, air, -pitch, landingZ, landingUp, upright, landing.near, landing.far, flips, p.Position.Z);
     }
 
+    /// <summary>
+    /// From the arena's spawn over the small kicker, held to <paramref name="mph"/> all the way (braking when over):
+    /// the speed it left the kicker at, how far on it got (at most 8 m past the first landing's foot, within 25 s),
+    /// and whether it was on its wheels there.
+    /// </summary>
+    public static (float takeOffMph, float endZ, bool upright) OverTheSmallKicker(string id, float mph)
+    {
+        using var p = HandlingProbe.InArena(id);
+        var kicker = HandlingProbe.RampSpan("Kicker");
+        var landing = HandlingProbe.RampSpan("Landing");
+        float takeOff = 0f;
+        p.Run(25f, () =>
+        {
+            var at = p.Position;
+            if (takeOff == 0f && p.Car.groundedWheels == 0 && at.Z > kicker.near && at.Z < kicker.far + 2f) takeOff = p.Mph;
+            Hold(HandlingProbe.Throttle, p.Mph < mph);
+            Hold(HandlingProbe.Brake, p.Mph > mph + 2f);
+            KeepOnTheLine(p);
+            return at.Z > landing.far + 8f;
+        });
+        return (takeOff, p.Position.Z, p.Car.transform.up.Y > 0.9f && p.Car.groundedWheels >= 3);
+    }
+
     /// <summary>The kicker taken flat out, then (while it has not landed) with the approach held to 45 and to 50 mph; every try made.</summary>
     public static List<Kicker> KickerTries(string id)
     {
