@@ -22,6 +22,7 @@ public sealed class UiSystem : IFrameSystem
         RayRoots.Clear();
         Warmed.Clear();
         codeBuiltSizes = Array.Empty<int>();
+        startSceneWarmed = false;
         UiScreen.Reset();
         EventSystem.ResetStatics();
     }
@@ -95,19 +96,26 @@ public sealed class UiSystem : IFrameSystem
     private static int[] codeBuiltSizes = Array.Empty<int>();
     private static Vector2 codeBuiltReference;
     private static float codeBuiltMatch;
+    private static Vector2 codeBuiltScreen;
+    private static bool startSceneWarmed;
 
     /// <summary>
     /// Names the type sizes (in the units of a canvas scaling from <paramref name="referenceResolution"/>) that texts
     /// built in code after their scene is in are drawn at: a HUD shown as play starts, a notice made when it is due.
-    /// Both faces of each size are drawn on workers from start-up and loaded with every new scene, so such a text finds
-    /// its font ready instead of loading it in the frame that first shows it.
+    /// Both faces of each size are drawn on workers from start-up and sent to the card with the scenes that come in after
+    /// the first (a level, behind its loading screen), so such a text finds its font ready instead of loading it in the
+    /// frame that first shows it.
     /// </summary>
     public static void PrepareTextSizes(Vector2 referenceResolution, float matchWidthOrHeight, params int[] sizes)
     {
         codeBuiltSizes = sizes.ToArray();
         codeBuiltReference = referenceResolution;
         codeBuiltMatch = matchWidthOrHeight;
-        if (HostWindow.IsOpen) PrefetchSizes(CodeBuiltPixelSizes(UiScreen.Size));
+        codeBuiltScreen = default;
+        if (!HostWindow.IsOpen) return;
+        // Asked before anything else is drawn ahead, so these come first on the workers.
+        codeBuiltScreen = UiScreen.Size;
+        PrefetchSizes(CodeBuiltPixelSizes(codeBuiltScreen));
     }
 
     /// <summary>The faces and pixel sizes the named type sizes come to on a screen of this size.</summary>
@@ -140,12 +148,28 @@ public sealed class UiSystem : IFrameSystem
         {
             if (Warmed.Contains(scenes[i])) continue;
             Warmed.Add(scenes[i]);
-            // The sizes texts built in code will want come in with the first new scene (the screen may have changed).
-            sizes ??= CodeBuiltPixelSizes(UiScreen.Size);
+            sizes ??= new HashSet<(bool, int)>();
             AddSceneSizes(scenes[i], sizes);
             WarmTextures(scenes[i]);
         }
-        if (sizes is not null) LoadSizes(sizes);
+        if (sizes is null) return;
+        LoadSizes(sizes);
+        // The sizes texts built in code will want are sent to the card with each new scene after the start-up's first
+        // (whose frame is long enough already), once their glyphs are drawn; one still being drawn is finished when
+        // first shown.
+        if (!startSceneWarmed)
+        {
+            startSceneWarmed = true;
+            return;
+        }
+        var screen = UiScreen.Size;
+        var codeBuilt = CodeBuiltPixelSizes(screen);
+        if (screen != codeBuiltScreen)
+        {
+            codeBuiltScreen = screen;
+            PrefetchSizes(codeBuilt);
+        }
+        foreach (var (bold, px) in codeBuilt) FontLibrary.LoadIfPrepared(bold, px);
     }
 
     /// <summary>
