@@ -153,7 +153,9 @@ public static class FrameTimeRun
                 foreach (var line in recorder.SlowFrames()) Console.WriteLine($"{"",-34} {line}");
         }
         allocations?.Print();
-        if (spikes is not null) recorder.PrintSpikes(spikes);
+        // QUOLT_SPIKES_OVER=1.5 lists frames over a lower multiple of the median than the goal's 2x.
+        if (spikes is not null)
+            recorder.PrintSpikes(spikes, overMedian: double.TryParse(Environment.GetEnvironmentVariable("QUOLT_SPIKES_OVER"), System.Globalization.CultureInfo.InvariantCulture, out double over) ? over : 2);
         if (counters) PrintCounters();
         return 0;
     }
