@@ -43,11 +43,23 @@ internal sealed class SceneIndex
         public int settleNeeded = SettleFrames;
         public Batch? batch;
         public int seen;
+        // The batch whose room was last planned with this piece in it: the one it may settle into once seen moving.
+        public Batch? plannedIn;
     }
 
     internal sealed class Batch
     {
+        // A cell's pieces; empty for a region, which draws the pieces of the cells folded into it.
         public readonly HashSet<Item> members = new();
+        // The region batch drawing this cell's pieces while the cell holds only a few (null while it draws its own).
+        public Batch? region;
+        // A region's cells (null for a cell).
+        public List<Batch>? folded;
+        public int cellX, cellZ;
+        public int vertices;
+        // The most the cell has held: once it has had many pieces it keeps a batch of its own, so pieces stirring in
+        // and out of it never move it back and forth between its own batch and its region's.
+        public int peakVertices;
         public readonly List<Mesh> chunks = new(1);
         // The same pieces with round shapes of fewer sides, for views far enough away (empty when nothing is round).
         public readonly List<Mesh> farChunks = new(1);
@@ -66,10 +78,6 @@ internal sealed class SceneIndex
         // Whether a piece with a version of fewer sides stands in the cell, so the far chunks' room is made too.
         public bool plannedRound;
         public bool replan = true;
-
-        public bool HasRoomFor(Item it, Mesh far) =>
-            memberVertices + it.mesh.vertexCount <= plannedVertices && memberIndices + it.mesh.triangles.Length <= plannedIndices
-            && memberFarVertices + far.vertexCount <= plannedFarVertices && memberFarIndices + far.triangles.Length <= plannedFarIndices;
 
         public void Count(Item it, Mesh far, int sign)
         {
@@ -130,14 +138,50 @@ internal sealed class SceneIndex
 
     public static readonly Material DefaultMaterial = new(null, "Default");
 
-    public Dictionary<(int, Material, int, int), Batch>.ValueCollection Batches => batches.Values;
+    /// <summary>The batches the views draw: cells with many pieces, and regions carrying the cells with few.</summary>
+    public List<Batch> Batches => drawn;
+    private readonly List<Batch> drawn = new();
+    private readonly Dictionary<(int, Material, int, int), Batch> regions = new();
+
+    /// <summary>Cells per side of a region: the cells of few pieces in a square of this many are drawn as one batch.</summary>
+    public const int RegionCells = 8;
+
+    /// <summary>A cell whose pieces have at most this many vertices (a handful of boxes) is drawn with its region; a
+    /// draw call costs the driver about what a hundred small triangles do, so a lone box is cheaper carried along with
+    /// its neighbours than culled on its own. A cell that has once held more keeps a batch of its own.</summary>
+    public const int FoldVertices = 192;
     public int ItemCount => items.Count;
-    // Batches kept, drawn or emptied (an emptied one keeps its arrays for pieces that may come back).
-    internal int KeptBatchCount => batches.Count + emptied.Count;
+    // Batches kept: cells drawn, folded or emptied (an emptied one keeps its arrays for pieces that may come back), and regions.
+    internal int KeptBatchCount => batches.Count + emptied.Count + regions.Count;
     public int BatchedCount => items.Values.Count(i => i.batch is not null);
 
     /// <summary>Vertices written into batches by this frame's rebuilds.</summary>
     public int RebuiltVertices { get; private set; }
+
+    // For each layer, the lowest layer that exactly the same views draw: a region carries the folded cells of all
+    // such layers in one batch. Each layer stands for itself until the renderer says which views draw what.
+    private readonly int[] layerClass = Enumerable.Range(0, 32).ToArray();
+    private bool classesChanged;
+
+    /// <summary>
+    /// Tells the index which of this frame's views draw each layer (bit v of <paramref name="viewsOfLayer"/>[layer]
+    /// for view v), so the few-piece cells of layers every view treats alike can share their region's batch.
+    /// </summary>
+    public void SetLayerViews(ReadOnlySpan<ulong> viewsOfLayer)
+    {
+        for (int layer = 0; layer < layerClass.Length; layer++)
+        {
+            int first = layer;
+            if (layer < viewsOfLayer.Length)
+                for (int other = 0; other < layer; other++)
+                    if (viewsOfLayer[other] == viewsOfLayer[layer]) { first = other; break; }
+            if (layerClass[layer] == first) continue;
+            layerClass[layer] = first;
+            classesChanged = true;
+        }
+    }
+
+    private int ClassOf(int layer) => layer is >= 0 and < 32 ? layerClass[layer] : layer;
 
     public void Collect()
     {
@@ -165,7 +209,10 @@ internal sealed class SceneIndex
             items.Remove(it.owner);
         }
         if (gone.Count > 0)
+        {
             foreach (var b in emptied.Values) b.replan = true;
+            foreach (var r in regions.Values) r.replan = true;
+        }
         if (gone.Count > 0 || shapesReplaced)
         {
             shapesReplaced = false;
@@ -180,19 +227,82 @@ internal sealed class SceneIndex
             else MovingGroupOf(it).members.Add(it);
         }
         DrawMoving();
-        // (Taking entries out of a dictionary while walking it is allowed, and needs no list of them.)
+        // A cell whose pieces have all left keeps its arrays for them (see emptied). (Taking entries out of a
+        // dictionary while walking it is allowed, and needs no list of them.)
+        bool changed = classesChanged;
         foreach (var (key, b) in batches)
         {
             if (b.members.Count > 0) continue;
+            FoldInto(b, null);
             batches.Remove(key);
             Spare(b.chunks, b.spareChunks, 0);
             Spare(b.farChunks, b.spareFarChunks, 0);
             b.dirty = false;
             emptied[key] = b;
+            changed = true;
         }
         Plan();
-        foreach (var b in batches.Values) if (b.dirty) RebuiltVertices += Rebuild(b);
+        if (classesChanged)
+        {
+            classesChanged = false;
+            foreach (var b in batches.Values) if (b.region is not null) FoldInto(b, RegionOf(b));
+        }
+        foreach (var b in batches.Values)
+        {
+            if (!b.dirty) continue;
+            changed = true;
+            b.dirty = false;
+            b.vertices = 0;
+            foreach (var it in b.members) b.vertices += it.mesh.vertexCount;
+            // The room planned for the cell counts as held: a cell that will have many pieces once they settle draws
+            // on its own from the start, instead of leaving its region (and making new arrays) as they come.
+            b.peakVertices = Math.Max(b.peakVertices, Math.Max(b.vertices, b.plannedVertices));
+            FoldInto(b, b.peakVertices <= FoldVertices ? RegionOf(b) : null);
+            if (b.region is not null) b.region.dirty = true;
+            else RebuiltVertices += Rebuild(b);
+        }
+        // A region left with no cells keeps its arrays too, until something leaves the scene.
+        if (gone.Count > 0)
+            foreach (var (key, r) in regions) if (r.folded!.Count == 0) regions.Remove(key);
+        if (!changed) return;
+        drawn.Clear();
+        foreach (var b in batches.Values) if (b.region is null) drawn.Add(b);
+        foreach (var r in regions.Values)
+        {
+            if (r.folded!.Count == 0) continue;
+            if (r.dirty) RebuiltVertices += Rebuild(r);
+            drawn.Add(r);
+        }
     }
+
+    // Moves a cell into a region's batch, or out of its region to be drawn on its own (null); both regions redraw.
+    private static void FoldInto(Batch b, Batch? region)
+    {
+        if (b.region == region) return;
+        if (b.region is { } old)
+        {
+            old.folded!.Remove(b);
+            old.dirty = true;
+        }
+        b.region = region;
+        if (region is null) return;
+        region.folded!.Add(b);
+        region.dirty = true;
+    }
+
+    private Batch RegionOf(Batch b)
+    {
+        int layer = ClassOf(b.layer);
+        var key = (layer, b.material, FloorDiv(b.cellX, RegionCells), FloorDiv(b.cellZ, RegionCells));
+        if (!regions.TryGetValue(key, out var r))
+        {
+            r = new Batch { layer = layer, material = b.material, folded = new List<Batch>() };
+            regions[key] = r;
+        }
+        return r;
+    }
+
+    private static int FloorDiv(int a, int b) => a >= 0 ? a / b : -((-a + b - 1) / b);
 
     private static (int, Material, int, int) CellOf(Item it)
     {
@@ -215,6 +325,7 @@ internal sealed class SceneIndex
             var key = CellOf(it);
             if (!batches.TryGetValue(key, out var b) && !emptied.TryGetValue(key, out b)) continue;
             if (!b.replan) continue;
+            it.plannedIn = b;
             b.plannedPieces++;
             b.plannedRound |= it.coarseRadius > 0;
             b.plannedVertices += it.mesh.vertexCount;
@@ -246,11 +357,43 @@ internal sealed class SceneIndex
         if (!b.replan) return;
         b.replan = false;
         b.members.EnsureCapacity(b.plannedPieces);
+        MakeFarRoom(b);
+    }
+
+    private static void MakeFarRoom(Batch b)
+    {
         if (!b.plannedRound || b.farChunks.Count + b.spareFarChunks.Count > 0) return;
         var far = new Mesh("Batch far");
         RebuildBuilder.Clear();
         RebuildBuilder.WriteInto(far, Math.Min(b.plannedFarVertices, Mesh.MaxVertices), b.plannedFarIndices);
         b.spareFarChunks.Add(far);
+    }
+
+    // A region's room is what its cells planned for theirs, and never less than it has (unless pieces went away for
+    // good): cells fold in and out of it as their pieces come and go, and its arrays stay.
+    private static void PlanRegion(Batch r)
+    {
+        bool keep = !r.replan;
+        r.replan = false;
+        r.plannedVertices = !keep ? 0 : r.chunks.Count > 0 ? r.chunks[0].vertices.Length : r.spareChunks.Count > 0 ? r.spareChunks[0].vertices.Length : 0;
+        r.plannedIndices = !keep ? 0 : r.chunks.Count > 0 ? r.chunks[0].triangles.Length : r.spareChunks.Count > 0 ? r.spareChunks[0].triangles.Length : 0;
+        r.plannedFarVertices = !keep ? 0 : r.farChunks.Count > 0 ? r.farChunks[0].vertices.Length : r.spareFarChunks.Count > 0 ? r.spareFarChunks[0].vertices.Length : 0;
+        r.plannedFarIndices = !keep ? 0 : r.farChunks.Count > 0 ? r.farChunks[0].triangles.Length : r.spareFarChunks.Count > 0 ? r.spareFarChunks[0].triangles.Length : 0;
+        int v = 0, i = 0, fv = 0, fi = 0;
+        r.plannedRound = false;
+        foreach (var cell in r.folded!)
+        {
+            v += Math.Max(cell.plannedVertices, cell.memberVertices);
+            i += Math.Max(cell.plannedIndices, cell.memberIndices);
+            fv += Math.Max(cell.plannedFarVertices, cell.memberFarVertices);
+            fi += Math.Max(cell.plannedFarIndices, cell.memberFarIndices);
+            r.plannedRound |= cell.plannedRound;
+        }
+        r.plannedVertices = Math.Max(r.plannedVertices, v);
+        r.plannedIndices = Math.Max(r.plannedIndices, i);
+        r.plannedFarVertices = Math.Max(r.plannedFarVertices, fv);
+        r.plannedFarIndices = Math.Max(r.plannedFarIndices, fi);
+        MakeFarRoom(r);
     }
 
     // The moving pieces of one object tree (a car's body, wheels and arms, a toppling stack of crates) sharing a layer
@@ -523,6 +666,9 @@ internal sealed class SceneIndex
         if (it.mesh is not null && (it.mesh != mesh || it.meshVersion != mesh.version)) it.reshaped = frame;
         it.mesh = mesh;
         it.meshVersion = mesh.version;
+        it.coarse = mesh.FarVersion;
+        it.coarseRadius = it.coarse is null ? 0 : mesh.farRadius * MaxScale(world);
+        if (it.coarseRadius > MaxCoarseRadius) it.coarseRadius = 0;
         it.material = material;
         it.layer = layer;
         it.world = it.pose = world;
@@ -644,16 +790,16 @@ internal sealed class SceneIndex
     }
 
     // A piece at rest joins the batch of its cell. One that has never moved (a level's pieces as it loads, a pickup
-    // put down) may start the batch or outgrow its plan; one seen moving joins only where room was planned for it, so
-    // a car that comes to rest here and there, or a crate knocked about, stays merged with its tree instead of making
-    // new batches and arrays wherever it stops.
+    // put down) may start the batch or outgrow its plan; one seen moving joins only the batch whose room was planned
+    // with it in it, so a car that comes to rest here and there, or a crate knocked about, stays merged with its tree
+    // instead of making new batches and arrays wherever it stops.
     private void AddToBatch(Item it)
     {
         var key = CellOf(it);
         var far = FarShape(it);
         if (!batches.TryGetValue(key, out var b)) emptied.TryGetValue(key, out b);
-        if (it.settleNeeded > SettleFrames && (b is null || !b.HasRoomFor(it, far))) return;
-        if (b is null) batches[key] = b = new Batch { layer = it.layer, material = it.material };
+        if (it.settleNeeded > SettleFrames && (b is null || it.plannedIn != b)) return;
+        if (b is null) batches[key] = b = new Batch { layer = it.layer, material = it.material, cellX = key.Item3, cellZ = key.Item4 };
         else if (!batches.ContainsKey(key))
         {
             emptied.Remove(key);
@@ -681,14 +827,24 @@ internal sealed class SceneIndex
     // The batch keeps its chunk meshes and refills them in place: a batch whose piece only changed colour, moved or
     // settled into the room planned for it writes into the arrays it already has, so the card's copies are edited in
     // place and nothing is left for the collector.
+    private static readonly List<Item> RebuildPieces = new();
+
     private static int Rebuild(Batch b)
     {
         b.dirty = false;
+        var pieces = RebuildPieces;
+        pieces.Clear();
+        if (b.folded is null) foreach (var it in b.members) pieces.Add(it);
+        else
+        {
+            foreach (var cell in b.folded) foreach (var it in cell.members) pieces.Add(it);
+            PlanRegion(b);
+        }
         var builder = RebuildBuilder;
         builder.Clear();
         int used = 0, vertices = 0, indices = 0;
         bool any = false;
-        foreach (var it in b.members)
+        foreach (var it in pieces)
         {
             if (builder.VertexCount + it.mesh.vertexCount > MaxBatchVertices && builder.VertexCount > 0)
             {
@@ -703,12 +859,12 @@ internal sealed class SceneIndex
         builder.Clear();
         Spare(b.chunks, b.spareChunks, used);
         b.coarseRadius = 0;
-        foreach (var it in b.members) b.coarseRadius = MathF.Max(b.coarseRadius, it.coarseRadius);
+        foreach (var it in pieces) b.coarseRadius = MathF.Max(b.coarseRadius, it.coarseRadius);
         int far = 0;
         if (b.coarseRadius > 0)
         {
             vertices = indices = 0;
-            foreach (var it in b.members)
+            foreach (var it in pieces)
             {
                 var shape = FarShape(it);
                 if (builder.VertexCount + shape.vertexCount > MaxBatchVertices && builder.VertexCount > 0)
@@ -722,7 +878,10 @@ internal sealed class SceneIndex
             builder.Clear();
         }
         Spare(b.farChunks, b.spareFarChunks, far);
-        return b.memberVertices;
+        int written = 0;
+        foreach (var it in pieces) written += it.mesh.vertexCount;
+        pieces.Clear();
+        return written;
     }
 
     // Writes a chunk into its slot's mesh (a spare one, or a new one, when the slot is new), with room for its share
@@ -761,6 +920,8 @@ internal sealed class SceneIndex
         items.Clear();
         batches.Clear();
         emptied.Clear();
+        regions.Clear();
+        drawn.Clear();
         moving.Clear();
         shown.Clear();
         shownVersion = -1;
