@@ -268,7 +268,9 @@ internal sealed class SceneIndex
     internal sealed class MovingGroup
     {
         public readonly List<Item> members = new();
-        public readonly List<(Item item, Mesh mesh, int version, Color color, bool flip)> written = new();
+        // The far layout holds each piece's far shape as it was laid out: a piece that grows past the size that has one,
+        // or shrinks back under it, changes that layout's vertex count and so needs a new layout, not a move.
+        public readonly List<(Item item, Mesh mesh, int version, Color color, bool flip, Mesh far)> written = new();
         public Mesh mesh = new("Moving");
         public Mesh far = new("Moving far");
         // Meshes of the layouts the group had lately, by vertex and index count: a car whose brake lights come on and
@@ -348,7 +350,7 @@ internal sealed class SceneIndex
             var it = g.members[i];
             var w = g.written[i];
             if (w.item != it || w.mesh != it.mesh || w.version != it.mesh.version || w.color != it.color
-                || w.flip != it.pose.GetDeterminant() < 0) return false;
+                || w.flip != it.pose.GetDeterminant() < 0 || w.far != FarShape(it)) return false;
         }
         return true;
     }
@@ -360,7 +362,7 @@ internal sealed class SceneIndex
         if (!SameLayout(g))
         {
             g.written.Clear();
-            foreach (var it in g.members) g.written.Add((it, it.mesh, it.mesh.version, it.color, it.pose.GetDeterminant() < 0));
+            foreach (var it in g.members) g.written.Add((it, it.mesh, it.mesh.version, it.color, it.pose.GetDeterminant() < 0, FarShape(it)));
             g.mesh = LayOut(g, coarse: false);
             if (g.coarseRadius > 0) g.far = LayOut(g, coarse: true);
             return;

@@ -366,6 +366,37 @@ public class SceneIndexTests
         Assert.Empty(batch.farChunks);
     }
 
+    [Fact]
+    public void AMovingPieceThatGrowsPastItsFarSizeLaysItsTreeOutAgainInsteadOfOverrunningTheFarMesh()
+    {
+        using var world = new HeadlessWorld();
+        static Mesh Rounded()
+        {
+            var m = MeshBuilder.RoundedBox(new Vector3(1.8f, 0.6f, 4f), 0.2f, 3);
+            m.far = MeshBuilder.RoundedBox(new Vector3(1.8f, 0.6f, 4f), 0.2f, 2);
+            m.farRadius = 0.2f;
+            return m;
+        }
+        var body = Model("Body", Vector3.Zero);
+        body.sharedMesh = Rounded();
+        var part = Model("Part", new Vector3(0, 1, 0), body.transform);
+        part.sharedMesh = Rounded();
+        part.sharedMesh.farRadius = 1f;
+        var index = new SceneIndex();
+
+        // Driving along, the part swells (a pickup's pop): past the far size it is drawn in full in far views too.
+        for (int frame = 0; frame < 12; frame++)
+        {
+            body.transform.position = new Vector3(frame * 0.5f, 0, 0);
+            part.transform.localScale = Vector3.One * (frame < 6 ? 1f : 2f);
+            index.Collect();
+            var merged = Assert.Single(index.draws, d => d.mesh.name == "Moving");
+            Assert.NotNull(merged.far);
+        }
+        var far = Assert.Single(index.draws, d => d.mesh.name == "Moving").far!;
+        Assert.Equal(body.sharedMesh.far!.vertexCount + part.sharedMesh.vertexCount, Used(far).Length);
+    }
+
     private static int DrawnTriangles(Mesh m)
     {
         int n = 0;
