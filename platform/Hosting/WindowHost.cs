@@ -160,8 +160,8 @@ public sealed class WindowHost : IHostWindow
     }
 
     // A drawn frame waiting to be shown. It is shown (the buffers swapped) only when the next frame is about to write
-    // the window: with the frame drawn into its own image, that is once the next frame's logic has run and its world
-    // and interface are sent. The software driver rasterises on its own threads: this way it averages the samples of
+    // the window: with the world drawn into its own image, that is once the next frame's logic has run and its world
+    // is sent. The software driver rasterises on its own threads: this way it averages the samples of
     // one frame into the window while the main thread works out the next, where it used to stand idle.
     private static bool framePending;
 
@@ -193,7 +193,6 @@ public sealed class WindowHost : IHostWindow
         FrameLoop.DrawSystems(WorldDrawn);
         Rlgl.DrawRenderBatchActive();
         PresentPending();
-        GpuCounters.Begin("anti-aliasing");
         ScreenTarget.Resolve();
         GpuCounters.EndFrame();
         if (pendingShot is { } path)
@@ -208,11 +207,14 @@ public sealed class WindowHost : IHostWindow
 
     private static readonly Action WorldDrawn = static () =>
     {
-        // Edge smoothing writes the window next: the last frame is shown first. Otherwise the world goes to the
-        // rasteriser now and is drawn while the interface is worked out.
-        if (ScreenTarget.InUse == AntiAliasing.EdgeSmoothing) PresentPending();
+        // The anti-aliasing pass writes the window next: the last frame is shown first (which sends the world to the
+        // rasteriser too). Without the pass the world is in the window already and goes to the rasteriser now, to be
+        // drawn while the interface is worked out.
+        if (ScreenTarget.Active) PresentPending();
         else ScreenTarget.Flush();
+        GpuCounters.Begin("anti-aliasing");
         ScreenTarget.EndWorld();
+        GpuCounters.Begin("interface");
     };
 
     // Whether the screenshot asked for on the command line was written (null: not taken yet).
