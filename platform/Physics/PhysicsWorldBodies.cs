@@ -367,7 +367,10 @@ internal sealed partial class PhysicsWorld
         foreach (var s in c.shapes)
             if (s is not PlacedShape) return false;
         var frame = new ShapeFrame(relPos - rb.comLocal, relRot, c.syncedScale);
-        StillWorldMoved();
+        var b = rb.body!;
+        // The parked searches never look at an awake dynamic body's colliders (it meets them in the solver), so a
+        // wheel sliding on a driving car leaves their answers standing; one asleep wakes below, which they notice.
+        if (b.MotionType != MotionType.Dynamic || !b.IsActive) StillWorldMoved();
         foreach (var s in c.shapes)
         {
             frame.Place((PlacedShape)s);
@@ -379,7 +382,6 @@ internal sealed partial class PhysicsWorld
         // point would hold the body up on nothing, so the points are found afresh (the pair itself goes on).
         float turn = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(relRot, c.contactRotation)), 0f, 1f));
         if (Vector3.Distance(relPos, c.contactPosition) + turn * c.reach > ContactDrift) c.contactsStale = true;
-        var b = rb.body!;
         if (!b.IsActive) b.SetActivationState(true);
         else SettleContacts(b, c);
         return true;
