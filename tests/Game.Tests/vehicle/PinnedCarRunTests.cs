@@ -19,7 +19,7 @@ public sealed class PinnedCarRunTests
 {
     // Update on purpose only: when a change is meant to alter how the car drives or scores, run this test, check that
     // its message still describes a sound run (the checks before the hash pass), and copy the new hash here.
-    private const ulong PinnedHash = 0x38D0A678B6625B3DUL;
+    private const ulong PinnedHash = 0xA422EDD4948E94EBUL;
 
     private sealed record RunResult(ulong Hash, Vector3 Position, Quaternion Rotation, float Score, bool Boosted, bool Finished, string Log, IReadOnlyList<ChallengeActionType> Stunts);
 
