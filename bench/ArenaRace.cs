@@ -38,6 +38,7 @@ public static class ArenaRace
             int frames = (int)(GameSeconds / host.FrameSeconds);
             double start = Time.timeAsDouble;
             long t0 = Stopwatch.GetTimestamp();
+            double cpu0 = MainThreadCpuSeconds();
             for (int f = 0; f < frames; f++)
             {
                 host.Step();
@@ -53,12 +54,13 @@ public static class ArenaRace
                 }
             }
             double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            double cpu = MainThreadCpuSeconds() - cpu0;
             double simulated = Time.timeAsDouble - start;
             ulong? hash = seed is null ? null : StateHash();
             string? stageReport = stages?.Report();
             host.Quit();
             Console.WriteLine($"race, 4 bot cars in the arena, {simulated:F0} s of game time: {simulated / wall,6:F1} simulated s per wall s " +
-                $"({wall * 1000.0 / frames:F3} ms a frame, {wall:F2} s wall); the bots drove {driven / 1000.0 / bodies.Length:F2} km each on average " +
+                $"({wall * 1000.0 / frames:F3} ms a frame, {wall:F2} s wall{(cpu > 0 ? $"; the main thread ran {cpu * 1000.0 / frames:F3} ms a frame" : "")}); the bots drove {driven / 1000.0 / bodies.Length:F2} km each on average " +
                 $"and were put back {cars.Sum(c => c.GetComponent<BotDriver>()!.resets)} times");
             if (hash is { } h) Console.WriteLine($"state hash after seed {seed}: 0x{h:X16}");
             if (stageReport is not null) Console.WriteLine(stageReport);
@@ -68,6 +70,18 @@ public static class ArenaRace
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    // Time the calling thread spent on a processor, which a busy machine stretches less than the wall clock (Linux
+    // only; 0 elsewhere).
+    private static double MainThreadCpuSeconds()
+    {
+        try
+        {
+            var fields = File.ReadAllText("/proc/thread-self/schedstat").Split(' ');
+            return long.Parse(fields[0], System.Globalization.CultureInfo.InvariantCulture) / 1e9;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { return 0; }
     }
 
     // Raw bits of every live body's position, rotation and velocities, in the scene's order.
