@@ -410,9 +410,8 @@ internal sealed partial class PhysicsWorld
             if (s is not PlacedShape) return false;
         var frame = new ShapeFrame(relPos - rb.comLocal, relRot, c.syncedScale);
         var b = rb.body!;
-        // The parked searches never look at an awake dynamic body's colliders (it meets them in the solver), so a
-        // wheel sliding on a driving car leaves their answers standing; one asleep wakes below, which they notice.
-        if (b.MotionType != MotionType.Dynamic || !b.IsActive) StillWorldMoved();
+        // A wheel sliding on a driving car leaves the parked searches' answers standing; one asleep wakes below.
+        if (SeenByParkedSearches(b)) StillWorldMoved();
         foreach (var s in c.shapes)
         {
             frame.Place((PlacedShape)s);
