@@ -327,7 +327,9 @@ public sealed partial class CameraController
             allowed = MathF.Min(allowed, castHits[i].distance - clearance);
             break;
         }
-        if (Physics.SphereCast(from, clearance, dir, out var sphereHit, length, castMask, QueryTriggerInteraction.Ignore)
+        // The followed car's own body is left out of the sweep too: its parts lie across the way out of it and would
+        // be the first touch, which is not a reason to pull in and hid what lies beyond them.
+        if (Physics.SphereCast(from, clearance, dir, out var sphereHit, length, castMask, QueryTriggerInteraction.Ignore, vp.Exists() ? vp!.rb : null)
             && !IsFollowedCar(sphereHit.collider))
             allowed = MathF.Min(allowed, sphereHit.distance);
 

@@ -39,7 +39,9 @@ public static class Physics
     private static PhysicsWorld? sweepWorld;
     private static int sweepMask;
     private static bool sweepTriggers;
-    private static readonly DynamicTree.SweepCastFilterPre SweepPre = p => Accept(sweepWorld!.ColliderOf(p), sweepMask, sweepTriggers);
+    private static Rigidbody? sweepSkips;
+    private static readonly DynamicTree.SweepCastFilterPre SweepPre = p =>
+        sweepWorld!.ColliderOf(p) is { } c && Accept(c, sweepMask, sweepTriggers) && (sweepSkips is null || c.owner != sweepSkips);
 
     private static DynamicTree.SweepCastFilterPre SweepFilter(PhysicsWorld w, int layerMask, bool triggers)
     {
@@ -241,6 +243,22 @@ public static class Physics
     /// </summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        => SphereCast(origin, radius, direction, out hitInfo, maxDistance, layerMask, queryTriggerInteraction, skipBody: null);
+
+    /// <summary>
+    /// Like the other overload, but the colliders of <paramref name="skipBody"/> are never touched: a sphere swept out
+    /// of a car finds what lies beyond the car's own parts.
+    /// </summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hitInfo, float maxDistance,
+        int layerMask, QueryTriggerInteraction queryTriggerInteraction, Rigidbody? skipBody)
+    {
+        sweepSkips = skipBody;
+        try { return SphereCastCore(origin, radius, direction, out hitInfo, maxDistance, layerMask, queryTriggerInteraction); }
+        finally { sweepSkips = null; }
+    }
+
+    private static bool SphereCastCore(Vector3 origin, float radius, Vector3 direction, out RaycastHit hitInfo, float maxDistance,
+        int layerMask, QueryTriggerInteraction queryTriggerInteraction)
     {
         hitInfo = default;
         var dir = direction.Normalized();

@@ -87,7 +87,7 @@ public sealed class QueryTests : IDisposable
     }
 
     [Fact]
-    public void A_ray_cast_told_to_skip_a_body_passes_through_its_colliders_and_leaves_its_buffer_room_for_what_lies_beyond()
+    public void A_ray_or_sphere_cast_told_to_skip_a_body_passes_through_its_colliders_to_what_lies_beyond()
     {
         // A body of two boxes at x 12 and 13, between the ray's start and the three boxes.
         var car = new SceneObject("Car");
@@ -109,9 +109,15 @@ public sealed class QueryTests : IDisposable
         Assert.Equal(new[] { "Box3", "Box1" }, buffer.Select(h => h.collider.name).ToArray());
         Assert.Equal(new[] { 10.5f, 16.5f }, buffer.Select(h => MathF.Round(h.distance, 3)).ToArray());
 
+        Assert.True(P.SphereCast(new Vector3(20, 0, 0), 0.25f, -Vector3.UnitX, out var touch, 100f, P.AllLayers, QueryTriggerInteraction.Ignore, rb));
+        Assert.Equal("Box3", touch.collider.name);
+        Assert.Equal(10.25f, touch.distance, 2);
+
         // The skip holds for that one cast only.
         Assert.True(P.Raycast(new Vector3(20, 0, 0), -Vector3.UnitX, out var next, 100f, P.AllLayers, QueryTriggerInteraction.Ignore));
         Assert.Equal("Part", next.collider.name);
+        Assert.True(P.SphereCast(new Vector3(20, 0, 0), 0.25f, -Vector3.UnitX, out touch, 100f, P.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.Equal("Part", touch.collider.name);
     }
 
     [Fact]
