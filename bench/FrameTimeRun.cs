@@ -146,14 +146,16 @@ public static class FrameTimeRun
         Console.WriteLine(f.Line((window ? "window " : "headless ") + name));
         if (window)
         {
-            var (calls, rebuiltVertices) = recorder.RendererWork();
-            Console.WriteLine($"{"",-34} renderer: {calls:F0} mesh draw calls a frame (median), {rebuiltVertices:F0} batch vertices rebuilt a frame (mean)");
+            var (calls, mostCalls, rebuiltVertices) = recorder.RendererWork();
+            Console.WriteLine($"{"",-34} renderer: {calls:F0} mesh draw calls a frame (median, {mostCalls:F0} at most), {rebuiltVertices:F0} batch vertices rebuilt a frame (mean)");
             // QUOLT_SLOW_FRAMES=1 lists the slowest 2 % of steady frames: what the 99th percentile is made of.
             if (Environment.GetEnvironmentVariable("QUOLT_SLOW_FRAMES") == "1")
                 foreach (var line in recorder.SlowFrames()) Console.WriteLine($"{"",-34} {line}");
         }
         allocations?.Print();
-        if (spikes is not null) recorder.PrintSpikes(spikes);
+        // QUOLT_SPIKES_OVER=1.5 lists frames over a lower multiple of the median than the goal's 2x.
+        if (spikes is not null)
+            recorder.PrintSpikes(spikes, overMedian: double.TryParse(Environment.GetEnvironmentVariable("QUOLT_SPIKES_OVER"), System.Globalization.CultureInfo.InvariantCulture, out double over) ? over : 2);
         if (counters) PrintCounters();
         return 0;
     }
