@@ -293,16 +293,16 @@ public sealed class FrameRecorder : IFrameSystem
                 $"swap {swapMs[i]:F2}, rest {Math.Max(0, ms[i] - logicMs[i] - sceneMs[i] - uiMs[i] - swapMs[i]):F2}; {drawCalls[i]} draw calls, {rebuilt[i]} vertices rebuilt{(pauseMs[i] > 0 ? $", GC {pauseMs[i]:F2} ms" : "")}";
     }
 
-    /// <summary>Median mesh draw calls and the mean batch vertices rebuilt per steady frame.</summary>
-    public (double drawCalls, double rebuiltVertices) RendererWork()
+    /// <summary>Median and most mesh draw calls, and the mean batch vertices rebuilt, per steady frame.</summary>
+    public (double drawCalls, double mostDrawCalls, double rebuiltVertices) RendererWork()
     {
         int from = Math.Min(steadyStart < 0 ? count : steadyStart, Math.Max(0, count - 1));
-        if (count - from <= 0) return (0, 0);
+        if (count - from <= 0) return (0, 0, 0);
         var calls = drawCalls.AsSpan(from, count - from).ToArray();
         Array.Sort(calls);
         double sum = 0;
         for (int i = from; i < count; i++) sum += rebuilt[i];
-        return (calls[calls.Length / 2], sum / (count - from));
+        return (calls[calls.Length / 2], calls[^1], sum / (count - from));
     }
 
     private static double Percentile(double[] sorted, double p) =>

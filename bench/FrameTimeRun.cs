@@ -146,14 +146,16 @@ public static class FrameTimeRun
         Console.WriteLine(f.Line((window ? "window " : "headless ") + name));
         if (window)
         {
-            var (calls, rebuiltVertices) = recorder.RendererWork();
-            Console.WriteLine($"{"",-34} renderer: {calls:F0} mesh draw calls a frame (median), {rebuiltVertices:F0} batch vertices rebuilt a frame (mean)");
+            var (calls, mostCalls, rebuiltVertices) = recorder.RendererWork();
+            Console.WriteLine($"{"",-34} renderer: {calls:F0} mesh draw calls a frame (median, {mostCalls:F0} at most), {rebuiltVertices:F0} batch vertices rebuilt a frame (mean)");
             // QUOLT_SLOW_FRAMES=1 lists the slowest 2 % of steady frames: what the 99th percentile is made of.
             if (Environment.GetEnvironmentVariable("QUOLT_SLOW_FRAMES") == "1")
                 foreach (var line in recorder.SlowFrames()) Console.WriteLine($"{"",-34} {line}");
         }
         allocations?.Print();
-        if (spikes is not null) recorder.PrintSpikes(spikes);
+        // QUOLT_SPIKES_OVER=1.5 lists frames over a lower multiple of the median than the goal's 2x.
+        if (spikes is not null)
+            recorder.PrintSpikes(spikes, overMedian: double.TryParse(Environment.GetEnvironmentVariable("QUOLT_SPIKES_OVER"), System.Globalization.CultureInfo.InvariantCulture, out double over) ? over : 2);
         if (counters) PrintCounters();
         return 0;
     }
@@ -246,11 +248,11 @@ public static class FrameTimeRun
     }
 
     /// <summary>Brings the game up headless as its start-up does and opens a scene.</summary>
-    public static HeadlessHost StartHeadless(string scene, string dataFolder, bool? introductionDone = null)
+    public static HeadlessHost StartHeadless(string scene, string dataFolder, bool? introductionDone = null, int? seed = null)
     {
         Sandboxes.RegisterAll();
         Game.Core.StartScenes.Register(0);
-        var host = new HeadlessHost(dataFolder: dataFolder, seed: null);
+        var host = new HeadlessHost(dataFolder: dataFolder, seed: seed);
         Game.Program.InstallPlatform(window: false);
         Game.Program.TuneCollector();
         if (introductionDone is { } done) Game.Core.PlayerData.HasCompletedIntroduction = done;

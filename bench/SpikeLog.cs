@@ -46,7 +46,8 @@ public sealed class SpikeLog : EventListener
     protected override void OnEventSourceCreated(EventSource source)
     {
         // The compiler keyword at verbose level carries each method's name as it starts compiling.
-        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x10);
+        // QUOLT_SPIKES_JIT=0 leaves the compile events off: listening to them slows the runtime's own work a little.
+        if (source.Name == "Microsoft-Windows-DotNETRuntime" && Environment.GetEnvironmentVariable("QUOLT_SPIKES_JIT") != "0") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x10);
     }
 
     protected override void OnEventWritten(EventWrittenEventArgs e)

@@ -91,6 +91,8 @@ public static class Program
         PlatformModules.InstallAll(window);
         // What has no ahead-of-time code is compiled on a worker while the game loads, not in play's first frames.
         CodeWarmUp.Start(new[] { typeof(Program).Assembly, typeof(SceneObject).Assembly }, WarmGameGenerics);
+        // The screens' type sizes are drawn on workers from here and loaded with each scene, for the texts built later.
+        UiSystem.PrepareTextSizes(Core.GuiStyle.ReferenceResolution, Canvas.DefaultMatch, Core.GuiStyle.TypeSizes);
         // The cloud mirror's file is written behind play: a run's start hands it new values several times over.
         Platform.Services.CloudStore.WriteBehind = true;
         // The game's generated sounds render on a worker thread while the level loads.

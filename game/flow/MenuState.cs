@@ -120,6 +120,8 @@ public sealed class MenuState : StateWithData<MenuState.Data>
             ui.OnCarSelectionClicked += NotYet;
             ui.OnMenuCarTapped += NotYet;
             ui.OnSpinClicked += NotYet;
+            // The store and the cheats list (under settings) do not open yet, so the menu keeps their badges hidden:
+            // set the menu's storeOpens and cheatsOpen when they do.
             ui.OnStoreClicked += NotYet;
             ui.OnSettingsClicked += NotYet;
             ui.OnStatsClicked += NotYet;

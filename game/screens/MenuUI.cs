@@ -36,6 +36,13 @@ public sealed class MenuUI : GuiState
     public Button? categorySelectionButton, categorySelectionLeftButton, categorySelectionRightButton;
     public Button? startButton, modeLeftButton, modeRightButton;
     public Button? settingsButton, statsButton, levelSelectButton, vehicleSelectButton, spinnerButton, storeButton;
+    /// <summary>The line under the logo that names the level the menu is shown over.</summary>
+    public Text? levelNameText;
+    /// <summary>
+    /// Whether the store and the cheats list open from this menu. A badge only shows news a player can go and see:
+    /// the menu's state sets these for the screens it opens.
+    /// </summary>
+    public bool storeOpens, cheatsOpen;
     public Text? startButtonText, multiplayerAmountText, modeInfoPopupText, spinPriceText, mainMenuMsg, coinsText;
     public MenuMultiplayerAmountButton? multiplayerAmountButton;
     public SceneObject? interactionBlocker;
@@ -190,6 +197,8 @@ public sealed class MenuUI : GuiState
             cameras.menuCamera?.MoveMenuCameraToPosition(Positions.CameraMenuCar, true);
         }
         UpdateMainMenuMessage();
+        if (levelNameText is not null)
+            levelNameText.text = GameTexts.Get("levelselect-level-name-" + ((LevelName)PlayerData.SelectedLevel).ToString().ToLowerInvariant()).ToUpperInvariant();
         if (roster.AllItemsInSpinnerOwned) coinOnlySpinner?.SetActive(false);
         ShowNotificationsIfNeeded();
         UpdateCoinInventory(true);
@@ -254,11 +263,11 @@ public sealed class MenuUI : GuiState
         var shown = new List<SceneObject>();
         if (roster.AnyUnlockable && newCarIcon is not null) shown.Add(newCarIcon);
         bool storeShown = storeButton is not null && storeButton.sceneObject.activeSelf;
-        if (newStoreUpdateIcon is not null && storeShown && PlayerData.SessionsQuit > 0
+        if (newStoreUpdateIcon is not null && storeShown && storeOpens && PlayerData.SessionsQuit > 0
             && Coins.FREE_COINS_SHOP_TIMEOUT_MINUTES * 60 - TimeHelper.SecondsElapsed(PlayerData.LastFreeCoinInShopTime) <= 0)
             shown.Add(newStoreUpdateIcon);
         if (newLevelIcon is not null && NewLevelNews()) shown.Add(newLevelIcon);
-        if (newCheatsIcon is not null && PlatformDependent.FreeToPlay && !PlayerData.HasSeenCheats) shown.Add(newCheatsIcon);
+        if (newCheatsIcon is not null && cheatsOpen && PlatformDependent.FreeToPlay && !PlayerData.HasSeenCheats) shown.Add(newCheatsIcon);
         return shown;
     }
 

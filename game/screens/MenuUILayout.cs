@@ -38,7 +38,7 @@ public static class MenuUILayout
         var title = GuiKit.Place(root.transform, "Title", ColumnX, 30, 420, 60);
         GuiKit.Label(title.transform, "Text", "QUOLT", GuiStyle.TitleSize, GuiStyle.Ink, bold: true, shadow: true);
         var tagline = GuiKit.Place(root.transform, "Tagline", ColumnX + 4, 84, 420, 24);
-        GuiKit.Label(tagline.transform, "Text", "STUNT ARENA", GuiStyle.CaptionSize, GuiStyle.Accent, bold: true);
+        menu.levelNameText = GuiKit.Label(tagline.transform, "Text", "", GuiStyle.CaptionSize, GuiStyle.Accent, bold: true);
 
         // Coins, top right.
         var coins = GuiKit.Place(root.transform, "Coins", ref_.X - ColumnX - 210, 30, 210, 52);

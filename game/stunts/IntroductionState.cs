@@ -116,6 +116,9 @@ public sealed class IntroductionState : State
         }
         car = null;
         Audio.Instance?.StopTutorialAudio();
+        // Saved at once: writes are held off until the menu is up, and a game ended before its next write would
+        // otherwise show the introduction again at the next launch.
         PlayerData.HasCompletedIntroduction = true;
+        PlayerData.Write();
     }
 }

@@ -12,9 +12,11 @@ public sealed class AirControlTuning
     public const string ResourceName = "Cars/AirControlTuning";
 
     /// <summary>Degrees one held flip, spin or roll input turns the car before it lets go by itself; 0 for no limit.</summary>
-    public float heldTurnLimit = 358f;
+    public float heldTurnLimit = 361f;
     /// <summary>Degrees before that limit over which the held input fades out.</summary>
     public float heldTurnFade = 20f;
+    /// <summary>Degrees past the limit a held input may go on while the stunt counter has not yet counted the turn.</summary>
+    public float heldTurnGrace = 20f;
 
     /// <summary>The shipped tuning, or the defaults when there is none.</summary>
     public static AirControlTuning Load()
@@ -35,12 +37,14 @@ public sealed class AirControlTuning
         var d = new AirControlTuning();
         heldTurnLimit = NonNegative(heldTurnLimit, d.heldTurnLimit, nameof(heldTurnLimit));
         heldTurnFade = NonNegative(heldTurnFade, d.heldTurnFade, nameof(heldTurnFade));
+        heldTurnGrace = NonNegative(heldTurnGrace, d.heldTurnGrace, nameof(heldTurnGrace));
     }
 
     public void ApplyTo(FlipControl flip)
     {
         flip.heldTurnLimit = heldTurnLimit;
         flip.heldTurnFade = heldTurnFade;
+        flip.heldTurnGrace = heldTurnGrace;
     }
 
     private static float NonNegative(float v, float fallback, string name)

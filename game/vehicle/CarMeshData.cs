@@ -21,6 +21,16 @@ public sealed class CarMeshData
             var b = new MeshBuilder();
             foreach (var p in parts) b.Append(p.BuildShape(), p.Placement, p.color);
             built = b.ToMesh(name.Length > 0 ? name : "Car Mesh");
+            // Far away, round edges and wheels with fewer corners look the same and cost far fewer triangles.
+            float round = 0;
+            foreach (var p in parts) round = MathF.Max(round, p.RoundRadius);
+            if (round > 0)
+            {
+                b.Clear();
+                foreach (var p in parts) b.Append(p.BuildShape(far: true), p.Placement, p.color);
+                built.far = b.ToMesh(built.name + " far");
+                built.farRadius = round;
+            }
             return built;
         }
     }

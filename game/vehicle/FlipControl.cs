@@ -7,7 +7,9 @@ namespace Game.Vehicle;
 /// <summary>
 /// Air control: turns the pitch, yaw and roll inputs into torque, brakes spin the driver does not ask for, damps
 /// every spin while the driver holds stabilise and dives the nose along the flight path. It rests while the car
-/// grinds a rail, and while it is crashing when <see cref="disableDuringCrash"/> is set.
+/// grinds a rail, and while it is crashing when <see cref="disableDuringCrash"/> is set. A car resting on anything,
+/// with a wheel on the ground or only its body or tyres touching, is not in the air: only the rotation the driver
+/// asks for acts then, so a car that comes down on its tail or its side falls the rest of the way onto its wheels.
 /// </summary>
 public sealed class FlipControl : Component
 {
@@ -41,6 +43,21 @@ public sealed class FlipControl : Component
     /// <summary>Degrees turned on each axis (pitch, yaw, roll) since its input was pressed, in the input's direction.</summary>
     public Vector3 heldTurn;
     private Vector3 heldSign;
+    /// <summary>
+    /// Degrees past <see cref="heldTurnLimit"/> a held input may go on while the car's stunt counter has a turn on
+    /// that axis under way but not yet counted. The counter starts once the car is clear of its ramp, so off a kicker
+    /// it has seen a few degrees less than the car turned; the held key carries the car on until the flip scores.
+    /// </summary>
+    public float heldTurnGrace = 20f;
+    /// <summary>Seconds of flight after which coming down ends a held input's turn.</summary>
+    public float heldTurnLandingAir = 0.1f;
+    /// <summary>
+    /// The car was on its wheels or touching something in the last step: a wheel on the ground, or a contact of one
+    /// of its own colliders (body or tyres) reported by the physics step.
+    /// </summary>
+    public bool Resting { get; private set; }
+    private bool touched;
+    private float airTime;
 
     protected override void Start()
     {
@@ -52,13 +69,20 @@ public sealed class FlipControl : Component
     {
         if (!rb.Exists() || !vp.Exists()) return;
         var car = vp!;
+        bool resting = car.groundedWheels != 0 || touched;
+        touched = false;
+        // Coming down after a flight ends a held turn: the key has to be let go and pressed again to turn the car
+        // on the ground, so a key still held at touchdown does not prop the car up on its tail.
+        if (resting && !Resting && airTime > heldTurnLandingAir) EndHeldTurns();
+        airTime = resting ? 0f : airTime + Time.fixedDeltaTime;
+        Resting = resting;
         if (car.Grinding || (car.Crashing && disableDuringCrash)) return;
 
         velDir = VectorMath.LookRotation(GlobalControl.worldUpDir, rb!.velocity);
         if (flipPower != Vector3.Zero)
         {
             var w = car.localAngularVel;
-            bool grounded = car.groundedWheels != 0;
+            bool grounded = resting;
             var torque = new Vector3(
                 AxisTorque(HeldInput(0, car.pitchInput, flipPower.X, w.X), flipPower.X, w.X, grounded),
                 AxisTorque(HeldInput(1, car.yawInput, flipPower.Y, w.Y), flipPower.Y, w.Y, grounded),
@@ -66,7 +90,7 @@ public sealed class FlipControl : Component
             rb.AddRelativeTorque(torque, ForceMode.Acceleration);
         }
 
-        if (car.groundedWheels != 0) return;
+        if (resting) return;
         if (stopFlip) SpinStop(car);
         if (StopRotation) rb.angularVelocity *= angularDampFlipCorrection;
         if (diveFactor > 0f)
@@ -78,7 +102,8 @@ public sealed class FlipControl : Component
 
     // The input on one axis after the held-turn limit: it counts the turn made in the asked direction since the
     // input was pressed (a release or a change of direction starts the count again) and fades the input out over
-    // the last degrees before the limit, where the flip torque's damping catches the spin.
+    // the last degrees before the limit, where the flip torque's damping catches the spin. While the stunt counter
+    // has a turn on this axis under way and not yet whole, the limit moves on by up to the grace.
     private float HeldInput(int axis, float input, float power, float spin)
     {
         float sign = MathF.Sign(input * power);
@@ -93,8 +118,43 @@ public sealed class FlipControl : Component
         turned += spin * sign * Time.fixedDeltaTime * Mathf.Rad2Deg;
         SetAxis(ref heldTurn, axis, turned);
         SetAxis(ref heldSign, axis, sign);
-        float left = heldTurnLimit - turned;
+        float limit = heldTurnLimit;
+        if (heldTurnGrace > 0f && turned > heldTurnLimit - heldTurnFade && TurnAwaitsCount(axis)) limit += heldTurnGrace;
+        float left = limit - turned;
         return heldTurnFade > 0f ? input * Mathf.Clamp01(left / heldTurnFade) : left > 0f ? input : 0f;
+    }
+
+    // Whether the car's flip counter is counting a turn about this axis that has not yet come to a whole one.
+    private bool TurnAwaitsCount(int axis)
+    {
+        var stunts = vp?.StuntDetect?.FlipDetector?.currentStunts;
+        if (stunts is null) return false;
+        bool pending = false;
+        foreach (var stunt in stunts)
+        {
+            if (MathF.Abs(GetAxis(stunt.rotationAxis, axis)) < 0.8f) continue;
+            if (stunt.amount > 0) return false;
+            pending = true;
+        }
+        return pending;
+    }
+
+    private void EndHeldTurns()
+    {
+        if (heldTurnLimit <= 0f) return;
+        for (int axis = 0; axis < 3; axis++)
+            if (GetAxis(heldSign, axis) != 0f) SetAxis(ref heldTurn, axis, MathF.Max(GetAxis(heldTurn, axis), heldTurnLimit));
+    }
+
+    protected override void OnCollisionEnter(Collision collision) => NoteContact(collision);
+
+    protected override void OnCollisionStay(Collision collision) => NoteContact(collision);
+
+    // Only the level's fixed geometry counts: knocking crates or another car about in the air is still flying.
+    private void NoteContact(Collision collision)
+    {
+        if (collision.contactCount == 0 || collision.rigidbody is { isKinematic: false }) return;
+        if (!vp.Exists() || vp!.IsOwnCollider(collision.GetContact(0).thisCollider)) touched = true;
     }
 
     private static float GetAxis(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
@@ -106,9 +166,10 @@ public sealed class FlipControl : Component
         else v.Z = value;
     }
 
-    // With a wheel on the ground an axis the driver leaves alone gets nothing: the spin damping at full flip power
-    // would take the whole yaw rate every step and leave the car unable to turn or drift. Rotation the driver asks
-    // for on the ground (on two wheels, or stuck on the tail) still gets the full torque.
+    // Resting on something, an axis the driver leaves alone gets nothing: the spin damping at full flip power would
+    // take the whole yaw rate every step and leave the car unable to turn or drift, and it would hold a car that came
+    // down on its tail or side at whatever angle it stopped. Rotation the driver asks for there (on two wheels, or
+    // stuck on the tail) still gets the full torque.
     private float AxisTorque(float input, float power, float spin, bool grounded)
         => grounded && input == 0f ? 0f : FlipTorque(input, power, spin, input);
 

@@ -70,8 +70,27 @@ public static class FrameLoop
         if (SceneManager.LoadedSinceAsked)
         {
             SceneManager.LoadedSinceAsked = false;
+            lastLoadFrame = Time.frameCount;
             if (CollectAfterLoads) CollectLoadGarbage();
         }
+    }
+
+    // The frame count of the last frame a scene finished loading in; long before the first frame when none has.
+    private static int lastLoadFrame = int.MinValue / 2;
+
+    /// <summary>Frames after a load whose real length is not made up for in game time (see <see cref="PlayTime"/>).</summary>
+    public const int FramesAfterLoad = 2;
+
+    /// <summary>
+    /// The game time a frame that lasted <paramref name="realSeconds"/> moves on by, as a window host measures it: at most
+    /// one fixed step in the frames just after a load. The frame a scene loads in, and the next, where its objects
+    /// start, take long; without this the first frames of play would run several physics steps each to catch up on
+    /// time nothing played in, and stutter right as play begins.
+    /// </summary>
+    public static float PlayTime(float realSeconds)
+    {
+        if (Time.frameCount - lastLoadFrame < FramesAfterLoad && realSeconds > Time.fixedDeltaTime) return Time.fixedDeltaTime;
+        return realSeconds;
     }
 
     /// <summary>
@@ -151,6 +170,7 @@ public static class FrameLoop
         Prefs.Reset();
         Time.Reset();
         accumulator = 0;
+        lastLoadFrame = int.MinValue / 2;
         LastFixedSteps = 0;
         CollectAfterLoads = false;
         Runtime.RunResetHooks();

@@ -29,6 +29,26 @@ public sealed class Mesh
     /// <summary>Bumped whenever any channel changes; the renderer compares it with what it uploaded.</summary>
     public int version { get; private set; }
 
+    private Mesh? farVersion;
+    private int farMadeAt;
+
+    /// <summary>
+    /// The same shape with its rounded parts drawn with fewer corners (eight to a full turn), for views far enough away
+    /// that nobody can tell (null when it has none). It holds only while this mesh is unchanged: once this mesh is
+    /// edited (a dent), <see cref="FarVersion"/> gives null and the mesh is drawn in full everywhere.
+    /// </summary>
+    public Mesh? far
+    {
+        get => farVersion;
+        set { farVersion = value; farMadeAt = version; }
+    }
+
+    /// <summary>Radius in metres of the widest rounded part <see cref="far"/> draws with fewer corners.</summary>
+    public float farRadius { get; set; }
+
+    /// <summary>The far version while it still matches this mesh.</summary>
+    internal Mesh? FarVersion => farVersion is not null && farMadeAt == version && farRadius > 0 ? farVersion : null;
+
     /// <summary>Which channels changed since the last upload.</summary>
     internal MeshChannels dirty = MeshChannels.All;
 

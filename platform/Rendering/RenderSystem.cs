@@ -144,6 +144,7 @@ public sealed class RenderSystem : IFrameSystem
             return;
         }
         drawCalls = batchesDrawn = culled = 0;
+        TellLayerViews();
         index.Collect();
         var (sw, sh) = ScreenSize;
         PlanWindowClear(sw, sh);
@@ -162,6 +163,22 @@ public sealed class RenderSystem : IFrameSystem
             // The graphics library reports its own errors as warnings; asking now and then keeps broken uploads visible.
             Rlgl.CheckErrors();
         }
+    }
+
+    private readonly ulong[] layerViews = new ulong[32];
+
+    // Which of this frame's cameras draw each layer, so the index may merge layers they all treat alike.
+    private void TellLayerViews()
+    {
+        for (int layer = 0; layer < layerViews.Length; layer++)
+        {
+            ulong views = 0;
+            for (int i = 0; i < cameras.Count; i++)
+                if (cameras[i].DrawsLayer(layer)) views |= i < 64 ? 1UL << i : 0;
+            // Past 64 views the bits run out: every layer then stands for itself.
+            layerViews[layer] = cameras.Count <= 64 ? views : (ulong)layer << 32 | 1UL << 63;
+        }
+        index.SetLayerViews(layerViews);
     }
 
     private static PixelateEffect? PixelateOf(Camera cam)
@@ -395,12 +412,14 @@ public sealed class RenderSystem : IFrameSystem
             QueueOpaque(mesh, d.material, d.world, d.tint, d.bounds, camPos);
         }
         opaque.AsSpan(0, opaqueCount).Sort(NearFirst);
+        direct.Begin();
         for (int i = 0; i < opaqueCount; i++)
         {
             ref var o = ref opaque[i];
             DrawMesh(o.mesh, o.material, o.world, o.tint, opaquePass: true);
             o = default;
         }
+        direct.End();
         Rlgl.DrawRenderBatchActive();
         blending.Set(true);
 
@@ -523,6 +542,15 @@ public sealed class RenderSystem : IFrameSystem
             blending.Set(!opaque);
         }
         rm.Maps[0].Texture = mat.mainTexture is { } tex ? gpu.TextureFor(tex) : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (!(opaquePass && direct.HoldsProperties(p, mat))) SendProperties(p, mat);
+        bool pass = culling.BeginDraw(mat.doubleSided);
+        if (!opaquePass || !direct.Draw(g.mesh, p, rm, world)) Raylib.DrawMesh(g.mesh, rm, Matrix4x4.Transpose(world));
+        culling.EndDraw(pass);
+        drawCalls++;
+    }
+
+    private static void SendProperties(GpuCache.Program p, Material mat)
+    {
         foreach (var (name, value) in mat.properties)
         {
             int l = p.Loc(name);
@@ -530,10 +558,144 @@ public sealed class RenderSystem : IFrameSystem
             if (mat.floatNames.Contains(name)) Raylib.SetShaderValue(p.shader, l, value.X, ShaderUniformDataType.Float);
             else Raylib.SetShaderValue(p.shader, l, value, ShaderUniformDataType.Vec4);
         }
-        bool pass = culling.BeginDraw(mat.doubleSided);
-        Raylib.DrawMesh(g.mesh, rm, Matrix4x4.Transpose(world));
-        culling.EndDraw(pass);
-        drawCalls++;
+    }
+
+    private readonly DirectDraws direct = new();
+
+    // The opaque pass's draws, sent the way the graphics library's own mesh draw sends them, minus the work that
+    // repeats from one draw to the next: the library binds the program, uploads every matrix, the colour and the
+    // texture, draws, and then unbinds it all again, for each mesh. Here the program stays bound while the draws use
+    // it, and a matrix, colour or texture goes to the card only when it differs from what that program already holds.
+    // Most draws are merged meshes already in world space, so after the first a draw is little more than its vertex array.
+    // Programs with uniforms this does not know (a specular colour, extra texture maps) take the library's own path.
+    private sealed unsafe class DirectDraws
+    {
+        private sealed class Held
+        {
+            public int serial = -1;
+            public Matrix4x4 world;
+            public bool hasWorld;
+            public Raylib_cs.Color colour;
+            public bool hasColour;
+            // The material whose own values the program was last given in this pass.
+            public int propertiesSerial = -1;
+            public Material? properties;
+        }
+
+        private readonly Dictionary<uint, Held> held = new();
+        private int serial;
+        private bool active;
+        private uint program;
+        // The texture bound for the pass's draws (unit 0 is shared by every program).
+        private uint texture;
+        private Matrix4x4 view, projection, transform;
+
+        public void Begin()
+        {
+            serial++;
+            active = true;
+            program = 0;
+            texture = uint.MaxValue;
+            view = Rlgl.GetMatrixModelview();
+            projection = Rlgl.GetMatrixProjection();
+            transform = Rlgl.GetMatrixTransform();
+        }
+
+        /// <summary>Whether the program already holds this material's own values from an earlier draw of the pass
+        /// (if not, the caller sends them and the program is taken to hold them from now on).</summary>
+        public bool HoldsProperties(GpuCache.Program p, Material material)
+        {
+            if (!active) return false;
+            if (!held.TryGetValue(p.shader.Id, out var h)) held[p.shader.Id] = h = new Held();
+            if (h.propertiesSerial == serial && ReferenceEquals(h.properties, material)) return true;
+            h.propertiesSerial = serial;
+            h.properties = material;
+            return false;
+        }
+
+        /// <summary>Draws the mesh, or returns false for the caller to draw it the library's way.</summary>
+        public bool Draw(Raylib_cs.Mesh mesh, GpuCache.Program p, in Raylib_cs.Material material, in Matrix4x4 world)
+        {
+            if (!active) return false;
+            var sh = p.shader;
+            int* locs = sh.Locs;
+            bool known = mesh.Indices != null && locs[(int)ShaderLocationIndex.ColorSpecular] == -1;
+            for (int i = 1; i < 12 && known; i++) known = material.Maps[i].Texture.Id == 0;
+            if (!known) return Handover();
+            if (!held.TryGetValue(sh.Id, out var h)) held[sh.Id] = h = new Held();
+            if (program != sh.Id)
+            {
+                program = sh.Id;
+                Rlgl.EnableShader(sh.Id);
+            }
+            if (h.serial != serial)
+            {
+                // First use of this program in the pass: what it holds from other drawing is not known.
+                h.serial = serial;
+                h.hasWorld = h.hasColour = false;
+                if (locs[(int)ShaderLocationIndex.MatrixView] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixView], view);
+                if (locs[(int)ShaderLocationIndex.MatrixProjection] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixProjection], projection);
+                int slot = 0;
+                if (locs[(int)ShaderLocationIndex.MapAlbedo] != -1) Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
+            }
+            var c = material.Maps[0].Color;
+            if (!h.hasColour || h.colour.R != c.R || h.colour.G != c.G || h.colour.B != c.B || h.colour.A != c.A)
+            {
+                h.colour = c;
+                h.hasColour = true;
+                int l = locs[(int)ShaderLocationIndex.ColorDiffuse];
+                if (l != -1)
+                {
+                    var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+                    Rlgl.SetUniform(l, &v, (int)ShaderUniformDataType.Vec4, 1);
+                }
+            }
+            uint tex = material.Maps[0].Texture.Id;
+            if (texture != tex)
+            {
+                texture = tex;
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(tex);
+            }
+            if (!h.hasWorld || h.world != world)
+            {
+                h.world = world;
+                h.hasWorld = true;
+                // The same sums the library's draw does, in its own matrix layout.
+                var model = Raymath.MatrixMultiply(Matrix4x4.Transpose(world), transform);
+                if (locs[(int)ShaderLocationIndex.MatrixModel] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixModel], model);
+                if (locs[(int)ShaderLocationIndex.MatrixNormal] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixNormal], Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+                var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection);
+                Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+            }
+            if (!Rlgl.EnableVertexArray(mesh.VaoId)) return Handover();
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            return true;
+        }
+
+        // The library's own draw sets a program's uniforms and unbinds everything after it: nothing held is known then.
+        private bool Handover()
+        {
+            End();
+            Begin();
+            return false;
+        }
+
+        /// <summary>Unbinds what the draws left bound, as the library's draw does after each mesh.</summary>
+        public void End()
+        {
+            if (!active) return;
+            active = false;
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableTexture();
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableVertexBuffer();
+            Rlgl.DisableVertexBufferElement();
+            Rlgl.DisableShader();
+            program = 0;
+            // Other drawing may change what the programs hold before the next pass.
+            serial++;
+        }
     }
 
     internal static void DrawTexture(RenderTexture rt, Rect dest, Color tint)

@@ -47,7 +47,17 @@ internal sealed class SceneIndex
 
     internal sealed class Batch
     {
+        // A cell's pieces; empty for a region, which draws the pieces of the cells folded into it.
         public readonly HashSet<Item> members = new();
+        // The region batch drawing this cell's pieces while the cell holds only a few (null while it draws its own).
+        public Batch? region;
+        // A region's cells (null for a cell).
+        public List<Batch>? folded;
+        public int cellX, cellZ;
+        public int vertices;
+        // The most the cell has held: once it has had many pieces it keeps a batch of its own, so pieces stirring in
+        // and out of it never move it back and forth between its own batch and its region's.
+        public int peakVertices;
         public readonly List<Mesh> chunks = new();
         // The same pieces with round shapes of fewer sides, for views far enough away (empty when nothing is round).
         public readonly List<Mesh> farChunks = new();
@@ -105,12 +115,49 @@ internal sealed class SceneIndex
 
     public static readonly Material DefaultMaterial = new(null, "Default");
 
-    public Dictionary<(int, Material, int, int), Batch>.ValueCollection Batches => batches.Values;
+    /// <summary>The batches the views draw: cells with many pieces, and regions carrying the cells with few.</summary>
+    public List<Batch> Batches => drawn;
+    private readonly List<Batch> drawn = new();
+    private readonly Dictionary<(int, Material, int, int), Batch> regions = new();
+    private readonly List<(int, Material, int, int)> emptyRegions = new();
+
+    /// <summary>Cells per side of a region: the cells of few pieces in a square of this many are drawn as one batch.</summary>
+    public const int RegionCells = 8;
+
+    /// <summary>A cell whose pieces have at most this many vertices (a handful of boxes) is drawn with its region; a
+    /// draw call costs the driver about what a hundred small triangles do, so a lone box is cheaper carried along with
+    /// its neighbours than culled on its own. A cell that has once held more keeps a batch of its own.</summary>
+    public const int FoldVertices = 192;
     public int ItemCount => items.Count;
     public int BatchedCount => items.Values.Count(i => i.batch is not null);
 
     /// <summary>Vertices written into batches by this frame's rebuilds.</summary>
     public int RebuiltVertices { get; private set; }
+
+    // For each layer, the lowest layer that exactly the same views draw: a region carries the folded cells of all
+    // such layers in one batch. Each layer stands for itself until the renderer says which views draw what.
+    private readonly int[] layerClass = Enumerable.Range(0, 32).ToArray();
+    private bool classesChanged;
+
+    /// <summary>
+    /// Tells the index which of this frame's views draw each layer (bit v of <paramref name="viewsOfLayer"/>[layer]
+    /// for view v), so the few-piece cells of layers every view treats alike can share their region's batch.
+    /// </summary>
+    public void SetLayerViews(ReadOnlySpan<ulong> viewsOfLayer)
+    {
+        for (int layer = 0; layer < layerClass.Length; layer++)
+        {
+            int first = layer;
+            if (layer < viewsOfLayer.Length)
+                for (int other = 0; other < layer; other++)
+                    if (viewsOfLayer[other] == viewsOfLayer[layer]) { first = other; break; }
+            if (layerClass[layer] == first) continue;
+            layerClass[layer] = first;
+            classesChanged = true;
+        }
+    }
+
+    private int ClassOf(int layer) => layer is >= 0 and < 32 ? layerClass[layer] : layer;
 
     public void Collect()
     {
@@ -149,9 +196,70 @@ internal sealed class SceneIndex
         DrawMoving();
         emptyBatches.Clear();
         foreach (var (key, b) in batches) if (b.members.Count == 0) emptyBatches.Add(key);
-        foreach (var key in emptyBatches) batches.Remove(key);
-        foreach (var b in batches.Values) if (b.dirty) RebuiltVertices += Rebuild(b);
+        foreach (var key in emptyBatches)
+        {
+            FoldInto(batches[key], null);
+            batches.Remove(key);
+        }
+        bool changed = emptyBatches.Count > 0 || classesChanged;
+        if (classesChanged)
+        {
+            classesChanged = false;
+            foreach (var b in batches.Values) if (b.region is not null) FoldInto(b, RegionOf(b));
+        }
+        foreach (var b in batches.Values)
+        {
+            if (!b.dirty) continue;
+            changed = true;
+            b.dirty = false;
+            b.vertices = 0;
+            foreach (var it in b.members) b.vertices += it.mesh.vertexCount;
+            b.peakVertices = Math.Max(b.peakVertices, b.vertices);
+            FoldInto(b, b.peakVertices <= FoldVertices ? RegionOf(b) : null);
+            if (b.region is not null) b.region.dirty = true;
+            else RebuiltVertices += Rebuild(b);
+        }
+        if (!changed) return;
+        emptyRegions.Clear();
+        foreach (var (key, r) in regions) if (r.folded!.Count == 0) emptyRegions.Add(key);
+        foreach (var key in emptyRegions) regions.Remove(key);
+        drawn.Clear();
+        foreach (var b in batches.Values) if (b.region is null) drawn.Add(b);
+        foreach (var r in regions.Values)
+        {
+            if (r.dirty) RebuiltVertices += Rebuild(r);
+            drawn.Add(r);
+        }
     }
+
+    // Moves a cell into a region's batch, or out of its region to be drawn on its own (null); both regions redraw.
+    private static void FoldInto(Batch b, Batch? region)
+    {
+        if (b.region == region) return;
+        if (b.region is { } old)
+        {
+            old.folded!.Remove(b);
+            old.dirty = true;
+        }
+        b.region = region;
+        if (region is null) return;
+        region.folded!.Add(b);
+        region.dirty = true;
+    }
+
+    private Batch RegionOf(Batch b)
+    {
+        int layer = ClassOf(b.layer);
+        var key = (layer, b.material, FloorDiv(b.cellX, RegionCells), FloorDiv(b.cellZ, RegionCells));
+        if (!regions.TryGetValue(key, out var r))
+        {
+            r = new Batch { layer = layer, material = b.material, folded = new List<Batch>() };
+            regions[key] = r;
+        }
+        return r;
+    }
+
+    private static int FloorDiv(int a, int b) => a >= 0 ? a / b : -((-a + b - 1) / b);
 
     // The moving pieces of one object tree (a car's body, wheels and arms, a toppling stack of crates) sharing a layer
     // and a material, written together into one mesh in world space each frame: one draw call in each view instead of
@@ -412,6 +520,9 @@ internal sealed class SceneIndex
         if (it.mesh is not null && (it.mesh != mesh || it.meshVersion != mesh.version)) it.reshaped = frame;
         it.mesh = mesh;
         it.meshVersion = mesh.version;
+        it.coarse = mesh.FarVersion;
+        it.coarseRadius = it.coarse is null ? 0 : mesh.farRadius * MaxScale(world);
+        if (it.coarseRadius > MaxCoarseRadius) it.coarseRadius = 0;
         it.material = material;
         it.layer = layer;
         it.world = it.pose = world;
@@ -538,7 +649,7 @@ internal sealed class SceneIndex
         var key = (it.layer, it.material, (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize));
         if (!batches.TryGetValue(key, out var b))
         {
-            b = new Batch { layer = it.layer, material = it.material };
+            b = new Batch { layer = it.layer, material = it.material, cellX = key.Item3, cellZ = key.Item4 };
             batches[key] = b;
         }
         b.members.Add(it);
@@ -560,14 +671,20 @@ internal sealed class SceneIndex
     // The batch keeps its chunk meshes and refills them in place: a batch whose piece only changed colour or moved
     // writes into the arrays it already has, so the card's copies are edited in place and nothing is left for the
     // collector.
+    private static readonly List<Item> RebuildPieces = new();
+
     private static int Rebuild(Batch b)
     {
         b.dirty = false;
+        var pieces = RebuildPieces;
+        pieces.Clear();
+        if (b.folded is null) foreach (var it in b.members) pieces.Add(it);
+        else foreach (var cell in b.folded) foreach (var it in cell.members) pieces.Add(it);
         var builder = RebuildBuilder;
         builder.Clear();
         int used = 0;
         bool any = false;
-        foreach (var it in b.members)
+        foreach (var it in pieces)
         {
             if (builder.VertexCount + it.mesh.vertexCount > MaxBatchVertices && builder.VertexCount > 0)
             {
@@ -582,11 +699,11 @@ internal sealed class SceneIndex
         builder.Clear();
         b.chunks.RemoveRange(used, b.chunks.Count - used);
         b.coarseRadius = 0;
-        foreach (var it in b.members) b.coarseRadius = MathF.Max(b.coarseRadius, it.coarseRadius);
+        foreach (var it in pieces) b.coarseRadius = MathF.Max(b.coarseRadius, it.coarseRadius);
         int far = 0;
         if (b.coarseRadius > 0)
         {
-            foreach (var it in b.members)
+            foreach (var it in pieces)
             {
                 var shape = FarShape(it);
                 if (builder.VertexCount + shape.vertexCount > MaxBatchVertices && builder.VertexCount > 0)
@@ -601,7 +718,8 @@ internal sealed class SceneIndex
         }
         b.farChunks.RemoveRange(far, b.farChunks.Count - far);
         int written = 0;
-        foreach (var it in b.members) written += it.mesh.vertexCount;
+        foreach (var it in pieces) written += it.mesh.vertexCount;
+        pieces.Clear();
         return written;
     }
 
@@ -619,6 +737,8 @@ internal sealed class SceneIndex
     {
         items.Clear();
         batches.Clear();
+        regions.Clear();
+        drawn.Clear();
         moving.Clear();
         shown.Clear();
         shownVersion = -1;

@@ -15,8 +15,11 @@ public sealed class Canvas : UiBehaviour
     /// <summary>Size in units the layout is authored at. Default 1280x720.</summary>
     public Vector2 referenceResolution = new(1280, 720);
 
+    /// <summary>How far a new canvas's scale follows the screen's height rather than its width.</summary>
+    public const float DefaultMatch = 0.5f;
+
     /// <summary>0 scales by width, 1 by height, values between blend the two (logarithmically). Default 0.5.</summary>
-    public float matchWidthOrHeight = 0.5f;
+    public float matchWidthOrHeight = DefaultMatch;
 
     /// <summary>How units map to pixels. Default <see cref="CanvasScaleMode.ScaleWithScreenSize"/>.</summary>
     public CanvasScaleMode scaleMode = CanvasScaleMode.ScaleWithScreenSize;

@@ -84,6 +84,16 @@ public static class FontLibrary
         return true;
     }
 
+    /// <summary>Sends a size drawn ahead to the card if its glyphs are ready, without waiting for them; true when it
+    /// was loaded now.</summary>
+    internal static bool LoadIfPrepared(bool bold, int pixelSize)
+    {
+        var key = (bold, Math.Clamp(pixelSize, 1, 512));
+        if (Loaded.ContainsKey(key) || !Pending.TryGetValue(key, out var task) || !task.IsCompleted) return false;
+        if (!FinishPrepared(key, task)) Get(key.bold, key.Item2);
+        return true;
+    }
+
     // Sizes asked for ahead: a worker draws their glyphs into an atlas (no graphics calls there), and the main thread
     // sends the atlas to the card when the size is first wanted, which takes a few milliseconds instead of tens.
     internal sealed unsafe class Prepared

@@ -21,6 +21,8 @@ public sealed class UiSystem : IFrameSystem
         Canvases.Clear();
         RayRoots.Clear();
         Warmed.Clear();
+        codeBuiltSizes = Array.Empty<int>();
+        startSceneWarmed = false;
         UiScreen.Reset();
         EventSystem.ResetStatics();
     }
@@ -90,6 +92,48 @@ public sealed class UiSystem : IFrameSystem
     // Scenes whose texts have had their fonts loaded; a scene loaded again is a new scene object.
     private static readonly List<Scene> Warmed = new();
 
+    // The type sizes the game builds texts at in code once a scene is in, and the canvas they scale from.
+    private static int[] codeBuiltSizes = Array.Empty<int>();
+    private static Vector2 codeBuiltReference;
+    private static float codeBuiltMatch;
+    private static Vector2 codeBuiltScreen;
+    private static bool startSceneWarmed;
+
+    /// <summary>
+    /// Names the type sizes (in the units of a canvas scaling from <paramref name="referenceResolution"/>) that texts
+    /// built in code after their scene is in are drawn at: a HUD shown as play starts, a notice made when it is due.
+    /// Both faces of each size are drawn on workers from start-up and sent to the card with the scenes that come in after
+    /// the first (a level, behind its loading screen), so such a text finds its font ready instead of loading it in the
+    /// frame that first shows it.
+    /// </summary>
+    public static void PrepareTextSizes(Vector2 referenceResolution, float matchWidthOrHeight, params int[] sizes)
+    {
+        codeBuiltSizes = sizes.ToArray();
+        codeBuiltReference = referenceResolution;
+        codeBuiltMatch = matchWidthOrHeight;
+        codeBuiltScreen = default;
+        if (!HostWindow.IsOpen) return;
+        // Asked before anything else is drawn ahead, so these come first on the workers.
+        codeBuiltScreen = UiScreen.Size;
+        PrefetchSizes(CodeBuiltPixelSizes(codeBuiltScreen));
+    }
+
+    /// <summary>The faces and pixel sizes the named type sizes come to on a screen of this size.</summary>
+    public static HashSet<(bool bold, int px)> CodeBuiltPixelSizes(Vector2 screen)
+    {
+        var sizes = new HashSet<(bool, int)>();
+        float scale = Canvas.ComputeScale(screen, codeBuiltReference, codeBuiltMatch);
+        foreach (int size in codeBuiltSizes)
+        {
+            int px = PixelSize(size, scale);
+            sizes.Add((false, px));
+            sizes.Add((true, px));
+        }
+        return sizes;
+    }
+
+    private static int PixelSize(int fontSize, float scale) => Math.Max(1, (int)MathF.Round(fontSize * scale));
+
     // Every font size a scene's texts draw at is loaded in the frame the scene comes in, behind its loading screen:
     // loading a size (hundreds of glyphs drawn and sent to the card) takes tens of milliseconds, and a text first shown
     // in play (a countdown's digits, a score line) would otherwise stop the frame that shows it.
@@ -99,13 +143,33 @@ public sealed class UiSystem : IFrameSystem
         var scenes = SceneManager.LoadedScenes;
         for (int i = Warmed.Count - 1; i >= 0; i--)
             if (!Warmed[i].isLoaded) Warmed.RemoveAt(i);
+        HashSet<(bool, int)>? sizes = null;
         for (int i = 0; i < scenes.Count; i++)
         {
             if (Warmed.Contains(scenes[i])) continue;
             Warmed.Add(scenes[i]);
-            WarmFonts(scenes[i]);
+            sizes ??= new HashSet<(bool, int)>();
+            AddSceneSizes(scenes[i], sizes);
             WarmTextures(scenes[i]);
         }
+        if (sizes is null) return;
+        LoadSizes(sizes);
+        // The sizes texts built in code will want are sent to the card with each new scene after the start-up's first
+        // (whose frame is long enough already), once their glyphs are drawn; one still being drawn is finished when
+        // first shown.
+        if (!startSceneWarmed)
+        {
+            startSceneWarmed = true;
+            return;
+        }
+        var screen = UiScreen.Size;
+        var codeBuilt = CodeBuiltPixelSizes(screen);
+        if (screen != codeBuiltScreen)
+        {
+            codeBuiltScreen = screen;
+            PrefetchSizes(codeBuilt);
+        }
+        foreach (var (bold, px) in codeBuilt) FontLibrary.LoadIfPrepared(bold, px);
     }
 
     /// <summary>
@@ -141,8 +205,14 @@ public sealed class UiSystem : IFrameSystem
     public static int WarmFonts(Scene scene)
     {
         if (!HostWindow.IsOpen) return 0;
-        var screen = UiScreen.Size;
         var sizes = new HashSet<(bool, int)>();
+        AddSceneSizes(scene, sizes);
+        return LoadSizes(sizes);
+    }
+
+    private static void AddSceneSizes(Scene scene, HashSet<(bool, int)> sizes)
+    {
+        var screen = UiScreen.Size;
         foreach (var root in scene.roots)
             foreach (var text in root.GetComponentsInChildren<Text>(includeInactive: true))
             {
@@ -152,10 +222,19 @@ public sealed class UiSystem : IFrameSystem
                 if (canvas is null) continue;
                 float scale = canvas.scaleMode == CanvasScaleMode.ConstantPixelSize ? 1f
                     : Canvas.ComputeScale(screen, canvas.referenceResolution, canvas.matchWidthOrHeight);
-                sizes.Add((text.bold, Math.Max(1, (int)MathF.Round(text.fontSize * scale))));
+                sizes.Add((text.bold, PixelSize(text.fontSize, scale)));
             }
-        // The glyphs of every size are drawn side by side on workers; the atlases then go to the card one by one.
+    }
+
+    private static void PrefetchSizes(HashSet<(bool, int)> sizes)
+    {
         foreach (var (bold, px) in sizes) FontLibrary.Prefetch(bold, px);
+    }
+
+    // The glyphs of every size are drawn side by side on workers; the atlases then go to the card one by one.
+    private static int LoadSizes(HashSet<(bool, int)> sizes)
+    {
+        PrefetchSizes(sizes);
         int loaded = 0;
         foreach (var (bold, px) in sizes)
             if (FontLibrary.Load(bold, px)) loaded++;

@@ -36,6 +36,16 @@ public static class GuiStyle
     public const int SmallSize = 17;
     public const int CaptionSize = 15;
 
+    /// <summary>
+    /// Every type size the screens are built at, the small steps up from the named sizes included: a screen built in
+    /// code after its level is in (the drive's HUD, a challenge card) finds its fonts loaded with the level.
+    /// </summary>
+    public static readonly int[] TypeSizes =
+    {
+        CaptionSize, CaptionSize + 2, SmallSize, BodySize, BodySize + 1, BodySize + 2, HeadingSize, HeadingSize + 2,
+        HeadingSize + 4, HeadingSize + 6, HeadingSize + 8, TitleSize - 6, TitleSize,
+    };
+
     public const float Margin = 64f;
     public const float Gutter = 28f;
     public const float Padding = 20f;

@@ -107,4 +107,22 @@ public sealed class GameStartTests : IDisposable
             $"the car settled at {now}, away from its menu spot {rest}");
         Assert.InRange(now.Y, rest.Y - 0.5f, rest.Y + 0.5f);
     }
+
+    // The drive's read-out and challenge list are built in code when the drive first shows them, after the level is
+    // in: their fonts are ready only if every size they use is one of the type sizes loaded with the level.
+    [Fact]
+    public void The_texts_the_drive_builds_after_the_level_is_in_use_only_the_type_sizes_loaded_with_it()
+    {
+        var root = Start(LevelName.None, introductionDone: true);
+        var before = new HashSet<Platform.UI.Text>(AllTexts());
+        root.GotoState<DriveStandInState>();
+        world.Host.StepFrames(10);
+        var built = AllTexts().Where(t => !before.Contains(t)).ToList();
+        Assert.NotEmpty(built);
+        foreach (var text in built)
+            Assert.True(GuiStyle.TypeSizes.Contains(text.fontSize), $"'{text.sceneObject.name}' (\"{text.text}\") is drawn at {text.fontSize}, not a type size");
+    }
+
+    private static IEnumerable<Platform.UI.Text> AllTexts()
+        => SceneManager.LoadedScenes.SelectMany(s => s.roots).SelectMany(r => r.GetComponentsInChildren<Platform.UI.Text>(includeInactive: true));
 }

@@ -142,6 +142,7 @@ public sealed class MenuUITests : IDisposable
         var roster = new Roster { AnyUnlockable = true };
         world.Menu.car = roster;
         PlayerData.UnlockLevel(LevelName.City);
+        world.Ui.cheatsOpen = true;
         world.Enter();
         var badges = world.Ui.CollectBadges();
         Assert.Equal(new[] { world.Ui.newCarIcon!, world.Ui.newLevelIcon!, world.Ui.newCheatsIcon! }, badges);
@@ -151,6 +152,22 @@ public sealed class MenuUITests : IDisposable
         world.Gui.Seconds(0.1f);
         Assert.True(badges[2].activeSelf);
         Assert.Equal(3, world.Gui.Sounds.Played.Count(s => s == "UI/NewNotification"));
+    }
+
+    [Fact]
+    public void A_badge_shows_only_for_a_screen_that_opens_and_the_logo_line_names_the_level_shown()
+    {
+        // A returning player with free coins waiting in the store and the cheats list never opened.
+        PlayerData.SessionsQuit = 1;
+        PlayerData.SelectedLevel = (int)LevelName.City;
+        world.Enter();
+        Assert.DoesNotContain(world.Ui.newStoreUpdateIcon!, world.Ui.CollectBadges());
+        Assert.DoesNotContain(world.Ui.newCheatsIcon!, world.Ui.CollectBadges());
+        Assert.Equal("CITY", world.Ui.levelNameText!.text);
+
+        world.Ui.storeOpens = world.Ui.cheatsOpen = true;
+        Assert.Contains(world.Ui.newStoreUpdateIcon!, world.Ui.CollectBadges());
+        Assert.Contains(world.Ui.newCheatsIcon!, world.Ui.CollectBadges());
     }
 
     [Fact]

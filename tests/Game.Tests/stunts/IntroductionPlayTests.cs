@@ -147,6 +147,19 @@ public sealed class IntroductionPlayTests : IDisposable
         Assert.DoesNotContain(SceneObject.FindAllOfType<IntroductionState>(), s => s.isActive);
     }
 
+    [Fact]
+    public void A_skipped_introduction_is_on_disk_when_the_menu_comes_up_so_a_killed_game_does_not_show_it_again()
+    {
+        Launch();
+        world.Host.StepSeconds(0.5f);
+        Keys.Tap(InputSystem.keyboard, "Tab");
+        Assert.True(StepUntil(() => Root!.currentState is MenuState, 6f), "the skip did not lead to the menu");
+
+        // Ended from outside the moment the menu is up: no quit, so only what is already saved is left.
+        world.Restart();
+        Assert.Equal(1, Prefs.Store.GetInt(PlayerData.Keys.HAS_COMPLETED_INTRODUCTION, 0));
+    }
+
     // The driving controls the steps ask for never skip; the keys and buttons meant for it do, from the first moments
     // on while the camera is still rising, and on the step that asks to hold stabilise.
     [Theory]

@@ -14,7 +14,7 @@ namespace Game.Tests.Vehicle;
 public sealed class HandlingProbe : IDisposable
 {
     public const string Throttle = "Up Arrow", Right = "Right Arrow", Left = "Left Arrow", Boost = "Left Shift",
-        Handbrake = "Space", BackFlip = "K", FrontFlip = "I", SpinRight = "L";
+        Handbrake = "Space", Brake = "Down Arrow", BackFlip = "K", FrontFlip = "I", SpinRight = "L";
 
     private readonly HeadlessWorld world;
     private readonly IDisposable owner;

@@ -19,7 +19,7 @@ public sealed class PinnedCarRunTests
 {
     // Update on purpose only: when a change is meant to alter how the car drives or scores, run this test, check that
     // its message still describes a sound run (the checks before the hash pass), and copy the new hash here.
-    private const ulong PinnedHash = 0x38D0A678B6625B3DUL;
+    private const ulong PinnedHash = 0x2715B79701E7CAC6UL;
 
     private sealed record RunResult(ulong Hash, Vector3 Position, Quaternion Rotation, float Score, bool Boosted, bool Finished, string Log, IReadOnlyList<ChallengeActionType> Stunts);
 
@@ -97,18 +97,8 @@ public sealed class PinnedCarRunTests
                         keys.ReleaseKey(HandlingProbe.BackFlip);
                         Enter("landed");
                         break;
-                    // The held key has turned the car round once and let go by itself, a little short of a whole
-                    // flip off this nose-high kicker: the player taps it again to finish the flip.
-                    case "flip" when phaseTime > 0.5f && car.rb.angularVelocity.Length() < 0.5f:
-                        keys.ReleaseKey(HandlingProbe.BackFlip);
-                        keys.At(1, k => k.PressKey(HandlingProbe.BackFlip));
-                        Enter("flip again");
-                        break;
-                    case "flip again" when car.groundedWheels > 0 && phaseTime > 0.1f:
-                        keys.ReleaseKey(HandlingProbe.BackFlip);
-                        Enter("landed");
-                        break;
-                    case "flip again" when stunts.Contains(ChallengeActionType.DoFlipBack):
+                    // The held key turns the car round once, on until the flip counts, and lets go by itself.
+                    case "flip" when stunts.Contains(ChallengeActionType.DoFlipBack):
                         keys.ReleaseKey(HandlingProbe.BackFlip);
                         Enter("flip done");
                         break;

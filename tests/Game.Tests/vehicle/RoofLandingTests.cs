@@ -3,13 +3,13 @@ using Game.Vehicle;
 
 namespace Game.Tests.Vehicle;
 
-/// <summary>The arena's own car, driven through the keys off the first kicker and turned over in the air onto its roof.</summary>
+/// <summary>The arena's own car, driven through the keys off the big kicker and turned over in the air onto its roof.</summary>
 public sealed class RoofLandingTests
 {
     [Fact]
     public void A_roof_first_landing_off_the_kicker_is_an_obstacle_hit_and_the_streak_is_lost_once()
     {
-        // Nose over: the roof comes round to meet the landing ramp's face.
+        // Nose over: the roof comes round to meet the big landing.
         const string key = HandlingProbe.FrontFlip;
         using var probe = HandlingProbe.InArena("evilred");
         var car = probe.Car;
@@ -29,9 +29,9 @@ public sealed class RoofLandingTests
 
         HandlingProbe.Keys.PressKey(HandlingProbe.Throttle);
         HandlingProbe.Keys.PressKey(HandlingProbe.Boost);
-        probe.Run(12f, () =>
+        probe.Run(20f, () =>
         {
-            if (!flew && car.groundedWheels == 0 && probe.Position.Z > 36f)
+            if (!flew && car.groundedWheels == 0 && probe.Position.Z > 110f)
             {
                 flew = true;
                 HandlingProbe.Keys.ReleaseKey(HandlingProbe.Boost);
@@ -43,8 +43,11 @@ public sealed class RoofLandingTests
             if (flew && Vector3.Dot(car.transform.up, Vector3.UnitY) < -0.85f) HandlingProbe.Keys.ReleaseKey(key);
             return obstacleHits > 0;
         });
-        // It slides on and comes to rest upside down: still one wreck.
-        probe.Run(4f);
+        // It slides on down the landing upside down, still one wreck, and once it comes to rest rolls back onto its
+        // wheels by itself: the air control does not hold a car lying on its roof.
+        probe.Run(0.5f);
+        float streakAfterHit = hub.StreakScore;
+        probe.Run(9.5f);
 
         Assert.True(flew, "the car never jumped off the kicker");
         Assert.True(obstacleHits >= 1, "the roof landing was not an obstacle hit");
@@ -52,6 +55,7 @@ public sealed class RoofLandingTests
         Assert.False(wheelsDownBeforeHit, "a wheel came down first");
         Assert.True(upAtHit < 0f, $"up {upAtHit} at the hit at z {hitZ}");
         Assert.Equal(1, wrecks);
-        Assert.Equal(0f, hub.StreakScore);
+        Assert.Equal(0f, streakAfterHit);
+        Assert.True(car.transform.up.Y > 0.9f && car.groundedWheels >= 3, $"the car was left at up {car.transform.up.Y:0.00} with {car.groundedWheels} wheels down");
     }
 }

@@ -8,7 +8,7 @@ namespace Game.Tests.Vehicle;
 /// Every roster car as a player first meets it, through the keyboard at the shipped settings: it stands on its four
 /// wheels without sinking, floating or rocking, turns at full lock with the throttle held without rolling or spinning out, climbs the arena's ramps, and
 /// lands a back flip off the big kicker flat out, whether the flip key is let go once the car has come round or held
-/// to touchdown. Each car's measures are written to the
+/// to touchdown, and scores it when held. Each car's measures are written to the
 /// test output as one table row.
 /// </summary>
 public sealed class RosterDriveTests(ITestOutputHelper output)
@@ -34,10 +34,43 @@ public sealed class RosterDriveTests(ITestOutputHelper output)
         // Flat out, the way most players first take it, the car comes down on the landing or its run-out.
         Assert.True(RosterProbe.Landed(tries[0]),
             $"{id} flat out landed no back flip off the big kicker:\n" + string.Join("\n", tries.Select(k => RosterProbe.Row(id, rest, turn, k))));
-        // The flip key held from take-off to touchdown: the car comes round once and lands on its wheels, not its roof.
+        // The flip key held from take-off to touchdown: the car comes round once and scores the back flip. A whole
+        // turn brings it down nose high as it took off, so it touches tail first on the landing and must fall onto
+        // its wheels and drive on, neither carried over onto its roof nor propped up on its tail.
         var held = RosterProbe.OverTheBigKicker(id, letGoAt: float.PositiveInfinity);
         output.WriteLine(RosterProbe.Row(id, rest, turn, held) + " (flip held to touchdown)");
-        Assert.True(RosterProbe.Landed(held), $"{id} with the flip held to touchdown: " + RosterProbe.Row(id, rest, turn, held));
+        Assert.True(held.TookOff && held.Flips == 1 && held.LandingUp > 0.5f && held.Upright
+            && held.LandingZ > held.LandingNear - 1f && held.LandingZ < held.LandingFar + 8f,
+            $"{id} with the flip held to touchdown: " + RosterProbe.Row(id, rest, turn, held));
+    }
+
+    [Theory]
+    [InlineData(15f)]
+    [InlineData(25f)]
+    [InlineData(32f)]
+    [InlineData(38f)]
+    public void A_car_too_slow_to_reach_the_big_landing_drives_up_its_back_instead_of_into_a_wall(float approachMph)
+    {
+        // Flip key let go at once: only the flight off the kicker and what it meets are looked at.
+        string first = RosterProbe.Ids().First();
+        var k = RosterProbe.OverTheBigKicker(first, approachMph, letGoAt: 0f, takeOffAtApproach: true);
+        output.WriteLine(RosterProbe.Row(first, new RosterProbe.Rest(4, 0f, 0f, 0f, 0f), new RosterProbe.Turn(0f, 0f, true, 0f), k));
+        Assert.True(k.TookOff && k.Upright && k.LandingZ < k.LandingNear && k.EndZ > k.LandingFar,
+            $"{first} off the big kicker at {approachMph} mph: touched down at z {k.LandingZ:0.0} (the landing runs from {k.LandingNear:0.0} to {k.LandingFar:0.0}), " +
+            $"ended at z {k.EndZ:0.0}, on its wheels: {k.Upright}");
+    }
+
+    [Theory]
+    [InlineData(12f)]
+    [InlineData(18f)]
+    [InlineData(24f)]
+    public void A_car_too_slow_to_reach_the_first_landing_drives_up_its_back_instead_of_into_a_wall(float mph)
+    {
+        string first = RosterProbe.Ids().First();
+        var (takeOff, endZ, upright) = RosterProbe.OverTheSmallKicker(first, mph);
+        output.WriteLine($"{first} held to {mph} mph: left the small kicker at {takeOff:0} mph, got to z {endZ:0.0}, upright {upright}");
+        Assert.True(takeOff > 0f && endZ > 79f && upright,
+            $"{first} held to {mph} mph: left the small kicker at {takeOff:0} mph and got to z {endZ:0.0} (the first landing ends at z 72), upright {upright}");
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Game.Core;
+using Game.Stunts;
 using Game.Vehicle;
 using Platform.Physics;
 using Platform.Scenes;
@@ -18,7 +19,7 @@ public static class RosterProbe
 
     public sealed record Turn(float Lean, float Turned, bool Upright, float Slide);
 
-    public sealed record Kicker(float? Approach, bool Climbed, bool TookOff, float TakeOffMph, float Air, float Flip, float LandingZ, float LandingUp, bool Upright, float LandingNear, float LandingFar);
+    public sealed record Kicker(float? Approach, bool Climbed, bool TookOff, float TakeOffMph, float Air, float Flip, float LandingZ, float LandingUp, bool Upright, float LandingNear, float LandingFar, int Flips, float EndZ);
 
     public static IEnumerable<string> Ids()
         => Resources.Load<CarDataLibrary>(CarDataLibrary.ResourceName)!.cars.Select(c => c.Id);
@@ -82,28 +83,33 @@ public static class RosterProbe
     /// <summary>
     /// From the arena's spawn over the small kicker and its landing to the big kicker, the way a player takes it: the
     /// arrow keys keep the car on the ramps' centre line, the throttle is let off above <paramref name="approachMph"/>
-    /// (held all the way when null) until the car is on the kicker, and the back-flip key is held from take-off until
-    /// the car has turned <paramref name="letGoAt"/> degrees (or touches down). Then on for three seconds, or until
+    /// (held all the way when null) from the small landing until the car is on the kicker, and the back-flip key is held from take-off until
+    /// the car has turned <paramref name="letGoAt"/> degrees (or touches down). With <paramref name="takeOffAtApproach"/>
+    /// the car is held to that speed up the kicker too, braking when it is over. Then on for three seconds, or until
     /// 15 m past the landing.
     /// </summary>
-    public static Kicker OverTheBigKicker(string id, float? approachMph = null, float letGoAt = 335f, Action<HandlingProbe>? trace = null)
+    public static Kicker OverTheBigKicker(string id, float? approachMph = null, float letGoAt = 335f, Action<HandlingProbe>? trace = null, bool takeOffAtApproach = false)
     {
         using var p = HandlingProbe.InArena(id);
         var keys = HandlingProbe.Keys;
         var small = HandlingProbe.RampSpan("Kicker");
+        var smallLanding = HandlingProbe.RampSpan("Landing");
         var kicker = HandlingProbe.RampSpan("Big kicker");
         var landing = HandlingProbe.RampSpan("Big landing");
         bool climbed = false, onKicker = false, flying = false, landed = false, flipHeld = false;
         float air = 0f, pitch = 0f, takeOff = 0f, landingZ = float.NaN, landingUp = float.NaN;
+        int flips = 0;
         p.Run(25f, () =>
         {
             var c = p.Car;
             var at = p.Position;
             trace?.Invoke(p);
+            if (c.GetComponentInChildren<StuntFlipDetector>() is { } detector) flips = Math.Max(flips, detector.CurrentFlips);
             if (at.Z > small.far + 2f) climbed = true;
             if (!flying && c.groundedWheels > 0 && at.Z > kicker.near && at.Z < kicker.far) onKicker = true;
-            bool throttle = onKicker || approachMph is not { } cap || p.Mph < cap;
+            bool throttle = approachMph is not { } cap || at.Z < smallLanding.far || p.Mph < cap || (takeOffAtApproach ? landed : onKicker);
             Hold(HandlingProbe.Throttle, throttle);
+            if (takeOffAtApproach) Hold(HandlingProbe.Brake, !flying && at.Z > smallLanding.far && p.Mph > approachMph + 2f);
             if (!flying || landed) KeepOnTheLine(p);
             if (onKicker && !flying && c.groundedWheels == 0)
             {
@@ -122,7 +128,7 @@ public static class RosterProbe
                 flipHeld = false;
                 keys.ReleaseKey(HandlingProbe.BackFlip);
             }
-            if (air > 0.3f && (c.groundedWheels > 0 || LowestColliderPoint(c) < 0.05f))
+            if (air > 0.3f && (c.groundedWheels > 0 || c.GetComponent<FlipControl>()!.Resting))
             {
                 landed = true;
                 landingZ = at.Z;
@@ -134,7 +140,30 @@ public static class RosterProbe
         // Driven on off the landing, short of the crate stack down the run-out.
         p.Run(3f, () => { KeepOnTheLine(p); return p.Position.Z > landing.far + 15f; });
         bool upright = p.Car.transform.up.Y > 0.9f && p.Car.groundedWheels >= 3 && !p.Car.Crashing;
-        return new Kicker(approachMph, climbed, flying, takeOff, air, -pitch, landingZ, landingUp, upright, landing.near, landing.far);
+        return new Kicker(approachMph, climbed, flying, takeOff, air, -pitch, landingZ, landingUp, upright, landing.near, landing.far, flips, p.Position.Z);
+    }
+
+    /// <summary>
+    /// From the arena's spawn over the small kicker, held to <paramref name="mph"/> all the way (braking when over):
+    /// the speed it left the kicker at, how far on it got (at most 8 m past the first landing's foot, within 25 s),
+    /// and whether it was on its wheels there.
+    /// </summary>
+    public static (float takeOffMph, float endZ, bool upright) OverTheSmallKicker(string id, float mph)
+    {
+        using var p = HandlingProbe.InArena(id);
+        var kicker = HandlingProbe.RampSpan("Kicker");
+        var landing = HandlingProbe.RampSpan("Landing");
+        float takeOff = 0f;
+        p.Run(25f, () =>
+        {
+            var at = p.Position;
+            if (takeOff == 0f && p.Car.groundedWheels == 0 && at.Z > kicker.near && at.Z < kicker.far + 2f) takeOff = p.Mph;
+            Hold(HandlingProbe.Throttle, p.Mph < mph);
+            Hold(HandlingProbe.Brake, p.Mph > mph + 2f);
+            KeepOnTheLine(p);
+            return at.Z > landing.far + 8f;
+        });
+        return (takeOff, p.Position.Z, p.Car.transform.up.Y > 0.9f && p.Car.groundedWheels >= 3);
     }
 
     /// <summary>The kicker taken flat out, then (while it has not landed) with the approach held to 45 and to 50 mph; every try made.</summary>
@@ -184,12 +213,12 @@ public static class RosterProbe
     }
 
     public const string Header =
-        "| car | wheels | clearance m | tilt deg | rocking deg/s | lean deg | turned deg | slide deg | upright | ramps | approach | take-off mph | air s | flip deg | touch z | touch up | drove on | landed |";
+        "| car | wheels | clearance m | tilt deg | rocking deg/s | lean deg | turned deg | slide deg | upright | ramps | approach | take-off mph | air s | flip deg | touch z | touch up | drove on | landed | flips scored |";
 
     public static string Row(string id, Rest r, Turn t, Kicker k)
         => string.Format(CultureInfo.InvariantCulture,
-            "| {0} | {1} | {2:0.00} | {3:0.0} | {4:0.0} | {5:0} | {6:0} | {17:0} | {7} | {8} | {9} | {10:0} | {11:0.00} | {12:0} | {13:0.0} | {14:0.00} | {15} | {16} |",
+            "| {0} | {1} | {2:0.00} | {3:0.0} | {4:0.0} | {5:0} | {6:0} | {17:0} | {7} | {8} | {9} | {10:0} | {11:0.00} | {12:0} | {13:0.0} | {14:0.00} | {15} | {16} | {18} |",
             id, r.Wheels, r.Clearance, r.Tilt, r.Rocking, t.Lean, t.Turned, t.Upright ? "yes" : "NO", k.Climbed ? "yes" : "NO",
             k.Approach is { } a ? a + " mph" : "flat out", k.TakeOffMph, k.Air, k.Flip, k.LandingZ, k.LandingUp, k.Upright ? "yes" : "NO",
-            Landed(k) ? "yes" : "no", t.Slide);
+            Landed(k) ? "yes" : "no", t.Slide, k.Flips);
 }

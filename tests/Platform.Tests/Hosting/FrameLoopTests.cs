@@ -88,4 +88,31 @@ public sealed class FrameLoopTests : IDisposable
             if (SceneManager.GetSceneByName("Collected") is null) SceneManager.LoadScene("Collected", LoadSceneMode.Additive);
         }
     }
+
+    // A window measures each frame's real length; the load's frame and the next (where the new objects start) are long,
+    // and the frames after them must not run a burst of physics steps to catch up on that time.
+    [Fact]
+    public void The_two_frames_a_load_takes_move_game_time_on_by_one_fixed_step_and_later_frames_by_their_own_length()
+    {
+        SceneManager.RegisterBuilder("Level", _ => new SceneObject("Thing"));
+        float fixedDt = Time.fixedDeltaTime, slow = 0.09f;
+        world.Host.StepFrames(3);
+        Assert.Equal(slow, FrameLoop.PlayTime(slow));
+        Assert.Equal(0.01f, FrameLoop.PlayTime(0.01f));
+
+        SceneManager.LoadSceneAsync("Level", LoadSceneMode.Additive);
+        var seen = new List<float>();
+        for (int i = 0; i < 8; i++)
+        {
+            float played = FrameLoop.PlayTime(slow);
+            seen.Add(played);
+            world.Host.Step(played);
+        }
+        Assert.NotNull(SceneObject.Find("Thing"));
+        // The frame the load finishes in is the first stepped; the two after it are held to one step each.
+        int loadedAt = seen.IndexOf(fixedDt);
+        Assert.True(loadedAt >= 0, $"no frame was held after the load: {string.Join(", ", seen)}");
+        Assert.Equal(new[] { fixedDt, fixedDt, slow }, seen.Skip(loadedAt).Take(3));
+        Assert.Equal(0.01f, FrameLoop.PlayTime(0.01f));
+    }
 }

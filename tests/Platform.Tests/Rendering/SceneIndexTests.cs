@@ -243,6 +243,129 @@ public class SceneIndexTests
         Assert.Equal(12, DrawnTriangles(chunk));
     }
 
+    // Whole batches, with the pieces each one draws.
+    private static int BatchTriangles(SceneIndex.Batch b) => b.chunks.Sum(DrawnTriangles);
+
+    [Fact]
+    public void LonePiecesOfARegionShareOneBatchWhileABusyCellKeepsItsOwn()
+    {
+        using var world = new HeadlessWorld();
+        float cell = SceneIndex.CellSize;
+        // Lone boxes in four cells of one region, on two layers every view draws alike, and a busy cell of 12 boxes.
+        var lone = new[] { Box("A", new Vector3(5, 0, 5)), Box("B", new Vector3(cell + 5, 0, 5)), Box("C", new Vector3(5, 0, 3 * cell + 5), layer: 2), Box("D", new Vector3(4 * cell + 5, 0, 5)) };
+        for (int i = 0; i < 12; i++) Box("Busy" + i, new Vector3(2 * cell + 2 + i * 2, 0, 2));
+        var index = new SceneIndex();
+        var views = new ulong[32];
+        Array.Fill(views, 0b11UL);
+        index.SetLayerViews(views);
+        Settle(index);
+
+        Assert.Equal(2, index.Batches.Count);
+        var region = Assert.Single(index.Batches, b => b.folded is not null);
+        var busy = Assert.Single(index.Batches, b => b.folded is null);
+        Assert.Equal(4 * 12, BatchTriangles(region));
+        Assert.Equal(12 * 12, BatchTriangles(busy));
+        // Each batch is culled by the box of its own pieces.
+        Assert.Equal(new Vector3(4.5f, -0.5f, 4.5f), region.bounds.min);
+        Assert.Equal(new Vector3(4 * cell + 5.5f, 0.5f, 3 * cell + 5.5f), region.bounds.max);
+        Assert.Equal(2 * cell + 1.5f, busy.bounds.min.X, 3);
+
+        // A view that draws layer 2 alone splits it from the others' batch; views that agree again merge it back.
+        views[2] = 0b01UL;
+        index.SetLayerViews(views);
+        index.Collect();
+        Assert.Equal(3, index.Batches.Count);
+        Assert.Contains(index.Batches, b => b.layer == 2 && BatchTriangles(b) == 12);
+        views[2] = 0b11UL;
+        index.SetLayerViews(views);
+        index.Collect();
+        Assert.Equal(2, index.Batches.Count);
+        Assert.Equal(4 * 12, BatchTriangles(Assert.Single(index.Batches, b => b.folded is not null)));
+
+        // A lone box far across the level belongs to another region.
+        Box("Far", new Vector3(-5, 0, 5));
+        Settle(index);
+        Assert.Equal(3, index.Batches.Count);
+    }
+
+    [Fact]
+    public void AKnockedPieceLeavesItsRegionsBatchAndIsDrawnOnItsOwnUntilItSettles()
+    {
+        using var world = new HeadlessWorld();
+        var knocked = Box("Knocked", new Vector3(5, 0, 5));
+        Box("Other", new Vector3(SceneIndex.CellSize + 5, 0, 5));
+        var index = new SceneIndex();
+        Settle(index);
+        var region = Assert.Single(index.Batches);
+        Assert.NotNull(region.folded);
+        Assert.Equal(24, BatchTriangles(region));
+
+        knocked.transform.position = new Vector3(5, 0.8f, 6);
+        index.Collect();
+        Assert.Same(region, Assert.Single(index.Batches));
+        Assert.Equal(12, BatchTriangles(region));
+        var alone = Assert.Single(index.draws);
+        Assert.Equal(new Vector3(5, 0.8f, 6), alone.world.Translation);
+        Assert.Equal(SceneIndex.CellSize + 4.5f, region.bounds.min.X, 3);
+
+        Settle(index);
+        Assert.Empty(index.draws);
+        Assert.Equal(24, BatchTriangles(Assert.Single(index.Batches)));
+    }
+
+    [Fact]
+    public void ACellThatFillsUpLeavesItsRegionForGood()
+    {
+        using var world = new HeadlessWorld();
+        Box("Neighbour", new Vector3(SceneIndex.CellSize + 5, 0, 5));
+        var crowd = new List<PrimitiveGeometry>();
+        for (int i = 0; i < SceneIndex.FoldVertices / 24; i++) crowd.Add(Box("Crowd" + i, new Vector3(1 + i, 0, 1)));
+        var index = new SceneIndex();
+        Settle(index);
+        Assert.Single(index.Batches);
+
+        crowd.Add(Box("One too many", new Vector3(1, 2, 5)));
+        Settle(index);
+        Assert.Equal(2, index.Batches.Count);
+        Assert.Equal(crowd.Count * 12, BatchTriangles(Assert.Single(index.Batches, b => b.folded is null)));
+        Assert.Equal(12, BatchTriangles(Assert.Single(index.Batches, b => b.folded is not null)));
+
+        // Emptied to one box it keeps its own batch: pieces stirring in and out of a busy cell (bodies at rest between
+        // physics steps) never make it and its region rebuild each other.
+        foreach (var b in crowd.Skip(1)) SceneObject.Destroy(b.sceneObject);
+        world.Host.Step();
+        index.Collect();
+        Assert.Equal(2, index.Batches.Count);
+        Assert.Equal(12, BatchTriangles(Assert.Single(index.Batches, b => b.folded is null)));
+    }
+
+    [Fact]
+    public void AMeshWithAFarVersionCarriesItIntoItsBatchUntilTheMeshIsEdited()
+    {
+        using var world = new HeadlessWorld();
+        var body = Model("Body", Vector3.Zero);
+        body.transform.localScale = new Vector3(2, 1, 1);
+        var mesh = MeshBuilder.RoundedBox(new Vector3(1.8f, 0.6f, 4f), 0.2f, 3);
+        mesh.far = MeshBuilder.RoundedBox(new Vector3(1.8f, 0.6f, 4f), 0.2f, 2);
+        mesh.farRadius = 0.2f;
+        body.sharedMesh = mesh;
+        var index = new SceneIndex();
+        Settle(index);
+        var batch = Assert.Single(index.Batches);
+        Assert.Equal(0.4f, batch.coarseRadius, 4);
+        Assert.Equal(mesh.vertexCount, batch.chunks.Sum(c => c.vertexCount));
+        Assert.Equal(mesh.far.vertexCount, batch.farChunks.Sum(c => c.vertexCount));
+        Assert.True(mesh.far.vertexCount < mesh.vertexCount);
+
+        // A dent changes the mesh: the far version no longer matches it, so far views draw the dent too.
+        mesh.vertices[0] += new Vector3(0, 0.1f, 0);
+        mesh.MarkChanged(MeshChannels.Positions);
+        Settle(index);
+        batch = Assert.Single(index.Batches);
+        Assert.Equal(0, batch.coarseRadius);
+        Assert.Empty(batch.farChunks);
+    }
+
     private static int DrawnTriangles(Mesh m)
     {
         int n = 0;
