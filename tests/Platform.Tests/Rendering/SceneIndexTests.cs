@@ -366,37 +366,6 @@ public class SceneIndexTests
         Assert.Empty(batch.farChunks);
     }
 
-    [Fact]
-    public void AMovingPieceThatGrowsPastItsFarSizeLaysItsTreeOutAgainInsteadOfOverrunningTheFarMesh()
-    {
-        using var world = new HeadlessWorld();
-        static Mesh Rounded()
-        {
-            var m = MeshBuilder.RoundedBox(new Vector3(1.8f, 0.6f, 4f), 0.2f, 3);
-            m.far = MeshBuilder.RoundedBox(new Vector3(1.8f, 0.6f, 4f), 0.2f, 2);
-            m.farRadius = 0.2f;
-            return m;
-        }
-        var body = Model("Body", Vector3.Zero);
-        body.sharedMesh = Rounded();
-        var part = Model("Part", new Vector3(0, 1, 0), body.transform);
-        part.sharedMesh = Rounded();
-        part.sharedMesh.farRadius = 1f;
-        var index = new SceneIndex();
-
-        // Driving along, the part swells (a pickup's pop): past the far size it is drawn in full in far views too.
-        for (int frame = 0; frame < 12; frame++)
-        {
-            body.transform.position = new Vector3(frame * 0.5f, 0, 0);
-            part.transform.localScale = Vector3.One * (frame < 6 ? 1f : 2f);
-            index.Collect();
-            var merged = Assert.Single(index.draws, d => d.mesh.name == "Moving");
-            Assert.NotNull(merged.far);
-        }
-        var far = Assert.Single(index.draws, d => d.mesh.name == "Moving").far!;
-        Assert.Equal(body.sharedMesh.far!.vertexCount + part.sharedMesh.vertexCount, Used(far).Length);
-    }
-
     private static int DrawnTriangles(Mesh m)
     {
         int n = 0;
@@ -708,5 +677,51 @@ public class SceneIndexTests
             var carWorld = car.transform.localToWorldMatrix;
             Assert.Equal(Vector3.Transform(new Vector3(-0.5f, -0.5f, -0.5f), carWorld).Z, Used(merged.far!).Min(i => merged.far!.vertices[i].Z), 4);
         }
+    }
+
+    [Fact]
+    public void AMovingTreeWhosePiecesGrowOrShrinkPastFewerSidesLaysOutItsFarVersionAnew()
+    {
+        using var world = new HeadlessWorld();
+        var car = Box("Car", Vector3.Zero);
+        Cylinder(car, "Front wheel", 0.7f);
+        var rear = Cylinder(car, "Rear wheel", 0.7f);
+        int coarse = MeshBuilder.Cylinder(Vector3.One, SceneIndex.CoarseSides).vertexCount, full = MeshBuilder.Cylinder(Vector3.One).vertexCount;
+        // Rear wheel's scale each frame, and the far version's pieces then: grown too wide to lose sides, it is drawn
+        // whole far away too; with both wheels too wide the tree has no far version at all.
+        var frames = new (float rearScale, float frontScale, int? farVertices)[]
+        {
+            (1f, 1f, 24 + 2 * coarse),
+            (5f, 1f, 24 + coarse + full),
+            (5f, 5f, null),
+            (1f, 1f, 24 + 2 * coarse),
+        };
+        var front = rear.transform.parent!.Find("Front wheel")!;
+        var index = new SceneIndex();
+        foreach (var (rearScale, frontScale, farVertices) in frames)
+        {
+            for (int step = 0; step < 2; step++)
+            {
+                rear.transform.localScale = new Vector3(rearScale, 1, rearScale);
+                front.localScale = new Vector3(frontScale, 1, frontScale);
+                car.transform.position += Vector3.UnitZ * 0.5f;
+                index.Collect();
+                var merged = Assert.Single(index.draws);
+                Assert.Equal(farVertices, merged.far is null ? null : Used(merged.far).Length);
+                // Written where the pieces now are: the rearmost point is the box's back or the widest wheel's.
+                float back = car.transform.position.Z - MathF.Max(0.5f, 0.35f * MathF.Max(rearScale, frontScale));
+                if (merged.far is not null) Assert.Equal(back, Used(merged.far).Min(i => merged.far.vertices[i].Z), 4);
+                Assert.Equal(back, Used(merged.mesh).Min(i => merged.mesh.vertices[i].Z), 4);
+            }
+        }
+    }
+
+    private static PrimitiveGeometry Cylinder(PrimitiveGeometry parent, string name, float width)
+    {
+        var c = Box(name, Vector3.Zero);
+        c.shape = PrimitiveShape.Cylinder;
+        c.size = new Vector3(width, 0.3f, width);
+        c.transform.SetParent(parent.transform, false);
+        return c;
     }
 }
