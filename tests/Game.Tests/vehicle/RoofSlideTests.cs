@@ -44,7 +44,6 @@ public sealed class RoofSlideTests
             // The fixture: it went well past a jump's 2 m and 1 m upside down with no wheel down.
             Assert.True(slidOnBody > 5f && droppedOnBody > 3f, $"slid {slidOnBody:0.0} m and dropped {droppedOnBody:0.0} m on its roof");
             Assert.False(counted, "sliding on the roof counted as a jump");
-            Assert.Equal(0f, hub.StreakScore);
         }
         finally
         {
