@@ -251,11 +251,11 @@ public static class FrameTimeRun
     }
 
     /// <summary>Brings the game up headless as its start-up does and opens a scene.</summary>
-    public static HeadlessHost StartHeadless(string scene, string dataFolder, bool? introductionDone = null)
+    public static HeadlessHost StartHeadless(string scene, string dataFolder, bool? introductionDone = null, int? seed = null)
     {
         Sandboxes.RegisterAll();
         Game.Core.StartScenes.Register(0);
-        var host = new HeadlessHost(dataFolder: dataFolder, seed: null);
+        var host = new HeadlessHost(dataFolder: dataFolder, seed: seed);
         Game.Program.InstallPlatform(window: false);
         Game.Program.TuneCollector();
         if (introductionDone is { } done) Game.Core.PlayerData.HasCompletedIntroduction = done;

@@ -19,7 +19,7 @@ public static class Program
     private static readonly Dictionary<string, (string what, Func<string[], int> run)> GameRuns = new(StringComparer.Ordinal)
     {
         ["frametime"] = ("frame times of the real game, windowed and headless, 1 and 4 views", a => FrameTimeRun.RunAll(Seconds(a), Cases(a))),
-        ["race"] = ("four bot-driven cars in the arena for 120 s of game time, headless", _ => ArenaRace.Run()),
+        ["race"] = ("four bot-driven cars in the arena for 120 s of game time, headless", a => ArenaRace.Run(a)),
         ["render"] = ("frame times of 2,000 boxes through one and four cameras, windowed", _ => { RenderBench.Run(); return 0; }),
         ["render-arena"] = ("frame times of the arena through one chase camera and four gameplay cameras, windowed", _ => { ArenaRenderBench.Run(); return 0; }),
     };
@@ -50,7 +50,7 @@ public static class Program
         Console.WriteLine("== frame-time run");
         FrameTimeRun.RunAll(20, Array.Empty<string>());
         Console.WriteLine("== race");
-        return ArenaRace.Run();
+        return ArenaRace.Run(Array.Empty<string>());
     }
 
     private static IEnumerable<Type> SuiteTypes() => typeof(Program).Assembly.GetTypes()

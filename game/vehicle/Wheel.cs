@@ -201,7 +201,8 @@ public sealed class Wheel : Component
     {
         bool wasGrounded = grounded;
         float length = MathF.Max(sus.suspensionDistance * MathF.Max(0.001f, sus.targetCompression) + actualRadius, 0.001f);
-        int n = Physics.RaycastNonAlloc(sus.maxCompressPoint, sus.springDirection, wheelHits, length, GlobalControl.wheelCastMaskStatic, QueryTriggerInteraction.Ignore);
+        // The car's own body is left out of the cast: its hits would be thrown away below.
+        int n = Physics.RaycastNonAlloc(sus.maxCompressPoint, sus.springDirection, wheelHits, length, GlobalControl.wheelCastMaskStatic, QueryTriggerInteraction.Ignore, vp!.rb);
         var root = vp!.transform;
         int best = -1;
         for (int i = 0; i < n; i++)

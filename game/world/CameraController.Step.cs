@@ -239,7 +239,8 @@ public sealed partial class CameraController
 
         // 13.3 Ground probe.
         var upGoal = targetUp;
-        if (!stayFlat && Physics.RaycastNonAlloc(carPos, -targetUp, groundHit, 1f, GlobalControl.groundMaskStatic, QueryTriggerInteraction.Ignore) > 0
+        // The probe starts inside the car: its own body is left out, so the one hit kept is the ground's.
+        if (!stayFlat && Physics.RaycastNonAlloc(carPos, -targetUp, groundHit, 1f, GlobalControl.groundMaskStatic, QueryTriggerInteraction.Ignore, vp.rb) > 0
             && Vector3.Dot(groundHit[0].normal, targetUp) > 0.5f)
             upGoal = groundHit[0].normal;
         upLook = Vector3.Lerp(upLook, upGoal, 0.05f);
@@ -319,14 +320,16 @@ public sealed partial class CameraController
         float clearance = Clearance();
         float allowed = length;
 
-        int n = Physics.RaycastNonAlloc(from, dir, castHits, length + clearance, castMask, QueryTriggerInteraction.Ignore);
+        int n = Physics.RaycastNonAlloc(from, dir, castHits, length + clearance, castMask, QueryTriggerInteraction.Ignore, vp.Exists() ? vp!.rb : null);
         for (int i = 0; i < n; i++)
         {
             if (IsFollowedCar(castHits[i].collider)) continue;
             allowed = MathF.Min(allowed, castHits[i].distance - clearance);
             break;
         }
-        if (Physics.SphereCast(from, clearance, dir, out var sphereHit, length, castMask, QueryTriggerInteraction.Ignore)
+        // The followed car's own body is left out of the sweep too: its parts lie across the way out of it and would
+        // be the first touch, which is not a reason to pull in and hid what lies beyond them.
+        if (Physics.SphereCast(from, clearance, dir, out var sphereHit, length, castMask, QueryTriggerInteraction.Ignore, vp.Exists() ? vp!.rb : null)
             && !IsFollowedCar(sphereHit.collider))
             allowed = MathF.Min(allowed, sphereHit.distance);
 

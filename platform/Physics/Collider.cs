@@ -33,6 +33,8 @@ public abstract class Collider : Component
     internal bool contactsStale;
     internal bool registered;
     internal bool staticDirty;
+    // Its own shapes on its body need building again; the body's other colliders keep theirs.
+    internal bool shapesDirty;
     // The object's layer as the world last saw it; a change drops the collider's live contacts.
     internal int layerSeen;
     // The components that hear its trigger and its collision messages, kept while the tree keeps its shape.
@@ -114,6 +116,7 @@ public abstract class Collider : Component
         c.id = 0;
         c.owner = null;
         c.staticBody = null;
+        c.shapesDirty = false;
         c.shapes = new List<RigidBodyShape>();
         c.registered = false;
         return c;

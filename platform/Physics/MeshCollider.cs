@@ -31,16 +31,26 @@ public sealed class MeshCollider : Collider
     public IReadOnlyList<int>? triangles => meshTriangles;
 
     /// <summary>
-    /// Replaces the mesh (copying the arrays) and rebuilds the collider before the next step or query, keeping the
+    /// Replaces the mesh (copying the values) and rebuilds the collider before the next step or query, keeping the
     /// body's mass and centre of mass. Null vertices go back to the object's geometry. Triangles with an index outside
     /// the vertices are dropped with a warning; a mesh with a non-finite vertex, or a convex one whose points enclose no
-    /// volume, collides with nothing (with a warning).
+    /// volume, collides with nothing (with a warning). A mesh of the same size (a dent moving the vertices) is copied
+    /// into the arrays the collider has.
     /// </summary>
     public void SetMesh(IReadOnlyList<Vector3>? vertices, IReadOnlyList<int>? triangles)
     {
-        meshVertices = vertices?.ToArray();
-        meshTriangles = triangles?.ToArray();
+        meshVertices = CopyInto(meshVertices, vertices);
+        meshTriangles = CopyInto(meshTriangles, triangles);
         Changed();
+    }
+
+    private static T[]? CopyInto<T>(T[]? kept, IReadOnlyList<T>? values)
+    {
+        if (values is null) return null;
+        var into = kept is not null && kept.Length == values.Count ? kept : new T[values.Count];
+        if (values is T[] array) array.CopyTo(into, 0);
+        else for (int i = 0; i < into.Length; i++) into[i] = values[i];
+        return into;
     }
 
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> output, bool meshAllowed)

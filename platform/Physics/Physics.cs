@@ -31,13 +31,17 @@ public static class Physics
     private static bool rayTriggers;
     private static Vector3 rayOrigin, rayDirection;
     private static float rayLimit;
-    private static readonly DynamicTree.RayCastFilterPre RayPre = p => Accept(rayWorld!.ColliderOf(p), rayMask, rayTriggers);
+    private static Rigidbody? raySkips;
+    private static readonly DynamicTree.RayCastFilterPre RayPre = p =>
+        rayWorld!.ColliderOf(p) is { } c && Accept(c, rayMask, rayTriggers) && (raySkips is null || c.owner != raySkips);
 
     // The same for sweeps: wheels sweep every step, so the filter is one delegate reading what the sweep set.
     private static PhysicsWorld? sweepWorld;
     private static int sweepMask;
     private static bool sweepTriggers;
-    private static readonly DynamicTree.SweepCastFilterPre SweepPre = p => Accept(sweepWorld!.ColliderOf(p), sweepMask, sweepTriggers);
+    private static Rigidbody? sweepSkips;
+    private static readonly DynamicTree.SweepCastFilterPre SweepPre = p =>
+        sweepWorld!.ColliderOf(p) is { } c && Accept(c, sweepMask, sweepTriggers) && (sweepSkips is null || c.owner != sweepSkips);
 
     private static DynamicTree.SweepCastFilterPre SweepFilter(PhysicsWorld w, int layerMask, bool triggers)
     {
@@ -181,8 +185,19 @@ public static class Physics
     /// <summary>Like <see cref="RaycastAll"/> but fills a caller's buffer with the nearest hits; returns how many were written.</summary>
     public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        => RaycastNonAlloc(origin, direction, results, maxDistance, layerMask, queryTriggerInteraction, skipBody: null);
+
+    /// <summary>
+    /// Like the other overload, but the colliders of <paramref name="skipBody"/> are never tested: a ray cast from
+    /// inside a car finds what lies under it without working out where it leaves the car's own body, and the car's
+    /// parts take no room in the buffer.
+    /// </summary>
+    public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance,
+        int layerMask, QueryTriggerInteraction queryTriggerInteraction, Rigidbody? skipBody)
     {
-        CollectRay(origin, direction, maxDistance, layerMask, queryTriggerInteraction);
+        raySkips = skipBody;
+        try { CollectRay(origin, direction, maxDistance, layerMask, queryTriggerInteraction); }
+        finally { raySkips = null; }
         int n = Math.Min(results.Length, HitScratch.Count);
         for (int i = 0; i < n; i++) results[i] = HitScratch[i];
         return n;
@@ -228,6 +243,22 @@ public static class Physics
     /// </summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        => SphereCast(origin, radius, direction, out hitInfo, maxDistance, layerMask, queryTriggerInteraction, skipBody: null);
+
+    /// <summary>
+    /// Like the other overload, but the colliders of <paramref name="skipBody"/> are never touched: a sphere swept out
+    /// of a car finds what lies beyond the car's own parts.
+    /// </summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hitInfo, float maxDistance,
+        int layerMask, QueryTriggerInteraction queryTriggerInteraction, Rigidbody? skipBody)
+    {
+        sweepSkips = skipBody;
+        try { return SphereCastCore(origin, radius, direction, out hitInfo, maxDistance, layerMask, queryTriggerInteraction); }
+        finally { sweepSkips = null; }
+    }
+
+    private static bool SphereCastCore(Vector3 origin, float radius, Vector3 direction, out RaycastHit hitInfo, float maxDistance,
+        int layerMask, QueryTriggerInteraction queryTriggerInteraction)
     {
         hitInfo = default;
         var dir = direction.Normalized();

@@ -105,12 +105,16 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, IN
         if (dt <= 0f || !float.IsFinite(dt)) return;
         stepDt = dt;
         SyncTransforms();
+        long movesAfterSync = Transform.WatchedMoves;
         foreach (var rb in bodies) PrepareBody(rb, dt);
         NoteStepStartVelocities();
         foreach (var j in joints) if (j.handle is not null) j.BeforeStep();
         BeginContactStep();
         world.Step(dt, multiThread: false);
         foreach (var rb in bodies) FinishBody(rb);
+        // The bodies' transforms were just written from the step, and their poses noted with them: when nothing else
+        // moved since the pass above, the first query after the step has nothing to take over either.
+        if (querySyncedAt == movesAfterSync) querySyncedAt = Transform.WatchedMoves;
         for (int i = 0; i < joints.Count; i++) if (joints[i].handle is not null) joints[i].AfterStep();
         CheckJointLoads(dt / world.SubstepCount);
         CollectContacts();

@@ -176,9 +176,16 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    // A collider whose own shapes changed (a resize, a dented mesh) is rebuilt alone: its body keeps its other shapes,
+    // their contacts, its mass and its centre of mass.
     internal void MarkShapesChanged(Collider c)
     {
-        if (c.owner is { } rb) MarkBodyChanged(rb, recomputeMass: false);
+        if (c.owner is { } rb)
+        {
+            if (!rb.registered) return;
+            c.shapesDirty = true;
+            rb.dirty = Math.Max(rb.dirty, 1);
+        }
         else c.staticDirty = true;
         anyDirty = true;
     }
@@ -187,6 +194,7 @@ internal sealed partial class PhysicsWorld
     {
         if (!rb.registered) return;
         rb.dirty = Math.Max(rb.dirty, recomputeMass ? 2 : 1);
+        rb.wholeBodyDirty = true;
         anyDirty = true;
     }
 
@@ -294,7 +302,15 @@ internal sealed partial class PhysicsWorld
     {
         var b = rb.body!;
         bool recompute = rb.dirty == 2;
+        bool whole = rb.wholeBodyDirty || recompute;
         rb.dirty = 0;
+        rb.wholeBodyDirty = false;
+        if (!whole)
+        {
+            RebuildMarkedColliders(rb);
+            return;
+        }
+        foreach (var c in rb.attached) c.shapesDirty = false;
         foreach (var c in rb.attached) RemoveShapes(c);
         var t = rb.transform;
         Vector3 p = t.position;
@@ -330,28 +346,54 @@ internal sealed partial class PhysicsWorld
         StillWorldMoved();
     }
 
-    private static void BuildAttached(Rigidbody rb, Vector3 p, Quaternion inv, Vector3 com, bool meshAllowed)
+    // Only the colliders whose own shapes changed: the rest of the body, its pose and its contacts stay as they are.
+    private void RebuildMarkedColliders(Rigidbody rb)
     {
+        var b = rb.body!;
+        var t = rb.transform;
+        Vector3 p = t.position;
+        var inv = Quaternion.Conjugate(t.rotation);
         foreach (var c in rb.attached)
         {
-            var ct = c.transform;
-            // A collider on the body's own object sits exactly at its origin; worked out from the rotation it would
-            // come out a rounding error off and look moved at every step.
-            bool own = ct == rb.transform;
-            var relPos = own ? Vector3.Zero : Vector3.Transform(ct.position - p, inv);
-            var relRot = own ? Quaternion.Identity : Quaternion.Normalize(inv * ct.rotation);
-            c.syncedPosition = relPos;
-            c.syncedRotation = relRot;
-            c.syncedScale = ct.lossyScale;
-            c.contactPosition = relPos;
-            c.contactRotation = relRot;
-            c.contactsStale = false;
-            var frame = new ShapeFrame(relPos - com, relRot, c.syncedScale);
-            c.BuildShapes(frame, c.shapes, meshAllowed);
-            c.reach = 0f;
+            if (!c.shapesDirty) continue;
+            c.shapesDirty = false;
+            RemoveShapes(c);
+            BuildOn(rb, c, p, inv, rb.comLocal, rb.isKinematic);
             foreach (var s in c.shapes)
-                if (s is PlacedShape placed) c.reach = MathF.Max(c.reach, frame.Reach(placed));
+            {
+                b.AddShape(s, MassInertiaUpdateMode.Preserve);
+                shapeOwners[s.ShapeId] = c;
+            }
         }
+        // A resized shape on a resting body may now overlap what it rests on: the body wakes to settle.
+        if (b.MotionType == MotionType.Dynamic && !b.IsActive) b.SetActivationState(true);
+        StillWorldMoved();
+    }
+
+    private static void BuildAttached(Rigidbody rb, Vector3 p, Quaternion inv, Vector3 com, bool meshAllowed)
+    {
+        foreach (var c in rb.attached) BuildOn(rb, c, p, inv, com, meshAllowed);
+    }
+
+    private static void BuildOn(Rigidbody rb, Collider c, Vector3 p, Quaternion inv, Vector3 com, bool meshAllowed)
+    {
+        var ct = c.transform;
+        // A collider on the body's own object sits exactly at its origin; worked out from the rotation it would
+        // come out a rounding error off and look moved at every step.
+        bool own = ct == rb.transform;
+        var relPos = own ? Vector3.Zero : Vector3.Transform(ct.position - p, inv);
+        var relRot = own ? Quaternion.Identity : Quaternion.Normalize(inv * ct.rotation);
+        c.syncedPosition = relPos;
+        c.syncedRotation = relRot;
+        c.syncedScale = ct.lossyScale;
+        c.contactPosition = relPos;
+        c.contactRotation = relRot;
+        c.contactsStale = false;
+        var frame = new ShapeFrame(relPos - com, relRot, c.syncedScale);
+        c.BuildShapes(frame, c.shapes, meshAllowed);
+        c.reach = 0f;
+        foreach (var s in c.shapes)
+            if (s is PlacedShape placed) c.reach = MathF.Max(c.reach, frame.Reach(placed));
     }
 
     // Contacts are kept while a collider slides less than this on its body; further, their points no longer lie on it.
@@ -367,7 +409,9 @@ internal sealed partial class PhysicsWorld
         foreach (var s in c.shapes)
             if (s is not PlacedShape) return false;
         var frame = new ShapeFrame(relPos - rb.comLocal, relRot, c.syncedScale);
-        StillWorldMoved();
+        var b = rb.body!;
+        // A wheel sliding on a driving car leaves the parked searches' answers standing; one asleep wakes below.
+        if (SeenByParkedSearches(b)) StillWorldMoved();
         foreach (var s in c.shapes)
         {
             frame.Place((PlacedShape)s);
@@ -379,7 +423,6 @@ internal sealed partial class PhysicsWorld
         // point would hold the body up on nothing, so the points are found afresh (the pair itself goes on).
         float turn = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(relRot, c.contactRotation)), 0f, 1f));
         if (Vector3.Distance(relPos, c.contactPosition) + turn * c.reach > ContactDrift) c.contactsStale = true;
-        var b = rb.body!;
         if (!b.IsActive) b.SetActivationState(true);
         else SettleContacts(b, c);
         return true;

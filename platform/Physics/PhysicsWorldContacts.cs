@@ -403,6 +403,11 @@ internal sealed partial class PhysicsWorld
 
     private void StillWorldMoved() => stillVersion++;
 
+    // The parked searches never look at an awake dynamic body (it meets them in the solver): its colliders may move
+    // on it, or it may be put somewhere else, without changing what they find. One that falls asleep is noticed by
+    // NoteStillWorld.
+    private static bool SeenByParkedSearches(RigidBody b) => b.MotionType != MotionType.Dynamic || !b.IsActive;
+
     private void NoteStillWorld()
     {
         foreach (var rb in bodies)

@@ -51,9 +51,9 @@ internal sealed partial class PhysicsWorld
                     t.SetPositionAndRotation(rb.syncedPosition, rb.syncedRotation);
                     continue;
                 }
+                if (SeenByParkedSearches(b)) StillWorldMoved();
                 b.Position = p + Vector3.Transform(rb.comLocal, r);
                 b.Orientation = r;
-                StillWorldMoved();
                 rb.syncedPosition = rb.previousPosition = rb.currentPosition = p;
                 rb.syncedRotation = rb.previousRotation = rb.currentRotation = r;
             }
@@ -192,13 +192,15 @@ internal sealed partial class PhysicsWorld
         if (a.id == 0) a.id = ++nextColliderId;
         if (b.id == 0) b.id = ++nextColliderId;
         long key = PairKey(a.id, b.id);
-        StillWorldMoved();
+        // A car grinding a rail asks for the same ignores step after step; only a real change moves the parked searches on.
         if (!ignore)
         {
-            ignoredPairs.Remove(key);
+            if (ignoredPairs.Remove(key)) StillWorldMoved();
             return;
         }
-        if (ignoredPairs.Add(key)) DropContactsWhere(static (_, ca, cb, pair) => PairKey(ca.id, cb.id) == pair, key);
+        if (!ignoredPairs.Add(key)) return;
+        StillWorldMoved();
+        DropContactsWhere(static (_, ca, cb, pair) => PairKey(ca.id, cb.id) == pair, key);
     }
 
     // The test gets the world and a value of the caller's, so callers pass static lambdas and a car starting a grind

@@ -36,7 +36,10 @@ public sealed class Rigidbody : Component
 
     internal RigidBody? body;
     internal List<Collider> attached = new();
+    // 0: shapes up to date; 1: rebuild shapes (only the colliders marked so, unless wholeBodyDirty); 2: rebuild all
+    // shapes and work out mass, inertia and centre of mass again.
     internal int dirty;
+    internal bool wholeBodyDirty;
     internal Vector3 linearMask = Vector3.One, angularMask = Vector3.One;
     internal int id;
     internal bool registered;
@@ -357,6 +360,7 @@ public sealed class Rigidbody : Component
         c.body = null;
         c.attached = new List<Collider>();
         c.dirty = 0;
+        c.wholeBodyDirty = false;
         c.id = 0;
         c.registered = false;
         c.instantLinear = c.instantAngular = c.steadyLinear = c.steadyAngular = Vector3.Zero;

@@ -403,7 +403,7 @@ internal sealed class SceneIndex
     internal sealed class MovingGroup
     {
         public readonly List<Item> members = new();
-        // What each piece was laid out with, its far shape included (null while the group has no far mesh).
+        // What each piece was laid out as: its shape, colour and handedness, and its far shape when the group has one.
         public readonly List<(Item item, Mesh mesh, int version, Color color, bool flip, Mesh? far)> written = new();
         // Kept with room for every piece of the tree that may move with the others (see TreeRoom): a car whose brake
         // lights come on and go off, or a stack whose crates settle one by one, is laid out anew into the same arrays
@@ -483,8 +483,10 @@ internal sealed class SceneIndex
     // What a far view draws of a piece: its version of fewer sides when it has one and is narrow enough.
     private static Mesh FarShape(Item it) => it.coarseRadius > 0 && it.coarse is not null ? it.coarse : it.mesh;
 
-    // Whether the pieces are the ones the meshes were laid out with, in the same shapes: a piece that shrinks to
-    // nothing or grows past the widest round size loses its version of fewer sides, and with it the far mesh's layout.
+    // The far shape a piece is laid out with, or null when the group draws no far version. A piece grown too wide for
+    // fewer sides, or a group gaining its first round piece, needs a new layout: the far mesh's arrays no longer fit.
+    private static Mesh? FarLaidOut(MovingGroup g, Item it) => g.coarseRadius > 0 ? FarShape(it) : null;
+
     private static bool SameLayout(MovingGroup g)
     {
         if (g.written.Count != g.members.Count) return false;
@@ -493,7 +495,7 @@ internal sealed class SceneIndex
             var it = g.members[i];
             var w = g.written[i];
             if (w.item != it || w.mesh != it.mesh || w.version != it.mesh.version || w.color != it.color
-                || w.flip != it.pose.GetDeterminant() < 0 || w.far != (g.coarseRadius > 0 ? FarShape(it) : null)) return false;
+                || w.flip != it.pose.GetDeterminant() < 0 || w.far != FarLaidOut(g, it)) return false;
         }
         return true;
     }
@@ -505,7 +507,7 @@ internal sealed class SceneIndex
         if (!SameLayout(g))
         {
             g.written.Clear();
-            foreach (var it in g.members) g.written.Add((it, it.mesh, it.mesh.version, it.color, it.pose.GetDeterminant() < 0, g.coarseRadius > 0 ? FarShape(it) : null));
+            foreach (var it in g.members) g.written.Add((it, it.mesh, it.mesh.version, it.color, it.pose.GetDeterminant() < 0, FarLaidOut(g, it)));
             LayOut(g, coarse: false);
             if (g.coarseRadius > 0) LayOut(g, coarse: true);
             return;

@@ -308,6 +308,25 @@ public sealed class CameraControllerTests : IDisposable
         Assert.True(p.Y > 0f);
     }
 
+    // A roster car's body is several hull pieces: the sweep out of it used to meet its own tail first, which it then
+    // ignored, so it never saw a bar the lens would graze beyond it.
+    [Fact]
+    public void The_pull_in_out_of_a_roster_car_stops_short_of_a_bar_that_only_the_lens_would_graze()
+    {
+        var cars = new SceneObject("Car Manager").AddComponent<Car>();
+        cars.Initialize();
+        var car = cars.SpawnCar(0, new Vector3(30, 0.55f, 30), Quaternion.Identity)!;
+        var cam = world.Manager.SpawnGameCamera(car);
+        world.Seconds(0.5f);
+        var from = car.transform.position;
+        // Low behind the car, so the way out passes through the car's own tail.
+        var wanted = from + new Vector3(0, 0.6f, -5f);
+        // A thin bar across the way, 8 cm under the line at its crossing: the line passes it, the lens would not.
+        VehicleWorld.Box("Bar", new Vector3(from.X, from.Y + 0.29f, from.Z - 3.5f), new Vector3(4f, 0.1f, 0.1f));
+        var p = cam.PullIn(from, wanted);
+        Assert.True(Vector3.Distance(p, from) < 3.5f, $"{p}, {Vector3.Distance(p, from):0.00} m out of {Vector3.Distance(wanted, from):0.00}");
+    }
+
     [Fact]
     public void Reversing_swings_the_camera_round_to_the_nose_looking_the_way_the_car_moves()
     {

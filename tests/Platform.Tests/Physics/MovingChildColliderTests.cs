@@ -67,6 +67,56 @@ public sealed class MovingChildColliderTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_reshaped_on_its_body_is_rebuilt_alone_and_the_rest_of_the_body_goes_on_touching_the_ground()
+    {
+        // A crate resting on the ground with a ball on a mast above it; the ball is made bigger, as a dent reshapes
+        // one part of a car.
+        PhysicsScenes.Ground();
+        var rb = PhysicsScenes.Box(new Vector3(0, 0.5f, 0), mass: 2f);
+        var log = rb.sceneObject.AddComponent<MessageLog>();
+        var mast = new SceneObject("Mast");
+        mast.transform.SetParent(rb.transform, false);
+        mast.transform.localPosition = new Vector3(0, 2f, 0);
+        var ball = mast.AddComponent<SphereCollider>();
+        ball.radius = 0.2f;
+        world.StepFixedSeconds(0.5f);
+        var box = rb.GetComponent<BoxCollider>()!;
+        var boxShapes = box.shapes.ToArray();
+        var ballShapes = ball.shapes.ToArray();
+        var com = rb.centerOfMass;
+        var inverseInertia = rb.body!.InverseInertia;
+        int enters = log.Count("CollisionEnter");
+
+        ball.radius = 0.4f;
+        world.StepFixed(5);
+
+        Assert.Equal(boxShapes, box.shapes);
+        Assert.NotEqual(ballShapes, ball.shapes);
+        Assert.Equal((enters, 0), (log.Count("CollisionEnter"), log.Count("CollisionExit")));
+        Assert.Equal(com, rb.centerOfMass);
+        Assert.Equal(inverseInertia, rb.body.InverseInertia);
+        Assert.Equal(2f, rb.body.Mass, 4);
+        Assert.True(P.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(mast, hit.sceneObject);
+        Assert.Equal(2.5f + 0.4f, hit.point.Y, 2);
+    }
+
+    [Fact]
+    public void A_sleeping_body_wakes_when_one_of_its_colliders_grows_into_the_ground()
+    {
+        PhysicsScenes.Ground();
+        var rb = PhysicsScenes.Box(new Vector3(0, 0.5f, 0));
+        world.StepFixedSeconds(3f);
+        Assert.True(rb.IsSleeping());
+
+        rb.GetComponent<BoxCollider>()!.size = new Vector3(1, 2, 1);
+        world.StepFixedSeconds(1f);
+
+        // Pushed up out of the ground rather than left half inside it.
+        Assert.Equal(1f, rb.position.Y, 1);
+    }
+
+    [Fact]
     public void A_turned_body_resting_on_the_ground_keeps_its_own_collider_and_its_contact_from_step_to_step()
     {
         PhysicsScenes.Ground();

@@ -87,6 +87,40 @@ public sealed class QueryTests : IDisposable
     }
 
     [Fact]
+    public void A_ray_or_sphere_cast_told_to_skip_a_body_passes_through_its_colliders_to_what_lies_beyond()
+    {
+        // A body of two boxes at x 12 and 13, between the ray's start and the three boxes.
+        var car = new SceneObject("Car");
+        car.transform.position = new Vector3(12, 0, 0);
+        var rb = car.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        car.AddComponent<BoxCollider>();
+        var part = new SceneObject("Part");
+        part.transform.SetParent(car.transform, false);
+        part.transform.localPosition = new Vector3(1, 0, 0);
+        part.AddComponent<BoxCollider>();
+        world.Step();
+
+        var buffer = new RaycastHit[2];
+        Assert.Equal(2, P.RaycastNonAlloc(new Vector3(20, 0, 0), -Vector3.UnitX, buffer, 100f, P.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.Equal(new[] { "Part", "Car" }, buffer.Select(h => h.collider.name).ToArray());
+
+        Assert.Equal(2, P.RaycastNonAlloc(new Vector3(20, 0, 0), -Vector3.UnitX, buffer, 100f, P.AllLayers, QueryTriggerInteraction.Ignore, rb));
+        Assert.Equal(new[] { "Box3", "Box1" }, buffer.Select(h => h.collider.name).ToArray());
+        Assert.Equal(new[] { 10.5f, 16.5f }, buffer.Select(h => MathF.Round(h.distance, 3)).ToArray());
+
+        Assert.True(P.SphereCast(new Vector3(20, 0, 0), 0.25f, -Vector3.UnitX, out var touch, 100f, P.AllLayers, QueryTriggerInteraction.Ignore, rb));
+        Assert.Equal("Box3", touch.collider.name);
+        Assert.Equal(10.25f, touch.distance, 2);
+
+        // The skip holds for that one cast only.
+        Assert.True(P.Raycast(new Vector3(20, 0, 0), -Vector3.UnitX, out var next, 100f, P.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.Equal("Part", next.collider.name);
+        Assert.True(P.SphereCast(new Vector3(20, 0, 0), 0.25f, -Vector3.UnitX, out touch, 100f, P.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.Equal("Part", touch.collider.name);
+    }
+
+    [Fact]
     public void Sphere_cast_reports_the_first_touch_with_the_surface_normal()
     {
         Assert.True(P.SphereCast(new Vector3(0, 0.2f, 0), 0.5f, Vector3.UnitX, out var hit, 100f, P.AllLayers, QueryTriggerInteraction.Ignore));

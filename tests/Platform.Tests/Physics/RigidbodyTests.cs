@@ -469,6 +469,8 @@ public sealed class KinematicAndMeshTests : IDisposable
         var com = rb.centerOfMass;
         var dented = cube.Select(v => v.X > 0 ? new Vector3(0.2f, v.Y, v.Z) : v).ToArray();
         mesh.SetMesh(dented, null);
+        // The collider keeps its own copy: the caller's array changing afterwards (a dent in the making) moves nothing.
+        Array.Fill(dented, Vector3.Zero);
         world.StepFixed(1);
         Assert.Equal(800f, rb.mass);
         Assert.Equal(com, rb.centerOfMass);

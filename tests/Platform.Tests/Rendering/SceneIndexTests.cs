@@ -768,31 +768,48 @@ public class SceneIndexTests
     }
 
     [Fact]
-    public void AMovingTreeWhosePieceGrowsPastTheRoundSizeIsLaidOutAgainInItsFarVersion()
+    public void AMovingTreeWhosePiecesGrowOrShrinkPastFewerSidesLaysOutItsFarVersionAnew()
     {
         using var world = new HeadlessWorld();
         var car = Box("Car", Vector3.Zero);
-        var wheel = Box("Wheel", Vector3.Zero);
-        wheel.shape = PrimitiveShape.Cylinder;
-        wheel.size = new Vector3(0.7f, 0.3f, 0.7f);
-        wheel.transform.SetParent(car.transform, false);
-        var dish = Box("Dish", Vector3.Zero);
-        dish.shape = PrimitiveShape.Cylinder;
-        dish.size = new Vector3(0.4f, 0.1f, 0.4f);
-        dish.transform.SetParent(car.transform, false);
-        var index = new SceneIndex();
-        int coarseCylinder = MeshBuilder.Cylinder(Vector3.One, SceneIndex.CoarseSides).vertexCount;
-        int fullCylinder = MeshBuilder.Cylinder(Vector3.One).vertexCount;
-        for (int frame = 0; frame < 6; frame++)
+        Cylinder(car, "Front wheel", 0.7f);
+        var rear = Cylinder(car, "Rear wheel", 0.7f);
+        int coarse = MeshBuilder.Cylinder(Vector3.One, SceneIndex.CoarseSides).vertexCount, full = MeshBuilder.Cylinder(Vector3.One).vertexCount;
+        // Rear wheel's scale each frame, and the far version's pieces then: grown too wide to lose sides, it is drawn
+        // whole far away too; with both wheels too wide the tree has no far version at all.
+        var frames = new (float rearScale, float frontScale, int? farVertices)[]
         {
-            // Half-way the dish is scaled up past the widest round piece that may lose sides: the same pieces, but the
-            // far version now needs its full shape, not the one of fewer sides it was laid out with.
-            if (frame == 3) dish.transform.localScale = new Vector3(10, 1, 10);
-            car.transform.position += Vector3.UnitZ;
-            index.Collect();
-            var far = Assert.Single(index.draws).far!;
-            Assert.Equal(24 + coarseCylinder + (frame < 3 ? coarseCylinder : fullCylinder), Used(far).Length);
-            Assert.Null(far.Validate());
+            (1f, 1f, 24 + 2 * coarse),
+            (5f, 1f, 24 + coarse + full),
+            (5f, 5f, null),
+            (1f, 1f, 24 + 2 * coarse),
+        };
+        var front = rear.transform.parent!.Find("Front wheel")!;
+        var index = new SceneIndex();
+        foreach (var (rearScale, frontScale, farVertices) in frames)
+        {
+            for (int step = 0; step < 2; step++)
+            {
+                rear.transform.localScale = new Vector3(rearScale, 1, rearScale);
+                front.localScale = new Vector3(frontScale, 1, frontScale);
+                car.transform.position += Vector3.UnitZ * 0.5f;
+                index.Collect();
+                var merged = Assert.Single(index.draws);
+                Assert.Equal(farVertices, merged.far is null ? null : Used(merged.far).Length);
+                // Written where the pieces now are: the rearmost point is the box's back or the widest wheel's.
+                float back = car.transform.position.Z - MathF.Max(0.5f, 0.35f * MathF.Max(rearScale, frontScale));
+                if (merged.far is not null) Assert.Equal(back, Used(merged.far).Min(i => merged.far.vertices[i].Z), 4);
+                Assert.Equal(back, Used(merged.mesh).Min(i => merged.mesh.vertices[i].Z), 4);
+            }
         }
+    }
+
+    private static PrimitiveGeometry Cylinder(PrimitiveGeometry parent, string name, float width)
+    {
+        var c = Box(name, Vector3.Zero);
+        c.shape = PrimitiveShape.Cylinder;
+        c.size = new Vector3(width, 0.3f, width);
+        c.transform.SetParent(parent.transform, false);
+        return c;
     }
 }

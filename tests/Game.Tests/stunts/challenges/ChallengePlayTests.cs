@@ -43,9 +43,11 @@ public sealed class ChallengePlayTests
                 play.DriveTo(P(15, 28), maxMph: 35);
                 play.DriveTo(P(8, 88), maxMph: 40);
                 play.DriveTo(P(10, 120), maxMph: 40);
-                // Beside the big landing, then in behind it to the stack down its run-out.
-                play.DriveTo(P(10, 214));
-                play.DriveTo(P(0, 226));
+                // Beside the big landing, then in behind it to the stack down its run-out; slow enough past the
+                // landing's end to make the turn in (flat out the car runs wide of it and circles).
+                play.DriveTo(P(10, 200), maxMph: 30);
+                play.DriveTo(P(10, 214), maxMph: 30);
+                play.DriveTo(P(0, 226), maxMph: 30);
                 play.DriveTo(P(0, 240));
                 break;
             case ("clock_collector_Normal", _):
