@@ -10,6 +10,7 @@ public sealed class ErrorUITests : IDisposable
     private readonly CoreWorld world = new();
     private readonly ErrorUI popup;
     private readonly Text title, body;
+    private readonly ILocalizedTextSource? previousTexts = LocalizedTextSource.Current;
 
     private sealed class Texts : ILocalizedTextSource
     {
@@ -34,7 +35,11 @@ public sealed class ErrorUITests : IDisposable
         popup.ErrorDictionary[8] = "";
     }
 
-    public void Dispose() => world.Dispose();
+    public void Dispose()
+    {
+        LocalizedTextSource.Current = previousTexts;
+        world.Dispose();
+    }
 
     [Theory]
     [InlineData(0u)]
