@@ -15,6 +15,8 @@ public interface IStuntCar
     int PlayerID { get; }
     /// <summary>Wheels that found ground in this physics step.</summary>
     int groundedWheels { get; }
+    /// <summary>The body or a tyre touched the level's fixed geometry in the last physics step.</summary>
+    bool Touching { get; }
     int WheelCount { get; }
     bool IsWheelGrounded(int index);
     bool Crashing { get; }

@@ -166,7 +166,8 @@ public sealed class StuntDetect : Component
         // and clearing here would let every later crashing step count another wreck.
         if (HasReset && !crashing && car.groundedWheels == 4) HasReset = false;
 
-        if (wheelsDetector is not null && StuntManager.DetectWheelsStatic && !crashing) wheelsDetector.DetectWheels();
+        // After a wreck the car is being rolled back onto its wheels: tipping over onto two of them is not a stunt.
+        if (wheelsDetector is not null && StuntManager.DetectWheelsStatic && !crashing && !HasReset) wheelsDetector.DetectWheels();
 
         if (driftDetector is not null)
         {
@@ -320,8 +321,17 @@ public sealed class StuntDetect : Component
             isStreaking = false;
             isStunting = false;
             obstacleContact = false;
-            if (wheelsDetector is not null) wheelsDetector.OnTwoWheels = false;
-            if (jumpDetector is not null) jumpDetector.IsJumping = false;
+            if (wheelsDetector is not null)
+            {
+                wheelsDetector.OnTwoWheels = false;
+                wheelsDetector.wheelTime = 0f;
+            }
+            if (jumpDetector is not null)
+            {
+                // The wrecked flight never lands: its rise must not be scored with the next jump.
+                jumpDetector.IsJumping = false;
+                jumpDetector.jumpHeight = 0f;
+            }
             if (driftDetector is not null) driftDetector.IsDrifting = false;
         }
     }

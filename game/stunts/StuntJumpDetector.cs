@@ -7,7 +7,9 @@ namespace Game.Stunts;
 /// <summary>
 /// Decides when a car is in a counted jump and scores its distance, rise and air time on landing. A flight counts once
 /// it is farther than <see cref="minJumpDistance"/>, higher or lower than <see cref="minJumpHeightChange"/> and longer
-/// than <see cref="minJumpTime"/> from the take-off point, and stays counted until the car touches down.
+/// than <see cref="minJumpTime"/> from the take-off point, and stays counted until the car touches down. Only flight
+/// counts: no wheel down and nothing of the car touching the level, so a car sliding on its roof or lying on its side
+/// is on the ground.
 /// </summary>
 public sealed class StuntJumpDetector : BaseStuntDetector
 {
@@ -40,9 +42,12 @@ public sealed class StuntJumpDetector : BaseStuntDetector
         jumpStart = tr.position;
     }
 
+    /// <summary>No wheel is on the ground and neither the body nor a tyre touched the level in the last step.</summary>
+    public bool InFlight => vp.groundedWheels == 0 && !vp.Touching;
+
     public void DetectJump()
     {
-        bool airborne = vp.groundedWheels == 0;
+        bool airborne = InFlight;
         parent.RegisterRotation(airborne, tr.rotation.Y);
         Vector3 position = tr.position;
         if (airborne)

@@ -18,6 +18,8 @@ public sealed class VehicleStuntCar : Component, IStuntCar
     public int PlayerID => Vehicle?.PlayerID ?? 0;
     public int groundedWheels => Vehicle?.groundedWheels ?? 0;
     public int WheelCount => Vehicle?.Wheels.Length ?? 0;
+    public bool Touching => (flip.Exists() ? flip : flip = GetComponent<FlipControl>())?.Touching ?? false;
+    private FlipControl? flip;
 
     public bool IsWheelGrounded(int index)
     {

@@ -56,6 +56,8 @@ public sealed class FlipControl : Component
     /// of its own colliders (body or tyres) reported by the physics step.
     /// </summary>
     public bool Resting { get; private set; }
+    /// <summary>One of the car's own colliders (body or tyres) touched the level's fixed geometry in the last step.</summary>
+    public bool Touching { get; private set; }
     private bool touched;
     private float airTime;
 
@@ -69,6 +71,7 @@ public sealed class FlipControl : Component
     {
         if (!rb.Exists() || !vp.Exists()) return;
         var car = vp!;
+        Touching = touched;
         bool resting = car.groundedWheels != 0 || touched;
         touched = false;
         // Coming down after a flight ends a held turn: the key has to be let go and pressed again to turn the car

@@ -58,6 +58,7 @@ public sealed class WindowHost : IHostWindow
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         ScreenTarget.Mode = ScreenTarget.ChooseMode(options.Flags);
         Raylib.SetConfigFlags(flags);
+        ShareCoresWithRasteriser();
         // The display's size is known only once a window is open: open at a size every display takes, then grow to the
         // size asked for as far as the display allows (a window far larger than the screen brings the window system down).
         Raylib.InitWindow(Math.Min(options.Width, SafeWidth), Math.Min(options.Height, SafeHeight), "Quolt");
@@ -120,6 +121,37 @@ public sealed class WindowHost : IHostWindow
         return 0;
     }
 
+    // The software driver's setting for how many threads rasterise, read once as the window's graphics context is made.
+    private const string RasteriserThreadsSetting = "LP_NUM_THREADS";
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetNativeEnvironment(string name, string value, int overwrite);
+
+    /// <summary>
+    /// How many threads the software rasteriser should use on a machine of <paramref name="processors"/> cores, or
+    /// null to leave it as it is: when the player has set it (<paramref name="setting"/>), or on a machine too small to
+    /// spare a core. By default the driver starts one thread a core, and the game's own thread, which prepares the next
+    /// frame while the last is rasterised, then waits for a core at every frame; one core is left to it.
+    /// </summary>
+    internal static int? RasteriserThreads(int processors, string? setting) =>
+        !string.IsNullOrEmpty(setting) || processors < 3 ? null : processors - 1;
+
+    private static void ShareCoresWithRasteriser()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (RasteriserThreads(Environment.ProcessorCount, Environment.GetEnvironmentVariable(RasteriserThreadsSetting)) is not { } threads) return;
+        // The driver reads the process's own environment, not the runtime's copy of it.
+        try
+        {
+            if (SetNativeEnvironment(RasteriserThreadsSetting, threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0) != 0)
+                Log.Warning("WindowHost - could not set the software rasteriser's thread count; the driver's default stays");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning("WindowHost - could not set the software rasteriser's thread count: " + e.Message);
+        }
+    }
+
     private static void ApplyTargetFrameRate(int fps)
     {
         if (fps >= 0) frameSeconds = fps > 0 ? 1.0 / fps : 0;
@@ -160,8 +192,8 @@ public sealed class WindowHost : IHostWindow
     }
 
     // A drawn frame waiting to be shown. It is shown (the buffers swapped) only when the next frame is about to write
-    // the window: with the frame drawn into its own image, that is once the next frame's logic has run and its world
-    // and interface are sent. The software driver rasterises on its own threads: this way it averages the samples of
+    // the window: with the world drawn into its own image, that is once the next frame's logic has run and its world
+    // is sent. The software driver rasterises on its own threads: this way it averages the samples of
     // one frame into the window while the main thread works out the next, where it used to stand idle.
     private static bool framePending;
 
@@ -193,7 +225,6 @@ public sealed class WindowHost : IHostWindow
         FrameLoop.DrawSystems(WorldDrawn);
         Rlgl.DrawRenderBatchActive();
         PresentPending();
-        GpuCounters.Begin("anti-aliasing");
         ScreenTarget.Resolve();
         GpuCounters.EndFrame();
         if (pendingShot is { } path)
@@ -208,11 +239,14 @@ public sealed class WindowHost : IHostWindow
 
     private static readonly Action WorldDrawn = static () =>
     {
-        // Edge smoothing writes the window next: the last frame is shown first. Otherwise the world goes to the
-        // rasteriser now and is drawn while the interface is worked out.
-        if (ScreenTarget.InUse == AntiAliasing.EdgeSmoothing) PresentPending();
+        // The anti-aliasing pass writes the window next: the last frame is shown first (which sends the world to the
+        // rasteriser too). Without the pass the world is in the window already and goes to the rasteriser now, to be
+        // drawn while the interface is worked out.
+        if (ScreenTarget.Active) PresentPending();
         else ScreenTarget.Flush();
+        GpuCounters.Begin("anti-aliasing");
         ScreenTarget.EndWorld();
+        GpuCounters.Begin("interface");
     };
 
     // Whether the screenshot asked for on the command line was written (null: not taken yet).

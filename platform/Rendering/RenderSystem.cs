@@ -148,7 +148,8 @@ public sealed class RenderSystem : IFrameSystem
         index.Collect();
         var (sw, sh) = ScreenSize;
         PlanWindowClear(sw, sh);
-        for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], sw, sh, cameraShares[i]);
+        for (int i = 0; i < cameras.Count; i++)
+            if (!windowClear.Hidden(windowViewOf[i])) DrawCamera(cameras[i], sw, sh, cameraShares[i]);
         ReleaseUnusedEffectTargets();
         Rlgl.Viewport(0, 0, sw, sh);
         int parts = 0;
@@ -198,7 +199,7 @@ public sealed class RenderSystem : IFrameSystem
     private static uint Pack(Raylib_cs.Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
 
     // One whole-window clear in place of the views' own where they allow it (see WindowClear), and the window's own
-    // colour painted again where no sharing view covers.
+    // colour painted again where no sharing view covers. Views a later view paints over whole are not drawn at all.
     private void PlanWindowClear(int sw, int sh)
     {
         windowViews.Clear();

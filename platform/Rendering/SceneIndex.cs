@@ -268,7 +268,8 @@ internal sealed class SceneIndex
     internal sealed class MovingGroup
     {
         public readonly List<Item> members = new();
-        public readonly List<(Item item, Mesh mesh, int version, Color color, bool flip)> written = new();
+        // What each piece was laid out as: its shape, colour and handedness, and its far shape when the group has one.
+        public readonly List<(Item item, Mesh mesh, int version, Color color, bool flip, Mesh? far)> written = new();
         public Mesh mesh = new("Moving");
         public Mesh far = new("Moving far");
         // Meshes of the layouts the group had lately, by vertex and index count: a car whose brake lights come on and
@@ -340,6 +341,10 @@ internal sealed class SceneIndex
     // What a far view draws of a piece: its version of fewer sides when it has one and is narrow enough.
     private static Mesh FarShape(Item it) => it.coarseRadius > 0 && it.coarse is not null ? it.coarse : it.mesh;
 
+    // The far shape a piece is laid out with, or null when the group draws no far version. A piece grown too wide for
+    // fewer sides, or a group gaining its first round piece, needs a new layout: the far mesh's arrays no longer fit.
+    private static Mesh? FarLaidOut(MovingGroup g, Item it) => g.coarseRadius > 0 ? FarShape(it) : null;
+
     private static bool SameLayout(MovingGroup g)
     {
         if (g.written.Count != g.members.Count) return false;
@@ -348,7 +353,7 @@ internal sealed class SceneIndex
             var it = g.members[i];
             var w = g.written[i];
             if (w.item != it || w.mesh != it.mesh || w.version != it.mesh.version || w.color != it.color
-                || w.flip != it.pose.GetDeterminant() < 0) return false;
+                || w.flip != it.pose.GetDeterminant() < 0 || w.far != FarLaidOut(g, it)) return false;
         }
         return true;
     }
@@ -360,7 +365,7 @@ internal sealed class SceneIndex
         if (!SameLayout(g))
         {
             g.written.Clear();
-            foreach (var it in g.members) g.written.Add((it, it.mesh, it.mesh.version, it.color, it.pose.GetDeterminant() < 0));
+            foreach (var it in g.members) g.written.Add((it, it.mesh, it.mesh.version, it.color, it.pose.GetDeterminant() < 0, FarLaidOut(g, it)));
             g.mesh = LayOut(g, coarse: false);
             if (g.coarseRadius > 0) g.far = LayOut(g, coarse: true);
             return;

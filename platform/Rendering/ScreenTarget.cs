@@ -13,16 +13,20 @@ public enum AntiAliasing
     /// <summary>The world is drawn into a plain image, then one pass smooths its edges into the window; the interface is
     /// drawn after it, untouched.</summary>
     EdgeSmoothing,
-    /// <summary>The whole frame is drawn into a 4x multisampled image whose samples are averaged into the window.</summary>
+    /// <summary>The world is drawn into a 4x multisampled image whose samples are averaged into the window; the interface
+    /// is drawn after it, straight into the window.</summary>
     Multisample,
 }
 
 /// <summary>
-/// The anti-aliased image a window frame is drawn into. With <see cref="AntiAliasing.Multisample"/>: a multisampled
-/// colour and depth buffer of the window's size, averaged into the window by one full-window pass once the frame is
-/// drawn. With <see cref="AntiAliasing.EdgeSmoothing"/>: a one-sample colour and depth buffer holding the world, which
-/// one full-window pass copies into the window, blending across the edges it finds, before the interface is drawn. The window itself has one sample a pixel,
-/// so showing the frame is a plain copy. With the samples in the window itself, the software driver averaged them on
+/// The anti-aliased image a window frame's world is drawn into. With <see cref="AntiAliasing.Multisample"/>: a
+/// multisampled colour and depth buffer of the window's size, averaged into the window by one full-window pass once the
+/// world is drawn. With <see cref="AntiAliasing.EdgeSmoothing"/>: a one-sample colour and depth buffer holding the
+/// world, which one full-window pass copies into the window, blending across the edges it finds. Either way the
+/// interface is drawn after the pass, straight into the window: its panels, images and text lie on whole pixels and
+/// carry their own soft edges in their images, so they come out the same, while blending them into four samples a
+/// pixel cost the driver four times the work (a timed run's outlined read-outs most of all). The window itself has
+/// one sample a pixel, so showing the frame is a plain copy. With the samples in the window itself, the software driver averaged them on
 /// the drawing thread alone as it showed each frame (about a third of the frame); the pass here is shared out over
 /// all of its rasterising threads like any other drawing. A screenshot, read from the window after the pass, now shows
 /// the anti-aliased picture the player sees. Only the render system and the window host use it, with a window open.
@@ -179,13 +183,10 @@ internal static unsafe class ScreenTarget
     }
 
     /// <summary>
-    /// The world is drawn: with edge smoothing, smooths the image into the window so that the interface drawn next goes
-    /// straight to the window, crisp. The multisampled image keeps the interface in it until <see cref="Resolve"/>.
+    /// The world is drawn: averages (or smooths) the image into the window, so that the interface drawn next goes
+    /// straight to the window. The window must be free to write: the frame before shown.
     /// </summary>
-    public static void EndWorld()
-    {
-        if (Active && InUse == AntiAliasing.EdgeSmoothing) Resolve();
-    }
+    public static void EndWorld() => Resolve();
 
     /// <summary>Points drawing at the frame's image again (after drawing into an off-screen texture).</summary>
     public static void Bind()

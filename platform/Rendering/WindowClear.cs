@@ -6,7 +6,9 @@ namespace Platform.Rendering;
 /// split-screen views cost a full window of extra drawing that way. A view that clears to the shared colour and meets
 /// no view drawn before it in the frame takes its colour and depth from the whole-window clear instead; whatever no
 /// such view covers (the borders between split views, other views' rectangles) is painted the window's own background
-/// colour again, so the frame looks exactly as if every view had cleared itself.
+/// colour again, so the frame looks exactly as if every view had cleared itself. A view that a later view covers whole
+/// and paints over with a colour of its own (a camera drawn over the level's while a scripted scene plays) would be drawn
+/// only to be painted over: it is hidden, not drawn at all, and left out of the plan.
 /// </summary>
 internal sealed class WindowClear
 {
@@ -14,7 +16,7 @@ internal sealed class WindowClear
     /// of its own, e.g. depth only, or draws its picture from a texture).</summary>
     public readonly record struct View(PixelRect rect, uint? colour);
 
-    private readonly List<bool> shares = new();
+    private readonly List<bool> shares = new(), hidden = new();
     private readonly List<int> xs = new(), ys = new();
 
     /// <summary>The parts of the window no sharing view covers, after <see cref="Plan"/>; rows of cells, bottom first.</summary>
@@ -29,17 +31,22 @@ internal sealed class WindowClear
     /// <summary>Whether view <paramref name="index"/> of the last plan takes the whole-window clear instead of its own.</summary>
     public bool Shares(int index) => index >= 0 && index < shares.Count && shares[index];
 
+    /// <summary>Whether view <paramref name="index"/> of the last plan is painted over whole by a later one, so need not be drawn.</summary>
+    public bool Hidden(int index) => index >= 0 && index < hidden.Count && hidden[index];
+
     /// <summary>Decides for views drawn into a window of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public void Plan(IReadOnlyList<View> views, int width, int height)
     {
         shares.Clear();
+        hidden.Clear();
         uncovered.Clear();
         AnyShares = false;
         Colour = 0;
+        for (int i = 0; i < views.Count; i++) hidden.Add(CoveredByLater(views, i));
         for (int i = 0; i < views.Count; i++)
         {
             var v = views[i];
-            bool share = v.colour is { } c && !v.rect.IsEmpty && (!AnyShares || c == Colour) && !MeetsEarlier(views, i);
+            bool share = !hidden[i] && v.colour is { } c && !v.rect.IsEmpty && (!AnyShares || c == Colour) && !MeetsEarlier(views, i);
             if (share && !AnyShares)
             {
                 AnyShares = true;
@@ -50,13 +57,26 @@ internal sealed class WindowClear
         if (AnyShares) FindUncovered(views, width, height);
     }
 
-    private static bool MeetsEarlier(IReadOnlyList<View> views, int i)
+    // Whether a view drawn after view i paints a colour over every pixel of it.
+    private static bool CoveredByLater(IReadOnlyList<View> views, int i)
+    {
+        var a = views[i].rect;
+        for (int j = i + 1; j < views.Count; j++)
+        {
+            var b = views[j];
+            if (b.colour is null || b.rect.IsEmpty) continue;
+            if (b.rect.x <= a.x && b.rect.y <= a.y && b.rect.xMax >= a.xMax && b.rect.yMax >= a.yMax) return true;
+        }
+        return false;
+    }
+
+    private bool MeetsEarlier(IReadOnlyList<View> views, int i)
     {
         var a = views[i].rect;
         for (int j = 0; j < i; j++)
         {
             var b = views[j].rect;
-            if (b.IsEmpty) continue;
+            if (b.IsEmpty || hidden[j]) continue;
             if (a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax) return true;
         }
         return false;

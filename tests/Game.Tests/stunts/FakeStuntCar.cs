@@ -28,6 +28,8 @@ public sealed class FakeStuntCar : Component, IStuntCar
 
     public int PlayerID => player;
     public int groundedWheels => wheels.Count(w => w);
+    /// <summary>The body lies on the ground (set by the test).</summary>
+    public bool Touching { get; set; }
     public int WheelCount => wheels.Length;
     public bool IsWheelGrounded(int index) => wheels[index];
     public bool Crashing => crashing;

@@ -30,18 +30,22 @@ public sealed class HandlingProbe : IDisposable
     public VehicleParent Car { get; }
     public static ScriptedInput Keys => InputSystem.scripted;
 
-    /// <summary>The car on a flat ground 4 km square, facing +z at its south end.</summary>
-    public static HandlingProbe OnFlat(string carId, Action<CarDataObject>? tweak = null)
+    /// <summary>
+    /// The car on a flat ground 4 km square, facing +z at its south end, or placed at <paramref name="at"/> in the pose
+    /// <paramref name="pose"/> after <paramref name="build"/> has added what else the test needs.
+    /// </summary>
+    public static HandlingProbe OnFlat(string carId, Action<CarDataObject>? tweak = null, Action? build = null, Vector3? at = null, Quaternion? pose = null)
     {
         var world = new VehicleWorld(ground: false);
         VehicleWorld.Box("Long Ground", new Vector3(0f, -0.5f, 1500f), new Vector3(4000f, 1f, 4000f));
+        build?.Invoke();
         DesktopSettings();
         new SceneObject("Main").AddComponent<DetectInput>().Initialize();
         var manager = new SceneObject("Car Manager").AddComponent<Car>();
         manager.Initialize();
         if (tweak is not null) tweak(manager.GetCarModelData(carId)!);
         manager.SetCarIndexForPlayer(0, manager.GetCarIndex(carId));
-        var car = manager.SpawnCar(0, new Vector3(0f, 0.55f, 0f), Quaternion.Identity)!;
+        var car = manager.SpawnCar(0, at ?? new Vector3(0f, 0.55f, 0f), pose ?? Quaternion.Identity)!;
         car.CanControl = true;
         world.Steps(25);
         return new HandlingProbe(world.World, world, car);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Stunts;
 using Game.Vehicle;
 
 namespace Game.Tests.Vehicle;
@@ -47,7 +48,18 @@ public sealed class RoofLandingTests
         // wheels by itself: the air control does not hold a car lying on its roof.
         probe.Run(0.5f);
         float streakAfterHit = hub.StreakScore;
-        probe.Run(9.5f);
+        // Being rolled back over is neither a jump nor two-wheel driving, and scores nothing until all four wheels are down.
+        var jumps = hub.JumpDetector!;
+        var wheels = hub.GetComponentInChildren<StuntWheelsDetector>()!;
+        bool jumpedBack = false, twoWheelsBack = false;
+        float streakWhenBack = float.NaN;
+        probe.Run(9.5f, () =>
+        {
+            jumpedBack |= jumps.IsJumping;
+            twoWheelsBack |= wheels.OnTwoWheels;
+            if (float.IsNaN(streakWhenBack) && !hub.HasReset) streakWhenBack = hub.StreakScore;
+            return false;
+        });
 
         Assert.True(flew, "the car never jumped off the kicker");
         Assert.True(obstacleHits >= 1, "the roof landing was not an obstacle hit");
@@ -56,6 +68,11 @@ public sealed class RoofLandingTests
         Assert.True(upAtHit < 0f, $"up {upAtHit} at the hit at z {hitZ}");
         Assert.Equal(1, wrecks);
         Assert.Equal(0f, streakAfterHit);
+        Assert.False(jumpedBack, "rolling back over counted as a jump");
+        Assert.False(twoWheelsBack, "rolling back over counted as two-wheel driving");
+        Assert.Equal(0f, streakWhenBack);
+        // The wreck's rise is not carried into the next jump's score.
+        Assert.Equal(0f, jumps.jumpHeight);
         Assert.True(car.transform.up.Y > 0.9f && car.groundedWheels >= 3, $"the car was left at up {car.transform.up.Y:0.00} with {car.groundedWheels} wheels down");
     }
 }

@@ -80,4 +80,12 @@ public sealed class HostOptionsTests
     [InlineData(4000, 4000, 0, 0, 1280, 720, true)]          // display size unknown: the safe size
     public void A_window_size_is_clamped_to_the_display(int w, int h, int dw, int dh, int ew, int eh, bool clamped)
         => Assert.Equal((ew, eh, clamped), WindowHost.FitToDisplay(w, h, dw, dh));
+
+    [Theory]
+    [InlineData(15, null, 14)]
+    [InlineData(4, "", 3)]
+    [InlineData(15, "15", null)]      // the player's own setting stays
+    [InlineData(2, null, null)]       // no core to spare
+    public void The_software_rasteriser_leaves_one_core_to_the_game(int processors, string? setting, int? threads)
+        => Assert.Equal(threads, WindowHost.RasteriserThreads(processors, setting));
 }

@@ -678,4 +678,50 @@ public class SceneIndexTests
             Assert.Equal(Vector3.Transform(new Vector3(-0.5f, -0.5f, -0.5f), carWorld).Z, Used(merged.far!).Min(i => merged.far!.vertices[i].Z), 4);
         }
     }
+
+    [Fact]
+    public void AMovingTreeWhosePiecesGrowOrShrinkPastFewerSidesLaysOutItsFarVersionAnew()
+    {
+        using var world = new HeadlessWorld();
+        var car = Box("Car", Vector3.Zero);
+        Cylinder(car, "Front wheel", 0.7f);
+        var rear = Cylinder(car, "Rear wheel", 0.7f);
+        int coarse = MeshBuilder.Cylinder(Vector3.One, SceneIndex.CoarseSides).vertexCount, full = MeshBuilder.Cylinder(Vector3.One).vertexCount;
+        // Rear wheel's scale each frame, and the far version's pieces then: grown too wide to lose sides, it is drawn
+        // whole far away too; with both wheels too wide the tree has no far version at all.
+        var frames = new (float rearScale, float frontScale, int? farVertices)[]
+        {
+            (1f, 1f, 24 + 2 * coarse),
+            (5f, 1f, 24 + coarse + full),
+            (5f, 5f, null),
+            (1f, 1f, 24 + 2 * coarse),
+        };
+        var front = rear.transform.parent!.Find("Front wheel")!;
+        var index = new SceneIndex();
+        foreach (var (rearScale, frontScale, farVertices) in frames)
+        {
+            for (int step = 0; step < 2; step++)
+            {
+                rear.transform.localScale = new Vector3(rearScale, 1, rearScale);
+                front.localScale = new Vector3(frontScale, 1, frontScale);
+                car.transform.position += Vector3.UnitZ * 0.5f;
+                index.Collect();
+                var merged = Assert.Single(index.draws);
+                Assert.Equal(farVertices, merged.far is null ? null : Used(merged.far).Length);
+                // Written where the pieces now are: the rearmost point is the box's back or the widest wheel's.
+                float back = car.transform.position.Z - MathF.Max(0.5f, 0.35f * MathF.Max(rearScale, frontScale));
+                if (merged.far is not null) Assert.Equal(back, Used(merged.far).Min(i => merged.far.vertices[i].Z), 4);
+                Assert.Equal(back, Used(merged.mesh).Min(i => merged.mesh.vertices[i].Z), 4);
+            }
+        }
+    }
+
+    private static PrimitiveGeometry Cylinder(PrimitiveGeometry parent, string name, float width)
+    {
+        var c = Box(name, Vector3.Zero);
+        c.shape = PrimitiveShape.Cylinder;
+        c.size = new Vector3(width, 0.3f, width);
+        c.transform.SetParent(parent.transform, false);
+        return c;
+    }
 }

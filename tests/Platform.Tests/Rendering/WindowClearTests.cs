@@ -60,8 +60,8 @@ public class WindowClearTests
         ("second colour", new[] { new WindowClear.View(Split(0, 2), Sky), new WindowClear.View(Split(1, 2), Red) }, new[] { true, false }),
         // A depth-only view (no colour of its own) keeps the window's background under it.
         ("depth only first", new[] { new WindowClear.View(Split(0, 2), null), new WindowClear.View(Split(1, 2), Sky) }, new[] { false, true }),
-        // A view over one that could not share must still clear itself.
-        ("over a depth-only view", new[] { new WindowClear.View(new PixelRect(0, 0, 640, 720), null), new WindowClear.View(new PixelRect(0, 0, W, H), Sky) }, new[] { false, false }),
+        // A view over part of one that could not share must still clear itself.
+        ("over a depth-only view", new[] { new WindowClear.View(new PixelRect(0, 0, 640, 720), null), new WindowClear.View(new PixelRect(320, 0, 960, 720), Sky) }, new[] { false, false }),
         ("empty view", new[] { new WindowClear.View(new PixelRect(10, 10, 0, 50), Sky), new WindowClear.View(new PixelRect(0, 0, W, H), Sky) }, new[] { false, true }),
     };
 
@@ -78,5 +78,38 @@ public class WindowClearTests
         Assert.Equal(shares.Any(s => s), plan.AnyShares);
         if (plan.AnyShares) AssertTilesWindow(plan, views);
         else Assert.Empty(plan.uncovered);
+    }
+
+    private static readonly (string name, WindowClear.View[] views, bool[] hidden)[] HiddenCases =
+    {
+        // The introduction's own camera over the level's: the level's view is never seen.
+        ("full view under a full view", new[] { new WindowClear.View(new PixelRect(0, 0, W, H), Sky), new WindowClear.View(new PixelRect(0, 0, W, H), Red) }, new[] { true, false }),
+        ("split view under a full view", new[] { new WindowClear.View(Split(0, 2), Sky), new WindowClear.View(Split(1, 2), Sky), new WindowClear.View(new PixelRect(0, 0, W, H), Sky) }, new[] { true, true, false }),
+        // An inset covers only part of the view under it.
+        ("under an inset", new[] { new WindowClear.View(new PixelRect(0, 0, W, H), Sky), new WindowClear.View(new PixelRect(900, 500, 320, 180), Sky) }, new[] { false, false }),
+        ("one pixel short", new[] { new WindowClear.View(new PixelRect(0, 0, W, H), Sky), new WindowClear.View(new PixelRect(0, 0, W, H - 1), Sky) }, new[] { false, false }),
+        // A view that clears only depth draws over the picture under it, which stays in sight.
+        ("under a depth-only view", new[] { new WindowClear.View(new PixelRect(0, 0, W, H), Sky), new WindowClear.View(new PixelRect(0, 0, W, H), null) }, new[] { false, false }),
+        // Drawn first, a view cannot hide one drawn after it.
+        ("over an earlier view", new[] { new WindowClear.View(new PixelRect(0, 0, W, H), Sky), new WindowClear.View(new PixelRect(100, 100, 200, 200), null) }, new[] { false, false }),
+    };
+
+    public static TheoryData<string> HiddenCaseNames => new(HiddenCases.Select(c => c.name));
+
+    [Theory]
+    [MemberData(nameof(HiddenCaseNames))]
+    public void AViewPaintedOverWholeByALaterOneIsHiddenAndLeftOutOfTheSharedClear(string name)
+    {
+        var (_, views, hidden) = HiddenCases.Single(c => c.name == name);
+        var plan = new WindowClear();
+        plan.Plan(views, W, H);
+        for (int i = 0; i < views.Length; i++) Assert.True(hidden[i] == plan.Hidden(i), $"{name}: view {i}");
+        for (int i = 0; i < views.Length; i++) Assert.False(hidden[i] && plan.Shares(i), $"{name}: hidden view {i} shares the clear");
+        // With every view under it hidden, the top view meets none of them and takes the window's clear.
+        if (hidden.Take(views.Length - 1).All(h => h) && views[^1].colour is not null)
+        {
+            Assert.True(plan.Shares(views.Length - 1), $"{name}: the top view clears itself");
+            Assert.Empty(plan.uncovered);
+        }
     }
 }

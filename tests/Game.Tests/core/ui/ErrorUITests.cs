@@ -35,6 +35,7 @@ public sealed class ErrorUITests : IDisposable
         popup.ErrorDictionary[8] = "";
     }
 
+    // The capitalising texts must not outlive this class: a later test reading a key would see it in capitals.
     public void Dispose()
     {
         LocalizedTextSource.Current = previousTexts;
