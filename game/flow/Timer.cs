@@ -77,6 +77,10 @@ public sealed class Timer : Component
 
     public string Remaining() => Seconds(SecRemaining());
 
+    /// <summary>Writes what <see cref="Remaining"/> reads into <paramref name="into"/>, making no string; false when it does not fit.</summary>
+    public bool TryWriteRemaining(Span<char> into, out int written)
+        => into.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"{SecRemaining():00} {localizedTimeLabel}", out written);
+
     public bool IsPaused() => isPaused;
 
     private string Seconds(int s) => s.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + " " + localizedTimeLabel;

@@ -72,7 +72,7 @@ public sealed class HudUI : GuiState
         {
             case ModeName.Time:
                 remainingTimePanel?.SetActive(true);
-                if (remainingTimeLabel is not null && timer is not null) remainingTimeLabel.text = timer.Remaining();
+                ShowRemaining();
                 clocksCollectedText?.sceneObject.SetActive(false);
                 if (challengesWidget is not null)
                 {
@@ -105,7 +105,7 @@ public sealed class HudUI : GuiState
         {
             timer.OnSecondPassed += OnSecondPassed;
             timer.OnTimerFinished += OnTimerFinished;
-            if (currentMode == ModeName.Time && remainingTimeLabel is not null) remainingTimeLabel.text = timer.Remaining();
+            if (currentMode == ModeName.Time) ShowRemaining();
         }
         updatedHud = true;
         if (!currentVehicle.Exists()) currentVehicle = Car.Instance?.GetVehicleParent(0);
@@ -151,10 +151,10 @@ public sealed class HudUI : GuiState
 
         if (currentStuntLabel is not null)
         {
-            if (!string.IsNullOrEmpty(hub.StuntString))
+            if (hub.StuntChars.Length > 0)
             {
                 stuntEndTime = StuntHoldSeconds;
-                currentStuntLabel.text = hub.StuntString;
+                currentStuntLabel.SetText(hub.StuntChars);
             }
             else
             {
@@ -167,7 +167,9 @@ public sealed class HudUI : GuiState
         if (s != cachedScore && totalScoreLabel is not null)
         {
             cachedScore = s;
-            totalScoreLabel.text = NumberFormat.ScoreToString(s);
+            Span<char> score = stackalloc char[64];
+            if (NumberFormat.TryFormatScore(s, score, out int n)) totalScoreLabel.SetText(score[..n]);
+            else totalScoreLabel.text = NumberFormat.ScoreToString(s);
         }
 
         float held = currentVehicle.CarInput?.ResetCarTimer ?? 0f;
@@ -181,9 +183,18 @@ public sealed class HudUI : GuiState
     private void OnSecondPassed(int sec)
     {
         if (currentMode != ModeName.Time) return;
-        if (remainingTimeLabel is not null && timer is not null) remainingTimeLabel.text = timer.Remaining();
+        ShowRemaining();
         if (sec is >= 1 and <= 3) Audio.Instance?.PlayEvent("UI/TimerCount");
         if (sec == 10) Announcer.Instance?.ReportTenSecondsRemaining();
+    }
+
+    // The clock's seconds, written into the label without a string.
+    private void ShowRemaining()
+    {
+        if (remainingTimeLabel is null || timer is null) return;
+        Span<char> line = stackalloc char[ShownText.MaxChars];
+        if (timer.TryWriteRemaining(line, out int n)) remainingTimeLabel.SetText(line[..n]);
+        else remainingTimeLabel.text = timer.Remaining();
     }
 
     private void OnTimerFinished() => Audio.Instance?.PlayEvent("UI/TimerEnd");

@@ -108,7 +108,10 @@ public sealed class ComboTimerWidget : Component
     public void UpdateScoreLabel(int value)
     {
         if (comboTimerText is null) return;
-        comboTimerText.text = value == 0 ? "" : NumberFormat.ScoreToString(value);
+        Span<char> score = stackalloc char[64];
+        if (value == 0) comboTimerText.text = "";
+        else if (NumberFormat.TryFormatScore(value, score, out int n)) comboTimerText.SetText(score[..n]);
+        else comboTimerText.text = NumberFormat.ScoreToString(value);
     }
 
     public void UpdateMultiplier(int multiplier)

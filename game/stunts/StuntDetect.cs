@@ -36,7 +36,13 @@ public sealed class StuntDetect : Component
     public bool HasReset;
     public readonly List<Stunt> DoneStunts = new();
     public int Multiplier;
-    public string StuntString = "";
+    /// <summary>The live stunt line (the running score, then the stunts under way); made into a string only when read.</summary>
+    public string StuntString { get => stuntLine.ToString(); set => stuntLine.Set(value); }
+
+    /// <summary>The live stunt line's characters, for showing it without a string.</summary>
+    public ReadOnlySpan<char> StuntChars => stuntLine.Chars;
+
+    private readonly ShownLine stuntLine = new();
     public string StreakString = "";
     public float TotalScore;
     public float StreakScore;
@@ -492,9 +498,8 @@ public sealed class StuntDetect : Component
         if (flipDetector is not null && flipDetector.flipCurrentStringBuilder.Length > 0) liveBuilder.Append('\n').Append(flipDetector.flipCurrentStringBuilder);
         AppendAfterBreak(wheelsDetector?.WheelCurrentString);
         AppendAfterBreak(obstacleHitCurrentString);
-        // Built every step; the HUD's string is only replaced when the words or numbers changed.
-        if (liveBuilder.Length == 0) StuntString = "";
-        else if (!liveBuilder.Equals(StuntString.AsSpan())) StuntString = liveBuilder.ToString();
+        // Built every step into kept characters: the HUD shows them without a string.
+        stuntLine.Set(liveBuilder);
     }
 
     private void AppendAfterBreak(string? part)

@@ -72,17 +72,17 @@ public static class RichText
     }
 
     /// <summary>The colour runs of <paramref name="text"/> as stretches of it, into <paramref name="into"/> (cleared first); makes nothing.</summary>
-    internal static void SpansOf(string text, List<Span> into)
+    internal static void SpansOf(ReadOnlySpan<char> text, List<Span> into)
     {
         into.Clear();
         // Find candidate tags, then keep only those that pair up.
         var tokens = Tokens;
         tokens.Clear();
-        for (int i = text.IndexOf('<'); i >= 0; i = text.IndexOf('<', i + 1))
+        for (int i = text.IndexOf('<'); i >= 0; i = NextAfter(text, '<', i))
         {
-            int end = text.IndexOf('>', i + 1);
+            int end = NextAfter(text, '>', i);
             if (end < 0) break;
-            var body = text.AsSpan(i + 1, end - i - 1);
+            var body = text.Slice(i + 1, end - i - 1);
             if (body.Equals("/color", StringComparison.OrdinalIgnoreCase))
                 tokens.Add(new Token(i, end - i + 1, false, default));
             else if (body.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && TryParseColor(body[6..], out var c))
@@ -112,5 +112,12 @@ public static class RichText
             pos = t.start + t.length;
         }
         if (text.Length > pos) into.Add(new Span(pos, text.Length - pos, colors.Count > 0 ? colors.Peek() : null));
+    }
+
+    // Where the next <paramref name="c"/> after index <paramref name="i"/> is, or -1.
+    private static int NextAfter(ReadOnlySpan<char> text, char c, int i)
+    {
+        int k = text[(i + 1)..].IndexOf(c);
+        return k < 0 ? -1 : i + 1 + k;
     }
 }

@@ -10,17 +10,59 @@ namespace Platform.UI;
 public sealed class Text : Graphic
 {
     private string value = "";
+    // Characters given by SetText: they are what is shown while `pending` is set, and `value` is made from them only
+    // when someone reads `text`, so a number written every frame makes no string.
+    private char[]? chars;
+    private int charCount;
+    private bool pending;
+    // Counts changes to what is shown; the kept layout and measures are keyed on it.
+    private int version;
     private TextLayoutResult? cached;
-    private (string, int, float, float, bool, TextAnchor, float, bool, bool, bool) cacheKey;
+    private (int, int, float, float, bool, TextAnchor, float, bool, bool, bool) cacheKey;
     // Layout groups ask for these several times a frame; re-measuring every text each time dominated long lists.
-    private (string, int, bool, bool, float, bool)? widthKey;
-    private (string, int, bool, bool, float, bool, bool, float)? heightKey;
+    private (int, int, bool, bool, float, bool)? widthKey;
+    private (int, int, bool, bool, float, bool, bool, float)? heightKey;
     private float cachedWidth, cachedHeight;
     // Where measures are laid out (only their size is kept); the interface runs on one thread.
     private static readonly TextLayoutResult Measured = new();
 
     /// <summary>The text, with colour tags when <see cref="richText"/> is on. Null reads as empty.</summary>
-    public string text { get => value; set => this.value = value ?? ""; }
+    public string text
+    {
+        get
+        {
+            if (pending)
+            {
+                value = new string(chars!, 0, charCount);
+                pending = false;
+            }
+            return value;
+        }
+        set
+        {
+            value ??= "";
+            if (pending || !string.Equals(value, this.value, StringComparison.Ordinal)) version++;
+            this.value = value;
+            pending = false;
+        }
+    }
+
+    /// <summary>
+    /// Shows these characters, read as <see cref="text"/> would be, without making a string of them: for a figure
+    /// rewritten every frame. Characters that read as the shown ones change nothing.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Shown)) return;
+        if (chars is null || chars.Length < value.Length) chars = new char[Math.Max(32, Math.Max(value.Length, (chars?.Length ?? 0) * 2))];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        pending = true;
+        version++;
+    }
+
+    // What is shown: the characters last given, or the string.
+    private ReadOnlySpan<char> Shown => pending ? chars!.AsSpan(0, charCount) : value.AsSpan();
 
     /// <summary>Font size in units. Default 24.</summary>
     public int fontSize = 24;
@@ -63,19 +105,19 @@ public sealed class Text : Graphic
     };
 
     /// <summary>The text split into colour runs.</summary>
-    public List<TextRun> Runs() => richText ? RichText.Parse(value) : new List<TextRun> { new(value, null) };
+    public List<TextRun> Runs() => richText ? RichText.Parse(text) : new List<TextRun> { new(text, null) };
 
     /// <summary>Lays the text out at a canvas scale (pixels per unit), in pixels.</summary>
     public TextLayoutResult Layout(float canvasScale = 1f)
     {
         int px = Math.Max(1, (int)MathF.Round(fontSize * canvasScale));
         var r = rectTransform.rect;
-        var key = (value, px, r.width * canvasScale, r.height * canvasScale, wrap, alignment, lineSpacing, richText, bold, UiSystem.HostWindow.IsOpen);
+        var key = (version, px, r.width * canvasScale, r.height * canvasScale, wrap, alignment, lineSpacing, richText, bold, UiSystem.HostWindow.IsOpen);
         if (cached is not null && cacheKey == key) return cached;
         var m = FontLibrary.Metrics(bold, px);
         // Laid out again into the same result: a text that changes often (a speed, a clock) leaves no garbage.
         cached ??= new TextLayoutResult();
-        TextLayout.LayoutInto(cached, value, richText, m, key.Item3, key.Item4, wrap, alignment, lineSpacing);
+        TextLayout.LayoutInto(cached, Shown, richText, m, key.Item3, key.Item4, wrap, alignment, lineSpacing);
         cacheKey = key;
         return cached;
     }
@@ -85,10 +127,10 @@ public sealed class Text : Graphic
     {
         get
         {
-            var key = (value, fontSize, bold, richText, lineSpacing, UiSystem.HostWindow.IsOpen);
+            var key = (version, fontSize, bold, richText, lineSpacing, UiSystem.HostWindow.IsOpen);
             if (widthKey == key) return cachedWidth;
             var m = FontLibrary.Metrics(bold, Math.Max(1, fontSize));
-            TextLayout.LayoutInto(Measured, value, richText, m, float.PositiveInfinity, 0, false, TextAnchor.UpperLeft, lineSpacing);
+            TextLayout.LayoutInto(Measured, Shown, richText, m, float.PositiveInfinity, 0, false, TextAnchor.UpperLeft, lineSpacing);
             cachedWidth = Measured.width;
             widthKey = key;
             return cachedWidth;
@@ -101,10 +143,10 @@ public sealed class Text : Graphic
         get
         {
             float w = wrap ? rectTransform.rect.width : float.PositiveInfinity;
-            var key = (value, fontSize, bold, richText, lineSpacing, UiSystem.HostWindow.IsOpen, wrap, w);
+            var key = (version, fontSize, bold, richText, lineSpacing, UiSystem.HostWindow.IsOpen, wrap, w);
             if (heightKey == key) return cachedHeight;
             var m = FontLibrary.Metrics(bold, Math.Max(1, fontSize));
-            TextLayout.LayoutInto(Measured, value, richText, m, w, 0, wrap, TextAnchor.UpperLeft, lineSpacing);
+            TextLayout.LayoutInto(Measured, Shown, richText, m, w, 0, wrap, TextAnchor.UpperLeft, lineSpacing);
             cachedHeight = Measured.height;
             heightKey = key;
             return cachedHeight;
@@ -122,13 +164,17 @@ public sealed class Text : Graphic
     {
         var c = (Text)base.CloneForInstantiate();
         c.cached = null;
+        // The copy gets its own characters, as a string, not a share of this one's buffer.
+        c.value = text;
+        c.chars = null;
+        c.pending = false;
         return c;
     }
 
     internal override void Draw(UiPainter painter, float canvasScale)
     {
         var c = EffectiveColor();
-        if (c.a <= 0.001f || value.Length == 0) return;
+        if (c.a <= 0.001f || Shown.Length == 0) return;
         var layout = Layout(canvasScale);
         if (shadowColor.a > 0.001f)
             painter.DrawText(this, layout, shadowColor.WithAlpha(shadowColor.a * c.a), canvasScale, shadowOffset * canvasScale, plainColor: true);

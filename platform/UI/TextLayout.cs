@@ -35,7 +35,7 @@ public static class TextLayout
     /// Lays out <paramref name="text"/> (reading its colour tags when <paramref name="richText"/> is on) into
     /// <paramref name="result"/>, reusing its room: a text that changes every frame lays out without garbage.
     /// </summary>
-    internal static void LayoutInto(TextLayoutResult result, string text, bool richText, IFontMetrics metrics, float boxWidth,
+    internal static void LayoutInto(TextLayoutResult result, ReadOnlySpan<char> text, bool richText, IFontMetrics metrics, float boxWidth,
         float boxHeight, bool wrap, TextAnchor alignment, float lineSpacing = 1f)
     {
         Chars.Clear();
@@ -48,7 +48,7 @@ public static class TextLayout
         Place(result, metrics, boxWidth, boxHeight, wrap, alignment, lineSpacing);
     }
 
-    private static void Add(string text, int start, int length, Color? color)
+    private static void Add(ReadOnlySpan<char> text, int start, int length, Color? color)
     {
         int end = start + length;
         for (int i = start; i < end; i++)

@@ -51,3 +51,54 @@ public static class ShownText
         }
     }
 }
+
+/// <summary>
+/// A shown line kept as characters: it is rewritten in place as often as it changes, and a string is made of it only
+/// when someone asks for one (and kept until the characters change again).
+/// </summary>
+public sealed class ShownLine
+{
+    private char[] chars = new char[64];
+    private int length;
+    private string? asString = "";
+
+    /// <summary>The line's characters, good until it is next set.</summary>
+    public ReadOnlySpan<char> Chars => chars.AsSpan(0, length);
+
+    public int Length => length;
+
+    /// <summary>Makes the line read as <paramref name="value"/>.</summary>
+    public void Set(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars)) return;
+        Room(value.Length);
+        value.CopyTo(chars);
+        length = value.Length;
+        asString = null;
+    }
+
+    /// <summary>Makes the line read as <paramref name="value"/>, keeping that string for <see cref="ToString"/>.</summary>
+    public void Set(string? value)
+    {
+        value ??= "";
+        Set(value.AsSpan());
+        asString = value;
+    }
+
+    /// <summary>Makes the line read as the builder's characters.</summary>
+    public void Set(StringBuilder value)
+    {
+        if (value.Equals(Chars)) return;
+        Room(value.Length);
+        value.CopyTo(0, chars, value.Length);
+        length = value.Length;
+        asString = null;
+    }
+
+    public override string ToString() => asString ??= new string(Chars);
+
+    private void Room(int n)
+    {
+        if (chars.Length < n) chars = new char[Math.Max(n, chars.Length * 2)];
+    }
+}

@@ -100,6 +100,33 @@ public sealed class HudUITests : IDisposable
     }
 
     [Fact]
+    public void A_stunt_line_score_and_clock_changing_every_frame_are_shown_without_garbage()
+    {
+        StartRun(ModeName.Time);
+        hub.enabled = false;
+        // The hub's lines are made before counting; the HUD must show them and its own figures without strings.
+        var lines = Enumerable.Range(0, 400).Select(i => $"{1000 + i * 7}\n DRIFT").ToArray();
+        var labels = new[] { hud.currentStuntLabel!, hud.totalScoreLabel!, hud.remainingTimeLabel! };
+        void Frame(int i)
+        {
+            hub.StuntString = lines[i];
+            hub.TotalScore = 1000 + i * 3;
+            world.Host.Step();
+            foreach (var label in labels) _ = label.Layout(1.5f);
+        }
+        for (int i = 0; i < 100; i++) Frame(i);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 100; i < 400; i++) Frame(i);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(lines[399], hud.currentStuntLabel!.text);
+        Assert.Equal(NumberFormat.ScoreToString(1000 + 399 * 3), hud.totalScoreLabel!.text);
+        Assert.Equal(timer.Remaining(), hud.remainingTimeLabel!.text);
+        Assert.True(bytes == 0, $"300 frames of changing HUD figures allocated {bytes} bytes");
+    }
+
+    [Fact]
     public void The_last_three_seconds_tick_the_ten_second_mark_is_announced_and_the_end_sounds()
     {
         var announcer = new SceneObject("Announcer").AddComponent<Announcer>();
