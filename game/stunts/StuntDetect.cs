@@ -439,11 +439,11 @@ public sealed class StuntDetect : Component
         string flips = flipDetector?.flipStreakStringBuilder.ToString() ?? "";
         if (flips.Length > 60) flips = "..." + flips[^57..];
         AppendLine(streakBuilder, flips);
-        AppendLine(streakBuilder, jumpDetector?.JumpStreakString);
+        AppendLine(streakBuilder, jumpDetector?.JumpStreakLine.ToString());
         AppendLine(streakBuilder, driftDetector?.DriftStreakString);
-        AppendLine(streakBuilder, grindDetector?.GrindStreakString);
+        AppendLine(streakBuilder, grindDetector?.GrindStreakLine.ToString());
         AppendLine(streakBuilder, obstacleHitString);
-        AppendLine(streakBuilder, wheelsDetector?.WheelStreakString);
+        AppendLine(streakBuilder, wheelsDetector?.WheelStreakLine.ToString());
         StreakString = streakBuilder.ToString();
     }
 
@@ -492,19 +492,19 @@ public sealed class StuntDetect : Component
             else liveBuilder.Append(NumberFormat.ScoreToString(MathF.Ceiling(sum)));
             liveBuilder.Append('\n');
         }
-        if (ShowJump && jumpDetector is not null && jumpDetector.JumpCurrentString.Length > 0) liveBuilder.Append(jumpDetector.JumpCurrentString);
+        if (ShowJump && jumpDetector is not null) liveBuilder.Append(jumpDetector.JumpCurrentLine.Chars);
         if (driftDetector is not null && driftDetector.DriftCurrentStringBuilder.Length > 0) liveBuilder.Append(driftDetector.DriftCurrentStringBuilder);
-        AppendAfterBreak(grindDetector?.GrindCurrentString);
+        if (grindDetector is not null) AppendAfterBreak(grindDetector.GrindCurrentLine.Chars);
         if (flipDetector is not null && flipDetector.flipCurrentStringBuilder.Length > 0) liveBuilder.Append('\n').Append(flipDetector.flipCurrentStringBuilder);
-        AppendAfterBreak(wheelsDetector?.WheelCurrentString);
-        AppendAfterBreak(obstacleHitCurrentString);
+        if (wheelsDetector is not null) AppendAfterBreak(wheelsDetector.WheelCurrentLine.Chars);
+        AppendAfterBreak(obstacleHitCurrentString.AsSpan());
         // Built every step into kept characters: the HUD shows them without a string.
         stuntLine.Set(liveBuilder);
     }
 
-    private void AppendAfterBreak(string? part)
+    private void AppendAfterBreak(ReadOnlySpan<char> part)
     {
-        if (string.IsNullOrEmpty(part)) return;
+        if (part.IsEmpty) return;
         liveBuilder.Append('\n').Append(part);
     }
 }

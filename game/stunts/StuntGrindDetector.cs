@@ -9,8 +9,8 @@ namespace Game.Stunts;
 /// </summary>
 public sealed class StuntGrindDetector : BaseStuntDetector
 {
-    public string GrindStreakString = "";
-    public string GrindCurrentString = "";
+    public readonly ShownLine GrindStreakLine = new();
+    public readonly ShownLine GrindCurrentLine = new();
     public bool IsGrinding;
     public readonly GroundStuntTally tally = new();
     public float grindDist { get => tally.Distance; set => tally.Distance = value; }
@@ -79,7 +79,7 @@ public sealed class StuntGrindDetector : BaseStuntDetector
             grindScore += StuntManager.GrindScoreRateStatic * MathF.Abs(vp.localVelocity.X) * Platform.Scenes.Time.timeScale;
             string name = GetGrindLocalizedName(grindType);
             // Every grinding step rewrites the line; a string is only made when it reads differently.
-            if (makeStrings) ShownText.DistanceLines(ref GrindStreakString, ref GrindCurrentString, name, grindStreakDist + grindDist);
+            if (makeStrings) ShownText.DistanceLines(GrindStreakLine, GrindCurrentLine, name, grindStreakDist + grindDist);
             StuntManager.NotifyStunt(Player, ChallengeActionType.DoGrind, (int)grindDist);
             if (grindType is not (ChallengeActionType.DoGrind or ChallengeActionType.Unknown))
                 StuntManager.NotifyStunt(Player, grindType, (int)grindDist);
@@ -88,7 +88,7 @@ public sealed class StuntGrindDetector : BaseStuntDetector
         if (tally.HasRun)
         {
             tally.Bank(parent);
-            GrindCurrentString = "";
+            GrindCurrentLine.Set("");
             StuntManager.NotifyStuntComplete(Player, ChallengeActionType.DoGrind);
             if (runningGrindType is not (ChallengeActionType.DoGrind or ChallengeActionType.Unknown))
                 StuntManager.NotifyStuntComplete(Player, runningGrindType);
@@ -100,13 +100,13 @@ public sealed class StuntGrindDetector : BaseStuntDetector
     {
         IsGrinding = false;
         tally.Drop();
-        GrindStreakString = "";
+        GrindStreakLine.Set("");
     }
 
     public void EndStreak()
     {
         tally.Clear();
-        GrindCurrentString = "";
-        GrindStreakString = "";
+        GrindCurrentLine.Set("");
+        GrindStreakLine.Set("");
     }
 }

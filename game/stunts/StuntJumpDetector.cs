@@ -20,8 +20,8 @@ public sealed class StuntJumpDetector : BaseStuntDetector
     public float minJumpTime = 0.1f;
     public float minHeightForHighJump = 10f;
     public bool IsJumping;
-    public string JumpCurrentString = "";
-    public string JumpStreakString = "";
+    public readonly ShownLine JumpCurrentLine = new();
+    public readonly ShownLine JumpStreakLine = new();
     public float jumpDist;
     public float jumpHeight;
     public float jumpHeightChange;
@@ -70,7 +70,7 @@ public sealed class StuntJumpDetector : BaseStuntDetector
     {
         bool firstCountingStep = !IsJumping;
         // Every counting step rewrites the line; a string is only made when it reads differently.
-        if (makeStrings) ShownText.DistanceLines(ref JumpStreakString, ref JumpCurrentString, jumpText, jumpDist + jumpStreakDist);
+        if (makeStrings) ShownText.DistanceLines(JumpStreakLine, JumpCurrentLine, jumpText, jumpDist + jumpStreakDist);
         if (firstCountingStep)
         {
             if (cinematicCam)
@@ -109,7 +109,7 @@ public sealed class StuntJumpDetector : BaseStuntDetector
         parent.HighJump = false;
         parent.FakieJump = false;
         IsJumping = false;
-        JumpCurrentString = "";
+        JumpCurrentLine.Set("");
     }
 
     /// <summary>Holds the detector at rest while jumps are not detected (detection off, crashing or reset).</summary>
@@ -117,7 +117,7 @@ public sealed class StuntJumpDetector : BaseStuntDetector
     {
         jumpTime = 0f;
         jumpDist = 0f;
-        JumpStreakString = "";
+        JumpStreakLine.Set("");
     }
 
     public void EndStreak()
@@ -126,8 +126,8 @@ public sealed class StuntJumpDetector : BaseStuntDetector
         jumpStreakDist = 0f;
         jumpTime = 0f;
         jumpDist = 0f;
-        JumpCurrentString = "";
-        JumpStreakString = "";
+        JumpCurrentLine.Set("");
+        JumpStreakLine.Set("");
     }
 
     /// <summary>

@@ -10,8 +10,8 @@ namespace Game.Stunts;
 public sealed class StuntWheelsDetector : BaseStuntDetector
 {
     public bool OnTwoWheels;
-    public string WheelCurrentString = "";
-    public string WheelStreakString = "";
+    public readonly ShownLine WheelCurrentLine = new();
+    public readonly ShownLine WheelStreakLine = new();
     public float wheelStuntStartTime = 0.3f;
     public float wheelTime;
     public string twoWheelsText = "{0}";
@@ -35,25 +35,25 @@ public sealed class StuntWheelsDetector : BaseStuntDetector
             if (wheelTime > wheelStuntStartTime && makeStrings)
             {
                 if (!ReferenceEquals(spacedFor, twoWheelsText)) (spacedFor, spacedText) = (twoWheelsText, twoWheelsText + " ");
-                WheelCurrentString = ShownText.Format(WheelCurrentString, ref currentFormat, spacedText!, wheelTime);
+                ShownText.Format(WheelCurrentLine, ref currentFormat, spacedText!, wheelTime);
             }
             OnTwoWheels = true;
             return;
         }
         if (wheelTime > wheelStuntStartTime)
         {
-            if (makeStrings) WheelStreakString = ShownText.Format(WheelStreakString, ref streakFormat, twoWheelsText, wheelTime);
+            if (makeStrings) ShownText.Format(WheelStreakLine, ref streakFormat, twoWheelsText, wheelTime);
             parent.StreakScore += TwoWheelScore;
         }
         wheelTime = 0f;
-        WheelCurrentString = "";
+        WheelCurrentLine.Set("");
         OnTwoWheels = false;
     }
 
     public void EndStreak()
     {
-        WheelCurrentString = "";
-        WheelStreakString = "";
+        WheelCurrentLine.Set("");
+        WheelStreakLine.Set("");
     }
 
     // The line while on two wheels is the translated text with a space after it; both formats are parsed once.

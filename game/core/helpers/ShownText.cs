@@ -21,33 +21,33 @@ public static class ShownText
     /// A distance stunt's two lines: the streak ("GRIND: 12m", the metres as a score) and the current stunt (" GRIND"),
     /// each kept while it reads the same.
     /// </summary>
-    public static void DistanceLines(ref string streak, ref string current, string name, float metres)
+    public static void DistanceLines(ShownLine streak, ShownLine current, string name, float metres)
     {
         Span<char> line = stackalloc char[MaxChars];
         Span<char> number = stackalloc char[64];
-        streak = NumberFormat.TryFormatScore(metres, number, out int k) && line.TryWrite($"{name}: {(ReadOnlySpan<char>)number[..k]}m", out int n)
-            ? Keep(streak, line[..n])
-            : name + ": " + NumberFormat.ScoreToString(metres) + "m";
-        current = line.TryWrite($" {name}", out n) ? Keep(current, line[..n]) : " " + name;
+        if (NumberFormat.TryFormatScore(metres, number, out int k) && line.TryWrite($"{name}: {(ReadOnlySpan<char>)number[..k]}m", out int n))
+            streak.Set(line[..n]);
+        else streak.Set(name + ": " + NumberFormat.ScoreToString(metres) + "m");
+        if (line.TryWrite($" {name}", out n)) current.Set(line[..n]);
+        else current.Set(" " + name);
     }
 
     /// <summary>
-    /// A translated line with one value in it ("TWO WHEELS {0:0.0}s") in the display culture: <paramref name="current"/>
-    /// itself while it reads the same. A format that does not parse or asks for more values reads as the format itself.
+    /// A translated line with one value in it ("TWO WHEELS {0:0.0}s") in the display culture,
+    /// written into <paramref name="into"/>. A format that does not parse or asks for more values reads as the format itself.
     /// </summary>
-    public static string Format<T>(string current, ref CompositeFormat? parsed, string format, T arg)
+    public static void Format<T>(ShownLine into, ref CompositeFormat? parsed, string format, T arg)
     {
         try
         {
             if (parsed is null || !ReferenceEquals(parsed.Format, format)) parsed = CompositeFormat.Parse(format);
             Span<char> line = stackalloc char[MaxChars];
-            return line.TryWrite(DisplayCulture.Current, parsed, out int n, arg)
-                ? Keep(current, line[..n])
-                : string.Format(DisplayCulture.Current, parsed, arg);
+            if (line.TryWrite(DisplayCulture.Current, parsed, out int n, arg)) into.Set(line[..n]);
+            else into.Set(string.Format(DisplayCulture.Current, parsed, arg));
         }
         catch (FormatException)
         {
-            return format;
+            into.Set(format);
         }
     }
 }
