@@ -38,6 +38,10 @@ public sealed class FrameRecorder : IFrameSystem
     // What the renderer did in each frame: mesh draw calls and the vertices its batch rebuilds wrote.
     private readonly int[] drawCalls, rebuilt;
     private long frameStart, renderStart, sceneDone, uiDone;
+    // The main thread's allocated bytes where its drawing began, the cameras were done and the interface was done:
+    // which phase made a frame's garbage.
+    private long bytesAtRender, bytesAtScene, bytesAtUi;
+    private readonly long[] logicBytes, sceneBytes, uiBytes;
     // Processor time of the whole process (every thread, the software rasteriser's included) over steady play: what a
     // frame costs the machine, which swings far less with other work on it than the frame's wall time does.
     private TimeSpan steadyCpuStart, steadyCpuEnd;
@@ -77,6 +81,9 @@ public sealed class FrameRecorder : IFrameSystem
         swapMs = new double[capacity];
         drawCalls = new int[capacity];
         rebuilt = new int[capacity];
+        logicBytes = new long[capacity];
+        sceneBytes = new long[capacity];
+        uiBytes = new long[capacity];
         this.skip = skip;
         Start = new StartMark(this);
     }
@@ -95,12 +102,25 @@ public sealed class FrameRecorder : IFrameSystem
         public StartMark(FrameRecorder r) { this.r = r; }
         int IFrameSystem.Order => int.MinValue;
         void IFrameSystem.Poll() => r.frameStart = Stopwatch.GetTimestamp();
-        void IFrameSystem.Render() => r.renderStart = Stopwatch.GetTimestamp();
+
+        void IFrameSystem.Render()
+        {
+            r.renderStart = Stopwatch.GetTimestamp();
+            r.bytesAtRender = GC.GetAllocatedBytesForCurrentThread();
+        }
     }
 
-    void IFrameSystem.Render() => sceneDone = Stopwatch.GetTimestamp();
+    void IFrameSystem.Render()
+    {
+        sceneDone = Stopwatch.GetTimestamp();
+        bytesAtScene = GC.GetAllocatedBytesForCurrentThread();
+    }
 
-    void IFrameSystem.RenderOverlay() => uiDone = Stopwatch.GetTimestamp();
+    void IFrameSystem.RenderOverlay()
+    {
+        uiDone = Stopwatch.GetTimestamp();
+        bytesAtUi = GC.GetAllocatedBytesForCurrentThread();
+    }
 
     /// <summary>Frames counted as start-up (loading, first compiles) before steady play is measured.</summary>
     public const int SteadyFrom = 300;
@@ -161,6 +181,9 @@ public sealed class FrameRecorder : IFrameSystem
             logicMs[count] = Stopwatch.GetElapsedTime(frameStart, drew ? renderStart : now).TotalMilliseconds;
             sceneMs[count] = drew ? Stopwatch.GetElapsedTime(renderStart, sceneDone).TotalMilliseconds : 0;
             uiMs[count] = drew ? Stopwatch.GetElapsedTime(sceneDone, uiDone).TotalMilliseconds : 0;
+            logicBytes[count] = (drew ? bytesAtRender : alloc) - lastBytes;
+            sceneBytes[count] = drew ? bytesAtScene - bytesAtRender : 0;
+            uiBytes[count] = drew ? bytesAtUi - bytesAtScene : 0;
             jitted[count] = (int)(jitCount - lastJitted);
             jitMs[count] = TimeSpan.FromTicks(jitTicks - lastJitTicks).TotalMilliseconds;
             collections[count] = gcCount - lastCollections;
@@ -291,6 +314,20 @@ public sealed class FrameRecorder : IFrameSystem
         foreach (int i in order.OrderBy(i => i))
             yield return $"frame {i,5} at {atSeconds[i],6:F2} s  {ms[i],6:F2} ms: logic {logicMs[i]:F2}, cameras {sceneMs[i]:F2}, interface {uiMs[i]:F2}, " +
                 $"swap {swapMs[i]:F2}, rest {Math.Max(0, ms[i] - logicMs[i] - sceneMs[i] - uiMs[i] - swapMs[i]):F2}; {drawCalls[i]} draw calls, {rebuilt[i]} vertices rebuilt{(pauseMs[i] > 0 ? $", GC {pauseMs[i]:F2} ms" : "")}";
+    }
+
+    /// <summary>Every steady frame that allocated, one line each: when, how much, and in which phase (logic, cameras,
+    /// interface, the rest of the frame), for finding what is left of steady play's garbage.</summary>
+    public IEnumerable<string> AllocatingFrames()
+    {
+        int from = Math.Min(steadyStart < 0 ? count : steadyStart, Math.Max(0, count - 1));
+        for (int i = from; i < count; i++)
+        {
+            if (bytes[i] <= 0) continue;
+            long rest = bytes[i] - logicBytes[i] - sceneBytes[i] - uiBytes[i];
+            yield return $"frame {i,5} at {atSeconds[i],7:F2} s {bytes[i],8} B: logic {logicBytes[i]}, cameras {sceneBytes[i]}, interface {uiBytes[i]}, rest {rest}; " +
+                $"{rebuilt[i]} vertices rebuilt, game frame {frameNo[i]}{(phase[i] is { } p ? ", " + p : "")}";
+        }
     }
 
     /// <summary>Median and most mesh draw calls, and the mean batch vertices rebuilt, per steady frame.</summary>

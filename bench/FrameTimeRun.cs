@@ -152,6 +152,9 @@ public static class FrameTimeRun
             if (Environment.GetEnvironmentVariable("QUOLT_SLOW_FRAMES") == "1")
                 foreach (var line in recorder.SlowFrames()) Console.WriteLine($"{"",-34} {line}");
         }
+        // QUOLT_ALLOCATING_FRAMES=1 lists every steady frame that allocated, with the phase that did.
+        if (Environment.GetEnvironmentVariable("QUOLT_ALLOCATING_FRAMES") == "1")
+            foreach (var line in recorder.AllocatingFrames()) Console.WriteLine($"{"",-34} {line}");
         allocations?.Print();
         // QUOLT_SPIKES_OVER=1.5 lists frames over a lower multiple of the median than the goal's 2x.
         if (spikes is not null)

@@ -175,11 +175,13 @@ public sealed class ShaderColorController : Component
     private void CycleStep()
     {
         if (colorGroups.Count == 0) return;
-        previousColorGroup = currentColorGroup.Copy();
+        // The cycle runs all through the menu: its two themes are kept and refilled, the theme left becoming the one
+        // blended from.
+        (previousColorGroup, currentColorGroup) = (currentColorGroup, previousColorGroup);
         currentColorGroupIndex = (currentColorGroupIndex + 1) % colorGroups.Count;
-        currentColorGroup = colorGroups[currentColorGroupIndex].Copy();
+        currentColorGroup.Set(colorGroups[currentColorGroupIndex]);
         KillBlend();
-        StartBlend(cycleDuration, () => { if (ColorCycle) CycleStep(); });
+        StartBlend(cycleDuration, nextCycleStep ??= () => { if (ColorCycle) CycleStep(); });
     }
 
     /// <summary>Takes effect at the next application of colours.</summary>
@@ -230,12 +232,17 @@ public sealed class ShaderColorController : Component
         ApplyColors();
     }
 
+    // Made once: a blend starts every few seconds while the themes cycle.
+    private Func<float>? blendValue;
+    private Action<float>? setBlendValue;
+    private Action? blendStep, nextCycleStep;
+
     private void StartBlend(float duration, Action onDone)
     {
         colorTween = 0f;
-        colorTweener = Tween.To(() => colorTween, v => colorTween = v, 1f, duration)
+        colorTweener = Tween.To(blendValue ??= () => colorTween, setBlendValue ??= v => colorTween = v, 1f, duration)
             .SetTarget(this)
-            .OnUpdate(Blend)
+            .OnUpdate(blendStep ??= Blend)
             .OnComplete(onDone);
     }
 

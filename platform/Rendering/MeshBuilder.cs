@@ -77,17 +77,6 @@ public sealed class MeshBuilder
         }
     }
 
-    /// <summary>
-    /// Fills up to at least the given counts with vertices no triangle uses (at the first vertex) and triangles of no
-    /// area, so meshes whose content grows and shrinks a little keep arrays of one length.
-    /// </summary>
-    public void PadTo(int vertices, int indices)
-    {
-        if (pos.Count == 0) return;
-        while (pos.Count < vertices) { pos.Add(pos[0]); nrm.Add(Vector3.UnitY); col.Add(col[0]); tex.Add(Vector2.Zero); }
-        while (idx.Count < indices || idx.Count % 3 != 0) idx.Add(0);
-    }
-
     /// <summary>Forgets what was built, keeping the room it took.</summary>
     public void Clear()
     {
@@ -98,18 +87,22 @@ public sealed class MeshBuilder
     /// Writes what was built into <paramref name="mesh"/>, in its own arrays when they have room (a batch that only
     /// changed colour, moved a piece or lost one): a shorter build leaves the rest of the room as empty triangles on
     /// its first vertex, so a piece that leaves its batch and later comes back changes no array. New arrays only when
-    /// the build outgrows the room (then with some to spare), or would use less than half of it. Bounds are computed.
+    /// the build outgrows the room (then with some to spare), or would use less than half of a room larger than
+    /// <paramref name="roomVertices"/> and <paramref name="roomIndices"/>: the room the caller plans for what may yet
+    /// be written into this mesh, which new arrays get at least. Bounds are computed.
     /// </summary>
-    public void WriteInto(Mesh mesh)
+    public void WriteInto(Mesh mesh, int roomVertices = 0, int roomIndices = 0)
     {
         int n = pos.Count, t = idx.Count, room = mesh.vertices.Length, triangleRoom = mesh.triangles.Length;
-        if (!Fits(mesh))
+        if (!Fits(mesh, roomVertices, roomIndices))
         {
-            // A batch that outgrows its room is one that pieces are still joining: it gets some to spare, so the next
-            // few that settle into it fit.
+            // A mesh that outgrows its room is one that pieces are still joining: it gets some to spare, so the next
+            // few that come fit.
             bool growing = room > 0 && (n > room || t > triangleRoom);
-            room = growing ? Math.Min(Mesh.MaxVertices, n + Math.Max(64, n / 2)) : n;
-            triangleRoom = growing ? t + Math.Max(96, t / 6 * 3) : t;
+            room = Math.Min(Mesh.MaxVertices, Math.Max(roomVertices, growing ? n + Math.Max(64, n / 2) : n));
+            room = Math.Max(room, n);
+            triangleRoom = Math.Max(roomIndices, growing ? t + Math.Max(96, t / 6 * 3) : t) / 3 * 3;
+            triangleRoom = Math.Max(triangleRoom, t);
             mesh.vertices = new Vector3[room];
             mesh.normals = new Vector3[room];
             mesh.colors = new Color[room];
@@ -136,12 +129,13 @@ public sealed class MeshBuilder
 
     /// <summary>
     /// Whether what was built goes into <paramref name="mesh"/>'s own arrays: they have room for it, and not more than
-    /// twice what it needs.
+    /// twice what it needs unless the caller planned that room (<paramref name="roomVertices"/>,
+    /// <paramref name="roomIndices"/>).
     /// </summary>
-    public bool Fits(Mesh mesh)
+    public bool Fits(Mesh mesh, int roomVertices = 0, int roomIndices = 0)
     {
         int n = pos.Count, t = idx.Count, room = mesh.vertices.Length, triangleRoom = mesh.triangles.Length;
-        return n > 0 && n <= room && t <= triangleRoom && room <= 2 * n && triangleRoom <= 2 * t
+        return n > 0 && n <= room && t <= triangleRoom && room <= Math.Max(2 * n, roomVertices) && triangleRoom <= Math.Max(2 * t, roomIndices)
             && mesh.normals.Length == room && mesh.colors.Length == room && mesh.uv.Length == room;
     }
 

@@ -43,6 +43,8 @@ internal sealed class SceneIndex
         public int settleNeeded = SettleFrames;
         public Batch? batch;
         public int seen;
+        // The batch whose room was last planned with this piece in it: the one it may settle into once seen moving.
+        public Batch? plannedIn;
     }
 
     internal sealed class Batch
@@ -58,14 +60,32 @@ internal sealed class SceneIndex
         // The most the cell has held: once it has had many pieces it keeps a batch of its own, so pieces stirring in
         // and out of it never move it back and forth between its own batch and its region's.
         public int peakVertices;
-        public readonly List<Mesh> chunks = new();
+        public readonly List<Mesh> chunks = new(1);
         // The same pieces with round shapes of fewer sides, for views far enough away (empty when nothing is round).
-        public readonly List<Mesh> farChunks = new();
+        public readonly List<Mesh> farChunks = new(1);
+        // Chunk meshes the pieces do not fill now, kept with their arrays for when they come back.
+        public readonly List<Mesh> spareChunks = new(1);
+        public readonly List<Mesh> spareFarChunks = new(1);
         public float coarseRadius;
         public Bounds bounds;
         public bool dirty = true;
         public int layer;
         public Material material = null!;
+        // What the pieces in the batch take, and the room planned for every piece standing in its cell (in it or
+        // not), so a piece that settles later finds its room made (see Plan).
+        public int memberVertices, memberIndices, memberFarVertices, memberFarIndices;
+        public int plannedVertices, plannedIndices, plannedFarVertices, plannedFarIndices, plannedPieces;
+        // Whether a piece with a version of fewer sides stands in the cell, so the far chunks' room is made too.
+        public bool plannedRound;
+        public bool replan = true;
+
+        public void Count(Item it, Mesh far, int sign)
+        {
+            memberVertices += sign * it.mesh.vertexCount;
+            memberIndices += sign * it.mesh.triangles.Length;
+            memberFarVertices += sign * far.vertexCount;
+            memberFarIndices += sign * far.triangles.Length;
+        }
     }
 
     // A draw, with the mesh of fewer sides a view far enough away may draw instead (see FarEnough).
@@ -97,8 +117,10 @@ internal sealed class SceneIndex
     private readonly Dictionary<Component, Item> items = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(int, Material, int, int), Batch> batches = new();
     private readonly Dictionary<(PrimitiveShape, Vector3, string), Mesh> shapeMeshes = new();
-    private readonly List<Item> gone = new();
-    private readonly List<(int, Material, int, int)> emptyBatches = new();
+    private readonly List<Item> gone = new(16);
+    // Batches whose pieces have all left, with their arrays, until a piece settles into their cell again or none is
+    // left there to come back.
+    private readonly Dictionary<(int, Material, int, int), Batch> emptied = new(16);
     // What the cameras may draw, kept until the scene tree changes, so a steady frame walks no tree.
     private readonly List<Component> shown = new();
     private long shownVersion = -1;
@@ -107,11 +129,12 @@ internal sealed class SceneIndex
     private bool shapesReplaced;
 
     public readonly List<MeshDraw> draws = new();
-    public readonly List<ParticleSystem> particles = new();
-    public readonly List<TrailRenderer> trails = new();
-    public readonly List<LineRenderer> lines = new();
-    public readonly List<BlobShadow> shadows = new();
-    public readonly List<TextMesh> texts = new();
+    // (With room to start with, so the first effects shown in play make no new lists.)
+    public readonly List<ParticleSystem> particles = new(32);
+    public readonly List<TrailRenderer> trails = new(16);
+    public readonly List<LineRenderer> lines = new(16);
+    public readonly List<BlobShadow> shadows = new(16);
+    public readonly List<TextMesh> texts = new(16);
 
     public static readonly Material DefaultMaterial = new(null, "Default");
 
@@ -119,7 +142,6 @@ internal sealed class SceneIndex
     public List<Batch> Batches => drawn;
     private readonly List<Batch> drawn = new();
     private readonly Dictionary<(int, Material, int, int), Batch> regions = new();
-    private readonly List<(int, Material, int, int)> emptyRegions = new();
 
     /// <summary>Cells per side of a region: the cells of few pieces in a square of this many are drawn as one batch.</summary>
     public const int RegionCells = 8;
@@ -129,6 +151,8 @@ internal sealed class SceneIndex
     /// its neighbours than culled on its own. A cell that has once held more keeps a batch of its own.</summary>
     public const int FoldVertices = 192;
     public int ItemCount => items.Count;
+    // Batches kept: cells drawn, folded or emptied (an emptied one keeps its arrays for pieces that may come back), and regions.
+    internal int KeptBatchCount => batches.Count + emptied.Count + regions.Count;
     public int BatchedCount => items.Values.Count(i => i.batch is not null);
 
     /// <summary>Vertices written into batches by this frame's rebuilds.</summary>
@@ -167,8 +191,10 @@ internal sealed class SceneIndex
         if (shownVersion != Runtime.TreeVersion)
         {
             shown.Clear();
-            foreach (var scene in SceneManager.LoadedScenes)
-                foreach (var root in scene.roots)
+            // By index: the scene list is handed out as an interface, whose enumerator would be boxed.
+            var scenes = SceneManager.LoadedScenes;
+            for (int s = 0; s < scenes.Count; s++)
+                foreach (var root in scenes[s].roots)
                     Walk(root);
             shownVersion = Runtime.TreeVersion;
         }
@@ -177,8 +203,15 @@ internal sealed class SceneIndex
         foreach (var it in items.Values) if (it.seen != frame) gone.Add(it);
         foreach (var it in gone)
         {
+            // The room planned for a piece that went away is planned anew.
+            if (it.batch is not null) it.batch.replan = true;
             Unbatch(it);
             items.Remove(it.owner);
+        }
+        if (gone.Count > 0)
+        {
+            foreach (var b in emptied.Values) b.replan = true;
+            foreach (var r in regions.Values) r.replan = true;
         }
         if (gone.Count > 0 || shapesReplaced)
         {
@@ -194,14 +227,21 @@ internal sealed class SceneIndex
             else MovingGroupOf(it).members.Add(it);
         }
         DrawMoving();
-        emptyBatches.Clear();
-        foreach (var (key, b) in batches) if (b.members.Count == 0) emptyBatches.Add(key);
-        foreach (var key in emptyBatches)
+        // A cell whose pieces have all left keeps its arrays for them (see emptied). (Taking entries out of a
+        // dictionary while walking it is allowed, and needs no list of them.)
+        bool changed = classesChanged;
+        foreach (var (key, b) in batches)
         {
-            FoldInto(batches[key], null);
+            if (b.members.Count > 0) continue;
+            FoldInto(b, null);
             batches.Remove(key);
+            Spare(b.chunks, b.spareChunks, 0);
+            Spare(b.farChunks, b.spareFarChunks, 0);
+            b.dirty = false;
+            emptied[key] = b;
+            changed = true;
         }
-        bool changed = emptyBatches.Count > 0 || classesChanged;
+        Plan();
         if (classesChanged)
         {
             classesChanged = false;
@@ -214,19 +254,22 @@ internal sealed class SceneIndex
             b.dirty = false;
             b.vertices = 0;
             foreach (var it in b.members) b.vertices += it.mesh.vertexCount;
-            b.peakVertices = Math.Max(b.peakVertices, b.vertices);
+            // The room planned for the cell counts as held: a cell that will have many pieces once they settle draws
+            // on its own from the start, instead of leaving its region (and making new arrays) as they come.
+            b.peakVertices = Math.Max(b.peakVertices, Math.Max(b.vertices, b.plannedVertices));
             FoldInto(b, b.peakVertices <= FoldVertices ? RegionOf(b) : null);
             if (b.region is not null) b.region.dirty = true;
             else RebuiltVertices += Rebuild(b);
         }
+        // A region left with no cells keeps its arrays too, until something leaves the scene.
+        if (gone.Count > 0)
+            foreach (var (key, r) in regions) if (r.folded!.Count == 0) regions.Remove(key);
         if (!changed) return;
-        emptyRegions.Clear();
-        foreach (var (key, r) in regions) if (r.folded!.Count == 0) emptyRegions.Add(key);
-        foreach (var key in emptyRegions) regions.Remove(key);
         drawn.Clear();
         foreach (var b in batches.Values) if (b.region is null) drawn.Add(b);
         foreach (var r in regions.Values)
         {
+            if (r.folded!.Count == 0) continue;
             if (r.dirty) RebuiltVertices += Rebuild(r);
             drawn.Add(r);
         }
@@ -261,6 +304,98 @@ internal sealed class SceneIndex
 
     private static int FloorDiv(int a, int b) => a >= 0 ? a / b : -((-a + b - 1) / b);
 
+    private static (int, Material, int, int) CellOf(Item it)
+    {
+        var c = it.bounds.center;
+        return (it.layer, it.material, (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize));
+    }
+
+    // Works out the room of every batch that asks for it (a new one, one whose pieces outgrew its plan or lost one
+    // for good): what all the pieces standing in its cell with its layer and material take, whether they are in it
+    // now or moving, so each may settle into it later without new arrays. One pass over the pieces serves every
+    // batch that asked this frame. An emptied batch with no piece left in its cell is let go.
+    private void Plan()
+    {
+        bool any = false;
+        foreach (var b in batches.Values) any |= Unplanned(b);
+        foreach (var b in emptied.Values) any |= Unplanned(b);
+        if (!any) return;
+        foreach (var it in items.Values)
+        {
+            var key = CellOf(it);
+            if (!batches.TryGetValue(key, out var b) && !emptied.TryGetValue(key, out b)) continue;
+            if (!b.replan) continue;
+            it.plannedIn = b;
+            b.plannedPieces++;
+            b.plannedRound |= it.coarseRadius > 0;
+            b.plannedVertices += it.mesh.vertexCount;
+            b.plannedIndices += it.mesh.triangles.Length;
+            var far = FarShape(it);
+            b.plannedFarVertices += far.vertexCount;
+            b.plannedFarIndices += far.triangles.Length;
+        }
+        foreach (var b in batches.Values) Planned(b);
+        foreach (var (key, b) in emptied)
+        {
+            if (b.replan && b.plannedVertices == 0) emptied.Remove(key);
+            else Planned(b);
+        }
+    }
+
+    private static bool Unplanned(Batch b)
+    {
+        if (!b.replan) return false;
+        b.plannedVertices = b.plannedIndices = b.plannedFarVertices = b.plannedFarIndices = b.plannedPieces = 0;
+        b.plannedRound = false;
+        return true;
+    }
+
+    // Makes the room a new plan asks for that is made apart from the chunks' arrays: the set of pieces, and the far
+    // chunk a batch of no round pieces yet will need once one settles in.
+    private static void Planned(Batch b)
+    {
+        if (!b.replan) return;
+        b.replan = false;
+        b.members.EnsureCapacity(b.plannedPieces);
+        MakeFarRoom(b);
+    }
+
+    private static void MakeFarRoom(Batch b)
+    {
+        if (!b.plannedRound || b.farChunks.Count + b.spareFarChunks.Count > 0) return;
+        var far = new Mesh("Batch far");
+        RebuildBuilder.Clear();
+        RebuildBuilder.WriteInto(far, Math.Min(b.plannedFarVertices, Mesh.MaxVertices), b.plannedFarIndices);
+        b.spareFarChunks.Add(far);
+    }
+
+    // A region's room is what its cells planned for theirs, and never less than it has (unless pieces went away for
+    // good): cells fold in and out of it as their pieces come and go, and its arrays stay.
+    private static void PlanRegion(Batch r)
+    {
+        bool keep = !r.replan;
+        r.replan = false;
+        r.plannedVertices = !keep ? 0 : r.chunks.Count > 0 ? r.chunks[0].vertices.Length : r.spareChunks.Count > 0 ? r.spareChunks[0].vertices.Length : 0;
+        r.plannedIndices = !keep ? 0 : r.chunks.Count > 0 ? r.chunks[0].triangles.Length : r.spareChunks.Count > 0 ? r.spareChunks[0].triangles.Length : 0;
+        r.plannedFarVertices = !keep ? 0 : r.farChunks.Count > 0 ? r.farChunks[0].vertices.Length : r.spareFarChunks.Count > 0 ? r.spareFarChunks[0].vertices.Length : 0;
+        r.plannedFarIndices = !keep ? 0 : r.farChunks.Count > 0 ? r.farChunks[0].triangles.Length : r.spareFarChunks.Count > 0 ? r.spareFarChunks[0].triangles.Length : 0;
+        int v = 0, i = 0, fv = 0, fi = 0;
+        r.plannedRound = false;
+        foreach (var cell in r.folded!)
+        {
+            v += Math.Max(cell.plannedVertices, cell.memberVertices);
+            i += Math.Max(cell.plannedIndices, cell.memberIndices);
+            fv += Math.Max(cell.plannedFarVertices, cell.memberFarVertices);
+            fi += Math.Max(cell.plannedFarIndices, cell.memberFarIndices);
+            r.plannedRound |= cell.plannedRound;
+        }
+        r.plannedVertices = Math.Max(r.plannedVertices, v);
+        r.plannedIndices = Math.Max(r.plannedIndices, i);
+        r.plannedFarVertices = Math.Max(r.plannedFarVertices, fv);
+        r.plannedFarIndices = Math.Max(r.plannedFarIndices, fi);
+        MakeFarRoom(r);
+    }
+
     // The moving pieces of one object tree (a car's body, wheels and arms, a toppling stack of crates) sharing a layer
     // and a material, written together into one mesh in world space each frame: one draw call in each view instead of
     // one per piece. The write is cheap next to a draw call; only when the pieces themselves change (one joins, leaves,
@@ -270,15 +405,20 @@ internal sealed class SceneIndex
         public readonly List<Item> members = new();
         // What each piece was laid out as: its shape, colour and handedness, and its far shape when the group has one.
         public readonly List<(Item item, Mesh mesh, int version, Color color, bool flip, Mesh? far)> written = new();
-        public Mesh mesh = new("Moving");
-        public Mesh far = new("Moving far");
-        // Meshes of the layouts the group had lately, by vertex and index count: a car whose brake lights come on and
-        // go off again finds the mesh of each layout ready, and nothing is left for the collector.
-        public readonly List<Mesh> layouts = new();
+        // Kept with room for every piece of the tree that may move with the others (see TreeRoom): a car whose brake
+        // lights come on and go off, or a stack whose crates settle one by one, is laid out anew into the same arrays
+        // and leaves nothing for the collector.
+        public readonly Mesh mesh = new("Moving");
+        public readonly Mesh far = new("Moving far");
         public float coarseRadius;
         public Material material = null!;
         public int layer;
+        public Transform root = null!;
+        public bool seeThrough;
         public int idle;
+        // Whether a piece seen moving after it first came to rest has been in it: the group of a car or a crate, kept
+        // while its tree lives. A group that only drew a level's pieces as they first settled is let go once idle.
+        public bool moves;
     }
 
     // Frames a piece whose shape changed is drawn on its own before it is merged with its tree again.
@@ -287,7 +427,6 @@ internal sealed class SceneIndex
     // Frames a group with no moving pieces keeps its mesh, so a car that stops now and then does not make a new one.
     public const int MovingGroupKeepFrames = 600;
     private readonly Dictionary<(int, Material, Transform, bool), MovingGroup> moving = new();
-    private readonly List<(int, Material, Transform, bool)> idleGroups = new();
 
     public int MovingGroupCount => moving.Count;
 
@@ -299,20 +438,24 @@ internal sealed class SceneIndex
         var key = (it.layer, it.material, root, it.color.a < 1f);
         if (!moving.TryGetValue(key, out var g))
         {
-            g = new MovingGroup { layer = it.layer, material = it.material };
+            g = new MovingGroup { layer = it.layer, material = it.material, root = root, seeThrough = key.Item4 };
             moving[key] = g;
+            // Room in its lists for every piece of the tree that may move with it.
+            int pieces = TreeRoom(g, coarse: false).pieces;
+            g.members.EnsureCapacity(pieces);
+            g.written.EnsureCapacity(pieces);
         }
+        if (it.settleNeeded > SettleFrames) g.moves = true;
         return g;
     }
 
     private void DrawMoving()
     {
-        idleGroups.Clear();
         foreach (var (key, g) in moving)
         {
             if (g.members.Count == 0)
             {
-                if (++g.idle > MovingGroupKeepFrames) idleGroups.Add(key);
+                if (++g.idle > MovingGroupKeepFrames && (!g.moves || g.root.sceneObject.dead)) moving.Remove(key);
                 continue;
             }
             g.idle = 0;
@@ -333,7 +476,6 @@ internal sealed class SceneIndex
             WriteMoving(g);
             draws.Add(new MeshDraw(g.mesh, g.material, Matrix4x4.Identity, bounds, g.layer, Color.white, g.coarseRadius > 0 ? g.far : null, g.coarseRadius));
         }
-        foreach (var key in idleGroups) moving.Remove(key);
     }
 
     private static MeshDraw Alone(Item it) => new(it.mesh, it.material, it.pose, it.bounds, it.layer, it.color, it.coarseRadius > 0 ? it.coarse : null, it.coarseRadius);
@@ -358,7 +500,7 @@ internal sealed class SceneIndex
         return true;
     }
 
-    private static void WriteMoving(MovingGroup g)
+    private void WriteMoving(MovingGroup g)
     {
         g.coarseRadius = 0;
         foreach (var it in g.members) g.coarseRadius = MathF.Max(g.coarseRadius, it.coarseRadius);
@@ -366,47 +508,53 @@ internal sealed class SceneIndex
         {
             g.written.Clear();
             foreach (var it in g.members) g.written.Add((it, it.mesh, it.mesh.version, it.color, it.pose.GetDeterminant() < 0, FarLaidOut(g, it)));
-            g.mesh = LayOut(g, coarse: false);
-            if (g.coarseRadius > 0) g.far = LayOut(g, coarse: true);
+            LayOut(g, coarse: false);
+            if (g.coarseRadius > 0) LayOut(g, coarse: true);
             return;
         }
         Move(g, g.mesh, coarse: false);
         if (g.coarseRadius > 0) Move(g, g.far, coarse: true);
     }
 
-    private const int KeptLayouts = 6;
-
-    private static Mesh LayOut(MovingGroup g, bool coarse)
+    private void LayOut(MovingGroup g, bool coarse)
     {
         var builder = RebuildBuilder;
         builder.Clear();
         foreach (var it in g.members) builder.Append(coarse ? FarShape(it) : it.mesh, it.pose, it.color);
-        // Rounded up, so a light that comes on or a crate that joins mostly fits the arrays the group already has.
-        builder.PadTo((builder.VertexCount + 63) / 64 * 64, (builder.IndexCount + 191) / 192 * 192);
-        string name = coarse ? "Moving far" : "Moving";
-        Mesh? target = null;
-        for (int i = 0; i < g.layouts.Count && target is null; i++)
+        var target = coarse ? g.far : g.mesh;
+        // The arrays it has take any layout they have room for; past that, room for the whole tree.
+        int room = target.vertices.Length, indices = target.triangles.Length;
+        if (builder.VertexCount > room || builder.IndexCount > indices)
         {
-            var m = g.layouts[i];
-            if (m.name == name && m.vertexCount == builder.VertexCount && m.triangles.Length == builder.IndexCount) target = m;
+            var (v, i, _) = TreeRoom(g, coarse);
+            room = Math.Max(room, (v + 63) / 64 * 64);
+            indices = Math.Max(indices, (i + 191) / 192 * 192);
         }
-        // Failing the same size, a kept mesh with room for this layout and not more than twice what it needs takes it
-        // (the rest of the room stays as empty triangles): a tree whose pieces come and go in many ways, like a stack of
-        // crates falling one by one, then wanders among the meshes it has instead of making new ones.
-        for (int i = 0; i < g.layouts.Count && target is null; i++)
-        {
-            var m = g.layouts[i];
-            if (m.name == name && builder.Fits(m)) target = m;
-        }
-        if (target is null)
-        {
-            target = builder.ToMesh(name);
-            g.layouts.Add(target);
-            if (g.layouts.Count > KeptLayouts) g.layouts.RemoveAt(0);
-        }
-        else builder.WriteInto(target);
+        builder.WriteInto(target, room, indices);
         builder.Clear();
-        return target;
+    }
+
+    // What every piece of the group's tree with its layer, material and see-through-ness takes, moving or not.
+    private (int vertices, int indices, int pieces) TreeRoom(MovingGroup g, bool coarse)
+    {
+        int vertices = 0, indices = 0, pieces = 0;
+        AddTreeRoom(g.root, g, coarse, ref vertices, ref indices, ref pieces);
+        return (vertices, indices, pieces);
+    }
+
+    private void AddTreeRoom(Transform t, MovingGroup g, bool coarse, ref int vertices, ref int indices, ref int pieces)
+    {
+        var comps = t.sceneObject.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!items.TryGetValue(comps[i], out var it) || it.layer != g.layer || it.material != g.material || it.color.a < 1f != g.seeThrough) continue;
+            var shape = coarse ? FarShape(it) : it.mesh;
+            vertices += shape.vertexCount;
+            indices += shape.triangles.Length;
+            pieces++;
+        }
+        var kids = t.children;
+        for (int i = 0; i < kids.Count; i++) AddTreeRoom(kids[i], g, coarse, ref vertices, ref indices, ref pieces);
     }
 
     // The same pieces as last frame: only where they are changed, written straight into the mesh's arrays.
@@ -643,34 +791,44 @@ internal sealed class SceneIndex
         return model;
     }
 
+    // A piece at rest joins the batch of its cell. One that has never moved (a level's pieces as it loads, a pickup
+    // put down) may start the batch or outgrow its plan; one seen moving joins only the batch whose room was planned
+    // with it in it, so a car that comes to rest here and there, or a crate knocked about, stays merged with its tree
+    // instead of making new batches and arrays wherever it stops.
     private void AddToBatch(Item it)
     {
-        var c = it.bounds.center;
-        var key = (it.layer, it.material, (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize));
-        if (!batches.TryGetValue(key, out var b))
+        var key = CellOf(it);
+        var far = FarShape(it);
+        if (!batches.TryGetValue(key, out var b)) emptied.TryGetValue(key, out b);
+        if (it.settleNeeded > SettleFrames && (b is null || it.plannedIn != b)) return;
+        if (b is null) batches[key] = b = new Batch { layer = it.layer, material = it.material, cellX = key.Item3, cellZ = key.Item4 };
+        else if (!batches.ContainsKey(key))
         {
-            b = new Batch { layer = it.layer, material = it.material, cellX = key.Item3, cellZ = key.Item4 };
+            emptied.Remove(key);
             batches[key] = b;
         }
         b.members.Add(it);
+        b.Count(it, far, +1);
+        if (b.memberVertices > b.plannedVertices || b.memberIndices > b.plannedIndices || b.memberFarVertices > b.plannedFarVertices || b.memberFarIndices > b.plannedFarIndices) b.replan = true;
         b.dirty = true;
         it.batch = b;
     }
 
     private static void Unbatch(Item it)
     {
-        if (it.batch is null) return;
-        it.batch.members.Remove(it);
-        it.batch.dirty = true;
+        if (it.batch is not { } b) return;
+        b.members.Remove(it);
+        b.Count(it, FarShape(it), -1);
+        b.dirty = true;
         it.batch = null;
     }
 
     // One builder for every rebuild (drawing runs on one thread), so its lists keep their room between rebuilds.
     private static readonly MeshBuilder RebuildBuilder = new();
 
-    // The batch keeps its chunk meshes and refills them in place: a batch whose piece only changed colour or moved
-    // writes into the arrays it already has, so the card's copies are edited in place and nothing is left for the
-    // collector.
+    // The batch keeps its chunk meshes and refills them in place: a batch whose piece only changed colour, moved or
+    // settled into the room planned for it writes into the arrays it already has, so the card's copies are edited in
+    // place and nothing is left for the collector.
     private static readonly List<Item> RebuildPieces = new();
 
     private static int Rebuild(Batch b)
@@ -679,64 +837,91 @@ internal sealed class SceneIndex
         var pieces = RebuildPieces;
         pieces.Clear();
         if (b.folded is null) foreach (var it in b.members) pieces.Add(it);
-        else foreach (var cell in b.folded) foreach (var it in cell.members) pieces.Add(it);
+        else
+        {
+            foreach (var cell in b.folded) foreach (var it in cell.members) pieces.Add(it);
+            PlanRegion(b);
+        }
         var builder = RebuildBuilder;
         builder.Clear();
-        int used = 0;
+        int used = 0, vertices = 0, indices = 0;
         bool any = false;
         foreach (var it in pieces)
         {
             if (builder.VertexCount + it.mesh.vertexCount > MaxBatchVertices && builder.VertexCount > 0)
             {
-                Keep(b.chunks, used++, builder, "Batch");
+                Keep(b.chunks, b.spareChunks, used++, builder, "Batch", b.plannedVertices, b.plannedIndices, ref vertices, ref indices);
                 builder.Clear();
             }
             builder.Append(it.mesh, it.world, it.color);
             b.bounds = any ? b.bounds.Encapsulate(it.bounds) : it.bounds;
             any = true;
         }
-        if (builder.VertexCount > 0) Keep(b.chunks, used++, builder, "Batch");
+        if (builder.VertexCount > 0) Keep(b.chunks, b.spareChunks, used++, builder, "Batch", b.plannedVertices, b.plannedIndices, ref vertices, ref indices);
         builder.Clear();
-        b.chunks.RemoveRange(used, b.chunks.Count - used);
+        Spare(b.chunks, b.spareChunks, used);
         b.coarseRadius = 0;
         foreach (var it in pieces) b.coarseRadius = MathF.Max(b.coarseRadius, it.coarseRadius);
         int far = 0;
         if (b.coarseRadius > 0)
         {
+            vertices = indices = 0;
             foreach (var it in pieces)
             {
                 var shape = FarShape(it);
                 if (builder.VertexCount + shape.vertexCount > MaxBatchVertices && builder.VertexCount > 0)
                 {
-                    Keep(b.farChunks, far++, builder, "Batch far");
+                    Keep(b.farChunks, b.spareFarChunks, far++, builder, "Batch far", b.plannedFarVertices, b.plannedFarIndices, ref vertices, ref indices);
                     builder.Clear();
                 }
                 builder.Append(shape, it.world, it.color);
             }
-            if (builder.VertexCount > 0) Keep(b.farChunks, far++, builder, "Batch far");
+            if (builder.VertexCount > 0) Keep(b.farChunks, b.spareFarChunks, far++, builder, "Batch far", b.plannedFarVertices, b.plannedFarIndices, ref vertices, ref indices);
             builder.Clear();
         }
-        b.farChunks.RemoveRange(far, b.farChunks.Count - far);
+        Spare(b.farChunks, b.spareFarChunks, far);
         int written = 0;
         foreach (var it in pieces) written += it.mesh.vertexCount;
         pieces.Clear();
         return written;
     }
 
-    private static void Keep(List<Mesh> chunks, int slot, MeshBuilder built, string name)
+    // Writes a chunk into its slot's mesh (a spare one, or a new one, when the slot is new), with room for its share
+    // of what the batch planned: the planned room left after the chunks before it. Counts what this chunk wrote.
+    private static void Keep(List<Mesh> chunks, List<Mesh> spare, int slot, MeshBuilder built, string name, int plannedVertices, int plannedIndices, ref int vertices, ref int indices)
     {
         if (slot >= chunks.Count)
         {
-            chunks.Add(built.ToMesh(name));
-            return;
+            if (spare.Count > 0)
+            {
+                chunks.Add(spare[^1]);
+                spare.RemoveAt(spare.Count - 1);
+            }
+            else chunks.Add(new Mesh(name));
         }
-        built.WriteInto(chunks[slot]);
+        int room = Math.Clamp(plannedVertices - vertices, 0, Mesh.MaxVertices);
+        long share = plannedVertices > 0 ? (long)plannedIndices * room / plannedVertices + 3 : 0;
+        int roomIndices = (int)Math.Clamp(Math.Min(plannedIndices - indices, share), 0, int.MaxValue);
+        built.WriteInto(chunks[slot], room, roomIndices);
+        vertices += built.VertexCount;
+        indices += built.IndexCount;
+    }
+
+    // Chunk meshes from the slot on are put aside with their arrays.
+    private static void Spare(List<Mesh> chunks, List<Mesh> spare, int from)
+    {
+        for (int i = chunks.Count - 1; i >= from; i--)
+        {
+            spare.Add(chunks[i]);
+            chunks.RemoveAt(i);
+        }
     }
 
     public void Clear()
     {
         items.Clear();
         batches.Clear();
+        emptied.Clear();
         regions.Clear();
         drawn.Clear();
         moving.Clear();

@@ -73,22 +73,35 @@ public sealed class SteadyPlayGarbageTests : IDisposable
         Assert.True(frames <= AllowedFrames, $"{frames} of {Measured} frames of the menu's fly-through allocated ({bytes} bytes)");
     }
 
-    [Fact]
-    public void The_menu_gathered_for_drawing_frame_after_frame_makes_no_garbage()
+    [Theory]
+    [InlineData(97f)]
+    [InlineData(144f)]
+    public void The_menu_gathered_for_drawing_frame_after_frame_makes_no_garbage(float framesPerSecond)
     {
         // What the renderer does each frame with a window open: the level behind the menu gathered into what the
         // cameras draw, at a window's frame rate, so bodies drawn between physics steps stir in and out of their
-        // merged batches as the crates do on screen.
+        // merged batches as the crates do on screen, while the menu's car drops in, rolls and comes to rest.
         StartAtMenu();
         var index = new Platform.Rendering.SceneIndex();
-        const float windowFrame = 1f / 97f;
-        Allocating(900, inFrame: index.Collect, frameSeconds: windowFrame);
+        float windowFrame = 1f / framesPerSecond;
+        long gathering = 0;
+        void Gather()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            index.Collect();
+            gathering += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Allocating(300, inFrame: Gather, frameSeconds: windowFrame);
+        gathering = 0;
 
-        var (frames, bytes) = Allocating(Measured * 2, inFrame: index.Collect, frameSeconds: windowFrame);
+        var (frames, bytes) = Allocating(Measured * 4, inFrame: Gather, frameSeconds: windowFrame);
 
         Assert.NotEmpty(index.Batches);
-        // A rebuilt batch's new arrays are kilobytes each; what may fall in these frames (a first-time string) is far less.
-        Assert.True(bytes <= Measured * 2 * 24, $"{frames} of {Measured * 2} frames of the menu drawn allocated ({bytes} bytes)");
+        // The gathering itself makes next to nothing once the level is in: pieces settle into room their batches
+        // planned, and moving trees are laid out in the meshes they keep. Batches that grew as pieces settled made
+        // hundreds of kilobytes here; an event or two of a few kilobytes may still fall in the window.
+        Assert.True(gathering <= 16 * 1024, $"gathering the menu for drawing allocated {gathering} bytes over {Measured * 4} frames");
+        Assert.True(bytes <= Measured * 4 * 24, $"{frames} of {Measured * 4} frames of the menu drawn allocated ({bytes} bytes)");
     }
 
     [Fact]

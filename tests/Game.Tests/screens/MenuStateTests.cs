@@ -111,6 +111,27 @@ public sealed class MenuStateTests : IDisposable
         Assert.True(writes > 0);
     }
 
+    // A language service another test left in place (here one that shouts every key) must not reach a new menu.
+    [Fact]
+    public void A_new_menu_shows_its_keys_whatever_language_service_an_earlier_test_left()
+    {
+        world.Dispose();
+        LocalizedTextSource.Current = new ShoutingTexts();
+        world = new MenuWorld();
+        world.Enter();
+        Cancel();
+        Assert.Equal("confirm-exit-game", world.Popup.text!.text);
+    }
+
+    private sealed class ShoutingTexts : ILocalizedTextSource
+    {
+        public event Action? OnLanguageChanged { add { } remove { } }
+        public event Action? OnPlatformChanged { add { } remove { } }
+        public string GetText(string key) => key.ToUpperInvariant();
+        public string ReplaceActionsWithButtons(string input, bool colorize) => input;
+        public IReadOnlyList<IFontReplacement> CurrentFontReplacements => Array.Empty<IFontReplacement>();
+    }
+
     [Fact]
     public void The_quit_question_is_not_offered_where_the_system_closes_games()
     {

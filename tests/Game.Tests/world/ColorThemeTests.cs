@@ -137,6 +137,8 @@ public sealed class ColorThemeTests : IDisposable
         world.StepSeconds(12f);
         Assert.Equal(stopped, Global(ShaderColorController.LightColoring));
         Assert.False(c.ColorCycle);
+        // The cycle blends between themes of its own: the list's are left as they were.
+        for (int i = 0; i < 3; i++) Assert.Equal(Normal(i).lightColor, c.colorGroups[i].lightColor);
     }
 
     [Fact]

@@ -102,8 +102,8 @@ public class SceneIndexTests
         for (int i = 0; i < 3000; i++) Box("B" + i, new Vector3(i % 8 * 1.5f, i / 8 * 0.1f, 0));
         var index = new SceneIndex();
         Settle(index);
-        Assert.All(index.Batches.SelectMany(b => b.chunks), c => Assert.True(c.vertexCount <= Mesh.MaxVertices));
-        Assert.Equal(3000 * 24, index.Batches.Sum(b => b.chunks.Sum(c => c.vertexCount)));
+        Assert.All(index.Batches.SelectMany(b => b.chunks), c => Assert.Null(c.Validate()));
+        Assert.Equal(3000 * 24, index.Batches.Sum(b => b.chunks.Sum(c => Used(c).Length)));
     }
 
     [Fact]
@@ -241,6 +241,94 @@ public class SceneIndexTests
         var chunk = Assert.Single(Assert.Single(index.Batches).chunks);
         Assert.Equal(24, chunk.vertexCount);
         Assert.Equal(12, DrawnTriangles(chunk));
+    }
+
+    [Fact]
+    public void ABatchPlansRoomForThePiecesInItsCellThatHaveNotSettledYet()
+    {
+        using var world = new HeadlessWorld();
+        Box("Still", Vector3.Zero);
+        var crate = Box("Crate", new Vector3(2, 0, 0));
+        var index = new SceneIndex();
+        // The crate rocks while the level settles, so the batch is built without it.
+        for (int i = 0; i < 10; i++)
+        {
+            crate.transform.position = new Vector3(2, i % 2 * 0.01f, 0);
+            index.Collect();
+        }
+        var chunk = Assert.Single(Assert.Single(index.Batches).chunks);
+        Assert.Equal(12, DrawnTriangles(chunk));
+        var arrays = (chunk.vertices, chunk.normals, chunk.colors, chunk.uv, chunk.triangles);
+
+        // Come to rest, it settles into the room made for it: no new arrays, and both boxes drawn.
+        Settle(index);
+        Assert.Equal(2, index.BatchedCount);
+        Assert.Same(chunk, Assert.Single(Assert.Single(index.Batches).chunks));
+        Assert.Equal(arrays, (chunk.vertices, chunk.normals, chunk.colors, chunk.uv, chunk.triangles));
+        Assert.Equal(24, DrawnTriangles(chunk));
+        Assert.Null(chunk.Validate());
+    }
+
+    [Fact]
+    public void APieceSeenMovingThatComesToRestWhereNoRoomWasPlannedStaysMergedWithItsTree()
+    {
+        using var world = new HeadlessWorld();
+        Box("Ground", Vector3.Zero);
+        var car = Box("Car", new Vector3(100, 0, 0));
+        var wheel = Box("Wheel", Vector3.Zero);
+        wheel.transform.SetParent(car.transform, false);
+        wheel.transform.localPosition = new Vector3(1, 0, 0);
+        var index = new SceneIndex();
+        // The car drives in from another cell and stops beside the ground's box.
+        for (int i = 0; i <= 40; i++)
+        {
+            car.transform.position = new Vector3(100 - i * 2.4f, 0, 0);
+            index.Collect();
+        }
+        var chunk = Assert.Single(Assert.Single(index.Batches).chunks);
+        var arrays = chunk.vertices;
+        int kept = index.KeptBatchCount;
+        int rebuilt = 0;
+        for (int i = 0; i <= SceneIndex.MaxSettleFrames; i++)
+        {
+            index.Collect();
+            rebuilt += index.RebuiltVertices;
+        }
+
+        // It is drawn as its tree, where it stands; the ground's batch is neither rebuilt nor joined by a new one.
+        Assert.Equal(1, index.BatchedCount);
+        Assert.Equal(kept, index.KeptBatchCount);
+        Assert.Equal(0, rebuilt);
+        Assert.Same(arrays, chunk.vertices);
+        AssertSameVertices(DrawnAlone(index, car, wheel), Assert.Single(index.draws, d => d.mesh.name == "Moving").mesh);
+    }
+
+    [Fact]
+    public void ABatchWhosePiecesAllLeaveKeepsItsArraysUntilNoneIsLeftToComeBack()
+    {
+        using var world = new HeadlessWorld();
+        var box = Box("Box", Vector3.Zero);
+        var index = new SceneIndex();
+        Settle(index);
+        var chunk = Assert.Single(Assert.Single(index.Batches).chunks);
+        var arrays = chunk.vertices;
+
+        // Lifted, it leaves the batch, which draws nothing meanwhile; put back, it settles into the same arrays.
+        box.transform.position = new Vector3(0, 1, 0);
+        index.Collect();
+        Assert.Empty(index.Batches);
+        Settle(index);
+        Assert.Same(chunk, Assert.Single(Assert.Single(index.Batches).chunks));
+        Assert.Same(arrays, chunk.vertices);
+        Assert.Equal(12, DrawnTriangles(chunk));
+
+        // Lifted and then destroyed, nothing is left to come back: the batch and its arrays are let go.
+        box.transform.position = new Vector3(0, 2, 0);
+        index.Collect();
+        SceneObject.Destroy(box.sceneObject);
+        world.Host.Step();
+        index.Collect();
+        Assert.Equal(0, index.KeptBatchCount);
     }
 
     // Whole batches, with the pieces each one draws.

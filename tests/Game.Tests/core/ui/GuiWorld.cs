@@ -19,6 +19,8 @@ public sealed class GuiWorld : IDisposable
 
     public GuiWorld(PlatformDependent.Platform platform = PlatformDependent.Platform.StandAlone, bool? partnerEdition = null)
     {
+        // No language service until a test plugs one in, whatever an earlier test left behind: screens show their keys.
+        LocalizedTextSource.Current = null;
         Overrides = BuildOverrides.Use(platform, partnerEdition);
         PlatformDependent.SetCurrentPlatform();
         previousInput = GuiInput.Current;
