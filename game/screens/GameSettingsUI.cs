@@ -138,8 +138,9 @@ public sealed class GameSettingsUI : GuiState
         y += rowH + rowGap;
         ui.exitButton = Row(card.transform, "Exit", "pausemenu-exit", y, width, GuiStyle.Row);
         y += rowH + rowGap;
-        ui.continueButton = Row(card.transform, "Continue", "pausemenu-continue", y, width, GuiStyle.Accent);
-        FocusFrame.AddTo(ui.continueButton, GuiStyle.RowRadius).GetComponent<Image>()!.color = GuiStyle.Ink;
+        // Continue looks like every other row: only the focus frame shows which row Enter presses, so a filled accent
+        // row would read as a second choice beside it.
+        ui.continueButton = Row(card.transform, "Continue", "pausemenu-continue", y, width, GuiStyle.Row);
 
         var prompts = GuiKit.Label(GuiKit.Place(card.transform, "Prompts", 24, height - 60, width - 48, 40).transform, "Text", "", GuiStyle.CaptionSize,
             GuiStyle.Muted, TextAnchor.MiddleCenter);
@@ -156,7 +157,7 @@ public sealed class GameSettingsUI : GuiState
     private static Button Row(Transform card, string name, string key, float y, float width, Color color)
     {
         var button = GuiKit.Button(GuiKit.Place(card, name, 40, y, width - 80, GuiStyle.ButtonHeight), GameTexts.Get(key), color);
-        if (color != GuiStyle.Accent) FocusFrame.AddTo(button, GuiStyle.RowRadius);
+        FocusFrame.AddTo(button, GuiStyle.RowRadius);
         return button;
     }
 

@@ -50,7 +50,7 @@ public static class HudLayout
 
         hud.currentStuntLabel = GuiKit.Label(GuiKit.Place(r, "Stunt", 240, 96, 800, 80).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Ink,
             TextAnchor.UpperCenter, bold: true, shadow: true, outline: true);
-        // Just under the tutorial hint: lower down, the chase camera has the car's roof there.
+        // Above the car: lower down, the chase camera has the car's roof there.
         hud.messageLabel = GuiKit.Label(GuiKit.Place(r, "Message", 240, 262, 800, 50).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Warning,
             TextAnchor.MiddleCenter, bold: true, shadow: true, outline: true);
 
@@ -70,9 +70,14 @@ public static class HudLayout
         promptText.replaceActionsWithButtons = true;
         hud.controlsPrompt = prompt.sceneObject;
 
-        var hintBox = GuiKit.Place(r, "Tutorial Hint", 340, 180, 600, 70);
-        GuiKit.Panel(hintBox, GuiStyle.Panel.WithAlpha(0.9f), GuiStyle.RowRadius);
-        GuiKit.Label(hintBox.transform, "Text", "", GuiStyle.BodySize, GuiStyle.Warning, TextAnchor.MiddleCenter, bold: true);
+        // A caption-sized line just above the controls' prompts, under the car: a hint that comes up mid-flip must not
+        // cover the car or the sky it is flying through.
+        var hintBox = GuiKit.Place(r, "Tutorial Hint", 300, 720 - 92, 680, 48);
+        GuiKit.Panel(hintBox, GuiStyle.Panel.WithAlpha(0.8f), GuiStyle.RowRadius);
+        var hintText = GuiKit.Label(hintBox.transform, "Text", "", GuiStyle.SmallSize, GuiStyle.Warning, TextAnchor.MiddleCenter, bold: true);
+        hintText.wrap = true;
+        hintText.rectTransform.offsetMin = new Vector2(12, 0);
+        hintText.rectTransform.offsetMax = new Vector2(-12, 0);
         hintBox.sceneObject.SetActive(false);
         var tutorialObject = new SceneObject("Tutorial");
         tutorialObject.transform.SetParent(r, false);

@@ -113,11 +113,7 @@ public static class MenuUILayout
         icons.spacing = 10;
         icons.childAlignment = TextAnchor.MiddleRight;
         var template = GuiKit.Place(strip.transform, "Player", 0, 0, 40, 44);
-        var ti = template.sceneObject.AddComponent<Image>();
-        ti.sprite = SpriteFactory.RoundedRect(10);
-        ti.type = ImageType.Sliced;
-        ti.color = GuiStyle.Ink;
-        ti.raycastTarget = false;
+        PlayerFigure(template.transform, 36, 44);
         var le = template.sceneObject.AddComponent<LayoutElement>();
         le.preferredWidth = 36;
         le.preferredHeight = 44;
@@ -191,6 +187,24 @@ public static class MenuUILayout
         menu.coinExplosion = burst;
         menu.selectOnControllerInput = start.sceneObject;
         return menu;
+    }
+
+    // A little person, head over shoulders, in ink on the start button's accent: one per player in the count strip.
+    private static void PlayerFigure(Transform parent, float w, float h)
+    {
+        float head = w * 0.5f;
+        var headRt = GuiKit.Place(parent, "Head", (w - head) / 2, 2, head, head);
+        var hi = headRt.sceneObject.AddComponent<Image>();
+        hi.sprite = SpriteFactory.Disc(head);
+        hi.color = GuiStyle.Ink;
+        hi.raycastTarget = false;
+        float bodyH = h - head - 6;
+        var body = GuiKit.Place(parent, "Body", 0, head + 4, w, bodyH);
+        var bi = body.sceneObject.AddComponent<Image>();
+        bi.sprite = SpriteFactory.RoundedRect(bodyH * 0.5f);
+        bi.type = ImageType.Sliced;
+        bi.color = GuiStyle.Ink;
+        bi.raycastTarget = false;
     }
 
     private static Button Arrow(Transform parent, string name, float x, float y, float size, string glyph)

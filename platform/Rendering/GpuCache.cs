@@ -50,6 +50,12 @@ internal sealed unsafe class GpuCache
     public Raylib_cs.Texture2D dot;
     private bool dotMade;
 
+    /// <summary>Called before any upload, free or load that binds buffers, arrays, textures or programs on the card,
+    /// so a drawer that keeps its own bindings across draws can let go of them first and forget what it held.</summary>
+    public Action? BeforeCardWork;
+
+    private void CardWork() => BeforeCardWork?.Invoke();
+
     public GpuMesh? Get(Mesh m)
     {
         var g = meshes.GetValue(m, static _ => new GpuMesh());
@@ -60,6 +66,7 @@ internal sealed unsafe class GpuCache
 
     private void Upload(Mesh m, GpuMesh g)
     {
+        CardWork();
         g.version = m.version;
         string? problem = m.Validate();
         if (problem is not null || m.vertexCount == 0)
@@ -136,9 +143,9 @@ internal sealed unsafe class GpuCache
         return opaqueColours;
     }
 
-    private static void Free(GpuMesh g)
+    private void Free(GpuMesh g)
     {
-        if (g.valid) Raylib.UnloadMesh(g.mesh);
+        if (g.valid) { CardWork(); Raylib.UnloadMesh(g.mesh); }
         g.valid = false;
         g.mesh = default;
     }
@@ -146,6 +153,7 @@ internal sealed unsafe class GpuCache
     public Program ProgramFor(Shader s)
     {
         if (programs.TryGetValue(s, out var p)) return p;
+        CardWork();
         var sh = Raylib.LoadShaderFromMemory(s.vertexSource, s.fragmentSource);
         if (!Raylib.IsShaderValid(sh))
         {
@@ -170,6 +178,7 @@ internal sealed unsafe class GpuCache
     public Raylib_cs.Texture2D TextureFor(Texture2D t)
     {
         if (textures.TryGetValue(t, out var known)) return known.handle;
+        CardWork();
         Raylib_cs.Image img;
         if (t.filePath is { } path)
         {
@@ -197,6 +206,7 @@ internal sealed unsafe class GpuCache
     {
         if (!skyTried)
         {
+            CardWork();
             skyTried = true;
             sky = Raylib.LoadShaderFromMemory(null, ShaderSources.SkyFragment);
             if (!Raylib.IsShaderValid(sky)) Log.Warning("Renderer - the sky's program did not compile; drawing it with the default one");
@@ -211,6 +221,7 @@ internal sealed unsafe class GpuCache
     public Raylib_cs.Texture2D Dot()
     {
         if (dotMade) return dot;
+        CardWork();
         const int n = 64;
         var img = Raylib.GenImageColor(n, n, new Raylib_cs.Color(255, 255, 255, 0));
         for (int y = 0; y < n; y++)

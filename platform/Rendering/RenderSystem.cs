@@ -27,10 +27,15 @@ public sealed class RenderSystem : IFrameSystem
     {
         private bool on = true;
 
+        /// <summary>Called before the switch sends the library's queued shapes, which binds its own program and
+        /// arrays and unbinds them after.</summary>
+        public Action? beforeFlush;
+
         public void Set(bool enabled)
         {
             if (on == enabled) return;
             on = enabled;
+            beforeFlush?.Invoke();
             Rlgl.DrawRenderBatchActive();
             if (enabled) Rlgl.EnableColorBlend();
             else Rlgl.DisableColorBlend();
@@ -62,7 +67,15 @@ public sealed class RenderSystem : IFrameSystem
 
     private static readonly Comparison<OpaqueDraw> NearFirst = static (a, b) => a.distance.CompareTo(b.distance);
 
-    private RenderSystem() { effects = new EffectDrawer(gpu); }
+    private RenderSystem()
+    {
+        effects = new EffectDrawer(gpu);
+        // Work on the card in the middle of the opaque pass binds behind what the pass keeps bound: an upload binds its
+        // own buffers (a kept vertex array would take a new index buffer as its own), and sending the library's queued
+        // shapes before a blend switch leaves no program bound. The pass lets go of everything it holds first.
+        gpu.BeforeCardWork = direct.Interrupt;
+        blending.beforeFlush = direct.Interrupt;
+    }
 
     /// <summary>The window the host handed over as it opened; closed in headless runs.</summary>
     internal static IHostWindow HostWindow { get; set; } = IHostWindow.Closed;
@@ -676,9 +689,17 @@ public sealed class RenderSystem : IFrameSystem
         // The library's own draw sets a program's uniforms and unbinds everything after it: nothing held is known then.
         private bool Handover()
         {
+            Interrupt();
+            return false;
+        }
+
+        /// <summary>Before other work on the card in the middle of the pass (an upload, a texture or program load):
+        /// unbinds what the draws keep bound, so that work cannot change it, and forgets what every program holds.</summary>
+        public void Interrupt()
+        {
+            if (!active) return;
             End();
             Begin();
-            return false;
         }
 
         /// <summary>Unbinds what the draws left bound, as the library's draw does after each mesh.</summary>

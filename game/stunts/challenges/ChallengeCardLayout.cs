@@ -24,23 +24,23 @@ public static class ChallengeCardLayout
 
         card.txtTitle = GuiKit.Label(GuiKit.Place(t, "Title", 16, 18, w - 32, 30).transform, "Text", "", GuiStyle.BodySize + 2, GuiStyle.Ink,
             TextAnchor.MiddleCenter, bold: true);
-        var description = GuiKit.Label(GuiKit.Place(t, "Description", 18, 58, w - 36, 110).transform, "Text", "", GuiStyle.CaptionSize + 2, GuiStyle.Muted,
+        var description = GuiKit.Label(GuiKit.Place(t, "Description", 18, 56, w - 36, 86).transform, "Text", "", GuiStyle.CaptionSize + 2, GuiStyle.Muted,
             TextAnchor.UpperCenter);
         description.wrap = true;
         card.txtDescription = description;
 
-        var rewardRow = GuiKit.Place(t, "Reward", 20, 176, w - 40, 40);
+        var rewardRow = GuiKit.Place(t, "Reward", 20, 150, w - 40, 40);
         GuiKit.Panel(rewardRow, GuiStyle.Panel, GuiStyle.RowRadius);
         var coin = GuiKit.Place(rewardRow.transform, "Coin", 12, 10, 20, 20);
         GuiKit.Panel(coin, GuiStyle.Warning, 10f);
         card.txtReward = GuiKit.Label(GuiKit.Place(rewardRow.transform, "Amount", 40, 0, w - 90, 40).transform, "Text", "", GuiStyle.BodySize,
             GuiStyle.Warning, bold: true);
 
-        var doubler = GuiKit.Place(t, "Doubler", 20, 220, w - 40, 24);
+        var doubler = GuiKit.Place(t, "Doubler", 20, 194, w - 40, 24);
         card.coinDoublerIcon = doubler.sceneObject;
         card.txtCoinDoublerReward = GuiKit.Label(doubler.transform, "Text", "", GuiStyle.CaptionSize + 2, GuiStyle.Positive, TextAnchor.MiddleCenter, bold: true);
 
-        var multiplier = GuiKit.Place(t, "Multiplier", w - 70, 150, 60, 36);
+        var multiplier = GuiKit.Place(t, "Multiplier", w - 70, 124, 60, 36);
         var multiplierFace = GuiKit.Place(multiplier.transform, "Badge", 0, 0, 60, 36);
         GuiKit.Panel(multiplierFace, GuiStyle.Accent, 18f);
         card.rewardMultiplierText = GuiKit.Label(multiplierFace.transform, "Text", "", GuiStyle.BodySize, GuiStyle.Ink, TextAnchor.MiddleCenter, bold: true);
@@ -66,7 +66,7 @@ public static class ChallengeCardLayout
         card.btnCollect = GuiKit.Button(GuiKit.Place(t, "Collect", 20, ChallengePanelItem.Height - 66, w - 40, 46),
             ChallengeTexts.Game("challenges-collect"), GuiStyle.Accent);
 
-        var burst = GuiKit.Place(t, "Coin Burst", w / 2 - 10, 186, 20, 20);
+        var burst = GuiKit.Place(t, "Coin Burst", w / 2 - 10, 160, 20, 20);
         card.coinExplosion = burst.sceneObject.AddComponent<UICoinsExplosion>();
 
         card.completedBanner.SetActive(false);

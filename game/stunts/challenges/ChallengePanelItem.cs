@@ -16,7 +16,10 @@ namespace Game.Stunts.Challenges;
 /// </summary>
 public class ChallengePanelItem : Component
 {
-    public const float Width = 240f, Height = 330f;
+    public const float Width = 240f, Height = 292f;
+
+    /// <summary>The room the skip or collect button takes at the card's foot; a card that can show neither goes without it.</summary>
+    public const float ButtonRowHeight = 60f;
 
     public Text? txtTitle, txtDescription, txtReward, txtCoinDoublerReward, txtSkipPrice, rewardMultiplierText;
     public Button? btnSkipCoin, btnSkipAd, btnCollect;
@@ -65,6 +68,7 @@ public class ChallengePanelItem : Component
         iconNew?.SetActive(false);
         SetCoinDoublerReward(0);
 
+        FitHeight(isEndScreen || (!challenge.InstanceIsNew && !challenge.InstanceIsTutorial));
         if (isEndScreen)
         {
             btnSkipCoin?.sceneObject.SetActive(false);
@@ -102,6 +106,17 @@ public class ChallengePanelItem : Component
             else onShownCallback?.Invoke();
         }
         skipped = false;
+    }
+
+    // The card keeps its top edge where it was placed and ends under what it can show.
+    private void FitHeight(bool withButtonRow)
+    {
+        if (myRect is null) return;
+        float height = withButtonRow ? Height : Height - ButtonRowHeight;
+        float change = myRect.sizeDelta.Y - height;
+        if (MathF.Abs(change) < 0.5f) return;
+        myRect.sizeDelta = new Vector2(myRect.sizeDelta.X, height);
+        myRect.anchoredPosition += new Vector2(0f, change * (1f - myRect.pivot.Y));
     }
 
     private static void SetText(Text? t, string text)

@@ -361,6 +361,28 @@ public sealed class RunFlowTests : IDisposable
     }
 
     [Fact]
+    public void Walking_the_pause_menu_shows_one_chosen_row_at_a_time()
+    {
+        StartAtMenu(ModeName.Time).Play();
+        ReachDrive();
+        Tap("Escape");
+        world.Host.StepFrames(10);
+        var menu = Find<GameSettingsUI>();
+        // A row looks chosen when its focus frame is lit or when it is filled in the accent colour.
+        static bool LooksChosen(Platform.UI.Selectable row)
+            => row.GetComponentInChildren<FocusFrame>(includeInactive: true)?.GetComponent<Platform.UI.Image>()?.enabled == true
+                || row.GetComponent<Platform.UI.Image>()?.color == GuiStyle.Accent;
+        for (int step = 0; step <= menu.rows.Count; step++)
+        {
+            var selected = Platform.UI.EventSystem.current?.currentSelectedGameObject;
+            var chosen = menu.rows.Where(LooksChosen).ToList();
+            var only = Assert.Single(chosen);
+            Assert.Same(selected, only.sceneObject);
+            Tap("Down Arrow");
+        }
+    }
+
+    [Fact]
     public void A_drive_left_within_a_tenth_of_a_second_never_hears_the_start_button_afterwards()
     {
         StartAtMenu(ModeName.Time).Play();

@@ -199,6 +199,13 @@ public sealed class BriefingScreensTests : IDisposable
         Assert.Equal(shown, ui.timeContainer!.activeSelf);
         if (shown) Assert.Equal(GameTexts.Get("freeroam-fastest-completion") + " 01:02:03.500", ui.timeText!.text);
         Assert.True(ui.PlayShown);
+
+        // The card ends a margin under the last thing it shows, and stays clear of the play button.
+        static float Bottom(Platform.UI.RectTransform rt) => -rt.anchoredPosition.Y + rt.sizeDelta.Y;
+        float content = shown ? Bottom(ui.timeRect!) : Bottom(ui.bodyRect!);
+        Assert.True(ui.bodyText!.preferredHeight <= ui.bodyRect!.sizeDelta.Y + 0.5f, "the description is cut off");
+        Assert.InRange(ui.card!.sizeDelta.Y - content, 16f, 48f);
+        Assert.True(Bottom(ui.card) < 600f, "the card runs into the play button");
     }
 
     private static void Submit(TimedBriefingUI ui)

@@ -218,4 +218,34 @@ public sealed class ChallengeDisplayTests : IDisposable
 
         Assert.All(Cards(m, endScreen: false), c => Assert.False(c.CanSkip));
     }
+
+    [Theory]
+    [InlineData(false, ChallengeDifficulty.Tutorial, false)] // a tutorial card in the briefing has no skip to show
+    [InlineData(false, ChallengeDifficulty.Easy, true)] // an older card offers a skip
+    [InlineData(true, ChallengeDifficulty.Tutorial, true)] // the debrief keeps room for collect
+    public void A_card_keeps_its_top_and_ends_under_what_it_can_show(bool endScreen, ChallengeDifficulty difficulty, bool buttonRow)
+    {
+        Coins.Add(1000);
+        var m = Session(D("a", difficulty), D("b", difficulty), D("c", difficulty));
+        if (endScreen) m.DebugFinishChallenges(1);
+        if (difficulty != ChallengeDifficulty.Tutorial)
+            foreach (var c in m.ActiveChallenges!) c!.InstanceIsNew = false;
+        var cards = Cards(m, endScreen);
+        world.Host.StepFrames(40);
+
+        foreach (var card in cards)
+        {
+            var rt = card.myRect!;
+            float top = rt.anchoredPosition.Y + rt.sizeDelta.Y * (1f - rt.pivot.Y);
+            Assert.Equal(ChallengePanelItem.Height / 2f, top, 1);
+            float bottom = rt.sizeDelta.Y;
+            // Every shown part lies inside the card, and a card without a button row has no room left for one.
+            foreach (var part in new Platform.UI.RectTransform?[] { card.btnSkipCoin?.GetComponent<Platform.UI.RectTransform>(), card.btnCollect?.GetComponent<Platform.UI.RectTransform>() })
+            {
+                if (part is null || !part.sceneObject.activeSelf) continue;
+                Assert.True(-part.anchoredPosition.Y + part.sizeDelta.Y <= bottom, part.sceneObject.name + " hangs out of the card");
+            }
+            Assert.Equal(buttonRow ? ChallengePanelItem.Height : ChallengePanelItem.Height - ChallengePanelItem.ButtonRowHeight, bottom, 1);
+        }
+    }
 }
