@@ -63,6 +63,16 @@ public static class FrameTimeRun
         }
     }
 
+    // Ends a windowed case once it has recorded the steady frames it asked for.
+    private sealed class StopWhenSteady(FrameRecorder recorder, int frames) : IFrameSystem
+    {
+        int IFrameSystem.Order => int.MaxValue;
+        void IFrameSystem.EndOfFrame()
+        {
+            if (recorder.SteadyCount >= frames) WindowHost.QuitRequested = true;
+        }
+    }
+
     /// <summary>One case in this process: builds it, runs it and prints its line.</summary>
     public static int RunCase(string name, bool window, double seconds)
     {
@@ -71,7 +81,10 @@ public static class FrameTimeRun
         // after the menu, the briefing and the countdown, and the menu's level loads only after the start-up screens
         // (which a fast window passes in fewer frames).
         bool fromStart = name is "menu" or "menu-attract" or "intro" or "run";
-        int lead = fromStart ? 900 : 0;
+        // The lead is counted in frames but the screens before play last a set time, so a fast window spends more of it
+        // there: a run at 130 fps reached its drive with a handful of frames left. The window gets room for three times
+        // the lead and stops once it has its steady frames.
+        int lead = fromStart ? (window ? 2700 : 900) : 0;
         var recorder = new FrameRecorder(frames + lead + 8);
         using var spikes = Environment.GetEnvironmentVariable("QUOLT_SPIKES") == "1" ? new SpikeLog(double.TryParse(Environment.GetEnvironmentVariable("QUOLT_SPIKES_CALL_MS"), System.Globalization.CultureInfo.InvariantCulture, out double callMs) ? callMs : 1) : null;
         if (spikes is not null) recorder.Phase = PhaseName;
@@ -122,6 +135,7 @@ public static class FrameTimeRun
                     Opened();
                     FrameSystems.Add(recorder);
                     FrameSystems.Add(recorder.Start);
+                    FrameSystems.Add(new StopWhenSteady(recorder, frames));
                 });
                 if (code != 0) return code;
             }
