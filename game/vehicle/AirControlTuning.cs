@@ -21,12 +21,7 @@ public sealed class AirControlTuning
     /// <summary>The shipped tuning, or the defaults when there is none.</summary>
     public static AirControlTuning Load()
     {
-        var t = Resources.Load<AirControlTuning>(ResourceName);
-        if (t is null)
-        {
-            Log.Once("AirControlTuning.missing", LogLevel.Warning, $"AirControlTuning - no readable '{ResourceName}'; the built-in air control tuning is used.");
-            t = new AirControlTuning();
-        }
+        var t = TuningFile.Load<AirControlTuning>(ResourceName, "air control tuning");
         t.Sanitize();
         return t;
     }
@@ -47,10 +42,5 @@ public sealed class AirControlTuning
         flip.heldTurnGrace = heldTurnGrace;
     }
 
-    private static float NonNegative(float v, float fallback, string name)
-    {
-        if (float.IsFinite(v) && v >= 0f) return v;
-        Log.Warning($"AirControlTuning - {name} must be 0 or more (was {v}); {fallback} used.");
-        return fallback;
-    }
+    private static float NonNegative(float v, float fallback, string name) => TuningFile.NonNegative(nameof(AirControlTuning), v, fallback, name);
 }

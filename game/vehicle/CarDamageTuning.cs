@@ -27,12 +27,7 @@ public sealed class CarDamageTuning
     /// <summary>The shipped tuning, or the defaults when there is none.</summary>
     public static CarDamageTuning Load()
     {
-        var t = Resources.Load<CarDamageTuning>(ResourceName);
-        if (t is null)
-        {
-            Log.Once("CarDamageTuning.missing", LogLevel.Warning, $"CarDamageTuning - no readable '{ResourceName}'; the built-in damage tuning is used.");
-            t = new CarDamageTuning();
-        }
+        var t = TuningFile.Load<CarDamageTuning>(ResourceName, "damage tuning");
         t.Sanitize();
         return t;
     }
@@ -55,10 +50,5 @@ public sealed class CarDamageTuning
         impacts.scrapeSpeed = scrapeSparkSpeed;
     }
 
-    private static float NonNegative(float v, float fallback, string name)
-    {
-        if (float.IsFinite(v) && v >= 0f) return v;
-        Log.Warning($"CarDamageTuning - {name} must be 0 or more (was {v}); {fallback} used.");
-        return fallback;
-    }
+    private static float NonNegative(float v, float fallback, string name) => TuningFile.NonNegative(nameof(CarDamageTuning), v, fallback, name);
 }

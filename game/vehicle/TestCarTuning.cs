@@ -61,12 +61,7 @@ public sealed class TestCarTuning
     /// <summary>The authored tuning, or the defaults when the file is missing or unreadable.</summary>
     public static TestCarTuning Load()
     {
-        var t = Resources.Load<TestCarTuning>(ResourceName);
-        if (t is null)
-        {
-            Log.Once("TestCarTuning.missing", LogLevel.Warning, $"TestCarTuning - no readable '{ResourceName}'; the built-in test car tuning is used.");
-            t = new TestCarTuning();
-        }
+        var t = TuningFile.Load<TestCarTuning>(ResourceName, "test car tuning");
         t.Sanitize();
         return t;
     }
@@ -103,12 +98,7 @@ public sealed class TestCarTuning
         return fallback;
     }
 
-    private static float NonNegative(float v, float fallback, string name)
-    {
-        if (float.IsFinite(v) && v >= 0f) return v;
-        Log.Warning($"TestCarTuning - {name} must be 0 or more (was {v}); {fallback} used.");
-        return fallback;
-    }
+    private static float NonNegative(float v, float fallback, string name) => TuningFile.NonNegative(nameof(TestCarTuning), v, fallback, name);
 
     private static Vector2[] Points(Vector2[]? p, Vector2[] fallback, string name)
     {
