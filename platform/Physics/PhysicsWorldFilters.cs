@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -248,8 +249,50 @@ internal sealed partial class PhysicsWorld
         var cb = ColliderOf(sb.ShapeId);
         if (ca is null || cb is null) return true;
         if (!LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer)) return false;
-        return ignoredPairs.Count == 0 || !ignoredPairs.Contains(PairKey(ca.id, cb.id));
+        if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(ca.id, cb.id))) return false;
+        // The engine asks this filter too before it sweeps a swept body's shape against a shape near its path. A
+        // trigger never takes a swept contact (the contact filter turns it away), and a shape the sweep cannot reach
+        // in this step gives no hit: neither is worth the sweep.
+        if (ba is not null && bb is not null && SweepingNow(world))
+            return !ca.isTrigger && !cb.isTrigger && !SweepCanMiss(sa, sb);
+        return true;
     }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
+    private static extern bool SweepingNow(World world);
+
+    // Room left for the sweep's own tolerance and for rounding, in metres.
+    private const float SweepMargin = 1e-3f;
+
+    /// <summary>
+    /// True when a sweep of one shape against the other over this step is sure to find nothing: one side holds still
+    /// and the box the moving shape can reach in the step (its box now, stretched by its body's travel and by the
+    /// farthest a point of it can turn through) misses the still shape's box. The engine's sweep moves the shapes in
+    /// the same way, so only sweeps that would miss are skipped.
+    /// </summary>
+    internal bool SweepCanMiss(RigidBodyShape a, RigidBodyShape b)
+    {
+        RigidBodyShape mover, still;
+        if (HoldsStill(b.RigidBody)) (mover, still) = (a, b);
+        else if (HoldsStill(a.RigidBody)) (mover, still) = (b, a);
+        else return false;
+        ref var d = ref mover.RigidBody.Data;
+        mover.CalculateBoundingBox(d.Orientation, d.Position, out var box);
+        Vector3 centre = d.Position, min = box.Min, max = box.Max;
+        float reach = Vector3.Max(Vector3.Abs(min - centre), Vector3.Abs(max - centre)).Length();
+        float turn = ((Vector3)d.AngularVelocity).Length() * stepDt * reach + SweepMargin;
+        Vector3 travel = (Vector3)d.Velocity * stepDt;
+        min += Vector3.Min(travel, Vector3.Zero) - new Vector3(turn);
+        max += Vector3.Max(travel, Vector3.Zero) + new Vector3(turn);
+        var other = still.WorldBoundingBox;
+        Vector3 otherMin = other.Min, otherMax = other.Max;
+        return min.X > otherMax.X || min.Y > otherMax.Y || min.Z > otherMax.Z
+            || max.X < otherMin.X || max.Y < otherMin.Y || max.Z < otherMin.Z;
+    }
+
+    // A body the sweep holds in place over the step: fixed, or not moving at all. Its shapes' boxes are where they are.
+    private static bool HoldsStill(RigidBody body)
+        => body.MotionType == MotionType.Static || (body.Data.Velocity == JVector.Zero && body.Data.AngularVelocity == JVector.Zero);
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
