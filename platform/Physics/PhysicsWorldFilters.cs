@@ -265,34 +265,51 @@ internal sealed partial class PhysicsWorld
     private const float SweepMargin = 1e-3f;
 
     /// <summary>
-    /// True when a sweep of one shape against the other over this step is sure to find nothing: one side holds still
-    /// and the box the moving shape can reach in the step (its box now, stretched by its body's travel and by the
-    /// farthest a point of it can turn through) misses the still shape's box. The engine's sweep moves the shapes in
-    /// the same way, so only sweeps that would miss are skipped.
+    /// True when a sweep of the two shapes over this step is sure to find nothing. Seen from the second shape's body,
+    /// the first shape can reach no farther than its box now, stretched by the two bodies' relative travel in the step
+    /// and by the farthest a point of either can turn through. When that box misses the second shape's box, or stays
+    /// clear of the plane of a fixed triangle, no sweep can meet. The engine's sweep moves the shapes in the same way,
+    /// so only sweeps that would miss are skipped.
     /// </summary>
     internal bool SweepCanMiss(RigidBodyShape a, RigidBodyShape b)
     {
-        RigidBodyShape mover, still;
-        if (HoldsStill(b.RigidBody)) (mover, still) = (a, b);
-        else if (HoldsStill(a.RigidBody)) (mover, still) = (b, a);
-        else return false;
-        ref var d = ref mover.RigidBody.Data;
-        mover.CalculateBoundingBox(d.Orientation, d.Position, out var box);
-        Vector3 centre = d.Position, min = box.Min, max = box.Max;
-        float reach = Vector3.Max(Vector3.Abs(min - centre), Vector3.Abs(max - centre)).Length();
-        float turn = ((Vector3)d.AngularVelocity).Length() * stepDt * reach + SweepMargin;
-        Vector3 travel = (Vector3)d.Velocity * stepDt;
-        min += Vector3.Min(travel, Vector3.Zero) - new Vector3(turn);
-        max += Vector3.Max(travel, Vector3.Zero) + new Vector3(turn);
-        var other = still.WorldBoundingBox;
-        Vector3 otherMin = other.Min, otherMax = other.Max;
-        return min.X > otherMax.X || min.Y > otherMax.Y || min.Z > otherMax.Z
-            || max.X < otherMin.X || max.Y < otherMin.Y || max.Z < otherMin.Z;
+        if (a is TriangleShape) (a, b) = (b, a);
+        ref var da = ref a.RigidBody.Data;
+        ref var db = ref b.RigidBody.Data;
+        a.CalculateBoundingBox(da.Orientation, da.Position, out var boxA);
+        Vector3 minA = boxA.Min, maxA = boxA.Max;
+        float turn = ((Vector3)da.AngularVelocity).Length() * Reach(minA, maxA, da.Position);
+        JBoundingBox boxB;
+        if (db.MotionType == MotionType.Static) boxB = b.WorldBoundingBox;
+        else
+        {
+            b.CalculateBoundingBox(db.Orientation, db.Position, out boxB);
+            turn += ((Vector3)db.AngularVelocity).Length() * Reach(boxB.Min, boxB.Max, db.Position);
+        }
+        turn = turn * stepDt + SweepMargin;
+        Vector3 travel = (Vector3)(da.Velocity - db.Velocity) * stepDt;
+        Vector3 minB = boxB.Min, maxB = boxB.Max;
+        Vector3 reachMin = minA + Vector3.Min(travel, Vector3.Zero) - new Vector3(turn);
+        Vector3 reachMax = maxA + Vector3.Max(travel, Vector3.Zero) + new Vector3(turn);
+        if (reachMin.X > maxB.X || reachMin.Y > maxB.Y || reachMin.Z > maxB.Z || reachMax.X < minB.X || reachMax.Y < minB.Y || reachMax.Z < minB.Z)
+            return true;
+        if (b is not TriangleShape triangle || db.MotionType != MotionType.Static) return false;
+        // A sloped face's box is large; its plane is the tighter test. The first box's extent across the plane:
+        triangle.GetWorldVertices(out var t0, out var t1, out var t2);
+        var normal = Vector3.Cross((Vector3)(t1 - t0), (Vector3)(t2 - t0));
+        float length = normal.Length();
+        if (length < 1e-12f) return false;
+        normal /= length;
+        Vector3 centre = (minA + maxA) * 0.5f, half = (maxA - minA) * 0.5f;
+        float across = Vector3.Dot(centre - (Vector3)t0, normal), thick = Vector3.Dot(half, Vector3.Abs(normal));
+        float closing = Vector3.Dot(travel, normal);
+        // Clear above the plane and not coming down far enough, or clear below it and not rising far enough.
+        return across - thick > MathF.Max(0f, -closing) + turn || across + thick < -MathF.Max(0f, closing) - turn;
     }
 
-    // A body the sweep holds in place over the step: fixed, or not moving at all. Its shapes' boxes are where they are.
-    private static bool HoldsStill(RigidBody body)
-        => body.MotionType == MotionType.Static || (body.Data.Velocity == JVector.Zero && body.Data.AngularVelocity == JVector.Zero);
+    // The farthest a point of a box can be from its body's centre, as the engine reckons a shape's reach for its sweep.
+    private static float Reach(Vector3 min, Vector3 max, Vector3 centre)
+        => Vector3.Max(Vector3.Abs(min - centre), Vector3.Abs(max - centre)).Length();
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
