@@ -253,13 +253,34 @@ internal sealed partial class PhysicsWorld
         // The engine asks this filter too before it sweeps a swept body's shape against a shape near its path. A
         // trigger never takes a swept contact (the contact filter turns it away), and a shape the sweep cannot reach
         // in this step gives no hit: neither is worth the sweep.
-        if (ba is not null && bb is not null && SweepingNow(world))
-            return !ca.isTrigger && !cb.isTrigger && !SweepCanMiss(sa, sb);
-        return true;
+        if (ba is null || bb is null || !SweepingNow(world)) return true;
+        sweepsAsked++;
+        if (!ca.isTrigger && !cb.isTrigger && !SweepCanMiss(sa, sb)) return true;
+        sweepsSkipped++;
+        return false;
+    }
+
+    /// <summary>Swept-contact candidates the engine asked about, and how many of them were turned away unswept.</summary>
+    internal long sweepsAsked, sweepsSkipped;
+
+    // Whether the engine is looking for swept contacts just now: it keeps that to itself, so it is read from the
+    // property behind the engine's back. Should an engine update take it away, every candidate is swept as before.
+    private static bool sweepFlagGone;
+
+    private static bool SweepingNow(World world)
+    {
+        if (sweepFlagGone) return false;
+        try { return IsDiscoveringCcdContacts(world); }
+        catch (MissingMethodException)
+        {
+            sweepFlagGone = true;
+            Log.Warning("Physics - the physics engine no longer tells when it sweeps; swept bodies sweep against everything near them.");
+            return false;
+        }
     }
 
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
-    private static extern bool SweepingNow(World world);
+    private static extern bool IsDiscoveringCcdContacts(World world);
 
     // Room left for the sweep's own tolerance and for rounding, in metres.
     private const float SweepMargin = 1e-3f;

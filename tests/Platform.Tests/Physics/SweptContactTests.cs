@@ -67,6 +67,28 @@ public sealed class SweptContactTests : IDisposable
         Assert.True(deepest < 0.05f, $"{approach}: a corner got {deepest:F2} m behind the wall");
     }
 
+    [Fact]
+    public void A_swept_body_far_from_a_wall_and_from_a_trigger_sweeps_against_neither()
+    {
+        Wall(0f);
+        var zone = new SceneObject("Zone");
+        zone.transform.position = new Vector3(0f, 0f, -3f);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.size = new Vector3(4f, 4f, 0.5f);
+        trigger.isTrigger = true;
+        // Sliding along the wall 4.5 m clear of it, and through the trigger's box.
+        var body = PhysicsScenes.Box(new Vector3(-8f, 0f, -3f), 50f, new Vector3(0.3f));
+        body.continuousCollision = true;
+        world.StepFixed(1);
+        body.velocity = new Vector3(20f, 0f, 0f);
+        var physics = PhysicsWorld.Existing!;
+        long asked = physics.sweepsAsked, skipped = physics.sweepsSkipped;
+        world.StepFixed(40);
+        Assert.True(physics.sweepsAsked > asked, "the engine asked about no candidate at all");
+        Assert.Equal(physics.sweepsAsked - asked, physics.sweepsSkipped - skipped);
+        Assert.Equal(-3f, body.position.Z, 3);
+    }
+
     [Theory]
     [InlineData(40f, 0f)]
     [InlineData(40f, 30f)]
