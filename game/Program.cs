@@ -104,11 +104,15 @@ public static class Program
         Core.ServiceSeams.Install();
     }
 
-    // The game's own generic uses the warm-up cannot see: the stunt tables keyed by challenge action.
+    // The game's own generic uses the warm-up cannot see: the stunt tables keyed by challenge action, a dent's list of
+    // contacts and the tutorial's slots read as a list before any level has them.
     private static void WarmGameGenerics()
     {
         var table = new Dictionary<Stunts.ChallengeActionType, int> { [default] = 1 };
         _ = table.TryGetValue(default, out _) && EqualityComparer<Stunts.ChallengeActionType>.Default.Equals(default, default);
+        var dents = new List<Vehicle.VehicleDamage.DentContact> { default };
+        _ = dents[0];
+        _ = ((IReadOnlyList<Stunts.TutorialChallengeSlot>)Array.Empty<Stunts.TutorialChallengeSlot>()).Count;
     }
 
     /// <summary>

@@ -11,8 +11,9 @@ namespace Platform.Hosting;
 /// Readies the game's code ahead of its first call, on a worker thread while the game starts and loads: every plain
 /// method of the given assemblies is prepared once, so a method that has no ahead-of-time compiled code is compiled
 /// there instead of on the main thread in the frame that first calls it (a stunt's first detection, the first crash,
-/// a screen's first text). Generic code is readied for the types the platform itself uses it with (tweens of numbers,
-/// vectors, rotations and colours, sorted hits, big-number arithmetic); a caller adds its own with <c>alsoRun</c>.
+/// a screen's first text), and so is the physics engine's. Generic code is readied for the types the platform itself
+/// uses it with (tweens of numbers, vectors, rotations and colours, sorted hits and contacts, the keys of its sets and
+/// tables, the text layout's lists, big-number arithmetic); a caller adds its own with <c>alsoRun</c>.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -26,13 +27,19 @@ public static class CodeWarmUp
     public static Task Start(Assembly[] assemblies, Action? alsoRun = null)
     {
         prepared = 0;
+        long startedAt = Environment.TickCount64;
         var thread = new TaskCompletionSource();
         var worker = new Thread(() =>
         {
-            foreach (var assembly in assemblies) Prepare(assembly);
+            // The generic uses first: they are few and quick, and a sandbox plays within half a second of starting.
             PrepareGenericUses();
             try { alsoRun?.Invoke(); }
             catch (Exception e) when (e is not OutOfMemoryException) { Log.Once("warm-up-also", LogLevel.Info, "CodeWarmUp - the caller's warm-up stopped: " + e.GetType().Name); }
+            foreach (var assembly in assemblies) Prepare(assembly);
+            // The physics engine's own code that has no ahead-of-time version (its vector-accelerated contact solver)
+            // would otherwise be compiled in the step where the first contact of its kind is made.
+            Prepare(typeof(Jitter2.World).Assembly);
+            Log.Info($"CodeWarmUp - {prepared} methods ready after {Environment.TickCount64 - startedAt} ms");
             thread.SetResult();
         })
         { IsBackground = true, Name = "Code warm-up", Priority = ThreadPriority.BelowNormal };
@@ -53,6 +60,51 @@ public static class CodeWarmUp
         var hits = new List<RaycastHit> { default, default, default };
         hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
         _ = ((Vector3?)null).HasValue | ((Quaternion?)null).HasValue;
+        PrepareType(typeof(Vector3?));
+        PrepareType(typeof(Quaternion?));
+        // Keys whose comparers the runtime makes for the type when a set or table first meets one: the physics world's
+        // body pairs and its engine's contact keys, and the renderer's batch keys (any class in the second place shares
+        // the batches' code).
+        Compare<(ulong, ulong)>((1, 2));
+        Compare(new Jitter2.Dynamics.ArbiterKey(1, 2));
+        Compare<(int, string, int, int)>((1, "", 2, 3));
+        Compare<(int, string, string, bool)>((1, "", "", true));
+        // The engine sorts its contacts each step; the partitioning half of the sort first runs once there are more
+        // than sixteen, a few seconds into play.
+        if (typeof(Jitter2.World).GetNestedType("ContactEntry", BindingFlags.Public | BindingFlags.NonPublic) is { } contact)
+            PrepareClosed("System.Collections.Generic.ArraySortHelper`1", contact);
+        // The interface's text: the layouts' glyph and span lists, and the rich text's colour names looked up by span.
+        foreach (var t in new[] { typeof(List<UI.PlacedGlyph>), typeof(List<UI.RichText.Span>) })
+        {
+            PrepareType(t);
+            RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+        }
+        foreach (var name in new[] { "Platform.UI.RichText+Token", "Platform.UI.TextLayout+Ch" })
+            if (typeof(CodeWarmUp).Assembly.GetType(name) is { } element)
+            {
+                var list = typeof(List<>).MakeGenericType(element);
+                PrepareType(list);
+                RuntimeHelpers.RunClassConstructor(list.TypeHandle);
+            }
+        // A query over an array of pairs of references (the HUD's rows as it is built).
+        foreach (var _ in new (string, string)[] { ("", "") }.Select(static p => p.Item1)) { }
+        var colours = new Dictionary<string, Color> { ["white"] = Color.white }.GetAlternateLookup<ReadOnlySpan<char>>();
+        _ = colours.TryGetValue("white".AsSpan(), out _);
+    }
+
+    // A value's equality and hash through the comparer a hash set or dictionary of its type uses.
+    private static void Compare<T>(T value) =>
+        _ = EqualityComparer<T>.Default.Equals(value, value) && EqualityComparer<T>.Default.GetHashCode(value!) != 0;
+
+    // Prepares a framework generic (named by its full name) closed over the given types; quietly nothing if this
+    // runtime names it otherwise.
+    private static void PrepareClosed(string genericName, params Type[] arguments)
+    {
+        try
+        {
+            if (typeof(object).Assembly.GetType(genericName) is { } open) PrepareType(open.MakeGenericType(arguments));
+        }
+        catch (ArgumentException) { }
     }
 
     /// <summary>Prepares every method a type declares (a closed generic type included); for the worker.</summary>
