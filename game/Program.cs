@@ -95,6 +95,9 @@ public static class Program
         UiSystem.PrepareTextSizes(Core.GuiStyle.ReferenceResolution, Canvas.DefaultMatch, Core.GuiStyle.TypeSizes);
         // The cloud mirror's file is written behind play: a run's start hands it new values several times over.
         Platform.Services.CloudStore.WriteBehind = true;
+        // So are the analytics events (a run's start sends one); the player's tracking switch is read now, not then.
+        Platform.Services.AnalyticsLog.WriteBehind = true;
+        _ = Platform.Services.AnalyticsLog.LimitUserTracking;
         // The game's generated sounds render on a worker thread while the level loads.
         Platform.Audio.AudioEngine.RenderAhead();
         // Menus follow the player's bindings rather than fixed keys.
