@@ -94,6 +94,12 @@ public sealed class SpikeLog : EventListener
         return list;
     }
 
+    /// <summary>Every method compiled on the main thread so far, in order, by its full name.</summary>
+    public IEnumerable<string> AllCompiled()
+    {
+        foreach (var (_, _, fullName) in compiled) yield return fullName;
+    }
+
     /// <summary>Methods compiled on the main thread between two moments (UTC ticks), most first by type.</summary>
     public List<string> CompiledBetween(long fromTicks, long toTicks, bool fullNames = false)
     {

@@ -35,16 +35,24 @@ public static class CodeWarmUp
             PrepareGenericUses();
             try { alsoRun?.Invoke(); }
             catch (Exception e) when (e is not OutOfMemoryException) { Log.Once("warm-up-also", LogLevel.Info, "CodeWarmUp - the caller's warm-up stopped: " + e.GetType().Name); }
+            PreparePhysicsEngine();
             foreach (var assembly in assemblies) Prepare(assembly);
-            // The physics engine's own code that has no ahead-of-time version (its vector-accelerated contact solver)
-            // would otherwise be compiled in the step where the first contact of its kind is made.
-            Prepare(typeof(Jitter2.World).Assembly);
             Log.Info($"CodeWarmUp - {prepared} methods ready after {Environment.TickCount64 - startedAt} ms");
             thread.SetResult();
         })
         { IsBackground = true, Name = "Code warm-up", Priority = ThreadPriority.BelowNormal };
         worker.Start();
         return thread.Task;
+    }
+
+    // The few parts of the physics engine that have no ahead-of-time code, its vector-accelerated contact solver and
+    // swept casts among them: compiled otherwise in the step that makes the first contact or sweep of their kind. (The
+    // rest of the engine is compiled ahead; preparing all of it cost a start-up 0.4 s of processor time.)
+    private static void PreparePhysicsEngine()
+    {
+        var engine = typeof(Jitter2.World).Assembly;
+        foreach (var name in new[] { "Jitter2.Dynamics.ContactData+Contact", "Jitter2.Collision.NarrowPhase", "Jitter2.Collision.MinkowskiDifference", "Jitter2.Collision.Shapes.RigidBodyShape" })
+            if (engine.GetType(name) is { ContainsGenericParameters: false } type) PrepareType(type);
     }
 
     // The platform's own generic code over value types, which no plain method's preparation reaches: each closed type
