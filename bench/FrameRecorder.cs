@@ -276,6 +276,24 @@ public sealed class FrameRecorder : IFrameSystem
     {
         var f = Figures(firstSeconds);
         int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
+        // What the main thread itself ran (its processor time) in the frames of the first seconds of play, against steady
+        // play: unlike the frames' wall time, the machine's other work hardly moves it.
+        int from = Math.Min(steadyStart < 0 ? count : steadyStart, Math.Max(0, count - 1));
+        var steadyRan = ranMs.AsSpan(from, count - from).ToArray();
+        Array.Sort(steadyRan);
+        double ranMedian = Percentile(steadyRan, 0.5);
+        int compiledInPlay = 0;
+        double compileMs = 0;
+        var early = new List<int>();
+        for (int i = firstPlayable + 1; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++)
+        {
+            compiledInPlay += jitted[i];
+            compileMs += jitMs[i];
+            early.Add(i);
+        }
+        var top = early.OrderByDescending(i => ranMs[i]).Take(5).ToList();
+        Console.WriteLine($"{"",-34} main thread ran {ranMedian:F2} ms a steady frame (median); in the first {firstSeconds} s of play it compiled {compiledInPlay} methods ({compileMs:F1} ms), and ran most in " +
+            string.Join(", ", top.Select(i => $"#{i} {ranMs[i]:F2} ms ({ranMs[i] / Math.Max(ranMedian, 1e-3):F1}x)")));
         Console.WriteLine($"{"",-34} compiles and runtime stops in the first {firstSeconds} s of play (play from frame {firstPlayable}):");
         for (int i = firstPlayable + 1; i < count; i++)
         {

@@ -50,10 +50,40 @@ public static class CodeWarmUp
     // rest of the engine is compiled ahead; preparing all of it cost a start-up 0.4 s of processor time.)
     private static void PreparePhysicsEngine()
     {
-        var engine = typeof(Jitter2.World).Assembly;
-        foreach (var name in new[] { "Jitter2.Dynamics.ContactData+Contact", "Jitter2.Collision.NarrowPhase", "Jitter2.Collision.MinkowskiDifference", "Jitter2.Collision.Shapes.RigidBodyShape" })
-            if (engine.GetType(name) is { ContainsGenericParameters: false } type) PrepareType(type);
+        foreach (var type in EngineTypesWithoutAheadCode())
+            if (!type.ContainsGenericParameters) PrepareType(type);
     }
+
+    // Named, not referenced: most are the engine's own inner types.
+    private static readonly string[] EngineTypeNames =
+        { "Jitter2.Dynamics.ContactData+Contact", "Jitter2.Collision.NarrowPhase", "Jitter2.Collision.MinkowskiDifference", "Jitter2.Collision.Shapes.RigidBodyShape" };
+
+    /// <summary>The physics engine's types the warm-up readies by name, and its contact list's element whose sort it
+    /// readies; a name this engine version no longer has is left out.</summary>
+    internal static IEnumerable<Type> EngineTypesWithoutAheadCode()
+    {
+        var engine = typeof(Jitter2.World).Assembly;
+        foreach (var name in EngineTypeNames)
+            if (engine.GetType(name) is { } type) yield return type;
+    }
+
+    /// <summary>Every name the warm-up looks up in the engine and the framework, with whether it was found: a test's
+    /// check that an upgrade has not quietly turned part of the warm-up off.</summary>
+    internal static IEnumerable<(string name, bool found)> NamedLookups()
+    {
+        var engine = typeof(Jitter2.World).Assembly;
+        foreach (var name in EngineTypeNames) yield return (name, engine.GetType(name) is not null);
+        yield return ("Jitter2.World+" + EngineContactEntry, ContactEntryType() is not null);
+        yield return (SortHelperName, typeof(object).Assembly.GetType(SortHelperName) is not null);
+        foreach (var name in TextListElementNames) yield return (name, typeof(CodeWarmUp).Assembly.GetType(name) is not null);
+    }
+
+    private const string EngineContactEntry = "ContactEntry";
+    private const string SortHelperName = "System.Collections.Generic.ArraySortHelper`1";
+    private static readonly string[] TextListElementNames = { "Platform.UI.RichText+Token", "Platform.UI.TextLayout+Ch" };
+
+    private static Type? ContactEntryType() =>
+        typeof(Jitter2.World).GetNestedType(EngineContactEntry, BindingFlags.Public | BindingFlags.NonPublic);
 
     // The platform's own generic code over value types, which no plain method's preparation reaches: each closed type
     // is compiled for its type the first time it runs.
@@ -79,15 +109,14 @@ public static class CodeWarmUp
         Compare<(int, string, string, bool)>((1, "", "", true));
         // The engine sorts its contacts each step; the partitioning half of the sort first runs once there are more
         // than sixteen, a few seconds into play.
-        if (typeof(Jitter2.World).GetNestedType("ContactEntry", BindingFlags.Public | BindingFlags.NonPublic) is { } contact)
-            PrepareClosed("System.Collections.Generic.ArraySortHelper`1", contact);
+        if (ContactEntryType() is { } contact) PrepareClosed(SortHelperName, contact);
         // The interface's text: the layouts' glyph and span lists, and the rich text's colour names looked up by span.
         foreach (var t in new[] { typeof(List<UI.PlacedGlyph>), typeof(List<UI.RichText.Span>) })
         {
             PrepareType(t);
             RuntimeHelpers.RunClassConstructor(t.TypeHandle);
         }
-        foreach (var name in new[] { "Platform.UI.RichText+Token", "Platform.UI.TextLayout+Ch" })
+        foreach (var name in TextListElementNames)
             if (typeof(CodeWarmUp).Assembly.GetType(name) is { } element)
             {
                 var list = typeof(List<>).MakeGenericType(element);
