@@ -105,6 +105,7 @@ public static class CodeWarmUp
         // the batches' code).
         Compare<(ulong, ulong)>((1, 2));
         Compare(new Jitter2.Dynamics.ArbiterKey(1, 2));
+        Compare(default(Jitter2.Unmanaged.JHandle<Jitter2.Dynamics.ContactData>));
         Compare<(int, string, int, int)>((1, "", 2, 3));
         Compare<(int, string, string, bool)>((1, "", "", true));
         // The engine sorts its contacts each step; the partitioning half of the sort first runs once there are more
