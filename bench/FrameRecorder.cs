@@ -31,6 +31,10 @@ public sealed class FrameRecorder : IFrameSystem
     private readonly int[] jitted, collections, steps, frameNo, fonts;
     private int lastFonts;
     private readonly double[] jitMs;
+    // The main thread's own processor time in each frame: a long frame that ran little of its length waited (for the
+    // rasteriser, a lock, the runtime, or a core the system gave to another thread).
+    private readonly double[] ranMs;
+    private long lastThreadCpu;
     private readonly long[] endTicks;
     private readonly string?[] phase;
     private long lastJitted, lastJitTicks;
@@ -76,6 +80,7 @@ public sealed class FrameRecorder : IFrameSystem
         frameNo = new int[capacity];
         fonts = new int[capacity];
         jitMs = new double[capacity];
+        ranMs = new double[capacity];
         endTicks = new long[capacity];
         phase = new string?[capacity];
         swapMs = new double[capacity];
@@ -166,6 +171,7 @@ public sealed class FrameRecorder : IFrameSystem
         long jitCount = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         long jitTicks = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).Ticks;
         int gcCount = GC.CollectionCount(0);
+        long threadCpu = SlowCalls.ThreadCpuTicks();
         if (seen++ >= skip && count < ms.Length)
         {
             if (count == 0) firstGameSeconds = Platform.Scenes.Time.unscaledTimeAsDouble;
@@ -186,6 +192,7 @@ public sealed class FrameRecorder : IFrameSystem
             uiBytes[count] = drew ? bytesAtUi - bytesAtScene : 0;
             jitted[count] = (int)(jitCount - lastJitted);
             jitMs[count] = TimeSpan.FromTicks(jitTicks - lastJitTicks).TotalMilliseconds;
+            ranMs[count] = TimeSpan.FromTicks(threadCpu - lastThreadCpu).TotalMilliseconds;
             collections[count] = gcCount - lastCollections;
             steps[count] = Platform.Hosting.FrameLoop.LastFixedSteps;
             frameNo[count] = Platform.Scenes.Time.frameCount;
@@ -221,6 +228,7 @@ public sealed class FrameRecorder : IFrameSystem
         lastJitted = jitCount;
         lastFonts = Platform.UI.FontLibrary.LoadCount;
         lastJitTicks = jitTicks;
+        lastThreadCpu = threadCpu;
         lastCollections = gcCount;
     }
 
@@ -241,15 +249,63 @@ public sealed class FrameRecorder : IFrameSystem
             if (ms[i] <= limit) continue;
             double rest = Math.Max(0, ms[i] - logicMs[i] - sceneMs[i] - uiMs[i]);
             Console.WriteLine($"{"",-36}#{i,-5} {atSeconds[i],6:F2} s {(i <= firstPlayable ? "load" : "play"),-4} {phase[i],-28} {ms[i],7:F2} ms: " +
-                $"logic {logicMs[i]:F2} ({steps[i]} steps), cameras {sceneMs[i]:F2}, interface {uiMs[i]:F2}, swap and rest {rest:F2}; " +
+                $"logic {logicMs[i]:F2} ({steps[i]} steps), cameras {sceneMs[i]:F2}, interface {uiMs[i]:F2}, swap and rest {rest:F2}; ran {ranMs[i]:F2}; " +
                 $"compiled {jitted[i]} ({jitMs[i]:F2} ms){(collections[i] > 0 ? $", {collections[i]} collection(s) {pauseMs[i]:F2} ms" : "")}{(fonts[i] > 0 ? $", {fonts[i]} font size(s) loaded" : "")}{(bytes[i] > 65536 ? $", {bytes[i] / 1024} KB" : "")}");
             if (compiled is null) continue;
-            foreach (var (what, callMs) in compiled.SlowCallsOf(frameNo[i]).OrderByDescending(x => x.ms).Take(6))
-                Console.WriteLine($"{"",-44}{callMs,7:F2} ms in {what}");
+            foreach (var (what, callMs, ran) in compiled.SlowCallsOf(frameNo[i]).OrderByDescending(x => x.ms).Take(6))
+                Console.WriteLine($"{"",-44}{callMs,7:F2} ms in {what} (ran {ran:F2})");
+            if (i > 0)
+            {
+                var pauses = compiled.PausesBetween(endTicks[i - 1], endTicks[i]);
+                if (pauses.Count > 0)
+                    Console.WriteLine($"{"",-44}{pauses.Sum(p => p.ms),7:F2} ms the runtime held every thread: {string.Join(", ", pauses.Select(p => $"{p.ms:F2} ms (reason {p.reason}{(p.byMain ? ", by this thread" : "")})"))}");
+            }
             if (jitted[i] == 0 || i == 0) continue;
             var names = compiled.CompiledBetween(endTicks[i - 1], endTicks[i]);
             foreach (var g in names.GroupBy(n => n.Contains('.') ? n[..n.IndexOf('.')] : n).OrderByDescending(g => g.Count()).Take(8))
                 Console.WriteLine($"{"",-44}{g.Count(),4} x {g.Key}: {string.Join(", ", g.Select(n => n[(n.IndexOf('.') + 1)..]).Distinct().Take(6))}");
+        }
+    }
+
+    /// <summary>
+    /// Every frame of the first <paramref name="firstSeconds"/> of play in which the main thread compiled or the runtime
+    /// held every thread, whatever the frame's length: what is still met for the first time in play, and the stops
+    /// swapping in recompiled code, even where the machine was fast enough to hide them.
+    /// </summary>
+    public void PrintFirstTimeWork(SpikeLog log, double firstSeconds = 10)
+    {
+        var f = Figures(firstSeconds);
+        int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
+        // What the main thread itself ran (its processor time) in the frames of the first seconds of play, against steady
+        // play: unlike the frames' wall time, the machine's other work hardly moves it.
+        int from = Math.Min(steadyStart < 0 ? count : steadyStart, Math.Max(0, count - 1));
+        var steadyRan = ranMs.AsSpan(from, count - from).ToArray();
+        Array.Sort(steadyRan);
+        double ranMedian = Percentile(steadyRan, 0.5);
+        int compiledInPlay = 0;
+        double compileMs = 0;
+        var early = new List<int>();
+        for (int i = firstPlayable + 1; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++)
+        {
+            compiledInPlay += jitted[i];
+            compileMs += jitMs[i];
+            early.Add(i);
+        }
+        var top = early.OrderByDescending(i => ranMs[i]).Take(5).ToList();
+        Console.WriteLine($"{"",-34} main thread ran {ranMedian:F2} ms a steady frame (median); in the first {firstSeconds} s of play it compiled {compiledInPlay} methods ({compileMs:F1} ms), and ran most in " +
+            string.Join(", ", top.Select(i => $"#{i} {ranMs[i]:F2} ms ({ranMs[i] / Math.Max(ranMedian, 1e-3):F1}x)")));
+        Console.WriteLine($"{"",-34} compiles and runtime stops in the first {firstSeconds} s of play (play from frame {firstPlayable}):");
+        for (int i = firstPlayable + 1; i < count; i++)
+        {
+            if (atSeconds[i] - f.PlayStartSeconds > firstSeconds) break;
+            var pauses = log.PausesBetween(endTicks[i - 1], endTicks[i]);
+            if (jitted[i] == 0 && pauses.Count == 0) continue;
+            double own = logicMs[i] + sceneMs[i] + uiMs[i];
+            Console.WriteLine($"{"",-36}#{i,-5} {atSeconds[i],6:F2} s {phase[i],-28} {ms[i],7:F2} ms (own {own:F2}, ran {ranMs[i]:F2}): compiled {jitted[i]} ({jitMs[i]:F2} ms)" +
+                (pauses.Count > 0 ? $", held {pauses.Sum(p => p.ms):F2} ms in {pauses.Count} stop(s){(pauses.Any(p => p.reason == 1 || p.reason == 6) ? " (a collection)" : "")}" : ""));
+            if (jitted[i] == 0) continue;
+            foreach (var n in log.CompiledBetween(endTicks[i - 1], endTicks[i], fullNames: true).Take(16))
+                Console.WriteLine($"{"",-44}{n}");
         }
     }
 
