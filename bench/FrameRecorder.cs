@@ -37,6 +37,9 @@ public sealed class FrameRecorder : IFrameSystem
     private int lastCollections;
     // What the renderer did in each frame: mesh draw calls and the vertices its batch rebuilds wrote.
     private readonly int[] drawCalls, rebuilt;
+    // What the renderer sent to the card for the first time in each frame: meshes given new buffers, their vertices,
+    // programs and textures made (to tell a frame of first uploads from one the machine's load stretched).
+    private readonly int[] newUploads, newUploadVertices, newPrograms;
     private long frameStart, renderStart, sceneDone, uiDone;
     // The main thread's allocated bytes where its drawing began, the cameras were done and the interface was done:
     // which phase made a frame's garbage.
@@ -81,6 +84,9 @@ public sealed class FrameRecorder : IFrameSystem
         swapMs = new double[capacity];
         drawCalls = new int[capacity];
         rebuilt = new int[capacity];
+        newUploads = new int[capacity];
+        newUploadVertices = new int[capacity];
+        newPrograms = new int[capacity];
         logicBytes = new long[capacity];
         sceneBytes = new long[capacity];
         uiBytes = new long[capacity];
@@ -205,6 +211,9 @@ public sealed class FrameRecorder : IFrameSystem
             var stats = Platform.Rendering.RenderSystem.LastStats;
             drawCalls[count] = drew ? stats.drawCalls : 0;
             rebuilt[count] = drew ? stats.rebuiltVertices : 0;
+            newUploads[count] = drew ? stats.newUploads : 0;
+            newUploadVertices[count] = drew ? stats.newUploadVertices : 0;
+            newPrograms[count] = drew ? stats.programsMade + stats.texturesMade : 0;
             count++;
             if (steadyStart < 0 && count >= SteadyFrom && ReachedSteady())
             {
@@ -242,7 +251,7 @@ public sealed class FrameRecorder : IFrameSystem
             double rest = Math.Max(0, ms[i] - logicMs[i] - sceneMs[i] - uiMs[i]);
             Console.WriteLine($"{"",-36}#{i,-5} {atSeconds[i],6:F2} s {(i <= firstPlayable ? "load" : "play"),-4} {phase[i],-28} {ms[i],7:F2} ms: " +
                 $"logic {logicMs[i]:F2} ({steps[i]} steps), cameras {sceneMs[i]:F2}, interface {uiMs[i]:F2}, swap and rest {rest:F2}; " +
-                $"compiled {jitted[i]} ({jitMs[i]:F2} ms){(collections[i] > 0 ? $", {collections[i]} collection(s) {pauseMs[i]:F2} ms" : "")}{(fonts[i] > 0 ? $", {fonts[i]} font size(s) loaded" : "")}{(bytes[i] > 65536 ? $", {bytes[i] / 1024} KB" : "")}");
+                $"compiled {jitted[i]} ({jitMs[i]:F2} ms){(collections[i] > 0 ? $", {collections[i]} collection(s) {pauseMs[i]:F2} ms" : "")}{(fonts[i] > 0 ? $", {fonts[i]} font size(s) loaded" : "")}{(newUploads[i] > 0 ? $", {newUploads[i]} new mesh(es) sent to the card ({newUploadVertices[i]} vertices)" : "")}{(newPrograms[i] > 0 ? $", {newPrograms[i]} program(s) or texture(s) made" : "")}{(rebuilt[i] > 0 ? $", {rebuilt[i]} batch vertices rebuilt" : "")}{(bytes[i] > 65536 ? $", {bytes[i] / 1024} KB" : "")}");
             if (compiled is null) continue;
             foreach (var (what, callMs) in compiled.SlowCallsOf(frameNo[i]).OrderByDescending(x => x.ms).Take(6))
                 Console.WriteLine($"{"",-44}{callMs,7:F2} ms in {what}");
