@@ -49,14 +49,19 @@ public sealed class FrameRecorder : IFrameSystem
     // frame costs the machine, which swings far less with other work on it than the frame's wall time does.
     private TimeSpan steadyCpuStart, steadyCpuEnd;
 
-    private static unsafe TimeSpan CpuTime()
+    private static unsafe TimeSpan CpuTime(int clock = ProcessCpuClock)
     {
         // Asked of the system directly: the runtime's own process object allocates on every read.
         long* ts = stackalloc long[2];
-        return clock_gettime(ProcessCpuClock, ts) == 0 ? TimeSpan.FromTicks(ts[0] * TimeSpan.TicksPerSecond + ts[1] / 100) : TimeSpan.Zero;
+        return clock_gettime(clock, ts) == 0 ? TimeSpan.FromTicks(ts[0] * TimeSpan.TicksPerSecond + ts[1] / 100) : TimeSpan.Zero;
     }
 
-    private const int ProcessCpuClock = 2;
+    private const int ProcessCpuClock = 2, ThreadCpuClock = 3;
+
+    // The main thread's own processor time in each frame: the work it did, without the time other work on the machine
+    // kept it off a core or it waited for the rasteriser.
+    private readonly double[] threadMs;
+    private TimeSpan lastThreadCpu;
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
     private static extern unsafe int clock_gettime(int clock, long* timespec);
@@ -87,6 +92,7 @@ public sealed class FrameRecorder : IFrameSystem
         newUploads = new int[capacity];
         newUploadVertices = new int[capacity];
         newPrograms = new int[capacity];
+        threadMs = new double[capacity];
         logicBytes = new long[capacity];
         sceneBytes = new long[capacity];
         uiBytes = new long[capacity];
@@ -168,6 +174,7 @@ public sealed class FrameRecorder : IFrameSystem
             Platform.Scenes.SceneManager.sceneLoaded += (_, _) => lastLoadFrame = count;
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread();
+        var threadCpu = CpuTime(ThreadCpuClock);
         long pause = GC.GetTotalPauseDuration().Ticks;
         long jitCount = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         long jitTicks = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).Ticks;
@@ -214,6 +221,7 @@ public sealed class FrameRecorder : IFrameSystem
             newUploads[count] = drew ? stats.newUploads : 0;
             newUploadVertices[count] = drew ? stats.newUploadVertices : 0;
             newPrograms[count] = drew ? stats.programsMade + stats.texturesMade : 0;
+            threadMs[count] = (threadCpu - lastThreadCpu).TotalMilliseconds;
             count++;
             if (steadyStart < 0 && count >= SteadyFrom && ReachedSteady())
             {
@@ -224,6 +232,7 @@ public sealed class FrameRecorder : IFrameSystem
             steadyCpuEnd = CpuTime();
         }
         last = now;
+        lastThreadCpu = threadCpu;
         lastBytes = alloc;
         lastLoadCollections = Platform.Hosting.FrameLoop.LoadCollections;
         lastPauseTicks = pause;
@@ -243,13 +252,39 @@ public sealed class FrameRecorder : IFrameSystem
         var f = Figures(firstSeconds);
         double limit = f.MedianMs * overMedian;
         int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
-        Console.WriteLine($"{"",-34} frames over {overMedian}x the median ({limit:F2} ms) up to {firstSeconds} s into play (play from frame {firstPlayable}):");
+        // The main thread's processor time holds up under other work on the machine far better than wall time does:
+        // QUOLT_SPIKES_BY=cpu lists the frames whose main thread ran over the multiple of its steady median instead.
+        int from = Math.Min(steadyStart < 0 ? count : steadyStart, Math.Max(0, count - 1));
+        var steadyThread = threadMs.AsSpan(from, count - from).ToArray();
+        Array.Sort(steadyThread);
+        double threadMedian = Percentile(steadyThread, 0.5);
+        bool byCpu = Environment.GetEnvironmentVariable("QUOLT_SPIKES_BY") == "cpu";
+        Console.WriteLine(byCpu
+            ? $"{"",-34} frames whose main thread ran over {overMedian}x its steady median ({threadMedian * overMedian:F2} ms) up to {firstSeconds} s into play (play from frame {firstPlayable}):"
+            : $"{"",-34} frames over {overMedian}x the median ({limit:F2} ms) up to {firstSeconds} s into play (play from frame {firstPlayable}):");
+        // What the renderer sent to the card for the first time and rebuilt in every frame of early play (long or not).
+        int sentFrames = 0, sent = 0, rebuiltFrames = 0, made = 0;
+        long sentVertices = 0, rebuiltVertices = 0;
+        for (int i = firstPlayable + 1; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++)
+        {
+            if (newUploads[i] > 0) { sentFrames++; sent += newUploads[i]; sentVertices += newUploadVertices[i]; }
+            if (rebuilt[i] > 0) { rebuiltFrames++; rebuiltVertices += rebuilt[i]; }
+            made += newPrograms[i];
+        }
+        Console.WriteLine($"{"",-36}in play: {sent} new mesh(es) sent to the card in {sentFrames} frame(s) ({sentVertices} vertices), " +
+            $"{rebuiltVertices} batch vertices rebuilt in {rebuiltFrames} frame(s), {made} program(s) or texture(s) made");
+        double worstThread = 0;
+        int worstAt = -1;
+        for (int i = firstPlayable + 1; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++)
+            if (threadMs[i] > worstThread) (worstThread, worstAt) = (threadMs[i], i);
+        Console.WriteLine($"{"",-36}main thread on a core: steady median {threadMedian:F2} ms, first {firstSeconds} s of play worst {worstThread:F2} ms " +
+            $"({(threadMedian > 0 ? worstThread / threadMedian : 0):F1}x, frame #{worstAt} at {(worstAt >= 0 ? atSeconds[worstAt] : 0):F2} s)");
         for (int i = 0; i < count; i++)
         {
             if (atSeconds[i] - f.PlayStartSeconds > firstSeconds) break;
-            if (ms[i] <= limit) continue;
+            if (byCpu ? threadMs[i] <= threadMedian * overMedian : ms[i] <= limit) continue;
             double rest = Math.Max(0, ms[i] - logicMs[i] - sceneMs[i] - uiMs[i]);
-            Console.WriteLine($"{"",-36}#{i,-5} {atSeconds[i],6:F2} s {(i <= firstPlayable ? "load" : "play"),-4} {phase[i],-28} {ms[i],7:F2} ms: " +
+            Console.WriteLine($"{"",-36}#{i,-5} {atSeconds[i],6:F2} s {(i <= firstPlayable ? "load" : "play"),-4} {phase[i],-28} {ms[i],7:F2} ms (main thread on a core {threadMs[i]:F2} ms): " +
                 $"logic {logicMs[i]:F2} ({steps[i]} steps), cameras {sceneMs[i]:F2}, interface {uiMs[i]:F2}, swap and rest {rest:F2}; " +
                 $"compiled {jitted[i]} ({jitMs[i]:F2} ms){(collections[i] > 0 ? $", {collections[i]} collection(s) {pauseMs[i]:F2} ms" : "")}{(fonts[i] > 0 ? $", {fonts[i]} font size(s) loaded" : "")}{(newUploads[i] > 0 ? $", {newUploads[i]} new mesh(es) sent to the card ({newUploadVertices[i]} vertices)" : "")}{(newPrograms[i] > 0 ? $", {newPrograms[i]} program(s) or texture(s) made" : "")}{(rebuilt[i] > 0 ? $", {rebuilt[i]} batch vertices rebuilt" : "")}{(bytes[i] > 65536 ? $", {bytes[i] / 1024} KB" : "")}");
             if (compiled is null) continue;

@@ -166,14 +166,23 @@ public sealed class RenderSystem : IFrameSystem
         // level needs on the card is made then, not in its first frames of play.
         warming = SceneManager.LoadedSinceAsked;
         index.Collect(sceneLoaded: warming);
-        if (watch != 0) SlowCalls.End(watch, "the scene index", "Collect");
+        if (watch != 0 && Stopwatch.GetElapsedTime(watch).TotalMilliseconds > SlowCalls.ThresholdMs)
+            SlowCalls.End(watch, $"the scene index ({index.ItemCount} pieces{(index.WalkedTree ? ", tree walked" : "")}{(index.RebuiltVertices > 0 ? $", {index.RebuiltVertices} vertices rebuilt" : "")})", "Collect");
         watch = SlowCalls.On ? SlowCalls.Begin() : 0;
         SendNewGeometry();
+        if (warming) GatherWarmMaterials();
         if (watch != 0) SlowCalls.End(watch, "new batches and far versions", "Send");
         var (sw, sh) = ScreenSize;
         PlanWindowClear(sw, sh);
         for (int i = 0; i < cameras.Count; i++)
-            if (!windowClear.Hidden(windowViewOf[i])) DrawCamera(cameras[i], sw, sh, cameraShares[i]);
+        {
+            if (windowClear.Hidden(windowViewOf[i])) continue;
+            watch = SlowCalls.On ? SlowCalls.Begin() : 0;
+            int calls = drawCalls;
+            DrawCamera(cameras[i], sw, sh, cameraShares[i]);
+            if (watch != 0 && Stopwatch.GetElapsedTime(watch).TotalMilliseconds > SlowCalls.ThresholdMs)
+                SlowCalls.End(watch, $"the view of '{cameras[i].sceneObject.name}' ({drawCalls - calls} mesh draws)", "Draw");
+        }
         ReleaseUnusedEffectTargets();
         Rlgl.Viewport(0, 0, sw, sh);
         int parts = 0;
@@ -457,7 +466,6 @@ public sealed class RenderSystem : IFrameSystem
             QueueOpaque(mesh, d.material, d.world, d.tint, d.bounds, camPos);
         }
         opaque.AsSpan(0, opaqueCount).Sort(NearFirst);
-        if (warming) GatherWarmMaterials();
         direct.Begin();
         for (int i = 0; i < opaqueCount; i++)
         {
@@ -514,16 +522,32 @@ public sealed class RenderSystem : IFrameSystem
         Rlgl.DisableScissorTest();
     }
 
-    // The materials this view draws with, while warming.
+    // While warming, one material for each program and texture the level draws with, and for the built-in programs,
+    // which things that are switched off at load (a car's lamps, its shield) draw with once they come on.
     private readonly List<Material> warmMaterials = new();
+    private readonly List<Shader> warmPrograms = new();
+    private Material? warmLit, warmUnlit;
 
     private void GatherWarmMaterials()
     {
         warmMaterials.Clear();
-        for (int i = 0; i < opaqueCount; i++)
-            if (!warmMaterials.Contains(opaque[i].material)) warmMaterials.Add(opaque[i].material);
-        foreach (var d in transparent)
-            if (!warmMaterials.Contains(d.material)) warmMaterials.Add(d.material);
+        warmPrograms.Clear();
+        warmLit ??= new Material(Shader.Lit, "Warm-up lit");
+        warmUnlit ??= Shader.Find("Unlit") is { } unlit ? new Material(unlit, "Warm-up unlit") : warmLit;
+        AddWarm(warmLit);
+        AddWarm(warmUnlit);
+        // Everything the level draws, in view or not, so the textures of what the view turns to later are made too.
+        foreach (var b in index.Batches) AddWarm(b.material);
+        foreach (var d in index.draws) AddWarm(d.material);
+    }
+
+    private void AddWarm(Material m)
+    {
+        var program = m.shader.DrawnAs(textured: m.mainTexture is not null);
+        if (m.mainTexture is { } texture) gpu.TextureFor(texture);
+        if (warmPrograms.Contains(program)) return;
+        warmPrograms.Add(program);
+        warmMaterials.Add(m);
     }
 
     // A triangle of no area, with a see-through colour: drawn, it shows nothing, but the card makes ready the program
@@ -876,6 +900,7 @@ public sealed class RenderSystem : IFrameSystem
         }
         Targets.Clear();
         index.Clear();
+        warmLit = warmUnlit = null;
         Camera.ResetAll();
         Shader.ResetAll();
         RenderSettings.Reset();

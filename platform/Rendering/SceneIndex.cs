@@ -158,6 +158,9 @@ internal sealed class SceneIndex
     /// <summary>Vertices written into batches by this frame's rebuilds.</summary>
     public int RebuiltVertices { get; private set; }
 
+    /// <summary>Whether this frame's gathering walked the scene tree (it had changed since the last).</summary>
+    public bool WalkedTree { get; private set; }
+
     /// <summary>Whether this frame's gathering built, rebuilt, folded or let go of a batch.</summary>
     public bool BatchesChanged { get; private set; }
 
@@ -201,7 +204,8 @@ internal sealed class SceneIndex
         frame++;
         RebuiltVertices = 0;
         draws.Clear(); particles.Clear(); trails.Clear(); lines.Clear(); shadows.Clear(); texts.Clear();
-        if (shownVersion != Runtime.TreeVersion)
+        WalkedTree = shownVersion != Runtime.TreeVersion;
+        if (WalkedTree)
         {
             shown.Clear();
             // By index: the scene list is handed out as an interface, whose enumerator would be boxed.
