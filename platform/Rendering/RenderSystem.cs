@@ -560,8 +560,8 @@ public sealed class RenderSystem : IFrameSystem
         triangles = new[] { 0, 1, 2 },
     };
 
-    // In the frame a scene comes in, behind its loading screen: every material the view draws is also drawn see-through
-    // and glowing, and each kind of effect once, all as shapes of no area. The software rasteriser makes the code for
+    // In the frame a scene comes in, behind its loading screen: each program the level draws with is also drawn
+    // see-through and glowing, and each kind of effect once, all as shapes of no area. The software rasteriser makes the code for
     // each program and blending the first time it is drawn with (tens of milliseconds): made now, the first spark,
     // skid or fading panel in play costs no more than any other.
     private void Warm()
