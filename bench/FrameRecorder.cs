@@ -41,6 +41,9 @@ public sealed class FrameRecorder : IFrameSystem
     private int lastCollections;
     // What the renderer did in each frame: mesh draw calls and the vertices its batch rebuilds wrote.
     private readonly int[] drawCalls, rebuilt;
+    // What the renderer sent to the card for the first time in each frame: meshes given new buffers, their vertices,
+    // programs and textures made (to tell a frame of first uploads from one the machine's load stretched).
+    private readonly int[] newUploads, newUploadVertices, newPrograms;
     private long frameStart, renderStart, sceneDone, uiDone;
     // The main thread's allocated bytes where its drawing began, the cameras were done and the interface was done:
     // which phase made a frame's garbage.
@@ -50,14 +53,15 @@ public sealed class FrameRecorder : IFrameSystem
     // frame costs the machine, which swings far less with other work on it than the frame's wall time does.
     private TimeSpan steadyCpuStart, steadyCpuEnd;
 
-    private static unsafe TimeSpan CpuTime()
+    private static unsafe TimeSpan CpuTime(int clock = ProcessCpuClock)
     {
         // Asked of the system directly: the runtime's own process object allocates on every read.
         long* ts = stackalloc long[2];
-        return clock_gettime(ProcessCpuClock, ts) == 0 ? TimeSpan.FromTicks(ts[0] * TimeSpan.TicksPerSecond + ts[1] / 100) : TimeSpan.Zero;
+        return clock_gettime(clock, ts) == 0 ? TimeSpan.FromTicks(ts[0] * TimeSpan.TicksPerSecond + ts[1] / 100) : TimeSpan.Zero;
     }
 
     private const int ProcessCpuClock = 2;
+
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
     private static extern unsafe int clock_gettime(int clock, long* timespec);
@@ -86,6 +90,9 @@ public sealed class FrameRecorder : IFrameSystem
         swapMs = new double[capacity];
         drawCalls = new int[capacity];
         rebuilt = new int[capacity];
+        newUploads = new int[capacity];
+        newUploadVertices = new int[capacity];
+        newPrograms = new int[capacity];
         logicBytes = new long[capacity];
         sceneBytes = new long[capacity];
         uiBytes = new long[capacity];
@@ -212,6 +219,9 @@ public sealed class FrameRecorder : IFrameSystem
             var stats = Platform.Rendering.RenderSystem.LastStats;
             drawCalls[count] = drew ? stats.drawCalls : 0;
             rebuilt[count] = drew ? stats.rebuiltVertices : 0;
+            newUploads[count] = drew ? stats.newUploads : 0;
+            newUploadVertices[count] = drew ? stats.newUploadVertices : 0;
+            newPrograms[count] = drew ? stats.programsMade + stats.texturesMade : 0;
             count++;
             if (steadyStart < 0 && count >= SteadyFrom && ReachedSteady())
             {
@@ -222,13 +232,13 @@ public sealed class FrameRecorder : IFrameSystem
             steadyCpuEnd = CpuTime();
         }
         last = now;
+        lastThreadCpu = threadCpu;
         lastBytes = alloc;
         lastLoadCollections = Platform.Hosting.FrameLoop.LoadCollections;
         lastPauseTicks = pause;
         lastJitted = jitCount;
         lastFonts = Platform.UI.FontLibrary.LoadCount;
         lastJitTicks = jitTicks;
-        lastThreadCpu = threadCpu;
         lastCollections = gcCount;
     }
 
@@ -242,15 +252,41 @@ public sealed class FrameRecorder : IFrameSystem
         var f = Figures(firstSeconds);
         double limit = f.MedianMs * overMedian;
         int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
-        Console.WriteLine($"{"",-34} frames over {overMedian}x the median ({limit:F2} ms) up to {firstSeconds} s into play (play from frame {firstPlayable}):");
+        // The main thread's processor time holds up under other work on the machine far better than wall time does:
+        // QUOLT_SPIKES_BY=cpu lists the frames whose main thread ran over the multiple of its steady median instead.
+        int from = Math.Min(steadyStart < 0 ? count : steadyStart, Math.Max(0, count - 1));
+        var steadyThread = ranMs.AsSpan(from, count - from).ToArray();
+        Array.Sort(steadyThread);
+        double threadMedian = Percentile(steadyThread, 0.5);
+        bool byCpu = Environment.GetEnvironmentVariable("QUOLT_SPIKES_BY") == "cpu";
+        Console.WriteLine(byCpu
+            ? $"{"",-34} frames whose main thread ran over {overMedian}x its steady median ({threadMedian * overMedian:F2} ms) up to {firstSeconds} s into play (play from frame {firstPlayable}):"
+            : $"{"",-34} frames over {overMedian}x the median ({limit:F2} ms) up to {firstSeconds} s into play (play from frame {firstPlayable}):");
+        // What the renderer sent to the card for the first time and rebuilt in every frame of early play (long or not).
+        int sentFrames = 0, sent = 0, rebuiltFrames = 0, made = 0;
+        long sentVertices = 0, rebuiltVertices = 0;
+        for (int i = firstPlayable + 1; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++)
+        {
+            if (newUploads[i] > 0) { sentFrames++; sent += newUploads[i]; sentVertices += newUploadVertices[i]; }
+            if (rebuilt[i] > 0) { rebuiltFrames++; rebuiltVertices += rebuilt[i]; }
+            made += newPrograms[i];
+        }
+        Console.WriteLine($"{"",-36}in play: {sent} new mesh(es) sent to the card in {sentFrames} frame(s) ({sentVertices} vertices), " +
+            $"{rebuiltVertices} batch vertices rebuilt in {rebuiltFrames} frame(s), {made} program(s) or texture(s) made");
+        double worstThread = 0;
+        int worstAt = -1;
+        for (int i = firstPlayable + 1; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++)
+            if (ranMs[i] > worstThread) (worstThread, worstAt) = (ranMs[i], i);
+        Console.WriteLine($"{"",-36}main thread on a core: steady median {threadMedian:F2} ms, first {firstSeconds} s of play worst {worstThread:F2} ms " +
+            $"({(threadMedian > 0 ? worstThread / threadMedian : 0):F1}x, frame #{worstAt} at {(worstAt >= 0 ? atSeconds[worstAt] : 0):F2} s)");
         for (int i = 0; i < count; i++)
         {
             if (atSeconds[i] - f.PlayStartSeconds > firstSeconds) break;
-            if (ms[i] <= limit) continue;
+            if (byCpu ? ranMs[i] <= threadMedian * overMedian : ms[i] <= limit) continue;
             double rest = Math.Max(0, ms[i] - logicMs[i] - sceneMs[i] - uiMs[i]);
-            Console.WriteLine($"{"",-36}#{i,-5} {atSeconds[i],6:F2} s {(i <= firstPlayable ? "load" : "play"),-4} {phase[i],-28} {ms[i],7:F2} ms: " +
-                $"logic {logicMs[i]:F2} ({steps[i]} steps), cameras {sceneMs[i]:F2}, interface {uiMs[i]:F2}, swap and rest {rest:F2}; ran {ranMs[i]:F2}; " +
-                $"compiled {jitted[i]} ({jitMs[i]:F2} ms){(collections[i] > 0 ? $", {collections[i]} collection(s) {pauseMs[i]:F2} ms" : "")}{(fonts[i] > 0 ? $", {fonts[i]} font size(s) loaded" : "")}{(bytes[i] > 65536 ? $", {bytes[i] / 1024} KB" : "")}");
+            Console.WriteLine($"{"",-36}#{i,-5} {atSeconds[i],6:F2} s {(i <= firstPlayable ? "load" : "play"),-4} {phase[i],-28} {ms[i],7:F2} ms (main thread on a core {ranMs[i]:F2} ms): " +
+                $"logic {logicMs[i]:F2} ({steps[i]} steps), cameras {sceneMs[i]:F2}, interface {uiMs[i]:F2}, swap and rest {rest:F2}; " +
+                $"compiled {jitted[i]} ({jitMs[i]:F2} ms){(collections[i] > 0 ? $", {collections[i]} collection(s) {pauseMs[i]:F2} ms" : "")}{(fonts[i] > 0 ? $", {fonts[i]} font size(s) loaded" : "")}{(newUploads[i] > 0 ? $", {newUploads[i]} new mesh(es) sent to the card ({newUploadVertices[i]} vertices)" : "")}{(newPrograms[i] > 0 ? $", {newPrograms[i]} program(s) or texture(s) made" : "")}{(rebuilt[i] > 0 ? $", {rebuilt[i]} batch vertices rebuilt" : "")}{(bytes[i] > 65536 ? $", {bytes[i] / 1024} KB" : "")}");
             if (compiled is null) continue;
             foreach (var (what, callMs, ran) in compiled.SlowCallsOf(frameNo[i]).OrderByDescending(x => x.ms).Take(6))
                 Console.WriteLine($"{"",-44}{callMs,7:F2} ms in {what} (ran {ran:F2})");

@@ -27,6 +27,8 @@ public sealed class SpikeLog : EventListener
             {
                 Platform.UI.Text t => $"Text \"{(t.text.Length > 24 ? t.text[..24] + "..." : t.text)}\" at {t.fontSize} on '{t.sceneObject.name}'",
                 Platform.Scenes.Component c => c.GetType().Name + " on '" + c.sceneObject.name + "'",
+                // The renderer names its own slow work (a draw, the sky, an effect pass) in words.
+                string what => what,
                 _ => on.GetType().Name,
             };
             slow.Add((Platform.Scenes.Time.frameCount, hook + " of " + name, ms, ran));
