@@ -94,6 +94,17 @@ public static class CodeWarmUp
             PrepareType(typeof(Tweener<>).MakeGenericType(t));
             PrepareType(typeof(TweenPlugin<>).MakeGenericType(t));
         }
+        // A tween tells its plugin its ends once, through the plugin's own class. For the plain number, vector and colour
+        // plugins that is the base's empty step, and preparing the base type left it to be compiled again on the main
+        // thread by the first tween of each kind (a menu's fade, the run's first counting score); one call here does not.
+        StartPlugin(new FloatPlugin());
+        StartPlugin(new IntPlugin());
+        StartPlugin(new Vector2Plugin());
+        StartPlugin(new Vector3Plugin());
+        StartPlugin(new Vector4Plugin());
+        StartPlugin(new ColorPlugin());
+        StartPlugin(new AlphaPlugin());
+        StartPlugin(new QuaternionPlugin());
         PrepareType(typeof(UInt128));
         var hits = new List<RaycastHit> { default, default, default };
         hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
@@ -129,6 +140,10 @@ public static class CodeWarmUp
         var colours = new Dictionary<string, Color> { ["white"] = Color.white }.GetAlternateLookup<ReadOnlySpan<char>>();
         _ = colours.TryGetValue("white".AsSpan(), out _);
     }
+
+    // Only for plugins that keep the base's start step, which reads nothing of the tweener.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void StartPlugin<T>(TweenPlugin<T> plugin) => plugin.Prepare(null!, default!, default!);
 
     // A value's equality and hash through the comparer a hash set or dictionary of its type uses.
     private static void Compare<T>(T value) =>
