@@ -75,11 +75,12 @@ public static class CodeWarmUp
         foreach (var name in EngineTypeNames) yield return (name, engine.GetType(name) is not null);
         yield return ("Jitter2.World+" + EngineContactEntry, ContactEntryType() is not null);
         yield return (SortHelperName, typeof(object).Assembly.GetType(SortHelperName) is not null);
-        foreach (var name in TextListElementNames) yield return (name, typeof(CodeWarmUp).Assembly.GetType(name) is not null);
+        foreach (var name in TextListElementNames.Append(OpaqueDrawName)) yield return (name, typeof(CodeWarmUp).Assembly.GetType(name) is not null);
     }
 
     private const string EngineContactEntry = "ContactEntry";
     private const string SortHelperName = "System.Collections.Generic.ArraySortHelper`1";
+    private const string OpaqueDrawName = "Platform.Rendering.RenderSystem+OpaqueDraw";
     private static readonly string[] TextListElementNames = { "Platform.UI.RichText+Token", "Platform.UI.TextLayout+Ch" };
 
     private static Type? ContactEntryType() =>
@@ -122,6 +123,9 @@ public static class CodeWarmUp
         // The engine sorts its contacts each step; the partitioning half of the sort first runs once there are more
         // than sixteen, a few seconds into play.
         if (ContactEntryType() is { } contact) PrepareClosed(SortHelperName, contact);
+        // So does the renderer its solid draws, nearest first, each view; the same half first runs when a view has more
+        // than sixteen of them, which the menu's gifts and a car's first crash bring a few seconds in.
+        if (typeof(CodeWarmUp).Assembly.GetType(OpaqueDrawName) is { } draw) PrepareClosed(SortHelperName, draw);
         // The interface's text: the layouts' glyph and span lists, and the rich text's colour names looked up by span.
         foreach (var t in new[] { typeof(List<UI.PlacedGlyph>), typeof(List<UI.RichText.Span>) })
         {
