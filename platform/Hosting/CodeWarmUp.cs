@@ -123,6 +123,21 @@ public static class CodeWarmUp
         // The engine sorts its contacts each step; the partitioning half of the sort first runs once there are more
         // than sixteen, a few seconds into play.
         if (ContactEntryType() is { } contact) PrepareClosed(SortHelperName, contact);
+        // The physics world tells its contacts and triggers in the order of their pair keys, copied out of its tables
+        // and sorted; with more than sixteen pairs (four cars meeting, a few seconds in) the sort first partitions. A
+        // contact's list of points is made with the first contact.
+        var pairKeys = new List<long>();
+        var contacts = new Dictionary<long, object>();
+        var triggers = new Dictionary<long, (object, object)>();
+        for (long key = 40; key > 0; key--)
+        {
+            contacts[key] = contacts;
+            triggers[key] = (contacts, contacts);
+        }
+        pairKeys.AddRange(contacts.Keys);
+        pairKeys.AddRange(triggers.Keys);
+        pairKeys.Sort();
+        RuntimeHelpers.RunClassConstructor(typeof(List<(Vector3, Vector3, float, float)>).TypeHandle);
         // So does the renderer its solid draws, nearest first, each view; the same half first runs when a view has more
         // than sixteen of them, which the menu's gifts and a car's first crash bring a few seconds in.
         if (typeof(CodeWarmUp).Assembly.GetType(OpaqueDrawName) is { } draw) PrepareClosed(SortHelperName, draw);
