@@ -247,8 +247,10 @@ public sealed class NextTargetWidgetUI : Component
         var fill = GuiKit.Place(frame.transform, "Fill", 4, 4, w - 8, 36);
         GuiKit.Panel(fill, GuiStyle.Accent, GuiStyle.RowRadius - 4);
         widget.progressBar = fill;
+        // The numbers lie half over the orange fill and half over the empty frame, and the points are red: a dark
+        // outline keeps them readable on both.
         widget.amountText = GuiKit.Label(GuiKit.Place(frame.transform, "Amount", 14, 0, w - 28, 44).transform, "Text", "", GuiStyle.BodySize, GuiStyle.Ink,
-            TextAnchor.MiddleCenter, bold: true, shadow: true);
+            TextAnchor.MiddleCenter, bold: true, shadow: true, outline: true);
         return widget;
     }
 }
