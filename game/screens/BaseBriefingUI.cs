@@ -20,6 +20,8 @@ public class BaseBriefingUI : GuiState
     public Button? nextButton;
     public Text? playButtonText;
     public Text? nextButtonText;
+    /// <summary>The line under the buttons that names the keys of this showing: play and back, or collect and go on.</summary>
+    public LocalizedTextView? prompts;
     public int amountBeforeRandomPlayButton = 10;
     public bool isDebrief;
     public bool playButtonPressed;
@@ -32,9 +34,14 @@ public class BaseBriefingUI : GuiState
     {
         isDebrief = false;
         SetPlayCaption();
+        prompts?.SetKey("briefing-prompts");
     }
 
-    public virtual void SetupDebrief() => isDebrief = true;
+    public virtual void SetupDebrief()
+    {
+        isDebrief = true;
+        prompts?.SetKey("debrief-prompts");
+    }
 
     protected override void OnActivate()
     {
@@ -91,5 +98,17 @@ public class BaseBriefingUI : GuiState
         var rt = GuiKit.Place(parent, name, x, 612, 300, GuiStyle.ButtonHeight + 6);
         var button = GuiKit.Button(rt, "", color, GuiStyle.HeadingSize);
         return (button, rt.transform.Find("Caption")!.GetComponent<Text>()!);
+    }
+
+    /// <summary>The prompt line under the bottom button; its text follows the input device in use.</summary>
+    protected static LocalizedTextView Prompts(Transform parent)
+    {
+        var rt = GuiKit.Place(parent, "Prompts", GuiStyle.Margin, 682, 1280 - 2 * GuiStyle.Margin, 30);
+        var label = GuiKit.Label(rt.transform, "Text", "", GuiStyle.SmallSize, GuiStyle.Ink, TextAnchor.MiddleCenter, shadow: true);
+        var view = label.sceneObject.AddComponent<LocalizedTextView>();
+        view.key = "briefing-prompts";
+        view.replaceActionsWithButtons = true;
+        label.sceneObject.AddComponent<LocalizedFontLabel>();
+        return view;
     }
 }

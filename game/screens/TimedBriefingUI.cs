@@ -256,6 +256,7 @@ public sealed class TimedBriefingUI : BaseBriefingUI
         (ui.playButton, ui.playButtonText) = BottomButton(r, "Play", 490, GuiStyle.Accent);
         (ui.nextButton, ui.nextButtonText) = BottomButton(r, "Next", 490, GuiStyle.Accent);
         ui.nextButton.sceneObject.SetActive(false);
+        ui.prompts = Prompts(r);
         ui.selectOnControllerInput = ui.playButton.sceneObject;
         root.sceneObject.SetActive(false);
         return ui;
