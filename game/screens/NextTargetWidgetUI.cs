@@ -239,7 +239,7 @@ public sealed class NextTargetWidgetUI : Component
     /// <summary>The bar as drawn: a frame, the fill growing from the left, the caption above and the numbers inside.</summary>
     public static NextTargetWidgetUI Build(Transform parent, float x, float y, float w)
     {
-        var root = GuiKit.Place(parent, "Next Target", x, y, w, 74);
+        var root = GuiKit.PlaceOnScreen(parent, "Next Target", x, y, w, 74, bottomFrom: GuiKit.NoBottomRow);
         var widget = root.sceneObject.AddComponent<NextTargetWidgetUI>();
         widget.infoText = GuiKit.Label(GuiKit.Place(root.transform, "Caption", 4, 0, w - 8, 26).transform, "Text", "", GuiStyle.SmallSize, GuiStyle.Muted, bold: true);
         var frame = GuiKit.Place(root.transform, "Frame", 0, 30, w, 44);

@@ -16,8 +16,6 @@ public sealed class LocalizedTextView : LocalizedView
 
     public override void SetText(string translatedText)
     {
-        // A key set before the label first showed is written at once.
-        textField ??= GetComponent<Text>();
         if (textField is null)
         {
             Log.Info("Can't set text of localization view as the Text component is not available.");
