@@ -1,27 +1,75 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Platform.Scenes;
 
 /// <summary>
 /// A watch on the frame's calls into game code, for finding what makes a frame long: every component hook, frame
 /// system phase and coroutine step that takes longer than <see cref="ThresholdMs"/> is handed to
-/// <see cref="Report"/> with what it was and how long it took. Off (a threshold of zero) unless a tool turns it on.
+/// <see cref="Report"/> with what it was, how long it took and how much of that the calling thread itself ran (the
+/// rest it waited: for a lock, the driver, the runtime, or for the system to give it a core back). Off (a threshold of
+/// zero) unless a tool turns it on.
 /// </summary>
 public static class SlowCalls
 {
     /// <summary>Calls at or under this many milliseconds are not reported; zero or less switches the watch off.</summary>
     public static double ThresholdMs { get; set; }
 
-    /// <summary>Told of each slow call: the object or type it ran on, the hook, and its milliseconds.</summary>
-    public static Action<object, string, double>? Report { get; set; }
+    /// <summary>Told of each slow call: the object or type it ran on, the hook, its milliseconds and the milliseconds of
+    /// processor time the thread spent in it.</summary>
+    public static Action<object, string, double, double>? Report { get; set; }
 
     internal static bool On => ThresholdMs > 0;
 
-    internal static long Begin() => Stopwatch.GetTimestamp();
+    // Nested calls (a component's hook inside a system's phase) each keep their own start: the clock's stamp and the
+    // thread's processor time then. A call that threw past its end is dropped when an outer call ends.
+    [ThreadStatic] private static (long stamp, long cpu)[]? starts;
+    [ThreadStatic] private static int depth;
+
+    internal static long Begin()
+    {
+        var open = starts ??= new (long, long)[64];
+        long stamp = Stopwatch.GetTimestamp();
+        if (depth == open.Length) depth--;
+        open[depth++] = (stamp, ThreadCpuTicks());
+        return stamp;
+    }
+
+    /// <summary>Reports the part of a call since <paramref name="start"/> and starts timing the next part.</summary>
+    internal static long Lap(long start, object on, string part)
+    {
+        End(start, on, part);
+        return Begin();
+    }
 
     internal static void End(long start, object on, string hook)
     {
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        if (ms > ThresholdMs) Report?.Invoke(on, hook, ms);
+        long cpu = 0;
+        var open = starts;
+        if (open is not null)
+            for (int i = depth - 1; i >= 0; i--)
+                if (open[i].stamp == start)
+                {
+                    cpu = open[i].cpu;
+                    depth = i;
+                    break;
+                }
+        if (ms <= ThresholdMs) return;
+        double ran = cpu == 0 ? ms : TimeSpan.FromTicks(ThreadCpuTicks() - cpu).TotalMilliseconds;
+        Report?.Invoke(on, hook, ms, ran);
     }
+
+    /// <summary>The calling thread's processor time so far, in ticks (zero where the system cannot tell).</summary>
+    public static unsafe long ThreadCpuTicks()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        long* ts = stackalloc long[2];
+        return clock_gettime(ThreadCpuClock, ts) == 0 ? ts[0] * TimeSpan.TicksPerSecond + ts[1] / 100 : 0;
+    }
+
+    private const int ThreadCpuClock = 3;
+
+    [DllImport("libc", SetLastError = false)]
+    private static extern unsafe int clock_gettime(int clock, long* timespec);
 }
