@@ -33,9 +33,16 @@ public static class GuiKit
     /// at the bottom of a taller screen and on a shorter one.
     /// </summary>
     public static RectTransform PlaceOnScreen(Transform parent, string name, float x, float y, float w, float h, float bottomFrom = 540f)
+        => PlaceOnScreen(parent, name, x, y, w, h, GuiStyle.ReferenceResolution, bottomFrom);
+
+    /// <summary>
+    /// The same inside a parent that stretches with the screen and is laid out at <paramref name="laidOutAt"/> units
+    /// (a bar across the top, say).
+    /// </summary>
+    public static RectTransform PlaceOnScreen(Transform parent, string name, float x, float y, float w, float h, Vector2 laidOutAt, float bottomFrom = 540f)
     {
         var rt = Place(parent, name, x, y, w, h);
-        var screen = GuiStyle.ReferenceResolution;
+        var screen = laidOutAt;
         float ax0, ax1, ay0, ay1;
         // Only a box that hugs a side keeps to it: rows of buttons and panels in between move as one with the centre.
         const float hug = 64f;

@@ -67,16 +67,19 @@ public sealed class ScreenShapeTests : IDisposable
     [InlineData(960, 720)]
     [InlineData(1920, 1200)]
     [InlineData(2560, 1080)]
-    public void The_menu_and_the_results_keep_every_panel_on_screen(int width, int height)
+    public void The_menu_the_briefing_and_the_results_keep_every_panel_on_screen(int width, int height)
     {
         UiScreen.HeadlessSize = new Vector2(width, height);
         var menu = MenuUILayout.Create(GuiKit.Canvas("Menu").transform);
         menu.sceneObject.SetActive(true);
         var score = ScoreUI.Build(GuiKit.Canvas("Score").transform);
         score.sceneObject.SetActive(true);
+        var briefing = TimedBriefingUI.Build(GuiKit.Canvas("Briefing").transform, "Briefing");
+        briefing.sceneObject.SetActive(true);
         world.Host.Step();
         // The mode note waits above the top edge until it drops in; the coin burst is an empty stage.
         AllOnScreen(menu.transform, "ModeInfoPopup", "CoinBurst");
         AllOnScreen(score.transform);
+        AllOnScreen(briefing.transform);
     }
 }
