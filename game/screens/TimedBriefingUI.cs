@@ -239,16 +239,18 @@ public sealed class TimedBriefingUI : BaseBriefingUI
         scrim.color = GuiStyle.Scrim.WithAlpha(0.45f);
         scrim.raycastTarget = false;
 
-        // The bar spans the screen's width whatever its shape: the level keeps to its left end, the coins to its right.
+        // The bar spans the screen's width whatever its shape: the level keeps to its left end, the tally to its right.
         var barSize = new Vector2(1280 - 56, 64);
         var bar = GuiKit.PlaceOnScreen(r, "Top Bar", 28, 24, barSize.X, barSize.Y);
         GuiKit.Panel(bar, GuiStyle.Panel.WithAlpha(0.92f), GuiStyle.RowRadius, shadow: true);
         ui.difficultyInfoTxt = GuiKit.Label(GuiKit.PlaceOnScreen(bar.transform, "Level", 24, 0, 620, 64, barSize).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Ink, bold: true);
-        var done = GuiKit.PlaceOnScreen(bar.transform, "Completed", 660, 12, 250, 40, barSize);
+        // The completed count and the coins go together at the right end.
+        var tally = GuiKit.PlaceOnScreen(bar.transform, "Tally", 660, 0, barSize.X - 660, 64, barSize);
+        var done = GuiKit.Place(tally.transform, "Completed", 0, 12, 250, 40);
         GuiKit.Label(done.transform, "Caption", GameTexts.Get("briefing-completed"), GuiStyle.SmallSize, GuiStyle.Muted);
         ui.completedInfoTxt = GuiKit.Label(GuiKit.Place(done.transform, "Count", 150, 0, 100, 40).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Positive,
             TextAnchor.MiddleRight, bold: true);
-        var wallet = GuiKit.PlaceOnScreen(bar.transform, "Wallet", barSize.X - 230, 0, 230, 64, barSize);
+        var wallet = GuiKit.Place(tally.transform, "Wallet", barSize.X - 660 - 230, 0, 230, 64);
         var coin = GuiKit.Place(wallet.transform, "Coin", 0, 18, 28, 28);
         GuiKit.Panel(coin, GuiStyle.Warning, 14f);
         ui.inventoryCoinTarget = coin;
