@@ -141,6 +141,10 @@ public static class FrameTimeRun
                 var options = new HostOptions { Width = 1280, Height = 720, TargetFps = 0, Frames = frames + lead + 3 };
                 // QUOLT_SCREENSHOT=FILE saves the run's last frame, to compare what two builds draw.
                 options.Screenshot = Environment.GetEnvironmentVariable("QUOLT_SCREENSHOT") is { Length: > 0 } shot ? shot : null;
+                // QUOLT_FIXED_DT=1 moves game time on by 1/60 s a frame, so two builds compared one after the other draw
+                // the same frames (on the real clock a faster build has driven further and sees other things: the sandboxes'
+                // draw calls moved by a third between two runs of one build).
+                if (Environment.GetEnvironmentVariable("QUOLT_FIXED_DT") == "1") options.FixedFrameTime = 1f / 60f;
                 // Host flags to try a drawing choice against the default, e.g. QUOLT_HOST_FLAGS=smooth-edges.
                 foreach (var flag in (Environment.GetEnvironmentVariable("QUOLT_HOST_FLAGS") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries))
                     options.Flags.Add(flag);

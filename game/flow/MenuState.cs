@@ -68,6 +68,7 @@ public sealed class MenuState : StateWithData<MenuState.Data>
         {
             car ??= Vehicle.Car.Instance is { } manager ? new CarManagerRoster(manager) : null;
             mainUI.SetReferences(menuCar, car, cameras);
+            mainUI.confirmWidget = confirmWidget;
             mainUI.UpdateStartButtonText((ModeName)PlayerData.SelectedMode);
             mainUI.SetActive(true);
         }

@@ -20,6 +20,8 @@ public class BaseBriefingUI : GuiState
     public Button? nextButton;
     public Text? playButtonText;
     public Text? nextButtonText;
+    /// <summary>The line under the buttons that names the keys of this showing: play and back, or collect and go on.</summary>
+    public LocalizedTextView? prompts;
     public int amountBeforeRandomPlayButton = 10;
     public bool isDebrief;
     public bool playButtonPressed;
@@ -32,9 +34,22 @@ public class BaseBriefingUI : GuiState
     {
         isDebrief = false;
         SetPlayCaption();
+        SetPrompts("briefing-prompts");
     }
 
-    public virtual void SetupDebrief() => isDebrief = true;
+    public virtual void SetupDebrief()
+    {
+        isDebrief = true;
+        SetPrompts("debrief-prompts");
+    }
+
+    // Before the screen first shows, its prompt line has not started: it writes the key it holds as it starts.
+    private void SetPrompts(string key)
+    {
+        if (prompts is null) return;
+        if (isInitialized) prompts.SetKey(key);
+        else prompts.key = key;
+    }
 
     protected override void OnActivate()
     {
@@ -88,8 +103,20 @@ public class BaseBriefingUI : GuiState
     /// <summary>A centred bottom button with its caption.</summary>
     protected static (Button button, Text caption) BottomButton(Transform parent, string name, float x, Color color)
     {
-        var rt = GuiKit.Place(parent, name, x, 612, 300, GuiStyle.ButtonHeight + 6);
+        var rt = GuiKit.PlaceOnScreen(parent, name, x, 612, 300, GuiStyle.ButtonHeight + 6);
         var button = GuiKit.Button(rt, "", color, GuiStyle.HeadingSize);
         return (button, rt.transform.Find("Caption")!.GetComponent<Text>()!);
+    }
+
+    /// <summary>The prompt line under the bottom button; its text follows the input device in use.</summary>
+    protected static LocalizedTextView Prompts(Transform parent)
+    {
+        var rt = GuiKit.PlaceOnScreen(parent, "Prompts", GuiStyle.Margin, 682, 1280 - 2 * GuiStyle.Margin, 30);
+        var label = GuiKit.Label(rt.transform, "Text", "", GuiStyle.SmallSize, GuiStyle.Ink, TextAnchor.MiddleCenter, shadow: true);
+        var view = label.sceneObject.AddComponent<LocalizedTextView>();
+        view.key = "briefing-prompts";
+        view.replaceActionsWithButtons = true;
+        label.sceneObject.AddComponent<LocalizedFontLabel>();
+        return view;
     }
 }

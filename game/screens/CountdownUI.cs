@@ -28,11 +28,11 @@ public sealed class CountdownUI : GuiState
     {
         var root = GuiKit.Fill(canvas, "CountdownUI");
         var ui = root.sceneObject.AddComponent<CountdownUI>();
-        var box = GuiKit.Place(root.transform, "Target", 390, 150, 500, 64);
+        var box = GuiKit.PlaceOnScreen(root.transform, "Target", 390, 150, 500, 64, bottomFrom: GuiKit.NoBottomRow);
         GuiKit.Panel(box, GuiStyle.Panel.WithAlpha(0.88f), GuiStyle.RowRadius, shadow: true);
         ui.targetContainer = box.sceneObject;
         ui.targetLabel = GuiKit.Label(box.transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Ink, TextAnchor.MiddleCenter, bold: true);
-        ui.timerLabel = GuiKit.Label(GuiKit.Place(root.transform, "Number", 440, 230, 400, 260).transform, "Text", "3", 200,
+        ui.timerLabel = GuiKit.Label(GuiKit.PlaceOnScreen(root.transform, "Number", 440, 230, 400, 260, bottomFrom: GuiKit.NoBottomRow).transform, "Text", "3", 200,
             GuiStyle.Accent, TextAnchor.MiddleCenter, bold: true, shadow: true);
         root.sceneObject.SetActive(false);
         return ui;

@@ -80,6 +80,7 @@ public sealed class FreeroamBriefingUI : BaseBriefingUI
         (ui.playButton, ui.playButtonText) = BottomButton(root.transform, "Play", 490, GuiStyle.Accent);
         (ui.nextButton, ui.nextButtonText) = BottomButton(root.transform, "Next", 490, GuiStyle.Accent);
         ui.nextButton.sceneObject.SetActive(false);
+        ui.prompts = Prompts(root.transform);
         ui.selectOnControllerInput = ui.playButton.sceneObject;
         root.sceneObject.SetActive(false);
         return ui;

@@ -86,7 +86,7 @@ public sealed class GameoverUI : GuiState
         var scrim = GuiKit.Fill(root.transform, "Scrim").sceneObject.AddComponent<Image>();
         scrim.color = GuiStyle.Scrim.WithAlpha(0.55f);
         scrim.raycastTarget = false;
-        var band = GuiKit.Place(root.transform, "Band", 0, 220, 1280, 250);
+        var band = GuiKit.PlaceOnScreen(root.transform, "Band", 0, 220, 1280, 250, bottomFrom: GuiKit.NoBottomRow);
         var bandImage = band.sceneObject.AddComponent<Image>();
         bandImage.color = GuiStyle.Panel.WithAlpha(0.88f);
         bandImage.raycastTarget = false;
@@ -105,12 +105,12 @@ public sealed class GameoverUI : GuiState
         GuiKit.Label(GuiKit.Place(uploading.transform, "Text", 44, 0, 156, 40).transform, "Text", GameTexts.Get("gameover-uploading"), GuiStyle.SmallSize, GuiStyle.Muted);
         ui.uploadingScoreIndicator = uploading;
 
-        var prompt = GuiKit.Place(root.transform, "Retry Prompt", 340, 490, 600, 64);
+        var prompt = GuiKit.PlaceOnScreen(root.transform, "Retry Prompt", 340, 490, 600, 64, bottomFrom: GuiKit.NoBottomRow);
         GuiKit.Panel(prompt, GuiStyle.PanelRaised, GuiStyle.RowRadius, shadow: true);
         GuiKit.Label(prompt.transform, "Text", GameTexts.Get("gameover-upload-failed"), GuiStyle.BodySize, GuiStyle.Warning, TextAnchor.MiddleCenter, bold: true);
         ui.scoreUploadRetryPrompt = prompt;
 
-        var tap = GuiKit.Label(GuiKit.Place(root.transform, "Continue", 0, 570, 1280, 40).transform, "Text", GameTexts.Get("gameover-continue"),
+        var tap = GuiKit.Label(GuiKit.PlaceOnScreen(root.transform, "Continue", 0, 570, 1280, 40, bottomFrom: GuiKit.NoBottomRow).transform, "Text", GameTexts.Get("gameover-continue"),
             GuiStyle.BodySize, GuiStyle.Muted, TextAnchor.MiddleCenter);
         ui.continueLabel = tap.transform.parent!.sceneObject;
 

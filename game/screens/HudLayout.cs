@@ -23,14 +23,14 @@ public static class HudLayout
         var hud = root.sceneObject.AddComponent<HudUI>();
         var r = root.transform;
 
-        var scorePanel = GuiKit.Place(r, "Score", 28, 24, 300, 84);
+        var scorePanel = GuiKit.PlaceOnScreen(r, "Score", 28, 24, 300, 84);
         GuiKit.Panel(scorePanel, GuiStyle.Panel.WithAlpha(0.82f), GuiStyle.RowRadius);
         GuiKit.Label(GuiKit.Place(scorePanel.transform, "Caption", 18, 8, 260, 22).transform, "Text", GameTexts.Get("hud-label-score"), GuiStyle.CaptionSize, GuiStyle.Muted, bold: true);
         hud.totalScoreLabel = GuiKit.Label(GuiKit.Place(scorePanel.transform, "Total", 18, 30, 270, 44).transform, "Text", "", GuiStyle.HeadingSize + 6, GuiStyle.Ink, bold: true, shadow: true);
 
         hud.comboTimerWidget = ComboTimerWidget.Build(r, 340, 20, 600, 70);
 
-        var clock = GuiKit.Place(r, "Remaining Time", 1280 - 28 - 210, 24, 210, 84);
+        var clock = GuiKit.PlaceOnScreen(r, "Remaining Time", 1280 - 28 - 210, 24, 210, 84);
         GuiKit.Panel(clock, GuiStyle.Panel.WithAlpha(0.82f), GuiStyle.RowRadius);
         hud.remainingTimePanel = clock.sceneObject;
         // One line whatever the clock reads: collected clocks can take a run past 99 seconds, and "120 sec" is wider
@@ -38,32 +38,32 @@ public static class HudLayout
         hud.remainingTimeLabel = GuiKit.Label(GuiKit.Place(clock.transform, "Text", 4, 10, 202, 64).transform, "Text", "", GuiStyle.TitleSize, GuiStyle.Ink,
             TextAnchor.MiddleCenter, bold: true, shadow: true);
         hud.remainingTimeLabel.wrap = false;
-        hud.timeAddedLabel = GuiKit.Label(GuiKit.Place(r, "Time Added", 1280 - 28 - 210, 118, 210, 56).transform, "Text", "+0", GuiStyle.TitleSize,
+        hud.timeAddedLabel = GuiKit.Label(GuiKit.PlaceOnScreen(r, "Time Added", 1280 - 28 - 210, 118, 210, 56).transform, "Text", "+0", GuiStyle.TitleSize,
             GuiStyle.Positive, TextAnchor.MiddleCenter, bold: true, shadow: true, outline: true);
-        hud.clocksCollectedText = GuiKit.Label(GuiKit.Place(r, "Clocks", 1280 - 28 - 420, 24, 420, 84).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Ink,
+        hud.clocksCollectedText = GuiKit.Label(GuiKit.PlaceOnScreen(r, "Clocks", 1280 - 28 - 420, 24, 420, 84).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Ink,
             TextAnchor.MiddleRight, bold: true, shadow: true, outline: true);
         hud.clocksCollectedText.sceneObject.SetActive(false);
 
-        var challenges = GuiKit.Place(r, "HUD Challenges", 0, 0, 1280, 720);
+        var challenges = GuiKit.PlaceOnScreen(r, "HUD Challenges", 0, 0, 1280, 720);
         hud.challengesWidget = challenges.sceneObject.AddComponent<HudChallengesUI>();
         challenges.sceneObject.SetActive(false);
 
-        hud.currentStuntLabel = GuiKit.Label(GuiKit.Place(r, "Stunt", 240, 96, 800, 80).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Ink,
+        hud.currentStuntLabel = GuiKit.Label(GuiKit.PlaceOnScreen(r, "Stunt", 240, 96, 800, 80).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Ink,
             TextAnchor.UpperCenter, bold: true, shadow: true, outline: true);
         // Above the car: lower down, the chase camera has the car's roof there.
-        hud.messageLabel = GuiKit.Label(GuiKit.Place(r, "Message", 240, 262, 800, 50).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Warning,
+        hud.messageLabel = GuiKit.Label(GuiKit.PlaceOnScreen(r, "Message", 240, 262, 800, 50).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Warning,
             TextAnchor.MiddleCenter, bold: true, shadow: true, outline: true);
 
-        GuiKit.Label(GuiKit.Place(r, "Boost Caption", 28, 720 - 96, 260, 20).transform, "Text", "BOOST", GuiStyle.CaptionSize, GuiStyle.Muted, bold: true, shadow: true, outline: true);
-        var boost = GuiKit.Place(r, "Boost", 28, 720 - 74, 260, 18);
+        GuiKit.Label(GuiKit.PlaceOnScreen(r, "Boost Caption", 28, 720 - 96, 260, 20).transform, "Text", "BOOST", GuiStyle.CaptionSize, GuiStyle.Muted, bold: true, shadow: true, outline: true);
+        var boost = GuiKit.PlaceOnScreen(r, "Boost", 28, 720 - 74, 260, 18);
         GuiKit.Panel(boost, GuiStyle.Panel.WithAlpha(0.7f), 9f);
         hud.boostDisplay = Fill(boost.transform, "Fill", 260, 18, GuiStyle.Accent);
-        var reset = GuiKit.Place(r, "Reset Hold", 28, 720 - 130, 260, 18);
+        var reset = GuiKit.PlaceOnScreen(r, "Reset Hold", 28, 720 - 130, 260, 18);
         hud.resetTimerImage = Fill(reset.transform, "Fill", 260, 18, GuiStyle.Warning);
         reset.sceneObject.SetActive(true);
 
         // The keyboard's or the pad's own buttons, written again whenever the player picks up the other.
-        var prompt = GuiKit.Label(GuiKit.Place(r, "Controls Prompt", 300, 720 - 40, 680, 28).transform, "Text", "", GuiStyle.SmallSize, GuiStyle.Ink,
+        var prompt = GuiKit.Label(GuiKit.PlaceOnScreen(r, "Controls Prompt", 300, 720 - 40, 680, 28).transform, "Text", "", GuiStyle.SmallSize, GuiStyle.Ink,
             TextAnchor.MiddleCenter, bold: true, shadow: true, outline: true);
         var promptText = prompt.sceneObject.AddComponent<LocalizedTextView>();
         promptText.key = ControlsPromptKey;
@@ -72,7 +72,7 @@ public static class HudLayout
 
         // A caption-sized line just above the controls' prompts, under the car: a hint that comes up mid-flip must not
         // cover the car or the sky it is flying through.
-        var hintBox = GuiKit.Place(r, "Tutorial Hint", 300, 720 - 92, 680, 48);
+        var hintBox = GuiKit.PlaceOnScreen(r, "Tutorial Hint", 300, 720 - 92, 680, 48);
         GuiKit.Panel(hintBox, GuiStyle.Panel.WithAlpha(0.8f), GuiStyle.RowRadius);
         var hintText = GuiKit.Label(hintBox.transform, "Text", "", GuiStyle.SmallSize, GuiStyle.Warning, TextAnchor.MiddleCenter, bold: true);
         hintText.wrap = true;

@@ -50,6 +50,9 @@ public sealed class MenuUI : GuiState
     public RectTransform? modeInfoPopup;
     public UICoinsExplosion? coinExplosion;
 
+    /// <summary>The shared question popup: while it asks something, nobody is idle and the camera stays put.</summary>
+    public IConfirmWidget? confirmWidget;
+
     public float menuCameraMoveDelay = 20f;
     public float modeInfoPopupDuration = 3f;
 
@@ -304,6 +307,11 @@ public sealed class MenuUI : GuiState
         if (!menuCameraMoving && GuiInput.Current.ShowSelected && EventSystem.current is { currentSelectedGameObject: null })
             SelectElementForControllerInput(false);
         if (!menuCameraMovement.Exists() || menuCameraMoving) return;
+        if (confirmWidget?.IsOpen == true)
+        {
+            menuCameraMoveTimer = 0f;
+            return;
+        }
         menuCameraMoveTimer += Time.deltaTime;
         if (menuCameraMoveTimer <= menuCameraMoveDelay) return;
         menuCameraMoving = true;

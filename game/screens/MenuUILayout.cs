@@ -26,22 +26,22 @@ public static class MenuUILayout
         var menu = root.sceneObject.AddComponent<MenuUI>();
 
         // A soft shade behind the column and the bottom rows keeps the texts readable over any theme.
-        var leftShade = GuiKit.Place(root.transform, "Column shade", ColumnX - 16, ColumnY - 16, ColumnW + 32, 6 * (GuiStyle.RowHeight + 12) + 20);
+        var leftShade = GuiKit.PlaceOnScreen(root.transform, "Column shade", ColumnX - 16, ColumnY - 16, ColumnW + 32, 6 * (GuiStyle.RowHeight + 12) + 20, bottomFrom: 480f);
         GuiKit.Panel(leftShade, GuiStyle.Scrim.WithAlpha(0.45f)).raycastTarget = false;
-        var bottomShade = GuiKit.Place(root.transform, "Bottom shade", 0, ref_.Y - 230, ref_.X, 230);
+        var bottomShade = GuiKit.PlaceOnScreen(root.transform, "Bottom shade", 0, ref_.Y - 230, ref_.X, 230, bottomFrom: 480f);
         var bshade = bottomShade.sceneObject.AddComponent<Image>();
         bshade.sprite = SpriteFactory.VerticalGradient(GuiStyle.Scrim.WithAlpha(0f), GuiStyle.Scrim.WithAlpha(0.6f));
         bshade.raycastTarget = false;
 
-        var titleBack = GuiKit.Place(root.transform, "Title shade", ColumnX - 16, 22, ColumnW + 32, 96);
+        var titleBack = GuiKit.PlaceOnScreen(root.transform, "Title shade", ColumnX - 16, 22, ColumnW + 32, 96, bottomFrom: 480f);
         GuiKit.Panel(titleBack, GuiStyle.Scrim.WithAlpha(0.55f)).raycastTarget = false;
-        var title = GuiKit.Place(root.transform, "Title", ColumnX, 30, 420, 60);
+        var title = GuiKit.PlaceOnScreen(root.transform, "Title", ColumnX, 30, 420, 60, bottomFrom: 480f);
         GuiKit.Label(title.transform, "Text", "QUOLT", GuiStyle.TitleSize, GuiStyle.Ink, bold: true, shadow: true);
-        var tagline = GuiKit.Place(root.transform, "Tagline", ColumnX + 4, 84, 420, 24);
+        var tagline = GuiKit.PlaceOnScreen(root.transform, "Tagline", ColumnX + 4, 84, 420, 24, bottomFrom: 480f);
         menu.levelNameText = GuiKit.Label(tagline.transform, "Text", "", GuiStyle.CaptionSize, GuiStyle.Accent, bold: true);
 
         // Coins, top right.
-        var coins = GuiKit.Place(root.transform, "Coins", ref_.X - ColumnX - 210, 30, 210, 52);
+        var coins = GuiKit.PlaceOnScreen(root.transform, "Coins", ref_.X - ColumnX - 210, 30, 210, 52, bottomFrom: 480f);
         GuiKit.Panel(coins, GuiStyle.Panel.WithAlpha(0.85f), 26).raycastTarget = false;
         var disc = GuiKit.Place(coins.transform, "Coin", 14, 12, 28, 28).sceneObject.AddComponent<Image>();
         disc.sprite = SpriteFactory.Disc(28);
@@ -61,7 +61,7 @@ public static class MenuUILayout
         // The column of front-end choices.
         Button Column(int row, string name, string caption, string key, out SceneObject badge)
         {
-            var rt = GuiKit.Place(root.transform, name, ColumnX, ColumnY + row * (GuiStyle.RowHeight + 12), ColumnW, GuiStyle.RowHeight);
+            var rt = GuiKit.PlaceOnScreen(root.transform, name, ColumnX, ColumnY + row * (GuiStyle.RowHeight + 12), ColumnW, GuiStyle.RowHeight, bottomFrom: 480f);
             var b = GuiKit.Button(rt, caption, GuiStyle.Row.WithAlpha(0.92f));
             var label = b.GetComponentInChildren<Text>(includeInactive: true)!;
             label.alignment = TextAnchor.MiddleLeft;
@@ -89,16 +89,16 @@ public static class MenuUILayout
         // The car line: the car's name between its arrows.
         float cx = ref_.X / 2f;
         var carLeft = Arrow(root.transform, "CarLeft", cx - 230, CarRowY, 52, "\u25C0");
-        var carRt = GuiKit.Place(root.transform, "Car", cx - 170, CarRowY, 340, 52);
+        var carRt = GuiKit.PlaceOnScreen(root.transform, "Car", cx - 170, CarRowY, 340, 52, bottomFrom: 480f);
         var carButton = GuiKit.Button(carRt, "", GuiStyle.Panel.WithAlpha(0.88f), GuiStyle.BodySize);
         var carLabel = carButton.GetComponentInChildren<Text>(includeInactive: true)!;
         FocusFrame.AddTo(carButton, GuiStyle.RowRadius);
         var carRight = Arrow(root.transform, "CarRight", cx + 178, CarRowY, 52, "\u25B6");
 
         // The start row, in the bottom bar that takes mode swipes.
-        var bar = GuiKit.Place(root.transform, "BottomBar", 0, StartRowY - 8, ref_.X, 96);
+        var bar = GuiKit.PlaceOnScreen(root.transform, "BottomBar", 0, StartRowY - 8, ref_.X, 96, bottomFrom: 480f);
         var modeLeft = Arrow(root.transform, "ModeLeft", cx - 300, StartRowY, 72, "\u25C0");
-        var startRt = GuiKit.Place(root.transform, "Start", cx - 220, StartRowY, 440, 72);
+        var startRt = GuiKit.PlaceOnScreen(root.transform, "Start", cx - 220, StartRowY, 440, 72, bottomFrom: 480f);
         var start = GuiKit.Button(startRt, "", GuiStyle.Accent, GuiStyle.HeadingSize);
         var startText = start.GetComponentInChildren<Text>(includeInactive: true)!;
         // The start button is filled in the accent colour only while it is chosen, so a focus frame on another row is
@@ -122,7 +122,7 @@ public static class MenuUILayout
         stripButton.playerTemplate = template.sceneObject;
         stripButton.playerContainer = strip.transform;
 
-        var prompts = GuiKit.Place(root.transform, "Prompts", GuiStyle.Margin, ref_.Y - 44, ref_.X - 2 * GuiStyle.Margin, 30);
+        var prompts = GuiKit.PlaceOnScreen(root.transform, "Prompts", GuiStyle.Margin, ref_.Y - 44, ref_.X - 2 * GuiStyle.Margin, 30, bottomFrom: 480f);
         var promptText = GuiKit.Label(prompts.transform, "Text", "", GuiStyle.SmallSize, GuiStyle.Ink, TextAnchor.MiddleCenter, shadow: true);
         Localize(promptText, "mainmenu-prompts", buttons: true);
         promptText.GetComponent<LocalizedTextView>()!.colorizeButtonText = false;
@@ -210,7 +210,7 @@ public static class MenuUILayout
 
     private static Button Arrow(Transform parent, string name, float x, float y, float size, string glyph)
     {
-        var rt = GuiKit.Place(parent, name, x, y, size, size);
+        var rt = GuiKit.PlaceOnScreen(parent, name, x, y, size, size, bottomFrom: 480f);
         var b = GuiKit.Button(rt, glyph, GuiStyle.Panel.WithAlpha(0.88f), GuiStyle.BodySize);
         // Mouse and touch only: keys reach the same through left and right on the car line and the start button.
         b.navigation = new Navigation { mode = NavigationMode.None };

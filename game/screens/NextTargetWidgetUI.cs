@@ -239,7 +239,7 @@ public sealed class NextTargetWidgetUI : Component
     /// <summary>The bar as drawn: a frame, the fill growing from the left, the caption above and the numbers inside.</summary>
     public static NextTargetWidgetUI Build(Transform parent, float x, float y, float w)
     {
-        var root = GuiKit.Place(parent, "Next Target", x, y, w, 74);
+        var root = GuiKit.PlaceOnScreen(parent, "Next Target", x, y, w, 74, bottomFrom: GuiKit.NoBottomRow);
         var widget = root.sceneObject.AddComponent<NextTargetWidgetUI>();
         widget.infoText = GuiKit.Label(GuiKit.Place(root.transform, "Caption", 4, 0, w - 8, 26).transform, "Text", "", GuiStyle.SmallSize, GuiStyle.Muted, bold: true);
         var frame = GuiKit.Place(root.transform, "Frame", 0, 30, w, 44);
@@ -247,8 +247,10 @@ public sealed class NextTargetWidgetUI : Component
         var fill = GuiKit.Place(frame.transform, "Fill", 4, 4, w - 8, 36);
         GuiKit.Panel(fill, GuiStyle.Accent, GuiStyle.RowRadius - 4);
         widget.progressBar = fill;
+        // The numbers lie half over the orange fill and half over the empty frame, and the points are red: a dark
+        // outline keeps them readable on both.
         widget.amountText = GuiKit.Label(GuiKit.Place(frame.transform, "Amount", 14, 0, w - 28, 44).transform, "Text", "", GuiStyle.BodySize, GuiStyle.Ink,
-            TextAnchor.MiddleCenter, bold: true, shadow: true);
+            TextAnchor.MiddleCenter, bold: true, shadow: true, outline: true);
         return widget;
     }
 }

@@ -252,16 +252,16 @@ public sealed class ScoreUI : GuiState
         ui.skipScoreCountButton = scrim.sceneObject.AddComponent<Button>();
         ui.skipScoreCountButton.navigation = new Navigation { mode = NavigationMode.None };
 
-        GuiKit.Label(GuiKit.Place(r, "Title", 240, 30, 800, 60).transform, "Text", GameTexts.Get("score-title"), GuiStyle.TitleSize, GuiStyle.Ink,
+        GuiKit.Label(GuiKit.PlaceOnScreen(r, "Title", 240, 30, 800, 60, bottomFrom: GuiKit.NoBottomRow).transform, "Text", GameTexts.Get("score-title"), GuiStyle.TitleSize, GuiStyle.Ink,
             TextAnchor.MiddleCenter, bold: true, shadow: true);
 
-        var wallet = GuiKit.Place(r, "Wallet", 1280 - 28 - 220, 24, 220, 56);
+        var wallet = GuiKit.PlaceOnScreen(r, "Wallet", 1280 - 28 - 220, 24, 220, 56, bottomFrom: GuiKit.NoBottomRow);
         GuiKit.Panel(wallet, GuiStyle.Panel.WithAlpha(0.92f), GuiStyle.RowRadius);
         GuiKit.Panel(GuiKit.Place(wallet.transform, "Coin", 16, 16, 24, 24), GuiStyle.Warning, 12f);
         ui.coinInventory = GuiKit.Label(GuiKit.Place(wallet.transform, "Amount", 52, 0, 156, 56).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Warning,
             TextAnchor.MiddleRight, bold: true);
 
-        var table = GuiKit.Place(r, "Rows", 240, 104, 800, 250);
+        var table = GuiKit.PlaceOnScreen(r, "Rows", 240, 104, 800, 250, bottomFrom: GuiKit.NoBottomRow);
         GuiKit.Panel(table, GuiStyle.Panel.WithAlpha(0.94f), GuiStyle.PanelRadius, shadow: true);
         GuiKit.Label(GuiKit.Place(table.transform, "Run Heading", 36, 14, 400, 30).transform, "Text", GameTexts.Get("score-column-run"), GuiStyle.SmallSize, GuiStyle.Muted, bold: true);
         GuiKit.Label(GuiKit.Place(table.transform, "Best Heading", 480, 14, 284, 30).transform, "Text", GameTexts.Get("score-column-best"), GuiStyle.SmallSize, GuiStyle.Muted,
@@ -271,8 +271,8 @@ public sealed class ScoreUI : GuiState
 
         ui.nextTargetWidget = NextTargetWidgetUI.Build(r, 240, 384, 800);
 
-        ui.retryButton = GuiKit.Button(GuiKit.Place(r, "Retry", 240, 500, 250, GuiStyle.ButtonHeight), GameTexts.Get("score-retry"), GuiStyle.Accent);
-        var spin = GuiKit.Place(r, "Spin", 515, 500, 250, GuiStyle.ButtonHeight);
+        ui.retryButton = GuiKit.Button(GuiKit.PlaceOnScreen(r, "Retry", 240, 500, 250, GuiStyle.ButtonHeight, bottomFrom: GuiKit.NoBottomRow), GameTexts.Get("score-retry"), GuiStyle.Accent);
+        var spin = GuiKit.PlaceOnScreen(r, "Spin", 515, 500, 250, GuiStyle.ButtonHeight, bottomFrom: GuiKit.NoBottomRow);
         ui.coinSpinnerButton = GuiKit.Button(spin, GameTexts.Get("score-spin"), GuiStyle.Row);
         if (spin.transform.Find("Caption")?.GetComponent<Text>() is { } spinCaption)
         {
@@ -281,7 +281,7 @@ public sealed class ScoreUI : GuiState
         }
         ui.spinPriceText = GuiKit.Label(spin.transform, "Price", "", GuiStyle.BodySize, GuiStyle.Warning, TextAnchor.MiddleRight, bold: true);
         ui.spinPriceText.rectTransform.offsetMax = new Vector2(-18, 0);
-        var exit = GuiKit.Place(r, "Exit", 790, 500, 250, GuiStyle.ButtonHeight);
+        var exit = GuiKit.PlaceOnScreen(r, "Exit", 790, 500, 250, GuiStyle.ButtonHeight, bottomFrom: GuiKit.NoBottomRow);
         ui.exitButton = GuiKit.Button(exit, GameTexts.Get("score-exit"), GuiStyle.Row);
         var badge = GuiKit.Place(exit.transform, "New Car", 180, -16, 84, 30);
         badge.pivot = new Vector2(0.5f, 0.5f);
@@ -290,12 +290,12 @@ public sealed class ScoreUI : GuiState
         GuiKit.Label(badge.transform, "Text", GameTexts.Get("score-new-car"), GuiStyle.CaptionSize, GuiStyle.Scrim, TextAnchor.MiddleCenter, bold: true);
         ui.newCarIcon = badge;
 
-        var prompt = GuiKit.Place(r, "Retry Prompt", 340, 582, 600, 48);
+        var prompt = GuiKit.PlaceOnScreen(r, "Retry Prompt", 340, 582, 600, 48, bottomFrom: GuiKit.NoBottomRow);
         GuiKit.Panel(prompt, GuiStyle.PanelRaised, GuiStyle.RowRadius);
         GuiKit.Label(prompt.transform, "Text", GameTexts.Get("gameover-upload-failed"), GuiStyle.SmallSize, GuiStyle.Warning, TextAnchor.MiddleCenter);
         ui.scoreUploadRetryPrompt = prompt;
 
-        var replay = GuiKit.Place(r, "Replay", 28, 300, 150, GuiStyle.ButtonHeight);
+        var replay = GuiKit.PlaceOnScreen(r, "Replay", 28, 300, 150, GuiStyle.ButtonHeight, bottomFrom: GuiKit.NoBottomRow);
         GuiKit.Button(replay, GameTexts.Get("score-replay"), GuiStyle.Row).onClick.AddListener(ui.OpenReplay);
         ui.replayButtonRectTransform = replay;
 

@@ -239,23 +239,29 @@ public sealed class TimedBriefingUI : BaseBriefingUI
         scrim.color = GuiStyle.Scrim.WithAlpha(0.45f);
         scrim.raycastTarget = false;
 
-        var bar = GuiKit.Place(r, "Top Bar", 28, 24, 1280 - 56, 64);
+        // The bar spans the screen's width whatever its shape: the level keeps to its left end, the tally to its right.
+        var barSize = new Vector2(1280 - 56, 64);
+        var bar = GuiKit.PlaceOnScreen(r, "Top Bar", 28, 24, barSize.X, barSize.Y);
         GuiKit.Panel(bar, GuiStyle.Panel.WithAlpha(0.92f), GuiStyle.RowRadius, shadow: true);
-        ui.difficultyInfoTxt = GuiKit.Label(GuiKit.Place(bar.transform, "Level", 24, 0, 620, 64).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Ink, bold: true);
-        var done = GuiKit.Place(bar.transform, "Completed", 660, 12, 250, 40);
+        ui.difficultyInfoTxt = GuiKit.Label(GuiKit.PlaceOnScreen(bar.transform, "Level", 24, 0, 620, 64, barSize).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Ink, bold: true);
+        // The completed count and the coins go together at the right end.
+        var tally = GuiKit.PlaceOnScreen(bar.transform, "Tally", 660, 0, barSize.X - 660, 64, barSize);
+        var done = GuiKit.Place(tally.transform, "Completed", 0, 12, 250, 40);
         GuiKit.Label(done.transform, "Caption", GameTexts.Get("briefing-completed"), GuiStyle.SmallSize, GuiStyle.Muted);
         ui.completedInfoTxt = GuiKit.Label(GuiKit.Place(done.transform, "Count", 150, 0, 100, 40).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Positive,
             TextAnchor.MiddleRight, bold: true);
-        var coin = GuiKit.Place(bar.transform, "Coin", 1280 - 56 - 230, 18, 28, 28);
+        var wallet = GuiKit.Place(tally.transform, "Wallet", barSize.X - 660 - 230, 0, 230, 64);
+        var coin = GuiKit.Place(wallet.transform, "Coin", 0, 18, 28, 28);
         GuiKit.Panel(coin, GuiStyle.Warning, 14f);
         ui.inventoryCoinTarget = coin;
-        ui.coinsInventoryTxt = GuiKit.Label(GuiKit.Place(bar.transform, "Coins", 1280 - 56 - 190, 0, 166, 64).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Warning,
+        ui.coinsInventoryTxt = GuiKit.Label(GuiKit.Place(wallet.transform, "Coins", 40, 0, 166, 64).transform, "Text", "", GuiStyle.HeadingSize, GuiStyle.Warning,
             TextAnchor.MiddleRight, bold: true);
 
         ui.panelParent = GuiKit.Fill(r, "Cards").transform;
         (ui.playButton, ui.playButtonText) = BottomButton(r, "Play", 490, GuiStyle.Accent);
         (ui.nextButton, ui.nextButtonText) = BottomButton(r, "Next", 490, GuiStyle.Accent);
         ui.nextButton.sceneObject.SetActive(false);
+        ui.prompts = Prompts(r);
         ui.selectOnControllerInput = ui.playButton.sceneObject;
         root.sceneObject.SetActive(false);
         return ui;

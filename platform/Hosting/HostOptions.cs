@@ -37,6 +37,12 @@ public sealed class HostOptions
     public int Height { get; set; } = 720;
     /// <summary>Frame-rate cap of the window (60 by default, 0 unlimited).</summary>
     public int TargetFps { get; set; } = 60;
+    /// <summary>
+    /// Game time each window frame moves on by, in seconds, instead of the time the frame took; 0 (the default) keeps
+    /// the real clock. Benchmarks set it so that two builds draw the same frames whatever speed each runs at: on the
+    /// real clock, a faster build is further along its drive at every frame and looks at other things.
+    /// </summary>
+    public float FixedFrameTime { get; set; }
     /// <summary>Flags given ("smooth-edges", "no-msaa", and the game's own flags), without the dashes.</summary>
     public HashSet<string> Flags { get; } = new(StringComparer.Ordinal);
     /// <summary>Problems met while parsing; when there are any, nothing should run.</summary>

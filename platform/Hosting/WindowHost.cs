@@ -90,7 +90,9 @@ public sealed class WindowHost : IHostWindow
                 if (Raylib.WindowShouldClose() || QuitRequested) break;
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 long now = Stopwatch.GetTimestamp();
-                float dt = frames == 0 ? 1f / 60f : FrameLoop.PlayTime((float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds);
+                float dt = frames == 0 ? 1f / 60f
+                    : options.FixedFrameTime > 0 ? options.FixedFrameTime
+                    : FrameLoop.PlayTime((float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds);
                 frameStart = now;
                 bool last = options.Frames is { } limit && frames + 1 >= limit;
                 if (last && options.Screenshot is not null)

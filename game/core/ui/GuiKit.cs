@@ -24,6 +24,47 @@ public static class GuiKit
         return rt;
     }
 
+    /// <summary>
+    /// A box at (x, y) on a screen laid out at the reference size, pinned to the side it hugs or else to the centre, so
+    /// on a window of another shape (16:10, 4:3, ultra-wide) a box at the right edge stays there instead of falling off
+    /// it, and one in the middle stays in the middle. At the reference size it is exactly where
+    /// <see cref="Place"/> would put it. A box almost as wide (or tall) as the screen stretches with it, and one whose
+    /// top is at or below <paramref name="bottomFrom"/> keeps its distance from the bottom edge, so a bottom row stays
+    /// at the bottom of a taller screen and on a shorter one.
+    /// </summary>
+    public static RectTransform PlaceOnScreen(Transform parent, string name, float x, float y, float w, float h, float bottomFrom = 540f)
+        => PlaceOnScreen(parent, name, x, y, w, h, GuiStyle.ReferenceResolution, bottomFrom);
+
+    /// <summary>
+    /// The same inside a parent that stretches with the screen and is laid out at <paramref name="laidOutAt"/> units
+    /// (a bar across the top, say).
+    /// </summary>
+    public static RectTransform PlaceOnScreen(Transform parent, string name, float x, float y, float w, float h, Vector2 laidOutAt, float bottomFrom = 540f)
+    {
+        var rt = Place(parent, name, x, y, w, h);
+        var screen = laidOutAt;
+        float ax0, ax1, ay0, ay1;
+        // Only a box that hugs a side keeps to it: rows of buttons and panels in between move as one with the centre.
+        const float hug = 64f;
+        if (w >= 0.9f * screen.X) (ax0, ax1) = (0f, 1f);
+        else if (x <= hug) ax0 = ax1 = 0f;
+        else if (x + w >= screen.X - hug) ax0 = ax1 = 1f;
+        else ax0 = ax1 = 0.5f;
+        if (h >= 0.9f * screen.Y) (ay0, ay1) = (0f, 1f);
+        else if (y >= bottomFrom) ay0 = ay1 = 0f;
+        else ay0 = ay1 = 1f;
+        // The box's edges measured from the screen's lower-left corner, y up, as the anchors are.
+        float left = x, right = x + w, bottom = screen.Y - y - h, top = screen.Y - y;
+        rt.anchorMin = new Vector2(ax0, ay0);
+        rt.anchorMax = new Vector2(ax1, ay1);
+        rt.offsetMin = new Vector2(left - ax0 * screen.X, bottom - ay0 * screen.Y);
+        rt.offsetMax = new Vector2(right - ax1 * screen.X, top - ay1 * screen.Y);
+        return rt;
+    }
+
+    /// <summary>For <see cref="PlaceOnScreen"/>: every box keeps to the top.</summary>
+    public const float NoBottomRow = float.PositiveInfinity;
+
     public static RectTransform Fill(Transform parent, string name)
     {
         var rt = UiObjects.CreateElement(name, parent);

@@ -108,6 +108,37 @@ public sealed class GameStartTests : IDisposable
         Assert.InRange(now.Y, rest.Y - 0.5f, rest.Y + 0.5f);
     }
 
+    // A player who opened the quit question and walked away comes back to the question over the menu, not to the
+    // question hanging over a camera flying round the level with the menu hidden behind it.
+    [Fact]
+    public void The_menu_camera_stays_put_while_the_quit_question_is_open_and_flies_once_it_is_answered()
+    {
+        var root = Start(LevelName.None, introductionDone: true);
+        var menu = root.GetComponent<MenuState>()!;
+        var ui = menu.mainUI!;
+        world.Host.StepSeconds(1f);
+        void Tap(string key)
+        {
+            Platform.Input.InputSystem.scripted.PressKey(key);
+            world.Host.StepFrames(3);
+            Platform.Input.InputSystem.scripted.ReleaseKey(key);
+            world.Host.StepFrames(3);
+        }
+
+        Tap("Escape");
+        Assert.True(menu.confirmWidget!.IsOpen);
+        world.Host.StepSeconds(ui.menuCameraMoveDelay + 5f);
+        Assert.False(ui.MenuCameraMoving, "the idle fly-through started under the open quit question");
+        Assert.True(menu.confirmWidget.IsOpen);
+
+        world.Host.StepSeconds(0.3f);
+        Tap("Escape"); // no
+        world.Host.StepSeconds(0.2f); // it closes after a short delay
+        Assert.False(menu.confirmWidget.IsOpen);
+        Assert.True(world.Host.StepUntil(() => ui.MenuCameraMoving, (int)((ui.menuCameraMoveDelay + 2f) * 60f)),
+            "the fly-through never started once the question was answered");
+    }
+
     // The drive's read-out and challenge list are built in code when the drive first shows them, after the level is
     // in: their fonts are ready only if every size they use is one of the type sizes loaded with the level.
     [Fact]

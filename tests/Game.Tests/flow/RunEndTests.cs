@@ -60,6 +60,35 @@ public sealed class RunEndTests : IDisposable
         return Assert.IsType<ScoreState>(Run.currentState);
     }
 
+    // A keyboard player is told under the buttons which key plays and which goes back, and on the debrief which key
+    // collects; the line follows the screen's mode from one showing to the next.
+    [Fact]
+    public void The_briefing_names_the_keys_that_play_and_go_back_and_the_debrief_the_key_that_collects()
+    {
+        root = GameStart.ToMenu(world.Host);
+        world.Host.StepFrames(5);
+        PlayerData.SelectedMode = (int)ModeName.Time;
+        ((MenuState)root.currentState!).Play();
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseBriefingState, 600));
+        var screen = Find<TimedBriefingUI>();
+        world.Host.StepFrames(2);
+        var prompts = screen.prompts!.GetComponent<Platform.UI.Text>()!;
+        Assert.True(prompts.sceneObject.activeInHierarchy);
+        Assert.Contains("Enter", prompts.text);
+        Assert.Contains("Escape", prompts.text);
+        Assert.DoesNotContain("[", prompts.text);
+
+        screen.Play();
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseDriveState, 400));
+        EndRun(banked: 1000f, streak: 0f);
+        Assert.True(world.Host.StepUntil(() => Run.currentState is DebriefState, 60 * 4));
+        world.Host.StepFrames(2);
+        Assert.True(prompts.sceneObject.activeInHierarchy);
+        Assert.Contains("Enter", prompts.text);
+        Assert.DoesNotContain("Escape", prompts.text); // the debrief has no way back
+        Assert.DoesNotContain("[", prompts.text);
+    }
+
     [Fact]
     public void Game_over_banks_the_streak_takes_control_posts_the_score_and_shows_the_debrief_two_seconds_on()
     {

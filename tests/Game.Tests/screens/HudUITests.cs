@@ -60,7 +60,8 @@ public sealed class HudUITests : IDisposable
         {
             hud.tutorial.DisplayTutorial(3f, hint, force: true, slowTime: false, controls: null);
             world.Host.Step();
-            Assert.Equal(640f, box.anchoredPosition.X + box.sizeDelta.X / 2, 1);
+            var bounds = box.GetWorldBounds();
+            Assert.Equal(Platform.UI.UiScreen.Size.X / 2f, bounds.x + bounds.width / 2f, 1);
             Assert.True(text.preferredWidth <= text.rectTransform.rect.width || box.sizeDelta.X == 680f, $"{hint} is cut in a {box.sizeDelta.X} box");
             return box.sizeDelta.X;
         }

@@ -57,6 +57,36 @@ public sealed class NextTargetWidgetTests : IDisposable
         return seconds;
     }
 
+    // Relative luminance contrast of two colours, 1 (none) to 21 (black on white).
+    private static float Contrast(Color a, Color b)
+    {
+        static float L(Color c)
+        {
+            static float Lin(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+            return 0.2126f * Lin(c.r) + 0.7152f * Lin(c.g) + 0.0722f * Lin(c.b);
+        }
+        float la = L(a), lb = L(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    // The numbers are centred on the bar, so part of them lies over the fill and part over the empty frame, and the
+    // points are red: each of its inks must stand out from both, by itself or inside a dark outline.
+    [Fact]
+    public void The_bars_numbers_read_over_the_fill_and_over_the_empty_frame()
+    {
+        var text = widget.amountText!;
+        var fill = widget.progressBar!.GetComponent<Platform.UI.Image>()!.color;
+        Assert.True(Platform.UI.RichText.TryParseColor("red", out var points));
+        foreach (var (ink, inkName) in new[] { (text.color, "ink"), (points, "red points") })
+        foreach (var (under, underName) in new[] { (fill, "fill"), (widget.frameColor, "frame") })
+        {
+            // An outline draws its own edge round every glyph, whatever lies beneath.
+            bool outlined = text.outlineWidth > 0f && text.outlineColor.a > 0.5f && Contrast(ink, text.outlineColor) >= 3f;
+            Assert.True(Contrast(ink, under) >= 3f || outlined,
+                $"the {inkName} over the {underName} has a contrast of {Contrast(ink, under):0.0} and no outline to lift it");
+        }
+    }
+
     [Fact]
     public void Carried_points_and_a_run_short_of_the_car_fill_part_way_with_sound_and_carry_on()
     {
