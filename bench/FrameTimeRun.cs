@@ -63,13 +63,23 @@ public static class FrameTimeRun
         }
     }
 
-    // Ends a windowed case once it has recorded the steady frames it asked for.
-    private sealed class StopWhenSteady(FrameRecorder recorder, int frames) : IFrameSystem
+    // Ends a windowed case once it has recorded the steady frames it asked for, and tells when steady play is over: then,
+    // or on the last frame the window was given (a case whose steady frames start late runs out of frames first).
+    private sealed class StopWhenSteady(FrameRecorder recorder, int frames, int windowFrames, Action over) : IFrameSystem
     {
+        private int ended;
+        private bool told;
+
         int IFrameSystem.Order => int.MaxValue;
         void IFrameSystem.EndOfFrame()
         {
-            if (recorder.SteadyCount >= frames) WindowHost.QuitRequested = true;
+            bool enough = recorder.SteadyCount >= frames;
+            if (!told && (enough || ++ended >= windowFrames - 1))
+            {
+                told = true;
+                over();
+            }
+            if (enough) WindowHost.QuitRequested = true;
         }
     }
 
@@ -89,7 +99,14 @@ public static class FrameTimeRun
         using var spikes = Environment.GetEnvironmentVariable("QUOLT_SPIKES") == "1" ? new SpikeLog(double.TryParse(Environment.GetEnvironmentVariable("QUOLT_SPIKES_CALL_MS"), System.Globalization.CultureInfo.InvariantCulture, out double callMs) ? callMs : 1) : null;
         if (spikes is not null) recorder.Phase = PhaseName;
         using var allocations = Environment.GetEnvironmentVariable("QUOLT_ALLOCATIONS") == "1" ? new AllocationTypes() : null;
-        recorder.AtSteady = allocations is null ? null : allocations.Begin;
+        recorder.AtSteady = SteadyMarks.Log.SteadyBegin;
+        if (allocations is not null) recorder.AtSteady += allocations.Begin;
+        // Steady play ends with its last frame: what quitting allocates (the save, the last walk of the scene) is not play.
+        void SteadyOver()
+        {
+            SteadyMarks.Log.SteadyEnd();
+            allocations?.End();
+        }
         // Counting what the card shades (QUOLT_GPU_COUNTERS=1) slows the frames it counts: a run for the counts alone.
         bool counters = Environment.GetEnvironmentVariable("QUOLT_GPU_COUNTERS") == "1";
         if (counters) recorder.AtSteady += () => { GpuCounters.Enabled = true; GpuCounters.Clear(); };
@@ -135,7 +152,7 @@ public static class FrameTimeRun
                     Opened();
                     FrameSystems.Add(recorder);
                     FrameSystems.Add(recorder.Start);
-                    FrameSystems.Add(new StopWhenSteady(recorder, frames));
+                    FrameSystems.Add(new StopWhenSteady(recorder, frames, options.Frames.Value, SteadyOver));
                 });
                 if (code != 0) return code;
             }
@@ -149,6 +166,7 @@ public static class FrameTimeRun
                     host.Step();
                     recorder.Mark();
                 }
+                SteadyOver();
                 host.Quit();
             }
         }

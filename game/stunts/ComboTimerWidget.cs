@@ -25,7 +25,10 @@ public sealed class ComboTimerWidget : Component
     public string maxString = "max";
 
     private Tween? comboTimerImageFlash;
-    private Tweener<int>? scoreTweener;
+    private const float CountSeconds = 0.2f;
+    private bool counting;
+    private int countFrom, countTo;
+    private float countElapsed;
     private int cachedMultiplier = -1;
     private int displayedStreakScore = -1;
     private StuntDetect? hub;
@@ -71,7 +74,6 @@ public sealed class ComboTimerWidget : Component
     protected override void OnDestroy()
     {
         Bind(null);
-        scoreTweener?.Kill();
         comboTimerImageFlash?.Kill();
     }
 
@@ -89,20 +91,32 @@ public sealed class ComboTimerWidget : Component
         if (streakScore == displayedStreakScore) return;
         if (streakScore == 0)
         {
-            scoreTweener?.Kill();
-            scoreTweener = null;
+            counting = false;
             displayedStreakScore = 0;
             UpdateScoreLabel(0);
             return;
         }
-        if (scoreTweener is { } running && running.IsActive()) return;
-        scoreTweener = Tween.To(() => displayedStreakScore, v =>
-            {
-                displayedStreakScore = v;
-                UpdateScoreLabel(v);
-            }, streakScore, 0.2f)
-            .SetTarget(this)
-            .OnComplete(() => scoreTweener = null);
+        if (counting) return;
+        counting = true;
+        countFrom = displayedStreakScore;
+        countTo = streakScore;
+        countElapsed = 0f;
+    }
+
+    // The count-up runs here rather than as a tween, which made a tween and its callbacks for every step of a streak.
+    // It moves after the frame's updates, eased as the HUD's tweens are and rounded to whole points.
+    protected override void LateUpdate()
+    {
+        if (!counting) return;
+        countElapsed += Time.deltaTime;
+        float f = countElapsed >= CountSeconds ? 1f : countElapsed / CountSeconds;
+        float eased = Easing.Evaluate(Ease.OutQuad, f);
+        double d = (double)countTo - countFrom;
+        int value = f >= 1f ? countTo : (int)Math.Round(countFrom + d * eased, MidpointRounding.AwayFromZero);
+        if (f >= 1f) counting = false;
+        if (value == displayedStreakScore) return;
+        displayedStreakScore = value;
+        UpdateScoreLabel(value);
     }
 
     public void UpdateScoreLabel(int value)

@@ -41,6 +41,7 @@ public sealed class LandingAssist : Component
     public Vector3 adjustForce;
     public readonly List<LandingData> landingOptions = new();
     public readonly List<List<Vector3>> jumpPredictions = new();
+    private readonly Stack<List<Vector3>> sparePaths = new();
 
     private VehicleParent? vp;
     private StuntDetect? hub;
@@ -89,6 +90,12 @@ public sealed class LandingAssist : Component
         else if (!hubJumping && isJumping)
         {
             isJumping = false;
+            // The paths go back to be drawn again at the next jump: a jump's forty predictions make no garbage.
+            foreach (var spent in jumpPredictions)
+            {
+                spent.Clear();
+                sparePaths.Push(spent);
+            }
             jumpPredictions.Clear();
             landingOptions.Clear();
         }
@@ -114,7 +121,7 @@ public sealed class LandingAssist : Component
                 adjustForce = d * stepOfCorrection * j;
                 var v = u + adjustForce;
                 highpoint = 0f;
-                var path = new List<Vector3>();
+                var path = sparePaths.Count > 0 ? sparePaths.Pop() : new List<Vector3>(MaxSegments + 1);
                 var p = s;
                 for (int k = 0; k < MaxSegments; k++)
                 {
