@@ -101,11 +101,21 @@ public static class FrameTimeRun
         using var allocations = Environment.GetEnvironmentVariable("QUOLT_ALLOCATIONS") == "1" ? new AllocationTypes() : null;
         recorder.AtSteady = SteadyMarks.Log.SteadyBegin;
         if (allocations is not null) recorder.AtSteady += allocations.Begin;
+        // QUOLT_ALLOCATING_CALLS=BYTES lists every call into game code in steady play (a component's hook, a frame
+        // system's phase, a coroutine step) that allocated more than BYTES, with its frame: where a frame's garbage comes from.
+        var allocatingCalls = long.TryParse(Environment.GetEnvironmentVariable("QUOLT_ALLOCATING_CALLS"), out long callBytes) && callBytes > 0 ? new List<string>() : null;
+        if (allocatingCalls is not null)
+            recorder.AtSteady += () =>
+            {
+                SlowCalls.ReportAllocation = (on, hook, made) => allocatingCalls.Add($"game frame {Time.frameCount,6}: {made,7} B in {hook} of {(on is Component c ? c.GetType().Name + " on '" + c.sceneObject.name + "'" : on.GetType().Name)}");
+                SlowCalls.AllocationThresholdBytes = callBytes;
+            };
         // Steady play ends with its last frame: what quitting allocates (the save, the last walk of the scene) is not play.
         void SteadyOver()
         {
             SteadyMarks.Log.SteadyEnd();
             allocations?.End();
+            SlowCalls.AllocationThresholdBytes = 0;
         }
         // Counting what the card shades (QUOLT_GPU_COUNTERS=1) slows the frames it counts: a run for the counts alone.
         bool counters = Environment.GetEnvironmentVariable("QUOLT_GPU_COUNTERS") == "1";
@@ -188,6 +198,8 @@ public static class FrameTimeRun
         if (Environment.GetEnvironmentVariable("QUOLT_ALLOCATING_FRAMES") == "1")
             foreach (var line in recorder.AllocatingFrames()) Console.WriteLine($"{"",-34} {line}");
         allocations?.Print();
+        if (allocatingCalls is not null)
+            foreach (var line in allocatingCalls) Console.WriteLine($"{"",-34} {line}");
         // QUOLT_SPIKES_OVER=1.5 lists frames over a lower multiple of the median than the goal's 2x.
         if (spikes is not null)
             recorder.PrintSpikes(spikes, overMedian: double.TryParse(Environment.GetEnvironmentVariable("QUOLT_SPIKES_OVER"), System.Globalization.CultureInfo.InvariantCulture, out double over) ? over : 2);

@@ -121,7 +121,7 @@ public sealed class LandingAssist : Component
                 adjustForce = d * stepOfCorrection * j;
                 var v = u + adjustForce;
                 highpoint = 0f;
-                var path = sparePaths.Count > 0 ? sparePaths.Pop() : new List<Vector3>(MaxSegments + 1);
+                var path = sparePaths.Count > 0 ? sparePaths.Pop() : new List<Vector3>();
                 var p = s;
                 for (int k = 0; k < MaxSegments; k++)
                 {

@@ -175,6 +175,7 @@ public static class Coroutines
             }
             catch (Exception e)
             {
+                if (start != 0) SlowCalls.End(start, co.owner, "coroutine " + top.GetType().Name);
                 Log.Exception(e, $"Coroutine on '{co.owner}'");
                 Stop(co);
                 return;
