@@ -46,6 +46,15 @@ public sealed class LandingAssist : Component
     private VehicleParent? vp;
     private StuntDetect? hub;
 
+    // Room a predicted path starts with: most reach the ground or a ramp within it, and a longer one keeps what it grew.
+    private const int PathRoom = 32;
+
+    // The paths one jump predicts are made with the car, so its first jump in play makes none.
+    protected override void Awake()
+    {
+        for (int i = sparePaths.Count; i < checkDirections.Length * checkSteps; i++) sparePaths.Push(new List<Vector3>(PathRoom));
+    }
+
     private VehicleParent? Vp => vp.Exists() ? vp : vp = GetComponent<VehicleParent>();
     private StuntDetect? Hub => hub.Exists() ? hub : hub = GetComponent<StuntDetect>();
 
@@ -121,7 +130,7 @@ public sealed class LandingAssist : Component
                 adjustForce = d * stepOfCorrection * j;
                 var v = u + adjustForce;
                 highpoint = 0f;
-                var path = sparePaths.Count > 0 ? sparePaths.Pop() : new List<Vector3>();
+                var path = sparePaths.Count > 0 ? sparePaths.Pop() : new List<Vector3>(PathRoom);
                 var p = s;
                 for (int k = 0; k < MaxSegments; k++)
                 {

@@ -69,6 +69,8 @@ public sealed class ObjectPoolManager : Component
         {
             var copy = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
             ready?.Invoke(copy);
+            // As a copy handed out again gets it: the message's call is looked up here, not in the middle of play.
+            copy.SendMessage("Start");
             manager.instance2pool[copy] = pool;
             pool.Recycle(copy);
         }
