@@ -34,13 +34,15 @@ public sealed class Tweener<T> : Tween
     /// <summary>
     /// Plays the tween again, from the value its target has when it starts (or its <c>From</c> value) to
     /// <paramref name="end"/>, with its ease, loops, delay and callbacks as they were set. A widget that keeps its tween
-    /// (auto-kill off) animates again and again without making a new one. A dead tween stays dead (check
+    /// (auto-kill off) animates again and again without making a new one; <paramref name="newDuration"/> changes its
+    /// length. A dead tween stays dead (check
     /// <see cref="Tween.IsActive"/>); a speed-based tween keeps the duration of its first play.
     /// </summary>
-    public Tweener<T> Replay(T end)
+    public Tweener<T> Replay(T end, float? newDuration = null)
     {
         if (killed || owner is not null) return this;
         givenEnd = end;
+        if (newDuration is { } d) duration = float.IsFinite(d) && d > 0f ? d : 0f;
         started = false;
         elapsed = 0;
         complete = false;

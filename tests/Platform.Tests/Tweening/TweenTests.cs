@@ -267,11 +267,20 @@ public sealed class TweenTests : IDisposable
         Assert.Equal((-5f, 2), (x, completes));
         Assert.Equal(0, made);
 
+        // Played again from its own completion (a cycle that goes on), it starts at once, as a new tween made there would.
+        t.OnComplete(() => { if (++completes < 4) t.Replay(x > 0 ? -5f : 5f); });
+        t.Replay(5f);
+        Frames(1 + 10);
+        Assert.Equal((5f, 3), (x, completes));
+        Frames(1);
+        Assert.Equal(4f, x, 3);
+
         // A tween something killed stays dead: its keeper makes a new one.
         t.Kill();
+        float left = x;
         t.Replay(10f);
         Frames(20);
-        Assert.Equal(-5f, x);
+        Assert.Equal(left, x);
         Assert.False(t.IsActive());
     }
 
