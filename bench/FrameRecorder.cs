@@ -31,12 +31,19 @@ public sealed class FrameRecorder : IFrameSystem
     private readonly int[] jitted, collections, steps, frameNo, fonts;
     private int lastFonts;
     private readonly double[] jitMs;
+    // The main thread's own processor time in each frame: a long frame that ran little of its length waited (for the
+    // rasteriser, a lock, the runtime, or a core the system gave to another thread).
+    private readonly double[] ranMs;
+    private long lastThreadCpu;
     private readonly long[] endTicks;
     private readonly string?[] phase;
     private long lastJitted, lastJitTicks;
     private int lastCollections;
     // What the renderer did in each frame: mesh draw calls and the vertices its batch rebuilds wrote.
     private readonly int[] drawCalls, rebuilt;
+    // What the renderer sent to the card for the first time in each frame: meshes given new buffers, their vertices,
+    // programs and textures made (to tell a frame of first uploads from one the machine's load stretched).
+    private readonly int[] newUploads, newUploadVertices, newPrograms;
     private long frameStart, renderStart, sceneDone, uiDone;
     // The main thread's allocated bytes where its drawing began, the cameras were done and the interface was done:
     // which phase made a frame's garbage.
@@ -46,14 +53,15 @@ public sealed class FrameRecorder : IFrameSystem
     // frame costs the machine, which swings far less with other work on it than the frame's wall time does.
     private TimeSpan steadyCpuStart, steadyCpuEnd;
 
-    private static unsafe TimeSpan CpuTime()
+    private static unsafe TimeSpan CpuTime(int clock = ProcessCpuClock)
     {
         // Asked of the system directly: the runtime's own process object allocates on every read.
         long* ts = stackalloc long[2];
-        return clock_gettime(ProcessCpuClock, ts) == 0 ? TimeSpan.FromTicks(ts[0] * TimeSpan.TicksPerSecond + ts[1] / 100) : TimeSpan.Zero;
+        return clock_gettime(clock, ts) == 0 ? TimeSpan.FromTicks(ts[0] * TimeSpan.TicksPerSecond + ts[1] / 100) : TimeSpan.Zero;
     }
 
     private const int ProcessCpuClock = 2;
+
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
     private static extern unsafe int clock_gettime(int clock, long* timespec);
@@ -76,11 +84,15 @@ public sealed class FrameRecorder : IFrameSystem
         frameNo = new int[capacity];
         fonts = new int[capacity];
         jitMs = new double[capacity];
+        ranMs = new double[capacity];
         endTicks = new long[capacity];
         phase = new string?[capacity];
         swapMs = new double[capacity];
         drawCalls = new int[capacity];
         rebuilt = new int[capacity];
+        newUploads = new int[capacity];
+        newUploadVertices = new int[capacity];
+        newPrograms = new int[capacity];
         logicBytes = new long[capacity];
         sceneBytes = new long[capacity];
         uiBytes = new long[capacity];
@@ -166,6 +178,7 @@ public sealed class FrameRecorder : IFrameSystem
         long jitCount = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         long jitTicks = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).Ticks;
         int gcCount = GC.CollectionCount(0);
+        long threadCpu = SlowCalls.ThreadCpuTicks();
         if (seen++ >= skip && count < ms.Length)
         {
             if (count == 0) firstGameSeconds = Platform.Scenes.Time.unscaledTimeAsDouble;
@@ -186,6 +199,7 @@ public sealed class FrameRecorder : IFrameSystem
             uiBytes[count] = drew ? bytesAtUi - bytesAtScene : 0;
             jitted[count] = (int)(jitCount - lastJitted);
             jitMs[count] = TimeSpan.FromTicks(jitTicks - lastJitTicks).TotalMilliseconds;
+            ranMs[count] = TimeSpan.FromTicks(threadCpu - lastThreadCpu).TotalMilliseconds;
             collections[count] = gcCount - lastCollections;
             steps[count] = Platform.Hosting.FrameLoop.LastFixedSteps;
             frameNo[count] = Platform.Scenes.Time.frameCount;
@@ -205,6 +219,9 @@ public sealed class FrameRecorder : IFrameSystem
             var stats = Platform.Rendering.RenderSystem.LastStats;
             drawCalls[count] = drew ? stats.drawCalls : 0;
             rebuilt[count] = drew ? stats.rebuiltVertices : 0;
+            newUploads[count] = drew ? stats.newUploads : 0;
+            newUploadVertices[count] = drew ? stats.newUploadVertices : 0;
+            newPrograms[count] = drew ? stats.programsMade + stats.texturesMade : 0;
             count++;
             if (steadyStart < 0 && count >= SteadyFrom && ReachedSteady())
             {
@@ -215,6 +232,7 @@ public sealed class FrameRecorder : IFrameSystem
             steadyCpuEnd = CpuTime();
         }
         last = now;
+        lastThreadCpu = threadCpu;
         lastBytes = alloc;
         lastLoadCollections = Platform.Hosting.FrameLoop.LoadCollections;
         lastPauseTicks = pause;
@@ -234,22 +252,96 @@ public sealed class FrameRecorder : IFrameSystem
         var f = Figures(firstSeconds);
         double limit = f.MedianMs * overMedian;
         int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
-        Console.WriteLine($"{"",-34} frames over {overMedian}x the median ({limit:F2} ms) up to {firstSeconds} s into play (play from frame {firstPlayable}):");
+        // The main thread's processor time holds up under other work on the machine far better than wall time does:
+        // QUOLT_SPIKES_BY=cpu lists the frames whose main thread ran over the multiple of its steady median instead.
+        int from = Math.Min(steadyStart < 0 ? count : steadyStart, Math.Max(0, count - 1));
+        var steadyThread = ranMs.AsSpan(from, count - from).ToArray();
+        Array.Sort(steadyThread);
+        double threadMedian = Percentile(steadyThread, 0.5);
+        bool byCpu = Environment.GetEnvironmentVariable("QUOLT_SPIKES_BY") == "cpu";
+        Console.WriteLine(byCpu
+            ? $"{"",-34} frames whose main thread ran over {overMedian}x its steady median ({threadMedian * overMedian:F2} ms) up to {firstSeconds} s into play (play from frame {firstPlayable}):"
+            : $"{"",-34} frames over {overMedian}x the median ({limit:F2} ms) up to {firstSeconds} s into play (play from frame {firstPlayable}):");
+        // What the renderer sent to the card for the first time and rebuilt in every frame of early play (long or not).
+        int sentFrames = 0, sent = 0, rebuiltFrames = 0, made = 0;
+        long sentVertices = 0, rebuiltVertices = 0;
+        for (int i = firstPlayable + 1; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++)
+        {
+            if (newUploads[i] > 0) { sentFrames++; sent += newUploads[i]; sentVertices += newUploadVertices[i]; }
+            if (rebuilt[i] > 0) { rebuiltFrames++; rebuiltVertices += rebuilt[i]; }
+            made += newPrograms[i];
+        }
+        Console.WriteLine($"{"",-36}in play: {sent} new mesh(es) sent to the card in {sentFrames} frame(s) ({sentVertices} vertices), " +
+            $"{rebuiltVertices} batch vertices rebuilt in {rebuiltFrames} frame(s), {made} program(s) or texture(s) made");
+        double worstThread = 0;
+        int worstAt = -1;
+        for (int i = firstPlayable + 1; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++)
+            if (ranMs[i] > worstThread) (worstThread, worstAt) = (ranMs[i], i);
+        Console.WriteLine($"{"",-36}main thread on a core: steady median {threadMedian:F2} ms, first {firstSeconds} s of play worst {worstThread:F2} ms " +
+            $"({(threadMedian > 0 ? worstThread / threadMedian : 0):F1}x, frame #{worstAt} at {(worstAt >= 0 ? atSeconds[worstAt] : 0):F2} s)");
         for (int i = 0; i < count; i++)
         {
             if (atSeconds[i] - f.PlayStartSeconds > firstSeconds) break;
-            if (ms[i] <= limit) continue;
+            if (byCpu ? ranMs[i] <= threadMedian * overMedian : ms[i] <= limit) continue;
             double rest = Math.Max(0, ms[i] - logicMs[i] - sceneMs[i] - uiMs[i]);
-            Console.WriteLine($"{"",-36}#{i,-5} {atSeconds[i],6:F2} s {(i <= firstPlayable ? "load" : "play"),-4} {phase[i],-28} {ms[i],7:F2} ms: " +
+            Console.WriteLine($"{"",-36}#{i,-5} {atSeconds[i],6:F2} s {(i <= firstPlayable ? "load" : "play"),-4} {phase[i],-28} {ms[i],7:F2} ms (main thread on a core {ranMs[i]:F2} ms): " +
                 $"logic {logicMs[i]:F2} ({steps[i]} steps), cameras {sceneMs[i]:F2}, interface {uiMs[i]:F2}, swap and rest {rest:F2}; " +
-                $"compiled {jitted[i]} ({jitMs[i]:F2} ms){(collections[i] > 0 ? $", {collections[i]} collection(s) {pauseMs[i]:F2} ms" : "")}{(fonts[i] > 0 ? $", {fonts[i]} font size(s) loaded" : "")}{(bytes[i] > 65536 ? $", {bytes[i] / 1024} KB" : "")}");
+                $"compiled {jitted[i]} ({jitMs[i]:F2} ms){(collections[i] > 0 ? $", {collections[i]} collection(s) {pauseMs[i]:F2} ms" : "")}{(fonts[i] > 0 ? $", {fonts[i]} font size(s) loaded" : "")}{(newUploads[i] > 0 ? $", {newUploads[i]} new mesh(es) sent to the card ({newUploadVertices[i]} vertices)" : "")}{(newPrograms[i] > 0 ? $", {newPrograms[i]} program(s) or texture(s) made" : "")}{(rebuilt[i] > 0 ? $", {rebuilt[i]} batch vertices rebuilt" : "")}{(bytes[i] > 65536 ? $", {bytes[i] / 1024} KB" : "")}");
             if (compiled is null) continue;
-            foreach (var (what, callMs) in compiled.SlowCallsOf(frameNo[i]).OrderByDescending(x => x.ms).Take(6))
-                Console.WriteLine($"{"",-44}{callMs,7:F2} ms in {what}");
+            foreach (var (what, callMs, ran) in compiled.SlowCallsOf(frameNo[i]).OrderByDescending(x => x.ms).Take(6))
+                Console.WriteLine($"{"",-44}{callMs,7:F2} ms in {what} (ran {ran:F2})");
+            if (i > 0)
+            {
+                var pauses = compiled.PausesBetween(endTicks[i - 1], endTicks[i]);
+                if (pauses.Count > 0)
+                    Console.WriteLine($"{"",-44}{pauses.Sum(p => p.ms),7:F2} ms the runtime held every thread: {string.Join(", ", pauses.Select(p => $"{p.ms:F2} ms (reason {p.reason}{(p.byMain ? ", by this thread" : "")})"))}");
+            }
             if (jitted[i] == 0 || i == 0) continue;
             var names = compiled.CompiledBetween(endTicks[i - 1], endTicks[i]);
             foreach (var g in names.GroupBy(n => n.Contains('.') ? n[..n.IndexOf('.')] : n).OrderByDescending(g => g.Count()).Take(8))
                 Console.WriteLine($"{"",-44}{g.Count(),4} x {g.Key}: {string.Join(", ", g.Select(n => n[(n.IndexOf('.') + 1)..]).Distinct().Take(6))}");
+        }
+    }
+
+    /// <summary>
+    /// Every frame of the first <paramref name="firstSeconds"/> of play in which the main thread compiled or the runtime
+    /// held every thread, whatever the frame's length: what is still met for the first time in play, and the stops
+    /// swapping in recompiled code, even where the machine was fast enough to hide them.
+    /// </summary>
+    public void PrintFirstTimeWork(SpikeLog log, double firstSeconds = 10)
+    {
+        var f = Figures(firstSeconds);
+        int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
+        // What the main thread itself ran (its processor time) in the frames of the first seconds of play, against steady
+        // play: unlike the frames' wall time, the machine's other work hardly moves it.
+        int from = Math.Min(steadyStart < 0 ? count : steadyStart, Math.Max(0, count - 1));
+        var steadyRan = ranMs.AsSpan(from, count - from).ToArray();
+        Array.Sort(steadyRan);
+        double ranMedian = Percentile(steadyRan, 0.5);
+        int compiledInPlay = 0;
+        double compileMs = 0;
+        var early = new List<int>();
+        for (int i = firstPlayable + 1; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++)
+        {
+            compiledInPlay += jitted[i];
+            compileMs += jitMs[i];
+            early.Add(i);
+        }
+        var top = early.OrderByDescending(i => ranMs[i]).Take(5).ToList();
+        Console.WriteLine($"{"",-34} main thread ran {ranMedian:F2} ms a steady frame (median); in the first {firstSeconds} s of play it compiled {compiledInPlay} methods ({compileMs:F1} ms), and ran most in " +
+            string.Join(", ", top.Select(i => $"#{i} {ranMs[i]:F2} ms ({ranMs[i] / Math.Max(ranMedian, 1e-3):F1}x)")));
+        Console.WriteLine($"{"",-34} compiles and runtime stops in the first {firstSeconds} s of play (play from frame {firstPlayable}):");
+        for (int i = firstPlayable + 1; i < count; i++)
+        {
+            if (atSeconds[i] - f.PlayStartSeconds > firstSeconds) break;
+            var pauses = log.PausesBetween(endTicks[i - 1], endTicks[i]);
+            if (jitted[i] == 0 && pauses.Count == 0) continue;
+            double own = logicMs[i] + sceneMs[i] + uiMs[i];
+            Console.WriteLine($"{"",-36}#{i,-5} {atSeconds[i],6:F2} s {phase[i],-28} {ms[i],7:F2} ms (own {own:F2}, ran {ranMs[i]:F2}): compiled {jitted[i]} ({jitMs[i]:F2} ms)" +
+                (pauses.Count > 0 ? $", held {pauses.Sum(p => p.ms):F2} ms in {pauses.Count} stop(s){(pauses.Any(p => p.reason == 1 || p.reason == 6) ? " (a collection)" : "")}" : ""));
+            if (jitted[i] == 0) continue;
+            foreach (var n in log.CompiledBetween(endTicks[i - 1], endTicks[i], fullNames: true).Take(16))
+                Console.WriteLine($"{"",-44}{n}");
         }
     }
 

@@ -83,9 +83,29 @@ public static class FrameTimeRun
         }
     }
 
+    // The bench's own code that runs during play (the recorder, the pilot, the bots, the holds) is compiled on a worker
+    // while the game starts, as the game's own is, so its first calls do not show as the game's stutter.
+    private static void WarmBenchCode()
+    {
+        var worker = new Thread(static () =>
+        {
+            void Prepare(Type t)
+            {
+                CodeWarmUp.PrepareType(t);
+                foreach (var nested in t.GetNestedTypes(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+                    if (!nested.ContainsGenericParameters) Prepare(nested);
+            }
+            foreach (var t in new[] { typeof(FrameRecorder), typeof(FrameTimeRun), typeof(RunPilot), typeof(BotDriver), typeof(SpikeLog), typeof(AllocationTypes) })
+                Prepare(t);
+        })
+        { IsBackground = true, Name = "Bench warm-up" };
+        worker.Start();
+    }
+
     /// <summary>One case in this process: builds it, runs it and prints its line.</summary>
     public static int RunCase(string name, bool window, double seconds)
     {
+        WarmBenchCode();
         int frames = (int)Math.Round(seconds * 60);
         // The cases that start as the game does go on until they have as many steady frames as the others: a run starts
         // after the menu, the briefing and the countdown, and the menu's level loads only after the start-up screens
@@ -203,6 +223,11 @@ public static class FrameTimeRun
         // QUOLT_SPIKES_OVER=1.5 lists frames over a lower multiple of the median than the goal's 2x.
         if (spikes is not null)
             recorder.PrintSpikes(spikes, overMedian: double.TryParse(Environment.GetEnvironmentVariable("QUOLT_SPIKES_OVER"), System.Globalization.CultureInfo.InvariantCulture, out double over) ? over : 2);
+        // QUOLT_FIRST_TIME=1 (with QUOLT_SPIKES=1) lists every play frame that compiled or was held by the runtime.
+        if (spikes is not null && Environment.GetEnvironmentVariable("QUOLT_FIRST_TIME") == "1") recorder.PrintFirstTimeWork(spikes);
+        // QUOLT_ALL_COMPILES=1 (with QUOLT_SPIKES=1) names every method the main thread compiled in the whole run.
+        if (spikes is not null && Environment.GetEnvironmentVariable("QUOLT_ALL_COMPILES") == "1")
+            foreach (var n in spikes.AllCompiled()) Console.WriteLine($"{"",-34} compiled {n}");
         if (counters) PrintCounters();
         return 0;
     }

@@ -95,6 +95,9 @@ public static class Program
         UiSystem.PrepareTextSizes(Core.GuiStyle.ReferenceResolution, Canvas.DefaultMatch, Core.GuiStyle.TypeSizes);
         // The cloud mirror's file is written behind play: a run's start hands it new values several times over.
         Platform.Services.CloudStore.WriteBehind = true;
+        // So are the analytics events (a run's start sends one); the player's tracking switch is read now, not then.
+        Platform.Services.AnalyticsLog.WriteBehind = true;
+        _ = Platform.Services.AnalyticsLog.LimitUserTracking;
         // The game's generated sounds render on a worker thread while the level loads.
         Platform.Audio.AudioEngine.RenderAhead();
         // Menus follow the player's bindings rather than fixed keys.
@@ -104,11 +107,15 @@ public static class Program
         Core.ServiceSeams.Install();
     }
 
-    // The game's own generic uses the warm-up cannot see: the stunt tables keyed by challenge action.
+    // The game's own generic uses the warm-up cannot see: the stunt tables keyed by challenge action, a dent's list of
+    // contacts and the tutorial's slots read as a list before any level has them.
     private static void WarmGameGenerics()
     {
         var table = new Dictionary<Stunts.ChallengeActionType, int> { [default] = 1 };
         _ = table.TryGetValue(default, out _) && EqualityComparer<Stunts.ChallengeActionType>.Default.Equals(default, default);
+        var dents = new List<Vehicle.VehicleDamage.DentContact> { default };
+        _ = dents[0];
+        _ = ((IReadOnlyList<Stunts.TutorialChallengeSlot>)Array.Empty<Stunts.TutorialChallengeSlot>()).Count;
     }
 
     /// <summary>

@@ -181,7 +181,8 @@ public static class PlayArena
 
         protected override void OnEnable() => canvas?.sceneObject.SetActive(true);
 
-        protected override void Start()
+        // Built as the read-out is added, with the level behind the loader, rather than in the first frame it shows.
+        protected override void Awake()
         {
             canvas = GuiKit.Canvas("HUD", 10);
             var root = canvas.transform;

@@ -55,7 +55,7 @@ public static class ConfirmWidgetLayout
         var yes = GuiKit.Button(GuiKit.Place(card.transform, "YesButton", Width / 2 + 12, buttonY, buttonW, GuiStyle.ButtonHeight), "Yes", GuiStyle.Accent);
         var yesLabel = yes.GetComponentInChildren<Text>(includeInactive: true)!;
         FocusFrame.AddTo(no, GuiStyle.RowRadius);
-        FocusFrame.AddTo(yes, GuiStyle.RowRadius).GetComponent<Image>()!.color = GuiStyle.Ink;
+        FocusFrame.AddToMain(yes, GuiStyle.RowRadius, GuiStyle.Row);
         no.navigation = new Navigation { mode = NavigationMode.Explicit, selectOnRight = yes };
         yes.navigation = new Navigation { mode = NavigationMode.Explicit, selectOnLeft = no };
 

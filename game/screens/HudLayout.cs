@@ -78,6 +78,8 @@ public static class HudLayout
         hintText.wrap = true;
         hintText.rectTransform.offsetMin = new Vector2(12, 0);
         hintText.rectTransform.offsetMax = new Vector2(-12, 0);
+        // As wide as the hint, up to the prompts' width, where a long one wraps.
+        FitWidthToText.AddTo(hintBox, hintText, padding: 24);
         hintBox.sceneObject.SetActive(false);
         var tutorialObject = new SceneObject("Tutorial");
         tutorialObject.transform.SetParent(r, false);

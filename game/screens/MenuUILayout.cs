@@ -101,8 +101,9 @@ public static class MenuUILayout
         var startRt = GuiKit.Place(root.transform, "Start", cx - 220, StartRowY, 440, 72);
         var start = GuiKit.Button(startRt, "", GuiStyle.Accent, GuiStyle.HeadingSize);
         var startText = start.GetComponentInChildren<Text>(includeInactive: true)!;
-        // The start button is the accent colour itself, so its focus ring is drawn in ink.
-        FocusFrame.AddTo(start, GuiStyle.RowRadius).GetComponent<Image>()!.color = GuiStyle.Ink;
+        // The start button is filled in the accent colour only while it is chosen, so a focus frame on another row is
+        // the one choice on screen.
+        FocusFrame.AddToMain(start, GuiStyle.RowRadius, GuiStyle.Row);
         var modeRight = Arrow(root.transform, "ModeRight", cx + 228, StartRowY, 72, "\u25B6");
         var amountText = GuiKit.Label(GuiKit.Place(startRt.transform, "PlayersCaption", 24, 0, 180, 72).transform, "Text", "Players",
             GuiStyle.HeadingSize, GuiStyle.Ink, TextAnchor.MiddleLeft, bold: true);

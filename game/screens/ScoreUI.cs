@@ -300,7 +300,7 @@ public sealed class ScoreUI : GuiState
         ui.replayButtonRectTransform = replay;
 
         // The orange retry button takes a light frame, the dark ones the accent colour, so the selection shows on each.
-        FocusFrame.AddTo(ui.retryButton, GuiStyle.RowRadius).GetComponent<Image>()!.color = GuiStyle.Ink;
+        FocusFrame.AddToMain(ui.retryButton, GuiStyle.RowRadius, GuiStyle.Row);
         FocusFrame.AddTo(ui.coinSpinnerButton, GuiStyle.RowRadius);
         FocusFrame.AddTo(ui.exitButton, GuiStyle.RowRadius);
         ui.selectOnControllerInput = ui.retryButton.sceneObject;

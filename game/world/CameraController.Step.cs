@@ -200,7 +200,7 @@ public sealed partial class CameraController
             frame.SetPositionAndRotation(carPos, VectorMath.LookRotation(forwardLook, upLook));
             float pullBack = MathF.Min(targetBody!.velocity.Length() * 0.05f, 2f);
             var snapped = frame.TransformPoint(-lookDir * distance - lookDir * pullBack + new Vector3(0f, currentHeight, 0f));
-            tr.SetPositionAndRotation(PullIn(carPos, snapped), VectorMath.LookRotation(frame.TransformDirection(lookDir), frame.up));
+            Place(carPos, snapped, frame);
             snapToPosition = false;
             cut = true;
             return;
@@ -279,7 +279,57 @@ public sealed partial class CameraController
         }
 
         // 13.8 Pulled in short of whatever stands between the car and that point.
-        tr.SetPositionAndRotation(PullIn(carPos, wanted), VectorMath.LookRotation(frame.TransformDirection(lookDir), frame.up));
+        Place(carPos, wanted, frame);
+    }
+
+    /// <summary>How high over the car's middle the camera stands when the way back is shut right at the car's tail.</summary>
+    public float overRoofHeight = 3f;
+
+    /// <summary>How far ahead of the car's middle the camera over the roof aims.</summary>
+    public float overRoofLookAhead = 3f;
+
+    /// <summary>The least room behind the car's tail, at the car's own height, for the lens to stand in.</summary>
+    public float tailRoom = 0.2f;
+
+    // How far back the probe for the car's tail starts, behind the lens.
+    private const float TailProbe = 3f;
+
+    // Pulled in short of whatever stands in the way. When that leaves the lens over the car's own tail (the car backed
+    // up against a wall, a post or a crate stack), the screen would be nothing but the car's paint, so the camera goes
+    // up over the roof instead and looks down past the nose.
+    private void Place(Vector3 carPos, Vector3 wanted, Transform frame)
+    {
+        var look = frame.TransformDirection(lookDir);
+        var at = PullIn(carPos, wanted);
+        var up = frame.up;
+        if (Vector3.DistanceSquared(at, wanted) > 1e-6f && OverOwnTail(carPos, at, up))
+        {
+            // Straight up from where the lens was held, over the tail, so the car lies ahead in the lower half.
+            var overTail = at - up * Vector3.Dot(at - carPos, up) + up * overRoofHeight;
+            at = PullIn(carPos, overTail);
+            var aim = carPos + look * overRoofLookAhead - at;
+            if (aim.LengthSquared() > 1e-6f) look = aim;
+        }
+        tr.SetPositionAndRotation(at, VectorMath.LookRotation(look, up));
+    }
+
+    // The lens stands over the followed car or closer behind its tail than the room it needs: brought down to the
+    // car's middle height, a ray from behind it toward the car's middle meets the car's own outside within that room
+    // of it, or before it.
+    private bool OverOwnTail(Vector3 carPos, Vector3 at, Vector3 up)
+    {
+        if (!vp.Exists()) return false;
+        var level = at - up * Vector3.Dot(at - carPos, up);
+        var toCar = carPos - level;
+        float gap = toCar.Length();
+        if (!(gap > 1e-4f)) return true;
+        var dir = toCar / gap;
+        // Cars are left out of the lens's own mask, so this looks at every layer and keeps the followed car's parts.
+        int n = Physics.RaycastNonAlloc(level - dir * TailProbe, dir, castHits, TailProbe + gap, ~0, QueryTriggerInteraction.Ignore, null);
+        float tail = float.PositiveInfinity;
+        for (int i = 0; i < n; i++)
+            if (IsFollowedCar(castHits[i].collider)) tail = MathF.Min(tail, castHits[i].distance);
+        return tail - TailProbe < tailRoom;
     }
 
     private void BoostEffect(float dt)

@@ -11,8 +11,9 @@ namespace Platform.Hosting;
 /// Readies the game's code ahead of its first call, on a worker thread while the game starts and loads: every plain
 /// method of the given assemblies is prepared once, so a method that has no ahead-of-time compiled code is compiled
 /// there instead of on the main thread in the frame that first calls it (a stunt's first detection, the first crash,
-/// a screen's first text). Generic code is readied for the types the platform itself uses it with (tweens of numbers,
-/// vectors, rotations and colours, sorted hits, big-number arithmetic); a caller adds its own with <c>alsoRun</c>.
+/// a screen's first text), and so is the physics engine's. Generic code is readied for the types the platform itself
+/// uses it with (tweens of numbers, vectors, rotations and colours, sorted hits and contacts, the keys of its sets and
+/// tables, the text layout's lists, big-number arithmetic); a caller adds its own with <c>alsoRun</c>.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -26,19 +27,63 @@ public static class CodeWarmUp
     public static Task Start(Assembly[] assemblies, Action? alsoRun = null)
     {
         prepared = 0;
+        long startedAt = Environment.TickCount64;
         var thread = new TaskCompletionSource();
         var worker = new Thread(() =>
         {
-            foreach (var assembly in assemblies) Prepare(assembly);
+            // The generic uses first: they are few and quick, and a sandbox plays within half a second of starting.
             PrepareGenericUses();
             try { alsoRun?.Invoke(); }
             catch (Exception e) when (e is not OutOfMemoryException) { Log.Once("warm-up-also", LogLevel.Info, "CodeWarmUp - the caller's warm-up stopped: " + e.GetType().Name); }
+            PreparePhysicsEngine();
+            foreach (var assembly in assemblies) Prepare(assembly);
+            Log.Info($"CodeWarmUp - {prepared} methods ready after {Environment.TickCount64 - startedAt} ms");
             thread.SetResult();
         })
         { IsBackground = true, Name = "Code warm-up", Priority = ThreadPriority.BelowNormal };
         worker.Start();
         return thread.Task;
     }
+
+    // The few parts of the physics engine that have no ahead-of-time code, its vector-accelerated contact solver and
+    // swept casts among them: compiled otherwise in the step that makes the first contact or sweep of their kind. (The
+    // rest of the engine is compiled ahead; preparing all of it cost a start-up 0.4 s of processor time.)
+    private static void PreparePhysicsEngine()
+    {
+        foreach (var type in EngineTypesWithoutAheadCode())
+            if (!type.ContainsGenericParameters) PrepareType(type);
+    }
+
+    // Named, not referenced: most are the engine's own inner types.
+    private static readonly string[] EngineTypeNames =
+        { "Jitter2.Dynamics.ContactData+Contact", "Jitter2.Collision.NarrowPhase", "Jitter2.Collision.MinkowskiDifference", "Jitter2.Collision.Shapes.RigidBodyShape" };
+
+    /// <summary>The physics engine's types the warm-up readies by name, and its contact list's element whose sort it
+    /// readies; a name this engine version no longer has is left out.</summary>
+    internal static IEnumerable<Type> EngineTypesWithoutAheadCode()
+    {
+        var engine = typeof(Jitter2.World).Assembly;
+        foreach (var name in EngineTypeNames)
+            if (engine.GetType(name) is { } type) yield return type;
+    }
+
+    /// <summary>Every name the warm-up looks up in the engine and the framework, with whether it was found: a test's
+    /// check that an upgrade has not quietly turned part of the warm-up off.</summary>
+    internal static IEnumerable<(string name, bool found)> NamedLookups()
+    {
+        var engine = typeof(Jitter2.World).Assembly;
+        foreach (var name in EngineTypeNames) yield return (name, engine.GetType(name) is not null);
+        yield return ("Jitter2.World+" + EngineContactEntry, ContactEntryType() is not null);
+        yield return (SortHelperName, typeof(object).Assembly.GetType(SortHelperName) is not null);
+        foreach (var name in TextListElementNames) yield return (name, typeof(CodeWarmUp).Assembly.GetType(name) is not null);
+    }
+
+    private const string EngineContactEntry = "ContactEntry";
+    private const string SortHelperName = "System.Collections.Generic.ArraySortHelper`1";
+    private static readonly string[] TextListElementNames = { "Platform.UI.RichText+Token", "Platform.UI.TextLayout+Ch" };
+
+    private static Type? ContactEntryType() =>
+        typeof(Jitter2.World).GetNestedType(EngineContactEntry, BindingFlags.Public | BindingFlags.NonPublic);
 
     // The platform's own generic code over value types, which no plain method's preparation reaches: each closed type
     // is compiled for its type the first time it runs.
@@ -53,6 +98,51 @@ public static class CodeWarmUp
         var hits = new List<RaycastHit> { default, default, default };
         hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
         _ = ((Vector3?)null).HasValue | ((Quaternion?)null).HasValue;
+        PrepareType(typeof(Vector3?));
+        PrepareType(typeof(Quaternion?));
+        // Keys whose comparers the runtime makes for the type when a set or table first meets one: the physics world's
+        // body pairs and its engine's contact keys, and the renderer's batch keys (any class in the second place shares
+        // the batches' code).
+        Compare<(ulong, ulong)>((1, 2));
+        Compare(new Jitter2.Dynamics.ArbiterKey(1, 2));
+        Compare(default(Jitter2.Unmanaged.JHandle<Jitter2.Dynamics.ContactData>));
+        Compare<(int, string, int, int)>((1, "", 2, 3));
+        Compare<(int, string, string, bool)>((1, "", "", true));
+        // The engine sorts its contacts each step; the partitioning half of the sort first runs once there are more
+        // than sixteen, a few seconds into play.
+        if (ContactEntryType() is { } contact) PrepareClosed(SortHelperName, contact);
+        // The interface's text: the layouts' glyph and span lists, and the rich text's colour names looked up by span.
+        foreach (var t in new[] { typeof(List<UI.PlacedGlyph>), typeof(List<UI.RichText.Span>) })
+        {
+            PrepareType(t);
+            RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+        }
+        foreach (var name in TextListElementNames)
+            if (typeof(CodeWarmUp).Assembly.GetType(name) is { } element)
+            {
+                var list = typeof(List<>).MakeGenericType(element);
+                PrepareType(list);
+                RuntimeHelpers.RunClassConstructor(list.TypeHandle);
+            }
+        // A query over an array of pairs of references (the HUD's rows as it is built).
+        foreach (var _ in new (string, string)[] { ("", "") }.Select(static p => p.Item1)) { }
+        var colours = new Dictionary<string, Color> { ["white"] = Color.white }.GetAlternateLookup<ReadOnlySpan<char>>();
+        _ = colours.TryGetValue("white".AsSpan(), out _);
+    }
+
+    // A value's equality and hash through the comparer a hash set or dictionary of its type uses.
+    private static void Compare<T>(T value) =>
+        _ = EqualityComparer<T>.Default.Equals(value, value) && EqualityComparer<T>.Default.GetHashCode(value!) != 0;
+
+    // Prepares a framework generic (named by its full name) closed over the given types; quietly nothing if this
+    // runtime names it otherwise.
+    private static void PrepareClosed(string genericName, params Type[] arguments)
+    {
+        try
+        {
+            if (typeof(object).Assembly.GetType(genericName) is { } open) PrepareType(open.MakeGenericType(arguments));
+        }
+        catch (ArgumentException) { }
     }
 
     /// <summary>Prepares every method a type declares (a closed generic type included); for the worker.</summary>

@@ -176,11 +176,12 @@ public static class FrameLoop
         Runtime.RunResetHooks();
     }
 
-    /// <summary>Raises OnApplicationQuit on every component, then <see cref="Runtime.Quitting"/>; the saves those made are
-    /// on disk when it returns.</summary>
+    /// <summary>Raises OnApplicationQuit on every component, then <see cref="Runtime.Quitting"/>; the saves those made, and
+    /// the analytics events sent so far, are on disk when it returns.</summary>
     public static void Quit()
     {
         Runtime.Quit();
         Services.CloudStore.FinishWrites();
+        Services.AnalyticsLog.FinishWrites();
     }
 }

@@ -412,10 +412,14 @@ internal sealed partial class PhysicsWorld
         var b = rb.body!;
         // A wheel sliding on a driving car leaves the parked searches' answers standing; one asleep wakes below.
         if (SeenByParkedSearches(b)) StillWorldMoved();
+        var tree = world.DynamicTree;
         foreach (var s in c.shapes)
         {
             frame.Place((PlacedShape)s);
-            world.DynamicTree.Update(s);
+            // Queries see the new place at once. The tree only takes the shape out and back in (and looks for its
+            // pairs again) once it leaves the room its leaf keeps round it, as it does for a body moving in a step.
+            s.UpdateWorldBoundingBox();
+            if (!tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(s.WorldBoundingBox)) tree.Update(s);
         }
         c.syncedPosition = relPos;
         c.syncedRotation = relRot;

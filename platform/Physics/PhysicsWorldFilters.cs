@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -248,8 +249,88 @@ internal sealed partial class PhysicsWorld
         var cb = ColliderOf(sb.ShapeId);
         if (ca is null || cb is null) return true;
         if (!LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer)) return false;
-        return ignoredPairs.Count == 0 || !ignoredPairs.Contains(PairKey(ca.id, cb.id));
+        if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(ca.id, cb.id))) return false;
+        // The engine asks this filter too before it sweeps a swept body's shape against a shape near its path. A
+        // trigger never takes a swept contact (the contact filter turns it away), and a shape the sweep cannot reach
+        // in this step gives no hit: neither is worth the sweep.
+        if (ba is null || bb is null || !SweepingNow(world)) return true;
+        sweepsAsked++;
+        if (!ca.isTrigger && !cb.isTrigger && !SweepCanMiss(sa, sb)) return true;
+        sweepsSkipped++;
+        return false;
     }
+
+    /// <summary>Swept-contact candidates the engine asked about, and how many of them were turned away unswept.</summary>
+    internal long sweepsAsked, sweepsSkipped;
+
+    // Whether the engine is looking for swept contacts just now: it keeps that to itself, so it is read from the
+    // property behind the engine's back. Should an engine update take it away, every candidate is swept as before.
+    private static bool sweepFlagGone;
+
+    private static bool SweepingNow(World world)
+    {
+        if (sweepFlagGone) return false;
+        try { return IsDiscoveringCcdContacts(world); }
+        catch (MissingMethodException)
+        {
+            sweepFlagGone = true;
+            Log.Warning("Physics - the physics engine no longer tells when it sweeps; swept bodies sweep against everything near them.");
+            return false;
+        }
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
+    private static extern bool IsDiscoveringCcdContacts(World world);
+
+    // Room left for the sweep's own tolerance and for rounding, in metres.
+    private const float SweepMargin = 1e-3f;
+
+    /// <summary>
+    /// True when a sweep of the two shapes over this step is sure to find nothing. Seen from the second shape's body,
+    /// the first shape can reach no farther than its box now, stretched by the two bodies' relative travel in the step
+    /// and by the farthest a point of either can turn through. When that box misses the second shape's box, or stays
+    /// clear of the plane of a fixed triangle, no sweep can meet. The engine's sweep moves the shapes in the same way,
+    /// so only sweeps that would miss are skipped.
+    /// </summary>
+    internal bool SweepCanMiss(RigidBodyShape a, RigidBodyShape b)
+    {
+        if (a is TriangleShape) (a, b) = (b, a);
+        ref var da = ref a.RigidBody.Data;
+        ref var db = ref b.RigidBody.Data;
+        a.CalculateBoundingBox(da.Orientation, da.Position, out var boxA);
+        Vector3 minA = boxA.Min, maxA = boxA.Max;
+        float turn = ((Vector3)da.AngularVelocity).Length() * Reach(minA, maxA, da.Position);
+        JBoundingBox boxB;
+        if (db.MotionType == MotionType.Static) boxB = b.WorldBoundingBox;
+        else
+        {
+            b.CalculateBoundingBox(db.Orientation, db.Position, out boxB);
+            turn += ((Vector3)db.AngularVelocity).Length() * Reach(boxB.Min, boxB.Max, db.Position);
+        }
+        turn = turn * stepDt + SweepMargin;
+        Vector3 travel = (Vector3)(da.Velocity - db.Velocity) * stepDt;
+        Vector3 minB = boxB.Min, maxB = boxB.Max;
+        Vector3 reachMin = minA + Vector3.Min(travel, Vector3.Zero) - new Vector3(turn);
+        Vector3 reachMax = maxA + Vector3.Max(travel, Vector3.Zero) + new Vector3(turn);
+        if (reachMin.X > maxB.X || reachMin.Y > maxB.Y || reachMin.Z > maxB.Z || reachMax.X < minB.X || reachMax.Y < minB.Y || reachMax.Z < minB.Z)
+            return true;
+        if (b is not TriangleShape triangle || db.MotionType != MotionType.Static) return false;
+        // A sloped face's box is large; its plane is the tighter test. The first box's extent across the plane:
+        triangle.GetWorldVertices(out var t0, out var t1, out var t2);
+        var normal = Vector3.Cross((Vector3)(t1 - t0), (Vector3)(t2 - t0));
+        float length = normal.Length();
+        if (length < 1e-12f) return false;
+        normal /= length;
+        Vector3 centre = (minA + maxA) * 0.5f, half = (maxA - minA) * 0.5f;
+        float across = Vector3.Dot(centre - (Vector3)t0, normal), thick = Vector3.Dot(half, Vector3.Abs(normal));
+        float closing = Vector3.Dot(travel, normal);
+        // Clear above the plane and not coming down far enough, or clear below it and not rising far enough.
+        return across - thick > MathF.Max(0f, -closing) + turn || across + thick < -MathF.Max(0f, closing) - turn;
+    }
+
+    // The farthest a point of a box can be from its body's centre, as the engine reckons a shape's reach for its sweep.
+    private static float Reach(Vector3 min, Vector3 max, Vector3 centre)
+        => Vector3.Max(Vector3.Abs(min - centre), Vector3.Abs(max - centre)).Length();
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {

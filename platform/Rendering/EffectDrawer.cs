@@ -29,6 +29,26 @@ internal sealed class EffectDrawer
         Vertex(a, ca, 0, 0); Vertex(b, cb, 1, 0); Vertex(c, cc, 1, 1); Vertex(d, cd, 0, 1);
     }
 
+    /// <summary>
+    /// Draws a shape of no area in each way effects are drawn (the soft spot and the plain strip, see-through and
+    /// glowing), so the card has made each of them ready before play first needs it. Nothing shows.
+    /// </summary>
+    public void Warm()
+    {
+        var none = new Raylib_cs.Color(255, 255, 255, 0);
+        foreach (bool additive in BlendPasses)
+            for (int k = 0; k < 2; k++)
+            {
+                Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.SetTexture(k == 0 ? gpu.Dot().Id : Rlgl.GetTextureIdDefault());
+                Quad(Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero, none, none, none, none);
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                Raylib.EndBlendMode();
+            }
+    }
+
     public void Shadows(List<BlobShadow> shadows, Camera cam)
     {
         if (shadows.Count == 0) return;

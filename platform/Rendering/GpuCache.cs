@@ -56,12 +56,29 @@ internal sealed unsafe class GpuCache
 
     private void CardWork() => BeforeCardWork?.Invoke();
 
+    /// <summary>Meshes given new buffers on the card so far (a first upload, or a new vertex count), and their vertices:
+    /// for naming the frames that send new geometry.</summary>
+    public int NewUploads { get; private set; }
+    public long NewUploadVertices { get; private set; }
+
+    /// <summary>Programs and textures made on the card so far.</summary>
+    public int ProgramsMade { get; private set; }
+    public int TexturesMade { get; private set; }
+
     public GpuMesh? Get(Mesh m)
     {
         var g = meshes.GetValue(m, static _ => new GpuMesh());
         if (g.version == m.version && g.uploaded) return g.valid ? g : null;
         Upload(m, g);
         return g.valid ? g : null;
+    }
+
+    /// <summary>Gives the mesh its buffers on the card if it has none yet; one already there is left for its draw to
+    /// bring up to date.</summary>
+    public void Prepare(Mesh m)
+    {
+        var g = meshes.GetValue(m, static _ => new GpuMesh());
+        if (!g.uploaded) Upload(m, g);
     }
 
     private void Upload(Mesh m, GpuMesh g)
@@ -85,6 +102,8 @@ internal sealed unsafe class GpuCache
             rm.AllocVertices(); rm.AllocNormals(); rm.AllocColors(); rm.AllocTexCoords(); rm.AllocIndices();
             g.opaqueColours = Fill(m, ref rm, MeshChannels.All, g.opaqueColours);
             Raylib.UploadMesh(ref rm, true);
+            NewUploads++;
+            NewUploadVertices += m.vertexCount;
             g.mesh = rm;
             g.valid = true;
             if (!g.tracked) uploaded.Add((new WeakReference<Mesh>(m), g));
@@ -154,6 +173,7 @@ internal sealed unsafe class GpuCache
     {
         if (programs.TryGetValue(s, out var p)) return p;
         CardWork();
+        ProgramsMade++;
         var sh = Raylib.LoadShaderFromMemory(s.vertexSource, s.fragmentSource);
         if (!Raylib.IsShaderValid(sh))
         {
@@ -193,6 +213,7 @@ internal sealed unsafe class GpuCache
                 for (int x = 0; x < t.width; x++) Raylib.ImageDrawPixel(ref img, x, y, RaylibColor.ToRay(px[y * t.width + x]));
         }
         var tex = Raylib.LoadTextureFromImage(img);
+        TexturesMade++;
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(tex, t.pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
         t.width = tex.Width; t.height = tex.Height;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Platform.Scenes;
 using Raylib_cs;
@@ -157,17 +158,37 @@ public sealed class RenderSystem : IFrameSystem
             return;
         }
         drawCalls = batchesDrawn = culled = 0;
+        int uploads = gpu.NewUploads, programs = gpu.ProgramsMade, textures = gpu.TexturesMade;
+        long uploadVertices = gpu.NewUploadVertices;
         TellLayerViews();
-        index.Collect();
+        long watch = SlowCalls.On ? SlowCalls.Begin() : 0;
+        // The frame a scene comes in is drawn behind its loading screen (the screen goes in the next frame): what the
+        // level needs on the card is made then, not in its first frames of play.
+        warming = SceneManager.LoadedSinceAsked;
+        index.Collect(sceneLoaded: warming);
+        if (watch != 0 && Stopwatch.GetElapsedTime(watch).TotalMilliseconds > SlowCalls.ThresholdMs)
+            SlowCalls.End(watch, $"the scene index ({index.ItemCount} pieces{(index.WalkedTree ? ", tree walked" : "")}{(index.RebuiltVertices > 0 ? $", {index.RebuiltVertices} vertices rebuilt" : "")})", "Collect");
+        watch = SlowCalls.On ? SlowCalls.Begin() : 0;
+        SendNewGeometry();
+        if (warming) GatherWarmMaterials();
+        if (watch != 0) SlowCalls.End(watch, "new batches and far versions", "Send");
         var (sw, sh) = ScreenSize;
         PlanWindowClear(sw, sh);
         for (int i = 0; i < cameras.Count; i++)
-            if (!windowClear.Hidden(windowViewOf[i])) DrawCamera(cameras[i], sw, sh, cameraShares[i]);
+        {
+            if (windowClear.Hidden(windowViewOf[i])) continue;
+            watch = SlowCalls.On ? SlowCalls.Begin() : 0;
+            int calls = drawCalls;
+            DrawCamera(cameras[i], sw, sh, cameraShares[i]);
+            if (watch != 0 && Stopwatch.GetElapsedTime(watch).TotalMilliseconds > SlowCalls.ThresholdMs)
+                SlowCalls.End(watch, $"the view of '{cameras[i].sceneObject.name}' ({drawCalls - calls} mesh draws)", "Draw");
+        }
         ReleaseUnusedEffectTargets();
         Rlgl.Viewport(0, 0, sw, sh);
         int parts = 0;
         foreach (var p in index.particles) parts += p.particleCount;
-        LastStats = new RenderStats(cameras.Count, drawCalls, batchesDrawn, culled, parts, index.RebuiltVertices);
+        LastStats = new RenderStats(cameras.Count, drawCalls, batchesDrawn, culled, parts, index.RebuiltVertices,
+            gpu.NewUploads - uploads, (int)(gpu.NewUploadVertices - uploadVertices), gpu.ProgramsMade - programs, gpu.TexturesMade - textures);
         GpuCounters.Begin("interface");
         if (Time.frameCount % 120 == 0)
         {
@@ -176,6 +197,24 @@ public sealed class RenderSystem : IFrameSystem
             // The graphics library reports its own errors as warnings; asking now and then keeps broken uploads visible.
             Rlgl.CheckErrors();
         }
+    }
+
+    // Whether this frame's drawing also readies the card for what play will draw (see Warm).
+    private bool warming;
+
+    // Batches go to the card as they are built, and far versions as soon as they exist, rather than when a view first
+    // draws them: the part of the level a camera turns to, or a car that drives off into the distance, would otherwise
+    // send them in the middle of play.
+    private void SendNewGeometry()
+    {
+        if (index.BatchesChanged || warming)
+            foreach (var b in index.Batches)
+            {
+                foreach (var chunk in b.chunks) gpu.Get(chunk);
+                foreach (var chunk in b.farChunks) gpu.Get(chunk);
+            }
+        foreach (var d in index.draws)
+            if (d.far is { } far) gpu.Prepare(far);
     }
 
     private readonly ulong[] layerViews = new ulong[32];
@@ -373,9 +412,11 @@ public sealed class RenderSystem : IFrameSystem
         Rlgl.Viewport(0, 0, tw, th);
         GpuCounters.Begin("clear and sky");
         // The sky is opaque: drawn without blending, like the opaque world after it.
+        long watch = SlowCalls.On ? SlowCalls.Begin() : 0;
         blending.Set(false);
         Clear(cam, view, th, ui, cleared);
         Rlgl.DrawRenderBatchActive();
+        if (watch != 0) SlowCalls.End(watch, "the sky of '" + cam.sceneObject.name + "'", "Draw");
         GpuCounters.Begin("opaque");
 
         float aspect = view.width / (float)view.height;
@@ -432,6 +473,9 @@ public sealed class RenderSystem : IFrameSystem
             DrawMesh(o.mesh, o.material, o.world, o.tint, opaquePass: true);
             o = default;
         }
+        // A piece of the opaque pass may turn see-through in play (a dented car fades): its blended draw is readied too.
+        if (warming)
+            foreach (var m in warmMaterials) DrawMesh(WarmShape, m, Matrix4x4.Identity, Color.white, opaquePass: true);
         direct.End();
         Rlgl.DrawRenderBatchActive();
         blending.Set(true);
@@ -439,7 +483,9 @@ public sealed class RenderSystem : IFrameSystem
         culling.Set(false);
         Rlgl.DisableDepthMask();
         GpuCounters.Begin("shadows");
+        watch = SlowCalls.On ? SlowCalls.Begin() : 0;
         effects.Shadows(index.shadows, cam);
+        if (watch != 0) watch = Watched(watch, "shadows", cam);
         GpuCounters.Begin("see-through");
         Raylib.BeginBlendMode(BlendMode.Alpha);
         foreach (var d in transparent) if (!d.material.additive) DrawMesh(d.mesh, d.material, d.world, d.tint);
@@ -448,11 +494,15 @@ public sealed class RenderSystem : IFrameSystem
         Raylib.BeginBlendMode(BlendMode.Additive);
         foreach (var d in transparent) if (d.material.additive) DrawMesh(d.mesh, d.material, d.world, d.tint);
         Raylib.EndBlendMode();
+        if (warming) Warm();
         GpuCounters.Begin("particles");
+        if (watch != 0) watch = SlowCalls.Begin();
         effects.Particles(index.particles, cam, camPos, camRot, frustum);
+        if (watch != 0) watch = Watched(watch, "particles", cam);
         GpuCounters.Begin("trails and lines");
         effects.Trails(index.trails, index.lines, cam, camPos);
         Rlgl.DrawRenderBatchActive();
+        if (watch != 0) watch = Watched(watch, "trails and lines", cam);
         Rlgl.EnableDepthMask();
         culling.Set(true);
         Rlgl.SetCullFace(1);
@@ -464,10 +514,72 @@ public sealed class RenderSystem : IFrameSystem
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, tw, th);
         GpuCounters.Begin("world text");
+        if (watch != 0) watch = SlowCalls.Begin();
         effects.Texts(index.texts, cam, viewM, proj, view, th, ui);
         Rlgl.DrawRenderBatchActive();
+        if (watch != 0) Watched(watch, "world text", cam);
         GpuCounters.End();
         Rlgl.DisableScissorTest();
+    }
+
+    // While warming, one material for each program and texture the level draws with, and for the built-in programs,
+    // which things that are switched off at load (a car's lamps, its shield) draw with once they come on.
+    private readonly List<Material> warmMaterials = new();
+    private readonly List<Shader> warmPrograms = new();
+    private Material? warmLit, warmUnlit;
+
+    private void GatherWarmMaterials()
+    {
+        warmMaterials.Clear();
+        warmPrograms.Clear();
+        warmLit ??= new Material(Shader.Lit, "Warm-up lit");
+        warmUnlit ??= Shader.Find("Unlit") is { } unlit ? new Material(unlit, "Warm-up unlit") : warmLit;
+        AddWarm(warmLit);
+        AddWarm(warmUnlit);
+        // Everything the level draws, in view or not, so the textures of what the view turns to later are made too.
+        foreach (var b in index.Batches) AddWarm(b.material);
+        foreach (var d in index.draws) AddWarm(d.material);
+    }
+
+    private void AddWarm(Material m)
+    {
+        var program = m.shader.DrawnAs(textured: m.mainTexture is not null);
+        if (m.mainTexture is { } texture) gpu.TextureFor(texture);
+        if (warmPrograms.Contains(program)) return;
+        warmPrograms.Add(program);
+        warmMaterials.Add(m);
+    }
+
+    // A triangle of no area, with a see-through colour: drawn, it shows nothing, but the card makes ready the program
+    // and the blending it is drawn with.
+    private static readonly Mesh WarmShape = new("Warm-up")
+    {
+        vertices = new Vector3[3],
+        normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
+        colors = new[] { new Color(1, 1, 1, 0.5f), new Color(1, 1, 1, 0.5f), new Color(1, 1, 1, 0.5f) },
+        triangles = new[] { 0, 1, 2 },
+    };
+
+    // In the frame a scene comes in, behind its loading screen: each program the level draws with is also drawn
+    // see-through and glowing, and each kind of effect once, all as shapes of no area. The software rasteriser makes the code for
+    // each program and blending the first time it is drawn with (tens of milliseconds): made now, the first spark,
+    // skid or fading panel in play costs no more than any other.
+    private void Warm()
+    {
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        foreach (var m in warmMaterials) DrawMesh(WarmShape, m, Matrix4x4.Identity, Color.white);
+        Raylib.EndBlendMode();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        foreach (var m in warmMaterials) DrawMesh(WarmShape, m, Matrix4x4.Identity, Color.white);
+        Raylib.EndBlendMode();
+        effects.Warm();
+    }
+
+    // Reports a slow stretch of a view's drawing to the watch (see SlowCalls) and starts the next one.
+    private static long Watched(long start, string what, Camera cam)
+    {
+        if (Stopwatch.GetElapsedTime(start).TotalMilliseconds > SlowCalls.ThresholdMs) SlowCalls.End(start, what + " of '" + cam.sceneObject.name + "'", "Draw");
+        return SlowCalls.Begin();
     }
 
     private void QueueOpaque(Mesh mesh, Material material, Matrix4x4 world, Color tint, Bounds bounds, Vector3 eye)
@@ -539,7 +651,23 @@ public sealed class RenderSystem : IFrameSystem
         }
     }
 
-    private unsafe void DrawMesh(Mesh mesh, Material mat, Matrix4x4 world, Color tint, bool opaquePass = false)
+    private void DrawMesh(Mesh mesh, Material mat, Matrix4x4 world, Color tint, bool opaquePass = false)
+    {
+        if (!SlowCalls.On)
+        {
+            DrawMeshNow(mesh, mat, world, tint, opaquePass);
+            return;
+        }
+        // Watched: a slow draw is named with what it sent and how (a first upload, a program or state first used).
+        long start = SlowCalls.Begin();
+        int uploads = gpu.NewUploads;
+        DrawMeshNow(mesh, mat, world, tint, opaquePass);
+        if (Stopwatch.GetElapsedTime(start).TotalMilliseconds > SlowCalls.ThresholdMs)
+            SlowCalls.End(start, $"mesh '{mesh.name}' ({mesh.vertexCount} vertices{(gpu.NewUploads != uploads ? ", sent to the card" : "")}) with {mat.shader.name}" +
+                $"{(opaquePass ? "" : mat.additive ? ", additive" : ", see-through")}{(mat.doubleSided ? ", both sides" : "")}", "Draw");
+    }
+
+    private unsafe void DrawMeshNow(Mesh mesh, Material mat, Matrix4x4 world, Color tint, bool opaquePass)
     {
         var g = gpu.Get(mesh);
         if (g is null) return;
@@ -772,6 +900,7 @@ public sealed class RenderSystem : IFrameSystem
         }
         Targets.Clear();
         index.Clear();
+        warmLit = warmUnlit = null;
         Camera.ResetAll();
         Shader.ResetAll();
         RenderSettings.Reset();

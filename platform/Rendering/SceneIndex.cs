@@ -158,6 +158,12 @@ internal sealed class SceneIndex
     /// <summary>Vertices written into batches by this frame's rebuilds.</summary>
     public int RebuiltVertices { get; private set; }
 
+    /// <summary>Whether this frame's gathering walked the scene tree (it had changed since the last).</summary>
+    public bool WalkedTree { get; private set; }
+
+    /// <summary>Whether this frame's gathering built, rebuilt, folded or let go of a batch.</summary>
+    public bool BatchesChanged { get; private set; }
+
     // For each layer, the lowest layer that exactly the same views draw: a region carries the folded cells of all
     // such layers in one batch. Each layer stands for itself until the renderer says which views draw what.
     private readonly int[] layerClass = Enumerable.Range(0, 32).ToArray();
@@ -183,12 +189,23 @@ internal sealed class SceneIndex
 
     private int ClassOf(int layer) => layer is >= 0 and < 32 ? layerClass[layer] : layer;
 
-    public void Collect()
+    // Set while gathering the frame a scene came in (see Collect).
+    private bool settleAtOnce;
+
+    /// <summary>
+    /// Gathers this frame's draws. <paramref name="sceneLoaded"/> says a scene came in this frame: the pieces first seen
+    /// then stand as the scene lays them out, and join their batches at once instead of after
+    /// <see cref="SettleFrames"/> still frames, so the batches are built and sent to the card behind the loading screen
+    /// rather than in the first frames of play. One that moves after all leaves its batch as any piece does.
+    /// </summary>
+    public void Collect(bool sceneLoaded = false)
     {
+        settleAtOnce = sceneLoaded;
         frame++;
         RebuiltVertices = 0;
         draws.Clear(); particles.Clear(); trails.Clear(); lines.Clear(); shadows.Clear(); texts.Clear();
-        if (shownVersion != Runtime.TreeVersion)
+        WalkedTree = shownVersion != Runtime.TreeVersion;
+        if (WalkedTree)
         {
             shown.Clear();
             // By index: the scene list is handed out as an interface, whose enumerator would be boxed.
@@ -264,6 +281,7 @@ internal sealed class SceneIndex
         // A region left with no cells keeps its arrays too, until something leaves the scene.
         if (gone.Count > 0)
             foreach (var (key, r) in regions) if (r.folded!.Count == 0) regions.Remove(key);
+        BatchesChanged = changed;
         if (!changed) return;
         drawn.Clear();
         foreach (var b in batches.Values) if (b.region is null) drawn.Add(b);
@@ -629,7 +647,7 @@ internal sealed class SceneIndex
         int layer = g.sceneObject.layer;
         if (!items.TryGetValue(g, out var it))
         {
-            it = new Item { owner = g };
+            it = new Item { owner = g, settleNeeded = settleAtOnce ? 0 : SettleFrames };
             items[g] = it;
             Refresh(it, world, key, layer);
         }
@@ -662,7 +680,7 @@ internal sealed class SceneIndex
         int layer = r.sceneObject.layer;
         if (!items.TryGetValue(r, out var it))
         {
-            it = new Item { owner = r };
+            it = new Item { owner = r, settleNeeded = settleAtOnce ? 0 : SettleFrames };
             items[r] = it;
         }
         else if (it.mesh == mesh && it.meshVersion == mesh.version && it.material == material && it.layer == layer && StillAt(it, world))

@@ -1,64 +1,90 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Platform.Scenes;
 
 /// <summary>
 /// A watch on the frame's calls into game code, for finding what makes a frame long or what makes garbage: every
 /// component hook, frame system phase and coroutine step that takes longer than <see cref="ThresholdMs"/> is handed to
-/// <see cref="Report"/> with what it was and how long it took, and every one that allocates more than
-/// <see cref="AllocationThresholdBytes"/> on the main thread to <see cref="ReportAllocation"/> with its bytes (a call
-/// inside another counts towards both). Off (thresholds of zero) unless a tool turns it on.
+/// <see cref="Report"/> with what it was, how long it took and how much of that the calling thread itself ran (the
+/// rest it waited: for a lock, the driver, the runtime, or for the system to give it a core back), and every one that
+/// allocates more than <see cref="AllocationThresholdBytes"/> on its thread to <see cref="ReportAllocation"/> with its
+/// bytes (a call inside another counts towards both). Off (thresholds of zero) unless a tool turns it on.
 /// </summary>
 public static class SlowCalls
 {
     /// <summary>Calls at or under this many milliseconds are not reported; zero or less switches the watch off.</summary>
     public static double ThresholdMs { get; set; }
 
-    /// <summary>Told of each slow call: the object or type it ran on, the hook, and its milliseconds.</summary>
-    public static Action<object, string, double>? Report { get; set; }
+    /// <summary>Told of each slow call: the object or type it ran on, the hook, its milliseconds and the milliseconds of
+    /// processor time the thread spent in it.</summary>
+    public static Action<object, string, double, double>? Report { get; set; }
 
     /// <summary>Calls that allocate at most this many bytes are not reported; zero or less switches that watch off.</summary>
-    public static long AllocationThresholdBytes
-    {
-        get => allocationThreshold;
-        set
-        {
-            allocationThreshold = value;
-            depth = 0;
-        }
-    }
+    public static long AllocationThresholdBytes { get; set; }
 
     /// <summary>Told of each call that allocated more than <see cref="AllocationThresholdBytes"/>: what it ran on, the hook, the bytes.</summary>
     public static Action<object, string, long>? ReportAllocation { get; set; }
 
-    internal static bool On => ThresholdMs > 0 || allocationThreshold > 0;
+    internal static bool On => ThresholdMs > 0 || AllocationThresholdBytes > 0;
 
-    private static long allocationThreshold;
-    // The thread's allocated bytes at the start of each call under way, innermost last.
-    private static readonly long[] BytesAtBegin = new long[64];
-    private static int depth;
+    // Nested calls (a component's hook inside a system's phase) each keep their own start: the clock's stamp, the
+    // thread's processor time and its allocated bytes then. A call that threw past its end is dropped when an outer
+    // call ends.
+    [ThreadStatic] private static (long stamp, long cpu, long bytes)[]? starts;
+    [ThreadStatic] private static int depth;
 
     internal static long Begin()
     {
-        if (allocationThreshold > 0)
-        {
-            if (depth < BytesAtBegin.Length) BytesAtBegin[depth] = GC.GetAllocatedBytesForCurrentThread();
-            depth++;
-        }
-        return Stopwatch.GetTimestamp();
+        var open = starts ??= new (long, long, long)[64];
+        long stamp = Stopwatch.GetTimestamp();
+        if (depth == open.Length) depth--;
+        long bytes = AllocationThresholdBytes > 0 ? GC.GetAllocatedBytesForCurrentThread() : -1;
+        open[depth++] = (stamp, ThreadCpuTicks(), bytes);
+        return stamp;
+    }
+
+    /// <summary>Reports the part of a call since <paramref name="start"/> and starts timing the next part.</summary>
+    internal static long Lap(long start, object on, string part)
+    {
+        End(start, on, part);
+        return Begin();
     }
 
     internal static void End(long start, object on, string hook)
     {
-        if (ThresholdMs > 0)
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        long cpu = 0, bytes = -1;
+        var open = starts;
+        if (open is not null)
+            for (int i = depth - 1; i >= 0; i--)
+                if (open[i].stamp == start)
+                {
+                    cpu = open[i].cpu;
+                    bytes = open[i].bytes;
+                    depth = i;
+                    break;
+                }
+        if (bytes >= 0 && AllocationThresholdBytes > 0)
         {
-            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            if (ms > ThresholdMs) Report?.Invoke(on, hook, ms);
+            long made = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (made > AllocationThresholdBytes) ReportAllocation?.Invoke(on, hook, made);
         }
-        if (allocationThreshold <= 0 || depth == 0) return;
-        depth--;
-        if (depth >= BytesAtBegin.Length) return;
-        long made = GC.GetAllocatedBytesForCurrentThread() - BytesAtBegin[depth];
-        if (made > allocationThreshold) ReportAllocation?.Invoke(on, hook, made);
+        if (ThresholdMs <= 0 || ms <= ThresholdMs) return;
+        double ran = cpu == 0 ? ms : TimeSpan.FromTicks(ThreadCpuTicks() - cpu).TotalMilliseconds;
+        Report?.Invoke(on, hook, ms, ran);
     }
+
+    /// <summary>The calling thread's processor time so far, in ticks (zero where the system cannot tell).</summary>
+    public static unsafe long ThreadCpuTicks()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        long* ts = stackalloc long[2];
+        return clock_gettime(ThreadCpuClock, ts) == 0 ? ts[0] * TimeSpan.TicksPerSecond + ts[1] / 100 : 0;
+    }
+
+    private const int ThreadCpuClock = 3;
+
+    [DllImport("libc", SetLastError = false)]
+    private static extern unsafe int clock_gettime(int clock, long* timespec);
 }

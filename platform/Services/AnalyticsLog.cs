@@ -11,8 +11,26 @@ namespace Platform.Services;
 /// </summary>
 public static class AnalyticsLog
 {
-    // Each runtime reset (every test) starts the service from scratch.
-    static AnalyticsLog() => Runtime.ResetHooks += ResetState;
+    // Each runtime reset (every test) starts the service from scratch; the process ends only once the last events are
+    // in the file.
+    static AnalyticsLog()
+    {
+        Runtime.ResetHooks += ResetState;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => FinishWrites();
+    }
+
+    /// <summary>
+    /// Whether events are turned into their lines and appended by a worker thread instead of inside the call: the game
+    /// sets it, so a run's start does not stop its frame for the file. The event's time and its fields' values are
+    /// taken in the call, and the lines reach the file in the order the events were sent; a failed write is logged.
+    /// Off by default: every event is in the file before the call returns. <see cref="FinishWrites"/>, quitting and a
+    /// runtime reset wait for the worker.
+    /// </summary>
+    public static bool WriteBehind { get; set; }
+
+    private static readonly object WriteGate = new();
+    private static readonly Queue<(string path, DateTime time, string name, KeyValuePair<string, object?>[]? fields)> Pending = new();
+    private static Task? writer;
 
     /// <summary>The event log's file name in the data folder.</summary>
     public const string FileName = "analytics.jsonl";
@@ -81,9 +99,37 @@ public static class AnalyticsLog
     {
         ArgumentException.ThrowIfNullOrEmpty(eventName);
         if (LimitUserTracking) return false;
+        string path = ServiceFiles.PathOf(FileName);
+        DateTime time = Clock();
+        if (!WriteBehind)
+        {
+            if (!ServiceFiles.AppendLine(path, Line(time, eventName, fields), "AnalyticsLog")) return false;
+            RecordedCount++;
+            return true;
+        }
+        // The values as they are now: anything but a number, a bool or a text is written as its text of this moment.
+        KeyValuePair<string, object?>[]? taken = null;
+        if (fields is not null)
+        {
+            taken = fields.ToArray();
+            for (int i = 0; i < taken.Length; i++)
+                if (taken[i].Value is not (null or string or bool or int or long or float or double))
+                    taken[i] = new(taken[i].Key, Convert.ToString(taken[i].Value, CultureInfo.InvariantCulture));
+        }
+        lock (WriteGate)
+        {
+            Pending.Enqueue((path, time, eventName, taken));
+            writer ??= Task.Run(WriteLoop);
+        }
+        RecordedCount++;
+        return true;
+    }
+
+    private static string Line(DateTime time, string eventName, IEnumerable<KeyValuePair<string, object?>>? fields)
+    {
         var line = new JsonObject
         {
-            ["time"] = Clock().ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture),
+            ["time"] = time.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture),
             ["event"] = eventName,
         };
         if (fields is not null)
@@ -92,9 +138,33 @@ public static class AnalyticsLog
             foreach (var (k, v) in fields) f[k] = ToNode(v);
             line["fields"] = f;
         }
-        if (!ServiceFiles.AppendLine(ServiceFiles.PathOf(FileName), line.ToJsonString(), "AnalyticsLog")) return false;
-        RecordedCount++;
-        return true;
+        return line.ToJsonString();
+    }
+
+    private static void WriteLoop()
+    {
+        while (true)
+        {
+            (string path, DateTime time, string name, KeyValuePair<string, object?>[]? fields) next;
+            lock (WriteGate)
+            {
+                if (!Pending.TryDequeue(out next))
+                {
+                    writer = null;
+                    return;
+                }
+            }
+            // A failure is logged once by the append and the event is dropped, as a write in the call would drop it.
+            ServiceFiles.AppendLine(next.path, Line(next.time, next.name, next.fields), "AnalyticsLog");
+        }
+    }
+
+    /// <summary>Waits until every event sent so far is in the file (nothing to wait for without <see cref="WriteBehind"/>).</summary>
+    public static void FinishWrites()
+    {
+        Task? running;
+        lock (WriteGate) running = writer;
+        running?.Wait();
     }
 
     private static JsonNode? ToNode(object? v) => v switch
@@ -111,6 +181,8 @@ public static class AnalyticsLog
 
     internal static void ResetState()
     {
+        FinishWrites();
+        WriteBehind = false;
         limit = null;
         RecordedCount = 0;
         clock = static () => DateTime.UtcNow;

@@ -5,7 +5,8 @@ using Rect = Platform.Scenes.Rect;
 namespace Platform.UI;
 
 /// <summary>
-/// Builds the triangles of an image in its local units: plain, nine-slice and filled (horizontal, vertical, radial).
+/// Builds the triangles of an image in its local units: plain, nine-slice and filled (horizontal, vertical, radial; a
+/// sliced sprite fills as a shorter nine-slice).
 /// Pure maths, so fills and slices are testable without a window.
 /// </summary>
 public static class ImageGeometry
@@ -29,6 +30,9 @@ public static class ImageGeometry
         {
             case ImageType.Sliced when sprite is not null && sprite.hasBorder:
                 Sliced(list, r, color, sprite, fillCenter);
+                break;
+            case ImageType.Filled when sprite is not null && sprite.hasBorder && fillMethod is FillMethod.Horizontal or FillMethod.Vertical:
+                SlicedFill(list, r, color, sprite, fillMethod, fillOrigin, Math.Clamp(float.IsFinite(fillAmount) ? fillAmount : 0f, 0f, 1f));
                 break;
             case ImageType.Filled:
                 Filled(list, r, color, fillMethod, fillOrigin, Math.Clamp(float.IsFinite(fillAmount) ? fillAmount : 0f, 0f, 1f), fillClockwise);
@@ -82,6 +86,17 @@ public static class ImageGeometry
                 if (xs[ix + 1] - xs[ix] <= 0 || ys[iy + 1] - ys[iy] <= 0) continue;
                 Quad(list, Rect.MinMax(xs[ix], ys[iy], xs[ix + 1], ys[iy + 1]), Rect.MinMax(us[ix], vs[iy], us[ix + 1], vs[iy + 1]), c);
             }
+    }
+
+    // A bar of a rounded sprite grows as a shorter bar with the same ends, instead of squeezing its corners into the
+    // filled part's width and showing them cut at the fill's edge.
+    private static void SlicedFill(List<UiVertex> list, Rect r, Color c, Sprite s, FillMethod method, int origin, float amount)
+    {
+        if (amount <= 0f) return;
+        Rect part = method == FillMethod.Horizontal
+            ? (origin == 1 ? Rect.MinMax(r.xMax - amount * r.width, r.y, r.xMax, r.yMax) : Rect.MinMax(r.x, r.y, r.x + amount * r.width, r.yMax))
+            : (origin == 1 ? Rect.MinMax(r.x, r.yMax - amount * r.height, r.xMax, r.yMax) : Rect.MinMax(r.x, r.y, r.xMax, r.y + amount * r.height));
+        Sliced(list, part, c, s, fillCenter: true);
     }
 
     private static void Filled(List<UiVertex> list, Rect r, Color c, FillMethod method, int origin, float amount, bool clockwise)

@@ -245,8 +245,11 @@ public sealed class UiSystem : IFrameSystem
     public void RenderOverlay()
     {
         if (!HostWindow.IsOpen) return;
+        long start = SlowCalls.On ? SlowCalls.Begin() : 0;
         RefreshAll();
+        if (start != 0) start = SlowCalls.Lap(start, this, "RenderOverlay (layout)");
         painter.Begin();
+        if (start != 0) start = SlowCalls.Lap(start, this, "RenderOverlay (begin)");
         try
         {
             FillRootCanvases(FrameRoots);
@@ -254,7 +257,9 @@ public sealed class UiSystem : IFrameSystem
         }
         finally
         {
+            if (start != 0) start = SlowCalls.Lap(start, this, "RenderOverlay (draw)");
             painter.End();
+            if (start != 0) SlowCalls.End(start, this, "RenderOverlay (end)");
         }
     }
 

@@ -368,14 +368,10 @@ public sealed class RunFlowTests : IDisposable
         Tap("Escape");
         world.Host.StepFrames(10);
         var menu = Find<GameSettingsUI>();
-        // A row looks chosen when its focus frame is lit or when it is filled in the accent colour.
-        static bool LooksChosen(Platform.UI.Selectable row)
-            => row.GetComponentInChildren<FocusFrame>(includeInactive: true)?.GetComponent<Platform.UI.Image>()?.enabled == true
-                || row.GetComponent<Platform.UI.Image>()?.color == GuiStyle.Accent;
         for (int step = 0; step <= menu.rows.Count; step++)
         {
             var selected = Platform.UI.EventSystem.current?.currentSelectedGameObject;
-            var chosen = menu.rows.Where(LooksChosen).ToList();
+            var chosen = menu.rows.Where(Game.Tests.Core.Ui.ChosenLook.LooksChosen).ToList();
             var only = Assert.Single(chosen);
             Assert.Same(selected, only.sceneObject);
             Tap("Down Arrow");

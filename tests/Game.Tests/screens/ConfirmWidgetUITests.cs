@@ -112,6 +112,21 @@ public sealed class ConfirmWidgetUITests : IDisposable
     }
 
     [Fact]
+    public void Only_the_highlighted_answer_looks_chosen_and_with_none_highlighted_yes_is_the_filled_one()
+    {
+        world.Input.ShowSelectedValue = true;
+        Ask("a");
+        world.Seconds(0.3f);
+        Assert.Equal(new[] { "NoButton" }, ChosenLook.Chosen(popup.container!.transform));
+        world.Events.SetSelectedGameObject(popup.yesButton!.sceneObject);
+        world.Seconds(0.1f);
+        Assert.Equal(new[] { "YesButton" }, ChosenLook.Chosen(popup.container.transform));
+        world.Events.SetSelected(null);
+        world.Seconds(0.1f);
+        Assert.Equal(new[] { "YesButton" }, ChosenLook.Chosen(popup.container.transform));
+    }
+
+    [Fact]
     public void Submit_on_a_highlighted_no_button_means_no()
     {
         world.Input.ShowSelectedValue = true;

@@ -51,6 +51,27 @@ public sealed class HudUITests : IDisposable
     private List<string> Played(string path) => audio.Calls.Where(c => c.StartsWith("Play ", StringComparison.Ordinal) && c.Contains("event:/" + path)).ToList();
 
     [Fact]
+    public void A_hint_box_is_as_wide_as_its_hint_up_to_the_prompts_width_and_stays_centred_under_the_car()
+    {
+        StartRun(ModeName.Time);
+        var box = hud.tutorial!.hint!.GetComponent<Platform.UI.RectTransform>()!;
+        var text = box.sceneObject.GetComponentInChildren<Platform.UI.Text>(includeInactive: true)!;
+        float Width(string hint)
+        {
+            hud.tutorial.DisplayTutorial(3f, hint, force: true, slowTime: false, controls: null);
+            world.Host.Step();
+            Assert.Equal(640f, box.anchoredPosition.X + box.sizeDelta.X / 2, 1);
+            Assert.True(text.preferredWidth <= text.rectTransform.rect.width || box.sizeDelta.X == 680f, $"{hint} is cut in a {box.sizeDelta.X} box");
+            return box.sizeDelta.X;
+        }
+
+        float shortBox = Width("Steady!");
+        Assert.InRange(shortBox, text.preferredWidth + 24, 200);
+        Assert.Equal(680f, Width("Steady! Hold <color=red>Left Control</color> until the car stops turning, then let go and land it on all four wheels."));
+        Assert.Equal(shortBox, Width("Steady!"));
+    }
+
+    [Fact]
     public void Bonuses_within_a_second_add_up_in_one_text_that_flies_to_the_clock_and_goes()
     {
         StartRun(ModeName.Time);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Core;
 using Game.Screens;
+using Game.Tests.Core.Ui;
 using Platform.Scenes;
 using Platform.UI;
 
@@ -134,6 +135,24 @@ public sealed class MenuUITests : IDisposable
         var column = new[] { world.Ui.levelSelectButton, world.Ui.vehicleSelectButton, world.Ui.spinnerButton, world.Ui.storeButton,
             world.Ui.settingsButton, world.Ui.statsButton, world.Ui.categorySelectionButton };
         foreach (var b in column) Assert.Contains(b!.sceneObject.name, seen);
+    }
+
+    [Fact]
+    public void Walking_the_menu_by_keys_shows_one_chosen_element_at_a_time()
+    {
+        world.Enter();
+        world.Gui.Seconds(0.2f);
+        world.Gui.Events.SetSelectedGameObject(world.Ui.startButton!.sceneObject);
+        // Up from the start button to the top of the column, then back down to it.
+        var moves = Enumerable.Repeat(MoveDirection.Up, 7).Concat(Enumerable.Repeat(MoveDirection.Down, 7));
+        foreach (var move in moves.Prepend(MoveDirection.None))
+        {
+            if (move != MoveDirection.None) world.Gui.Events.Move(move);
+            world.Gui.Seconds(0.1f);
+            var selected = world.Gui.Events.currentSelectedGameObject;
+            Assert.Equal(new[] { selected!.name }, ChosenLook.Chosen(world.Ui.transform));
+        }
+        Assert.Same(world.Ui.startButton.sceneObject, world.Gui.Events.currentSelectedGameObject);
     }
 
     [Fact]

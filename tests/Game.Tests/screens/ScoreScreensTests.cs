@@ -3,6 +3,7 @@ using Game.Core;
 using Game.Flow;
 using Game.Screens;
 using Game.Stunts;
+using Game.Tests.Core.Ui;
 using Game.Tests.Stunts;
 using Platform.Hosting;
 using Platform.Scenes;
@@ -190,6 +191,24 @@ public sealed class ScoreScreensTests : IDisposable
         ui.SetActive(true);
         Assert.True(ui.coinSpinnerButton.sceneObject.activeSelf);
         Assert.False(ui.newCarIcon.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void Only_the_chosen_button_of_the_results_looks_chosen()
+    {
+        Game.Tests.Core.CoreWorld.Edition(freeToPlay: true);
+        ScoreCars.Roster = new FakeRoster().Add(CarStatus.Unlocked).Add(CarStatus.Locked, score: 5000f);
+        Book(1000f, 0f);
+        Coins.Amount = 2000;
+        var ui = ScoreUI.Build(canvas);
+        var events = new SceneObject("EventSystem").AddComponent<Platform.UI.EventSystem>();
+        ui.SetActive(true);
+        foreach (var button in new[] { ui.retryButton!, ui.coinSpinnerButton!, ui.exitButton!, ui.retryButton! })
+        {
+            events.SetSelectedGameObject(button.sceneObject);
+            world.Host.StepFrames(2);
+            Assert.Equal(new[] { button.sceneObject.name }, ChosenLook.Chosen(canvas));
+        }
     }
 
     [Fact]

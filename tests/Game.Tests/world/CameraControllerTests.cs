@@ -268,6 +268,34 @@ public sealed class CameraControllerTests : IDisposable
         Assert.Equal(cam.cam!.nearClipPlane + 0.1f, Vector3.Distance(hit, cameraPos), 1);
     }
 
+    // Held just in front of a wall that stands right at the car's tail, the lens would look at nothing but paint.
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.15f)]
+    public void A_car_backed_up_against_a_wall_is_seen_from_over_its_roof_not_from_inside_its_tail(float gap)
+    {
+        var cars = new SceneObject("Car Manager").AddComponent<Car>();
+        cars.Initialize();
+        var car = cars.SpawnCar(0, new Vector3(30, 0.55f, 30), Quaternion.Identity)!;
+        var cam = world.Manager.SpawnGameCamera(car);
+        world.Seconds(1f);
+        var from = car.transform.position;
+        var hits = new RaycastHit[8];
+        int n = Physics.RaycastNonAlloc(from - Vector3.UnitZ * 10f, Vector3.UnitZ, hits, 10f, ~0, QueryTriggerInteraction.Ignore, null);
+        float tail = Enumerable.Range(0, n).Where(i => car.IsOwnCollider(hits[i].collider)).Max(i => 10f - hits[i].distance);
+        VehicleWorld.Box("Wall", new Vector3(from.X, 3, from.Z - tail - gap - 0.2f), new Vector3(10, 6, 0.4f));
+        world.Seconds(1f);
+
+        var p = cam.StepPosition;
+        Assert.True(p.Y - from.Y > 1.5f, $"{p} is not over the roof of the car at {from}");
+        Assert.True(from.Z - p.Z < tail, $"{p} is behind the tail at {from.Z - tail}");
+        // Looking down past the nose, with the car in the lower part of the view.
+        var look = Fwd(cam.StepRotation);
+        Assert.True(look.Z > 0.5f && look.Y < 0f, $"looks along {look}");
+        float toCar = MathF.Acos(Vector3.Dot(look, Vector3.Normalize(from - p))) * 180f / MathF.PI;
+        Assert.True(toCar < cam.cam!.fieldOfView / 2, $"the car is {toCar:0} degrees off the view's middle");
+    }
+
     [Fact]
     public void Right_after_a_teleport_the_camera_snaps_straight_behind_and_never_into_a_wall()
     {

@@ -66,6 +66,27 @@ public sealed class MovingChildColliderTests : IDisposable
         Assert.Equal(tip.Y + 0.25f, hit.point.Y, 2);
     }
 
+    [Theory]
+    [InlineData(-2.74f, -2.76f)]
+    [InlineData(-2.6f, -2.8f)]
+    [InlineData(0f, -2.8f)]
+    public void A_collider_slid_on_its_body_into_the_ground_meets_it_in_that_very_step(float from, float to)
+    {
+        P.gravity = Vector3.Zero;
+        PhysicsScenes.Ground();
+        var rb = PhysicsScenes.Box(new Vector3(0, 3, 0), mass: 3f, size: new Vector3(1, 1, 1));
+        rb.constraints = RigidbodyConstraints.FreezeAll;
+        var log = rb.sceneObject.AddComponent<MessageLog>();
+        // From a hair over the ground, from a little over it, or from beside the body.
+        var arm = Child(rb.transform, "Arm", new Vector3(2f, from, 0), 0.25f);
+        arm.place = _ => new Vector3(2f, from, 0);
+        world.StepFixed(2);
+        log.lines.Clear();
+        arm.place = _ => new Vector3(2f, to, 0);
+        world.StepFixed(1);
+        Assert.Contains("CollisionEnter Ground", log.lines);
+    }
+
     [Fact]
     public void A_collider_reshaped_on_its_body_is_rebuilt_alone_and_the_rest_of_the_body_goes_on_touching_the_ground()
     {

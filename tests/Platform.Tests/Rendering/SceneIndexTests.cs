@@ -43,6 +43,36 @@ public class SceneIndexTests
     }
 
     [Fact]
+    public void ThePiecesOfASceneJustInAreBatchedInItsFirstFrameAndOnesThatMoveThenLeaveAsAnyPieceDoes()
+    {
+        using var world = new HeadlessWorld();
+        var crate = Box("Crate", Vector3.Zero);
+        for (int i = 1; i < 6; i++) Box("B" + i, new Vector3(i * 2f, 0, 0));
+        var index = new SceneIndex();
+        index.Collect(sceneLoaded: true);
+        Assert.Empty(index.draws);
+        Assert.Equal(6, index.BatchedCount);
+        Assert.Equal(6 * 24, index.Batches.Sum(b => b.chunks.Sum(c => c.vertexCount)));
+
+        // Something put down later in play waits its still frames, as before.
+        Box("Pickup", new Vector3(0, 0, 4));
+        index.Collect();
+        Assert.Single(index.draws);
+        for (int i = 0; i < SceneIndex.SettleFrames; i++) index.Collect();
+        Assert.Equal(7, index.BatchedCount);
+
+        // A piece that stood still only as the scene laid it out, and then falls, leaves its batch and waits as long as
+        // any piece seen moving before it joins again.
+        crate.transform.position = new Vector3(0, -0.5f, 0);
+        index.Collect();
+        Assert.Single(index.draws);
+        for (int i = 0; i < SceneIndex.MovedSettleFrames - 1; i++) index.Collect();
+        Assert.Equal(6, index.BatchedCount);
+        index.Collect();
+        Assert.Equal(7, index.BatchedCount);
+    }
+
+    [Fact]
     public void StillGeometryIsMergedIntoBatchesPerLayerAndCell()
     {
         using var world = new HeadlessWorld();

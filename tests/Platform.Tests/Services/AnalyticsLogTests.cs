@@ -34,6 +34,46 @@ public sealed class AnalyticsLogTests : IDisposable
         Assert.Equal("a\"b\nc", fields.GetProperty("note").GetString());
     }
 
+    // Written behind play, the lines are the ones a write in the call makes, in the order sent, with each event's time
+    // and values as they were when it was sent; quitting waits for them, and a reset turns the worker off again.
+    [Fact]
+    public void Events_written_behind_reach_the_file_in_order_as_they_were_sent()
+    {
+        var clock = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+        AnalyticsLog.Clock = () => clock;
+        var note = new System.Text.StringBuilder("first");
+        KeyValuePair<string, object?>[] Fields(int i) => new KeyValuePair<string, object?>[] { new("i", i), new("score", i * 0.5f), new("note", note) };
+        for (int i = 0; i < 40; i++) Assert.True(AnalyticsLog.Send("e" + i, Fields(i)));
+        string[] inCall = File.ReadAllLines(LogFile);
+        File.Delete(LogFile);
+
+        AnalyticsLog.WriteBehind = true;
+        for (int i = 0; i < 40; i++)
+        {
+            Assert.True(AnalyticsLog.Send("e" + i, Fields(i)));
+            clock = clock.AddSeconds(1);
+            note.Append('!');
+        }
+        AnalyticsLog.FinishWrites();
+        string[] behind = File.ReadAllLines(LogFile);
+        Assert.Equal(inCall.Length, behind.Length);
+        for (int i = 0; i < behind.Length; i++)
+        {
+            using var line = JsonDocument.Parse(behind[i]);
+            Assert.Equal("e" + i, line.RootElement.GetProperty("event").GetString());
+            Assert.Equal(new DateTime(2026, 1, 2, 3, 4, 5 + i, DateTimeKind.Utc).ToString("yyyy-MM-ddTHH:mm:ss.fffZ"), line.RootElement.GetProperty("time").GetString());
+            Assert.Equal("first" + new string('!', i), line.RootElement.GetProperty("fields").GetProperty("note").GetString());
+        }
+        Assert.Equal(inCall[0], behind[0]);
+        Assert.Equal(80, AnalyticsLog.RecordedCount);
+
+        for (int i = 0; i < 20; i++) AnalyticsLog.Send("quit" + i);
+        world.Host.Quit();
+        Assert.Equal(60, File.ReadAllLines(LogFile).Length);
+        world.Restart();
+        Assert.False(AnalyticsLog.WriteBehind);
+    }
+
     [Fact]
     public void Limited_tracking_records_nothing_and_the_choice_holds_after_a_restart()
     {

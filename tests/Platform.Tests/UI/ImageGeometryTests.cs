@@ -77,6 +77,23 @@ public sealed class ImageGeometryTests
         Assert.Equal(new[] { 0f, 4f, 8f }, sx);
     }
 
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0, new[] { -50f, -42f, -8f, 0f })]
+    [InlineData(FillMethod.Horizontal, 1, new[] { 0f, 8f, 42f, 50f })]
+    [InlineData(FillMethod.Vertical, 0, new[] { -50f, -42f, 42f, 50f })]
+    public void A_filled_bar_of_a_sliced_sprite_keeps_its_rounded_ends_at_any_fill(FillMethod method, int origin, float[] columns)
+    {
+        // A half-full bar is a half-length bar with the sprite's whole corners at both of its ends.
+        var sprite = new Sprite(new NoTexture(), new Vector4(16, 16, 16, 16), pixelsPerUnit: 2f);
+        var tris = ImageGeometry.Build(Box, Color.white, sprite, ImageType.Filled, method, origin, 0.5f, true);
+        Assert.Equal(9 * 6, tris.Count);
+        Assert.Equal(columns, tris.Select(v => v.position.X).Distinct().OrderBy(x => x).ToArray());
+        Assert.Equal(Box.width * Box.height / 2, ImageGeometry.Area(tris), 2);
+        // The corner texels stay whole: the outer columns use the sprite's border, not a squeezed part of its middle.
+        Assert.Equal(new[] { 0f, 0.25f, 0.75f, 1f }, tris.Select(v => v.uv.X).Distinct().OrderBy(u => u).ToArray());
+        Assert.Empty(ImageGeometry.Build(Box, Color.white, sprite, ImageType.Filled, method, origin, 0f, true));
+    }
+
     [Fact]
     public void A_simple_image_can_keep_its_sprite_aspect()
     {
