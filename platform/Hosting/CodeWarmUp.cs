@@ -209,6 +209,9 @@ public static class CodeWarmUp
         foreach (var type in types)
         {
             if (type.ContainsGenericParameters) continue;
+            // Which hooks a kind of component has is read through reflection the first time one joins the scene; a
+            // prefab first made in play (a score pop-up, a banner) would do that in the middle of a frame.
+            if (!type.IsAbstract && typeof(Component).IsAssignableFrom(type)) Runtime.PrepareHooks(type);
             MethodBase[] methods;
             try { methods = type.GetMethods(Declared).Concat<MethodBase>(type.GetConstructors(Declared)).ToArray(); }
             catch (Exception e) when (e is TypeLoadException or FileNotFoundException) { continue; }
