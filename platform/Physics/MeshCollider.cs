@@ -16,6 +16,10 @@ public sealed class MeshCollider : Collider
     private bool isConvex;
     private Vector3[]? meshVertices;
     private int[]? meshTriangles;
+    // The convex hull as last built, kept so that a reshape with as many points refits it instead of making a new one.
+    private JVector[]? hullPoints;
+    private PointCloudShape? hull;
+    private PlacedShape? placedHull;
 
     /// <summary>Use the convex hull of the vertices (needed for a moving body). Default false.</summary>
     public bool convex
@@ -82,18 +86,31 @@ public sealed class MeshCollider : Collider
         if (isConvex || !meshAllowed)
         {
             if (!isConvex) Log.Once("MeshCollider.convex." + name, LogLevel.Warning, $"MeshCollider - '{name}' is on a moving body; using its convex hull.");
-            var points = new JVector[verts.Length];
-            for (int i = 0; i < verts.Length; i++) points[i] = verts[i] * frame.Scale;
             if (verts.Length < 4) return;
-            PointCloudShape hull;
-            try { hull = new PointCloudShape(points); }
+            // A dent moves the points but keeps their count: the hull and its placing are kept and refitted.
+            if (hullPoints is null || hullPoints.Length != verts.Length) hullPoints = new JVector[verts.Length];
+            var points = hullPoints;
+            for (int i = 0; i < verts.Length; i++) points[i] = verts[i] * frame.Scale;
+            if (placedHull is { RigidBody: null } kept && ConvexHulls.TryRefit(hull!, points))
+            {
+                frame.Refit(kept);
+                ConvexHulls.Renumber(hull!, kept);
+                output.Add(kept);
+                return;
+            }
+            placedHull = null;
+            hull = null;
+            PointCloudShape made;
+            try { made = new PointCloudShape(points); }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException)
             {
                 // Flat or collinear points enclose no volume and can't be a moving shape.
                 Log.Once("MeshCollider.flat." + name, LogLevel.Warning, $"MeshCollider - '{name}': its convex hull has no volume; it collides with nothing.");
                 return;
             }
-            output.Add(frame.Wrap(hull, Vector3.Zero, Quaternion.Identity));
+            var placed = (PlacedShape)frame.Wrap(made, Vector3.Zero, Quaternion.Identity);
+            (hull, placedHull) = (made, placed);
+            output.Add(placed);
             return;
         }
 
@@ -113,5 +130,15 @@ public sealed class MeshCollider : Collider
         if (valid.Count == 0) return;
         var mesh = new TriangleMesh(world, valid.ToArray());
         output.AddRange(TriangleShape.CreateAllShapes(mesh));
+    }
+
+    /// <summary>A copy builds its own hull.</summary>
+    protected internal override Component CloneForInstantiate()
+    {
+        var c = (MeshCollider)base.CloneForInstantiate();
+        c.hullPoints = null;
+        c.hull = null;
+        c.placedHull = null;
+        return c;
     }
 }

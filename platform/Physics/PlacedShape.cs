@@ -16,9 +16,20 @@ internal sealed class PlacedShape : TransformedShape
     {
         LocalCenter = localCenter;
         LocalRotation = localRotation;
+        Radius = RadiusOf(primitive);
+    }
+
+    private static float RadiusOf(RigidBodyShape primitive)
+    {
         primitive.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
         Vector3 min = box.Min, max = box.Max;
-        Radius = ((Vector3)(max - min) * 0.5f).Length() + ((min + max) * 0.5f).Length();
+        return ((Vector3)(max - min) * 0.5f).Length() + ((min + max) * 0.5f).Length();
+    }
+
+    /// <summary>The primitive changed size in place: the reach follows it (the engine reads its bounds through it).</summary>
+    public void Refitted()
+    {
+        Radius = RadiusOf(OriginalShape);
     }
 
     /// <summary>Centre of the primitive on its collider, in the collider's local space before scale.</summary>
@@ -31,5 +42,5 @@ internal sealed class PlacedShape : TransformedShape
     public int Placements { get; set; }
 
     /// <summary>Distance from the primitive's own origin to its farthest point, in metres.</summary>
-    public float Radius { get; }
+    public float Radius { get; private set; }
 }

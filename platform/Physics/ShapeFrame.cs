@@ -39,6 +39,13 @@ internal readonly struct ShapeFrame
         shape.Placements++;
     }
 
+    /// <summary>Puts a wrapped primitive that was refitted in place (new size, same identity) where this frame puts it.</summary>
+    public void Refit(PlacedShape shape)
+    {
+        Place(shape);
+        shape.Refitted();
+    }
+
     /// <summary>How far the farthest point of the wrapped primitive lies from the collider's origin, in metres.</summary>
     public float Reach(PlacedShape shape) => (shape.LocalCenter * Scale).Length() + shape.Radius;
 }
