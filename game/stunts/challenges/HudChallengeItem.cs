@@ -53,12 +53,15 @@ public class HudChallengeItem : Component
         myRect?.TweenAnchorPos(identAnchorPos, 0.2f).SetEase(Ease.InQuad).SetDelay(delay);
         myGroup?.TweenFade(1f, 0.1f).SetDelay(delay);
         PrepareFinish();
+        Game.Core.Audio.Instance?.ReadyEvent(CompletedSound);
     }
 
     // The tick's tweens are made with the line, held until the challenge is done, so finishing one in play makes none.
     private Tweener<Color>? checkColor;
     private Tweener<Vector3>? checkGrow;
     private Tweener<float>? labelFade;
+
+    private const string CompletedSound = "UI/ChallengedCompleted";
 
     private void PrepareFinish()
     {
@@ -142,7 +145,7 @@ public class HudChallengeItem : Component
 
     public void Finish()
     {
-        StuntHooks.Sound("UI/ChallengedCompleted");
+        StuntHooks.Sound(CompletedSound);
         PrepareFinish();
         if (checkmark is not null)
         {
