@@ -101,7 +101,9 @@ public sealed class AudioEngineTests : IDisposable
         Assert.All(AudioEngine.ActiveInstances, i => Assert.Equal(AudioPlaybackState.Playing, i.GetPlaybackState()));
 
         // Only four were kept: a fifth at the same moment is made then.
+        before = GC.GetAllocatedBytesForCurrentThread();
         AudioEngine.PlayOneShot("event:/Car/Hit");
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before > 0, "a fifth copy was kept");
         Assert.Equal(5, AudioEngine.ActiveInstances.Count);
         Frames(6);
         Assert.Empty(AudioEngine.ActiveInstances);
