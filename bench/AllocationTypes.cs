@@ -14,6 +14,9 @@ public sealed class AllocationTypes : EventListener
     /// <summary>Starts counting from now (the first frames load the scene).</summary>
     public void Begin() => counting = true;
 
+    /// <summary>Stops counting (steady play is over; what quitting makes is not play).</summary>
+    public void End() => counting = false;
+
     protected override void OnEventSourceCreated(EventSource source)
     {
         // The garbage-collector keyword at verbose level carries the allocation samples.

@@ -63,13 +63,23 @@ public static class FrameTimeRun
         }
     }
 
-    // Ends a windowed case once it has recorded the steady frames it asked for.
-    private sealed class StopWhenSteady(FrameRecorder recorder, int frames) : IFrameSystem
+    // Ends a windowed case once it has recorded the steady frames it asked for, and tells when steady play is over: then,
+    // or on the last frame the window was given (a case whose steady frames start late runs out of frames first).
+    private sealed class StopWhenSteady(FrameRecorder recorder, int frames, int windowFrames, Action over) : IFrameSystem
     {
+        private int ended;
+        private bool told;
+
         int IFrameSystem.Order => int.MaxValue;
         void IFrameSystem.EndOfFrame()
         {
-            if (recorder.SteadyCount >= frames) WindowHost.QuitRequested = true;
+            bool enough = recorder.SteadyCount >= frames;
+            if (!told && (enough || ++ended >= windowFrames - 1))
+            {
+                told = true;
+                over();
+            }
+            if (enough) WindowHost.QuitRequested = true;
         }
     }
 
@@ -109,7 +119,27 @@ public static class FrameTimeRun
         using var spikes = Environment.GetEnvironmentVariable("QUOLT_SPIKES") == "1" ? new SpikeLog(double.TryParse(Environment.GetEnvironmentVariable("QUOLT_SPIKES_CALL_MS"), System.Globalization.CultureInfo.InvariantCulture, out double callMs) ? callMs : 1) : null;
         if (spikes is not null) recorder.Phase = PhaseName;
         using var allocations = Environment.GetEnvironmentVariable("QUOLT_ALLOCATIONS") == "1" ? new AllocationTypes() : null;
-        recorder.AtSteady = allocations is null ? null : allocations.Begin;
+        recorder.AtSteady = SteadyMarks.Log.SteadyBegin;
+        if (allocations is not null) recorder.AtSteady += allocations.Begin;
+        // QUOLT_ALLOCATING_CALLS=BYTES lists every call into game code in steady play (a component's hook, a frame
+        // system's phase, a coroutine step) that allocated more than BYTES, with its frame: where a frame's garbage comes from.
+        var allocatingCalls = long.TryParse(Environment.GetEnvironmentVariable("QUOLT_ALLOCATING_CALLS"), out long callBytes) && callBytes > 0 ? new List<string>() : null;
+        if (allocatingCalls is not null)
+            recorder.AtSteady += () =>
+            {
+                SlowCalls.ReportAllocation = (on, hook, made) => allocatingCalls.Add($"game frame {Time.frameCount,6}: {made,7} B in {hook} of {(on is Component c ? c.GetType().Name + " on '" + c.sceneObject.name + "'" : on.GetType().Name)}");
+                SlowCalls.AllocationThresholdBytes = callBytes;
+                // The renderer names a slow call only past the time threshold; with none set every call would count as
+                // slow and be named, which is garbage of the watch's own.
+                if (SlowCalls.ThresholdMs <= 0) SlowCalls.ThresholdMs = double.MaxValue;
+            };
+        // Steady play ends with its last frame: what quitting allocates (the save, the last walk of the scene) is not play.
+        void SteadyOver()
+        {
+            SteadyMarks.Log.SteadyEnd();
+            allocations?.End();
+            SlowCalls.AllocationThresholdBytes = 0;
+        }
         // Counting what the card shades (QUOLT_GPU_COUNTERS=1) slows the frames it counts: a run for the counts alone.
         bool counters = Environment.GetEnvironmentVariable("QUOLT_GPU_COUNTERS") == "1";
         if (counters) recorder.AtSteady += () => { GpuCounters.Enabled = true; GpuCounters.Clear(); };
@@ -171,7 +201,7 @@ public static class FrameTimeRun
                     Opened();
                     FrameSystems.Add(recorder);
                     FrameSystems.Add(recorder.Start);
-                    FrameSystems.Add(new StopWhenSteady(recorder, frames));
+                    FrameSystems.Add(new StopWhenSteady(recorder, frames, options.Frames.Value, SteadyOver));
                 });
                 if (code != 0) return code;
             }
@@ -185,6 +215,7 @@ public static class FrameTimeRun
                     host.Step();
                     recorder.Mark();
                 }
+                SteadyOver();
                 host.Quit();
             }
         }
@@ -206,6 +237,8 @@ public static class FrameTimeRun
         if (Environment.GetEnvironmentVariable("QUOLT_ALLOCATING_FRAMES") == "1")
             foreach (var line in recorder.AllocatingFrames()) Console.WriteLine($"{"",-34} {line}");
         allocations?.Print();
+        if (allocatingCalls is not null)
+            foreach (var line in allocatingCalls) Console.WriteLine($"{"",-34} {line}");
         // QUOLT_SPIKES_OVER=1.5 lists frames over a lower multiple of the median than the goal's 2x.
         if (spikes is not null)
             recorder.PrintSpikes(spikes, overMedian: double.TryParse(Environment.GetEnvironmentVariable("QUOLT_SPIKES_OVER"), System.Globalization.CultureInfo.InvariantCulture, out double over) ? over : 2);

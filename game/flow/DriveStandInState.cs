@@ -20,6 +20,9 @@ public sealed class DriveStandInState : State
         Audio.Instance?.StartGameMusic();
         World.Level.Instance?.StartForRun();
         if (Car?.CarInput is { } input) input.OnPlayerPressedStartButton += OnStartPressed;
+        // As a run's drive does: what the drive earns (a challenge done, a stat) is kept and saved back at the menu or
+        // on quitting, not written to disk several times over in the middle of play.
+        PlayerData.AllowAutomaticWrite = false;
     }
 
     protected override void OnDeactivate()

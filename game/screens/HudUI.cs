@@ -48,7 +48,7 @@ public sealed class HudUI : GuiState
     private VehicleDebug? resetSource;
 
     public int CurrentClocks => currentClocks;
-    public Text? ActiveAddTimeEffect => activeAddTimeEffect is { IsAlive: true } ? activeAddTimeEffect : null;
+    public Text? ActiveAddTimeEffect => activeAddTimeEffect is { IsAlive: true } shown && shown.sceneObject.activeSelf ? shown : null;
 
     /// <summary>
     /// The run's clock. Its bonuses are heard from here on, also while the HUD is hidden by a cinematic shot, so a
@@ -205,35 +205,47 @@ public sealed class HudUI : GuiState
         else if (currentMode == ModeName.Free) ClockCollected();
     }
 
+    // The "+5" that flies to the clock: one copy of the label, kept with its two tweens and shown again at each bonus,
+    // so picking up a clock makes no new object, text or tween.
+    private Text? timeBonusText;
+    private Tweener<float>? timeBonusRise, timeBonusFade;
+
     private void ShowTimeBonus(int seconds)
     {
         if (timeAddedLabel is null) return;
         currentTimeAdd += seconds;
-        if (ActiveAddTimeEffect is { } old)
-        {
-            Tween.Kill(old);
-            Tween.Kill(old.rectTransform);
-            SceneObject.Destroy(old.sceneObject);
-        }
         var template = timeAddedLabel.rectTransform;
-        var copy = SceneObject.Instantiate(timeAddedLabel.sceneObject, timeAddedLabel.transform.parent);
-        var rt = copy.GetComponent<RectTransform>()!;
+        if (!timeBonusText.Exists())
+        {
+            var made = SceneObject.Instantiate(timeAddedLabel.sceneObject, timeAddedLabel.transform.parent);
+            timeBonusText = made.GetComponent<Text>()!;
+            timeBonusRise = timeBonusFade = null;
+        }
+        var text = timeBonusText!;
+        var rt = text.rectTransform;
+        if (timeBonusRise is { } rising && rising.IsActive()) rising.Pause();
+        if (timeBonusFade is { } fading && fading.IsActive()) fading.Pause();
         rt.anchorMin = template.anchorMin;
         rt.anchorMax = template.anchorMax;
         rt.anchoredPosition = template.anchoredPosition;
-        var text = copy.GetComponent<Text>()!;
-        text.text = "+" + currentTimeAdd.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Span<char> line = stackalloc char[16];
+        if (line.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"+{currentTimeAdd}", out int n)) text.SetText(line[..n]);
+        else text.text = "+" + currentTimeAdd.ToString(System.Globalization.CultureInfo.InvariantCulture);
         text.alpha = 1f;
-        copy.SetActive(true);
+        text.sceneObject.SetActive(true);
         activeAddTimeEffect = text;
         float clockY = remainingTimeLabel?.rectTransform.anchoredPosition.Y ?? template.anchoredPosition.Y;
-        rt.TweenAnchorPosY(clockY, 0.5f).SetDelay(0.5f);
-        text.TweenFade(0f, 0.5f).SetDelay(0.5f).OnComplete(() =>
-        {
-            currentTimeAdd = 0;
-            if (copy.IsAlive) SceneObject.Destroy(copy);
-            if (ReferenceEquals(activeAddTimeEffect, text)) activeAddTimeEffect = null;
-        });
+        if (timeBonusRise is { } rise && rise.IsActive()) rise.Replay(clockY);
+        else timeBonusRise = rt.TweenAnchorPosY(clockY, 0.5f).SetDelay(0.5f).SetAutoKill(false);
+        if (timeBonusFade is { } fade && fade.IsActive()) fade.Replay(0f);
+        else timeBonusFade = text.TweenFade(0f, 0.5f).SetDelay(0.5f).SetAutoKill(false).OnComplete(TimeBonusGone);
+    }
+
+    private void TimeBonusGone()
+    {
+        currentTimeAdd = 0;
+        if (timeBonusText.Exists()) timeBonusText!.sceneObject.SetActive(false);
+        activeAddTimeEffect = null;
     }
 
     private void ClockCollected()

@@ -24,14 +24,16 @@ public sealed class ComboTimerWidget : Component
     public Vector3 punchScaleVector = new(0.25f, 0.25f, 0f);
     public string maxString = "max";
 
-    private Tween? comboTimerImageFlash;
-    private Tweener<int>? scoreTweener;
+    private const float CountSeconds = 0.2f;
+    private bool counting, countFresh;
+    private int countFrom, countTo;
+    private double countElapsed;
     private int cachedMultiplier = -1;
     private int displayedStreakScore = -1;
     private StuntDetect? hub;
 
     public int DisplayedStreakScore => displayedStreakScore;
-    public bool Flashing => comboTimerImageFlash is { } flash && flash.IsActive();
+    public bool Flashing => imageFlash is { } flash && flash.IsPlaying();
 
     protected override void Awake()
     {
@@ -71,8 +73,7 @@ public sealed class ComboTimerWidget : Component
     protected override void OnDestroy()
     {
         Bind(null);
-        scoreTweener?.Kill();
-        comboTimerImageFlash?.Kill();
+        foreach (var kept in new Tween?[] { popFade, fill, popScale, punch, textFlash, multiplierFlash, imageFlash }) kept?.Kill();
     }
 
     private void OnCooldownPulse(int player, int seconds) => SetCombo(seconds);
@@ -89,20 +90,36 @@ public sealed class ComboTimerWidget : Component
         if (streakScore == displayedStreakScore) return;
         if (streakScore == 0)
         {
-            scoreTweener?.Kill();
-            scoreTweener = null;
+            counting = false;
             displayedStreakScore = 0;
             UpdateScoreLabel(0);
             return;
         }
-        if (scoreTweener is { } running && running.IsActive()) return;
-        scoreTweener = Tween.To(() => displayedStreakScore, v =>
-            {
-                displayedStreakScore = v;
-                UpdateScoreLabel(v);
-            }, streakScore, 0.2f)
-            .SetTarget(this)
-            .OnComplete(() => scoreTweener = null);
+        if (counting) return;
+        counting = true;
+        countFrom = displayedStreakScore;
+        countTo = streakScore;
+        countElapsed = 0;
+        countFresh = true;
+    }
+
+    // The count-up runs here rather than as a tween, which made a tween and its callbacks for every step of a streak.
+    // It moves after the frame's updates, eased as the HUD's tweens are and rounded to whole points.
+    protected override void LateUpdate()
+    {
+        if (!counting) return;
+        // The frame the count starts in shows where it starts from, as a tween's first frame does.
+        if (countFresh) countFresh = false;
+        else countElapsed += Time.deltaTime;
+        // Done within a hundred-thousandth of a second of the end, as tweens are, so steps that add up to it finish it.
+        float f = countElapsed + 1e-5 >= CountSeconds ? 1f : (float)(countElapsed / CountSeconds);
+        float eased = Easing.Evaluate(Ease.OutQuad, f);
+        double d = (double)countTo - countFrom;
+        int value = f >= 1f ? countTo : (int)Math.Round(countFrom + d * eased, MidpointRounding.AwayFromZero);
+        if (f >= 1f) counting = false;
+        if (value == displayedStreakScore) return;
+        displayedStreakScore = value;
+        UpdateScoreLabel(value);
     }
 
     public void UpdateScoreLabel(int value)
@@ -124,27 +141,54 @@ public sealed class ComboTimerWidget : Component
             multiplierFadeText?.sceneObject.SetActive(false);
             return;
         }
-        string text = string.Format("{0}{1}{2}", StuntTexts.MultiplySymbol, multiplier,
-            multiplier >= GlobalControl.maxMultiplierStatic ? maxString : "");
-        if (multiplierText is not null) multiplierText.text = text;
-        Pop(text);
+        // Written on the stack: a streak's multiplier steps make no strings.
+        Span<char> line = stackalloc char[64];
+        string suffix = multiplier >= GlobalControl.maxMultiplierStatic ? maxString : "";
+        if (line.TryWrite($"{StuntTexts.MultiplySymbol}{multiplier}{suffix}", out int n))
+        {
+            multiplierText?.SetText(line[..n]);
+            Pop(line[..n]);
+        }
+        else
+        {
+            string text = string.Format("{0}{1}{2}", StuntTexts.MultiplySymbol, multiplier, suffix);
+            if (multiplierText is not null) multiplierText.text = text;
+            Pop(text);
+        }
     }
 
-    private void Pop(string text)
+    // The widget keeps one tween for each of its animations and plays it again each time (auto-kill off): a streak's
+    // pulses, punches and flashes made a handful of new tweens and callbacks every second.
+    private Tweener<float>? popFade, fill;
+    private Tweener<Vector3>? popScale, punch;
+    private Tweener<Color>? textFlash, multiplierFlash, imageFlash;
+
+    private static bool Alive(Tween? kept) => kept is not null && kept.IsActive();
+
+    private static void Stop(Tween? kept)
+    {
+        if (Alive(kept)) kept!.Pause();
+    }
+
+    private void Pop(ReadOnlySpan<char> text)
     {
         var fade = multiplierFadeText;
         if (fade is null) return;
-        fade.text = text;
-        Tween.Kill(fade);
-        Tween.Kill(fade.transform);
+        fade.SetText(text);
+        Stop(popFade);
+        Stop(popScale);
         fade.transform.localScale = Vector3.One;
         fade.color = Color.white;
         fade.sceneObject.SetActive(true);
-        fade.TweenFade(0f, 0.7f);
-        fade.transform.TweenScale(3.5f, 0.8f).OnComplete(() =>
-        {
-            if (fade.Exists()) fade.sceneObject.SetActive(false);
-        });
+        if (Alive(popFade)) popFade!.Replay(0f);
+        else popFade = fade.TweenFade(0f, 0.7f).SetAutoKill(false);
+        if (Alive(popScale)) popScale!.Replay(new Vector3(3.5f));
+        else popScale = fade.transform.TweenScale(3.5f, 0.8f).SetAutoKill(false).OnComplete(HidePop);
+    }
+
+    private void HidePop()
+    {
+        if (multiplierFadeText.Exists()) multiplierFadeText!.sceneObject.SetActive(false);
     }
 
     /// <summary>A cool-down pulse: at 2 seconds the bar starts to fill, from 2 the score punches, at 1 everything flashes red.</summary>
@@ -152,40 +196,57 @@ public sealed class ComboTimerWidget : Component
     {
         ResetVisuals();
         if (secondsRemaining == 2 && comboTimerImage is not null)
-            comboTimerImage.TweenFillAmount(1f, 2f).SetEase(Ease.Linear);
+        {
+            if (Alive(fill)) fill!.Replay(1f);
+            else fill = comboTimerImage.TweenFillAmount(1f, 2f).SetEase(Ease.Linear).SetAutoKill(false);
+        }
         if (secondsRemaining > 2) return;
         Punch();
         if (secondsRemaining > 1) return;
         Punch();
-        if (comboTimerText is not null) comboTimerText.TweenColor(Color.red, 0.2f).SetLoops(-1, LoopType.Yoyo);
-        if (multiplierText is not null) multiplierText.TweenColor(Color.red, 0.2f).SetLoops(-1, LoopType.Yoyo);
+        if (comboTimerText is not null)
+        {
+            if (Alive(textFlash)) textFlash!.Replay(Color.red);
+            else textFlash = comboTimerText.TweenColor(Color.red, 0.2f).SetLoops(-1, LoopType.Yoyo).SetAutoKill(false);
+        }
+        if (multiplierText is not null)
+        {
+            if (Alive(multiplierFlash)) multiplierFlash!.Replay(Color.red);
+            else multiplierFlash = multiplierText.TweenColor(Color.red, 0.2f).SetLoops(-1, LoopType.Yoyo).SetAutoKill(false);
+        }
         if (comboTimerImage is not null)
-            comboTimerImageFlash = Tween.To(() => comboTimerImage.color, v => comboTimerImage.color = v, Color.red, 0.2f)
-                .SetLoops(-1, LoopType.Yoyo);
+        {
+            if (Alive(imageFlash)) imageFlash!.Replay(Color.red);
+            else
+            {
+                var image = comboTimerImage;
+                imageFlash = Tween.To(() => image.color, v => image.color = v, Color.red, 0.2f).SetLoops(-1, LoopType.Yoyo).SetAutoKill(false);
+            }
+        }
     }
 
     private void Punch()
     {
         if (comboTimerText is null) return;
         var t = comboTimerText.transform;
-        Tween.Kill(t);
+        Stop(punch);
         t.localScale = Vector3.One;
-        t.TweenPunchScale(punchScaleVector, 0.2f, 10, 1f);
+        if (Alive(punch)) punch!.Replay(Vector3.Zero);
+        else punch = t.TweenPunchScale(punchScaleVector, 0.2f, 10, 1f).SetAutoKill(false);
     }
 
     public void ResetVisuals()
     {
-        comboTimerImageFlash?.Kill();
-        comboTimerImageFlash = null;
+        Stop(imageFlash);
         if (comboTimerImage is not null) comboTimerImage.color = Color.white;
         if (comboTimerText is null) return;
-        Tween.Kill(comboTimerText.transform);
-        Tween.Kill(comboTimerText);
+        Stop(punch);
+        Stop(textFlash);
         comboTimerText.transform.localScale = Vector3.One;
         comboTimerText.color = Color.white;
         if (multiplierText is not null)
         {
-            Tween.Kill(multiplierText);
+            Stop(multiplierFlash);
             multiplierText.color = Color.white;
         }
     }
@@ -193,7 +254,7 @@ public sealed class ComboTimerWidget : Component
     public void ResetFill()
     {
         if (comboTimerImage is null) return;
-        Tween.Kill(comboTimerImage);
+        Stop(fill);
         comboTimerImage.fillAmount = 0f;
     }
 

@@ -172,21 +172,29 @@ public sealed class Score : Singleton<Score>
     public LevelScoreData? GetLevelLeaderboardData(LevelName level)
     {
         var board = LevelToLeaderboard(level);
-        var entry = board == LevelLeaderboard.None ? null : Array.Find(LevelLeaderboardsData, e => e.myType == board);
+        LevelScoreData? entry = null;
+        if (board != LevelLeaderboard.None)
+            foreach (var e in LevelLeaderboardsData)
+                if (e.myType == board) { entry = e; break; }
         if (entry is null && PlatformDependent.Editor) Log.Warning("GetLevelScoreData not found for level " + level);
         return entry;
     }
 
     public StatScoreData? GetStatLeaderboardData(StatLeaderboard type)
     {
-        var entry = Array.Find(StatsLeaderboardData, e => e.myType == type);
+        // Plain loops: a search with a closure made garbage at every landing and every banked streak.
+        StatScoreData? entry = null;
+        foreach (var e in StatsLeaderboardData)
+            if (e.myType == type) { entry = e; break; }
         if (entry is null && PlatformDependent.Editor) Log.Warning("GetStatScoreData not found for type=" + type);
         return entry;
     }
 
     public CareerStatsData? GetCareerStatsData(CareerStats type)
     {
-        var entry = Array.Find(CareerStatsData, e => e.myType == type);
+        CareerStatsData? entry = null;
+        foreach (var e in CareerStatsData)
+            if (e.myType == type) { entry = e; break; }
         if (entry is null && PlatformDependent.Editor) Log.Warning("GetStatScoreData not found for type=" + type);
         return entry;
     }

@@ -1,6 +1,7 @@
 using System.Text;
 using Game.Core;
 using Game.Vehicle;
+using Platform.Hosting;
 using Platform.Scenes;
 
 namespace Game.Stunts;
@@ -74,8 +75,10 @@ public sealed class StuntDetect : Component
     private bool isStreaking;
     private bool isTakingCheckpointObstacle;
     private float obstacleHitTime = float.NegativeInfinity;
-    private string obstacleHitString = "";
-    private string obstacleHitCurrentString = "";
+    // The words of the last obstacle hit ("THROUGH RING! "), shown in the live line for a second after it.
+    private readonly ShownLine obstacleHitCurrent = new();
+    private CompositeFormat? throughFormat;
+    private static readonly Dictionary<string, string> ObstacleKeys = new();
     private int currentCooldownTime;
     private readonly StringBuilder streakBuilder = new();
     private readonly StringBuilder liveBuilder = new();
@@ -220,11 +223,7 @@ public sealed class StuntDetect : Component
     private void UpdateObstacleContact()
     {
         obstacleContact = Time.time - obstacleHitTime < obstacleHitTimeCooldown;
-        if (!obstacleContact && obstacleHitCurrentString.Length > 0)
-        {
-            obstacleHitCurrentString = "";
-            obstacleHitString = "";
-        }
+        if (!obstacleContact && obstacleHitCurrent.Length > 0) obstacleHitCurrent.Set("");
     }
 
     private bool StuntingNow()
@@ -318,8 +317,7 @@ public sealed class StuntDetect : Component
         driftDetector?.EndStreak();
         flipDetector?.EndStreak();
         grindDetector?.EndStreak();
-        obstacleHitString = "";
-        obstacleHitCurrentString = "";
+        obstacleHitCurrent.Set("");
 
         if (!success)
         {
@@ -365,22 +363,61 @@ public sealed class StuntDetect : Component
         float points = score;
         if (multiplyByVelocity && car is not null) points *= MathF.Ceiling(car.velMag);
 
-        string shownName = StuntTexts.Get("obstacle-" + obstacle);
-        obstacleHitCurrentString = StuntTexts.Format("adjective-through", shownName) + " ";
-        if (IsDrifting)
-        {
-            obstacleHitCurrentString += StuntTexts.Get("adjective-drift") + "! ";
-            points *= 2f;
-        }
+        bool drifting = IsDrifting;
+        WriteObstacleLine(StuntTexts.Get(ObstacleKey(obstacle)), drifting);
+        if (drifting) points *= 2f;
 
         StuntManager.NotifyStunt(Player, type, 1);
         StuntManager.NotifyStuntComplete(Player, type);
         StreakScore += points;
 
-        var entry = obstaclesHit.Find(o => o.subject == obstacle);
+        ObstacleObject? entry = null;
+        for (int i = 0; i < obstaclesHit.Count && entry is null; i++)
+            if (obstaclesHit[i].subject == obstacle) entry = obstaclesHit[i];
         if (entry is not null) entry.OnHit();
         else obstaclesHit.Add(new ObstacleObject(obstacle));
 
+        obstacleHitTime = Time.time;
+        obstacleContact = true;
+    }
+
+    // The text key of an obstacle's shown name, made once per obstacle rather than on every hit.
+    private static string ObstacleKey(string obstacle)
+    {
+        if (!ObstacleKeys.TryGetValue(obstacle, out var key)) ObstacleKeys[obstacle] = key = "obstacle-" + obstacle;
+        return key;
+    }
+
+    // "THROUGH RING! " (and "DRIFT! " while drifting) into the kept line, on the stack; a line too long for that, or a
+    // translation whose format does not parse, goes the ordinary way.
+    private void WriteObstacleLine(string shownName, bool drifting)
+    {
+        string through = StuntTexts.Get("adjective-through");
+        Span<char> line = stackalloc char[ShownText.MaxChars];
+        try
+        {
+            if (throughFormat is null || !ReferenceEquals(throughFormat.Format, through)) throughFormat = CompositeFormat.Parse(through);
+            if (line.TryWrite(DisplayCulture.Current, throughFormat, out int n, shownName)
+                && line[n..].TryWrite($" {(drifting ? StuntTexts.Get("adjective-drift") : null)}{(drifting ? "! " : null)}", out int m))
+            {
+                obstacleHitCurrent.Set(line[..(n + m)]);
+                return;
+            }
+        }
+        catch (FormatException)
+        {
+            // The ordinary way below logs it once and shows the format as it stands.
+        }
+        string text = StuntTexts.Format("adjective-through", shownName) + " ";
+        if (drifting) text += StuntTexts.Get("adjective-drift") + "! ";
+        obstacleHitCurrent.Set(text);
+    }
+
+    /// <summary>The streak's hit list as the streak lines show it: "THROUGH ring! (*3), THROUGH gate! (*1)".</summary>
+    private string ObstacleHitList()
+    {
+        // Shown only while the last hit's words are (a second after it).
+        if (obstaclesHit.Count == 0 || obstacleHitCurrent.Length == 0) return "";
         var sb = new StringBuilder();
         string through = StuntTexts.Get("adjective-through");
         for (int i = 0; i < obstaclesHit.Count; i++)
@@ -390,10 +427,7 @@ public sealed class StuntDetect : Component
             sb.Append(through).Append(' ').Append(o.subject).Append("! ");
             if (o.amountHit >= 1) sb.Append("(*").Append(o.amountHit).Append(')');
         }
-        obstacleHitString = sb.ToString();
-
-        obstacleHitTime = Time.time;
-        obstacleContact = true;
+        return sb.ToString();
     }
 
     /// <summary>The hit list of the running streak, in first-hit order.</summary>
@@ -442,7 +476,7 @@ public sealed class StuntDetect : Component
         AppendLine(streakBuilder, jumpDetector?.JumpStreakLine.ToString());
         AppendLine(streakBuilder, driftDetector?.DriftStreakString);
         AppendLine(streakBuilder, grindDetector?.GrindStreakLine.ToString());
-        AppendLine(streakBuilder, obstacleHitString);
+        AppendLine(streakBuilder, ObstacleHitList());
         AppendLine(streakBuilder, wheelsDetector?.WheelStreakLine.ToString());
         StreakString = streakBuilder.ToString();
     }
@@ -497,7 +531,7 @@ public sealed class StuntDetect : Component
         if (grindDetector is not null) AppendAfterBreak(grindDetector.GrindCurrentLine.Chars);
         if (flipDetector is not null && flipDetector.flipCurrentStringBuilder.Length > 0) liveBuilder.Append('\n').Append(flipDetector.flipCurrentStringBuilder);
         if (wheelsDetector is not null) AppendAfterBreak(wheelsDetector.WheelCurrentLine.Chars);
-        AppendAfterBreak(obstacleHitCurrentString.AsSpan());
+        AppendAfterBreak(obstacleHitCurrent.Chars);
         // Built every step into kept characters: the HUD shows them without a string.
         stuntLine.Set(liveBuilder);
     }

@@ -41,9 +41,19 @@ public sealed class LandingAssist : Component
     public Vector3 adjustForce;
     public readonly List<LandingData> landingOptions = new();
     public readonly List<List<Vector3>> jumpPredictions = new();
+    private readonly Stack<List<Vector3>> sparePaths = new();
 
     private VehicleParent? vp;
     private StuntDetect? hub;
+
+    // Room a predicted path starts with: most reach the ground or a ramp within it, and a longer one keeps what it grew.
+    private const int PathRoom = 32;
+
+    // The paths one jump predicts are made with the car, so its first jump in play makes none.
+    protected override void Awake()
+    {
+        for (int i = sparePaths.Count; i < checkDirections.Length * checkSteps; i++) sparePaths.Push(new List<Vector3>(PathRoom));
+    }
 
     private VehicleParent? Vp => vp.Exists() ? vp : vp = GetComponent<VehicleParent>();
     private StuntDetect? Hub => hub.Exists() ? hub : hub = GetComponent<StuntDetect>();
@@ -89,6 +99,12 @@ public sealed class LandingAssist : Component
         else if (!hubJumping && isJumping)
         {
             isJumping = false;
+            // The paths go back to be drawn again at the next jump: a jump's forty predictions make no garbage.
+            foreach (var spent in jumpPredictions)
+            {
+                spent.Clear();
+                sparePaths.Push(spent);
+            }
             jumpPredictions.Clear();
             landingOptions.Clear();
         }
@@ -114,7 +130,7 @@ public sealed class LandingAssist : Component
                 adjustForce = d * stepOfCorrection * j;
                 var v = u + adjustForce;
                 highpoint = 0f;
-                var path = new List<Vector3>();
+                var path = sparePaths.Count > 0 ? sparePaths.Pop() : new List<Vector3>(PathRoom);
                 var p = s;
                 for (int k = 0; k < MaxSegments; k++)
                 {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Game.Core;
 using Platform.Rendering;
 using Platform.Scenes;
@@ -28,6 +29,16 @@ public sealed class TireMark : Component
             if (meshFilter is not null) meshFilter.sharedMesh = mesh;
         }
         return mesh;
+    }
+
+    /// <summary>Gives the strip its mesh and arrays for a strip of <paramref name="edges"/> edges ahead of its first use.</summary>
+    public void Prepare(int edges)
+    {
+        var own = OwnMesh();
+        if (own.vertices.Length != edges * 2) own.vertices = new Vector3[edges * 2];
+        if (own.triangles.Length != edges * 3) own.triangles = new int[edges * 3];
+        if (own.uv.Length != edges * 2) own.uv = new Vector2[edges * 2];
+        if (colors.Length != edges * 2) colors = new Color[edges * 2];
     }
 
     protected override void Update()

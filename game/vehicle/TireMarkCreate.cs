@@ -38,6 +38,8 @@ public sealed class TireMarkCreate : Component
     public float tireWidth, offsetLeft, offsetRight;
     public int tireMarkLength;
 
+    private const int WheelsPerCar = 4, StripsAheadPerWheel = 2;
+
     // Its own numbers, so marks never shift the game's shared randomness.
     private readonly Random random = new(11);
 
@@ -56,6 +58,13 @@ public sealed class TireMarkCreate : Component
             tireMarkLength = 2;
         }
         w = GetComponent<Wheel>();
+        // A couple of strips for each wheel in play wait in the pool with their arrays from the start: the first skid
+        // of a run made the pool and its strips in the middle of play.
+        if (CreateTireMarks && TireMarkTemplate is not null)
+        {
+            int edges = tireMarkLength;
+            ObjectPoolManager.Prepare(TireMarkTemplate, cars * WheelsPerCar * StripsAheadPerWheel, copy => copy.GetComponent<TireMark>()?.Prepare(edges));
+        }
         initialEmissionRates = new float[debrisParticles.Length + 1];
         for (int i = 0; i < debrisParticles.Length; i++) initialEmissionRates[i] = debrisParticles[i]?.emissionRate ?? 0f;
         if (sparks is not null) initialEmissionRates[^1] = sparks.emissionRate;

@@ -79,6 +79,9 @@ public sealed class VehicleDamage : Component
                 colors = (Color[])colors.Clone(),
                 initialColors = (Color[])colors.Clone(),
             };
+            // A car that can dent takes its own copy of the mesh now, as it is prepared behind the loader: made at the
+            // first dent, the copy (the size of the whole body) was garbage in the middle of play.
+            if (mesh is not null && strength < 1f && enabled) tempMeshes[i] = deformMeshes[i].mesh;
         }
 
         int c = deformColliders.Length;
@@ -369,6 +372,12 @@ public sealed class VehicleDamage : Component
         mesh.RecalculateBounds();
     }
 
+    private static void CopyBack<T>(T[] initial, ref T[] current)
+    {
+        if (current.Length == initial.Length && !ReferenceEquals(current, initial)) initial.CopyTo(current, 0);
+        else current = (T[])initial.Clone();
+    }
+
     /// <summary>
     /// Puts the car back as it was prepared. The engine, gearbox, tires and wheel damage are mended even while
     /// deformation is off (the no-damage cheat), since a reset must always hand back a working car.
@@ -382,15 +391,16 @@ public sealed class VehicleDamage : Component
         }
         for (int j = 0; j < deformMeshes.Length && j < meshVertices.Length; j++)
         {
+            // Back into the arrays the dents write, so a reset makes no new ones.
             var mv = meshVertices[j];
-            mv.verts = (Vector3[])mv.initialVerts.Clone();
-            mv.colors = (Color[])mv.initialColors.Clone();
+            CopyBack(mv.initialVerts, ref mv.verts);
+            CopyBack(mv.initialColors, ref mv.colors);
             if (tempMeshes[j] is { } mesh) WriteMesh(mesh, mv.verts, mv.colors);
             if (deformMeshes[j].Exists() && deformMeshes[j].GetComponent<ShatterPart>() is { } shatter) shatter.Restore();
         }
         for (int j = 0; j < deformColliders.Length && j < colVertices.Length; j++)
         {
-            colVertices[j].verts = (Vector3[])colVertices[j].initialVerts.Clone();
+            CopyBack(colVertices[j].initialVerts, ref colVertices[j].verts);
             if (deformColliders[j].Exists()) deformColliders[j].SetMesh(colVertices[j].verts, colTriangles[j]);
         }
         for (int i = 0; i < displaceParts.Count; i++)

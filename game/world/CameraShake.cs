@@ -15,14 +15,20 @@ public sealed class CameraShake : Component
     public float continuesShakeStrength = 0.1f;
     public float shakeSpeed = 10f;
 
-    public Tween? shakeTween;
+    /// <summary>The hit shake, kept and played again from wherever the lens is at each hit (a crash makes no new tween).</summary>
+    public Tweener<Vector3>? shakeTween;
 
     public bool OneShotPlaying => shakeTween is { } t && t.IsPlaying();
 
     public void ShakeOnce()
     {
-        shakeTween?.Kill(false);
-        shakeTween = transform.TweenShakePosition(oneShotDuration, oneShotStrength, 10, 90f, false, true);
+        if (shakeTween is { } kept && kept.IsActive())
+        {
+            kept.Pause();
+            kept.Replay(Vector3.Zero);
+            return;
+        }
+        shakeTween = transform.TweenShakePosition(oneShotDuration, oneShotStrength, 10, 90f, false, true).SetAutoKill(false);
     }
 
     /// <summary>One step of the boost wobble; without boost the lens goes straight back unless a hit shake is still playing.</summary>

@@ -35,7 +35,7 @@ public sealed class ShaderColorController : Component
     private ShaderColorGroup previousColorGroup = new();
     private ShaderColorGroup currentColorGroup = new();
     private float colorTween;
-    private Tween? colorTweener;
+    private Tweener<float>? colorTweener;
     private int currentColorGroupIndex;
     private int oldcolor = -1;
     private int currentNoMoreColorIndex;
@@ -237,19 +237,26 @@ public sealed class ShaderColorController : Component
     private Action<float>? setBlendValue;
     private Action? blendStep, nextCycleStep;
 
+    // The blend's tween is kept and played again for each blend (a cycle step makes no new one); stopping a blend
+    // leaves it where it is.
     private void StartBlend(float duration, Action onDone)
     {
         colorTween = 0f;
+        if (colorTweener is { } kept && kept.IsActive())
+        {
+            kept.OnComplete(onDone).Replay(1f, duration);
+            return;
+        }
         colorTweener = Tween.To(blendValue ??= () => colorTween, setBlendValue ??= v => colorTween = v, 1f, duration)
             .SetTarget(this)
+            .SetAutoKill(false)
             .OnUpdate(blendStep ??= Blend)
             .OnComplete(onDone);
     }
 
     private void KillBlend()
     {
-        colorTweener?.Kill();
-        colorTweener = null;
+        if (colorTweener is { } kept && kept.IsActive()) kept.Pause();
     }
 
     private void UpdateDarkFactors()

@@ -86,6 +86,14 @@ public static class AudioEngine
         DropSpareOneShots();
         table = newTable;
         foreach (var b in newTable.Buses) GetBus(b);
+        ReadyShelves(newTable);
+    }
+
+    // Each event's shelf for its finished one-shots is made with the table, so the first to finish in play makes none.
+    private static void ReadyShelves(AudioEventTable events)
+    {
+        foreach (var path in events.Paths)
+            if (events.Find(path) is { } def && !SpareOneShots.ContainsKey(def)) SpareOneShots[def] = new Stack<AudioEventInstance>(SparePerEvent);
     }
 
     /// <summary>
@@ -131,6 +139,7 @@ public static class AudioEngine
 
     // Copies of one-shots that have finished, by event, ready to play again: a car's knocks and landings make no garbage.
     private static readonly Dictionary<AudioEventDefinition, Stack<AudioEventInstance>> SpareOneShots = new(ReferenceEqualityComparer.Instance);
+    private const int SparePerEvent = 4;
 
     private static AudioEventInstance OneShotOf(string? path)
     {
@@ -291,6 +300,7 @@ public static class AudioEngine
         {
             table = AudioEventTable.LoadDefault();
             foreach (var b in table.Buses) GetBus(b);
+            ReadyShelves(table);
         }
         backend ??= ChooseBackend();
     }

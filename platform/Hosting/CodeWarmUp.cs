@@ -75,11 +75,12 @@ public static class CodeWarmUp
         foreach (var name in EngineTypeNames) yield return (name, engine.GetType(name) is not null);
         yield return ("Jitter2.World+" + EngineContactEntry, ContactEntryType() is not null);
         yield return (SortHelperName, typeof(object).Assembly.GetType(SortHelperName) is not null);
-        foreach (var name in TextListElementNames) yield return (name, typeof(CodeWarmUp).Assembly.GetType(name) is not null);
+        foreach (var name in TextListElementNames.Append(OpaqueDrawName)) yield return (name, typeof(CodeWarmUp).Assembly.GetType(name) is not null);
     }
 
     private const string EngineContactEntry = "ContactEntry";
     private const string SortHelperName = "System.Collections.Generic.ArraySortHelper`1";
+    private const string OpaqueDrawName = "Platform.Rendering.RenderSystem+OpaqueDraw";
     private static readonly string[] TextListElementNames = { "Platform.UI.RichText+Token", "Platform.UI.TextLayout+Ch" };
 
     private static Type? ContactEntryType() =>
@@ -94,6 +95,17 @@ public static class CodeWarmUp
             PrepareType(typeof(Tweener<>).MakeGenericType(t));
             PrepareType(typeof(TweenPlugin<>).MakeGenericType(t));
         }
+        // A tween tells its plugin its ends once, through the plugin's own class. For the plain number, vector and colour
+        // plugins that is the base's empty step, and preparing the base type left it to be compiled again on the main
+        // thread by the first tween of each kind (a menu's fade, the run's first counting score); one call here does not.
+        StartPlugin(new FloatPlugin());
+        StartPlugin(new IntPlugin());
+        StartPlugin(new Vector2Plugin());
+        StartPlugin(new Vector3Plugin());
+        StartPlugin(new Vector4Plugin());
+        StartPlugin(new ColorPlugin());
+        StartPlugin(new AlphaPlugin());
+        StartPlugin(new QuaternionPlugin());
         PrepareType(typeof(UInt128));
         var hits = new List<RaycastHit> { default, default, default };
         hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
@@ -111,6 +123,24 @@ public static class CodeWarmUp
         // The engine sorts its contacts each step; the partitioning half of the sort first runs once there are more
         // than sixteen, a few seconds into play.
         if (ContactEntryType() is { } contact) PrepareClosed(SortHelperName, contact);
+        // The physics world tells its contacts and triggers in the order of their pair keys, copied out of its tables
+        // and sorted; with more than sixteen pairs (four cars meeting, a few seconds in) the sort first partitions. A
+        // contact's list of points is made with the first contact.
+        var pairKeys = new List<long>();
+        var contacts = new Dictionary<long, object>();
+        var triggers = new Dictionary<long, (object, object)>();
+        for (long key = 40; key > 0; key--)
+        {
+            contacts[key] = contacts;
+            triggers[key] = (contacts, contacts);
+        }
+        pairKeys.AddRange(contacts.Keys);
+        pairKeys.AddRange(triggers.Keys);
+        pairKeys.Sort();
+        RuntimeHelpers.RunClassConstructor(typeof(List<(Vector3, Vector3, float, float)>).TypeHandle);
+        // So does the renderer its solid draws, nearest first, each view; the same half first runs when a view has more
+        // than sixteen of them, which the menu's gifts and a car's first crash bring a few seconds in.
+        if (typeof(CodeWarmUp).Assembly.GetType(OpaqueDrawName) is { } draw) PrepareClosed(SortHelperName, draw);
         // The interface's text: the layouts' glyph and span lists, and the rich text's colour names looked up by span.
         foreach (var t in new[] { typeof(List<UI.PlacedGlyph>), typeof(List<UI.RichText.Span>) })
         {
@@ -129,6 +159,10 @@ public static class CodeWarmUp
         var colours = new Dictionary<string, Color> { ["white"] = Color.white }.GetAlternateLookup<ReadOnlySpan<char>>();
         _ = colours.TryGetValue("white".AsSpan(), out _);
     }
+
+    // Only for plugins that keep the base's start step, which reads nothing of the tweener.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void StartPlugin<T>(TweenPlugin<T> plugin) => plugin.Prepare(null!, default!, default!);
 
     // A value's equality and hash through the comparer a hash set or dictionary of its type uses.
     private static void Compare<T>(T value) =>
@@ -175,6 +209,9 @@ public static class CodeWarmUp
         foreach (var type in types)
         {
             if (type.ContainsGenericParameters) continue;
+            // Which hooks a kind of component has is read through reflection the first time one joins the scene; a
+            // prefab first made in play (a score pop-up, a banner) would do that in the middle of a frame.
+            if (!type.IsAbstract && typeof(Component).IsAssignableFrom(type)) Runtime.PrepareHooks(type);
             MethodBase[] methods;
             try { methods = type.GetMethods(Declared).Concat<MethodBase>(type.GetConstructors(Declared)).ToArray(); }
             catch (Exception e) when (e is TypeLoadException or FileNotFoundException) { continue; }

@@ -150,17 +150,29 @@ public sealed class Mesh
         bounds = default;
     }
 
-    /// <summary>A deep copy (separate arrays), so edits to one never show in the other.</summary>
-    public Mesh Clone() => new(name)
+    /// <summary>
+    /// A deep copy (separate arrays), so edits to one never show in the other. The copy has the same shape, so it keeps
+    /// this mesh's far version while that still holds, until the copy itself is edited.
+    /// </summary>
+    public Mesh Clone()
     {
-        vertices = (Vector3[])vertexArray.Clone(),
-        normals = (Vector3[])normalArray.Clone(),
-        colors = (Color[])colorArray.Clone(),
-        uv = (Vector2[])uvArray.Clone(),
-        uv2 = (Vector2[])uv2Array.Clone(),
-        triangles = (int[])triangleArray.Clone(),
-        bounds = bounds,
-    };
+        var copy = new Mesh(name)
+        {
+            vertices = (Vector3[])vertexArray.Clone(),
+            normals = (Vector3[])normalArray.Clone(),
+            colors = (Color[])colorArray.Clone(),
+            uv = (Vector2[])uvArray.Clone(),
+            uv2 = (Vector2[])uv2Array.Clone(),
+            triangles = (int[])triangleArray.Clone(),
+            bounds = bounds,
+        };
+        if (FarVersion is { } farShape)
+        {
+            copy.farRadius = farRadius;
+            copy.far = farShape;
+        }
+        return copy;
+    }
 
     /// <summary>Problems that would stop the mesh from drawing, or null when it is fine.</summary>
     public string? Validate()

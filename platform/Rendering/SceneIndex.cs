@@ -437,6 +437,10 @@ internal sealed class SceneIndex
         // Whether a piece seen moving after it first came to rest has been in it: the group of a car or a crate, kept
         // while its tree lives. A group that only drew a level's pieces as they first settled is let go once idle.
         public bool moves;
+        // Set while the far version's arrays have no room for what its pieces now draw far away (a dented body has
+        // lost its fewer sides, or a wheel grew too wide for them): the group is drawn whole at every distance, which
+        // is what the far version stands in for, rather than making new arrays in the middle of play.
+        public bool farWhole;
     }
 
     // Frames a piece whose shape changed is drawn on its own before it is merged with its tree again.
@@ -492,7 +496,8 @@ internal sealed class SceneIndex
                 continue;
             }
             WriteMoving(g);
-            draws.Add(new MeshDraw(g.mesh, g.material, Matrix4x4.Identity, bounds, g.layer, Color.white, g.coarseRadius > 0 ? g.far : null, g.coarseRadius));
+            bool far = g.coarseRadius > 0 && !g.farWhole;
+            draws.Add(new MeshDraw(g.mesh, g.material, Matrix4x4.Identity, bounds, g.layer, Color.white, far ? g.far : null, far ? g.coarseRadius : 0));
         }
     }
 
@@ -527,14 +532,15 @@ internal sealed class SceneIndex
             g.written.Clear();
             foreach (var it in g.members) g.written.Add((it, it.mesh, it.mesh.version, it.color, it.pose.GetDeterminant() < 0, FarLaidOut(g, it)));
             LayOut(g, coarse: false);
-            if (g.coarseRadius > 0) LayOut(g, coarse: true);
+            g.farWhole = g.coarseRadius > 0 && !LayOut(g, coarse: true);
             return;
         }
         Move(g, g.mesh, coarse: false);
-        if (g.coarseRadius > 0) Move(g, g.far, coarse: true);
+        if (g.coarseRadius > 0 && !g.farWhole) Move(g, g.far, coarse: true);
     }
 
-    private void LayOut(MovingGroup g, bool coarse)
+    // False when a far version already laid out has no room for the new layout (see farWhole); it is left as it was.
+    private bool LayOut(MovingGroup g, bool coarse)
     {
         var builder = RebuildBuilder;
         builder.Clear();
@@ -544,12 +550,18 @@ internal sealed class SceneIndex
         int room = target.vertices.Length, indices = target.triangles.Length;
         if (builder.VertexCount > room || builder.IndexCount > indices)
         {
+            if (coarse && room > 0)
+            {
+                builder.Clear();
+                return false;
+            }
             var (v, i, _) = TreeRoom(g, coarse);
             room = Math.Max(room, (v + 63) / 64 * 64);
             indices = Math.Max(indices, (i + 191) / 192 * 192);
         }
         builder.WriteInto(target, room, indices);
         builder.Clear();
+        return true;
     }
 
     // What every piece of the group's tree with its layer, material and see-through-ness takes, moving or not.

@@ -162,6 +162,16 @@ public static class Coroutines
         };
     }
 
+    // "coroutine <its type>" for the call watch, made once per kind of routine so the watch adds no garbage of its own.
+    private static readonly Dictionary<Type, string> StepNames = new();
+
+    private static string StepName(IEnumerator routine)
+    {
+        var type = routine.GetType();
+        if (!StepNames.TryGetValue(type, out var name)) StepNames[type] = name = "coroutine " + type.Name;
+        return name;
+    }
+
     private static void Advance(Coroutine co)
     {
         while (co.stack.Count > 0)
@@ -175,12 +185,12 @@ public static class Coroutines
             }
             catch (Exception e)
             {
-                if (start != 0) SlowCalls.End(start, co.owner, "coroutine " + top.GetType().Name);
+                if (start != 0) SlowCalls.End(start, co.owner, StepName(top));
                 Log.Exception(e, $"Coroutine on '{co.owner}'");
                 Stop(co);
                 return;
             }
-            if (start != 0) SlowCalls.End(start, co.owner, "coroutine " + top.GetType().Name);
+            if (start != 0) SlowCalls.End(start, co.owner, StepName(top));
             if (co.isDone) return;
             if (!moved)
             {

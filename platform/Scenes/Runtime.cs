@@ -45,6 +45,13 @@ public static class Runtime
         return h;
     });
 
+    /// <summary>Works out which hooks a kind of component has, ahead of its first use (thread-safe; for start-up workers).</summary>
+    internal static void PrepareHooks(Type type)
+    {
+        try { _ = HooksOf(type); }
+        catch (Exception e) when (e is TypeLoadException or FileNotFoundException or AmbiguousMatchException) { }
+    }
+
     private static bool Overrides(Type type, string method)
     {
         var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);

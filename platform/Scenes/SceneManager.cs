@@ -271,6 +271,8 @@ public static class SceneManager
         scene.roots.Clear();
     }
 
+    private const int SpareRoots = 64;
+
     private static void Activate(Scene scene, LoadSceneMode mode)
     {
         var others = Loaded.ToArray();
@@ -279,6 +281,9 @@ public static class SceneManager
             Log.Warning($"SceneManager - scene '{scene.name}' is loaded twice.");
         Loaded.Add(scene);
         scene.isLoaded = true;
+        // Room for the objects play puts at the top of the tree (pooled copies on their way out, pop-ups): a level
+        // of thousands of pieces would otherwise copy its whole list of them the first time one more came.
+        scene.roots.EnsureCapacity(scene.roots.Count + SpareRoots);
         LoadedSinceAsked = true;
         Runtime.TreeChanged();
         if (mode == LoadSceneMode.Single)

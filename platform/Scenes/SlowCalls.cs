@@ -4,11 +4,12 @@ using System.Runtime.InteropServices;
 namespace Platform.Scenes;
 
 /// <summary>
-/// A watch on the frame's calls into game code, for finding what makes a frame long: every component hook, frame
-/// system phase and coroutine step that takes longer than <see cref="ThresholdMs"/> is handed to
+/// A watch on the frame's calls into game code, for finding what makes a frame long or what makes garbage: every
+/// component hook, frame system phase and coroutine step that takes longer than <see cref="ThresholdMs"/> is handed to
 /// <see cref="Report"/> with what it was, how long it took and how much of that the calling thread itself ran (the
-/// rest it waited: for a lock, the driver, the runtime, or for the system to give it a core back). Off (a threshold of
-/// zero) unless a tool turns it on.
+/// rest it waited: for a lock, the driver, the runtime, or for the system to give it a core back), and every one that
+/// allocates more than <see cref="AllocationThresholdBytes"/> on its thread to <see cref="ReportAllocation"/> with its
+/// bytes (a call inside another counts towards both). Off (thresholds of zero) unless a tool turns it on.
 /// </summary>
 public static class SlowCalls
 {
@@ -19,19 +20,27 @@ public static class SlowCalls
     /// processor time the thread spent in it.</summary>
     public static Action<object, string, double, double>? Report { get; set; }
 
-    internal static bool On => ThresholdMs > 0;
+    /// <summary>Calls that allocate at most this many bytes are not reported; zero or less switches that watch off.</summary>
+    public static long AllocationThresholdBytes { get; set; }
 
-    // Nested calls (a component's hook inside a system's phase) each keep their own start: the clock's stamp and the
-    // thread's processor time then. A call that threw past its end is dropped when an outer call ends.
-    [ThreadStatic] private static (long stamp, long cpu)[]? starts;
+    /// <summary>Told of each call that allocated more than <see cref="AllocationThresholdBytes"/>: what it ran on, the hook, the bytes.</summary>
+    public static Action<object, string, long>? ReportAllocation { get; set; }
+
+    internal static bool On => ThresholdMs > 0 || AllocationThresholdBytes > 0;
+
+    // Nested calls (a component's hook inside a system's phase) each keep their own start: the clock's stamp, the
+    // thread's processor time and its allocated bytes then. A call that threw past its end is dropped when an outer
+    // call ends.
+    [ThreadStatic] private static (long stamp, long cpu, long bytes)[]? starts;
     [ThreadStatic] private static int depth;
 
     internal static long Begin()
     {
-        var open = starts ??= new (long, long)[64];
+        var open = starts ??= new (long, long, long)[64];
         long stamp = Stopwatch.GetTimestamp();
         if (depth == open.Length) depth--;
-        open[depth++] = (stamp, ThreadCpuTicks());
+        long bytes = AllocationThresholdBytes > 0 ? GC.GetAllocatedBytesForCurrentThread() : -1;
+        open[depth++] = (stamp, ThreadCpuTicks(), bytes);
         return stamp;
     }
 
@@ -45,17 +54,23 @@ public static class SlowCalls
     internal static void End(long start, object on, string hook)
     {
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        long cpu = 0;
+        long cpu = 0, bytes = -1;
         var open = starts;
         if (open is not null)
             for (int i = depth - 1; i >= 0; i--)
                 if (open[i].stamp == start)
                 {
                     cpu = open[i].cpu;
+                    bytes = open[i].bytes;
                     depth = i;
                     break;
                 }
-        if (ms <= ThresholdMs) return;
+        if (bytes >= 0 && AllocationThresholdBytes > 0)
+        {
+            long made = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (made > AllocationThresholdBytes) ReportAllocation?.Invoke(on, hook, made);
+        }
+        if (ThresholdMs <= 0 || ms <= ThresholdMs) return;
         double ran = cpu == 0 ? ms : TimeSpan.FromTicks(ThreadCpuTicks() - cpu).TotalMilliseconds;
         Report?.Invoke(on, hook, ms, ran);
     }

@@ -57,7 +57,9 @@ internal sealed class ShakeCurve : OffsetCurve
     internal override void Prepare(float duration)
     {
         int n = Math.Max(1, (int)MathF.Round(MathF.Max(vibrato, 0f) * duration));
-        keys = new Vector3[n];
+        // A replayed shake draws new offsets into the keys it has.
+        if (keys.Length != n) keys = new Vector3[n];
+        else Array.Clear(keys);
         var rnd = TweenSystem.Random;
         Vector3 mask = new(strength.X != 0f ? 1f : 0f, strength.Y != 0f ? 1f : 0f, strength.Z != 0f ? 1f : 0f);
         float active = mask.X + mask.Y + mask.Z;

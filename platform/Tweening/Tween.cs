@@ -295,6 +295,12 @@ public abstract partial class Tween
         else if (dt <= 0) return;
         Goto(elapsed + dt, callbacks: true);
         if (!killed && complete) Finish();
+        // Played again from one of its own callbacks: it starts in this pass, as a tween made there would.
+        else if (!killed && fresh && playing)
+        {
+            fresh = false;
+            Goto(0, callbacks: true);
+        }
     }
 
     private void Finish()

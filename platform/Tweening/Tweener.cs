@@ -9,7 +9,7 @@ public sealed class Tweener<T> : Tween
 {
     private readonly Func<T> getter;
     private readonly Action<T> setter;
-    private readonly T givenEnd;
+    private T givenEnd;
     private bool hasFrom;
     private T fromValue = default!;
     internal readonly TweenPlugin<T> plugin;
@@ -30,6 +30,26 @@ public sealed class Tweener<T> : Tween
 
     /// <summary>The value the tween ends on (valid once started; with <c>SetRelative</c> the start plus the given change).</summary>
     public T endValue { get; private set; } = default!;
+
+    /// <summary>
+    /// Plays the tween again, from the value its target has when it starts (or its <c>From</c> value) to
+    /// <paramref name="end"/>, with its ease, loops, delay and callbacks as they were set. A widget that keeps its tween
+    /// (auto-kill off) animates again and again without making a new one; <paramref name="newDuration"/> changes its
+    /// length. A dead tween stays dead (check
+    /// <see cref="Tween.IsActive"/>); a speed-based tween keeps the duration of its first play.
+    /// </summary>
+    public Tweener<T> Replay(T end, float? newDuration = null)
+    {
+        if (killed || owner is not null) return this;
+        givenEnd = end;
+        if (newDuration is { } d) duration = float.IsFinite(d) && d > 0f ? d : 0f;
+        started = false;
+        elapsed = 0;
+        complete = false;
+        fresh = true;
+        playing = true;
+        return this;
+    }
 
     internal void SetFrom(T value, bool applyNow)
     {

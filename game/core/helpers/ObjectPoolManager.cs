@@ -57,6 +57,25 @@ public sealed class ObjectPoolManager : Component
         manager.StartCoroutine(manager.InternalDestroy(obj, delay));
     }
 
+    /// <summary>
+    /// Makes the pool of <paramref name="template"/> and idle copies in it until it holds <paramref name="idle"/>, each
+    /// handed to <paramref name="ready"/> first: done as a level is set up, play's first copies are not made mid-frame.
+    /// </summary>
+    public static void Prepare(SceneObject template, int idle, Action<SceneObject>? ready = null)
+    {
+        var manager = Instance;
+        if (!manager.template2pool.TryGetValue(template, out var pool) || !pool.Exists()) pool = manager.CreatePool(template);
+        while (pool.Count < idle)
+        {
+            var copy = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            ready?.Invoke(copy);
+            // As a copy handed out again gets it: the message's call is looked up here, not in the middle of play.
+            copy.SendMessage("Start");
+            manager.instance2pool[copy] = pool;
+            pool.Recycle(copy);
+        }
+    }
+
     public SceneObject InternalCreate(SceneObject template, Vector3 position, Quaternion rotation)
     {
         if (!template2pool.TryGetValue(template, out var pool) || !pool.Exists()) pool = CreatePool(template);

@@ -18,7 +18,10 @@ public class LocalizationModel
     public string GetText(string key, out bool hasKey)
     {
         var service = Localization.Instance;
-        var map = LocalizationMaps.Find(m => m.Key == key);
+        // A plain loop: a search with a closure would make garbage on every look-up, and play looks texts up as it goes.
+        LocalizationMap? map = null;
+        for (int i = 0; i < LocalizationMaps.Count && map is null; i++)
+            if (LocalizationMaps[i].Key == key) map = LocalizationMaps[i];
         if (map is null)
         {
             hasKey = false;

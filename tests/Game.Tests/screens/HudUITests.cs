@@ -84,9 +84,12 @@ public sealed class HudUITests : IDisposable
         Assert.Single(SceneObject.FindAllOfType<Platform.UI.Text>(), t => t.text.StartsWith('+') && t.sceneObject.activeInHierarchy);
         world.Host.StepSeconds(1.2f);
         Assert.Null(hud.ActiveAddTimeEffect);
-        // The sum starts over once the text has gone.
+        // The sum starts over once the text has gone, shown again by the same text and tweens: no garbage.
+        long before = GC.GetAllocatedBytesForCurrentThread();
         timer.AddTime(1);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal("+1", hud.ActiveAddTimeEffect!.text);
+        Assert.Equal(0, made);
     }
 
     [Fact]

@@ -152,6 +152,41 @@ public sealed class ComboTimerWidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_streak_after_the_first_counts_pops_pulses_and_flashes_without_garbage()
+    {
+        // Its count-up, multiplier pops, cool-down fill, punches and flashes, then the reset as the streak is banked.
+        void Streak(int score)
+        {
+            widget.UpdateScore(score);
+            Seconds(0.3f);
+            for (int m = 2; m <= 4; m++)
+            {
+                widget.UpdateMultiplier(m);
+                Seconds(0.3f);
+            }
+            for (int s = 3; s >= 1; s--)
+            {
+                widget.SetCombo(s);
+                Seconds(0.5f);
+            }
+            widget.ResetVisuals();
+            widget.ResetFill();
+            widget.UpdateMultiplier(0);
+            widget.UpdateScore(0);
+            Seconds(0.3f);
+        }
+        Streak(500);
+        Assert.Equal(Color.white, widget.comboTimerText!.color);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Streak(900);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, made);
+        Assert.Equal((false, 0f, ""), (widget.Flashing, widget.comboTimerImage!.fillAmount, ScoreLabel));
+    }
+
+    [Fact]
     public void Bound_to_a_hub_it_follows_the_streak_and_its_cool_down_pulses()
     {
         var (car, hub) = world.Car();

@@ -242,6 +242,32 @@ public sealed class StuntDetectTests : IDisposable
     }
 
     [Fact]
+    public void An_obstacle_hit_shows_its_words_in_the_live_line_and_hits_after_the_first_make_no_garbage()
+    {
+        var (car, hub) = world.Car();
+        hub.ObstacleHit("ring", ChallengeActionType.EnterRing, 10, false);
+        hub.DriftDetector!.IsDrifting = true;
+        hub.ObstacleHit("gate", ChallengeActionType.EnterGate, 10, false);
+        world.StepFixed();
+        string through = StuntTexts.Format("adjective-through", StuntTexts.Get("obstacle-gate"));
+        Assert.EndsWith(through + " " + StuntTexts.Get("adjective-drift") + "! ", hub.StuntString);
+
+        // Room for what this test's world records of each hit, so only the game's own bytes count.
+        world.Reports.EnsureCapacity(world.Reports.Count + 32);
+        world.Completions.EnsureCapacity(world.Completions.Count + 32);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            hub.ObstacleHit("ring", ChallengeActionType.EnterRing, 10, false);
+            hub.ObstacleHit("gate", ChallengeActionType.EnterGate, 10, false);
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, made);
+        Assert.Equal(new[] { ("ring", 6), ("gate", 6) }, hub.ObstaclesHit.Select(o => (o.subject, o.amountHit)));
+    }
+
+    [Fact]
     public void The_live_text_shows_the_running_score_and_the_words_unless_switched_off()
     {
         world.Tune(m => { m.detectDrift = true; m.driftScoreRate = 1f; m.driftConnectDelay = 10; });

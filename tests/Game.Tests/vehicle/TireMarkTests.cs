@@ -99,10 +99,14 @@ public sealed class TireMarkTests : IDisposable
         Assert.False(mark.sceneObject.activeSelf);
         Assert.Equal((false, 1f, -1f), (mark.fading, mark.alpha, mark.fadeTime));
 
-        // The parked strip is handed out again for the next mark rather than a new one.
+        // The next mark takes a parked strip (this one, or one readied with the car) rather than a new one.
+        int strips = SceneObject.FindAllOfType<TireMark>(includeInactive: true).Length;
+        Assert.True(strips > 1, "the wheel readied no strips ahead");
         wheel.grounded = true;
         world.Steps(1);
-        Assert.Same(mark, marks.curMark);
+        Assert.NotNull(marks.curMark);
+        Assert.True(marks.curMark!.sceneObject.activeSelf);
+        Assert.Equal(strips, SceneObject.FindAllOfType<TireMark>(includeInactive: true).Length);
     }
 
     [Fact]

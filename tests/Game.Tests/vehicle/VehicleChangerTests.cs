@@ -52,7 +52,12 @@ public sealed class VehicleChangerTests : IDisposable
         Assert.True(ch.IsFrontCollider(ch.colFront));
         Assert.True(ch.IsBottomCollider(ch.colUnder));
         Assert.False(ch.IsFrontCollider(ch.colMid));
-        Assert.Same(cars.Roster.GetCar("formula")!.Body!.Mesh, ch.bodyMesh!.sharedMesh);
+        // The roster's body, as the car's own copy (a car that can dent takes one as it is prepared), far version and all.
+        var body = cars.Roster.GetCar("formula")!.Body!.Mesh!;
+        var shown = ch.bodyMesh!.sharedMesh!;
+        Assert.Equal(body.vertices, shown.vertices);
+        Assert.Equal(body.triangles, shown.triangles);
+        Assert.Same(body.far, shown.far);
     }
 
     [Fact]

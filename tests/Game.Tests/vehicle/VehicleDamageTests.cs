@@ -110,6 +110,11 @@ public sealed class VehicleDamageTests : IDisposable
         var body = changer.bodyMesh!;
         var shownBefore = body.sharedMesh!.vertices.ToArray();
         var colliderBefore = changer.colFront!.vertices!.ToArray();
+        // The car took its own copy of the body as it was prepared, far version and all: the first dent writes into
+        // it and copies nothing in the middle of play, and the repair puts it back in the same arrays.
+        var own = body.sharedMesh!;
+        var ownVertices = own.vertices;
+        Assert.NotNull(own.far);
         float impact = 0f;
         car.CarCollisionHandler!.OnCollisionHit += m => impact = MathF.Max(impact, m);
         HandlingProbe.Keys.PressKey(HandlingProbe.Throttle);
@@ -120,6 +125,8 @@ public sealed class VehicleDamageTests : IDisposable
         probe.Run(0.5f);
 
         var shown = body.sharedMesh!;
+        Assert.Same(own, shown);
+        Assert.Same(ownVertices, shown.vertices);
         float frontMoved = 0f, rearMoved = 0f;
         for (int i = 0; i < shownBefore.Length; i++)
         {
@@ -133,6 +140,7 @@ public sealed class VehicleDamageTests : IDisposable
         Assert.NotEqual(colliderBefore, changer.colFront!.vertices!.ToArray());
 
         damage.Repair();
+        Assert.Same(ownVertices, body.sharedMesh!.vertices);
         Assert.Equal(shownBefore, body.sharedMesh!.vertices);
         Assert.Equal(colliderBefore, changer.colFront!.vertices!.ToArray());
     }

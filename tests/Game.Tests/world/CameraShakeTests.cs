@@ -37,9 +37,12 @@ public sealed class CameraShakeTests : IDisposable
         var first = shake.shakeTween;
         world.Seconds(0.2f);
         shake.ShakeOnce();
-        Assert.False(first!.IsActive());
+        // One shake, played again from where the lens is: still going half a second after the first hit began.
+        Assert.Same(first, shake.shakeTween);
         world.Seconds(0.45f);
         Assert.True(shake.OneShotPlaying);
+        world.Seconds(0.1f);
+        Assert.False(shake.OneShotPlaying);
     }
 
     [Fact]

@@ -798,22 +798,25 @@ public class SceneIndexTests
     }
 
     [Fact]
-    public void AMovingTreeWhosePiecesGrowOrShrinkPastFewerSidesLaysOutItsFarVersionAnew()
+    public void AMovingTreeWhosePieceGrowsPastFewerSidesIsDrawnWholeUntilItsFarVersionFitsAgain()
     {
         using var world = new HeadlessWorld();
         var car = Box("Car", Vector3.Zero);
         Cylinder(car, "Front wheel", 0.7f);
         var rear = Cylinder(car, "Rear wheel", 0.7f);
-        int coarse = MeshBuilder.Cylinder(Vector3.One, SceneIndex.CoarseSides).vertexCount, full = MeshBuilder.Cylinder(Vector3.One).vertexCount;
-        // Rear wheel's scale each frame, and the far version's pieces then: grown too wide to lose sides, it is drawn
-        // whole far away too; with both wheels too wide the tree has no far version at all.
+        int coarse = MeshBuilder.Cylinder(Vector3.One, SceneIndex.CoarseSides).vertexCount;
+        // Rear wheel's scale each frame, and the far version's pieces then. Grown too wide to lose sides (as a dented
+        // body loses them), the wheel would need a bigger far version than the one laid out: rather than new arrays in
+        // play, the tree is drawn whole at every distance; with both wheels too wide it has no far version at all; back
+        // to size, it fits its far version's arrays again.
         var frames = new (float rearScale, float frontScale, int? farVertices)[]
         {
             (1f, 1f, 24 + 2 * coarse),
-            (5f, 1f, 24 + coarse + full),
+            (5f, 1f, null),
             (5f, 5f, null),
             (1f, 1f, 24 + 2 * coarse),
         };
+        Vector3[]? farArrays = null;
         var front = rear.transform.parent!.Find("Front wheel")!;
         var index = new SceneIndex();
         foreach (var (rearScale, frontScale, farVertices) in frames)
@@ -826,6 +829,11 @@ public class SceneIndexTests
                 index.Collect();
                 var merged = Assert.Single(index.draws);
                 Assert.Equal(farVertices, merged.far is null ? null : Used(merged.far).Length);
+                if (merged.far is not null)
+                {
+                    farArrays ??= merged.far.vertices;
+                    Assert.Same(farArrays, merged.far.vertices);
+                }
                 // Written where the pieces now are: the rearmost point is the box's back or the widest wheel's.
                 float back = car.transform.position.Z - MathF.Max(0.5f, 0.35f * MathF.Max(rearScale, frontScale));
                 if (merged.far is not null) Assert.Equal(back, Used(merged.far).Min(i => merged.far.vertices[i].Z), 4);

@@ -244,6 +244,47 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_tween_replays_from_where_its_value_is_now_to_a_new_end_keeping_its_callbacks_and_making_no_garbage()
+    {
+        int completes = 0;
+        var t = Tween.To(() => x, v => x = v, 1f, 0.2f).SetEase(Ease.Linear).SetAutoKill(false).OnComplete(() => completes++);
+        Frames(1 + 10);
+        Assert.Equal((1f, 1), (x, completes));
+
+        // Stopped part-way, moved by hand, then played again: it starts from the value it finds, in the frame after.
+        t.Replay(3f);
+        Frames(1 + 5);
+        t.Pause();
+        x = 5f;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Replay(-5f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Frames(1);
+        Assert.Equal(5f, x);
+        Frames(5);
+        Assert.Equal(0f, x, 3);
+        Frames(5);
+        Assert.Equal((-5f, 2), (x, completes));
+        Assert.Equal(0, made);
+
+        // Played again from its own completion (a cycle that goes on), it starts at once, as a new tween made there would.
+        t.OnComplete(() => { if (++completes < 4) t.Replay(x > 0 ? -5f : 5f); });
+        t.Replay(5f);
+        Frames(1 + 10);
+        Assert.Equal((5f, 3), (x, completes));
+        Frames(1);
+        Assert.Equal(4f, x, 3);
+
+        // A tween something killed stays dead: its keeper makes a new one.
+        t.Kill();
+        float left = x;
+        t.Replay(10f);
+        Frames(20);
+        Assert.Equal(left, x);
+        Assert.False(t.IsActive());
+    }
+
+    [Fact]
     public void A_tween_made_in_a_callback_runs_and_a_callback_that_throws_does_not_stop_the_tween()
     {
         float y = 0;
