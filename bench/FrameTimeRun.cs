@@ -144,6 +144,18 @@ public static class FrameTimeRun
         bool counters = Environment.GetEnvironmentVariable("QUOLT_GPU_COUNTERS") == "1";
         if (counters) recorder.AtSteady += () => { GpuCounters.Enabled = true; GpuCounters.Clear(); };
         Log.ConsoleLevel = LogLevel.Warning;
+        // QUOLT_DATE=YYYY-MM-DD runs the case on that day, noon local time, so dated looks (the Christmas sky and snow)
+        // are in or out of a figure whatever the calendar says: two builds compared weeks apart draw the same menu.
+        if (Environment.GetEnvironmentVariable("QUOLT_DATE") is { Length: > 0 } dateText)
+        {
+            if (!DateTime.TryParseExact(dateText, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var day))
+            {
+                Console.WriteLine($"QUOLT_DATE '{dateText}' is not a YYYY-MM-DD date");
+                return 2;
+            }
+            var noon = DateTime.SpecifyKind(day.Date.AddHours(12), DateTimeKind.Local).ToUniversalTime();
+            Game.Core.TimeHelper.UtcNow = () => noon;
+        }
         string data = Path.Combine(Path.GetTempPath(), "quolt-frames-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         Platform.Storage.Prefs.DataFolder = data;

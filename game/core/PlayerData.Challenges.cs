@@ -21,16 +21,37 @@ public static partial class PlayerData
             return level == LevelName.StuntArena ? "" : level + "_";
         }
 
-        public static string FormatChallengesCompletedString(LevelName level) => GetLevelPrefix(level) + CHALLENGE_COMPLETED;
+        public static string FormatChallengesCompletedString(LevelName level) => Key(level, CHALLENGE_COMPLETED, null, NoNumber);
 
         public static string FormatCurrentIndexString(ChallengeDesciptor descriptor)
-            => GetLevelPrefix(LevelName.None) + CHALLENGE_INSTANCE_CURRENT_INDEX + "_" + descriptor.Hash;
+            => Key(LevelName.None, CHALLENGE_INSTANCE_CURRENT_INDEX, descriptor.Hash, NoNumber);
 
-        public static string FormatPendingKey(int index)
-            => GetLevelPrefix(LevelName.None) + CHALLENGE_PENDING + "_" + index.ToString(CultureInfo.InvariantCulture);
+        public static string FormatPendingKey(int index) => Key(LevelName.None, CHALLENGE_PENDING, null, index);
 
         public static string FormatInstanceCurrentSeedKey(string hash, int instanceIndex)
-            => GetLevelPrefix(LevelName.None) + CHALLENGE_INSTANCE_CURRENT_SEED + "_" + hash + "_" + instanceIndex.ToString(CultureInfo.InvariantCulture);
+            => Key(LevelName.None, CHALLENGE_INSTANCE_CURRENT_SEED, hash, instanceIndex);
+
+        // Each key is put together once and kept, so a challenge finished in play writes the keys it was dealt with
+        // without building them again: a level prefix, the name, then "_" and the hash and "_" and the number where
+        // the key has them.
+        private const int NoNumber = int.MinValue;
+        private static readonly Dictionary<(LevelName level, string name, string? hash, int index), string> keys = new();
+        private static readonly Lock keysLock = new();
+
+        private static string Key(LevelName level, string name, string? hash, int index)
+        {
+            if (level == LevelName.None) level = (LevelName)SelectedLevel;
+            var parts = (level, name, hash, index);
+            lock (keysLock)
+            {
+                if (keys.TryGetValue(parts, out var known)) return known;
+                string key = GetLevelPrefix(level) + name;
+                if (hash is not null) key += "_" + hash;
+                if (index != NoNumber) key += "_" + index.ToString(CultureInfo.InvariantCulture);
+                keys[parts] = key;
+                return key;
+            }
+        }
 
         public static int GetCompletedChallengesCount(LevelName level) => GetInt(FormatChallengesCompletedString(level), 0);
 

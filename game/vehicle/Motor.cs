@@ -65,6 +65,9 @@ public class Motor : Component
             boostEventInstance = AudioEngine.CreateInstance(BoostLoop);
             boostEventInstance.AttachTo(transform);
         }
+        // Each car readies a copy of its boost sounds, so the first boosts in play make none, with all cars at once.
+        foreach (var oneShot in (ReadOnlySpan<string>)[BoostStart, BoostEnd, BoostFull, BoostStartWhenEmpty])
+            if (oneShot.Length > 0) AudioEngine.ReadyOneShot(oneShot);
         // A meter already held full by a debug tool stays so; the cheat turns it on for every car started under it.
         boostCheatActive |= Cheat.IsActive(CheatType.UnlimitedBoost);
     }

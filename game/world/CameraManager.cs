@@ -80,15 +80,11 @@ public sealed class CameraManager : Singleton<CameraManager>
     public void SpawnMenuCameraIfNeeded()
     {
         if (menuCamera.Exists()) return;
-        if (menuCameraControllerPrefab.Exists())
-        {
-            var copy = SceneObject.Instantiate(menuCameraControllerPrefab!, transform);
-            menuCamera = copy.GetComponent<MenuCameraController>() ?? copy.AddComponent<MenuCameraController>();
-            return;
-        }
-        var o = new SceneObject("Menu Camera");
-        o.transform.SetParent(transform, false);
-        menuCamera = o.AddComponent<MenuCameraController>();
+        // The shipped menu camera carries the Christmas snowfall in front of its lens.
+        if (!menuCameraControllerPrefab.Exists()) menuCameraControllerPrefab = MenuCameraTemplate.Build();
+        var copy = SceneObject.Instantiate(menuCameraControllerPrefab!, transform);
+        copy.name = "Menu Camera";
+        menuCamera = copy.GetComponent<MenuCameraController>() ?? copy.AddComponent<MenuCameraController>();
     }
 
     /// <summary>The gameplay camera of a player, or null when that player has none.</summary>

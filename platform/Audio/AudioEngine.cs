@@ -24,7 +24,8 @@ public static class AudioEngine
 
     private static readonly AudioSystem System = new();
     private static readonly Dictionary<string, AudioBus> BusesByPath = new(StringComparer.Ordinal);
-    private static readonly List<AudioEventInstance> Instances = new();
+    // Room for what four cars, the level and the interface play at once, so a busy moment does not grow the list.
+    private static readonly List<AudioEventInstance> Instances = new(128);
     private static readonly List<AudioEventInstance> StopScratch = new();
     private static readonly AudioListenerState?[] ListenerSlots = new AudioListenerState?[MaxListeners];
     private static readonly List<AudioListener> ListenerComponents = new();
@@ -155,6 +156,24 @@ public static class AudioEngine
         else instance = new AudioEventInstance(def.path, def, GetBus(def.bus), table!.GetClip, backend) { OneShot = true };
         Instances.Add(instance);
         return instance;
+    }
+
+    /// <summary>
+    /// Readies one more copy of a one-shot event on its shelf (up to the few a shelf keeps), with its voices made now,
+    /// so its first plays in play make nothing: call it at load once for each thing that may play the event at the
+    /// same moment, a car's boost for each car. An unknown path does nothing.
+    /// </summary>
+    public static void ReadyOneShot(string? path)
+    {
+        EnsureReady();
+        var def = path is null ? null : table!.Find(path);
+        if (def is null) return;
+        if (!SpareOneShots.TryGetValue(def, out var spare)) SpareOneShots[def] = spare = new Stack<AudioEventInstance>(SparePerEvent);
+        if (spare.Count >= SparePerEvent) return;
+        var readied = new AudioEventInstance(def.path, def, GetBus(def.bus), table!.GetClip, backend) { OneShot = true };
+        // Renewed as a kept one is before it plays again, which also makes the views it reads its parameters through.
+        readied.Renew();
+        spare.Push(readied);
     }
 
     // A finished one-shot offered back; false when it cannot be kept (the engine is shutting down or has changed back

@@ -99,9 +99,9 @@ public sealed class MeshBuilder
             // A mesh that outgrows its room is one that pieces are still joining: it gets some to spare, so the next
             // few that come fit.
             bool growing = room > 0 && (n > room || t > triangleRoom);
-            room = Math.Min(Mesh.MaxVertices, Math.Max(roomVertices, growing ? n + Math.Max(64, n / 2) : n));
+            room = Math.Min(Mesh.MaxVertices, Math.Max(roomVertices, growing ? Grown(n) : n));
             room = Math.Max(room, n);
-            triangleRoom = Math.Max(roomIndices, growing ? t + Math.Max(96, t / 6 * 3) : t) / 3 * 3;
+            triangleRoom = Math.Max(roomIndices, growing ? GrownIndices(t) : t) / 3 * 3;
             triangleRoom = Math.Max(triangleRoom, t);
             mesh.vertices = new Vector3[room];
             mesh.normals = new Vector3[room];
@@ -130,14 +130,22 @@ public sealed class MeshBuilder
     /// <summary>
     /// Whether what was built goes into <paramref name="mesh"/>'s own arrays: they have room for it, and not more than
     /// twice what it needs unless the caller planned that room (<paramref name="roomVertices"/>,
-    /// <paramref name="roomIndices"/>).
+    /// <paramref name="roomIndices"/>, with what a mesh growing to it gets to spare).
     /// </summary>
     public bool Fits(Mesh mesh, int roomVertices = 0, int roomIndices = 0)
     {
         int n = pos.Count, t = idx.Count, room = mesh.vertices.Length, triangleRoom = mesh.triangles.Length;
-        return n > 0 && n <= room && t <= triangleRoom && room <= Math.Max(2 * n, roomVertices) && triangleRoom <= Math.Max(2 * t, roomIndices)
+        // The room planned counts with what it was given to spare when it grew to it: a batch that grew to its plan,
+        // then lost a piece or two, keeps its arrays.
+        int planned = roomVertices > 0 ? Grown(roomVertices) : 0, plannedIndices = roomIndices > 0 ? GrownIndices(roomIndices) : 0;
+        return n > 0 && n <= room && t <= triangleRoom && room <= Math.Max(2 * n, planned) && triangleRoom <= Math.Max(2 * t, plannedIndices)
             && mesh.normals.Length == room && mesh.colors.Length == room && mesh.uv.Length == room;
     }
+
+    // What a mesh outgrowing its room gets, so the next few pieces that come fit.
+    private static int Grown(int vertices) => vertices + Math.Max(64, vertices / 2);
+
+    private static int GrownIndices(int indices) => indices + Math.Max(96, indices / 6 * 3);
 
     /// <summary>The mesh built so far (bounds computed).</summary>
     public Mesh ToMesh(string name = "Mesh")

@@ -93,6 +93,15 @@ public sealed class ParticleSystem : Component
     /// <summary>Seeds this system's own random numbers (never the game's shared generator, so effects never shift game randomness).</summary>
     public void Seed(int seed) => random = new Random(seed);
 
+    /// <summary>
+    /// Makes room for <paramref name="n"/> live particles now, so a system that fills up while it plays (a steady
+    /// snowfall) grows nothing on the frames it is drawn in.
+    /// </summary>
+    public void Reserve(int n)
+    {
+        if (n > particles.Length) Array.Resize(ref particles, n);
+    }
+
     /// <summary>Starts (or restarts) emitting from the start of a cycle.</summary>
     public void Play()
     {

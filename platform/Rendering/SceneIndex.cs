@@ -243,6 +243,7 @@ internal sealed class SceneIndex
             if (frame - it.reshaped < ReshapedAloneFrames) draws.Add(Alone(it));
             else MovingGroupOf(it).members.Add(it);
         }
+        if (settleAtOnce) foreach (var it in items.Values) if (it.batch is not null) ReadyMovingGroup(it);
         DrawMoving();
         // A cell whose pieces have all left keeps its arrays for them (see emptied). (Taking entries out of a
         // dictionary while walking it is allowed, and needs no list of them.)
@@ -437,6 +438,9 @@ internal sealed class SceneIndex
         // Whether a piece seen moving after it first came to rest has been in it: the group of a car or a crate, kept
         // while its tree lives. A group that only drew a level's pieces as they first settled is let go once idle.
         public bool moves;
+        // Whether its arrays were made with the level, for the tree's whole room (see ReadyMovingGroup): kept while
+        // the tree lives, so the first knock or pick-up of it in play finds them.
+        public bool readied, readyTried;
         // Set while the far version's arrays have no room for what its pieces now draw far away (a dented body has
         // lost its fewer sides, or a wheel grew too wide for them): the group is drawn whole at every distance, which
         // is what the far version stands in for, rather than making new arrays in the middle of play.
@@ -471,13 +475,34 @@ internal sealed class SceneIndex
         return g;
     }
 
+    // A piece batched the frame its scene came in has not moved yet, but may: a crate knocked, a pick-up taken. Its
+    // tree's moving mesh (and far mesh, when the tree has round pieces) is made now, behind the loading screen, with
+    // room for the whole tree, so the first frame it moves in play lays it out into arrays already made. A tree too
+    // big to be merged when it moves is drawn piece by piece then, and gets none.
+    private void ReadyMovingGroup(Item it)
+    {
+        var g = MovingGroupOf(it);
+        if (g.readyTried) return;
+        g.readyTried = true;
+        if (g.mesh.vertices.Length > 0) return;
+        var (vertices, indices, _) = TreeRoom(g, coarse: false);
+        if (vertices > MaxBatchVertices) return;
+        var builder = RebuildBuilder;
+        builder.Clear();
+        builder.WriteInto(g.mesh, (vertices + 63) / 64 * 64, (indices + 191) / 192 * 192);
+        // Round pieces draw fewer vertices far away: a tree whose far room is smaller has some.
+        var (farVertices, farIndices, _) = TreeRoom(g, coarse: true);
+        if (farVertices < vertices) builder.WriteInto(g.far, (farVertices + 63) / 64 * 64, (farIndices + 191) / 192 * 192);
+        g.readied = true;
+    }
+
     private void DrawMoving()
     {
         foreach (var (key, g) in moving)
         {
             if (g.members.Count == 0)
             {
-                if (++g.idle > MovingGroupKeepFrames && (!g.moves || g.root.sceneObject.dead)) moving.Remove(key);
+                if (++g.idle > MovingGroupKeepFrames && (!(g.moves || g.readied) || g.root.sceneObject.dead)) moving.Remove(key);
                 continue;
             }
             g.idle = 0;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Audio;
 using Platform.Scenes;
 
@@ -56,14 +57,40 @@ public class Audio : Singleton<Audio>
 
     /// <summary>Plays a one-shot at no position: "event:/" + <paramref name="eventName"/>, or the full path with <paramref name="withPrefix"/>.</summary>
     public void PlayEvent(string eventName, bool withPrefix = false)
-        => PlayOneShot(withPrefix ? eventName : AudioEngine.EventPrefix + eventName);
+        => PlayOneShot(withPrefix ? eventName : EventPath(eventName));
+
+    // Full paths of the events played by name, made once each, so a sound played in play builds no text.
+    private readonly Dictionary<string, string> eventPaths = new(StringComparer.Ordinal);
+
+    private string EventPath(string eventName)
+    {
+        if (!eventPaths.TryGetValue(eventName, out var path)) eventPaths[eventName] = path = AudioEngine.EventPrefix + eventName;
+        return path;
+    }
+
+    /// <summary>Readies a copy of a sound played by name (see <see cref="PlayEvent"/>), so its first play in play makes none.</summary>
+    public void ReadyEvent(string eventName) => AudioEngine.ReadyOneShot(EventPath(eventName));
 
     public void PlayCoinSound()
     {
         int clips = Math.Max(1, coinTotalClips);
         int step = (coinLastStep + 1) % clips;
         currentCoinStep = coinLastStep = coinPlayIndex = step;
-        PlayOneShot(coinSoundPrefix + string.Format("{0:00}", step + 1));
+        PlayOneShot(CoinPaths()[step]);
+    }
+
+    // "coin-01" to the last clip, made once (again only if the prefix or the count is changed).
+    private string[] coinPaths = Array.Empty<string>();
+    private string? coinPathsPrefix;
+
+    private string[] CoinPaths()
+    {
+        int clips = Math.Max(1, coinTotalClips);
+        if (coinPaths.Length == clips && ReferenceEquals(coinPathsPrefix, coinSoundPrefix)) return coinPaths;
+        coinPathsPrefix = coinSoundPrefix;
+        coinPaths = new string[clips];
+        for (int i = 0; i < clips; i++) coinPaths[i] = coinSoundPrefix + string.Format(CultureInfo.InvariantCulture, "{0:00}", i + 1);
+        return coinPaths;
     }
 
     public void Initialize()
@@ -71,6 +98,8 @@ public class Audio : Singleton<Audio>
         carScrapeEventInstance = AudioEngine.CreateInstance(CarScrapeEvent);
         carHitEventInstance = AudioEngine.CreateInstance(CarHitEvent);
         windEventInstance = AudioEngine.CreateInstance(WindEvent);
+        // Each coin chime is readied now, so the first coins of a run make no sound copies.
+        foreach (var coin in CoinPaths()) AudioEngine.ReadyOneShot(coin);
 
         // A mute is a bus mute, not a zero volume: the saved volume stays, so unmuting brings it back.
         SetMusicVolume(PlayerData.VolumeMusic);

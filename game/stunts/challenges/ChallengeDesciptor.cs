@@ -27,5 +27,21 @@ public class ChallengeDesciptor
     public TutorialHintType TutorialHint = TutorialHintType.None;
 
     /// <summary>The descriptor's identity in saved data and analytics: identifier, "_", difficulty name.</summary>
-    public string Hash => Identifier + "_" + Difficulty;
+    /// <remarks>Made again only when the identifier or difficulty changed, so saving a challenge's progress in play makes no text.</remarks>
+    public string Hash
+    {
+        get
+        {
+            if (hash is null || !ReferenceEquals(hashIdentifier, Identifier) || hashDifficulty != Difficulty)
+            {
+                hashIdentifier = Identifier;
+                hashDifficulty = Difficulty;
+                hash = Identifier + "_" + Difficulty;
+            }
+            return hash;
+        }
+    }
+
+    private string? hash, hashIdentifier;
+    private ChallengeDifficulty hashDifficulty;
 }

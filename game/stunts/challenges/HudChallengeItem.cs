@@ -52,6 +52,28 @@ public class HudChallengeItem : Component
         SetIdentity();
         myRect?.TweenAnchorPos(identAnchorPos, 0.2f).SetEase(Ease.InQuad).SetDelay(delay);
         myGroup?.TweenFade(1f, 0.1f).SetDelay(delay);
+        PrepareFinish();
+        Game.Core.Audio.Instance?.ReadyEvent(CompletedSound);
+    }
+
+    // The tick's tweens are made with the line, held until the challenge is done, so finishing one in play makes none.
+    private Tweener<Color>? checkColor;
+    private Tweener<Vector3>? checkGrow;
+    private Tweener<float>? labelFade;
+
+    private const string CompletedSound = "UI/ChallengedCompleted";
+
+    private void PrepareFinish()
+    {
+        if (checkmark is not null)
+        {
+            if (checkColor is not { } c || !c.IsActive())
+                checkColor = checkmark.TweenColor(identCheckmarkColor, 0.1f).SetEase(Ease.InOutQuad).SetAutoKill(false).Pause();
+            if (checkGrow is not { } g || !g.IsActive())
+                checkGrow = checkmark.transform.TweenScale(identCheckmarkScale, 0.3f).SetEase(Ease.OutQuad).SetAutoKill(false).Pause();
+        }
+        if (txtLable is not null && (labelFade is not { } f || !f.IsActive()))
+            labelFade = txtLable.TweenFade(0.5f, 0.3f).SetAutoKill(false).Pause();
     }
 
     protected override void Update() => RefreshLables();
@@ -123,13 +145,14 @@ public class HudChallengeItem : Component
 
     public void Finish()
     {
-        StuntHooks.Sound("UI/ChallengedCompleted");
+        StuntHooks.Sound(CompletedSound);
+        PrepareFinish();
         if (checkmark is not null)
         {
-            checkmark.TweenColor(identCheckmarkColor, 0.1f).SetEase(Ease.InOutQuad);
-            checkmark.transform.TweenScale(identCheckmarkScale, 0.3f).SetEase(Ease.OutQuad);
+            checkColor!.Replay(identCheckmarkColor);
+            checkGrow!.Replay(identCheckmarkScale);
         }
-        txtLable?.TweenFade(0.5f, 0.3f);
+        labelFade?.Replay(0.5f);
     }
 
     protected override void OnDestroy()

@@ -44,16 +44,27 @@ public sealed class Collectible : ResetObject, Game.Flow.IClockPickup
         [Type.Flash] = "cyberduck",
     };
 
+    // The parts are looked up once the model is there, not at every reset and pick-up (a look-up that finds none
+    // makes a new empty list each time).
+    private bool partsFound;
+
     private void FindParts()
     {
+        if (partsFound) return;
         if (myRenderer.Length == 0) myRenderer = sceneObject.GetComponentsInChildren<Renderer>(true);
         if (myShapes.Length == 0) myShapes = sceneObject.GetComponentsInChildren<PrimitiveGeometry>(true);
         if (myTransform is null && transform.childCount > 0) myTransform = transform.GetChild(0);
+        partsFound = myTransform is not null;
     }
+
+    // Hides the pick-up once it has vanished; made with the level, so a pick-up taken in play makes no callback.
+    private Action? hide;
 
     public override void Save()
     {
         FindParts();
+        hide ??= Hide;
+        PickupVanish.Prepare();
         if (myTransform is null) return;
         identityPos = myTransform.position;
         identityRot = myTransform.rotation;
@@ -65,6 +76,7 @@ public sealed class Collectible : ResetObject, Game.Flow.IClockPickup
         FindParts();
         if (myTransform is not null)
         {
+            PickupVanish.Stop(myTransform);
             myTransform.TweenKill();
             myTransform.position = identityPos;
             myTransform.rotation = identityRot;
@@ -138,10 +150,10 @@ public sealed class Collectible : ResetObject, Game.Flow.IClockPickup
             SetRenderers(false);
             return;
         }
-        myTransform.TweenMove(myTransform.position + new Vector3(0, 2f, 0), 0.3f);
-        myTransform.TweenRotate(new Vector3(0, 1801f, 0), 0.2f, RotateMode.WorldAxisAdd);
-        myTransform.TweenScale(myTransform.localScale * 3f, 0.3f).OnComplete(() => SetRenderers(false));
+        PickupVanish.Play(myTransform, hide ??= Hide);
     }
+
+    private void Hide() => SetRenderers(false);
 
     /// <summary>Whether the pick-up is drawn (its renderers and its simple shapes).</summary>
     public bool Visible => myRenderer.Any(r => r.Exists() && r.enabled) || myShapes.Any(g => g.Exists() && g.enabled);
@@ -152,5 +164,10 @@ public sealed class Collectible : ResetObject, Game.Flow.IClockPickup
         foreach (var g in myShapes) if (g.Exists()) g.enabled = on;
     }
 
-    protected override void OnDestroy() => myTransform?.TweenKill();
+    protected override void OnDestroy()
+    {
+        if (myTransform is null) return;
+        PickupVanish.Stop(myTransform);
+        myTransform.TweenKill();
+    }
 }

@@ -121,4 +121,66 @@ public sealed class CollectibleTests : IDisposable
         Assert.False(coin.isHit);
         Assert.DoesNotContain(world.Reports, r => r.type == ChallengeActionType.CollectCoins);
     }
+
+    // Takes the pick-up and runs only the tweens for half a second, the whole vanish; returns the bytes that made.
+    private static long TakeAndVanish(Collectible pick, VehicleParent car)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        pick.Take(car);
+        for (int i = 0; i < 30; i++) Platform.Tweening.Tween.ManualUpdate(1f / 60f, 1f / 60f);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void A_taken_coin_flies_up_spins_and_grows_before_it_hides_and_later_coins_vanish_without_garbage()
+    {
+        var car = world.Car(new Vector3(20, 30, 0));
+        // The fixture's own record of what was reported is not the game's garbage.
+        world.Reports.Capacity = world.Completions.Capacity = 64;
+        var coins = Enumerable.Range(0, 12).Select(i => PickUp(Collectible.Type.Coin, new Vector3(0, 5, 10 + 4 * i), 10)).ToArray();
+        var start = coins[0].myTransform!.position;
+        var size = coins[0].myTransform!.localScale;
+        TakeAndVanish(coins[0], car);
+        Assert.False(coins[0].Visible);
+        Assert.Equal(start + new Vector3(0, 2f, 0), coins[0].myTransform!.position);
+        Assert.Equal(size * 3f, coins[0].myTransform!.localScale);
+
+        // Eleven more, each after the last has gone, take the kept tweens in turn.
+        for (int i = 1; i < coins.Length; i++)
+        {
+            long bytes = TakeAndVanish(coins[i], car);
+            Assert.True(bytes == 0, $"coin {i} allocated {bytes} bytes as it was taken and vanished");
+            Assert.False(coins[i].Visible);
+            Assert.Equal(coins[i].identityPos + new Vector3(0, 2f, 0), coins[i].myTransform!.position);
+        }
+    }
+
+    [Fact]
+    public void A_coin_reset_or_destroyed_in_mid_flight_stops_where_it_is_and_hands_its_vanish_on()
+    {
+        var car = world.Car(new Vector3(20, 30, 0));
+        var reset = PickUp(Collectible.Type.Coin, new Vector3(0, 5, 10));
+        var gone = PickUp(Collectible.Type.Coin, new Vector3(0, 5, 20));
+        var next = PickUp(Collectible.Type.Coin, new Vector3(0, 5, 30));
+        reset.Take(car);
+        gone.Take(car);
+        Platform.Tweening.Tween.ManualUpdate(0.1f, 0.1f);
+        Platform.Tweening.Tween.ManualUpdate(0.1f, 0.1f);
+        reset.Load();
+        SceneObject.DestroyImmediate(gone.sceneObject);
+        for (int i = 0; i < 30; i++) Platform.Tweening.Tween.ManualUpdate(1f / 60f, 1f / 60f);
+        Assert.True(reset.Visible);
+        Assert.Equal(new Vector3(0, 5, 10), reset.myTransform!.position);
+        Assert.Equal(Quaternion.Identity, reset.myTransform!.rotation);
+
+        // Every set of tweens is free again for the pick-ups still to be taken.
+        for (int i = 0; i < PickupVanish.Readied + 1; i++)
+        {
+            next.Load();
+            next.Take(car);
+            for (int f = 0; f < 30; f++) Platform.Tweening.Tween.ManualUpdate(1f / 60f, 1f / 60f);
+            Assert.False(next.Visible);
+            Assert.Equal(new Vector3(0, 7, 30), next.myTransform!.position);
+        }
+    }
 }

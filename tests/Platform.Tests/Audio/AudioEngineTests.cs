@@ -83,6 +83,33 @@ public sealed class AudioEngineTests : IDisposable
     }
 
     [Fact]
+    public void Readied_one_shots_play_at_once_without_garbage_from_their_first_play_and_a_shelf_stays_small()
+    {
+        AudioEngine.UseBackend(new NullAudioBackend());
+        for (int i = 0; i < 6; i++) AudioEngine.ReadyOneShot("event:/Car/Hit");
+        AudioEngine.ReadyOneShot("event:/No/Such");
+        AudioEngine.ReadyOneShot(null);
+        // Another event played four at once first, so the engine's list of what plays has its room.
+        for (int i = 0; i < 4; i++) AudioEngine.PlayOneShot("event:/UI/Beep", new Vector3(i, 0, 0));
+        Frames(6);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 4; i++) AudioEngine.PlayOneShot("event:/Car/Hit", new Vector3(i, 0, 0));
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(made == 0, $"four readied plays allocated {made} bytes");
+        Assert.Equal(4, AudioEngine.ActiveInstances.Count);
+        Assert.All(AudioEngine.ActiveInstances, i => Assert.Equal(AudioPlaybackState.Playing, i.GetPlaybackState()));
+
+        // Only four were kept: a fifth at the same moment is made then.
+        before = GC.GetAllocatedBytesForCurrentThread();
+        AudioEngine.PlayOneShot("event:/Car/Hit");
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before > 0, "a fifth copy was kept");
+        Assert.Equal(5, AudioEngine.ActiveInstances.Count);
+        Frames(6);
+        Assert.Empty(AudioEngine.ActiveInstances);
+    }
+
+    [Fact]
     public void A_one_shot_plays_once_and_is_freed_when_its_sound_ends()
     {
         AudioEngine.PlayOneShot("event:/UI/Beep");

@@ -72,6 +72,65 @@ public class SceneIndexTests
         Assert.Equal(7, index.BatchedCount);
     }
 
+    [Theory]
+    // Frames the scene stands still before the crate is first knocked: at once, and after the time an idle group of
+    // pieces that never moved is let go.
+    [InlineData(1)]
+    [InlineData(SceneIndex.MovingGroupKeepFrames + 10)]
+    public void ACrateBatchedAsItsSceneCameInIsKnockedLooseWithoutNewArrays(int stillFrames)
+    {
+        using var world = new HeadlessWorld();
+        var crate = Box("Crate", Vector3.Zero);
+        Cylinder(crate, "Barrel", 0.6f);
+        for (int i = 1; i < 4; i++) Box("B" + i, new Vector3(i * 2f, 0, 0));
+        // A bird flying through far away in the first frame of play, so the list of draws has had room made, as in a
+        // game, before the frames measured.
+        var bird = Box("Bird", new Vector3(100, 5, 100));
+        var index = new SceneIndex();
+        index.Collect(sceneLoaded: true);
+        bird.transform.position += Vector3.UnitX;
+        for (int i = 0; i < stillFrames; i++) index.Collect();
+
+        // Knocked, it leaves its batch and is drawn with its barrel as one moving mesh, near and far: all of it goes
+        // into arrays made with the level, and the batch it left keeps its own.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            crate.transform.position = new Vector3(0, 0.2f * (i + 1), 0);
+            index.Collect();
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        var merged = Assert.Single(index.draws, d => d.mesh.name == "Moving");
+        Assert.Equal("Moving", merged.mesh.name);
+        Assert.NotNull(merged.far);
+        AssertSameVertices(DrawnAlone(index, crate, crate.transform.Find("Barrel")!.sceneObject.GetComponent<PrimitiveGeometry>()!), merged.mesh);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
+    public void ABatchThatGrowsIntoItsPlanKeepsItsArraysWhenPiecesAreKnockedOut()
+    {
+        using var world = new HeadlessWorld();
+        // A cell with too many pieces to be folded into its region, as a level's busy corner.
+        for (int i = 0; i < 10; i++) Box("B" + i, new Vector3(i * 2f, 0, 0));
+        var index = new SceneIndex();
+        index.Collect(sceneLoaded: true);
+        // Put down in play, four more settle into the same cell: the batch's arrays grow, with room to spare.
+        var late = Enumerable.Range(10, 4).Select(i => Box("B" + i, new Vector3(i * 2f, 0, 0))).ToList();
+        for (int i = 0; i <= SceneIndex.SettleFrames; i++) index.Collect();
+        var chunk = Assert.Single(Assert.Single(index.Batches).chunks);
+        Assert.Equal(14 * 12, DrawnTriangles(chunk));
+        var arrays = chunk.vertices;
+
+        // The four knocked loose, still in the cell, leave a batch that fills under half its arrays, but no less than
+        // the cell's plan less what it was given to spare: the same arrays draw it.
+        foreach (var b in late) b.transform.position += new Vector3(0, 0.5f, 0);
+        index.Collect();
+        Assert.Same(chunk, Assert.Single(Assert.Single(index.Batches).chunks));
+        Assert.Same(arrays, chunk.vertices);
+        Assert.Equal(10 * 12, DrawnTriangles(chunk));
+    }
+
     [Fact]
     public void StillGeometryIsMergedIntoBatchesPerLayerAndCell()
     {

@@ -73,6 +73,25 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void The_first_coins_of_a_run_and_a_readied_named_sound_play_without_garbage()
+    {
+        // The silent back end the game plays through without a device (the recording one writes a line per call).
+        AudioEngine.UseBackend(new NullAudioBackend());
+        var a = Start();
+        a.ReadyEvent("UI/ChallengedCompleted");
+        a.PlayEvent("UI/BuyLevel");
+        world.Host.StepSeconds(3f);
+
+        int playing = AudioEngine.ActiveInstances.Count;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < a.coinTotalClips; i++) a.PlayCoinSound();
+        a.PlayEvent("UI/ChallengedCompleted");
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(made == 0, $"the first coins and a readied sound allocated {made} bytes");
+        Assert.Equal(playing + a.coinTotalClips + 1, AudioEngine.ActiveInstances.Count);
+    }
+
+    [Fact]
     public void Game_music_sets_the_playing_parameter_and_restarts_only_when_stopped()
     {
         var a = Start();

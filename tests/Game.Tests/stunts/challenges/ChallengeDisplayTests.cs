@@ -116,6 +116,35 @@ public sealed class ChallengeDisplayTests : IDisposable
         Assert.DoesNotContain(hud.allItems[0], hud.activeItems);
     }
 
+    [Fact]
+    public void A_challenge_finished_in_play_ticks_its_line_off_and_dims_it_without_garbage()
+    {
+        var m = Session(D("a", ChallengeDifficulty.Tutorial, 1), D("b", ChallengeDifficulty.Tutorial, 1, ChallengeActionType.DoDrift),
+            D("c", ChallengeDifficulty.Tutorial, 1, ChallengeActionType.DoDrift));
+        var hud = GuiKit.Fill(GuiKit.Canvas("HUD").transform, "List").sceneObject.AddComponent<HudChallengesUI>();
+        hud.ShowItems();
+        world.Host.StepSeconds(1.5f);
+        var items = hud.allItems.ToList();
+        var mark = items[1].checkmark!;
+        var markSize = items[1].identCheckmarkScale;
+        Assert.Equal(0f, mark.color.a);
+
+        // The first one done in the level may ready what any finish needs once (the sound); the second makes nothing.
+        m.FinishChallenge(m.ActiveChallenges![0]!);
+        world.Host.StepSeconds(0.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        m.FinishChallenge(m.ActiveChallenges[1]!);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(made == 0, $"finishing a challenge allocated {made} bytes");
+
+        world.Host.StepSeconds(0.5f);
+        Assert.Equal(items[1].identCheckmarkColor, mark.color);
+        Assert.Equal(markSize, mark.transform.localScale);
+        Assert.Equal(0.5f, items[1].txtLable!.alpha, 3);
+        Assert.Equal(1f, items[2].txtLable!.alpha, 3);
+        Assert.Equal(new[] { items[2] }, hud.activeItems);
+    }
+
     private static Delegate[] Listeners(ChallengeManager m, string name)
         => ((Delegate?)typeof(ChallengeManager).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(m))?.GetInvocationList() ?? Array.Empty<Delegate>();
 

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Platform.Scenes;
+using Platform.Tweening;
+
+namespace Game.World;
+
+/// <summary>
+/// The fly-up, spin and grow a taken pick-up vanishes with. The pick-ups of a level share a few kept sets of the three
+/// tweens, each played again for the next pick-up taken, so taking a coin or a clock makes no tween, closure or
+/// callback. A set is free again when its pick-up has grown to full size; more sets are made only when more pick-ups
+/// vanish at once than were readied.
+/// </summary>
+public static class PickupVanish
+{
+    /// <summary>How many pick-ups a level readies for at once: a car through a row of coins has a few in the air.</summary>
+    public const int Readied = 8;
+
+    private sealed class Slot
+    {
+        public Transform? target;
+        public Action? done;
+        public Tweener<Vector3> rise = null!, grow = null!;
+        public Tweener<Quaternion> spin = null!;
+
+        public bool Live => rise.IsActive() && spin.IsActive() && grow.IsActive();
+        public bool Busy => target is not null;
+
+        // The values are read and written through the slot, so one set of tweens serves whichever pick-up holds it.
+        // A pick-up destroyed in mid-flight lets the slot go without its callback, as a tween on it would die quietly.
+        public void Make()
+        {
+            rise = Tween.To(() => Alive()?.position ?? default, v => { if (Alive() is { } t) t.position = v; }, default, 0.3f)
+                .SetAutoKill(false).Pause();
+            spin = Tween.ToRotation(() => Alive()?.rotation ?? Quaternion.Identity, v => { if (Alive() is { } t) t.rotation = v; },
+                    new Vector3(0, 1801f, 0), 0.2f, RotateMode.WorldAxisAdd)
+                .SetAutoKill(false).Pause();
+            grow = Tween.To(() => Alive()?.localScale ?? default, v => { if (Alive() is { } t) t.localScale = v; }, default, 0.3f)
+                .SetAutoKill(false).Pause().OnComplete(Finished);
+        }
+
+        private Transform? Alive()
+        {
+            if (target is null) return null;
+            if (target.IsAlive) return target;
+            Release();
+            return null;
+        }
+
+        private void Finished()
+        {
+            var d = target is { IsAlive: true } ? done : null;
+            Release();
+            d?.Invoke();
+        }
+
+        public void Release()
+        {
+            target = null;
+            done = null;
+            rise.Pause();
+            spin.Pause();
+            grow.Pause();
+        }
+    }
+
+    private static readonly List<Slot> slots = new();
+
+    /// <summary>Makes sure <paramref name="count"/> sets of tweens stand ready (made again after the tween system was reset).</summary>
+    public static void Prepare(int count = Readied)
+    {
+        int live = 0;
+        foreach (var s in slots)
+        {
+            if (!s.Live) { s.Make(); s.target = null; s.done = null; }
+            live++;
+        }
+        for (; live < count; live++)
+        {
+            var s = new Slot();
+            s.Make();
+            slots.Add(s);
+        }
+    }
+
+    /// <summary>
+    /// Vanishes <paramref name="t"/>: up 2 m over 0.3 s, five turns about the world's up in 0.2 s, three times its size
+    /// over 0.3 s, then <paramref name="done"/>. Keep <paramref name="done"/> in a field so that it is made once.
+    /// </summary>
+    public static void Play(Transform t, Action done)
+    {
+        Stop(t);
+        var slot = FreeSlot();
+        slot.target = t;
+        slot.done = done;
+        slot.rise.Replay(t.position + new Vector3(0, 2f, 0));
+        slot.spin.Replay(Quaternion.Identity);
+        slot.grow.Replay(t.localScale * 3f);
+    }
+
+    /// <summary>Stops a vanish in play on <paramref name="t"/> where it is, without its callback.</summary>
+    public static void Stop(Transform t)
+    {
+        foreach (var s in slots)
+            if (ReferenceEquals(s.target, t)) s.Release();
+    }
+
+    /// <summary>Whether a vanish is in play on <paramref name="t"/>.</summary>
+    public static bool Playing(Transform t)
+    {
+        foreach (var s in slots)
+            if (ReferenceEquals(s.target, t) && s.Live) return true;
+        return false;
+    }
+
+    private static Slot FreeSlot()
+    {
+        foreach (var s in slots)
+        {
+            if (s.Busy) continue;
+            if (!s.Live) s.Make();
+            return s;
+        }
+        var made = new Slot();
+        made.Make();
+        slots.Add(made);
+        return made;
+    }
+}
