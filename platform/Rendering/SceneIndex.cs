@@ -51,6 +51,8 @@ internal sealed class SceneIndex
     {
         // A cell's pieces; empty for a region, which draws the pieces of the cells folded into it.
         public readonly HashSet<Item> members = new();
+        // The frame it was started in (see LetGoUnsettled).
+        public int bornFrame;
         // The region batch drawing this cell's pieces while the cell holds only a few (null while it draws its own).
         public Batch? region;
         // A region's cells (null for a cell).
@@ -191,6 +193,7 @@ internal sealed class SceneIndex
 
     // Set while gathering the frame a scene came in (see Collect).
     private bool settleAtOnce;
+    private int loadFrame = int.MinValue / 2;
 
     /// <summary>
     /// Gathers this frame's draws. <paramref name="sceneLoaded"/> says a scene came in this frame: the pieces first seen
@@ -202,6 +205,7 @@ internal sealed class SceneIndex
     {
         settleAtOnce = sceneLoaded;
         frame++;
+        if (sceneLoaded) loadFrame = frame;
         RebuiltVertices = 0;
         draws.Clear(); particles.Clear(); trails.Clear(); lines.Clear(); shadows.Clear(); texts.Clear();
         WalkedTree = shownVersion != Runtime.TreeVersion;
@@ -256,8 +260,9 @@ internal sealed class SceneIndex
             Spare(b.chunks, b.spareChunks, 0);
             Spare(b.farChunks, b.spareFarChunks, 0);
             b.dirty = false;
-            emptied[key] = b;
             changed = true;
+            if (LetGoUnsettled(b)) continue;
+            emptied[key] = b;
         }
         Plan();
         if (classesChanged)
@@ -856,7 +861,7 @@ internal sealed class SceneIndex
         var far = FarShape(it);
         if (!batches.TryGetValue(key, out var b)) emptied.TryGetValue(key, out b);
         if (it.settleNeeded > SettleFrames && (b is null || it.plannedIn != b)) return;
-        if (b is null) batches[key] = b = new Batch { layer = it.layer, material = it.material, cellX = key.Item3, cellZ = key.Item4 };
+        if (b is null) batches[key] = b = new Batch { layer = it.layer, material = it.material, cellX = key.Item3, cellZ = key.Item4, bornFrame = frame };
         else if (!batches.ContainsKey(key))
         {
             emptied.Remove(key);
@@ -867,6 +872,16 @@ internal sealed class SceneIndex
         if (b.memberVertices > b.plannedVertices || b.memberIndices > b.plannedIndices || b.memberFarVertices > b.plannedFarVertices || b.memberFarIndices > b.plannedFarIndices) b.replan = true;
         b.dirty = true;
         it.batch = b;
+    }
+
+    // A batch started as the scene came in whose pieces all moved before they would have stood still long enough to
+    // batch (a car put down on its springs, a pickup that starts spinning) is let go with its plan: kept, it would
+    // take them back where they next stop, split across cells, instead of drawing them as their tree's one moving mesh.
+    private bool LetGoUnsettled(Batch b)
+    {
+        if (b.bornFrame != loadFrame || frame - loadFrame > SettleFrames) return false;
+        foreach (var it in items.Values) if (it.plannedIn == b) it.plannedIn = null;
+        return true;
     }
 
     private static void Unbatch(Item it)

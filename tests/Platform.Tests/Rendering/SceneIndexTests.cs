@@ -72,6 +72,27 @@ public class SceneIndexTests
         Assert.Equal(7, index.BatchedCount);
     }
 
+    [Fact]
+    public void APieceAloneInItsCellThatMovesAsTheSceneComesInStaysWithItsTreeWhenItStopsAgain()
+    {
+        using var world = new HeadlessWorld();
+        for (int i = 0; i < 4; i++) Box("B" + i, new Vector3(i * 2f, 0, 0));
+        // A car put down far from the level's pieces: it stands as the scene lays it out, then sinks onto its springs.
+        var car = Box("Car", new Vector3(200, 1, 200));
+        var index = new SceneIndex();
+        index.Collect(sceneLoaded: true);
+        Assert.Equal(5, index.BatchedCount);
+        car.transform.position = new Vector3(200, 0.9f, 200);
+        index.Collect();
+        Assert.Equal(4, index.BatchedCount);
+
+        // Back at rest, it is drawn as its tree's moving mesh: no batch of its own is kept for it where it stood, as
+        // none would have been had it waited its still frames.
+        for (int i = 0; i < SceneIndex.MovedSettleFrames * 2; i++) index.Collect();
+        Assert.Equal(4, index.BatchedCount);
+        Assert.Single(index.draws);
+    }
+
     [Theory]
     // Frames the scene stands still before the crate is first knocked: at once, and after the time an idle group of
     // pieces that never moved is let go.
