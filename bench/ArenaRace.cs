@@ -74,15 +74,7 @@ public static class ArenaRace
 
     // Time the calling thread spent on a processor, which a busy machine stretches less than the wall clock (Linux
     // only; 0 elsewhere).
-    private static double MainThreadCpuSeconds()
-    {
-        try
-        {
-            var fields = File.ReadAllText("/proc/thread-self/schedstat").Split(' ');
-            return long.Parse(fields[0], System.Globalization.CultureInfo.InvariantCulture) / 1e9;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { return 0; }
-    }
+    private static double MainThreadCpuSeconds() => TimeSpan.FromTicks(SlowCalls.ThreadCpuTicks()).TotalSeconds;
 
     // Raw bits of every live body's position, rotation and velocities, in the scene's order.
     private static ulong StateHash()

@@ -53,15 +53,14 @@ public sealed class FrameRecorder : IFrameSystem
     // frame costs the machine, which swings far less with other work on it than the frame's wall time does.
     private TimeSpan steadyCpuStart, steadyCpuEnd;
 
-    private static unsafe TimeSpan CpuTime(int clock = ProcessCpuClock)
+    private static unsafe TimeSpan CpuTime()
     {
         // Asked of the system directly: the runtime's own process object allocates on every read.
         long* ts = stackalloc long[2];
-        return clock_gettime(clock, ts) == 0 ? TimeSpan.FromTicks(ts[0] * TimeSpan.TicksPerSecond + ts[1] / 100) : TimeSpan.Zero;
+        return clock_gettime(ProcessCpuClock, ts) == 0 ? TimeSpan.FromTicks(ts[0] * TimeSpan.TicksPerSecond + ts[1] / 100) : TimeSpan.Zero;
     }
 
     private const int ProcessCpuClock = 2;
-
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
     private static extern unsafe int clock_gettime(int clock, long* timespec);
@@ -254,10 +253,7 @@ public sealed class FrameRecorder : IFrameSystem
         int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
         // The main thread's processor time holds up under other work on the machine far better than wall time does:
         // QUOLT_SPIKES_BY=cpu lists the frames whose main thread ran over the multiple of its steady median instead.
-        int from = Math.Min(steadyStart < 0 ? count : steadyStart, Math.Max(0, count - 1));
-        var steadyThread = ranMs.AsSpan(from, count - from).ToArray();
-        Array.Sort(steadyThread);
-        double threadMedian = Percentile(steadyThread, 0.5);
+        double threadMedian = SteadyRanMedian();
         bool byCpu = Environment.GetEnvironmentVariable("QUOLT_SPIKES_BY") == "cpu";
         Console.WriteLine(byCpu
             ? $"{"",-34} frames whose main thread ran over {overMedian}x its steady median ({threadMedian * overMedian:F2} ms) up to {firstSeconds} s into play (play from frame {firstPlayable}):"
@@ -314,10 +310,7 @@ public sealed class FrameRecorder : IFrameSystem
         int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
         // What the main thread itself ran (its processor time) in the frames of the first seconds of play, against steady
         // play: unlike the frames' wall time, the machine's other work hardly moves it.
-        int from = Math.Min(steadyStart < 0 ? count : steadyStart, Math.Max(0, count - 1));
-        var steadyRan = ranMs.AsSpan(from, count - from).ToArray();
-        Array.Sort(steadyRan);
-        double ranMedian = Percentile(steadyRan, 0.5);
+        double ranMedian = SteadyRanMedian();
         int compiledInPlay = 0;
         double compileMs = 0;
         var early = new List<int>();
@@ -343,6 +336,15 @@ public sealed class FrameRecorder : IFrameSystem
             foreach (var n in log.CompiledBetween(endTicks[i - 1], endTicks[i], fullNames: true).Take(16))
                 Console.WriteLine($"{"",-44}{n}");
         }
+    }
+
+    // The median of the main thread's processor time over the steady frames.
+    private double SteadyRanMedian()
+    {
+        int from = Math.Min(steadyStart < 0 ? count : steadyStart, Math.Max(0, count - 1));
+        var steadyRan = ranMs.AsSpan(from, count - from).ToArray();
+        Array.Sort(steadyRan);
+        return Percentile(steadyRan, 0.5);
     }
 
     private bool ReachedSteady()

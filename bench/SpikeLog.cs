@@ -57,8 +57,8 @@ public sealed class SpikeLog : EventListener
         // The compiler keyword at verbose level carries each method's name as it starts compiling; the collector's
         // keyword carries the stops of the runtime's threads.
         // QUOLT_SPIKES_JIT=0 leaves the compile events off: listening to them slows the runtime's own work a little.
-        long keywords = 0x1 | (Environment.GetEnvironmentVariable("QUOLT_SPIKES_JIT") != "0" ? 0x10 : 0);
-        EnableEvents(source, Environment.GetEnvironmentVariable("QUOLT_SPIKES_JIT") != "0" ? EventLevel.Verbose : EventLevel.Informational, (EventKeywords)keywords);
+        bool jit = Environment.GetEnvironmentVariable("QUOLT_SPIKES_JIT") != "0";
+        EnableEvents(source, jit ? EventLevel.Verbose : EventLevel.Informational, (EventKeywords)(0x1 | (jit ? 0x10 : 0)));
     }
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
