@@ -399,10 +399,8 @@ internal sealed class SceneIndex
     {
         bool keep = !r.replan;
         r.replan = false;
-        r.plannedVertices = !keep ? 0 : r.chunks.Count > 0 ? r.chunks[0].vertices.Length : r.spareChunks.Count > 0 ? r.spareChunks[0].vertices.Length : 0;
-        r.plannedIndices = !keep ? 0 : r.chunks.Count > 0 ? r.chunks[0].triangles.Length : r.spareChunks.Count > 0 ? r.spareChunks[0].triangles.Length : 0;
-        r.plannedFarVertices = !keep ? 0 : r.farChunks.Count > 0 ? r.farChunks[0].vertices.Length : r.spareFarChunks.Count > 0 ? r.spareFarChunks[0].vertices.Length : 0;
-        r.plannedFarIndices = !keep ? 0 : r.farChunks.Count > 0 ? r.farChunks[0].triangles.Length : r.spareFarChunks.Count > 0 ? r.spareFarChunks[0].triangles.Length : 0;
+        (r.plannedVertices, r.plannedIndices) = keep ? FirstRoom(r.chunks, r.spareChunks) : (0, 0);
+        (r.plannedFarVertices, r.plannedFarIndices) = keep ? FirstRoom(r.farChunks, r.spareFarChunks) : (0, 0);
         int v = 0, i = 0, fv = 0, fi = 0;
         r.plannedRound = false;
         foreach (var cell in r.folded!)
@@ -418,6 +416,13 @@ internal sealed class SceneIndex
         r.plannedFarVertices = Math.Max(r.plannedFarVertices, fv);
         r.plannedFarIndices = Math.Max(r.plannedFarIndices, fi);
         MakeFarRoom(r);
+    }
+
+    // The room of a batch's first chunk mesh, drawn or put aside: the length of its arrays (none when it has none).
+    private static (int vertices, int indices) FirstRoom(List<Mesh> chunks, List<Mesh> spare)
+    {
+        var m = chunks.Count > 0 ? chunks[0] : spare.Count > 0 ? spare[0] : null;
+        return m is null ? (0, 0) : (m.vertices.Length, m.triangles.Length);
     }
 
     // The moving pieces of one object tree (a car's body, wheels and arms, a toppling stack of crates) sharing a layer
@@ -494,12 +499,21 @@ internal sealed class SceneIndex
         if (vertices > MaxBatchVertices) return;
         var builder = RebuildBuilder;
         builder.Clear();
-        builder.WriteInto(g.mesh, (vertices + 63) / 64 * 64, (indices + 191) / 192 * 192);
+        var (room, roomIndices) = RoundedRoom(vertices, indices);
+        builder.WriteInto(g.mesh, room, roomIndices);
         // Round pieces draw fewer vertices far away: a tree whose far room is smaller has some.
         var (farVertices, farIndices, _) = TreeRoom(g, coarse: true);
-        if (farVertices < vertices) builder.WriteInto(g.far, (farVertices + 63) / 64 * 64, (farIndices + 191) / 192 * 192);
+        if (farVertices < vertices)
+        {
+            (room, roomIndices) = RoundedRoom(farVertices, farIndices);
+            builder.WriteInto(g.far, room, roomIndices);
+        }
         g.readied = true;
     }
+
+    // Room for a tree's pieces, rounded up so a light that comes on or a crate that joins mostly fits it.
+    private static (int vertices, int indices) RoundedRoom(int vertices, int indices) =>
+        ((vertices + 63) / 64 * 64, (indices + 191) / 192 * 192);
 
     private void DrawMoving()
     {
@@ -586,8 +600,9 @@ internal sealed class SceneIndex
                 return false;
             }
             var (v, i, _) = TreeRoom(g, coarse);
-            room = Math.Max(room, (v + 63) / 64 * 64);
-            indices = Math.Max(indices, (i + 191) / 192 * 192);
+            var (treeRoom, treeIndices) = RoundedRoom(v, i);
+            room = Math.Max(room, treeRoom);
+            indices = Math.Max(indices, treeIndices);
         }
         builder.WriteInto(target, room, indices);
         builder.Clear();
