@@ -369,8 +369,9 @@ public sealed partial class CameraController
         var dir = offset / length;
         float clearance = Clearance();
         float allowed = length;
+        var ownBody = vp.Exists() ? vp!.rb : null;
 
-        int n = Physics.RaycastNonAlloc(from, dir, castHits, length + clearance, castMask, QueryTriggerInteraction.Ignore, vp.Exists() ? vp!.rb : null);
+        int n = Physics.RaycastNonAlloc(from, dir, castHits, length + clearance, castMask, QueryTriggerInteraction.Ignore, ownBody);
         for (int i = 0; i < n; i++)
         {
             if (IsFollowedCar(castHits[i].collider)) continue;
@@ -379,7 +380,7 @@ public sealed partial class CameraController
         }
         // The followed car's own body is left out of the sweep too: its parts lie across the way out of it and would
         // be the first touch, which is not a reason to pull in and hid what lies beyond them.
-        if (Physics.SphereCast(from, clearance, dir, out var sphereHit, length, castMask, QueryTriggerInteraction.Ignore, vp.Exists() ? vp!.rb : null)
+        if (Physics.SphereCast(from, clearance, dir, out var sphereHit, length, castMask, QueryTriggerInteraction.Ignore, ownBody)
             && !IsFollowedCar(sphereHit.collider))
             allowed = MathF.Min(allowed, sphereHit.distance);
 

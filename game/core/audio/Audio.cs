@@ -73,10 +73,10 @@ public class Audio : Singleton<Audio>
 
     public void PlayCoinSound()
     {
-        int clips = Math.Max(1, coinTotalClips);
-        int step = (coinLastStep + 1) % clips;
+        var paths = CoinPaths();
+        int step = (coinLastStep + 1) % paths.Length;
         currentCoinStep = coinLastStep = coinPlayIndex = step;
-        PlayOneShot(CoinPaths()[step]);
+        PlayOneShot(paths[step]);
     }
 
     // "coin-01" to the last clip, made once (again only if the prefix or the count is changed).

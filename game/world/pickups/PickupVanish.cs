@@ -68,18 +68,17 @@ public static class PickupVanish
     /// <summary>Makes sure <paramref name="count"/> sets of tweens stand ready (made again after the tween system was reset).</summary>
     public static void Prepare(int count = Readied)
     {
-        int live = 0;
         foreach (var s in slots)
-        {
             if (!s.Live) { s.Make(); s.target = null; s.done = null; }
-            live++;
-        }
-        for (; live < count; live++)
-        {
-            var s = new Slot();
-            s.Make();
-            slots.Add(s);
-        }
+        while (slots.Count < count) AddSlot();
+    }
+
+    private static Slot AddSlot()
+    {
+        var made = new Slot();
+        made.Make();
+        slots.Add(made);
+        return made;
     }
 
     /// <summary>
@@ -120,9 +119,6 @@ public static class PickupVanish
             if (!s.Live) s.Make();
             return s;
         }
-        var made = new Slot();
-        made.Make();
-        slots.Add(made);
-        return made;
+        return AddSlot();
     }
 }
