@@ -94,7 +94,7 @@ public static class AudioEngine
     private static void ReadyShelves(AudioEventTable events)
     {
         foreach (var path in events.Paths)
-            if (events.Find(path) is { } def && !SpareOneShots.ContainsKey(def)) SpareOneShots[def] = new Stack<AudioEventInstance>(SparePerEvent);
+            if (events.Find(path) is { } def) ShelfOf(def);
     }
 
     /// <summary>
@@ -153,9 +153,19 @@ public static class AudioEngine
             instance = kept;
             instance.Renew();
         }
-        else instance = new AudioEventInstance(def.path, def, GetBus(def.bus), table!.GetClip, backend) { OneShot = true };
+        else instance = NewOneShot(def);
         Instances.Add(instance);
         return instance;
+    }
+
+    private static AudioEventInstance NewOneShot(AudioEventDefinition def)
+        => new(def.path, def, GetBus(def.bus), table!.GetClip, backend) { OneShot = true };
+
+    // The event's shelf, made on first asking.
+    private static Stack<AudioEventInstance> ShelfOf(AudioEventDefinition def)
+    {
+        if (!SpareOneShots.TryGetValue(def, out var spare)) SpareOneShots[def] = spare = new Stack<AudioEventInstance>(SparePerEvent);
+        return spare;
     }
 
     /// <summary>
@@ -168,9 +178,9 @@ public static class AudioEngine
         EnsureReady();
         var def = path is null ? null : table!.Find(path);
         if (def is null) return;
-        if (!SpareOneShots.TryGetValue(def, out var spare)) SpareOneShots[def] = spare = new Stack<AudioEventInstance>(SparePerEvent);
+        var spare = ShelfOf(def);
         if (spare.Count >= SparePerEvent) return;
-        var readied = new AudioEventInstance(def.path, def, GetBus(def.bus), table!.GetClip, backend) { OneShot = true };
+        var readied = NewOneShot(def);
         // Renewed as a kept one is before it plays again, which also makes the views it reads its parameters through.
         readied.Renew();
         spare.Push(readied);
@@ -181,8 +191,7 @@ public static class AudioEngine
     internal static bool TakeBackOneShot(AudioEventInstance instance)
     {
         if (shuttingDown || instance.Definition is not { } def || !ReferenceEquals(instance.Backend, backend)) return false;
-        if (!SpareOneShots.TryGetValue(def, out var spare)) SpareOneShots[def] = spare = new Stack<AudioEventInstance>();
-        spare.Push(instance);
+        ShelfOf(def).Push(instance);
         return true;
     }
 

@@ -310,8 +310,11 @@ internal sealed partial class PhysicsWorld
             RebuildMarkedColliders(rb);
             return;
         }
-        foreach (var c in rb.attached) c.shapesDirty = false;
-        foreach (var c in rb.attached) RemoveShapes(c);
+        foreach (var c in rb.attached)
+        {
+            c.shapesDirty = false;
+            RemoveShapes(c);
+        }
         var t = rb.transform;
         Vector3 p = t.position;
         Quaternion r = t.rotation;
@@ -330,15 +333,7 @@ internal sealed partial class PhysicsWorld
             rb.unitInertia = UnitInertia(rb.attached);
             if (b.MotionType == MotionType.Dynamic) b.SetMassInertia(rb.unitInertia * rb.mass, rb.mass);
         }
-        foreach (var c in rb.attached)
-        {
-            if (c.shapes.Count == 0) continue;
-            foreach (var s in c.shapes)
-            {
-                b.AddShape(s, MassInertiaUpdateMode.Preserve);
-                shapeOwners[s.ShapeId] = c;
-            }
-        }
+        foreach (var c in rb.attached) AddShapes(b, c);
         b.Position = p + Vector3.Transform(rb.comLocal, r);
         b.Orientation = r;
         rb.syncedPosition = p;
@@ -359,15 +354,20 @@ internal sealed partial class PhysicsWorld
             c.shapesDirty = false;
             RemoveShapes(c);
             BuildOn(rb, c, p, inv, rb.comLocal, rb.isKinematic);
-            foreach (var s in c.shapes)
-            {
-                b.AddShape(s, MassInertiaUpdateMode.Preserve);
-                shapeOwners[s.ShapeId] = c;
-            }
+            AddShapes(b, c);
         }
         // A resized shape on a resting body may now overlap what it rests on: the body wakes to settle.
         if (b.MotionType == MotionType.Dynamic && !b.IsActive) b.SetActivationState(true);
         StillWorldMoved();
+    }
+
+    private void AddShapes(RigidBody b, Collider c)
+    {
+        foreach (var s in c.shapes)
+        {
+            b.AddShape(s, MassInertiaUpdateMode.Preserve);
+            shapeOwners[s.ShapeId] = c;
+        }
     }
 
     private static void BuildAttached(Rigidbody rb, Vector3 p, Quaternion inv, Vector3 com, bool meshAllowed)
