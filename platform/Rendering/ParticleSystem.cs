@@ -123,11 +123,13 @@ public sealed class ParticleSystem : Component
     /// <summary>Removes every live particle.</summary>
     public void Clear() => count = 0;
 
-    /// <summary>Emits particles at once from the object's position.</summary>
+    /// <summary>Emits particles at once from where the object is drawn, along its drawn forward axis.</summary>
     public void Emit(int n)
     {
-        var origin = transform.position;
-        var dir = transform.forward;
+        // As the steady emission does: on a car drawn between physics steps the transform can be ahead of the body.
+        var pose = RenderSystem.PoseOf(transform);
+        var origin = pose.Translation;
+        var dir = Vector3.TransformNormal(Vector3.UnitZ, pose);
         for (int i = 0; i < n; i++) Spawn(origin, dir);
     }
 

@@ -171,6 +171,38 @@ public sealed class ChallengeDisplayTests : IDisposable
         Assert.False(cards[0].CanCollect);
     }
 
+    // The multiplier badge is part of the reward strip: inside it, clear of the amount even for a big reward with its
+    // multiplier written out, before and after collecting.
+    [Fact]
+    public void The_multiplier_badge_sits_inside_the_reward_strip_clear_of_the_amount()
+    {
+        var m = Session(D("a", ChallengeDifficulty.Tutorial), D("b", ChallengeDifficulty.Tutorial), D("c", ChallengeDifficulty.Tutorial));
+        foreach (var c in m.ActiveChallenges!)
+        {
+            c!.Reward = 4115;
+            m.FinishChallenge(c);
+        }
+        var card = Cards(m, endScreen: true)[0];
+        Rect Box(Transform t) => t.GetComponent<Platform.UI.RectTransform>()!.GetWorldBounds();
+        var strip = Box(card.transform.Find("Reward")!);
+        var badge = Box(card.rewardMultiplier!.transform);
+        void Clear()
+        {
+            var amount = card.txtReward!;
+            var box = Box(amount.transform);
+            float textEnd = box.x + amount.preferredWidth;
+            Assert.True(amount.preferredWidth <= box.width, $"\"{amount.text}\" is cut");
+            Assert.True(textEnd < badge.x, $"\"{amount.text}\" runs under the badge ({textEnd} against {badge.x})");
+        }
+
+        Assert.Equal(ChallengeTexts.MultiplySymbol + "3", card.rewardMultiplierText!.text);
+        Assert.True(badge.x >= strip.x && badge.xMax <= strip.xMax && badge.y >= strip.y && badge.yMax <= strip.yMax,
+            $"the badge {badge} leaves the strip {strip}");
+        Clear();
+        card.Collect();
+        Clear();
+    }
+
     [Fact]
     public void One_finished_card_has_no_multiplier_and_pays_twice_its_reward()
     {
