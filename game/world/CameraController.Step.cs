@@ -39,6 +39,7 @@ public sealed partial class CameraController
     {
         StopCoroutine(stepRoutine);
         stepRoutine = null;
+        LensClearance.Release(playerIndex);
     }
 
     private IEnumerator StepAfterPhysics()
@@ -49,7 +50,19 @@ public sealed partial class CameraController
             RestoreStepPose();
             Step(Time.fixedDeltaTime);
             RecordStepPose();
+            ClearLensWay();
         }
+    }
+
+    // Room past the lens's own clearance for what moves between steps on its own (a taken coin grows 3 m a second).
+    private const float LensMargin = 0.25f;
+
+    // Until the next step the lens is drawn between the last two step poses: the ring bars and flying coins it would be
+    // in or cut on that way are hidden for this player.
+    private void ClearLensWay()
+    {
+        float radius = Clearance() + LensMargin + Vector3.Distance(previousPosition, stepPosition) * 0.5f;
+        LensClearance.Clear(playerIndex, (previousPosition + stepPosition) * 0.5f, radius);
     }
 
     protected override void LateUpdate() => DrawBetweenSteps(Time.fixedInterpolation);
