@@ -137,6 +137,13 @@ public sealed class ChallengeDisplayTests : IDisposable
         long made = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(made == 0, $"finishing a challenge allocated {made} bytes");
 
+        // Stamped down from ten times its size, the tick shrinks onto the middle of its box.
+        world.Host.StepSeconds(0.1f);
+        Assert.True(mark.transform.localScale.X > 1.5f * markSize.X, "the tick is not stamped down");
+        var stamp = mark.GetComponent<Platform.UI.RectTransform>()!.GetWorldBounds();
+        var box = mark.transform.parent!.GetComponent<Platform.UI.RectTransform>()!.GetWorldBounds();
+        Assert.True(System.Numerics.Vector2.Distance(stamp.center, box.center) < 0.5f, $"the tick is stamped round {stamp.center}, its box is at {box.center}");
+
         world.Host.StepSeconds(0.5f);
         Assert.Equal(items[1].identCheckmarkColor, mark.color);
         Assert.Equal(markSize, mark.transform.localScale);
