@@ -39,6 +39,7 @@ public sealed partial class CameraController
     {
         StopCoroutine(stepRoutine);
         stepRoutine = null;
+        hasClearedAt = false;
         LensClearance.Release(playerIndex);
     }
 
@@ -50,22 +51,37 @@ public sealed partial class CameraController
             RestoreStepPose();
             Step(Time.fixedDeltaTime);
             RecordStepPose();
-            ClearLensWay();
         }
     }
 
-    // Room past the lens's own clearance for what moves between steps on its own (a taken coin grows 3 m a second).
-    private const float LensMargin = 0.25f;
+    // Room past the lens's own clearance: a bar a hand's breadth under the lens is not cut by the near plane, but it
+    // fills the bottom of the view as a slab of gold all the same (and a taken coin grows 3 m a second on its own).
+    private const float LensMargin = 0.5f;
 
-    // Until the next step the lens is drawn between the last two step poses: the ring bars and flying coins it would be
-    // in or cut on that way are hidden for this player.
+    // A jump of the drawn lens farther than this in one frame is a cut, not travel.
+    private const float MaxLensFrameTravel = 8f;
+
+    private Vector3 clearedAt;
+    private bool hasClearedAt;
+
+    // The ring bars and flying coins the drawn lens is in, or would cut, or will reach by the next frame at the pace it
+    // went this one are hidden for this player. At full boost the lens covers a couple of metres a frame, so a bar is
+    // gone the frame before the lens would have passed through it rather than filling the screen from up close.
     private void ClearLensWay()
     {
-        float radius = Clearance() + LensMargin + Vector3.Distance(previousPosition, stepPosition) * 0.5f;
-        LensClearance.Clear(playerIndex, (previousPosition + stepPosition) * 0.5f, radius);
+        var lens = tr.position;
+        float travel = hasClearedAt ? Vector3.Distance(clearedAt, lens) : 0f;
+        if (travel > MaxLensFrameTravel) travel = 0f;
+        clearedAt = lens;
+        hasClearedAt = true;
+        LensClearance.Clear(playerIndex, lens, Clearance() + LensMargin + travel);
     }
 
-    protected override void LateUpdate() => DrawBetweenSteps(Time.fixedInterpolation);
+    protected override void LateUpdate()
+    {
+        DrawBetweenSteps(Time.fixedInterpolation);
+        ClearLensWay();
+    }
 
     private void RestoreStepPose()
     {
