@@ -84,7 +84,8 @@ public sealed class FrameRecorder : IFrameSystem
     // frame costs the machine, which swings far less with other work on it than the frame's wall time does.
     private TimeSpan steadyCpuStart, steadyCpuEnd;
 
-    private static unsafe TimeSpan CpuTime()
+    /// <summary>Processor time of the whole process so far.</summary>
+    internal static unsafe TimeSpan CpuTime()
     {
         // Asked of the system directly: the runtime's own process object allocates on every read.
         long* ts = stackalloc long[2];

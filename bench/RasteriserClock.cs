@@ -27,7 +27,7 @@ public sealed class RasteriserClock
             wait += w;
         }
         var (mr, mw) = main is null ? (0L, 0L) : ReadStat(main);
-        return (run, wait, mr, mw, ProcessNanoseconds());
+        return (run, wait, mr, mw, FrameRecorder.CpuTime().Ticks * 100);
     }
 
     // The driver starts its threads with the window's context; until then there is nothing to read. Called on the main thread.
@@ -72,15 +72,6 @@ public sealed class RasteriserClock
         }
         return byName;
     }
-
-    private static unsafe long ProcessNanoseconds()
-    {
-        long* ts = stackalloc long[2];
-        return clock_gettime(2, ts) == 0 ? ts[0] * 1_000_000_000 + ts[1] : 0;
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc")]
-    private static extern unsafe int clock_gettime(int clock, long* timespec);
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
     private static extern int Gettid();
