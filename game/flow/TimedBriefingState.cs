@@ -5,10 +5,22 @@ namespace Game.Flow;
 /// <summary>A timed run's briefing: the level's challenge session starts here and the countdown shows the next target.</summary>
 public sealed class TimedBriefingState : BaseBriefingState
 {
+    // The session was started behind the reset's overlay, for the briefing about to show.
+    private bool sessionStarted;
+
+    /// <summary>Starts the session as the reset begins: dealing the challenges and loading the level's challenge data
+    /// take milliseconds, which the overlay hides.</summary>
+    public override void ReadyBehindLoader()
+    {
+        ChallengeManager.Instance?.StartGameSession();
+        sessionStarted = true;
+    }
+
     protected override void OnActivate()
     {
         // A session still running from an earlier run of this machine is stopped by the new one.
-        ChallengeManager.Instance?.StartGameSession();
+        if (!sessionStarted) ChallengeManager.Instance?.StartGameSession();
+        sessionStarted = false;
         base.OnActivate();
     }
 

@@ -535,6 +535,29 @@ public sealed class RunFlowTests : IDisposable
         Assert.Equal(stoppedBefore, stopped);
     }
 
+    // The session is dealt behind the reset's overlay, so the briefing's own frame only shows it; the cards shown are
+    // those challenges, dealt once.
+    [Fact]
+    public void A_timed_run_deals_its_challenges_as_the_reset_starts_and_the_briefing_shows_those_same_challenges()
+    {
+        var menu = StartAtMenu(ModeName.Time);
+        var challenges = Game.Stunts.Challenges.ChallengeManager.Instance!;
+        int started = 0;
+        challenges.OnGamesessionStarted += () => started++;
+        menu.Play();
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseResetLevelState, 60));
+        Assert.Equal(1, started);
+        var dealt = challenges.ActiveChallenges!.ToArray();
+        Assert.All(dealt, Assert.NotNull);
+        Assert.True(Find<LoaderUI>().Visible);
+
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseBriefingState, 600));
+        Assert.Equal(1, started);
+        Assert.Equal(dealt, challenges.ActiveChallenges!);
+        var shown = Find<Game.Screens.TimedBriefingUI>().activeItems.Select(i => i.challenge).ToArray();
+        Assert.Equal(dealt, shown);
+    }
+
     [Fact]
     public void A_start_button_pause_leaves_the_menus_to_that_player_and_a_cinematic_shot_hides_the_hud()
     {
