@@ -209,6 +209,10 @@ public static class CodeWarmUp
                 PrepareType(list);
                 RuntimeHelpers.RunClassConstructor(list.TypeHandle);
             }
+        // The search for the last break in a line of text runs the framework's vector search, which is compiled for
+        // each vector width it picks by the text's length (the run's HUD met it as the drive started).
+        foreach (int length in new[] { 12, 24, 40, 80 })
+            _ = new string('x', length).AsSpan().LastIndexOf(' ') + new string('x', length).LastIndexOf('\n');
         // A query over an array of pairs of references (the HUD's rows as it is built).
         foreach (var _ in new (string, string)[] { ("", "") }.Select(static p => p.Item1)) { }
         var colours = new Dictionary<string, Color> { ["white"] = Color.white }.GetAlternateLookup<ReadOnlySpan<char>>();
