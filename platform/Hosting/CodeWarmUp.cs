@@ -65,9 +65,13 @@ public static class CodeWarmUp
         var supports = new[] { shape, typeof(Jitter2.Collision.SupportPrimitives.Sphere), typeof(Jitter2.Collision.SupportPrimitives.Box) };
         foreach (var m in EngineSweeps())
         {
-            // One support map: each kind. Two: each kind against a shape, either way round.
+            // One support map: each kind. Two: each kind against a shape, either way round; but the sweep that turns
+            // both and stops at a time is the engine's own, between two shapes (compiling it for a sphere or a box
+            // took the worker 10 ms each, for nothing).
+            bool shapesOnly = m.GetParameters().Any(p => p.Name == "maximumTime");
             var pairings = m.GetGenericArguments().Length == 1
                 ? supports.Select(s => new[] { s })
+                : shapesOnly ? new[] { new[] { shape, shape } }
                 : supports.SelectMany(s => new[] { new[] { s, shape }, new[] { shape, s } }).Distinct(new SameTypes());
             foreach (var arguments in pairings)
                 try
