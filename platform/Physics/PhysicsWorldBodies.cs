@@ -27,6 +27,7 @@ internal sealed partial class PhysicsWorld
         b.AffectedByGravity = false;
         rb.body = b;
         b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        EngineStorage.ReserveMovingBody(b);
         b.BeginCollide += OnBeginCollide;
         ApplySettings(rb);
         var t = rb.transform;
@@ -520,6 +521,7 @@ internal sealed partial class PhysicsWorld
         c.staticBody.Position = c.syncedPosition;
         c.staticBody.Orientation = c.syncedRotation;
         if (c.shapes.Count > 0) c.staticBody.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        EngineStorage.ReserveStillBody(c.staticBody, c.shapes.Count);
         foreach (var s in c.shapes) shapeOwners[s.ShapeId] = c;
     }
 
