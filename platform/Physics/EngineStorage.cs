@@ -30,6 +30,8 @@ internal static class EngineStorage
     internal const int IslandBodies = 16;
     // Spare islands and arbiters, so bodies that split apart and meet again take them from the pools.
     internal const int SpareIslands = 32;
+    // Shapes whose boxes move out of their room in the tree in one step (everything moving, when a pile flies apart).
+    internal const int MovedShapes = 512;
     // Bodies the search that splits an island walks.
     internal const int IslandSearch = 64;
     // Swept-contact hits one swept shape can collect in a step.
@@ -79,6 +81,7 @@ internal static class EngineStorage
         }
         foreach (var list in Names.WorldLists) Grow(list.GetValue(world), WorldArbiters);
         foreach (var bag in Names.WorldBags) GrowBag(bag.GetValue(world), WorldArbiters);
+        GrowBag(Names.MovedShapes.GetValue(world.DynamicTree), MovedShapes);
     }
 
     /// <summary>
@@ -137,7 +140,7 @@ internal static class EngineStorage
 
         public static readonly bool Found;
         public static readonly FieldInfo Arbiters = null!, ArbiterPool = null!, IslandPool = null!, BodyContacts = null!,
-            BodyConnections = null!, IslandBodies = null!, SweptQueries = null!;
+            BodyConnections = null!, IslandBodies = null!, SweptQueries = null!, MovedShapes = null!;
         public static readonly FieldInfo? Shards, SweptQueryHits;
         public static readonly FieldInfo[] WorldLists = [], WorldBags = [];
         public static readonly PropertyInfo[] IslandSearches = [];
@@ -158,11 +161,12 @@ internal static class EngineStorage
             var helper = w.Assembly.GetType("Jitter2.Collision.IslandHelper");
             var searches = new[] { "LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight" }
                 .Select(n => helper?.GetProperty(n, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)).ToArray();
+            var movedShapes = F(typeof(DynamicTree), "movedProxies");
             var bags = new[] { "deferredArbiters", "brokenArbiters" }.Select(n => F(w, n)).ToArray();
             Shards = arbiters is null ? null : F(arbiters.FieldType, "dictionaries");
             SweptQueryHits = w.GetNestedType("CcdQuery", BindingFlags.NonPublic) is { } query ? F(query, "Hits") : null;
             if (arbiters is null || Shards is null || arbiterPool is null || islandPool is null || contacts is null
-                || connections is null || islandBodies is null || sweptQueries is null || SweptQueryHits is null || lists.Any(l => l is null) || bags.Any(b => b is null) || searches.Any(p => p is null))
+                || connections is null || islandBodies is null || sweptQueries is null || SweptQueryHits is null || lists.Any(l => l is null) || bags.Any(b => b is null) || searches.Any(p => p is null) || movedShapes is null)
             {
                 Log.Warning("Physics - the engine's storage is not where this build looks for it; its contact storage will grow in play");
                 return;
@@ -177,6 +181,7 @@ internal static class EngineStorage
             WorldLists = lists.Select(l => l!).ToArray();
             WorldBags = bags.Select(b => b!).ToArray();
             IslandSearches = searches.Select(p => p!).ToArray();
+            MovedShapes = movedShapes;
             Found = true;
         }
     }

@@ -576,6 +576,14 @@ internal sealed partial class PhysicsWorld
         return heard.components;
     }
 
+    // A collider's lists of hearers are first filled as its shapes are built, so its first contact in play finds their
+    // room made; a later change to the tree refills them in the same room.
+    private static void ReadyHearers(Collider c)
+    {
+        ReceiversOf(c, Runtime.Hooks.Trigger);
+        ReceiversOf(c, Runtime.Hooks.Collision);
+    }
+
     private static void Collect(SceneObject? o, Runtime.Hooks hook, List<Component> into)
     {
         if (o is null || !o.IsAlive || !o.activeInHierarchy) return;

@@ -11,21 +11,23 @@ namespace Platform.Tests.Physics;
 /// </summary>
 public sealed class ContactStorageTests
 {
-    // Boxes in a ring on the ground, driven at the centre fast enough to sink deep into each other in one step, swept
-    // like cars; then the pile settles. Returns what the steps from the meeting on allocated on this thread.
+    // Boxes floating in a ring, driven at the centre fast enough to sink deep into each other in one step, swept like
+    // cars, each with a component that hears its knocks. Nothing touched before: the pile is every box's first
+    // contact. Returns what the steps from the meeting on allocated on this thread.
     private static long FirstPile(int boxes)
     {
         using var world = new HeadlessWorld(0.02f, quiet: true);
-        PhysicsScenes.Ground();
         var ring = new List<Rigidbody>();
         for (int i = 0; i < boxes; i++)
         {
             float a = MathF.Tau * i / boxes;
-            var rb = PhysicsScenes.Box(new Vector3(MathF.Cos(a) * 8f, 0.5f, MathF.Sin(a) * 8f), name: "Box " + i);
+            var rb = PhysicsScenes.Box(new Vector3(MathF.Cos(a) * 8f, 2f, MathF.Sin(a) * 8f), name: "Box " + i);
             rb.continuousCollision = true;
+            rb.useGravity = false;
+            rb.sceneObject.AddComponent<Knocks>();
             ring.Add(rb);
         }
-        // The boxes come to rest apart, so everything up to the meeting has run once.
+        // The boxes float apart for a while, so everything up to the meeting has run once.
         world.StepFixed(20);
         foreach (var rb in ring) rb.velocity = -Vector3.Normalize(rb.position with { Y = 0f }) * 25f;
         var nearest = new float[boxes];
@@ -37,9 +39,18 @@ public sealed class ContactStorageTests
             for (int i = 0; i < boxes; i++) nearest[i] = MathF.Min(nearest[i], (ring[i].position with { Y = 0f }).Length());
         }
         long made = GC.GetAllocatedBytesForCurrentThread() - start;
-        // They did meet: every box came off the ring into the pile.
+        // They did meet: every box came off the ring into the pile, and heard it.
         Assert.All(nearest, d => Assert.InRange(d, 0f, 3f));
+        Assert.All(ring, rb => Assert.True(rb.GetComponent<Knocks>()!.count > 0, rb.name));
         return made;
+    }
+
+    // Hears its box's knocks without making anything, as a car's damage does.
+    private sealed class Knocks : Component
+    {
+        public int count;
+
+        protected internal override void OnCollisionEnter(Collision collision) => count++;
     }
 
     [Fact]
