@@ -91,8 +91,8 @@ internal static class EngineStorage
     public static void ReserveMovingBody(RigidBody body)
     {
         if (!Names.Found) return;
-        Grow(Names.BodyContacts.GetValue(body), BodyContacts);
-        Grow(Names.BodyConnections.GetValue(body), BodyConnections);
+        ContactsOf(body)?.EnsureCapacity(BodyContacts);
+        ConnectionsOf(body)?.EnsureCapacity(BodyConnections);
         if (body.Island is { } island) ReserveIsland(island);
     }
 
@@ -100,8 +100,22 @@ internal static class EngineStorage
     public static void ReserveStillBody(RigidBody body, int shapes)
     {
         if (!Names.Found) return;
-        Grow(Names.BodyContacts.GetValue(body), Math.Clamp(shapes, 1, BodyContacts));
+        ContactsOf(body)?.EnsureCapacity(Math.Clamp(shapes, 1, BodyContacts));
     }
+
+    // A level has thousands of still bodies: their sets are reached directly, not through reflection.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter>? ContactsField(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody>? ConnectionsField(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<RigidBody>? BodiesField(Island island);
+
+    private static HashSet<Arbiter>? ContactsOf(RigidBody body) => ContactsField(body);
+
+    private static List<RigidBody>? ConnectionsOf(RigidBody body) => ConnectionsField(body);
 
     /// <summary>The world's swept-contact searches, one per swept shape, which the world makes as it first sweeps them.</summary>
     public static IList? SweptQueriesOf(World world) => Names.Found ? Names.SweptQueries.GetValue(world) as IList : null;
@@ -113,7 +127,7 @@ internal static class EngineStorage
             if (queries[i] is { } query) Grow(Names.SweptQueryHits!.GetValue(query), SweptHits);
     }
 
-    private static void ReserveIsland(Island island) => Grow(Names.IslandBodies.GetValue(island), IslandBodies);
+    private static void ReserveIsland(Island island) => BodiesField(island)?.EnsureCapacity(IslandBodies);
 
     // Lists, sets, dictionaries and stacks all take room ahead with EnsureCapacity.
     private static void Grow(object? container, int capacity)
@@ -139,8 +153,8 @@ internal static class EngineStorage
         private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
 
         public static readonly bool Found;
-        public static readonly FieldInfo Arbiters = null!, ArbiterPool = null!, IslandPool = null!, BodyContacts = null!,
-            BodyConnections = null!, IslandBodies = null!, SweptQueries = null!, MovedShapes = null!;
+        public static readonly FieldInfo Arbiters = null!, ArbiterPool = null!, IslandPool = null!, SweptQueries = null!,
+            MovedShapes = null!;
         public static readonly FieldInfo? Shards, SweptQueryHits;
         public static readonly FieldInfo[] WorldLists = [], WorldBags = [];
         public static readonly PropertyInfo[] IslandSearches = [];
@@ -156,8 +170,11 @@ internal static class EngineStorage
             var connections = F(typeof(RigidBody), "InternalConnections");
             var islandBodies = F(typeof(Island), "InternalBodies");
             var sweptQueries = F(w, "ccdQueries");
-            var lists = new[] { "sortedContacts", "islandRanges", "handleToIsland", "ccdContacts", "ccdPairs", "ccdBodies", "ccdBodySet", "ccdShapes", "dispatchArbiters", "retiredArbiters" }
-                .Select(n => F(w, n)).ToArray();
+            var lists = new[]
+            {
+                "sortedContacts", "islandRanges", "handleToIsland", "ccdContacts", "ccdPairs", "ccdBodies", "ccdBodySet",
+                "ccdShapes", "dispatchArbiters", "retiredArbiters",
+            }.Select(n => F(w, n)).ToArray();
             var helper = w.Assembly.GetType("Jitter2.Collision.IslandHelper");
             var searches = new[] { "LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight" }
                 .Select(n => helper?.GetProperty(n, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)).ToArray();
@@ -165,8 +182,12 @@ internal static class EngineStorage
             var bags = new[] { "deferredArbiters", "brokenArbiters" }.Select(n => F(w, n)).ToArray();
             Shards = arbiters is null ? null : F(arbiters.FieldType, "dictionaries");
             SweptQueryHits = w.GetNestedType("CcdQuery", BindingFlags.NonPublic) is { } query ? F(query, "Hits") : null;
-            if (arbiters is null || Shards is null || arbiterPool is null || islandPool is null || contacts is null
-                || connections is null || islandBodies is null || sweptQueries is null || SweptQueryHits is null || lists.Any(l => l is null) || bags.Any(b => b is null) || searches.Any(p => p is null) || movedShapes is null)
+            // The body and island sets are reached directly, so they must be what this build reads them as.
+            bool bodySets = contacts?.FieldType == typeof(HashSet<Arbiter>) && connections?.FieldType == typeof(List<RigidBody>)
+                && islandBodies?.FieldType == typeof(HashSet<RigidBody>);
+            if (arbiters is null || Shards is null || arbiterPool is null || islandPool is null || !bodySets || sweptQueries is null
+                || SweptQueryHits is null || movedShapes is null || lists.Any(l => l is null) || bags.Any(b => b is null)
+                || searches.Any(p => p is null))
             {
                 Log.Warning("Physics - the engine's storage is not where this build looks for it; its contact storage will grow in play");
                 return;
@@ -174,9 +195,6 @@ internal static class EngineStorage
             Arbiters = arbiters;
             ArbiterPool = arbiterPool;
             IslandPool = islandPool;
-            BodyContacts = contacts;
-            BodyConnections = connections;
-            IslandBodies = islandBodies;
             SweptQueries = sweptQueries;
             WorldLists = lists.Select(l => l!).ToArray();
             WorldBags = bags.Select(b => b!).ToArray();
