@@ -33,6 +33,9 @@ public static class CodeWarmUp
         {
             // The generic uses first: they are few and quick, and a sandbox plays within half a second of starting.
             PrepareGenericUses();
+            // Readying the physics engine's storage runs its deep-overlap solver once, which is compiled for it the
+            // first time (some 40 ms): here, and not as the first world is made on the main thread.
+            EngineStorage.ReadyThread();
             try { alsoRun?.Invoke(); }
             catch (Exception e) when (e is not OutOfMemoryException) { Log.Once("warm-up-also", LogLevel.Info, "CodeWarmUp - the caller's warm-up stopped: " + e.GetType().Name); }
             PreparePhysicsEngine();
