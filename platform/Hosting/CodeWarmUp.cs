@@ -110,6 +110,8 @@ public static class CodeWarmUp
         StartPlugin(new AlphaPlugin());
         StartPlugin(new QuaternionPlugin());
         PrepareType(typeof(UInt128));
+        // Tables built the first time play uses them: the noise of the boost wobble (a 2 KB permutation).
+        RuntimeHelpers.RunClassConstructor(typeof(Mathf).TypeHandle);
         var hits = new List<RaycastHit> { default, default, default };
         hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
         _ = ((Vector3?)null).HasValue | ((Quaternion?)null).HasValue;
