@@ -118,6 +118,10 @@ public static class FrameTimeRun
         var recorder = new FrameRecorder(frames + lead + 8);
         using var spikes = Environment.GetEnvironmentVariable("QUOLT_SPIKES") == "1" ? new SpikeLog(double.TryParse(Environment.GetEnvironmentVariable("QUOLT_SPIKES_CALL_MS"), System.Globalization.CultureInfo.InvariantCulture, out double callMs) ? callMs : 1) : null;
         if (spikes is not null) recorder.Phase = PhaseName;
+        // QUOLT_RASTER=1 reads what the software rasteriser's threads ran in each frame and lists the early frames where
+        // it or the frame ran long (QUOLT_RASTER_OVER sets the multiple, 1.5 by default).
+        if (Environment.GetEnvironmentVariable("QUOLT_RASTER") == "1") recorder.WatchRasteriser();
+        if (Environment.GetEnvironmentVariable("QUOLT_RASTER_STAGES") == "1") recorder.CountStagePixels();
         using var allocations = Environment.GetEnvironmentVariable("QUOLT_ALLOCATIONS") == "1" ? new AllocationTypes() : null;
         recorder.AtSteady = SteadyMarks.Log.SteadyBegin;
         if (allocations is not null) recorder.AtSteady += allocations.Begin;
@@ -247,6 +251,8 @@ public static class FrameTimeRun
         // QUOLT_ALL_COMPILES=1 (with QUOLT_SPIKES=1) names every method the main thread compiled in the whole run.
         if (spikes is not null && Environment.GetEnvironmentVariable("QUOLT_ALL_COMPILES") == "1")
             foreach (var n in spikes.AllCompiled()) Console.WriteLine($"{"",-34} compiled {n}");
+        if (Environment.GetEnvironmentVariable("QUOLT_RASTER") == "1")
+            recorder.PrintRasteriser(overMedian: double.TryParse(Environment.GetEnvironmentVariable("QUOLT_RASTER_OVER"), System.Globalization.CultureInfo.InvariantCulture, out double rasterOver) ? rasterOver : 1.5);
         if (counters) PrintCounters();
         return 0;
     }
