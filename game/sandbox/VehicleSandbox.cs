@@ -69,11 +69,16 @@ public static class VehicleSandbox
     /// <summary>Fills the boost meter of any car that drives onto it.</summary>
     public sealed class BoostRefillPad : Component
     {
+        // Each car's first refill is logged; the bots of a split-screen race drive over the pad lap after lap.
+        private readonly List<VehicleParent> logged = new(4);
+
         protected override void OnTriggerEnter(Collider other)
         {
             var car = other.attachedRigidbody?.GetComponent<VehicleParent>();
             if (car is null || car.Boost >= 1f) return;
             car.AddFullBoost();
+            if (logged.Contains(car)) return;
+            logged.Add(car);
             Log.Info($"Sandbox - {car.sceneObject.name} refilled its boost on the pad.");
         }
     }
