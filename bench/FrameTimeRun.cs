@@ -95,8 +95,15 @@ public static class FrameTimeRun
                 foreach (var nested in t.GetNestedTypes(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
                     if (!nested.ContainsGenericParameters) Prepare(nested);
             }
-            foreach (var t in new[] { typeof(FrameRecorder), typeof(FrameTimeRun), typeof(RunPilot), typeof(BotDriver), typeof(SpikeLog), typeof(AllocationTypes) })
+            foreach (var t in new[] { typeof(FrameRecorder), typeof(FrameTimeRun), typeof(RunPilot), typeof(BotDriver), typeof(SpikeLog), typeof(AllocationTypes), typeof(SteadyMarks) })
                 Prepare(t);
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(SteadyMarks).TypeHandle);
+            // The car reads the bot through its input interface; a method reached only through an interface slot is
+            // compiled for that slot by its first call there, not by preparing it. A bot that was never added to a scene
+            // only reads its own fields.
+            var bot = (ICarInputSource)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(BotDriver));
+            _ = bot.GetAxis(0) + bot.GetAxisPrev(0) + bot.GetAxisTimeActive(0) + bot.GetAxis2D(0, 1).X + bot.GetAxis2DPrev(0, 1).X;
+            _ = bot.GetButton(0) | bot.GetButtonDown(0);
         })
         { IsBackground = true, Name = "Bench warm-up" };
         worker.Start();

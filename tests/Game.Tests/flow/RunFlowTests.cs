@@ -567,6 +567,58 @@ public sealed class RunFlowTests : IDisposable
         Assert.Equal(stoppedBefore, stopped);
     }
 
+    // The session is dealt behind the reset's overlay, so the briefing's own frame only shows it; the cards shown are
+    // those challenges, dealt once.
+    [Fact]
+    public void A_timed_run_deals_its_challenges_as_the_reset_starts_and_the_briefing_shows_those_same_challenges()
+    {
+        var menu = StartAtMenu(ModeName.Time);
+        var challenges = Game.Stunts.Challenges.ChallengeManager.Instance!;
+        int started = 0;
+        challenges.OnGamesessionStarted += () => started++;
+        menu.Play();
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseResetLevelState, 60));
+        Assert.Equal(1, started);
+        var dealt = challenges.ActiveChallenges!.ToArray();
+        Assert.All(dealt, Assert.NotNull);
+        Assert.True(Find<LoaderUI>().Visible);
+
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseBriefingState, 600));
+        Assert.Equal(1, started);
+        Assert.Equal(dealt, challenges.ActiveChallenges!);
+        var shown = Find<Game.Screens.TimedBriefingUI>().activeItems.Select(i => i.challenge).ToArray();
+        Assert.Equal(dealt, shown);
+    }
+
+    // The HUD's challenge lines are made hidden with the session, behind the overlay, and shown at the drive; a
+    // challenge replaced in the briefing gets a line of its own, not the one made for the challenge it replaced.
+    [Fact]
+    public void The_huds_challenge_lines_are_made_behind_the_overlay_and_a_challenge_replaced_in_the_briefing_gets_its_own()
+    {
+        StartAtMenu(ModeName.Time).Play();
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseResetLevelState, 60));
+        var challenges = Game.Stunts.Challenges.ChallengeManager.Instance!;
+        Game.Stunts.Challenges.HudChallengeItem[] Lines() =>
+            SceneObject.FindAllOfType<Game.Stunts.Challenges.HudChallengeItem>(includeInactive: true).Where(l => l.Challenge is not null).ToArray();
+        var made = Lines();
+        Assert.Equal(challenges.ActiveChallenges!, made.Select(l => l.Challenge));
+        Assert.All(made, l => Assert.False(l.sceneObject.activeInHierarchy));
+
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseBriefingState, 600));
+        var replaced = challenges.ReplaceChallenge(challenges.ActiveChallenges![1]!);
+        Assert.NotNull(replaced);
+        ReachDrive();
+        world.Host.StepFrames(2);
+        var shown = Find<Game.Stunts.Challenges.HudChallengesUI>().activeItems;
+        Assert.Equal(challenges.ActiveChallenges!, shown.Select(l => l.Challenge));
+        Assert.Same(made[0], shown[0]);
+        Assert.Same(made[2], shown[2]);
+        Assert.Same(replaced, shown[1].Challenge);
+        Assert.False(made[1].Exists());
+        Assert.All(shown, l => Assert.True(l.sceneObject.activeInHierarchy));
+        Assert.Equal(3, Lines().Length);
+    }
+
     [Fact]
     public void A_start_button_pause_leaves_the_menus_to_that_player_and_a_cinematic_shot_hides_the_hud()
     {
