@@ -96,6 +96,8 @@ public sealed class MenuUI : GuiState
         if (modeInfoPopup is null) return;
         Tween.Kill(modeInfoPopup);
         var popup = modeInfoPopup;
+        // Fitted to the window as it is now: the player may have changed its shape since the menu was laid out.
+        if (popup.transform.parent?.sceneObject.GetComponent<RectTransform>() is { } screen) MenuUILayout.FitModeInfoPopup(popup, screen.rect.width);
         Tween.To(() => popup.anchoredPosition.Y, y => popup.anchoredPosition = new Vector2(popup.anchoredPosition.X, y), ModeInfoVisibleY, 0.5f)
             .SetEase(Ease.OutElastic, 1.5f, 1f).SetTarget(popup);
         Tween.To(() => popup.anchoredPosition.Y, y => popup.anchoredPosition = new Vector2(popup.anchoredPosition.X, y), ModeInfoHiddenY, 0.5f)

@@ -18,6 +18,24 @@ public static class MenuUILayout
     public const float CarRowY = 520f;
     public const float StartRowY = 592f;
 
+    public const float ModeInfoWidth = 600f;
+    // The note drops in between the logo panel (its right edge) and the coin counter (its left edge, from the right).
+    private const float TitleShadeRight = ColumnX - 16 + ColumnW + 32, CoinsFromRight = ColumnX + 210, ModeInfoGap = 12f;
+
+    /// <summary>
+    /// Sizes and places the mode note for a screen <paramref name="screenWidth"/> units wide: centred and
+    /// <see cref="ModeInfoWidth"/> wide where there is room, and on a narrower window (4:3) no wider than the gap between
+    /// the logo panel and the coin counter, so it never covers either. Its text wraps inside it.
+    /// </summary>
+    public static void FitModeInfoPopup(RectTransform popup, float screenWidth)
+    {
+        float from = TitleShadeRight + ModeInfoGap, to = screenWidth - CoinsFromRight - ModeInfoGap;
+        float w = MathF.Max(0f, MathF.Min(ModeInfoWidth, to - from));
+        float middle = Math.Clamp(screenWidth / 2, from + w / 2, MathF.Max(from + w / 2, to - w / 2));
+        popup.sizeDelta = new Vector2(w, popup.sizeDelta.Y);
+        popup.anchoredPosition = new Vector2(middle - screenWidth / 2, popup.anchoredPosition.Y);
+    }
+
     public static MenuUI Create(Transform parent)
     {
         var ref_ = GuiStyle.ReferenceResolution;
@@ -53,8 +71,9 @@ public static class MenuUILayout
         // The note on the chosen mode drops in under the top edge.
         var popup = UiObjects.CreateElement("ModeInfoPopup", root.transform);
         popup.anchorMin = popup.anchorMax = popup.pivot = new Vector2(0.5f, 1f);
-        popup.sizeDelta = new Vector2(600, 40); // clear of the logo panel on the left
+        popup.sizeDelta = new Vector2(ModeInfoWidth, 40);
         popup.anchoredPosition = new Vector2(0, MenuUI.ModeInfoHiddenY);
+        FitModeInfoPopup(popup, ref_.X);
         GuiKit.Panel(popup, GuiStyle.PanelRaised.WithAlpha(0.95f), 12).raycastTarget = false;
         var popupText = GuiKit.Label(popup.transform, "Text", "", GuiStyle.SmallSize, GuiStyle.Ink, TextAnchor.MiddleCenter, bold: true);
 

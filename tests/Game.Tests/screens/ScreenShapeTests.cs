@@ -82,4 +82,40 @@ public sealed class ScreenShapeTests : IDisposable
         AllOnScreen(score.transform);
         AllOnScreen(briefing.transform);
     }
+    // Before, the note was 600 units wide in the middle whatever the window: on a 4:3 one it dropped in over the logo
+    // panel on the left and the coin counter on the right.
+    [Theory]
+    [InlineData(960, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1200)]
+    [InlineData(2560, 1080)]
+    public void The_mode_note_drops_in_clear_of_the_logo_and_the_coins_with_its_longest_text_inside_it(int width, int height)
+    {
+        UiScreen.HeadlessSize = new Vector2(width, height);
+        var menu = MenuUILayout.Create(GuiKit.Canvas("Menu").transform);
+        menu.sceneObject.SetActive(true);
+        world.Host.Step();
+        const string longest = "90 seconds on the clock: chain stunts for the biggest score.";
+        menu.ShowInfoPopup(longest);
+        for (int i = 0; i < 60; i++) world.Host.Step();
+
+        var popup = menu.modeInfoPopup!.GetWorldBounds();
+        Rect BoxOf(string name) => menu.transform.Find(name)!.sceneObject.GetComponent<RectTransform>()!.GetWorldBounds();
+        Assert.False(popup.Overlaps(BoxOf("Title shade")), $"the note {popup} covers the logo panel {BoxOf("Title shade")}");
+        Assert.False(popup.Overlaps(BoxOf("Coins")), $"the note {popup} covers the coin counter {BoxOf("Coins")}");
+        Assert.InRange(popup.x, 0f, width - popup.width);
+        Assert.InRange(height - (popup.y + popup.height), 0f, 20f * height / 720f); // dropped in under the top edge (y runs up)
+
+        var text = menu.modeInfoPopupText!;
+        Assert.Equal(longest, text.text);
+        Assert.True(text.preferredHeight <= menu.modeInfoPopup.rect.height + 0.5f,
+            $"the note's text is {text.preferredHeight:0} units tall in a box {menu.modeInfoPopup.rect.height:0} tall and {menu.modeInfoPopup.rect.width:0} wide");
+        // Where there is room it keeps its width and stays near the middle.
+        if (width * 720f / height >= 1280f)
+        {
+            Assert.Equal(MenuUILayout.ModeInfoWidth, menu.modeInfoPopup.rect.width, 1f);
+            Assert.InRange(popup.x + popup.width / 2 - width / 2f, -10f * height / 720f, 10f * height / 720f);
+        }
+    }
 }
