@@ -98,7 +98,17 @@ public sealed class Stunt : IEquatable<Stunt>
     }
 
     // The names of stunts with a modifier are the same few texts jump after jump: each is put together once.
-    private static readonly Dictionary<(string, string, bool), string> joined = new();
+    private static readonly Dictionary<(string, string, bool), string> joined = new(64);
+
+    /// <summary>Puts together the names a jump can give copies of <paramref name="definition"/> (high, fakie, both), ahead of play.</summary>
+    public static void ReadyNames(Stunt definition)
+    {
+        var copy = new Stunt(definition);
+        copy.MakeBigAir();
+        copy.MakeFakie();
+        copy.Copy(definition);
+        copy.MakeFakie();
+    }
 
     private static string Joined(string prefix, string name, bool spaced)
     {

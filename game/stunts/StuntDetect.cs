@@ -107,7 +107,12 @@ public sealed class StuntDetect : Component
     {
         hubStarted = true;
         if (car is null) Bind();
+        // A streak's sounds stand ready from the start, so the first streak banked, lost or multiplied makes no copy.
+        if (Audio.Instance is { } audio)
+            foreach (var sound in StreakSounds) audio.ReadyEvent(sound);
     }
+
+    private static readonly string[] StreakSounds = { "World/ComboBanked", "World/ComboLost", "World/IncreaseMultiplier" };
 
     /// <summary>
     /// Takes the car and the detectors of this object and its children and initialises every detector. Creation does
@@ -290,7 +295,7 @@ public sealed class StuntDetect : Component
         {
             if (bank > 0f)
             {
-                StuntHooks.Sound("World/ComboBanked");
+                StuntHooks.Sound(StreakSounds[0]);
                 TotalScore += bank;
                 var book = Score.Instance;
                 if (flipDetector is not null) book?.ReportComboFlipsAndSpins(flipDetector.CurrentFlips, flipDetector.CurrentSpins);
@@ -303,7 +308,7 @@ public sealed class StuntDetect : Component
         }
         else if (wasStreaking && !HasReset && showEffects)
         {
-            StuntHooks.Sound("World/ComboLost");
+            StuntHooks.Sound(StreakSounds[1]);
             StuntManager.NotifyStunt(player, ChallengeActionType.GetQuolt, 1);
             StuntManager.NotifyStuntComplete(player, ChallengeActionType.GetQuolt);
             StuntManager.NotifyQuolt(player);
@@ -348,7 +353,7 @@ public sealed class StuntDetect : Component
         int player = Player;
         StuntManager.NotifyStunt(player, ChallengeActionType.GetMultiplier, increment);
         StuntManager.NotifyStuntComplete(player, ChallengeActionType.GetMultiplier);
-        StuntHooks.Sound("World/IncreaseMultiplier");
+        StuntHooks.Sound(StreakSounds[2]);
         Multiplier = Math.Min(cap, Multiplier + increment);
         OnMultiplierIncreased?.Invoke(player, increment, Multiplier);
     }

@@ -19,10 +19,10 @@ public sealed class StuntFlipDetector : BaseStuntDetector
     public float cleanStuntCarAlignmentPrecision = 0.8f;
     public float cleanStuntVelocityAlignmentPrecision = 0.8f;
     public bool noStabilize = true;
-    public readonly List<Stunt> streakStunts = new(StreakRoom);
-    public readonly List<Stunt> currentStunts = new(StreakRoom);
+    public readonly List<Stunt> streakStunts = new();
+    public readonly List<Stunt> currentStunts = new();
     // Stunts of past streaks, copied afresh for the next jump's candidates: a jump makes no stunt of its own.
-    private readonly Stack<Stunt> spareStunts = new(StreakRoom);
+    private readonly Stack<Stunt> spareStunts = new();
     private const int StreakRoom = 32;
     public bool addedFlipScoreToTotal;
     public float currFlipScore;
@@ -37,6 +37,14 @@ public sealed class StuntFlipDetector : BaseStuntDetector
     {
         jumpDetector ??= parent.GetComponentInChildren<StuntJumpDetector>();
         _ = CleanLandingLine();
+        // Room for a streak's stunts and the first jump's candidates, with the car (a copied car starts with empty lists).
+        streakStunts.EnsureCapacity(StreakRoom);
+        currentStunts.EnsureCapacity(StreakRoom);
+        parent.DoneStunts.EnsureCapacity(StreakRoom);
+        while (spareStunts.Count < StreakRoom / 2) spareStunts.Push(new Stunt());
+        spareStunts.EnsureCapacity(StreakRoom);
+        foreach (var definition in StuntManager.StuntsStatic)
+            if (definition is not null) Stunt.ReadyNames(definition);
     }
 
     // The clean landing's message, put together once for the factor and made again only when it or the text changes.
