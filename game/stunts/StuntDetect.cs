@@ -80,6 +80,7 @@ public sealed class StuntDetect : Component
     private CompositeFormat? throughFormat;
     private static readonly Dictionary<string, string> ObstacleKeys = new();
     private int currentCooldownTime;
+    private const int LineRoom = 512;
     private readonly StringBuilder streakBuilder = new();
     private readonly StringBuilder liveBuilder = new();
     private float initRotate;
@@ -129,6 +130,9 @@ public sealed class StuntDetect : Component
         flipDetector = GetComponentInChildren<StuntFlipDetector>();
         grindDetector = GetComponentInChildren<StuntGrindDetector>();
         multiplicationSymbol = StuntTexts.MultiplySymbol;
+        // The streak's lines get their room with the car, not as a long streak first writes them.
+        streakBuilder.EnsureCapacity(LineRoom);
+        liveBuilder.EnsureCapacity(LineRoom);
         if (car is not null)
         {
             foreach (var detector in GetComponentsInChildren<BaseStuntDetector>())

@@ -39,6 +39,8 @@ public sealed class StuntFlipDetector : BaseStuntDetector
         _ = CleanLandingLine();
         // Room for a streak's stunts and the first jump's candidates, with the car (a copied car starts with empty lists).
         streakStunts.EnsureCapacity(StreakRoom);
+        flipCurrentStringBuilder.EnsureCapacity(256);
+        flipStreakStringBuilder.EnsureCapacity(256);
         currentStunts.EnsureCapacity(StreakRoom);
         parent.DoneStunts.EnsureCapacity(StreakRoom);
         while (spareStunts.Count < StreakRoom / 2) spareStunts.Push(new Stunt());
