@@ -220,6 +220,7 @@ public sealed class HudUI : GuiState
         {
             var made = SceneObject.Instantiate(timeAddedLabel.sceneObject, timeAddedLabel.transform.parent);
             timeBonusText = made.GetComponent<Text>()!;
+            timeBonusText.ReserveLayout(8, 1);
             timeBonusRise = timeBonusFade = null;
         }
         var text = timeBonusText!;
@@ -283,7 +284,10 @@ public sealed class HudUI : GuiState
 
     private void ReadyMessageTweens()
     {
+        // The message and the streak's lines are laid out into room made now, not at their first showing in play.
+        currentStuntLabel?.ReserveLayout(256, 8);
         if (messageLabel is null) return;
+        messageLabel.ReserveLayout(64, 2);
         var rt = messageLabel.rectTransform;
         if (!Alive(messageIn)) messageIn = rt.TweenAnchorPos(Vector2.Zero, 0.25f).SetEase(Ease.OutSine).SetAutoKill(false).Pause();
         if (!Alive(messageShow)) messageShow = messageLabel.TweenFade(1f, 0.25f).SetAutoKill(false).Pause();
