@@ -47,8 +47,8 @@ public sealed class LandingAssist : Component
     private VehicleParent? vp;
     private StuntDetect? hub;
 
-    // Room for the longest path: every segment and the point where it meets a ramp.
-    private const int PathRoom = MaxSegments + 1;
+    // Room a predicted path starts with: most reach the ground or a ramp within it, and a longer one keeps what it grew.
+    private const int PathRoom = 32;
 
     // The paths one jump predicts, its landing options and the lists that hold them are made with the car, so no jump
     // in play makes any.
