@@ -125,10 +125,14 @@ public sealed class Text : Graphic
     }
 
     /// <summary>
-    /// Makes room for laying out <paramref name="characters"/> characters on <paramref name="lines"/> lines, so that a
-    /// text first shown in play (a message, a streak's lines) is laid out without garbage.
+    /// Makes room for writing (<see cref="SetText"/>) and laying out <paramref name="characters"/> characters on
+    /// <paramref name="lines"/> lines, so that a text first shown in play (a message, a streak's lines) makes no garbage.
     /// </summary>
-    public void ReserveLayout(int characters, int lines = 4) => (cached ??= new TextLayoutResult()).Reserve(characters, lines);
+    public void ReserveLayout(int characters, int lines = 4)
+    {
+        (cached ??= new TextLayoutResult()).Reserve(characters, lines);
+        if (!pending && (chars is null || chars.Length < characters)) chars = new char[Math.Max(32, characters)];
+    }
 
     /// <summary>Width in units the text needs on one line per paragraph.</summary>
     public float preferredWidth
