@@ -123,6 +123,8 @@ public sealed class HudUI : GuiState
     protected override void OnDestroy()
     {
         if (timer is not null) timer.OnTimeAdded -= OnTimeAdded;
+        // The kept tweens never end on their own.
+        foreach (var kept in new Tween?[] { messageIn, messageShow, messageOut, messageHide, timeBonusRise, timeBonusFade }) kept?.Kill();
         base.OnDestroy();
     }
 
