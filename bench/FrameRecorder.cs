@@ -45,6 +45,37 @@ public sealed class FrameRecorder : IFrameSystem
     // programs and textures made (to tell a frame of first uploads from one the machine's load stretched).
     private readonly int[] newUploads, newUploadVertices, newPrograms;
     private long frameStart, renderStart, sceneDone, uiDone;
+    // With QUOLT_RASTER=1: the rasteriser threads' processor time and their time kept off a core in each frame, and the
+    // main thread's time kept off a core (nanoseconds).
+    private RasteriserClock? raster;
+    private long[]? rasterRun, rasterWait, mainWait, othersRun, endStamps;
+    private (long run, long wait, long mainRun, long mainWait, long process) lastRaster;
+
+    // With QUOLT_RASTER_STAGES=1 as well: the pixels each drawing stage shaded in each frame, counted by the driver from
+    // the first frame (counting waits for the card, so the frame times of such a run are not the game's).
+    private List<Dictionary<string, ulong>>? stagePixels;
+    private Dictionary<string, ulong> lastStageTotals = new();
+
+    /// <summary>Counts each frame's shaded pixels per drawing stage from the first frame (see <see cref="Platform.Rendering.GpuCounters"/>).</summary>
+    public void CountStagePixels()
+    {
+        stagePixels = new();
+        Platform.Rendering.GpuCounters.Enabled = true;
+    }
+
+    // Every second of the run, what each of the process's threads had run so far (by name), with the frame it was read at.
+    private readonly List<(int frame, Dictionary<string, long> run)> threadRuns = new();
+
+    /// <summary>Also reads what the rasteriser's threads ran in each frame (see <see cref="RasteriserClock"/>).</summary>
+    public void WatchRasteriser()
+    {
+        raster = new RasteriserClock();
+        rasterRun = new long[ms.Length];
+        rasterWait = new long[ms.Length];
+        mainWait = new long[ms.Length];
+        othersRun = new long[ms.Length];
+        endStamps = new long[ms.Length];
+    }
     // The main thread's allocated bytes where its drawing began, the cameras were done and the interface was done:
     // which phase made a frame's garbage.
     private long bytesAtRender, bytesAtScene, bytesAtUi;
@@ -53,7 +84,8 @@ public sealed class FrameRecorder : IFrameSystem
     // frame costs the machine, which swings far less with other work on it than the frame's wall time does.
     private TimeSpan steadyCpuStart, steadyCpuEnd;
 
-    private static unsafe TimeSpan CpuTime()
+    /// <summary>Processor time of the whole process so far.</summary>
+    internal static unsafe TimeSpan CpuTime()
     {
         // Asked of the system directly: the runtime's own process object allocates on every read.
         long* ts = stackalloc long[2];
@@ -178,8 +210,30 @@ public sealed class FrameRecorder : IFrameSystem
         long jitTicks = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).Ticks;
         int gcCount = GC.CollectionCount(0);
         long threadCpu = SlowCalls.ThreadCpuTicks();
+        var rasterNow = raster?.Read() ?? default;
         if (seen++ >= skip && count < ms.Length)
         {
+            if (raster is not null)
+            {
+                rasterRun![count] = rasterNow.run - lastRaster.run;
+                rasterWait![count] = rasterNow.wait - lastRaster.wait;
+                mainWait![count] = rasterNow.mainWait - lastRaster.mainWait;
+                // The process's other threads: the runtime's compiler and collector, the game's workers, the sound.
+                othersRun![count] = rasterNow.process - lastRaster.process - rasterRun[count] - (rasterNow.mainRun - lastRaster.mainRun);
+                endStamps![count] = now;
+                if (stagePixels is not null)
+                {
+                    var frame = new Dictionary<string, ulong>();
+                    foreach (var (stage, px, _) in Platform.Rendering.GpuCounters.Totals())
+                    {
+                        frame[stage] = px - lastStageTotals.GetValueOrDefault(stage);
+                        lastStageTotals[stage] = px;
+                    }
+                    stagePixels.Add(frame);
+                }
+                // Read before steady play only: the reading itself makes garbage.
+                if (steadyStart < 0 && (count % 60 == 0 || count == lastLoadFrame + 1)) threadRuns.Add((count, RasteriserClock.RunByThreadName()));
+            }
             if (count == 0) firstGameSeconds = Platform.Scenes.Time.unscaledTimeAsDouble;
             ms[count] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             bytes[count] = alloc - lastBytes;
@@ -231,6 +285,7 @@ public sealed class FrameRecorder : IFrameSystem
             steadyCpuEnd = CpuTime();
         }
         last = now;
+        lastRaster = rasterNow;
         lastThreadCpu = threadCpu;
         lastBytes = alloc;
         lastLoadCollections = Platform.Hosting.FrameLoop.LoadCollections;
@@ -335,6 +390,48 @@ public sealed class FrameRecorder : IFrameSystem
             if (jitted[i] == 0) continue;
             foreach (var n in log.CompiledBetween(endTicks[i - 1], endTicks[i], fullNames: true).Take(16))
                 Console.WriteLine($"{"",-44}{n}");
+        }
+    }
+
+    /// <summary>
+    /// With the rasteriser watched: its threads' steady median processor time a frame, then every frame of the first
+    /// <paramref name="firstSeconds"/> of play whose rasteriser ran over <paramref name="overMedian"/> times that or
+    /// whose wall time passed that multiple of its median, with the frame's swap, the main thread's own time and the
+    /// time either side stood without a core. The rasteriser draws a frame while the next one's logic runs, so its
+    /// work shows one frame late.
+    /// </summary>
+    public void PrintRasteriser(double firstSeconds = 10, double overMedian = 1.5)
+    {
+        if (raster is null) return;
+        var f = Figures(firstSeconds);
+        int from = Math.Min(steadyStart < 0 ? count : steadyStart, Math.Max(0, count - 1));
+        double Median(long[] a) { var x = a.AsSpan(from, count - from).ToArray(); Array.Sort(x); return x.Length == 0 ? 0 : x[x.Length / 2] / 1e6; }
+        double runMedian = Median(rasterRun!), waitMedian = Median(rasterWait!), othersMedian = Median(othersRun!);
+        int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
+        Console.WriteLine($"{"",-34} rasteriser: steady median {runMedian:F2} ms of its threads' processor time a frame ({waitMedian:F2} ms kept off a core), the process's other threads {othersMedian:F2} ms; " +
+            $"frames of the first {firstSeconds} s of play over {overMedian}x either median (play from frame {firstPlayable}):");
+        double worstRun = 0;
+        int worstAt = -1;
+        for (int i = firstPlayable + 1; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++)
+            if (rasterRun![i] > worstRun) (worstRun, worstAt) = (rasterRun[i], i);
+        Console.WriteLine($"{"",-36}worst rasteriser frame in play: #{worstAt} {worstRun / 1e6:F2} ms ({(runMedian > 0 ? worstRun / 1e6 / runMedian : 0):F1}x)");
+        // Which threads ran how much in each second of early play.
+        for (int k = 1; k < threadRuns.Count; k++)
+        {
+            var (a, before) = threadRuns[k - 1];
+            var (b, after) = threadRuns[k];
+            if (b <= firstPlayable || atSeconds[a] - f.PlayStartSeconds > firstSeconds) continue;
+            var parts = after.Select(kv => (kv.Key, ms: (kv.Value - before.GetValueOrDefault(kv.Key)) / 1e6 / (b - a)))
+                .Where(x => x.ms >= 0.05).OrderByDescending(x => x.ms).Select(x => $"{x.Key} {x.ms:F2}");
+            Console.WriteLine($"{"",-36}frames {a}-{b} ({atSeconds[a]:F1} s), ms a frame: {string.Join(", ", parts)}");
+        }
+        for (int i = 0; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++)
+        {
+            double run = rasterRun![i] / 1e6;
+            if (ms[i] <= f.MedianMs * overMedian && run <= runMedian * overMedian) continue;
+            Console.WriteLine($"{"",-36}#{i,-5} {atSeconds[i],6:F2} s {(i <= firstPlayable ? "load" : "play")} {ms[i],7:F2} ms ({ms[i] / Math.Max(f.MedianMs, 1e-3),4:F1}x): " +
+                $"rasteriser ran {run,7:F2} ms ({run / Math.Max(runMedian, 1e-3),4:F1}x), off a core {rasterWait![i] / 1e6,6:F2}; swap {swapMs[i],6:F2}; " +
+                $"main thread ran {ranMs[i],6:F2}, off a core {mainWait![i] / 1e6,5:F2}; other threads ran {othersRun![i] / 1e6,6:F2}; {drawCalls[i]} draws, ends {endStamps![i] / (double)Stopwatch.Frequency:F6}{(stagePixels is not null && i < stagePixels.Count ? "; kpixels " + string.Join(" ", stagePixels[i].Select(kv => $"{kv.Key}={kv.Value / 1000}")) : "")}{(newUploads[i] > 0 ? $", {newUploads[i]} sent" : "")}{(rebuilt[i] > 0 ? $", {rebuilt[i]} rebuilt" : "")}");
         }
     }
 

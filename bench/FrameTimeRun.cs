@@ -95,8 +95,15 @@ public static class FrameTimeRun
                 foreach (var nested in t.GetNestedTypes(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
                     if (!nested.ContainsGenericParameters) Prepare(nested);
             }
-            foreach (var t in new[] { typeof(FrameRecorder), typeof(FrameTimeRun), typeof(RunPilot), typeof(BotDriver), typeof(SpikeLog), typeof(AllocationTypes) })
+            foreach (var t in new[] { typeof(FrameRecorder), typeof(FrameTimeRun), typeof(RunPilot), typeof(BotDriver), typeof(SpikeLog), typeof(AllocationTypes), typeof(SteadyMarks) })
                 Prepare(t);
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(SteadyMarks).TypeHandle);
+            // The car reads the bot through its input interface; a method reached only through an interface slot is
+            // compiled for that slot by its first call there, not by preparing it. A bot that was never added to a scene
+            // only reads its own fields.
+            var bot = (ICarInputSource)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(BotDriver));
+            _ = bot.GetAxis(0) + bot.GetAxisPrev(0) + bot.GetAxisTimeActive(0) + bot.GetAxis2D(0, 1).X + bot.GetAxis2DPrev(0, 1).X;
+            _ = bot.GetButton(0) | bot.GetButtonDown(0);
         })
         { IsBackground = true, Name = "Bench warm-up" };
         worker.Start();
@@ -118,6 +125,10 @@ public static class FrameTimeRun
         var recorder = new FrameRecorder(frames + lead + 8);
         using var spikes = Environment.GetEnvironmentVariable("QUOLT_SPIKES") == "1" ? new SpikeLog(double.TryParse(Environment.GetEnvironmentVariable("QUOLT_SPIKES_CALL_MS"), System.Globalization.CultureInfo.InvariantCulture, out double callMs) ? callMs : 1) : null;
         if (spikes is not null) recorder.Phase = PhaseName;
+        // QUOLT_RASTER=1 reads what the software rasteriser's threads ran in each frame and lists the early frames where
+        // it or the frame ran long (QUOLT_RASTER_OVER sets the multiple, 1.5 by default).
+        if (Environment.GetEnvironmentVariable("QUOLT_RASTER") == "1") recorder.WatchRasteriser();
+        if (Environment.GetEnvironmentVariable("QUOLT_RASTER_STAGES") == "1") recorder.CountStagePixels();
         using var allocations = Environment.GetEnvironmentVariable("QUOLT_ALLOCATIONS") == "1" ? new AllocationTypes() : null;
         recorder.AtSteady = SteadyMarks.Log.SteadyBegin;
         if (allocations is not null) recorder.AtSteady += allocations.Begin;
@@ -247,6 +258,8 @@ public static class FrameTimeRun
         // QUOLT_ALL_COMPILES=1 (with QUOLT_SPIKES=1) names every method the main thread compiled in the whole run.
         if (spikes is not null && Environment.GetEnvironmentVariable("QUOLT_ALL_COMPILES") == "1")
             foreach (var n in spikes.AllCompiled()) Console.WriteLine($"{"",-34} compiled {n}");
+        if (Environment.GetEnvironmentVariable("QUOLT_RASTER") == "1")
+            recorder.PrintRasteriser(overMedian: double.TryParse(Environment.GetEnvironmentVariable("QUOLT_RASTER_OVER"), System.Globalization.CultureInfo.InvariantCulture, out double rasterOver) ? rasterOver : 1.5);
         if (counters) PrintCounters();
         return 0;
     }

@@ -108,9 +108,13 @@ public static class Program
     }
 
     // The game's own generic uses the warm-up cannot see: the stunt tables keyed by challenge action, a dent's list of
-    // contacts and the tutorial's slots read as a list before any level has them.
+    // contacts, the tutorial's slots read as a list before any level has them, the challenge save keys' table (the
+    // briefing's first look-up) and the display rounding's pair (the introduction's first number).
     private static void WarmGameGenerics()
     {
+        var keys = new Dictionary<(Core.LevelName, string, string?, int), string> { [(Core.LevelName.StuntArena, "", null, 0)] = "" };
+        _ = keys.TryGetValue((Core.LevelName.StuntArena, "", null, 0), out _) | EqualityComparer<Core.LevelName>.Default.Equals(default, default);
+        _ = Core.NumberFormat.RoundForDisplay(1.5f);
         var table = new Dictionary<Stunts.ChallengeActionType, int> { [default] = 1 };
         _ = table.TryGetValue(default, out _) && EqualityComparer<Stunts.ChallengeActionType>.Default.Equals(default, default);
         var dents = new List<Vehicle.VehicleDamage.DentContact> { default };

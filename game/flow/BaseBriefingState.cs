@@ -9,6 +9,12 @@ public abstract class BaseBriefingState : State
 {
     public BaseBriefingUI? briefingUI;
 
+    /// <summary>Called by the reset before it as it starts, behind the loading overlay: work the briefing can do
+    /// before it shows.</summary>
+    public virtual void ReadyBehindLoader()
+    {
+    }
+
     protected override void OnActivate()
     {
         StuntManager.ClearStuntAmountTables();

@@ -37,6 +37,9 @@ public class BaseResetLevelState : State
             voice.ResetAnnouncer();
             voice.Setup(cars.AllVehicles.Where(c => c.Exists()).ToArray());
         }
+        // The briefing that follows readies its own part while the overlay still covers the level (a timed run deals
+        // its challenges), so the frame it comes up in only shows it.
+        stateMachine?.FindState<BaseBriefingState>()?.ReadyBehindLoader();
     }
 
     protected override void OnDeactivate()

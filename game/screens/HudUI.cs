@@ -64,6 +64,9 @@ public sealed class HudUI : GuiState
 
     public void SetTotalClocks(int total) => totalClocks = total;
 
+    /// <summary>Readies the challenge list's lines for a timed run's session just dealt, behind the loading overlay.</summary>
+    public void ReadyChallengeLines() => challengesWidget?.ReadyItems();
+
     public void StartGameSession()
     {
         currentMode = (ModeName)PlayerData.SelectedMode;

@@ -33,6 +33,9 @@ public static class CodeWarmUp
         {
             // The generic uses first: they are few and quick, and a sandbox plays within half a second of starting.
             PrepareGenericUses();
+            // Readying the physics engine's storage runs its deep-overlap solver once, which is compiled for it the
+            // first time (some 40 ms): here, and not as the first world is made on the main thread.
+            EngineStorage.ReadyThread();
             try { alsoRun?.Invoke(); }
             catch (Exception e) when (e is not OutOfMemoryException) { Log.Once("warm-up-also", LogLevel.Info, "CodeWarmUp - the caller's warm-up stopped: " + e.GetType().Name); }
             PreparePhysicsEngine();
@@ -52,7 +55,55 @@ public static class CodeWarmUp
     {
         foreach (var type in EngineTypesWithoutAheadCode())
             if (!type.ContainsGenericParameters) PrepareType(type);
+        PrepareEngineSweeps();
     }
+
+    // The engine's swept casts are generic methods over the two support maps: its shape classes (which share one
+    // compiled body) for swept contacts, and a sphere's or a box's support for the casts the game makes (the camera's
+    // pull-in, a car's look for the ground). Each pairing is compiled the first time it runs, which was several seconds
+    // into a split-screen game; preparing the types above skips generic methods.
+    private static void PrepareEngineSweeps()
+    {
+        var shape = typeof(Jitter2.Collision.Shapes.RigidBodyShape);
+        var supports = new[] { shape, typeof(Jitter2.Collision.SupportPrimitives.Sphere), typeof(Jitter2.Collision.SupportPrimitives.Box) };
+        foreach (var m in EngineSweeps())
+        {
+            // One support map: each kind. Two: each kind against a shape, either way round; but the sweep that turns
+            // both and stops at a time is the engine's own, between two shapes (compiling it for a sphere or a box
+            // took the worker 10 ms each, for nothing).
+            bool shapesOnly = m.GetParameters().Any(p => p.Name == "maximumTime");
+            var pairings = m.GetGenericArguments().Length == 1
+                ? supports.Select(s => new[] { s })
+                : shapesOnly ? new[] { new[] { shape, shape } }
+                : supports.SelectMany(s => new[] { new[] { s, shape }, new[] { shape, s } }).Distinct(new SameTypes());
+            foreach (var arguments in pairings)
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(m.MakeGenericMethod(arguments).MethodHandle, Array.ConvertAll(arguments, a => a.TypeHandle));
+                    Interlocked.Increment(ref prepared);
+                }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException) { }
+        }
+        // The swept contacts' lists, and the span the engine reads its sorted contacts through.
+        foreach (var name in EngineListElementNames)
+            if (typeof(Jitter2.World).GetNestedType(name, BindingFlags.Public | BindingFlags.NonPublic) is { } element)
+                RuntimeHelpers.RunClassConstructor(typeof(List<>).MakeGenericType(element).TypeHandle);
+        if (ContactEntryType() is { } contact) PrepareType(typeof(Span<>).MakeGenericType(contact));
+    }
+
+    private sealed class SameTypes : IEqualityComparer<Type[]>
+    {
+        public bool Equals(Type[]? a, Type[]? b) => a!.SequenceEqual(b!);
+        public int GetHashCode(Type[] t) => HashCode.Combine(t[0], t[^1]);
+    }
+
+    private static readonly string[] EngineSweepMethods = { "Sweep", "SweepSupportBound", "Support", "GetCenter" };
+    private static readonly string[] EngineListElementNames = { EngineContactEntry, "CcdHit" };
+
+    /// <summary>The engine's generic sweep methods the warm-up readies, found by name in its types: a test's check that
+    /// an upgrade has not renamed them away.</summary>
+    internal static IEnumerable<MethodInfo> EngineSweeps() =>
+        EngineTypesWithoutAheadCode().SelectMany(t => t.GetMethods(Declared)).Where(m => m.IsGenericMethodDefinition && EngineSweepMethods.Contains(m.Name));
 
     // Named, not referenced: most are the engine's own inner types.
     private static readonly string[] EngineTypeNames =
@@ -73,7 +124,8 @@ public static class CodeWarmUp
     {
         var engine = typeof(Jitter2.World).Assembly;
         foreach (var name in EngineTypeNames) yield return (name, engine.GetType(name) is not null);
-        yield return ("Jitter2.World+" + EngineContactEntry, ContactEntryType() is not null);
+        foreach (var name in EngineListElementNames)
+            yield return ("Jitter2.World+" + name, typeof(Jitter2.World).GetNestedType(name, BindingFlags.Public | BindingFlags.NonPublic) is not null);
         yield return (SortHelperName, typeof(object).Assembly.GetType(SortHelperName) is not null);
         foreach (var name in TextListElementNames.Append(OpaqueDrawName)) yield return (name, typeof(CodeWarmUp).Assembly.GetType(name) is not null);
     }
@@ -107,6 +159,18 @@ public static class CodeWarmUp
         StartPlugin(new AlphaPlugin());
         StartPlugin(new QuaternionPlugin());
         PrepareType(typeof(UInt128));
+        // Argument checks the framework's own code calls through one generic method per number type; code compiled
+        // here without inlining calls them, and they were compiled on the main thread the first time one ran in play.
+        ArgumentOutOfRangeException.ThrowIfNegative(0);
+        ArgumentOutOfRangeException.ThrowIfNegative(0L);
+        ArgumentOutOfRangeException.ThrowIfNegative(0f);
+        ArgumentOutOfRangeException.ThrowIfNegative(0d);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(0, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(1, 0);
+        _ = double.ConvertToIntegerNative<int>(0.5) + double.ConvertToIntegerNative<long>(0.5) + float.ConvertToIntegerNative<int>(0.5f);
+        // Tables built the first time play uses them: the noise of the boost wobble (a 2 KB permutation).
+        RuntimeHelpers.RunClassConstructor(typeof(Mathf).TypeHandle);
         var hits = new List<RaycastHit> { default, default, default };
         hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
         _ = ((Vector3?)null).HasValue | ((Quaternion?)null).HasValue;
@@ -154,6 +218,10 @@ public static class CodeWarmUp
                 PrepareType(list);
                 RuntimeHelpers.RunClassConstructor(list.TypeHandle);
             }
+        // The search for the last break in a line of text runs the framework's vector search, which is compiled for
+        // each vector width it picks by the text's length (the run's HUD met it as the drive started).
+        foreach (int length in new[] { 12, 24, 40, 80 })
+            _ = new string('x', length).AsSpan().LastIndexOf(' ') + new string('x', length).LastIndexOf('\n');
         // A query over an array of pairs of references (the HUD's rows as it is built).
         foreach (var _ in new (string, string)[] { ("", "") }.Select(static p => p.Item1)) { }
         var colours = new Dictionary<string, Color> { ["white"] = Color.white }.GetAlternateLookup<ReadOnlySpan<char>>();

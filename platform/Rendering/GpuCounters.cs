@@ -97,6 +97,12 @@ public static unsafe class GpuCounters
         frames = 0;
     }
 
+    /// <summary>Each stage's shaded pixels and triangles so far (since the last <see cref="Clear"/>), in the order first met.</summary>
+    public static IEnumerable<(string stage, ulong pixels, ulong triangles)> Totals()
+    {
+        foreach (var name in Order) yield return (name, Stages[name].fragments, Stages[name].triangles);
+    }
+
     /// <summary>Each stage's shaded pixels and triangles per frame, in the order first met.</summary>
     public static IEnumerable<(string stage, double pixels, double triangles)> PerFrame()
     {

@@ -71,6 +71,7 @@ public sealed class RenderSystem : IFrameSystem
     private RenderSystem()
     {
         effects = new EffectDrawer(gpu);
+        prepareMesh = gpu.Prepare;
         // Work on the card in the middle of the opaque pass binds behind what the pass keeps bound: an upload binds its
         // own buffers (a kept vertex array would take a new index buffer as its own), and sending the library's queued
         // shapes before a blend switch leaves no program bound. The pass lets go of everything it holds first.
@@ -201,6 +202,7 @@ public sealed class RenderSystem : IFrameSystem
 
     // Whether this frame's drawing also readies the card for what play will draw (see Warm).
     private bool warming;
+    private readonly Action<Mesh> prepareMesh;
 
     // Batches go to the card as they are built, and far versions as soon as they exist, rather than when a view first
     // draws them: the part of the level a camera turns to, or a car that drives off into the distance, would otherwise
@@ -215,6 +217,9 @@ public sealed class RenderSystem : IFrameSystem
             }
         foreach (var d in index.draws)
             if (d.far is { } far) gpu.Prepare(far);
+        // Behind the loading screen: what the pieces draw once they leave their batches in play (a car settling on its
+        // springs, a crate knocked, a camera's effect switched on) goes to the card now.
+        if (warming) index.EachMeshPlayMayDraw(prepareMesh);
     }
 
     private readonly ulong[] layerViews = new ulong[32];

@@ -511,6 +511,27 @@ internal sealed class SceneIndex
         g.readied = true;
     }
 
+    /// <summary>
+    /// Every mesh play may draw outside a batch, for the card to hold before play begins: each piece's own shape and its
+    /// version of fewer sides (drawn alone once it leaves its batch) and the moving meshes readied for the trees of
+    /// batched pieces. Their arrays already have the room they are laid out into, so the first knock or settle in play
+    /// edits buffers already made instead of making new ones.
+    /// </summary>
+    public void EachMeshPlayMayDraw(Action<Mesh> use)
+    {
+        foreach (var it in items.Values)
+        {
+            use(it.mesh);
+            if (it.coarse is { } coarse) use(coarse);
+        }
+        foreach (var g in moving.Values)
+        {
+            if (!g.readied) continue;
+            use(g.mesh);
+            if (g.far.vertices.Length > 0) use(g.far);
+        }
+    }
+
     // Room for a tree's pieces, rounded up so a light that comes on or a crate that joins mostly fits it.
     private static (int vertices, int indices) RoundedRoom(int vertices, int indices) =>
         ((vertices + 63) / 64 * 64, (indices + 191) / 192 * 192);

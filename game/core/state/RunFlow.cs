@@ -36,7 +36,9 @@ public static class RunFlow
         var timed = new SceneObject("Timed Gameplay");
         timed.transform.SetParent(root, false);
         AddReset(timed, loader, cars, announcer);
-        timed.AddComponent<TimedBriefingState>().briefingUI = timedBriefing;
+        var timedBriefingState = timed.AddComponent<TimedBriefingState>();
+        timedBriefingState.briefingUI = timedBriefing;
+        timedBriefingState.hudUI = hud;
         timed.AddComponent<BaseCountdownState>().countdownUI = countdown;
         var timedDrive = timed.AddComponent<TimedDriveState>();
         Wire(timedDrive, timer, score, cars, cameras, detectInput);

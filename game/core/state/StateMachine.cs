@@ -100,6 +100,14 @@ public abstract class StateMachine : State
         return found;
     }
 
+    /// <summary>The listed T (or subclass), else the first on this object or its active descendants; none is made.</summary>
+    internal T? FindState<T>() where T : State
+    {
+        foreach (var s in states)
+            if (s is T found && s.IsAlive) return found;
+        return sceneObject.GetComponentInChildren<T>();
+    }
+
     private void LogEntry(Type requested)
     {
         if (showLog && QuoltBuildParameters.DEBUG_BUILD) Log.Info("'" + name + "' entering '" + requested.Name + "'");

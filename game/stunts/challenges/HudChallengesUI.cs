@@ -15,10 +15,14 @@ public class HudChallengesUI : Component
 
     private ChallengeManager? listeningTo;
 
-    protected override void Awake()
+    protected override void Awake() => Template();
+
+    // The hidden line every line is copied from; lines made ahead come while the list is still hidden, before it wakes.
+    private HudChallengeItem Template()
     {
         templateHUDItem ??= HudChallengeItem.Build(transform);
         templateHUDItem.sceneObject.SetActive(false);
+        return templateHUDItem;
     }
 
     public void ShowItems()
@@ -30,22 +34,76 @@ public class HudChallengesUI : Component
         activeItems.Clear();
 
         var slots = listeningTo?.ActiveChallenges;
-        if (slots is null || templateHUDItem is null) return;
+        if (slots is not null && templateHUDItem is not null)
+        {
+            int k = 0;
+            foreach (var challenge in slots)
+            {
+                if (challenge is null) continue;
+                var item = TakeReadied(challenge, k) ?? NewLine(challenge, k);
+                item.Show(challenge, 0.3f + 0.2f * k);
+                allItems.Add(item);
+                activeItems.Add(item);
+                k++;
+            }
+        }
+        DropReadied();
+    }
+
+    // Lines made ahead for the session's challenges, hidden, each with its challenge and row.
+    private readonly List<(ChallengeInstance challenge, int row, HudChallengeItem item)> readied = new();
+
+    /// <summary>
+    /// Makes the lines for the session's challenges ahead of <see cref="ShowItems"/>, hidden and with their texts laid
+    /// out, while the loading overlay covers the level: the first line's making is milliseconds of first-time work,
+    /// which the drive's first frame no longer does. A line whose challenge was replaced before the drive is made anew.
+    /// </summary>
+    public void ReadyItems()
+    {
+        DropReadied();
+        var slots = ChallengeManager.Instance?.ActiveChallenges;
+        if (slots is null) return;
+        Template();
         int k = 0;
         foreach (var challenge in slots)
         {
             if (challenge is null) continue;
-            var copy = SceneObject.Instantiate(templateHUDItem.sceneObject, templateHUDItem.transform.parent);
-            var rect = copy.GetComponent<Platform.UI.RectTransform>()!;
-            UiHelper.CopyRectTransSettings(templateHUDItem.myRect!, rect);
-            rect.anchoredPosition -= new System.Numerics.Vector2(0, k * HudChallengeItem.LineHeight * 1.4f);
-            var item = copy.GetComponent<HudChallengeItem>()!;
-            item.myRect = rect;
-            item.Show(challenge, 0.3f + 0.2f * k);
-            allItems.Add(item);
-            activeItems.Add(item);
+            readied.Add((challenge, k, NewLine(challenge, k)));
             k++;
         }
+    }
+
+    private HudChallengeItem? TakeReadied(ChallengeInstance challenge, int row)
+    {
+        for (int i = 0; i < readied.Count; i++)
+        {
+            var (c, r, item) = readied[i];
+            if (c != challenge || r != row || !item.Exists()) continue;
+            readied.RemoveAt(i);
+            return item;
+        }
+        return null;
+    }
+
+    private void DropReadied()
+    {
+        foreach (var (_, _, item) in readied)
+            if (item.Exists()) SceneObject.Destroy(item.sceneObject);
+        readied.Clear();
+    }
+
+    // A hidden copy of the template in its row, its label written for the challenge.
+    private HudChallengeItem NewLine(ChallengeInstance challenge, int row)
+    {
+        var copy = SceneObject.Instantiate(templateHUDItem!.sceneObject, templateHUDItem.transform.parent);
+        var rect = copy.GetComponent<Platform.UI.RectTransform>()!;
+        UiHelper.CopyRectTransSettings(templateHUDItem.myRect!, rect);
+        rect.anchoredPosition -= new System.Numerics.Vector2(0, row * HudChallengeItem.LineHeight * 1.4f);
+        var item = copy.GetComponent<HudChallengeItem>()!;
+        item.myRect = rect;
+        item.Challenge = challenge;
+        item.RefreshLables();
+        return item;
     }
 
     // One listener per list: a second call in the same level replaces the first.

@@ -233,6 +233,38 @@ public sealed class RunFlowTests : IDisposable
         Assert.True(car.CanControl);
     }
 
+    // The yellow bar that grows while R is held says what it is, over the bar and clear of the boost meter, and
+    // goes with the bar when the key is let go.
+    [Fact]
+    public void Holding_reset_shows_the_reset_bar_with_its_caption_and_letting_go_hides_both()
+    {
+        StartAtMenu(ModeName.Time).Play();
+        ReachDrive();
+        var hud = Find<HudUI>();
+        var bar = hud.resetTimerImage!;
+        var caption = bar.transform.Find("Caption")!.sceneObject.GetComponentInChildren<Platform.UI.Text>(includeInactive: true)!;
+        Assert.False(caption.sceneObject.activeInHierarchy);
+
+        InputSystem.scripted.PressKey("R");
+        world.Host.StepSeconds(0.8f);
+        Assert.True(bar.sceneObject.activeInHierarchy && bar.fillAmount > 0f, "holding R shows no reset bar");
+        Assert.True(caption.sceneObject.activeInHierarchy, "the reset bar shows without its caption");
+        Assert.Equal("RESETTING CAR", caption.text);
+        Platform.Scenes.Rect Box(Platform.Scenes.Component c) => c.GetComponent<Platform.UI.RectTransform>()!.GetWorldBounds();
+        var words = Box(caption);
+        var barBox = Box(bar);
+        Assert.True(words.y >= barBox.yMax - 0.5f, "the caption is not over the bar");
+        Assert.InRange(words.yMax, 0f, Platform.UI.UiScreen.Size.Y);
+        foreach (string other in new[] { "Boost", "Boost Caption" })
+            Assert.False(words.Overlaps(Box(hud.transform.Find(other)!)), $"the reset caption overlaps {other}");
+        Assert.True(caption.preferredWidth <= caption.rectTransform.rect.width, "the caption is cut");
+
+        InputSystem.scripted.ReleaseKey("R");
+        world.Host.StepFrames(3);
+        Assert.False(bar.sceneObject.activeInHierarchy);
+        Assert.False(caption.sceneObject.activeInHierarchy);
+    }
+
     // A player who picked the wrong mode backs out of the briefing with Escape; the menu takes that press for nothing
     // more (no quit question), and the next play choice briefs again.
     [Theory]
@@ -533,6 +565,58 @@ public sealed class RunFlowTests : IDisposable
         root.GotoState<MenuState, MenuState.Data>(new MenuState.Data());
         Assert.Equal(2, started);
         Assert.Equal(stoppedBefore, stopped);
+    }
+
+    // The session is dealt behind the reset's overlay, so the briefing's own frame only shows it; the cards shown are
+    // those challenges, dealt once.
+    [Fact]
+    public void A_timed_run_deals_its_challenges_as_the_reset_starts_and_the_briefing_shows_those_same_challenges()
+    {
+        var menu = StartAtMenu(ModeName.Time);
+        var challenges = Game.Stunts.Challenges.ChallengeManager.Instance!;
+        int started = 0;
+        challenges.OnGamesessionStarted += () => started++;
+        menu.Play();
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseResetLevelState, 60));
+        Assert.Equal(1, started);
+        var dealt = challenges.ActiveChallenges!.ToArray();
+        Assert.All(dealt, Assert.NotNull);
+        Assert.True(Find<LoaderUI>().Visible);
+
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseBriefingState, 600));
+        Assert.Equal(1, started);
+        Assert.Equal(dealt, challenges.ActiveChallenges!);
+        var shown = Find<Game.Screens.TimedBriefingUI>().activeItems.Select(i => i.challenge).ToArray();
+        Assert.Equal(dealt, shown);
+    }
+
+    // The HUD's challenge lines are made hidden with the session, behind the overlay, and shown at the drive; a
+    // challenge replaced in the briefing gets a line of its own, not the one made for the challenge it replaced.
+    [Fact]
+    public void The_huds_challenge_lines_are_made_behind_the_overlay_and_a_challenge_replaced_in_the_briefing_gets_its_own()
+    {
+        StartAtMenu(ModeName.Time).Play();
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseResetLevelState, 60));
+        var challenges = Game.Stunts.Challenges.ChallengeManager.Instance!;
+        Game.Stunts.Challenges.HudChallengeItem[] Lines() =>
+            SceneObject.FindAllOfType<Game.Stunts.Challenges.HudChallengeItem>(includeInactive: true).Where(l => l.Challenge is not null).ToArray();
+        var made = Lines();
+        Assert.Equal(challenges.ActiveChallenges!, made.Select(l => l.Challenge));
+        Assert.All(made, l => Assert.False(l.sceneObject.activeInHierarchy));
+
+        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseBriefingState, 600));
+        var replaced = challenges.ReplaceChallenge(challenges.ActiveChallenges![1]!);
+        Assert.NotNull(replaced);
+        ReachDrive();
+        world.Host.StepFrames(2);
+        var shown = Find<Game.Stunts.Challenges.HudChallengesUI>().activeItems;
+        Assert.Equal(challenges.ActiveChallenges!, shown.Select(l => l.Challenge));
+        Assert.Same(made[0], shown[0]);
+        Assert.Same(made[2], shown[2]);
+        Assert.Same(replaced, shown[1].Challenge);
+        Assert.False(made[1].Exists());
+        Assert.All(shown, l => Assert.True(l.sceneObject.activeInHierarchy));
+        Assert.Equal(3, Lines().Length);
     }
 
     [Fact]

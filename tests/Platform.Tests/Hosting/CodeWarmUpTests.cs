@@ -1,6 +1,10 @@
 using System.Reflection;
 using System.Runtime;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Platform.Hosting;
 using Platform.UI;
 
@@ -16,6 +20,8 @@ public sealed class CodeWarmUpTests
         var missing = CodeWarmUp.NamedLookups().Where(l => !l.found).Select(l => l.name).ToList();
         Assert.Empty(missing);
         Assert.NotEmpty(CodeWarmUp.EngineTypesWithoutAheadCode());
+        var sweeps = CodeWarmUp.EngineSweeps().Select(m => m.DeclaringType!.Name + "." + m.Name).ToHashSet();
+        Assert.Superset(new HashSet<string> { "NarrowPhase.Sweep", "MinkowskiDifference.Support", "MinkowskiDifference.GetCenter", "RigidBodyShape.Sweep" }, sweeps);
     }
 
     // Once the warm-up has run, the keys a physics step first hashes and the text layout's lists compile nothing more on
@@ -35,5 +41,42 @@ public sealed class CodeWarmUpTests
         Assert.Empty(glyphs);
         _ = hash;
         Assert.Equal(before, after);
+    }
+
+    // A sphere cast (the camera's pull-in) runs the engine's sweep over a sphere's support against a shape; that
+    // pairing has its own compiled body, which the warm-up readies. The shared parts are run first, so only what is
+    // particular to the sphere is left to count.
+    [Fact]
+    public async Task After_the_warm_up_a_first_sphere_sweep_compiles_nothing_on_the_calling_thread()
+    {
+        await CodeWarmUp.Start(Array.Empty<Assembly>()).WaitAsync(TimeSpan.FromMinutes(1));
+        RigidBodyShape box = new BoxShape(1f), other = new BoxShape(2f);
+        var sphere = SupportPrimitives.CreateSphere(0.5f);
+        ISupportMappable support = sphere;
+        JVector dir = JVector.UnitX;
+        support.SupportMap(dir, out _);
+        support.GetCenter(out _);
+        Assert.True(Sweep(box, other, new JVector(-5, 0, 0)));
+        RuntimeHelpers.PrepareMethod(typeof(CodeWarmUpTests).GetMethod(nameof(Sweep), BindingFlags.NonPublic | BindingFlags.Static,
+            new[] { typeof(SupportPrimitives.Sphere), typeof(RigidBodyShape), typeof(JVector) })!.MethodHandle);
+        long before = JitInfo.GetCompiledMethodCount(currentThread: true);
+        bool hit = Sweep(sphere, box, new JVector(-5, 0, 0));
+        long after = JitInfo.GetCompiledMethodCount(currentThread: true);
+        Assert.True(hit);
+        Assert.Equal(before, after);
+    }
+
+    private static bool Sweep(RigidBodyShape a, RigidBodyShape b, JVector from)
+    {
+        JQuaternion still = JQuaternion.Identity;
+        JVector at = JVector.Zero, along = JVector.UnitX * 10f, stay = JVector.Zero;
+        return NarrowPhase.Sweep(a, b, still, still, from, at, along, stay, out _, out _, out _, out _);
+    }
+
+    private static bool Sweep(SupportPrimitives.Sphere a, RigidBodyShape b, JVector from)
+    {
+        JQuaternion still = JQuaternion.Identity;
+        JVector at = JVector.Zero, along = JVector.UnitX * 10f, stay = JVector.Zero;
+        return NarrowPhase.Sweep(a, b, still, still, from, at, along, stay, out _, out _, out _, out _);
     }
 }

@@ -129,6 +129,38 @@ public class SceneIndexTests
     }
 
     [Fact]
+    public void EverythingPlayDrawsOnceKnockedLooseIsHandedOutForTheCardAsTheSceneComesIn()
+    {
+        using var world = new HeadlessWorld();
+        // A crate with a barrel (drawn as its tree's one moving mesh, near and far), a lone post with round sides
+        // (drawn alone, near and far) and the level around them.
+        var crate = Box("Crate", Vector3.Zero);
+        Cylinder(crate, "Barrel", 0.6f);
+        var post = Box("Post", new Vector3(0, 0, 6));
+        post.shape = PrimitiveShape.Cylinder;
+        post.size = new Vector3(0.5f, 2f, 0.5f);
+        for (int i = 1; i < 4; i++) Box("B" + i, new Vector3(i * 2f, 0, 0));
+        var index = new SceneIndex();
+        index.Collect(sceneLoaded: true);
+        var sent = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        index.EachMeshPlayMayDraw(m => sent.Add(m));
+
+        for (int i = 0; i < 3; i++)
+        {
+            crate.transform.position = new Vector3(0, 0.2f * (i + 1), 0);
+            post.transform.position = new Vector3(0.1f * (i + 1), 0, 6);
+            index.Collect();
+        }
+        Assert.Equal(2, index.draws.Count);
+        foreach (var d in index.draws)
+        {
+            Assert.Contains(d.mesh, sent);
+            Assert.NotNull(d.far);
+            Assert.Contains(d.far!, sent);
+        }
+    }
+
+    [Fact]
     public void ABatchThatGrowsIntoItsPlanKeepsItsArraysWhenPiecesAreKnockedOut()
     {
         using var world = new HeadlessWorld();
