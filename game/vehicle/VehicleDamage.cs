@@ -136,7 +136,8 @@ public sealed class VehicleDamage : Component
     /// <summary>One contact of a collision as the dents use it: where, the normal towards this car, and what it met.</summary>
     public readonly record struct DentContact(Vector3 point, Vector3 normal, Collider otherCollider);
 
-    private readonly List<DentContact> contactScratch = new();
+    // Room for the points a hit usually has (a car against several ground triangles), so the first crash makes none.
+    private readonly List<DentContact> contactScratch = new(16);
 
     protected override void OnCollisionEnter(Collision collision)
     {

@@ -133,6 +133,9 @@ public sealed partial class CameraController : Component
         cameraShake ??= GetComponentInChildren<CameraShake>(true);
         SetTextShown(quoltText, false);
         SetTextShown(bankedText, false);
+        // The boost lines fade in through their own copies of the shared material: made here, not at the first boost.
+        if (boostLines.Exists()) _ = boostLines!.material;
+        if (speedWaves.Exists()) _ = speedWaves!.material;
     }
 
     public void Initialize(VehicleParent parent, int player)

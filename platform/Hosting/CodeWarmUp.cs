@@ -33,6 +33,9 @@ public static class CodeWarmUp
         {
             // The generic uses first: they are few and quick, and a sandbox plays within half a second of starting.
             PrepareGenericUses();
+            // Readying the physics engine's storage runs its deep-overlap solver once, which is compiled for it the
+            // first time (some 40 ms): here, and not as the first world is made on the main thread.
+            EngineStorage.ReadyThread();
             try { alsoRun?.Invoke(); }
             catch (Exception e) when (e is not OutOfMemoryException) { Log.Once("warm-up-also", LogLevel.Info, "CodeWarmUp - the caller's warm-up stopped: " + e.GetType().Name); }
             PreparePhysicsEngine();
@@ -166,6 +169,8 @@ public static class CodeWarmUp
         ArgumentOutOfRangeException.ThrowIfGreaterThan(0, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(1, 0);
         _ = double.ConvertToIntegerNative<int>(0.5) + double.ConvertToIntegerNative<long>(0.5) + float.ConvertToIntegerNative<int>(0.5f);
+        // Tables built the first time play uses them: the noise of the boost wobble (a 2 KB permutation).
+        RuntimeHelpers.RunClassConstructor(typeof(Mathf).TypeHandle);
         var hits = new List<RaycastHit> { default, default, default };
         hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
         _ = ((Vector3?)null).HasValue | ((Quaternion?)null).HasValue;

@@ -71,8 +71,14 @@ public sealed class Collision
         collider = other;
         impulse = impulseOnReceiver;
         relativeVelocity = relative;
-        if (points.Length < pointCount) points = new ContactPoint[Math.Max(pointCount, 4)];
+        if (points.Length < pointCount) Reserve(Math.Max(pointCount, points.Length * 2));
         count = pointCount;
+    }
+
+    // Room for this many points; the report is only refilled, so what it held is not kept.
+    internal void Reserve(int pointCount)
+    {
+        if (points.Length < pointCount) points = new ContactPoint[pointCount];
     }
 
     internal void SetPoint(int index, ContactPoint point) => points[index] = point;

@@ -47,7 +47,16 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, IN
         world.PreSubStep += OnPreSubStep;
         world.PostSubStep += _ => AddSubstepImpulses();
         Array.Fill(layerMatrix, uint.MaxValue);
+        // The engine's working storage and our contact bookkeeping are made here, not when the cars first meet.
+        EngineStorage.ReadyThread();
+        EngineStorage.ReserveWorld(world);
+        sweptQueries = EngineStorage.SweptQueriesOf(world);
+        ReserveContacts();
     }
+
+    // The engine's swept-contact searches, given room for their hits as the world makes them.
+    private readonly System.Collections.IList? sweptQueries;
+    private int sweptQueriesReserved;
 
     /// <summary>The world, made and registered on first use.</summary>
     internal static PhysicsWorld Current
@@ -111,6 +120,11 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, IN
         foreach (var j in joints) if (j.handle is not null) j.BeforeStep();
         BeginContactStep();
         world.Step(dt, multiThread: false);
+        if (sweptQueries is not null && sweptQueries.Count > sweptQueriesReserved)
+        {
+            EngineStorage.ReserveSweptQueries(sweptQueries, sweptQueriesReserved);
+            sweptQueriesReserved = sweptQueries.Count;
+        }
         foreach (var rb in bodies) FinishBody(rb);
         // The bodies' transforms were just written from the step, and their poses noted with them: when nothing else
         // moved since the pass above, the first query after the step has nothing to take over either.

@@ -27,6 +27,7 @@ internal sealed partial class PhysicsWorld
         b.AffectedByGravity = false;
         rb.body = b;
         b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        EngineStorage.ReserveMovingBody(b);
         b.BeginCollide += OnBeginCollide;
         ApplySettings(rb);
         var t = rb.transform;
@@ -394,6 +395,7 @@ internal sealed partial class PhysicsWorld
         c.reach = 0f;
         foreach (var s in c.shapes)
             if (s is PlacedShape placed) c.reach = MathF.Max(c.reach, frame.Reach(placed));
+        ReadyHearers(c);
     }
 
     // Contacts are kept while a collider slides less than this on its body; further, their points no longer lie on it.
@@ -520,6 +522,8 @@ internal sealed partial class PhysicsWorld
         c.staticBody.Position = c.syncedPosition;
         c.staticBody.Orientation = c.syncedRotation;
         if (c.shapes.Count > 0) c.staticBody.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        EngineStorage.ReserveStillBody(c.staticBody, c.shapes.Count);
+        ReadyHearers(c);
         foreach (var s in c.shapes) shapeOwners[s.ShapeId] = c;
     }
 

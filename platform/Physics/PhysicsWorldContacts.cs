@@ -24,7 +24,7 @@ internal sealed partial class PhysicsWorld
     {
         public Collider Low = null!;
         public Collider High = null!;
-        public readonly List<(Vector3 point, Vector3 normalToLow, float separation, float impulse)> Points = new();
+        public readonly List<(Vector3 point, Vector3 normalToLow, float separation, float impulse)> Points = new(ReservedPoints);
         public Vector3 ImpulseOnLow;
         public Vector3 RelativeVelocity;
         public Vector3 ApproachVelocity;
@@ -54,6 +54,26 @@ internal sealed partial class PhysicsWorld
     private readonly List<long> keyScratch = new();
 
     private static (Collider low, Collider high) OrderPair(Collider a, Collider b) => a.id < b.id ? (a, b) : (b, a);
+
+    // Pairs in contact at once in a busy scene (four cars on the ground, against each other and among knocked props),
+    // and contact points a pair holds (a car on several ground triangles).
+    private const int ReservedPairs = 128;
+    private const int ReservedPoints = 16;
+
+    /// <summary>Makes the contact bookkeeping's room at once, so a busy moment in play makes none.</summary>
+    private void ReserveContacts()
+    {
+        contactsNow.EnsureCapacity(ReservedPairs);
+        contactsBefore.EnsureCapacity(ReservedPairs);
+        triggersNow.EnsureCapacity(ReservedPairs);
+        triggersBefore.EnsureCapacity(ReservedPairs);
+        keyScratch.EnsureCapacity(ReservedPairs);
+        begun.EnsureCapacity(EngineStorage.WorldArbiters);
+        stepImpulse.EnsureCapacity(EngineStorage.WorldArbiters);
+        pairPool.EnsureCapacity(ReservedPairs * 2);
+        while (pairPool.Count < ReservedPairs * 2) pairPool.Push(new ContactPair());
+        collisionReport.Reserve(ReservedPoints);
+    }
 
     private void BeginContactStep()
     {
@@ -554,6 +574,14 @@ internal sealed partial class PhysicsWorld
         heard.treeVersion = Runtime.TreeVersion;
         heard.owner = c.owner;
         return heard.components;
+    }
+
+    // A collider's lists of hearers are first filled as its shapes are built, so its first contact in play finds their
+    // room made; a later change to the tree refills them in the same room.
+    private static void ReadyHearers(Collider c)
+    {
+        ReceiversOf(c, Runtime.Hooks.Trigger);
+        ReceiversOf(c, Runtime.Hooks.Collision);
     }
 
     private static void Collect(SceneObject? o, Runtime.Hooks hook, List<Component> into)

@@ -1,0 +1,218 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Platform.Scenes;
+
+namespace Platform.Physics;
+
+/// <summary>
+/// Room the physics engine would otherwise make in the middle of play. The engine grows its working storage the first
+/// time it needs more: the solver for shapes sunk deep into each other builds a 35 KB polytope the first time two of
+/// them meet on a thread, and a world's contact tables, arbiter pool, island lists and swept-contact lists grow as more
+/// bodies touch at once than ever before. In a race that is the moment the cars first pile into each other.
+/// Here that storage is made as a world and its bodies are made instead, big enough for a busy scene.
+/// Only room is made: nothing the engine decides with depends on how big its tables are, so every step comes out bit
+/// for bit as it would. Most of this storage is private to the engine and reached by name; a name that an engine
+/// update takes away leaves that storage to grow as before, with one warning.
+/// </summary>
+internal static class EngineStorage
+{
+    // Contacts a busy scene holds at once: four cars on the ground and each other, knocked props and triggers.
+    internal const int WorldArbiters = 512;
+    // Contacts and touching neighbours of one moving body (a car touches the ground on several triangles at once).
+    internal const int BodyContacts = 24;
+    internal const int BodyConnections = 8;
+    // Bodies an island of touching bodies holds before its list grows.
+    internal const int IslandBodies = 16;
+    // Spare islands and arbiters, so bodies that split apart and meet again take them from the pools.
+    internal const int SpareIslands = 32;
+    // Shapes whose boxes move out of their room in the tree in one step (everything moving, when a pile flies apart).
+    internal const int MovedShapes = 512;
+    // Bodies the search that splits an island walks.
+    internal const int IslandSearch = 64;
+    // Swept-contact hits one swept shape can collect in a step.
+    internal const int SweptHits = 32;
+
+    [ThreadStatic] private static bool threadReady;
+
+    /// <summary>
+    /// Makes the engine's per-thread working storage on this thread: the deep-overlap solver and its polytope, and the
+    /// contact manifold's tables. Stepping a world readies it too, but only when the first deep overlap comes.
+    /// </summary>
+    public static void ReadyThread()
+    {
+        if (threadReady) return;
+        threadReady = true;
+        // Two cubes sunk halfway into each other take the solver's deep path, which builds its polytope.
+        var a = new Cube(0.5f);
+        var b = new Cube(0.5f);
+        JQuaternion turn = JQuaternion.Identity;
+        JVector at = JVector.Zero, offset = new(0.1f, 0.05f, 0.02f);
+        NarrowPhase.MprEpa(a, b, turn, turn, at, offset, out _, out _, out _, out _);
+        RuntimeHelpers.RunClassConstructor(typeof(CollisionManifold).TypeHandle);
+        // The searches that split an island when its bodies part keep their queues and lists per thread.
+        foreach (var search in Names.IslandSearches) Grow(search.GetValue(null), IslandSearch);
+    }
+
+    /// <summary>Gives a new world room for a busy scene's contacts and swept contacts, and spare islands and arbiters.</summary>
+    public static void ReserveWorld(World world)
+    {
+        if (!Names.Found) return;
+        if (Names.Arbiters.GetValue(world) is { } sharded && Names.Shards!.GetValue(sharded) is Array shards)
+            foreach (var shard in shards) Grow(shard, WorldArbiters / Math.Max(1, shards.Length) * 2);
+        if (Names.ArbiterPool.GetValue(world) is Stack<Arbiter> arbiters)
+        {
+            arbiters.EnsureCapacity(WorldArbiters * 2);
+            for (int i = arbiters.Count; i < WorldArbiters; i++) arbiters.Push(new Arbiter());
+        }
+        if (Names.IslandPool.GetValue(world) is Stack<Island> islands)
+        {
+            islands.EnsureCapacity(SpareIslands * 4);
+            for (int i = islands.Count; i < SpareIslands; i++)
+            {
+                var island = new Island();
+                ReserveIsland(island);
+                islands.Push(island);
+            }
+        }
+        foreach (var list in Names.WorldLists) Grow(list.GetValue(world), WorldArbiters);
+        foreach (var bag in Names.WorldBags) GrowBag(bag.GetValue(world), WorldArbiters);
+        GrowBag(Names.MovedShapes.GetValue(world.DynamicTree), MovedShapes);
+    }
+
+    /// <summary>
+    /// Gives a new moving body room for its contacts and neighbours, and the island it starts in room for the bodies it
+    /// will meet.
+    /// </summary>
+    public static void ReserveMovingBody(RigidBody body)
+    {
+        if (!Names.Found) return;
+        ContactsOf(body)?.EnsureCapacity(BodyContacts);
+        ConnectionsOf(body)?.EnsureCapacity(BodyConnections);
+        if (body.Island is { } island) ReserveIsland(island);
+    }
+
+    /// <summary>Gives a still body room for a contact on each of its shapes, up to what a moving body has.</summary>
+    public static void ReserveStillBody(RigidBody body, int shapes)
+    {
+        if (!Names.Found) return;
+        ContactsOf(body)?.EnsureCapacity(Math.Clamp(shapes, 1, BodyContacts));
+    }
+
+    // A level has thousands of still bodies: their sets are reached directly, not through reflection.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter>? ContactsField(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody>? ConnectionsField(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<RigidBody>? BodiesField(Island island);
+
+    private static HashSet<Arbiter>? ContactsOf(RigidBody body) => ContactsField(body);
+
+    private static List<RigidBody>? ConnectionsOf(RigidBody body) => ConnectionsField(body);
+
+    /// <summary>The world's swept-contact searches, one per swept shape, which the world makes as it first sweeps them.</summary>
+    public static IList? SweptQueriesOf(World world) => Names.Found ? Names.SweptQueries.GetValue(world) as IList : null;
+
+    /// <summary>Gives the searches from <paramref name="from"/> on room for their hits.</summary>
+    public static void ReserveSweptQueries(IList queries, int from)
+    {
+        for (int i = from; i < queries.Count; i++)
+            if (queries[i] is { } query) Grow(Names.SweptQueryHits!.GetValue(query), SweptHits);
+    }
+
+    private static void ReserveIsland(Island island) => BodiesField(island)?.EnsureCapacity(IslandBodies);
+
+    // Lists, sets, dictionaries and stacks all take room ahead with EnsureCapacity.
+    private static void Grow(object? container, int capacity)
+    {
+        if (container is null) return;
+        var ensure = container.GetType().GetMethod("EnsureCapacity", [typeof(int)]);
+        ensure?.Invoke(container, [capacity]);
+    }
+
+    // The engine's own bags keep their items in one array, grown by copying.
+    private static void GrowBag(object? bag, int capacity)
+    {
+        if (bag?.GetType().GetField("array", BindingFlags.Instance | BindingFlags.NonPublic) is not { } field
+            || field.GetValue(bag) is not Array items || items.Length >= capacity) return;
+        var grown = Array.CreateInstance(items.GetType().GetElementType()!, capacity);
+        Array.Copy(items, grown, items.Length);
+        field.SetValue(bag, grown);
+    }
+
+    /// <summary>The engine's private storage, looked up once by name.</summary>
+    private static class Names
+    {
+        private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+
+        public static readonly bool Found;
+        public static readonly FieldInfo Arbiters = null!, ArbiterPool = null!, IslandPool = null!, SweptQueries = null!,
+            MovedShapes = null!;
+        public static readonly FieldInfo? Shards, SweptQueryHits;
+        public static readonly FieldInfo[] WorldLists = [], WorldBags = [];
+        public static readonly PropertyInfo[] IslandSearches = [];
+
+        static Names()
+        {
+            var w = typeof(World);
+            FieldInfo? F(Type t, string name) => t.GetField(name, Private);
+            var arbiters = F(w, "arbiters");
+            var arbiterPool = F(w, "arbiterPool");
+            var islandPool = F(w, "islandPool");
+            var contacts = F(typeof(RigidBody), "InternalContacts");
+            var connections = F(typeof(RigidBody), "InternalConnections");
+            var islandBodies = F(typeof(Island), "InternalBodies");
+            var sweptQueries = F(w, "ccdQueries");
+            var lists = new[]
+            {
+                "sortedContacts", "islandRanges", "handleToIsland", "ccdContacts", "ccdPairs", "ccdBodies", "ccdBodySet",
+                "ccdShapes", "dispatchArbiters", "retiredArbiters",
+            }.Select(n => F(w, n)).ToArray();
+            var helper = w.Assembly.GetType("Jitter2.Collision.IslandHelper");
+            var searches = new[] { "LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight" }
+                .Select(n => helper?.GetProperty(n, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)).ToArray();
+            var movedShapes = F(typeof(DynamicTree), "movedProxies");
+            var bags = new[] { "deferredArbiters", "brokenArbiters" }.Select(n => F(w, n)).ToArray();
+            Shards = arbiters is null ? null : F(arbiters.FieldType, "dictionaries");
+            SweptQueryHits = w.GetNestedType("CcdQuery", BindingFlags.NonPublic) is { } query ? F(query, "Hits") : null;
+            // The body and island sets are reached directly, so they must be what this build reads them as.
+            bool bodySets = contacts?.FieldType == typeof(HashSet<Arbiter>) && connections?.FieldType == typeof(List<RigidBody>)
+                && islandBodies?.FieldType == typeof(HashSet<RigidBody>);
+            if (arbiters is null || Shards is null || arbiterPool is null || islandPool is null || !bodySets || sweptQueries is null
+                || SweptQueryHits is null || movedShapes is null || lists.Any(l => l is null) || bags.Any(b => b is null)
+                || searches.Any(p => p is null))
+            {
+                Log.Warning("Physics - the engine's storage is not where this build looks for it; its contact storage will grow in play");
+                return;
+            }
+            Arbiters = arbiters;
+            ArbiterPool = arbiterPool;
+            IslandPool = islandPool;
+            SweptQueries = sweptQueries;
+            WorldLists = lists.Select(l => l!).ToArray();
+            WorldBags = bags.Select(b => b!).ToArray();
+            IslandSearches = searches.Select(p => p!).ToArray();
+            MovedShapes = movedShapes;
+            Found = true;
+        }
+    }
+
+    private readonly struct Cube : ISupportMappable
+    {
+        private readonly float half;
+
+        public Cube(float half) { this.half = half; }
+
+        public void SupportMap(in JVector direction, out JVector result)
+            => result = new JVector(MathF.CopySign(half, direction.X), MathF.CopySign(half, direction.Y), MathF.CopySign(half, direction.Z));
+
+        public void GetCenter(out JVector point) => point = JVector.Zero;
+    }
+}

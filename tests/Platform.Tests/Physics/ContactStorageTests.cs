@@ -1,0 +1,75 @@
+using System.Numerics;
+using Platform.Physics;
+using Platform.Scenes;
+using Platform.Testing;
+
+namespace Platform.Tests.Physics;
+
+/// <summary>
+/// The moment bodies first pile into each other (the cars of a race meeting) needs the most contact storage a scene
+/// has had: it is made with the world and its bodies, so that moment makes no garbage.
+/// </summary>
+public sealed class ContactStorageTests
+{
+    // Boxes floating in a ring, driven at the centre fast enough to sink deep into each other in one step, swept like
+    // cars, each with a component that hears its knocks. Nothing touched before: the pile is every box's first
+    // contact. Returns what the steps from the meeting on allocated on this thread.
+    private static long FirstPile(int boxes)
+    {
+        using var world = new HeadlessWorld(0.02f, quiet: true);
+        var ring = new List<Rigidbody>();
+        for (int i = 0; i < boxes; i++)
+        {
+            float a = MathF.Tau * i / boxes;
+            var rb = PhysicsScenes.Box(new Vector3(MathF.Cos(a) * 8f, 2f, MathF.Sin(a) * 8f), name: "Box " + i);
+            rb.continuousCollision = true;
+            rb.useGravity = false;
+            rb.sceneObject.AddComponent<Knocks>();
+            ring.Add(rb);
+        }
+        // The boxes float apart for a while, so everything up to the meeting has run once.
+        world.StepFixed(20);
+        foreach (var rb in ring) rb.velocity = -Vector3.Normalize(rb.position with { Y = 0f }) * 25f;
+        var nearest = new float[boxes];
+        Array.Fill(nearest, float.MaxValue);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int step = 0; step < 60; step++)
+        {
+            world.StepFixed(1);
+            for (int i = 0; i < boxes; i++) nearest[i] = MathF.Min(nearest[i], (ring[i].position with { Y = 0f }).Length());
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - start;
+        // They did meet: every box came off the ring into the pile, and heard it.
+        Assert.All(nearest, d => Assert.InRange(d, 0f, 3f));
+        Assert.All(ring, rb => Assert.True(rb.GetComponent<Knocks>()!.count > 0, rb.name));
+        return made;
+    }
+
+    // Hears its box's knocks without making anything, as a car's damage does.
+    private sealed class Knocks : Component
+    {
+        public int count;
+
+        protected internal override void OnCollisionEnter(Collision collision) => count++;
+    }
+
+    [Fact]
+    public void Bodies_that_first_pile_into_each_other_on_a_fresh_thread_make_no_garbage()
+    {
+        // A first pile on this thread runs every piece of code once.
+        FirstPile(12);
+        // The engine keeps some storage per thread: a thread that never stepped a world sees its first pile, in a new world.
+        long made = -1;
+        Exception? failed = null;
+        var thread = new Thread(() =>
+        {
+            try { made = FirstPile(12); }
+            catch (Exception e) { failed = e; }
+        });
+        thread.Start();
+        thread.Join();
+        if (failed is not null) throw new Exception("the pile on the fresh thread failed", failed);
+        Assert.Equal(0, FirstPile(12));
+        Assert.Equal(0, made);
+    }
+}
