@@ -46,18 +46,32 @@ public static class CameraSandbox
     /// three pictures of the word over the tumble.
     /// </summary>
     [SandboxScene("camera-wreck")]
-    public static void BuildWreck(Scene scene)
+    public static void BuildWreck(Scene scene) => StartRun(flip: true);
+
+    private static void StartRun(bool flip)
     {
         PlayerData.HasCompletedIntroduction = true;
         PlayerData.SelectedMode = (int)ModeName.Time;
         PlayerData.SelectedLevel = (int)LevelName.StuntArena;
         PlayerData.AutoAcceleration = false;
         PlayerData.FlickRotation = false;
-        new SceneObject("Wrecker").AddComponent<Wrecker>();
+        new SceneObject("Wrecker").AddComponent<Wrecker>().flip = flip;
     }
+
+    /// <summary>
+    /// The game's own start into a timed run, then flat out with boost over the first kicker and through the ring above
+    /// it, the chase camera following. With QUOLT_SHOT_DIR set, saves every frame the lens spends within 4 m of the
+    /// ring's plane.
+    /// </summary>
+    [SandboxScene("camera-ring")]
+    public static void BuildRing(Scene scene) => StartRun(flip: false);
 
     public sealed class Wrecker : Component
     {
+        /// <summary>Front flip from take-off (a wreck); otherwise the car flies on through the ring.</summary>
+        public bool flip = true;
+        private const float RingZ = 50f;
+
         private static void SteerKey(Platform.Input.ScriptedInput keys, string key, bool down)
         {
             if (down) keys.PressKey(key);
@@ -70,6 +84,15 @@ public static class CameraSandbox
         private int taken;
 
         protected override void Start() => SceneManager.LoadScene(nameof(Scenes.Main), LoadSceneMode.Additive);
+
+        // After every other frame-time shot taker, so the ring's frames are the ones kept.
+        protected override void LateUpdate()
+        {
+            if (flip || shots is null || !Platform.Hosting.WindowHost.IsOpen || taken >= 40) return;
+            if (CameraManager.Instance?.PlayerCamera(0) is not { } camera || camera.Target is null) return;
+            if (MathF.Abs(camera.transform.position.Z - RingZ) < 4f)
+                Platform.Hosting.WindowHost.RequestScreenshot(Path.Combine(shots, $"ring-{taken++:00}.png"));
+        }
 
         protected override void Update()
         {
@@ -89,6 +112,7 @@ public static class CameraSandbox
             float aim = flipping ? 0f : MathF.Atan2(-p.X, 20f) - MathF.Atan2(f.X, f.Z);
             SteerKey(keys, "Left Arrow", aim < -0.05f);
             SteerKey(keys, "Right Arrow", aim > 0.05f);
+            if (!flip) return;
             if (!flipping && car.groundedWheels == 0 && car.transform.position.Z > 36f)
             {
                 flipping = true;

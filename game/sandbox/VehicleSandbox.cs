@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Game.Stunts;
 using Game.Vehicle;
+using Game.World;
 using Platform.Hosting;
 using Platform.Physics;
 using Platform.Rendering;
@@ -64,23 +65,6 @@ public static class VehicleSandbox
         float rise = length * 0.5f * MathF.Sin(MathF.Abs(pitch) * Mathf.Deg2Rad);
         float y = rise - thickness * 0.5f * MathF.Cos(pitch * Mathf.Deg2Rad);
         Block(name, new Vector3(x, y, z), new Vector3(6f, thickness, length), VectorMath.Euler(pitch, 0f, 0f), color);
-    }
-
-    /// <summary>Fills the boost meter of any car that drives onto it.</summary>
-    public sealed class BoostRefillPad : Component
-    {
-        // Each car's first refill is logged; the bots of a split-screen race drive over the pad lap after lap.
-        private readonly List<VehicleParent> logged = new(4);
-
-        protected override void OnTriggerEnter(Collider other)
-        {
-            var car = other.attachedRigidbody?.GetComponent<VehicleParent>();
-            if (car is null || car.Boost >= 1f) return;
-            car.AddFullBoost();
-            if (logged.Contains(car)) return;
-            logged.Add(car);
-            Log.Info($"Sandbox - {car.sceneObject.name} refilled its boost on the pad.");
-        }
     }
 
     /// <summary>Drives the course by a fixed script of phases keyed to time and position.</summary>

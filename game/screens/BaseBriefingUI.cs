@@ -112,7 +112,9 @@ public class BaseBriefingUI : GuiState
     protected static LocalizedTextView Prompts(Transform parent)
     {
         var rt = GuiKit.PlaceOnScreen(parent, "Prompts", GuiStyle.Margin, 682, 1280 - 2 * GuiStyle.Margin, 30);
-        var label = GuiKit.Label(rt.transform, "Text", "", GuiStyle.SmallSize, GuiStyle.Ink, TextAnchor.MiddleCenter, shadow: true);
+        // Straight over the world with the keys in red, as the run's own prompts are: outlined, or a red key over the
+        // dark road is lost.
+        var label = GuiKit.Label(rt.transform, "Text", "", GuiStyle.SmallSize, GuiStyle.Ink, TextAnchor.MiddleCenter, bold: true, shadow: true, outline: true);
         var view = label.sceneObject.AddComponent<LocalizedTextView>();
         view.key = "briefing-prompts";
         view.replaceActionsWithButtons = true;

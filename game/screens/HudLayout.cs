@@ -60,6 +60,10 @@ public static class HudLayout
         hud.boostDisplay = Fill(boost.transform, "Fill", 260, 18, GuiStyle.Accent);
         var reset = GuiKit.PlaceOnScreen(r, "Reset Hold", 28, 720 - 130, 260, 18);
         hud.resetTimerImage = Fill(reset.transform, "Fill", 260, 18, GuiStyle.Warning);
+        // Named like the boost bar under it, and shown and hidden with the fill: a yellow bar that grows while R is
+        // held says nothing by itself about what letting go too early will not do.
+        GuiKit.Label(GuiKit.Place(hud.resetTimerImage.transform, "Caption", 0, -22, 260, 20).transform, "Text", GameTexts.Get("hud-label-reset"),
+            GuiStyle.CaptionSize, GuiStyle.Warning, bold: true, shadow: true, outline: true);
         reset.sceneObject.SetActive(true);
 
         // The keyboard's or the pad's own buttons, written again whenever the player picks up the other.

@@ -115,6 +115,8 @@ public sealed class HudUI : GuiState
         comboTimerWidget?.Bind(currentVehicle?.StuntDetect);
         tutorial?.Init(currentVehicle);
         if (currentVehicle?.StuntDetect is { } hub) hub.DoDisplayMessage += DoDisplayMessage;
+        ReadyMessageTweens();
+        if ((ModeName)PlayerData.SelectedMode == ModeName.Time) ReadyTimeBonus();
         resetSource = currentVehicle?.VehicleDebug;
         if (resetSource is not null) resetSource.CarResetEvent += OnCarReset;
         steerInput?.sceneObject.SetActive(DetectInput.UsingAppleTVRemote);
@@ -124,6 +126,8 @@ public sealed class HudUI : GuiState
     protected override void OnDestroy()
     {
         if (timer is not null) timer.OnTimeAdded -= OnTimeAdded;
+        // The kept tweens never end on their own.
+        foreach (var kept in new Tween?[] { messageIn, messageShow, messageOut, messageHide, timeBonusRise, timeBonusFade }) kept?.Kill();
         base.OnDestroy();
     }
 
@@ -213,21 +217,32 @@ public sealed class HudUI : GuiState
     private Text? timeBonusText;
     private Tweener<float>? timeBonusRise, timeBonusFade;
 
+    // The copy and its tweens are made as the HUD of a timed run is shown, so the first clock of a run makes none either.
+    private void ReadyTimeBonus()
+    {
+        if (timeAddedLabel is null) return;
+        if (!timeBonusText.Exists())
+        {
+            var made = SceneObject.Instantiate(timeAddedLabel.sceneObject, timeAddedLabel.transform.parent);
+            timeBonusText = made.GetComponent<Text>()!;
+            timeBonusText.ReserveLayout(8, 1);
+            timeBonusRise = timeBonusFade = null;
+        }
+        var text = timeBonusText!;
+        if (!Alive(timeBonusRise)) timeBonusRise = text.rectTransform.TweenAnchorPosY(0f, 0.5f).SetDelay(0.5f).SetAutoKill(false).Pause();
+        if (!Alive(timeBonusFade)) timeBonusFade = text.TweenFade(0f, 0.5f).SetDelay(0.5f).SetAutoKill(false).OnComplete(TimeBonusGone).Pause();
+    }
+
     private void ShowTimeBonus(int seconds)
     {
         if (timeAddedLabel is null) return;
         currentTimeAdd += seconds;
         var template = timeAddedLabel.rectTransform;
-        if (!timeBonusText.Exists())
-        {
-            var made = SceneObject.Instantiate(timeAddedLabel.sceneObject, timeAddedLabel.transform.parent);
-            timeBonusText = made.GetComponent<Text>()!;
-            timeBonusRise = timeBonusFade = null;
-        }
+        timeBonusRise?.Pause();
+        timeBonusFade?.Pause();
+        ReadyTimeBonus();
         var text = timeBonusText!;
         var rt = text.rectTransform;
-        if (timeBonusRise is { } rising && rising.IsActive()) rising.Pause();
-        if (timeBonusFade is { } fading && fading.IsActive()) fading.Pause();
         rt.anchorMin = template.anchorMin;
         rt.anchorMax = template.anchorMax;
         rt.anchoredPosition = template.anchoredPosition;
@@ -238,10 +253,8 @@ public sealed class HudUI : GuiState
         text.sceneObject.SetActive(true);
         activeAddTimeEffect = text;
         float clockY = remainingTimeLabel?.rectTransform.anchoredPosition.Y ?? template.anchoredPosition.Y;
-        if (timeBonusRise is { } rise && rise.IsActive()) rise.Replay(clockY);
-        else timeBonusRise = rt.TweenAnchorPosY(clockY, 0.5f).SetDelay(0.5f).SetAutoKill(false);
-        if (timeBonusFade is { } fade && fade.IsActive()) fade.Replay(0f);
-        else timeBonusFade = text.TweenFade(0f, 0.5f).SetDelay(0.5f).SetAutoKill(false).OnComplete(TimeBonusGone);
+        timeBonusRise!.Replay(clockY);
+        timeBonusFade!.Replay(0f);
     }
 
     private void TimeBonusGone()
@@ -267,21 +280,44 @@ public sealed class HudUI : GuiState
         clocksCollectedText.text = line;
     }
 
+    // The message's slide in and out and its fade in and out: kept, and played again for each message, so a message
+    // (a clean landing, a gift found) makes no tween. Made when the HUD is set up.
+    private Tweener<Vector2>? messageIn, messageOut;
+    private Tweener<float>? messageShow, messageHide;
+
+    private static bool Alive(Tween? kept) => kept is not null && kept.IsActive();
+
+    private void ReadyMessageTweens()
+    {
+        // The message and the streak's lines are laid out into room made now, not at their first showing in play.
+        currentStuntLabel?.ReserveLayout(256, 8);
+        if (messageLabel is null) return;
+        messageLabel.ReserveLayout(64, 2);
+        var rt = messageLabel.rectTransform;
+        if (!Alive(messageIn)) messageIn = rt.TweenAnchorPos(Vector2.Zero, 0.25f).SetEase(Ease.OutSine).SetAutoKill(false).Pause();
+        if (!Alive(messageShow)) messageShow = messageLabel.TweenFade(1f, 0.25f).SetAutoKill(false).Pause();
+        if (!Alive(messageOut)) messageOut = rt.TweenAnchorPos(Vector2.Zero, 0.25f).SetEase(Ease.OutSine).SetDelay(1.75f).SetAutoKill(false).Pause();
+        if (!Alive(messageHide)) messageHide = messageLabel.TweenFade(0f, 0.25f).SetDelay(1.75f).SetAutoKill(false).Pause();
+    }
+
     /// <summary>Shows a one-line message for two seconds, sliding in from the right and out to the left.</summary>
     public void DoDisplayMessage(int player, string? message)
     {
         if (string.IsNullOrEmpty(message) || messageLabel is null) return;
         var rt = messageLabel.rectTransform;
-        Tween.Kill(messageLabel);
-        Tween.Kill(rt);
+        messageIn?.Pause();
+        messageShow?.Pause();
+        messageOut?.Pause();
+        messageHide?.Pause();
+        ReadyMessageTweens();
         float y = rt.anchoredPosition.Y;
         messageLabel.alpha = 0f;
         rt.anchoredPosition = new Vector2(50f, y);
         messageLabel.text = message;
-        rt.TweenAnchorPos(new Vector2(0f, y), 0.25f).SetEase(Ease.OutSine);
-        messageLabel.TweenFade(1f, 0.25f);
-        rt.TweenAnchorPos(new Vector2(-50f, y), 0.25f).SetEase(Ease.OutSine).SetDelay(1.75f);
-        messageLabel.TweenFade(0f, 0.25f).SetDelay(1.75f);
+        messageIn!.Replay(new Vector2(0f, y));
+        messageShow!.Replay(1f);
+        messageOut!.Replay(new Vector2(-50f, y));
+        messageHide!.Replay(0f);
     }
 
     private void OnCarReset() => resetFadeImage?.Activate();

@@ -61,6 +61,10 @@ public sealed class Announcer : Singleton<Announcer>
     /// <summary>Follows the crashes and the streaks of the run's cars.</summary>
     public void Setup(IEnumerable<VehicleParent> runCars)
     {
+        // Each line stands ready, so the first time one is said in a run makes no copy of its sound.
+        foreach (var line in new[] { GoEvent, QuoltEvent, ComboEvent, TimeUpEvent, NewCarEvent, NewHighscoreEvent, JumpEvent, ResetEvent,
+                     CleanLandingEvent, YouDidItEvent, OutOfControlEvent, AlmostOutOfTimeEvent })
+            if (!string.IsNullOrEmpty(line)) Platform.Audio.AudioEngine.ReadyOneShot(line);
         foreach (var car in runCars)
             if (car.Exists()) Listen(car, car.StuntDetect);
     }

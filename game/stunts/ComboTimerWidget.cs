@@ -57,6 +57,7 @@ public sealed class ComboTimerWidget : Component
         if (hub is null) return;
         hub.DoCooldownPulse += OnCooldownPulse;
         hub.DoStuntingState += OnStuntingState;
+        ReadyTweens();
         UpdateScoreLabel((int)hub.StreakScore);
         UpdateMultiplier(hub.Multiplier);
         ResetVisuals();
@@ -158,7 +159,8 @@ public sealed class ComboTimerWidget : Component
     }
 
     // The widget keeps one tween for each of its animations and plays it again each time (auto-kill off): a streak's
-    // pulses, punches and flashes made a handful of new tweens and callbacks every second.
+    // pulses, punches and flashes made a handful of new tweens and callbacks every second. They are made, paused, when
+    // the widget is bound to its hub, so the first streak of a run makes none either.
     private Tweener<float>? popFade, fill;
     private Tweener<Vector3>? popScale, punch;
     private Tweener<Color>? textFlash, multiplierFlash, imageFlash;
@@ -168,6 +170,29 @@ public sealed class ComboTimerWidget : Component
     private static void Stop(Tween? kept)
     {
         if (Alive(kept)) kept!.Pause();
+    }
+
+    // A kept tween as it is made: paused until it is played, and never killed on completion.
+    private static Tweener<T> Kept<T>(Tweener<T> made) => made.SetAutoKill(false).Pause();
+
+    // Each kept tween, made now if it was never made or has been killed.
+    private Tweener<float> PopFade => Alive(popFade) ? popFade! : popFade = Kept(multiplierFadeText!.TweenFade(0f, 0.7f));
+    private Tweener<Vector3> PopScale => Alive(popScale) ? popScale! : popScale = Kept(multiplierFadeText!.transform.TweenScale(3.5f, 0.8f).OnComplete(HidePop));
+    private Tweener<float> Fill => Alive(fill) ? fill! : fill = Kept(comboTimerImage!.TweenFillAmount(1f, 2f).SetEase(Ease.Linear));
+    private Tweener<Vector3> PunchTween => Alive(punch) ? punch! : punch = Kept(comboTimerText!.transform.TweenPunchScale(punchScaleVector, 0.2f, 10, 1f));
+    private Tweener<Color> TextFlash => Alive(textFlash) ? textFlash! : textFlash = Kept(comboTimerText!.TweenColor(Color.red, 0.2f).SetLoops(-1, LoopType.Yoyo));
+    private Tweener<Color> MultiplierFlash => Alive(multiplierFlash) ? multiplierFlash! : multiplierFlash = Kept(multiplierText!.TweenColor(Color.red, 0.2f).SetLoops(-1, LoopType.Yoyo));
+    private Tweener<Color> ImageFlash => Alive(imageFlash) ? imageFlash! : imageFlash = Kept(MakeImageFlash(comboTimerImage!));
+
+    private static Tweener<Color> MakeImageFlash(Image image)
+        => Tween.To(() => image.color, v => image.color = v, Color.red, 0.2f).SetLoops(-1, LoopType.Yoyo);
+
+    private void ReadyTweens()
+    {
+        if (multiplierFadeText is not null) _ = (PopFade, PopScale);
+        if (comboTimerImage is not null) _ = (Fill, ImageFlash);
+        if (comboTimerText is not null) _ = (PunchTween, TextFlash);
+        if (multiplierText is not null) _ = MultiplierFlash;
     }
 
     private void Pop(ReadOnlySpan<char> text)
@@ -180,10 +205,8 @@ public sealed class ComboTimerWidget : Component
         fade.transform.localScale = Vector3.One;
         fade.color = Color.white;
         fade.sceneObject.SetActive(true);
-        if (Alive(popFade)) popFade!.Replay(0f);
-        else popFade = fade.TweenFade(0f, 0.7f).SetAutoKill(false);
-        if (Alive(popScale)) popScale!.Replay(new Vector3(3.5f));
-        else popScale = fade.transform.TweenScale(3.5f, 0.8f).SetAutoKill(false).OnComplete(HidePop);
+        PopFade.Replay(0f);
+        PopScale.Replay(new Vector3(3.5f));
     }
 
     private void HidePop()
@@ -195,44 +218,22 @@ public sealed class ComboTimerWidget : Component
     public void SetCombo(int secondsRemaining)
     {
         ResetVisuals();
-        if (secondsRemaining == 2 && comboTimerImage is not null)
-        {
-            if (Alive(fill)) fill!.Replay(1f);
-            else fill = comboTimerImage.TweenFillAmount(1f, 2f).SetEase(Ease.Linear).SetAutoKill(false);
-        }
+        if (secondsRemaining == 2 && comboTimerImage is not null) Fill.Replay(1f);
         if (secondsRemaining > 2) return;
         Punch();
         if (secondsRemaining > 1) return;
         Punch();
-        if (comboTimerText is not null)
-        {
-            if (Alive(textFlash)) textFlash!.Replay(Color.red);
-            else textFlash = comboTimerText.TweenColor(Color.red, 0.2f).SetLoops(-1, LoopType.Yoyo).SetAutoKill(false);
-        }
-        if (multiplierText is not null)
-        {
-            if (Alive(multiplierFlash)) multiplierFlash!.Replay(Color.red);
-            else multiplierFlash = multiplierText.TweenColor(Color.red, 0.2f).SetLoops(-1, LoopType.Yoyo).SetAutoKill(false);
-        }
-        if (comboTimerImage is not null)
-        {
-            if (Alive(imageFlash)) imageFlash!.Replay(Color.red);
-            else
-            {
-                var image = comboTimerImage;
-                imageFlash = Tween.To(() => image.color, v => image.color = v, Color.red, 0.2f).SetLoops(-1, LoopType.Yoyo).SetAutoKill(false);
-            }
-        }
+        if (comboTimerText is not null) TextFlash.Replay(Color.red);
+        if (multiplierText is not null) MultiplierFlash.Replay(Color.red);
+        if (comboTimerImage is not null) ImageFlash.Replay(Color.red);
     }
 
     private void Punch()
     {
         if (comboTimerText is null) return;
-        var t = comboTimerText.transform;
         Stop(punch);
-        t.localScale = Vector3.One;
-        if (Alive(punch)) punch!.Replay(Vector3.Zero);
-        else punch = t.TweenPunchScale(punchScaleVector, 0.2f, 10, 1f).SetAutoKill(false);
+        comboTimerText.transform.localScale = Vector3.One;
+        PunchTween.Replay(Vector3.Zero);
     }
 
     public void ResetVisuals()

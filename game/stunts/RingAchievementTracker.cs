@@ -21,11 +21,13 @@ public sealed class RingAchievementTracker : Component
             allRings.Add(ring);
             ring.OnRingHit += RingHit;
         }
+        checkedRings.EnsureCapacity(allRings.Count);
     }
 
     public void RingHit(IAchievementRing ring)
     {
-        if (checkedRings.Contains(ring)) return;
+        foreach (var hit in checkedRings)
+            if (ReferenceEquals(hit, ring)) return;
         checkedRings.Add(ring);
         if (checkedRings.Count == allRings.Count) StuntHooks.UnlockAchievement?.Invoke(nameof(Achievement.MyPrecious));
     }

@@ -38,7 +38,10 @@ public sealed class Stunt : IEquatable<Stunt>
     public Stunt() { }
 
     /// <summary>A fresh copy of a definition: no progress, no rotations, plain modifier factor.</summary>
-    public Stunt(Stunt definition)
+    public Stunt(Stunt definition) => Copy(definition);
+
+    /// <summary>Makes this stunt a fresh copy of <paramref name="definition"/>, as the copying constructor does (for a kept stunt).</summary>
+    public void Copy(Stunt definition)
     {
         name = definition.name;
         localizationKey = definition.localizationKey;
@@ -59,6 +62,7 @@ public sealed class Stunt : IEquatable<Stunt>
         progress = 0f;
         amount = 0;
         modifierMultiplier = 1f;
+        InvertedCandidate = false;
     }
 
     /// <summary>Whole rotations in <see cref="progress"/>; 0 for a stunt without a threshold.</summary>
@@ -70,8 +74,8 @@ public sealed class Stunt : IEquatable<Stunt>
     {
         if (BigAir) return;
         BigAir = true;
-        name = "HIGH " + name;
-        localizedName = localizedBigAirAdjective + " " + localizedName;
+        name = Joined("HIGH ", name, spaced: false);
+        localizedName = Joined(localizedBigAirAdjective, localizedName, spaced: true);
         modifierMultiplier += StuntManager.BigAirMultiplierStatic;
     }
 
@@ -79,8 +83,8 @@ public sealed class Stunt : IEquatable<Stunt>
     {
         if (Inverted) return;
         Inverted = true;
-        name = "INV " + name;
-        localizedName = localizedInvertedAdjective + " " + localizedName;
+        name = Joined("INV ", name, spaced: false);
+        localizedName = Joined(localizedInvertedAdjective, localizedName, spaced: true);
         modifierMultiplier += StuntManager.InvertedMultiplierStatic;
     }
 
@@ -88,9 +92,33 @@ public sealed class Stunt : IEquatable<Stunt>
     {
         if (Fakie) return;
         Fakie = true;
-        name = "FAKIE " + name;
-        localizedName = localizedFakieAdjective + " " + localizedName;
+        name = Joined("FAKIE ", name, spaced: false);
+        localizedName = Joined(localizedFakieAdjective, localizedName, spaced: true);
         modifierMultiplier += StuntManager.FakieMultiplierStatic;
+    }
+
+    // The names of stunts with a modifier are the same few texts jump after jump: each is put together once.
+    private static readonly Dictionary<(string, string, bool), string> joined = new(64);
+
+    /// <summary>Puts together the names a jump can give copies of <paramref name="definition"/> (high, fakie, both), ahead of play.</summary>
+    public static void ReadyNames(Stunt definition)
+    {
+        var copy = new Stunt(definition);
+        copy.MakeBigAir();
+        copy.MakeFakie();
+        copy.Copy(definition);
+        copy.MakeFakie();
+    }
+
+    private static string Joined(string prefix, string name, bool spaced)
+    {
+        lock (joined)
+        {
+            if (joined.TryGetValue((prefix, name, spaced), out var known)) return known;
+            string made = spaced ? prefix + " " + name : prefix + name;
+            joined[(prefix, name, spaced)] = made;
+            return made;
+        }
     }
 
     public bool Equals(Stunt? other)

@@ -80,6 +80,7 @@ public sealed class StuntDetect : Component
     private CompositeFormat? throughFormat;
     private static readonly Dictionary<string, string> ObstacleKeys = new();
     private int currentCooldownTime;
+    private const int LineRoom = 512;
     private readonly StringBuilder streakBuilder = new();
     private readonly StringBuilder liveBuilder = new();
     private float initRotate;
@@ -107,7 +108,12 @@ public sealed class StuntDetect : Component
     {
         hubStarted = true;
         if (car is null) Bind();
+        // A streak's sounds stand ready from the start, so the first streak banked, lost or multiplied makes no copy.
+        if (Audio.Instance is { } audio)
+            foreach (var sound in StreakSounds) audio.ReadyEvent(sound);
     }
+
+    private static readonly string[] StreakSounds = { "World/ComboBanked", "World/ComboLost", "World/IncreaseMultiplier" };
 
     /// <summary>
     /// Takes the car and the detectors of this object and its children and initialises every detector. Creation does
@@ -124,6 +130,9 @@ public sealed class StuntDetect : Component
         flipDetector = GetComponentInChildren<StuntFlipDetector>();
         grindDetector = GetComponentInChildren<StuntGrindDetector>();
         multiplicationSymbol = StuntTexts.MultiplySymbol;
+        // The streak's lines get their room with the car, not as a long streak first writes them.
+        streakBuilder.EnsureCapacity(LineRoom);
+        liveBuilder.EnsureCapacity(LineRoom);
         if (car is not null)
         {
             foreach (var detector in GetComponentsInChildren<BaseStuntDetector>())
@@ -290,7 +299,7 @@ public sealed class StuntDetect : Component
         {
             if (bank > 0f)
             {
-                StuntHooks.Sound("World/ComboBanked");
+                StuntHooks.Sound(StreakSounds[0]);
                 TotalScore += bank;
                 var book = Score.Instance;
                 if (flipDetector is not null) book?.ReportComboFlipsAndSpins(flipDetector.CurrentFlips, flipDetector.CurrentSpins);
@@ -303,7 +312,7 @@ public sealed class StuntDetect : Component
         }
         else if (wasStreaking && !HasReset && showEffects)
         {
-            StuntHooks.Sound("World/ComboLost");
+            StuntHooks.Sound(StreakSounds[1]);
             StuntManager.NotifyStunt(player, ChallengeActionType.GetQuolt, 1);
             StuntManager.NotifyStuntComplete(player, ChallengeActionType.GetQuolt);
             StuntManager.NotifyQuolt(player);
@@ -348,7 +357,7 @@ public sealed class StuntDetect : Component
         int player = Player;
         StuntManager.NotifyStunt(player, ChallengeActionType.GetMultiplier, increment);
         StuntManager.NotifyStuntComplete(player, ChallengeActionType.GetMultiplier);
-        StuntHooks.Sound("World/IncreaseMultiplier");
+        StuntHooks.Sound(StreakSounds[2]);
         Multiplier = Math.Min(cap, Multiplier + increment);
         OnMultiplierIncreased?.Invoke(player, increment, Multiplier);
     }

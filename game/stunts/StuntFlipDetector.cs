@@ -21,6 +21,9 @@ public sealed class StuntFlipDetector : BaseStuntDetector
     public bool noStabilize = true;
     public readonly List<Stunt> streakStunts = new();
     public readonly List<Stunt> currentStunts = new();
+    // Stunts of past streaks, copied afresh for the next jump's candidates: a jump makes no stunt of its own.
+    private readonly Stack<Stunt> spareStunts = new();
+    private const int StreakRoom = 32;
     public bool addedFlipScoreToTotal;
     public float currFlipScore;
 
@@ -30,7 +33,36 @@ public sealed class StuntFlipDetector : BaseStuntDetector
     public float FlipScore => currFlipScore;
     public bool IsFlipping => currentStunts.Count > 0;
 
-    protected override void OnInit() => jumpDetector ??= parent.GetComponentInChildren<StuntJumpDetector>();
+    protected override void OnInit()
+    {
+        jumpDetector ??= parent.GetComponentInChildren<StuntJumpDetector>();
+        _ = CleanLandingLine();
+        // Room for a streak's stunts and the first jump's candidates, with the car (a copied car starts with empty lists).
+        streakStunts.EnsureCapacity(StreakRoom);
+        flipCurrentStringBuilder.EnsureCapacity(256);
+        flipStreakStringBuilder.EnsureCapacity(256);
+        currentStunts.EnsureCapacity(StreakRoom);
+        parent.DoneStunts.EnsureCapacity(StreakRoom);
+        while (spareStunts.Count < StreakRoom / 2) spareStunts.Push(new Stunt());
+        spareStunts.EnsureCapacity(StreakRoom);
+        foreach (var definition in StuntManager.StuntsStatic)
+            if (definition is not null) Stunt.ReadyNames(definition);
+    }
+
+    // The clean landing's message, put together once for the factor and made again only when it or the text changes.
+    private string? cleanLine, cleanFormat;
+    private int cleanLineFactor;
+
+    private string CleanLandingLine()
+    {
+        string format = StuntTexts.Get("clean-stunt");
+        if (cleanLine is null || cleanLineFactor != cleanStuntMultiplier || format != cleanFormat)
+        {
+            cleanLine = StuntTexts.Format("clean-stunt", cleanStuntMultiplier);
+            (cleanFormat, cleanLineFactor) = (format, cleanStuntMultiplier);
+        }
+        return cleanLine;
+    }
 
     public void DetectFlips()
     {
@@ -49,7 +81,8 @@ public sealed class StuntFlipDetector : BaseStuntDetector
             if (definition is null || Vector3.Dot(spin, definition.rotationAxis) < definition.precision) continue;
             // Look the candidate up before copying it: this runs every airborne step of every car.
             if (HasCandidate(definition.type, definition.BigAir || parent.HighJump, definition.Inverted, definition.Fakie || parent.FakieJump)) continue;
-            var candidate = new Stunt(definition);
+            var candidate = spareStunts.Count > 0 ? spareStunts.Pop() : new Stunt();
+            candidate.Copy(definition);
             if (parent.HighJump) candidate.MakeBigAir();
             if (parent.FakieJump) candidate.MakeFakie();
             currentStunts.Add(candidate);
@@ -102,7 +135,7 @@ public sealed class StuntFlipDetector : BaseStuntDetector
             if (IsCleanLanding())
             {
                 StuntHooks.ReportCleanLanding?.Invoke(Player);
-                parent.SetMessage(StuntTexts.Format("clean-stunt", cleanStuntMultiplier));
+                parent.SetMessage(CleanLandingLine());
                 sum *= cleanStuntMultiplier;
             }
             parent.IncreaseMultiplier(increment);
@@ -156,9 +189,16 @@ public sealed class StuntFlipDetector : BaseStuntDetector
         if (flip && spin && roll) StuntHooks.UnlockAchievement?.Invoke("CompleteControl");
     }
 
+    // Every stunt of the streak goes back to be copied again; none is held anywhere once its lists are cleared.
+    private void Spare(List<Stunt> stunts)
+    {
+        foreach (var s in stunts) spareStunts.Push(s);
+        stunts.Clear();
+    }
+
     public void ResetFlip()
     {
-        streakStunts.Clear();
+        Spare(streakStunts);
         flipStreakStringBuilder.Clear();
     }
 
@@ -166,8 +206,8 @@ public sealed class StuntFlipDetector : BaseStuntDetector
     {
         flipCurrentStringBuilder.Clear();
         flipStreakStringBuilder.Clear();
-        streakStunts.Clear();
-        currentStunts.Clear();
+        Spare(streakStunts);
+        Spare(currentStunts);
         parent.DoneStunts.Clear();
         CurrentFlips = 0;
         CurrentSpins = 0;

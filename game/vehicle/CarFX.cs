@@ -151,7 +151,18 @@ public sealed class CarFX : Component
         Audio.Instance?.SetWindVolume(WindVolume);
     }
 
-    public void SetBoostParticles(List<ParticleSystem> list) => boostParticles = list;
+    /// <summary>The child of an exhaust effect that a backfire's particles leave from, when it has one.</summary>
+    public const string BackfirePuffName = "Backfire Puff";
+
+    // Each exhaust's backfire puff (null where an exhaust has none), found when the exhausts are handed over.
+    private readonly List<ParticleSystem?> backfirePuffs = new();
+
+    public void SetBoostParticles(List<ParticleSystem> list)
+    {
+        boostParticles = list;
+        backfirePuffs.Clear();
+        foreach (var p in list) backfirePuffs.Add(p.Exists() ? p.transform.Find(BackfirePuffName)?.GetComponent<ParticleSystem>() : null);
+    }
     public void SetLightTrails(List<TrailRenderer> list)
     {
         lightTrails = list;
@@ -173,11 +184,15 @@ public sealed class CarFX : Component
     {
         if (boostParticles.Count == 0) return;
         oneShotBackfireParticles = true;
-        foreach (var p in boostParticles)
+        for (int i = 0; i < boostParticles.Count; i++)
         {
+            var p = boostParticles[i];
             if (!p.Exists()) continue;
             p.Play();
-            p.Emit(random.Next(1, 9));
+            // An exhaust with a puff pops its backfire from it; the jet's own glowing particles, bunched at the pipe,
+            // would read as a white ball.
+            var puff = i < backfirePuffs.Count ? backfirePuffs[i] : null;
+            (puff.Exists() ? puff! : p).Emit(random.Next(1, 9));
             if (!loopingBoostParticles) p.Stop();
         }
         oneShotBackfireParticles = false;

@@ -42,6 +42,7 @@ public sealed class LandingAssist : Component
     public readonly List<LandingData> landingOptions = new();
     public readonly List<List<Vector3>> jumpPredictions = new();
     private readonly Stack<List<Vector3>> sparePaths = new();
+    private readonly Stack<LandingData> spareOptions = new();
 
     private VehicleParent? vp;
     private StuntDetect? hub;
@@ -49,10 +50,15 @@ public sealed class LandingAssist : Component
     // Room a predicted path starts with: most reach the ground or a ramp within it, and a longer one keeps what it grew.
     private const int PathRoom = 32;
 
-    // The paths one jump predicts are made with the car, so its first jump in play makes none.
+    // The paths one jump predicts, its landing options and the lists that hold them are made with the car, so no jump
+    // in play makes any.
     protected override void Awake()
     {
-        for (int i = sparePaths.Count; i < checkDirections.Length * checkSteps; i++) sparePaths.Push(new List<Vector3>(PathRoom));
+        int paths = checkDirections.Length * checkSteps;
+        for (int i = sparePaths.Count; i < paths; i++) sparePaths.Push(new List<Vector3>(PathRoom));
+        for (int i = spareOptions.Count; i < paths; i++) spareOptions.Push(new LandingData());
+        jumpPredictions.EnsureCapacity(paths);
+        landingOptions.EnsureCapacity(paths);
     }
 
     private VehicleParent? Vp => vp.Exists() ? vp : vp = GetComponent<VehicleParent>();
@@ -82,7 +88,12 @@ public sealed class LandingAssist : Component
             isJumping = true;
             IsTransfer = false;
             foundWallForLanding = false;
-            checkDirections = new[] { car.upDir, -car.upDir };
+            if (checkDirections.Length == 2)
+            {
+                checkDirections[0] = car.upDir;
+                checkDirections[1] = -car.upDir;
+            }
+            else checkDirections = new[] { car.upDir, -car.upDir };
             var from = car.LastGroundedObject;
             if (from.Exists() && CarCollisionHandler.IsInLayerMask(from!.layer, checkLayer) && car.rb.Exists())
                 FindLandingPosition(car.transform.position, car.rb.velocity, Physics.gravity);
@@ -106,6 +117,11 @@ public sealed class LandingAssist : Component
                 sparePaths.Push(spent);
             }
             jumpPredictions.Clear();
+            foreach (var option in landingOptions)
+            {
+                option.Ramp = null;
+                spareOptions.Push(option);
+            }
             landingOptions.Clear();
         }
     }
@@ -148,7 +164,11 @@ public sealed class LandingAssist : Component
                         float angle = SurfaceAngle(carUpBeforeJump, hit.normal);
                         if (minAngle < angle && angle < maxAngle)
                         {
-                            landingOptions.Add(new LandingData { AdjustForce = adjustForce, Angle = angle, Ramp = hit.sceneObject });
+                            var option = spareOptions.Count > 0 ? spareOptions.Pop() : new LandingData();
+                            option.AdjustForce = adjustForce;
+                            option.Angle = angle;
+                            option.Ramp = hit.sceneObject;
+                            landingOptions.Add(option);
                             foundWallForLanding = true;
                         }
                         break;

@@ -53,6 +53,25 @@ public static class TemplateCar
             p.endColor = new Color(1f, 0.45f, 0.1f, 0f);
             p.transform.localRotation = VectorMath.Euler(0f, 180f, 0f);
         }).sceneObject;
+        // A backfire is a pop of flame going to smoke, not the boost's glowing jet: a few soft, drawn-over puffs that
+        // leave the pipe slowly, spread, grow, rise a little and darken as they fade.
+        TemplateCarEffects.Emitter(exhaust.transform, CarFX.BackfirePuffName, Vector3.Zero, p =>
+        {
+            p.playOnAwake = false;
+            p.emissionRate = 0f;
+            p.startLifetime = 0.45f;
+            p.startSpeed = 2.2f;
+            p.startSize = 0.3f;
+            p.endSizeMultiplier = 2.8f;
+            p.spreadAngle = 35f;
+            p.shapeRadius = 0.1f;
+            p.gravityModifier = -0.35f;
+            p.maxParticles = 24;
+            p.additive = false;
+            p.startColor = new Color(1f, 0.62f, 0.18f, 0.95f);
+            p.endColor = new Color(0.22f, 0.2f, 0.2f, 0f);
+            p.transform.localRotation = VectorMath.Euler(-10f, 0f, 0f);
+        });
         exhaust.SetActive(false);
         var trailObj = TestCarBuilder.Child(body.transform, LightTrailTemplateName, Vector3.Zero);
         var trail = trailObj.AddComponent<TrailRenderer>();

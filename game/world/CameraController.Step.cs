@@ -39,6 +39,8 @@ public sealed partial class CameraController
     {
         StopCoroutine(stepRoutine);
         stepRoutine = null;
+        hasClearedAt = false;
+        LensClearance.Release(playerIndex);
     }
 
     private IEnumerator StepAfterPhysics()
@@ -52,7 +54,34 @@ public sealed partial class CameraController
         }
     }
 
-    protected override void LateUpdate() => DrawBetweenSteps(Time.fixedInterpolation);
+    // Room past the lens's own clearance: a bar a hand's breadth under the lens is not cut by the near plane, but it
+    // fills the bottom of the view as a slab of gold all the same (and a taken coin grows 3 m a second on its own).
+    private const float LensMargin = 0.5f;
+
+    // A jump of the drawn lens farther than this in one frame is a cut, not travel.
+    private const float MaxLensFrameTravel = 8f;
+
+    private Vector3 clearedAt;
+    private bool hasClearedAt;
+
+    // The ring bars and flying coins the drawn lens is in, or would cut, or will reach by the next frame at the pace it
+    // went this one are hidden for this player. At full boost the lens covers a couple of metres a frame, so a bar is
+    // gone the frame before the lens would have passed through it rather than filling the screen from up close.
+    private void ClearLensWay()
+    {
+        var lens = tr.position;
+        float travel = hasClearedAt ? Vector3.Distance(clearedAt, lens) : 0f;
+        if (travel > MaxLensFrameTravel) travel = 0f;
+        clearedAt = lens;
+        hasClearedAt = true;
+        LensClearance.Clear(playerIndex, lens, Clearance() + LensMargin + travel);
+    }
+
+    protected override void LateUpdate()
+    {
+        DrawBetweenSteps(Time.fixedInterpolation);
+        ClearLensWay();
+    }
 
     private void RestoreStepPose()
     {

@@ -22,6 +22,8 @@ public sealed class AudioEventTable
     private readonly Dictionary<string, SynthRecipe> sounds = new(StringComparer.Ordinal);
     // Filled on first use of each clip, by the caller or by a worker rendering ahead; a clip being rendered is waited for.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<(object source, bool file, float transpose), Lazy<SoundClip>> clips = new();
+    // The arrays that sounds rendered ahead go into, made before their samples (see RenderAhead); each is taken once.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(object source, bool file, float transpose), float[]> readied = new();
     private readonly List<string> buses = new();
     private readonly List<string> problems = new();
 
@@ -209,20 +211,28 @@ public sealed class AudioEventTable
     public SoundClip GetClip(AudioLayerDefinition layer)
     {
         // Asked at every play: a clip already known is found without making anything.
-        bool file = layer.sound.Length == 0 && layer.synth is null;
-        var key = (file ? layer.file : layer.sound.Length > 0 ? layer.sound : (object)layer.synth!, file, layer.transpose);
+        var key = KeyOf(layer);
         return clips.TryGetValue(key, out var known) ? known.Value : AddClip(key, layer);
     }
 
-    private SoundClip AddClip((object, bool, float) key, AudioLayerDefinition layer) =>
-        clips.GetOrAdd(key, _ => new Lazy<SoundClip>(() => MakeClip(layer))).Value;
-
-    private SoundClip MakeClip(AudioLayerDefinition layer)
+    private static (object, bool, float) KeyOf(AudioLayerDefinition layer)
     {
-        if (layer.sound.Length > 0 && sounds.TryGetValue(layer.sound, out var named))
-            return SoundSynth.Render(named, layer.transpose, name: layer.sound);
-        if (layer.synth is not null) return SoundSynth.Render(layer.synth, layer.transpose, name: "synth");
-        return ReadFile(layer.file);
+        bool file = layer.sound.Length == 0 && layer.synth is null;
+        return (file ? layer.file : layer.sound.Length > 0 ? layer.sound : (object)layer.synth!, file, layer.transpose);
+    }
+
+    private SoundClip AddClip((object, bool, float) key, AudioLayerDefinition layer) =>
+        clips.GetOrAdd(key, _ => new Lazy<SoundClip>(() => MakeClip(key, layer))).Value;
+
+    // The recipe a layer renders, or null for a sound file.
+    private SynthRecipe? RecipeOf(AudioLayerDefinition layer) =>
+        layer.sound.Length > 0 && sounds.TryGetValue(layer.sound, out var named) ? named : layer.synth;
+
+    private SoundClip MakeClip((object, bool, float) key, AudioLayerDefinition layer)
+    {
+        if (RecipeOf(layer) is not { } recipe) return ReadFile(layer.file);
+        readied.TryRemove(key, out var into);
+        return SoundSynth.Render(recipe, into, layer.transpose, name: sounds.ContainsKey(layer.sound) ? layer.sound : "synth");
     }
 
     /// <summary>
@@ -230,13 +240,25 @@ public sealed class AudioEventTable
     /// level load nor the first play of a sound waits for its samples: a sound asked for while the worker is on it waits
     /// only for the rest of it. Rendering is pure, so the samples are the same either way. Sound files are still read
     /// on first use.
+    /// <para>
+    /// The arrays the samples go into (megabytes of music) are made here, on the caller's thread, and the worker only
+    /// fills them. Called before a level loads, they are there for the collection behind that load, and no large array
+    /// is made while the game plays: made by the worker during play, they started whole-heap collections there.
+    /// </para>
     /// </summary>
     public void RenderAhead()
     {
         var layers = new List<AudioLayerDefinition>();
         foreach (var definition in events.Values)
             foreach (var layer in definition.layers)
-                if (layer.synth is not null || (layer.sound.Length > 0 && sounds.ContainsKey(layer.sound))) layers.Add(layer);
+            {
+                if (RecipeOf(layer) is not { } recipe) continue;
+                layers.Add(layer);
+                var key = KeyOf(layer);
+                // The worker clears each array before it renders into it, so none is cleared twice.
+                if (!clips.ContainsKey(key) && !readied.ContainsKey(key))
+                    readied[key] = GC.AllocateUninitializedArray<float>(SoundSynth.Frames(recipe));
+            }
         // One worker, so the load it runs beside keeps the other cores; a sound the game asks for before the worker
         // reaches it is rendered by the caller, and one the worker is on is waited for.
         ThreadPool.UnsafeQueueUserWorkItem(_ =>

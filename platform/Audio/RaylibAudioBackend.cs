@@ -178,14 +178,15 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         return s;
     }
 
-    // A music stream reads its WAV data as it plays, so the bytes live in native memory until shutdown.
+    // A music stream reads its WAV data as it plays, so the bytes live in native memory until shutdown. They are
+    // written there straight away: a level's music is megabytes, and a managed copy of it was large garbage in play.
     private (nint data, int size) WavData(SoundClip clip)
     {
         if (wavs.TryGetValue(clip, out var w)) return w;
-        byte[] bytes = WavFile.ToBytes(clip);
-        nint data = (nint)NativeMemory.Alloc((nuint)bytes.Length);
-        Marshal.Copy(bytes, 0, data, bytes.Length);
-        w = (data, bytes.Length);
+        int size = WavFile.ByteLength(clip);
+        nint data = (nint)NativeMemory.Alloc((nuint)size);
+        using (var stream = new UnmanagedMemoryStream((byte*)data, size, size, FileAccess.Write)) WavFile.Write(clip, stream);
+        w = (data, size);
         wavs[clip] = w;
         return w;
     }

@@ -12,40 +12,70 @@ public static class SoundSynth
     /// <summary>Renders a recipe, shifted by <paramref name="transposeSemitones"/>, at <paramref name="sampleRate"/> hertz (default 44,100).</summary>
     /// <exception cref="ArgumentOutOfRangeException">The sample rate is not positive.</exception>
     public static SoundClip Render(SynthRecipe recipe, float transposeSemitones = 0f, int sampleRate = SoundClip.DefaultSampleRate, string name = "")
+        => Render(recipe, null, transposeSemitones, sampleRate, name);
+
+    /// <summary>
+    /// Renders a recipe into <paramref name="into"/> when it is exactly <see cref="Frames"/> long (whatever it holds is
+    /// overwritten), so that a clip's array can be made ahead of its samples; otherwise into a new array. The samples are
+    /// the same either way, and nothing else the size of the sound is made.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The sample rate is not positive.</exception>
+    public static SoundClip Render(SynthRecipe recipe, float[]? into, float transposeSemitones = 0f, int sampleRate = SoundClip.DefaultSampleRate, string name = "")
+    {
+        int frames = FramesAndLength(recipe, sampleRate, out float duration);
+        // A loop renders a little past its end; that overhang is folded back over the start so the seam is smooth.
+        int overhang = recipe.loop ? Math.Min(frames / 4, (int)(0.05f * sampleRate)) : 0;
+        var samples = into is not null && into.Length == frames ? into : new float[frames];
+        Array.Clear(samples);
+        var tail = Overhang(overhang);
+        float transpose = MathF.Pow(2f, (float.IsFinite(transposeSemitones) ? transposeSemitones : 0f) / 12f);
+
+        foreach (var layer in recipe.layers)
+            RenderLayer(layer, samples, tail, sampleRate, transpose, recipe.loop ? duration : 0f);
+
+        for (int i = 0; i < overhang; i++)
+        {
+            float w = i / (float)overhang;
+            samples[i] = samples[i] * w + tail[i] * (1f - w);
+        }
+
+        float gain = float.IsFinite(recipe.gain) ? recipe.gain : 1f;
+        for (int i = 0; i < frames; i++) samples[i] = Math.Clamp(samples[i] * gain, -1f, 1f);
+        return new SoundClip(samples, sampleRate, name);
+    }
+
+    /// <summary>How many samples <paramref name="recipe"/> renders to at <paramref name="sampleRate"/> hertz, at any transpose.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The sample rate is not positive.</exception>
+    public static int Frames(SynthRecipe recipe, int sampleRate = SoundClip.DefaultSampleRate) => FramesAndLength(recipe, sampleRate, out _);
+
+    private static int FramesAndLength(SynthRecipe recipe, int sampleRate, out float duration)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "sample rate must be positive");
-        float duration = recipe.duration > 0f ? recipe.duration : 0f;
+        duration = recipe.duration > 0f ? recipe.duration : 0f;
         if (duration <= 0f)
             foreach (var l in recipe.layers)
                 duration = MathF.Max(duration, MathF.Max(0f, l.start) + NaturalLength(l));
         duration = Math.Clamp(float.IsFinite(duration) ? duration : 0f, 1f / sampleRate, MaxSeconds);
-
-        int frames = Math.Max(1, (int)MathF.Round(duration * sampleRate));
-        // A loop renders a little past its end; that overhang is folded back over the start so the seam is smooth.
-        int overhang = recipe.loop ? Math.Min(frames / 4, (int)(0.05f * sampleRate)) : 0;
-        var mix = new float[frames + overhang];
-        float transpose = MathF.Pow(2f, (float.IsFinite(transposeSemitones) ? transposeSemitones : 0f) / 12f);
-
-        foreach (var layer in recipe.layers)
-            RenderLayer(layer, mix, frames, sampleRate, transpose, recipe.loop ? duration : 0f);
-
-        if (overhang > 0)
-        {
-            for (int i = 0; i < overhang; i++)
-            {
-                float w = i / (float)overhang;
-                mix[i] = mix[i] * w + mix[frames + i] * (1f - w);
-            }
-        }
-
-        float gain = float.IsFinite(recipe.gain) ? recipe.gain : 1f;
-        var samples = new float[frames];
-        for (int i = 0; i < frames; i++) samples[i] = Math.Clamp(mix[i] * gain, -1f, 1f);
-        return new SoundClip(samples, sampleRate, name);
+        return Math.Max(1, (int)MathF.Round(duration * sampleRate));
     }
 
-    private static void RenderLayer(SynthLayer layer, float[] mix, int frames, int rate, float transpose, float loopLength)
+    // A loop's overhang is at most a twentieth of a second: each rendering thread keeps one, cleared for every sound.
+    [ThreadStatic] private static float[]? overhangRoom;
+
+    private static Span<float> Overhang(int length)
     {
+        if (length == 0) return Span<float>.Empty;
+        if (overhangRoom is null || overhangRoom.Length < length) overhangRoom = new float[length];
+        var tail = overhangRoom.AsSpan(0, length);
+        tail.Clear();
+        return tail;
+    }
+
+    // The layer adds into the sound's samples and, past their end, into a loop's overhang.
+    private static void RenderLayer(SynthLayer layer, float[] mix, Span<float> tail, int rate, float transpose, float loopLength)
+    {
+        int frames = mix.Length;
+        int total = frames + tail.Length;
         float start = MathF.Max(0f, Finite(layer.start));
         float soundLength = frames / (float)rate;
         float length = layer.length > 0f ? Finite(layer.length) : soundLength - start;
@@ -53,11 +83,11 @@ public static class SoundSynth
         // A looping layer keeps sounding through the overhang so the cross-fade has material to blend.
         int first = (int)(start * rate);
         int count = (int)(length * rate);
-        if (loopLength > 0f && first + count >= frames) count = mix.Length - first;
-        count = Math.Min(count, mix.Length - first);
+        if (loopLength > 0f && first + count >= frames) count = total - first;
+        count = Math.Min(count, total - first);
         if (count <= 0) return;
 
-        float[] chord = layer.chord.Length > 0 ? layer.chord : new[] { 0f };
+        float[] chord = layer.chord.Length > 0 ? layer.chord : RootOnly;
         float volume = Math.Clamp(Finite(layer.volume), 0f, 1f) / MathF.Sqrt(chord.Length);
         bool sequence = layer.notes.Length > 0;
         float noteLength = sequence ? MathF.Max(0.005f, Finite(layer.noteLength)) : length;
@@ -118,9 +148,13 @@ public static class SoundSynth
                 filtered += a * (v - filtered);
                 v = filtered;
             }
-            mix[first + n] += v * env * volume;
+            int at = first + n;
+            if (at < frames) mix[at] += v * env * volume;
+            else tail[at - frames] += v * env * volume;
         }
     }
+
+    private static readonly float[] RootOnly = { 0f };
 
     // A layer without a length lasts for its note sequence, or (a plain tone) as long as the others.
     private static float NaturalLength(SynthLayer l)

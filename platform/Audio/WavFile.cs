@@ -107,6 +107,9 @@ public static class WavFile
         foreach (float s in clip.Samples) w.Write((short)Math.Clamp(MathF.Round(s * 32767f), -32768f, 32767f));
     }
 
+    /// <summary>How many bytes <see cref="Write"/> writes for <paramref name="clip"/>.</summary>
+    public static int ByteLength(SoundClip clip) => 44 + clip.Samples.Length * 2;
+
     /// <summary>The clip as the bytes of a 16-bit mono WAV file.</summary>
     public static byte[] ToBytes(SoundClip clip)
     {

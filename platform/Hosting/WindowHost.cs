@@ -87,14 +87,18 @@ public sealed class WindowHost : IHostWindow
                     WaitForFrameRate(frameStart);
                     Raylib.PollInputEvents();
                 }
-                if (Raylib.WindowShouldClose() || QuitRequested) break;
+                if (Raylib.WindowShouldClose()) break;
+                // A quit asked for before the frame limit (a bench case that has its frames, the quit button) still owes
+                // the screenshot asked for on the command line: one more frame is drawn to take it.
+                bool shotOwed = options.Screenshot is not null && shotWritten is null;
+                if (QuitRequested && !shotOwed) break;
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 long now = Stopwatch.GetTimestamp();
                 float dt = frames == 0 ? 1f / 60f
                     : options.FixedFrameTime > 0 ? options.FixedFrameTime
                     : FrameLoop.PlayTime((float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds);
                 frameStart = now;
-                bool last = options.Frames is { } limit && frames + 1 >= limit;
+                bool last = QuitRequested || options.Frames is { } limit && frames + 1 >= limit;
                 if (last && options.Screenshot is not null)
                 {
                     pendingShot = options.Screenshot;

@@ -18,6 +18,12 @@ public sealed class ParticleSystem : Component
     private float cycleTime;
     private int[] burstsDone = Array.Empty<int>();
     private Random random = new(1234);
+    // Where the steady emission left from at the end of the last frame it ran (unknown right after Play).
+    private Vector3 lastOrigin;
+    private bool lastOriginKnown;
+
+    // Farther than this in one frame the emitter was put somewhere else, not carried there: nothing is laid between.
+    private const float MaxFrameTravel = 10f;
 
     /// <summary>World gravity particles follow, in metres per second squared.</summary>
     public static Vector3 gravity { get; set; } = new(0, -9.81f, 0);
@@ -108,6 +114,7 @@ public sealed class ParticleSystem : Component
         isPlaying = true;
         cycleTime = 0;
         emitAccumulator = 0;
+        lastOriginKnown = false;
         // Played again and again (a knock's sparks): the counts are kept and zeroed.
         if (burstsDone.Length == bursts.Count) Array.Clear(burstsDone);
         else burstsDone = new int[bursts.Count];
@@ -123,11 +130,13 @@ public sealed class ParticleSystem : Component
     /// <summary>Removes every live particle.</summary>
     public void Clear() => count = 0;
 
-    /// <summary>Emits particles at once from the object's position.</summary>
+    /// <summary>Emits particles at once from where the object is drawn, along its drawn forward axis.</summary>
     public void Emit(int n)
     {
-        var origin = transform.position;
-        var dir = transform.forward;
+        // As the steady emission does: on a car drawn between physics steps the transform can be ahead of the body.
+        var pose = RenderSystem.PoseOf(transform);
+        var origin = pose.Translation;
+        var dir = Vector3.TransformNormal(Vector3.UnitZ, pose);
         for (int i = 0; i < n; i++) Spawn(origin, dir);
     }
 
@@ -182,11 +191,20 @@ public sealed class ParticleSystem : Component
                 burstsDone[b]++;
             }
         }
-        emitAccumulator += Math.Max(0, emissionRate) * dt;
-        while (emitAccumulator >= 1f)
+        // A moving emitter (a car's exhaust at speed) lays its stream along the way it came this frame: each particle
+        // leaves from where the emitter was when it fell due and has flown since, instead of the frame's particles
+        // all starting in one clump at its end, which at a low frame rate reads as a string of beads.
+        var from = lastOriginKnown && Vector3.DistanceSquared(lastOrigin, origin) < MaxFrameTravel * MaxFrameTravel ? lastOrigin : origin;
+        lastOrigin = origin;
+        lastOriginKnown = true;
+        float rate = Math.Max(0, emissionRate);
+        float owed = emitAccumulator;
+        emitAccumulator += rate * dt;
+        for (int k = 1; emitAccumulator >= 1f; k++)
         {
             emitAccumulator -= 1f;
-            Spawn(origin, dir);
+            float due = Math.Clamp((k - owed) / rate, 0f, dt);
+            Spawn(Vector3.Lerp(from, origin, due / dt), dir, dt - due);
         }
         if (cycleTime >= duration && duration > 0)
         {
@@ -199,17 +217,22 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    private void Spawn(Vector3 origin, Vector3 forward)
+    // A particle from the origin, already <paramref name="age"/> seconds into its flight.
+    private void Spawn(Vector3 origin, Vector3 forward, float age = 0f)
     {
         if (count >= Math.Max(0, maxParticles)) return;
+        float lifetime = Math.Max(1e-3f, startLifetime);
+        if (age >= lifetime) return;
         if (count == particles.Length) Array.Resize(ref particles, Math.Min(Math.Max(64, count * 2), Math.Max(64, maxParticles)));
         var offset = shapeRadius > 0 ? RandomInSphere() * shapeRadius : Vector3.Zero;
+        var velocity = RandomInCone(forward) * startSpeed;
         particles[count++] = new Particle
         {
-            position = origin + offset,
-            velocity = RandomInCone(forward) * startSpeed,
-            lifetime = Math.Max(1e-3f, startLifetime),
+            position = origin + offset + velocity * age,
+            velocity = velocity,
+            lifetime = lifetime,
             size = startSize,
+            age = age,
         };
     }
 
@@ -251,6 +274,7 @@ public sealed class ParticleSystem : Component
         c.bursts = new List<ParticleBurst>(bursts);
         c.burstsDone = Array.Empty<int>();
         c.random = new Random(1234);
+        c.lastOriginKnown = false;
         return c;
     }
 }

@@ -62,9 +62,11 @@ internal static class ShaderSources
             vec3 light = ambientColor * (0.6 + 0.4 * sky) + lightColor * d;
             vec3 lit = base.rgb * light * tint;
             lit *= 1.0 - 0.75 * clamp(_nighttime, 0.0, 1.0);
-            float ground = clamp(1.0 - fragWorldPos.y / 2.5, 0.0, 1.0) * _GroundFog.a;
-            lit = mix(lit, _GroundFog.rgb, ground * 0.45);
             float dist = length(fragViewPos);
+            // Ground fog is haze lying over the distance: it thins out towards the lens, so a car in front of the
+            // camera keeps its own colours down to its tyres.
+            float ground = clamp(1.0 - fragWorldPos.y / 2.5, 0.0, 1.0) * _GroundFog.a * clamp((dist - 3.0) / 22.0, 0.0, 1.0);
+            lit = mix(lit, _GroundFog.rgb, ground * 0.45);
             float f = fogEnabled * clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             lit = mix(lit, fogColor.rgb, f);
             finalColor = vec4(lit, base.a);
@@ -153,9 +155,10 @@ internal static class ShaderSources
         {
             vec4 base = colDiffuse * fragColor;
             vec3 lit = base.rgb * (1.0 - 0.75 * clamp(_nighttime, 0.0, 1.0));
-            float ground = clamp(1.0 - fragViewPosHeight.w / 2.5, 0.0, 1.0) * _GroundFog.a;
-            lit = mix(lit, _GroundFog.rgb, ground * 0.45);
             float dist = length(fragViewPosHeight.xyz);
+            // Thinning towards the lens, as in the textured program.
+            float ground = clamp(1.0 - fragViewPosHeight.w / 2.5, 0.0, 1.0) * _GroundFog.a * clamp((dist - 3.0) / 22.0, 0.0, 1.0);
+            lit = mix(lit, _GroundFog.rgb, ground * 0.45);
             float f = fogEnabled * clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             lit = mix(lit, fogColor.rgb, f);
             finalColor = vec4(lit, base.a);

@@ -178,6 +178,9 @@ public static class Coroutines
         {
             var top = co.stack.Peek();
             bool moved;
+            // Named before the watch starts: the first step of a kind of routine makes its name, and that is the
+            // watch's own garbage, not the routine's.
+            string? step = SlowCalls.On ? StepName(top) : null;
             long start = SlowCalls.On ? SlowCalls.Begin() : 0;
             try
             {
@@ -185,12 +188,12 @@ public static class Coroutines
             }
             catch (Exception e)
             {
-                if (start != 0) SlowCalls.End(start, co.owner, StepName(top));
+                if (start != 0) SlowCalls.End(start, co.owner, step!);
                 Log.Exception(e, $"Coroutine on '{co.owner}'");
                 Stop(co);
                 return;
             }
-            if (start != 0) SlowCalls.End(start, co.owner, StepName(top));
+            if (start != 0) SlowCalls.End(start, co.owner, step!);
             if (co.isDone) return;
             if (!moved)
             {

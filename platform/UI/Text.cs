@@ -117,9 +117,21 @@ public sealed class Text : Graphic
         var m = FontLibrary.Metrics(bold, px);
         // Laid out again into the same result: a text that changes often (a speed, a clock) leaves no garbage.
         cached ??= new TextLayoutResult();
+        var shown = Shown;
+        cached.Reserve(shown.Length, shown.Count('\n') + 1);
         TextLayout.LayoutInto(cached, Shown, richText, m, key.Item3, key.Item4, wrap, alignment, lineSpacing);
         cacheKey = key;
         return cached;
+    }
+
+    /// <summary>
+    /// Makes room for writing (<see cref="SetText"/>) and laying out <paramref name="characters"/> characters on
+    /// <paramref name="lines"/> lines, so that a text first shown in play (a message, a streak's lines) makes no garbage.
+    /// </summary>
+    public void ReserveLayout(int characters, int lines = 4)
+    {
+        (cached ??= new TextLayoutResult()).Reserve(characters, lines);
+        if (!pending && (chars is null || chars.Length < characters)) chars = new char[Math.Max(32, characters)];
     }
 
     /// <summary>Width in units the text needs on one line per paragraph.</summary>

@@ -41,6 +41,22 @@ public sealed class TextLayoutResult
     /// <summary>Distance between line tops in pixels.</summary>
     public float lineHeight { get; internal set; }
 
+    /// <summary>
+    /// Makes room for <paramref name="characters"/> characters on <paramref name="lines"/> lines, rounded up (16 at
+    /// least), so that a text laid out again a little longer, a score gaining a digit, keeps its room.
+    /// </summary>
+    internal void Reserve(int characters, int lines)
+    {
+        int room = RoundUp(characters, 16), lineRoom = RoundUp(lines, 4);
+        if (glyphs.Capacity < room) glyphs.Capacity = room;
+        if (lineCodepoints.Capacity < room) lineCodepoints.Capacity = room;
+        if (lineWidths.Capacity < lineRoom) lineWidths.Capacity = lineRoom;
+        if (lineStarts.Capacity < lineRoom) lineStarts.Capacity = lineRoom;
+    }
+
+    private static int RoundUp(int count, int least)
+        => count <= least ? least : (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Min(count, 1 << 24));
+
     internal void Clear()
     {
         glyphs.Clear();

@@ -9,6 +9,8 @@ namespace Game.Stunts.Challenges;
 /// <summary>The challenge card as drawn: title, description, reward, the new and completed marks and the buttons.</summary>
 public static class ChallengeCardLayout
 {
+    private const float BadgeWidth = 52f, BadgeHeight = 30f;
+
     /// <summary>A card centred at <paramref name="centre"/> (from the parent's centre, y up), not yet given a challenge.</summary>
     public static ChallengePanelItem Build(Transform parent, Vector2 centre)
     {
@@ -33,16 +35,17 @@ public static class ChallengeCardLayout
         GuiKit.Panel(rewardRow, GuiStyle.Panel, GuiStyle.RowRadius);
         var coin = GuiKit.Place(rewardRow.transform, "Coin", 12, 10, 20, 20);
         GuiKit.Panel(coin, GuiStyle.Warning, 10f);
-        card.txtReward = GuiKit.Label(GuiKit.Place(rewardRow.transform, "Amount", 40, 0, w - 90, 40).transform, "Text", "", GuiStyle.BodySize,
+        // The amount stops short of the multiplier badge, which sits inside the strip's right end.
+        card.txtReward = GuiKit.Label(GuiKit.Place(rewardRow.transform, "Amount", 40, 0, w - 40 - 40 - BadgeWidth - 10, 40).transform, "Text", "", GuiStyle.BodySize,
             GuiStyle.Warning, bold: true);
 
         var doubler = GuiKit.Place(t, "Doubler", 20, 194, w - 40, 24);
         card.coinDoublerIcon = doubler.sceneObject;
         card.txtCoinDoublerReward = GuiKit.Label(doubler.transform, "Text", "", GuiStyle.CaptionSize + 2, GuiStyle.Positive, TextAnchor.MiddleCenter, bold: true);
 
-        var multiplier = GuiKit.Place(t, "Multiplier", w - 70, 124, 60, 36);
-        var multiplierFace = GuiKit.Place(multiplier.transform, "Badge", 0, 0, 60, 36);
-        GuiKit.Panel(multiplierFace, GuiStyle.Accent, 18f);
+        var multiplier = GuiKit.Place(t, "Multiplier", w - 20 - 5 - BadgeWidth, 155, BadgeWidth, BadgeHeight);
+        var multiplierFace = GuiKit.Place(multiplier.transform, "Badge", 0, 0, BadgeWidth, BadgeHeight);
+        GuiKit.Panel(multiplierFace, GuiStyle.Accent, BadgeHeight * 0.5f);
         card.rewardMultiplierText = GuiKit.Label(multiplierFace.transform, "Text", "", GuiStyle.BodySize, GuiStyle.Ink, TextAnchor.MiddleCenter, bold: true);
         card.rewardMultiplier = multiplier.sceneObject;
 

@@ -35,6 +35,10 @@ public class HudChallengeItem : Component
         var box = GuiKit.Place(rt.transform, "Box", 0, 3, LineHeight, LineHeight);
         GuiKit.Panel(box, GuiStyle.Panel.WithAlpha(0.8f), 5f);
         var mark = GuiKit.Place(box.transform, "Checkmark", 3, 3, LineHeight - 6, LineHeight - 6);
+        // Scaled about its own middle, so the tick stamped down from ten times its size lands in its box rather than
+        // sweeping in from the lower right across the label.
+        mark.pivot = new Vector2(0.5f, 0.5f);
+        mark.anchoredPosition += new Vector2((LineHeight - 6) * 0.5f, -(LineHeight - 6) * 0.5f);
         item.checkmark = mark.sceneObject.AddComponent<Image>();
         item.checkmark.sprite = SpriteFactory.RoundedRect(4f);
         item.checkmark.type = ImageType.Sliced;

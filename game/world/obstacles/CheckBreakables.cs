@@ -39,6 +39,10 @@ public sealed class CheckBreakables : ResetObject, IAchievementRing
 
     protected override void Start()
     {
+        // A ring or gate is driven through, and the chase camera behind the car goes through it too (its fields are
+        // set now).
+        if (type is ChallengeActionType.EnterRing or ChallengeActionType.EnterGate && GetComponent<LensClearance>() is null)
+            sceneObject.AddComponent<LensClearance>();
         for (int i = 0; i < transform.childCount; i++)
             if (transform.GetChild(i).GetComponent<Rigidbody>() is { } body) body.mass = rigidbodyMass;
     }

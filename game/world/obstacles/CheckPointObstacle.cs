@@ -72,6 +72,12 @@ public sealed class ObstacleCheckPoint : Component
     public bool isHit;
     public CheckPointObstacle? parent;
 
+    // Its flags and banner are driven between and under, and the chase camera follows.
+    protected override void Start()
+    {
+        if (GetComponent<LensClearance>() is null) sceneObject.AddComponent<LensClearance>();
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         var car = WorldCars.TaggedCar(other);

@@ -40,9 +40,18 @@ public sealed class ChristmasGiftSpawner : Component
         if (SpecialEvent.Christmas && !WorldCars.IsCarAvailable(CarId) && spawnPositions.Count == 0) GeneratePositions();
     }
 
+    // "Found n of m", made for every n as the gifts are placed, so finding one makes no text.
+    private string[] foundLines = Array.Empty<string>();
+    private const string FoundKey = "hud-message-stars-collected";
+
+    private string FoundLine(int found)
+        => found < foundLines.Length && foundLines[found] is { } line ? line : WorldCars.Text(FoundKey, found, neededGiftAmount);
+
     public void SpawnIfNeeded()
     {
         if (!ShouldSpawn) return;
+        foundLines = new string[Math.Max(0, neededGiftAmount) + 1];
+        for (int n = 1; n < foundLines.Length; n++) foundLines[n] = WorldCars.Text(FoundKey, n, neededGiftAmount);
         if (spawnPositions.Count == 0) GeneratePositions();
         foreach (var at in spawnPositions)
         {
@@ -142,7 +151,7 @@ public sealed class ChristmasGiftSpawner : Component
     {
         if (foundAmount >= neededGiftAmount) return;
         foundAmount++;
-        WorldCars.ShowHudMessage(WorldCars.Text("hud-message-stars-collected", foundAmount, neededGiftAmount));
+        WorldCars.ShowHudMessage(FoundLine(foundAmount));
         if (foundAmount >= neededGiftAmount) WorldCars.WinCar(CarId);
     }
 }
@@ -181,7 +190,15 @@ public sealed class CollectibleGift : Component
         if (myTransform is null && transform.childCount > 0) myTransform = transform.GetChild(0);
     }
 
-    protected override void Start() => FindParts();
+    // Hides the gift once it has vanished; made as it starts, so a gift taken in play makes no callback.
+    private Action? hide;
+
+    protected override void Start()
+    {
+        FindParts();
+        hide ??= Hide;
+        PickupVanish.Prepare();
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -189,13 +206,12 @@ public sealed class CollectibleGift : Component
         isHit = true;
         Audio.Instance?.PlayCoinSound();
         FindParts();
-        transform.TweenMove(transform.position + new Vector3(0, 2f, 0), 0.3f);
-        if (myTransform is not null)
+        if (myTransform is not null) PickupVanish.Play(transform, myTransform, 0.3f, 1.5f, hide ??= Hide);
+        else
         {
-            myTransform.TweenRotate(new Vector3(0, 1801f, 0), 0.3f, RotateMode.WorldAxisAdd);
-            myTransform.TweenScale(myTransform.localScale * 1.5f, 0.3f).OnComplete(Hide);
+            transform.TweenMove(transform.position + new Vector3(0, 2f, 0), 0.3f);
+            Hide();
         }
-        else Hide();
         OnHit?.Invoke();
     }
 
@@ -206,6 +222,8 @@ public sealed class CollectibleGift : Component
 
     protected override void OnDestroy()
     {
+        PickupVanish.Stop(transform);
+        if (myTransform is not null) PickupVanish.Stop(myTransform);
         transform.TweenKill();
         myTransform?.TweenKill();
     }

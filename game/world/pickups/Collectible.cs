@@ -60,6 +60,12 @@ public sealed class Collectible : ResetObject, Game.Flow.IClockPickup
     // Hides the pick-up once it has vanished; made with the level, so a pick-up taken in play makes no callback.
     private Action? hide;
 
+    // Taken, a coin grows and rises into the chase camera's way.
+    protected override void Start()
+    {
+        if (GetComponent<LensClearance>() is null) sceneObject.AddComponent<LensClearance>();
+    }
+
     public override void Save()
     {
         FindParts();

@@ -22,7 +22,15 @@ public sealed class CollectibleLetter : Component
     public Renderer[] myRenderer = Array.Empty<Renderer>();
     public Transform? myTransform;
 
-    protected override void Start() => FindParts();
+    // Hides the letter once it has vanished; made as it starts, so a letter taken in play makes no callback.
+    private Action? hide;
+
+    protected override void Start()
+    {
+        FindParts();
+        hide ??= HideRenderers;
+        PickupVanish.Prepare();
+    }
 
     private void FindParts()
     {
@@ -50,10 +58,13 @@ public sealed class CollectibleLetter : Component
     private void Vanish()
     {
         FindParts();
-        transform.TweenMove(transform.position + new Vector3(0, 2f, 0), 0.3f);
-        if (myTransform is null) { HideRenderers(); return; }
-        myTransform.TweenRotate(new Vector3(0, 1801f, 0), 0.3f, RotateMode.WorldAxisAdd);
-        myTransform.TweenScale(myTransform.localScale * 1.5f, 0.3f).OnComplete(HideRenderers);
+        if (myTransform is null)
+        {
+            transform.TweenMove(transform.position + new Vector3(0, 2f, 0), 0.3f);
+            HideRenderers();
+            return;
+        }
+        PickupVanish.Play(transform, myTransform, 0.3f, 1.5f, hide ??= HideRenderers);
     }
 
     private void HideRenderers()
@@ -63,6 +74,8 @@ public sealed class CollectibleLetter : Component
 
     protected override void OnDestroy()
     {
+        PickupVanish.Stop(transform);
+        if (myTransform is not null) PickupVanish.Stop(myTransform);
         transform.TweenKill();
         myTransform?.TweenKill();
     }

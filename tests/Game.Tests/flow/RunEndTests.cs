@@ -77,6 +77,9 @@ public sealed class RunEndTests : IDisposable
         Assert.Contains("Enter", prompts.text);
         Assert.Contains("Escape", prompts.text);
         Assert.DoesNotContain("[", prompts.text);
+        // The line lies over the world with its keys in red: without a dark outline a red key is lost on the road.
+        Assert.True(prompts.outlineColor.a > 0.5f && prompts.outlineColor.r + prompts.outlineColor.g + prompts.outlineColor.b < 1f,
+            "the prompt line has no dark outline");
 
         screen.Play();
         Assert.True(world.Host.StepUntil(() => Run.currentState is BaseDriveState, 400));

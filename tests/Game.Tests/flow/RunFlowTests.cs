@@ -233,6 +233,38 @@ public sealed class RunFlowTests : IDisposable
         Assert.True(car.CanControl);
     }
 
+    // The yellow bar that grows while R is held says what it is, over the bar and clear of the boost meter, and
+    // goes with the bar when the key is let go.
+    [Fact]
+    public void Holding_reset_shows_the_reset_bar_with_its_caption_and_letting_go_hides_both()
+    {
+        StartAtMenu(ModeName.Time).Play();
+        ReachDrive();
+        var hud = Find<HudUI>();
+        var bar = hud.resetTimerImage!;
+        var caption = bar.transform.Find("Caption")!.sceneObject.GetComponentInChildren<Platform.UI.Text>(includeInactive: true)!;
+        Assert.False(caption.sceneObject.activeInHierarchy);
+
+        InputSystem.scripted.PressKey("R");
+        world.Host.StepSeconds(0.8f);
+        Assert.True(bar.sceneObject.activeInHierarchy && bar.fillAmount > 0f, "holding R shows no reset bar");
+        Assert.True(caption.sceneObject.activeInHierarchy, "the reset bar shows without its caption");
+        Assert.Equal("RESETTING CAR", caption.text);
+        Platform.Scenes.Rect Box(Platform.Scenes.Component c) => c.GetComponent<Platform.UI.RectTransform>()!.GetWorldBounds();
+        var words = Box(caption);
+        var barBox = Box(bar);
+        Assert.True(words.y >= barBox.yMax - 0.5f, "the caption is not over the bar");
+        Assert.InRange(words.yMax, 0f, Platform.UI.UiScreen.Size.Y);
+        foreach (string other in new[] { "Boost", "Boost Caption" })
+            Assert.False(words.Overlaps(Box(hud.transform.Find(other)!)), $"the reset caption overlaps {other}");
+        Assert.True(caption.preferredWidth <= caption.rectTransform.rect.width, "the caption is cut");
+
+        InputSystem.scripted.ReleaseKey("R");
+        world.Host.StepFrames(3);
+        Assert.False(bar.sceneObject.activeInHierarchy);
+        Assert.False(caption.sceneObject.activeInHierarchy);
+    }
+
     // A player who picked the wrong mode backs out of the briefing with Escape; the menu takes that press for nothing
     // more (no quit question), and the next play choice briefs again.
     [Theory]

@@ -93,6 +93,37 @@ public sealed class HudUITests : IDisposable
     }
 
     [Fact]
+    public void A_message_slides_in_stays_and_slides_out_and_neither_it_nor_the_first_time_bonus_makes_garbage()
+    {
+        StartRun(ModeName.Time);
+        var label = hud.messageLabel!;
+        var rt = label.rectTransform;
+        float y = rt.anchoredPosition.Y;
+        (float x, float alpha) Shown() => (MathF.Round(rt.anchoredPosition.X, 2), MathF.Round(label.alpha, 2));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        hud.DoDisplayMessage(0, "CLEAN LANDING");
+        timer.AddTime(5);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        Assert.Equal("+5", hud.ActiveAddTimeEffect!.text);
+
+        Assert.Equal((50f, 0f), Shown());
+        world.Host.StepSeconds(0.3f);
+        Assert.Equal((0f, 1f), Shown());
+        world.Host.StepSeconds(1.2f);
+        Assert.Equal((0f, 1f), Shown());
+        // A new message mid-way starts over from the right, and its slide out waits its full time again.
+        hud.DoDisplayMessage(0, "1 OF 10 FOUND!");
+        Assert.Equal(("1 OF 10 FOUND!", 50f, 0f), (label.text, Shown().x, Shown().alpha));
+        world.Host.StepSeconds(1.5f);
+        Assert.Equal((0f, 1f), Shown());
+        world.Host.StepSeconds(0.6f);
+        Assert.Equal((-50f, 0f), Shown());
+        Assert.Equal(y, rt.anchoredPosition.Y);
+    }
+
+    [Fact]
     public void Scores_are_rounded_for_the_total_and_truncated_for_the_streak_and_come_back_at_once_after_a_pause()
     {
         StartRun(ModeName.Time);

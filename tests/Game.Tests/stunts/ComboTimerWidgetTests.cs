@@ -151,30 +151,32 @@ public sealed class ComboTimerWidgetTests : IDisposable
         Assert.Equal((Color.white, Color.white), (bar.color, widget.comboTimerText.color));
     }
 
+    // A whole streak on the widget: its count-up, multiplier pops, cool-down fill, punches and flashes, then the reset as
+    // the streak is banked.
+    private void Streak(int score)
+    {
+        widget.UpdateScore(score);
+        Seconds(0.3f);
+        for (int m = 2; m <= 4; m++)
+        {
+            widget.UpdateMultiplier(m);
+            Seconds(0.3f);
+        }
+        for (int s = 3; s >= 1; s--)
+        {
+            widget.SetCombo(s);
+            Seconds(0.5f);
+        }
+        widget.ResetVisuals();
+        widget.ResetFill();
+        widget.UpdateMultiplier(0);
+        widget.UpdateScore(0);
+        Seconds(0.3f);
+    }
+
     [Fact]
     public void A_streak_after_the_first_counts_pops_pulses_and_flashes_without_garbage()
     {
-        // Its count-up, multiplier pops, cool-down fill, punches and flashes, then the reset as the streak is banked.
-        void Streak(int score)
-        {
-            widget.UpdateScore(score);
-            Seconds(0.3f);
-            for (int m = 2; m <= 4; m++)
-            {
-                widget.UpdateMultiplier(m);
-                Seconds(0.3f);
-            }
-            for (int s = 3; s >= 1; s--)
-            {
-                widget.SetCombo(s);
-                Seconds(0.5f);
-            }
-            widget.ResetVisuals();
-            widget.ResetFill();
-            widget.UpdateMultiplier(0);
-            widget.UpdateScore(0);
-            Seconds(0.3f);
-        }
         Streak(500);
         Assert.Equal(Color.white, widget.comboTimerText!.color);
 
@@ -184,6 +186,35 @@ public sealed class ComboTimerWidgetTests : IDisposable
 
         Assert.Equal(0, made);
         Assert.Equal((false, 0f, ""), (widget.Flashing, widget.comboTimerImage!.fillAmount, ScoreLabel));
+    }
+
+    [Fact]
+    public void Once_bound_to_its_hub_even_the_first_streak_animates_without_garbage_and_ends_as_a_later_one_does()
+    {
+        var (_, hub) = world.Car();
+        widget.Bind(hub);
+        widget.Bind(null); // the streak below is played on the widget itself
+        Seconds(1f);
+
+        // The labels' own room for their characters and the pop's first showing, which any first text takes, are not
+        // what this is about.
+        widget.UpdateScoreLabel(987654);
+        widget.multiplierText!.SetText("x4 max");
+        widget.multiplierFadeText!.SetText("x4 max");
+        widget.multiplierFadeText.sceneObject.SetActive(true);
+        Seconds(0.2f);
+        widget.multiplierFadeText.sceneObject.SetActive(false);
+        widget.UpdateScoreLabel(0);
+        Seconds(0.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Streak(500);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, made);
+        Assert.Equal((false, 0f, ""), (widget.Flashing, widget.comboTimerImage!.fillAmount, ScoreLabel));
+        Assert.Equal((Color.white, Vector3.One), (widget.comboTimerText!.color, widget.comboTimerText.transform.localScale));
+        Assert.False(widget.multiplierFadeText!.sceneObject.activeSelf);
     }
 
     [Fact]

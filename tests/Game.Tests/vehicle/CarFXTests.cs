@@ -159,6 +159,43 @@ public sealed class CarFXTests : IDisposable
         Assert.False(fx.oneShotBackfireParticles);
     }
 
+    // Bunched at the pipe, a handful of the boost jet's glowing particles read as a white ball under the bumper. A
+    // roster car's backfire pops from each exhaust's puff instead: drawn over the world, not added to it, spreading
+    // apart, growing and rising as they fade.
+    [Fact]
+    public void A_roster_cars_backfire_pops_spreading_growing_puffs_and_leaves_the_boost_jet_dark()
+    {
+        VehicleWorld.Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(200f, 1f, 200f));
+        var manager = new SceneObject("Car Manager").AddComponent<Car>();
+        manager.Initialize();
+        var car = manager.SpawnCar(0, new Vector3(0f, 0.55f, 0f), Quaternion.Identity)!;
+        world.Steps(20);
+        var fx = car.CarFX!;
+        Assert.NotEmpty(fx.boostParticles);
+        var puffs = fx.boostParticles.Select(j => j.transform.Find(CarFX.BackfirePuffName)?.GetComponent<ParticleSystem>()).ToList();
+        Assert.All(puffs, p => Assert.NotNull(p));
+
+        for (int i = 0; i < 3; i++) fx.BackFire();
+        Assert.All(fx.boostParticles, jet => Assert.Equal(0, jet.particleCount));
+        Assert.All(fx.boostParticles, jet => Assert.False(jet.isPlaying));
+        Assert.All(puffs, p => Assert.InRange(p!.particleCount, 3, 24));
+        Assert.All(puffs, p => Assert.False(p!.additive, "a puff glows like the jet"));
+        float pipeY = puffs[0]!.transform.position.Y;
+
+        world.Steps(12);
+        foreach (var puff in puffs)
+        {
+            var live = puff!.Particles.ToArray();
+            Assert.NotEmpty(live);
+            float spread = live.Max(a => live.Max(b => Vector3.Distance(a.position, b.position)));
+            Assert.True(spread > 0.25f, $"the puff stays bunched ({spread:0.00} m across)");
+            Assert.All(live, p => Assert.True(puff.SizeAt(p) > puff.startSize, "a puff does not grow"));
+            Assert.True(live.Average(p => p.position.Y) > pipeY, "the puff sinks");
+        }
+        world.Steps(30);
+        Assert.All(puffs, p => Assert.Equal(0, p!.particleCount));
+    }
+
     [Fact]
     public void Headlights_come_on_exactly_under_the_night_cheat()
     {

@@ -96,6 +96,31 @@ public sealed class LandingAssistTests : IDisposable
     }
 
     [Fact]
+    public void A_cars_first_jumps_predict_their_paths_and_find_their_landing_without_garbage()
+    {
+        var takeOff = VehicleWorld.Box("Take-off", new Vector3(0f, 0f, -10f), new Vector3(12f, 1f, 6f));
+        takeOff.layer = VehicleLayers.Ramps;
+        Ramp("Landing", 16f, 15f);
+        var (car, assist) = Jumper(takeOff);
+        // A high flight and a short one that finds the ramp, twice.
+        foreach (var velocity in new[] { new Vector3(0f, 30f, 1f), new Vector3(0f, 4f, 9f), new Vector3(0f, 4f, 9f) })
+        {
+            car.rb.velocity = velocity;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            assist.Step(car, hubJumping: true);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, made);
+            Assert.Equal(40, assist.jumpPredictions.Count);
+            // The landing: the paths and options go back, and the assist rests for its timeout.
+            assist.landingAssistReady = true;
+            assist.Step(car, hubJumping: false);
+            Assert.Empty(assist.jumpPredictions);
+            Assert.Empty(assist.landingOptions);
+            car.transform.position = new Vector3(0f, 3f, 0f);
+        }
+    }
+
+    [Fact]
     public void A_jump_from_an_object_off_the_ramp_layer_is_never_corrected()
     {
         var flat = VehicleWorld.Box("Flat", new Vector3(0f, 0f, -10f), new Vector3(12f, 1f, 6f));

@@ -296,6 +296,65 @@ public sealed class CameraControllerTests : IDisposable
         Assert.True(toCar < cam.cam!.fieldOfView / 2, $"the car is {toCar:0} degrees off the view's middle");
     }
 
+    // A ring's bars and a coin are not solid, so nothing holds the lens out of them: the one the lens is in is hidden
+    // for as long as it is, the rest of the ring stays, and all of it is back once the lens has gone.
+    [Fact]
+    public void A_ring_bar_or_coin_the_lens_is_in_is_hidden_until_the_lens_has_left_it()
+    {
+        var (car, cam) = world.CarWithCamera();
+        world.Seconds(1f);
+        var lens = cam.StepPosition;
+
+        var ring = new SceneObject("Ring");
+        ring.transform.position = lens - new Vector3(0f, 3.3f, 0f);
+        var trigger = ring.AddComponent<BoxCollider>();
+        trigger.size = new Vector3(6f, 6f, 2f);
+        trigger.isTrigger = true;
+        ring.AddComponent<Game.World.CheckBreakables>().type = Game.Stunts.ChallengeActionType.EnterRing;
+        SceneObject Part(SceneObject parent, string name, Vector3 at, Vector3 size, PrimitiveShape shape = PrimitiveShape.Box)
+        {
+            var o = new SceneObject(name);
+            o.transform.SetParent(parent.transform, false);
+            o.transform.localPosition = at;
+            PrimitiveGeometry.AddTo(o, shape, size, Color.white);
+            return o;
+        }
+        var top = Part(ring, "Top", new Vector3(0f, 3.3f, 0f), new Vector3(7.2f, 0.6f, 0.6f));
+        var rest = new[]
+        {
+            Part(ring, "Bottom", new Vector3(0f, -3.3f, 0f), new Vector3(7.2f, 0.6f, 0.6f)),
+            Part(ring, "Left", new Vector3(-3.3f, 0f, 0f), new Vector3(0.6f, 6f, 0.6f)),
+            Part(ring, "Right", new Vector3(3.3f, 0f, 0f), new Vector3(0.6f, 6f, 0.6f)),
+        };
+        // A coin beside the lens, which it reaches once it has grown to three times its size as a taken coin does.
+        var coin = new SceneObject("Coin");
+        coin.transform.position = lens + new Vector3(1.2f, 0f, 0f);
+        coin.AddComponent<Collectible>();
+        var model = Part(coin, "Model", Vector3.Zero, new Vector3(0.9f, 0.12f, 0.9f), PrimitiveShape.Cylinder);
+        model.transform.localRotation = VectorMath.Euler(90f, 0f, 0f);
+        world.Steps(3);
+        Assert.False(top.activeSelf, "the bar the lens is in is drawn");
+        Assert.All(rest, bar => Assert.True(bar.activeSelf, $"{bar.name} went with the bar the lens is in"));
+        Assert.True(model.activeSelf, "a coin clear of the lens is hidden");
+
+        model.transform.localScale = new Vector3(3f, 3f, 3f);
+        world.Steps(3);
+        Assert.False(model.activeSelf, "the grown coin round the lens is drawn");
+        Assert.True(model.GetComponent<PrimitiveGeometry>()!.enabled, "the lens took the coin's own switch");
+
+        ring.transform.position += new Vector3(0f, 0f, 30f);
+        model.transform.localScale = Vector3.One;
+        world.Steps(3);
+        Assert.True(top.activeSelf && model.activeSelf, "what the lens left stays hidden");
+
+        ring.transform.position -= new Vector3(0f, 0f, 30f);
+        world.Steps(3);
+        Assert.False(top.activeSelf);
+        SceneObject.Destroy(cam.sceneObject);
+        world.Steps(2);
+        Assert.True(top.activeSelf, "a bar hidden by a camera that is gone stays hidden");
+    }
+
     [Fact]
     public void Right_after_a_teleport_the_camera_snaps_straight_behind_and_never_into_a_wall()
     {

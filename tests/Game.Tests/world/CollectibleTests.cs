@@ -156,6 +156,47 @@ public sealed class CollectibleTests : IDisposable
     }
 
     [Fact]
+    public void A_letter_or_gift_rises_on_its_root_while_its_model_turns_and_grows_half_again_and_later_ones_make_no_garbage()
+    {
+        // A letter and a gift vanish alike: the pick-up rises 2 m in 0.3 s while its model turns five times round in
+        // 0.3 s and grows to one and a half times its size, then it hides.
+        var pickUps = Enumerable.Range(0, 10).Select(i =>
+        {
+            var root = new SceneObject("Gift " + i);
+            root.transform.position = new Vector3(4 * i, 1, 0);
+            var model = new SceneObject("Model");
+            model.transform.SetParent(root.transform, false);
+            model.transform.localPosition = new Vector3(0, 0.5f, 0);
+            model.transform.localScale = new Vector3(2f);
+            return (root: root.transform, model: model.transform);
+        }).ToArray();
+        int hidden = 0;
+        Action hide = () => hidden++;
+        PickupVanish.Prepare();
+        for (int i = 0; i < pickUps.Length; i++)
+        {
+            var (root, model) = pickUps[i];
+            var start = root.position;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            PickupVanish.Play(root, model, 0.3f, 1.5f, hide);
+            for (int f = 0; f < 17; f++) Platform.Tweening.Tween.ManualUpdate(1f / 60f, 1f / 60f);
+            // Still on its way at 0.28 s.
+            bool onItsWay = root.position.Y < start.Y + 2f && model.localScale.X < 3f && hidden == i;
+            for (int f = 0; f < 13; f++) Platform.Tweening.Tween.ManualUpdate(1f / 60f, 1f / 60f);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(onItsWay, $"pick-up {i} finished early");
+            if (i > 0) Assert.True(made == 0, $"pick-up {i} made {made} bytes as it vanished");
+
+            Assert.Equal(i + 1, hidden);
+            Assert.Equal(start + new Vector3(0, 2f, 0), root.position);
+            Assert.Equal(new Vector3(3f), model.localScale);
+            // Five turns and a degree about the world's up: one degree from where it began.
+            Assert.Equal(1f, MathF.Acos(Math.Clamp(Vector3.Dot(model.forward, Vector3.UnitZ), -1f, 1f)) * 180f / MathF.PI, 1);
+            Assert.False(PickupVanish.Playing(root) || PickupVanish.Playing(model));
+        }
+    }
+
+    [Fact]
     public void A_coin_reset_or_destroyed_in_mid_flight_stops_where_it_is_and_hands_its_vanish_on()
     {
         var car = world.Car(new Vector3(20, 30, 0));

@@ -106,6 +106,40 @@ public sealed class SoundSynthTests
     }
 
     [Fact]
+    public void A_sound_rendered_into_an_array_made_ahead_fills_that_array_with_the_same_samples_and_makes_nothing_its_size()
+    {
+        // A second of a looping chord whose layers run past the end (the overhang folded over the start), and a plain hit.
+        var loop = new SynthRecipe
+        {
+            duration = 1f, loop = true, gain = 1.5f,
+            layers =
+            {
+                new SynthLayer { wave = SynthWave.Saw, freq = 110f, chord = new[] { 0f, 7f }, volume = 0.7f, lowpass = 900f, lowpassEnd = 300f },
+                new SynthLayer { wave = SynthWave.Noise, start = 0.5f, volume = 0.3f, seed = 9 },
+            },
+        };
+        var hit = new SynthRecipe { layers = { new SynthLayer { wave = SynthWave.Square, freq = 300f, length = 0.25f, release = 0.1f } } };
+        foreach (var (recipe, transpose) in new[] { (loop, 0f), (loop, 5f), (hit, -3f) })
+        {
+            var plain = SoundSynth.Render(recipe, transpose);
+            var ahead = new float[SoundSynth.Frames(recipe)];
+            Array.Fill(ahead, 0.25f); // what an array made without clearing may hold
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var filled = SoundSynth.Render(recipe, ahead, transpose);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Same(ahead, filled.Samples);
+            Assert.Equal(plain.Samples, filled.Samples);
+            Assert.True(made < ahead.Length, $"{made} B made rendering {ahead.Length * 4} B of samples");
+        }
+        // An array of another length is left alone and the sound gets its own.
+        var wrong = new float[10];
+        var own = SoundSynth.Render(hit, wrong);
+        Assert.NotSame(wrong, own.Samples);
+        Assert.Equal(SoundSynth.Render(hit).Samples, own.Samples);
+        Assert.All(wrong, v => Assert.Equal(0f, v));
+    }
+
+    [Fact]
     public void Rendering_is_repeatable_and_the_noise_seed_changes_the_noise()
     {
         SynthRecipe Noise(int seed) => new() { layers = { new SynthLayer { wave = SynthWave.Noise, length = 0.1f, seed = seed } } };

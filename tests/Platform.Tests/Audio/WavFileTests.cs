@@ -9,7 +9,9 @@ public sealed class WavFileTests
     public void A_written_clip_reads_back_the_same_within_sixteen_bit_steps()
     {
         var clip = SoundSynth.Render(new SynthRecipe { layers = { new SynthLayer { freq = 300f, length = 0.2f, volume = 0.9f } } }, sampleRate: 22050);
-        var back = WavFile.Read(new MemoryStream(WavFile.ToBytes(clip)));
+        var bytes = WavFile.ToBytes(clip);
+        Assert.Equal(WavFile.ByteLength(clip), bytes.Length);
+        var back = WavFile.Read(new MemoryStream(bytes));
         Assert.Equal(22050, back.SampleRate);
         Assert.Equal(clip.Samples.Length, back.Samples.Length);
         for (int i = 0; i < clip.Samples.Length; i++) Assert.Equal(clip.Samples[i], back.Samples[i], 0.0001f);

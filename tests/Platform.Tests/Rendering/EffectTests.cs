@@ -101,6 +101,36 @@ public class EffectTests
         }
     }
 
+    // A frame's particles leave from along the way the emitter came, oldest first, not in one clump at its end; an
+    // emitter put somewhere else (or just started) lays nothing between the two places.
+    [Theory]
+    [InlineData(3f, true)]
+    [InlineData(40f, false)]
+    public void AMovingEmitterLaysItsFramesParticlesAlongTheWayItCame(float travel, bool laidAlong)
+    {
+        using var world = new HeadlessWorld();
+        var ps = Sparks();
+        ps.startSpeed = 0f;
+        ps.startLifetime = 5f;
+        ps.emissionRate = 200f;
+        ps.Play();
+        ps.Simulate(0.05f);
+        ps.Clear();
+        ps.transform.position = new Vector3(travel, 0f, 0f);
+        ps.Simulate(0.05f);
+
+        var xs = ps.Particles.ToArray().Select(p => p.position.X).ToArray();
+        Assert.Equal(10, xs.Length);
+        Assert.Equal(travel, xs.Max(), 3);
+        if (laidAlong)
+        {
+            Assert.Equal(travel * 0.1f, xs.Min(), 3);
+            Assert.True(ps.Particles.ToArray().Zip(xs).All(p => Math.Abs(p.First.age - (travel - p.Second) / travel * 0.05f) < 1e-4f),
+                "a particle's age is not the time since the emitter passed its starting point");
+        }
+        else Assert.All(xs, x => Assert.Equal(travel, x, 3));
+    }
+
     [Fact]
     public void NegativeGravityModifierLiftsParticles()
     {

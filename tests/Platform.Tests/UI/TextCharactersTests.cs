@@ -76,4 +76,32 @@ public sealed class TextCharactersTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("1299", t.text);
     }
+
+    [Fact]
+    public void A_text_gaining_digits_or_shown_first_into_reserved_room_is_laid_out_without_garbage()
+    {
+        // The layout's shared room for a text this long, made once for every text, is not what this is about.
+        var other = Make("other");
+        other.text = "THROUGH CRATE x3 AND MORE\n1 OF 10 FOUND! AND MORE";
+        _ = other.Layout();
+        // A score written once as "0", then growing to seven digits and two separators.
+        var score = Make("score");
+        score.SetText("0".AsSpan());
+        _ = score.Layout();
+        // A message never shown until play, its room made beforehand, then two lines longer than any it had.
+        var message = ui.Element("message", null, Vector2.Zero, new Vector2(800, 60)).sceneObject.AddComponent<Text>();
+        message.ReserveLayout(64, 2);
+        _ = message.Layout();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        score.SetText("1,250,000".AsSpan());
+        var scoreLayout = score.Layout();
+        message.SetText("THROUGH CRATE x3\n1 OF 10 FOUND!".AsSpan());
+        var messageLayout = message.Layout();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, made);
+        Assert.Equal(9, scoreLayout.glyphs.Count);
+        Assert.Equal(new[] { "THROUGH CRATE x3", "1 OF 10 FOUND!" }, messageLayout.lines);
+    }
 }

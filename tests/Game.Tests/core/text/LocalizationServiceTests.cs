@@ -36,7 +36,7 @@ public sealed class LocalizationServiceTests
         scene.Service.Initialize();
 
         Assert.Equal(P.Gamepad, scene.Service.CurrentPlatform);
-        Assert.Equal("Welcome to the arena! Hold [Boost] to boost, then jump and flip your way to a big score.",
+        Assert.Equal("Welcome to Quolt! Hold [Boost] to boost, then jump and flip your way to a big score.",
             scene.Service.LocalizationModel!.GetText("introduction-welcome"));
     }
 

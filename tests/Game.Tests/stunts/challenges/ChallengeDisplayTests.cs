@@ -137,6 +137,13 @@ public sealed class ChallengeDisplayTests : IDisposable
         long made = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(made == 0, $"finishing a challenge allocated {made} bytes");
 
+        // Stamped down from ten times its size, the tick shrinks onto the middle of its box.
+        world.Host.StepSeconds(0.1f);
+        Assert.True(mark.transform.localScale.X > 1.5f * markSize.X, "the tick is not stamped down");
+        var stamp = mark.GetComponent<Platform.UI.RectTransform>()!.GetWorldBounds();
+        var box = mark.transform.parent!.GetComponent<Platform.UI.RectTransform>()!.GetWorldBounds();
+        Assert.True(System.Numerics.Vector2.Distance(stamp.center, box.center) < 0.5f, $"the tick is stamped round {stamp.center}, its box is at {box.center}");
+
         world.Host.StepSeconds(0.5f);
         Assert.Equal(items[1].identCheckmarkColor, mark.color);
         Assert.Equal(markSize, mark.transform.localScale);
@@ -169,6 +176,38 @@ public sealed class ChallengeDisplayTests : IDisposable
         Assert.Equal(new[] { (2, 1, 400) }, collected);
         Assert.Equal(50, cards[0].LastBurst);
         Assert.False(cards[0].CanCollect);
+    }
+
+    // The multiplier badge is part of the reward strip: inside it, clear of the amount even for a big reward with its
+    // multiplier written out, before and after collecting.
+    [Fact]
+    public void The_multiplier_badge_sits_inside_the_reward_strip_clear_of_the_amount()
+    {
+        var m = Session(D("a", ChallengeDifficulty.Tutorial), D("b", ChallengeDifficulty.Tutorial), D("c", ChallengeDifficulty.Tutorial));
+        foreach (var c in m.ActiveChallenges!)
+        {
+            c!.Reward = 4115;
+            m.FinishChallenge(c);
+        }
+        var card = Cards(m, endScreen: true)[0];
+        Rect Box(Transform t) => t.GetComponent<Platform.UI.RectTransform>()!.GetWorldBounds();
+        var strip = Box(card.transform.Find("Reward")!);
+        var badge = Box(card.rewardMultiplier!.transform);
+        void Clear()
+        {
+            var amount = card.txtReward!;
+            var box = Box(amount.transform);
+            float textEnd = box.x + amount.preferredWidth;
+            Assert.True(amount.preferredWidth <= box.width, $"\"{amount.text}\" is cut");
+            Assert.True(textEnd < badge.x, $"\"{amount.text}\" runs under the badge ({textEnd} against {badge.x})");
+        }
+
+        Assert.Equal(ChallengeTexts.MultiplySymbol + "3", card.rewardMultiplierText!.text);
+        Assert.True(badge.x >= strip.x && badge.xMax <= strip.xMax && badge.y >= strip.y && badge.yMax <= strip.yMax,
+            $"the badge {badge} leaves the strip {strip}");
+        Clear();
+        card.Collect();
+        Clear();
     }
 
     [Fact]
