@@ -36,5 +36,16 @@ public class BaseChallengeExtension
     /// <summary>A text that replaces the challenge's title in the in-run list, or null for none.</summary>
     public virtual string? GetOverrideName() => null;
 
+    /// <summary>
+    /// Writes the text <see cref="GetOverrideName"/> gives into <paramref name="destination"/> without making a string,
+    /// for a list line redrawn every frame. False when there is no such text or it does not fit (<paramref name="written"/>
+    /// is then 0 and -1).
+    /// </summary>
+    public virtual bool TryWriteOverrideName(Span<char> destination, out int written)
+    {
+        written = -1;
+        return false;
+    }
+
     protected void OnFinished() => finished?.Invoke(this);
 }

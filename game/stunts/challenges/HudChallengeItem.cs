@@ -90,7 +90,14 @@ public class HudChallengeItem : Component
     {
         if (Challenge is null || txtLable is null) return;
         bool changed;
-        if (Challenge.Extension?.GetOverrideName() is { } race)
+        if (Challenge.Extension is { } extension && RaceLine(extension) is int raceLength)
+        {
+            var shown = line.AsSpan(0, raceLength);
+            changed = !txtLable.Shows(shown);
+            if (!changed && (backing is null || backingFitted)) return;
+            txtLable.SetText(shown);
+        }
+        else if (Challenge.Extension?.GetOverrideName() is { } race)
         {
             shownTitle = null;
             changed = !txtLable.Shows(race);
@@ -120,6 +127,28 @@ public class HudChallengeItem : Component
     }
 
     private bool backingFitted;
+
+    // A race's own words (its gate and its seconds left change every frame), written into the line's characters; null
+    // when the challenge has none written that way.
+    private int? RaceLine(BaseChallengeExtension extension)
+    {
+        int written;
+        while (!extension.TryWriteOverrideName(line, out written))
+        {
+            if (written < 0 || line.Length >= 1024) return null;
+            line = new char[line.Length * 2];
+        }
+        if (!ReferenceEquals(shownTitle, RaceTitle))
+        {
+            // Room for the longest the race's line grows to, so its lay-out makes nothing as the seconds count down.
+            shownTitle = RaceTitle;
+            txtLable!.ReserveLayout(line.Length, 2);
+        }
+        return written;
+    }
+
+    // Marks the line as showing a race's words, so a title shown after it is taken up again.
+    private const string RaceTitle = "\u0001race";
 
     public void SetIdentity()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Game.World;
 using Platform.Scenes;
 
@@ -178,5 +179,105 @@ public class WaypointRaceExtension : BaseChallengeExtension
         {
             return titleStart;
         }
+    }
+
+    // The race's texts split once each into words and the figures between them: the line in the list is written from
+    // them every frame. Null for a text that only string formatting reads right (an alignment, a stray brace).
+    private readonly Dictionary<string, Piece[]?> pieces = new();
+
+    private readonly record struct Piece(string? Words, int Figure, string? Format);
+
+    /// <summary>The same text as <see cref="GetOverrideName"/>, written into the line's own characters.</summary>
+    public override bool TryWriteOverrideName(Span<char> destination, out int written)
+    {
+        var culture = Platform.Hosting.DisplayCulture.Current;
+        if (failed) return Write(destination, titleFailed, culture, out written, maxTime, 0, 0f, 1);
+        if (challengeRunning && !completed) return Write(destination, titleInProgress, culture, out written, currentWaypointIndex, waypoints.Count, time, 3);
+        if (completed) return Write(destination, titleCompleted, culture, out written, maxTime - time, 0, 0f, 1);
+        return Write(destination, titleStart, culture, out written, maxTime, 0, 0f, 1);
+    }
+
+    private bool Write<T>(Span<char> destination, string? title, IFormatProvider culture, out int written, T a, int b, float c, int figures)
+        where T : ISpanFormattable
+    {
+        if (Pieces(title ?? "") is not { } parts) return Plain(destination, GetOverrideName(), out written);
+        int at = 0;
+        foreach (var part in parts)
+        {
+            int n;
+            bool fits;
+            if (part.Words is { } words)
+            {
+                n = words.Length;
+                fits = words.AsSpan().TryCopyTo(destination[at..]);
+            }
+            // A figure this state does not have: string formatting fails on it, and the race shows its start text.
+            else if (part.Figure >= figures) return Plain(destination, GetOverrideName(), out written);
+            else fits = part.Figure switch
+            {
+                0 => a.TryFormat(destination[at..], out n, part.Format, culture),
+                1 => b.TryFormat(destination[at..], out n, part.Format, culture),
+                _ => c.TryFormat(destination[at..], out n, part.Format, culture),
+            };
+            if (!fits)
+            {
+                written = 0;
+                return false;
+            }
+            at += n;
+        }
+        written = at;
+        return true;
+    }
+
+    private Piece[]? Pieces(string text)
+    {
+        if (pieces.TryGetValue(text, out var found)) return found;
+        found = Split(text);
+        pieces[text] = found;
+        return found;
+    }
+
+    private static Piece[]? Split(string text)
+    {
+        var parts = new List<Piece>();
+        var words = new StringBuilder();
+        for (int i = 0; i < text.Length; i++)
+        {
+            char ch = text[i];
+            if ((ch == '{' || ch == '}') && i + 1 < text.Length && text[i + 1] == ch)
+            {
+                words.Append(ch);
+                i++;
+                continue;
+            }
+            if (ch == '}') return null;
+            if (ch != '{')
+            {
+                words.Append(ch);
+                continue;
+            }
+            int close = text.IndexOf('}', i);
+            if (close < 0) return null;
+            var inside = text.AsSpan(i + 1, close - i - 1);
+            int colon = inside.IndexOf(':');
+            var index = colon < 0 ? inside : inside[..colon];
+            if (!int.TryParse(index, NumberStyles.None, CultureInfo.InvariantCulture, out int figure)) return null;
+            if (words.Length > 0) parts.Add(new Piece(words.ToString(), -1, null));
+            words.Clear();
+            parts.Add(new Piece(null, figure, colon < 0 ? null : inside[(colon + 1)..].ToString()));
+            i = close;
+        }
+        if (words.Length > 0) parts.Add(new Piece(words.ToString(), -1, null));
+        return parts.ToArray();
+    }
+
+    private static bool Plain(Span<char> destination, string? text, out int written)
+    {
+        text ??= "";
+        written = text.Length;
+        if (text.AsSpan().TryCopyTo(destination)) return true;
+        written = 0;
+        return false;
     }
 }

@@ -119,6 +119,63 @@ public sealed class ChallengeDisplayTests : IDisposable
     }
 
     [Fact]
+    public void A_race_line_counting_down_in_play_reads_as_the_race_text_and_makes_no_garbage()
+    {
+        var race = new ChallengeDesciptor { Identifier = "arena_race", Extension = new WaypointRaceExtension() };
+        var c = new ChallengeInstance(1, race, 0, true, false);
+        var ext = (WaypointRaceExtension)c.Extension!;
+        ext.ChallengeStart();
+        var item = HudChallengeItem.Build(GuiKit.Canvas("HUD").transform);
+        item.Show(c, 0f);
+        ext.challengeRunning = true;
+        ext.time = 20f;
+        world.Host.StepSeconds(0.5f);
+        var label = item.txtLable!;
+        Assert.Equal(ext.GetOverrideName(), label.text);
+
+        // The seconds left change every frame, from two digits to one, and the gate moves on.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 10; i++)
+        {
+            ext.time = 20f - 1.37f * i;
+            ext.currentWaypointIndex = i / 4;
+            world.Host.Step();
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(made == 0, $"ten frames of a race counting down allocated {made} bytes");
+        Assert.Equal(ext.GetOverrideName(), label.text);
+        Assert.Contains("6.3", label.text);
+    }
+
+    [Theory]
+    [InlineData(false, false, false, null)]
+    [InlineData(true, false, false, null)]
+    [InlineData(true, true, false, null)]
+    [InlineData(false, false, true, null)]
+    [InlineData(true, false, false, "Race: {{gate}} {0} of {1}, {2,6:0.0} s")]
+    [InlineData(true, false, false, "Race: gate {0} of {7}")]
+    [InlineData(false, false, true, "lost after {1} gates")]
+    [InlineData(true, false, false, "Race: gate {0")]
+    [InlineData(true, false, false, "Race: gate 0}")]
+    public void A_race_writes_the_same_words_as_it_formats(bool running, bool completed, bool failed, string? ownText)
+    {
+        var ext = new WaypointRaceExtension();
+        ext.ChallengeStart();
+        (ext.challengeRunning, ext.completed, ext.failed, ext.time, ext.maxTime) = (running, completed, failed, 7.25f, 20f);
+        if (ownText is not null)
+        {
+            if (failed) ext.titleFailed = ownText;
+            else ext.titleInProgress = ownText;
+        }
+        var line = new char[128];
+        Assert.True(ext.TryWriteOverrideName(line, out int written));
+        Assert.Equal(ext.GetOverrideName(), new string(line, 0, written));
+        Assert.False(ext.TryWriteOverrideName(new char[3], out written), "a text longer than the line was reported written");
+        Assert.False(new BaseChallengeExtension().TryWriteOverrideName(line, out written));
+        Assert.Equal(-1, written);
+    }
+
+    [Fact]
     public void The_list_ticks_off_a_finished_challenge_and_a_second_show_replaces_its_lines_with_one_listener()
     {
         var m = Session(D("a", ChallengeDifficulty.Tutorial, 2), D("b", ChallengeDifficulty.Tutorial, 1, ChallengeActionType.DoDrift),
