@@ -45,6 +45,28 @@ internal sealed class SceneIndex
         public int seen;
         // The batch whose room was last planned with this piece in it: the one it may settle into once seen moving.
         public Batch? plannedIn;
+
+        // As a new record would start, for the piece that takes it (see NewItem).
+        public void Reset(Component piece, int settle)
+        {
+            owner = piece;
+            color = Color.white;
+            world = pose = default;
+            mesh = null!;
+            coarse = null;
+            coarseRadius = 0;
+            material = null!;
+            bounds = default;
+            layer = 0;
+            key = default;
+            meshVersion = 0;
+            reshaped = int.MinValue / 2;
+            still = 0;
+            settleNeeded = settle;
+            batch = null;
+            seen = 0;
+            plannedIn = null;
+        }
     }
 
     internal sealed class Batch
@@ -120,6 +142,10 @@ internal sealed class SceneIndex
     private readonly Dictionary<(int, Material, int, int), Batch> batches = new();
     private readonly Dictionary<(PrimitiveShape, Vector3, string), Mesh> shapeMeshes = new();
     private readonly List<Item> gone = new(16);
+    // The records of pieces that went away, for the next ones to come (a skid strip back from its pool, a piece
+    // switched on again), and some made with the level for the first ones: a piece showing up in play makes none.
+    private readonly Stack<Item> spareItems = new(SpareItems);
+    private const int SpareItems = 64;
     // Batches whose pieces have all left, with their arrays, until a piece settles into their cell again or none is
     // left there to come back.
     private readonly Dictionary<(int, Material, int, int), Batch> emptied = new(16);
@@ -205,7 +231,11 @@ internal sealed class SceneIndex
     {
         settleAtOnce = sceneLoaded;
         frame++;
-        if (sceneLoaded) loadFrame = frame;
+        if (sceneLoaded)
+        {
+            loadFrame = frame;
+            while (spareItems.Count < SpareItems) spareItems.Push(new Item());
+        }
         RebuiltVertices = 0;
         draws.Clear(); particles.Clear(); trails.Clear(); lines.Clear(); shadows.Clear(); texts.Clear();
         WalkedTree = shownVersion != Runtime.TreeVersion;
@@ -228,6 +258,7 @@ internal sealed class SceneIndex
             if (it.batch is not null) it.batch.replan = true;
             Unbatch(it);
             items.Remove(it.owner);
+            if (spareItems.Count < SpareItems) spareItems.Push(it);
         }
         if (gone.Count > 0)
         {
@@ -706,6 +737,13 @@ internal sealed class SceneIndex
         }
     }
 
+    private Item NewItem(Component piece)
+    {
+        var it = spareItems.Count > 0 ? spareItems.Pop() : new Item();
+        it.Reset(piece, settleAtOnce ? 0 : SettleFrames);
+        return it;
+    }
+
     private void Track(PrimitiveGeometry g)
     {
         var world = Matrix4x4.CreateTranslation(g.center) * RenderSystem.PoseOf(g.transform);
@@ -713,7 +751,7 @@ internal sealed class SceneIndex
         int layer = g.sceneObject.layer;
         if (!items.TryGetValue(g, out var it))
         {
-            it = new Item { owner = g, settleNeeded = settleAtOnce ? 0 : SettleFrames };
+            it = NewItem(g);
             items[g] = it;
             Refresh(it, world, key, layer);
         }
@@ -746,7 +784,7 @@ internal sealed class SceneIndex
         int layer = r.sceneObject.layer;
         if (!items.TryGetValue(r, out var it))
         {
-            it = new Item { owner = r, settleNeeded = settleAtOnce ? 0 : SettleFrames };
+            it = NewItem(r);
             items[r] = it;
         }
         else if (it.mesh == mesh && it.meshVersion == mesh.version && it.material == material && it.layer == layer && StillAt(it, world))
