@@ -394,6 +394,38 @@ public sealed class FrameRecorder : IFrameSystem
     }
 
     /// <summary>
+    /// What the runtime's tier-up worker recompiled: how many methods behind the loader, then in each second of the
+    /// first <paramref name="firstSeconds"/> of play, and the types it recompiled most in play. Each of these is hot code
+    /// that was first called often enough only once play began; while the worker runs it is one more busy thread, and
+    /// its finishing a batch is when the main thread can wait on the runtime.
+    /// </summary>
+    public void PrintTierUp(SpikeLog log, double firstSeconds = 10)
+    {
+        var f = Figures(firstSeconds);
+        int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
+        if (firstPlayable <= 0 || count < 2) return;
+        int atLoad = log.TieredUpBetween(0, endTicks[firstPlayable]).Count;
+        var inPlay = new List<string>();
+        var bySecond = new List<string>();
+        int second = 0, from = firstPlayable;
+        for (int i = firstPlayable + 1; i <= count; i++)
+        {
+            bool last = i == count || atSeconds[i] - f.PlayStartSeconds > firstSeconds;
+            if (!last && (int)(atSeconds[i] - f.PlayStartSeconds) == second) continue;
+            var these = log.TieredUpBetween(endTicks[from], endTicks[i - 1]);
+            inPlay.AddRange(these);
+            bySecond.Add($"{second} s: {these.Count}");
+            if (last) break;
+            from = i - 1;
+            second = (int)(atSeconds[i] - f.PlayStartSeconds);
+        }
+        Console.WriteLine($"{"",-34} tier-up recompiled {atLoad} methods up to the first play frame, {inPlay.Count} in the first {firstSeconds} s of play ({string.Join(", ", bySecond)})");
+        if (inPlay.Count == 0) return;
+        string TypeOf(string full) => full.IndexOf("::", StringComparison.Ordinal) is int at and >= 0 ? full[..at] : full;
+        Console.WriteLine($"{"",-36}most by type: " + string.Join(", ", inPlay.GroupBy(TypeOf).OrderByDescending(g => g.Count()).Take(12).Select(g => $"{g.Key} {g.Count()}")));
+    }
+
+    /// <summary>
     /// With the rasteriser watched: its threads' steady median processor time a frame, then every frame of the first
     /// <paramref name="firstSeconds"/> of play whose rasteriser ran over <paramref name="overMedian"/> times that or
     /// whose wall time passed that multiple of its median, with the frame's swap, the main thread's own time and the

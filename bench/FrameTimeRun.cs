@@ -252,6 +252,9 @@ public static class FrameTimeRun
             recorder.PrintSpikes(spikes, overMedian: double.TryParse(Environment.GetEnvironmentVariable("QUOLT_SPIKES_OVER"), System.Globalization.CultureInfo.InvariantCulture, out double over) ? over : 2);
         // QUOLT_FIRST_TIME=1 (with QUOLT_SPIKES=1) lists every play frame that compiled or was held by the runtime.
         if (spikes is not null && Environment.GetEnvironmentVariable("QUOLT_FIRST_TIME") == "1") recorder.PrintFirstTimeWork(spikes);
+        // QUOLT_TIER_UP=1 (with QUOLT_SPIKES=1) counts what the runtime's tier-up worker recompiled behind the loader and in
+        // each second of early play.
+        if (spikes is not null && Environment.GetEnvironmentVariable("QUOLT_TIER_UP") == "1") recorder.PrintTierUp(spikes);
         // QUOLT_ALL_COMPILES=1 (with QUOLT_SPIKES=1) names every method the main thread compiled in the whole run.
         if (spikes is not null && Environment.GetEnvironmentVariable("QUOLT_ALL_COMPILES") == "1")
             foreach (var n in spikes.AllCompiled()) Console.WriteLine($"{"",-34} compiled {n}");

@@ -77,12 +77,40 @@ public sealed class SpikeLog : EventListener
             pauseFrom = 0;
             return;
         }
-        if (e.OSThreadId != mainThread || e.EventName is null || !e.EventName.StartsWith("MethodJittingStarted", StringComparison.Ordinal) || e.Payload is null) return;
+        if (e.EventName is null || !e.EventName.StartsWith("MethodJittingStarted", StringComparison.Ordinal) || e.Payload is null) return;
         int ns = e.PayloadNames!.IndexOf("MethodNamespace"), name = e.PayloadNames.IndexOf("MethodName");
         if (name < 0) return;
         string type = ns >= 0 ? e.Payload[ns] as string ?? "" : "";
+        if (e.OSThreadId != mainThread)
+        {
+            // Another thread's compile: the runtime's tier-up worker recompiling hot code, the warm-up, a pool thread.
+            string thread = threadNames.GetOrAdd(e.OSThreadId, ThreadName);
+            if (thread.StartsWith(TierUpThread, StringComparison.Ordinal)) tieredUp.Enqueue((e.TimeStamp.ToUniversalTime().Ticks, type + "::" + e.Payload[name]));
+            return;
+        }
         int dot = type.LastIndexOf('.');
         compiled.Enqueue((e.TimeStamp.ToUniversalTime().Ticks, (dot >= 0 ? type[(dot + 1)..] : type) + "." + e.Payload[name], type + "::" + e.Payload[name]));
+    }
+
+    // The runtime names its tier-up worker ".NET Tiered Compilation Worker"; the system keeps the first 15 characters.
+    private const string TierUpThread = ".NET Tiered Com";
+    private readonly ConcurrentDictionary<long, string> threadNames = new();
+    private readonly ConcurrentQueue<(long stamp, string fullName)> tieredUp = new();
+
+    private static string ThreadName(long tid)
+    {
+        try { return File.ReadAllText($"/proc/self/task/{tid}/comm").TrimEnd('\n'); }
+        catch (IOException) { return ""; }
+        catch (UnauthorizedAccessException) { return ""; }
+    }
+
+    /// <summary>Methods the runtime's tier-up worker started recompiling between two moments (UTC ticks), by full name.</summary>
+    public List<string> TieredUpBetween(long fromTicks, long toTicks)
+    {
+        var list = new List<string>();
+        foreach (var (stamp, fullName) in tieredUp)
+            if (stamp > fromTicks && stamp <= toTicks) list.Add(fullName);
+        return list;
     }
 
     /// <summary>The runtime's stops of all threads that overlap two moments (UTC ticks): their milliseconds, why (the
