@@ -313,7 +313,7 @@ internal sealed class SceneIndex
             b.peakVertices = Math.Max(b.peakVertices, Math.Max(b.vertices, b.plannedVertices));
             FoldInto(b, b.peakVertices <= FoldVertices ? RegionOf(b) : null);
             if (b.region is not null) b.region.dirty = true;
-            else RebuiltVertices += Rebuild(b);
+            else RebuiltVertices += Rebuild(b, settleAtOnce);
         }
         // A region left with no cells keeps its arrays too, until something leaves the scene.
         if (gone.Count > 0)
@@ -325,7 +325,7 @@ internal sealed class SceneIndex
         foreach (var r in regions.Values)
         {
             if (r.folded!.Count == 0) continue;
-            if (r.dirty) RebuiltVertices += Rebuild(r);
+            if (r.dirty) RebuiltVertices += Rebuild(r, settleAtOnce);
             drawn.Add(r);
         }
     }
@@ -389,11 +389,11 @@ internal sealed class SceneIndex
             b.plannedFarVertices += far.vertexCount;
             b.plannedFarIndices += far.triangles.Length;
         }
-        foreach (var b in batches.Values) Planned(b);
+        foreach (var b in batches.Values) Planned(b, settleAtOnce);
         foreach (var (key, b) in emptied)
         {
             if (b.replan && b.plannedVertices == 0) emptied.Remove(key);
-            else Planned(b);
+            else Planned(b, settleAtOnce);
         }
     }
 
@@ -406,18 +406,19 @@ internal sealed class SceneIndex
     }
 
     // Makes the room a new plan asks for that is made apart from the chunks' arrays: the set of pieces, and the far
-    // chunk a batch of no round pieces yet will need once one settles in.
-    private static void Planned(Batch b)
+    // chunk a batch of no round pieces yet will need once one settles in. As the level comes in every batch gets its
+    // far chunk: a car's round wheels standing in a cell when it is planned again in play would otherwise make one then.
+    private static void Planned(Batch b, bool loading)
     {
         if (!b.replan) return;
         b.replan = false;
         b.members.EnsureCapacity(b.plannedPieces);
-        MakeFarRoom(b);
+        MakeFarRoom(b, loading);
     }
 
-    private static void MakeFarRoom(Batch b)
+    private static void MakeFarRoom(Batch b, bool loading)
     {
-        if (!b.plannedRound || b.farChunks.Count + b.spareFarChunks.Count > 0) return;
+        if (!(b.plannedRound || loading) || b.farChunks.Count + b.spareFarChunks.Count > 0) return;
         var far = new Mesh("Batch far");
         RebuildBuilder.Clear();
         RebuildBuilder.WriteInto(far, Math.Min(b.plannedFarVertices, Mesh.MaxVertices), b.plannedFarIndices);
@@ -426,7 +427,7 @@ internal sealed class SceneIndex
 
     // A region's room is what its cells planned for theirs, and never less than it has (unless pieces went away for
     // good): cells fold in and out of it as their pieces come and go, and its arrays stay.
-    private static void PlanRegion(Batch r)
+    private static void PlanRegion(Batch r, bool loading)
     {
         bool keep = !r.replan;
         r.replan = false;
@@ -446,7 +447,7 @@ internal sealed class SceneIndex
         r.plannedIndices = Math.Max(r.plannedIndices, i);
         r.plannedFarVertices = Math.Max(r.plannedFarVertices, fv);
         r.plannedFarIndices = Math.Max(r.plannedFarIndices, fi);
-        MakeFarRoom(r);
+        MakeFarRoom(r, loading);
     }
 
     // The room of a batch's first chunk mesh, drawn or put aside: the length of its arrays (none when it has none).
@@ -975,7 +976,7 @@ internal sealed class SceneIndex
     // place and nothing is left for the collector.
     private static readonly List<Item> RebuildPieces = new();
 
-    private static int Rebuild(Batch b)
+    private static int Rebuild(Batch b, bool loading)
     {
         b.dirty = false;
         var pieces = RebuildPieces;
@@ -984,7 +985,7 @@ internal sealed class SceneIndex
         else
         {
             foreach (var cell in b.folded) foreach (var it in cell.members) pieces.Add(it);
-            PlanRegion(b);
+            PlanRegion(b, loading);
         }
         var builder = RebuildBuilder;
         builder.Clear();

@@ -94,6 +94,39 @@ public class SceneIndexTests
     }
 
     [Fact]
+    public void ACellPlannedAgainWhileACarsRoundWheelStandsInItMakesNoNewArrays()
+    {
+        // Enough pieces that the cell keeps a batch of its own.
+        const int pieces = 400;
+        using var world = new HeadlessWorld();
+        var boxes = new PrimitiveGeometry[pieces];
+        for (int i = 0; i < pieces; i++) boxes[i] = Box("Box" + i, new Vector3(i % 20, 0, i / 20));
+        // The car starts in another cell and drives into this one.
+        var car = Box("Car", new Vector3(5, 1, 5 + SceneIndex.CellSize));
+        Cylinder(car, "Wheel", 0.6f);
+        var index = new SceneIndex();
+        index.Collect(sceneLoaded: true);
+        for (int i = 0; i < 5; i++)
+        {
+            car.transform.position = new Vector3(5 + i * 0.1f, 1, 5);
+            index.Collect();
+        }
+
+        // A box knocked out of the level: its cell is planned again, with the wheel standing in it.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        boxes[1].sceneObject.SetActive(false);
+        for (int i = 0; i < 5; i++)
+        {
+            car.transform.position += Vector3.UnitX * 0.1f;
+            index.Collect();
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(pieces - 1, index.BatchedCount);
+        // The cell's far chunk alone is hundreds of kilobytes; what is left is the piece's going (a hundred bytes).
+        Assert.InRange(made, 0, 1024);
+    }
+
+    [Fact]
     public void PiecesSwitchedOffAndOnAgainInPlayAreDrawnWhereTheyAreWithoutGarbage()
     {
         // A skid strip back out of its pool, a lamp that goes out and comes on again.
