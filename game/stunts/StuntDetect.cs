@@ -69,7 +69,9 @@ public sealed class StuntDetect : Component
     private StuntGrindDetector? grindDetector;
     private float streakEndTime;
     private IStuntCar? car;
-    private readonly List<ObstacleObject> obstaclesHit = new();
+    private readonly List<ObstacleObject> obstaclesHit = new(8);
+    // Entries of earlier streaks' hit lists, reused by later ones, so a streak's first hit of an obstacle makes none.
+    private readonly Stack<ObstacleObject> spareObstacles = new(8);
     private bool isStunting;
     private bool obstacleContact;
     private bool isStreaking;
@@ -111,7 +113,14 @@ public sealed class StuntDetect : Component
         // A streak's sounds stand ready from the start, so the first streak banked, lost or multiplied makes no copy.
         if (Audio.Instance is { } audio)
             foreach (var sound in StreakSounds) audio.ReadyEvent(sound);
+        // So is what the first obstacle hit writes: its words' format and a few hit-list entries.
+        try { throughFormat = CompositeFormat.Parse(StuntTexts.Get("adjective-through")); }
+        catch (FormatException) { /* the hit itself logs it once and shows the format as it stands */ }
+        while (spareObstacles.Count < 4) spareObstacles.Push(new ObstacleObject(""));
     }
+
+    /// <summary>Makes an obstacle's text key ahead (an obstacle does as it starts), so its first hit in play makes none.</summary>
+    public static void ReadyObstacle(string obstacle) => ObstacleKey(obstacle);
 
     private static readonly string[] StreakSounds = { "World/ComboBanked", "World/ComboLost", "World/IncreaseMultiplier" };
 
@@ -286,6 +295,7 @@ public sealed class StuntDetect : Component
         bool wasStreaking = isStreaking;
         int player = Player;
         if (wasStreaking) DoStuntingState?.Invoke(player, false);
+        foreach (var o in obstaclesHit) spareObstacles.Push(o);
         obstaclesHit.Clear();
 
         float bank = MathF.Ceiling(StreakScore);
@@ -384,6 +394,12 @@ public sealed class StuntDetect : Component
         for (int i = 0; i < obstaclesHit.Count && entry is null; i++)
             if (obstaclesHit[i].subject == obstacle) entry = obstaclesHit[i];
         if (entry is not null) entry.OnHit();
+        else if (spareObstacles.TryPop(out var spare))
+        {
+            spare.subject = obstacle;
+            spare.amountHit = 1;
+            obstaclesHit.Add(spare);
+        }
         else obstaclesHit.Add(new ObstacleObject(obstacle));
 
         obstacleHitTime = Time.time;

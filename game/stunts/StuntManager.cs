@@ -146,7 +146,8 @@ public sealed class StuntManager : Singleton<StuntManager>
     private static Dictionary<ChallengeActionType, int>[] NewTables()
     {
         var tables = new Dictionary<ChallengeActionType, int>[MaxPlayers];
-        for (int i = 0; i < MaxPlayers; i++) tables[i] = new Dictionary<ChallengeActionType, int>();
+        // With room for the stunts one car has under way at once, so the first of them in play makes no table.
+        for (int i = 0; i < MaxPlayers; i++) tables[i] = new Dictionary<ChallengeActionType, int>(16);
         return tables;
     }
 

@@ -172,6 +172,11 @@ public sealed class RenderSystem : IFrameSystem
         SendNewGeometry();
         if (warming) GatherWarmMaterials();
         if (watch != 0) SlowCalls.End(watch, "new batches and far versions", "Send");
+        // Every size world text is drawn at goes to the card behind the loading screen too (a few milliseconds each), so
+        // a word first shown over a car in play makes no font then. The start-up's first scene leaves them to the next
+        // load unless it shows world text itself: the menu's first frame stays as short as it was.
+        if (warming && (index.texts.Count > 0 || scenesWarmed > 0)) UI.FontLibrary.FinishWorldTextSizes();
+        if (warming) scenesWarmed++;
         var (sw, sh) = ScreenSize;
         PlanWindowClear(sw, sh);
         for (int i = 0; i < cameras.Count; i++)
@@ -201,6 +206,7 @@ public sealed class RenderSystem : IFrameSystem
 
     // Whether this frame's drawing also readies the card for what play will draw (see Warm).
     private bool warming;
+    private int scenesWarmed;
     private readonly Action<Mesh> prepareMesh;
 
     // Batches go to the card as they are built, and far versions as soon as they exist, rather than when a view first

@@ -20,7 +20,8 @@ public static class FontLibrary
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf", "/usr/local/share/fonts/DejaVuSans-Bold.ttf",
     };
-    private static readonly Dictionary<(bool, int), LoadedFont> Loaded = new();
+    // Room for every size a session tends to load, so a size loaded in play does not regrow the table.
+    private static readonly Dictionary<(bool, int), LoadedFont> Loaded = new(128);
     private static readonly Dictionary<string, FontFace?> Faces = new();
     private static string? regularOverride, boldOverride;
 
@@ -122,13 +123,39 @@ public static class FontLibrary
     {
         if (worldSizesAsked) return;
         worldSizesAsked = true;
-        // From 12 up: the smallest sizes are rare (far-off letters), and their tall capitals make the library warn.
-        for (int px = 12; px <= 128; px = px < 32 ? px + 4 : px < 64 ? px + 8 : px + 16)
+        for (int px = FirstPreparedWorldSize; px <= 128; px = NextWorldSize(px))
         {
             Prefetch(false, px);
             Prefetch(true, px);
         }
     }
+
+    // From 12 up: the smallest sizes are rare (far-off letters), and their tall capitals make the library warn.
+    private const int FirstPreparedWorldSize = 12;
+
+    private static int NextWorldSize(int px) => px < 32 ? px + 4 : px < 64 ? px + 8 : px + 16;
+
+    /// <summary>
+    /// Sends every world-text size drawn ahead to the card, waiting for any whose glyphs are still being drawn: done in
+    /// the frame a scene comes in, behind its loading screen, so a world text first shown in play, at whatever size,
+    /// finds its font made. Returns how many sizes were finished now.
+    /// </summary>
+    internal static int FinishWorldTextSizes()
+    {
+        if (!worldSizesAsked) return 0;
+        int finished = 0;
+        for (int px = FirstPreparedWorldSize; px <= 128; px = NextWorldSize(px))
+            foreach (bool bold in BothFaces)
+            {
+                var key = (bold, px);
+                if (Loaded.ContainsKey(key) || !Pending.TryGetValue(key, out var task)) continue;
+                if (!FinishPrepared(key, task)) Get(bold, px);
+                finished++;
+            }
+        return finished;
+    }
+
+    private static readonly bool[] BothFaces = { false, true };
 
     /// <summary>Starts drawing a face's glyphs at a pixel size on a worker, unless that size is loaded or under way.</summary>
     internal static void Prefetch(bool bold, int pixelSize)
@@ -225,7 +252,9 @@ public static class FontLibrary
 /// <summary>A font loaded at one pixel size, with its measures.</summary>
 internal sealed class LoadedFont : IFontMetrics
 {
-    private readonly Dictionary<int, float> advances = new();
+    // Every character the fonts are loaded with is measured as the font is made, so text first drawn in play (a word
+    // over a car, a new score) adds nothing here; only a character outside that set is measured when first met.
+    private readonly Dictionary<int, float> advances = new(FontLibrary.Codepoints.Length);
 
     private readonly FontFace? face;
 
@@ -235,6 +264,7 @@ internal sealed class LoadedFont : IFontMetrics
         Size = size;
         BuiltIn = builtIn;
         this.face = face;
+        foreach (int c in FontLibrary.Codepoints) GlyphAdvance(c);
     }
 
     public Font Font { get; }

@@ -23,8 +23,17 @@ public sealed class Text : Graphic
     private (int, int, bool, bool, float, bool)? widthKey;
     private (int, int, bool, bool, float, bool, bool, float)? heightKey;
     private float cachedWidth, cachedHeight;
-    // Where measures are laid out (only their size is kept); the interface runs on one thread.
-    private static readonly TextLayoutResult Measured = new();
+    // Where measures are laid out (only their size is kept); the interface runs on one thread. It has room for a long
+    // paragraph from the start, so the first text measured a little longer than any before (a line in play gaining a
+    // digit) does not grow it.
+    private static readonly TextLayoutResult Measured = MeasuredWithRoom();
+
+    private static TextLayoutResult MeasuredWithRoom()
+    {
+        var result = new TextLayoutResult();
+        result.Reserve(512, 16);
+        return result;
+    }
 
     /// <summary>The text, with colour tags when <see cref="richText"/> is on. Null reads as empty.</summary>
     public string text
@@ -53,13 +62,17 @@ public sealed class Text : Graphic
     /// </summary>
     public void SetText(ReadOnlySpan<char> value)
     {
-        if (value.SequenceEqual(Shown)) return;
+        if (Shows(value)) return;
         if (chars is null || chars.Length < value.Length) chars = new char[Math.Max(32, Math.Max(value.Length, (chars?.Length ?? 0) * 2))];
         value.CopyTo(chars);
         charCount = value.Length;
         pending = true;
         version++;
     }
+
+    /// <summary>True when these characters are what is shown, whether written as a string or by <see cref="SetText"/>;
+    /// unlike reading <see cref="text"/>, this makes no string.</summary>
+    public bool Shows(ReadOnlySpan<char> value) => value.SequenceEqual(Shown);
 
     // What is shown: the characters last given, or the string.
     private ReadOnlySpan<char> Shown => pending ? chars!.AsSpan(0, charCount) : value.AsSpan();

@@ -11,11 +11,13 @@ public static class TextLayout
     private readonly record struct Ch(int cp, Color? color);
 
     // Room kept between layouts (the interface lays text out on one thread): the characters to lay out, the same
-    // characters broken into lines one after the other, where each line starts, and a text's colour runs.
-    private static readonly List<Ch> Chars = new();
-    private static readonly List<Ch> Laid = new();
-    private static readonly List<int> LineStarts = new();
-    private static readonly List<RichText.Span> Spans = new();
+    // characters broken into lines one after the other, where each line starts, and a text's colour runs. Made with
+    // room for a long paragraph, so the first text a little longer than any before (a line in play gaining a digit)
+    // does not grow them.
+    private static readonly List<Ch> Chars = new(512);
+    private static readonly List<Ch> Laid = new(512);
+    private static readonly List<int> LineStarts = new(32);
+    private static readonly List<RichText.Span> Spans = new(32);
 
     /// <summary>
     /// Lays out <paramref name="runs"/> in a box of <paramref name="boxWidth"/> x <paramref name="boxHeight"/> pixels.

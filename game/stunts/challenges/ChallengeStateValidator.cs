@@ -105,7 +105,7 @@ public class ChallengeStateValidator : Component
         {
             var c = slots[i];
             if (c is null || c.IsFinished || c.AllActionsCompleted) continue;
-            if (Array.TrueForAll(c.ActionStates, s => s == ChallengeActionState.StuntSucces)) c.AllActionsCompleted = true;
+            if (AllDone(c)) c.AllActionsCompleted = true;
         }
     }
 
@@ -146,9 +146,17 @@ public class ChallengeStateValidator : Component
             // Every action must be done, not only the one whose stunt just ended: "two flips and a spin" is not
             // finished by the flips alone.
             if (HasAction(c, type, ChallengeActionState.StuntSucces)
-                && Array.TrueForAll(c.ActionStates, s => s == ChallengeActionState.StuntSucces))
+                && AllDone(c))
                 parent!.FinishChallenge(c);
         }
+    }
+
+    // Every action of the challenge done; a plain loop, so the first check in play makes no delegate.
+    private static bool AllDone(ChallengeInstance c)
+    {
+        foreach (var s in c.ActionStates)
+            if (s != ChallengeActionState.StuntSucces) return false;
+        return true;
     }
 
     private static bool HasAction(ChallengeInstance c, ChallengeActionType type, ChallengeActionState state)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Game.Core;
 using Platform.Scenes;
@@ -82,30 +81,38 @@ public class HudChallengeItem : Component
 
     protected override void Update() => RefreshLables();
 
-    // What the label was last built from, so a frame whose title and progress stand still builds no new text.
-    private string? shownTitle, shownText;
-    private int shownPercent;
+    // The label's characters, written in place each time the progress moves, so a bot or player working towards a
+    // challenge makes no new string a frame; it grows only for a longer title, which comes with a new challenge.
+    private char[] line = new char[64];
+    private string? shownTitle;
 
     public void RefreshLables()
     {
         if (Challenge is null || txtLable is null) return;
-        string text;
+        bool changed;
         if (Challenge.Extension?.GetOverrideName() is { } race)
         {
-            text = race;
-            shownText = null;
+            shownTitle = null;
+            changed = !txtLable.Shows(race);
+            txtLable.text = race;
         }
         else
         {
-            int percent = ProgressPercent(Challenge);
-            if (ReferenceEquals(txtLable.text, shownText) && ReferenceEquals(shownTitle, Challenge.FormattedTitle) && percent == shownPercent
-                && (backing is null || backingFitted)) return;
-            shownTitle = Challenge.FormattedTitle;
-            shownPercent = percent;
-            text = shownText = shownTitle + ProgressText(percent);
+            string title = Challenge.FormattedTitle ?? "";
+            if (!ReferenceEquals(title, shownTitle))
+            {
+                shownTitle = title;
+                if (line.Length < title.Length + MaxProgressLength) line = new char[title.Length + MaxProgressLength];
+                // Room for the longest progress too, so the label's first lay-out of " [100%]" makes nothing in play.
+                txtLable.ReserveLayout(title.Length + MaxProgressLength, 2);
+            }
+            title.CopyTo(line);
+            int length = title.Length + WriteProgress(line.AsSpan(title.Length), ProgressPercent(Challenge));
+            var shown = line.AsSpan(0, length);
+            changed = !txtLable.Shows(shown);
+            if (!changed && (backing is null || backingFitted)) return;
+            txtLable.SetText(shown);
         }
-        bool changed = text != txtLable.text;
-        txtLable.text = text;
         // The strip behind the words follows their length when they change.
         if (backing is null || (!changed && backingFitted)) return;
         backing.sizeDelta = new Vector2(LineHeight + 22 + txtLable.preferredWidth, backing.sizeDelta.Y);
@@ -144,8 +151,22 @@ public class HudChallengeItem : Component
         return (int)Math.Floor(100.0 * sum / d.Actions.Length);
     }
 
+    // " [100%]" and a few digits more for a count run past its target.
+    private const int MaxProgressLength = 16;
+
     private static string ProgressText(int percent)
-        => percent < 0 ? "" : string.Format(Platform.Hosting.DisplayCulture.Current, " [{0}%]", percent);
+    {
+        Span<char> text = stackalloc char[MaxProgressLength];
+        return new string(text[..WriteProgress(text, percent)]);
+    }
+
+    // Writes " [62%]" (nothing for a challenge that shows no progress) and returns how many characters it took.
+    private static int WriteProgress(Span<char> into, int percent)
+    {
+        if (percent < 0) return 0;
+        into.TryWrite(Platform.Hosting.DisplayCulture.Current, $" [{percent}%]", out int written);
+        return written;
+    }
 
     public void Finish()
     {

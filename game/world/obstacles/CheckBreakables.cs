@@ -39,6 +39,7 @@ public sealed class CheckBreakables : ResetObject, IAchievementRing
 
     protected override void Start()
     {
+        StuntDetect.ReadyObstacle(key);
         // A ring or gate is driven through, and the chase camera behind the car goes through it too (its fields are
         // set now).
         if (type is ChallengeActionType.EnterRing or ChallengeActionType.EnterGate && GetComponent<LensClearance>() is null)

@@ -21,6 +21,8 @@ public sealed class CheckPointObstacle : Component
     public float timeSinceLastCheckpoint;
     public VehicleParent? vehicleTakingCheckpoint;
 
+    protected override void Start() => StuntDetect.ReadyObstacle(myName);
+
     /// <summary>A checkpoint passed by a car. False when the pass does not count (another car's attempt runs).</summary>
     public bool CheckpointHit(VehicleParent car, ObstacleCheckPoint checkpoint)
     {

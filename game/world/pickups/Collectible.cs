@@ -61,8 +61,12 @@ public sealed class Collectible : ResetObject, Game.Flow.IClockPickup
     private Action? hide;
 
     // Taken, a coin grows and rises into the chase camera's way.
+    // The name its hits are listed under in a streak.
+    private const string ObstacleName = "coin";
+
     protected override void Start()
     {
+        StuntDetect.ReadyObstacle(ObstacleName);
         if (GetComponent<LensClearance>() is null) sceneObject.AddComponent<LensClearance>();
     }
 
@@ -126,7 +130,7 @@ public sealed class Collectible : ResetObject, Game.Flow.IClockPickup
         switch (Subject)
         {
             case Type.Coin:
-                car.StuntDetect?.ObstacleHit("coin", ChallengeActionType.CollectCoins, points, false);
+                car.StuntDetect?.ObstacleHit(ObstacleName, ChallengeActionType.CollectCoins, points, false);
                 break;
             case Type.Clock:
                 WorldCars.AddRunTime(points);

@@ -20,8 +20,12 @@ public sealed class ConeGate : ResetObject
 
     private Coroutine? pending;
 
+    // The name its hits are listed under in a streak.
+    private const string ObstacleName = "driftgate";
+
     protected override void Awake()
     {
+        StuntDetect.ReadyObstacle(ObstacleName);
         cones = GetComponentsInChildren<CheckBreakables>(true);
         foreach (var c in cones) c.OnHit += ConeHit;
     }
@@ -71,6 +75,6 @@ public sealed class ConeGate : ResetObject
     {
         pending = null;
         if (hitCones || !hitByVehicle.Exists()) return;
-        hitByVehicle!.StuntDetect?.ObstacleHit("driftgate", ChallengeActionType.DriftBetweenCones, 100, true);
+        hitByVehicle!.StuntDetect?.ObstacleHit(ObstacleName, ChallengeActionType.DriftBetweenCones, 100, true);
     }
 }

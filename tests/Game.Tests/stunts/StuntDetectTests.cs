@@ -268,6 +268,29 @@ public sealed class StuntDetectTests : IDisposable
     }
 
     [Fact]
+    public void A_later_streaks_first_hits_of_obstacles_readied_ahead_make_no_garbage_and_count_afresh()
+    {
+        var (_, hub) = world.Car();
+        world.StepFixed();
+        StuntDetect.ReadyObstacle("crate");
+        for (int i = 0; i < 3; i++) hub.ObstacleHit("ring", ChallengeActionType.EnterRing, 10, false);
+        hub.ObstacleHit("gate", ChallengeActionType.EnterGate, 10, false);
+        hub.EndStreak(true, false);
+
+        world.Reports.EnsureCapacity(world.Reports.Count + 32);
+        world.Completions.EnsureCapacity(world.Completions.Count + 32);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        hub.ObstacleHit("crate", ChallengeActionType.EnterRing, 10, false);
+        hub.ObstacleHit("ring", ChallengeActionType.EnterRing, 10, false);
+        hub.ObstacleHit("gate", ChallengeActionType.EnterGate, 10, false);
+        hub.ObstacleHit("crate", ChallengeActionType.EnterRing, 10, false);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, made);
+        Assert.Equal(new[] { ("crate", 2), ("ring", 1), ("gate", 1) }, hub.ObstaclesHit.Select(o => (o.subject, o.amountHit)));
+    }
+
+    [Fact]
     public void The_live_text_shows_the_running_score_and_the_words_unless_switched_off()
     {
         world.Tune(m => { m.detectDrift = true; m.driftScoreRate = 1f; m.driftConnectDelay = 10; });

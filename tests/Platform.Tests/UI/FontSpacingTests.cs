@@ -81,6 +81,27 @@ public sealed unsafe class FontSpacingTests
         finally { Raylib.UnloadFontData(glyphs, FontLibrary.Codepoints.Length); }
     }
 
+    [Fact]
+    public void A_new_font_measures_every_character_it_was_loaded_with_without_making_garbage()
+    {
+        if (FontFile is not { } path) return;
+        var font = Load(path, 24, out var glyphs);
+        try
+        {
+            // Everything the font holds, as a world text first shown in play could spell it.
+            var all = new System.Text.StringBuilder();
+            foreach (int cp in FontLibrary.Codepoints) all.Append(char.ConvertFromUtf32(cp));
+            string text = all.ToString();
+            font.MeasureLine("A", 24, 0f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            float width = font.MeasureLine(text, 24, 0f);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, made);
+            Assert.Equal(FontLibrary.Codepoints.Sum(cp => font.Advance(cp)), width, 0.01f);
+        }
+        finally { Raylib.UnloadFontData(glyphs, FontLibrary.Codepoints.Length); }
+    }
+
     public static TheoryData<string, byte[]> Unreadable()
     {
         var data = new TheoryData<string, byte[]> { { "empty", Array.Empty<byte>() }, { "no tables", new byte[12] } };

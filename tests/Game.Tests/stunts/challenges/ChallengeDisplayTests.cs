@@ -92,6 +92,33 @@ public sealed class ChallengeDisplayTests : IDisposable
     }
 
     [Fact]
+    public void A_line_whose_progress_moves_in_play_makes_no_garbage_and_its_strip_follows_the_words()
+    {
+        var d = D("pair", ChallengeDifficulty.Tutorial, ChallengeCondition.EndOfStreak, Array.Empty<ChallengeCondition>(),
+            A(ChallengeActionType.DoFlipAny, 8));
+        var c = new ChallengeInstance(1, d, 0, true, true) { ActionTargetCounts = new float[] { 8 }, FormattedTitle = "Do 8 flips" };
+        var item = HudChallengeItem.Build(GuiKit.Canvas("HUD").transform);
+        item.Show(c, 0f);
+        world.Host.StepSeconds(0.5f);
+        var label = item.txtLable!;
+        float strip = item.backing!.sizeDelta.X;
+
+        // One step up each frame, past the target: 12, 25, ... 100, 112 and 125 %, one to three digits.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 10; i++)
+        {
+            c.ActionCurrentCounts[0] = i;
+            world.Host.Step();
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(made == 0, $"ten frames of moving progress allocated {made} bytes");
+
+        Assert.Equal("Do 8 flips [125%]", label.text);
+        Assert.True(item.backing.sizeDelta.X > strip, "the strip did not grow with the longer words");
+        Assert.True(item.backing.sizeDelta.X > label.preferredWidth);
+    }
+
+    [Fact]
     public void The_list_ticks_off_a_finished_challenge_and_a_second_show_replaces_its_lines_with_one_listener()
     {
         var m = Session(D("a", ChallengeDifficulty.Tutorial, 2), D("b", ChallengeDifficulty.Tutorial, 1, ChallengeActionType.DoDrift),
