@@ -138,11 +138,8 @@ public static class FrameTimeRun
         if (allocatingCalls is not null)
             recorder.AtSteady += () =>
             {
-                SlowCalls.ReportAllocation = (on, hook, made) => allocatingCalls.Add($"game frame {Time.frameCount,6}: {made,7} B in {hook} of {(on is Component c ? c.GetType().Name + " on '" + c.sceneObject.name + "'" : on.GetType().Name)}");
+                SlowCalls.ReportAllocation = (on, hook, made) => allocatingCalls.Add($"game frame {Time.frameCount,6}: {made,7} B in {hook} of {on switch { Component c => c.GetType().Name + " on '" + c.sceneObject.name + "'", string what => what, _ => on.GetType().Name }}");
                 SlowCalls.AllocationThresholdBytes = callBytes;
-                // The renderer names a slow call only past the time threshold; with none set every call would count as
-                // slow and be named, which is garbage of the watch's own.
-                if (SlowCalls.ThresholdMs <= 0) SlowCalls.ThresholdMs = double.MaxValue;
             };
         // Steady play ends with its last frame: what quitting allocates (the save, the last walk of the scene) is not play.
         void SteadyOver()

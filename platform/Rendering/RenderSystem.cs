@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Platform.Scenes;
 using Raylib_cs;
@@ -167,8 +166,8 @@ public sealed class RenderSystem : IFrameSystem
         // level needs on the card is made then, not in its first frames of play.
         warming = SceneManager.LoadedSinceAsked;
         index.Collect(sceneLoaded: warming);
-        if (watch != 0 && Stopwatch.GetElapsedTime(watch).TotalMilliseconds > SlowCalls.ThresholdMs)
-            SlowCalls.End(watch, $"the scene index ({index.ItemCount} pieces{(index.WalkedTree ? ", tree walked" : "")}{(index.RebuiltVertices > 0 ? $", {index.RebuiltVertices} vertices rebuilt" : "")})", "Collect");
+        if (watch != 0)
+            SlowCalls.End(watch, index, IndexName, "Collect");
         watch = SlowCalls.On ? SlowCalls.Begin() : 0;
         SendNewGeometry();
         if (warming) GatherWarmMaterials();
@@ -186,8 +185,8 @@ public sealed class RenderSystem : IFrameSystem
             watch = SlowCalls.On ? SlowCalls.Begin() : 0;
             int calls = drawCalls;
             DrawCamera(cameras[i], sw, sh, cameraShares[i]);
-            if (watch != 0 && Stopwatch.GetElapsedTime(watch).TotalMilliseconds > SlowCalls.ThresholdMs)
-                SlowCalls.End(watch, $"the view of '{cameras[i].sceneObject.name}' ({drawCalls - calls} mesh draws)", "Draw");
+            if (watch != 0)
+                SlowCalls.End(watch, (cameras[i], drawCalls - calls), ViewName, "Draw");
         }
         ReleaseUnusedEffectTargets();
         Rlgl.Viewport(0, 0, sw, sh);
@@ -427,7 +426,7 @@ public sealed class RenderSystem : IFrameSystem
         blending.Set(false);
         Clear(cam, view, th, ui, cleared);
         Rlgl.DrawRenderBatchActive();
-        if (watch != 0) SlowCalls.End(watch, "the sky of '" + cam.sceneObject.name + "'", "Draw");
+        if (watch != 0) SlowCalls.End(watch, cam, SkyName, "Draw");
         GpuCounters.Begin("opaque");
 
         float aspect = view.width / (float)view.height;
@@ -586,10 +585,21 @@ public sealed class RenderSystem : IFrameSystem
         effects.Warm();
     }
 
+    // The watch's names for the renderer's work, written out only when a call is reported (see SlowCalls). Made with
+    // the type, so neither they nor the names cost the watched frames anything.
+    private static readonly Func<SceneIndex, object> IndexName = index =>
+        $"the scene index ({index.ItemCount} pieces{(index.WalkedTree ? ", tree walked" : "")}{(index.RebuiltVertices > 0 ? $", {index.RebuiltVertices} vertices rebuilt" : "")})";
+    private static readonly Func<(Camera cam, int draws), object> ViewName = v => $"the view of '{v.cam.sceneObject.name}' ({v.draws} mesh draws)";
+    private static readonly Func<Camera, object> SkyName = cam => "the sky of '" + cam.sceneObject.name + "'";
+    private static readonly Func<(string what, Camera cam), object> StretchName = s => s.what + " of '" + s.cam.sceneObject.name + "'";
+    private static readonly Func<(Mesh mesh, Material mat, bool sent, bool opaquePass), object> DrawName = d =>
+        $"mesh '{d.mesh.name}' ({d.mesh.vertexCount} vertices{(d.sent ? ", sent to the card" : "")}) with {d.mat.shader.name}" +
+        $"{(d.opaquePass ? "" : d.mat.additive ? ", additive" : ", see-through")}{(d.mat.doubleSided ? ", both sides" : "")}";
+
     // Reports a slow stretch of a view's drawing to the watch (see SlowCalls) and starts the next one.
     private static long Watched(long start, string what, Camera cam)
     {
-        if (Stopwatch.GetElapsedTime(start).TotalMilliseconds > SlowCalls.ThresholdMs) SlowCalls.End(start, what + " of '" + cam.sceneObject.name + "'", "Draw");
+        SlowCalls.End(start, (what, cam), StretchName, "Draw");
         return SlowCalls.Begin();
     }
 
@@ -673,9 +683,7 @@ public sealed class RenderSystem : IFrameSystem
         long start = SlowCalls.Begin();
         int uploads = gpu.NewUploads;
         DrawMeshNow(mesh, mat, world, tint, opaquePass);
-        if (Stopwatch.GetElapsedTime(start).TotalMilliseconds > SlowCalls.ThresholdMs)
-            SlowCalls.End(start, $"mesh '{mesh.name}' ({mesh.vertexCount} vertices{(gpu.NewUploads != uploads ? ", sent to the card" : "")}) with {mat.shader.name}" +
-                $"{(opaquePass ? "" : mat.additive ? ", additive" : ", see-through")}{(mat.doubleSided ? ", both sides" : "")}", "Draw");
+        SlowCalls.End(start, (mesh, mat, gpu.NewUploads != uploads, opaquePass), DrawName, "Draw");
     }
 
     private unsafe void DrawMeshNow(Mesh mesh, Material mat, Matrix4x4 world, Color tint, bool opaquePass)

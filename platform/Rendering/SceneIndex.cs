@@ -45,6 +45,28 @@ internal sealed class SceneIndex
         public int seen;
         // The batch whose room was last planned with this piece in it: the one it may settle into once seen moving.
         public Batch? plannedIn;
+
+        // As a new record would start, for the piece that takes it (see NewItem).
+        public void Reset(Component piece, int settle)
+        {
+            owner = piece;
+            color = Color.white;
+            world = pose = default;
+            mesh = null!;
+            coarse = null;
+            coarseRadius = 0;
+            material = null!;
+            bounds = default;
+            layer = 0;
+            key = default;
+            meshVersion = 0;
+            reshaped = int.MinValue / 2;
+            still = 0;
+            settleNeeded = settle;
+            batch = null;
+            seen = 0;
+            plannedIn = null;
+        }
     }
 
     internal sealed class Batch
@@ -120,6 +142,10 @@ internal sealed class SceneIndex
     private readonly Dictionary<(int, Material, int, int), Batch> batches = new();
     private readonly Dictionary<(PrimitiveShape, Vector3, string), Mesh> shapeMeshes = new();
     private readonly List<Item> gone = new(16);
+    // The records of pieces that went away, for the next ones to come (a skid strip back from its pool, a piece
+    // switched on again), and some made with the level for the first ones: a piece showing up in play makes none.
+    private readonly Stack<Item> spareItems = new(SpareItems);
+    private const int SpareItems = 64;
     // Batches whose pieces have all left, with their arrays, until a piece settles into their cell again or none is
     // left there to come back.
     private readonly Dictionary<(int, Material, int, int), Batch> emptied = new(16);
@@ -205,7 +231,11 @@ internal sealed class SceneIndex
     {
         settleAtOnce = sceneLoaded;
         frame++;
-        if (sceneLoaded) loadFrame = frame;
+        if (sceneLoaded)
+        {
+            loadFrame = frame;
+            while (spareItems.Count < SpareItems) spareItems.Push(new Item());
+        }
         RebuiltVertices = 0;
         draws.Clear(); particles.Clear(); trails.Clear(); lines.Clear(); shadows.Clear(); texts.Clear();
         WalkedTree = shownVersion != Runtime.TreeVersion;
@@ -228,6 +258,7 @@ internal sealed class SceneIndex
             if (it.batch is not null) it.batch.replan = true;
             Unbatch(it);
             items.Remove(it.owner);
+            if (spareItems.Count < SpareItems) spareItems.Push(it);
         }
         if (gone.Count > 0)
         {
@@ -282,7 +313,7 @@ internal sealed class SceneIndex
             b.peakVertices = Math.Max(b.peakVertices, Math.Max(b.vertices, b.plannedVertices));
             FoldInto(b, b.peakVertices <= FoldVertices ? RegionOf(b) : null);
             if (b.region is not null) b.region.dirty = true;
-            else RebuiltVertices += Rebuild(b);
+            else RebuiltVertices += Rebuild(b, settleAtOnce);
         }
         // A region left with no cells keeps its arrays too, until something leaves the scene.
         if (gone.Count > 0)
@@ -294,7 +325,7 @@ internal sealed class SceneIndex
         foreach (var r in regions.Values)
         {
             if (r.folded!.Count == 0) continue;
-            if (r.dirty) RebuiltVertices += Rebuild(r);
+            if (r.dirty) RebuiltVertices += Rebuild(r, settleAtOnce);
             drawn.Add(r);
         }
     }
@@ -358,11 +389,11 @@ internal sealed class SceneIndex
             b.plannedFarVertices += far.vertexCount;
             b.plannedFarIndices += far.triangles.Length;
         }
-        foreach (var b in batches.Values) Planned(b);
+        foreach (var b in batches.Values) Planned(b, settleAtOnce);
         foreach (var (key, b) in emptied)
         {
             if (b.replan && b.plannedVertices == 0) emptied.Remove(key);
-            else Planned(b);
+            else Planned(b, settleAtOnce);
         }
     }
 
@@ -375,18 +406,19 @@ internal sealed class SceneIndex
     }
 
     // Makes the room a new plan asks for that is made apart from the chunks' arrays: the set of pieces, and the far
-    // chunk a batch of no round pieces yet will need once one settles in.
-    private static void Planned(Batch b)
+    // chunk a batch of no round pieces yet will need once one settles in. As the level comes in every batch gets its
+    // far chunk: a car's round wheels standing in a cell when it is planned again in play would otherwise make one then.
+    private static void Planned(Batch b, bool loading)
     {
         if (!b.replan) return;
         b.replan = false;
         b.members.EnsureCapacity(b.plannedPieces);
-        MakeFarRoom(b);
+        MakeFarRoom(b, loading);
     }
 
-    private static void MakeFarRoom(Batch b)
+    private static void MakeFarRoom(Batch b, bool loading)
     {
-        if (!b.plannedRound || b.farChunks.Count + b.spareFarChunks.Count > 0) return;
+        if (!(b.plannedRound || loading) || b.farChunks.Count + b.spareFarChunks.Count > 0) return;
         var far = new Mesh("Batch far");
         RebuildBuilder.Clear();
         RebuildBuilder.WriteInto(far, Math.Min(b.plannedFarVertices, Mesh.MaxVertices), b.plannedFarIndices);
@@ -395,7 +427,7 @@ internal sealed class SceneIndex
 
     // A region's room is what its cells planned for theirs, and never less than it has (unless pieces went away for
     // good): cells fold in and out of it as their pieces come and go, and its arrays stay.
-    private static void PlanRegion(Batch r)
+    private static void PlanRegion(Batch r, bool loading)
     {
         bool keep = !r.replan;
         r.replan = false;
@@ -415,7 +447,7 @@ internal sealed class SceneIndex
         r.plannedIndices = Math.Max(r.plannedIndices, i);
         r.plannedFarVertices = Math.Max(r.plannedFarVertices, fv);
         r.plannedFarIndices = Math.Max(r.plannedFarIndices, fi);
-        MakeFarRoom(r);
+        MakeFarRoom(r, loading);
     }
 
     // The room of a batch's first chunk mesh, drawn or put aside: the length of its arrays (none when it has none).
@@ -706,6 +738,13 @@ internal sealed class SceneIndex
         }
     }
 
+    private Item NewItem(Component piece)
+    {
+        var it = spareItems.Count > 0 ? spareItems.Pop() : new Item();
+        it.Reset(piece, settleAtOnce ? 0 : SettleFrames);
+        return it;
+    }
+
     private void Track(PrimitiveGeometry g)
     {
         var world = Matrix4x4.CreateTranslation(g.center) * RenderSystem.PoseOf(g.transform);
@@ -713,7 +752,7 @@ internal sealed class SceneIndex
         int layer = g.sceneObject.layer;
         if (!items.TryGetValue(g, out var it))
         {
-            it = new Item { owner = g, settleNeeded = settleAtOnce ? 0 : SettleFrames };
+            it = NewItem(g);
             items[g] = it;
             Refresh(it, world, key, layer);
         }
@@ -746,7 +785,7 @@ internal sealed class SceneIndex
         int layer = r.sceneObject.layer;
         if (!items.TryGetValue(r, out var it))
         {
-            it = new Item { owner = r, settleNeeded = settleAtOnce ? 0 : SettleFrames };
+            it = NewItem(r);
             items[r] = it;
         }
         else if (it.mesh == mesh && it.meshVersion == mesh.version && it.material == material && it.layer == layer && StillAt(it, world))
@@ -937,7 +976,7 @@ internal sealed class SceneIndex
     // place and nothing is left for the collector.
     private static readonly List<Item> RebuildPieces = new();
 
-    private static int Rebuild(Batch b)
+    private static int Rebuild(Batch b, bool loading)
     {
         b.dirty = false;
         var pieces = RebuildPieces;
@@ -946,7 +985,7 @@ internal sealed class SceneIndex
         else
         {
             foreach (var cell in b.folded) foreach (var it in cell.members) pieces.Add(it);
-            PlanRegion(b);
+            PlanRegion(b, loading);
         }
         var builder = RebuildBuilder;
         builder.Clear();

@@ -51,7 +51,14 @@ public static class SlowCalls
         return Begin();
     }
 
-    internal static void End(long start, object on, string hook)
+    internal static void End(long start, object on, string hook) => End(start, on, static on => on, hook);
+
+    /// <summary>
+    /// Ends a call whose name is only made if the call is reported: <paramref name="name"/> (a static lambda, so calling
+    /// it makes nothing) builds it from <paramref name="state"/>. A name written out in every frame would be counted as
+    /// the watched call's own garbage.
+    /// </summary>
+    internal static void End<T>(long start, T state, Func<T, object> name, string hook)
     {
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         long cpu = 0, bytes = -1;
@@ -65,14 +72,21 @@ public static class SlowCalls
                     depth = i;
                     break;
                 }
-        if (bytes >= 0 && AllocationThresholdBytes > 0)
-        {
-            long made = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            if (made > AllocationThresholdBytes) ReportAllocation?.Invoke(on, hook, made);
-        }
-        if (ThresholdMs <= 0 || ms <= ThresholdMs) return;
-        double ran = cpu == 0 ? ms : TimeSpan.FromTicks(ThreadCpuTicks() - cpu).TotalMilliseconds;
-        Report?.Invoke(on, hook, ms, ran);
+        long made = bytes >= 0 && AllocationThresholdBytes > 0 ? GC.GetAllocatedBytesForCurrentThread() - bytes : 0;
+        bool allocated = made > AllocationThresholdBytes && AllocationThresholdBytes > 0;
+        bool slow = ThresholdMs > 0 && ms > ThresholdMs;
+        if (!allocated && !slow) return;
+        double ran = !slow || cpu == 0 ? ms : TimeSpan.FromTicks(ThreadCpuTicks() - cpu).TotalMilliseconds;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        object on = name(state);
+        if (allocated) ReportAllocation?.Invoke(on, hook, made);
+        if (slow) Report?.Invoke(on, hook, ms, ran);
+        // The name and whatever the listener kept are the watch's own garbage: the calls still open around this one
+        // leave them out of their counts.
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (spent > 0 && open is not null)
+            for (int i = 0; i < depth; i++)
+                if (open[i].bytes >= 0) open[i].bytes += spent;
     }
 
     /// <summary>The calling thread's processor time so far, in ticks (zero where the system cannot tell).</summary>

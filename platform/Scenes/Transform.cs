@@ -170,6 +170,9 @@ public sealed class Transform : Component
     /// <exception cref="ArgumentOutOfRangeException">The index is not a child's.</exception>
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>Makes room for <paramref name="count"/> direct children, so that adding up to that many makes nothing.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     /// <summary>A snapshot of the direct children in sibling order.</summary>
     public IReadOnlyList<Transform> Children => children;
 

@@ -19,6 +19,7 @@ public sealed class ObjectPoolManager : Component
 
     private readonly Dictionary<SceneObject, ObjectPool> template2pool = new();
     private readonly Dictionary<SceneObject, ObjectPool> instance2pool = new();
+    private int readied;
 
     public static ObjectPoolManager Instance
     {
@@ -65,6 +66,10 @@ public sealed class ObjectPoolManager : Component
     {
         var manager = Instance;
         if (!manager.template2pool.TryGetValue(template, out var pool) || !pool.Exists()) pool = manager.CreatePool(template);
+        manager.readied += Math.Max(0, idle - pool.Count);
+        // Every readied copy may be out at once: the holder has room for them all, so its list of children does not
+        // grow in play.
+        InUse!.transform.ReserveChildren(manager.readied);
         while (pool.Count < idle)
         {
             var copy = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);

@@ -93,6 +93,79 @@ public class SceneIndexTests
         Assert.Single(index.draws);
     }
 
+    [Fact]
+    public void ACellPlannedAgainWhileACarsRoundWheelStandsInItMakesNoNewArrays()
+    {
+        // Enough pieces that the cell keeps a batch of its own.
+        const int pieces = 400;
+        using var world = new HeadlessWorld();
+        var boxes = new PrimitiveGeometry[pieces];
+        for (int i = 0; i < pieces; i++) boxes[i] = Box("Box" + i, new Vector3(i % 20, 0, i / 20));
+        // The car starts in another cell and drives into this one.
+        var car = Box("Car", new Vector3(5, 1, 5 + SceneIndex.CellSize));
+        Cylinder(car, "Wheel", 0.6f);
+        var index = new SceneIndex();
+        index.Collect(sceneLoaded: true);
+        for (int i = 0; i < 5; i++)
+        {
+            car.transform.position = new Vector3(5 + i * 0.1f, 1, 5);
+            index.Collect();
+        }
+
+        // A box knocked out of the level: its cell is planned again, with the wheel standing in it.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        boxes[1].sceneObject.SetActive(false);
+        for (int i = 0; i < 5; i++)
+        {
+            car.transform.position += Vector3.UnitX * 0.1f;
+            index.Collect();
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(pieces - 1, index.BatchedCount);
+        // The cell's far chunk alone is hundreds of kilobytes; what is left is the piece's going (a hundred bytes).
+        Assert.InRange(made, 0, 1024);
+    }
+
+    [Fact]
+    public void PiecesSwitchedOffAndOnAgainInPlayAreDrawnWhereTheyAreWithoutGarbage()
+    {
+        // A skid strip back out of its pool, a lamp that goes out and comes on again.
+        using var world = new HeadlessWorld();
+        for (int i = 0; i < 4; i++) Box("Still" + i, new Vector3(i * 2f, 0, 0));
+        var late = Box("Late", new Vector3(0, 0, 5));
+        late.sceneObject.SetActive(false);
+        var blinking = Box("Blinking", new Vector3(0, 0, -5));
+        var index = new SceneIndex();
+        index.Collect(sceneLoaded: true);
+        // Their first goings and comings make the moving groups they are drawn with and the room in the list of draws.
+        late.sceneObject.SetActive(true);
+        blinking.sceneObject.SetActive(false);
+        index.Collect();
+        late.sceneObject.SetActive(false);
+        blinking.sceneObject.SetActive(true);
+        index.Collect();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 3; round++)
+        {
+            late.sceneObject.SetActive(true);
+            blinking.sceneObject.SetActive(false);
+            index.Collect();
+            late.sceneObject.SetActive(false);
+            blinking.sceneObject.SetActive(true);
+            index.Collect();
+        }
+        late.sceneObject.SetActive(true);
+        late.transform.position = new Vector3(7, 0, 5);
+        index.Collect();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Each is drawn on its own, fresh, where it now stands, not where its record's last piece stood.
+        Assert.Contains(index.draws, d => d.world.Translation == new Vector3(7, 0, 5));
+        Assert.Contains(index.draws, d => d.world.Translation == new Vector3(0, 0, -5));
+        Assert.Equal(0, made);
+    }
+
     [Theory]
     // Frames the scene stands still before the crate is first knocked: at once, and after the time an idle group of
     // pieces that never moved is let go.

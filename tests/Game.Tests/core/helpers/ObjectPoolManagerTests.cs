@@ -76,6 +76,23 @@ public sealed class ObjectPoolManagerTests : IDisposable
     }
 
     [Fact]
+    public void Every_readied_copy_can_be_out_at_once_and_handed_out_again_without_garbage()
+    {
+        // Skid strips: many are out together while they fade, and they go back and come out again all through play.
+        var template = NewTemplate();
+        ObjectPoolManager.Prepare(template, 12);
+        var copies = new SceneObject[12];
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < copies.Length; i++) copies[i] = ObjectPoolManager.CreatePooled(template, Vector3.UnitX * i, Quaternion.Identity);
+            for (int i = 0; i < copies.Length; i++) ObjectPoolManager.DestroyPooled(copies[i]);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(12, copies.Distinct().Count());
+    }
+
+    [Fact]
     public void Releasing_an_object_the_pool_did_not_make_destroys_it_with_a_warning()
     {
         var stray = new SceneObject("Stray");
