@@ -86,7 +86,7 @@ public static class CodeWarmUp
         }
         // The swept contacts' lists, and the span the engine reads its sorted contacts through.
         foreach (var name in EngineListElementNames)
-            if (typeof(Jitter2.World).GetNestedType(name, BindingFlags.Public | BindingFlags.NonPublic) is { } element)
+            if (EngineNestedType(name) is { } element)
                 RuntimeHelpers.RunClassConstructor(typeof(List<>).MakeGenericType(element).TypeHandle);
         if (ContactEntryType() is { } contact) PrepareType(typeof(Span<>).MakeGenericType(contact));
     }
@@ -125,7 +125,7 @@ public static class CodeWarmUp
         var engine = typeof(Jitter2.World).Assembly;
         foreach (var name in EngineTypeNames) yield return (name, engine.GetType(name) is not null);
         foreach (var name in EngineListElementNames)
-            yield return ("Jitter2.World+" + name, typeof(Jitter2.World).GetNestedType(name, BindingFlags.Public | BindingFlags.NonPublic) is not null);
+            yield return ("Jitter2.World+" + name, EngineNestedType(name) is not null);
         yield return (SortHelperName, typeof(object).Assembly.GetType(SortHelperName) is not null);
         foreach (var name in TextListElementNames.Append(OpaqueDrawName)) yield return (name, typeof(CodeWarmUp).Assembly.GetType(name) is not null);
     }
@@ -135,8 +135,11 @@ public static class CodeWarmUp
     private const string OpaqueDrawName = "Platform.Rendering.RenderSystem+OpaqueDraw";
     private static readonly string[] TextListElementNames = { "Platform.UI.RichText+Token", "Platform.UI.TextLayout+Ch" };
 
-    private static Type? ContactEntryType() =>
-        typeof(Jitter2.World).GetNestedType(EngineContactEntry, BindingFlags.Public | BindingFlags.NonPublic);
+    private static Type? ContactEntryType() => EngineNestedType(EngineContactEntry);
+
+    // One of the engine world's own inner types, by name; null if this engine version has none of that name.
+    private static Type? EngineNestedType(string name) =>
+        typeof(Jitter2.World).GetNestedType(name, BindingFlags.Public | BindingFlags.NonPublic);
 
     // The platform's own generic code over value types, which no plain method's preparation reaches: each closed type
     // is compiled for its type the first time it runs.
@@ -206,18 +209,10 @@ public static class CodeWarmUp
         // than sixteen of them, which the menu's gifts and a car's first crash bring a few seconds in.
         if (typeof(CodeWarmUp).Assembly.GetType(OpaqueDrawName) is { } draw) PrepareClosed(SortHelperName, draw);
         // The interface's text: the layouts' glyph and span lists, and the rich text's colour names looked up by span.
-        foreach (var t in new[] { typeof(List<UI.PlacedGlyph>), typeof(List<UI.RichText.Span>) })
-        {
-            PrepareType(t);
-            RuntimeHelpers.RunClassConstructor(t.TypeHandle);
-        }
+        PrepareList(typeof(UI.PlacedGlyph));
+        PrepareList(typeof(UI.RichText.Span));
         foreach (var name in TextListElementNames)
-            if (typeof(CodeWarmUp).Assembly.GetType(name) is { } element)
-            {
-                var list = typeof(List<>).MakeGenericType(element);
-                PrepareType(list);
-                RuntimeHelpers.RunClassConstructor(list.TypeHandle);
-            }
+            if (typeof(CodeWarmUp).Assembly.GetType(name) is { } element) PrepareList(element);
         // The search for the last break in a line of text runs the framework's vector search, which is compiled for
         // each vector width it picks by the text's length (the run's HUD met it as the drive started).
         foreach (int length in new[] { 12, 24, 40, 80 })
@@ -231,6 +226,14 @@ public static class CodeWarmUp
     // Only for plugins that keep the base's start step, which reads nothing of the tweener.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void StartPlugin<T>(TweenPlugin<T> plugin) => plugin.Prepare(null!, default!, default!);
+
+    // A list of the element type: its methods, and its static empty array.
+    private static void PrepareList(Type element)
+    {
+        var list = typeof(List<>).MakeGenericType(element);
+        PrepareType(list);
+        RuntimeHelpers.RunClassConstructor(list.TypeHandle);
+    }
 
     // A value's equality and hash through the comparer a hash set or dictionary of its type uses.
     private static void Compare<T>(T value) =>
