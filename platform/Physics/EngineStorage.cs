@@ -91,8 +91,8 @@ internal static class EngineStorage
     public static void ReserveMovingBody(RigidBody body)
     {
         if (!Names.Found) return;
-        ContactsOf(body)?.EnsureCapacity(BodyContacts);
-        ConnectionsOf(body)?.EnsureCapacity(BodyConnections);
+        ContactsField(body)?.EnsureCapacity(BodyContacts);
+        ConnectionsField(body)?.EnsureCapacity(BodyConnections);
         if (body.Island is { } island) ReserveIsland(island);
     }
 
@@ -100,7 +100,7 @@ internal static class EngineStorage
     public static void ReserveStillBody(RigidBody body, int shapes)
     {
         if (!Names.Found) return;
-        ContactsOf(body)?.EnsureCapacity(Math.Clamp(shapes, 1, BodyContacts));
+        ContactsField(body)?.EnsureCapacity(Math.Clamp(shapes, 1, BodyContacts));
     }
 
     // A level has thousands of still bodies: their sets are reached directly, not through reflection.
@@ -112,10 +112,6 @@ internal static class EngineStorage
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<RigidBody>? BodiesField(Island island);
-
-    private static HashSet<Arbiter>? ContactsOf(RigidBody body) => ContactsField(body);
-
-    private static List<RigidBody>? ConnectionsOf(RigidBody body) => ConnectionsField(body);
 
     /// <summary>The world's swept-contact searches, one per swept shape, which the world makes as it first sweeps them.</summary>
     public static IList? SweptQueriesOf(World world) => Names.Found ? Names.SweptQueries.GetValue(world) as IList : null;
