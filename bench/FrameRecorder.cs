@@ -314,20 +314,19 @@ public sealed class FrameRecorder : IFrameSystem
             ? $"{"",-34} frames whose main thread ran over {overMedian}x its steady median ({threadMedian * overMedian:F2} ms) up to {firstSeconds} s into play (play from frame {firstPlayable}):"
             : $"{"",-34} frames over {overMedian}x the median ({limit:F2} ms) up to {firstSeconds} s into play (play from frame {firstPlayable}):");
         // What the renderer sent to the card for the first time and rebuilt in every frame of early play (long or not).
-        int sentFrames = 0, sent = 0, rebuiltFrames = 0, made = 0;
+        // And the frame of early play whose main thread ran longest.
+        int sentFrames = 0, sent = 0, rebuiltFrames = 0, made = 0, worstAt = -1;
         long sentVertices = 0, rebuiltVertices = 0;
+        double worstThread = 0;
         for (int i = firstPlayable + 1; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++)
         {
             if (newUploads[i] > 0) { sentFrames++; sent += newUploads[i]; sentVertices += newUploadVertices[i]; }
             if (rebuilt[i] > 0) { rebuiltFrames++; rebuiltVertices += rebuilt[i]; }
             made += newPrograms[i];
+            if (ranMs[i] > worstThread) (worstThread, worstAt) = (ranMs[i], i);
         }
         Console.WriteLine($"{"",-36}in play: {sent} new mesh(es) sent to the card in {sentFrames} frame(s) ({sentVertices} vertices), " +
             $"{rebuiltVertices} batch vertices rebuilt in {rebuiltFrames} frame(s), {made} program(s) or texture(s) made");
-        double worstThread = 0;
-        int worstAt = -1;
-        for (int i = firstPlayable + 1; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++)
-            if (ranMs[i] > worstThread) (worstThread, worstAt) = (ranMs[i], i);
         Console.WriteLine($"{"",-36}main thread on a core: steady median {threadMedian:F2} ms, first {firstSeconds} s of play worst {worstThread:F2} ms " +
             $"({(threadMedian > 0 ? worstThread / threadMedian : 0):F1}x, frame #{worstAt} at {(worstAt >= 0 ? atSeconds[worstAt] : 0):F2} s)");
         for (int i = 0; i < count; i++)
