@@ -495,7 +495,7 @@ public sealed class RenderSystem : IFrameSystem
         GpuCounters.Begin("shadows");
         watch = SlowCalls.On ? SlowCalls.Begin() : 0;
         effects.Shadows(index.shadows, cam);
-        if (watch != 0) watch = Watched(watch, "shadows", cam);
+        if (watch != 0) SlowCalls.End(watch, ("shadows", cam), StretchName, "Draw");
         GpuCounters.Begin("see-through");
         Raylib.BeginBlendMode(BlendMode.Alpha);
         foreach (var d in transparent) if (!d.material.additive) DrawMesh(d.mesh, d.material, d.world, d.tint);
@@ -508,11 +508,11 @@ public sealed class RenderSystem : IFrameSystem
         GpuCounters.Begin("particles");
         if (watch != 0) watch = SlowCalls.Begin();
         effects.Particles(index.particles, cam, camPos, camRot, frustum);
-        if (watch != 0) watch = Watched(watch, "particles", cam);
+        if (watch != 0) watch = SlowCalls.Lap(watch, ("particles", cam), StretchName, "Draw");
         GpuCounters.Begin("trails and lines");
         effects.Trails(index.trails, index.lines, cam, camPos);
         Rlgl.DrawRenderBatchActive();
-        if (watch != 0) watch = Watched(watch, "trails and lines", cam);
+        if (watch != 0) SlowCalls.End(watch, ("trails and lines", cam), StretchName, "Draw");
         Rlgl.EnableDepthMask();
         culling.Set(true);
         Rlgl.SetCullFace(1);
@@ -527,7 +527,7 @@ public sealed class RenderSystem : IFrameSystem
         if (watch != 0) watch = SlowCalls.Begin();
         effects.Texts(index.texts, cam, viewM, proj, view, th, ui);
         Rlgl.DrawRenderBatchActive();
-        if (watch != 0) Watched(watch, "world text", cam);
+        if (watch != 0) SlowCalls.End(watch, ("world text", cam), StretchName, "Draw");
         GpuCounters.End();
         Rlgl.DisableScissorTest();
     }
@@ -595,13 +595,6 @@ public sealed class RenderSystem : IFrameSystem
     private static readonly Func<(Mesh mesh, Material mat, bool sent, bool opaquePass), object> DrawName = d =>
         $"mesh '{d.mesh.name}' ({d.mesh.vertexCount} vertices{(d.sent ? ", sent to the card" : "")}) with {d.mat.shader.name}" +
         $"{(d.opaquePass ? "" : d.mat.additive ? ", additive" : ", see-through")}{(d.mat.doubleSided ? ", both sides" : "")}";
-
-    // Reports a slow stretch of a view's drawing to the watch (see SlowCalls) and starts the next one.
-    private static long Watched(long start, string what, Camera cam)
-    {
-        SlowCalls.End(start, (what, cam), StretchName, "Draw");
-        return SlowCalls.Begin();
-    }
 
     private void QueueOpaque(Mesh mesh, Material material, Matrix4x4 world, Color tint, Bounds bounds, Vector3 eye)
     {
