@@ -175,8 +175,8 @@ public sealed class RenderSystem : IFrameSystem
         // Every size world text is drawn at goes to the card behind the loading screen too (a few milliseconds each), so
         // a word first shown over a car in play makes no font then. The start-up's first scene leaves them to the next
         // load unless it shows world text itself: the menu's first frame stays as short as it was.
-        if (warming && (index.texts.Count > 0 || scenesWarmed > 0)) UI.FontLibrary.FinishWorldTextSizes();
-        if (warming) scenesWarmed++;
+        if (warming && (index.texts.Count > 0 || warmedBefore)) UI.FontLibrary.FinishWorldTextSizes();
+        if (warming) warmedBefore = true;
         var (sw, sh) = ScreenSize;
         PlanWindowClear(sw, sh);
         for (int i = 0; i < cameras.Count; i++)
@@ -206,7 +206,8 @@ public sealed class RenderSystem : IFrameSystem
 
     // Whether this frame's drawing also readies the card for what play will draw (see Warm).
     private bool warming;
-    private int scenesWarmed;
+    // Whether a scene has come in before this one (the start-up's first scene leaves the world-text sizes, see above).
+    private bool warmedBefore;
     private readonly Action<Mesh> prepareMesh;
 
     // Batches go to the card as they are built, and far versions as soon as they exist, rather than when a view first
