@@ -8,6 +8,7 @@ using Game.Vehicle;
 using Platform.Scenes;
 using Platform.Tweening;
 using Platform.UI;
+using static Game.Core.KeptTween;
 
 namespace Game.Screens;
 
@@ -229,8 +230,8 @@ public sealed class HudUI : GuiState
             timeBonusRise = timeBonusFade = null;
         }
         var text = timeBonusText!;
-        if (!Alive(timeBonusRise)) timeBonusRise = text.rectTransform.TweenAnchorPosY(0f, 0.5f).SetDelay(0.5f).SetAutoKill(false).Pause();
-        if (!Alive(timeBonusFade)) timeBonusFade = text.TweenFade(0f, 0.5f).SetDelay(0.5f).SetAutoKill(false).OnComplete(TimeBonusGone).Pause();
+        if (!Alive(timeBonusRise)) timeBonusRise = Keep(text.rectTransform.TweenAnchorPosY(0f, 0.5f).SetDelay(0.5f));
+        if (!Alive(timeBonusFade)) timeBonusFade = Keep(text.TweenFade(0f, 0.5f).SetDelay(0.5f).OnComplete(TimeBonusGone));
     }
 
     private void ShowTimeBonus(int seconds)
@@ -285,8 +286,6 @@ public sealed class HudUI : GuiState
     private Tweener<Vector2>? messageIn, messageOut;
     private Tweener<float>? messageShow, messageHide;
 
-    private static bool Alive(Tween? kept) => kept is not null && kept.IsActive();
-
     private void ReadyMessageTweens()
     {
         // The message and the streak's lines are laid out into room made now, not at their first showing in play.
@@ -294,10 +293,10 @@ public sealed class HudUI : GuiState
         if (messageLabel is null) return;
         messageLabel.ReserveLayout(64, 2);
         var rt = messageLabel.rectTransform;
-        if (!Alive(messageIn)) messageIn = rt.TweenAnchorPos(Vector2.Zero, 0.25f).SetEase(Ease.OutSine).SetAutoKill(false).Pause();
-        if (!Alive(messageShow)) messageShow = messageLabel.TweenFade(1f, 0.25f).SetAutoKill(false).Pause();
-        if (!Alive(messageOut)) messageOut = rt.TweenAnchorPos(Vector2.Zero, 0.25f).SetEase(Ease.OutSine).SetDelay(1.75f).SetAutoKill(false).Pause();
-        if (!Alive(messageHide)) messageHide = messageLabel.TweenFade(0f, 0.25f).SetDelay(1.75f).SetAutoKill(false).Pause();
+        if (!Alive(messageIn)) messageIn = Keep(rt.TweenAnchorPos(Vector2.Zero, 0.25f).SetEase(Ease.OutSine));
+        if (!Alive(messageShow)) messageShow = Keep(messageLabel.TweenFade(1f, 0.25f));
+        if (!Alive(messageOut)) messageOut = Keep(rt.TweenAnchorPos(Vector2.Zero, 0.25f).SetEase(Ease.OutSine).SetDelay(1.75f));
+        if (!Alive(messageHide)) messageHide = Keep(messageLabel.TweenFade(0f, 0.25f).SetDelay(1.75f));
     }
 
     /// <summary>Shows a one-line message for two seconds, sliding in from the right and out to the left.</summary>

@@ -4,6 +4,7 @@ using Game.Vehicle;
 using Platform.Scenes;
 using Platform.Tweening;
 using Platform.UI;
+using static Game.Core.KeptTween;
 
 namespace Game.Stunts;
 
@@ -165,24 +166,19 @@ public sealed class ComboTimerWidget : Component
     private Tweener<Vector3>? popScale, punch;
     private Tweener<Color>? textFlash, multiplierFlash, imageFlash;
 
-    private static bool Alive(Tween? kept) => kept is not null && kept.IsActive();
-
     private static void Stop(Tween? kept)
     {
         if (Alive(kept)) kept!.Pause();
     }
 
-    // A kept tween as it is made: paused until it is played, and never killed on completion.
-    private static Tweener<T> Kept<T>(Tweener<T> made) => made.SetAutoKill(false).Pause();
-
     // Each kept tween, made now if it was never made or has been killed.
-    private Tweener<float> PopFade => Alive(popFade) ? popFade! : popFade = Kept(multiplierFadeText!.TweenFade(0f, 0.7f));
-    private Tweener<Vector3> PopScale => Alive(popScale) ? popScale! : popScale = Kept(multiplierFadeText!.transform.TweenScale(3.5f, 0.8f).OnComplete(HidePop));
-    private Tweener<float> Fill => Alive(fill) ? fill! : fill = Kept(comboTimerImage!.TweenFillAmount(1f, 2f).SetEase(Ease.Linear));
-    private Tweener<Vector3> PunchTween => Alive(punch) ? punch! : punch = Kept(comboTimerText!.transform.TweenPunchScale(punchScaleVector, 0.2f, 10, 1f));
-    private Tweener<Color> TextFlash => Alive(textFlash) ? textFlash! : textFlash = Kept(comboTimerText!.TweenColor(Color.red, 0.2f).SetLoops(-1, LoopType.Yoyo));
-    private Tweener<Color> MultiplierFlash => Alive(multiplierFlash) ? multiplierFlash! : multiplierFlash = Kept(multiplierText!.TweenColor(Color.red, 0.2f).SetLoops(-1, LoopType.Yoyo));
-    private Tweener<Color> ImageFlash => Alive(imageFlash) ? imageFlash! : imageFlash = Kept(MakeImageFlash(comboTimerImage!));
+    private Tweener<float> PopFade => Alive(popFade) ? popFade! : popFade = Keep(multiplierFadeText!.TweenFade(0f, 0.7f));
+    private Tweener<Vector3> PopScale => Alive(popScale) ? popScale! : popScale = Keep(multiplierFadeText!.transform.TweenScale(3.5f, 0.8f).OnComplete(HidePop));
+    private Tweener<float> Fill => Alive(fill) ? fill! : fill = Keep(comboTimerImage!.TweenFillAmount(1f, 2f).SetEase(Ease.Linear));
+    private Tweener<Vector3> PunchTween => Alive(punch) ? punch! : punch = Keep(comboTimerText!.transform.TweenPunchScale(punchScaleVector, 0.2f, 10, 1f));
+    private Tweener<Color> TextFlash => Alive(textFlash) ? textFlash! : textFlash = Keep(comboTimerText!.TweenColor(Color.red, 0.2f).SetLoops(-1, LoopType.Yoyo));
+    private Tweener<Color> MultiplierFlash => Alive(multiplierFlash) ? multiplierFlash! : multiplierFlash = Keep(multiplierText!.TweenColor(Color.red, 0.2f).SetLoops(-1, LoopType.Yoyo));
+    private Tweener<Color> ImageFlash => Alive(imageFlash) ? imageFlash! : imageFlash = Keep(MakeImageFlash(comboTimerImage!));
 
     private static Tweener<Color> MakeImageFlash(Image image)
         => Tween.To(() => image.color, v => image.color = v, Color.red, 0.2f).SetLoops(-1, LoopType.Yoyo);

@@ -122,7 +122,8 @@ public sealed class StuntDetect : Component
     /// <summary>Makes an obstacle's text key ahead (an obstacle does as it starts), so its first hit in play makes none.</summary>
     public static void ReadyObstacle(string obstacle) => ObstacleKey(obstacle);
 
-    private static readonly string[] StreakSounds = { "World/ComboBanked", "World/ComboLost", "World/IncreaseMultiplier" };
+    private const string ComboBankedSound = "World/ComboBanked", ComboLostSound = "World/ComboLost", MultiplierSound = "World/IncreaseMultiplier";
+    private static readonly string[] StreakSounds = { ComboBankedSound, ComboLostSound, MultiplierSound };
 
     /// <summary>
     /// Takes the car and the detectors of this object and its children and initialises every detector. Creation does
@@ -309,7 +310,7 @@ public sealed class StuntDetect : Component
         {
             if (bank > 0f)
             {
-                StuntHooks.Sound(StreakSounds[0]);
+                StuntHooks.Sound(ComboBankedSound);
                 TotalScore += bank;
                 var book = Score.Instance;
                 if (flipDetector is not null) book?.ReportComboFlipsAndSpins(flipDetector.CurrentFlips, flipDetector.CurrentSpins);
@@ -322,7 +323,7 @@ public sealed class StuntDetect : Component
         }
         else if (wasStreaking && !HasReset && showEffects)
         {
-            StuntHooks.Sound(StreakSounds[1]);
+            StuntHooks.Sound(ComboLostSound);
             StuntManager.NotifyStunt(player, ChallengeActionType.GetQuolt, 1);
             StuntManager.NotifyStuntComplete(player, ChallengeActionType.GetQuolt);
             StuntManager.NotifyQuolt(player);
@@ -367,7 +368,7 @@ public sealed class StuntDetect : Component
         int player = Player;
         StuntManager.NotifyStunt(player, ChallengeActionType.GetMultiplier, increment);
         StuntManager.NotifyStuntComplete(player, ChallengeActionType.GetMultiplier);
-        StuntHooks.Sound(StreakSounds[2]);
+        StuntHooks.Sound(MultiplierSound);
         Multiplier = Math.Min(cap, Multiplier + increment);
         OnMultiplierIncreased?.Invoke(player, increment, Multiplier);
     }

@@ -175,8 +175,8 @@ public sealed class RenderSystem : IFrameSystem
         // Every size world text is drawn at goes to the card behind the loading screen too (a few milliseconds each), so
         // a word first shown over a car in play makes no font then. The start-up's first scene leaves them to the next
         // load unless it shows world text itself: the menu's first frame stays as short as it was.
-        if (warming && (index.texts.Count > 0 || scenesWarmed > 0)) UI.FontLibrary.FinishWorldTextSizes();
-        if (warming) scenesWarmed++;
+        if (warming && (index.texts.Count > 0 || warmedBefore)) UI.FontLibrary.FinishWorldTextSizes();
+        if (warming) warmedBefore = true;
         var (sw, sh) = ScreenSize;
         PlanWindowClear(sw, sh);
         for (int i = 0; i < cameras.Count; i++)
@@ -206,7 +206,8 @@ public sealed class RenderSystem : IFrameSystem
 
     // Whether this frame's drawing also readies the card for what play will draw (see Warm).
     private bool warming;
-    private int scenesWarmed;
+    // Whether a scene has come in before this one (the start-up's first scene leaves the world-text sizes, see above).
+    private bool warmedBefore;
     private readonly Action<Mesh> prepareMesh;
 
     // Batches go to the card as they are built, and far versions as soon as they exist, rather than when a view first
@@ -495,7 +496,7 @@ public sealed class RenderSystem : IFrameSystem
         GpuCounters.Begin("shadows");
         watch = SlowCalls.On ? SlowCalls.Begin() : 0;
         effects.Shadows(index.shadows, cam);
-        if (watch != 0) watch = Watched(watch, "shadows", cam);
+        if (watch != 0) SlowCalls.End(watch, ("shadows", cam), StretchName, "Draw");
         GpuCounters.Begin("see-through");
         Raylib.BeginBlendMode(BlendMode.Alpha);
         foreach (var d in transparent) if (!d.material.additive) DrawMesh(d.mesh, d.material, d.world, d.tint);
@@ -508,11 +509,11 @@ public sealed class RenderSystem : IFrameSystem
         GpuCounters.Begin("particles");
         if (watch != 0) watch = SlowCalls.Begin();
         effects.Particles(index.particles, cam, camPos, camRot, frustum);
-        if (watch != 0) watch = Watched(watch, "particles", cam);
+        if (watch != 0) watch = SlowCalls.Lap(watch, ("particles", cam), StretchName, "Draw");
         GpuCounters.Begin("trails and lines");
         effects.Trails(index.trails, index.lines, cam, camPos);
         Rlgl.DrawRenderBatchActive();
-        if (watch != 0) watch = Watched(watch, "trails and lines", cam);
+        if (watch != 0) SlowCalls.End(watch, ("trails and lines", cam), StretchName, "Draw");
         Rlgl.EnableDepthMask();
         culling.Set(true);
         Rlgl.SetCullFace(1);
@@ -527,7 +528,7 @@ public sealed class RenderSystem : IFrameSystem
         if (watch != 0) watch = SlowCalls.Begin();
         effects.Texts(index.texts, cam, viewM, proj, view, th, ui);
         Rlgl.DrawRenderBatchActive();
-        if (watch != 0) Watched(watch, "world text", cam);
+        if (watch != 0) SlowCalls.End(watch, ("world text", cam), StretchName, "Draw");
         GpuCounters.End();
         Rlgl.DisableScissorTest();
     }
@@ -595,13 +596,6 @@ public sealed class RenderSystem : IFrameSystem
     private static readonly Func<(Mesh mesh, Material mat, bool sent, bool opaquePass), object> DrawName = d =>
         $"mesh '{d.mesh.name}' ({d.mesh.vertexCount} vertices{(d.sent ? ", sent to the card" : "")}) with {d.mat.shader.name}" +
         $"{(d.opaquePass ? "" : d.mat.additive ? ", additive" : ", see-through")}{(d.mat.doubleSided ? ", both sides" : "")}";
-
-    // Reports a slow stretch of a view's drawing to the watch (see SlowCalls) and starts the next one.
-    private static long Watched(long start, string what, Camera cam)
-    {
-        SlowCalls.End(start, (what, cam), StretchName, "Draw");
-        return SlowCalls.Begin();
-    }
 
     private void QueueOpaque(Mesh mesh, Material material, Matrix4x4 world, Color tint, Bounds bounds, Vector3 eye)
     {

@@ -45,9 +45,13 @@ public static class SlowCalls
     }
 
     /// <summary>Reports the part of a call since <paramref name="start"/> and starts timing the next part.</summary>
-    internal static long Lap(long start, object on, string part)
+    internal static long Lap(long start, object on, string part) => Lap(start, on, static on => on, part);
+
+    /// <summary>As <see cref="Lap(long, object, string)"/>, with the name made only if the part is reported (see
+    /// <see cref="End{T}"/>).</summary>
+    internal static long Lap<T>(long start, T state, Func<T, object> name, string part)
     {
-        End(start, on, part);
+        End(start, state, name, part);
         return Begin();
     }
 

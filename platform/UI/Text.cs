@@ -132,7 +132,7 @@ public sealed class Text : Graphic
         cached ??= new TextLayoutResult();
         var shown = Shown;
         cached.Reserve(shown.Length, shown.Count('\n') + 1);
-        TextLayout.LayoutInto(cached, Shown, richText, m, key.Item3, key.Item4, wrap, alignment, lineSpacing);
+        TextLayout.LayoutInto(cached, shown, richText, m, key.Item3, key.Item4, wrap, alignment, lineSpacing);
         cacheKey = key;
         return cached;
     }

@@ -3,6 +3,7 @@ using Game.Core;
 using Platform.Scenes;
 using Platform.Tweening;
 using Platform.UI;
+using static Game.Core.KeptTween;
 
 namespace Game.Stunts.Challenges;
 
@@ -70,13 +71,10 @@ public class HudChallengeItem : Component
     {
         if (checkmark is not null)
         {
-            if (checkColor is not { } c || !c.IsActive())
-                checkColor = checkmark.TweenColor(identCheckmarkColor, 0.1f).SetEase(Ease.InOutQuad).SetAutoKill(false).Pause();
-            if (checkGrow is not { } g || !g.IsActive())
-                checkGrow = checkmark.transform.TweenScale(identCheckmarkScale, 0.3f).SetEase(Ease.OutQuad).SetAutoKill(false).Pause();
+            if (!Alive(checkColor)) checkColor = Keep(checkmark.TweenColor(identCheckmarkColor, 0.1f).SetEase(Ease.InOutQuad));
+            if (!Alive(checkGrow)) checkGrow = Keep(checkmark.transform.TweenScale(identCheckmarkScale, 0.3f).SetEase(Ease.OutQuad));
         }
-        if (txtLable is not null && (labelFade is not { } f || !f.IsActive()))
-            labelFade = txtLable.TweenFade(0.5f, 0.3f).SetAutoKill(false).Pause();
+        if (txtLable is not null && !Alive(labelFade)) labelFade = Keep(txtLable.TweenFade(0.5f, 0.3f));
     }
 
     protected override void Update() => RefreshLables();
