@@ -73,6 +73,8 @@ internal sealed partial class PhysicsWorld
         pairPool.EnsureCapacity(ReservedPairs * 2);
         while (pairPool.Count < ReservedPairs * 2) pairPool.Push(new ContactPair());
         collisionReport.Reserve(ReservedPoints);
+        // The pair tables' key comparer is made at the first lookup of a pair, which is the first knock in play.
+        _ = EqualityComparer<long>.Default;
     }
 
     private void BeginContactStep()
