@@ -22,6 +22,7 @@ public static class FrameTimeRun
     private static readonly (string name, bool window)[] Cases =
     {
         ("menu", false), ("menu-attract", false), ("intro", false), ("run", false), ("arena", false), ("arena-4", false),
+        ("tour-run", false), ("tour-roam", false), ("tour-city-run", false), ("tour-city-roam", false),
         ("menu", true), ("menu-attract", true), ("intro", true), ("run", true), ("arena", true), ("arena-4", true), ("split2", true), ("split3", true), ("split4", true),
     };
 
@@ -117,7 +118,9 @@ public static class FrameTimeRun
         // The cases that start as the game does go on until they have as many steady frames as the others: a run starts
         // after the menu, the briefing and the countdown, and the menu's level loads only after the start-up screens
         // (which a fast window passes in fewer frames).
-        bool fromStart = name is "menu" or "menu-attract" or "intro" or "run";
+        var tour = Tours(name);
+        bool piloted = name == "run" || tour is not null;
+        bool fromStart = name is "menu" or "menu-attract" or "intro" || piloted;
         // The lead is counted in frames but the screens before play last a set time, so a fast window spends more of it
         // there: a run at 130 fps reached its drive with a handful of frames left. The window gets room for three times
         // the lead and stops once it has its steady frames.
@@ -167,10 +170,10 @@ public static class FrameTimeRun
         string data = Path.Combine(Path.GetTempPath(), "quolt-frames-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         Platform.Storage.Prefs.DataFolder = data;
-        string scene = name switch { "menu" or "menu-attract" or "intro" or "run" => Game.Program.FirstScene, "arena-4" => PlayArena.Name, _ => name };
+        string scene = fromStart ? Game.Program.FirstScene : name == "arena-4" ? PlayArena.Name : name;
         // A returning player starts in the main menu; on the first start the game opens with its introduction.
         // Other cases leave the player's data as a fresh install has it.
-        bool? introductionDone = name switch { "menu" or "menu-attract" or "run" => true, "intro" => false, _ => null };
+        bool? introductionDone = name == "intro" ? false : fromStart ? true : null;
         var hold = name switch { "menu" => new MenuHold(attract: false), "menu-attract" => new MenuHold(attract: true), _ => null };
         RunPilot? pilot = null;
         void Opened()
@@ -178,9 +181,9 @@ public static class FrameTimeRun
             if (name == "arena-4") SplitArena(4);
             if (hold is not null) FrameSystems.Add(hold);
             // Steady play in the menu and the introduction begins once the level behind them is in.
-            if (fromStart && name != "run") recorder.SteadyWhen = static () => Game.World.Level.Instance is not null;
-            if (name != "run") return;
-            FrameSystems.Add(pilot = new RunPilot());
+            if (fromStart && !piloted) recorder.SteadyWhen = static () => Game.World.Level.Instance is not null;
+            if (!piloted) return;
+            FrameSystems.Add(pilot = tour is { } t ? new RunPilot(t.mode, t.level, tour: true) : new RunPilot());
             recorder.SteadyWhen = () => pilot.Driving;
         }
         try
@@ -233,6 +236,8 @@ public static class FrameTimeRun
         }
         var f = recorder.Figures();
         Console.WriteLine(f.Line((window ? "window " : "headless ") + name));
+        if (pilot?.Tour is { } toured)
+            Console.WriteLine($"{"",-34} tour: {toured.met} objects met of {toured.Stops} in the level, {toured.rounds} rounds");
         if (window)
         {
             var (calls, mostCalls, rebuiltVertices) = recorder.RendererWork();
@@ -263,6 +268,17 @@ public static class FrameTimeRun
         if (counters) PrintCounters();
         return 0;
     }
+
+    // The tours of a level from the menu: the arena or the city, as a timed run or in free roam, the car driven to every
+    // object of the level in turn.
+    private static (Game.Core.ModeName mode, Game.Core.LevelName level)? Tours(string name) => name switch
+    {
+        "tour-run" => (Game.Core.ModeName.Time, Game.Core.LevelName.StuntArena),
+        "tour-roam" => (Game.Core.ModeName.Free, Game.Core.LevelName.StuntArena),
+        "tour-city-run" => (Game.Core.ModeName.Time, Game.Core.LevelName.City),
+        "tour-city-roam" => (Game.Core.ModeName.Free, Game.Core.LevelName.City),
+        _ => null,
+    };
 
     // The active scene and the game's state, innermost last (e.g. "Menu MenuState", "City TimedDriveState").
     private static string? PhaseName()
