@@ -183,7 +183,7 @@ public static class FrameTimeRun
             // Steady play in the menu and the introduction begins once the level behind them is in.
             if (fromStart && !piloted) recorder.SteadyWhen = static () => Game.World.Level.Instance is not null;
             if (!piloted) return;
-            FrameSystems.Add(pilot = tour is { } t ? new RunPilot(t.mode, t.level, tour: true) : new RunPilot());
+            FrameSystems.Add(pilot = tour is { } t ? new RunPilot(t.mode, tour: true) : new RunPilot());
             recorder.SteadyWhen = () => pilot.Driving;
         }
         try
@@ -208,6 +208,7 @@ public static class FrameTimeRun
                     Game.Program.InstallPlatform(window: true);
                     Game.Program.TuneCollector();
                     if (introductionDone is { } done) Game.Core.PlayerData.HasCompletedIntroduction = done;
+                    if (tour is { } toured) Game.Core.PlayerData.SelectedLevel = (int)toured.level;
                     SceneManager.LoadScene(scene);
                     Opened();
                     FrameSystems.Add(recorder);
@@ -218,7 +219,7 @@ public static class FrameTimeRun
             }
             else
             {
-                var host = StartHeadless(scene, data, introductionDone);
+                var host = StartHeadless(scene, data, introductionDone, level: tour?.level);
                 Opened();
                 FrameSystems.Add(recorder.Start);
                 for (int i = 0; i < frames + lead + 3 && recorder.SteadyCount < frames; i++)
@@ -237,7 +238,7 @@ public static class FrameTimeRun
         var f = recorder.Figures();
         Console.WriteLine(f.Line((window ? "window " : "headless ") + name));
         if (pilot?.Tour is { } toured)
-            Console.WriteLine($"{"",-34} tour: {toured.met} objects met of {toured.Stops} in the level, {toured.rounds} rounds");
+            Console.WriteLine($"{"",-34} tour of {SceneManager.GetActiveScene().name}: {toured.met} objects met of {toured.Stops} in the level, {toured.rounds} rounds");
         if (window)
         {
             var (calls, mostCalls, rebuiltVertices) = recorder.RendererWork();
@@ -368,7 +369,7 @@ public static class FrameTimeRun
     }
 
     /// <summary>Brings the game up headless as its start-up does and opens a scene.</summary>
-    public static HeadlessHost StartHeadless(string scene, string dataFolder, bool? introductionDone = null, int? seed = null)
+    public static HeadlessHost StartHeadless(string scene, string dataFolder, bool? introductionDone = null, int? seed = null, Game.Core.LevelName? level = null)
     {
         Sandboxes.RegisterAll();
         Game.Core.StartScenes.Register(0);
@@ -376,6 +377,8 @@ public static class FrameTimeRun
         Game.Program.InstallPlatform(window: false);
         Game.Program.TuneCollector();
         if (introductionDone is { } done) Game.Core.PlayerData.HasCompletedIntroduction = done;
+        // The start-up loads the selected level behind the menu.
+        if (level is { } l) Game.Core.PlayerData.SelectedLevel = (int)l;
         SceneManager.LoadScene(scene);
         return host;
     }

@@ -10,10 +10,10 @@ namespace Bench;
 /// Plays the game from its own start as a player would: the menu's play choice in the timed mode, the briefing's play,
 /// then the drive, with the player's car handed to a <see cref="BotDriver"/> (jumps, banks, drifts, boosts, knocks
 /// and resets, the HUD counting it all). The run is made long enough to outlast the measurement. It is a frame system,
-/// so the start's scene changes leave it in place. It can also pick another level or free roam first, and hand the car
-/// to a <see cref="TourDriver"/> that meets every object of the level.
+/// so the start's scene changes leave it in place. It can also pick free roam, and hand the car to a
+/// <see cref="TourDriver"/> that meets every object of the level.
 /// </summary>
-public sealed class RunPilot(ModeName mode = ModeName.Time, LevelName? level = null, bool tour = false) : IFrameSystem
+public sealed class RunPilot(ModeName mode = ModeName.Time, bool tour = false) : IFrameSystem
 {
     public float runSeconds = 7200f;
 
@@ -32,7 +32,6 @@ public sealed class RunPilot(ModeName mode = ModeName.Time, LevelName? level = n
         if (root?.currentState is MenuState menu)
         {
             PlayerData.SelectedMode = (int)mode;
-            if (level is { } l) PlayerData.SelectedLevel = (int)l;
             menu.Play();
             return;
         }

@@ -16,8 +16,8 @@ namespace Bench;
 /// </summary>
 public sealed class TourDriver : Component, ICarInputSource
 {
-    private const float RunUp = 16f;
-    private const float GiveUpSeconds = 6f;
+    private const float RunUp = 12f;
+    private const float GiveUpSeconds = 4f;
 
     private enum Kind { DriveThrough, StopOn, DriftIn }
 
