@@ -85,23 +85,30 @@ public sealed class JumpPad : Component
                 car!.rb.AddForceAtPosition(Vector3.UnitY * upForce, at / wheels.Count, ForceMode.Impulse);
             }
         }
-        if (paddle is not null) SwingPaddle(paddle);
+        if (paddle is not null) SwingPaddle();
     }
 
-    private void SwingPaddle(Transform p)
+    protected override void Start() => ReadyPaddle();
+
+    private float PaddleTop => paddleIdentityPosition.Y + upMovement;
+
+    private float PaddleUpSeconds => Math.Max(0.01f, upMovement / Math.Max(moveSpeed, 0.01f));
+
+    // Makes the paddle's swing as the pad comes in, and again should anything have killed the paddle's tweens.
+    private void ReadyPaddle()
     {
-        float top = paddleIdentityPosition.Y + upMovement;
-        float upSeconds = Math.Max(0.01f, upMovement / Math.Max(moveSpeed, 0.01f));
-        if (!KeptTween.Alive(paddleUp) || !KeptTween.Alive(paddleDown))
-        {
-            // Anything that killed the paddle's tweens leaves both to be made again.
-            p.TweenKill();
-            swingBack ??= () => paddleDown?.Replay(paddleIdentityPosition.Y, paddleResetDuration);
-            paddleUp = KeptTween.Keep(p.TweenMoveY(top, upSeconds).SetEase(Ease.OutElastic)).OnComplete(swingBack);
-            paddleDown = KeptTween.Keep(p.TweenMoveY(paddleIdentityPosition.Y, paddleResetDuration));
-        }
+        if (paddle is null || (KeptTween.Alive(paddleUp) && KeptTween.Alive(paddleDown))) return;
+        paddle.TweenKill();
+        swingBack ??= () => paddleDown?.Replay(paddleIdentityPosition.Y, paddleResetDuration);
+        paddleUp = KeptTween.Keep(paddle.TweenMoveY(PaddleTop, PaddleUpSeconds).SetEase(Ease.OutElastic)).OnComplete(swingBack);
+        paddleDown = KeptTween.Keep(paddle.TweenMoveY(paddleIdentityPosition.Y, paddleResetDuration));
+    }
+
+    private void SwingPaddle()
+    {
+        ReadyPaddle();
         paddleDown!.Pause();
-        paddleUp!.Replay(top, upSeconds);
+        paddleUp!.Replay(PaddleTop, PaddleUpSeconds);
     }
 
     /// <summary>The world positions of the car's wheels inside the box the pad casts upward.</summary>

@@ -136,6 +136,19 @@ public sealed class ZoneTests : IDisposable
     }
 
     [Fact]
+    public void A_force_field_lifts_a_car_inside_without_making_garbage()
+    {
+        var field = Zone<ForceField>(new Vector3(0, 5, 0), new Vector3(20, 10, 20));
+        field.strength = 1000f;
+        var car = FloatingCar(new Vector3(0, 5, 0));
+        world.Seconds(0.5f);
+        float before = car.rb.velocity.Y;
+        long made = Made(() => world.Seconds(0.5f));
+        Assert.True(car.rb.velocity.Y > before + 0.3f);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void A_jump_pad_kicks_and_swings_its_paddle_again_without_making_garbage()
     {
         var pad = Zone<JumpPad>(new Vector3(0, 0.05f, 0), new Vector3(1, 2, 1));
