@@ -25,7 +25,7 @@ public sealed class CheckDriftzone : ResetObject
     public Vector3 indicatorStartPosition;
     public Vector3 fillStartScale = Vector3.One;
     public string carTag = WorldCars.CarTag;
-    public readonly List<VehicleParent> vehiclesInZone = new();
+    public readonly List<VehicleParent> vehiclesInZone = new(4);
     public int fillsGiven;
     public float progress;
     public bool completed;

@@ -21,7 +21,7 @@ public sealed class ForceField : Component
     public VehicleParent? vp;
 
     // Colliders of each car inside, so a car counts as inside until its last collider leaves.
-    private readonly Dictionary<VehicleParent, int> inside = new();
+    private readonly Dictionary<VehicleParent, int> inside = new(4);
     // The cars inside as this step lifts them (one that went away is dropped from the table on the way).
     private readonly List<VehicleParent> lifted = new(4);
 
