@@ -387,7 +387,7 @@ internal sealed partial class PhysicsWorld
             if (memo.Step < contactStep - 32) overlapMemo.Remove(key);
     }
 
-    private readonly List<IDynamicTreeProxy> overlapCandidates = new();
+    private readonly List<IDynamicTreeProxy> overlapCandidates = new(256);
     // Static colliders moved by code since the last step.
     private readonly HashSet<Collider> movedStatics = new();
 
