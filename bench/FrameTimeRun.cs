@@ -13,7 +13,10 @@ namespace Bench;
 /// Frame times of the real game: the start-up into the main menu (a returning player's) held idle, the same menu in its
 /// attract flight over the level, the first start into the introduction, a timed run played from the menu with a bot at
 /// the wheel and the run's HUD, the arena with its one car, the arena in four split views with a bot-driven physics car
-/// in each, and the split-screen sandboxes; windowed (1280x720, anti-aliased, no frame cap) and headless. Every case runs in a fresh process, so compiling and collecting count as a player would meet them.
+/// in each, and the split-screen sandboxes; windowed (1280x720, anti-aliased, no frame cap) and headless. The tours
+/// (headless in the full run) start a timed run or free roam in the arena or the city from the menu and drive the car to
+/// every object of the level in turn, so that what meeting them allocates shows in the figure. Every case runs in a fresh
+/// process, so compiling and collecting count as a player would meet them.
 /// Each prints median and 99th-percentile frame times, allocated bytes per frame, the longest garbage-collection pause
 /// and the worst frame of the first ten seconds. Last, the cold wall time of a 7,200-frame headless game run.
 /// </summary>
