@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Game.Vehicle;
 using Platform.Physics;
@@ -25,13 +24,26 @@ public sealed class ForceField : Component
     // The cars inside as this step lifts them (one that went away is dropped from the table on the way).
     private readonly List<VehicleParent> lifted = new(4);
 
+    // The car an impulse field throws, and when: a later frame once the delay has passed in game time, as a timed
+    // wait ends. Kept here rather than in a routine so that a car entering makes nothing.
+    private const double TimeSlack = 1e-5;
+    private VehicleParent? thrown;
+    private double throwAt;
+    private int throwFrame;
+
     protected override void OnTriggerEnter(Collider other)
     {
         var car = WorldCars.TaggedCar(other);
         if (car is null || !WorldCars.IsLivePlayerCar(car)) return;
         vp = car;
         inside[car] = inside.TryGetValue(car, out int n) ? n + 1 : 1;
-        if (isImpulse && !isTriggered) StartCoroutine(Throw(car));
+        if (isImpulse && !isTriggered)
+        {
+            isTriggered = true;
+            thrown = car;
+            throwAt = Time.timeAsDouble + ThrowDelay;
+            throwFrame = Time.frameCount + 1;
+        }
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -42,10 +54,11 @@ public sealed class ForceField : Component
         else inside[car] = n - 1;
     }
 
-    private IEnumerator Throw(VehicleParent car)
+    protected override void LateUpdate()
     {
-        isTriggered = true;
-        yield return new WaitForSeconds(ThrowDelay);
+        if (thrown is null || Time.frameCount < throwFrame || Time.timeAsDouble < throwAt - TimeSlack) return;
+        var car = thrown;
+        thrown = null;
         if (car.Exists() && car.rb.Exists())
         {
             var from = center?.position ?? transform.position;
