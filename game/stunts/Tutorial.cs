@@ -1,4 +1,3 @@
-using System.Collections;
 using Game.Core;
 using Game.Vehicle;
 using Platform.Scenes;
@@ -32,7 +31,36 @@ public sealed class Tutorial : Component
     public float minFrameDistance = 0.1f;
     public float tutorialShowTime = 1f;
 
-    private Coroutine? hideRoutine;
+    // A shown hint goes after its time, and the next may come half a second later. The two waits are kept here, not in
+    // a routine, so a hint makes no garbage for its timing; each ends as a timed wait does, in a later frame once the
+    // game time has passed.
+    private const double TimeSlack = 1e-5;
+    public const float HintGap = 0.5f;
+    private enum HintPhase { None, Showing, Gap }
+    private HintPhase hintPhase;
+    private double hintPhaseEndsAt;
+    private int hintPhaseFrame;
+
+    private void BeginHintPhase(HintPhase phase, float seconds)
+    {
+        hintPhase = phase;
+        hintPhaseEndsAt = Time.timeAsDouble + seconds;
+        hintPhaseFrame = Time.frameCount + 1;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (hintPhase == HintPhase.None || Time.frameCount < hintPhaseFrame || Time.timeAsDouble < hintPhaseEndsAt - TimeSlack) return;
+        if (hintPhase == HintPhase.Showing)
+        {
+            hint?.SetActive(false);
+            HideAllControls();
+            BeginHintPhase(HintPhase.Gap, HintGap);
+            return;
+        }
+        hintPhase = HintPhase.None;
+        showingTutorial = false;
+    }
 
     public void Init(VehicleParent? vp)
     {
@@ -125,7 +153,7 @@ public sealed class Tutorial : Component
     {
         if (showingTutorial && !force) return false;
         HideAllControls();
-        if (hideRoutine is not null) StopCoroutine(hideRoutine);
+        hintPhase = HintPhase.None;
         showingTutorial = true;
         if (controls is not null && controlUI is not null && !DetectInput.ShowSelected)
             foreach (var name in controls) controlUI.SetButtonVisiblity(name, true);
@@ -136,17 +164,8 @@ public sealed class Tutorial : Component
             hint.SetActive(true);
         }
         tutorialShowTime = showTime;
-        hideRoutine = StartCoroutine(HideTutorial());
+        BeginHintPhase(HintPhase.Showing, tutorialShowTime);
         return true;
-    }
-
-    private IEnumerator HideTutorial()
-    {
-        yield return new WaitForSeconds(tutorialShowTime);
-        hint?.SetActive(false);
-        HideAllControls();
-        yield return new WaitForSeconds(0.5f);
-        showingTutorial = false;
     }
 
     private static string Text(string key, bool withButtons)

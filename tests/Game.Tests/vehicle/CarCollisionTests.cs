@@ -96,4 +96,32 @@ public sealed class CarCollisionTests : IDisposable
         Assert.True(handler.canHitObstacle);
         Assert.Equal(1, hits);
     }
+    [Fact]
+    public void Each_knock_lets_the_car_be_hit_again_a_second_after_itself_and_makes_nothing()
+    {
+        var car = cars.Spawn(at: new Vector3(0f, 50f, 0f));
+        car.rb.useGravity = false;
+        var handler = car.CarCollisionHandler!;
+        // The first knock and its cool-down, so the steps below meet nothing for the first time.
+        handler.GetHit(new Vector3(-5f, 50f, 0f), 0f);
+        cars.World.Seconds(1.1f);
+        Assert.True(handler.canHitCar);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        handler.GetHit(new Vector3(-5f, 50f, 0f), 0f);
+        cars.World.Seconds(0.5f);
+        // A second knock half-way through: the first one's end still comes a second after the first knock.
+        handler.Hit(2);
+        Assert.False(handler.canHitCar);
+        cars.World.Seconds(0.6f);
+        Assert.True(handler.canHitCar);
+        // A crash meanwhile runs on its own clock.
+        handler.HitObstacle();
+        Assert.False(handler.canHitObstacle);
+        cars.World.Seconds(1.1f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(handler.canHitCar && handler.canHitObstacle);
+        Assert.Equal(0, handler.CoolDownsPending);
+        Assert.Equal(0, made);
+    }
 }
