@@ -166,6 +166,76 @@ public class SceneIndexTests
         Assert.Equal(0, made);
     }
 
+    [Fact]
+    public void PiecesLaidOutHiddenWithTheLevelAreShownTakenAndGoneInPlayWithoutNewArrays()
+    {
+        // A hunt's gifts, laid out with the level under a holder kept switched off until a run starts: two among the
+        // level's pieces, two in a cell of their own, each a box with a ribbon on it.
+        using var world = new HeadlessWorld();
+        for (int i = 0; i < 12; i++) Box("Level" + i, new Vector3(i * 2f, 0, 0));
+        var hunt = new SceneObject("Hunt");
+        var holder = new SceneObject("Gifts");
+        holder.transform.SetParent(hunt.transform, false);
+        holder.SetActive(false);
+        holder.AddComponent<ShownLater>();
+        var gifts = new List<PrimitiveGeometry[]>();
+        foreach (var at in new[] { new Vector3(1, 0, 3), new Vector3(5, 0, 3), new Vector3(100, 0, 100), new Vector3(103, 0, 100) })
+        {
+            var gift = Box("Gift", at);
+            var ribbon = Box("Ribbon", Vector3.Zero);
+            ribbon.size = new Vector3(1.05f, 1.05f, 0.2f);
+            ribbon.transform.SetParent(gift.transform, false);
+            gift.transform.SetParent(holder.transform, true);
+            gifts.Add(new[] { gift, ribbon });
+        }
+        // A bird flying through in the first frame of play, so the list of draws has had room made, as in a game.
+        var bird = Box("Bird", new Vector3(300, 5, 300));
+        const int box = 12;
+        var index = new SceneIndex();
+        index.Collect(sceneLoaded: true);
+        // What goes to the card behind the loading screen: the batches drawn, and what play may draw.
+        var sent = new HashSet<Mesh>(index.Batches.SelectMany(b => b.chunks), ReferenceEqualityComparer.Instance);
+        index.EachMeshPlayMayDraw(m => sent.Add(m));
+        bird.transform.position += Vector3.UnitX;
+        index.Collect();
+        Assert.Equal(12 * box, index.Batches.Sum(BatchTriangles));
+        SceneObject.Destroy(bird.sceneObject);
+        world.Host.Step();
+        index.Collect();
+
+        // What the index makes from here on (the scene's own work of moving and switching is left out).
+        long made = 0;
+        void Collect()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            index.Collect();
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Collect();
+        Assert.Empty(index.draws);
+        // Shown, they are drawn in their batches from the first frame.
+        holder.SetActive(true);
+        Collect();
+        Assert.Empty(index.draws);
+        Assert.Equal((12 + 8) * box, index.Batches.Sum(BatchTriangles));
+        Assert.All(index.Batches.SelectMany(b => b.chunks), c => Assert.Contains(c, sent));
+        // One is taken: it rises with its ribbon as one moving mesh, then goes.
+        for (int i = 1; i <= 6; i++)
+        {
+            gifts[0][0].transform.position = new Vector3(1, 0.3f * i, 3);
+            Collect();
+        }
+        var rising = Assert.Single(index.draws);
+        Assert.Equal("Moving", rising.mesh.name);
+        Assert.Contains(rising.mesh, sent);
+        foreach (var piece in gifts[0]) piece.enabled = false;
+        for (int i = 0; i < 3; i++) Collect();
+
+        Assert.Empty(index.draws);
+        Assert.Equal((12 + 6) * box, index.Batches.Sum(BatchTriangles));
+        Assert.Equal(0, made);
+    }
+
     [Theory]
     // Frames the scene stands still before the crate is first knocked: at once, and after the time an idle group of
     // pieces that never moved is let go.
