@@ -173,9 +173,10 @@ public sealed class RenderSystem : IFrameSystem
         if (warming) GatherWarmMaterials();
         if (watch != 0) SlowCalls.End(watch, "new batches and far versions", "Send");
         // Every size world text is drawn at goes to the card behind the loading screen too (a few milliseconds each), so
-        // a word first shown over a car in play makes no font then. The start-up's first scene leaves them to the next
-        // load unless it shows world text itself: the menu's first frame stays as short as it was.
-        if (warming && (index.texts.Count > 0 || warmedBefore)) UI.FontLibrary.FinishWorldTextSizes();
+        // a word first shown over a car in play makes no font then. The first scene drawn (the menu's level, where a
+        // run may be driven with no load of its own) sends the sizes whose glyphs are drawn by then, and waits for
+        // none unless it shows world text itself.
+        if (warming) UI.FontLibrary.FinishWorldTextSizes(wait: index.texts.Count > 0 || warmedBefore);
         if (warming) warmedBefore = true;
         var (sw, sh) = ScreenSize;
         PlanWindowClear(sw, sh);
