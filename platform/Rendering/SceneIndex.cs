@@ -293,6 +293,7 @@ internal sealed class SceneIndex
         }
         if (settleAtOnce) foreach (var it in items.Values) if (it.batch is not null) ReadyMovingGroup(it);
         DrawMoving();
+        if (settleAtOnce) ReadySpareGroups();
         // A cell whose pieces have all left keeps its arrays for them (see emptied). (Taking entries out of a
         // dictionary while walking it is allowed, and needs no list of them.)
         bool changed = classesChanged;
@@ -476,9 +477,16 @@ internal sealed class SceneIndex
     // or changes shape or colour) is the mesh laid out anew.
     internal sealed class MovingGroup
     {
-        public readonly List<Item> members = new();
+        public readonly List<Item> members;
         // What each piece was laid out as: its shape, colour and handedness, and its far shape when the group has one.
-        public readonly List<(Item item, Mesh mesh, int version, Color color, bool flip, Mesh? far)> written = new();
+        public readonly List<(Item item, Mesh mesh, int version, Color color, bool flip, Mesh? far)> written;
+
+        public MovingGroup(int pieces = 0)
+        {
+            members = new(pieces);
+            written = new(pieces);
+        }
+
         // Kept with room for every piece of the tree that may move with the others (see TreeRoom): a car whose brake
         // lights come on and go off, or a stack whose crates settle one by one, is laid out anew into the same arrays
         // and leaves nothing for the collector.
@@ -508,6 +516,16 @@ internal sealed class SceneIndex
     // Frames a group with no moving pieces keeps its mesh, so a car that stops now and then does not make a new one.
     public const int MovingGroupKeepFrames = 600;
     private readonly Dictionary<(int, Material, Transform, bool), MovingGroup> moving = new();
+    // Groups made with the level for trees first seen moving in play (a skid strip out of its pool, a pick-up put
+    // down), with room in the table of groups: the first of each makes no group then.
+    private readonly Stack<MovingGroup> spareGroups = new(SpareGroups);
+    private const int SpareGroups = 8, SpareGroupPieces = 8;
+
+    private void ReadySpareGroups()
+    {
+        while (spareGroups.Count < SpareGroups) spareGroups.Push(new MovingGroup(SpareGroupPieces));
+        moving.EnsureCapacity(moving.Count + SpareGroups);
+    }
 
     public int MovingGroupCount => moving.Count;
 
@@ -519,7 +537,11 @@ internal sealed class SceneIndex
         var key = (it.layer, it.material, root, it.color.a < 1f);
         if (!moving.TryGetValue(key, out var g))
         {
-            g = new MovingGroup { layer = it.layer, material = it.material, root = root, seeThrough = key.Item4 };
+            g = spareGroups.Count > 0 ? spareGroups.Pop() : new MovingGroup();
+            g.layer = it.layer;
+            g.material = it.material;
+            g.root = root;
+            g.seeThrough = key.Item4;
             moving[key] = g;
             // Room in its lists for every piece of the tree that may move with it.
             int pieces = TreeRoom(g, coarse: false).pieces;

@@ -236,6 +236,44 @@ public class SceneIndexTests
         Assert.Equal(0, made);
     }
 
+    [Fact]
+    public void APieceOfATreeNoneOfWhoseNeverShownPiecesCameWithTheLevelIsFirstDrawnInPlayWithoutGarbage()
+    {
+        // A pool's copies wait switched off under their holder; the first one out in play starts moving at once, as a
+        // skid strip laid under a sliding wheel does.
+        using var world = new HeadlessWorld();
+        for (int i = 0; i < 4; i++) Box("Level" + i, new Vector3(i * 2f, 0, 0));
+        var pool = new SceneObject("Pool");
+        var strips = new PrimitiveGeometry[3];
+        for (int i = 0; i < strips.Length; i++)
+        {
+            strips[i] = Box("Strip" + i, new Vector3(0, 0, 10));
+            strips[i].transform.SetParent(pool.transform, false);
+            strips[i].sceneObject.SetActive(false);
+        }
+        // Something else moving in the first frame of play, so the list of draws has had room made, as in a game.
+        var bird = Box("Bird", new Vector3(300, 5, 300));
+        var index = new SceneIndex();
+        index.Collect(sceneLoaded: true);
+        for (int i = 1; i <= 3; i++)
+        {
+            bird.transform.position += Vector3.UnitX;
+            index.Collect();
+        }
+
+        long made = 0;
+        strips[0].sceneObject.SetActive(true);
+        for (int i = 1; i <= 10; i++)
+        {
+            strips[0].transform.position = new Vector3(0.2f * i, 0, 10);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            index.Collect();
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Contains(index.draws, d => d.world.Translation == new Vector3(2, 0, 10));
+        Assert.Equal(0, made);
+    }
+
     [Theory]
     // Frames the scene stands still before the crate is first knocked: at once, and after the time an idle group of
     // pieces that never moved is let go.
