@@ -210,6 +210,17 @@ public sealed class RenderSystem : IFrameSystem
     // Whether a scene has come in before this one (the start-up's first scene leaves the world-text sizes, see above).
     private bool warmedBefore;
     private readonly Action<Mesh> prepareMesh;
+    private readonly List<Mesh> toPrepare = new();
+
+    /// <summary>
+    /// Gives a mesh its buffers on the card in the next frame drawn, before anything draws it: for the meshes of copies
+    /// kept switched off until play shows them (a pool's skid strips, readied with the car), so their first showing
+    /// sends nothing new. Does nothing without a window.
+    /// </summary>
+    public static void PrepareOnCard(Mesh mesh)
+    {
+        if (HostWindow.IsOpen && Instance is { } system) system.toPrepare.Add(mesh);
+    }
 
     // Batches go to the card as they are built, and far versions as soon as they exist, rather than when a view first
     // draws them: the part of the level a camera turns to, or a car that drives off into the distance, would otherwise
@@ -227,6 +238,11 @@ public sealed class RenderSystem : IFrameSystem
         // Behind the loading screen: what the pieces draw once they leave their batches in play (a car settling on its
         // springs, a crate knocked, a camera's effect switched on) goes to the card now.
         if (warming) index.EachMeshPlayMayDraw(prepareMesh);
+        if (toPrepare.Count > 0)
+        {
+            foreach (var m in toPrepare) gpu.Prepare(m);
+            toPrepare.Clear();
+        }
     }
 
     private readonly ulong[] layerViews = new ulong[32];
