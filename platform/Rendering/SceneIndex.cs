@@ -422,11 +422,13 @@ internal sealed class SceneIndex
     // Makes the room a new plan asks for that is made apart from the chunks' arrays: the set of pieces, and the far
     // chunk a batch of no round pieces yet will need once one settles in. As the level comes in every batch gets its
     // far chunk: a car's round wheels standing in a cell when it is planned again in play would otherwise make one then.
+    // The set is sized as the level comes in, with a quarter to spare: a plan made again in play counts a car passing
+    // through, whose pieces seldom settle there, and is no reason to make the set anew.
     private static void Planned(Batch b, bool loading)
     {
         if (!b.replan) return;
         b.replan = false;
-        b.members.EnsureCapacity(b.plannedPieces);
+        if (loading) b.members.EnsureCapacity(b.plannedPieces + b.plannedPieces / 4 + 4);
         MakeFarRoom(b, loading);
     }
 

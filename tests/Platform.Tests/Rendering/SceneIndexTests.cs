@@ -127,6 +127,40 @@ public class SceneIndexTests
     }
 
     [Fact]
+    public void ACellPlannedAgainWhileACarOfManyPiecesStandsInItKeepsItsSetOfPieces()
+    {
+        // A cell of a dozen pieces, and a car of eight (body, wheels, arms, lights) that drives in from the next cell.
+        using var world = new HeadlessWorld();
+        var boxes = new PrimitiveGeometry[12];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = Box("Box" + i, new Vector3(i * 2f, 0, 2));
+        var car = Box("Car", new Vector3(5, 1, 5 + SceneIndex.CellSize));
+        for (int i = 0; i < 7; i++) Box("Part" + i, Vector3.Zero).transform.SetParent(car.transform, false);
+        // A bird far off that flies away, so whatever a piece's first going makes once is made.
+        var bird = Box("Bird", new Vector3(300, 5, 300));
+        var index = new SceneIndex();
+        index.Collect(sceneLoaded: true);
+        bird.sceneObject.SetActive(false);
+        for (int i = 0; i < 5; i++)
+        {
+            car.transform.position = new Vector3(5 + i * 0.1f, 1, 5);
+            index.Collect();
+        }
+
+        // A box knocked: the cell is planned again with all of the car standing in it.
+        boxes[1].sceneObject.SetActive(false);
+        long made = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            car.transform.position += Vector3.UnitX * 0.1f;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            index.Collect();
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(boxes.Length - 1, index.BatchedCount);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void PiecesSwitchedOffAndOnAgainInPlayAreDrawnWhereTheyAreWithoutGarbage()
     {
         // A skid strip back out of its pool, a lamp that goes out and comes on again.
