@@ -322,9 +322,12 @@ internal sealed class SceneIndex
             b.dirty = false;
             b.vertices = 0;
             foreach (var it in b.members) b.vertices += it.mesh.vertexCount;
-            // The room planned for the cell counts as held: a cell that will have many pieces once they settle draws
-            // on its own from the start, instead of leaving its region (and making new arrays) as they come.
-            b.peakVertices = Math.Max(b.peakVertices, Math.Max(b.vertices, b.plannedVertices));
+            // The room first planned for the cell (as the level comes in, or as its first pieces settle) counts as held:
+            // a cell that will have many pieces once they settle draws on its own from the start, instead of leaving
+            // its region (and making new arrays) as they come. A plan made again later in play counts what passes
+            // through (a car, whose pieces seldom settle there), and leaves the cell where it is drawn.
+            bool firstPlan = settleAtOnce || b.bornFrame == frame;
+            b.peakVertices = Math.Max(b.peakVertices, Math.Max(b.vertices, firstPlan ? b.plannedVertices : 0));
             FoldInto(b, b.peakVertices <= FoldVertices ? RegionOf(b) : null);
             if (b.region is not null) b.region.dirty = true;
             else RebuiltVertices += Rebuild(b, settleAtOnce);

@@ -94,6 +94,44 @@ public class SceneIndexTests
     }
 
     [Fact]
+    public void ASmallCellDrawnWithItsRegionStaysThereWhenPlannedAgainWithACarStandingInIt()
+    {
+        // A few boxes, drawn with their region's other cells; a car with a round wheel drives in from the next cell.
+        const int pieces = 4;
+        using var world = new HeadlessWorld();
+        var boxes = new PrimitiveGeometry[pieces];
+        for (int i = 0; i < pieces; i++) boxes[i] = Box("Box" + i, new Vector3(i, 0, 0));
+        var car = Box("Car", new Vector3(5, 1, 5 + SceneIndex.CellSize));
+        Cylinder(car, "Wheel", 0.6f);
+        // A bird far off that flies away, so whatever a piece's first going makes once is made.
+        var bird = Box("Bird", new Vector3(300, 5, 300));
+        var index = new SceneIndex();
+        index.Collect(sceneLoaded: true);
+        bird.sceneObject.SetActive(false);
+        for (int i = 0; i < 5; i++)
+        {
+            car.transform.position = new Vector3(5 + i * 0.1f, 1, 5);
+            index.Collect();
+        }
+        var drawn = index.Batches.ToArray();
+
+        // A box knocked out: the cell is planned again with the car in it, whose pieces it would hold were they to
+        // settle there. It is not taken out of its region for them (new arrays of its own, near and far).
+        boxes[1].sceneObject.SetActive(false);
+        long made = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            car.transform.position += Vector3.UnitX * 0.1f;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            index.Collect();
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(pieces - 1, index.BatchedCount);
+        Assert.Equal(drawn, index.Batches);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void ACellPlannedAgainWhileACarsRoundWheelStandsInItMakesNoNewArrays()
     {
         // Enough pieces that the cell keeps a batch of its own.
