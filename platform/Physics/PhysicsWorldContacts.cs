@@ -520,13 +520,17 @@ internal sealed partial class PhysicsWorld
     private void DispatchTriggers()
     {
         SortedKeys(triggersNow.Keys);
+        int stays = 0;
         foreach (var key in keyScratch)
         {
             var (low, high) = triggersNow[key];
             bool stay = triggersBefore.ContainsKey(key);
+            if (stay) stays++;
             SendTrigger(low, high, stay ? 1 : 0);
             SendTrigger(high, low, stay ? 1 : 0);
         }
+        // Every pair of the last step still overlaps (the usual step): none has left.
+        if (stays == triggersBefore.Count) return;
         SortedKeys(triggersBefore.Keys);
         foreach (var key in keyScratch)
         {
@@ -540,12 +544,16 @@ internal sealed partial class PhysicsWorld
     private void DispatchCollisions()
     {
         SortedKeys(contactsNow.Keys);
+        int stays = 0;
         foreach (var key in keyScratch)
         {
             var pair = contactsNow[key];
             bool stay = contactsBefore.ContainsKey(key);
+            if (stay) stays++;
             SendCollision(pair, stay ? pair.RelativeVelocity : pair.ApproachVelocity, stay ? 1 : 0);
         }
+        // Every pair of the last step is still in contact: none has parted.
+        if (stays == contactsBefore.Count) return;
         SortedKeys(contactsBefore.Keys);
         foreach (var key in keyScratch)
         {
