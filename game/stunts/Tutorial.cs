@@ -31,35 +31,19 @@ public sealed class Tutorial : Component
     public float minFrameDistance = 0.1f;
     public float tutorialShowTime = 1f;
 
-    // A shown hint goes after its time, and the next may come half a second later. The two waits are kept here, not in
-    // a routine, so a hint makes no garbage for its timing; each ends as a timed wait does, in a later frame once the
-    // game time has passed.
-    private const double TimeSlack = 1e-5;
+    // A shown hint goes after its time, and the next may come half a second later.
     public const float HintGap = 0.5f;
-    private enum HintPhase { None, Showing, Gap }
-    private HintPhase hintPhase;
-    private double hintPhaseEndsAt;
-    private int hintPhaseFrame;
-
-    private void BeginHintPhase(HintPhase phase, float seconds)
-    {
-        hintPhase = phase;
-        hintPhaseEndsAt = Time.timeAsDouble + seconds;
-        hintPhaseFrame = Time.frameCount + 1;
-    }
+    private TimedWait hintShown, hintGap;
 
     protected override void LateUpdate()
     {
-        if (hintPhase == HintPhase.None || Time.frameCount < hintPhaseFrame || Time.timeAsDouble < hintPhaseEndsAt - TimeSlack) return;
-        if (hintPhase == HintPhase.Showing)
+        if (hintShown.Ended())
         {
             hint?.SetActive(false);
             HideAllControls();
-            BeginHintPhase(HintPhase.Gap, HintGap);
-            return;
+            hintGap.Start(HintGap);
         }
-        hintPhase = HintPhase.None;
-        showingTutorial = false;
+        else if (hintGap.Ended()) showingTutorial = false;
     }
 
     public void Init(VehicleParent? vp)
@@ -153,7 +137,8 @@ public sealed class Tutorial : Component
     {
         if (showingTutorial && !force) return false;
         HideAllControls();
-        hintPhase = HintPhase.None;
+        hintShown.Stop();
+        hintGap.Stop();
         showingTutorial = true;
         if (controls is not null && controlUI is not null && !DetectInput.ShowSelected)
             foreach (var name in controls) controlUI.SetButtonVisiblity(name, true);
@@ -164,7 +149,7 @@ public sealed class Tutorial : Component
             hint.SetActive(true);
         }
         tutorialShowTime = showTime;
-        BeginHintPhase(HintPhase.Showing, tutorialShowTime);
+        hintShown.Start(tutorialShowTime);
         return true;
     }
 

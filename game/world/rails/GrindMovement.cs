@@ -59,13 +59,8 @@ public sealed class GrindMovement : Component
     public int railLayer = -1;
     private Vector3 carOffsetPosition;
     private Quaternion carOffsetRotation = Quaternion.Identity;
-    // The rail just left stays passable for this car for a moment, so it does not catch on it again at once. The
-    // wait is kept here, not in a routine, so a grind's end makes nothing; it ends as a timed wait would, in a later
-    // frame once the game time has passed.
-    private const double TimeSlack = 1e-5;
-    private bool reenablePending;
-    private double reenableAt;
-    private int reenableFrame;
+    // The rail just left stays passable for this car for a moment, so it does not catch on it again at once.
+    private TimedWait reenable;
     private Rail? ignoredRail;
     private Collider[] carColliders = Array.Empty<Collider>();
 
@@ -177,9 +172,9 @@ public sealed class GrindMovement : Component
     {
         if (!Bind()) return;
         // A re-enable still pending for another rail happens now, so that rail stays solid for this car.
-        if (reenablePending)
+        if (reenable.Running)
         {
-            reenablePending = false;
+            reenable.Stop();
             if (ignoredRail.Exists() && ignoredRail != rail) IgnoreCollisionWithRail(false, ignoredRail!);
         }
 
@@ -276,9 +271,7 @@ public sealed class GrindMovement : Component
         {
             currentRail!.EndGrind();
             ignoredRail = currentRail;
-            reenablePending = true;
-            reenableAt = Time.timeAsDouble + ReenableDelay;
-            reenableFrame = Time.frameCount + 1;
+            reenable.Start(ReenableDelay);
         }
         sparks?.Stop();
         if (grindPoint is not null) grindPoint.connectedBody = null;
@@ -287,12 +280,11 @@ public sealed class GrindMovement : Component
     }
 
     /// <summary>Whether the rail last left is still passable for this car.</summary>
-    public bool RailReenablePending => reenablePending;
+    public bool RailReenablePending => reenable.Running;
 
     protected override void LateUpdate()
     {
-        if (!reenablePending || Time.frameCount < reenableFrame || Time.timeAsDouble < reenableAt - TimeSlack) return;
-        reenablePending = false;
+        if (!reenable.Ended()) return;
         var rail = ignoredRail;
         ignoredRail = null;
         if (rail.Exists()) IgnoreCollisionWithRail(false, rail!);

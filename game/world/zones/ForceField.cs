@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Core;
 using Game.Vehicle;
 using Platform.Physics;
 using Platform.Scenes;
@@ -24,12 +25,9 @@ public sealed class ForceField : Component
     // The cars inside as this step lifts them (one that went away is dropped from the table on the way).
     private readonly List<VehicleParent> lifted = new(4);
 
-    // The car an impulse field throws, and when: a later frame once the delay has passed in game time, as a timed
-    // wait ends. Kept here rather than in a routine so that a car entering makes nothing.
-    private const double TimeSlack = 1e-5;
+    // The car an impulse field throws once its delay is over.
     private VehicleParent? thrown;
-    private double throwAt;
-    private int throwFrame;
+    private TimedWait throwWait;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -41,8 +39,7 @@ public sealed class ForceField : Component
         {
             isTriggered = true;
             thrown = car;
-            throwAt = Time.timeAsDouble + ThrowDelay;
-            throwFrame = Time.frameCount + 1;
+            throwWait.Start(ThrowDelay);
         }
     }
 
@@ -56,10 +53,10 @@ public sealed class ForceField : Component
 
     protected override void LateUpdate()
     {
-        if (thrown is null || Time.frameCount < throwFrame || Time.timeAsDouble < throwAt - TimeSlack) return;
+        if (!throwWait.Ended()) return;
         var car = thrown;
         thrown = null;
-        if (car.Exists() && car.rb.Exists())
+        if (car is not null && car.Exists() && car.rb.Exists())
         {
             var from = center?.position ?? transform.position;
             var direction = car.rb.position - from + new Vector3(0, 2, 0);
