@@ -40,7 +40,6 @@ public sealed class CarCollisionHandler : Component
     // Every knock or crash lets its flag go back up a cool-down later, each on its own clock, as separate waits do:
     // a second knock half-way through the first one's cool-down does not push the first one's end back. The ends
     // are kept here in the order they were set (they all last the same), so a knock makes nothing.
-    private const double TimeSlack = 1e-5;
     private readonly Queue<(double at, int frame)> carCoolDowns = new(8);
     private readonly Queue<(double at, int frame)> obstacleCoolDowns = new(8);
 
@@ -147,7 +146,7 @@ public sealed class CarCollisionHandler : Component
         StartCoolDown(obstacleCoolDowns);
     }
 
-    private static void StartCoolDown(Queue<(double at, int frame)> ends) => ends.Enqueue((Time.timeAsDouble + CoolDown, Time.frameCount + 1));
+    private static void StartCoolDown(Queue<(double at, int frame)> ends) => ends.Enqueue(TimedWait.From(CoolDown));
 
     // True when a cool-down ended this frame; every one that is over goes, each setting the flag again as it would.
     private static bool CoolDownEnded(Queue<(double at, int frame)> ends)
@@ -156,7 +155,7 @@ public sealed class CarCollisionHandler : Component
         while (ends.Count > 0)
         {
             var (at, frame) = ends.Peek();
-            if (Time.frameCount < frame || Time.timeAsDouble < at - TimeSlack) break;
+            if (!TimedWait.Over(at, frame)) break;
             ends.Dequeue();
             ended = true;
         }
