@@ -121,7 +121,8 @@ public static class FrameTimeRun
         // The lead is counted in frames but the screens before play last a set time, so a fast window spends more of it
         // there: a run at 130 fps reached its drive with a handful of frames left. The window gets room for three times
         // the lead and stops once it has its steady frames.
-        int lead = fromStart ? (window ? 2700 : 900) : 0;
+        // A sandbox whose play starts as it comes in runs its first frames behind the loader for up to 2 s of real time.
+        int lead = fromStart ? (window ? 2700 : 900) : window ? 400 : 0;
         var recorder = new FrameRecorder(frames + lead + 8);
         using var spikes = Environment.GetEnvironmentVariable("QUOLT_SPIKES") == "1" ? new SpikeLog(double.TryParse(Environment.GetEnvironmentVariable("QUOLT_SPIKES_CALL_MS"), System.Globalization.CultureInfo.InvariantCulture, out double callMs) ? callMs : 1) : null;
         if (spikes is not null) recorder.Phase = PhaseName;
@@ -233,6 +234,8 @@ public static class FrameTimeRun
         }
         var f = recorder.Figures();
         Console.WriteLine(f.Line((window ? "window " : "headless ") + name));
+        if (PlayWarmUp.Ended > 0)
+            Console.WriteLine($"{"",-34} warm-up behind the loader: {PlayWarmUp.LastFrames} frames, {PlayWarmUp.LastSeconds:F2} s of real time, {(PlayWarmUp.LastEndedQuiet ? "ended with the compiler quiet" : "ended at its cap with the compiler still busy")}");
         if (window)
         {
             var (calls, mostCalls, rebuiltVertices) = recorder.RendererWork();

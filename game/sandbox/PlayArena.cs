@@ -56,6 +56,8 @@ public static class PlayArena
         loadState.loader = loader;
         loadState.levelManager = levelManager;
         loadState.positions = positions;
+        // Play starts the moment the level is in: its first frames warm up behind the overlay.
+        loadState.warmUpPlay = true;
 
         var start = new SceneObject("Level Start").AddComponent<LevelStart>();
         start.machine = machine;
