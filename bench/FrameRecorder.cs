@@ -135,6 +135,9 @@ public sealed class FrameRecorder : IFrameSystem
     // frame a scene loads in is loading, not play. Heard from the first frame on, once the host has reset the runtime.
     private int lastLoadFrame = -1;
     private bool listening;
+
+    /// <summary>Frames recorded since the last one that loaded or was held behind the loader.</summary>
+    public int FramesSinceLoad => count - 1 - lastLoadFrame;
     private int holdsSeen, heldFrames;
 
     /// <summary>The recorder's other half, first in every phase; register it beside the recorder.</summary>

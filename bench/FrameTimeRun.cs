@@ -83,6 +83,21 @@ public static class FrameTimeRun
         }
     }
 
+    // Asks for a screenshot of the frame that is the nth of play, once (the window saves it as that frame ends).
+    private sealed class ShotIntoPlay(FrameRecorder recorder, int nth, string file) : IFrameSystem
+    {
+        private bool taken;
+
+        void IFrameSystem.AfterUpdate()
+        {
+            // The recorder counts this frame at its end, so the frames since the load so far are this one's number less one.
+            if (taken || recorder.Count == 0 || recorder.FramesSinceLoad + 1 != nth) return;
+            taken = true;
+            WindowHost.RequestScreenshot(file);
+            Console.WriteLine($"{"",-34} play frame {nth} is game frame {Time.frameCount}, saved to {file}");
+        }
+    }
+
     // The bench's own code that runs during play (the recorder, the pilot, the bots, the holds) is compiled on a worker
     // while the game starts, as the game's own is, so its first calls do not show as the game's stutter.
     private static void WarmBenchCode()
@@ -121,8 +136,8 @@ public static class FrameTimeRun
         // The lead is counted in frames but the screens before play last a set time, so a fast window spends more of it
         // there: a run at 130 fps reached its drive with a handful of frames left. The window gets room for three times
         // the lead and stops once it has its steady frames.
-        // A sandbox whose play starts as it comes in runs its first frames behind the loader for up to 2 s of real time.
-        int lead = fromStart ? (window ? 2700 : 900) : window ? 400 : 0;
+        // A sandbox whose play starts as it comes in runs its first frames behind the loader for up to 3 s of real time (at most some 900 frames on a fast window).
+        int lead = fromStart ? (window ? 2700 : 900) : window ? 900 : 0;
         var recorder = new FrameRecorder(frames + lead + 8);
         using var spikes = Environment.GetEnvironmentVariable("QUOLT_SPIKES") == "1" ? new SpikeLog(double.TryParse(Environment.GetEnvironmentVariable("QUOLT_SPIKES_CALL_MS"), System.Globalization.CultureInfo.InvariantCulture, out double callMs) ? callMs : 1) : null;
         if (spikes is not null) recorder.Phase = PhaseName;
@@ -211,6 +226,10 @@ public static class FrameTimeRun
                     FrameSystems.Add(recorder);
                     FrameSystems.Add(recorder.Start);
                     FrameSystems.Add(new StopWhenSteady(recorder, frames, options.Frames.Value, SteadyOver));
+                    // QUOLT_SCREENSHOT_PLAY=N:FILE saves the Nth frame of play (1 is the first after the load), to see
+                    // that what the player first sees is what two builds draw alike.
+                    if (Environment.GetEnvironmentVariable("QUOLT_SCREENSHOT_PLAY") is { } playShot && playShot.Split(':', 2) is [var nth, var file] && int.TryParse(nth, out int n))
+                        FrameSystems.Add(new ShotIntoPlay(recorder, n, file));
                 });
                 if (code != 0) return code;
             }

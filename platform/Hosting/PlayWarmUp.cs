@@ -18,7 +18,7 @@ public static class PlayWarmUp
     public static bool Enabled { get; set; }
 
     /// <summary>The longest a hold lasts, in real seconds.</summary>
-    public const double MaxSeconds = 2.0;
+    public const double MaxSeconds = 3.0;
 
     /// <summary>
     /// Frames and real seconds with nothing compiled anywhere that end a hold. The runtime starts counting calls only

@@ -71,7 +71,7 @@ public sealed class PlayWarmUpTests : IDisposable
 
         PlayWarmUp.Enabled = true;
         PlayWarmUp.Begin();
-        Frame(1.5);
+        Frame(PlayWarmUp.MaxSeconds - 0.5);
         PlayWarmUp.Begin();
         Frame(0.6);
         Assert.False(PlayWarmUp.Holding);
