@@ -22,13 +22,15 @@ public static class PlayWarmUp
 
     /// <summary>
     /// Frames and real seconds with nothing compiled anywhere that end a hold. The runtime starts counting calls only
-    /// some 100 ms after its last first-time compile and recompiles a method after 30 calls, so a quiet stretch shorter
-    /// than that is the wait before the recompiling, not its end.
+    /// some 100 ms after its last first-time compile and recompiles a method after 30 calls: 30 frames for the frame's
+    /// own code, and half a second for the physics, which steps 60 times a second however fast the window draws. A
+    /// quiet stretch shorter than that is the wait before the recompiling, not its end (split2 let go after 0.6 s with
+    /// a quarter of a second, before any recompiling had begun).
     /// </summary>
     public const int QuietFrames = 45;
 
     /// <inheritdoc cref="QuietFrames"/>
-    public const double QuietSeconds = 0.25;
+    public const double QuietSeconds = 0.75;
 
     /// <summary>True from <see cref="Begin"/> until the hold ends (always false when not <see cref="Enabled"/>).</summary>
     public static bool Holding => watch is not null;

@@ -141,7 +141,7 @@ public sealed class LoadLevelStateTests : IDisposable
         {
             now += 1 / 60.0;
             return entered.Count > 0;
-        }, Platform.Hosting.PlayWarmUp.QuietFrames + 5));
+        }, 60));
         Assert.True(Platform.Hosting.PlayWarmUp.LastEndedQuiet);
         w.World.Host.StepFrames(3);
         Assert.False(loader.Visible);

@@ -30,8 +30,8 @@ public sealed class PlayWarmUpTests : IDisposable
     // The compiler's quiet spell ends a hold only once it is long in frames and in time: a few fast frames without a
     // compile are the runtime waiting to count calls, not done; a slow machine's frames still need the frame count.
     [Theory]
-    [InlineData(1 / 60.0, PlayWarmUp.QuietFrames)]
-    [InlineData(0.003, 84)]
+    [InlineData(0.02, PlayWarmUp.QuietFrames)]
+    [InlineData(0.004, 188)]
     public void A_hold_lasts_while_anything_compiles_and_ends_after_a_quiet_spell_long_in_frames_and_seconds(double frame, int quietFramesToEnd)
     {
         PlayWarmUp.Begin();
