@@ -136,6 +136,9 @@ public sealed class FrameRecorder : IFrameSystem
     private int lastLoadFrame = -1;
     private bool listening;
 
+    /// <summary>Frames recorded while a warm-up held play behind the loader, and the one it ended in.</summary>
+    public int HeldFrames => heldFrames;
+
     /// <summary>Frames recorded since the last one that loaded or was held behind the loader.</summary>
     public int FramesSinceLoad => count - 1 - lastLoadFrame;
     private int holdsSeen, heldFrames;

@@ -64,8 +64,10 @@ public static class FrameTimeRun
     }
 
     // Ends a windowed case once it has recorded the steady frames it asked for, and tells when steady play is over: then,
-    // or on the last frame the window was given (a case whose steady frames start late runs out of frames first).
-    private sealed class StopWhenSteady(FrameRecorder recorder, int frames, int windowFrames, Action over) : IFrameSystem
+    // or on the last frame the window was given (a case whose steady frames start late runs out of frames first). A
+    // case given room only for a warm-up behind the loader (pastHold) ends that many recorded frames after it instead,
+    // so it measures the same frames of play as without one.
+    private sealed class StopWhenSteady(FrameRecorder recorder, int frames, int windowFrames, Action over, int? pastHold) : IFrameSystem
     {
         private int ended;
         private bool told;
@@ -73,7 +75,7 @@ public static class FrameTimeRun
         int IFrameSystem.Order => int.MaxValue;
         void IFrameSystem.EndOfFrame()
         {
-            bool enough = recorder.SteadyCount >= frames;
+            bool enough = recorder.SteadyCount >= frames || recorder.Count >= pastHold + recorder.HeldFrames;
             if (!told && (enough || ++ended >= windowFrames - 1))
             {
                 told = true;
@@ -225,7 +227,7 @@ public static class FrameTimeRun
                     Opened();
                     FrameSystems.Add(recorder);
                     FrameSystems.Add(recorder.Start);
-                    FrameSystems.Add(new StopWhenSteady(recorder, frames, options.Frames.Value, SteadyOver));
+                    FrameSystems.Add(new StopWhenSteady(recorder, frames, options.Frames.Value, SteadyOver, fromStart ? null : frames + 1));
                     // QUOLT_SCREENSHOT_PLAY=N:FILE saves the Nth frame of play (1 is the first after the load), to see
                     // that what the player first sees is what two builds draw alike.
                     if (Environment.GetEnvironmentVariable("QUOLT_SCREENSHOT_PLAY") is { } playShot && playShot.Split(':', 2) is [var nth, var file] && int.TryParse(nth, out int n))
