@@ -39,6 +39,8 @@ public sealed class TireMark : Component
         if (own.triangles.Length != edges * 3) own.triangles = new int[edges * 3];
         if (own.uv.Length != edges * 2) own.uv = new Vector2[edges * 2];
         if (colors.Length != edges * 2) colors = new Color[edges * 2];
+        // Its buffers go to the card now, with the car, not the first time it is laid under a wheel.
+        RenderSystem.PrepareOnCard(own);
     }
 
     protected override void Update()

@@ -77,6 +77,13 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>Makes room for builds of up to this many vertices and indices, so building them adds to no list.</summary>
+    public void Reserve(int vertices, int indices)
+    {
+        pos.EnsureCapacity(vertices); nrm.EnsureCapacity(vertices); col.EnsureCapacity(vertices); tex.EnsureCapacity(vertices);
+        idx.EnsureCapacity(indices);
+    }
+
     /// <summary>Forgets what was built, keeping the room it took.</summary>
     public void Clear()
     {

@@ -180,9 +180,10 @@ public sealed class RenderSystem : IFrameSystem
         if (warming) GatherWarmMaterials();
         if (watch != 0) SlowCalls.End(watch, "new batches and far versions", "Send");
         // Every size world text is drawn at goes to the card behind the loading screen too (a few milliseconds each), so
-        // a word first shown over a car in play makes no font then. The start-up's first scene leaves them to the next
-        // load unless it shows world text itself: the menu's first frame stays as short as it was.
-        if (warming && (index.texts.Count > 0 || warmedBefore)) UI.FontLibrary.FinishWorldTextSizes();
+        // a word first shown over a car in play makes no font then. The first scene drawn (the menu's level, where a
+        // run may be driven with no load of its own) sends the sizes whose glyphs are drawn by then, and waits for
+        // none unless it shows world text itself.
+        if (warming) UI.FontLibrary.FinishWorldTextSizes(wait: index.texts.Count > 0 || warmedBefore);
         if (warming) warmedBefore = true;
         var (sw, sh) = ScreenSize;
         PlanWindowClear(sw, sh);
@@ -216,6 +217,17 @@ public sealed class RenderSystem : IFrameSystem
     // Whether a scene has come in before this one (the start-up's first scene leaves the world-text sizes, see above).
     private bool warmedBefore;
     private readonly Action<Mesh> prepareMesh;
+    private readonly List<Mesh> toPrepare = new();
+
+    /// <summary>
+    /// Gives a mesh its buffers on the card in the next frame drawn, before anything draws it: for the meshes of copies
+    /// kept switched off until play shows them (a pool's skid strips, readied with the car), so their first showing
+    /// sends nothing new. Does nothing without a window.
+    /// </summary>
+    public static void PrepareOnCard(Mesh mesh)
+    {
+        if (HostWindow.IsOpen && Instance is { } system) system.toPrepare.Add(mesh);
+    }
 
     // Batches go to the card as they are built, and far versions as soon as they exist, rather than when a view first
     // draws them: the part of the level a camera turns to, or a car that drives off into the distance, would otherwise
@@ -233,6 +245,11 @@ public sealed class RenderSystem : IFrameSystem
         // Behind the loading screen: what the pieces draw once they leave their batches in play (a car settling on its
         // springs, a crate knocked, a camera's effect switched on) goes to the card now.
         if (warming) index.EachMeshPlayMayDraw(prepareMesh);
+        if (toPrepare.Count > 0)
+        {
+            foreach (var m in toPrepare) gpu.Prepare(m);
+            toPrepare.Clear();
+        }
     }
 
     private readonly ulong[] layerViews = new ulong[32];

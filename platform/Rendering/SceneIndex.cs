@@ -45,6 +45,9 @@ internal sealed class SceneIndex
         public int seen;
         // The batch whose room was last planned with this piece in it: the one it may settle into once seen moving.
         public Batch? plannedIn;
+        // Set while the piece waits under an object kept hidden until play shows it (see ShownLater): it has its place
+        // in its batch and its room planned, but is not drawn.
+        public bool hidden;
 
         // As a new record would start, for the piece that takes it (see NewItem).
         public void Reset(Component piece, int settle)
@@ -66,6 +69,7 @@ internal sealed class SceneIndex
             batch = null;
             seen = 0;
             plannedIn = null;
+            hidden = false;
         }
     }
 
@@ -151,6 +155,9 @@ internal sealed class SceneIndex
     private readonly Dictionary<(int, Material, int, int), Batch> emptied = new(16);
     // What the cameras may draw, kept until the scene tree changes, so a steady frame walks no tree.
     private readonly List<Component> shown = new();
+    // The pieces waiting hidden to be shown (see ShownLater), gathered with the same walk.
+    private readonly List<Component> waiting = new();
+    private bool gatheringHidden;
     private long shownVersion = -1;
     public const int MaxSettleFrames = 1200;
     private int frame;
@@ -242,14 +249,20 @@ internal sealed class SceneIndex
         if (WalkedTree)
         {
             shown.Clear();
+            waiting.Clear();
             // By index: the scene list is handed out as an interface, whose enumerator would be boxed.
             var scenes = SceneManager.LoadedScenes;
             for (int s = 0; s < scenes.Count; s++)
                 foreach (var root in scenes[s].roots)
                     Walk(root);
             shownVersion = Runtime.TreeVersion;
+            // Room for the waiting pieces too, for when they are shown.
+            shown.EnsureCapacity(shown.Count + waiting.Count);
         }
         for (int i = 0; i < shown.Count; i++) Gather(shown[i]);
+        gatheringHidden = true;
+        for (int i = 0; i < waiting.Count; i++) Gather(waiting[i]);
+        gatheringHidden = false;
         gone.Clear();
         foreach (var it in items.Values) if (it.seen != frame) gone.Add(it);
         foreach (var it in gone)
@@ -274,12 +287,13 @@ internal sealed class SceneIndex
         foreach (var it in items.Values)
         {
             if (it.batch is null && it.still >= it.settleNeeded) AddToBatch(it);
-            if (it.batch is not null) continue;
+            if (it.batch is not null || it.hidden) continue;
             if (frame - it.reshaped < ReshapedAloneFrames) draws.Add(Alone(it));
             else MovingGroupOf(it).members.Add(it);
         }
         if (settleAtOnce) foreach (var it in items.Values) if (it.batch is not null) ReadyMovingGroup(it);
         DrawMoving();
+        if (settleAtOnce) ReadySpareGroups();
         // A cell whose pieces have all left keeps its arrays for them (see emptied). (Taking entries out of a
         // dictionary while walking it is allowed, and needs no list of them.)
         bool changed = classesChanged;
@@ -308,9 +322,12 @@ internal sealed class SceneIndex
             b.dirty = false;
             b.vertices = 0;
             foreach (var it in b.members) b.vertices += it.mesh.vertexCount;
-            // The room planned for the cell counts as held: a cell that will have many pieces once they settle draws
-            // on its own from the start, instead of leaving its region (and making new arrays) as they come.
-            b.peakVertices = Math.Max(b.peakVertices, Math.Max(b.vertices, b.plannedVertices));
+            // The room first planned for the cell (as the level comes in, or as its first pieces settle) counts as held:
+            // a cell that will have many pieces once they settle draws on its own from the start, instead of leaving
+            // its region (and making new arrays) as they come. A plan made again later in play counts what passes
+            // through (a car, whose pieces seldom settle there), and leaves the cell where it is drawn.
+            bool firstPlan = settleAtOnce || b.bornFrame == frame;
+            b.peakVertices = Math.Max(b.peakVertices, Math.Max(b.vertices, firstPlan ? b.plannedVertices : 0));
             FoldInto(b, b.peakVertices <= FoldVertices ? RegionOf(b) : null);
             if (b.region is not null) b.region.dirty = true;
             else RebuiltVertices += Rebuild(b, settleAtOnce);
@@ -408,11 +425,13 @@ internal sealed class SceneIndex
     // Makes the room a new plan asks for that is made apart from the chunks' arrays: the set of pieces, and the far
     // chunk a batch of no round pieces yet will need once one settles in. As the level comes in every batch gets its
     // far chunk: a car's round wheels standing in a cell when it is planned again in play would otherwise make one then.
+    // The set is sized as the level comes in, with a quarter to spare: a plan made again in play counts a car passing
+    // through, whose pieces seldom settle there, and is no reason to make the set anew.
     private static void Planned(Batch b, bool loading)
     {
         if (!b.replan) return;
         b.replan = false;
-        b.members.EnsureCapacity(b.plannedPieces);
+        if (loading) b.members.EnsureCapacity(b.plannedPieces + b.plannedPieces / 4 + 4);
         MakeFarRoom(b, loading);
     }
 
@@ -463,9 +482,16 @@ internal sealed class SceneIndex
     // or changes shape or colour) is the mesh laid out anew.
     internal sealed class MovingGroup
     {
-        public readonly List<Item> members = new();
+        public readonly List<Item> members;
         // What each piece was laid out as: its shape, colour and handedness, and its far shape when the group has one.
-        public readonly List<(Item item, Mesh mesh, int version, Color color, bool flip, Mesh? far)> written = new();
+        public readonly List<(Item item, Mesh mesh, int version, Color color, bool flip, Mesh? far)> written;
+
+        public MovingGroup(int pieces = 0)
+        {
+            members = new(pieces);
+            written = new(pieces);
+        }
+
         // Kept with room for every piece of the tree that may move with the others (see TreeRoom): a car whose brake
         // lights come on and go off, or a stack whose crates settle one by one, is laid out anew into the same arrays
         // and leaves nothing for the collector.
@@ -495,6 +521,16 @@ internal sealed class SceneIndex
     // Frames a group with no moving pieces keeps its mesh, so a car that stops now and then does not make a new one.
     public const int MovingGroupKeepFrames = 600;
     private readonly Dictionary<(int, Material, Transform, bool), MovingGroup> moving = new();
+    // Groups made with the level for trees first seen moving in play (a skid strip out of its pool, a pick-up put
+    // down), with room in the table of groups: the first of each makes no group then.
+    private readonly Stack<MovingGroup> spareGroups = new(SpareGroups);
+    private const int SpareGroups = 8, SpareGroupPieces = 8;
+
+    private void ReadySpareGroups()
+    {
+        while (spareGroups.Count < SpareGroups) spareGroups.Push(new MovingGroup(SpareGroupPieces));
+        moving.EnsureCapacity(moving.Count + SpareGroups);
+    }
 
     public int MovingGroupCount => moving.Count;
 
@@ -506,7 +542,11 @@ internal sealed class SceneIndex
         var key = (it.layer, it.material, root, it.color.a < 1f);
         if (!moving.TryGetValue(key, out var g))
         {
-            g = new MovingGroup { layer = it.layer, material = it.material, root = root, seeThrough = key.Item4 };
+            g = spareGroups.Count > 0 ? spareGroups.Pop() : new MovingGroup();
+            g.layer = it.layer;
+            g.material = it.material;
+            g.root = root;
+            g.seeThrough = key.Item4;
             moving[key] = g;
             // Room in its lists for every piece of the tree that may move with it.
             int pieces = TreeRoom(g, coarse: false).pieces;
@@ -556,6 +596,9 @@ internal sealed class SceneIndex
             use(it.mesh);
             if (it.coarse is { } coarse) use(coarse);
         }
+        // Arrays put aside for pieces waiting to be shown.
+        foreach (var b in batches.Values) foreach (var chunk in b.spareChunks) use(chunk);
+        foreach (var r in regions.Values) foreach (var chunk in r.spareChunks) use(chunk);
         foreach (var g in moving.Values)
         {
             if (!g.readied) continue;
@@ -710,7 +753,12 @@ internal sealed class SceneIndex
 
     private void Walk(SceneObject o)
     {
-        if (!o.activeSelf || o.dead) return;
+        if (o.dead) return;
+        if (!o.activeSelf)
+        {
+            if (o.GetComponent<ShownLater>() is not null) WalkWaiting(o);
+            return;
+        }
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -720,6 +768,18 @@ internal sealed class SceneIndex
         }
         var kids = o.transform.children;
         for (int i = 0; i < kids.Count; i++) Walk(kids[i].sceneObject);
+    }
+
+    // The pieces under an object kept hidden until play shows it: planned in their batches, not drawn. What is switched
+    // off under it stays off when it is shown, and is left out.
+    private void WalkWaiting(SceneObject o)
+    {
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is PrimitiveGeometry or MeshRenderer && comps[i].enabled && !comps[i].destroyed) waiting.Add(comps[i]);
+        var kids = o.transform.children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].sceneObject is { activeSelf: true, dead: false } kid) WalkWaiting(kid);
     }
 
     private void Gather(Component c)
@@ -764,7 +824,7 @@ internal sealed class SceneIndex
         }
         else it.still++;
         it.pose = world;
-        it.seen = frame;
+        Seen(it);
     }
 
     /// <summary>Frames a piece seen moving must stay put before it joins a batch at least (one that never moved joins
@@ -792,7 +852,7 @@ internal sealed class SceneIndex
         {
             it.still++;
             it.pose = world;
-            it.seen = frame;
+            Seen(it);
             return;
         }
         else
@@ -811,7 +871,16 @@ internal sealed class SceneIndex
         it.world = it.pose = world;
         it.bounds = mesh.bounds.Transformed(world);
         it.still = 0;
+        Seen(it);
+    }
+
+    // A piece shown or hidden since the last frame is written into its batch's room, or left out of it.
+    private void Seen(Item it)
+    {
         it.seen = frame;
+        if (it.hidden == gatheringHidden) return;
+        it.hidden = gatheringHidden;
+        if (it.batch is not null) it.batch.dirty = true;
     }
 
     /// <summary>How far a piece may move from where it came to rest and still count as resting, in metres: bodies
@@ -981,30 +1050,42 @@ internal sealed class SceneIndex
         b.dirty = false;
         var pieces = RebuildPieces;
         pieces.Clear();
-        if (b.folded is null) foreach (var it in b.members) pieces.Add(it);
+        // Pieces waiting hidden keep their room but are not written.
+        if (b.folded is null) foreach (var it in b.members) { if (!it.hidden) pieces.Add(it); }
         else
         {
-            foreach (var cell in b.folded) foreach (var it in cell.members) pieces.Add(it);
+            foreach (var cell in b.folded) foreach (var it in cell.members) if (!it.hidden) pieces.Add(it);
             PlanRegion(b, loading);
         }
         var builder = RebuildBuilder;
         builder.Clear();
+        // As the level comes in, the builder is given room for the batch's whole plan: pieces shown later in play
+        // (and those yet to settle) are then written without its lists growing.
+        if (loading) builder.Reserve(Math.Min(b.plannedVertices, MaxBatchVertices), b.plannedIndices);
         int used = 0, vertices = 0, indices = 0;
         bool any = false;
         foreach (var it in pieces)
         {
             if (builder.VertexCount + it.mesh.vertexCount > MaxBatchVertices && builder.VertexCount > 0)
             {
-                Keep(b.chunks, b.spareChunks, used++, builder, "Batch", b.plannedVertices, b.plannedIndices, ref vertices, ref indices);
+                Keep(b.chunks, b.spareChunks, used++, builder, "Batch", b.plannedVertices, b.plannedIndices, loading, ref vertices, ref indices);
                 builder.Clear();
             }
             builder.Append(it.mesh, it.world, it.color);
             b.bounds = any ? b.bounds.Encapsulate(it.bounds) : it.bounds;
             any = true;
         }
-        if (builder.VertexCount > 0) Keep(b.chunks, b.spareChunks, used++, builder, "Batch", b.plannedVertices, b.plannedIndices, ref vertices, ref indices);
+        if (builder.VertexCount > 0) Keep(b.chunks, b.spareChunks, used++, builder, "Batch", b.plannedVertices, b.plannedIndices, loading, ref vertices, ref indices);
         builder.Clear();
         Spare(b.chunks, b.spareChunks, used);
+        // A batch with nothing to draw yet, only pieces waiting to be shown, gets the arrays of its plan as the level
+        // comes in, put aside until they are.
+        if (loading && used == 0 && b.plannedVertices > 0 && b.spareChunks.Count == 0)
+        {
+            var room = new Mesh("Batch");
+            builder.WriteInto(room, Math.Min(b.plannedVertices, Mesh.MaxVertices), b.plannedIndices);
+            b.spareChunks.Add(room);
+        }
         b.coarseRadius = 0;
         foreach (var it in pieces) b.coarseRadius = MathF.Max(b.coarseRadius, it.coarseRadius);
         int far = 0;
@@ -1016,12 +1097,12 @@ internal sealed class SceneIndex
                 var shape = FarShape(it);
                 if (builder.VertexCount + shape.vertexCount > MaxBatchVertices && builder.VertexCount > 0)
                 {
-                    Keep(b.farChunks, b.spareFarChunks, far++, builder, "Batch far", b.plannedFarVertices, b.plannedFarIndices, ref vertices, ref indices);
+                    Keep(b.farChunks, b.spareFarChunks, far++, builder, "Batch far", b.plannedFarVertices, b.plannedFarIndices, loading, ref vertices, ref indices);
                     builder.Clear();
                 }
                 builder.Append(shape, it.world, it.color);
             }
-            if (builder.VertexCount > 0) Keep(b.farChunks, b.spareFarChunks, far++, builder, "Batch far", b.plannedFarVertices, b.plannedFarIndices, ref vertices, ref indices);
+            if (builder.VertexCount > 0) Keep(b.farChunks, b.spareFarChunks, far++, builder, "Batch far", b.plannedFarVertices, b.plannedFarIndices, loading, ref vertices, ref indices);
             builder.Clear();
         }
         Spare(b.farChunks, b.spareFarChunks, far);
@@ -1032,8 +1113,11 @@ internal sealed class SceneIndex
     }
 
     // Writes a chunk into its slot's mesh (a spare one, or a new one, when the slot is new), with room for its share
-    // of what the batch planned: the planned room left after the chunks before it. Counts what this chunk wrote.
-    private static void Keep(List<Mesh> chunks, List<Mesh> spare, int slot, MeshBuilder built, string name, int plannedVertices, int plannedIndices, ref int vertices, ref int indices)
+    // of what the batch planned: the planned room left after the chunks before it. In play a chunk keeps room it has
+    // while it holds a quarter of it at least (pieces taken one by one, as a hunt's gifts, make no new arrays each
+    // time its plan shrinks); as a level comes in, or once most of its pieces have gone, it is sized to its plan.
+    // Counts what this chunk wrote.
+    private static void Keep(List<Mesh> chunks, List<Mesh> spare, int slot, MeshBuilder built, string name, int plannedVertices, int plannedIndices, bool loading, ref int vertices, ref int indices)
     {
         if (slot >= chunks.Count)
         {
@@ -1047,10 +1131,18 @@ internal sealed class SceneIndex
         int room = Math.Clamp(plannedVertices - vertices, 0, Mesh.MaxVertices);
         long share = plannedVertices > 0 ? (long)plannedIndices * room / plannedVertices + 3 : 0;
         int roomIndices = (int)Math.Clamp(Math.Min(plannedIndices - indices, share), 0, int.MaxValue);
-        built.WriteInto(chunks[slot], room, roomIndices);
+        var mesh = chunks[slot];
+        if (!loading && mesh.vertices.Length <= KeptRoomFactor * Math.Max(room, built.VertexCount))
+        {
+            room = Math.Max(room, mesh.vertices.Length);
+            roomIndices = Math.Max(roomIndices, mesh.triangles.Length);
+        }
+        built.WriteInto(mesh, room, roomIndices);
         vertices += built.VertexCount;
         indices += built.IndexCount;
     }
+
+    private const int KeptRoomFactor = 4;
 
     // Chunk meshes from the slot on are put aside with their arrays.
     private static void Spare(List<Mesh> chunks, List<Mesh> spare, int from)
@@ -1071,6 +1163,7 @@ internal sealed class SceneIndex
         drawn.Clear();
         moving.Clear();
         shown.Clear();
+        waiting.Clear();
         shownVersion = -1;
         shapeMeshes.Clear();
         draws.Clear(); particles.Clear(); trails.Clear(); lines.Clear(); shadows.Clear(); texts.Clear();

@@ -130,17 +130,18 @@ public static class FontLibrary
         }
     }
 
-    // From 12 up: the smallest sizes are rare (far-off letters), and their tall capitals make the library warn.
-    private const int FirstPreparedWorldSize = 12;
+    // From the smallest a world text is drawn from (see WorldTextSize: anything under 9 pixels comes from 8).
+    private const int FirstPreparedWorldSize = 8;
 
     private static int NextWorldSize(int px) => px < 32 ? px + 4 : px < 64 ? px + 8 : px + 16;
 
     /// <summary>
-    /// Sends every world-text size drawn ahead to the card, waiting for any whose glyphs are still being drawn: done in
-    /// the frame a scene comes in, behind its loading screen, so a world text first shown in play, at whatever size,
-    /// finds its font made. Returns how many sizes were finished now.
+    /// Sends every world-text size drawn ahead to the card, waiting for any whose glyphs are still being drawn unless
+    /// <paramref name="wait"/> is false (those are then finished when first shown): done in the frame a scene comes in,
+    /// behind its loading screen, so a world text first shown in play, at whatever size, finds its font made. Returns
+    /// how many sizes were finished now.
     /// </summary>
-    internal static int FinishWorldTextSizes()
+    internal static int FinishWorldTextSizes(bool wait = true)
     {
         if (!worldSizesAsked) return 0;
         int finished = 0;
@@ -148,7 +149,7 @@ public static class FontLibrary
             foreach (bool bold in BothFaces)
             {
                 var key = (bold, px);
-                if (Loaded.ContainsKey(key) || !Pending.TryGetValue(key, out var task)) continue;
+                if (Loaded.ContainsKey(key) || !Pending.TryGetValue(key, out var task) || !(wait || task.IsCompleted)) continue;
                 if (!FinishPrepared(key, task)) Get(bold, px);
                 finished++;
             }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Core;
 using Platform.Physics;
+using Platform.Rendering;
 using Platform.Scenes;
 using Platform.Tweening;
 
@@ -35,10 +36,17 @@ public sealed class ChristmasGiftSpawner : Component
     // The places are worked out as the level loads, behind the loading screen: thousands of ray casts would
     // otherwise hold up the first frame of the first run. In the Christmas window they are found whatever mode is
     // chosen, so a player who picks the timed runs in the menu finds them ready too.
+    // The gifts are laid out there too, switched off until a run starts: building them, and drawing room for them,
+    // is then behind the loading screen rather than in the run's first frame.
     protected override void Start()
     {
-        if (SpecialEvent.Christmas && !WorldCars.IsCarAvailable(CarId) && spawnPositions.Count == 0) GeneratePositions();
+        if (!SpecialEvent.Christmas || WorldCars.IsCarAvailable(CarId)) return;
+        if (spawnPositions.Count == 0) GeneratePositions();
+        LayOutGifts();
     }
+
+    // The gifts of the next run, switched off until it starts.
+    private SceneObject? giftHolder;
 
     // "Found n of m", made for every n as the gifts are placed, so finding one makes no text.
     private string[] foundLines = Array.Empty<string>();
@@ -53,27 +61,40 @@ public sealed class ChristmasGiftSpawner : Component
         foundLines = new string[Math.Max(0, neededGiftAmount) + 1];
         for (int n = 1; n < foundLines.Length; n++) foundLines[n] = WorldCars.Text(FoundKey, n, neededGiftAmount);
         if (spawnPositions.Count == 0) GeneratePositions();
+        if (giftHolder is null) LayOutGifts();
+        giftHolder!.SetActive(true);
+    }
+
+    // Puts a gift on every place under a holder that stays switched off until a run shows them.
+    private void LayOutGifts()
+    {
+        giftHolder = new SceneObject("Gifts");
+        giftHolder.SetActive(false);
+        giftHolder.AddComponent<ShownLater>();
+        giftHolder.transform.SetParent(transform, false);
         foreach (var at in spawnPositions)
         {
             var gift = giftPrefab is not null
                 ? SceneObject.Instantiate(giftPrefab.sceneObject, at, Quaternion.Identity).GetComponent<CollectibleGift>()!
                 : CollectibleGift.Build(at);
-            gift.transform.SetParent(transform, true);
+            gift.transform.SetParent(giftHolder.transform, true);
             gift.OnHit += OnGiftHit;
             spawnedGifts.Add(gift);
         }
     }
 
+    /// <summary>Starts the hunt over: gifts a run has shown are taken away and a new set is laid out, switched off, for
+    /// the next run; gifts no run has shown yet stay as they are.</summary>
     public void ResetGifts()
     {
-        foreach (var g in spawnedGifts)
-            if (g.Exists())
-            {
-                g.OnHit -= OnGiftHit;
-                SceneObject.Destroy(g.sceneObject);
-            }
-        spawnedGifts.Clear();
         foundAmount = 0;
+        if (giftHolder is not null && !giftHolder.activeSelf) return;
+        foreach (var g in spawnedGifts)
+            if (g.Exists()) g.OnHit -= OnGiftHit;
+        spawnedGifts.Clear();
+        if (giftHolder is not null) SceneObject.Destroy(giftHolder);
+        giftHolder = null;
+        if (SpecialEvent.Christmas && !WorldCars.IsCarAvailable(CarId) && spawnPositions.Count > 0) LayOutGifts();
     }
 
     /// <summary>Picks the gift places from a grid over the level's ground; with no flat open ground none are kept.</summary>

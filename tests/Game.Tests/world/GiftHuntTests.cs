@@ -67,8 +67,8 @@ public sealed class GiftHuntTests : IDisposable
         Assert.All(spawner.spawnPositions, p => Assert.Equal(0f, p.Y, 3));
     }
 
-    // The places come from thousands of ray casts: they are found as the level loads, so a run's first frame only
-    // puts the gifts down; outside the window nothing is searched.
+    // The places come from thousands of ray casts: they are found as the level loads, and the gifts are laid out on
+    // them then, switched off, so a run's first frame only shows them; outside the window nothing is searched.
     // The mode may still change in the menu: the places are found in the window whatever mode the level loads in.
     [Theory]
     [InlineData(12, 27, ModeName.Time, 20)]
@@ -82,12 +82,43 @@ public sealed class GiftHuntTests : IDisposable
         var spawner = Spawner();
         world.Steps(1);
         Assert.Equal(places, spawner.spawnPositions.Count);
+        Assert.Equal(places, spawner.spawnedGifts.Count);
+        Assert.All(spawner.spawnedGifts, g => Assert.False(g.sceneObject.activeInHierarchy));
+        var laidOut = spawner.spawnedGifts.ToArray();
         PlayerData.SelectedMode = (int)ModeName.Time;
         var found = spawner.spawnPositions.ToArray();
         spawner.SpawnIfNeeded();
-        Assert.Equal(places, spawner.spawnedGifts.Count);
+        Assert.Equal(laidOut, spawner.spawnedGifts);
+        Assert.All(spawner.spawnedGifts, g => Assert.True(g.sceneObject.activeInHierarchy));
         Assert.Equal(found, spawner.spawnPositions);
         Assert.Equal(found, spawner.spawnedGifts.Select(g => g.transform.position));
+    }
+
+    [Fact]
+    public void A_reset_lays_out_a_new_hidden_set_on_the_same_places_once_a_run_has_shown_them_and_keeps_an_unshown_one()
+    {
+        TimeHelper.UtcNow = () => new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Local).ToUniversalTime();
+        PlayerData.SelectedMode = (int)ModeName.Time;
+        Ground(new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100));
+        var spawner = Spawner();
+        world.Steps(1);
+        var laidOut = spawner.spawnedGifts.ToArray();
+        // The level's own reset as it finishes loading: nothing was shown, nothing changes.
+        spawner.ResetGifts();
+        Assert.Equal(laidOut, spawner.spawnedGifts);
+
+        spawner.SpawnIfNeeded();
+        // A second start of the same run shows the same gifts, and puts down no more.
+        spawner.SpawnIfNeeded();
+        Assert.Equal(laidOut, spawner.spawnedGifts);
+        spawner.OnGiftHit();
+        spawner.ResetGifts();
+        world.Steps(1);
+        Assert.Equal(0, spawner.foundAmount);
+        Assert.All(laidOut, g => Assert.False(g.Exists()));
+        Assert.Equal(20, spawner.spawnedGifts.Count);
+        Assert.All(spawner.spawnedGifts, g => Assert.False(g.sceneObject.activeInHierarchy));
+        Assert.Equal(spawner.spawnPositions, spawner.spawnedGifts.Select(g => g.transform.position));
     }
 
     [Fact]

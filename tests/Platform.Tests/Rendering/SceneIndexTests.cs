@@ -94,6 +94,44 @@ public class SceneIndexTests
     }
 
     [Fact]
+    public void ASmallCellDrawnWithItsRegionStaysThereWhenPlannedAgainWithACarStandingInIt()
+    {
+        // A few boxes, drawn with their region's other cells; a car with a round wheel drives in from the next cell.
+        const int pieces = 4;
+        using var world = new HeadlessWorld();
+        var boxes = new PrimitiveGeometry[pieces];
+        for (int i = 0; i < pieces; i++) boxes[i] = Box("Box" + i, new Vector3(i, 0, 0));
+        var car = Box("Car", new Vector3(5, 1, 5 + SceneIndex.CellSize));
+        Cylinder(car, "Wheel", 0.6f);
+        // A bird far off that flies away, so whatever a piece's first going makes once is made.
+        var bird = Box("Bird", new Vector3(300, 5, 300));
+        var index = new SceneIndex();
+        index.Collect(sceneLoaded: true);
+        bird.sceneObject.SetActive(false);
+        for (int i = 0; i < 5; i++)
+        {
+            car.transform.position = new Vector3(5 + i * 0.1f, 1, 5);
+            index.Collect();
+        }
+        var drawn = index.Batches.ToArray();
+
+        // A box knocked out: the cell is planned again with the car in it, whose pieces it would hold were they to
+        // settle there. It is not taken out of its region for them (new arrays of its own, near and far).
+        boxes[1].sceneObject.SetActive(false);
+        long made = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            car.transform.position += Vector3.UnitX * 0.1f;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            index.Collect();
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(pieces - 1, index.BatchedCount);
+        Assert.Equal(drawn, index.Batches);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void ACellPlannedAgainWhileACarsRoundWheelStandsInItMakesNoNewArrays()
     {
         // Enough pieces that the cell keeps a batch of its own.
@@ -124,6 +162,40 @@ public class SceneIndexTests
         Assert.Equal(pieces - 1, index.BatchedCount);
         // The cell's far chunk alone is hundreds of kilobytes; what is left is the piece's going (a hundred bytes).
         Assert.InRange(made, 0, 1024);
+    }
+
+    [Fact]
+    public void ACellPlannedAgainWhileACarOfManyPiecesStandsInItKeepsItsSetOfPieces()
+    {
+        // A cell of a dozen pieces, and a car of eight (body, wheels, arms, lights) that drives in from the next cell.
+        using var world = new HeadlessWorld();
+        var boxes = new PrimitiveGeometry[12];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = Box("Box" + i, new Vector3(i * 2f, 0, 2));
+        var car = Box("Car", new Vector3(5, 1, 5 + SceneIndex.CellSize));
+        for (int i = 0; i < 7; i++) Box("Part" + i, Vector3.Zero).transform.SetParent(car.transform, false);
+        // A bird far off that flies away, so whatever a piece's first going makes once is made.
+        var bird = Box("Bird", new Vector3(300, 5, 300));
+        var index = new SceneIndex();
+        index.Collect(sceneLoaded: true);
+        bird.sceneObject.SetActive(false);
+        for (int i = 0; i < 5; i++)
+        {
+            car.transform.position = new Vector3(5 + i * 0.1f, 1, 5);
+            index.Collect();
+        }
+
+        // A box knocked: the cell is planned again with all of the car standing in it.
+        boxes[1].sceneObject.SetActive(false);
+        long made = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            car.transform.position += Vector3.UnitX * 0.1f;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            index.Collect();
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(boxes.Length - 1, index.BatchedCount);
+        Assert.Equal(0, made);
     }
 
     [Fact]
@@ -163,6 +235,114 @@ public class SceneIndexTests
         // Each is drawn on its own, fresh, where it now stands, not where its record's last piece stood.
         Assert.Contains(index.draws, d => d.world.Translation == new Vector3(7, 0, 5));
         Assert.Contains(index.draws, d => d.world.Translation == new Vector3(0, 0, -5));
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
+    public void PiecesLaidOutHiddenWithTheLevelAreShownTakenAndGoneInPlayWithoutNewArrays()
+    {
+        // A hunt's gifts, laid out with the level under a holder kept switched off until a run starts: two among the
+        // level's pieces, two in a cell of their own, each a box with a ribbon on it.
+        using var world = new HeadlessWorld();
+        for (int i = 0; i < 12; i++) Box("Level" + i, new Vector3(i * 2f, 0, 0));
+        var hunt = new SceneObject("Hunt");
+        var holder = new SceneObject("Gifts");
+        holder.transform.SetParent(hunt.transform, false);
+        holder.SetActive(false);
+        holder.AddComponent<ShownLater>();
+        var gifts = new List<PrimitiveGeometry[]>();
+        foreach (var at in new[] { new Vector3(1, 0, 3), new Vector3(5, 0, 3), new Vector3(100, 0, 100), new Vector3(103, 0, 100) })
+        {
+            var gift = Box("Gift", at);
+            var ribbon = Box("Ribbon", Vector3.Zero);
+            ribbon.size = new Vector3(1.05f, 1.05f, 0.2f);
+            ribbon.transform.SetParent(gift.transform, false);
+            gift.transform.SetParent(holder.transform, true);
+            gifts.Add(new[] { gift, ribbon });
+        }
+        // A bird flying through in the first frame of play, so the list of draws has had room made, as in a game.
+        var bird = Box("Bird", new Vector3(300, 5, 300));
+        const int box = 12;
+        var index = new SceneIndex();
+        index.Collect(sceneLoaded: true);
+        // What goes to the card behind the loading screen: the batches drawn, and what play may draw.
+        var sent = new HashSet<Mesh>(index.Batches.SelectMany(b => b.chunks), ReferenceEqualityComparer.Instance);
+        index.EachMeshPlayMayDraw(m => sent.Add(m));
+        bird.transform.position += Vector3.UnitX;
+        index.Collect();
+        Assert.Equal(12 * box, index.Batches.Sum(BatchTriangles));
+        SceneObject.Destroy(bird.sceneObject);
+        world.Host.Step();
+        index.Collect();
+
+        // What the index makes from here on (the scene's own work of moving and switching is left out).
+        long made = 0;
+        void Collect()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            index.Collect();
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Collect();
+        Assert.Empty(index.draws);
+        // Shown, they are drawn in their batches from the first frame.
+        holder.SetActive(true);
+        Collect();
+        Assert.Empty(index.draws);
+        Assert.Equal((12 + 8) * box, index.Batches.Sum(BatchTriangles));
+        Assert.All(index.Batches.SelectMany(b => b.chunks), c => Assert.Contains(c, sent));
+        // One is taken: it rises with its ribbon as one moving mesh, then goes.
+        for (int i = 1; i <= 6; i++)
+        {
+            gifts[0][0].transform.position = new Vector3(1, 0.3f * i, 3);
+            Collect();
+        }
+        var rising = Assert.Single(index.draws);
+        Assert.Equal("Moving", rising.mesh.name);
+        Assert.Contains(rising.mesh, sent);
+        foreach (var piece in gifts[0]) piece.enabled = false;
+        for (int i = 0; i < 3; i++) Collect();
+
+        Assert.Empty(index.draws);
+        Assert.Equal((12 + 6) * box, index.Batches.Sum(BatchTriangles));
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
+    public void APieceOfATreeNoneOfWhoseNeverShownPiecesCameWithTheLevelIsFirstDrawnInPlayWithoutGarbage()
+    {
+        // A pool's copies wait switched off under their holder; the first one out in play starts moving at once, as a
+        // skid strip laid under a sliding wheel does.
+        using var world = new HeadlessWorld();
+        for (int i = 0; i < 4; i++) Box("Level" + i, new Vector3(i * 2f, 0, 0));
+        var pool = new SceneObject("Pool");
+        var strips = new PrimitiveGeometry[3];
+        for (int i = 0; i < strips.Length; i++)
+        {
+            strips[i] = Box("Strip" + i, new Vector3(0, 0, 10));
+            strips[i].transform.SetParent(pool.transform, false);
+            strips[i].sceneObject.SetActive(false);
+        }
+        // Something else moving in the first frame of play, so the list of draws has had room made, as in a game.
+        var bird = Box("Bird", new Vector3(300, 5, 300));
+        var index = new SceneIndex();
+        index.Collect(sceneLoaded: true);
+        for (int i = 1; i <= 3; i++)
+        {
+            bird.transform.position += Vector3.UnitX;
+            index.Collect();
+        }
+
+        long made = 0;
+        strips[0].sceneObject.SetActive(true);
+        for (int i = 1; i <= 10; i++)
+        {
+            strips[0].transform.position = new Vector3(0.2f * i, 0, 10);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            index.Collect();
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Contains(index.draws, d => d.world.Translation == new Vector3(2, 0, 10));
         Assert.Equal(0, made);
     }
 
