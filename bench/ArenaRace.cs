@@ -14,6 +14,8 @@ public static class ArenaRace
 {
     public const double GameSeconds = 120;
 
+    private const double OpeningSeconds = 10;
+
     /// <summary>
     /// <paramref name="args"/> may hold <c>--seed N</c>: the game's random numbers then start from N, and the run ends by
     /// printing a hash of every body's pose and velocity, so two builds can be checked for the same physics in a busy
@@ -39,10 +41,15 @@ public static class ArenaRace
             double start = Time.timeAsDouble;
             long t0 = Stopwatch.GetTimestamp();
             double cpu0 = MainThreadCpuSeconds();
+            // The opening seconds (the level coming in, the runtime compiling the hot code again at full speed) cost
+            // more wall time a frame than the rest: both are printed, so a change can be put in the one it moved.
+            int openingFrames = (int)(OpeningSeconds / host.FrameSeconds);
+            double openingWall = 0;
             for (int f = 0; f < frames; f++)
             {
                 host.Step();
                 stages?.Sample();
+                if (f == openingFrames - 1) openingWall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
                 if (f % 300 == 0 && Environment.GetEnvironmentVariable("QUOLT_RACE_TRACE") == "1")
                     Console.WriteLine(string.Join("  ", bodies.Select(b => $"({b.position.X:F0},{b.position.Y:F1},{b.position.Z:F0}) v{b.velocity.Length():F0} up{b.transform.up.Y:F1}")) + "  " + string.Join(",", cars.Select(c => $"{c.accelInput:F1}/{c.steerInput:F1}")));
                 if (f % 30 != 0) continue;
@@ -62,6 +69,8 @@ public static class ArenaRace
             Console.WriteLine($"race, 4 bot cars in the arena, {simulated:F0} s of game time: {simulated / wall,6:F1} simulated s per wall s " +
                 $"({wall * 1000.0 / frames:F3} ms a frame, {wall:F2} s wall{(cpu > 0 ? $"; the main thread ran {cpu * 1000.0 / frames:F3} ms a frame" : "")}); the bots drove {driven / 1000.0 / bodies.Length:F2} km each on average " +
                 $"and were put back {cars.Sum(c => c.GetComponent<BotDriver>()!.resets)} times");
+            Console.WriteLine($"  the first {OpeningSeconds:F0} s of game time took {openingWall:F2} s wall ({OpeningSeconds / openingWall:F1} simulated s per wall s); " +
+                $"the other {GameSeconds - OpeningSeconds:F0} s ran at {(GameSeconds - OpeningSeconds) / (wall - openingWall):F1}");
             if (hash is { } h) Console.WriteLine($"state hash after seed {seed}: 0x{h:X16}");
             if (stageReport is not null) Console.WriteLine(stageReport);
             return 0;

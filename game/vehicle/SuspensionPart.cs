@@ -66,9 +66,8 @@ public sealed class SuspensionPart : Component
 
         if (isHub && wheel?.rim is { } rim && !solidAxleConnector)
         {
-            tr.position = rim.position;
             var up = suspension?.upDir ?? rim.up;
-            tr.rotation = VectorMath.LookRotation(rim.forward, up);
+            tr.SetPositionAndRotation(rim.position, VectorMath.LookRotation(rim.forward, up));
             if (suspension is not null) SetRoll(-suspension.casterAngle * suspension.flippedSideFactor);
             return;
         }

@@ -432,8 +432,7 @@ public sealed class VehicleParent : Component
         // 9. The ground frame the springs push along.
         if (norm.Exists())
         {
-            norm!.position = pos;
-            norm.rotation = VectorMath.LookRotation(groundedWheels != 0 ? wheelNormalAverage : upDir, forwardDir);
+            norm!.SetPositionAndRotation(pos, VectorMath.LookRotation(groundedWheels != 0 ? wheelNormalAverage : upDir, forwardDir));
         }
 
         // 10. Burnout.

@@ -95,6 +95,24 @@ internal static class EngineStorage
         foreach (var list in Names.WorldLists) Grow(list.GetValue(world), WorldArbiters);
         foreach (var bag in Names.WorldBags) GrowBag(bag.GetValue(world), WorldArbiters);
         GrowBag(Names.MovedShapes.GetValue(world.DynamicTree), MovedShapes);
+        FitPairTable(world.DynamicTree);
+    }
+
+    // Pairs of touching boxes the engine's tree keeps in its table: a race holds about 500 at its busiest.
+    internal const int PairSlots = 2048;
+
+    /// <summary>
+    /// Makes the tree's table of touching pairs a size that suits a level. The engine makes it 16,384 slots whatever
+    /// the scene and walks every slot each step to find the pairs to test; in a level with a few hundred pairs that walk
+    /// was the biggest single cost of the step. The engine doubles the table again by itself should the pairs outgrow it.
+    /// The order the pairs are walked in does not show in the results: the engine's deterministic solve orders the
+    /// contacts itself (it gives the same results when the walk is split over threads).
+    /// </summary>
+    private static void FitPairTable(DynamicTree tree)
+    {
+        if (!PairTable.Found || PairTable.Pairs.GetValue(tree) is not { } pairs || PairTable.Slots.GetValue(pairs) is not Array slots) return;
+        if (slots.Length <= PairSlots || PairTable.Count.GetValue(pairs) is not int count || count * 4 > PairSlots) return;
+        PairTable.Resize.Invoke(pairs, [PairSlots]);
     }
 
     /// <summary>
@@ -154,6 +172,34 @@ internal static class EngineStorage
         var grown = Array.CreateInstance(items.GetType().GetElementType()!, capacity);
         Array.Copy(items, grown, items.Length);
         field.SetValue(bag, grown);
+    }
+
+    /// <summary>The tree's table of touching pairs, looked up once by name.</summary>
+    private static class PairTable
+    {
+        public static readonly bool Found;
+        public static readonly FieldInfo Pairs = null!, Slots = null!;
+        public static readonly PropertyInfo Count = null!;
+        public static readonly MethodInfo Resize = null!;
+
+        static PairTable()
+        {
+            var pairs = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
+            var set = pairs?.FieldType;
+            var slots = set?.GetField("Slots", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            var count = set?.GetProperty("Count", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            var resize = set?.GetMethod("Resize", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(int)]);
+            if (pairs is null || slots is null || !slots.FieldType.IsArray || count?.PropertyType != typeof(int) || resize is null)
+            {
+                Log.Warning("Physics - the engine's pair table is not where this build looks for it; it keeps the engine's size");
+                return;
+            }
+            Pairs = pairs;
+            Slots = slots;
+            Count = count;
+            Resize = resize;
+            Found = true;
+        }
     }
 
     /// <summary>The engine's private storage, looked up once by name.</summary>

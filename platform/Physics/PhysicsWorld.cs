@@ -24,7 +24,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, IN
     internal readonly List<Rigidbody> bodies = new();
     internal readonly List<Collider> colliders = new();
     internal readonly List<Joint> joints = new();
-    private readonly Dictionary<ulong, Collider> shapeOwners = new();
+    private readonly ShapeOwners shapeOwners = new();
     private readonly uint[] layerMatrix = new uint[32];
     private readonly HashSet<long> ignoredPairs = new();
     private readonly HashSet<(ulong, ulong)> ignoredBodyPairs = new();
@@ -93,7 +93,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, IN
 
     // The one way back from physics objects to the components that own them: shapes map to colliders by id,
     // bodies carry their Rigidbody (or, for static geometry, their Collider) as the tag.
-    internal Collider? ColliderOf(ulong shapeId) => shapeOwners.TryGetValue(shapeId, out var c) ? c : null;
+    internal Collider? ColliderOf(ulong shapeId) => shapeOwners.Find(shapeId);
 
     internal Collider? ColliderOf(IDynamicTreeProxy? proxy) => proxy is RigidBodyShape s ? ColliderOf(s.ShapeId) : null;
 

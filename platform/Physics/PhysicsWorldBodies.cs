@@ -367,7 +367,7 @@ internal sealed partial class PhysicsWorld
         foreach (var s in c.shapes)
         {
             b.AddShape(s, MassInertiaUpdateMode.Preserve);
-            shapeOwners[s.ShapeId] = c;
+            shapeOwners.Set(s.ShapeId, c);
         }
     }
 
@@ -524,7 +524,7 @@ internal sealed partial class PhysicsWorld
         if (c.shapes.Count > 0) c.staticBody.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         EngineStorage.ReserveStillBody(c.staticBody, c.shapes.Count);
         ReadyHearers(c);
-        foreach (var s in c.shapes) shapeOwners[s.ShapeId] = c;
+        foreach (var s in c.shapes) shapeOwners.Set(s.ShapeId, c);
     }
 
     private void TryMakeJoint(Joint j)

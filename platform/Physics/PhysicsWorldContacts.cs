@@ -162,12 +162,13 @@ internal sealed partial class PhysicsWorld
             {
                 if (arb.Body1 != body && RigidbodyOf(arb.Body1) is { registered: true, body.IsActive: true }) continue;
                 ref var cd = ref arb.Handle.Data;
-                if (!AnyTouching(ref cd, arb.Body1, arb.Body2)) continue;
+                uint touching = TouchingSlots(ref cd, arb.Body1, arb.Body2);
+                if (touching == 0) continue;
                 stepImpulse.TryGetValue(arb, out var sum);
-                if (SlotTouching(ref cd, 0, arb.Body1, arb.Body2)) sum.X += MathF.Max(0f, cd.Contact0.Impulse);
-                if (SlotTouching(ref cd, 1, arb.Body1, arb.Body2)) sum.Y += MathF.Max(0f, cd.Contact1.Impulse);
-                if (SlotTouching(ref cd, 2, arb.Body1, arb.Body2)) sum.Z += MathF.Max(0f, cd.Contact2.Impulse);
-                if (SlotTouching(ref cd, 3, arb.Body1, arb.Body2)) sum.W += MathF.Max(0f, cd.Contact3.Impulse);
+                if ((touching & 1u) != 0) sum.X += MathF.Max(0f, cd.Contact0.Impulse);
+                if ((touching & 2u) != 0) sum.Y += MathF.Max(0f, cd.Contact1.Impulse);
+                if ((touching & 4u) != 0) sum.Z += MathF.Max(0f, cd.Contact2.Impulse);
+                if ((touching & 8u) != 0) sum.W += MathF.Max(0f, cd.Contact3.Impulse);
                 stepImpulse[arb] = sum;
             }
         }
@@ -189,11 +190,13 @@ internal sealed partial class PhysicsWorld
         return -Vector3.Dot(p1 - p2, (Vector3)c.Normal) <= SpeculativeTouch;
     }
 
-    private static bool AnyTouching(ref ContactData cd, RigidBody b1, RigidBody b2)
+    // Bit i set for each touching slot i.
+    private static uint TouchingSlots(ref ContactData cd, RigidBody b1, RigidBody b2)
     {
+        uint slots = 0;
         for (int i = 0; i < 4; i++)
-            if (SlotTouching(ref cd, i, b1, b2)) return true;
-        return false;
+            if (SlotTouching(ref cd, i, b1, b2)) slots |= 1u << i;
+        return slots;
     }
 
     private static float Slot(in Vector4 v, int i) => i switch { 0 => v.X, 1 => v.Y, 2 => v.Z, _ => v.W };
@@ -205,11 +208,13 @@ internal sealed partial class PhysicsWorld
     private static bool SlotInContact(ref ContactData cd, int i, RigidBody b1, RigidBody b2, bool summed, in Vector4 sums)
         => (summed && Slot(sums, i) > PushImpulse) || SlotTouching(ref cd, i, b1, b2);
 
-    private static bool AnyInContact(ref ContactData cd, RigidBody b1, RigidBody b2, bool summed, in Vector4 sums)
+    // Bit i set for each slot i in contact.
+    private static uint InContactSlots(ref ContactData cd, RigidBody b1, RigidBody b2, bool summed, in Vector4 sums)
     {
+        uint slots = 0;
         for (int i = 0; i < 4; i++)
-            if (SlotInContact(ref cd, i, b1, b2, summed, sums)) return true;
-        return false;
+            if (SlotInContact(ref cd, i, b1, b2, summed, sums)) slots |= 1u << i;
+        return slots;
     }
 
     private void CollectContacts()
@@ -232,7 +237,8 @@ internal sealed partial class PhysicsWorld
                 var b2 = arb.Body2;
                 // Pairs that slept through the step were not solved: they carry their resting support.
                 bool summed = stepImpulse.TryGetValue(arb, out var sums);
-                if (!AnyInContact(ref cd, b1, b2, summed, sums)) continue;
+                uint inContact = InContactSlots(ref cd, b1, b2, summed, sums);
+                if (inContact == 0) continue;
                 var c1 = ColliderOf(cd.Key.Key1);
                 var c2 = ColliderOf(cd.Key.Key2);
                 if (c1 is null || c2 is null) continue;
@@ -249,7 +255,7 @@ internal sealed partial class PhysicsWorld
                 int n = 0;
                 for (int i = 0; i < 4; i++)
                 {
-                    if (!SlotInContact(ref cd, i, b1, b2, summed, sums)) continue;
+                    if ((inContact & (1u << i)) == 0) continue;
                     ref var c = ref ContactAt(ref cd, i);
                     var p1 = (Vector3)b1.Position + c.RelativePosition1;
                     var p2 = (Vector3)b2.Position + c.RelativePosition2;
@@ -520,13 +526,17 @@ internal sealed partial class PhysicsWorld
     private void DispatchTriggers()
     {
         SortedKeys(triggersNow.Keys);
+        int stays = 0;
         foreach (var key in keyScratch)
         {
             var (low, high) = triggersNow[key];
             bool stay = triggersBefore.ContainsKey(key);
+            if (stay) stays++;
             SendTrigger(low, high, stay ? 1 : 0);
             SendTrigger(high, low, stay ? 1 : 0);
         }
+        // Every pair of the last step still overlaps (the usual step): none has left.
+        if (stays == triggersBefore.Count) return;
         SortedKeys(triggersBefore.Keys);
         foreach (var key in keyScratch)
         {
@@ -540,12 +550,16 @@ internal sealed partial class PhysicsWorld
     private void DispatchCollisions()
     {
         SortedKeys(contactsNow.Keys);
+        int stays = 0;
         foreach (var key in keyScratch)
         {
             var pair = contactsNow[key];
             bool stay = contactsBefore.ContainsKey(key);
+            if (stay) stays++;
             SendCollision(pair, stay ? pair.RelativeVelocity : pair.ApproachVelocity, stay ? 1 : 0);
         }
+        // Every pair of the last step is still in contact: none has parted.
+        if (stays == contactsBefore.Count) return;
         SortedKeys(contactsBefore.Keys);
         foreach (var key in keyScratch)
         {

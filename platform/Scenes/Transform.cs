@@ -303,8 +303,20 @@ public sealed class Transform : Component
     /// <summary>Sets world position and rotation together.</summary>
     public void SetPositionAndRotation(Vector3 p, Quaternion r)
     {
-        position = p;
-        rotation = r;
+        // The same local values as setting the position and then the rotation, with one walk down the children
+        // instead of two: physics moves every awake body this way each step.
+        if (parentTransform is null)
+        {
+            localPos = p;
+            localRot = SafeNormalize(r);
+        }
+        else
+        {
+            Matrix4x4.Invert(parentTransform.localToWorldMatrix, out var inv);
+            localPos = Vector3.Transform(p, inv);
+            localRot = SafeNormalize(Quaternion.Inverse(parentTransform.rotation) * r);
+        }
+        MarkDirty();
     }
 
     /// <summary>Moves by a translation in the given space.</summary>
@@ -340,10 +352,9 @@ public sealed class Transform : Component
     internal void MarkDirty()
     {
         if (watchedByPhysics) WatchedMoves++;
-        if (worldDirty && !hasChanged) { hasChanged = true; }
         worldDirty = true;
         hasChanged = true;
-        foreach (var c in children) c.MarkDirty();
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     private void Refresh()

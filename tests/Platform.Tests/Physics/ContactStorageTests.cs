@@ -99,6 +99,30 @@ public sealed class ContactStorageTests
         Assert.Equal(0, made);
     }
 
+    // Boxes sunk into one another in a small cube, so every box touches every other: 10 boxes make 45 touching pairs,
+    // 48 make 1,128, more than the table of touching pairs is first made for, so it has to grow as they come in.
+    [Theory]
+    [InlineData(10)]
+    [InlineData(48)]
+    public void Every_pair_of_a_pile_is_heard_whether_or_not_the_pairs_outgrow_the_first_pair_table(int boxes)
+    {
+        Assert.True(48 * 47 / 2 > EngineStorage.PairSlots / 2);
+        using var world = new HeadlessWorld(0.02f, quiet: true);
+        var logs = new List<MessageLog>();
+        for (int i = 0; i < boxes; i++)
+        {
+            var rb = PhysicsScenes.Box(new Vector3(i % 4, (i / 4) % 4, i / 16) * 0.1f, name: "Box " + i);
+            rb.useGravity = false;
+            logs.Add(rb.sceneObject.AddComponent<MessageLog>());
+        }
+        world.StepFixed(1);
+        for (int i = 0; i < boxes; i++)
+        {
+            var heard = logs[i].enters.Select(c => c.collider!.name).Distinct().Count();
+            Assert.True(heard == boxes - 1, $"box {i} heard {heard} of the other {boxes - 1}");
+        }
+    }
+
     [Fact]
     public void A_swept_body_knocking_a_row_of_bodies_that_are_not_swept_makes_no_garbage()
     {

@@ -269,6 +269,42 @@ public sealed class LifecycleTests : IDisposable
         AssertNear(new Vector3(2, 2, 3), c.transform.position);
     }
 
+    // Physics writes every moving body's pose in one call: it must land exactly where setting the position and then the
+    // rotation lands, for a root and for a child of a moved, turned and scaled parent, children included.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Setting_position_and_rotation_together_is_setting_the_position_then_the_rotation(bool underParent)
+    {
+        Transform Rig(string name)
+        {
+            var parent = new SceneObject(name + " parent").transform;
+            parent.position = new Vector3(1.5f, -2f, 7.25f);
+            parent.rotation = VectorMath.Euler(10f, 125f, -30f);
+            parent.localScale = new Vector3(1.3f, 0.7f, 2f);
+            var t = new SceneObject(name).transform;
+            if (underParent) t.SetParent(parent, false);
+            var child = new SceneObject(name + " child").transform;
+            child.SetParent(t, false);
+            child.localPosition = new Vector3(0.2f, 0.5f, -1f);
+            _ = child.position;
+            return t;
+        }
+        var apart = Rig("apart");
+        var together = Rig("together");
+        var p = new Vector3(-3.1f, 4.4f, 0.3f);
+        var r = VectorMath.Euler(-47f, 13f, 101f) * 1.0000003f;
+        apart.position = p;
+        apart.rotation = r;
+        together.SetPositionAndRotation(p, r);
+        Assert.Equal(apart.localPosition, together.localPosition);
+        Assert.Equal(apart.localRotation, together.localRotation);
+        Assert.Equal(apart.position, together.position);
+        Assert.Equal(apart.rotation, together.rotation);
+        Assert.Equal(apart.GetChild(0).position, together.GetChild(0).position);
+        Assert.Equal(apart.GetChild(0).rotation, together.GetChild(0).rotation);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
