@@ -49,7 +49,9 @@ public sealed class BotDriver : Component, ICarInputSource
 
     protected internal override void FixedUpdate()
     {
-        if (car is null || body is null) return;
+        // Behind the loader, while the scene's first frames warm up, the car waits at its start as a player's would: a
+        // bot counting that wait as being stuck would put it back before the race began.
+        if (car is null || body is null || Platform.Hosting.PlayWarmUp.Holding) return;
         var pos = transform.position;
         var target = Loop[next];
         var to = new Vector3(target.X - pos.X, 0, target.Z - pos.Z);

@@ -136,6 +136,13 @@ public sealed class FrameRecorder : IFrameSystem
     private int lastLoadFrame = -1;
     private bool listening;
 
+    /// <summary>Frames recorded while a warm-up held play behind the loader, and the one it ended in.</summary>
+    public int HeldFrames => heldFrames;
+
+    /// <summary>Frames recorded since the last one that loaded or was held behind the loader.</summary>
+    public int FramesSinceLoad => count - 1 - lastLoadFrame;
+    private int holdsSeen, heldFrames;
+
     /// <summary>The recorder's other half, first in every phase; register it beside the recorder.</summary>
     public IFrameSystem Start { get; }
 
@@ -234,6 +241,14 @@ public sealed class FrameRecorder : IFrameSystem
                 // Read before steady play only: the reading itself makes garbage.
                 if (steadyStart < 0 && (count % 60 == 0 || count == lastLoadFrame + 1)) threadRuns.Add((count, RasteriserClock.RunByThreadName()));
             }
+            // A scene's first frames held behind the loader while they warm up are loading too, as is the frame the
+            // hold ended in (the loader is still up in it). Steady play begins as many frames later.
+            if (Platform.Hosting.PlayWarmUp.Holding || Platform.Hosting.PlayWarmUp.Ended != holdsSeen)
+            {
+                holdsSeen = Platform.Hosting.PlayWarmUp.Ended;
+                lastLoadFrame = count;
+                heldFrames++;
+            }
             if (count == 0) firstGameSeconds = Platform.Scenes.Time.unscaledTimeAsDouble;
             ms[count] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             bytes[count] = alloc - lastBytes;
@@ -276,7 +291,7 @@ public sealed class FrameRecorder : IFrameSystem
             newUploadVertices[count] = drew ? stats.newUploadVertices : 0;
             newPrograms[count] = drew ? stats.programsMade + stats.texturesMade : 0;
             count++;
-            if (steadyStart < 0 && count >= SteadyFrom && ReachedSteady())
+            if (steadyStart < 0 && count >= SteadyFrom + heldFrames && ReachedSteady())
             {
                 steadyStart = count;
                 steadyCpuStart = CpuTime();

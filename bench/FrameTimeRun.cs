@@ -68,8 +68,10 @@ public static class FrameTimeRun
     }
 
     // Ends a windowed case once it has recorded the steady frames it asked for, and tells when steady play is over: then,
-    // or on the last frame the window was given (a case whose steady frames start late runs out of frames first).
-    private sealed class StopWhenSteady(FrameRecorder recorder, int frames, int windowFrames, Action over) : IFrameSystem
+    // or on the last frame the window was given (a case whose steady frames start late runs out of frames first). A
+    // case given room only for a warm-up behind the loader (pastHold) ends that many recorded frames after it instead,
+    // so it measures the same frames of play as without one.
+    private sealed class StopWhenSteady(FrameRecorder recorder, int frames, int windowFrames, Action over, int? pastHold) : IFrameSystem
     {
         private int ended;
         private bool told;
@@ -77,13 +79,28 @@ public static class FrameTimeRun
         int IFrameSystem.Order => int.MaxValue;
         void IFrameSystem.EndOfFrame()
         {
-            bool enough = recorder.SteadyCount >= frames;
+            bool enough = recorder.SteadyCount >= frames || recorder.Count >= pastHold + recorder.HeldFrames;
             if (!told && (enough || ++ended >= windowFrames - 1))
             {
                 told = true;
                 over();
             }
             if (enough) WindowHost.QuitRequested = true;
+        }
+    }
+
+    // Asks for a screenshot of the frame that is the nth of play, once (the window saves it as that frame ends).
+    private sealed class ShotIntoPlay(FrameRecorder recorder, int nth, string file) : IFrameSystem
+    {
+        private bool taken;
+
+        void IFrameSystem.AfterUpdate()
+        {
+            // The recorder counts this frame at its end, so the frames since the load so far are this one's number less one.
+            if (taken || recorder.Count == 0 || recorder.FramesSinceLoad + 1 != nth) return;
+            taken = true;
+            WindowHost.RequestScreenshot(file);
+            Console.WriteLine($"{"",-34} play frame {nth} is game frame {Time.frameCount}, saved to {file}");
         }
     }
 
@@ -127,7 +144,9 @@ public static class FrameTimeRun
         // The lead is counted in frames but the screens before play last a set time, so a fast window spends more of it
         // there: a run at 130 fps reached its drive with a handful of frames left. The window gets room for three times
         // the lead and stops once it has its steady frames.
-        int lead = fromStart ? (window ? 2700 : 900) : 0;
+        // A sandbox whose play starts as it comes in runs its first frames behind the loader for up to 3 s of real time
+        // (some 900 frames at most on a fast window).
+        int lead = fromStart ? (window ? 2700 : 900) : window ? 900 : 0;
         var recorder = new FrameRecorder(frames + lead + 8);
         using var spikes = Environment.GetEnvironmentVariable("QUOLT_SPIKES") == "1" ? new SpikeLog(double.TryParse(Environment.GetEnvironmentVariable("QUOLT_SPIKES_CALL_MS"), System.Globalization.CultureInfo.InvariantCulture, out double callMs) ? callMs : 1) : null;
         if (spikes is not null) recorder.Phase = PhaseName;
@@ -216,7 +235,11 @@ public static class FrameTimeRun
                     Opened();
                     FrameSystems.Add(recorder);
                     FrameSystems.Add(recorder.Start);
-                    FrameSystems.Add(new StopWhenSteady(recorder, frames, options.Frames.Value, SteadyOver));
+                    FrameSystems.Add(new StopWhenSteady(recorder, frames, options.Frames.Value, SteadyOver, fromStart ? null : frames + 1));
+                    // QUOLT_SCREENSHOT_PLAY=N:FILE saves the Nth frame of play (1 is the first after the load), to see
+                    // that what the player first sees is what two builds draw alike.
+                    if (Environment.GetEnvironmentVariable("QUOLT_SCREENSHOT_PLAY") is { } playShot && playShot.Split(':', 2) is [var nth, var file] && int.TryParse(nth, out int n))
+                        FrameSystems.Add(new ShotIntoPlay(recorder, n, file));
                 });
                 if (code != 0) return code;
             }
@@ -240,6 +263,8 @@ public static class FrameTimeRun
         }
         var f = recorder.Figures();
         Console.WriteLine(f.Line((window ? "window " : "headless ") + name));
+        if (PlayWarmUp.Ended > 0)
+            Console.WriteLine($"{"",-34} warm-up behind the loader: {PlayWarmUp.LastFrames} frames, {PlayWarmUp.LastSeconds:F2} s of real time, {(PlayWarmUp.LastEndedQuiet ? "ended with the compiler quiet" : "ended at its cap with the compiler still busy")}");
         if (pilot?.Tour is { } toured)
             Console.WriteLine($"{"",-34} tour of {SceneManager.GetActiveScene().name}: {toured.met} objects met of {toured.Stops} in the level, {toured.rounds} rounds");
         if (window)

@@ -89,6 +89,9 @@ public static class Program
     internal static void InstallPlatform(bool window)
     {
         PlatformModules.InstallAll(window);
+        // In a window, scenes whose play starts as they come in run its first frames behind the loader until the
+        // runtime has optimised play's hot code; headless runs (tests, tools, the race) start at once.
+        PlayWarmUp.Enabled = window;
         // What has no ahead-of-time code is compiled on a worker while the game loads, not in play's first frames.
         CodeWarmUp.Start(new[] { typeof(Program).Assembly, typeof(SceneObject).Assembly }, WarmGameGenerics);
         // The screens' type sizes are drawn on workers from here and loaded with each scene, for the texts built later.

@@ -38,6 +38,12 @@ public sealed class LoadLevelState : StateWithData<LoadLevelState.Data>
     public Positions? positions;
     public LevelName fallbackLevel = LevelName.StuntArena;
 
+    /// <summary>
+    /// Whether the loaded level's first frames run behind the overlay until the runtime has optimised play's hot code
+    /// (<see cref="Platform.Hosting.PlayWarmUp"/>), for scenes whose play starts the moment the level is in.
+    /// </summary>
+    public bool warmUpPlay;
+
     /// <summary>The level loaded by the current entry.</summary>
     public LevelName levelToLoad { get; private set; }
 
@@ -45,6 +51,9 @@ public sealed class LoadLevelState : StateWithData<LoadLevelState.Data>
     public LevelName previousRandomLevel { get; private set; } = LevelName.None;
 
     private Data? loading;
+
+    // The entry whose level is in and runs behind the overlay until the warm-up lets it go on.
+    private Data? warmingUp;
 
     protected override void OnActivate()
     {
@@ -86,6 +95,21 @@ public sealed class LoadLevelState : StateWithData<LoadLevelState.Data>
         // A newer entry owns the load now; this one's continuation is void.
         if (!isActive || !ReferenceEquals(loading, data)) return;
         positions!.FindPositions();
+        if (warmUpPlay)
+        {
+            Platform.Hosting.PlayWarmUp.Begin();
+            if (Platform.Hosting.PlayWarmUp.Holding)
+            {
+                warmingUp = data;
+                return;
+            }
+        }
+        Continue(data);
+    }
+
+    // The level is in (and warmed up): reset it and hand over.
+    private void Continue(Data data)
+    {
         Audio.Instance?.LoadLevelMusic(levelDataLibrary!.GetMusicEvent(levelToLoad));
         Level.Instance?.ResetLevel();
         // The slow theme cycle plays behind the menu of every freshly loaded level.
@@ -109,10 +133,14 @@ public sealed class LoadLevelState : StateWithData<LoadLevelState.Data>
     protected override void OnDeactivate()
     {
         loading = null;
+        warmingUp = null;
         loader?.Hide(0f);
     }
 
     protected override void OnActiveUpdate()
     {
+        if (warmingUp is not { } data || Platform.Hosting.PlayWarmUp.Holding) return;
+        warmingUp = null;
+        if (ReferenceEquals(loading, data)) Continue(data);
     }
 }

@@ -22,8 +22,16 @@ public static class PlayArena
     public const string Name = "arena";
 
 
+    /// <summary>The arena to drive in. Its play starts the moment the level is in, so its first frames warm up behind
+    /// the overlay.</summary>
     [SandboxScene(Name)]
-    public static void Build(Scene scene)
+    public static void BuildArena(Scene scene) => Build(scene, warmUpPlay: true);
+
+    /// <summary>The arena under a sandbox built over it; those time their scripts from the level's arrival, so their
+    /// play is not held.</summary>
+    public static void Build(Scene scene) => Build(scene, warmUpPlay: false);
+
+    private static void Build(Scene scene, bool warmUpPlay)
     {
         EntryState.ApplyPlayerVersion();
 
@@ -56,6 +64,7 @@ public static class PlayArena
         loadState.loader = loader;
         loadState.levelManager = levelManager;
         loadState.positions = positions;
+        loadState.warmUpPlay = warmUpPlay;
 
         var start = new SceneObject("Level Start").AddComponent<LevelStart>();
         start.machine = machine;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Core;
 using Game.Flow;
 using Game.Vehicle;
 using Game.World;
@@ -153,6 +154,8 @@ public static class RenderSandbox
             driver.steer = i is 0 or 3 ? 0.2f : -0.2f;
             manager.SpawnGameCamera(car);
         }
+        // The cars drive off the moment the scene is in: its first frames warm up behind the loading screen.
+        LoaderOverWarmUp.Cover();
         return manager.PlayerCamera(0)!.cam!;
     }
 }
@@ -167,8 +170,10 @@ internal sealed class CircleDriver : Component
     {
         var car = GetComponent<VehicleParent>();
         if (car is null) return;
-        car.SetAccel(throttle);
-        car.SetSteer(steer);
+        // Held at its start while the first frames run behind the loading screen.
+        bool held = Platform.Hosting.PlayWarmUp.Holding;
+        car.SetAccel(held ? 0f : throttle);
+        car.SetSteer(held ? 0f : steer);
     }
 }
 

@@ -188,7 +188,8 @@ public sealed class StuntDetect : Component
     /// <summary>One physics step of detection and streak keeping (the hub runs it from its own physics step).</summary>
     public void PhysicsStep()
     {
-        if (!DetectStunts || car is null) return;
+        // The first frames run behind the loading screen score nothing: the car settling on its spawn is not a jump.
+        if (!DetectStunts || car is null || Platform.Hosting.PlayWarmUp.Holding) return;
         bool crashing = car.Crashing;
         // A car still in its crash stays reset even on four wheels: a knock from another car leaves the wheels down,
         // and clearing here would let every later crashing step count another wreck.

@@ -228,7 +228,8 @@ public sealed partial class CarInput : Component
         if (!initialized) return;
         ReadInput();
         if (AllowCarSwitch && hornInput) CarInputHooks.RandomCarDebug?.Invoke(this);
-        if (vp.Exists() && vp!.CanControl) ProcessInput();
+        // No car takes its driver's input while play's first frames run behind the loading screen.
+        if (vp.Exists() && vp!.CanControl && !Platform.Hosting.PlayWarmUp.Holding) ProcessInput();
         else ResetVehicleParentInput();
     }
 

@@ -111,6 +111,13 @@ public sealed class RenderSystem : IFrameSystem
     /// <summary>Cost figures of the last drawn frame.</summary>
     public static RenderStats LastStats { get; private set; }
 
+    /// <summary>
+    /// Whether an opaque screen covers every view this frame (play's first frames running behind the loader). The
+    /// views are prepared and drawn as ever, but into a single pixel each, so the frame costs what play's does on the
+    /// main thread and leaves the rasteriser's cores free.
+    /// </summary>
+    public static bool ViewsCovered { get; set; }
+
     /// <summary>The world matrix an object is drawn with: its own override, or its nearest overridden ancestor's pose carried down, or its transform.</summary>
     public static Matrix4x4 PoseOf(Transform t)
     {
@@ -436,7 +443,7 @@ public sealed class RenderSystem : IFrameSystem
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(view.x, view.y, view.width, view.height);
+        Rlgl.Scissor(view.x, view.y, ViewsCovered ? 1 : view.width, ViewsCovered ? 1 : view.height);
         Rlgl.Viewport(0, 0, tw, th);
         GpuCounters.Begin("clear and sky");
         // The sky is opaque: drawn without blending, like the opaque world after it.

@@ -100,6 +100,54 @@ public sealed class LoadLevelStateTests : IDisposable
         Assert.Equal("StuntArena", intro.car!.sceneObject.scene!.name);
     }
 
+    // A sandbox's play starts the moment its level is in; with the warm-up asked for, the level's first frames run
+    // behind the overlay, its car deaf to the driver, until the compiler has gone quiet, and only then does the flow go on.
+    [Fact]
+    public void A_warm_up_keeps_the_overlay_up_and_the_car_still_until_the_compiler_is_quiet_then_the_menu_follows()
+    {
+        long compiled = 0;
+        double now = 0;
+        Platform.Hosting.PlayWarmUp.Enabled = true;
+        Platform.Hosting.PlayWarmUp.CompiledCount = () => compiled;
+        Platform.Hosting.PlayWarmUp.Clock = () => now;
+        var entered = new List<MenuState>();
+        MenuState.Entered += entered.Add;
+        var loader = LoaderUILayout.CreateOnOwnCanvas();
+        state.loader = loader;
+        state.warmUpPlay = true;
+        new SceneObject("Player Car").AddComponent<Game.Sandbox.PlayArena.PlayerCar>();
+        var input = new Game.Tests.Vehicle.FakeCarInput();
+        input.Set(InputAction.Default_Steer, 1f);
+
+        machine.GotoState<LoadLevelState, LoadLevelState.Data>(new LoadLevelState.Data(LevelName.StuntArena, LoadLevelState.ContinueAction.GotoMenu));
+        Assert.True(w.World.Host.StepUntil(() => !w.Manager.IsLoading, 600));
+        var car = SceneObject.FindFirstOfType<Game.Vehicle.VehicleParent>()!;
+        car.CarInput!.Player = input;
+        // The compiler busy: frames go by behind the overlay, and the driver's steering reaches no wheel.
+        for (int i = 0; i < 60; i++)
+        {
+            compiled += i % 4 == 0 ? 7 : 0;
+            now += 1 / 60.0;
+            w.World.Step();
+        }
+        Assert.True(Platform.Hosting.PlayWarmUp.Holding);
+        Assert.Same(state, machine.currentState);
+        Assert.Empty(entered);
+        Assert.True(loader.Visible);
+        Assert.True(car.CanControl);
+        Assert.Equal(0f, car.steerInput);
+
+        Assert.True(w.World.Host.StepUntil(() =>
+        {
+            now += 1 / 60.0;
+            return entered.Count > 0;
+        }, 60));
+        Assert.True(Platform.Hosting.PlayWarmUp.LastEndedQuiet);
+        w.World.Host.StepFrames(3);
+        Assert.False(loader.Visible);
+        Assert.Empty(w.World.Errors);
+    }
+
     [Theory]
     [InlineData(LoadLevelState.ContinueAction.GotoMultiplayerGameplayState)]
     [InlineData(LoadLevelState.ContinueAction.GoToCarSelection)]

@@ -51,6 +51,26 @@ public sealed class StuntAirTests : IDisposable
         return p;
     }
 
+    // A scene's first frames run behind the loading screen while the runtime warms up; a car dropping onto its spawn
+    // there must not start the player's first streak.
+    [Fact]
+    public void A_jump_flown_while_play_warms_up_behind_the_loader_scores_and_reports_nothing()
+    {
+        TuneAir(jumpRate: 10f);
+        Platform.Hosting.PlayWarmUp.Enabled = true;
+        Platform.Hosting.PlayWarmUp.Clock = () => 0;
+        Platform.Hosting.PlayWarmUp.Begin();
+        var (car, hub) = world.Car();
+        world.StepFixed();
+        car.script = Flight(Vector3.Zero, new Vector3(0, 6, 12), _ => { });
+        for (int i = 0; i < 80; i++) world.StepFixed();
+
+        Assert.True(Platform.Hosting.PlayWarmUp.Holding);
+        Assert.Equal(0f, hub.StreakScore + hub.TotalScore);
+        Assert.Equal("", hub.StuntString);
+        Assert.Empty(world.ReportsOf(ChallengeActionType.JumpDistance));
+    }
+
     [Theory]
     [InlineData(719f, "BACK FLIP", 1, new[] { 1 })]
     [InlineData(720f, "BACK FLIPx2", 2, new[] { 1, 2 })]

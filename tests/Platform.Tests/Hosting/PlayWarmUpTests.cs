@@ -1,0 +1,79 @@
+using Platform.Hosting;
+using Platform.Rendering;
+using Platform.Testing;
+
+namespace Platform.Tests.Hosting;
+
+public sealed class PlayWarmUpTests : IDisposable
+{
+    private readonly HeadlessWorld w = new();
+    private long compiled;
+    private double now;
+
+    public PlayWarmUpTests()
+    {
+        PlayWarmUp.Enabled = true;
+        PlayWarmUp.CompiledCount = () => compiled;
+        PlayWarmUp.Clock = () => now;
+    }
+
+    public void Dispose() => w.Dispose();
+
+    // One frame of the given real length, with the given number of methods compiled in it.
+    private void Frame(double seconds, int compiles = 0)
+    {
+        compiled += compiles;
+        now += seconds;
+        w.Step();
+    }
+
+    // The compiler's quiet spell ends a hold only once it is long in frames and in time: a few fast frames without a
+    // compile are the runtime waiting to count calls, not done; a slow machine's frames still need the frame count.
+    [Theory]
+    [InlineData(0.02, PlayWarmUp.QuietFrames)]
+    [InlineData(0.004, 188)]
+    public void A_hold_lasts_while_anything_compiles_and_ends_after_a_quiet_spell_long_in_frames_and_seconds(double frame, int quietFramesToEnd)
+    {
+        PlayWarmUp.Begin();
+        for (int i = 0; i < 40; i++) Frame(frame, compiles: i % 3 == 0 ? 5 : 0);
+        Frame(frame, compiles: 1);
+        Assert.True(PlayWarmUp.Holding);
+        Assert.True(RenderSystem.ViewsCovered);
+
+        for (int i = 0; i < quietFramesToEnd - 1; i++) Frame(frame);
+        Assert.True(PlayWarmUp.Holding);
+        Frame(frame);
+        Assert.False(PlayWarmUp.Holding);
+        Assert.False(RenderSystem.ViewsCovered);
+        Assert.True(PlayWarmUp.LastEndedQuiet);
+        Assert.Equal(41 + quietFramesToEnd, PlayWarmUp.LastFrames);
+        Assert.Equal(1, PlayWarmUp.Ended);
+    }
+
+    [Fact]
+    public void A_compiler_that_never_goes_quiet_is_waited_for_at_most_the_cap()
+    {
+        PlayWarmUp.Begin();
+        while (now < PlayWarmUp.MaxSeconds - 0.05) Frame(0.05, compiles: 3);
+        Assert.True(PlayWarmUp.Holding);
+        Frame(0.05, compiles: 3);
+        Assert.False(PlayWarmUp.Holding);
+        Assert.False(PlayWarmUp.LastEndedQuiet);
+    }
+
+    [Fact]
+    public void With_holds_off_play_starts_at_once_and_a_second_begin_does_not_restart_a_running_hold()
+    {
+        PlayWarmUp.Enabled = false;
+        PlayWarmUp.Begin();
+        Assert.False(PlayWarmUp.Holding);
+        Assert.False(RenderSystem.ViewsCovered);
+
+        PlayWarmUp.Enabled = true;
+        PlayWarmUp.Begin();
+        Frame(PlayWarmUp.MaxSeconds - 0.5);
+        PlayWarmUp.Begin();
+        Frame(0.6);
+        Assert.False(PlayWarmUp.Holding);
+    }
+}
