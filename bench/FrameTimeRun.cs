@@ -13,7 +13,10 @@ namespace Bench;
 /// Frame times of the real game: the start-up into the main menu (a returning player's) held idle, the same menu in its
 /// attract flight over the level, the first start into the introduction, a timed run played from the menu with a bot at
 /// the wheel and the run's HUD, the arena with its one car, the arena in four split views with a bot-driven physics car
-/// in each, and the split-screen sandboxes; windowed (1280x720, anti-aliased, no frame cap) and headless. Every case runs in a fresh process, so compiling and collecting count as a player would meet them.
+/// in each, and the split-screen sandboxes; windowed (1280x720, anti-aliased, no frame cap) and headless. The tours
+/// (headless in the full run) start a timed run or free roam in the arena or the city from the menu and drive the car to
+/// every object of the level in turn, so that what meeting them allocates shows in the figure. Every case runs in a fresh
+/// process, so compiling and collecting count as a player would meet them.
 /// Each prints median and 99th-percentile frame times, allocated bytes per frame, the longest garbage-collection pause
 /// and the worst frame of the first ten seconds. Last, the cold wall time of a 7,200-frame headless game run.
 /// </summary>
@@ -22,6 +25,7 @@ public static class FrameTimeRun
     private static readonly (string name, bool window)[] Cases =
     {
         ("menu", false), ("menu-attract", false), ("intro", false), ("run", false), ("arena", false), ("arena-4", false),
+        ("tour-run", false), ("tour-roam", false), ("tour-city-run", false), ("tour-city-roam", false),
         ("menu", true), ("menu-attract", true), ("intro", true), ("run", true), ("arena", true), ("arena-4", true), ("split2", true), ("split3", true), ("split4", true),
     };
 
@@ -117,7 +121,9 @@ public static class FrameTimeRun
         // The cases that start as the game does go on until they have as many steady frames as the others: a run starts
         // after the menu, the briefing and the countdown, and the menu's level loads only after the start-up screens
         // (which a fast window passes in fewer frames).
-        bool fromStart = name is "menu" or "menu-attract" or "intro" or "run";
+        var tour = Tours(name);
+        bool piloted = name == "run" || tour is not null;
+        bool fromStart = name is "menu" or "menu-attract" or "intro" || piloted;
         // The lead is counted in frames but the screens before play last a set time, so a fast window spends more of it
         // there: a run at 130 fps reached its drive with a handful of frames left. The window gets room for three times
         // the lead and stops once it has its steady frames.
@@ -167,10 +173,10 @@ public static class FrameTimeRun
         string data = Path.Combine(Path.GetTempPath(), "quolt-frames-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         Platform.Storage.Prefs.DataFolder = data;
-        string scene = name switch { "menu" or "menu-attract" or "intro" or "run" => Game.Program.FirstScene, "arena-4" => PlayArena.Name, _ => name };
+        string scene = fromStart ? Game.Program.FirstScene : name == "arena-4" ? PlayArena.Name : name;
         // A returning player starts in the main menu; on the first start the game opens with its introduction.
         // Other cases leave the player's data as a fresh install has it.
-        bool? introductionDone = name switch { "menu" or "menu-attract" or "run" => true, "intro" => false, _ => null };
+        bool? introductionDone = name == "intro" ? false : fromStart ? true : null;
         var hold = name switch { "menu" => new MenuHold(attract: false), "menu-attract" => new MenuHold(attract: true), _ => null };
         RunPilot? pilot = null;
         void Opened()
@@ -178,9 +184,9 @@ public static class FrameTimeRun
             if (name == "arena-4") SplitArena(4);
             if (hold is not null) FrameSystems.Add(hold);
             // Steady play in the menu and the introduction begins once the level behind them is in.
-            if (fromStart && name != "run") recorder.SteadyWhen = static () => Game.World.Level.Instance is not null;
-            if (name != "run") return;
-            FrameSystems.Add(pilot = new RunPilot());
+            if (fromStart && !piloted) recorder.SteadyWhen = static () => Game.World.Level.Instance is not null;
+            if (!piloted) return;
+            FrameSystems.Add(pilot = tour is { } t ? new RunPilot(t.mode, tour: true) : new RunPilot());
             recorder.SteadyWhen = () => pilot.Driving;
         }
         try
@@ -205,6 +211,7 @@ public static class FrameTimeRun
                     Game.Program.InstallPlatform(window: true);
                     Game.Program.TuneCollector();
                     if (introductionDone is { } done) Game.Core.PlayerData.HasCompletedIntroduction = done;
+                    if (tour is { } toured) Game.Core.PlayerData.SelectedLevel = (int)toured.level;
                     SceneManager.LoadScene(scene);
                     Opened();
                     FrameSystems.Add(recorder);
@@ -215,7 +222,7 @@ public static class FrameTimeRun
             }
             else
             {
-                var host = StartHeadless(scene, data, introductionDone);
+                var host = StartHeadless(scene, data, introductionDone, level: tour?.level);
                 Opened();
                 FrameSystems.Add(recorder.Start);
                 for (int i = 0; i < frames + lead + 3 && recorder.SteadyCount < frames; i++)
@@ -233,6 +240,8 @@ public static class FrameTimeRun
         }
         var f = recorder.Figures();
         Console.WriteLine(f.Line((window ? "window " : "headless ") + name));
+        if (pilot?.Tour is { } toured)
+            Console.WriteLine($"{"",-34} tour of {SceneManager.GetActiveScene().name}: {toured.met} objects met of {toured.Stops} in the level, {toured.rounds} rounds");
         if (window)
         {
             var (calls, mostCalls, rebuiltVertices) = recorder.RendererWork();
@@ -263,6 +272,17 @@ public static class FrameTimeRun
         if (counters) PrintCounters();
         return 0;
     }
+
+    // The tours of a level from the menu: the arena or the city, as a timed run or in free roam, the car driven to every
+    // object of the level in turn.
+    private static (Game.Core.ModeName mode, Game.Core.LevelName level)? Tours(string name) => name switch
+    {
+        "tour-run" => (Game.Core.ModeName.Time, Game.Core.LevelName.StuntArena),
+        "tour-roam" => (Game.Core.ModeName.Free, Game.Core.LevelName.StuntArena),
+        "tour-city-run" => (Game.Core.ModeName.Time, Game.Core.LevelName.City),
+        "tour-city-roam" => (Game.Core.ModeName.Free, Game.Core.LevelName.City),
+        _ => null,
+    };
 
     // The active scene and the game's state, innermost last (e.g. "Menu MenuState", "City TimedDriveState").
     private static string? PhaseName()
@@ -352,7 +372,7 @@ public static class FrameTimeRun
     }
 
     /// <summary>Brings the game up headless as its start-up does and opens a scene.</summary>
-    public static HeadlessHost StartHeadless(string scene, string dataFolder, bool? introductionDone = null, int? seed = null)
+    public static HeadlessHost StartHeadless(string scene, string dataFolder, bool? introductionDone = null, int? seed = null, Game.Core.LevelName? level = null)
     {
         Sandboxes.RegisterAll();
         Game.Core.StartScenes.Register(0);
@@ -360,6 +380,8 @@ public static class FrameTimeRun
         Game.Program.InstallPlatform(window: false);
         Game.Program.TuneCollector();
         if (introductionDone is { } done) Game.Core.PlayerData.HasCompletedIntroduction = done;
+        // The start-up loads the selected level behind the menu.
+        if (level is { } l) Game.Core.PlayerData.SelectedLevel = (int)l;
         SceneManager.LoadScene(scene);
         return host;
     }

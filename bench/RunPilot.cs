@@ -10,11 +10,15 @@ namespace Bench;
 /// Plays the game from its own start as a player would: the menu's play choice in the timed mode, the briefing's play,
 /// then the drive, with the player's car handed to a <see cref="BotDriver"/> (jumps, banks, drifts, boosts, knocks
 /// and resets, the HUD counting it all). The run is made long enough to outlast the measurement. It is a frame system,
-/// so the start's scene changes leave it in place.
+/// so the start's scene changes leave it in place. It can also pick free roam, and hand the car to a
+/// <see cref="TourDriver"/> that meets every object of the level.
 /// </summary>
-public sealed class RunPilot : IFrameSystem
+public sealed class RunPilot(ModeName mode = ModeName.Time, bool tour = false) : IFrameSystem
 {
     public float runSeconds = 7200f;
+
+    /// <summary>The tour the car was handed to, when it tours the level.</summary>
+    public TourDriver? Tour { get; private set; }
 
     /// <summary>True from the first frame of the drive with the bot at the wheel.</summary>
     public bool Driving { get; private set; }
@@ -27,7 +31,7 @@ public sealed class RunPilot : IFrameSystem
         var root = SceneObject.FindFirstOfType<GameStateMachine>();
         if (root?.currentState is MenuState menu)
         {
-            PlayerData.SelectedMode = (int)ModeName.Time;
+            PlayerData.SelectedMode = (int)mode;
             menu.Play();
             return;
         }
@@ -38,9 +42,18 @@ public sealed class RunPilot : IFrameSystem
             SceneObject.FindAllOfType<BaseBriefingUI>().FirstOrDefault(b => b.IsActive)?.Play();
         }
         if (run.currentState is not BaseDriveState || Car.Instance?.GetVehicleParent(0) is not { } car) return;
-        var bot = car.sceneObject.AddComponent<BotDriver>();
-        if (car.CarInput is { } input) input.Player = bot;
-        bot.car = car;
+        if (tour)
+        {
+            Tour = car.sceneObject.AddComponent<TourDriver>();
+            Tour.car = car;
+            if (car.CarInput is { } touring) touring.Player = Tour;
+        }
+        else
+        {
+            var bot = car.sceneObject.AddComponent<BotDriver>();
+            if (car.CarInput is { } input) input.Player = bot;
+            bot.car = car;
+        }
         Driving = true;
     }
 }

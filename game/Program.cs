@@ -109,7 +109,8 @@ public static class Program
 
     // The game's own generic uses the warm-up cannot see: the stunt tables keyed by challenge action, a dent's list of
     // contacts, the tutorial's slots read as a list before any level has them, the challenge save keys' table (the
-    // briefing's first look-up) and the display rounding's pair (the introduction's first number).
+    // briefing's first look-up), the display rounding's pair (the introduction's first number), and the comparers a
+    // finished challenge is looked up with in its slots and the HUD's lines. Tables built at first use: the dents' noise.
     private static void WarmGameGenerics()
     {
         var keys = new Dictionary<(Core.LevelName, string, string?, int), string> { [(Core.LevelName.StuntArena, "", null, 0)] = "" };
@@ -120,6 +121,9 @@ public static class Program
         var dents = new List<Vehicle.VehicleDamage.DentContact> { default };
         _ = dents[0];
         _ = ((IReadOnlyList<Stunts.TutorialChallengeSlot>)Array.Empty<Stunts.TutorialChallengeSlot>()).Count;
+        _ = EqualityComparer<Stunts.Challenges.ChallengeInstance>.Default;
+        _ = EqualityComparer<Stunts.Challenges.HudChallengeItem>.Default;
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Core.PerlinNoise).TypeHandle);
     }
 
     /// <summary>

@@ -58,5 +58,5 @@ public sealed class StuntWheelsDetector : BaseStuntDetector
 
     // The line while on two wheels is the translated text with a space after it; both formats are parsed once.
     private string? spacedFor, spacedText;
-    private System.Text.CompositeFormat? currentFormat, streakFormat;
+    private OneValueFormat? currentFormat, streakFormat;
 }

@@ -172,8 +172,10 @@ public static class CodeWarmUp
         ArgumentOutOfRangeException.ThrowIfGreaterThan(0, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(1, 0);
         _ = double.ConvertToIntegerNative<int>(0.5) + double.ConvertToIntegerNative<long>(0.5) + float.ConvertToIntegerNative<int>(0.5f);
-        // Tables built the first time play uses them: the noise of the boost wobble (a 2 KB permutation).
+        // Tables built the first time play uses them: the noise of the boost wobble (a 2 KB permutation), and the colour
+        // names of rich text (a text laid out for its width in play, such as a tutorial hint, is the first to need them).
         RuntimeHelpers.RunClassConstructor(typeof(Mathf).TypeHandle);
+        RuntimeHelpers.RunClassConstructor(typeof(Platform.UI.RichText).TypeHandle);
         var hits = new List<RaycastHit> { default, default, default };
         hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
         _ = ((Vector3?)null).HasValue | ((Quaternion?)null).HasValue;

@@ -36,6 +36,9 @@ internal static class EngineStorage
     internal const int IslandSearch = 64;
     // Swept-contact hits one swept shape can collect in a step.
     internal const int SweptHits = 32;
+    // Shapes swept in one step: every car's shapes, and the moving bodies a swept car knocks, which are swept with it
+    // for the rest of that step.
+    internal const int SweptShapes = 64;
 
     [ThreadStatic] private static bool threadReady;
 
@@ -54,6 +57,8 @@ internal static class EngineStorage
         JVector at = JVector.Zero, offset = new(0.1f, 0.05f, 0.02f);
         NarrowPhase.MprEpa(a, b, turn, turn, at, offset, out _, out _, out _, out _);
         RuntimeHelpers.RunClassConstructor(typeof(CollisionManifold).TypeHandle);
+        // A contact's handle's statics are made the first time a contact goes back to the pool.
+        RuntimeHelpers.RunClassConstructor(typeof(Jitter2.Unmanaged.JHandle<ContactData>).TypeHandle);
         // The searches that split an island when its bodies part keep their queues and lists per thread.
         foreach (var search in Names.IslandSearches) Grow(search.GetValue(null), IslandSearch);
     }
@@ -78,6 +83,14 @@ internal static class EngineStorage
                 ReserveIsland(island);
                 islands.Push(island);
             }
+        }
+        // The engine keeps one search per shape it sweeps in a step and adds one whenever more shapes are swept at
+        // once than ever before; it only walks as many as it sweeps, so spare ones are never looked at.
+        if (Names.SweptQueries.GetValue(world) is IList queries)
+        {
+            Grow(queries, SweptShapes);
+            for (int i = queries.Count; i < SweptShapes; i++) queries.Add(Activator.CreateInstance(Names.SweptQuery!, Names.Private, null, [world], null));
+            ReserveSweptQueries(queries, 0);
         }
         foreach (var list in Names.WorldLists) Grow(list.GetValue(world), WorldArbiters);
         foreach (var bag in Names.WorldBags) GrowBag(bag.GetValue(world), WorldArbiters);
@@ -146,12 +159,13 @@ internal static class EngineStorage
     /// <summary>The engine's private storage, looked up once by name.</summary>
     private static class Names
     {
-        private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        public const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
 
         public static readonly bool Found;
         public static readonly FieldInfo Arbiters = null!, ArbiterPool = null!, IslandPool = null!, SweptQueries = null!,
             MovedShapes = null!;
         public static readonly FieldInfo? Shards, SweptQueryHits;
+        public static readonly Type? SweptQuery;
         public static readonly FieldInfo[] WorldLists = [], WorldBags = [];
         public static readonly PropertyInfo[] IslandSearches = [];
 
@@ -177,12 +191,15 @@ internal static class EngineStorage
             var movedShapes = F(typeof(DynamicTree), "movedProxies");
             var bags = new[] { "deferredArbiters", "brokenArbiters" }.Select(n => F(w, n)).ToArray();
             Shards = arbiters is null ? null : F(arbiters.FieldType, "dictionaries");
-            SweptQueryHits = w.GetNestedType("CcdQuery", BindingFlags.NonPublic) is { } query ? F(query, "Hits") : null;
+            SweptQuery = w.GetNestedType("CcdQuery", BindingFlags.NonPublic);
+            SweptQueryHits = SweptQuery is { } query ? F(query, "Hits") : null;
             // The body and island sets are reached directly, so they must be what this build reads them as.
             bool bodySets = contacts?.FieldType == typeof(HashSet<Arbiter>) && connections?.FieldType == typeof(List<RigidBody>)
                 && islandBodies?.FieldType == typeof(HashSet<RigidBody>);
+            // A search is made as the engine makes it, from the world it searches.
+            bool sweptQueryMade = SweptQuery?.GetConstructor(Private, [typeof(World)]) is not null;
             if (arbiters is null || Shards is null || arbiterPool is null || islandPool is null || !bodySets || sweptQueries is null
-                || SweptQueryHits is null || movedShapes is null || lists.Any(l => l is null) || bags.Any(b => b is null)
+                || SweptQueryHits is null || !sweptQueryMade || movedShapes is null || lists.Any(l => l is null) || bags.Any(b => b is null)
                 || searches.Any(p => p is null))
             {
                 Log.Warning("Physics - the engine's storage is not where this build looks for it; its contact storage will grow in play");

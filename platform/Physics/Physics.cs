@@ -22,8 +22,9 @@ public static class Physics
     /// <summary>Mask used when a query is given none: every layer but "Ignore Raycast".</summary>
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
 
-    private static readonly List<IDynamicTreeProxy> Candidates = new();
-    private static readonly List<RaycastHit> HitScratch = new();
+    // Room for a busy spot's shapes (a car among a crate pile and a breakable's parts), so queries in play do not grow them.
+    private static readonly List<IDynamicTreeProxy> Candidates = new(256);
+    private static readonly List<RaycastHit> HitScratch = new(64);
 
     // The state of the ray being cast, read by cached filters so a cast allocates nothing (queries run on the main thread).
     private static PhysicsWorld? rayWorld;

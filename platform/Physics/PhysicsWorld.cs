@@ -51,10 +51,12 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, IN
         EngineStorage.ReadyThread();
         EngineStorage.ReserveWorld(world);
         sweptQueries = EngineStorage.SweptQueriesOf(world);
+        sweptQueriesReserved = sweptQueries?.Count ?? 0;
         ReserveContacts();
     }
 
-    // The engine's swept-contact searches, given room for their hits as the world makes them.
+    // The engine's swept-contact searches: made with the world, and given room for their hits should a step sweep more
+    // shapes than that.
     private readonly System.Collections.IList? sweptQueries;
     private int sweptQueriesReserved;
 

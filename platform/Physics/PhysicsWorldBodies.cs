@@ -560,9 +560,15 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    // The contacts are listed before any goes: removing one changes the body's set.
+    private readonly List<Arbiter> droppedContacts = new(EngineStorage.BodyContacts);
+
     private void DropContactsBetween(RigidBody a, RigidBody b)
     {
-        foreach (var arb in a.Contacts.ToArray())
-            if ((arb.Body1 == a && arb.Body2 == b) || (arb.Body1 == b && arb.Body2 == a)) world.Remove(arb);
+        droppedContacts.Clear();
+        foreach (var arb in a.Contacts)
+            if ((arb.Body1 == a && arb.Body2 == b) || (arb.Body1 == b && arb.Body2 == a)) droppedContacts.Add(arb);
+        foreach (var arb in droppedContacts) world.Remove(arb);
+        droppedContacts.Clear();
     }
 }

@@ -58,6 +58,7 @@ internal sealed partial class PhysicsWorld
     // Pairs in contact at once in a busy scene (four cars on the ground, against each other and among knocked props),
     // and contact points a pair holds (a car on several ground triangles).
     private const int ReservedPairs = 128;
+    private const int ReservedIgnoredPairs = 512;
     private const int ReservedPoints = 16;
 
     /// <summary>Makes the contact bookkeeping's room at once, so a busy moment in play makes none.</summary>
@@ -73,6 +74,11 @@ internal sealed partial class PhysicsWorld
         pairPool.EnsureCapacity(ReservedPairs * 2);
         while (pairPool.Count < ReservedPairs * 2) pairPool.Push(new ContactPair());
         collisionReport.Reserve(ReservedPoints);
+        // A car on a rail stops colliding with each of the rail's pieces for the grind, and a joint's bodies with each other.
+        ignoredPairs.EnsureCapacity(ReservedIgnoredPairs);
+        ignoredBodyPairs.EnsureCapacity(ReservedPairs);
+        // The pair tables' key comparer is made at the first lookup of a pair, which is the first knock in play.
+        _ = EqualityComparer<long>.Default;
     }
 
     private void BeginContactStep()
@@ -381,7 +387,7 @@ internal sealed partial class PhysicsWorld
             if (memo.Step < contactStep - 32) overlapMemo.Remove(key);
     }
 
-    private readonly List<IDynamicTreeProxy> overlapCandidates = new();
+    private readonly List<IDynamicTreeProxy> overlapCandidates = new(256);
     // Static colliders moved by code since the last step.
     private readonly HashSet<Collider> movedStatics = new();
 

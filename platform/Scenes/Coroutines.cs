@@ -75,8 +75,9 @@ public sealed class WaitWhile : CustomYieldInstruction
 /// </summary>
 public static class Coroutines
 {
-    private static readonly List<Coroutine> Running = new();
-    private static readonly List<Coroutine> Snapshot = new();
+    // Room for a busy scene's routines, so the lists do not grow in play.
+    private static readonly List<Coroutine> Running = new(256);
+    private static readonly List<Coroutine> Snapshot = new(256);
 
     internal enum Point { Update, Fixed, EndOfFrame }
 

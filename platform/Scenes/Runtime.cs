@@ -150,7 +150,10 @@ public static class Runtime
         int guard = 0;
         while (PendingStart.Count > 0 && guard++ < 16)
         {
-            var list = PendingStart.ToArray();
+            // The batch is taken out first (a Start may queue more, or run the starts itself); its list is kept for the
+            // next batch, so a pooled object's first showing in play copies nothing.
+            var list = StartBatches.Count > 0 ? StartBatches.Pop() : new List<Component>(PendingStart.Count);
+            list.AddRange(PendingStart);
             PendingStart.Clear();
             foreach (var c in list)
             {
@@ -160,8 +163,12 @@ public static class Runtime
                 c.started = true;
                 if ((c.Hooks & Hooks.Start) != 0) Safe(c, static x => x.Start(), "Start");
             }
+            list.Clear();
+            StartBatches.Push(list);
         }
     }
+
+    private static readonly Stack<List<Component>> StartBatches = new();
 
     /// <summary>Calls FixedUpdate on every live, enabled component that overrides it.</summary>
     public static void RunFixedUpdate() => RunPhase(Hooks.FixedUpdate, static c => c.FixedUpdate(), "FixedUpdate");

@@ -106,8 +106,15 @@ public static class GameServicesStore
             if (error is null)
             {
                 double p = double.IsFinite(percent) ? Math.Clamp(percent, 0, 100) : 0;
-                if (!Achievements.TryGetValue(id, out double old) || p > old) Achievements[id] = p;
-                if (!Save()) error = "the achievements could not be saved";
+                bool moved = !Achievements.TryGetValue(id, out double old) || p > old;
+                if (moved) Achievements[id] = p;
+                // An achievement reported again at no more progress (a long jump after the long-jump achievement) leaves
+                // the file as it is, unless the last write of it failed.
+                if (moved || unsaved)
+                {
+                    unsaved = !Save();
+                    if (unsaved) error = "the achievements could not be saved";
+                }
             }
             done?.Invoke(error is null, error);
         });
@@ -233,8 +240,12 @@ public static class GameServicesStore
         return ServiceFiles.WriteAtomic(ServiceFiles.PathOf(FileName), root.ToJsonString(ServiceFiles.Indented), "GameServicesStore");
     }
 
+    // The last write of the file failed, so what is in memory is not on disk yet.
+    private static bool unsaved;
+
     internal static void ResetState()
     {
+        unsaved = false;
         Boards.Clear();
         Achievements.Clear();
         LeaderboardIds.Clear();

@@ -36,19 +36,72 @@ public static class ShownText
     /// A translated line with one value in it ("TWO WHEELS {0:0.0}s") in the display culture,
     /// written into <paramref name="into"/>. A format that does not parse or asks for more values reads as the format itself.
     /// </summary>
-    public static void Format<T>(ShownLine into, ref CompositeFormat? parsed, string format, T arg)
+    public static void Format<T>(ShownLine into, ref OneValueFormat? parsed, string format, T arg) where T : ISpanFormattable
     {
         try
         {
-            if (parsed is null || !ReferenceEquals(parsed.Format, format)) parsed = CompositeFormat.Parse(format);
+            if (parsed is null || !ReferenceEquals(parsed.Format, format)) parsed = OneValueFormat.Parse(format);
             Span<char> line = stackalloc char[MaxChars];
-            if (line.TryWrite(DisplayCulture.Current, parsed, out int n, arg)) into.Set(line[..n]);
-            else into.Set(string.Format(DisplayCulture.Current, parsed, arg));
+            if (parsed.TryWrite(line, arg, out int n)) into.Set(line[..n]);
+            else into.Set(parsed.General is { } general ? string.Format(DisplayCulture.Current, general, arg) : string.Format(DisplayCulture.Current, format, arg));
         }
         catch (FormatException)
         {
             into.Set(format);
         }
+    }
+}
+
+/// <summary>
+/// A line's format with one value in it, read once. The usual form, the words around one "{0}" or "{0:format}", is
+/// written straight into the line's characters (the framework's own composite writing makes a little garbage each time);
+/// anything else (braces written twice, an alignment, more values) goes through the framework's composite format.
+/// </summary>
+public sealed class OneValueFormat
+{
+    public string Format { get; }
+    internal CompositeFormat? General { get; }
+    private readonly int open, close;
+    private readonly string? itemFormat;
+
+    private OneValueFormat(string format, int open, int close, string? itemFormat, CompositeFormat? general)
+    {
+        Format = format;
+        this.open = open;
+        this.close = close;
+        this.itemFormat = itemFormat;
+        General = general;
+    }
+
+    /// <summary>Reads a format; throws <see cref="FormatException"/> for one the framework cannot read either.</summary>
+    public static OneValueFormat Parse(string format)
+    {
+        int open = format.IndexOf('{'), close = format.IndexOf('}');
+        bool single = open >= 0 && close > open && format.IndexOf('{', open + 1) < 0 && format.IndexOf('}', close + 1) < 0;
+        if (single)
+        {
+            var item = format.AsSpan(open + 1, close - open - 1);
+            int colon = item.IndexOf(':');
+            var index = colon < 0 ? item : item[..colon];
+            if (index.SequenceEqual("0"))
+                return new OneValueFormat(format, open, close, colon < 0 ? null : item[(colon + 1)..].ToString(), null);
+        }
+        return new OneValueFormat(format, -1, -1, null, CompositeFormat.Parse(format));
+    }
+
+    /// <summary>Writes the line with <paramref name="arg"/> in it; false when it does not fit.</summary>
+    public bool TryWrite<T>(Span<char> into, T arg, out int written) where T : ISpanFormattable
+    {
+        written = 0;
+        if (General is not null) return into.TryWrite(DisplayCulture.Current, General, out written, arg);
+        var before = Format.AsSpan(0, open);
+        var after = Format.AsSpan(close + 1);
+        if (!before.TryCopyTo(into)) return false;
+        if (!arg.TryFormat(into[before.Length..], out int value, itemFormat, DisplayCulture.Current)) return false;
+        int end = before.Length + value;
+        if (!after.TryCopyTo(into[end..])) return false;
+        written = end + after.Length;
+        return true;
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Core;
 using Platform.Physics;
 using Platform.Scenes;
 using Platform.Tweening;
@@ -27,6 +28,13 @@ public sealed class UFOPickup : Component
     public Vector3 originalPosition;
 
     private static readonly Color BeamColour = new(0.55f, 1f, 0.7f);
+
+    // The way down, made as the UFO is sent; the way back up and each part's fly-up, spin and shrink as it is won,
+    // made as it arrives and played when their moment comes, so a car that drives into it makes no tween.
+    private Tweener<float>? landing, leaving;
+    private Tweener<Vector3>[] rises = Array.Empty<Tweener<Vector3>>(), shrinks = Array.Empty<Tweener<Vector3>>();
+    private Tweener<Quaternion>[] spins = Array.Empty<Tweener<Quaternion>>();
+    private Action? hide;
 
     /// <summary>The UFO as the arena shows it: a saucer, a dome, a beam and a trigger reaching to the ground.</summary>
     public static UFOPickup Build(Vector3 at)
@@ -60,6 +68,28 @@ public sealed class UFOPickup : Component
         myTransform = transform;
         SetBeam(0f);
         originalPosition = transform.position;
+        ReadyTweens();
+    }
+
+    private void ReadyTweens()
+    {
+        if (!KeptTween.Alive(leaving))
+            leaving = KeptTween.Keep(transform.TweenMoveY(originalPosition.Y, landDuration).SetEase(Ease.InCirc)).OnComplete(RemoveUFO);
+        int parts = transform.childCount;
+        if (rises.Length != parts) { rises = new Tweener<Vector3>[parts]; shrinks = new Tweener<Vector3>[parts]; spins = new Tweener<Quaternion>[parts]; }
+        hide ??= () =>
+        {
+            foreach (var g in myRenderer) if (g.Exists()) g.enabled = false;
+        };
+        for (int i = 0; i < parts; i++)
+        {
+            var child = transform.GetChild(i);
+            if (KeptTween.Alive(rises[i]) && KeptTween.Alive(spins[i]) && KeptTween.Alive(shrinks[i])) continue;
+            child.TweenKill();
+            rises[i] = KeptTween.Keep(child.TweenMove(child.position, 0.3f));
+            spins[i] = KeptTween.Keep(child.TweenRotate(new Vector3(0, 1801f, 0), 0.2f, RotateMode.WorldAxisAdd));
+            shrinks[i] = KeptTween.Keep(child.TweenScale(child.localScale, 0.3f)).OnComplete(hide);
+        }
     }
 
     private void SetBeam(float softness)
@@ -69,7 +99,7 @@ public sealed class UFOPickup : Component
 
     public void Land(float height)
     {
-        transform.TweenMoveY(height, landDuration).SetEase(Ease.OutCirc).OnComplete(() => hasLanded = true);
+        landing = transform.TweenMoveY(height, landDuration).SetEase(Ease.OutCirc).OnComplete(() => hasLanded = true);
     }
 
     protected override void Update()
@@ -85,8 +115,9 @@ public sealed class UFOPickup : Component
             if (lifeTimer > lifespan)
             {
                 isLeaving = true;
-                transform.TweenKill();
-                transform.TweenMoveY(originalPosition.Y, landDuration).SetEase(Ease.InCirc).OnComplete(RemoveUFO);
+                landing?.Kill();
+                ReadyTweens();
+                leaving!.Replay(originalPosition.Y, landDuration);
             }
             beamStrength = Easing.Evaluate(Ease.InOutQuad, Mathf.PingPong(lifeTimer * beamFlashSpeed, 1f));
             SetBeam(0.001f + (0.2f - 0.001f) * beamStrength);
@@ -108,27 +139,21 @@ public sealed class UFOPickup : Component
 
     private void Vanish()
     {
-        foreach (Transform child in ChildTransforms())
+        ReadyTweens();
+        for (int i = 0; i < transform.childCount; i++)
         {
-            child.TweenMove(child.position + new Vector3(0, 3f, 0), 0.3f);
-            child.TweenRotate(new Vector3(0, 1801f, 0), 0.2f, RotateMode.WorldAxisAdd);
+            var child = transform.GetChild(i);
+            rises[i].Replay(child.position + new Vector3(0, 3f, 0));
+            spins[i].Replay(Quaternion.Identity);
             var s = child.localScale;
-            child.TweenScale(new Vector3(0f, s.Y, 0f), 0.3f).OnComplete(() =>
-            {
-                foreach (var g in myRenderer) if (g.Exists()) g.enabled = false;
-            });
+            shrinks[i].Replay(new Vector3(0f, s.Y, 0f));
         }
-    }
-
-    private IEnumerable<Transform> ChildTransforms()
-    {
-        for (int i = 0; i < transform.childCount; i++) yield return transform.GetChild(i);
     }
 
     public void RemoveUFO()
     {
         transform.TweenKill();
-        foreach (var c in ChildTransforms()) c.TweenKill();
+        for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).TweenKill();
         SceneObject.Destroy(sceneObject);
     }
 }

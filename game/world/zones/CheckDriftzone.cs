@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Core;
 using Game.Stunts;
 using Game.Vehicle;
 using Platform.Audio;
@@ -24,7 +25,7 @@ public sealed class CheckDriftzone : ResetObject
     public Vector3 indicatorStartPosition;
     public Vector3 fillStartScale = Vector3.One;
     public string carTag = WorldCars.CarTag;
-    public readonly List<VehicleParent> vehiclesInZone = new();
+    public readonly List<VehicleParent> vehiclesInZone = new(4);
     public int fillsGiven;
     public float progress;
     public bool completed;
@@ -35,6 +36,10 @@ public sealed class CheckDriftzone : ResetObject
     public float lastEnterTime = float.NegativeInfinity;
 
     private AudioEventInstance? fillInstance;
+    // The zone's rise and fall and the on-indicator's move, made once and played again: a drift that starts and stops
+    // makes no new tween.
+    private Tweener<float>? zoneMove, onMove;
+    private readonly List<VehicleParent> boosted = new(4);
 
     public override void Save()
     {
@@ -43,6 +48,7 @@ public sealed class CheckDriftzone : ResetObject
         if (!string.IsNullOrEmpty(fillSound)) fillInstance = AudioEngine.CreateInstance(fillSound);
         SetFill(0f);
         PutOnIndicator(animated: false);
+        ReadyMoves();
     }
 
     public override void Load()
@@ -54,6 +60,17 @@ public sealed class CheckDriftzone : ResetObject
         vehiclesInZone.Clear();
         SetFill(0f);
         PutOnIndicator(animated: false);
+        ReadyMoves();
+    }
+
+    // Makes the indicators' moves that are not standing ready (the first time, or after their tweens were killed),
+    // paused until a drift plays them.
+    private void ReadyMoves()
+    {
+        if (zoneIndicator is not null && !KeptTween.Alive(zoneMove))
+            zoneMove = KeptTween.Keep(zoneIndicator.TweenMoveY(0f, 1f).SetEase(Ease.OutBack));
+        if (onIndicator is not null && !KeptTween.Alive(onMove))
+            onMove = KeptTween.Keep(onIndicator.TweenLocalMoveY(0f, onDuration).SetEase(Ease.OutCirc));
     }
 
     /// <summary>Makes the pillar idle again, its on-indicator moving back.</summary>
@@ -103,7 +120,7 @@ public sealed class CheckDriftzone : ResetObject
             {
                 inProgress = true;
                 fillInstance?.Start();
-                zoneIndicator?.TweenMoveY(0f, 1f).SetEase(Ease.OutBack);
+                MoveZone(0f);
             }
             progress += Time.deltaTime / Math.Max(fillTime, 0.0001f);
         }
@@ -121,7 +138,14 @@ public sealed class CheckDriftzone : ResetObject
     {
         inProgress = false;
         fillInstance?.Stop(AudioStopMode.AllowFadeOut);
-        zoneIndicator?.TweenMoveY(-1.5f, 1f).SetEase(Ease.OutBack);
+        MoveZone(-1.5f);
+    }
+
+    private void MoveZone(float height)
+    {
+        if (zoneIndicator is null) return;
+        ReadyMoves();
+        zoneMove!.Replay(height);
     }
 
     private void Activate()
@@ -131,7 +155,9 @@ public sealed class CheckDriftzone : ResetObject
         PutOnIndicator(animated: true);
         EndDrift();
         string message = WorldCars.Text("hud-message-boost-pillar-activated");
-        foreach (var car in vehiclesInZone.ToArray())
+        boosted.Clear();
+        boosted.AddRange(vehiclesInZone);
+        foreach (var car in boosted)
         {
             car.StuntDetect?.IncreaseMultiplier(1);
             GiveFullBoost(car, counted: false);
@@ -151,7 +177,8 @@ public sealed class CheckDriftzone : ResetObject
         var target = completed ? Vector3.Zero : indicatorStartPosition;
         if (animated)
         {
-            onIndicator.TweenLocalMoveY(target.Y, onDuration).SetEase(Ease.OutCirc);
+            ReadyMoves();
+            onMove!.Replay(target.Y, onDuration);
             return;
         }
         onIndicator.TweenKill();

@@ -21,7 +21,9 @@ public sealed class ForceField : Component
     public VehicleParent? vp;
 
     // Colliders of each car inside, so a car counts as inside until its last collider leaves.
-    private readonly Dictionary<VehicleParent, int> inside = new();
+    private readonly Dictionary<VehicleParent, int> inside = new(4);
+    // The cars inside as this step lifts them (one that went away is dropped from the table on the way).
+    private readonly List<VehicleParent> lifted = new(4);
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -56,7 +58,9 @@ public sealed class ForceField : Component
     protected override void FixedUpdate()
     {
         if (isImpulse || inside.Count == 0) return;
-        foreach (var car in inside.Keys.ToArray())
+        lifted.Clear();
+        foreach (var car in inside.Keys) lifted.Add(car);
+        foreach (var car in lifted)
         {
             if (!car.Exists()) { inside.Remove(car); continue; }
             car.rb.AddForce(new Vector3(0, strength, 0), ForceMode.Force);

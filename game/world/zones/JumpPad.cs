@@ -1,5 +1,5 @@
-using System.Collections;
 using System.Numerics;
+using Game.Core;
 using Game.Vehicle;
 using Platform.Physics;
 using Platform.Scenes;
@@ -29,24 +29,55 @@ public sealed class JumpPad : Component
         if (paddle is not null) paddleIdentityPosition = paddle.position;
     }
 
+    // The kick in progress: waiting out the delay, then resting. Timed as a wait of the frame's coroutines is, from the
+    // moment the car arrived, and played out after the frame's updates.
+    private enum Phase { Idle, Delaying, Resting }
+
+    private const double TimeSlack = 1e-5;
+    private Phase phase;
+    private double phaseEndsAt;
+    private int phaseFrame;
+    private readonly List<Vector3> wheelsOnPad = new(8);
+    // The paddle's swing up and back, made once and played again at each kick.
+    private Tweener<float>? paddleUp, paddleDown;
+    private Action? swingBack;
+
     protected override void OnTriggerEnter(Collider other)
     {
         var car = WorldCars.TaggedCar(other);
         if (car is null || !WorldCars.IsLivePlayerCar(car)) return;
         triggeredVp = car;
-        if (!isTriggered) StartCoroutine(Kick());
+        if (!isTriggered) BeginPhase(Phase.Delaying, triggerDelay);
     }
 
-    private IEnumerator Kick()
+    private void BeginPhase(Phase next, float seconds)
     {
-        isTriggered = true;
-        yield return new WaitForSeconds(triggerDelay);
+        isTriggered = next != Phase.Idle;
+        phase = next;
+        phaseEndsAt = Time.timeAsDouble + seconds;
+        phaseFrame = Time.frameCount;
+    }
 
+    protected override void LateUpdate()
+    {
+        if (phase == Phase.Idle || Time.frameCount <= phaseFrame || Time.timeAsDouble < phaseEndsAt - TimeSlack) return;
+        if (phase == Phase.Resting)
+        {
+            phase = Phase.Idle;
+            isTriggered = false;
+            return;
+        }
+        Kick();
+        BeginPhase(Phase.Resting, cooldown);
+    }
+
+    private void Kick()
+    {
         // The wheels of the car standing over the pad: within the pad's footprint, up to a unit above it.
         var car = triggeredVp;
         if (car.Exists())
         {
-            var wheels = WheelsOnPad(car!);
+            var wheels = WheelsOnPad(car!, wheelsOnPad);
             if (wheels.Count > 0)
             {
                 var at = Vector3.Zero;
@@ -54,22 +85,38 @@ public sealed class JumpPad : Component
                 car!.rb.AddForceAtPosition(Vector3.UnitY * upForce, at / wheels.Count, ForceMode.Impulse);
             }
         }
+        if (paddle is not null) SwingPaddle();
+    }
 
-        if (paddle is not null)
-        {
-            paddle.TweenKill();
-            float top = paddleIdentityPosition.Y + upMovement;
-            paddle.TweenMoveY(top, Math.Max(0.01f, upMovement / Math.Max(moveSpeed, 0.01f))).SetEase(Ease.OutElastic)
-                .OnComplete(() => paddle.TweenMoveY(paddleIdentityPosition.Y, paddleResetDuration));
-        }
-        yield return new WaitForSeconds(cooldown);
-        isTriggered = false;
+    protected override void Start() => ReadyPaddle();
+
+    private float PaddleTop => paddleIdentityPosition.Y + upMovement;
+
+    private float PaddleUpSeconds => Math.Max(0.01f, upMovement / Math.Max(moveSpeed, 0.01f));
+
+    // Makes the paddle's swing as the pad comes in, and again should anything have killed the paddle's tweens.
+    private void ReadyPaddle()
+    {
+        if (paddle is null || (KeptTween.Alive(paddleUp) && KeptTween.Alive(paddleDown))) return;
+        paddle.TweenKill();
+        swingBack ??= () => paddleDown?.Replay(paddleIdentityPosition.Y, paddleResetDuration);
+        paddleUp = KeptTween.Keep(paddle.TweenMoveY(PaddleTop, PaddleUpSeconds).SetEase(Ease.OutElastic)).OnComplete(swingBack);
+        paddleDown = KeptTween.Keep(paddle.TweenMoveY(paddleIdentityPosition.Y, paddleResetDuration));
+    }
+
+    private void SwingPaddle()
+    {
+        ReadyPaddle();
+        paddleDown!.Pause();
+        paddleUp!.Replay(PaddleTop, PaddleUpSeconds);
     }
 
     /// <summary>The world positions of the car's wheels inside the box the pad casts upward.</summary>
-    public List<Vector3> WheelsOnPad(VehicleParent car)
+    public List<Vector3> WheelsOnPad(VehicleParent car) => WheelsOnPad(car, new List<Vector3>());
+
+    private List<Vector3> WheelsOnPad(VehicleParent car, List<Vector3> found)
     {
-        var found = new List<Vector3>();
+        found.Clear();
         var scale = transform.localScale;
         var origin = transform.position;
         float halfX = scale.X * 0.5f, halfZ = scale.Z;

@@ -84,6 +84,43 @@ public sealed class QuestTests : IDisposable
     }
 
     [Fact]
+    public void Driving_into_the_ufo_makes_it_spin_away_without_making_garbage()
+    {
+        int wins = 0;
+        StuntHooks.WinCarById = _ => wins++;
+        var spawner = Spawner();
+        UFOPickup Landed()
+        {
+            spawner.SpawnUFO();
+            world.Seconds(21f);
+            return spawner.ufoInstance!;
+        }
+        void DriveInto(UFOPickup u)
+        {
+            car.rb.velocity = Vector3.Zero;
+            car.transform.position = u.transform.position + new Vector3(0, 0.6f, -8f);
+            Physics.SyncTransforms();
+            car.rb.velocity = new Vector3(0, 0, 10f);
+        }
+        // A first UFO met, and the car taken away from where the next one comes down.
+        DriveInto(Landed());
+        world.Seconds(1f);
+        car.transform.position = new Vector3(0, 0.6f, -40f);
+        var ufo = Landed();
+        Assert.False(ufo.isHit);
+        DriveInto(ufo);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Seconds(1f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(ufo.isHit);
+        Assert.Equal(2, wins);
+        // Every part flew up, shrank to nothing across and was hidden.
+        Assert.All(ufo.GetComponentsInChildren<PrimitiveGeometry>(), g => Assert.False(g.enabled));
+        Assert.All(Enumerable.Range(0, ufo.transform.childCount), i => Assert.Equal(0f, ufo.transform.GetChild(i).localScale.X, 3));
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void Driving_into_the_landed_ufo_wins_its_car_once()
     {
         var spawner = Spawner();

@@ -127,6 +127,64 @@ public sealed class ZoneTests : IDisposable
         Assert.True(paddle.transform.position.Y > 0.5f);
     }
 
+    // What the steps of one go allocate on this thread.
+    private long Made(Action go)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        go();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void A_force_field_lifts_a_car_inside_without_making_garbage()
+    {
+        var field = Zone<ForceField>(new Vector3(0, 5, 0), new Vector3(20, 10, 20));
+        field.strength = 1000f;
+        var car = FloatingCar(new Vector3(0, 5, 0));
+        world.Seconds(0.5f);
+        float before = car.rb.velocity.Y;
+        long made = Made(() => world.Seconds(0.5f));
+        Assert.True(car.rb.velocity.Y > before + 0.3f);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
+    public void A_jump_pad_kicks_and_swings_its_paddle_again_without_making_garbage()
+    {
+        var pad = Zone<JumpPad>(new Vector3(0, 0.05f, 0), new Vector3(1, 2, 1));
+        pad.transform.localScale = new Vector3(4, 1, 4);
+        var paddle = new SceneObject("Paddle");
+        paddle.transform.position = new Vector3(0, 0.1f, 0);
+        pad.paddle = paddle.transform;
+        pad.paddleIdentityPosition = paddle.transform.position;
+        pad.upForce = 8000f;
+        pad.triggerDelay = 0.5f;
+        var car = world.Car(new Vector3(0, 0.55f, 0));
+        // The first kick, and the car settled back on the pad.
+        world.Seconds(4f);
+        Assert.False(pad.isTriggered);
+        car.transform.position = new Vector3(30, 0.55f, 0);
+        world.Seconds(1f);
+        car.rb.velocity = Vector3.Zero;
+        car.transform.position = new Vector3(0, 0.55f, 0);
+        world.Steps(1);
+
+        float highest = 0f, lift = 0f;
+        long made = Made(() =>
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                world.Steps(1);
+                highest = MathF.Max(highest, paddle.transform.position.Y);
+                lift = MathF.Max(lift, car.rb.velocity.Y);
+            }
+        });
+        // It kicked and swung its paddle up.
+        Assert.True(lift > 3f, $"no kick: {lift}");
+        Assert.True(highest > 0.5f);
+        Assert.Equal(0, made);
+    }
+
     [Fact]
     public void A_boost_pillar_fills_only_on_an_unbroken_drift_and_then_boosts_the_car()
     {
@@ -162,6 +220,49 @@ public sealed class ZoneTests : IDisposable
         Assert.False(pillar.completed);
         Assert.Empty(pillar.vehiclesInZone);
         Assert.Equal(0f, pillar.progress);
+    }
+
+    [Fact]
+    public void A_boost_pillar_rises_falls_and_fills_again_without_making_garbage()
+    {
+        var pillar = Zone<CheckDriftzone>(new Vector3(0, 1, 0), new Vector3(10, 4, 10));
+        pillar.fillTime = 1f;
+        var zone = new SceneObject("Zone indicator");
+        var on = new SceneObject("On indicator");
+        on.transform.localPosition = new Vector3(0, 2, 0);
+        pillar.zoneIndicator = zone.transform;
+        pillar.onIndicator = on.transform;
+        pillar.Save();
+        var car = world.Car(new Vector3(0, 0.55f, 0));
+        StuntDetect.AddDetectorsTo(car.sceneObject);
+        car.StuntDetect!.DetectStunts = false;
+        var drift = car.GetComponentInChildren<StuntDriftDetector>()!;
+        void Fill()
+        {
+            // A broken drift, then one long enough to fill the pillar.
+            drift.IsDrifting = true;
+            world.Seconds(0.5f);
+            drift.IsDrifting = false;
+            world.Seconds(0.5f);
+            drift.IsDrifting = true;
+            world.Seconds(1.2f);
+            drift.IsDrifting = false;
+            world.Seconds(1.2f);
+        }
+        world.Steps(2);
+        Fill();
+        Assert.True(pillar.completed);
+        pillar.ResetDriftZone();
+        world.Seconds(1f);
+
+        car.Boost = 0f;
+        long made = Made(Fill);
+        Assert.True(pillar.completed);
+        Assert.True(car.Boost > 0f);
+        // The on-indicator is down, the zone fallen back.
+        Assert.Equal(0f, on.transform.localPosition.Y, 3);
+        Assert.Equal(-1.5f, zone.transform.position.Y, 2);
+        Assert.Equal(0, made);
     }
 
     [Theory]

@@ -45,6 +45,32 @@ public sealed class ContactStorageTests
         return made;
     }
 
+    // One swept box thrown fast through a floating row of boxes that are not swept themselves: each box it knocks is
+    // swept with it for the rest of that step, so the step sweeps more shapes than any step before. Returns what the
+    // steps from the throw on allocated on this thread.
+    private static long ThrowThroughRow(int row)
+    {
+        using var world = new HeadlessWorld(0.02f, quiet: true);
+        var thrown = PhysicsScenes.Box(new Vector3(-12f, 2f, 0f), name: "Thrown");
+        thrown.continuousCollision = true;
+        thrown.useGravity = false;
+        var boxes = new List<Rigidbody>();
+        for (int i = 0; i < row; i++)
+        {
+            var rb = PhysicsScenes.Box(new Vector3(i * 1.1f, 2f, 0f), name: "Row " + i);
+            rb.useGravity = false;
+            boxes.Add(rb);
+        }
+        world.StepFixed(20);
+        thrown.velocity = new Vector3(60f, 0f, 0f);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        world.StepFixed(30);
+        long made = GC.GetAllocatedBytesForCurrentThread() - start;
+        // The row was knocked apart: every box in it moves.
+        Assert.All(boxes, rb => Assert.True(rb.velocity.Length() > 0.1f, rb.name));
+        return made;
+    }
+
     // Hears its box's knocks without making anything, as a car's damage does.
     private sealed class Knocks : Component
     {
@@ -71,5 +97,12 @@ public sealed class ContactStorageTests
         if (failed is not null) throw new Exception("the pile on the fresh thread failed", failed);
         Assert.Equal(0, FirstPile(12));
         Assert.Equal(0, made);
+    }
+
+    [Fact]
+    public void A_swept_body_knocking_a_row_of_bodies_that_are_not_swept_makes_no_garbage()
+    {
+        ThrowThroughRow(8);
+        Assert.Equal(0, ThrowThroughRow(8));
     }
 }

@@ -340,4 +340,36 @@ public sealed class ExecutionOrderTests : IDisposable
         world.Host.Step(0.02f);
         Assert.Equal(new[] { "early b", "plain a", "plain b", "late a", "late b" }, Calls);
     }
+
+    // Starts without a hook of its own making anything.
+    private sealed class Quiet : Component
+    {
+        public bool began;
+        protected internal override void Start() => began = true;
+    }
+
+    [Fact]
+    public void An_inactive_object_shown_for_the_first_time_starts_its_components_without_making_garbage()
+    {
+        // Readied inactive, as a pool readies its copies, and shown in play: the first one runs every path once.
+        SceneObject Readied()
+        {
+            var o = new SceneObject("pooled");
+            for (int i = 0; i < 12; i++) o.AddComponent<Quiet>();
+            o.SetActive(false);
+            return o;
+        }
+        var first = Readied();
+        var second = Readied();
+        world.Host.Step(0.02f);
+        first.SetActive(true);
+        world.Host.Step(0.02f);
+
+        second.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Runtime.RunPendingStarts();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(second.GetComponents<Quiet>(), q => Assert.True(q.began));
+        Assert.Equal(0, made);
+    }
 }

@@ -70,6 +70,28 @@ public sealed class GameServicesStoreTests : IDisposable
     }
 
     [Fact]
+    public void An_achievement_reported_again_at_no_more_progress_leaves_the_file_alone()
+    {
+        SignIn();
+        string file = ServiceFiles.PathOf(GameServicesStore.FileName);
+        GameServicesStore.ReportAchievement("DK", 100, null);
+        world.Host.Step();
+        Assert.True(File.Exists(file));
+        File.Delete(file);
+        bool? ok = null;
+        GameServicesStore.ReportAchievement("DK", 100, (o, _) => ok = o);
+        world.Host.Step();
+        Assert.True(ok);
+        Assert.False(File.Exists(file));
+        // New progress is written, with what was there.
+        GameServicesStore.ReportAchievement("Half", 50, null);
+        world.Host.Step();
+        world.Restart();
+        Assert.Equal(100, GameServicesStore.AchievementProgress("DK"));
+        Assert.Equal(50, GameServicesStore.AchievementProgress("Half"));
+    }
+
+    [Fact]
     public void A_player_centred_load_returns_the_window_around_the_local_player()
     {
         for (int i = 1; i <= 20; i++) GameServicesStore.SetScore("Airtime", "p" + i, i * 100);

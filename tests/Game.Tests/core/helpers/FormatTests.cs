@@ -178,3 +178,49 @@ public sealed class FormatTests : IDisposable
         Assert.Equal(0xFF8000u, ColorHelper.HexToUint("0xFF8000"));
     }
 }
+
+public sealed class OneValueFormatTests : IDisposable
+{
+    private readonly CultureInfo saved = DisplayCulture.Current;
+
+    public void Dispose() => DisplayCulture.Current = saved;
+
+    // Each line must read as the framework's own formatting of it; the faulty ones read as their format.
+    [Theory]
+    [InlineData("TWO WHEELS {0:0.0}s", "en-US")]
+    [InlineData("DEUX ROUES {0:0.0} s", "fr-FR")]
+    [InlineData("{0:0.0}", "de-DE")]
+    [InlineData("TIME {0}", "en-US")]
+    [InlineData("{0,6:0.0}s", "en-US")]
+    [InlineData("{{{0:0.0}}}", "en-US")]
+    [InlineData("BROKEN {0:0.0", "en-US")]
+    [InlineData("TWO {1}", "en-US")]
+    [InlineData("NO VALUE", "en-US")]
+    public void A_line_reads_as_the_framework_formats_it(string format, string culture)
+    {
+        DisplayCulture.Current = new CultureInfo(culture);
+        var line = new ShownLine();
+        OneValueFormat? parsed = null;
+        foreach (float value in new[] { 0f, 1.25f, 12.345f, -3.06f, 1234567.8f })
+        {
+            string expected;
+            try { expected = string.Format(DisplayCulture.Current, format, value); }
+            catch (FormatException) { expected = format; }
+            ShownText.Format(line, ref parsed, format, value);
+            Assert.Equal(expected, line.ToString());
+        }
+    }
+
+    [Fact]
+    public void A_line_whose_value_moves_makes_no_garbage()
+    {
+        var line = new ShownLine();
+        OneValueFormat? parsed = null;
+        ShownText.Format(line, ref parsed, "TWO WHEELS {0:0.0}s ", 1.25f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) ShownText.Format(line, ref parsed, "TWO WHEELS {0:0.0}s ", 1.25f + i * 0.02f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        Assert.Equal("TWO WHEELS 3.2s ", new string(line.Chars));
+    }
+}
