@@ -12,7 +12,7 @@ namespace Bench;
 /// the side kickers), boosting on the straights. A car on its roof or stuck for three seconds, or off the edge, is put back at the last
 /// point it passed, facing the next.
 /// </summary>
-public sealed class BotDriver : Component, ICarInputSource
+public sealed class BotDriver : ScriptedCarInput
 {
     private static readonly Vector3[] Loop =
     {
@@ -22,24 +22,14 @@ public sealed class BotDriver : Component, ICarInputSource
 
     public VehicleParent? car;
     public int next;
-    private float stuck, move, steer, steerPrev, movePrev;
-    private bool boost;
+    private float stuck;
 
     /// <summary>Times the car was put back after getting stuck.</summary>
     public int resets;
     private Rigidbody? body;
 
-    string ICarInputSource.descriptiveName => "Bot " + next;
-    string? ICarInputSource.lastActiveControllerName => null;
-    event Action<string?>? ICarInputSource.LastActiveControllerChanged { add { } remove { } }
-
-    float ICarInputSource.GetAxis(int actionId) => actionId == InputAction.Default_Move ? move : actionId == InputAction.Default_Steer ? steer : 0f;
-    float ICarInputSource.GetAxisPrev(int actionId) => actionId == InputAction.Default_Move ? movePrev : actionId == InputAction.Default_Steer ? steerPrev : 0f;
-    Vector2 ICarInputSource.GetAxis2D(int xActionId, int yActionId) => Vector2.Zero;
-    Vector2 ICarInputSource.GetAxis2DPrev(int xActionId, int yActionId) => Vector2.Zero;
-    float ICarInputSource.GetAxisTimeActive(int actionId) => actionId == InputAction.Default_Move && move != 0f ? 1f : 0f;
-    bool ICarInputSource.GetButton(int actionId) => actionId == InputAction.Default_Boost && boost;
-    bool ICarInputSource.GetButtonDown(int actionId) => false;
+    protected override string DescriptiveName => "Bot " + next;
+    protected override int HeldAction => InputAction.Default_Boost;
 
     protected internal override void Start()
     {
@@ -71,7 +61,7 @@ public sealed class BotDriver : Component, ICarInputSource
         movePrev = move;
         steer = Math.Clamp(angle / 0.5f, -1f, 1f);
         move = MathF.Abs(angle) > 1.2f ? 0.6f : 1f;
-        boost = MathF.Abs(angle) < 0.2f;
+        held = MathF.Abs(angle) < 0.2f;
 
         bool upsideDown = transform.up.Y < 0.2f;
         bool slow = body.velocity.LengthSquared() < 1f;

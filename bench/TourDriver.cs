@@ -14,7 +14,7 @@ namespace Bench;
 /// kicked, and drifts round a drift zone with the handbrake until the zone has filled. A UFO that comes down is
 /// driven into as soon as it is there. After the last object it starts again from the first.
 /// </summary>
-public sealed class TourDriver : Component, ICarInputSource
+public sealed class TourDriver : ScriptedCarInput
 {
     private const float RunUp = 12f;
     private const float GiveUpSeconds = 4f;
@@ -27,23 +27,12 @@ public sealed class TourDriver : Component, ICarInputSource
     private int next = -1;
     private float onStop, dwell;
     private bool placed, near;
-    private float move, steer, movePrev, steerPrev;
-    private bool handbrake;
 
     /// <summary>Objects met so far, and times the tour went round.</summary>
     public int met, rounds;
 
-    string ICarInputSource.descriptiveName => "Tour";
-    string? ICarInputSource.lastActiveControllerName => null;
-    event Action<string?>? ICarInputSource.LastActiveControllerChanged { add { } remove { } }
-
-    float ICarInputSource.GetAxis(int actionId) => actionId == InputAction.Default_Move ? move : actionId == InputAction.Default_Steer ? steer : 0f;
-    float ICarInputSource.GetAxisPrev(int actionId) => actionId == InputAction.Default_Move ? movePrev : actionId == InputAction.Default_Steer ? steerPrev : 0f;
-    Vector2 ICarInputSource.GetAxis2D(int xActionId, int yActionId) => Vector2.Zero;
-    Vector2 ICarInputSource.GetAxis2DPrev(int xActionId, int yActionId) => Vector2.Zero;
-    float ICarInputSource.GetAxisTimeActive(int actionId) => actionId == InputAction.Default_Move && move != 0f ? 1f : 0f;
-    bool ICarInputSource.GetButton(int actionId) => actionId == InputAction.Default_eBrake && handbrake;
-    bool ICarInputSource.GetButtonDown(int actionId) => false;
+    protected override string DescriptiveName => "Tour";
+    protected override int HeldAction => InputAction.Default_eBrake;
 
     /// <summary>How many objects the tour goes to.</summary>
     public int Stops => stops.Count;
@@ -95,21 +84,21 @@ public sealed class TourDriver : Component, ICarInputSource
         near |= distance < 3f;
         Steer(to);
         move = 1f;
-        handbrake = false;
+        held = false;
         switch (kind)
         {
             case Kind.StopOn when distance < 2f || dwell > 0f:
                 // Stands on the pad until it has kicked.
                 move = 0f;
                 steer = 0f;
-                handbrake = true;
+                held = true;
                 dwell += Time.fixedDeltaTime;
                 if (dwell > 3f) Next();
                 return;
             case Kind.DriftIn when distance < 8f || dwell > 0f:
                 // Circles the zone sideways, handbrake on, until it has filled.
                 steer = 1f;
-                handbrake = dwell % 1.5f < 1f;
+                held = dwell % 1.5f < 1f;
                 dwell += Time.fixedDeltaTime;
                 if (dwell > 5f) Next();
                 return;
@@ -150,7 +139,7 @@ public sealed class TourDriver : Component, ICarInputSource
         onStop = dwell = 0f;
         near = false;
         move = steer = 0f;
-        handbrake = false;
+        held = false;
         var away = new Vector3(transform.position.X - target.X, 0, transform.position.Z - target.Z);
         away = away.LengthSquared() > 1f ? Vector3.Normalize(away) : Vector3.UnitZ;
         var start = target + away * RunUp;

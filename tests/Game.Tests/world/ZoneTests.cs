@@ -92,8 +92,8 @@ public sealed class ZoneTests : IDisposable
         Assert.Equal(v, car.rb.velocity.Y, 3);
     }
 
-    [Fact]
-    public void A_jump_pad_kicks_a_car_standing_on_it_after_its_delay_and_swings_its_paddle_even_when_the_car_left()
+    /// <summary>A 4 m jump pad at the origin with a paddle, kicking 0.5 s after a car stops on it.</summary>
+    private (JumpPad pad, SceneObject paddle) PadWithPaddle()
     {
         var pad = Zone<JumpPad>(new Vector3(0, 0.05f, 0), new Vector3(1, 2, 1));
         pad.transform.localScale = new Vector3(4, 1, 4);
@@ -103,6 +103,13 @@ public sealed class ZoneTests : IDisposable
         pad.paddleIdentityPosition = paddle.transform.position;
         pad.upForce = 8000f;
         pad.triggerDelay = 0.5f;
+        return (pad, paddle);
+    }
+
+    [Fact]
+    public void A_jump_pad_kicks_a_car_standing_on_it_after_its_delay_and_swings_its_paddle_even_when_the_car_left()
+    {
+        var (pad, paddle) = PadWithPaddle();
         var car = world.Car(new Vector3(0, 0.55f, 0));
 
         world.Seconds(0.3f);
@@ -151,14 +158,7 @@ public sealed class ZoneTests : IDisposable
     [Fact]
     public void A_jump_pad_kicks_and_swings_its_paddle_again_without_making_garbage()
     {
-        var pad = Zone<JumpPad>(new Vector3(0, 0.05f, 0), new Vector3(1, 2, 1));
-        pad.transform.localScale = new Vector3(4, 1, 4);
-        var paddle = new SceneObject("Paddle");
-        paddle.transform.position = new Vector3(0, 0.1f, 0);
-        pad.paddle = paddle.transform;
-        pad.paddleIdentityPosition = paddle.transform.position;
-        pad.upForce = 8000f;
-        pad.triggerDelay = 0.5f;
+        var (pad, paddle) = PadWithPaddle();
         var car = world.Car(new Vector3(0, 0.55f, 0));
         // The first kick, and the car settled back on the pad.
         world.Seconds(4f);
