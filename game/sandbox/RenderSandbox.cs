@@ -160,20 +160,47 @@ public static class RenderSandbox
     }
 }
 
-/// <summary>Drives a car round and round on a steady throttle and steering lock, for views that need a car on the move.</summary>
+/// <summary>
+/// Drives a car on a steady throttle and steering lock, for views that need a car on the move. A car that has gone
+/// over the level's edge is put back where it started, so a view watched for minutes still shows its car.
+/// </summary>
 internal sealed class CircleDriver : Component
 {
     public float throttle = 0.4f;
     public float steer = 0.2f;
 
+    /// <summary>How far below its start a car has to fall to be put back.</summary>
+    public const float FallenBelow = 5f;
+
+    private Vector3 startPosition;
+    private Quaternion startRotation;
+
+    protected override void Start()
+    {
+        startPosition = transform.position;
+        startRotation = transform.rotation;
+    }
+
     protected override void FixedUpdate()
     {
         var car = GetComponent<VehicleParent>();
         if (car is null) return;
+        if (transform.position.Y < startPosition.Y - FallenBelow) PutBack(car);
         // Held at its start while the first frames run behind the loading screen.
         bool held = Platform.Hosting.PlayWarmUp.Holding;
         car.SetAccel(held ? 0f : throttle);
         car.SetSteer(held ? 0f : steer);
+    }
+
+    private void PutBack(VehicleParent car)
+    {
+        transform.SetPositionAndRotation(startPosition, startRotation);
+        if (car.rb.Exists())
+        {
+            car.rb!.velocity = Vector3.Zero;
+            car.rb.angularVelocity = Vector3.Zero;
+        }
+        if (car.velocityTracker.Exists()) car.velocityTracker!.ResetTo(startPosition);
     }
 }
 

@@ -59,7 +59,11 @@ public static class HudLayout
         GuiKit.Panel(boost, GuiStyle.Panel.WithAlpha(0.7f), 9f);
         hud.boostDisplay = Fill(boost.transform, "Fill", 260, 18, GuiStyle.Accent);
         var reset = GuiKit.PlaceOnScreen(r, "Reset Hold", 28, 720 - 130, 260, 18);
-        hud.resetTimerImage = Fill(reset.transform, "Fill", 260, 18, GuiStyle.Warning);
+        // On a track like the boost bar's, so the growing fill shows how much longer R has to be held.
+        var resetTrack = GuiKit.Place(reset.transform, "Track", 0, 0, 260, 18);
+        GuiKit.Panel(resetTrack, GuiStyle.Panel.WithAlpha(0.7f), 9f);
+        hud.resetTimerTrack = resetTrack.sceneObject;
+        hud.resetTimerImage = Fill(resetTrack.transform, "Fill", 260, 18, GuiStyle.Warning);
         // Named like the boost bar under it, and shown and hidden with the fill: a yellow bar that grows while R is
         // held says nothing by itself about what letting go too early will not do.
         GuiKit.Label(GuiKit.Place(hud.resetTimerImage.transform, "Caption", 0, -22, 260, 20).transform, "Text", GameTexts.Get("hud-label-reset"),

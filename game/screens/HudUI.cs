@@ -39,6 +39,8 @@ public sealed class HudUI : GuiState
     private float stuntEndTime = -1f;
     public Text? totalScoreLabel, remainingTimeLabel, currentStuntLabel, timeAddedLabel, messageLabel;
     public Image? resetTimerImage;
+    /// <summary>The reset bar's track, shown and hidden with its fill; without one the fill itself shows and hides.</summary>
+    public SceneObject? resetTimerTrack;
     private Timer? timer;
     private VehicleParent? currentVehicle;
     private int currentClocks, totalClocks;
@@ -100,7 +102,7 @@ public sealed class HudUI : GuiState
 
     protected override void OnActivate()
     {
-        resetTimerImage?.sceneObject.SetActive(false);
+        ResetBarShown(false);
         foreach (var label in new[] { totalScoreLabel, currentStuntLabel, timeAddedLabel, messageLabel })
             if (label is not null) label.text = "";
         // The clock's own text stays: a blank clock for the second until its next tick reads as a fault.
@@ -183,9 +185,15 @@ public sealed class HudUI : GuiState
         float held = currentVehicle.CarInput?.ResetCarTimer ?? 0f;
         if (resetTimerImage is not null)
         {
-            resetTimerImage.sceneObject.SetActive(held > 0f);
+            ResetBarShown(held > 0f);
             resetTimerImage.fillAmount = held * 0.5f;
         }
+    }
+
+    private void ResetBarShown(bool shown)
+    {
+        if (resetTimerTrack is not null) resetTimerTrack.SetActive(shown);
+        else resetTimerImage?.sceneObject.SetActive(shown);
     }
 
     private void OnSecondPassed(int sec)

@@ -1,4 +1,3 @@
-using System.Collections;
 using Game.Core;
 using Game.Vehicle;
 using Platform.Scenes;
@@ -32,7 +31,20 @@ public sealed class Tutorial : Component
     public float minFrameDistance = 0.1f;
     public float tutorialShowTime = 1f;
 
-    private Coroutine? hideRoutine;
+    // A shown hint goes after its time, and the next may come half a second later.
+    public const float HintGap = 0.5f;
+    private TimedWait hintShown, hintGap;
+
+    protected override void LateUpdate()
+    {
+        if (hintShown.Ended())
+        {
+            hint?.SetActive(false);
+            HideAllControls();
+            hintGap.Start(HintGap);
+        }
+        else if (hintGap.Ended()) showingTutorial = false;
+    }
 
     public void Init(VehicleParent? vp)
     {
@@ -125,7 +137,8 @@ public sealed class Tutorial : Component
     {
         if (showingTutorial && !force) return false;
         HideAllControls();
-        if (hideRoutine is not null) StopCoroutine(hideRoutine);
+        hintShown.Stop();
+        hintGap.Stop();
         showingTutorial = true;
         if (controls is not null && controlUI is not null && !DetectInput.ShowSelected)
             foreach (var name in controls) controlUI.SetButtonVisiblity(name, true);
@@ -136,17 +149,8 @@ public sealed class Tutorial : Component
             hint.SetActive(true);
         }
         tutorialShowTime = showTime;
-        hideRoutine = StartCoroutine(HideTutorial());
+        hintShown.Start(tutorialShowTime);
         return true;
-    }
-
-    private IEnumerator HideTutorial()
-    {
-        yield return new WaitForSeconds(tutorialShowTime);
-        hint?.SetActive(false);
-        HideAllControls();
-        yield return new WaitForSeconds(0.5f);
-        showingTutorial = false;
     }
 
     private static string Text(string key, bool withButtons)

@@ -37,6 +37,12 @@ public sealed class CarCollisionHandler : Component
 
     private VehicleChanger? changer;
 
+    // Every knock or crash lets its flag go back up a cool-down later, each on its own clock, as separate waits do:
+    // a second knock half-way through the first one's cool-down does not push the first one's end back. The ends
+    // are kept here in the order they were set (they all last the same), so a knock makes nothing.
+    private readonly Queue<(double at, int frame)> carCoolDowns = new(8);
+    private readonly Queue<(double at, int frame)> obstacleCoolDowns = new(8);
+
     public void Setup(VehicleParent parent)
     {
         this.parent = parent;
@@ -113,7 +119,7 @@ public sealed class CarCollisionHandler : Component
     {
         canHitCar = false;
         OnPlayerHit?.Invoke(Parent?.PlayerID ?? 0, otherCar);
-        DelayHelper.Delay(() => canHitCar = true, CoolDown);
+        StartCoolDown(carCoolDowns);
     }
 
     /// <summary>
@@ -130,14 +136,39 @@ public sealed class CarCollisionHandler : Component
             vp.rb.AddForce((transform.position - origin).Normalized() * s * KnockAwayForce, ForceMode.Impulse);
             vp.rb.AddForce(Vector3.UnitY * s * KnockUpForce, ForceMode.Impulse);
         }
-        DelayHelper.Delay(() => canHitCar = true, CoolDown);
+        StartCoolDown(carCoolDowns);
     }
 
     public void HitObstacle()
     {
         canHitObstacle = false;
         OnObstacleHit?.Invoke(Parent?.PlayerID ?? 0);
-        DelayHelper.Delay(() => canHitObstacle = true, CoolDown);
+        StartCoolDown(obstacleCoolDowns);
+    }
+
+    private static void StartCoolDown(Queue<(double at, int frame)> ends) => ends.Enqueue(TimedWait.From(CoolDown));
+
+    // True when a cool-down ended this frame; every one that is over goes, each setting the flag again as it would.
+    private static bool CoolDownEnded(Queue<(double at, int frame)> ends)
+    {
+        bool ended = false;
+        while (ends.Count > 0)
+        {
+            var (at, frame) = ends.Peek();
+            if (!TimedWait.Over(at, frame)) break;
+            ends.Dequeue();
+            ended = true;
+        }
+        return ended;
+    }
+
+    /// <summary>How many knock and crash cool-downs are still running.</summary>
+    public int CoolDownsPending => carCoolDowns.Count + obstacleCoolDowns.Count;
+
+    protected override void LateUpdate()
+    {
+        if (CoolDownEnded(carCoolDowns)) canHitCar = true;
+        if (CoolDownEnded(obstacleCoolDowns)) canHitObstacle = true;
     }
 
     protected override void OnCollisionStay(Collision collision)

@@ -9,12 +9,16 @@ namespace Platform.Audio;
 /// with a window open it tries the sound device, and when none opens, or when running headless, it plays silently through
 /// <see cref="NullAudioBackend"/> and says so once. An unknown path logs once and plays nothing; nothing here throws for bad
 /// input. Time moves in the frame's audio update (after LateUpdate): fades, parameter seeks, markers, the end of one-shots.
-/// Set the environment variable <c>QUOLT_AUDIO=off</c> to keep the device closed.
+/// Set the environment variable <c>QUOLT_AUDIO=off</c> to keep the device closed, and <c>QUOLT_AUDIO_LOG=1</c> to log every
+/// event that starts (with the time), to hear with the eyes what a silent machine plays.
 /// </summary>
 public static class AudioEngine
 {
     /// <summary>How many listeners can be active at once (one per split-screen view).</summary>
     public const int MaxListeners = 4;
+
+    /// <summary>True when every event start is logged (<c>QUOLT_AUDIO_LOG=1</c>).</summary>
+    public static bool LogStarts { get; set; } = Environment.GetEnvironmentVariable("QUOLT_AUDIO_LOG") == "1";
 
     /// <summary>The start of every event path.</summary>
     public const string EventPrefix = "event:/";

@@ -75,6 +75,7 @@ public sealed class AudioEventInstance
     public void Start()
     {
         if (!IsValid) return;
+        if (AudioEngine.LogStarts) Log.Info($"Audio - start {Path} at {Time.unscaledTime:0.00} s");
         state = AudioPlaybackState.Playing;
         fade = 1f;
         TimelinePosition = 0f;

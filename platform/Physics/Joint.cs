@@ -76,6 +76,13 @@ public abstract class Joint : Component
     /// <summary>Linear and angular load of the last step from the last substep's impulses.</summary>
     internal abstract void ReadLoad(float substepDt, out Vector3 force, out Vector3 torque);
 
+    /// <summary>Switches a joint that is let go off and keeps it for the next connection instead of removing it;
+    /// false when this kind of joint is always removed.</summary>
+    internal virtual bool Keep(Jitter2.Dynamics.Constraints.Joint live) => false;
+
+    /// <summary>Takes a kept joint out of the world for good.</summary>
+    internal virtual void DropKept() { }
+
     internal virtual void PreSubStep(float substepDt) { }
 
     internal virtual void BeforeStep() { }

@@ -114,18 +114,20 @@ internal sealed partial class PhysicsWorld
         j.registered = false;
         joints.Remove(j);
         DropJointHandle(j, removeFromWorld: true);
+        j.DropKept();
     }
 
+    // A joint given another body may keep its engine joint, switched off, to set up again in place.
     internal void RemakeJoint(Joint j)
     {
         if (!j.registered) return;
-        DropJointHandle(j, removeFromWorld: true);
+        DropJointHandle(j, removeFromWorld: true, keep: true);
         anyDirty = true;
     }
 
-    private void DropJointHandle(Joint j, bool removeFromWorld)
+    private void DropJointHandle(Joint j, bool removeFromWorld, bool keep = false)
     {
-        if (j.handle is not null && removeFromWorld)
+        if (j.handle is not null && removeFromWorld && !(keep && j.Keep(j.handle)))
         {
             try { j.handle.Remove(); }
             catch (InvalidOperationException) { }

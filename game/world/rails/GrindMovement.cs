@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Game.Core;
 using Game.Stunts;
@@ -60,7 +59,8 @@ public sealed class GrindMovement : Component
     public int railLayer = -1;
     private Vector3 carOffsetPosition;
     private Quaternion carOffsetRotation = Quaternion.Identity;
-    private Coroutine? enableColliderRoutine;
+    // The rail just left stays passable for this car for a moment, so it does not catch on it again at once.
+    private TimedWait reenable;
     private Rail? ignoredRail;
     private Collider[] carColliders = Array.Empty<Collider>();
 
@@ -172,10 +172,9 @@ public sealed class GrindMovement : Component
     {
         if (!Bind()) return;
         // A re-enable still pending for another rail happens now, so that rail stays solid for this car.
-        if (enableColliderRoutine is not null)
+        if (reenable.Running)
         {
-            StopCoroutine(enableColliderRoutine);
-            enableColliderRoutine = null;
+            reenable.Stop();
             if (ignoredRail.Exists() && ignoredRail != rail) IgnoreCollisionWithRail(false, ignoredRail!);
         }
 
@@ -271,9 +270,8 @@ public sealed class GrindMovement : Component
         if (currentRail.Exists())
         {
             currentRail!.EndGrind();
-            if (enableColliderRoutine is not null) StopCoroutine(enableColliderRoutine);
             ignoredRail = currentRail;
-            enableColliderRoutine = StartCoroutine(ReenableAfterDelay(currentRail));
+            reenable.Start(ReenableDelay);
         }
         sparks?.Stop();
         if (grindPoint is not null) grindPoint.connectedBody = null;
@@ -281,12 +279,15 @@ public sealed class GrindMovement : Component
         currentRail = null;
     }
 
-    private IEnumerator ReenableAfterDelay(Rail rail)
+    /// <summary>Whether the rail last left is still passable for this car.</summary>
+    public bool RailReenablePending => reenable.Running;
+
+    protected override void LateUpdate()
     {
-        yield return new WaitForSeconds(ReenableDelay);
-        enableColliderRoutine = null;
-        if (rail.Exists()) IgnoreCollisionWithRail(false, rail);
-        if (ignoredRail == rail) ignoredRail = null;
+        if (!reenable.Ended()) return;
+        var rail = ignoredRail;
+        ignoredRail = null;
+        if (rail.Exists()) IgnoreCollisionWithRail(false, rail!);
     }
 
     /// <summary>Moves the grind point's body to the rail point at that fraction.</summary>

@@ -1,5 +1,5 @@
-using System.Collections;
 using System.Numerics;
+using Game.Core;
 using Game.Vehicle;
 using Platform.Physics;
 using Platform.Scenes;
@@ -25,13 +25,22 @@ public sealed class ForceField : Component
     // The cars inside as this step lifts them (one that went away is dropped from the table on the way).
     private readonly List<VehicleParent> lifted = new(4);
 
+    // The car an impulse field throws once its delay is over.
+    private VehicleParent? thrown;
+    private TimedWait throwWait;
+
     protected override void OnTriggerEnter(Collider other)
     {
         var car = WorldCars.TaggedCar(other);
         if (car is null || !WorldCars.IsLivePlayerCar(car)) return;
         vp = car;
         inside[car] = inside.TryGetValue(car, out int n) ? n + 1 : 1;
-        if (isImpulse && !isTriggered) StartCoroutine(Throw(car));
+        if (isImpulse && !isTriggered)
+        {
+            isTriggered = true;
+            thrown = car;
+            throwWait.Start(ThrowDelay);
+        }
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -42,11 +51,12 @@ public sealed class ForceField : Component
         else inside[car] = n - 1;
     }
 
-    private IEnumerator Throw(VehicleParent car)
+    protected override void LateUpdate()
     {
-        isTriggered = true;
-        yield return new WaitForSeconds(ThrowDelay);
-        if (car.Exists() && car.rb.Exists())
+        if (!throwWait.Ended()) return;
+        var car = thrown;
+        thrown = null;
+        if (car is not null && car.Exists() && car.rb.Exists())
         {
             var from = center?.position ?? transform.position;
             var direction = car.rb.position - from + new Vector3(0, 2, 0);

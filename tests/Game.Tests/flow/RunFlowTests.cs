@@ -236,7 +236,7 @@ public sealed class RunFlowTests : IDisposable
     // The yellow bar that grows while R is held says what it is, over the bar and clear of the boost meter, and
     // goes with the bar when the key is let go.
     [Fact]
-    public void Holding_reset_shows_the_reset_bar_with_its_caption_and_letting_go_hides_both()
+    public void Holding_reset_shows_the_reset_bar_on_its_track_with_its_caption_and_letting_go_hides_them()
     {
         StartAtMenu(ModeName.Time).Play();
         ReachDrive();
@@ -258,11 +258,17 @@ public sealed class RunFlowTests : IDisposable
         foreach (string other in new[] { "Boost", "Boost Caption" })
             Assert.False(words.Overlaps(Box(hud.transform.Find(other)!)), $"the reset caption overlaps {other}");
         Assert.True(caption.preferredWidth <= caption.rectTransform.rect.width, "the caption is cut");
+        // Like the boost bar, the fill grows along a track that shows the whole hold.
+        var track = bar.transform.parent!.sceneObject.GetComponent<Platform.UI.Image>();
+        Assert.True(track is not null && track.sceneObject.activeInHierarchy, "the reset bar has no track behind it");
+        Assert.Equal(barBox, Box(track!));
+        Assert.True(bar.fillAmount < 1f);
 
         InputSystem.scripted.ReleaseKey("R");
         world.Host.StepFrames(3);
         Assert.False(bar.sceneObject.activeInHierarchy);
         Assert.False(caption.sceneObject.activeInHierarchy);
+        Assert.False(track.sceneObject.activeInHierarchy, "the reset bar's track stays after R is let go");
     }
 
     // A player who picked the wrong mode backs out of the briefing with Escape; the menu takes that press for nothing

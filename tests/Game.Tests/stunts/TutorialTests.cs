@@ -162,4 +162,42 @@ public sealed class TutorialTests : IDisposable
         Steps(4f, 4);
         Assert.False(tutorial.showingTutorial);
     }
+    [Fact]
+    public void A_hint_shows_for_its_time_lets_the_next_come_half_a_second_later_and_makes_nothing_for_its_timing()
+    {
+        // A first hint run out, so the one measured meets nothing for the first time.
+        tutorial.DisplayTutorial(1f, "first", force: true, slowTime: false, controls: null);
+        LetHintEnd();
+        var hint = tutorial.hint!;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(tutorial.DisplayTutorial(1f, "second", force: false, slowTime: false, controls: null));
+        world.Host.StepSeconds(0.9f);
+        bool shownBefore = hint.activeSelf;
+        world.Host.StepSeconds(0.2f);
+        bool shownAfter = hint.activeSelf, busyInGap = tutorial.showingTutorial;
+        world.Host.StepSeconds(0.3f);
+        bool busyLater = tutorial.showingTutorial;
+        world.Host.StepSeconds(0.3f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(shownBefore);
+        Assert.False(shownAfter);
+        Assert.True(busyInGap && busyLater);
+        Assert.False(tutorial.showingTutorial);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
+    public void A_forced_hint_restarts_the_time_of_the_one_showing()
+    {
+        tutorial.DisplayTutorial(1f, "first", force: true, slowTime: false, controls: null);
+        world.Host.StepSeconds(0.8f);
+        tutorial.DisplayTutorial(1f, "second", force: true, slowTime: false, controls: null);
+        world.Host.StepSeconds(0.8f);
+        Assert.True(tutorial.hint!.activeSelf);
+        Assert.Equal("second", hintText.text);
+        world.Host.StepSeconds(0.3f);
+        Assert.False(tutorial.hint!.activeSelf);
+    }
 }

@@ -96,4 +96,42 @@ public sealed class CarCollisionTests : IDisposable
         Assert.True(handler.canHitObstacle);
         Assert.Equal(1, hits);
     }
+    [Fact]
+    public void Each_knock_lets_the_car_be_hit_again_a_second_after_itself_and_makes_nothing()
+    {
+        var car = cars.Spawn(at: new Vector3(0f, 50f, 0f));
+        car.rb.useGravity = false;
+        var handler = car.CarCollisionHandler!;
+        // What the knocks and the crash themselves make (the steps in between run the rest of the car too).
+        long made = 0;
+        void KnocksAndACrash()
+        {
+            made = 0;
+            car.transform.position = new Vector3(0f, 50f, 0f);
+            car.rb.velocity = Vector3.Zero;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            handler.GetHit(new Vector3(-5f, 50f, 0f), 0f);
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+            cars.World.Seconds(0.5f);
+            // A second knock half-way through: the first one's end still comes a second after the first knock.
+            before = GC.GetAllocatedBytesForCurrentThread();
+            handler.Hit(2);
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.False(handler.canHitCar);
+            cars.World.Seconds(0.6f);
+            Assert.True(handler.canHitCar);
+            // A crash meanwhile runs on its own clock.
+            before = GC.GetAllocatedBytesForCurrentThread();
+            handler.HitObstacle();
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.False(handler.canHitObstacle);
+            cars.World.Seconds(1.1f);
+            Assert.True(handler.canHitCar && handler.canHitObstacle);
+            Assert.Equal(0, handler.CoolDownsPending);
+        }
+        // The first go meets everything for the first time; the second is play.
+        KnocksAndACrash();
+        KnocksAndACrash();
+        Assert.Equal(0, made);
+    }
 }

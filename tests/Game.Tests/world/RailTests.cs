@@ -146,6 +146,30 @@ public sealed class RailTests
     }
 
     [Fact]
+    public void A_grind_taken_up_and_let_go_again_makes_no_garbage()
+    {
+        using var s = new Setup();
+        var mine = s.Car.GetComponentsInChildren<Collider>().First(c => !c.isTrigger);
+        void Grind()
+        {
+            s.Car.transform.position = new Vector3(0, 1.25f, -4f);
+            s.Car.rb.velocity = Vector3.Zero;
+            s.World.Steps(1);
+            s.Start(0.3f, new Vector3(0, 0, 0.1f));
+            s.World.Steps(10);
+            Assert.True(s.Grind.Grinding);
+            s.Grind.StopGrind(Vector3.Zero);
+            s.World.Seconds(1f);
+            Assert.False(Physics.GetIgnoreCollision(mine, s.Rail.myColliders[0]));
+        }
+        Grind();
+        Grind();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Grind();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Steering_hard_tips_the_car_off_the_rail()
     {
         using var s = new Setup();

@@ -304,4 +304,36 @@ public sealed class ZoneTests : IDisposable
         world.Seconds(0.5f);
         Assert.Equal(paid, driftGates());
     }
+    [Fact]
+    public void An_impulse_field_throws_a_car_that_enters_once_after_its_delay_without_making_garbage()
+    {
+        var field = Zone<ForceField>(new Vector3(0, 5, 0), new Vector3(6, 6, 6));
+        field.isImpulse = true;
+        field.strength = 500f;
+        var car = FloatingCar(new Vector3(30, 5, 0));
+        // A first throw, so the one measured meets nothing for the first time.
+        car.transform.position = new Vector3(1, 5, 0);
+        world.Seconds(1f);
+        Assert.False(field.isTriggered);
+        car.rb.velocity = Vector3.Zero;
+        car.transform.position = new Vector3(30, 5, 0);
+        world.Seconds(0.5f);
+
+        car.rb.velocity = Vector3.Zero;
+        long made = Made(() =>
+        {
+            car.transform.position = new Vector3(1, 5, 0);
+            world.Steps(2);
+            Assert.True(field.isTriggered);
+            world.Seconds(ThrowWait - 0.1f);
+            Assert.True(car.rb.velocity.Length() < 0.01f);
+            world.Seconds(0.2f);
+        });
+        Assert.False(field.isTriggered);
+        // Away from the centre and up.
+        Assert.True(car.rb.velocity.X > 0.1f && car.rb.velocity.Y > car.rb.velocity.X);
+        Assert.Equal(0, made);
+    }
+
+    private const float ThrowWait = ForceField.ThrowDelay;
 }

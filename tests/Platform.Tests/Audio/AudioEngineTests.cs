@@ -214,6 +214,28 @@ public sealed class AudioEngineTests : IDisposable
     }
 
     [Fact]
+    public void With_starts_logged_every_start_of_an_event_says_its_path_once_and_nothing_is_said_otherwise()
+    {
+        ListenToLog();
+        var loop = AudioEngine.CreateInstance("event:/Loop/Real");
+        AudioEngine.PlayOneShot("event:/UI/Beep");
+        loop.Start();
+        Assert.DoesNotContain(lines, l => l.StartsWith("Audio - start", StringComparison.Ordinal));
+        try
+        {
+            AudioEngine.LogStarts = true;
+            AudioEngine.PlayOneShot("event:/UI/Beep");
+            loop.Start();
+            Frames(3);
+        }
+        finally { AudioEngine.LogStarts = false; }
+        var starts = lines.Where(l => l.StartsWith("Audio - start", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, starts.Count);
+        Assert.StartsWith("Audio - start event:/UI/Beep at ", starts[0]);
+        Assert.StartsWith("Audio - start event:/Loop/Real at ", starts[1]);
+    }
+
+    [Fact]
     public void A_start_while_playing_restarts_the_sound()
     {
         var hit = AudioEngine.CreateInstance("event:/UI/Beep");

@@ -157,4 +157,69 @@ public sealed class JointTests : IDisposable
         Assert.Equal(0, log.Count("Collision"));
         Assert.Equal(0.9f, b.position.X - a.position.X, 2);
     }
+    [Fact]
+    public void A_helper_joint_let_go_and_taken_up_again_makes_no_garbage()
+    {
+        var helper = PhysicsScenes.Box(new Vector3(0, 5, 0), name: "Grind Point");
+        helper.isKinematic = true;
+        var joint = helper.sceneObject.AddComponent<FixedJoint>();
+        var body = PhysicsScenes.Box(new Vector3(0, 4, 0), name: "Body");
+        void Cycle()
+        {
+            body.position = new Vector3(0, 4, 0);
+            body.velocity = Vector3.Zero;
+            joint.connectedBody = body;
+            world.StepFixed(5);
+            Assert.True(joint.isConnected);
+            joint.connectedBody = null;
+            world.StepFixed(5);
+            Assert.False(joint.isConnected);
+        }
+        Cycle();
+        Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+    // A box slid along the ground and a second box pushed into it, with the helper taking the first box up and letting
+    // it go again and again, either by a joint kept on the helper or by a new joint each time.
+    private static (Vector3, Quaternion, Vector3, Vector3) TakeUpAndLetGo(HeadlessWorld w, bool newJointEachTime)
+    {
+        PhysicsScenes.Ground();
+        var helper = PhysicsScenes.Box(new Vector3(0, 3, 0), name: "Grind Point");
+        helper.isKinematic = true;
+        var body = PhysicsScenes.Box(new Vector3(0, 0.5f, 0), name: "Body");
+        var other = PhysicsScenes.Box(new Vector3(4, 0.5f, 0.3f), name: "Other");
+        FixedJoint? joint = newJointEachTime ? null : helper.sceneObject.AddComponent<FixedJoint>();
+        for (int round = 0; round < 12; round++)
+        {
+            body.AddForce(new Vector3(3f, 0.5f, 0.2f * round), ForceMode.Impulse);
+            other.AddForce(new Vector3(-2f, 0, 0), ForceMode.Impulse);
+            w.StepFixed(7);
+            helper.MovePosition(body.position + new Vector3(0, 1, 0));
+            w.StepFixed(1);
+            if (newJointEachTime) joint = helper.sceneObject.AddComponent<FixedJoint>();
+            joint!.connectedBody = body;
+            for (int i = 0; i < 9; i++)
+            {
+                helper.MovePosition(helper.position + new Vector3(0.05f, 0.01f * (i % 3), 0));
+                helper.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.02f * i));
+                w.StepFixed(1);
+            }
+            joint.connectedBody = null;
+            if (newJointEachTime) SceneObject.Destroy(joint);
+            w.StepFixed(5);
+        }
+        return (body.position, body.rotation, other.position, body.velocity);
+    }
+
+    [Fact]
+    public void A_joint_kept_and_taken_up_again_moves_the_bodies_exactly_as_a_new_joint_would()
+    {
+        var kept = TakeUpAndLetGo(world, newJointEachTime: false);
+        world.Dispose();
+        using var second = new HeadlessWorld(0.02f);
+        var fresh = TakeUpAndLetGo(second, newJointEachTime: true);
+        Assert.Equal(fresh, kept);
+    }
 }
