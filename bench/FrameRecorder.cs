@@ -296,6 +296,9 @@ public sealed class FrameRecorder : IFrameSystem
                 steadyStart = count;
                 steadyCpuStart = CpuTime();
                 AtSteady?.Invoke();
+                // What the hooks made as steady play begins (the call list's reporter, the type tally) is the bench's,
+                // not the first steady frame's.
+                alloc = GC.GetAllocatedBytesForCurrentThread();
             }
             steadyCpuEnd = CpuTime();
         }

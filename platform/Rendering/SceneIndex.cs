@@ -48,6 +48,8 @@ internal sealed class SceneIndex
         // Set while the piece waits under an object kept hidden until play shows it (see ShownLater): it has its place
         // in its batch and its room planned, but is not drawn.
         public bool hidden;
+        // Put down in play rather than laid out with its scene (a car dropped in, a pick-up): it may be knocked about.
+        public bool cameInPlay;
 
         // As a new record would start, for the piece that takes it (see NewItem).
         public void Reset(Component piece, int settle)
@@ -70,6 +72,7 @@ internal sealed class SceneIndex
             seen = 0;
             plannedIn = null;
             hidden = false;
+            cameInPlay = false;
         }
     }
 
@@ -338,6 +341,9 @@ internal sealed class SceneIndex
         BatchesChanged = changed;
         if (!changed) return;
         drawn.Clear();
+        // Room for every cell drawn on its own, its region's too, and a few born in play: cells leaving their region
+        // as pieces settle in play do not grow the list.
+        if (settleAtOnce) drawn.EnsureCapacity(batches.Count + regions.Count + 16);
         foreach (var b in batches.Values) if (b.region is null) drawn.Add(b);
         foreach (var r in regions.Values)
         {
@@ -503,8 +509,8 @@ internal sealed class SceneIndex
         public Transform root = null!;
         public bool seeThrough;
         public int idle;
-        // Whether a piece seen moving after it first came to rest has been in it: the group of a car or a crate, kept
-        // while its tree lives. A group that only drew a level's pieces as they first settled is let go once idle.
+        // Whether a piece seen moving after it first came to rest, or one put down in play, has been in it: the group of
+        // a car or a crate, kept while its tree lives. A group that only drew a level's pieces as they first settled is let go once idle.
         public bool moves;
         // Whether its arrays were made with the level, for the tree's whole room (see ReadyMovingGroup): kept while
         // the tree lives, so the first knock or pick-up of it in play finds them.
@@ -553,7 +559,9 @@ internal sealed class SceneIndex
             g.members.EnsureCapacity(pieces);
             g.written.EnsureCapacity(pieces);
         }
-        if (it.settleNeeded > SettleFrames) g.moves = true;
+        // A tree put down in play keeps its group too: a car that drops in and stands there until another knocks it
+        // would otherwise have its group let go while it stands, and make the arrays of a new one in the middle of play.
+        if (it.settleNeeded > SettleFrames || it.cameInPlay) g.moves = true;
         return g;
     }
 
@@ -802,6 +810,7 @@ internal sealed class SceneIndex
     {
         var it = spareItems.Count > 0 ? spareItems.Pop() : new Item();
         it.Reset(piece, settleAtOnce ? 0 : SettleFrames);
+        it.cameInPlay = !settleAtOnce;
         return it;
     }
 
@@ -1057,6 +1066,9 @@ internal sealed class SceneIndex
             foreach (var cell in b.folded) foreach (var it in cell.members) if (!it.hidden) pieces.Add(it);
             PlanRegion(b, loading);
         }
+        // As the level comes in the list gets room for every piece the batch's cells may hold (their sets' room), so
+        // a rebuild in play after pieces settle or are shown does not grow it.
+        if (loading) pieces.EnsureCapacity(PiecesRoom(b));
         var builder = RebuildBuilder;
         builder.Clear();
         // As the level comes in, the builder is given room for the batch's whole plan: pieces shown later in play
@@ -1110,6 +1122,14 @@ internal sealed class SceneIndex
         foreach (var it in pieces) written += it.mesh.vertexCount;
         pieces.Clear();
         return written;
+    }
+
+    private static int PiecesRoom(Batch b)
+    {
+        if (b.folded is null) return b.members.Capacity;
+        int room = 0;
+        foreach (var cell in b.folded) room += cell.members.Capacity;
+        return room;
     }
 
     // Writes a chunk into its slot's mesh (a spare one, or a new one, when the slot is new), with room for its share

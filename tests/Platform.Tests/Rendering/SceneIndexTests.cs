@@ -382,6 +382,34 @@ public class SceneIndexTests
     }
 
     [Fact]
+    public void ACarPutDownInPlayThatStandsLongBeforeItIsKnockedKeepsItsMovingArrays()
+    {
+        // A car put down after the level came in (the menu's car) stands where it was put until a bot knocks it, long
+        // after its pieces settled into the cell's batch.
+        using var world = new HeadlessWorld();
+        for (int i = 1; i < 4; i++) Box("B" + i, new Vector3(i * 2f, 0, 0));
+        var bird = Box("Bird", new Vector3(100, 5, 100));
+        var index = new SceneIndex();
+        index.Collect(sceneLoaded: true);
+        bird.transform.position += Vector3.UnitX;
+        index.Collect();
+
+        var car = Box("Car", new Vector3(0, 0, 20));
+        Cylinder(car, "Wheel", 0.3f);
+        for (int i = 0; i < SceneIndex.MovingGroupKeepFrames + 20; i++) index.Collect();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            car.transform.position = new Vector3(0.3f * (i + 1), 0, 20);
+            index.Collect();
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Single(index.draws, d => d.mesh.name == "Moving");
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void EverythingPlayDrawsOnceKnockedLooseIsHandedOutForTheCardAsTheSceneComesIn()
     {
         using var world = new HeadlessWorld();
