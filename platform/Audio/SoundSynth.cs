@@ -25,8 +25,14 @@ public static class SoundSynth
         int frames = FramesAndLength(recipe, sampleRate, out float duration);
         // A loop renders a little past its end; that overhang is folded back over the start so the seam is smooth.
         int overhang = recipe.loop ? Math.Min(frames / 4, (int)(0.05f * sampleRate)) : 0;
-        var samples = into is not null && into.Length == frames ? into : new float[frames];
-        Array.Clear(samples);
+        // A new array is zero already; only one made ahead holds anything.
+        float[] samples;
+        if (into is not null && into.Length == frames)
+        {
+            samples = into;
+            Array.Clear(samples);
+        }
+        else samples = new float[frames];
         var tail = Overhang(overhang);
         float transpose = MathF.Pow(2f, (float.IsFinite(transposeSemitones) ? transposeSemitones : 0f) / 12f);
 
