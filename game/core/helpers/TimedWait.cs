@@ -19,8 +19,7 @@ public struct TimedWait
 
     public void Start(float seconds)
     {
-        endsAt = Time.timeAsDouble + seconds;
-        readyFrame = Time.frameCount + 1;
+        (endsAt, readyFrame) = From(seconds);
         Running = true;
     }
 

@@ -29,14 +29,8 @@ public sealed class JumpPad : Component
         if (paddle is not null) paddleIdentityPosition = paddle.position;
     }
 
-    // The kick in progress: waiting out the delay, then resting. Timed as a wait of the frame's coroutines is, from the
-    // moment the car arrived, and played out after the frame's updates.
-    private enum Phase { Idle, Delaying, Resting }
-
-    private const double TimeSlack = 1e-5;
-    private Phase phase;
-    private double phaseEndsAt;
-    private int phaseFrame;
+    // The kick in progress: waiting out the delay from the moment the car arrived, then resting; only one runs at a time.
+    private TimedWait delay, rest;
     private readonly List<Vector3> wheelsOnPad = new(8);
     // The paddle's swing up and back, made once and played again at each kick.
     private Tweener<float>? paddleUp, paddleDown;
@@ -47,28 +41,20 @@ public sealed class JumpPad : Component
         var car = WorldCars.TaggedCar(other);
         if (car is null || !WorldCars.IsLivePlayerCar(car)) return;
         triggeredVp = car;
-        if (!isTriggered) BeginPhase(Phase.Delaying, triggerDelay);
-    }
-
-    private void BeginPhase(Phase next, float seconds)
-    {
-        isTriggered = next != Phase.Idle;
-        phase = next;
-        phaseEndsAt = Time.timeAsDouble + seconds;
-        phaseFrame = Time.frameCount;
+        if (isTriggered) return;
+        isTriggered = true;
+        rest.Stop();
+        delay.Start(triggerDelay);
     }
 
     protected override void LateUpdate()
     {
-        if (phase == Phase.Idle || Time.frameCount <= phaseFrame || Time.timeAsDouble < phaseEndsAt - TimeSlack) return;
-        if (phase == Phase.Resting)
+        if (delay.Ended())
         {
-            phase = Phase.Idle;
-            isTriggered = false;
-            return;
+            Kick();
+            rest.Start(cooldown);
         }
-        Kick();
-        BeginPhase(Phase.Resting, cooldown);
+        else if (rest.Ended()) isTriggered = false;
     }
 
     private void Kick()
