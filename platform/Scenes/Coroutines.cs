@@ -84,6 +84,13 @@ public static class Coroutines
     // Frame times are floats (0.02f is not exact), so a wait of 0.5 s must end after 25 such frames, not 26.
     private const double TimeSlack = 1e-5;
 
+    /// <summary>
+    /// Whether a wait on game time that ends at <paramref name="resumeAt"/> and not before <paramref name="readyFrame"/>
+    /// is over: the rule a routine's timed wait goes on by, for waits kept elsewhere.
+    /// </summary>
+    public static bool GameTimeWaitOver(double resumeAt, int readyFrame) =>
+        Time.frameCount >= readyFrame && Time.timeAsDouble >= resumeAt - TimeSlack;
+
     internal static Coroutine Start(Component owner, IEnumerator routine)
     {
         var co = new Coroutine { owner = owner };
@@ -155,7 +162,7 @@ public static class Coroutines
         return co.waitingOn switch
         {
             null => Time.frameCount >= co.readyFrame,
-            WaitForSeconds => Time.frameCount >= co.readyFrame && Time.timeAsDouble >= co.resumeAt - TimeSlack,
+            WaitForSeconds => GameTimeWaitOver(co.resumeAt, co.readyFrame),
             WaitForSecondsRealtime => Time.frameCount >= co.readyFrame && Time.unscaledTimeAsDouble >= co.resumeAt - TimeSlack,
             CustomYieldInstruction c => !c.keepWaiting,
             Coroutine other => other.isDone,

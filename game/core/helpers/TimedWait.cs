@@ -10,8 +10,6 @@ namespace Game.Core;
 /// </summary>
 public struct TimedWait
 {
-    // Frame times are floats (0.02f is not exact), so a wait of 0.5 s must end after 25 such frames, not 26.
-    private const double Slack = 1e-5;
     private double endsAt;
     private int readyFrame;
 
@@ -34,7 +32,7 @@ public struct TimedWait
     }
 
     /// <summary>Whether a wait that ends at that game time, not before that frame, is over.</summary>
-    public static bool Over(double endsAt, int readyFrame) => Time.frameCount >= readyFrame && Time.timeAsDouble >= endsAt - Slack;
+    public static bool Over(double endsAt, int readyFrame) => Coroutines.GameTimeWaitOver(endsAt, readyFrame);
 
     /// <summary>The end time and first frame of a wait of that length starting now, for a list of waits.</summary>
     public static (double endsAt, int readyFrame) From(float seconds) => (Time.timeAsDouble + seconds, Time.frameCount + 1);
