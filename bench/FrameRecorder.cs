@@ -141,6 +141,9 @@ public sealed class FrameRecorder : IFrameSystem
 
     /// <summary>Frames recorded since the last one that loaded or was held behind the loader.</summary>
     public int FramesSinceLoad => count - 1 - lastLoadFrame;
+
+    // The first frame recorded after the last one that loaded (the last recorded one if none came after it).
+    private int FirstPlayable => Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
     private int holdsSeen, heldFrames;
 
     /// <summary>The recorder's other half, first in every phase; register it beside the recorder.</summary>
@@ -323,7 +326,7 @@ public sealed class FrameRecorder : IFrameSystem
     {
         var f = Figures(firstSeconds);
         double limit = f.MedianMs * overMedian;
-        int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
+        int firstPlayable = FirstPlayable;
         // The main thread's processor time holds up under other work on the machine far better than wall time does:
         // QUOLT_SPIKES_BY=cpu lists the frames whose main thread ran over the multiple of its steady median instead.
         double threadMedian = SteadyRanMedian();
@@ -379,7 +382,7 @@ public sealed class FrameRecorder : IFrameSystem
     public void PrintFirstTimeWork(SpikeLog log, double firstSeconds = 10)
     {
         var f = Figures(firstSeconds);
-        int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
+        int firstPlayable = FirstPlayable;
         // What the main thread itself ran (its processor time) in the frames of the first seconds of play, against steady
         // play: unlike the frames' wall time, the machine's other work hardly moves it.
         double ranMedian = SteadyRanMedian();
@@ -419,7 +422,7 @@ public sealed class FrameRecorder : IFrameSystem
     public void PrintTierUp(SpikeLog log, double firstSeconds = 10)
     {
         var f = Figures(firstSeconds);
-        int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
+        int firstPlayable = FirstPlayable;
         if (firstPlayable <= 0 || count < 2) return;
         int atLoad = log.TieredUpBetween(0, endTicks[firstPlayable]).Count;
         var inPlay = new List<string>();
@@ -456,7 +459,7 @@ public sealed class FrameRecorder : IFrameSystem
         int from = Math.Min(steadyStart < 0 ? count : steadyStart, Math.Max(0, count - 1));
         double Median(long[] a) { var x = a.AsSpan(from, count - from).ToArray(); Array.Sort(x); return x.Length == 0 ? 0 : x[x.Length / 2] / 1e6; }
         double runMedian = Median(rasterRun!), waitMedian = Median(rasterWait!), othersMedian = Median(othersRun!);
-        int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
+        int firstPlayable = FirstPlayable;
         Console.WriteLine($"{"",-34} rasteriser: steady median {runMedian:F2} ms of its threads' processor time a frame ({waitMedian:F2} ms kept off a core), the process's other threads {othersMedian:F2} ms; " +
             $"frames of the first {firstSeconds} s of play over {overMedian}x either median (play from frame {firstPlayable}):");
         double worstRun = 0;
@@ -513,7 +516,7 @@ public sealed class FrameRecorder : IFrameSystem
         double longestPause = 0, loadPause = 0, worstEarly = 0, worstEarlyLoaded = 0, worstPlay = 0, worstPlayWork = 0;
         int gcFrames = 0, longestGeneration = -1;
         double longestAt = 0;
-        int firstPlayable = Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
+        int firstPlayable = FirstPlayable;
         double playStart = count > 0 ? atSeconds[firstPlayable] : 0;
         for (int i = 0; i < count; i++)
         {

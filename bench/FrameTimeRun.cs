@@ -148,7 +148,7 @@ public static class FrameTimeRun
         // (some 900 frames at most on a fast window).
         int lead = fromStart ? (window ? 2700 : 900) : window ? 900 : 0;
         var recorder = new FrameRecorder(frames + lead + 8);
-        using var spikes = Environment.GetEnvironmentVariable("QUOLT_SPIKES") == "1" ? new SpikeLog(double.TryParse(Environment.GetEnvironmentVariable("QUOLT_SPIKES_CALL_MS"), System.Globalization.CultureInfo.InvariantCulture, out double callMs) ? callMs : 1) : null;
+        using var spikes = Environment.GetEnvironmentVariable("QUOLT_SPIKES") == "1" ? new SpikeLog(EnvNumber("QUOLT_SPIKES_CALL_MS", 1)) : null;
         if (spikes is not null) recorder.Phase = PhaseName;
         // QUOLT_RASTER=1 reads what the software rasteriser's threads ran in each frame and lists the early frames where
         // it or the frame ran long (QUOLT_RASTER_OVER sets the multiple, 1.5 by default).
@@ -283,7 +283,7 @@ public static class FrameTimeRun
             foreach (var line in allocatingCalls) Console.WriteLine($"{"",-34} {line}");
         // QUOLT_SPIKES_OVER=1.5 lists frames over a lower multiple of the median than the goal's 2x.
         if (spikes is not null)
-            recorder.PrintSpikes(spikes, overMedian: double.TryParse(Environment.GetEnvironmentVariable("QUOLT_SPIKES_OVER"), System.Globalization.CultureInfo.InvariantCulture, out double over) ? over : 2);
+            recorder.PrintSpikes(spikes, overMedian: EnvNumber("QUOLT_SPIKES_OVER", 2));
         // QUOLT_FIRST_TIME=1 (with QUOLT_SPIKES=1) lists every play frame that compiled or was held by the runtime.
         if (spikes is not null && Environment.GetEnvironmentVariable("QUOLT_FIRST_TIME") == "1") recorder.PrintFirstTimeWork(spikes);
         // QUOLT_TIER_UP=1 (with QUOLT_SPIKES=1) counts what the runtime's tier-up worker recompiled behind the loader and in
@@ -293,7 +293,7 @@ public static class FrameTimeRun
         if (spikes is not null && Environment.GetEnvironmentVariable("QUOLT_ALL_COMPILES") == "1")
             foreach (var n in spikes.AllCompiled()) Console.WriteLine($"{"",-34} compiled {n}");
         if (Environment.GetEnvironmentVariable("QUOLT_RASTER") == "1")
-            recorder.PrintRasteriser(overMedian: double.TryParse(Environment.GetEnvironmentVariable("QUOLT_RASTER_OVER"), System.Globalization.CultureInfo.InvariantCulture, out double rasterOver) ? rasterOver : 1.5);
+            recorder.PrintRasteriser(overMedian: EnvNumber("QUOLT_RASTER_OVER", 1.5));
         if (counters) PrintCounters();
         return 0;
     }
@@ -308,6 +308,10 @@ public static class FrameTimeRun
         "tour-city-roam" => (Game.Core.ModeName.Free, Game.Core.LevelName.City),
         _ => null,
     };
+
+    // A number set in the environment (read the same in any culture), or the fallback when it is unset or unreadable.
+    private static double EnvNumber(string name, double fallback) =>
+        double.TryParse(Environment.GetEnvironmentVariable(name), System.Globalization.CultureInfo.InvariantCulture, out double value) ? value : fallback;
 
     // The active scene and the game's state, innermost last (e.g. "Menu MenuState", "City TimedDriveState").
     private static string? PhaseName()

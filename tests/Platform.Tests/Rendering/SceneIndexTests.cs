@@ -19,6 +19,16 @@ public class SceneIndexTests
         for (int i = 0; i <= SceneIndex.MaxSettleFrames; i++) index.Collect();
     }
 
+    // The level comes in with a bird far off in it: its flight or flying off in play makes once whatever a piece's
+    // first going makes, as in a game, before the frames a test measures.
+    private static SceneIndex CameInWithABird(Vector3 at, out PrimitiveGeometry bird)
+    {
+        bird = Box("Bird", at);
+        var index = new SceneIndex();
+        index.Collect(sceneLoaded: true);
+        return index;
+    }
+
     [Fact]
     public void APieceThatKeepsLeavingItsBatchWaitsLongerBeforeJoiningAgain()
     {
@@ -104,9 +114,7 @@ public class SceneIndexTests
         var car = Box("Car", new Vector3(5, 1, 5 + SceneIndex.CellSize));
         Cylinder(car, "Wheel", 0.6f);
         // A bird far off that flies away, so whatever a piece's first going makes once is made.
-        var bird = Box("Bird", new Vector3(300, 5, 300));
-        var index = new SceneIndex();
-        index.Collect(sceneLoaded: true);
+        var index = CameInWithABird(new Vector3(300, 5, 300), out var bird);
         bird.sceneObject.SetActive(false);
         for (int i = 0; i < 5; i++)
         {
@@ -174,9 +182,7 @@ public class SceneIndexTests
         var car = Box("Car", new Vector3(5, 1, 5 + SceneIndex.CellSize));
         for (int i = 0; i < 7; i++) Box("Part" + i, Vector3.Zero).transform.SetParent(car.transform, false);
         // A bird far off that flies away, so whatever a piece's first going makes once is made.
-        var bird = Box("Bird", new Vector3(300, 5, 300));
-        var index = new SceneIndex();
-        index.Collect(sceneLoaded: true);
+        var index = CameInWithABird(new Vector3(300, 5, 300), out var bird);
         bird.sceneObject.SetActive(false);
         for (int i = 0; i < 5; i++)
         {
@@ -261,10 +267,8 @@ public class SceneIndexTests
             gifts.Add(new[] { gift, ribbon });
         }
         // A bird flying through in the first frame of play, so the list of draws has had room made, as in a game.
-        var bird = Box("Bird", new Vector3(300, 5, 300));
         const int box = 12;
-        var index = new SceneIndex();
-        index.Collect(sceneLoaded: true);
+        var index = CameInWithABird(new Vector3(300, 5, 300), out var bird);
         // What goes to the card behind the loading screen: the batches drawn, and what play may draw.
         var sent = new HashSet<Mesh>(index.Batches.SelectMany(b => b.chunks), ReferenceEqualityComparer.Instance);
         index.EachMeshPlayMayDraw(m => sent.Add(m));
@@ -324,9 +328,7 @@ public class SceneIndexTests
             strips[i].sceneObject.SetActive(false);
         }
         // Something else moving in the first frame of play, so the list of draws has had room made, as in a game.
-        var bird = Box("Bird", new Vector3(300, 5, 300));
-        var index = new SceneIndex();
-        index.Collect(sceneLoaded: true);
+        var index = CameInWithABird(new Vector3(300, 5, 300), out var bird);
         for (int i = 1; i <= 3; i++)
         {
             bird.transform.position += Vector3.UnitX;
@@ -359,9 +361,7 @@ public class SceneIndexTests
         for (int i = 1; i < 4; i++) Box("B" + i, new Vector3(i * 2f, 0, 0));
         // A bird flying through far away in the first frame of play, so the list of draws has had room made, as in a
         // game, before the frames measured.
-        var bird = Box("Bird", new Vector3(100, 5, 100));
-        var index = new SceneIndex();
-        index.Collect(sceneLoaded: true);
+        var index = CameInWithABird(new Vector3(100, 5, 100), out var bird);
         bird.transform.position += Vector3.UnitX;
         for (int i = 0; i < stillFrames; i++) index.Collect();
 
@@ -388,9 +388,7 @@ public class SceneIndexTests
         // after its pieces settled into the cell's batch.
         using var world = new HeadlessWorld();
         for (int i = 1; i < 4; i++) Box("B" + i, new Vector3(i * 2f, 0, 0));
-        var bird = Box("Bird", new Vector3(100, 5, 100));
-        var index = new SceneIndex();
-        index.Collect(sceneLoaded: true);
+        var index = CameInWithABird(new Vector3(100, 5, 100), out var bird);
         bird.transform.position += Vector3.UnitX;
         index.Collect();
 
