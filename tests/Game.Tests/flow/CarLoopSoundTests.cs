@@ -1,7 +1,6 @@
 using System.Numerics;
 using Game.Core;
 using Game.Flow;
-using Game.Screens;
 using Game.Tests.Core;
 using Game.Vehicle;
 using Platform.Audio;
@@ -28,18 +27,11 @@ public sealed class CarLoopSoundTests : IDisposable
         world.Dispose();
     }
 
-    private StateMachine Run => (StateMachine)root.currentState!;
-
     private VehicleParent StartFreeRoam()
     {
         root = GameStart.ToMenu(world.Host);
         world.Host.StepFrames(5);
-        PlayerData.SelectedMode = (int)ModeName.Free;
-        ((MenuState)root.currentState!).Play();
-        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseBriefingState, 600), "the reset never reached the briefing");
-        SceneObject.FindAllOfType<BaseBriefingUI>().Single(b => b.IsActive).Play();
-        Assert.True(world.Host.StepUntil(() => Run.currentState is BaseDriveState, 400), "the countdown never reached the drive");
-        return Car.Instance!.GetVehicleParent(0)!;
+        return GameStart.ToDrive(world.Host, root, ModeName.Free);
     }
 
     private static void Place(VehicleParent vp, Vector3 position)
