@@ -85,4 +85,34 @@ public sealed class CarLoopSoundTests : IDisposable
         Assert.True(Audio.Instance!.WindPlaying);
         Assert.Contains(rec.VoicesOf(Wind), v => v.Audible);
     }
+
+    [Fact]
+    public void Pausing_a_run_silences_the_wind_like_the_engine_and_going_on_brings_it_back()
+    {
+        var vp = StartFreeRoam();
+        InputSystem.scripted.PressKey("Up Arrow");
+        Assert.True(world.Host.StepUntil(() => vp.CarFX!.WindVolume > 0.05f, 600), "the car never gathered speed");
+        world.Host.StepFrames(2);
+        Assert.Contains(rec.VoicesOf(Wind), v => v.Audible);
+
+        InputSystem.scripted.ReleaseKey("Up Arrow");
+        Tap("Escape");
+        var run = (StateMachine)root.currentState!;
+        Assert.IsType<PauseState>(run.currentState);
+        world.Host.StepFrames(30);
+        Assert.DoesNotContain(rec.VoicesOf(Wind), v => v.Audible);
+
+        Tap("Escape");
+        Assert.IsNotType<PauseState>(run.currentState);
+        world.Host.StepFrames(2);
+        Assert.Contains(rec.VoicesOf(Wind), v => v.Audible);
+    }
+
+    private void Tap(string key)
+    {
+        InputSystem.scripted.PressKey(key);
+        world.Host.StepFrames(3);
+        InputSystem.scripted.ReleaseKey(key);
+        world.Host.StepFrames(3);
+    }
 }
