@@ -3,10 +3,12 @@ using System.Runtime.InteropServices;
 namespace Platform.Rendering;
 
 /// <summary>
-/// What the card did in each stage of a frame, counted by the driver: pixels shaded and triangles sent, per named
-/// stage (sky, world, see-through, effects, interface). The counts do not depend on how busy the machine is, so they
-/// show what a drawing change saved where frame times swing. Off unless a benchmark turns it on; reading the counts
-/// waits for the card, so a counted frame is slower than a normal one.
+/// What the card did in each stage of a frame, counted by the driver: pixels shaded, triangles sent, vertices shaded
+/// and triangles left inside the view after clipping, per named stage (sky, world, see-through, effects, interface).
+/// The counts do not depend on how busy the machine is, so they show what a drawing change saved where frame times
+/// swing. The software driver counts a pixel before its depth test, so pixels hidden behind nearer ones count as
+/// shaded: drawing order does not show here. Off unless a benchmark turns it on; reading the counts waits for the card,
+/// so a counted frame is slower than a normal one.
 /// </summary>
 public static unsafe class GpuCounters
 {
