@@ -547,7 +547,7 @@ internal sealed partial class PhysicsWorld
         c.staticBody.Position = c.syncedPosition;
         c.staticBody.Orientation = c.syncedRotation;
         if (c.shapes.Count > 0) c.staticBody.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
-        EngineStorage.ReserveStillBody(c.staticBody, c.shapes.Count);
+        EngineStorage.ReserveStillBody(c.staticBody);
         ReadyHearers(c);
         foreach (var s in c.shapes) shapeOwners.Set(s.ShapeId, c);
     }
