@@ -528,14 +528,44 @@ internal sealed class SceneIndex
     public const int MovingGroupKeepFrames = 600;
     private readonly Dictionary<(int, Material, Transform, bool), MovingGroup> moving = new();
     // Groups made with the level for trees first seen moving in play (a skid strip out of its pool, a pick-up put
-    // down), with room in the table of groups: the first of each makes no group then.
+    // down, each crate of a stack that bursts), with room in the table of groups: the first of each makes no group then.
     private readonly Stack<MovingGroup> spareGroups = new(SpareGroups);
     private const int SpareGroups = 8, SpareGroupPieces = 8;
 
     private void ReadySpareGroups()
     {
-        while (spareGroups.Count < SpareGroups) spareGroups.Push(new MovingGroup(SpareGroupPieces));
-        moving.EnsureCapacity(moving.Count + SpareGroups);
+        var (groups, pieces) = LooseParts();
+        int wanted = SpareGroups + groups;
+        while (spareGroups.Count < wanted) spareGroups.Push(new MovingGroup(SpareGroupPieces));
+        moving.EnsureCapacity(moving.Count + wanted);
+        // A loose part of one piece is drawn alone: room for all of them on top of what play has drawn so far.
+        draws.EnsureCapacity(Math.Max(draws.Capacity, MinDrawRoom) + pieces);
+    }
+
+    private const int MinDrawRoom = 64;
+
+    // What the level's loose parts would take if all came off at once: a piece under a body of its own inside another
+    // object's tree (a crate of a stack, a plank of a fence) is drawn with its own tree once a burst sets that body
+    // free, one group for each body, layer, material and see-through-ness.
+    private (int groups, int pieces) LooseParts()
+    {
+        var groups = new HashSet<(Transform, int, Material, bool)>();
+        int pieces = 0;
+        foreach (var it in items.Values)
+        {
+            if (BodyBelowRoot(it.owner.transform) is not { } body) continue;
+            groups.Add((body, it.layer, it.material, it.color.a < 1f));
+            pieces++;
+        }
+        return (groups.Count, pieces);
+    }
+
+    // The nearest object from this one up that carries a body and is not the top of its tree, if any.
+    private static Transform? BodyBelowRoot(Transform t)
+    {
+        for (var at = t; at.parent is not null; at = at.parent)
+            if (at.sceneObject.GetComponent<Platform.Physics.Rigidbody>() is not null) return at;
+        return null;
     }
 
     public int MovingGroupCount => moving.Count;

@@ -408,6 +408,41 @@ public class SceneIndexTests
     }
 
     [Fact]
+    public void EveryCrateOfAStackThatBurstsInPlayIsDrawnWithoutGarbage()
+    {
+        // A stack of a dozen crates, each on a body of its own under the stack's, comes in with the level; a burst sets
+        // them loose, each its own tree, more of them than the few groups kept for anything put down in play.
+        using var world = new HeadlessWorld();
+        for (int i = 1; i < 40; i++) Box("B" + i, new Vector3(i % 10 * 2f, 0, i / 10 * 2f));
+        var stack = Box("Stack", new Vector3(0, 0, 20));
+        stack.sceneObject.AddComponent<Platform.Physics.Rigidbody>().isKinematic = true;
+        var crates = new List<PrimitiveGeometry>();
+        for (int i = 0; i < 12; i++)
+        {
+            var crate = Box("Crate" + i, new Vector3(i % 4, 1 + i / 4, 20));
+            crate.transform.SetParent(stack.transform, true);
+            crate.sceneObject.AddComponent<Platform.Physics.Rigidbody>().isKinematic = true;
+            crates.Add(crate);
+        }
+        var index = CameInWithABird(new Vector3(100, 5, 100), out var bird);
+        bird.transform.position += Vector3.UnitX;
+        index.Collect();
+
+        // (What the burst itself makes, in the scene's tree and the bodies, is the breakable's own business.)
+        foreach (var crate in crates) crate.transform.SetParent(null, true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 1; f <= 10; f++)
+        {
+            foreach (var crate in crates) crate.transform.position += new Vector3(0, 0.2f, 0.1f);
+            index.Collect();
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        foreach (var crate in crates) Assert.Contains(index.draws, d => d.world.Translation == crate.transform.position);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void EverythingPlayDrawsOnceKnockedLooseIsHandedOutForTheCardAsTheSceneComesIn()
     {
         using var world = new HeadlessWorld();
