@@ -30,6 +30,39 @@ public class SceneIndexTests
     }
 
     [Fact]
+    public void ARecordTakenAgainByAnotherPieceStartsAsANewOneInEveryField()
+    {
+        using var world = new HeadlessWorld();
+        var piece = Box("Piece", Vector3.Zero);
+        var fresh = new SceneIndex.Item();
+        fresh.Reset(piece, 5);
+        // A record that served another piece: every field holds something a new record does not.
+        var used = new SceneIndex.Item();
+        var fields = typeof(SceneIndex.Item).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
+        foreach (var f in fields)
+        {
+            object other = f.FieldType switch
+            {
+                var t when t == typeof(Component) => Box("Other", Vector3.One),
+                var t when t == typeof(Color) => new Color(0.1f, 0.2f, 0.3f, 0.4f),
+                var t when t == typeof(Matrix4x4) => Matrix4x4.CreateTranslation(1, 2, 3),
+                var t when t == typeof(Mesh) => new Mesh("Other"),
+                var t when t == typeof(Material) => new Material(null, "Other"),
+                var t when t == typeof(Bounds) => new Bounds(Vector3.One, Vector3.One),
+                var t when t == typeof(int) => 12345,
+                var t when t == typeof(float) => 1.5f,
+                var t when t == typeof(bool) => true,
+                var t when t == typeof(SceneIndex.Batch) => new SceneIndex.Batch(),
+                var t when t == typeof((PrimitiveShape, Vector3, Vector3, Color, string, string)) => (PrimitiveShape.Sphere, Vector3.One, Vector3.One, Color.white, "m", "n"),
+                var t => throw new InvalidOperationException($"Give the test a value of {t} for the record's field {f.Name}."),
+            };
+            f.SetValue(used, other);
+        }
+        used.Reset(piece, 5);
+        foreach (var f in fields) Assert.True(Equals(f.GetValue(fresh), f.GetValue(used)), $"{f.Name} kept the other piece's value");
+    }
+
+    [Fact]
     public void APieceThatKeepsLeavingItsBatchWaitsLongerBeforeJoiningAgain()
     {
         using var world = new HeadlessWorld();
