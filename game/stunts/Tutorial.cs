@@ -159,8 +159,10 @@ public sealed class Tutorial : Component
 
     private const string StopHint = "introduction-stop", SpinHint = "introduction-spin", FlipHint = "introduction-flip",
         DriftHint = "introduction-drift", ReverseHint = "introduction-reverse", LandHint = "introduction-land", ResetHint = "introduction-reset";
-    private static readonly string[] HintsWithButtons = { StopHint, SpinHint, FlipHint, DriftHint, ReverseHint };
+    private static readonly string[] HintsWithButtons = { StopHint, SpinHint, FlipHint, DriftHint, ReverseHint, LandHint, ResetHint };
 
+    // The landing and reset hints' keyboard and pad texts name their buttons as [action] tokens like the others, so
+    // they are passed through the button names too (a text without tokens comes back as it is).
     private static string Text(string key, bool withButtons)
     {
         var source = LocalizedTextSource.Current;
@@ -218,7 +220,7 @@ public sealed class Tutorial : Component
                 if (tutCrash && tutLandToScoreShown < landingTutAmount)
                 {
                     tutCrash = false;
-                    if (DisplayTutorial(2f, Text(LandHint, false), false, false, null))
+                    if (DisplayTutorial(2f, Text(LandHint, true), false, false, null))
                     {
                         shownGroundTutorial = true;
                         tutLandToScoreShown++;
@@ -269,7 +271,7 @@ public sealed class Tutorial : Component
             if (tutReverseShown < reverseTutAmount && (shown = DisplayTutorial(3f, Text(ReverseHint, true), true, false, BrakeButton)))
                 tutReverseShown++;
         }
-        else if (tutResetShown < resetTutAmount && (shown = DisplayTutorial(3f, Text(ResetHint, false), true, false, BrakeButton)))
+        else if (tutResetShown < resetTutAmount && (shown = DisplayTutorial(3f, Text(ResetHint, true), true, false, BrakeButton)))
             tutResetShown++;
         if (shown) shownStallTutorial = true;
     }

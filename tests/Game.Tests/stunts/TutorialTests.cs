@@ -128,6 +128,40 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(3, tutorial.tutSteeringShown); // tied hints have no limit of their own
     }
 
+    // Each hint's text is its key and one button token; the buttons' names replace the token.
+    private sealed class TokenTexts : ILocalizedTextSource
+    {
+        public event Action? OnLanguageChanged { add { } remove { } }
+        public event Action? OnPlatformChanged { add { } remove { } }
+        public string GetText(string key) => key + " [Button]";
+        public string ReplaceActionsWithButtons(string input, bool colorize) => input.Replace("[Button]", "B");
+        public IReadOnlyList<IFontReplacement> CurrentFontReplacements => Array.Empty<IFontReplacement>();
+    }
+
+    [Fact]
+    public void The_landing_and_reset_hints_name_their_buttons_like_the_others()
+    {
+        LocalizedTextSource.Current = new TokenTexts();
+        try
+        {
+            Steps(0.8f, 0);
+            car.crashing = true;
+            Steps(0.1f, 0);
+            car.crashing = false;
+            Steps(1.1f, 4, speed: 1f);
+            Assert.Equal("introduction-land B", hintText.text);
+            LetHintEnd();
+
+            Steps(0.1f, 2, speed: 1f);
+            Steps(3.1f, 2); // on its side
+            Assert.Equal("introduction-reset B", hintText.text);
+        }
+        finally
+        {
+            LocalizedTextSource.Current = null;
+        }
+    }
+
     [Fact]
     public void With_a_controller_hints_show_their_text_but_no_buttons()
     {
@@ -238,9 +272,12 @@ public sealed class TutorialHintTextTests : IDisposable
         var hintText = hint.AddComponent<Text>();
         tutorial.hint = hint;
         tutorial.Init(car);
-        // A first hint shown and run out, so the hint box has come in once.
+        // A first hint shown and run out, so the hint box has come in once, and a stretch driven on the ground, so the
+        // ground hints' first look for open challenges is behind.
         tutorial.DisplayTutorial(1f, "first", force: true, slowTime: false, controls: null);
         scene.World.StepSeconds(1.6f);
+        car.groundedWheels = 4;
+        for (int i = 0; i < 60; i++) tutorial.DetectTutorial(false, false, 1f);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         car.groundedWheels = 4;
