@@ -153,6 +153,8 @@ public sealed class Tutorial : Component
         return true;
     }
 
+    // The landing and reset hints' keyboard and pad texts name their buttons as [action] tokens like the others, so
+    // they are passed through the button names too (a text without tokens comes back as it is).
     private static string Text(string key, bool withButtons)
     {
         var source = LocalizedTextSource.Current;
@@ -210,7 +212,7 @@ public sealed class Tutorial : Component
                 if (tutCrash && tutLandToScoreShown < landingTutAmount)
                 {
                     tutCrash = false;
-                    if (DisplayTutorial(2f, Text("introduction-land", false), false, false, null))
+                    if (DisplayTutorial(2f, Text("introduction-land", true), false, false, null))
                     {
                         shownGroundTutorial = true;
                         tutLandToScoreShown++;
@@ -261,7 +263,7 @@ public sealed class Tutorial : Component
             if (tutReverseShown < reverseTutAmount && (shown = DisplayTutorial(3f, Text("introduction-reverse", true), true, false, BrakeButton)))
                 tutReverseShown++;
         }
-        else if (tutResetShown < resetTutAmount && (shown = DisplayTutorial(3f, Text("introduction-reset", false), true, false, BrakeButton)))
+        else if (tutResetShown < resetTutAmount && (shown = DisplayTutorial(3f, Text("introduction-reset", true), true, false, BrakeButton)))
             tutResetShown++;
         if (shown) shownStallTutorial = true;
     }

@@ -189,7 +189,9 @@ public class Audio : Singleton<Audio>
         if (carScrapeEventInstance is null) return;
         carScrapeVolume = speedPercentage;
         carScrapeEventInstance.SetVolume(speedPercentage);
-        if (carScrapePlaying) return;
+        // A silent feed (a car pressed against a wall at a standstill) leaves a stopped loop stopped: started, it
+        // would be stopped again by the next frame's fade, once a frame for as long as the car pushes.
+        if (carScrapePlaying || speedPercentage <= ScrapeSilenceThreshold) return;
         carScrapePlaying = true;
         carScrapeEventInstance.Start();
     }

@@ -128,6 +128,40 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(3, tutorial.tutSteeringShown); // tied hints have no limit of their own
     }
 
+    // Each hint's text is its key and one button token; the buttons' names replace the token.
+    private sealed class TokenTexts : ILocalizedTextSource
+    {
+        public event Action? OnLanguageChanged { add { } remove { } }
+        public event Action? OnPlatformChanged { add { } remove { } }
+        public string GetText(string key) => key + " [Button]";
+        public string ReplaceActionsWithButtons(string input, bool colorize) => input.Replace("[Button]", "B");
+        public IReadOnlyList<IFontReplacement> CurrentFontReplacements => Array.Empty<IFontReplacement>();
+    }
+
+    [Fact]
+    public void The_landing_and_reset_hints_name_their_buttons_like_the_others()
+    {
+        LocalizedTextSource.Current = new TokenTexts();
+        try
+        {
+            Steps(0.8f, 0);
+            car.crashing = true;
+            Steps(0.1f, 0);
+            car.crashing = false;
+            Steps(1.1f, 4, speed: 1f);
+            Assert.Equal("introduction-land B", hintText.text);
+            LetHintEnd();
+
+            Steps(0.1f, 2, speed: 1f);
+            Steps(3.1f, 2); // on its side
+            Assert.Equal("introduction-reset B", hintText.text);
+        }
+        finally
+        {
+            LocalizedTextSource.Current = null;
+        }
+    }
+
     [Fact]
     public void With_a_controller_hints_show_their_text_but_no_buttons()
     {
