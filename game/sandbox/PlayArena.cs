@@ -23,7 +23,7 @@ public static class PlayArena
 
 
     /// <summary>The arena to drive in. Its play starts the moment the level is in, so its first frames warm up behind
-    /// the overlay.</summary>
+    /// the overlay, as a rehearsal the scene is built again after.</summary>
     [SandboxScene(Name)]
     public static void BuildArena(Scene scene) => Build(scene, warmUpPlay: true);
 
@@ -64,11 +64,12 @@ public static class PlayArena
         loadState.loader = loader;
         loadState.levelManager = levelManager;
         loadState.positions = positions;
-        loadState.warmUpPlay = warmUpPlay;
 
         var start = new SceneObject("Level Start").AddComponent<LevelStart>();
         start.machine = machine;
         start.level = loadState.levelDataLibrary.GetSinglePlayerLevelToLoad();
+        // The level's load and the drive's start are rehearsed behind the loader, then the scene is built again for play.
+        if (warmUpPlay) LoaderOverWarmUp.Cover(scene.name);
     }
 
     /// <summary>A root machine without the game's start-up, which would load a level of its own.</summary>

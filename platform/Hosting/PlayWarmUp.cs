@@ -21,16 +21,23 @@ public static class PlayWarmUp
     public const double MaxSeconds = 3.0;
 
     /// <summary>
-    /// Frames and real seconds with nothing compiled anywhere that end a hold. The runtime starts counting calls only
-    /// some 100 ms after its last first-time compile and recompiles a method after 30 calls: 30 frames for the frame's
-    /// own code, and half a second for the physics, which steps 60 times a second however fast the window draws. A
-    /// quiet stretch shorter than that is the wait before the recompiling, not its end (split2 let go after 0.6 s with
-    /// a quarter of a second, before any recompiling had begun).
+    /// Frames and real seconds with next to nothing compiled anywhere that end a hold. The runtime starts counting calls
+    /// only some 100 ms after its last first-time compile and recompiles a method after 30 calls: 30 frames for the
+    /// frame's own code, and half a second for the physics, which steps 60 times a second however fast the window
+    /// draws. A quiet stretch shorter than that is the wait before the recompiling, not its end (split2 let go after
+    /// 0.6 s with a quarter of a second, before any recompiling had begun).
     /// </summary>
     public const int QuietFrames = 45;
 
     /// <inheritdoc cref="QuietFrames"/>
     public const double QuietSeconds = 0.75;
+
+    /// <summary>
+    /// Methods that may still be compiled in a quiet stretch. Once the hot code's burst is over, code that runs only
+    /// now and then (every few frames, once a second) reaches its 30 calls one method at a time for many seconds more;
+    /// a handful of those is a millisecond or two of a background thread, and no reason to keep the loader up.
+    /// </summary>
+    public const int StrayCompiles = 8;
 
     /// <summary>True from <see cref="Begin"/> until the hold ends (always false when not <see cref="Enabled"/>).</summary>
     public static bool Holding => watch is not null;
@@ -64,18 +71,49 @@ public static class PlayWarmUp
     /// <summary>Starts a hold from this frame, when holds are on; one already running goes on.</summary>
     public static void Begin()
     {
-        if (!Enabled || watch is not null) return;
+        if (!Enabled || watch is not null || restarting) return;
         watch = new Watch(Clock(), CompiledCount());
         FrameSystems.Add(watch);
         Rendering.RenderSystem.ViewsCovered = true;
     }
 
+    /// <summary>
+    /// Starts a hold that rehearses the scene being built, <paramref name="scene"/>: its frames run as play would, and
+    /// when the hold ends the scene is built again from nothing, with the game clock, the physics step's phase and the
+    /// random source put back to where they stood as the hold began. Play then starts from the same state however long
+    /// the hold lasted, as if it had not been; only the compiled code is kept. The fresh build is never held.
+    /// </summary>
+    public static void Rehearse(string scene)
+    {
+        Begin();
+        if (watch is null || watch.replay is not null) return;
+        // Its sounds would only be heard starting twice; they start with the fresh build.
+        var master = Audio.AudioEngine.GetBus(MasterBus);
+        watch.replay = new Replay(scene, Rng.Range(0, int.MaxValue), Tweening.TweenSystem.Random.Next(), FrameLoop.SaveClock(), master.Mute);
+        master.Mute = true;
+    }
+
+    private const string MasterBus = "bus:/";
+
+    /// <summary>Raised with the scene's name once a rehearsed scene has been built again for play, so tools that
+    /// dressed its first build (more cars, their drivers) dress the new one alike.</summary>
+    public static event Action<string>? SceneRestarted;
+
+    // Where a rehearsal began: the scene to build again, the seeds play's random sources start from, and the clock.
+    private sealed record Replay(string Scene, int Seed, int TweenSeed, FrameLoop.Clock Clock, bool WasMuted);
+
+    // True while a rehearsed scene is built again: that build starts no hold of its own.
+    private static bool restarting;
+
     private static void Reset()
     {
+        if (watch?.replay is { } replay) Audio.AudioEngine.GetBus(MasterBus).Mute = replay.WasMuted;
         if (watch is not null) FrameSystems.Remove(watch);
         watch = null;
         Rendering.RenderSystem.ViewsCovered = false;
         Enabled = false;
+        restarting = false;
+        SceneRestarted = null;
         CompiledCount = RuntimeCompiled;
         Clock = RealClock;
         Ended = 0;
@@ -84,18 +122,42 @@ public static class PlayWarmUp
         LastEndedQuiet = false;
     }
 
+    // The rehearsal is over: everything it built goes, the clock and the random sources go back to where it began, and
+    // the scene is built again as the first time.
+    private static void Restart(Replay replay)
+    {
+        restarting = true;
+        try
+        {
+            foreach (var scene in SceneManager.LoadedScenes.ToArray()) SceneManager.UnloadScene(scene);
+            Runtime.ProcessDestroyQueue();
+            FrameLoop.RestoreClock(replay.Clock);
+            Rng.Seed(replay.Seed);
+            Tweening.TweenSystem.Reseed(replay.TweenSeed);
+            Audio.AudioEngine.GetBus(MasterBus).Mute = replay.WasMuted;
+            if (SceneManager.LoadScene(replay.Scene) is not null) SceneRestarted?.Invoke(replay.Scene);
+        }
+        finally
+        {
+            restarting = false;
+        }
+    }
+
     // Looks at the compiler at the end of each held frame.
     private sealed class Watch : IFrameSystem
     {
+        // The real time and the compile count at the hold's start and at the end of each of its recent frames.
+        private const int History = 1024;
+        private readonly double[] times = new double[History];
+        private readonly long[] counts = new long[History];
         private readonly double startedAt;
-        private long compiled;
-        private int frames, quietFrames;
-        private double quietSince;
+        private int frames;
+        internal Replay? replay;
 
         public Watch(double startedAt, long compiled)
         {
-            this.startedAt = quietSince = startedAt;
-            this.compiled = compiled;
+            this.startedAt = times[0] = startedAt;
+            counts[0] = compiled;
         }
 
         int IFrameSystem.Order => int.MaxValue - 1;
@@ -104,16 +166,21 @@ public static class PlayWarmUp
         {
             frames++;
             double now = Clock();
-            long nowCompiled = CompiledCount();
-            if (nowCompiled != compiled)
-            {
-                compiled = nowCompiled;
-                quietFrames = 0;
-                quietSince = now;
-            }
-            else quietFrames++;
-            bool quiet = quietFrames >= QuietFrames && now - quietSince >= QuietSeconds;
+            long compiled = CompiledCount();
+            times[frames % History] = now;
+            counts[frames % History] = compiled;
+            bool quiet = Quiet(now, compiled);
             if (quiet || now - startedAt >= MaxSeconds) End(now - startedAt, quiet);
+        }
+
+        // Whether the last stretch at least QuietFrames long and QuietSeconds long compiled at most StrayCompiles.
+        private bool Quiet(double now, long compiled)
+        {
+            if (frames < QuietFrames) return false;
+            int back = QuietFrames;
+            while (now - times[(frames - back) % History] < QuietSeconds)
+                if (++back > frames || back >= History) return false;
+            return compiled - counts[(frames - back) % History] <= StrayCompiles;
         }
 
         private void End(double seconds, bool quiet)
@@ -125,6 +192,7 @@ public static class PlayWarmUp
             LastFrames = frames;
             LastSeconds = seconds;
             LastEndedQuiet = quiet;
+            if (replay is not null) Restart(replay);
         }
     }
 }

@@ -35,8 +35,8 @@ public sealed class PlayWarmUpTests : IDisposable
     public void A_hold_lasts_while_anything_compiles_and_ends_after_a_quiet_spell_long_in_frames_and_seconds(double frame, int quietFramesToEnd)
     {
         PlayWarmUp.Begin();
-        for (int i = 0; i < 40; i++) Frame(frame, compiles: i % 3 == 0 ? 5 : 0);
-        Frame(frame, compiles: 1);
+        for (int i = 0; i < 40; i++) Frame(frame, compiles: i % 3 == 0 ? 20 : 0);
+        Frame(frame, compiles: PlayWarmUp.StrayCompiles + 1);
         Assert.True(PlayWarmUp.Holding);
         Assert.True(RenderSystem.ViewsCovered);
 
@@ -48,6 +48,20 @@ public sealed class PlayWarmUpTests : IDisposable
         Assert.True(PlayWarmUp.LastEndedQuiet);
         Assert.Equal(41 + quietFramesToEnd, PlayWarmUp.LastFrames);
         Assert.Equal(1, PlayWarmUp.Ended);
+    }
+
+    // After the burst, code that runs now and then is still recompiled one method at a time for many seconds: a few of
+    // those in the quiet spell do not keep the loader up, a steady stream does.
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(4, false)]
+    public void Stray_compiles_after_the_burst_end_a_hold_only_while_they_stay_few(int oneEveryFrames, bool endsQuiet)
+    {
+        PlayWarmUp.Begin();
+        for (int i = 0; i < 40; i++) Frame(0.02, compiles: 30);
+        for (int i = 1; PlayWarmUp.Holding; i++) Frame(0.02, compiles: i % oneEveryFrames == 0 ? 1 : 0);
+        Assert.Equal(endsQuiet, PlayWarmUp.LastEndedQuiet);
+        if (endsQuiet) Assert.Equal(40 + PlayWarmUp.QuietFrames, PlayWarmUp.LastFrames);
     }
 
     [Fact]
