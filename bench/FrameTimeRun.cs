@@ -97,7 +97,8 @@ public static class FrameTimeRun
         void IFrameSystem.AfterUpdate()
         {
             // The recorder counts this frame at its end, so the frames since the load so far are this one's number less one.
-            if (taken || recorder.Count == 0 || recorder.FramesSinceLoad + 1 != nth) return;
+            // Held frames count as loading, but the frame after each of them would read as the first of play.
+            if (taken || recorder.Count == 0 || PlayWarmUp.Holding || recorder.FramesSinceLoad + 1 != nth) return;
             taken = true;
             WindowHost.RequestScreenshot(file);
             Console.WriteLine($"{"",-34} play frame {nth} is game frame {Time.frameCount}, saved to {file}");
@@ -299,7 +300,7 @@ public static class FrameTimeRun
         var f = recorder.Figures();
         Console.WriteLine(f.Line((window ? "window " : "headless ") + name));
         if (PlayWarmUp.Ended > 0)
-            Console.WriteLine($"{"",-34} warm-up behind the loader: {PlayWarmUp.LastFrames} frames, {PlayWarmUp.LastSeconds:F2} s of real time, {(PlayWarmUp.LastEndedQuiet ? "ended with the compiler quiet" : "ended at its cap with the compiler still busy")}");
+            Console.WriteLine($"{"",-34} warm-up behind the loader: {PlayWarmUp.LastFrames} frames, {PlayWarmUp.LastSeconds:F2} s of real time, {(PlayWarmUp.LastEndedQuiet ? "ended with the compiler quiet" : "ended at its cap with the compiler still busy")}{(PlayWarmUp.LastSettleFrames > 0 ? $"; built again and settled for {PlayWarmUp.LastSettleFrames} frames" : "")}");
         if (pilot?.Tour is { } toured)
             Console.WriteLine($"{"",-34} tour of {SceneManager.GetActiveScene().name}: {toured.met} objects met of {toured.Stops} in the level, {toured.rounds} rounds");
         if (window)

@@ -64,11 +64,13 @@ public static class PlayArena
         loadState.loader = loader;
         loadState.levelManager = levelManager;
         loadState.positions = positions;
+        loadState.warmUpPlay = warmUpPlay;
 
         var start = new SceneObject("Level Start").AddComponent<LevelStart>();
         start.machine = machine;
         start.level = loadState.levelDataLibrary.GetSinglePlayerLevelToLoad();
-        // The level's load and the drive's start are rehearsed behind the loader, then the scene is built again for play.
+        // The level's load and the drive's start are rehearsed behind the loader, then the scene is built again for play;
+        // its level waits behind the loader while the car comes down onto its spawn, and the drive starts as it lifts.
         if (warmUpPlay) LoaderOverWarmUp.Cover(scene.name);
     }
 

@@ -39,11 +39,22 @@ public static class PlayWarmUp
     /// </summary>
     public const int StrayCompiles = 8;
 
+    /// <summary>
+    /// Game seconds a scene built again after its rehearsal stays behind the loader, its cars held as in the rehearsal,
+    /// so they have come down onto their spawns and the cameras have settled behind them when play shows. Counted in
+    /// game time, not by the compiler, so play starts from the same state on any machine.
+    /// </summary>
+    public const double SettleSeconds = 1.5;
+
     /// <summary>True from <see cref="Begin"/> until the hold ends (always false when not <see cref="Enabled"/>).</summary>
     public static bool Holding => watch is not null;
 
-    /// <summary>Holds that ended so far; the frames and real seconds the last one ran, and whether the compiler had
-    /// gone quiet by then (for tools).</summary>
+    /// <summary>True while the hold is a rehearsal, whose frames are thrown away when it ends: a level held behind the
+    /// loader until a hold ends need not wait for this one.</summary>
+    public static bool Rehearsing => watch?.replay is not null;
+
+    /// <summary>Holds that ended so far (a rehearsal and the settling after it count as two); the frames and real
+    /// seconds the last hold on the compiler ran, and whether the compiler had gone quiet by then (for tools).</summary>
     public static int Ended { get; private set; }
 
     /// <inheritdoc cref="Ended"/>
@@ -54,6 +65,9 @@ public static class PlayWarmUp
 
     /// <inheritdoc cref="Ended"/>
     public static bool LastEndedQuiet { get; private set; }
+
+    /// <summary>Frames the last settling after a rehearsal ran (for tools).</summary>
+    public static int LastSettleFrames { get; private set; }
 
     private static readonly Func<long> RuntimeCompiled = static () => System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
     private static readonly Func<double> RealClock = static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
@@ -81,10 +95,20 @@ public static class PlayWarmUp
     /// Starts a hold that rehearses the scene being built, <paramref name="scene"/>: its frames run as play would, and
     /// when the hold ends the scene is built again from nothing, with the game clock, the physics step's phase and the
     /// random source put back to where they stood as the hold began. Play then starts from the same state however long
-    /// the hold lasted, as if it had not been; only the compiled code is kept. The fresh build is never held.
+    /// the hold lasted, as if it had not been; only the compiled code is kept. The fresh build is held only for
+    /// <see cref="SettleSeconds"/> of game time, while its cars come down onto their spawns.
     /// </summary>
     public static void Rehearse(string scene)
     {
+        if (restarting)
+        {
+            // The fresh build: held while its cars come down, for a stretch of game time.
+            if (!Enabled || watch is not null) return;
+            watch = new Watch(Clock(), CompiledCount()) { settleUntil = Time.timeAsDouble + SettleSeconds };
+            FrameSystems.Add(watch);
+            Rendering.RenderSystem.ViewsCovered = true;
+            return;
+        }
         Begin();
         if (watch is null || watch.replay is not null) return;
         // Its sounds would only be heard starting twice; they start with the fresh build.
@@ -120,6 +144,7 @@ public static class PlayWarmUp
         LastFrames = 0;
         LastSeconds = 0;
         LastEndedQuiet = false;
+        LastSettleFrames = 0;
     }
 
     // The rehearsal is over: everything it built goes, the clock and the random sources go back to where it began, and
@@ -153,6 +178,7 @@ public static class PlayWarmUp
         private readonly double startedAt;
         private int frames;
         internal Replay? replay;
+        internal double settleUntil = double.NaN;
 
         public Watch(double startedAt, long compiled)
         {
@@ -169,6 +195,11 @@ public static class PlayWarmUp
             long compiled = CompiledCount();
             times[frames % History] = now;
             counts[frames % History] = compiled;
+            if (!double.IsNaN(settleUntil))
+            {
+                if (Time.timeAsDouble + 1e-9 >= settleUntil) EndSettling();
+                return;
+            }
             bool quiet = Quiet(now, compiled);
             if (quiet || now - startedAt >= MaxSeconds) End(now - startedAt, quiet);
         }
@@ -181,6 +212,15 @@ public static class PlayWarmUp
             while (now - times[(frames - back) % History] < QuietSeconds)
                 if (++back > frames || back >= History) return false;
             return compiled - counts[(frames - back) % History] <= StrayCompiles;
+        }
+
+        private void EndSettling()
+        {
+            FrameSystems.Remove(this);
+            watch = null;
+            Rendering.RenderSystem.ViewsCovered = false;
+            Ended++;
+            LastSettleFrames = frames;
         }
 
         private void End(double seconds, bool quiet)

@@ -6,14 +6,14 @@ namespace Game.Core;
 /// <summary>
 /// The loading overlay over a scene's first frames while they warm up behind it (<see cref="PlayWarmUp"/>), for a scene
 /// whose play starts the moment it is built. Those frames are a rehearsal: when the hold ends the scene is built again
-/// for play, and the overlay goes with the rehearsal's objects.
+/// for play and covered again while its cars settle; the overlay goes as that ends.
 /// </summary>
 public sealed class LoaderOverWarmUp : Component
 {
     private LoaderUI? loader;
 
-    /// <summary>Starts a rehearsal of the scene being built, <paramref name="scene"/>, and covers it; does nothing when
-    /// holds are off or the scene is being built again after its rehearsal.</summary>
+    /// <summary>Starts a rehearsal of the scene being built, <paramref name="scene"/>, or the settling of its build
+    /// after one, and covers it; does nothing when holds are off.</summary>
     public static void Cover(string scene)
     {
         PlayWarmUp.Rehearse(scene);

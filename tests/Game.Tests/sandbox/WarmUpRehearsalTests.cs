@@ -24,7 +24,7 @@ public sealed class WarmUpRehearsalTests
         Assert.Equal(shortState, longState);
     }
 
-    // The rehearsal's first build is thrown away; only the second one plays, with no hold of its own.
+    // The rehearsal's first build is thrown away; only the second one plays, held only while its cars settle.
     [Fact]
     public void A_rehearsed_scene_is_built_once_more_for_play_and_not_held_again()
     {
@@ -32,7 +32,8 @@ public sealed class WarmUpRehearsalTests
         var (held, _) = PlayAfterRehearsal("split2", busyFrames: 5, whileHeld: () => rehearsed = SceneObject.FindFirstOfType<VehicleParent>(), check: () =>
         {
             Assert.False(PlayWarmUp.Holding);
-            Assert.Equal(1, PlayWarmUp.Ended);
+            Assert.Equal(2, PlayWarmUp.Ended);
+            Assert.Equal((int)(PlayWarmUp.SettleSeconds * 60), PlayWarmUp.LastSettleFrames);
             Assert.False(rehearsed.Exists());
             Assert.Equal(2, SceneObject.FindAllOfType<VehicleParent>().Length);
         });
