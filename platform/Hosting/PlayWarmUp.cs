@@ -9,8 +9,10 @@ namespace Platform.Hosting;
 /// physics step, the transforms, the renderer's index, the wheels) gets there only once play runs, and for its first
 /// seconds that recompiling is one more busy thread beside the rasteriser's, now and then holding the main thread on
 /// the runtime's lock. A scene that asks for a hold runs its first frames as play would, with the loader drawn over
-/// them and its cars held at their spawns, until nothing has been compiled on any thread for a while, or at most
-/// <see cref="MaxSeconds"/> of real time, so a slow machine still starts.
+/// them and its cars held at their spawns, until next to nothing has been compiled on any thread for a while, or at
+/// most <see cref="MaxSeconds"/> of real time, so a slow machine still starts. As that wait is real time, a scene
+/// rehearses instead (<see cref="Rehearse"/>): its held frames are thrown away and it is built again for play, which
+/// then starts from the same state whatever the machine.
 /// </summary>
 public static class PlayWarmUp
 {
@@ -38,6 +40,19 @@ public static class PlayWarmUp
     /// a handful of those is a millisecond or two of a background thread, and no reason to keep the loader up.
     /// </summary>
     public const int StrayCompiles = 8;
+
+    /// <summary>
+    /// Methods other threads than the main one (the runtime's tier-up worker) must have compiled since the hold began
+    /// before the shorter quiet stretch of <see cref="AfterBurstFrames"/> and <see cref="AfterBurstSeconds"/> ends it:
+    /// once the recompiling is under way, a lull is its end, not the wait before it, and need not last as long.
+    /// </summary>
+    public const int BurstMethods = 200;
+
+    /// <inheritdoc cref="BurstMethods"/>
+    public const int AfterBurstFrames = 20;
+
+    /// <inheritdoc cref="BurstMethods"/>
+    public const double AfterBurstSeconds = 0.4;
 
     /// <summary>
     /// Game seconds a scene built again after its rehearsal stays behind the loader, its cars held as in the rehearsal,
@@ -70,10 +85,14 @@ public static class PlayWarmUp
     public static int LastSettleFrames { get; private set; }
 
     private static readonly Func<long> RuntimeCompiled = static () => System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
+    private static readonly Func<long> RuntimeCompiledHere = static () => System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
     private static readonly Func<double> RealClock = static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     /// <summary>The methods compiled so far on every thread; tests count their own.</summary>
     internal static Func<long> CompiledCount = RuntimeCompiled;
+
+    /// <summary>The methods compiled so far on the main thread (the one that runs the frames); tests count their own.</summary>
+    internal static Func<long> MainCompiledCount = RuntimeCompiledHere;
 
     /// <summary>The real clock, in seconds; tests set their own.</summary>
     internal static Func<double> Clock = RealClock;
@@ -86,7 +105,7 @@ public static class PlayWarmUp
     public static void Begin()
     {
         if (!Enabled || watch is not null || restarting) return;
-        watch = new Watch(Clock(), CompiledCount());
+        watch = new Watch(Clock(), CompiledCount(), MainCompiledCount());
         FrameSystems.Add(watch);
         Rendering.RenderSystem.ViewsCovered = true;
     }
@@ -104,7 +123,7 @@ public static class PlayWarmUp
         {
             // The fresh build: held while its cars come down, for a stretch of game time.
             if (!Enabled || watch is not null) return;
-            watch = new Watch(Clock(), CompiledCount()) { settleUntil = Time.timeAsDouble + SettleSeconds };
+            watch = new Watch(Clock(), CompiledCount(), MainCompiledCount()) { settleUntil = Time.timeAsDouble + SettleSeconds };
             FrameSystems.Add(watch);
             Rendering.RenderSystem.ViewsCovered = true;
             return;
@@ -139,6 +158,7 @@ public static class PlayWarmUp
         restarting = false;
         SceneRestarted = null;
         CompiledCount = RuntimeCompiled;
+        MainCompiledCount = RuntimeCompiledHere;
         Clock = RealClock;
         Ended = 0;
         LastFrames = 0;
@@ -176,14 +196,16 @@ public static class PlayWarmUp
         private readonly double[] times = new double[History];
         private readonly long[] counts = new long[History];
         private readonly double startedAt;
+        private readonly long otherThreadsAtStart;
         private int frames;
         internal Replay? replay;
         internal double settleUntil = double.NaN;
 
-        public Watch(double startedAt, long compiled)
+        public Watch(double startedAt, long compiled, long compiledHere)
         {
             this.startedAt = times[0] = startedAt;
             counts[0] = compiled;
+            otherThreadsAtStart = compiled - compiledHere;
         }
 
         int IFrameSystem.Order => int.MaxValue - 1;
@@ -200,16 +222,17 @@ public static class PlayWarmUp
                 if (Time.timeAsDouble + 1e-9 >= settleUntil) EndSettling();
                 return;
             }
-            bool quiet = Quiet(now, compiled);
+            bool burst = compiled - MainCompiledCount() - otherThreadsAtStart >= BurstMethods;
+            bool quiet = burst ? Quiet(now, compiled, AfterBurstFrames, AfterBurstSeconds) : Quiet(now, compiled, QuietFrames, QuietSeconds);
             if (quiet || now - startedAt >= MaxSeconds) End(now - startedAt, quiet);
         }
 
-        // Whether the last stretch at least QuietFrames long and QuietSeconds long compiled at most StrayCompiles.
-        private bool Quiet(double now, long compiled)
+        // Whether the last stretch at least this many frames and seconds long compiled at most StrayCompiles.
+        private bool Quiet(double now, long compiled, int quietFrames, double quietSeconds)
         {
-            if (frames < QuietFrames) return false;
-            int back = QuietFrames;
-            while (now - times[(frames - back) % History] < QuietSeconds)
+            if (frames < quietFrames) return false;
+            int back = quietFrames;
+            while (now - times[(frames - back) % History] < quietSeconds)
                 if (++back > frames || back >= History) return false;
             return compiled - counts[(frames - back) % History] <= StrayCompiles;
         }

@@ -37,7 +37,7 @@ public sealed class WarmUpRehearsalTests
             Assert.False(rehearsed.Exists());
             Assert.Equal(2, SceneObject.FindAllOfType<VehicleParent>().Length);
         });
-        Assert.True(held >= PlayWarmUp.QuietFrames);
+        Assert.True(held >= PlayWarmUp.AfterBurstFrames);
     }
 
     // Runs a scene with holds on and a compiler that stays busy for the given frames, then 300 frames of play; returns
@@ -56,6 +56,8 @@ public sealed class WarmUpRehearsalTests
             double now = 0;
             PlayWarmUp.Enabled = true;
             PlayWarmUp.CompiledCount = () => compiled;
+            // All of it recompiling on the runtime's worker, as in a real hold.
+            PlayWarmUp.MainCompiledCount = () => 0;
             PlayWarmUp.Clock = () => now;
             Assert.NotNull(SceneManager.LoadScene(scene));
             Assert.True(PlayWarmUp.Holding);

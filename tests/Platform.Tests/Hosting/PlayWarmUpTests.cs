@@ -7,22 +7,25 @@ namespace Platform.Tests.Hosting;
 public sealed class PlayWarmUpTests : IDisposable
 {
     private readonly HeadlessWorld w = new();
-    private long compiled;
+    private long compiled, compiledOnMain;
     private double now;
 
     public PlayWarmUpTests()
     {
         PlayWarmUp.Enabled = true;
         PlayWarmUp.CompiledCount = () => compiled;
+        PlayWarmUp.MainCompiledCount = () => compiledOnMain;
         PlayWarmUp.Clock = () => now;
     }
 
     public void Dispose() => w.Dispose();
 
-    // One frame of the given real length, with the given number of methods compiled in it.
-    private void Frame(double seconds, int compiles = 0)
+    // One frame of the given real length, with the given number of methods compiled in it (by default on the main
+    // thread, as a scene's first-time compiles are).
+    private void Frame(double seconds, int compiles = 0, bool onMain = true)
     {
         compiled += compiles;
+        if (onMain) compiledOnMain += compiles;
         now += seconds;
         w.Step();
     }
@@ -48,6 +51,23 @@ public sealed class PlayWarmUpTests : IDisposable
         Assert.True(PlayWarmUp.LastEndedQuiet);
         Assert.Equal(41 + quietFramesToEnd, PlayWarmUp.LastFrames);
         Assert.Equal(1, PlayWarmUp.Ended);
+    }
+
+    // Once the runtime's worker has recompiled a burst of hot code, a lull is the burst's end, not the wait before
+    // it: the shorter quiet stretch ends the hold. The same compiles on the main thread are first-time ones, and the
+    // wait for the recompiling is still ahead.
+    [Theory]
+    [InlineData(false, PlayWarmUp.AfterBurstFrames)]
+    [InlineData(true, PlayWarmUp.QuietFrames)]
+    public void After_a_burst_of_recompiling_on_another_thread_a_shorter_quiet_stretch_ends_the_hold(bool onMain, int quietFramesToEnd)
+    {
+        PlayWarmUp.Begin();
+        for (int i = 0; i < 10; i++) Frame(0.02, compiles: PlayWarmUp.BurstMethods / 10 + 5, onMain);
+        for (int i = 0; i < quietFramesToEnd - 1; i++) Frame(0.02);
+        Assert.True(PlayWarmUp.Holding);
+        Frame(0.02);
+        Assert.False(PlayWarmUp.Holding);
+        Assert.True(PlayWarmUp.LastEndedQuiet);
     }
 
     // After the burst, code that runs now and then is still recompiled one method at a time for many seconds: a few of
