@@ -363,15 +363,18 @@ public static class FrameTimeRun
 
     private static void PrintCounters()
     {
-        Console.WriteLine($"{"",-34} per frame, {GpuCounters.Frames} frames counted (pixels shaded as a share of the 1280x720 window):");
-        double pixels = 0, triangles = 0;
-        foreach (var (stage, px, tris) in GpuCounters.PerFrame())
+        Console.WriteLine($"{"",-34} per frame, {GpuCounters.Frames} frames counted (pixels shaded as a share of the 1280x720 window;");
+        Console.WriteLine($"{"",-34} vertices shaded and triangles sent, then the triangles left inside the view):");
+        double pixels = 0, triangles = 0, vertices = 0, inView = 0;
+        foreach (var (stage, px, tris, verts, kept) in GpuCounters.PerFrame())
         {
-            Console.WriteLine($"{"",-36}{stage,-20} {px,10:F0} px ({px / (1280.0 * 720):F2} windows)  {tris,8:F0} triangles");
+            Console.WriteLine($"{"",-36}{stage,-20} {px,10:F0} px ({px / (1280.0 * 720):F2} windows)  {verts,8:F0} vertices  {tris,8:F0} triangles  {kept,8:F0} in view");
             pixels += px;
             triangles += tris;
+            vertices += verts;
+            inView += kept;
         }
-        Console.WriteLine($"{"",-36}{"all",-20} {pixels,10:F0} px ({pixels / (1280.0 * 720):F2} windows)  {triangles,8:F0} triangles");
+        Console.WriteLine($"{"",-36}{"all",-20} {pixels,10:F0} px ({pixels / (1280.0 * 720):F2} windows)  {vertices,8:F0} vertices  {triangles,8:F0} triangles  {inView,8:F0} in view");
     }
 
     /// <summary>

@@ -44,7 +44,7 @@ public class BaseBriefingUI : GuiState
     }
 
     // Before the screen first shows, its prompt line has not started: it writes the key it holds as it starts.
-    private void SetPrompts(string key)
+    protected void SetPrompts(string key)
     {
         if (prompts is null) return;
         if (isInitialized) prompts.SetKey(key);

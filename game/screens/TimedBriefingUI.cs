@@ -68,7 +68,8 @@ public sealed class TimedBriefingUI : BaseBriefingUI
         if (completedInfoTxt is not null)
             completedInfoTxt.text = (manager?.GetTotalCompletedCount(LevelName.None) ?? 0).ToString(CultureInfo.InvariantCulture);
         playButton?.sceneObject.SetActive(!isDebrief);
-        nextButton?.sceneObject.SetActive(isDebrief && !AnyLeftToCollect());
+        if (isDebrief) ShowNextWhenAllCollected();
+        else nextButton?.sceneObject.SetActive(false);
         // In the debrief a controller's submit collects the cards; nothing is selected for it to press as well.
         selectOnControllerInput = isDebrief ? null : playButton?.sceneObject;
         foreach (var item in activeItems)
@@ -132,7 +133,15 @@ public sealed class TimedBriefingUI : BaseBriefingUI
         int paid = multiplier * reward * (doublings + 1);
         Analytics.CompletedChallenge(challenge.Descriptor.Hash, paid);
         OnChallengeCollected?.Invoke(multiplier * reward, paid);
-        nextButton?.sceneObject.SetActive(!AnyLeftToCollect());
+        ShowNextWhenAllCollected();
+    }
+
+    // Next shows once nothing is left to collect; the prompt line asks for the collecting only while a card still waits.
+    private void ShowNextWhenAllCollected()
+    {
+        bool waiting = AnyLeftToCollect();
+        nextButton?.sceneObject.SetActive(!waiting);
+        SetPrompts(waiting ? "debrief-prompts" : "debrief-prompts-next");
     }
 
     private void OnSkip(ChallengeInstance challenge, ChallengePanelItem card)

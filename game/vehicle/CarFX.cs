@@ -44,6 +44,11 @@ public sealed class CarFX : Component
     /// <summary>The wind volume last sent, for the read-outs.</summary>
     public float WindVolume { get; private set; }
 
+    // The wind volume this car last handed to the audio service (negative: none yet). A parked car would otherwise
+    // hand over 0 every frame, and the service starts a stopped loop on any volume, even 0, and stops a running one
+    // on 0: the loop would be started and stopped on alternate frames for as long as the car stands.
+    private float windVolumeSent = -1f;
+
     private Motor? engine;
     // Its own numbers, so puffs never shift the game's shared randomness.
     private readonly Random random = new(7);
@@ -148,6 +153,8 @@ public sealed class CarFX : Component
     public void UpdateWindNoise(float speed, bool allWheelsGrounded, float alignment)
     {
         WindVolume = WindVolumeFor(speed, allWheelsGrounded, transform.position.Y, alignment);
+        if (WindVolume <= 0f && windVolumeSent == 0f) return;
+        windVolumeSent = WindVolume > 0f ? WindVolume : 0f;
         Audio.Instance?.SetWindVolume(WindVolume);
     }
 

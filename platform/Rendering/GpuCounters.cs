@@ -3,14 +3,19 @@ using System.Runtime.InteropServices;
 namespace Platform.Rendering;
 
 /// <summary>
-/// What the card did in each stage of a frame, counted by the driver: pixels shaded and triangles sent, per named
-/// stage (sky, world, see-through, effects, interface). The counts do not depend on how busy the machine is, so they
-/// show what a drawing change saved where frame times swing. Off unless a benchmark turns it on; reading the counts
-/// waits for the card, so a counted frame is slower than a normal one.
+/// What the card did in each stage of a frame, counted by the driver: pixels shaded, triangles sent, vertices shaded
+/// and triangles left inside the view after clipping, per named stage (sky, world, see-through, effects, interface).
+/// The counts do not depend on how busy the machine is, so they show what a drawing change saved where frame times
+/// swing. The software driver counts a pixel before its depth test, so pixels hidden behind nearer ones count as
+/// shaded: drawing order does not show here. Off unless a benchmark turns it on; reading the counts waits for the card,
+/// so a counted frame is slower than a normal one.
 /// </summary>
 public static unsafe class GpuCounters
 {
-    private const uint FragmentInvocations = 0x82F4, PrimitivesSubmitted = 0x82EF, QueryResult = 0x8866;
+    private const uint FragmentInvocations = 0x82F4, PrimitivesSubmitted = 0x82EF, VertexInvocations = 0x82F0,
+        ClippingOutputPrimitives = 0x82F7, QueryResult = 0x8866;
+    // What each stage counts: pixels shaded, triangles sent, vertices shaded, triangles left inside the view.
+    private static readonly uint[] Kinds = { FragmentInvocations, PrimitivesSubmitted, VertexInvocations, ClippingOutputPrimitives };
 
     [DllImport("libGL.so.1")] private static extern void glGenQueries(int n, uint* ids);
     [DllImport("libGL.so.1")] private static extern void glBeginQuery(uint target, uint id);
@@ -19,8 +24,8 @@ public static unsafe class GpuCounters
 
     private sealed class Stage
     {
-        public uint fragQuery, primQuery;
-        public ulong fragments, triangles;
+        public readonly uint[] queries = new uint[Kinds.Length];
+        public readonly ulong[] counts = new ulong[Kinds.Length];
         public bool open, pending;
     }
 
@@ -44,16 +49,13 @@ public static unsafe class GpuCounters
         if (!Stages.TryGetValue(stage, out var s))
         {
             s = new Stage();
-            uint a, b;
-            glGenQueries(1, &a); glGenQueries(1, &b);
-            s.fragQuery = a; s.primQuery = b;
+            fixed (uint* q = s.queries) glGenQueries(s.queries.Length, q);
             Stages[stage] = s;
             Order.Add(stage);
         }
         // A stage met twice in a frame (one per view) adds up: its last result is read before the query starts again.
         Collect(s);
-        glBeginQuery(FragmentInvocations, s.fragQuery);
-        glBeginQuery(PrimitivesSubmitted, s.primQuery);
+        for (int k = 0; k < Kinds.Length; k++) glBeginQuery(Kinds[k], s.queries[k]);
         s.open = true;
         current = s;
     }
@@ -63,8 +65,7 @@ public static unsafe class GpuCounters
     {
         if (current is not { open: true } s) return;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
-        glEndQuery(FragmentInvocations);
-        glEndQuery(PrimitivesSubmitted);
+        foreach (uint kind in Kinds) glEndQuery(kind);
         s.open = false;
         s.pending = true;
         current = null;
@@ -73,11 +74,12 @@ public static unsafe class GpuCounters
     private static void Collect(Stage s)
     {
         if (!s.pending) return;
-        ulong f, p;
-        glGetQueryObjectui64v(s.fragQuery, QueryResult, &f);
-        glGetQueryObjectui64v(s.primQuery, QueryResult, &p);
-        s.fragments += f;
-        s.triangles += p;
+        for (int k = 0; k < Kinds.Length; k++)
+        {
+            ulong v;
+            glGetQueryObjectui64v(s.queries[k], QueryResult, &v);
+            s.counts[k] += v;
+        }
         s.pending = false;
     }
 
@@ -93,24 +95,25 @@ public static unsafe class GpuCounters
     /// <summary>Forgets the counts so far.</summary>
     public static void Clear()
     {
-        foreach (var s in Stages.Values) { s.fragments = 0; s.triangles = 0; }
+        foreach (var s in Stages.Values) Array.Clear(s.counts);
         frames = 0;
     }
 
     /// <summary>Each stage's shaded pixels and triangles so far (since the last <see cref="Clear"/>), in the order first met.</summary>
     public static IEnumerable<(string stage, ulong pixels, ulong triangles)> Totals()
     {
-        foreach (var name in Order) yield return (name, Stages[name].fragments, Stages[name].triangles);
+        foreach (var name in Order) yield return (name, Stages[name].counts[0], Stages[name].counts[1]);
     }
 
-    /// <summary>Each stage's shaded pixels and triangles per frame, in the order first met.</summary>
-    public static IEnumerable<(string stage, double pixels, double triangles)> PerFrame()
+    /// <summary>Each stage's shaded pixels, triangles sent, vertices shaded and triangles left inside the view (after
+    /// clipping, before facing) per frame, in the order first met.</summary>
+    public static IEnumerable<(string stage, double pixels, double triangles, double vertices, double inView)> PerFrame()
     {
         int n = Math.Max(1, frames);
         foreach (var name in Order)
         {
-            var s = Stages[name];
-            yield return (name, s.fragments / (double)n, s.triangles / (double)n);
+            var c = Stages[name].counts;
+            yield return (name, c[0] / (double)n, c[1] / (double)n, c[2] / (double)n, c[3] / (double)n);
         }
     }
 }

@@ -69,7 +69,7 @@ public class Audio : Singleton<Audio>
     }
 
     /// <summary>Readies a copy of a sound played by name (see <see cref="PlayEvent"/>), so its first play in play makes none.</summary>
-    public void ReadyEvent(string eventName) => AudioEngine.ReadyOneShot(EventPath(eventName));
+    public void ReadyEvent(string eventName, bool withPrefix = false) => AudioEngine.ReadyOneShot(withPrefix ? eventName : EventPath(eventName));
 
     public void PlayCoinSound()
     {
@@ -189,7 +189,9 @@ public class Audio : Singleton<Audio>
         if (carScrapeEventInstance is null) return;
         carScrapeVolume = speedPercentage;
         carScrapeEventInstance.SetVolume(speedPercentage);
-        if (carScrapePlaying) return;
+        // A silent feed (a car pressed against a wall at a standstill) leaves a stopped loop stopped: started, it
+        // would be stopped again by the next frame's fade, once a frame for as long as the car pushes.
+        if (carScrapePlaying || speedPercentage <= ScrapeSilenceThreshold) return;
         carScrapePlaying = true;
         carScrapeEventInstance.Start();
     }

@@ -1,6 +1,8 @@
 using Game.Core;
 using Game.Flow;
 using Game.Sandbox;
+using Game.Screens;
+using Game.Vehicle;
 using Platform.Hosting;
 using Platform.Scenes;
 
@@ -21,5 +23,17 @@ internal static class GameStart
         var root = SceneObject.FindFirstOfType<GameStateMachine>()!;
         Assert.True(host.StepUntil(() => root.currentState is MenuState, 900), "the start never reached the menu");
         return root;
+    }
+
+    /// <summary>From the menu into the drive of a run of <paramref name="mode"/>, through the briefing's play and the countdown.</summary>
+    public static VehicleParent ToDrive(HeadlessHost host, GameStateMachine root, ModeName mode)
+    {
+        PlayerData.SelectedMode = (int)mode;
+        ((MenuState)root.currentState!).Play();
+        var run = (StateMachine)root.currentState!;
+        Assert.True(host.StepUntil(() => run.currentState is BaseBriefingState, 600), "the reset never reached the briefing");
+        SceneObject.FindAllOfType<BaseBriefingUI>().Single(b => b.IsActive).Play();
+        Assert.True(host.StepUntil(() => run.currentState is BaseDriveState, 400), "the countdown never reached the drive");
+        return Car.Instance!.GetVehicleParent(0)!;
     }
 }

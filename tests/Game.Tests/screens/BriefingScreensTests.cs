@@ -107,6 +107,7 @@ public sealed class BriefingScreensTests : IDisposable
         Assert.True(ui.NextShown);
         Assert.False(ui.PlayShown);
         Assert.All(ui.activeItems, i => Assert.False(i.CanCollect));
+        Assert.Equal("debrief-prompts-next", ui.prompts!.key); // nothing to collect, so the prompt only says go on
     }
 
     [Fact]
@@ -115,13 +116,16 @@ public sealed class BriefingScreensTests : IDisposable
         var m = Session(3);
         var ui = Timed(debrief: true);
         Assert.False(ui.NextShown);
+        Assert.Equal("debrief-prompts", ui.prompts!.key);
         ui.activeItems[0].Collect();
         Assert.Equal((300, 600), collected[0]);
         Assert.Equal(0, m.ActiveChallenges![0]!.Reward);
         Assert.False(ui.NextShown);
         ui.activeItems[1].Collect();
+        Assert.Equal("debrief-prompts", ui.prompts.key);
         ui.activeItems[2].Collect();
         Assert.True(ui.NextShown);
+        Assert.Equal("debrief-prompts-next", ui.prompts.key);
         Assert.Equal(3, collected.Count);
     }
 
