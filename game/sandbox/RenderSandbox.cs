@@ -185,22 +185,11 @@ internal sealed class CircleDriver : Component
     {
         var car = GetComponent<VehicleParent>();
         if (car is null) return;
-        if (transform.position.Y < startPosition.Y - FallenBelow) PutBack(car);
+        if (transform.position.Y < startPosition.Y - FallenBelow) car.PutAtRest(startPosition, startRotation);
         // Held at its start while the first frames run behind the loading screen.
         bool held = Platform.Hosting.PlayWarmUp.Holding;
         car.SetAccel(held ? 0f : throttle);
         car.SetSteer(held ? 0f : steer);
-    }
-
-    private void PutBack(VehicleParent car)
-    {
-        transform.SetPositionAndRotation(startPosition, startRotation);
-        if (car.rb.Exists())
-        {
-            car.rb!.velocity = Vector3.Zero;
-            car.rb.angularVelocity = Vector3.Zero;
-        }
-        if (car.velocityTracker.Exists()) car.velocityTracker!.ResetTo(startPosition);
     }
 }
 
