@@ -127,7 +127,7 @@ public static class RenderSandbox
         line.startWidth = line.endWidth = 0.12f;
         line.startColor = line.endColor = new Color(1f, 1f, 1f, 0.7f);
 
-        if (views > 1) return (SplitScreenCars(views), car);
+        if (views > 1) return (SplitScreenCars(scene.name, views), car);
 
         var camObj = new SceneObject("Camera 0");
         var cam = camObj.AddComponent<Camera>();
@@ -141,7 +141,7 @@ public static class RenderSandbox
     }
 
     // One driven car per player, each seen by that player's gameplay camera in its split-screen view.
-    private static Camera SplitScreenCars(int views)
+    private static Camera SplitScreenCars(string scene, int views)
     {
         var manager = new SceneObject("Camera Manager").AddComponent<CameraManager>();
         new SceneObject("Stunt Manager").AddComponent<Game.Stunts.StuntManager>().Initialize();
@@ -155,7 +155,7 @@ public static class RenderSandbox
             manager.SpawnGameCamera(car);
         }
         // The cars drive off the moment the scene is in: its first frames warm up behind the loading screen.
-        LoaderOverWarmUp.Cover();
+        LoaderOverWarmUp.Cover(scene);
         return manager.PlayerCamera(0)!.cam!;
     }
 }
