@@ -283,8 +283,11 @@ public sealed class HudUI : GuiState
         for (int n = 0; n < clockLines.Length; n++) clockLines[n] = GameTexts.Format(CollectedClocksKey, n, totalClocks);
     }
 
+    // Lines made for another total (one set after the session started) are not used.
     private string ClockLine(int clocks)
-        => clocks >= 0 && clocks < clockLines.Length ? clockLines[clocks] : GameTexts.Format(CollectedClocksKey, clocks, totalClocks);
+        => clocks >= 0 && clocks < clockLines.Length && clockLines.Length == totalClocks + 1
+            ? clockLines[clocks]
+            : GameTexts.Format(CollectedClocksKey, clocks, totalClocks);
 
     private void ClockCollected()
     {

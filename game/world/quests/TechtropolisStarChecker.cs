@@ -27,13 +27,12 @@ public sealed class TechtropolisStarChecker : ResetObject
         foreach (var s in stars) if (s.Exists()) s.OnHit -= StarHit;
     }
 
-    public override void Save()
-    {
-        starsHit = 0;
-        ReadyLines();
-    }
+    // Set up and reset alike start the hunt afresh.
+    public override void Save() => Restart();
 
-    public override void Load()
+    public override void Load() => Restart();
+
+    private void Restart()
     {
         starsHit = 0;
         ReadyLines();

@@ -34,14 +34,6 @@ public sealed class CarLoopSoundTests : IDisposable
         return GameStart.ToDrive(world.Host, root, ModeName.Free);
     }
 
-    private static void Place(VehicleParent vp, Vector3 position)
-    {
-        vp.transform.SetPositionAndRotation(position, Quaternion.Identity);
-        vp.rb!.velocity = Vector3.Zero;
-        vp.rb.angularVelocity = Vector3.Zero;
-        vp.velocityTracker?.ResetTo(position);
-    }
-
     [Fact]
     public void The_wind_of_the_car_standing_in_the_menu_is_not_started_again_and_again()
     {
@@ -61,7 +53,7 @@ public sealed class CarLoopSoundTests : IDisposable
         var vp = StartFreeRoam();
         // Nosed into the north wall at full throttle, the body touches the wall at a standstill, so the scrape is fed a
         // volume of 0 every step.
-        Place(vp, new Vector3(0f, 1f, 270f));
+        vp.PutAtRest(new Vector3(0f, 1f, 270f), Quaternion.Identity);
         InputSystem.scripted.PressKey("Up Arrow");
         world.Host.StepFrames(120);
         int before = rec.PlayCount(Scrape);
@@ -76,7 +68,7 @@ public sealed class CarLoopSoundTests : IDisposable
     public void A_car_driving_off_still_gets_its_wind_after_standing()
     {
         var vp = StartFreeRoam();
-        Place(vp, new Vector3(0f, 1f, 40f));
+        vp.PutAtRest(new Vector3(0f, 1f, 40f), Quaternion.Identity);
         world.Host.StepFrames(120);
         InputSystem.scripted.PressKey("Up Arrow");
         Assert.True(world.Host.StepUntil(() => vp.CarFX!.WindVolume > 0.05f, 600), "the car never gathered speed");

@@ -27,9 +27,7 @@ public sealed class RunHintTests : IDisposable
         var vp = GameStart.ToDrive(world.Host, root, ModeName.Time);
         var tutorial = SceneObject.FindFirstOfType<Tutorial>()!;
 
-        var p = new Vector3(0f, 1.5f, 40f);
-        vp.transform.SetPositionAndRotation(p, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI));
-        vp.rb!.velocity = vp.rb.angularVelocity = Vector3.Zero;
+        vp.PutAtRest(new Vector3(0f, 1.5f, 40f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI));
         Assert.True(world.Host.StepUntil(() => tutorial.tutResetShown > 0, 600), "no reset hint in 10 s on the roof");
 
         string text = tutorial.hint!.GetComponentInChildren<Text>(includeInactive: true)!.text;

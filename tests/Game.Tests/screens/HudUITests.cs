@@ -213,6 +213,18 @@ public sealed class HudUITests : IDisposable
     }
 
     [Fact]
+    public void A_total_of_clocks_set_after_the_session_started_is_the_one_the_count_shows()
+    {
+        hud.SetTotalClocks(3);
+        StartRun(ModeName.Free, 86400f);
+        hud.SetTotalClocks(5);
+
+        timer.AddTime(5);
+
+        Assert.Equal("Clocks 1/5", hud.clocksCollectedText!.text);
+    }
+
+    [Fact]
     public void Free_roam_counts_clocks_also_under_a_cinematic_shot_and_keeps_only_a_better_collect_all_time()
     {
         hud.SetTotalClocks(2);

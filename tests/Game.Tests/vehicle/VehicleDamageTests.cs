@@ -46,8 +46,8 @@ public sealed class VehicleDamageTests : IDisposable
     }
 
     [Fact]
-    // The body is drawn opaque whatever its vertex colours say, so a dent darkens it but must not let the wheels and
-    // the far side of the car show through it.
+    // The body is blended by its vertex colours' opacity, so a dent darkens it but must keep it opaque, or the wheels
+    // and the far side of the car show through it.
     public void A_vertex_pushed_half_way_to_black_is_half_way_to_the_square_of_its_grey_and_stays_opaque()
     {
         var initial = new Color(0.8f, 0.2f, 0.1f, 1f);
