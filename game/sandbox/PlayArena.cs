@@ -239,19 +239,22 @@ public static class PlayArena
         {
             if (!car.Exists() || total is null) return;
             if (hub is null && car!.StuntDetect is { } found) combo!.Bind(hub = found);
-            // The read-outs are written out again only when what they show changes.
+            // The read-outs are written out again only when what they show changes, as characters, not new strings.
             float v = car!.GetSpeed(false);
             var shownSpeed = (Math.Round(v, MidpointRounding.AwayFromZero), float.IsNegative(v));
+            Span<char> figure = stackalloc char[32];
             if (shownSpeed != lastSpeed)
             {
                 lastSpeed = shownSpeed;
-                speed!.text = v.ToString("0", CultureInfo.InvariantCulture);
+                if (v.TryFormat(figure, out int n, "0", CultureInfo.InvariantCulture)) speed!.SetText(figure[..n]);
+                else speed!.text = v.ToString("0", CultureInfo.InvariantCulture);
             }
             if (hub is null) return;
             if (hub.TotalScore != lastTotal)
             {
                 lastTotal = hub.TotalScore;
-                total.text = NumberFormat.ScoreToString(lastTotal);
+                if (NumberFormat.TryFormatScore(lastTotal, figure, out int n)) total.SetText(figure[..n]);
+                else total.text = NumberFormat.ScoreToString(lastTotal);
             }
             stunt!.text = hub.StuntString;
         }

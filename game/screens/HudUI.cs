@@ -91,7 +91,8 @@ public sealed class HudUI : GuiState
                 challengesWidget?.sceneObject.SetActive(false);
                 if (clocksCollectedText is not null)
                 {
-                    clocksCollectedText.text = GameTexts.Format(CollectedClocksKey, 0, totalClocks);
+                    ReadyClockLines();
+                    clocksCollectedText.text = ClockLine(0);
                     clocksCollectedText.sceneObject.SetActive(true);
                 }
                 break;
@@ -273,11 +274,23 @@ public sealed class HudUI : GuiState
         activeAddTimeEffect = null;
     }
 
+    // The count's line for each number of clocks, made as the session starts, so a clock picked up in play builds no text.
+    private string[] clockLines = Array.Empty<string>();
+
+    private void ReadyClockLines()
+    {
+        clockLines = new string[Math.Max(0, totalClocks) + 1];
+        for (int n = 0; n < clockLines.Length; n++) clockLines[n] = GameTexts.Format(CollectedClocksKey, n, totalClocks);
+    }
+
+    private string ClockLine(int clocks)
+        => clocks >= 0 && clocks < clockLines.Length ? clockLines[clocks] : GameTexts.Format(CollectedClocksKey, clocks, totalClocks);
+
     private void ClockCollected()
     {
         currentClocks++;
         if (clocksCollectedText is null) return;
-        clocksCollectedText.text = GameTexts.Format(CollectedClocksKey, currentClocks, totalClocks);
+        clocksCollectedText.text = ClockLine(currentClocks);
         if (currentClocks != totalClocks || timer is null) return;
         float taken = timer.PassedSeconds();
         string line = GameTexts.Format(CollectedTimeKey, TimeHelper.FormatDetailed(taken));

@@ -46,6 +46,8 @@ public sealed class ComboTimerWidget : Component
         maxString = " " + (usable ? text : maxString.Trim());
     }
 
+    private const int LabelRoom = 32;
+
     /// <summary>Follows a stunt hub from now on, as the HUD does when it is shown; null lets go.</summary>
     public void Bind(StuntDetect? streakHub)
     {
@@ -59,6 +61,10 @@ public sealed class ComboTimerWidget : Component
         hub.DoCooldownPulse += OnCooldownPulse;
         hub.DoStuntingState += OnStuntingState;
         ReadyTweens();
+        // Room for the score and the multiplier's characters, so the first streak's labels make nothing.
+        comboTimerText?.ReserveCharacters(LabelRoom);
+        multiplierText?.ReserveCharacters(LabelRoom);
+        multiplierFadeText?.ReserveCharacters(LabelRoom);
         UpdateScoreLabel((int)hub.StreakScore);
         UpdateMultiplier(hub.Multiplier);
         ResetVisuals();

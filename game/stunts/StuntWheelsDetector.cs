@@ -16,7 +16,26 @@ public sealed class StuntWheelsDetector : BaseStuntDetector
     public float wheelTime;
     public string twoWheelsText = "{0}";
 
-    protected override void OnInit() => twoWheelsText = StuntTexts.Get("two-wheels");
+    protected override void OnInit()
+    {
+        twoWheelsText = StuntTexts.Get("two-wheels");
+        ReadyFormats();
+    }
+
+    // Both lines' formats are read as the car comes in, not on its first ride on two wheels. One that does not read is
+    // left for the line to show as written.
+    private void ReadyFormats()
+    {
+        (spacedFor, spacedText) = (twoWheelsText, twoWheelsText + " ");
+        try
+        {
+            currentFormat = OneValueFormat.Parse(spacedText);
+            streakFormat = OneValueFormat.Parse(twoWheelsText);
+        }
+        catch (FormatException)
+        {
+        }
+    }
 
     /// <summary>Seconds on two wheels times the rate, rounded half to even.</summary>
     public float TwoWheelScore => MathF.Round(wheelTime * StuntManager.WheelScoreRateStatic, MidpointRounding.ToEven);

@@ -49,6 +49,10 @@ public sealed class Tutorial : Component
     public void Init(VehicleParent? vp)
     {
         Load();
+        // A fresh player's hints name buttons: their texts are made now, as the run's level comes in, rather than
+        // each time one shows.
+        if (!HasSeenAllTutorials)
+            foreach (var key in HintsWithButtons) Text(key, withButtons: true);
         this.vp = vp;
         controlUI = FindControls();
         HideAllControls();
@@ -153,6 +157,10 @@ public sealed class Tutorial : Component
         return true;
     }
 
+    private const string StopHint = "introduction-stop", SpinHint = "introduction-spin", FlipHint = "introduction-flip",
+        DriftHint = "introduction-drift", ReverseHint = "introduction-reverse", LandHint = "introduction-land", ResetHint = "introduction-reset";
+    private static readonly string[] HintsWithButtons = { StopHint, SpinHint, FlipHint, DriftHint, ReverseHint, LandHint, ResetHint };
+
     // The landing and reset hints' keyboard and pad texts name their buttons as [action] tokens like the others, so
     // they are passed through the button names too (a text without tokens comes back as it is).
     private static string Text(string key, bool withButtons)
@@ -180,7 +188,7 @@ public sealed class Tutorial : Component
             if (flipping)
             {
                 if (!shownStabilizeTutorial && (AnyStuntRelatedChallengeActive() || tutStabilizeShown < stabilizeTutAmount)
-                    && DisplayTutorial(3f, Text("introduction-stop", true), true, false, null))
+                    && DisplayTutorial(3f, Text(StopHint, true), true, false, null))
                 {
                     shownStabilizeTutorial = true;
                     tutStabilizeShown++;
@@ -188,12 +196,12 @@ public sealed class Tutorial : Component
             }
             else if (!shownAirTutorial && !shownStabilizeTutorial)
             {
-                if (CurrentlyActive(TutorialHintType.Spinning) && DisplayTutorial(3f, Text("introduction-spin", true), true, false, null))
+                if (CurrentlyActive(TutorialHintType.Spinning) && DisplayTutorial(3f, Text(SpinHint, true), true, false, null))
                 {
                     shownAirTutorial = true;
                     tutSpinShown++;
                 }
-                if (CurrentlyActive(TutorialHintType.Flipping) && DisplayTutorial(3f, Text("introduction-flip", true), true, false, null))
+                if (CurrentlyActive(TutorialHintType.Flipping) && DisplayTutorial(3f, Text(FlipHint, true), true, false, null))
                 {
                     shownAirTutorial = true;
                     tutFlipShown++;
@@ -212,7 +220,7 @@ public sealed class Tutorial : Component
                 if (tutCrash && tutLandToScoreShown < landingTutAmount)
                 {
                     tutCrash = false;
-                    if (DisplayTutorial(2f, Text("introduction-land", true), false, false, null))
+                    if (DisplayTutorial(2f, Text(LandHint, true), false, false, null))
                     {
                         shownGroundTutorial = true;
                         tutLandToScoreShown++;
@@ -237,11 +245,11 @@ public sealed class Tutorial : Component
         }
         else if (CurrentlyActive(TutorialHintType.Drift))
         {
-            if (shown = DisplayTutorial(3f, Text("introduction-drift", true), false, false, BrakeButton)) tutDriftShown++;
+            if (shown = DisplayTutorial(3f, Text(DriftHint, true), false, false, BrakeButton)) tutDriftShown++;
         }
         else if (CurrentlyActive(TutorialHintType.DriveReverse))
         {
-            if (shown = DisplayTutorial(3f, Text("introduction-reverse", true), false, false, BrakeButton)) tutReverseShown++;
+            if (shown = DisplayTutorial(3f, Text(ReverseHint, true), false, false, BrakeButton)) tutReverseShown++;
         }
         else shown = false;
         if (shown) shownGroundTutorial = true;
@@ -260,10 +268,10 @@ public sealed class Tutorial : Component
         bool shown = false;
         if (wheels == 4)
         {
-            if (tutReverseShown < reverseTutAmount && (shown = DisplayTutorial(3f, Text("introduction-reverse", true), true, false, BrakeButton)))
+            if (tutReverseShown < reverseTutAmount && (shown = DisplayTutorial(3f, Text(ReverseHint, true), true, false, BrakeButton)))
                 tutReverseShown++;
         }
-        else if (tutResetShown < resetTutAmount && (shown = DisplayTutorial(3f, Text("introduction-reset", true), true, false, BrakeButton)))
+        else if (tutResetShown < resetTutAmount && (shown = DisplayTutorial(3f, Text(ResetHint, true), true, false, BrakeButton)))
             tutResetShown++;
         if (shown) shownStallTutorial = true;
     }

@@ -25,7 +25,13 @@ public sealed class CarDataLibrary
 
     public CarDataObject? GetCar(string id) => cars.Find(c => string.Equals(c.Id, id, StringComparison.Ordinal));
     public CarDataObject? GetCar(int index) => CarExists(index) ? cars[index] : null;
-    public int GetIndexFromId(string id) => cars.FindIndex(c => string.Equals(c.Id, id, StringComparison.Ordinal));
+    // A plain loop: asked in play (is the gift hunt's car won yet?), and a search with a closure would make garbage.
+    public int GetIndexFromId(string id)
+    {
+        for (int i = 0; i < cars.Count; i++)
+            if (string.Equals(cars[i].Id, id, StringComparison.Ordinal)) return i;
+        return -1;
+    }
     public string GetIdFromIndex(int index) => cars[index].Id;
 
     public bool CarStatusEquals(int index, CarStatus status) => CarExists(index) && cars[index].CarStatus == status;

@@ -29,7 +29,16 @@ public sealed class CarImpactEffects : Component
 
     private VehicleParent? vp;
 
-    protected override void Awake() => vp = GetComponent<VehicleParent>();
+    /// <summary>Live sparks a car's showers have room for from the start: a crash's hits and scrapes all at once.</summary>
+    public const int SparkRoom = 256;
+
+    protected override void Awake()
+    {
+        vp = GetComponent<VehicleParent>();
+        // A copied car's systems start small; a crash in play would grow them.
+        sparks?.Reserve(SparkRoom);
+        GetComponent<CarCollisionHandler>()?.sparks?.Reserve(SparkRoom);
+    }
 
     protected override void OnCollisionEnter(Collision collision)
     {

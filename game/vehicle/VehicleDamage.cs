@@ -112,6 +112,8 @@ public sealed class VehicleDamage : Component
     {
         initialPartPositions.Clear();
         foreach (var p in displaceParts) initialPartPositions.Add(p.Exists() ? p.localPosition : Vector3.Zero);
+        // The first dent walks its copy of the parts in room made now.
+        displaceScratch.EnsureCapacity(displaceParts.Count);
     }
 
     protected override void FixedUpdate()

@@ -224,15 +224,24 @@ public sealed class AudioEventTable
     private SoundClip AddClip((object, bool, float) key, AudioLayerDefinition layer) =>
         clips.GetOrAdd(key, _ => new Lazy<SoundClip>(() => MakeClip(key, layer))).Value;
 
-    // The recipe a layer renders, or null for a sound file.
-    private SynthRecipe? RecipeOf(AudioLayerDefinition layer) =>
-        layer.sound.Length > 0 && sounds.TryGetValue(layer.sound, out var named) ? named : layer.synth;
+    // The recipe a layer renders, or null for a sound file, and the name its clip goes by: the named sound's, or
+    // "synth" for the layer's own recipe.
+    private SynthRecipe? RecipeOf(AudioLayerDefinition layer, out string name)
+    {
+        if (layer.sound.Length > 0 && sounds.TryGetValue(layer.sound, out var named))
+        {
+            name = layer.sound;
+            return named;
+        }
+        name = "synth";
+        return layer.synth;
+    }
 
     private SoundClip MakeClip((object, bool, float) key, AudioLayerDefinition layer)
     {
-        if (RecipeOf(layer) is not { } recipe) return ReadFile(layer.file);
+        if (RecipeOf(layer, out string name) is not { } recipe) return ReadFile(layer.file);
         readied.TryRemove(key, out var into);
-        return SoundSynth.Render(recipe, into, layer.transpose, name: sounds.ContainsKey(layer.sound) ? layer.sound : "synth");
+        return SoundSynth.Render(recipe, into, layer.transpose, name: name);
     }
 
     /// <summary>
@@ -252,7 +261,7 @@ public sealed class AudioEventTable
         foreach (var definition in events.Values)
             foreach (var layer in definition.layers)
             {
-                if (RecipeOf(layer) is not { } recipe) continue;
+                if (RecipeOf(layer, out _) is not { } recipe) continue;
                 layers.Add(layer);
                 var key = KeyOf(layer);
                 // The worker clears each array before it renders into it, so none is cleared twice.

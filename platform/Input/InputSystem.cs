@@ -56,6 +56,12 @@ public static class InputSystem
         Build(b);
     }
 
+    /// <summary>
+    /// Goes up each time the bindings in use change (another bindings file, bindings handed over in code, a reset), so
+    /// anything worked out from the maps (a hint's button names) can be kept until it does.
+    /// </summary>
+    public static int bindingsVersion { get; private set; }
+
     /// <summary>Ordinary players 0.. (the system player excluded); a <c>foreach</c> over it allocates nothing.</summary>
     public static InputPlayers players => new(Ready().list, null);
 
@@ -356,6 +362,7 @@ public static class InputSystem
     private static void Build(InputBindings b)
     {
         current = b;
+        bindingsVersion++;
         keyboardController ??= new Controller(ControllerType.Keyboard, 0, "Keyboard", "keyboard", null, null) { isConnected = true };
         mouseController ??= new Controller(ControllerType.Mouse, 0, "Mouse", "mouse", null, null) { isConnected = true };
         fake ??= new ScriptedInput();
@@ -374,6 +381,7 @@ public static class InputSystem
 
     private static void ResetState()
     {
+        bindingsVersion++;
         Players.Clear();
         Joysticks.Clear();
         Pending.Clear();

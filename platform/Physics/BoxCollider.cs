@@ -11,6 +11,9 @@ public sealed class BoxCollider : Collider
     private Vector3 boxSize = Vector3.One;
     internal bool sizeFromGeometry;
     internal bool centerFromGeometry;
+    // The box as last built, and its scaled size.
+    private PlacedShape? placedBox;
+    private Vector3 keptSize;
 
     /// <summary>Centre of the box in the object's local space (metres before scale). Default zero. A non-finite value is ignored.</summary>
     public Vector3 center
@@ -35,6 +38,25 @@ public sealed class BoxCollider : Collider
             if (centerFromGeometry) c = g.center;
         }
         s = Vector3.Max(Vector3.Abs(s) * frame.Scale, new Vector3(0.001f));
-        output.Add(frame.Wrap(new BoxShape(s.X, s.Y, s.Z), c, Quaternion.Identity));
+        // A box built again at the same size (a part that stops being a trigger, a body rebuilt round it) takes up the
+        // shape it had, once its body has let go of it.
+        if (placedBox is { RigidBody: null } kept && s == keptSize && c == kept.LocalCenter)
+        {
+            frame.Place(kept);
+            kept.Renumber();
+            output.Add(kept);
+            return;
+        }
+        var placed = (PlacedShape)frame.Wrap(new BoxShape(s.X, s.Y, s.Z), c, Quaternion.Identity);
+        (placedBox, keptSize) = (placed, s);
+        output.Add(placed);
+    }
+
+    /// <summary>A copy builds its own box.</summary>
+    protected internal override Component CloneForInstantiate()
+    {
+        var c = (BoxCollider)base.CloneForInstantiate();
+        c.placedBox = null;
+        return c;
     }
 }

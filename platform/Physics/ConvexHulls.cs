@@ -14,9 +14,6 @@ internal static class ConvexHulls
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "supportMap")]
     private static extern ref VertexSupportMap SupportMapOf(PointCloudShape shape);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
-    private static extern ref ulong IdOf(Shape shape);
-
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "xvalues")]
     private static extern ref float[] Xs(ref VertexSupportMap map);
 
@@ -51,15 +48,5 @@ internal static class ConvexHulls
         try { hull.UpdateShape(); }
         catch (InvalidOperationException) { return false; }
         return true;
-    }
-
-    /// <summary>
-    /// Gives a refitted hull and its placing new ids, in the order making them afresh would. The engine orders a
-    /// shape's contacts by id, so the refitted shape meets the world exactly as a new one would.
-    /// </summary>
-    public static void Renumber(Shape hull, Shape placed)
-    {
-        IdOf(hull) = Jitter2.World.RequestId();
-        IdOf(placed) = Jitter2.World.RequestId();
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
@@ -26,6 +27,10 @@ internal static class EngineStorage
     // Contacts and touching neighbours of one moving body (a car touches the ground on several triangles at once).
     internal const int BodyContacts = 24;
     internal const int BodyConnections = 8;
+    // A still body wider than this is ground, and holds the contacts of everything that rests on it (a race's crates
+    // scattered over the arena floor with the cars among them: about 30).
+    internal const float GroundSpan = 50f;
+    internal const int GroundContacts = 128;
     // Bodies an island of touching bodies holds before its list grows.
     internal const int IslandBodies = 16;
     // Spare islands and arbiters, so bodies that split apart and meet again take them from the pools.
@@ -127,11 +132,31 @@ internal static class EngineStorage
         if (body.Island is { } island) ReserveIsland(island);
     }
 
-    /// <summary>Gives a still body room for a contact on each of its shapes, up to what a moving body has.</summary>
-    public static void ReserveStillBody(RigidBody body, int shapes)
+    /// <summary>
+    /// Gives a still body room for the contacts a moving body has (a car touches a wall or a prop with several of its
+    /// shapes at once), and ground, a still body wider than <see cref="GroundSpan"/>, room for the cars and every loose
+    /// prop resting on it at once.
+    /// </summary>
+    public static void ReserveStillBody(RigidBody body)
     {
         if (!Names.Found) return;
-        ContactsField(body)?.EnsureCapacity(Math.Clamp(shapes, 1, BodyContacts));
+        ContactsField(body)?.EnsureCapacity(Span(body) > GroundSpan ? GroundContacts : BodyContacts);
+    }
+
+    // The width of the body's shapes together, along its widest axis.
+    private static float Span(RigidBody body)
+    {
+        if (body.Shapes.Count == 0) return 0f;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var shape in body.Shapes)
+        {
+            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            min = Vector3.Min(min, box.Min);
+            max = Vector3.Max(max, box.Max);
+        }
+        var size = max - min;
+        return MathF.Max(size.X, MathF.Max(size.Y, size.Z));
     }
 
     // A level has thousands of still bodies: their sets are reached directly, not through reflection.

@@ -59,6 +59,18 @@ public sealed class FixedJoint : Joint
         c.IsEnabled = true;
     }
 
+    /// <summary>
+    /// Makes the weld to <paramref name="body"/> ahead, at the world's next rebuild, and keeps it switched off as a weld
+    /// let go is kept, so that the first connection to that body in play takes it up instead of making one. Nothing
+    /// while the joint is connected; a weld that can't be made then is made by the first connection, as before.
+    /// </summary>
+    public void ReadyFor(Rigidbody body)
+    {
+        if (connectedBody is not null || weld is not null) return;
+        readyFor = body;
+        PhysicsWorld.Existing?.MarkJointReady(this);
+    }
+
     /// <summary>Switches the weld off and keeps it for the next connection; false when there is no live weld to keep.</summary>
     internal override bool Keep(Jitter2.Dynamics.Constraints.Joint live)
     {

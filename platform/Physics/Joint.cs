@@ -15,7 +15,9 @@ namespace Platform.Physics;
 /// </summary>
 public abstract class Joint : Component
 {
-    private Rigidbody? connected;
+    internal Rigidbody? connected;
+    // A body to make a kept joint with ahead of the first connection (see FixedJoint.ReadyFor).
+    internal Rigidbody? readyFor;
     internal Jitter2.Dynamics.Constraints.Joint? handle;
     internal RigidBody? body1, body2;
     internal bool registered;
@@ -103,6 +105,7 @@ public abstract class Joint : Component
         j.body1 = j.body2 = null;
         j.registered = false;
         j.hasBroken = false;
+        j.readyFor = null;
         return j;
     }
 }

@@ -94,7 +94,7 @@ public sealed class MeshCollider : Collider
             if (placedHull is { RigidBody: null } kept && ConvexHulls.TryRefit(hull!, points))
             {
                 frame.Refit(kept);
-                ConvexHulls.Renumber(hull!, kept);
+                kept.Renumber();
                 output.Add(kept);
                 return;
             }

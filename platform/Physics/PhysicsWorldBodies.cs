@@ -125,6 +125,26 @@ internal sealed partial class PhysicsWorld
         anyDirty = true;
     }
 
+    internal void MarkJointReady(Joint j)
+    {
+        if (j.registered) anyDirty = true;
+    }
+
+    // Makes the joint with the body it was readied for and lets it go at once, keeping the engine joint switched off, as
+    // a change of connected body does; the joint goes back to holding nothing.
+    private void MakeReadied(Joint j)
+    {
+        var body = j.readyFor!;
+        // A body not in the world yet is waited for: its joining rebuilds the world again.
+        if (!body.registered || body.body is null) return;
+        j.readyFor = null;
+        if (j.connected is not null || j.hasBroken) return;
+        j.connected = body;
+        TryMakeJoint(j);
+        if (j.handle is not null) DropJointHandle(j, removeFromWorld: true, keep: true);
+        j.connected = null;
+    }
+
     private void DropJointHandle(Joint j, bool removeFromWorld, bool keep = false)
     {
         if (j.handle is not null && removeFromWorld && !(keep && j.Keep(j.handle)))
@@ -275,7 +295,10 @@ internal sealed partial class PhysicsWorld
             foreach (var c in Snapshot(colliders, nested ? new List<Collider>() : flushColliders))
                 if (c.staticDirty && c.owner is null) RebuildStatic(c);
             foreach (var j in Snapshot(joints, nested ? new List<Joint>() : flushJoints))
+            {
+                if (j.readyFor is not null && j.handle is null) MakeReadied(j);
                 if (j.handle is null && !j.hasBroken) TryMakeJoint(j);
+            }
         }
         finally
         {
@@ -524,7 +547,7 @@ internal sealed partial class PhysicsWorld
         c.staticBody.Position = c.syncedPosition;
         c.staticBody.Orientation = c.syncedRotation;
         if (c.shapes.Count > 0) c.staticBody.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
-        EngineStorage.ReserveStillBody(c.staticBody, c.shapes.Count);
+        EngineStorage.ReserveStillBody(c.staticBody);
         ReadyHearers(c);
         foreach (var s in c.shapes) shapeOwners.Set(s.ShapeId, c);
     }

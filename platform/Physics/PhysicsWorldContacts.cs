@@ -611,12 +611,17 @@ internal sealed partial class PhysicsWorld
             if (comp.enabled && comp.IsAlive && (comp.Hooks & hook) != 0) into.Add(comp);
     }
 
+    // The messages by phase (enter, stay, exit), as the call watch names them.
+    private static readonly string[] TriggerHooks = { "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit" };
+    private static readonly string[] CollisionHooks = { "OnCollisionEnter", "OnCollisionStay", "OnCollisionExit" };
+
     private void SendTrigger(Collider self, Collider other, int phase)
     {
         var list = ReceiversOf(self, Runtime.Hooks.Trigger);
         if (list.Count == 0) return;
         foreach (var comp in list)
         {
+            long start = SlowCalls.On ? SlowCalls.Begin() : 0;
             try
             {
                 if (phase == 0) comp.OnTriggerEnter(other);
@@ -624,6 +629,7 @@ internal sealed partial class PhysicsWorld
                 else comp.OnTriggerExit(other);
             }
             catch (Exception e) { Log.Exception(e, $"trigger message of '{comp}'"); }
+            if (start != 0) SlowCalls.End(start, comp, TriggerHooks[phase]);
         }
     }
 
@@ -648,6 +654,7 @@ internal sealed partial class PhysicsWorld
             }
             foreach (var comp in list)
             {
+                long start = SlowCalls.On ? SlowCalls.Begin() : 0;
                 try
                 {
                     if (phase == 0) comp.OnCollisionEnter(report);
@@ -655,6 +662,7 @@ internal sealed partial class PhysicsWorld
                     else comp.OnCollisionExit(report);
                 }
                 catch (Exception e) { Log.Exception(e, $"collision message of '{comp}'"); }
+                if (start != 0) SlowCalls.End(start, comp, CollisionHooks[phase]);
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -24,6 +25,21 @@ internal sealed class PlacedShape : TransformedShape
         primitive.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
         Vector3 min = box.Min, max = box.Max;
         return ((Vector3)(max - min) * 0.5f).Length() + ((min + max) * 0.5f).Length();
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
+    private static extern ref ulong IdOf(Shape shape);
+
+    /// <summary>
+    /// Gives a kept shape, taken up again, new ids for its primitive and its placing, in the order making them afresh
+    /// would, and forgets its moves. The engine orders a shape's contacts by id, so the kept shape meets the world exactly
+    /// as a new one would.
+    /// </summary>
+    public void Renumber()
+    {
+        IdOf(OriginalShape) = Jitter2.World.RequestId();
+        IdOf(this) = Jitter2.World.RequestId();
+        Placements = 0;
     }
 
     /// <summary>The primitive changed size in place: the reach follows it (the engine reads its bounds through it).</summary>

@@ -17,30 +17,30 @@ internal sealed class SceneIndex
     internal sealed class Item
     {
         // The piece drawn: a primitive shape or a mesh renderer.
-        public Component owner = null!;
+        public Component owner;
         // The colour baked into a batch (a shape's own colour; white for a mesh, whose vertices carry theirs).
-        public Color color = Color.white;
+        public Color color;
         // Where the piece stood when it last counted as moved (what a batch is built with), and where it is this frame
         // (what it is drawn at outside a batch). They differ by no more than a piece may tremble and still count as still.
         public Matrix4x4 world;
         public Matrix4x4 pose;
-        public Mesh mesh = null!;
+        public Mesh mesh;
         // The shape with fewer sides for far views, and the radius in metres its outline can be off by a fraction of
         // (null and 0 for a shape that has no such version).
         public Mesh? coarse;
         public float coarseRadius;
-        public Material material = null!;
+        public Material material;
         public Bounds bounds;
         public int layer;
         public (PrimitiveShape, Vector3, Vector3, Color, string, string) key;
         // A mesh renderer's mesh version when last seen, and the frame its shape last changed (a mesh edited every
         // frame is drawn on its own: merging it would lay its group out anew each frame).
         public int meshVersion;
-        public int reshaped = int.MinValue / 2;
+        public int reshaped;
         public int still;
         // Frames it must stay put before it joins a batch: each time it leaves one this grows, so a piece that keeps
         // stopping and starting (a car at rest on its springs, a crate nudged now and then) stops rebuilding batches.
-        public int settleNeeded = SettleFrames;
+        public int settleNeeded;
         public Batch? batch;
         public int seen;
         // The batch whose room was last planned with this piece in it: the one it may settle into once seen moving.
@@ -51,7 +51,11 @@ internal sealed class SceneIndex
         // Put down in play rather than laid out with its scene (a car dropped in, a pick-up): it may be knocked about.
         public bool cameInPlay;
 
-        // As a new record would start, for the piece that takes it (see NewItem).
+        public Item() => Reset(null!, SettleFrames);
+
+        // Where every record starts, new or taken again by another piece (see NewItem): the one place its fields are
+        // given their first values.
+        [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(owner), nameof(mesh), nameof(material))]
         public void Reset(Component piece, int settle)
         {
             owner = piece;
@@ -227,8 +231,9 @@ internal sealed class SceneIndex
 
     private int ClassOf(int layer) => layer is >= 0 and < 32 ? layerClass[layer] : layer;
 
-    // Set while gathering the frame a scene came in (see Collect).
-    private bool settleAtOnce;
+    // Set while gathering the frame a scene came in (see Collect): its pieces join their batches at once, and batches,
+    // groups and lists are given the room play will ask of them.
+    private bool loading;
     private int loadFrame = int.MinValue / 2;
 
     /// <summary>
@@ -239,7 +244,7 @@ internal sealed class SceneIndex
     /// </summary>
     public void Collect(bool sceneLoaded = false)
     {
-        settleAtOnce = sceneLoaded;
+        loading = sceneLoaded;
         frame++;
         if (sceneLoaded)
         {
@@ -294,9 +299,9 @@ internal sealed class SceneIndex
             if (frame - it.reshaped < ReshapedAloneFrames) draws.Add(Alone(it));
             else MovingGroupOf(it).members.Add(it);
         }
-        if (settleAtOnce) foreach (var it in items.Values) if (it.batch is not null) ReadyMovingGroup(it);
+        if (loading) foreach (var it in items.Values) if (it.batch is not null) ReadyMovingGroup(it);
         DrawMoving();
-        if (settleAtOnce) ReadySpareGroups();
+        if (loading) ReadySpareGroups();
         // A cell whose pieces have all left keeps its arrays for them (see emptied). (Taking entries out of a
         // dictionary while walking it is allowed, and needs no list of them.)
         bool changed = classesChanged;
@@ -329,11 +334,11 @@ internal sealed class SceneIndex
             // a cell that will have many pieces once they settle draws on its own from the start, instead of leaving
             // its region (and making new arrays) as they come. A plan made again later in play counts what passes
             // through (a car, whose pieces seldom settle there), and leaves the cell where it is drawn.
-            bool firstPlan = settleAtOnce || b.bornFrame == frame;
+            bool firstPlan = loading || b.bornFrame == frame;
             b.peakVertices = Math.Max(b.peakVertices, Math.Max(b.vertices, firstPlan ? b.plannedVertices : 0));
             FoldInto(b, b.peakVertices <= FoldVertices ? RegionOf(b) : null);
             if (b.region is not null) b.region.dirty = true;
-            else RebuiltVertices += Rebuild(b, settleAtOnce);
+            else RebuiltVertices += Rebuild(b);
         }
         // A region left with no cells keeps its arrays too, until something leaves the scene.
         if (gone.Count > 0)
@@ -343,12 +348,12 @@ internal sealed class SceneIndex
         drawn.Clear();
         // Room for every cell drawn on its own, its region's too, and a few born in play: cells leaving their region
         // as pieces settle in play do not grow the list.
-        if (settleAtOnce) drawn.EnsureCapacity(batches.Count + regions.Count + 16);
+        if (loading) drawn.EnsureCapacity(batches.Count + regions.Count + 16);
         foreach (var b in batches.Values) if (b.region is null) drawn.Add(b);
         foreach (var r in regions.Values)
         {
             if (r.folded!.Count == 0) continue;
-            if (r.dirty) RebuiltVertices += Rebuild(r, settleAtOnce);
+            if (r.dirty) RebuiltVertices += Rebuild(r);
             drawn.Add(r);
         }
     }
@@ -412,11 +417,11 @@ internal sealed class SceneIndex
             b.plannedFarVertices += far.vertexCount;
             b.plannedFarIndices += far.triangles.Length;
         }
-        foreach (var b in batches.Values) Planned(b, settleAtOnce);
+        foreach (var b in batches.Values) Planned(b);
         foreach (var (key, b) in emptied)
         {
             if (b.replan && b.plannedVertices == 0) emptied.Remove(key);
-            else Planned(b, settleAtOnce);
+            else Planned(b);
         }
     }
 
@@ -433,15 +438,15 @@ internal sealed class SceneIndex
     // far chunk: a car's round wheels standing in a cell when it is planned again in play would otherwise make one then.
     // The set is sized as the level comes in, with a quarter to spare: a plan made again in play counts a car passing
     // through, whose pieces seldom settle there, and is no reason to make the set anew.
-    private static void Planned(Batch b, bool loading)
+    private void Planned(Batch b)
     {
         if (!b.replan) return;
         b.replan = false;
         if (loading) b.members.EnsureCapacity(b.plannedPieces + b.plannedPieces / 4 + 4);
-        MakeFarRoom(b, loading);
+        MakeFarRoom(b);
     }
 
-    private static void MakeFarRoom(Batch b, bool loading)
+    private void MakeFarRoom(Batch b)
     {
         if (!(b.plannedRound || loading) || b.farChunks.Count + b.spareFarChunks.Count > 0) return;
         var far = new Mesh("Batch far");
@@ -452,7 +457,7 @@ internal sealed class SceneIndex
 
     // A region's room is what its cells planned for theirs, and never less than it has (unless pieces went away for
     // good): cells fold in and out of it as their pieces come and go, and its arrays stay.
-    private static void PlanRegion(Batch r, bool loading)
+    private void PlanRegion(Batch r)
     {
         bool keep = !r.replan;
         r.replan = false;
@@ -472,7 +477,7 @@ internal sealed class SceneIndex
         r.plannedIndices = Math.Max(r.plannedIndices, i);
         r.plannedFarVertices = Math.Max(r.plannedFarVertices, fv);
         r.plannedFarIndices = Math.Max(r.plannedFarIndices, fi);
-        MakeFarRoom(r, loading);
+        MakeFarRoom(r);
     }
 
     // The room of a batch's first chunk mesh, drawn or put aside: the length of its arrays (none when it has none).
@@ -528,14 +533,44 @@ internal sealed class SceneIndex
     public const int MovingGroupKeepFrames = 600;
     private readonly Dictionary<(int, Material, Transform, bool), MovingGroup> moving = new();
     // Groups made with the level for trees first seen moving in play (a skid strip out of its pool, a pick-up put
-    // down), with room in the table of groups: the first of each makes no group then.
+    // down, each crate of a stack that bursts), with room in the table of groups: the first of each makes no group then.
     private readonly Stack<MovingGroup> spareGroups = new(SpareGroups);
     private const int SpareGroups = 8, SpareGroupPieces = 8;
 
     private void ReadySpareGroups()
     {
-        while (spareGroups.Count < SpareGroups) spareGroups.Push(new MovingGroup(SpareGroupPieces));
-        moving.EnsureCapacity(moving.Count + SpareGroups);
+        var (groups, pieces) = LooseParts();
+        int wanted = SpareGroups + groups;
+        while (spareGroups.Count < wanted) spareGroups.Push(new MovingGroup(SpareGroupPieces));
+        moving.EnsureCapacity(moving.Count + wanted);
+        // A loose part of one piece is drawn alone: room for all of them on top of what play has drawn so far.
+        draws.EnsureCapacity(Math.Max(draws.Capacity, MinDrawRoom) + pieces);
+    }
+
+    private const int MinDrawRoom = 64;
+
+    // What the level's loose parts would take if all came off at once: a piece under a body of its own inside another
+    // object's tree (a crate of a stack, a plank of a fence) is drawn with its own tree once a burst sets that body
+    // free, one group for each body, layer, material and see-through-ness.
+    private (int groups, int pieces) LooseParts()
+    {
+        var groups = new HashSet<(Transform, int, Material, bool)>();
+        int pieces = 0;
+        foreach (var it in items.Values)
+        {
+            if (BodyBelowRoot(it.owner.transform) is not { } body) continue;
+            groups.Add((body, it.layer, it.material, it.color.a < 1f));
+            pieces++;
+        }
+        return (groups.Count, pieces);
+    }
+
+    // The nearest object from this one up that carries a body and is not the top of its tree, if any.
+    private static Transform? BodyBelowRoot(Transform t)
+    {
+        for (var at = t; at.parent is not null; at = at.parent)
+            if (at.sceneObject.GetComponent<Platform.Physics.Rigidbody>() is not null) return at;
+        return null;
     }
 
     public int MovingGroupCount => moving.Count;
@@ -809,8 +844,8 @@ internal sealed class SceneIndex
     private Item NewItem(Component piece)
     {
         var it = spareItems.Count > 0 ? spareItems.Pop() : new Item();
-        it.Reset(piece, settleAtOnce ? 0 : SettleFrames);
-        it.cameInPlay = !settleAtOnce;
+        it.Reset(piece, loading ? 0 : SettleFrames);
+        it.cameInPlay = !loading;
         return it;
     }
 
@@ -1054,7 +1089,7 @@ internal sealed class SceneIndex
     // place and nothing is left for the collector.
     private static readonly List<Item> RebuildPieces = new();
 
-    private static int Rebuild(Batch b, bool loading)
+    private int Rebuild(Batch b)
     {
         b.dirty = false;
         var pieces = RebuildPieces;
@@ -1064,7 +1099,7 @@ internal sealed class SceneIndex
         else
         {
             foreach (var cell in b.folded) foreach (var it in cell.members) if (!it.hidden) pieces.Add(it);
-            PlanRegion(b, loading);
+            PlanRegion(b);
         }
         // As the level comes in the list gets room for every piece the batch's cells may hold (their sets' room), so
         // a rebuild in play after pieces settle or are shown does not grow it.
@@ -1080,14 +1115,14 @@ internal sealed class SceneIndex
         {
             if (builder.VertexCount + it.mesh.vertexCount > MaxBatchVertices && builder.VertexCount > 0)
             {
-                Keep(b.chunks, b.spareChunks, used++, builder, "Batch", b.plannedVertices, b.plannedIndices, loading, ref vertices, ref indices);
+                Keep(b.chunks, b.spareChunks, used++, builder, "Batch", b.plannedVertices, b.plannedIndices, ref vertices, ref indices);
                 builder.Clear();
             }
             builder.Append(it.mesh, it.world, it.color);
             b.bounds = any ? b.bounds.Encapsulate(it.bounds) : it.bounds;
             any = true;
         }
-        if (builder.VertexCount > 0) Keep(b.chunks, b.spareChunks, used++, builder, "Batch", b.plannedVertices, b.plannedIndices, loading, ref vertices, ref indices);
+        if (builder.VertexCount > 0) Keep(b.chunks, b.spareChunks, used++, builder, "Batch", b.plannedVertices, b.plannedIndices, ref vertices, ref indices);
         builder.Clear();
         Spare(b.chunks, b.spareChunks, used);
         // A batch with nothing to draw yet, only pieces waiting to be shown, gets the arrays of its plan as the level
@@ -1109,12 +1144,12 @@ internal sealed class SceneIndex
                 var shape = FarShape(it);
                 if (builder.VertexCount + shape.vertexCount > MaxBatchVertices && builder.VertexCount > 0)
                 {
-                    Keep(b.farChunks, b.spareFarChunks, far++, builder, "Batch far", b.plannedFarVertices, b.plannedFarIndices, loading, ref vertices, ref indices);
+                    Keep(b.farChunks, b.spareFarChunks, far++, builder, "Batch far", b.plannedFarVertices, b.plannedFarIndices, ref vertices, ref indices);
                     builder.Clear();
                 }
                 builder.Append(shape, it.world, it.color);
             }
-            if (builder.VertexCount > 0) Keep(b.farChunks, b.spareFarChunks, far++, builder, "Batch far", b.plannedFarVertices, b.plannedFarIndices, loading, ref vertices, ref indices);
+            if (builder.VertexCount > 0) Keep(b.farChunks, b.spareFarChunks, far++, builder, "Batch far", b.plannedFarVertices, b.plannedFarIndices, ref vertices, ref indices);
             builder.Clear();
         }
         Spare(b.farChunks, b.spareFarChunks, far);
@@ -1137,7 +1172,7 @@ internal sealed class SceneIndex
     // while it holds a quarter of it at least (pieces taken one by one, as a hunt's gifts, make no new arrays each
     // time its plan shrinks); as a level comes in, or once most of its pieces have gone, it is sized to its plan.
     // Counts what this chunk wrote.
-    private static void Keep(List<Mesh> chunks, List<Mesh> spare, int slot, MeshBuilder built, string name, int plannedVertices, int plannedIndices, bool loading, ref int vertices, ref int indices)
+    private void Keep(List<Mesh> chunks, List<Mesh> spare, int slot, MeshBuilder built, string name, int plannedVertices, int plannedIndices, ref int vertices, ref int indices)
     {
         if (slot >= chunks.Count)
         {

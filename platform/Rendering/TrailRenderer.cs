@@ -47,6 +47,14 @@ public sealed class TrailRenderer : Renderer
         hasHead = false;
     }
 
+    /// <summary>Points a trail has room for from the start: two seconds of frames at 60 a second.</summary>
+    public const int ReadiedPoints = 128;
+
+    // A car's light trails lengthen with the stunt multiplier. The room is made as the trail comes in (a copy of a
+    // template starts with an empty list), so a trail growing longer in play lays out no new list.
+    /// <inheritdoc />
+    protected internal override void Awake() => points.EnsureCapacity(ReadiedPoints);
+
     /// <inheritdoc />
     protected internal override void LateUpdate() => Sample(transform.position, Time.time);
 

@@ -22,6 +22,18 @@ public sealed class Scene
     /// <summary>Number of root objects.</summary>
     public int rootCount => roots.Count;
 
+    private int spareRoots;
+
+    /// <summary>
+    /// Makes room for <paramref name="count"/> more root objects, on top of the room asked for before, so that objects
+    /// let go of their parents in play (a breakable's loose parts) make nothing.
+    /// </summary>
+    public void ReserveRoots(int count)
+    {
+        spareRoots += Math.Max(0, count);
+        roots.EnsureCapacity(roots.Count + spareRoots);
+    }
+
     /// <inheritdoc />
     public override string ToString() => name;
 }

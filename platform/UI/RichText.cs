@@ -54,11 +54,13 @@ public static class RichText
     /// <summary>A stretch of the source text shown in one colour (null: the text's own).</summary>
     internal readonly record struct Span(int start, int length, Color? color);
 
-    // Room kept between parses (the interface reads text on one thread).
-    private static readonly List<Token> Tokens = new();
-    private static readonly List<bool> Valid = new();
-    private static readonly Stack<int> Open = new();
-    private static readonly Stack<Color> Colors = new();
+    // Room kept between parses (the interface reads text on one thread), made for eight colour runs from the start: the
+    // first coloured text laid out in play (a hint naming its buttons in red) grows nothing.
+    private const int TagRoom = 16;
+    private static readonly List<Token> Tokens = new(TagRoom);
+    private static readonly List<bool> Valid = new(TagRoom);
+    private static readonly Stack<int> Open = new(TagRoom);
+    private static readonly Stack<Color> Colors = new(TagRoom);
 
     /// <summary>Splits text into runs of one colour each. Never throws; null gives no runs.</summary>
     public static List<TextRun> Parse(string? text)

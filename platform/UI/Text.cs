@@ -70,6 +70,18 @@ public sealed class Text : Graphic
         version++;
     }
 
+    /// <summary>
+    /// Makes room for figures of up to <paramref name="count"/> characters written with <see cref="SetText"/>, so the
+    /// first one shown in play makes nothing. What is shown does not change.
+    /// </summary>
+    public void ReserveCharacters(int count)
+    {
+        if (chars is not null && chars.Length >= count) return;
+        var room = new char[Math.Max(32, count)];
+        if (pending) chars!.AsSpan(0, charCount).CopyTo(room);
+        chars = room;
+    }
+
     /// <summary>True when these characters are what is shown, whether written as a string or by <see cref="SetText"/>;
     /// unlike reading <see cref="text"/>, this makes no string.</summary>
     public bool Shows(ReadOnlySpan<char> value) => value.SequenceEqual(Shown);

@@ -69,7 +69,7 @@ public class Audio : Singleton<Audio>
     }
 
     /// <summary>Readies a copy of a sound played by name (see <see cref="PlayEvent"/>), so its first play in play makes none.</summary>
-    public void ReadyEvent(string eventName) => AudioEngine.ReadyOneShot(EventPath(eventName));
+    public void ReadyEvent(string eventName, bool withPrefix = false) => AudioEngine.ReadyOneShot(withPrefix ? eventName : EventPath(eventName));
 
     public void PlayCoinSound()
     {

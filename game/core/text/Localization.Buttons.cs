@@ -5,6 +5,14 @@ namespace Game.Core;
 
 public partial class Localization
 {
+    // Texts with their button names put in, kept while the controller, the bindings and the language they were made
+    // for stay the same: a hint shown again, or made ahead as its level comes in, is looked up instead of built anew.
+    // Any change of the three makes them all again, so a text never shows a button it is no longer bound to.
+    // (Two tables, plain and coloured, keyed by the text alone: a look-up makes nothing, not even the first one.)
+    private readonly Dictionary<string, string> withButtons = new(StringComparer.Ordinal), withRedButtons = new(StringComparer.Ordinal);
+    private (Controller? controller, int bindings, SystemLanguage language) withButtonsFor;
+    private const int KeptTextsWithButtons = 256;
+
     /// <summary>
     /// Replaces every "[Action]" or "[Action_Direction]" token with the name of what the action is bound to on the
     /// controller in use ("Positive" asks for the positive side of an axis, any other word the negative side). Without
@@ -14,8 +22,25 @@ public partial class Localization
     {
         if (string.IsNullOrEmpty(input)) return input ?? "";
         var controller = DetectInput.CurrentController;
-        if (controller is null) return input;
+        if (controller is null || !input.Contains('[')) return input;
 
+        var madeFor = (controller, InputSystem.bindingsVersion, CurrentLanguage);
+        if (withButtonsFor != madeFor)
+        {
+            withButtons.Clear();
+            withRedButtons.Clear();
+            withButtonsFor = madeFor;
+        }
+        var made = colorize ? withRedButtons : withButtons;
+        if (made.TryGetValue(input, out var kept)) return kept;
+        string result = WithButtons(input, colorize, controller);
+        if (made.Count >= KeptTextsWithButtons) made.Clear();
+        made[input] = result;
+        return result;
+    }
+
+    private string WithButtons(string input, bool colorize, Controller controller)
+    {
         string text = input;
         while (true)
         {

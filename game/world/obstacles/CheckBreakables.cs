@@ -40,6 +40,8 @@ public sealed class CheckBreakables : ResetObject, IAchievementRing
     protected override void Start()
     {
         StuntDetect.ReadyObstacle(key);
+        // Its sound stands ready too, so the first hit in play makes no copy of it.
+        if (!string.IsNullOrEmpty(SoundEffectKey)) Audio.Instance?.ReadyEvent(SoundEffectKey, withPrefix: true);
         // A ring or gate is driven through, and the chase camera behind the car goes through it too (its fields are
         // set now).
         if (type is ChallengeActionType.EnterRing or ChallengeActionType.EnterGate && GetComponent<LensClearance>() is null)

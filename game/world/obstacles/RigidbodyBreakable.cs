@@ -23,6 +23,9 @@ public sealed class RigidbodyBreakable : Component
         foreach (var p in parts) p.OnHit += OnPartHit;
     }
 
+    // The loose parts become the scene's own objects as they burst: their room is made with the level.
+    protected override void Start() => sceneObject.scene?.ReserveRoots(parts.Length);
+
     protected override void OnDestroy()
     {
         foreach (var p in parts) if (p.Exists()) p.OnHit -= OnPartHit;

@@ -62,7 +62,10 @@ public sealed class GrindMovement : Component
     // The rail just left stays passable for this car for a moment, so it does not catch on it again at once.
     private TimedWait reenable;
     private Rail? ignoredRail;
-    private Collider[] carColliders = Array.Empty<Collider>();
+    // The car's solid colliders, which a rail stops colliding with for a grind: listed at its first grind (its wheels'
+    // colliders come after it starts) into room made with the car, and again only once one of them is gone.
+    private readonly List<Collider> carColliders = new(CarColliderRoom);
+    private const int CarColliderRoom = 32;
 
     protected override void Awake()
     {
@@ -74,6 +77,12 @@ public sealed class GrindMovement : Component
         // The grind point moves in world space, apart from the car.
         if (grindPoint is not null && grindPoint.transform.parent is not null) grindPoint.transform.SetParent(null, true);
         if (sparks is not null && sparks.transform.parent is not null) sparks.transform.SetParent(null, true);
+    }
+
+    // The car's weld to its grind point is made with the car, so that its first grind in play makes none.
+    protected override void Start()
+    {
+        if (Bind()) grindPoint?.ReadyFor(rb);
     }
 
     protected override void OnDestroy()
@@ -108,11 +117,20 @@ public sealed class GrindMovement : Component
         sparks.additive = false;
     }
 
-    private Collider[] CarColliders()
+    private List<Collider> CarColliders()
     {
-        if (carColliders.Length == 0 || carColliders.Any(c => !c.Exists()))
-            carColliders = GetComponentsInChildren<Collider>().Where(c => !c.isTrigger).ToArray();
+        if (carColliders.Count > 0 && AllExist(carColliders)) return carColliders;
+        GetComponentsInChildren(carColliders);
+        for (int i = carColliders.Count - 1; i >= 0; i--)
+            if (carColliders[i].isTrigger) carColliders.RemoveAt(i);
         return carColliders;
+    }
+
+    private static bool AllExist(List<Collider> colliders)
+    {
+        foreach (var c in colliders)
+            if (!c.Exists()) return false;
+        return true;
     }
 
     protected override void OnCollisionEnter(Collision collision) => TouchRail(collision);

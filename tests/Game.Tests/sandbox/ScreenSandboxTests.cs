@@ -22,3 +22,38 @@ public sealed class ScreenSandboxTests
         }
     }
 }
+
+public sealed class StuntReadOutTests : IDisposable
+{
+    private readonly Game.Tests.Vehicle.VehicleWorld world = new();
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void The_read_out_follows_the_cars_speed_and_score_without_making_strings()
+    {
+        var car = world.Car();
+        var hud = new Platform.Scenes.SceneObject("Read-out").AddComponent<Game.Sandbox.PlayArena.StuntHud>();
+        hud.car = car;
+        world.Seconds(0.5f);
+        var texts = Platform.Scenes.SceneObject.FindAllOfType<Platform.UI.Text>(includeInactive: true);
+        var speed = texts.First(t => t.transform.parent?.name == "Value");
+        var total = texts.First(t => t.transform.parent?.name == "Total");
+        // Each read-out has shown a figure once, so its characters have room.
+        car.rb.velocity = new System.Numerics.Vector3(0, 0, 40f);
+        car.StuntDetect!.TotalScore = 1234567f;
+        world.Seconds(0.1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            car.rb.velocity = new System.Numerics.Vector3(0, 0, 12f + i);
+            car.StuntDetect.TotalScore = 2000f + 100f * i;
+            world.Seconds(0.02f);
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotEqual("0", speed.text);
+        Assert.Equal(Game.Core.NumberFormat.ScoreToString(2900f), total.text);
+        Assert.Equal(0, made);
+    }
+}

@@ -196,6 +196,23 @@ public sealed class HudUITests : IDisposable
     }
 
     [Fact]
+    public void A_clock_picked_up_in_free_roam_shows_its_count_without_building_a_text()
+    {
+        hud.SetTotalClocks(3);
+        StartRun(ModeName.Free, 86400f);
+        world.Host.StepSeconds(1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        timer.AddTime(5);
+        string one = hud.clocksCollectedText!.text;
+        timer.AddTime(5);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(("Clocks 1/3", "Clocks 2/3"), (one, hud.clocksCollectedText.text));
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void Free_roam_counts_clocks_also_under_a_cinematic_shot_and_keeps_only_a_better_collect_all_time()
     {
         hud.SetTotalClocks(2);

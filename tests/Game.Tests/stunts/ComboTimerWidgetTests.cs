@@ -218,6 +218,34 @@ public sealed class ComboTimerWidgetTests : IDisposable
     }
 
     [Fact]
+    public void Binding_gives_the_labels_room_for_the_first_streaks_score_and_multiplier()
+    {
+        var (_, hub) = world.Car();
+        widget.Bind(hub);
+        widget.Bind(null);
+        // Only the pop's first showing and the first formatting of figures are done ahead here; the labels have written
+        // nothing yet.
+        Span<char> figures = stackalloc char[64];
+        NumberFormat.TryFormatScore(987654, figures, out _);
+        figures.TryWrite($"{StuntTexts.MultiplySymbol}{GlobalControl.maxMultiplierStatic}{" max"}", out _);
+        widget.multiplierFadeText!.sceneObject.SetActive(true);
+        Seconds(0.2f);
+        widget.multiplierFadeText.sceneObject.SetActive(false);
+        Seconds(0.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        widget.UpdateScore(987654);
+        Seconds(0.3f);
+        widget.UpdateMultiplier(GlobalControl.maxMultiplierStatic);
+        Seconds(0.3f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(NumberFormat.ScoreToString(987654), ScoreLabel);
+        Assert.EndsWith(GlobalControl.maxMultiplierStatic.ToString(), widget.multiplierText!.text.Split(' ')[0]);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void Bound_to_a_hub_it_follows_the_streak_and_its_cool_down_pulses()
     {
         var (car, hub) = world.Car();

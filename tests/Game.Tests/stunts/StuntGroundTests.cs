@@ -171,6 +171,32 @@ public sealed class StuntGroundTests : IDisposable
         Assert.Equal(score, hub.StreakScore);
     }
 
+    [Fact]
+    public void The_first_ride_on_two_wheels_writes_its_lines_without_garbage()
+    {
+        world.Tune(m => { m.detectWheels = true; m.wheelScoreRate = 100f; });
+        var (car, hub) = world.Car();
+        var wheels = hub.WheelsDetector!;
+        car.SetGrounded(true);
+        wheels.DetectWheels();
+        // The line's figure written once elsewhere: the framework's first formatting of a number is not the car's.
+        Span<char> figure = stackalloc char[16];
+        1.5f.TryFormat(figure, out _, "0.0", Platform.Hosting.DisplayCulture.Current);
+
+        car.wheels = new[] { true, false, false, true };
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) wheels.DetectWheels();
+        bool current = wheels.WheelCurrentLine.Length > 0;
+        car.SetGrounded(true);
+        wheels.DetectWheels();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(current);
+        Assert.True(wheels.WheelStreakLine.Length > 0);
+        Assert.Equal(0, made);
+    }
+
     [Theory]
     [InlineData(0.5f, 5f, 2f)]
     [InlineData(0.5f, 7f, 4f)]

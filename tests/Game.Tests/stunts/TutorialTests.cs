@@ -235,3 +235,57 @@ public sealed class TutorialTests : IDisposable
         Assert.False(tutorial.hint!.activeSelf);
     }
 }
+
+/// <summary>A fresh player's hints with the shipped texts, whose button names come from the player's bindings.</summary>
+public sealed class TutorialHintTextTests : IDisposable
+{
+    private readonly LocalizationScene scene = new();
+    private readonly ILocalizedTextSource? previous = LocalizedTextSource.Current;
+
+    private sealed class Texts(Localization service) : ILocalizedTextSource
+    {
+        public event Action? OnLanguageChanged { add { } remove { } }
+        public event Action? OnPlatformChanged { add { } remove { } }
+        public string GetText(string key) => service.LocalizationModel?.GetText(key) ?? key;
+        public string ReplaceActionsWithButtons(string input, bool colorize) => service.ReplaceActionsWithButtons(input, colorize);
+        public IReadOnlyList<IFontReplacement> CurrentFontReplacements => Array.Empty<IFontReplacement>();
+    }
+
+    public void Dispose()
+    {
+        LocalizedTextSource.Current = previous;
+        scene.Dispose();
+    }
+
+    [Fact]
+    public void A_hint_naming_buttons_shows_the_text_made_as_the_run_came_in_and_makes_nothing_to_show_it()
+    {
+        scene.Service.Initialize();
+        scene.Input.TapKey("Space");
+        LocalizedTextSource.Current = new Texts(scene.Service);
+        var car = new SceneObject("Car").AddComponent<VehicleParent>();
+        var hud = new SceneObject("HUD");
+        var tutorial = new SceneObject("Tutorial").AddComponent<Tutorial>();
+        tutorial.transform.SetParent(hud.transform, false);
+        var hint = new SceneObject("Hint");
+        hint.transform.SetParent(hud.transform, false);
+        var hintText = hint.AddComponent<Text>();
+        tutorial.hint = hint;
+        tutorial.Init(car);
+        // A first hint shown and run out, so the hint box has come in once, and a stretch driven on the ground, so the
+        // ground hints' first look for open challenges is behind.
+        tutorial.DisplayTutorial(1f, "first", force: true, slowTime: false, controls: null);
+        scene.World.StepSeconds(1.6f);
+        car.groundedWheels = 4;
+        for (int i = 0; i < 60; i++) tutorial.DetectTutorial(false, false, 1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        car.groundedWheels = 4;
+        for (int i = 0; i < 190; i++) tutorial.DetectTutorial(false, false, 0f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1, tutorial.tutReverseShown);
+        Assert.Equal("Back up! Hold <color=red>Down Arrow</color> to roll backwards.", hintText.text);
+        Assert.Equal(0, made);
+    }
+}

@@ -85,3 +85,25 @@ internal static class ItemIds
 {
     public static CarCustomizationDataObject AsItem(this string id) => new() { Id = id };
 }
+
+public sealed class CarLookupTests
+{
+    [Theory]
+    [InlineData("sled", 1)]
+    [InlineData("blipzor", 2)]
+    [InlineData("Sled", -1)]
+    [InlineData("", -1)]
+    public void A_car_is_found_by_its_exact_id_without_making_garbage(string id, int index)
+    {
+        var lib = new CarDataLibrary();
+        lib.cars.AddRange(new[] { new CarDataObject { Id = "starter" }, new CarDataObject { Id = "sled" }, new CarDataObject { Id = "blipzor" } });
+        lib.GetIndexFromId(id);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int found = lib.GetIndexFromId(id);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(index, found);
+        Assert.Equal(0, made);
+    }
+}

@@ -122,3 +122,22 @@ public sealed class CarKnockTests
         Assert.Equal(0, effects.Hits);
     }
 }
+
+public sealed class CarSparkRoomTests
+{
+    [Fact]
+    public void A_crash_showering_the_car_with_sparks_grows_no_particle_room()
+    {
+        using var probe = HandlingProbe.OnFlat("evilred");
+        var car = probe.Car;
+        probe.Run(0.5f);
+        var showers = new[] { car.GetComponent<CarImpactEffects>()!.sparks!, car.CarCollisionHandler!.sparks! };
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var sparks in showers) sparks.EmitAt(car.transform.position, CarImpactEffects.SparkRoom, Vector3.UnitY);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(showers, s => Assert.Equal(CarImpactEffects.SparkRoom, s.particleCount));
+        Assert.Equal(0, made);
+    }
+}

@@ -73,6 +73,42 @@ public sealed class VehicleDamageTests : IDisposable
     }
 
     [Fact]
+    public void A_cars_first_knock_pushing_its_parts_makes_no_garbage()
+    {
+        var wall = VehicleWorld.Box("Wall", new Vector3(0f, 0f, 5f), Vector3.One);
+        var w = wall.GetComponent<Collider>()!;
+        var contacts = new[] { new DentContact(new Vector3(0f, 0.2f, 2f), -Vector3.UnitZ, w) };
+        // A car of loose parts only (a bumper, lights), no body to dent.
+        VehicleDamage PanelWithParts()
+        {
+            var car = new SceneObject("Car");
+            car.AddComponent<Rigidbody>().mass = 1000f;
+            var damage = car.AddComponent<VehicleDamage>();
+            damage.strength = 0.5f;
+            damage.InitializeDeformParts();
+            for (int i = 0; i < 3; i++)
+            {
+                var part = new SceneObject("Part " + i);
+                part.transform.SetParent(damage.transform, false);
+                part.transform.localPosition = new Vector3(0f, 0.2f, 1.6f + i * 0.1f);
+                damage.AddDisplacePart(part.transform);
+            }
+            damage.InitializeDisplaceParts();
+            return damage;
+        }
+        // Another car's first knock makes what any first knock needs.
+        Assert.Equal(1, PanelWithParts().Deform(new Vector3(0f, 0f, -12f), contacts));
+
+        var damage = PanelWithParts();
+        var start = damage.DisplaceParts[0].localPosition;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int counted = damage.Deform(new Vector3(0f, 0f, -12f), contacts);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, counted);
+        Assert.NotEqual(start, damage.DisplaceParts[0].localPosition);
+    }
+
+    [Fact]
     public void Only_two_contacts_of_a_collision_dent_and_ignored_ones_do_not_count_towards_them()
     {
         var wall = VehicleWorld.Box("Wall", new Vector3(0f, 0f, 5f), Vector3.One);

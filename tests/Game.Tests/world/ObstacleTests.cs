@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Core;
 using Game.Stunts;
 using Game.Tests.Vehicle;
 using Game.Vehicle;
@@ -187,5 +188,94 @@ public sealed class ObstacleTests : IDisposable
         Assert.All(breakable.parts, p => Assert.Same(stack.transform, p.transform.parent));
         Assert.Equal(new Vector3(0, -0.5f, 0), breakable.parts[0].transform.localPosition);
         Assert.All(breakable.parts, p => Assert.True(p.boxCollider!.isTrigger));
+    }
+
+    [Fact]
+    public void An_obstacles_first_hit_plays_its_sound_and_scores_without_making_garbage()
+    {
+        // The sounds' clips are in, as the game's start-up has them.
+        Platform.Audio.AudioEngine.PreloadAll();
+        new SceneObject("Audio").AddComponent<Audio>().Initialize();
+        var ring = Ring(new Vector3(0, 3, 10), repeatable: false);
+        var crates = Ring(new Vector3(20, 3, 10), repeatable: false);
+        crates.key = "crate";
+        crates.type = ChallengeActionType.HitBoxes;
+        crates.SoundEffectKey = "event:/World/Break";
+        var car = world.Car(new Vector3(0, 30, 0));
+        world.Steps(2);
+        world.Reports.Capacity = world.Completions.Capacity = 64;
+        // A first hit and a first sound of any kind, for what the process makes once.
+        ring.Hit(car);
+        Audio.Instance!.PlayCoinSound();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        crates.Hit(car);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, Reported(ChallengeActionType.HitBoxes));
+    }
+
+    // A stack of loose crates on a solid breakable, inside its obstacle's trigger, as the levels lay them out.
+    private static (CheckBreakables obstacle, RigidbodyBreakable breakable) CrateStack(Vector3 at)
+    {
+        var root = new SceneObject("Crate stack");
+        root.transform.position = at;
+        var zone = root.AddComponent<BoxCollider>();
+        zone.size = new Vector3(4.4f, 2.6f, 2.2f);
+        zone.center = new Vector3(0, 1.2f, 0);
+        zone.isTrigger = true;
+        var stack = new SceneObject("Stack");
+        stack.transform.SetParent(root.transform, false);
+        var solid = stack.AddComponent<BoxCollider>();
+        solid.size = new Vector3(3.3f, 2f, 1f);
+        solid.center = new Vector3(0, 1f, 0);
+        for (int i = 0; i < 5; i++)
+        {
+            var part = new SceneObject("Crate " + i);
+            part.transform.SetParent(stack.transform, false);
+            part.transform.localPosition = new Vector3(i * 1.1f - 2.2f, 0.5f, 0);
+            part.AddComponent<BoxCollider>().isTrigger = true;
+            var body = part.AddComponent<Rigidbody>();
+            body.mass = 20f;
+            body.isKinematic = true;
+            part.AddComponent<RigidbodyBreakablePart>();
+        }
+        var breakable = stack.AddComponent<RigidbodyBreakable>();
+        var obstacle = root.AddComponent<CheckBreakables>();
+        obstacle.rigidbodyBreakable = breakable;
+        return (obstacle, breakable);
+    }
+
+    [Fact]
+    public void A_breakable_bursting_in_play_makes_no_garbage_the_first_time_or_after_the_reset()
+    {
+        var stacks = new List<(CheckBreakables obstacle, RigidbodyBreakable breakable)>();
+        for (int i = 0; i < 3; i++) stacks.Add(CrateStack(new Vector3(i * 20f, 0, 10)));
+        world.Steps(2);
+        foreach (var (obstacle, _) in stacks) obstacle.Save();
+        long Burst(RigidbodyBreakable breakable)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            breakable.OnPartHit();
+            world.Steps(30);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        // The first bursts of the process make the engine's room for loose bodies.
+        Burst(stacks[0].breakable);
+        Burst(stacks[1].breakable);
+
+        // The crates leave as solid bodies, each taking up the box it had as a trigger.
+        Assert.Equal(0, Burst(stacks[2].breakable));
+        Assert.All(stacks[2].breakable.parts, p => Assert.False(p.boxCollider!.isTrigger));
+        Assert.All(stacks[2].breakable.parts, p => Assert.False(p.rb!.isKinematic));
+
+        // Put back and burst again: the first time makes the engine's room for bodies taken up again.
+        foreach (var i in new[] { 0, 1 })
+        {
+            stacks[i].obstacle.Load();
+            world.Steps(2);
+            Assert.False(stacks[i].breakable.broken);
+        }
+        Burst(stacks[0].breakable);
+        Assert.Equal(0, Burst(stacks[1].breakable));
     }
 }

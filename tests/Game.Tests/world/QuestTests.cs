@@ -181,12 +181,12 @@ public sealed class QuestTests : IDisposable
         Assert.Empty(won);
     }
 
-    private (TechtropolisStarChecker checker, Collectible[] stars) Stars()
+    private (TechtropolisStarChecker checker, Collectible[] stars) Stars(int count = 2)
     {
         var level = new SceneObject("Star hunt");
         level.SetActive(false);
-        var stars = new Collectible[2];
-        for (int i = 0; i < 2; i++)
+        var stars = new Collectible[count];
+        for (int i = 0; i < count; i++)
         {
             var s = new SceneObject("Star " + i);
             stars[i] = s.AddComponent<Collectible>();
@@ -196,6 +196,32 @@ public sealed class QuestTests : IDisposable
         checker.stars = stars;
         level.SetActive(true);
         return (checker, stars);
+    }
+
+    [Fact]
+    public void A_star_taken_after_the_hunt_was_set_up_shows_its_count_without_building_a_text()
+    {
+        var (checker, stars) = Stars(3);
+        foreach (var s in stars)
+        {
+            var model = new SceneObject("Model");
+            model.transform.SetParent(s.transform, false);
+            PrimitiveGeometry.AddTo(model, PrimitiveShape.Sphere, Vector3.One, Color.white);
+            s.Save();
+        }
+        checker.Save();
+        stars[0].Take(car);
+        world.Seconds(1f);
+        Assert.Equal(new[] { "1 OF 3 FOUND!" }, messages);
+        // From here the line goes to a HUD, as in the game (without one it looks for the player's car among all cars).
+        new SceneObject("HUD").AddComponent<Game.Screens.HudUI>();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        stars[1].Take(car);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(2, checker.starsHit);
+        Assert.Equal(0, made);
     }
 
     [Fact]

@@ -170,6 +170,45 @@ public sealed class RailTests
     }
 
     [Fact]
+    public void A_cars_first_grind_makes_no_garbage()
+    {
+        using var world = new VehicleWorld();
+        world.Stunts.Initialize();
+        var rails = new[]
+        {
+            RailFixture.Build("Rail A", 0.2f, new Vector3(0, 1.2f, -10f), new Vector3(0, 1.2f, 10f)),
+            RailFixture.Build("Rail B", 0.2f, new Vector3(30, 1.2f, -10f), new Vector3(30, 1.2f, 10f)),
+        };
+        // Each car waits beside its rail; the grind is started by hand once it stands over it.
+        long Grind(VehicleParent car, Rail rail)
+        {
+            var grind = car.GetComponent<GrindMovement>()!;
+            car.transform.position = rail.PointOnRail(0.3f) + new Vector3(0, 0.05f, 0);
+            car.rb.velocity = Vector3.Zero;
+            world.Steps(1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            grind.currentPercentageOnRail = 0.3f;
+            car.VelocityForGrindMovement = new Vector3(0, 0, 0.1f);
+            grind.StartGrind(rail);
+            world.Steps(10);
+            Assert.True(grind.Grinding);
+            Assert.True(grind.grindPoint!.isConnected);
+            grind.StopGrind(Vector3.Zero);
+            world.Seconds(1f);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        // The first grind of the process makes what any first grind needs (the engine's first weld, the stunt's
+        // first report).
+        var first = world.Car(new Vector3(0, 0.55f, -30f));
+        world.Steps(2);
+        Grind(first, rails[0]);
+
+        var second = world.Car(new Vector3(30, 0.55f, -30f), player: 1);
+        world.Steps(2);
+        Assert.Equal(0, Grind(second, rails[1]));
+    }
+
+    [Fact]
     public void Steering_hard_tips_the_car_off_the_rail()
     {
         using var s = new Setup();

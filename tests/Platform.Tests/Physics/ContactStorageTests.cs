@@ -129,4 +129,47 @@ public sealed class ContactStorageTests
         ThrowThroughRow(8);
         Assert.Equal(0, ThrowThroughRow(8));
     }
+
+    // Boxes dropped in a grid onto still ground, with a still wall beside: every box lands on the ground, and one box of
+    // several shapes (a car's body and wheels) rests against the wall. Returns what the steps from the drop on made.
+    private static long Landing(float groundWidth, int boxes)
+    {
+        using var world = new HeadlessWorld(0.02f, quiet: true);
+        var ground = new SceneObject("Ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(groundWidth, 1, groundWidth);
+        var wall = new SceneObject("Wall");
+        wall.transform.position = new Vector3(-9f, 1f, 0);
+        wall.AddComponent<BoxCollider>().size = new Vector3(1, 2, 4);
+        var dropped = new List<Rigidbody>();
+        for (int i = 0; i < boxes; i++) dropped.Add(PhysicsScenes.Box(new Vector3((i % 6) * 2f - 5f, 3f, (i / 6) * 2f - 5f), name: "Box " + i));
+        var car = PhysicsScenes.Box(new Vector3(-8f, 3f, 0f), size: new Vector3(1f, 0.5f, 2f), name: "Car");
+        foreach (var z in new[] { -0.8f, 0.8f })
+        {
+            var wheel = new SceneObject("Wheel");
+            wheel.transform.SetParent(car.transform, false);
+            wheel.transform.localPosition = new Vector3(-0.3f, -0.2f, z);
+            wheel.AddComponent<SphereCollider>().radius = 0.3f;
+        }
+        foreach (var rb in dropped) rb.useGravity = false;
+        car.useGravity = false;
+        // Everything hangs still a while, so the steps have all run once before the drop.
+        world.StepFixed(10);
+        foreach (var rb in dropped) rb.useGravity = true;
+        car.useGravity = true;
+        car.velocity = new Vector3(-2f, 0f, 0f);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        // Until they have all landed, before any falls asleep.
+        world.StepFixed(70);
+        long made = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.All(dropped, rb => Assert.InRange(rb.position.Y, 0.4f, 0.6f));
+        return made;
+    }
+
+    [Fact]
+    public void Boxes_landing_together_on_the_ground_and_a_body_of_several_shapes_against_a_wall_make_no_garbage()
+    {
+        Landing(400f, 25);
+        Assert.Equal(0, Landing(400f, 25));
+    }
 }

@@ -183,7 +183,7 @@ public sealed class JointTests : IDisposable
     }
     // A box slid along the ground and a second box pushed into it, with the helper taking the first box up and letting
     // it go again and again, either by a joint kept on the helper or by a new joint each time.
-    private static (Vector3, Quaternion, Vector3, Vector3) TakeUpAndLetGo(HeadlessWorld w, bool newJointEachTime)
+    private static (Vector3, Quaternion, Vector3, Vector3) TakeUpAndLetGo(HeadlessWorld w, bool newJointEachTime, bool readied = false)
     {
         PhysicsScenes.Ground();
         var helper = PhysicsScenes.Box(new Vector3(0, 3, 0), name: "Grind Point");
@@ -191,6 +191,7 @@ public sealed class JointTests : IDisposable
         var body = PhysicsScenes.Box(new Vector3(0, 0.5f, 0), name: "Body");
         var other = PhysicsScenes.Box(new Vector3(4, 0.5f, 0.3f), name: "Other");
         FixedJoint? joint = newJointEachTime ? null : helper.sceneObject.AddComponent<FixedJoint>();
+        if (readied) joint!.ReadyFor(body);
         for (int round = 0; round < 12; round++)
         {
             body.AddForce(new Vector3(3f, 0.5f, 0.2f * round), ForceMode.Impulse);
@@ -221,5 +222,38 @@ public sealed class JointTests : IDisposable
         using var second = new HeadlessWorld(0.02f);
         var fresh = TakeUpAndLetGo(second, newJointEachTime: true);
         Assert.Equal(fresh, kept);
+        second.Dispose();
+        // A weld readied with the bodies, before the first connection, too.
+        using var third = new HeadlessWorld(0.02f);
+        Assert.Equal(fresh, TakeUpAndLetGo(third, newJointEachTime: false, readied: true));
+    }
+
+    [Fact]
+    public void A_weld_readied_ahead_is_taken_up_by_the_first_connection_without_making_garbage()
+    {
+        // One helper's first connection makes what any first weld needs.
+        FixedJoint Helper(float x, Rigidbody body)
+        {
+            var helper = PhysicsScenes.Box(new Vector3(x, 5, 0), name: "Grind Point");
+            helper.isKinematic = true;
+            var joint = helper.sceneObject.AddComponent<FixedJoint>();
+            joint.ReadyFor(body);
+            return joint;
+        }
+        var first = PhysicsScenes.Box(new Vector3(0, 4, 0), name: "First");
+        var warm = Helper(0, first);
+        var body = PhysicsScenes.Box(new Vector3(10, 4, 0), name: "Body");
+        var joint = Helper(10, body);
+        world.StepFixed(2);
+        Assert.False(joint.isConnected);
+        warm.connectedBody = first;
+        world.StepFixed(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        joint.connectedBody = body;
+        world.StepFixed(5);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(joint.isConnected);
+        Assert.Equal(0, made);
     }
 }

@@ -186,6 +186,32 @@ public class EffectTests
     }
 
     [Fact]
+    public void ATrailCopiedFromItsTemplateGrowsToTwoSecondsWithoutMakingGarbage()
+    {
+        using var world = new HeadlessWorld();
+        var template = new SceneObject("Light Trail Template");
+        template.AddComponent<TrailRenderer>();
+        template.SetActive(false);
+        var copy = SceneObject.Instantiate(template);
+        copy.SetActive(true);
+        var trail = copy.GetComponent<TrailRenderer>()!;
+        trail.time = 0f;
+        trail.Sample(Vector3.Zero, 0f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 240; i++)
+        {
+            // A multiplier climbing step by step, as a combo lengthens the car's trail.
+            trail.time = MathF.Min(2f, i * 0.03f);
+            trail.Sample(new Vector3(0, 0, i * 0.5f), i / 60f);
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(trail.positionCount, 115, 121);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void SlowMovementStillGrowsATrail()
     {
         using var world = new HeadlessWorld();

@@ -30,6 +30,39 @@ public class SceneIndexTests
     }
 
     [Fact]
+    public void ARecordTakenAgainByAnotherPieceStartsAsANewOneInEveryField()
+    {
+        using var world = new HeadlessWorld();
+        var piece = Box("Piece", Vector3.Zero);
+        var fresh = new SceneIndex.Item();
+        fresh.Reset(piece, 5);
+        // A record that served another piece: every field holds something a new record does not.
+        var used = new SceneIndex.Item();
+        var fields = typeof(SceneIndex.Item).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
+        foreach (var f in fields)
+        {
+            object other = f.FieldType switch
+            {
+                var t when t == typeof(Component) => Box("Other", Vector3.One),
+                var t when t == typeof(Color) => new Color(0.1f, 0.2f, 0.3f, 0.4f),
+                var t when t == typeof(Matrix4x4) => Matrix4x4.CreateTranslation(1, 2, 3),
+                var t when t == typeof(Mesh) => new Mesh("Other"),
+                var t when t == typeof(Material) => new Material(null, "Other"),
+                var t when t == typeof(Bounds) => new Bounds(Vector3.One, Vector3.One),
+                var t when t == typeof(int) => 12345,
+                var t when t == typeof(float) => 1.5f,
+                var t when t == typeof(bool) => true,
+                var t when t == typeof(SceneIndex.Batch) => new SceneIndex.Batch(),
+                var t when t == typeof((PrimitiveShape, Vector3, Vector3, Color, string, string)) => (PrimitiveShape.Sphere, Vector3.One, Vector3.One, Color.white, "m", "n"),
+                var t => throw new InvalidOperationException($"Give the test a value of {t} for the record's field {f.Name}."),
+            };
+            f.SetValue(used, other);
+        }
+        used.Reset(piece, 5);
+        foreach (var f in fields) Assert.True(Equals(f.GetValue(fresh), f.GetValue(used)), $"{f.Name} kept the other piece's value");
+    }
+
+    [Fact]
     public void APieceThatKeepsLeavingItsBatchWaitsLongerBeforeJoiningAgain()
     {
         using var world = new HeadlessWorld();
@@ -404,6 +437,41 @@ public class SceneIndexTests
         }
         long made = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Single(index.draws, d => d.mesh.name == "Moving");
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
+    public void EveryCrateOfAStackThatBurstsInPlayIsDrawnWithoutGarbage()
+    {
+        // A stack of a dozen crates, each on a body of its own under the stack's, comes in with the level; a burst sets
+        // them loose, each its own tree, more of them than the few groups kept for anything put down in play.
+        using var world = new HeadlessWorld();
+        for (int i = 1; i < 40; i++) Box("B" + i, new Vector3(i % 10 * 2f, 0, i / 10 * 2f));
+        var stack = Box("Stack", new Vector3(0, 0, 20));
+        stack.sceneObject.AddComponent<Platform.Physics.Rigidbody>().isKinematic = true;
+        var crates = new List<PrimitiveGeometry>();
+        for (int i = 0; i < 12; i++)
+        {
+            var crate = Box("Crate" + i, new Vector3(i % 4, 1 + i / 4, 20));
+            crate.transform.SetParent(stack.transform, true);
+            crate.sceneObject.AddComponent<Platform.Physics.Rigidbody>().isKinematic = true;
+            crates.Add(crate);
+        }
+        var index = CameInWithABird(new Vector3(100, 5, 100), out var bird);
+        bird.transform.position += Vector3.UnitX;
+        index.Collect();
+
+        // (What the burst itself makes, in the scene's tree and the bodies, is the breakable's own business.)
+        foreach (var crate in crates) crate.transform.SetParent(null, true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 1; f <= 10; f++)
+        {
+            foreach (var crate in crates) crate.transform.position += new Vector3(0, 0.2f, 0.1f);
+            index.Collect();
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        foreach (var crate in crates) Assert.Contains(index.draws, d => d.world.Translation == crate.transform.position);
         Assert.Equal(0, made);
     }
 

@@ -78,3 +78,27 @@ public sealed class TextSizeTests : IDisposable
         Assert.Equal(Color.red, t.Layout(1f).glyphs[0].color);
     }
 }
+
+public sealed class ColouredTextFirstMeasureTests : IDisposable
+{
+    private readonly UiWorld ui = new();
+    public void Dispose() => ui.Dispose();
+
+    [Fact]
+    public void The_first_text_of_eight_colour_runs_is_measured_without_garbage()
+    {
+        // More runs than any text before it in a game (a hint names two buttons in red), measured the first time it shows.
+        var t = ui.Element("t", null, Vector2.Zero, new Vector2(400, 50)).sceneObject.AddComponent<Text>();
+        // Its font and the colour names are made by a text of one run before it.
+        t.text = "<color=red>key</color> 0 1 2 3 4 5 6 7";
+        _ = t.preferredWidth;
+        t.text = string.Concat(Enumerable.Range(0, 8).Select(i => $"<color=red>key {i}</color> "));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        float width = t.preferredWidth;
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(width > 0);
+        Assert.Equal(0, made);
+    }
+}

@@ -75,6 +75,52 @@ public sealed class ButtonNameTests : IDisposable
         Assert.Contains(scene.World.Warnings, w => w == "Localization - Mapping not found for [Nitro]");
     }
 
+    [Fact]
+    public void A_text_made_again_for_the_same_controller_reads_the_same_and_makes_nothing()
+    {
+        UseKeyboard();
+        string first = Replace("Hold [Boost] to [Steer_Positive]", colorize: true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        string again = Replace("Hold [Boost] to [Steer_Positive]", colorize: true);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("Hold <color=red>Left Shift</color> to <color=red>Right Arrow</color>", first);
+        Assert.Same(first, again);
+        Assert.Equal(0, made);
+    }
+
+    // The shipped bindings with the keyboard's first boost key moved from Left Shift to B.
+    private static InputBindings BoostOnB()
+    {
+        string json = File.ReadAllText(InputBindings.DefaultPath)
+            .Replace("{\"action\": \"Default_Boost\", \"element\": \"Left Shift\"}", "{\"action\": \"Default_Boost\", \"element\": \"B\"}");
+        Assert.True(InputBindings.TryParse(json, "remapped.json", out var remapped, out var errors), string.Join("; ", errors));
+        return remapped!;
+    }
+
+    [Fact]
+    public void A_text_made_before_a_remap_a_change_of_controller_or_of_language_names_the_buttons_of_now()
+    {
+        const string text = "Hold [Boost]!";
+        UseKeyboard();
+        Assert.Equal("Hold Left Shift!", Replace(text));
+
+        InputSystem.UseBindings(BoostOnB());
+        Assert.Equal("Hold B!", Replace(text));
+
+        UsePad(ConsolePad);
+        Assert.Equal("Hold A!", Replace(text));
+        Assert.Equal("Steer: Left Stick", Replace("Steer: [Steer_Positive]"));
+        scene.Service.CurrentLanguage = French;
+        Assert.Equal("Steer: stick gauche", Replace("Steer: [Steer_Positive]"));
+
+        UseKeyboard();
+        Assert.Equal("Hold B!", Replace(text));
+        InputSystem.UseBindings(InputBindings.Load(InputBindings.DefaultPath));
+        Assert.Equal("Hold Left Shift!", Replace(text));
+    }
+
     [Theory]
     [InlineData(English, "[Steer_Positive] [Steer_Negative] [Boost] [UIOption]", "Left Stick Left Stick A Y")]
     [InlineData(French, "[Steer_Positive], [FlickVertical]", "stick gauche, stick droit")]
