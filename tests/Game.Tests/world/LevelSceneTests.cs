@@ -7,6 +7,7 @@ using Game.Vehicle;
 using Game.World;
 using Platform.Input;
 using Platform.Physics;
+using Platform.Rendering;
 using Platform.Scenes;
 
 namespace Game.Tests.World;
@@ -255,6 +256,32 @@ public sealed class LevelSceneTests : IDisposable
                 $"the car left {level} at {p} after {frame / 60f:0.0} s");
         }
     }
+
+    // Two boxes whose top faces lie in one plane over the same ground flicker and step where they meet, the nearer
+    // face never winning (a gate's bottom bar once sat flush with the road, and its foot showed a stair of green and
+    // grey). Upright boxes only: their tops are the faces the player looks down on.
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void No_two_upright_boxes_show_their_top_faces_in_one_plane(LevelName level)
+    {
+        w.Load(level);
+        var tops = SceneObject.FindAllOfType<PrimitiveGeometry>()
+            .Where(g => g.shape == PrimitiveShape.Box && g.sceneObject.activeInHierarchy && MathF.Abs(g.transform.up.Y) > 0.9999f)
+            .Select(g => (name: g.sceneObject.name, g.color, box: new Bounds(g.center, g.size / 2f).Transformed(g.transform.localToWorldMatrix)))
+            .ToList();
+        var flush = new List<string>();
+        for (int i = 0; i < tops.Count; i++)
+            for (int j = i + 1; j < tops.Count; j++)
+            {
+                var (a, b) = (tops[i].box, tops[j].box);
+                bool overlap = MathF.Min(a.max.X, b.max.X) - MathF.Max(a.min.X, b.min.X) > 0.01f
+                    && MathF.Min(a.max.Z, b.max.Z) - MathF.Max(a.min.Z, b.min.Z) > 0.01f;
+                // Faces of one colour fighting look the same whichever wins (a rail's bars overlap at their joints).
+                if (overlap && MathF.Abs(a.max.Y - b.max.Y) < 0.005f && tops[i].color != tops[j].color) flush.Add($"{tops[i].name} and {tops[j].name} at {a.max.Y:0.000}");
+            }
+        Assert.True(flush.Count == 0, string.Join("; ", flush));
+    }
+
 
     // A car leaving a kicker flies straight on over its first 25 m: no grind rail may stand in that lane, or a jump
     // ends with the car caught on the rail (the city's plaza kicker once faced straight into the plaza's rail).
