@@ -144,7 +144,7 @@ public sealed class FrameRecorder : IFrameSystem
 
     // The first frame recorded after the last one that loaded (the last recorded one if none came after it).
     private int FirstPlayable => Math.Min(lastLoadFrame + 1, Math.Max(0, count - 1));
-    private int holdsSeen, heldFrames;
+    private int holdsSeen, heldFrames, firstHeldFrame = -1;
 
     /// <summary>The recorder's other half, first in every phase; register it beside the recorder.</summary>
     public IFrameSystem Start { get; }
@@ -249,6 +249,7 @@ public sealed class FrameRecorder : IFrameSystem
             if (Platform.Hosting.PlayWarmUp.Holding || Platform.Hosting.PlayWarmUp.Ended != holdsSeen)
             {
                 holdsSeen = Platform.Hosting.PlayWarmUp.Ended;
+                if (heldFrames == 0) firstHeldFrame = count;
                 lastLoadFrame = count;
                 heldFrames++;
             }
@@ -443,6 +444,25 @@ public sealed class FrameRecorder : IFrameSystem
         if (inPlay.Count == 0) return;
         string TypeOf(string full) => full.IndexOf("::", StringComparison.Ordinal) is int at and >= 0 ? full[..at] : full;
         Console.WriteLine($"{"",-36}most by type: " + string.Join(", ", inPlay.GroupBy(TypeOf).OrderByDescending(g => g.Count()).Take(12).Select(g => $"{g.Key} {g.Count()}")));
+    }
+
+    /// <summary>
+    /// What was compiled, on which thread, while a scene's first frames were held behind the loader: the count by thread
+    /// in each quarter second of the hold, then every method compiled in its last <paramref name="lastSeconds"/>. A hold
+    /// that ran to its cap shows here what kept the compiler from going quiet.
+    /// </summary>
+    public void PrintHoldCompiles(SpikeLog log, double lastSeconds = 1.0)
+    {
+        if (firstHeldFrame < 0 || heldFrames == 0) return;
+        long from = firstHeldFrame > 0 ? endTicks[firstHeldFrame - 1] : endTicks[0] - TimeSpan.FromMilliseconds(ms[0]).Ticks, to = endTicks[firstHeldFrame + heldFrames - 1];
+        var all = log.CompiledOnAnyThreadBetween(from, to);
+        Console.WriteLine($"{"",-34} compiled while held (frames {firstHeldFrame}-{firstHeldFrame + heldFrames - 1}, {TimeSpan.FromTicks(to - from).TotalSeconds:F2} s): {all.Count} methods");
+        foreach (var g in all.GroupBy(c => (int)(TimeSpan.FromTicks(c.stamp - from).TotalSeconds * 4)).OrderBy(g => g.Key))
+            Console.WriteLine($"{"",-36}{g.Key * 0.25:F2} s: " + string.Join(", ", g.GroupBy(c => c.thread).Select(t => $"{t.Key} {t.Count()}")));
+        long lastFrom = to - TimeSpan.FromSeconds(lastSeconds).Ticks;
+        foreach (var (stamp, thread, name) in all)
+            if (stamp > lastFrom)
+                Console.WriteLine($"{"",-36}{TimeSpan.FromTicks(stamp - from).TotalSeconds:F3} s {thread}: {name}");
     }
 
     /// <summary>

@@ -97,10 +97,38 @@ public static class FrameTimeRun
         void IFrameSystem.AfterUpdate()
         {
             // The recorder counts this frame at its end, so the frames since the load so far are this one's number less one.
-            if (taken || recorder.Count == 0 || recorder.FramesSinceLoad + 1 != nth) return;
+            // Held frames count as loading, but the frame after each of them would read as the first of play.
+            if (taken || recorder.Count == 0 || PlayWarmUp.Holding || recorder.FramesSinceLoad + 1 != nth) return;
             taken = true;
             WindowHost.RequestScreenshot(file);
             Console.WriteLine($"{"",-34} play frame {nth} is game frame {Time.frameCount}, saved to {file}");
+        }
+    }
+
+    // QUOLT_STATE_HASH=N prints a hash of every body's place and motion, the game clock and the next random draw at the
+    // Nth frame of play: two runs that print the same hash played the same frames up to there.
+    private sealed class StateHashInPlay(FrameRecorder recorder, int nth) : IFrameSystem
+    {
+        private bool taken;
+
+        void IFrameSystem.EndOfFrame()
+        {
+            if (taken || recorder.Count == 0 || recorder.FramesSinceLoad + 1 != nth) return;
+            taken = true;
+            ulong hash = 14695981039346656037UL;
+            void Mix(float v)
+            {
+                hash ^= BitConverter.SingleToUInt32Bits(v);
+                hash *= 1099511628211UL;
+            }
+            int bodies = 0;
+            foreach (var rb in SceneObject.FindAllOfType<Platform.Physics.Rigidbody>())
+            {
+                bodies++;
+                var (p, q, v) = (rb.position, rb.rotation, rb.velocity);
+                Mix(p.X); Mix(p.Y); Mix(p.Z); Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W); Mix(v.X); Mix(v.Y); Mix(v.Z);
+            }
+            Console.WriteLine($"{"",-34} play frame {nth} (game frame {Time.frameCount}): {bodies} bodies, game time {Time.timeAsDouble:F4} s, state hash 0x{hash:X16}, next random {Rng.Range(0, 1 << 30)}");
         }
     }
 
@@ -200,7 +228,12 @@ public static class FrameTimeRun
         RunPilot? pilot = null;
         void Opened()
         {
-            if (name == "arena-4") SplitArena(4);
+            if (name == "arena-4")
+            {
+                SplitArena(4);
+                // A scene rehearsed behind the loader is built again for play: its cars and bots are added again.
+                PlayWarmUp.SceneRestarted += _ => SplitArena(4);
+            }
             if (hold is not null) FrameSystems.Add(hold);
             // Steady play in the menu and the introduction begins once the level behind them is in.
             if (fromStart && !piloted) recorder.SteadyWhen = static () => Game.World.Level.Instance is not null;
@@ -231,6 +264,8 @@ public static class FrameTimeRun
                     Game.Program.TuneCollector();
                     if (introductionDone is { } done) Game.Core.PlayerData.HasCompletedIntroduction = done;
                     if (tour is { } toured) Game.Core.PlayerData.SelectedLevel = (int)toured.level;
+                    // With the fixed frame time the random draws repeat too (where the gifts fall, the sparks), as headless.
+                    if (Environment.GetEnvironmentVariable("QUOLT_FIXED_DT") == "1") Rng.Seed(12345);
                     SceneManager.LoadScene(scene);
                     Opened();
                     FrameSystems.Add(recorder);
@@ -238,6 +273,7 @@ public static class FrameTimeRun
                     FrameSystems.Add(new StopWhenSteady(recorder, frames, options.Frames.Value, SteadyOver, fromStart ? null : frames + 1));
                     // QUOLT_SCREENSHOT_PLAY=N:FILE saves the Nth frame of play (1 is the first after the load), to see
                     // that what the player first sees is what two builds draw alike.
+                    if (EnvNumber("QUOLT_STATE_HASH", 0) is > 0 and var hashAt) FrameSystems.Add(new StateHashInPlay(recorder, (int)hashAt));
                     if (Environment.GetEnvironmentVariable("QUOLT_SCREENSHOT_PLAY") is { } playShot && playShot.Split(':', 2) is [var nth, var file] && int.TryParse(nth, out int n))
                         FrameSystems.Add(new ShotIntoPlay(recorder, n, file));
                 });
@@ -264,7 +300,7 @@ public static class FrameTimeRun
         var f = recorder.Figures();
         Console.WriteLine(f.Line((window ? "window " : "headless ") + name));
         if (PlayWarmUp.Ended > 0)
-            Console.WriteLine($"{"",-34} warm-up behind the loader: {PlayWarmUp.LastFrames} frames, {PlayWarmUp.LastSeconds:F2} s of real time, {(PlayWarmUp.LastEndedQuiet ? "ended with the compiler quiet" : "ended at its cap with the compiler still busy")}");
+            Console.WriteLine($"{"",-34} warm-up behind the loader: {PlayWarmUp.LastFrames} frames, {PlayWarmUp.LastSeconds:F2} s of real time, {(PlayWarmUp.LastEndedQuiet ? "ended with the compiler quiet" : "ended at its cap with the compiler still busy")}{(PlayWarmUp.LastSettleFrames > 0 ? $"; built again and settled for {PlayWarmUp.LastSettleFrames} frames" : "")}");
         if (pilot?.Tour is { } toured)
             Console.WriteLine($"{"",-34} tour of {SceneManager.GetActiveScene().name}: {toured.met} objects met of {toured.Stops} in the level, {toured.rounds} rounds");
         if (window)
@@ -289,6 +325,8 @@ public static class FrameTimeRun
         // QUOLT_TIER_UP=1 (with QUOLT_SPIKES=1) counts what the runtime's tier-up worker recompiled behind the loader and in
         // each second of early play.
         if (spikes is not null && Environment.GetEnvironmentVariable("QUOLT_TIER_UP") == "1") recorder.PrintTierUp(spikes);
+        // QUOLT_HOLD_COMPILES=1 (with QUOLT_SPIKES=1) lists what every thread compiled while play was held behind the loader.
+        if (spikes is not null && Environment.GetEnvironmentVariable("QUOLT_HOLD_COMPILES") == "1") recorder.PrintHoldCompiles(spikes);
         // QUOLT_ALL_COMPILES=1 (with QUOLT_SPIKES=1) names every method the main thread compiled in the whole run.
         if (spikes is not null && Environment.GetEnvironmentVariable("QUOLT_ALL_COMPILES") == "1")
             foreach (var n in spikes.AllCompiled()) Console.WriteLine($"{"",-34} compiled {n}");

@@ -81,6 +81,7 @@ public sealed class SpikeLog : EventListener
         int ns = e.PayloadNames!.IndexOf("MethodNamespace"), name = e.PayloadNames.IndexOf("MethodName");
         if (name < 0) return;
         string type = ns >= 0 ? e.Payload[ns] as string ?? "" : "";
+        anyThread.Enqueue((e.TimeStamp.ToUniversalTime().Ticks, e.OSThreadId == mainThread ? "main" : threadNames.GetOrAdd(e.OSThreadId, ThreadName), type + "::" + e.Payload[name]));
         if (e.OSThreadId != mainThread)
         {
             // Another thread's compile: the runtime's tier-up worker recompiling hot code, the warm-up, a pool thread.
@@ -96,6 +97,17 @@ public sealed class SpikeLog : EventListener
     private const string TierUpThread = ".NET Tiered Com";
     private readonly ConcurrentDictionary<long, string> threadNames = new();
     private readonly ConcurrentQueue<(long stamp, string fullName)> tieredUp = new();
+    private readonly ConcurrentQueue<(long stamp, string thread, string fullName)> anyThread = new();
+
+    /// <summary>Every method any thread started compiling between two moments (UTC ticks), with the thread's name
+    /// ("main" for the main thread).</summary>
+    public List<(long stamp, string thread, string fullName)> CompiledOnAnyThreadBetween(long fromTicks, long toTicks)
+    {
+        var list = new List<(long, string, string)>();
+        foreach (var c in anyThread)
+            if (c.stamp > fromTicks && c.stamp <= toTicks) list.Add(c);
+        return list;
+    }
 
     private static string ThreadName(long tid)
     {

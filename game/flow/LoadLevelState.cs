@@ -40,7 +40,8 @@ public sealed class LoadLevelState : StateWithData<LoadLevelState.Data>
 
     /// <summary>
     /// Whether the loaded level's first frames run behind the overlay until the runtime has optimised play's hot code
-    /// (<see cref="Platform.Hosting.PlayWarmUp"/>), for scenes whose play starts the moment the level is in.
+    /// (<see cref="Platform.Hosting.PlayWarmUp"/>), or until a scene built again after its rehearsal has settled, for
+    /// scenes whose play starts the moment the level is in. The level is reset and handed over as the hold ends.
     /// </summary>
     public bool warmUpPlay;
 
@@ -98,7 +99,8 @@ public sealed class LoadLevelState : StateWithData<LoadLevelState.Data>
         if (warmUpPlay)
         {
             Platform.Hosting.PlayWarmUp.Begin();
-            if (Platform.Hosting.PlayWarmUp.Holding)
+            // A rehearsal's frames are thrown away, so its level goes on at once and rehearses the start of play too.
+            if (Platform.Hosting.PlayWarmUp.Holding && !Platform.Hosting.PlayWarmUp.Rehearsing)
             {
                 warmingUp = data;
                 return;

@@ -23,7 +23,7 @@ public static class PlayArena
 
 
     /// <summary>The arena to drive in. Its play starts the moment the level is in, so its first frames warm up behind
-    /// the overlay.</summary>
+    /// the overlay, as a rehearsal the scene is built again after.</summary>
     [SandboxScene(Name)]
     public static void BuildArena(Scene scene) => Build(scene, warmUpPlay: true);
 
@@ -69,6 +69,9 @@ public static class PlayArena
         var start = new SceneObject("Level Start").AddComponent<LevelStart>();
         start.machine = machine;
         start.level = loadState.levelDataLibrary.GetSinglePlayerLevelToLoad();
+        // The level's load and the drive's start are rehearsed behind the loader, then the scene is built again for play;
+        // its level waits behind the loader while the car comes down onto its spawn, and the drive starts as it lifts.
+        if (warmUpPlay) LoaderOverWarmUp.Cover(scene.name);
     }
 
     /// <summary>A root machine without the game's start-up, which would load a level of its own.</summary>

@@ -127,7 +127,7 @@ public static class RenderSandbox
         line.startWidth = line.endWidth = 0.12f;
         line.startColor = line.endColor = new Color(1f, 1f, 1f, 0.7f);
 
-        if (views > 1) return (SplitScreenCars(views), car);
+        if (views > 1) return (SplitScreenCars(scene.name, views), car);
 
         var camObj = new SceneObject("Camera 0");
         var cam = camObj.AddComponent<Camera>();
@@ -141,7 +141,7 @@ public static class RenderSandbox
     }
 
     // One driven car per player, each seen by that player's gameplay camera in its split-screen view.
-    private static Camera SplitScreenCars(int views)
+    private static Camera SplitScreenCars(string scene, int views)
     {
         var manager = new SceneObject("Camera Manager").AddComponent<CameraManager>();
         new SceneObject("Stunt Manager").AddComponent<Game.Stunts.StuntManager>().Initialize();
@@ -155,7 +155,7 @@ public static class RenderSandbox
             manager.SpawnGameCamera(car);
         }
         // The cars drive off the moment the scene is in: its first frames warm up behind the loading screen.
-        LoaderOverWarmUp.Cover();
+        LoaderOverWarmUp.Cover(scene);
         return manager.PlayerCamera(0)!.cam!;
     }
 }
@@ -185,22 +185,11 @@ internal sealed class CircleDriver : Component
     {
         var car = GetComponent<VehicleParent>();
         if (car is null) return;
-        if (transform.position.Y < startPosition.Y - FallenBelow) PutBack(car);
+        if (transform.position.Y < startPosition.Y - FallenBelow) car.PutAtRest(startPosition, startRotation);
         // Held at its start while the first frames run behind the loading screen.
         bool held = Platform.Hosting.PlayWarmUp.Holding;
         car.SetAccel(held ? 0f : throttle);
         car.SetSteer(held ? 0f : steer);
-    }
-
-    private void PutBack(VehicleParent car)
-    {
-        transform.SetPositionAndRotation(startPosition, startRotation);
-        if (car.rb.Exists())
-        {
-            car.rb!.velocity = Vector3.Zero;
-            car.rb.angularVelocity = Vector3.Zero;
-        }
-        if (car.velocityTracker.Exists()) car.velocityTracker!.ResetTo(startPosition);
     }
 }
 

@@ -76,10 +76,10 @@ public static class WreckSandbox
         protected override void Start()
         {
             var manager = GetComponent<Car>()!;
-            wrecked = manager.SpawnCar(0, new Vector3(0f, 0.6f, 0f), Quaternion.Identity);
-            jumper = manager.SpawnCar(1, Jumps + new Vector3(0f, 0.6f, -16f), Quaternion.Identity);
-            leader = manager.SpawnCar(2, Convoy + new Vector3(0f, 0.6f, 16f), Quaternion.Identity);
-            follower = manager.SpawnCar(3, Convoy + new Vector3(0f, 0.6f, 0f), Quaternion.Identity);
+            wrecked = manager.SpawnCar(0, WreckedMark, Quaternion.Identity);
+            jumper = manager.SpawnCar(1, Jumps + JumperMark, Quaternion.Identity);
+            leader = manager.SpawnCar(2, Convoy + LeaderMark, Quaternion.Identity);
+            follower = manager.SpawnCar(3, Convoy + FollowerMark, Quaternion.Identity);
             // Nobody drives: with the player's auto-acceleration on, every car would set off at once and be gone
             // before its station comes round. The throws below are all the motion there is.
             foreach (var c in new[] { wrecked, jumper, leader, follower }) if (c is not null) c.CanControl = false;
@@ -102,6 +102,12 @@ public static class WreckSandbox
             car.rb.velocity = Vector3.UnitZ * speed;
         }
 
+        private static readonly Vector3 WreckedMark = new(0f, 0.6f, 0f), JumperMark = new(0f, 0.6f, -16f);
+        private static readonly Vector3 LeaderMark = new(0f, 0.6f, 16f), FollowerMark = new(0f, 0.6f, 0f);
+
+        // Below the ground, over its edge.
+        private static bool Fallen(VehicleParent? car) => car is not null && car.transform.position.Y < -5f;
+
         // The stations' timetable, in seconds of play.
         private const float FirstHit = 0.5f, BackOff = 3.6f, SecondHit = 4.8f, Clear = 6.5f, Reset = 8f;
         private const float JumpStation = 9.5f, TakeOff = 10f, ConvoyStation = 13.5f, ConvoyStart = 14f;
@@ -122,6 +128,17 @@ public static class WreckSandbox
             if (phase == 6 && t > ConvoyStart) { Throw(leader, 22f, true); Throw(follower, 22f, true); Pedal(leader, 1f); Pedal(follower, 1f); phase++; }
             // The leader is held at its speed; the follower has the same engine, and the slipstream on top.
             if (phase == 7 && leader is not null && leader.groundedWheels == 4) leader.rb.velocity = new Vector3(0f, leader.rb.velocity.Y, 22f);
+            // The stations run out of ground after a while (the convoy in about 17 s): a car gone over the edge goes
+            // back to its mark, and the convoy sets off again, so a view watched for longer still shows its cars.
+            if (Fallen(wrecked)) wrecked!.PutAtRest(WreckedMark, Quaternion.Identity);
+            if (Fallen(jumper)) jumper!.PutAtRest(Jumps + JumperMark, Quaternion.Identity);
+            if (phase == 7 && (Fallen(leader) || Fallen(follower)))
+            {
+                leader!.PutAtRest(Convoy + LeaderMark, Quaternion.Identity);
+                follower!.PutAtRest(Convoy + FollowerMark, Quaternion.Identity);
+                Throw(leader, 22f);
+                Throw(follower, 22f);
+            }
         }
 
         // Through the car's own controls: auto-acceleration holds the throttle down, and with it off and nobody at the

@@ -382,13 +382,7 @@ public sealed class Car : Singleton<Car>, ICarRoster
     private void PlaceAtSpawn(VehicleParent vp)
     {
         var (position, rotation) = spawnPoses.TryGetValue(vp, out var pose) ? pose : (vp.transform.position, vp.transform.rotation);
-        vp.transform.SetPositionAndRotation(position, rotation);
-        if (vp.rb.Exists())
-        {
-            vp.rb.velocity = Vector3.Zero;
-            vp.rb.angularVelocity = Vector3.Zero;
-        }
-        if (vp.velocityTracker.Exists()) vp.velocityTracker!.ResetTo(position);
+        vp.PutAtRest(position, rotation);
     }
 
     public void RemoveVehicles()

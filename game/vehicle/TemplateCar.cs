@@ -81,6 +81,12 @@ public static class TemplateCar
 
         var colliders = new MeshCollider[4];
         string[] names = { "Collider Rear", "Collider Under", "Collider Front", "Collider Mid" };
+        var bodyMaterial = new PhysicMaterial("Car Body")
+        {
+            dynamicFriction = t.bodyFriction,
+            staticFriction = t.bodyFriction,
+            frictionCombine = PhysicMaterialCombine.Minimum,
+        };
         for (int i = 0; i < 4; i++)
         {
             var o = TestCarBuilder.Child(root.transform, names[i], Vector3.Zero);
@@ -89,6 +95,7 @@ public static class TemplateCar
             col.convex = true;
             var box = MeshBuilder.Box(t.bodySize * new Vector3(1f, 0.5f, 0.25f));
             col.SetMesh(box.vertices, box.triangles);
+            col.sharedMaterial = bodyMaterial;
             colliders[i] = col;
         }
 

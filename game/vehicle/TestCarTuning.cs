@@ -40,6 +40,8 @@ public sealed class TestCarTuning
     public float rearEbrakeForce = 1f;
     public float frontSteerRange = 30f;
     public float axleFriction = 0.3f;
+    /// <summary>Friction of the template car's body against whatever it touches: low, so a glancing knock on a wall scrapes along it.</summary>
+    public float bodyFriction = 0.3f;
     /// <summary>How far each wheel reports its rolling rpm instead of its driven rpm; 1 lets the gearbox shift on road speed, not wheelspin.</summary>
     public float feedbackRpmBias = 1f;
     public bool driveFront;
@@ -78,6 +80,7 @@ public sealed class TestCarTuning
         rimRadius = Positive(rimRadius, d.rimRadius, nameof(rimRadius));
         tireWidth = Positive(tireWidth, d.tireWidth, nameof(tireWidth));
         rimWidth = Positive(rimWidth, d.rimWidth, nameof(rimWidth));
+        bodyFriction = NonNegative(bodyFriction, d.bodyFriction, nameof(bodyFriction));
         config.MaxSpeed = Positive(config.MaxSpeed, d.config.MaxSpeed, "config.MaxSpeed");
         config.Distance = NonNegative(config.Distance, d.config.Distance, "config.Distance");
         if (gearRatios is null || gearRatios.Length == 0 || gearRatios.Any(r => !float.IsFinite(r)))

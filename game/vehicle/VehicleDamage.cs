@@ -245,13 +245,16 @@ public sealed class VehicleDamage : Component
         }
     }
 
-    /// <summary>A dented vertex's colour: towards the square of its grey and transparent as it moves away (t of 1 and more is fully so).</summary>
+    /// <summary>
+    /// A dented vertex's colour: towards the square of its grey as it moves away (t of 1 and more is fully so). Its
+    /// opacity stays as it was: a faded body would show the wheels and the car's far side through the dent.
+    /// </summary>
     public static Color Darkened(Color initial, float t)
     {
         t = Mathf.Clamp01(t);
         float g = 0.299f * initial.r + 0.587f * initial.g + 0.114f * initial.b;
         float dark = g * g;
-        return new Color(Mathf.Lerp(initial.r, dark, t), Mathf.Lerp(initial.g, dark, t), Mathf.Lerp(initial.b, dark, t), Mathf.Lerp(initial.a, 0f, t));
+        return new Color(Mathf.Lerp(initial.r, dark, t), Mathf.Lerp(initial.g, dark, t), Mathf.Lerp(initial.b, dark, t), initial.a);
     }
 
     private void DentColliders(in Dent d)

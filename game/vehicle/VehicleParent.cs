@@ -474,6 +474,18 @@ public sealed class VehicleParent : Component
         return t == tr || t.IsChildOf(tr);
     }
 
+    /// <summary>Puts the car at a pose at rest: no speed or spin, and its speed reading starts afresh there.</summary>
+    public void PutAtRest(Vector3 position, Quaternion rotation)
+    {
+        transform.SetPositionAndRotation(position, rotation);
+        if (rb.Exists())
+        {
+            rb.velocity = Vector3.Zero;
+            rb.angularVelocity = Vector3.Zero;
+        }
+        if (velocityTracker.Exists()) velocityTracker!.ResetTo(position);
+    }
+
     // A solver blow-up must not lose the car: put it back where it last was sound, at rest.
     private void RecoverFromNonFiniteState()
     {

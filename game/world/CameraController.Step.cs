@@ -354,12 +354,21 @@ public sealed partial class CameraController
         if (!(gap > 1e-4f)) return true;
         var dir = toCar / gap;
         // Cars are left out of the lens's own mask, so this looks at every layer and keeps the followed car's parts.
-        int n = Physics.RaycastNonAlloc(level - dir * TailProbe, dir, castHits, TailProbe + gap, ~0, QueryTriggerInteraction.Ignore, null);
+        // A second ray a little higher: one straight at the middle of the tail can slip through the seam between the
+        // triangles of the car's collider and miss the car altogether, leaving the lens inside it.
         float tail = float.PositiveInfinity;
-        for (int i = 0; i < n; i++)
-            if (IsFollowedCar(castHits[i].collider)) tail = MathF.Min(tail, castHits[i].distance);
+        for (int probe = 0; probe < 2; probe++)
+        {
+            var start = level - dir * TailProbe + up * (probe * SeamStep);
+            int n = Physics.RaycastNonAlloc(start, dir, castHits, TailProbe + gap, ~0, QueryTriggerInteraction.Ignore, null);
+            for (int i = 0; i < n; i++)
+                if (IsFollowedCar(castHits[i].collider)) tail = MathF.Min(tail, castHits[i].distance);
+        }
         return tail - TailProbe < tailRoom;
     }
+
+    // How far above the first tail probe the second one runs.
+    private const float SeamStep = 0.15f;
 
     private void BoostEffect(float dt)
     {

@@ -75,6 +75,23 @@ public static class FrameLoop
         }
     }
 
+    /// <summary>The game's clock as it stands: game time, the physics clock and its step count, the time scale, the step's
+    /// length and how far into the next step the frames have run.</summary>
+    internal readonly record struct Clock(double Time, double FixedTime, long FixedSteps, float Scale, float FixedDelta, double Accumulator);
+
+    internal static Clock SaveClock() => new(Time.timeAsDouble, Time.fixedTimeAsDouble, Time.fixedStepCount, Time.timeScale, Time.fixedDeltaTime, accumulator);
+
+    /// <summary>Puts the game's clock back to one saved earlier; the real clock and the frame count go on.</summary>
+    internal static void RestoreClock(Clock c)
+    {
+        Time.timeAsDouble = c.Time;
+        Time.fixedTimeAsDouble = c.FixedTime;
+        Time.fixedStepCount = c.FixedSteps;
+        Time.timeScale = c.Scale;
+        Time.fixedDeltaTime = c.FixedDelta;
+        accumulator = c.Accumulator;
+    }
+
     // The frame count of the last frame a scene finished loading in; long before the first frame when none has.
     private static int lastLoadFrame = int.MinValue / 2;
 

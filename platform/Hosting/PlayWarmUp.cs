@@ -9,8 +9,10 @@ namespace Platform.Hosting;
 /// physics step, the transforms, the renderer's index, the wheels) gets there only once play runs, and for its first
 /// seconds that recompiling is one more busy thread beside the rasteriser's, now and then holding the main thread on
 /// the runtime's lock. A scene that asks for a hold runs its first frames as play would, with the loader drawn over
-/// them and its cars held at their spawns, until nothing has been compiled on any thread for a while, or at most
-/// <see cref="MaxSeconds"/> of real time, so a slow machine still starts.
+/// them and its cars held at their spawns, until next to nothing has been compiled on any thread for a while, or at
+/// most <see cref="MaxSeconds"/> of real time, so a slow machine still starts. As that wait is real time, a scene
+/// rehearses instead (<see cref="Rehearse"/>): its held frames are thrown away and it is built again for play, which
+/// then starts from the same state whatever the machine.
 /// </summary>
 public static class PlayWarmUp
 {
@@ -21,22 +23,53 @@ public static class PlayWarmUp
     public const double MaxSeconds = 3.0;
 
     /// <summary>
-    /// Frames and real seconds with nothing compiled anywhere that end a hold. The runtime starts counting calls only
-    /// some 100 ms after its last first-time compile and recompiles a method after 30 calls: 30 frames for the frame's
-    /// own code, and half a second for the physics, which steps 60 times a second however fast the window draws. A
-    /// quiet stretch shorter than that is the wait before the recompiling, not its end (split2 let go after 0.6 s with
-    /// a quarter of a second, before any recompiling had begun).
+    /// Frames and real seconds with next to nothing compiled anywhere that end a hold. The runtime starts counting calls
+    /// only some 100 ms after its last first-time compile and recompiles a method after 30 calls: 30 frames for the
+    /// frame's own code, and half a second for the physics, which steps 60 times a second however fast the window
+    /// draws. A quiet stretch shorter than that is the wait before the recompiling, not its end (split2 let go after
+    /// 0.6 s with a quarter of a second, before any recompiling had begun).
     /// </summary>
     public const int QuietFrames = 45;
 
     /// <inheritdoc cref="QuietFrames"/>
     public const double QuietSeconds = 0.75;
 
+    /// <summary>
+    /// Methods that may still be compiled in a quiet stretch. Once the hot code's burst is over, code that runs only
+    /// now and then (every few frames, once a second) reaches its 30 calls one method at a time for many seconds more;
+    /// a handful of those is a millisecond or two of a background thread, and no reason to keep the loader up.
+    /// </summary>
+    public const int StrayCompiles = 8;
+
+    /// <summary>
+    /// Methods other threads than the main one (the runtime's tier-up worker) must have compiled since the hold began
+    /// before the shorter quiet stretch of <see cref="AfterBurstFrames"/> and <see cref="AfterBurstSeconds"/> ends it:
+    /// once the recompiling is under way, a lull is its end, not the wait before it, and need not last as long.
+    /// </summary>
+    public const int BurstMethods = 200;
+
+    /// <inheritdoc cref="BurstMethods"/>
+    public const int AfterBurstFrames = 20;
+
+    /// <inheritdoc cref="BurstMethods"/>
+    public const double AfterBurstSeconds = 0.4;
+
+    /// <summary>
+    /// Game seconds a scene built again after its rehearsal stays behind the loader, its cars held as in the rehearsal,
+    /// so they have come down onto their spawns and the cameras have settled behind them when play shows. Counted in
+    /// game time, not by the compiler, so play starts from the same state on any machine.
+    /// </summary>
+    public const double SettleSeconds = 1.5;
+
     /// <summary>True from <see cref="Begin"/> until the hold ends (always false when not <see cref="Enabled"/>).</summary>
     public static bool Holding => watch is not null;
 
-    /// <summary>Holds that ended so far; the frames and real seconds the last one ran, and whether the compiler had
-    /// gone quiet by then (for tools).</summary>
+    /// <summary>True while the hold is a rehearsal, whose frames are thrown away when it ends: a level held behind the
+    /// loader until a hold ends need not wait for this one.</summary>
+    public static bool Rehearsing => watch?.replay is not null;
+
+    /// <summary>Holds that ended so far (a rehearsal and the settling after it count as two); the frames and real
+    /// seconds the last hold on the compiler ran, and whether the compiler had gone quiet by then (for tools).</summary>
     public static int Ended { get; private set; }
 
     /// <inheritdoc cref="Ended"/>
@@ -48,11 +81,18 @@ public static class PlayWarmUp
     /// <inheritdoc cref="Ended"/>
     public static bool LastEndedQuiet { get; private set; }
 
+    /// <summary>Frames the last settling after a rehearsal ran (for tools).</summary>
+    public static int LastSettleFrames { get; private set; }
+
     private static readonly Func<long> RuntimeCompiled = static () => System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
+    private static readonly Func<long> RuntimeCompiledHere = static () => System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
     private static readonly Func<double> RealClock = static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     /// <summary>The methods compiled so far on every thread; tests count their own.</summary>
     internal static Func<long> CompiledCount = RuntimeCompiled;
+
+    /// <summary>The methods compiled so far on the main thread (the one that runs the frames); tests count their own.</summary>
+    internal static Func<long> MainCompiledCount = RuntimeCompiledHere;
 
     /// <summary>The real clock, in seconds; tests set their own.</summary>
     internal static Func<double> Clock = RealClock;
@@ -64,38 +104,108 @@ public static class PlayWarmUp
     /// <summary>Starts a hold from this frame, when holds are on; one already running goes on.</summary>
     public static void Begin()
     {
-        if (!Enabled || watch is not null) return;
-        watch = new Watch(Clock(), CompiledCount());
+        if (!Enabled || watch is not null || restarting) return;
+        watch = new Watch(Clock(), CompiledCount(), MainCompiledCount());
         FrameSystems.Add(watch);
         Rendering.RenderSystem.ViewsCovered = true;
     }
 
+    /// <summary>
+    /// Starts a hold that rehearses the scene being built, <paramref name="scene"/>: its frames run as play would, and
+    /// when the hold ends the scene is built again from nothing, with the game clock, the physics step's phase and the
+    /// random source put back to where they stood as the hold began. Play then starts from the same state however long
+    /// the hold lasted, as if it had not been; only the compiled code is kept. The fresh build is held only for
+    /// <see cref="SettleSeconds"/> of game time, while its cars come down onto their spawns.
+    /// </summary>
+    public static void Rehearse(string scene)
+    {
+        if (restarting)
+        {
+            // The fresh build: held while its cars come down, for a stretch of game time.
+            if (!Enabled || watch is not null) return;
+            watch = new Watch(Clock(), CompiledCount(), MainCompiledCount()) { settleUntil = Time.timeAsDouble + SettleSeconds };
+            FrameSystems.Add(watch);
+            Rendering.RenderSystem.ViewsCovered = true;
+            return;
+        }
+        Begin();
+        if (watch is null || watch.replay is not null) return;
+        // Its sounds would only be heard starting twice; they start with the fresh build.
+        var master = Audio.AudioEngine.GetBus(MasterBus);
+        watch.replay = new Replay(scene, Rng.Range(0, int.MaxValue), Tweening.TweenSystem.Random.Next(), FrameLoop.SaveClock(), master.Mute);
+        master.Mute = true;
+    }
+
+    private const string MasterBus = "bus:/";
+
+    /// <summary>Raised with the scene's name once a rehearsed scene has been built again for play, so tools that
+    /// dressed its first build (more cars, their drivers) dress the new one alike.</summary>
+    public static event Action<string>? SceneRestarted;
+
+    // Where a rehearsal began: the scene to build again, the seeds play's random sources start from, and the clock.
+    private sealed record Replay(string Scene, int Seed, int TweenSeed, FrameLoop.Clock Clock, bool WasMuted);
+
+    // True while a rehearsed scene is built again: that build starts no hold of its own.
+    private static bool restarting;
+
     private static void Reset()
     {
+        if (watch?.replay is { } replay) Audio.AudioEngine.GetBus(MasterBus).Mute = replay.WasMuted;
         if (watch is not null) FrameSystems.Remove(watch);
         watch = null;
         Rendering.RenderSystem.ViewsCovered = false;
         Enabled = false;
+        restarting = false;
+        SceneRestarted = null;
         CompiledCount = RuntimeCompiled;
+        MainCompiledCount = RuntimeCompiledHere;
         Clock = RealClock;
         Ended = 0;
         LastFrames = 0;
         LastSeconds = 0;
         LastEndedQuiet = false;
+        LastSettleFrames = 0;
+    }
+
+    // The rehearsal is over: everything it built goes, the clock and the random sources go back to where it began, and
+    // the scene is built again as the first time.
+    private static void Restart(Replay replay)
+    {
+        restarting = true;
+        try
+        {
+            foreach (var scene in SceneManager.LoadedScenes.ToArray()) SceneManager.UnloadScene(scene);
+            Runtime.ProcessDestroyQueue();
+            FrameLoop.RestoreClock(replay.Clock);
+            Rng.Seed(replay.Seed);
+            Tweening.TweenSystem.Reseed(replay.TweenSeed);
+            Audio.AudioEngine.GetBus(MasterBus).Mute = replay.WasMuted;
+            if (SceneManager.LoadScene(replay.Scene) is not null) SceneRestarted?.Invoke(replay.Scene);
+        }
+        finally
+        {
+            restarting = false;
+        }
     }
 
     // Looks at the compiler at the end of each held frame.
     private sealed class Watch : IFrameSystem
     {
+        // The real time and the compile count at the hold's start and at the end of each of its recent frames.
+        private const int History = 1024;
+        private readonly double[] times = new double[History];
+        private readonly long[] counts = new long[History];
         private readonly double startedAt;
-        private long compiled;
-        private int frames, quietFrames;
-        private double quietSince;
+        private readonly long otherThreadsAtStart;
+        private int frames;
+        internal Replay? replay;
+        internal double settleUntil = double.NaN;
 
-        public Watch(double startedAt, long compiled)
+        public Watch(double startedAt, long compiled, long compiledHere)
         {
-            this.startedAt = quietSince = startedAt;
-            this.compiled = compiled;
+            this.startedAt = times[0] = startedAt;
+            counts[0] = compiled;
+            otherThreadsAtStart = compiled - compiledHere;
         }
 
         int IFrameSystem.Order => int.MaxValue - 1;
@@ -104,16 +214,36 @@ public static class PlayWarmUp
         {
             frames++;
             double now = Clock();
-            long nowCompiled = CompiledCount();
-            if (nowCompiled != compiled)
+            long compiled = CompiledCount();
+            times[frames % History] = now;
+            counts[frames % History] = compiled;
+            if (!double.IsNaN(settleUntil))
             {
-                compiled = nowCompiled;
-                quietFrames = 0;
-                quietSince = now;
+                if (Time.timeAsDouble + 1e-9 >= settleUntil) EndSettling();
+                return;
             }
-            else quietFrames++;
-            bool quiet = quietFrames >= QuietFrames && now - quietSince >= QuietSeconds;
+            bool burst = compiled - MainCompiledCount() - otherThreadsAtStart >= BurstMethods;
+            bool quiet = burst ? Quiet(now, compiled, AfterBurstFrames, AfterBurstSeconds) : Quiet(now, compiled, QuietFrames, QuietSeconds);
             if (quiet || now - startedAt >= MaxSeconds) End(now - startedAt, quiet);
+        }
+
+        // Whether the last stretch at least this many frames and seconds long compiled at most StrayCompiles.
+        private bool Quiet(double now, long compiled, int quietFrames, double quietSeconds)
+        {
+            if (frames < quietFrames) return false;
+            int back = quietFrames;
+            while (now - times[(frames - back) % History] < quietSeconds)
+                if (++back > frames || back >= History) return false;
+            return compiled - counts[(frames - back) % History] <= StrayCompiles;
+        }
+
+        private void EndSettling()
+        {
+            FrameSystems.Remove(this);
+            watch = null;
+            Rendering.RenderSystem.ViewsCovered = false;
+            Ended++;
+            LastSettleFrames = frames;
         }
 
         private void End(double seconds, bool quiet)
@@ -125,6 +255,7 @@ public static class PlayWarmUp
             LastFrames = frames;
             LastSeconds = seconds;
             LastEndedQuiet = quiet;
+            if (replay is not null) Restart(replay);
         }
     }
 }

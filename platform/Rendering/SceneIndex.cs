@@ -301,6 +301,7 @@ internal sealed class SceneIndex
         }
         if (loading) foreach (var it in items.Values) if (it.batch is not null) ReadyMovingGroup(it);
         DrawMoving();
+        if (draws.Count > drawsPeak) drawsPeak = draws.Count;
         if (loading) ReadySpareGroups();
         // A cell whose pieces have all left keeps its arrays for them (see emptied). (Taking entries out of a
         // dictionary while walking it is allowed, and needs no list of them.)
@@ -543,11 +544,14 @@ internal sealed class SceneIndex
         int wanted = SpareGroups + groups;
         while (spareGroups.Count < wanted) spareGroups.Push(new MovingGroup(SpareGroupPieces));
         moving.EnsureCapacity(moving.Count + wanted);
-        // A loose part of one piece is drawn alone: room for all of them on top of what play has drawn so far.
-        draws.EnsureCapacity(Math.Max(draws.Capacity, MinDrawRoom) + pieces);
+        // A loose part of one piece is drawn alone: room for all of them on top of the most play has drawn so far. (Not
+        // on top of the list's room, which holds what earlier levels were given: each level would double it.)
+        draws.EnsureCapacity(Math.Max(drawsPeak, MinDrawRoom) + pieces);
     }
 
     private const int MinDrawRoom = 64;
+    // The most draws one frame has gathered.
+    private int drawsPeak;
 
     // What the level's loose parts would take if all came off at once: a piece under a body of its own inside another
     // object's tree (a crate of a stack, a plank of a fence) is drawn with its own tree once a burst sets that body

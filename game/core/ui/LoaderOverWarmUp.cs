@@ -5,16 +5,18 @@ namespace Game.Core;
 
 /// <summary>
 /// The loading overlay over a scene's first frames while they warm up behind it (<see cref="PlayWarmUp"/>), for a scene
-/// whose play starts the moment it is built and has no loading state of its own. The overlay goes as the hold ends.
+/// whose play starts the moment it is built. Those frames are a rehearsal: when the hold ends the scene is built again
+/// for play and covered again while its cars settle; the overlay goes as that ends.
 /// </summary>
 public sealed class LoaderOverWarmUp : Component
 {
     private LoaderUI? loader;
 
-    /// <summary>Starts the hold and covers it; does nothing when holds are off.</summary>
-    public static void Cover()
+    /// <summary>Starts a rehearsal of the scene being built, <paramref name="scene"/>, or the settling of its build
+    /// after one, and covers it; does nothing when holds are off.</summary>
+    public static void Cover(string scene)
     {
-        PlayWarmUp.Begin();
+        PlayWarmUp.Rehearse(scene);
         if (!PlayWarmUp.Holding) return;
         var loader = LoaderUILayout.CreateOnOwnCanvas();
         loader.Show();

@@ -155,7 +155,18 @@ public sealed class GrindMovement : Component
             at /= contacts.Count;
         }
         currentPercentageOnRail = rail.PercentageOnRail(at);
-        if (InBalance(currentPercentageOnRail, rail)) StartGrind(rail);
+        if (InBalance(currentPercentageOnRail, rail) && MovingAlong(rail)) StartGrind(rail);
+    }
+
+    /// <summary>The least speed along the rail, in metres a second, at which a touch latches the car onto it.</summary>
+    public float minEntrySpeed = 2f;
+
+    // A grind carries the car at its entry speed along the rail, so a car driven across a rail, or dropped onto it,
+    // would latch and sit there welded to it, going nowhere. Such a touch is an ordinary bump instead.
+    private bool MovingAlong(Rail rail)
+    {
+        var along = VectorMath.Project(parent!.VelocityForGrindMovement, rail.Direction(currentPercentageOnRail));
+        return along.Length() >= minEntrySpeed * Time.fixedDeltaTime;
     }
 
     // The car's own parts may come after this one on its object, so they are found on first use.

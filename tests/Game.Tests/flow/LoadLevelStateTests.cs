@@ -109,6 +109,7 @@ public sealed class LoadLevelStateTests : IDisposable
         double now = 0;
         Platform.Hosting.PlayWarmUp.Enabled = true;
         Platform.Hosting.PlayWarmUp.CompiledCount = () => compiled;
+        Platform.Hosting.PlayWarmUp.MainCompiledCount = () => compiled;
         Platform.Hosting.PlayWarmUp.Clock = () => now;
         var entered = new List<MenuState>();
         MenuState.Entered += entered.Add;

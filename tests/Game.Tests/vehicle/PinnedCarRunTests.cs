@@ -19,7 +19,7 @@ public sealed class PinnedCarRunTests
 {
     // Update on purpose only: when a change is meant to alter how the car drives or scores, run this test, check that
     // its message still describes a sound run (the checks before the hash pass), and copy the new hash here.
-    private const ulong PinnedHash = 0x7F986799791B2F5AUL;
+    private const ulong PinnedHash = 0x6C8FAEBAFCFFFCA1UL;
 
     private sealed record RunResult(ulong Hash, Vector3 Position, Quaternion Rotation, float Score, bool Boosted, bool Finished, string Log, IReadOnlyList<ChallengeActionType> Stunts);
 

@@ -46,15 +46,17 @@ public sealed class VehicleDamageTests : IDisposable
     }
 
     [Fact]
-    public void A_vertex_pushed_half_way_to_black_is_half_way_to_the_square_of_its_grey_and_half_transparent()
+    // The body is drawn opaque whatever its vertex colours say, so a dent darkens it but must not let the wheels and
+    // the far side of the car show through it.
+    public void A_vertex_pushed_half_way_to_black_is_half_way_to_the_square_of_its_grey_and_stays_opaque()
     {
         var initial = new Color(0.8f, 0.2f, 0.1f, 1f);
         float grey = 0.299f * 0.8f + 0.587f * 0.2f + 0.114f * 0.1f;
         var c = VehicleDamage.Darkened(initial, 0.1f / 0.2f);
         Assert.Equal((0.8f + grey * grey) * 0.5f, c.r, 5);
         Assert.Equal((0.2f + grey * grey) * 0.5f, c.g, 5);
-        Assert.Equal(0.5f, c.a, 5);
-        Assert.Equal(0f, VehicleDamage.Darkened(initial, 3f).a);
+        Assert.Equal(1f, c.a, 5);
+        Assert.Equal(1f, VehicleDamage.Darkened(initial, 3f).a);
     }
 
     private static (VehicleDamage damage, Mesh mesh) Panel(SceneObject wall)
@@ -172,7 +174,9 @@ public sealed class VehicleDamageTests : IDisposable
         }
         Assert.True(frontMoved > 0.02f, $"front moved {frontMoved} at {impact} m/s, car at {probe.Position}, {probe.Mph} mph");
         Assert.True(frontMoved > rearMoved * 3f, $"front {frontMoved}, rear {rearMoved}");
-        Assert.Contains(shown.colors, c => c.a < 0.999f);
+        var paint = shown.colors.Max(c => c.r);
+        Assert.Contains(shown.colors, c => c.r < paint - 0.01f);
+        Assert.All(shown.colors, c => Assert.Equal(1f, c.a));
         Assert.NotEqual(colliderBefore, changer.colFront!.vertices!.ToArray());
 
         damage.Repair();

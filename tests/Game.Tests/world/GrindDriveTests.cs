@@ -49,4 +49,32 @@ public sealed class GrindDriveTests
         Assert.False(sparks.isPlaying);
         Assert.Contains(world.Completions, c => c.type == ChallengeActionType.DoGrind);
     }
+
+    // A rail met at right angles, or nearly so, has next to no speed along it to carry the car at: the car must not
+    // latch and sit welded to the rail, scoring a grind and multiplier steps while it stands still.
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(80f)]
+    public void A_car_driven_across_a_low_rail_does_not_latch_onto_it(float crossing)
+    {
+        using var world = new VehicleWorld();
+        world.Stunts.Initialize();
+        var across = VectorMath.Euler(0f, crossing, 0f).Rotate(Vector3.UnitZ);
+        var middle = new Vector3(0f, 0.3f, 12f);
+        RailFixture.Build("Rail", 0.2f, middle - across * 15f, middle + across * 15f);
+        var car = world.Car();
+        StuntDetect.AddDetectorsTo(car.sceneObject);
+        world.Seconds(0.5f);
+        car.SetAccel(1f);
+
+        bool latched = false;
+        for (int i = 0; i < 300 && !latched; i++)
+        {
+            world.Steps(1);
+            latched = car.Grinding;
+        }
+        Assert.False(latched, $"crossing the rail at {crossing} degrees latched the car at {car.transform.position}");
+        Assert.Equal(0, car.StuntDetect!.Multiplier);
+        Assert.DoesNotContain(world.Reports, r => r.type == ChallengeActionType.GetMultiplier);
+    }
 }

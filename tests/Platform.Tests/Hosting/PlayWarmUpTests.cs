@@ -7,22 +7,25 @@ namespace Platform.Tests.Hosting;
 public sealed class PlayWarmUpTests : IDisposable
 {
     private readonly HeadlessWorld w = new();
-    private long compiled;
+    private long compiled, compiledOnMain;
     private double now;
 
     public PlayWarmUpTests()
     {
         PlayWarmUp.Enabled = true;
         PlayWarmUp.CompiledCount = () => compiled;
+        PlayWarmUp.MainCompiledCount = () => compiledOnMain;
         PlayWarmUp.Clock = () => now;
     }
 
     public void Dispose() => w.Dispose();
 
-    // One frame of the given real length, with the given number of methods compiled in it.
-    private void Frame(double seconds, int compiles = 0)
+    // One frame of the given real length, with the given number of methods compiled in it (by default on the main
+    // thread, as a scene's first-time compiles are).
+    private void Frame(double seconds, int compiles = 0, bool onMain = true)
     {
         compiled += compiles;
+        if (onMain) compiledOnMain += compiles;
         now += seconds;
         w.Step();
     }
@@ -35,8 +38,8 @@ public sealed class PlayWarmUpTests : IDisposable
     public void A_hold_lasts_while_anything_compiles_and_ends_after_a_quiet_spell_long_in_frames_and_seconds(double frame, int quietFramesToEnd)
     {
         PlayWarmUp.Begin();
-        for (int i = 0; i < 40; i++) Frame(frame, compiles: i % 3 == 0 ? 5 : 0);
-        Frame(frame, compiles: 1);
+        for (int i = 0; i < 40; i++) Frame(frame, compiles: i % 3 == 0 ? 20 : 0);
+        Frame(frame, compiles: PlayWarmUp.StrayCompiles + 1);
         Assert.True(PlayWarmUp.Holding);
         Assert.True(RenderSystem.ViewsCovered);
 
@@ -48,6 +51,37 @@ public sealed class PlayWarmUpTests : IDisposable
         Assert.True(PlayWarmUp.LastEndedQuiet);
         Assert.Equal(41 + quietFramesToEnd, PlayWarmUp.LastFrames);
         Assert.Equal(1, PlayWarmUp.Ended);
+    }
+
+    // Once the runtime's worker has recompiled a burst of hot code, a lull is the burst's end, not the wait before
+    // it: the shorter quiet stretch ends the hold. The same compiles on the main thread are first-time ones, and the
+    // wait for the recompiling is still ahead.
+    [Theory]
+    [InlineData(false, PlayWarmUp.AfterBurstFrames)]
+    [InlineData(true, PlayWarmUp.QuietFrames)]
+    public void After_a_burst_of_recompiling_on_another_thread_a_shorter_quiet_stretch_ends_the_hold(bool onMain, int quietFramesToEnd)
+    {
+        PlayWarmUp.Begin();
+        for (int i = 0; i < 10; i++) Frame(0.02, compiles: PlayWarmUp.BurstMethods / 10 + 5, onMain);
+        for (int i = 0; i < quietFramesToEnd - 1; i++) Frame(0.02);
+        Assert.True(PlayWarmUp.Holding);
+        Frame(0.02);
+        Assert.False(PlayWarmUp.Holding);
+        Assert.True(PlayWarmUp.LastEndedQuiet);
+    }
+
+    // After the burst, code that runs now and then is still recompiled one method at a time for many seconds: a few of
+    // those in the quiet spell do not keep the loader up, a steady stream does.
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(4, false)]
+    public void Stray_compiles_after_the_burst_end_a_hold_only_while_they_stay_few(int oneEveryFrames, bool endsQuiet)
+    {
+        PlayWarmUp.Begin();
+        for (int i = 0; i < 40; i++) Frame(0.02, compiles: 30);
+        for (int i = 1; PlayWarmUp.Holding; i++) Frame(0.02, compiles: i % oneEveryFrames == 0 ? 1 : 0);
+        Assert.Equal(endsQuiet, PlayWarmUp.LastEndedQuiet);
+        if (endsQuiet) Assert.Equal(40 + PlayWarmUp.QuietFrames, PlayWarmUp.LastFrames);
     }
 
     [Fact]

@@ -476,6 +476,28 @@ public class SceneIndexTests
     }
 
     [Fact]
+    public void ALevelWithLoosePartsComingInAgainAndAgainKeepsTheRoomItWasGiven()
+    {
+        // The level is played again and again (each time it comes in, its stack is ready to burst): the room made for
+        // its loose parts is made once, not again on top of the room each earlier coming in made.
+        using var world = new HeadlessWorld();
+        var stack = Box("Stack", Vector3.Zero);
+        stack.sceneObject.AddComponent<Platform.Physics.Rigidbody>().isKinematic = true;
+        for (int i = 0; i < 12; i++)
+        {
+            var crate = Box("Crate" + i, new Vector3(i % 4, 1 + i / 4, 0));
+            crate.transform.SetParent(stack.transform, true);
+            crate.sceneObject.AddComponent<Platform.Physics.Rigidbody>().isKinematic = true;
+        }
+        var index = new SceneIndex();
+        index.Collect(sceneLoaded: true);
+        index.Collect(sceneLoaded: true);
+        int room = index.draws.Capacity;
+        for (int i = 0; i < 6; i++) index.Collect(sceneLoaded: true);
+        Assert.Equal(room, index.draws.Capacity);
+    }
+
+    [Fact]
     public void EverythingPlayDrawsOnceKnockedLooseIsHandedOutForTheCardAsTheSceneComesIn()
     {
         using var world = new HeadlessWorld();
