@@ -11,6 +11,26 @@ namespace Platform.Rendering;
 /// </summary>
 public static class RenderMath
 {
+    /// <summary>
+    /// Where the sky's gradient runs in a perspective view <paramref name="viewHeight"/> pixels tall, in pixels from the
+    /// view's top: from <c>top</c>, where the view looks up at half its field of view above the horizon (the sky's own
+    /// colour), down to <c>horizon</c>, the row that looks out level (the haze colour the distant ground fades to). A
+    /// level camera gives the top and the middle of the view; a camera looking down lifts both, so the haze meets the
+    /// distant ground wherever the horizon is on the screen. <paramref name="forwardY"/> is the height of the camera's
+    /// unit forward direction.
+    /// </summary>
+    public static (float top, float horizon) SkyBand(float forwardY, float fovYDegrees, float viewHeight)
+    {
+        float half = Math.Clamp(fovYDegrees, 1f, 170f) * MathF.PI / 360f;
+        float limit = 80f * MathF.PI / 180f;
+        float pitch = Math.Clamp(MathF.Asin(Math.Clamp(forwardY, -1f, 1f)), -limit, limit);
+        float f = viewHeight / 2f / MathF.Tan(half);
+        float reach = 8f * viewHeight;
+        float horizon = Math.Clamp(viewHeight / 2f + f * MathF.Tan(pitch), -reach, reach);
+        float top = Math.Clamp(viewHeight / 2f - f * MathF.Tan(MathF.Min(half - pitch, 89f * MathF.PI / 180f)), -reach, reach);
+        return (top, horizon);
+    }
+
     /// <summary>World-to-eye matrix of a camera at <paramref name="position"/> turned by <paramref name="rotation"/>, with the mirror built in.</summary>
     public static Matrix4x4 ViewMatrix(Vector3 position, Quaternion rotation)
     {

@@ -643,8 +643,15 @@ public sealed class RenderSystem : IFrameSystem
                 if (!cleared) Raylib.ClearBackground(RaylibColor.ToRay(horizon));
                 var program = gpu.Sky();
                 if (program is { } p) Raylib.BeginShaderMode(p);
-                Raylib.DrawRectangleGradientV((int)(view.x * ui), (int)(view.TopFrom(th) * ui), (int)MathF.Ceiling(view.width * ui),
-                    (int)MathF.Ceiling((view.height / 2 + 1) * ui), RaylibColor.ToRay(RenderSettings.EffectiveSky), RaylibColor.ToRay(horizon));
+                // The gradient ends at the true horizon, so a camera looking down sees haze where the far ground meets
+                // the sky instead of a hard edge between the fogged ground and the sky's top colour.
+                var (top, level) = cam.orthographic ? (0f, view.height / 2) : RenderMath.SkyBand(cam.transform.forward.Y, cam.fieldOfView, view.height);
+                int x = (int)(view.x * ui), y0 = view.TopFrom(th), width = (int)MathF.Ceiling(view.width * ui);
+                var sky = RaylibColor.ToRay(RenderSettings.EffectiveSky);
+                int from = (int)MathF.Floor(top + 0.01f);
+                if (from > 0) Raylib.DrawRectangle(x, (int)(y0 * ui), width, (int)MathF.Ceiling(from * ui), sky);
+                Raylib.DrawRectangleGradientV(x, (int)((y0 + from) * ui), width,
+                    (int)MathF.Ceiling((level - from + 1) * ui), sky, RaylibColor.ToRay(horizon));
                 if (program is not null) Raylib.EndShaderMode();
                 break;
             }

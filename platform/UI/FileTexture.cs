@@ -72,7 +72,7 @@ public sealed class FileTexture : ITextureSource
         if (!tried)
         {
             tried = true;
-            texture = Smooth ? LoadWithMips(Path) : Raylib.LoadTexture(Path);
+            texture = Smooth ? LoadWithMips(Path) : InterfaceTextures.Clamped(Raylib.LoadTexture(Path));
             if (texture.Id == 0) Log.Warning($"UI - image '{Path}' could not be loaded");
         }
         if (texture.Id == 0) return false;

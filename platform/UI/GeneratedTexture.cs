@@ -62,6 +62,7 @@ public sealed class GeneratedTexture : ITextureSource
                     texture = Raylib.LoadTextureFromImage(img);
                 }
                 Raylib.SetTextureFilter(texture, TextureFilter.Point);
+                InterfaceTextures.Clamped(texture);
             }
             if (texture.Id == 0) Log.Warning("UI - a generated texture could not be uploaded");
         }

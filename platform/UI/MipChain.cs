@@ -66,7 +66,7 @@ public static class MipChain
     }
 
     /// <summary>
-    /// Uploads RGBA pixels (rows top first) with their full chain and trilinear filtering; the texture has id 0 when
+    /// Uploads RGBA pixels (rows top first) with their full chain, trilinear filtering and clamped edges; the texture has id 0 when
     /// the upload failed. Window only.
     /// </summary>
     internal static unsafe Texture2D Upload(ReadOnlySpan<byte> rgba, int width, int height)
@@ -85,6 +85,6 @@ public static class MipChain
         var texture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         if (texture.Id != 0) Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        return texture;
+        return InterfaceTextures.Clamped(texture);
     }
 }

@@ -153,4 +153,28 @@ public class CameraMathTests
         }
         finally { Platform.Hosting.FrameLoop.ResetAll(); }
     }
+    // The sky's gradient must end on the row where the distant level ground is drawn, or a camera looking down shows a
+    // hard edge between the hazy far ground and the sky's top colour; a level camera keeps the old top-half band.
+    [Theory]
+    [InlineData(0f, 55f)]
+    [InlineData(30f, 55f)]
+    [InlineData(12f, 70f)]
+    [InlineData(-20f, 60f)]
+    public void The_sky_band_ends_where_the_far_level_ground_is_drawn(float pitchDown, float fov)
+    {
+        const float height = 720f;
+        var rot = VectorMath.Euler(pitchDown, 37f, 0);
+        var camPos = new Vector3(5, 40, -3);
+        var view = RenderMath.ViewMatrix(camPos, rot);
+        var proj = RenderMath.Perspective(fov, 16f / 9f, 0.3f, 1e6f);
+        var ahead = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, rot) with { Y = 0 });
+        float Row(Vector3 dir) => (1f - RenderMath.WorldToViewport(view, proj, camPos + dir * 1e5f).Y) * height;
+        float up = fov / 2f * MathF.PI / 180f;
+
+        var (top, horizon) = RenderMath.SkyBand(Vector3.Transform(Vector3.UnitZ, rot).Y, fov, height);
+
+        Assert.Equal(Row(ahead), horizon, 0.5f);
+        Assert.Equal(Row(ahead * MathF.Cos(up) + Vector3.UnitY * MathF.Sin(up)), top, 0.5f);
+        if (pitchDown == 0f) Assert.Equal((0f, height / 2f), (MathF.Round(top, 3), horizon));
+    }
 }
