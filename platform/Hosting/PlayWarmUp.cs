@@ -105,7 +105,13 @@ public static class PlayWarmUp
     public static void Begin()
     {
         if (!Enabled || watch is not null || restarting) return;
-        watch = new Watch(Clock(), CompiledCount(), MainCompiledCount());
+        Hold(settleUntil: double.NaN);
+    }
+
+    // Covers the views and watches the frames from this one; a settling hold ends at that game time instead.
+    private static void Hold(double settleUntil)
+    {
+        watch = new Watch(Clock(), CompiledCount(), MainCompiledCount()) { settleUntil = settleUntil };
         FrameSystems.Add(watch);
         Rendering.RenderSystem.ViewsCovered = true;
     }
@@ -122,10 +128,7 @@ public static class PlayWarmUp
         if (restarting)
         {
             // The fresh build: held while its cars come down, for a stretch of game time.
-            if (!Enabled || watch is not null) return;
-            watch = new Watch(Clock(), CompiledCount(), MainCompiledCount()) { settleUntil = Time.timeAsDouble + SettleSeconds };
-            FrameSystems.Add(watch);
-            Rendering.RenderSystem.ViewsCovered = true;
+            if (Enabled && watch is null) Hold(settleUntil: Time.timeAsDouble + SettleSeconds);
             return;
         }
         Begin();
@@ -239,23 +242,25 @@ public static class PlayWarmUp
 
         private void EndSettling()
         {
-            FrameSystems.Remove(this);
-            watch = null;
-            Rendering.RenderSystem.ViewsCovered = false;
-            Ended++;
+            LetGo();
             LastSettleFrames = frames;
         }
 
         private void End(double seconds, bool quiet)
         {
-            FrameSystems.Remove(this);
-            watch = null;
-            Rendering.RenderSystem.ViewsCovered = false;
-            Ended++;
+            LetGo();
             LastFrames = frames;
             LastSeconds = seconds;
             LastEndedQuiet = quiet;
             if (replay is not null) Restart(replay);
+        }
+
+        private void LetGo()
+        {
+            FrameSystems.Remove(this);
+            watch = null;
+            Rendering.RenderSystem.ViewsCovered = false;
+            Ended++;
         }
     }
 }
