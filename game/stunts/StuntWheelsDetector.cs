@@ -27,14 +27,8 @@ public sealed class StuntWheelsDetector : BaseStuntDetector
     private void ReadyFormats()
     {
         (spacedFor, spacedText) = (twoWheelsText, twoWheelsText + " ");
-        try
-        {
-            currentFormat = OneValueFormat.Parse(spacedText);
-            streakFormat = OneValueFormat.Parse(twoWheelsText);
-        }
-        catch (FormatException)
-        {
-        }
+        ShownText.Ready(ref currentFormat, spacedText);
+        ShownText.Ready(ref streakFormat, twoWheelsText);
     }
 
     /// <summary>Seconds on two wheels times the rate, rounded half to even.</summary>

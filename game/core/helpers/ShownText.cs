@@ -38,9 +38,13 @@ public static class ShownText
     /// </summary>
     public static void Format<T>(ShownLine into, ref OneValueFormat? parsed, string format, T arg) where T : ISpanFormattable
     {
+        if (!Ready(ref parsed, format))
+        {
+            into.Set(format);
+            return;
+        }
         try
         {
-            if (parsed is null || !ReferenceEquals(parsed.Format, format)) parsed = OneValueFormat.Parse(format);
             Span<char> line = stackalloc char[MaxChars];
             if (parsed.TryWrite(line, arg, out int n)) into.Set(line[..n]);
             else into.Set(parsed.General is { } general ? string.Format(DisplayCulture.Current, general, arg) : string.Format(DisplayCulture.Current, format, arg));
@@ -48,6 +52,24 @@ public static class ShownText
         catch (FormatException)
         {
             into.Set(format);
+        }
+    }
+
+    /// <summary>
+    /// Reads <paramref name="format"/> into <paramref name="parsed"/> unless it already holds it, so a line made ready as
+    /// its owner comes in parses nothing when it first shows. False when the format does not read.
+    /// </summary>
+    public static bool Ready([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] ref OneValueFormat? parsed, string format)
+    {
+        if (parsed is not null && ReferenceEquals(parsed.Format, format)) return true;
+        try
+        {
+            parsed = OneValueFormat.Parse(format);
+            return true;
+        }
+        catch (FormatException)
+        {
+            return false;
         }
     }
 }
