@@ -81,22 +81,19 @@ public sealed class SpikeLog : EventListener
         int ns = e.PayloadNames!.IndexOf("MethodNamespace"), name = e.PayloadNames.IndexOf("MethodName");
         if (name < 0) return;
         string type = ns >= 0 ? e.Payload[ns] as string ?? "" : "";
-        anyThread.Enqueue((e.TimeStamp.ToUniversalTime().Ticks, e.OSThreadId == mainThread ? "main" : threadNames.GetOrAdd(e.OSThreadId, ThreadName), type + "::" + e.Payload[name]));
-        if (e.OSThreadId != mainThread)
-        {
-            // Another thread's compile: the runtime's tier-up worker recompiling hot code, the warm-up, a pool thread.
-            string thread = threadNames.GetOrAdd(e.OSThreadId, ThreadName);
-            if (thread.StartsWith(TierUpThread, StringComparison.Ordinal)) tieredUp.Enqueue((e.TimeStamp.ToUniversalTime().Ticks, type + "::" + e.Payload[name]));
-            return;
-        }
+        long stamp = e.TimeStamp.ToUniversalTime().Ticks;
+        string fullName = type + "::" + e.Payload[name];
+        bool onMain = e.OSThreadId == mainThread;
+        // Another thread's compile: the runtime's tier-up worker recompiling hot code, the warm-up, a pool thread.
+        anyThread.Enqueue((stamp, onMain ? "main" : threadNames.GetOrAdd(e.OSThreadId, ThreadName), fullName));
+        if (!onMain) return;
         int dot = type.LastIndexOf('.');
-        compiled.Enqueue((e.TimeStamp.ToUniversalTime().Ticks, (dot >= 0 ? type[(dot + 1)..] : type) + "." + e.Payload[name], type + "::" + e.Payload[name]));
+        compiled.Enqueue((stamp, (dot >= 0 ? type[(dot + 1)..] : type) + "." + e.Payload[name], fullName));
     }
 
     // The runtime names its tier-up worker ".NET Tiered Compilation Worker"; the system keeps the first 15 characters.
     private const string TierUpThread = ".NET Tiered Com";
     private readonly ConcurrentDictionary<long, string> threadNames = new();
-    private readonly ConcurrentQueue<(long stamp, string fullName)> tieredUp = new();
     private readonly ConcurrentQueue<(long stamp, string thread, string fullName)> anyThread = new();
 
     /// <summary>Every method any thread started compiling between two moments (UTC ticks), with the thread's name
@@ -120,8 +117,8 @@ public sealed class SpikeLog : EventListener
     public List<string> TieredUpBetween(long fromTicks, long toTicks)
     {
         var list = new List<string>();
-        foreach (var (stamp, fullName) in tieredUp)
-            if (stamp > fromTicks && stamp <= toTicks) list.Add(fullName);
+        foreach (var (stamp, thread, fullName) in anyThread)
+            if (stamp > fromTicks && stamp <= toTicks && thread.StartsWith(TierUpThread, StringComparison.Ordinal)) list.Add(fullName);
         return list;
     }
 
