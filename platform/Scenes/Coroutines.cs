@@ -88,8 +88,10 @@ public static class Coroutines
     /// Whether a wait on game time that ends at <paramref name="resumeAt"/> and not before <paramref name="readyFrame"/>
     /// is over: the rule a routine's timed wait goes on by, for waits kept elsewhere.
     /// </summary>
-    public static bool GameTimeWaitOver(double resumeAt, int readyFrame) =>
-        Time.frameCount >= readyFrame && Time.timeAsDouble >= resumeAt - TimeSlack;
+    public static bool GameTimeWaitOver(double resumeAt, int readyFrame) => WaitOver(Time.timeAsDouble, resumeAt, readyFrame);
+
+    private static bool WaitOver(double now, double resumeAt, int readyFrame) =>
+        Time.frameCount >= readyFrame && now >= resumeAt - TimeSlack;
 
     internal static Coroutine Start(Component owner, IEnumerator routine)
     {
@@ -163,7 +165,7 @@ public static class Coroutines
         {
             null => Time.frameCount >= co.readyFrame,
             WaitForSeconds => GameTimeWaitOver(co.resumeAt, co.readyFrame),
-            WaitForSecondsRealtime => Time.frameCount >= co.readyFrame && Time.unscaledTimeAsDouble >= co.resumeAt - TimeSlack,
+            WaitForSecondsRealtime => WaitOver(Time.unscaledTimeAsDouble, co.resumeAt, co.readyFrame),
             CustomYieldInstruction c => !c.keepWaiting,
             Coroutine other => other.isDone,
             _ => true,

@@ -73,27 +73,26 @@ public sealed class Transform : Component
     public Vector3 position
     {
         get { Refresh(); return worldPos; }
-        set
-        {
-            if (parentTransform is null) localPosition = value;
-            else
-            {
-                Matrix4x4.Invert(parentTransform.localToWorldMatrix, out var inv);
-                localPosition = Vector3.Transform(value, inv);
-            }
-        }
+        set => localPosition = LocalPositionOf(value);
     }
 
     /// <summary>World rotation.</summary>
     public Quaternion rotation
     {
         get { Refresh(); return worldRot; }
-        set
-        {
-            if (parentTransform is null) localRotation = value;
-            else localRotation = Quaternion.Inverse(parentTransform.rotation) * value;
-        }
+        set => localRotation = LocalRotationOf(value);
     }
+
+    // The local position and rotation that put this object at a world position or rotation under its parent.
+    private Vector3 LocalPositionOf(Vector3 world)
+    {
+        if (parentTransform is null) return world;
+        Matrix4x4.Invert(parentTransform.localToWorldMatrix, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    private Quaternion LocalRotationOf(Quaternion world) =>
+        parentTransform is null ? world : Quaternion.Inverse(parentTransform.rotation) * world;
 
     /// <summary>World Euler angles in degrees (z, then x, then y).</summary>
     public Vector3 eulerAngles
@@ -305,17 +304,8 @@ public sealed class Transform : Component
     {
         // The same local values as setting the position and then the rotation, with one walk down the children
         // instead of two: physics moves every awake body this way each step.
-        if (parentTransform is null)
-        {
-            localPos = p;
-            localRot = SafeNormalize(r);
-        }
-        else
-        {
-            Matrix4x4.Invert(parentTransform.localToWorldMatrix, out var inv);
-            localPos = Vector3.Transform(p, inv);
-            localRot = SafeNormalize(Quaternion.Inverse(parentTransform.rotation) * r);
-        }
+        localPos = LocalPositionOf(p);
+        localRot = SafeNormalize(LocalRotationOf(r));
         MarkDirty();
     }
 

@@ -49,17 +49,12 @@ public sealed class ChristmasGiftSpawner : Component
     private SceneObject? giftHolder;
 
     // "Found n of m", made for every n as the gifts are placed, so finding one makes no text.
-    private string[] foundLines = Array.Empty<string>();
-    private const string FoundKey = "hud-message-stars-collected";
-
-    private string FoundLine(int found)
-        => found < foundLines.Length && foundLines[found] is { } line ? line : WorldCars.Text(FoundKey, found, neededGiftAmount);
+    private readonly FoundLines foundLines = new();
 
     public void SpawnIfNeeded()
     {
         if (!ShouldSpawn) return;
-        foundLines = new string[Math.Max(0, neededGiftAmount) + 1];
-        for (int n = 1; n < foundLines.Length; n++) foundLines[n] = WorldCars.Text(FoundKey, n, neededGiftAmount);
+        foundLines.Ready(neededGiftAmount);
         if (spawnPositions.Count == 0) GeneratePositions();
         if (giftHolder is null) LayOutGifts();
         giftHolder!.SetActive(true);
@@ -172,7 +167,7 @@ public sealed class ChristmasGiftSpawner : Component
     {
         if (foundAmount >= neededGiftAmount) return;
         foundAmount++;
-        WorldCars.ShowHudMessage(FoundLine(foundAmount));
+        WorldCars.ShowHudMessage(foundLines.For(foundAmount, neededGiftAmount));
         if (foundAmount >= neededGiftAmount) WorldCars.WinCar(CarId);
     }
 }

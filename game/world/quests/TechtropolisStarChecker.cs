@@ -35,26 +35,16 @@ public sealed class TechtropolisStarChecker : ResetObject
     private void Restart()
     {
         starsHit = 0;
-        ReadyLines();
+        foundLines.Ready(stars.Length);
     }
 
     // The "n of m found" line for each star, made as the level is set up or reset, so a star taken in play builds no text.
-    private string?[] foundLines = Array.Empty<string?>();
-    private const string FoundKey = "hud-message-stars-collected";
-
-    private void ReadyLines()
-    {
-        foundLines = new string?[stars.Length + 1];
-        for (int n = 1; n < foundLines.Length; n++) foundLines[n] = WorldCars.Text(FoundKey, n, stars.Length);
-    }
-
-    private string FoundLine(int found)
-        => found < foundLines.Length && foundLines[found] is { } line ? line : WorldCars.Text(FoundKey, found, stars.Length);
+    private readonly FoundLines foundLines = new();
 
     private void StarHit()
     {
         starsHit++;
-        WorldCars.ShowHudMessage(FoundLine(starsHit));
+        WorldCars.ShowHudMessage(foundLines.For(starsHit, stars.Length));
         if (starsHit >= stars.Length) WorldCars.WinCar(car);
     }
 }

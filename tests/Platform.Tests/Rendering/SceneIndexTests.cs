@@ -19,6 +19,30 @@ public class SceneIndexTests
         for (int i = 0; i <= SceneIndex.MaxSettleFrames; i++) index.Collect();
     }
 
+    // A car driving in from the next cell, a few frames, into the cell at (5, 5).
+    private static void DriveIn(SceneIndex index, Transform car)
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            car.position = new Vector3(5 + i * 0.1f, 1, 5);
+            index.Collect();
+        }
+    }
+
+    // What the index makes over a few frames of the car driving on (the car's own moving is left out).
+    private static long BytesMadeDrivingOn(SceneIndex index, Transform car)
+    {
+        long made = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            car.position += Vector3.UnitX * 0.1f;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            index.Collect();
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        return made;
+    }
+
     // The level comes in with a bird far off in it: its flight or flying off in play makes once whatever a piece's
     // first going makes, as in a game, before the frames a test measures.
     private static SceneIndex CameInWithABird(Vector3 at, out PrimitiveGeometry bird)
@@ -149,24 +173,13 @@ public class SceneIndexTests
         // A bird far off that flies away, so whatever a piece's first going makes once is made.
         var index = CameInWithABird(new Vector3(300, 5, 300), out var bird);
         bird.sceneObject.SetActive(false);
-        for (int i = 0; i < 5; i++)
-        {
-            car.transform.position = new Vector3(5 + i * 0.1f, 1, 5);
-            index.Collect();
-        }
+        DriveIn(index, car.transform);
         var drawn = index.Batches.ToArray();
 
         // A box knocked out: the cell is planned again with the car in it, whose pieces it would hold were they to
         // settle there. It is not taken out of its region for them (new arrays of its own, near and far).
         boxes[1].sceneObject.SetActive(false);
-        long made = 0;
-        for (int i = 0; i < 5; i++)
-        {
-            car.transform.position += Vector3.UnitX * 0.1f;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            index.Collect();
-            made += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        long made = BytesMadeDrivingOn(index, car.transform);
         Assert.Equal(pieces - 1, index.BatchedCount);
         Assert.Equal(drawn, index.Batches);
         Assert.Equal(0, made);
@@ -185,11 +198,7 @@ public class SceneIndexTests
         Cylinder(car, "Wheel", 0.6f);
         var index = new SceneIndex();
         index.Collect(sceneLoaded: true);
-        for (int i = 0; i < 5; i++)
-        {
-            car.transform.position = new Vector3(5 + i * 0.1f, 1, 5);
-            index.Collect();
-        }
+        DriveIn(index, car.transform);
 
         // A box knocked out of the level: its cell is planned again, with the wheel standing in it.
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -217,22 +226,11 @@ public class SceneIndexTests
         // A bird far off that flies away, so whatever a piece's first going makes once is made.
         var index = CameInWithABird(new Vector3(300, 5, 300), out var bird);
         bird.sceneObject.SetActive(false);
-        for (int i = 0; i < 5; i++)
-        {
-            car.transform.position = new Vector3(5 + i * 0.1f, 1, 5);
-            index.Collect();
-        }
+        DriveIn(index, car.transform);
 
         // A box knocked: the cell is planned again with all of the car standing in it.
         boxes[1].sceneObject.SetActive(false);
-        long made = 0;
-        for (int i = 0; i < 5; i++)
-        {
-            car.transform.position += Vector3.UnitX * 0.1f;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            index.Collect();
-            made += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        long made = BytesMadeDrivingOn(index, car.transform);
         Assert.Equal(boxes.Length - 1, index.BatchedCount);
         Assert.Equal(0, made);
     }
