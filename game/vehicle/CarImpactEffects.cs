@@ -37,7 +37,10 @@ public sealed class CarImpactEffects : Component
         vp = GetComponent<VehicleParent>();
         // A copied car's systems start small; a crash in play would grow them.
         sparks?.Reserve(SparkRoom);
-        GetComponent<CarCollisionHandler>()?.sparks?.Reserve(SparkRoom);
+        var handler = GetComponent<CarCollisionHandler>();
+        handler?.sparks?.Reserve(SparkRoom);
+        // Every hard hit plays the impact's puff again, and a pile-up plays it over the puffs still in the air.
+        handler?.impact?.Reserve(SparkRoom);
     }
 
     protected override void OnCollisionEnter(Collision collision)
