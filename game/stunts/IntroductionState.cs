@@ -44,7 +44,10 @@ public sealed class IntroductionState : State
             hub.ShowScore = false;
         }
 
-        introduction = Introduction.Create(car.tr.position + System.Numerics.Vector3.UnitY * hangHeight, car.tr.rotation);
+        // The car hangs turned to face back along its spawn, so its camera, in front of it, looks the way a run sets
+        // off: into the level, with its far side lost in the haze, not at the boundary wall behind the spawn.
+        var facing = car.tr.rotation * System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI);
+        introduction = Introduction.Create(car.tr.position + System.Numerics.Vector3.UnitY * hangHeight, facing);
         introduction.Initialize(car, introductionUI);
         introduction.OnComplete += OnIntroductionComplete;
         if (introductionUI is not null) introductionUI.OnSkipClicked += OnSkipClicked;

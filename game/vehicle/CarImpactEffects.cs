@@ -29,16 +29,24 @@ public sealed class CarImpactEffects : Component
 
     private VehicleParent? vp;
 
-    /// <summary>Live sparks a car's showers have room for from the start: a crash's hits and scrapes all at once.</summary>
-    public const int SparkRoom = 256;
+    /// <summary>
+    /// Live sparks a car's showers have room for from the start: a crash's hits and scrapes all at once, up to all a
+    /// shower holds (a pile-up's showers passed 256 and grew in play, 18 KB at once).
+    /// </summary>
+    public const int SparkRoom = 1000;
 
     protected override void Awake()
     {
         vp = GetComponent<VehicleParent>();
         // A copied car's systems start small; a crash in play would grow them.
-        sparks?.Reserve(SparkRoom);
-        GetComponent<CarCollisionHandler>()?.sparks?.Reserve(SparkRoom);
+        Ready(sparks);
+        var handler = GetComponent<CarCollisionHandler>();
+        Ready(handler?.sparks);
+        // Every hard hit plays the impact's puff again, and a pile-up plays it over the puffs still in the air.
+        Ready(handler?.impact);
     }
+
+    private static void Ready(ParticleSystem? shower) => shower?.Reserve(Math.Min(SparkRoom, Math.Max(0, shower.maxParticles)));
 
     protected override void OnCollisionEnter(Collision collision)
     {

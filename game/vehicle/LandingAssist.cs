@@ -47,8 +47,9 @@ public sealed class LandingAssist : Component
     private VehicleParent? vp;
     private StuntDetect? hub;
 
-    // Room a predicted path starts with: most reach the ground or a ramp within it, and a longer one keeps what it grew.
-    private const int PathRoom = 32;
+    // Room a predicted path starts with: its longest, every segment's start and the point it hits (a slow roll off an
+    // edge steps finely and runs every path to its end; growing them all at once made some 200 KB in one step).
+    private const int PathRoom = MaxSegments + 1;
 
     // The paths one jump predicts, its landing options and the lists that hold them are made with the car, so no jump
     // in play makes any.

@@ -1,3 +1,5 @@
+using Game.Core;
+
 namespace Game.World;
 
 /// <summary>
@@ -6,13 +8,20 @@ namespace Game.World;
 /// </summary>
 public sealed class FoundLines
 {
-    private const string Key = "hud-message-stars-collected";
+    internal const string Key = "hud-message-stars-collected";
     private string?[] lines = Array.Empty<string?>();
+    // The library and language the lines were read in: a hunt of the same size read in the same ones keeps them.
+    private (LocalizationModel? library, SystemLanguage language)? madeIn;
 
-    /// <summary>Makes the lines for a hunt of that many.</summary>
+    /// <summary>Makes the lines for a hunt of that many (kept from the last time when nothing they depend on changed).</summary>
     public void Ready(int total)
     {
-        lines = new string?[Math.Max(0, total) + 1];
+        total = Math.Max(0, total);
+        var service = Localization.Instance;
+        var now = (service?.LocalizationModel, service?.CurrentLanguage ?? SystemLanguage.English);
+        if (lines.Length == total + 1 && madeIn == now) return;
+        madeIn = now;
+        lines = new string?[total + 1];
         for (int n = 1; n < lines.Length; n++) lines[n] = WorldCars.Text(Key, n, total);
     }
 

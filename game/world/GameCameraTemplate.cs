@@ -87,8 +87,11 @@ public static class GameCameraTemplate
     /// </summary>
     public const float WreckedWordRise = 0.82f;
 
-    /// <summary>Where the banked word stands: under the streak score, which shows what was banked.</summary>
-    public const float BankedWordRise = 0.55f;
+    /// <summary>
+    /// Where the banked word stands: below the stunt lines under the streak score (the next streak's lines come up
+    /// there while the word is still shown) and above the message line over the car.
+    /// </summary>
+    public const float BankedWordRise = 0.39f;
 
     // Streaks along the view axis in a ring round it, bright at the near end and fading away from the lens.
     private static Renderer Streaks(SceneObject lens, string name, int count, float innerRadius, float outerRadius, float width, Color color, int seed)

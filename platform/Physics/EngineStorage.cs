@@ -24,9 +24,10 @@ internal static class EngineStorage
 {
     // Contacts a busy scene holds at once: four cars on the ground and each other, knocked props and triggers.
     internal const int WorldArbiters = 512;
-    // Contacts and touching neighbours of one moving body (a car touches the ground on several triangles at once).
+    // Contacts and touching neighbours of one moving body (a car touches the ground on several triangles at once). A
+    // car in a four-car scrum lists a neighbour for every body it touches and more: eight grew in play.
     internal const int BodyContacts = 24;
-    internal const int BodyConnections = 8;
+    internal const int BodyConnections = 24;
     // A still body wider than this is ground, and holds the contacts of everything that rests on it (a race's crates
     // scattered over the arena floor with the cars among them: about 30).
     internal const float GroundSpan = 50f;
@@ -254,7 +255,7 @@ internal static class EngineStorage
             var lists = new[]
             {
                 "sortedContacts", "islandRanges", "handleToIsland", "ccdContacts", "ccdPairs", "ccdBodies", "ccdBodySet",
-                "ccdShapes", "dispatchArbiters", "retiredArbiters",
+                "ccdShapes", "dispatchArbiters", "retiredArbiters", "inactivateIslands",
             }.Select(n => F(w, n)).ToArray();
             var helper = w.Assembly.GetType("Jitter2.Collision.IslandHelper");
             var searches = new[] { "LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight" }

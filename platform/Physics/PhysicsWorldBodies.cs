@@ -135,6 +135,12 @@ internal sealed partial class PhysicsWorld
     private void MakeReadied(Joint j)
     {
         var body = j.readyFor!;
+        // A body gone before it joined never will: the joint lets go of it.
+        if (body.destroyed)
+        {
+            j.readyFor = null;
+            return;
+        }
         // A body not in the world yet is waited for: its joining rebuilds the world again.
         if (!body.registered || body.body is null) return;
         j.readyFor = null;
@@ -578,6 +584,9 @@ internal sealed partial class PhysicsWorld
         j.axisInBody2 = JVector.Transform((JVector)axisWorld, JQuaternion.Conjugate(b2.Orientation));
         if (j is HingeJoint h) h.anchorInBody2 = JVector.Transform(anchor - b2.Position, JQuaternion.Conjugate(b2.Orientation));
         j.handle = j.Create(world, b1, b2, anchor, axisWorld);
+        // Holding something now (a body connected meanwhile, or the world for a joint on a moving body), the joint has
+        // no use for a weld readied ahead: the first connection to that body makes its own, as without one.
+        j.readyFor = null;
         if (!j.enableCollision && other is not null)
         {
             ignoredBodyPairs.Add(BodyPair(b1, b2));

@@ -14,8 +14,10 @@ public static unsafe class GpuCounters
 {
     private const uint FragmentInvocations = 0x82F4, PrimitivesSubmitted = 0x82EF, VertexInvocations = 0x82F0,
         ClippingOutputPrimitives = 0x82F7, QueryResult = 0x8866;
-    // What each stage counts: pixels shaded, triangles sent, vertices shaded, triangles left inside the view.
+    // What each stage counts, at these places in its lists: pixels shaded, triangles sent, vertices shaded, triangles
+    // left inside the view.
     private static readonly uint[] Kinds = { FragmentInvocations, PrimitivesSubmitted, VertexInvocations, ClippingOutputPrimitives };
+    private const int Pixels = 0, Triangles = 1, Vertices = 2, InView = 3;
 
     [DllImport("libGL.so.1")] private static extern void glGenQueries(int n, uint* ids);
     [DllImport("libGL.so.1")] private static extern void glBeginQuery(uint target, uint id);
@@ -102,7 +104,7 @@ public static unsafe class GpuCounters
     /// <summary>Each stage's shaded pixels and triangles so far (since the last <see cref="Clear"/>), in the order first met.</summary>
     public static IEnumerable<(string stage, ulong pixels, ulong triangles)> Totals()
     {
-        foreach (var name in Order) yield return (name, Stages[name].counts[0], Stages[name].counts[1]);
+        foreach (var name in Order) yield return (name, Stages[name].counts[Pixels], Stages[name].counts[Triangles]);
     }
 
     /// <summary>Each stage's shaded pixels, triangles sent, vertices shaded and triangles left inside the view (after
@@ -113,7 +115,7 @@ public static unsafe class GpuCounters
         foreach (var name in Order)
         {
             var c = Stages[name].counts;
-            yield return (name, c[0] / (double)n, c[1] / (double)n, c[2] / (double)n, c[3] / (double)n);
+            yield return (name, c[Pixels] / (double)n, c[Triangles] / (double)n, c[Vertices] / (double)n, c[InView] / (double)n);
         }
     }
 }

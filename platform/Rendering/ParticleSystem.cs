@@ -154,6 +154,29 @@ public sealed class ParticleSystem : Component
     }
 
     /// <inheritdoc />
+    protected internal override void Start() => Reserve(SteadyRoom);
+
+    /// <summary>
+    /// The most particles the system's own emission keeps alive at once, as it is set up: a full steady flow for a
+    /// particle's whole life and every burst of a cycle, capped at <see cref="maxParticles"/>. A wheel's smoke at full
+    /// slip would otherwise grow its store in the middle of play. What is emitted on demand is for the caller to make
+    /// room for.
+    /// </summary>
+    public int SteadyRoom
+    {
+        get
+        {
+            float life = Math.Max(1e-3f, startLifetime);
+            double flow = Math.Ceiling(Math.Max(0, emissionRate) * (double)life) + 1;
+            // A cycle shorter than a particle's life has the bursts of the cycles before it still in the air.
+            double cycles = loop && duration > 0 ? Math.Ceiling(life / duration) + 1 : 1;
+            double bursty = 0;
+            foreach (var b in bursts) bursty += Math.Max(0, b.count) * (double)Math.Max(1, b.cycles);
+            return (int)Math.Min(Math.Max(0, maxParticles), flow + bursty * cycles);
+        }
+    }
+
+    /// <inheritdoc />
     protected internal override void Update() => Simulate(Time.deltaTime);
 
     /// <summary>Advances emission and every particle by <paramref name="dt"/> seconds.</summary>

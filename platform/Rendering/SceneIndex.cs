@@ -798,35 +798,27 @@ internal sealed class SceneIndex
         target.MarkChanged(MeshChannels.Positions | MeshChannels.Normals);
     }
 
-    private void Walk(SceneObject o)
+    // The pieces drawn under an object. Under an object kept hidden until play shows it (and switched off till then)
+    // its meshes are planned in their batches, not drawn: they go to the waiting list. What is switched off under it
+    // stays off when it is shown, and is left out.
+    private void Walk(SceneObject o, bool waitingToShow = false)
     {
         if (o.dead) return;
         if (!o.activeSelf)
         {
-            if (o.GetComponent<ShownLater>() is not null) WalkWaiting(o);
-            return;
+            if (waitingToShow || o.GetComponent<ShownLater>() is null) return;
+            waitingToShow = true;
         }
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.enabled || c.destroyed) continue;
-            if (c is PrimitiveGeometry or MeshRenderer or ParticleSystem or TrailRenderer or LineRenderer or BlobShadow or TextMesh) shown.Add(c);
+            if (c is PrimitiveGeometry or MeshRenderer) (waitingToShow ? waiting : shown).Add(c);
+            else if (!waitingToShow && c is ParticleSystem or TrailRenderer or LineRenderer or BlobShadow or TextMesh) shown.Add(c);
         }
         var kids = o.transform.children;
-        for (int i = 0; i < kids.Count; i++) Walk(kids[i].sceneObject);
-    }
-
-    // The pieces under an object kept hidden until play shows it: planned in their batches, not drawn. What is switched
-    // off under it stays off when it is shown, and is left out.
-    private void WalkWaiting(SceneObject o)
-    {
-        var comps = o.components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is PrimitiveGeometry or MeshRenderer && comps[i].enabled && !comps[i].destroyed) waiting.Add(comps[i]);
-        var kids = o.transform.children;
-        for (int i = 0; i < kids.Count; i++)
-            if (kids[i].sceneObject is { activeSelf: true, dead: false } kid) WalkWaiting(kid);
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i].sceneObject, waitingToShow);
     }
 
     private void Gather(Component c)
@@ -1098,16 +1090,11 @@ internal sealed class SceneIndex
         b.dirty = false;
         var pieces = RebuildPieces;
         pieces.Clear();
-        // Pieces waiting hidden keep their room but are not written.
-        if (b.folded is null) foreach (var it in b.members) { if (!it.hidden) pieces.Add(it); }
-        else
-        {
-            foreach (var cell in b.folded) foreach (var it in cell.members) if (!it.hidden) pieces.Add(it);
-            PlanRegion(b);
-        }
+        int setsRoom = ShownPieces(b, pieces);
+        if (b.folded is not null) PlanRegion(b);
         // As the level comes in the list gets room for every piece the batch's cells may hold (their sets' room), so
         // a rebuild in play after pieces settle or are shown does not grow it.
-        if (loading) pieces.EnsureCapacity(PiecesRoom(b));
+        if (loading) pieces.EnsureCapacity(setsRoom);
         var builder = RebuildBuilder;
         builder.Clear();
         // As the level comes in, the builder is given room for the batch's whole plan: pieces shown later in play
@@ -1163,12 +1150,20 @@ internal sealed class SceneIndex
         return written;
     }
 
-    private static int PiecesRoom(Batch b)
+    // Adds the pieces a batch writes, in order (its own, or those of every cell folded into it) to the list; pieces
+    // waiting hidden keep their room but are not written. Hands back the room of the sets they are kept in.
+    private static int ShownPieces(Batch b, List<Item> into)
     {
-        if (b.folded is null) return b.members.Capacity;
+        if (b.folded is null) return AddShown(b.members, into);
         int room = 0;
-        foreach (var cell in b.folded) room += cell.members.Capacity;
+        foreach (var cell in b.folded) room += AddShown(cell.members, into);
         return room;
+    }
+
+    private static int AddShown(HashSet<Item> members, List<Item> into)
+    {
+        foreach (var it in members) if (!it.hidden) into.Add(it);
+        return members.Capacity;
     }
 
     // Writes a chunk into its slot's mesh (a spare one, or a new one, when the slot is new), with room for its share

@@ -34,6 +34,12 @@ public sealed class Scene
         roots.EnsureCapacity(roots.Count + spareRoots);
     }
 
+    /// <summary>
+    /// Hands back room asked for with <see cref="ReserveRoots"/> once it is no longer needed (its breakable is gone), so
+    /// that what is asked for follows what is in the scene instead of adding up over the scene's life.
+    /// </summary>
+    public void ReleaseRoots(int count) => spareRoots = Math.Max(0, spareRoots - Math.Max(0, count));
+
     /// <inheritdoc />
     public override string ToString() => name;
 }

@@ -40,8 +40,11 @@ public static class ServiceCalls
     {
         if (Queue.Count == 0) return;
         double now = Time.unscaledTimeAsDouble + 1e-9;
-        // Calls queued by a delivered call wait for the next frame, so one answer cannot starve the frame.
-        var ready = new List<Action>();
+        // Calls queued by a delivered call wait for the next frame, so one answer cannot starve the frame. The calls due
+        // are listed in a kept list (a new one only when a delivered call delivers again).
+        var ready = delivering ? new List<Action>() : Ready;
+        bool outer = !delivering;
+        delivering = true;
         for (int i = 0; i < Queue.Count; i++)
         {
             if (Queue[i].due <= now)
@@ -51,16 +54,29 @@ public static class ServiceCalls
                 i--;
             }
         }
-        foreach (var call in ready)
+        try
         {
-            try { call(); }
-            catch (Exception e) { Log.Exception(e, "ServiceCalls - a service answer"); }
+            foreach (var call in ready)
+            {
+                try { call(); }
+                catch (Exception e) { Log.Exception(e, "ServiceCalls - a service answer"); }
+            }
+        }
+        finally
+        {
+            ready.Clear();
+            if (outer) delivering = false;
         }
     }
+
+    private static readonly List<Action> Ready = new();
+    private static bool delivering;
 
     internal static void ResetAll()
     {
         Queue.Clear();
+        Ready.Clear();
+        delivering = false;
     }
 
     private sealed class ServiceCallSystem : IFrameSystem

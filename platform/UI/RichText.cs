@@ -56,11 +56,20 @@ public static class RichText
 
     // Room kept between parses (the interface reads text on one thread), made for eight colour runs from the start: the
     // first coloured text laid out in play (a hint naming its buttons in red) grows nothing.
+    // A whole reset starts them again at that room, as a fresh game has them.
     private const int TagRoom = 16;
-    private static readonly List<Token> Tokens = new(TagRoom);
-    private static readonly List<bool> Valid = new(TagRoom);
-    private static readonly Stack<int> Open = new(TagRoom);
-    private static readonly Stack<Color> Colors = new(TagRoom);
+    private static List<Token> Tokens = new(TagRoom);
+    private static List<bool> Valid = new(TagRoom);
+    private static Stack<int> Open = new(TagRoom);
+    private static Stack<Color> Colors = new(TagRoom);
+
+    static RichText() => Runtime.ResetHooks += () =>
+    {
+        Tokens = new(TagRoom);
+        Valid = new(TagRoom);
+        Open = new(TagRoom);
+        Colors = new(TagRoom);
+    };
 
     /// <summary>Splits text into runs of one colour each. Never throws; null gives no runs.</summary>
     public static List<TextRun> Parse(string? text)

@@ -23,12 +23,24 @@ public sealed class RigidbodyBreakable : Component
         foreach (var p in parts) p.OnHit += OnPartHit;
     }
 
-    // The loose parts become the scene's own objects as they burst: their room is made with the level.
-    protected override void Start() => sceneObject.scene?.ReserveRoots(parts.Length);
+    // The scene that keeps room for the loose parts, and how much.
+    private Scene? roomIn;
+    private int room;
+
+    // The loose parts become the scene's own objects as they burst: their room is made with the level, and handed
+    // back when the breakable goes.
+    protected override void Start()
+    {
+        roomIn = sceneObject.scene;
+        room = parts.Length;
+        roomIn?.ReserveRoots(room);
+    }
 
     protected override void OnDestroy()
     {
         foreach (var p in parts) if (p.Exists()) p.OnHit -= OnPartHit;
+        roomIn?.ReleaseRoots(room);
+        roomIn = null;
     }
 
     protected override void OnCollisionEnter(Collision collision)

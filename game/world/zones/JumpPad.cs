@@ -29,7 +29,8 @@ public sealed class JumpPad : Component
         if (paddle is not null) paddleIdentityPosition = paddle.position;
     }
 
-    // The kick in progress: waiting out the delay from the moment the car arrived, then resting; only one runs at a time.
+    // The kick in progress: waiting out the delay from the moment the car arrived, then resting; only one runs at a time
+    // (the pad takes a car again only once its rest has ended).
     private TimedWait delay, rest;
     private readonly List<Vector3> wheelsOnPad = new(8);
     // The paddle's swing up and back, made once and played again at each kick.
@@ -43,7 +44,6 @@ public sealed class JumpPad : Component
         triggeredVp = car;
         if (isTriggered) return;
         isTriggered = true;
-        rest.Stop();
         delay.Start(triggerDelay);
     }
 

@@ -56,4 +56,35 @@ public sealed class StuntReadOutTests : IDisposable
         Assert.Equal(Game.Core.NumberFormat.ScoreToString(2900f), total.text);
         Assert.Equal(0, made);
     }
+
+    [Fact]
+    public void The_read_out_shows_the_live_stunt_line_as_it_changes_without_making_strings()
+    {
+        new Platform.Scenes.SceneObject("Stunt Manager").AddComponent<Game.Stunts.StuntManager>().settingsResource = "";
+        var car = world.Car();
+        Game.Stunts.StuntDetect.AddDetectorsTo(car.sceneObject);
+        car.StuntDetect!.MakeStuntStrings(true);
+        var hud = new Platform.Scenes.SceneObject("Read-out").AddComponent<Game.Sandbox.PlayArena.StuntHud>();
+        hud.car = car;
+        var stunt = Platform.Scenes.SceneObject.FindAllOfType<Platform.UI.Text>(includeInactive: true).First(t => t.transform.parent?.name == "Stunt");
+        var flip = car.GetComponentInChildren<Game.Stunts.StuntFlipDetector>()!;
+        world.Seconds(0.5f);
+        var seen = new HashSet<string>();
+
+        long made = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            // A flip's score still on the line after the car came down, growing as the line's figure does in play.
+            flip.addedFlipScoreToTotal = true;
+            flip.currFlipScore = 100f + 37f * i;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.Seconds(0.04f);
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(stunt.Shows(car.StuntDetect.StuntChars));
+            seen.Add(car.StuntDetect.StuntChars.ToString());
+        }
+
+        Assert.Equal(20, seen.Count);
+        Assert.Equal(0, made);
+    }
 }

@@ -64,6 +64,28 @@ public sealed class IntroductionPlayTests : IDisposable
         Keys.ReleaseKey(key);
     }
 
+    // The introduction's camera stands in front of the hanging car; what lies behind the car is the picture's
+    // backdrop. A boundary wall nearer than the haze's full depth shows as a flat band across the horizon under a sky
+    // of another colour, so across the view's width the level must lie open to the haze.
+    [Fact]
+    public void The_introduction_looks_into_the_level_with_no_boundary_wall_short_of_the_haze()
+    {
+        Launch();
+        var cam = Intro.introduction!.fallingCam!;
+        world.Host.StepSeconds(2f);
+        var f = cam.transform.forward;
+        var level = Vector3.Normalize(new Vector3(f.X, 0f, f.Z));
+        float haze = Platform.Rendering.RenderSettings.fogEndDistance;
+        foreach (float yaw in new[] { -25f, 0f, 25f })
+        {
+            var dir = Vector3.Transform(level, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
+            if (!Platform.Physics.Physics.Raycast(cam.transform.position, dir, out var hit, haze)) continue;
+            var name = hit.collider!.transform.name;
+            Assert.False(name.StartsWith("Wall", StringComparison.Ordinal),
+                $"{yaw} degrees off the view's middle the introduction sees {name} {hit.distance:0} m away, short of the haze at {haze:0} m");
+        }
+    }
+
     [Fact]
     public void A_flip_key_held_on_stops_the_car_upright_and_the_flips_name_fades_as_the_next_steps_show()
     {

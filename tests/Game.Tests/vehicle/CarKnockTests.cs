@@ -131,7 +131,7 @@ public sealed class CarSparkRoomTests
         using var probe = HandlingProbe.OnFlat("evilred");
         var car = probe.Car;
         probe.Run(0.5f);
-        var showers = new[] { car.GetComponent<CarImpactEffects>()!.sparks!, car.CarCollisionHandler!.sparks! };
+        var showers = new[] { car.GetComponent<CarImpactEffects>()!.sparks!, car.CarCollisionHandler!.sparks!, car.CarCollisionHandler!.impact! };
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var sparks in showers) sparks.EmitAt(car.transform.position, CarImpactEffects.SparkRoom, Vector3.UnitY);

@@ -52,11 +52,15 @@ public sealed class HandlingProbe : IDisposable
     }
 
     /// <summary>The car at the stunt arena's game spawn, the arena loaded and its car spawned as the arena scene does it.</summary>
-    public static HandlingProbe InArena(string carId)
+    public static HandlingProbe InArena(string carId) => InLevel(carId, LevelName.StuntArena);
+
+    /// <summary>The car at a level's game spawn, the level loaded and its car spawned as the arena scene does it.</summary>
+    public static HandlingProbe InLevel(string carId, LevelName level)
     {
         var world = new HeadlessWorld(Time.fixedDeltaTime, folderPrefix: "quolt-probe");
         world.AtDispose(GlobalControl.ResetStatics);
         Game.Sandbox.Sandboxes.RegisterAll();
+        PlayerData.SelectedLevel = (int)level;
         SceneManager.LoadScene(Game.Sandbox.PlayArena.Name);
         VehicleParent? spawned = null;
         for (int i = 0; i < 600 && spawned is null; i++)
@@ -85,6 +89,15 @@ public sealed class HandlingProbe : IDisposable
     {
         PlayerData.AutoAcceleration = false;
         PlayerData.FlickRotation = false;
+    }
+
+    /// <summary>Puts the car down at rest at <paramref name="position"/>, turned by <paramref name="rotation"/>, as its reset does.</summary>
+    public void PlaceAt(Vector3 position, Quaternion rotation)
+    {
+        var reset = Car.GetComponent<VehicleDebug>()!;
+        reset.SpawnPosition = position;
+        reset.SpawnRotation = rotation;
+        reset.ResetVehicle(true);
     }
 
     public void Step() => world.StepFixed(1);

@@ -102,8 +102,9 @@ public sealed class LandingAssistTests : IDisposable
         takeOff.layer = VehicleLayers.Ramps;
         Ramp("Landing", 16f, 15f);
         var (car, assist) = Jumper(takeOff);
-        // A high flight and a short one that finds the ramp, twice.
-        foreach (var velocity in new[] { new Vector3(0f, 30f, 1f), new Vector3(0f, 4f, 9f), new Vector3(0f, 4f, 9f) })
+        // A high flight and a short one that finds the ramp, twice; and a slow roll off the edge, whose fine steps run
+        // every path to its full length.
+        foreach (var velocity in new[] { new Vector3(0f, 30f, 1f), new Vector3(0f, 4f, 9f), new Vector3(0f, 4f, 9f), new Vector3(0f, 0.2f, 0.1f) })
         {
             car.rb.velocity = velocity;
             long before = GC.GetAllocatedBytesForCurrentThread();

@@ -110,6 +110,31 @@ public sealed class TireMarkTests : IDisposable
     }
 
     [Fact]
+    public void A_wheel_chirping_ten_times_within_a_marks_fade_lays_its_strips_from_those_readied_with_the_car()
+    {
+        var (wheel, marks) = Rig(markLength: 60);
+        world.Steps(1);
+        int readied = SceneObject.FindAllOfType<TireMark>(includeInactive: true).Length;
+        // Short slips, each a strip of its own, all laid before the first has faded (a car's four wheels chirping
+        // through a run of bends lay this many and more).
+        for (int i = 0; i < 10; i++)
+        {
+            wheel.sidewaysSlip = 1.5f;
+            for (int k = 0; k < 4; k++)
+            {
+                wheel.contactPoint.point += new Vector3(0.3f, 0f, 0f);
+                world.Steps(1);
+            }
+            wheel.sidewaysSlip = 0f;
+            world.Steps(8);
+        }
+
+        Assert.Equal(10, marks.MarksStarted);
+        Assert.Equal(10, Marks().Count);
+        Assert.Equal(readied, SceneObject.FindAllOfType<TireMark>(includeInactive: true).Length);
+    }
+
+    [Fact]
     public void Only_edges_away_from_a_strips_ends_carry_colour()
     {
         var (wheel, marks) = Rig(markLength: 20);

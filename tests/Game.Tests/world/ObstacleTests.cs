@@ -278,4 +278,22 @@ public sealed class ObstacleTests : IDisposable
         Burst(stacks[0].breakable);
         Assert.Equal(0, Burst(stacks[1].breakable));
     }
+
+    [Fact]
+    public void Breakables_put_in_and_taken_out_again_and_again_keep_the_scenes_root_room_to_what_is_there()
+    {
+        var scene = SceneManager.GetActiveScene();
+        int RoomAfterOne()
+        {
+            var (obstacle, _) = CrateStack(new Vector3(0, 0, 10));
+            world.Steps(2);
+            SceneObject.Destroy(obstacle.sceneObject);
+            world.Steps(2);
+            return scene.roots.Capacity;
+        }
+        int first = RoomAfterOne();
+        for (int i = 0; i < 40; i++) RoomAfterOne();
+
+        Assert.Equal(first, RoomAfterOne());
+    }
 }

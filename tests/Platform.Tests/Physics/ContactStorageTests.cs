@@ -131,8 +131,9 @@ public sealed class ContactStorageTests
     }
 
     // Boxes dropped in a grid onto still ground, with a still wall beside: every box lands on the ground, and one box of
-    // several shapes (a car's body and wheels) rests against the wall. Returns what the steps from the drop on made.
-    private static long Landing(float groundWidth, int boxes)
+    // several shapes (a car's body and wheels) rests against the wall. Returns what the steps from the drop on made (or,
+    // with untilAsleep, the steps after the landing until they sleep).
+    private static long Landing(float groundWidth, int boxes, bool untilAsleep = false)
     {
         using var world = new HeadlessWorld(0.02f, quiet: true);
         var ground = new SceneObject("Ground");
@@ -163,6 +164,12 @@ public sealed class ContactStorageTests
         world.StepFixed(70);
         long made = GC.GetAllocatedBytesForCurrentThread() - start;
         Assert.All(dropped, rb => Assert.InRange(rb.position.Y, 0.4f, 0.6f));
+        if (!untilAsleep) return made;
+        // Then on until the boxes, each its own island on the ground, all fall asleep in the same step.
+        start = GC.GetAllocatedBytesForCurrentThread();
+        world.StepFixed(100);
+        made = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.All(dropped, rb => Assert.True(rb.IsSleeping()));
         return made;
     }
 
@@ -171,5 +178,47 @@ public sealed class ContactStorageTests
     {
         Landing(400f, 25);
         Assert.Equal(0, Landing(400f, 25));
+    }
+
+    [Fact]
+    public void Two_dozen_boxes_falling_asleep_in_one_step_make_no_garbage()
+    {
+        Landing(400f, 25, untilAsleep: true);
+        Assert.Equal(0, Landing(400f, 25, untilAsleep: true));
+    }
+
+    [Fact]
+    public void A_board_a_dozen_boxes_land_on_and_the_pile_falling_asleep_make_no_garbage()
+    {
+        BoardPile(12);
+        var (landing, sleeping) = BoardPile(12);
+        Assert.Equal(0, landing);
+        Assert.Equal(0, sleeping);
+    }
+
+    // A board on still ground with boxes dropped onto it in a grid, every one touching the board: what the steps of the
+    // landing made, then what the steps until the whole pile fell asleep made.
+    private static (long landing, long sleeping) BoardPile(int boxes)
+    {
+        using var world = new HeadlessWorld(0.02f, quiet: true);
+        var ground = new SceneObject("Ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(100, 1, 100);
+        var board = PhysicsScenes.Box(new Vector3(0, 0.25f, 0), mass: 20f, size: new Vector3(10f, 0.5f, 10f), name: "Board");
+        var dropped = new List<Rigidbody>();
+        for (int i = 0; i < boxes; i++) dropped.Add(PhysicsScenes.Box(new Vector3((i % 4) * 2.5f - 3.75f, 2f, (i / 4) * 2.5f - 3.75f), name: "Box " + i));
+        foreach (var rb in dropped) rb.useGravity = false;
+        world.StepFixed(10);
+        foreach (var rb in dropped) rb.useGravity = true;
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        world.StepFixed(60);
+        long landing = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.All(dropped, rb => Assert.InRange(rb.position.Y, 0.9f, 1.1f));
+        Assert.False(board.IsSleeping());
+        start = GC.GetAllocatedBytesForCurrentThread();
+        world.StepFixed(200);
+        long sleeping = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.True(board.IsSleeping());
+        return (landing, sleeping);
     }
 }

@@ -256,4 +256,46 @@ public sealed class JointTests : IDisposable
         Assert.True(joint.isConnected);
         Assert.Equal(0, made);
     }
+
+    // A body kept out of the world until later (its object switched off).
+    private static Rigidbody Waiting(Vector3 at)
+    {
+        var o = new SceneObject("Waiting");
+        o.SetActive(false);
+        o.transform.position = at;
+        o.AddComponent<BoxCollider>();
+        return o.AddComponent<Rigidbody>();
+    }
+
+    [Fact]
+    public void A_weld_readied_for_a_body_that_never_comes_lets_go_of_it()
+    {
+        // Destroyed before it ever joined the world.
+        var helper = PhysicsScenes.Box(new Vector3(0, 5, 0), name: "Grind Point");
+        helper.isKinematic = true;
+        var joint = helper.sceneObject.AddComponent<FixedJoint>();
+        var gone = Waiting(new Vector3(0, 4, 0));
+        joint.ReadyFor(gone);
+        world.StepFixed(2);
+        Assert.Same(gone, joint.readyFor);
+        SceneObject.Destroy(gone.sceneObject);
+        world.Step();
+        // The next rebuild of the world.
+        PhysicsScenes.Box(new Vector3(5, 4, 0));
+        world.StepFixed(2);
+        Assert.Null(joint.readyFor);
+
+        // A joint on a moving body holds on to the world at once; the readied weld would never be made.
+        var moving = PhysicsScenes.Box(new Vector3(10, 5, 0), name: "Moving");
+        var held = moving.sceneObject.AddComponent<FixedJoint>();
+        var later = Waiting(new Vector3(10, 4, 0));
+        held.ReadyFor(later);
+        world.StepFixed(2);
+        Assert.Null(held.readyFor);
+        Assert.Equal(5f, moving.position.Y, 3);
+        later.sceneObject.SetActive(true);
+        held.connectedBody = later;
+        world.StepFixed(5);
+        Assert.True(held.isConnected);
+    }
 }

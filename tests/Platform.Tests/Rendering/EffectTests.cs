@@ -185,6 +185,45 @@ public class EffectTests
         Assert.Equal(new Vector3(0, 0, 10.05f), trail.headPosition);
     }
 
+    // rate a second, life, cycle, looping, bursts of (count, cycles), cap
+    [Theory]
+    [InlineData(90f, 1.6f, 5f, true, 0, 1, 400)]    // a wheel's smoke at full slip
+    [InlineData(300f, 1f, 5f, true, 0, 1, 120)]     // a flow its cap holds back
+    [InlineData(0f, 2f, 0.25f, true, 40, 2, 1000)]  // bursts of a short cycle still in the air cycles later
+    [InlineData(20f, 3f, 1f, false, 50, 1, 1000)]   // one cycle's bursts and a flow over it
+    public void ASystemFlowingAsItWasSetUpGrowsNoRoomOnceStarted(float rate, float life, float cycle, bool loop, int burst, int burstCycles, int cap)
+    {
+        using var world = new HeadlessWorld();
+        var template = new SceneObject("Smoke");
+        var ps = template.AddComponent<ParticleSystem>();
+        ps.emissionRate = rate;
+        ps.startLifetime = life;
+        ps.duration = cycle;
+        ps.loop = loop;
+        ps.maxParticles = cap;
+        ps.startSpeed = 0f;
+        if (burst > 0) ps.bursts.Add(new ParticleBurst(0f, burst, burstCycles, 0.05f));
+        template.SetActive(false);
+        // A copy starts with a small store, as a car's effects do.
+        var copy = SceneObject.Instantiate(template);
+        copy.SetActive(true);
+        world.Step();
+        var flowing = copy.GetComponent<ParticleSystem>()!;
+
+        int most = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 400; i++)
+        {
+            flowing.Simulate(1f / 60f);
+            most = Math.Max(most, flowing.particleCount);
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(most > 64, $"the case never filled the starting store ({most} live at most)");
+        Assert.InRange(most, 0, flowing.SteadyRoom);
+        Assert.Equal(0, made);
+    }
+
     [Fact]
     public void ATrailCopiedFromItsTemplateGrowsToTwoSecondsWithoutMakingGarbage()
     {

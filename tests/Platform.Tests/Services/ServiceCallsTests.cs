@@ -61,4 +61,32 @@ public sealed class ServiceCallsTests : IDisposable
         Assert.False(ran);
         Assert.Equal(0, ServiceCalls.PendingCount);
     }
+
+    private static int delivered;
+    private static void Count() => delivered++;
+
+    [Fact]
+    public void Delivering_answers_makes_nothing_beyond_the_answers_own_work_and_one_may_deliver_again_inside()
+    {
+        Action count = Count;
+        // The first delivery of the process.
+        ServiceCalls.Post(count);
+        world.Host.Step();
+        delivered = 0;
+        for (int i = 0; i < 4; i++) ServiceCalls.Post(count);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Host.Step();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(4, delivered);
+        Assert.Equal(0, made);
+
+        // An answer that delivers what is due inside its own delivery still has every answer run once.
+        var order = new List<string>();
+        ServiceCalls.Post(() => { order.Add("outer"); ServiceCalls.Deliver(); });
+        ServiceCalls.Post(() => order.Add("second"));
+        world.Host.Step();
+        Assert.Equal(new[] { "outer", "second" }, order);
+    }
 }

@@ -88,6 +88,7 @@ public sealed class ColouredTextFirstMeasureTests : IDisposable
     public void The_first_text_of_eight_colour_runs_is_measured_without_garbage()
     {
         // More runs than any text before it in a game (a hint names two buttons in red), measured the first time it shows.
+        // The world's reset gives the parser the room a fresh game starts with, whatever other tests grew before.
         var t = ui.Element("t", null, Vector2.Zero, new Vector2(400, 50)).sceneObject.AddComponent<Text>();
         // Its font and the colour names are made by a text of one run before it.
         t.text = "<color=red>key</color> 0 1 2 3 4 5 6 7";
