@@ -4,6 +4,9 @@ run draws the same frames) and tells a frame the content makes slow from one the
 
 usage: frame-log.py [--over 1.6] [--by ms|ran|raster] LOG...
 
+Frames are numbered as QUOLT_SCREENSHOT_PLAY counts them: 1 is the first after the load, 0 and below are the load.
+Like the run's own figures, play is taken from frame 2 on.
+
 For each run: its median frame in play and its worst play frame. Then every play frame that ran over --over times its
 run's median in at least two runs, with its time in each run and what it did (sent, made, fonts, compiled); a frame
 that is slow in every run at the same number is the content's. --by ran (the main thread's processor time) or
@@ -11,6 +14,9 @@ that is slow in every run at the same number is the content's. --by ran (the mai
 side by the work done instead of the wall time, which the machine's other work stretches far more."""
 import statistics
 import sys
+
+# The first frame after the load is counted with the load, as the frame-time run counts it.
+FIRST_PLAY = 2
 
 
 def read(path):
@@ -29,19 +35,25 @@ def main(args):
             by = args[1]
         args = args[2:]
     runs = [read(p) for p in args]
+    for path, run in zip(args, runs):
+        if run and by not in next(iter(run.values())):
+            sys.exit(f'{path} has no column {by!r}')
     medians = []
     for path, run in zip(args, runs):
-        play = [float(r[by] or 0) for k, r in run.items() if k > 0]
+        play = [float(r[by] or 0) for k, r in run.items() if k >= FIRST_PLAY]
         med = statistics.median(play) if play else 0
+        if med <= 0:
+            # An empty column (the rasteriser's, without QUOLT_RASTER=1) gives nothing to compare against.
+            sys.exit(f'{path}: no {by} figures in play')
         medians.append(med)
-        worst = max((k for k in run if k > 0), key=lambda k: float(run[k][by] or 0), default=None)
+        worst = max((k for k in run if k >= FIRST_PLAY), key=lambda k: float(run[k][by] or 0), default=None)
         if worst is not None:
-            print(f'{path}: play median {by} {med:.2f} ms, worst play frame {worst} {float(run[worst][by]):.2f} ms '
-                  f'({float(run[worst][by]) / med:.1f}x)')
+            print(f'{path}: play median {by} {med:.2f} ms, worst play frame {worst} {float(run[worst][by] or 0):.2f} ms '
+                  f'({float(run[worst][by] or 0) / med:.1f}x)')
     frames = sorted(set().union(*[set(r) for r in runs]))
     print(f'play frames whose {by} ran over {over}x its run\'s play median in two runs or more:')
     for k in frames:
-        if k <= 0:
+        if k < FIRST_PLAY:
             continue
         hits = [run[k] for run in runs if k in run]
         slow = sum(1 for run, med in zip(runs, medians) if k in run and float(run[k][by] or 0) > over * med)
