@@ -8,8 +8,11 @@ namespace Platform.Hosting;
 /// runtime recompiles the hot code, fully optimised, on a thread of its own; the rasteriser splits each frame over
 /// one thread a core but one, so that thread takes a core from one of them, and the frame waits at the swap for the
 /// tiles left on it. A watcher looks for the runtime's worker a few times a second and lowers its scheduling
-/// priority: it then runs on the cores the rasteriser leaves idle between frames. Linux only; elsewhere, or when the
-/// system refuses, nothing changes.
+/// priority: it then runs on the cores the rasteriser leaves idle between frames. Linux on a 64-bit process only;
+/// elsewhere, or when the system refuses, nothing changes.
+/// An experiment, off unless the host flag "yielding-compiler" is given (only the frame-time bench gives it): in
+/// alternating runs on a busy machine it neither narrowed the early frames' swing nor kept the steady 99th percentile
+/// level, so it waits for a trial on a quiet machine before the game could turn it on.
 /// </summary>
 public static unsafe class CompilerYield
 {
@@ -29,23 +32,22 @@ public static unsafe class CompilerYield
     /// <summary>Starts the watcher once for the process; later calls do nothing.</summary>
     public static void Start()
     {
-        if (!OperatingSystem.IsLinux() || watcher is not null) return;
+        // The directory entry's layout read below is the 64-bit one.
+        if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess || watcher is not null) return;
         watcher = new Thread(Watch) { IsBackground = true, Name = "Compiler yield" };
         watcher.Start();
     }
 
     // The worker comes and goes: the runtime ends it after a few idle seconds and starts a new one with the next
     // batch. Each new one is found within a quarter of a second; its first batch runs that long at the usual priority.
+    // The watcher runs for the life of the process (a background thread, it does not keep the process up).
     private static void Watch()
     {
-        // The thread ids already lowered, so each is asked of the system once (a reused id is simply lowered again).
-        Span<int> done = stackalloc int[64];
-        int doneCount = 0;
         try
         {
             while (true)
             {
-                LowerWorkers(done, ref doneCount);
+                LowerWorkers();
                 Thread.Sleep(250);
             }
         }
@@ -55,9 +57,10 @@ public static unsafe class CompilerYield
         }
     }
 
-    private static void LowerWorkers(Span<int> done, ref int doneCount)
+    private static void LowerWorkers()
     {
-        nint dir = opendir(TaskDir);
+        nint dir;
+        fixed (byte* taskDir = "/proc/self/task\0"u8) dir = opendir(taskDir);
         if (dir == 0) return;
         try
         {
@@ -66,12 +69,12 @@ public static unsafe class CompilerYield
             for (byte* entry = readdir(dir); entry != null; entry = readdir(dir))
             {
                 int tid = ParseId(entry + DirentNameOffset);
-                if (tid <= 0 || done[..doneCount].Contains(tid)) continue;
+                if (tid <= 0) continue;
                 if (!ReadName(tid, path, name, out int length) || !IsWorker(new ReadOnlySpan<byte>(name, length))) continue;
-                if (setpriority(PrioProcess, (uint)tid, Niceness) != 0) continue;
+                // A worker already lowered is left be. A thread that ended meanwhile (or a refusal) fails the call and
+                // is simply asked again next time round, if it is still there.
+                if (getpriority(PrioProcess, (uint)tid) == Niceness || setpriority(PrioProcess, (uint)tid, Niceness) != 0) continue;
                 Interlocked.Increment(ref lowered);
-                if (doneCount == done.Length) doneCount = 0;
-                done[doneCount++] = tid;
             }
         }
         finally
@@ -115,7 +118,7 @@ public static unsafe class CompilerYield
         while (n > 0) path[at++] = digits[--n];
         foreach (byte b in suffix) path[at++] = b;
         path[at] = 0;
-        int fd = open(path, 0);
+        int fd = open(path, OpenReadOnlyCloseOnExec);
         if (fd < 0) return false;
         nint read = ReadFile(fd, name, 31);
         close(fd);
@@ -124,19 +127,11 @@ public static unsafe class CompilerYield
         return true;
     }
 
-    private static ReadOnlySpan<byte> TaskDirText => "/proc/self/task\0"u8;
-
-    private static byte* TaskDir
-    {
-        get
-        {
-            fixed (byte* p = TaskDirText) return p;
-        }
-    }
-
     // glibc's directory entry on 64-bit Linux: inode, offset, record length, type, then the name.
     private const int DirentNameOffset = 19;
     private const int PrioProcess = 0;
+    // O_RDONLY | O_CLOEXEC: the descriptor is not handed to a process started meanwhile.
+    private const int OpenReadOnlyCloseOnExec = 0x80000;
 
     [DllImport("libc", SetLastError = false)]
     private static extern nint opendir(byte* name);
@@ -158,4 +153,8 @@ public static unsafe class CompilerYield
 
     [DllImport("libc", SetLastError = false)]
     private static extern int setpriority(int which, uint who, int prio);
+
+    // -1 both for an error and for niceness -1, which the worker never has once lowered: either way it is not lowered yet.
+    [DllImport("libc", SetLastError = false)]
+    private static extern int getpriority(int which, uint who);
 }
