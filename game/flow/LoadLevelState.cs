@@ -143,7 +143,8 @@ public sealed class LoadLevelState : StateWithData<LoadLevelState.Data>
     {
         // A settled build is handed over in the hold's last frames, so the level's reset and the drive's first frame
         // are drawn behind the loader.
-        if (warmingUp is not { } data || Platform.Hosting.PlayWarmUp.Holding && !Platform.Hosting.PlayWarmUp.HandingOver) return;
+        bool heldBack = Platform.Hosting.PlayWarmUp.Holding && !Platform.Hosting.PlayWarmUp.HandingOver;
+        if (warmingUp is not { } data || heldBack) return;
         warmingUp = null;
         if (ReferenceEquals(loading, data)) Continue(data);
     }

@@ -236,11 +236,10 @@ public static class PlayWarmUp
             counts[frames % History] = compiled;
             if (!double.IsNaN(settleUntil))
             {
-                if (handOverLeft > 0)
-                {
-                    if (--handOverLeft == 0) EndSettling();
-                }
-                else if (Time.timeAsDouble + 1e-9 >= settleUntil) handOverLeft = HandOverFrames;
+                // Once the settling time is up, the frames that follow hand the level over; counted from this frame
+                // on, so the hold ends after exactly HandOverFrames more (and at once with none).
+                if (handOverLeft == 0 && Time.timeAsDouble + 1e-9 >= settleUntil) handOverLeft = HandOverFrames + 1;
+                if (handOverLeft > 0 && --handOverLeft == 0) EndSettling();
                 return;
             }
             bool burst = compiled - MainCompiledCount() - otherThreadsAtStart >= BurstMethods;
