@@ -274,7 +274,9 @@ public static class FrameTimeRun
                     FrameSystems.Add(new StopWhenSteady(recorder, frames, options.Frames.Value, SteadyOver, fromStart ? null : frames + 1));
                     // QUOLT_SCREENSHOT_PLAY=N:FILE saves the Nth frame of play (1 is the first after the load), to see
                     // that what the player first sees is what two builds draw alike.
-                    // Play starts after the start-up screens: with the level behind the menu, or the run's level after it.
+                    // Play starts after the start-up screens, with the level behind the menu; for a piloted run, once the
+                    // pilot has left the menu (the run plays on that same level). A frame number passed before then is
+                    // not shot at all.
                     Func<bool> inPlay = !fromStart ? static () => true
                         : piloted ? () => pilot!.LeftMenu && Game.World.Level.Instance is not null
                         : static () => Game.World.Level.Instance is not null;

@@ -23,7 +23,8 @@ public sealed class RunPilot(ModeName mode = ModeName.Time, bool tour = false) :
     /// <summary>True from the first frame of the drive with the bot at the wheel.</summary>
     public bool Driving { get; private set; }
 
-    /// <summary>True once the menu's play choice has been made: the next level to come in is the run's.</summary>
+    /// <summary>True once the menu's play choice has been made: the level behind the menu is the run's from then on
+    /// (no other level comes in), so play's frames counted from its load are the run's.</summary>
     public bool LeftMenu { get; private set; }
 
     int IFrameSystem.Order => 0;
