@@ -507,6 +507,43 @@ public sealed class FrameRecorder : IFrameSystem
         }
     }
 
+    /// <summary>
+    /// The <paramref name="top"/> longest frames of the first <paramref name="firstSeconds"/> of play, by their number in
+    /// play (1 is the first after the load), longest first. Under a fixed frame time every run of a build draws the
+    /// same frames, so a frame the content makes slow comes back at the same number run after run, while one the
+    /// machine stretched lands anywhere.
+    /// </summary>
+    public string WorstPlayFrames(int top = 4, double firstSeconds = 10)
+    {
+        var f = Figures(firstSeconds);
+        int firstPlayable = FirstPlayable;
+        var early = new List<int>();
+        for (int i = firstPlayable + 1; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++) early.Add(i);
+        var worst = early.OrderByDescending(i => ms[i]).Take(top);
+        return "longest frames of the first " + firstSeconds + " s of play: " + string.Join("; ", worst.Select(i =>
+            $"play frame {i - firstPlayable} {ms[i]:F2} ms ({ms[i] / Math.Max(f.MedianMs, 1e-3):F1}x; swap {swapMs[i]:F2}, main thread ran {ranMs[i]:F2}" +
+            $"{(raster is not null ? $", rasteriser ran {rasterRun![i] / 1e6:F1}" : "")}{(newUploads[i] > 0 ? $", {newUploads[i]} sent" : "")}" +
+            $"{(newPrograms[i] > 0 ? $", {newPrograms[i]} made" : "")}{(fonts[i] > 0 ? $", {fonts[i]} font sizes" : "")}{(jitted[i] > 0 ? $", compiled {jitted[i]}" : "")})"));
+    }
+
+    /// <summary>
+    /// Writes every frame from the load to <paramref name="firstSeconds"/> into play to <paramref name="file"/>, one
+    /// tab-separated line each, numbered by play frame (0 is the last loading frame, negative ones are the load), for
+    /// setting several runs side by side frame by frame.
+    /// </summary>
+    public void WriteFrameLog(string file, double firstSeconds = 10)
+    {
+        var f = Figures(firstSeconds);
+        int firstPlayable = FirstPlayable;
+        using var w = new StreamWriter(file);
+        w.WriteLine("play\tgame\tat\tms\tlogic\tcameras\tui\tswap\tran\traster\trasteroff\tmainoff\tothers\tdraws\tsent\tmade\tfonts\trebuilt\tcompiled\tbytes\tphase");
+        for (int i = 0; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++)
+            w.WriteLine(string.Join('\t', i - firstPlayable, frameNo[i], (atSeconds[i] - f.PlayStartSeconds).ToString("F3"), ms[i].ToString("F3"),
+                logicMs[i].ToString("F3"), sceneMs[i].ToString("F3"), uiMs[i].ToString("F3"), swapMs[i].ToString("F3"), ranMs[i].ToString("F3"),
+                raster is not null ? (rasterRun![i] / 1e6).ToString("F2") : "", raster is not null ? (rasterWait![i] / 1e6).ToString("F2") : "",
+                raster is not null ? (mainWait![i] / 1e6).ToString("F2") : "", raster is not null ? (othersRun![i] / 1e6).ToString("F2") : "", drawCalls[i], newUploads[i], newPrograms[i], fonts[i], rebuilt[i], jitted[i], bytes[i], phase[i] ?? ""));
+    }
+
     // The median of the main thread's processor time over the steady frames.
     private double SteadyRanMedian()
     {

@@ -89,8 +89,9 @@ public static class FrameTimeRun
         }
     }
 
-    // Asks for a screenshot of the frame that is the nth of play, once (the window saves it as that frame ends).
-    private sealed class ShotIntoPlay(FrameRecorder recorder, int nth, string file) : IFrameSystem
+    // Asks for a screenshot of the frame that is the nth of play, once (the window saves it as that frame ends). Play is
+    // counted from the load after which ready holds (the level behind the menu, not the start-up screens before it).
+    private sealed class ShotIntoPlay(FrameRecorder recorder, int nth, string file, Func<bool> ready) : IFrameSystem
     {
         private bool taken;
 
@@ -98,7 +99,7 @@ public static class FrameTimeRun
         {
             // The recorder counts this frame at its end, so the frames since the load so far are this one's number less one.
             // Held frames count as loading, but the frame after each of them would read as the first of play.
-            if (taken || recorder.Count == 0 || PlayWarmUp.Holding || recorder.FramesSinceLoad + 1 != nth) return;
+            if (taken || recorder.Count == 0 || PlayWarmUp.Holding || recorder.FramesSinceLoad + 1 != nth || !ready()) return;
             taken = true;
             WindowHost.RequestScreenshot(file);
             Console.WriteLine($"{"",-34} play frame {nth} is game frame {Time.frameCount}, saved to {file}");
@@ -107,13 +108,13 @@ public static class FrameTimeRun
 
     // QUOLT_STATE_HASH=N prints a hash of every body's place and motion, the game clock and the next random draw at the
     // Nth frame of play: two runs that print the same hash played the same frames up to there.
-    private sealed class StateHashInPlay(FrameRecorder recorder, int nth) : IFrameSystem
+    private sealed class StateHashInPlay(FrameRecorder recorder, int nth, Func<bool> ready) : IFrameSystem
     {
         private bool taken;
 
         void IFrameSystem.EndOfFrame()
         {
-            if (taken || recorder.Count == 0 || recorder.FramesSinceLoad + 1 != nth) return;
+            if (taken || recorder.Count == 0 || recorder.FramesSinceLoad + 1 != nth || !ready()) return;
             taken = true;
             ulong hash = 14695981039346656037UL;
             void Mix(float v)
@@ -273,9 +274,13 @@ public static class FrameTimeRun
                     FrameSystems.Add(new StopWhenSteady(recorder, frames, options.Frames.Value, SteadyOver, fromStart ? null : frames + 1));
                     // QUOLT_SCREENSHOT_PLAY=N:FILE saves the Nth frame of play (1 is the first after the load), to see
                     // that what the player first sees is what two builds draw alike.
-                    if (EnvNumber("QUOLT_STATE_HASH", 0) is > 0 and var hashAt) FrameSystems.Add(new StateHashInPlay(recorder, (int)hashAt));
+                    // Play starts after the start-up screens: with the level behind the menu, or the run's level after it.
+                    Func<bool> inPlay = !fromStart ? static () => true
+                        : piloted ? () => pilot!.LeftMenu && Game.World.Level.Instance is not null
+                        : static () => Game.World.Level.Instance is not null;
+                    if (EnvNumber("QUOLT_STATE_HASH", 0) is > 0 and var hashAt) FrameSystems.Add(new StateHashInPlay(recorder, (int)hashAt, inPlay));
                     if (Environment.GetEnvironmentVariable("QUOLT_SCREENSHOT_PLAY") is { } playShot && playShot.Split(':', 2) is [var nth, var file] && int.TryParse(nth, out int n))
-                        FrameSystems.Add(new ShotIntoPlay(recorder, n, file));
+                        FrameSystems.Add(new ShotIntoPlay(recorder, n, file, inPlay));
                 });
                 if (code != 0) return code;
             }
@@ -301,12 +306,18 @@ public static class FrameTimeRun
         Console.WriteLine(f.Line((window ? "window " : "headless ") + name));
         if (PlayWarmUp.Ended > 0)
             Console.WriteLine($"{"",-34} warm-up behind the loader: {PlayWarmUp.LastFrames} frames, {PlayWarmUp.LastSeconds:F2} s of real time, {(PlayWarmUp.LastEndedQuiet ? "ended with the compiler quiet" : "ended at its cap with the compiler still busy")}{(PlayWarmUp.LastSettleFrames > 0 ? $"; built again and settled for {PlayWarmUp.LastSettleFrames} frames" : "")}");
+        if (CompilerYield.Lowered > 0)
+            Console.WriteLine($"{"",-34} the runtime's recompiling thread was given the lowest priority {CompilerYield.Lowered} time(s)");
         if (pilot?.Tour is { } toured)
             Console.WriteLine($"{"",-34} tour of {SceneManager.GetActiveScene().name}: {toured.met} objects met of {toured.Stops} in the level, {toured.rounds} rounds");
         if (window)
         {
             var (calls, mostCalls, rebuiltVertices) = recorder.RendererWork();
             Console.WriteLine($"{"",-34} renderer: {calls:F0} mesh draw calls a frame (median, {mostCalls:F0} at most), {rebuiltVertices:F0} batch vertices rebuilt a frame (mean)");
+            Console.WriteLine($"{"",-34} {recorder.WorstPlayFrames()}");
+            // QUOLT_FRAME_LOG=FILE writes every frame of the load and the first 10 s of play to FILE, numbered by play
+            // frame, to set runs side by side (bench/frame-log.py does).
+            if (Environment.GetEnvironmentVariable("QUOLT_FRAME_LOG") is { Length: > 0 } frameLog) recorder.WriteFrameLog(frameLog);
             // QUOLT_SLOW_FRAMES=1 lists the slowest 2 % of steady frames: what the 99th percentile is made of.
             if (Environment.GetEnvironmentVariable("QUOLT_SLOW_FRAMES") == "1")
                 foreach (var line in recorder.SlowFrames()) Console.WriteLine($"{"",-34} {line}");

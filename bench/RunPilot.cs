@@ -23,6 +23,9 @@ public sealed class RunPilot(ModeName mode = ModeName.Time, bool tour = false) :
     /// <summary>True from the first frame of the drive with the bot at the wheel.</summary>
     public bool Driving { get; private set; }
 
+    /// <summary>True once the menu's play choice has been made: the next level to come in is the run's.</summary>
+    public bool LeftMenu { get; private set; }
+
     int IFrameSystem.Order => 0;
 
     void IFrameSystem.AfterUpdate()
@@ -33,6 +36,7 @@ public sealed class RunPilot(ModeName mode = ModeName.Time, bool tour = false) :
         {
             PlayerData.SelectedMode = (int)mode;
             menu.Play();
+            LeftMenu = true;
             return;
         }
         if (root?.currentState is not StateMachine run) return;

@@ -41,7 +41,7 @@ public sealed class LoadLevelState : StateWithData<LoadLevelState.Data>
     /// <summary>
     /// Whether the loaded level's first frames run behind the overlay until the runtime has optimised play's hot code
     /// (<see cref="Platform.Hosting.PlayWarmUp"/>), or until a scene built again after its rehearsal has settled, for
-    /// scenes whose play starts the moment the level is in. The level is reset and handed over as the hold ends.
+    /// scenes whose play starts the moment the level is in. The level is reset and handed over in the hold's last frames.
     /// </summary>
     public bool warmUpPlay;
 
@@ -141,7 +141,9 @@ public sealed class LoadLevelState : StateWithData<LoadLevelState.Data>
 
     protected override void OnActiveUpdate()
     {
-        if (warmingUp is not { } data || Platform.Hosting.PlayWarmUp.Holding) return;
+        // A settled build is handed over in the hold's last frames, so the level's reset and the drive's first frame
+        // are drawn behind the loader.
+        if (warmingUp is not { } data || Platform.Hosting.PlayWarmUp.Holding && !Platform.Hosting.PlayWarmUp.HandingOver) return;
         warmingUp = null;
         if (ReferenceEquals(loading, data)) Continue(data);
     }

@@ -61,6 +61,18 @@ public static class PlayWarmUp
     /// </summary>
     public const double SettleSeconds = 1.5;
 
+    /// <summary>
+    /// Frames a settled build stays behind the loader once its settling time is up, while its level is handed over to
+    /// play (<see cref="HandingOver"/>): the level's reset, the flow's next states and the first frame of the drive's
+    /// camera and read-out make and draw things for the first time in this build, and cost a frame two or three
+    /// times what play's does. Behind the loader they are loading, not play's first frames.
+    /// </summary>
+    public const int HandOverFrames = 4;
+
+    /// <summary>True in the last <see cref="HandOverFrames"/> frames of a settling hold: the settling is over and the
+    /// level may go on to play while the loader still covers it (its cars still held).</summary>
+    public static bool HandingOver => watch is { handOverLeft: > 0 };
+
     /// <summary>True from <see cref="Begin"/> until the hold ends (always false when not <see cref="Enabled"/>).</summary>
     public static bool Holding => watch is not null;
 
@@ -121,7 +133,8 @@ public static class PlayWarmUp
     /// when the hold ends the scene is built again from nothing, with the game clock, the physics step's phase and the
     /// random source put back to where they stood as the hold began. Play then starts from the same state however long
     /// the hold lasted, as if it had not been; only the compiled code is kept. The fresh build is held only for
-    /// <see cref="SettleSeconds"/> of game time, while its cars come down onto their spawns.
+    /// <see cref="SettleSeconds"/> of game time, while its cars come down onto their spawns, and
+    /// <see cref="HandOverFrames"/> frames more, while its level goes on to play.
     /// </summary>
     public static void Rehearse(string scene)
     {
@@ -203,6 +216,7 @@ public static class PlayWarmUp
         private int frames;
         internal Replay? replay;
         internal double settleUntil = double.NaN;
+        internal int handOverLeft;
 
         public Watch(double startedAt, long compiled, long compiledHere)
         {
@@ -222,7 +236,11 @@ public static class PlayWarmUp
             counts[frames % History] = compiled;
             if (!double.IsNaN(settleUntil))
             {
-                if (Time.timeAsDouble + 1e-9 >= settleUntil) EndSettling();
+                if (handOverLeft > 0)
+                {
+                    if (--handOverLeft == 0) EndSettling();
+                }
+                else if (Time.timeAsDouble + 1e-9 >= settleUntil) handOverLeft = HandOverFrames;
                 return;
             }
             bool burst = compiled - MainCompiledCount() - otherThreadsAtStart >= BurstMethods;

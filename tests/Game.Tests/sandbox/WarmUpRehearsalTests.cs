@@ -33,16 +33,31 @@ public sealed class WarmUpRehearsalTests
         {
             Assert.False(PlayWarmUp.Holding);
             Assert.Equal(2, PlayWarmUp.Ended);
-            Assert.Equal((int)(PlayWarmUp.SettleSeconds * 60), PlayWarmUp.LastSettleFrames);
+            Assert.Equal((int)(PlayWarmUp.SettleSeconds * 60) + PlayWarmUp.HandOverFrames, PlayWarmUp.LastSettleFrames);
             Assert.False(rehearsed.Exists());
             Assert.Equal(2, SceneObject.FindAllOfType<VehicleParent>().Length);
         });
         Assert.True(held >= PlayWarmUp.AfterBurstFrames);
     }
 
+    // The arena's level goes on to the drive while the loader still covers it: the level's reset, the menu it passes
+    // and the drive's start make their first things in that build, which cost the first frames of play two or three
+    // times a frame's work when they came as the loader lifted.
+    [Fact]
+    public void The_arena_is_handed_over_to_the_drive_behind_the_loader_before_play_shows()
+    {
+        PlayAfterRehearsal("arena", busyFrames: 5, atPlay: () =>
+        {
+            Assert.IsType<Game.Flow.DriveStandInState>(SceneObject.FindFirstOfType<Game.Sandbox.PlayArena.LevelMachine>()!.currentState);
+            var hud = SceneObject.FindFirstOfType<Game.Sandbox.PlayArena.StuntHud>(includeInactive: true)!;
+            Assert.True(hud.sceneObject.activeInHierarchy);
+            Assert.True(hud.car!.CanControl);
+        });
+    }
+
     // Runs a scene with holds on and a compiler that stays busy for the given frames, then 300 frames of play; returns
-    // the frames held and a hash of what play reached.
-    private static (int held, string state) PlayAfterRehearsal(string scene, int busyFrames, Action? whileHeld = null, Action? check = null)
+    // the frames held and a hash of what play reached. atPlay runs as the hold has ended, before the first frame of play.
+    private static (int held, string state) PlayAfterRehearsal(string scene, int busyFrames, Action? whileHeld = null, Action? check = null, Action? atPlay = null)
     {
         string data = Path.Combine(Path.GetTempPath(), "quolt-rehearsal-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -69,6 +84,7 @@ public sealed class WarmUpRehearsalTests
                 now += 1 / 60.0;
                 host.Step();
             }
+            atPlay?.Invoke();
             for (int i = 0; i < 300; i++) host.Step();
             check?.Invoke();
             var state = new System.Text.StringBuilder();
