@@ -206,8 +206,8 @@ public static class PlayArena
             combo = ComboTimerWidget.Build(root, 340, 20, 600, 70);
             stunt = GuiKit.Label(GuiKit.Place(root, "Stunt", 240, 86, 800, 80).transform, "Text", "", GuiStyle.BodySize, GuiStyle.Ink,
                 TextAnchor.UpperCenter, bold: true, shadow: true);
-            // The live stunts' lines are written as characters every frame: room for a few lines of them.
-            stunt.ReserveCharacters(StuntLineRoom);
+            // The live stunts' lines are written as characters every frame: the room the line itself is built in.
+            stunt.ReserveCharacters(StuntDetect.LineRoom);
 
             var speedPanel = GuiKit.Place(root, "Speed", 1280 - 28 - 190, 720 - 24 - 84, 190, 84);
             GuiKit.Panel(speedPanel, GuiStyle.Panel.WithAlpha(0.82f), GuiStyle.RowRadius);
@@ -264,7 +264,6 @@ public static class PlayArena
             stunt!.SetText(hub.StuntChars);
         }
 
-        private const int StuntLineRoom = 256;
         private (double, bool) lastSpeed = (double.NaN, false);
         private float lastTotal = float.NaN;
     }

@@ -82,7 +82,9 @@ public sealed class StuntDetect : Component
     private CompositeFormat? throughFormat;
     private static readonly Dictionary<string, string> ObstacleKeys = new();
     private int currentCooldownTime;
-    private const int LineRoom = 512;
+    // Characters the streak's and the live stunts' lines have room for from the start; a read-out writing them out
+    // keeps as much.
+    internal const int LineRoom = 512;
     private readonly StringBuilder streakBuilder = new();
     private readonly StringBuilder liveBuilder = new();
     private float initRotate;

@@ -158,9 +158,9 @@ public sealed class ParticleSystem : Component
 
     /// <summary>
     /// The most particles the system's own emission keeps alive at once, as it is set up: a full steady flow for a
-    /// particle's whole life and every burst of a cycle, capped at <see cref="maxParticles"/>. A wheel's smoke at full
-    /// slip would otherwise grow its store in the middle of play. What is emitted on demand is for the caller to make
-    /// room for.
+    /// particle's whole life and every burst of a cycle, capped at <see cref="maxParticles"/>. A copied system starts
+    /// with a small store, which a full flow would otherwise grow in the middle of play. What is emitted on demand is
+    /// for the caller to make room for.
     /// </summary>
     public int SteadyRoom
     {

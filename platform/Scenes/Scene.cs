@@ -26,7 +26,7 @@ public sealed class Scene
 
     /// <summary>
     /// Makes room for <paramref name="count"/> more root objects, on top of the room asked for before, so that objects
-    /// let go of their parents in play (a breakable's loose parts) make nothing.
+    /// let go of their parents in play (loose parts flying off) make nothing.
     /// </summary>
     public void ReserveRoots(int count)
     {
@@ -35,8 +35,9 @@ public sealed class Scene
     }
 
     /// <summary>
-    /// Hands back room asked for with <see cref="ReserveRoots"/> once it is no longer needed (its breakable is gone), so
-    /// that what is asked for follows what is in the scene instead of adding up over the scene's life.
+    /// Hands back room asked for with <see cref="ReserveRoots"/> once what asked for it is gone, so that the room asked
+    /// for follows what is in the scene instead of adding up over the scene's life. Never below nothing: handing back
+    /// more than was asked for leaves no spare room.
     /// </summary>
     public void ReleaseRoots(int count) => spareRoots = Math.Max(0, spareRoots - Math.Max(0, count));
 

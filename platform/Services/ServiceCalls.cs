@@ -72,12 +72,9 @@ public static class ServiceCalls
     private static readonly List<Action> Ready = new();
     private static bool delivering;
 
-    internal static void ResetAll()
-    {
-        Queue.Clear();
-        Ready.Clear();
-        delivering = false;
-    }
+    // The kept list and the flag are Deliver's own: empty and clear whenever no delivery runs (its finally sees to
+    // that), so a reset leaves them alone. Cleared from an answer's own reset they would break the delivery running it.
+    internal static void ResetAll() => Queue.Clear();
 
     private sealed class ServiceCallSystem : IFrameSystem
     {

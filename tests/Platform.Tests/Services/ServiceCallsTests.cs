@@ -88,5 +88,26 @@ public sealed class ServiceCallsTests : IDisposable
         ServiceCalls.Post(() => order.Add("second"));
         world.Host.Step();
         Assert.Equal(new[] { "outer", "second" }, order);
+
+        // One that posts an answer and delivers it at once gets it run inside, while its own delivery goes on.
+        order.Clear();
+        ServiceCalls.Post(() => { order.Add("outer"); ServiceCalls.Post(() => order.Add("inner")); ServiceCalls.Deliver(); });
+        ServiceCalls.Post(() => order.Add("second"));
+        world.Host.Step();
+        Assert.Equal(new[] { "outer", "inner", "second" }, order);
+    }
+
+    [Fact]
+    public void An_answer_that_resets_the_services_leaves_the_delivery_it_runs_in_whole()
+    {
+        var order = new List<string>();
+        ServiceCalls.Post(() => { order.Add("resets"); ServiceCalls.ResetAll(); });
+        ServiceCalls.Post(() => order.Add("due with it"));
+        Assert.Null(Record.Exception(ServiceCalls.Deliver));
+        Assert.Equal(new[] { "resets", "due with it" }, order);
+
+        ServiceCalls.Post(() => order.Add("next"));
+        world.Host.Step();
+        Assert.Equal("next", order[^1]);
     }
 }
