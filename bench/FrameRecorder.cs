@@ -511,7 +511,7 @@ public sealed class FrameRecorder : IFrameSystem
     /// The <paramref name="top"/> longest frames of the first <paramref name="firstSeconds"/> of play, by their number in
     /// play, longest first. Numbered as QUOLT_SCREENSHOT_PLAY and QUOLT_STATE_HASH count (1 is the first frame after the
     /// load), so the frame named here is the one a shot of that number shows. Frame 1 is left out, as the run's own
-    /// first-10-s figure leaves it out. Under a fixed frame time every run of a build draws the same frames, so a frame
+    /// first-10-s figure leaves it out: the loader is still drawn in it. Under a fixed frame time every run of a build draws the same frames, so a frame
     /// the content makes slow comes back at the same number run after run, while one the machine stretched lands anywhere.
     /// </summary>
     public string WorstPlayFrames(int top = 4, double firstSeconds = 10)
