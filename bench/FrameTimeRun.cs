@@ -308,8 +308,6 @@ public static class FrameTimeRun
         Console.WriteLine(f.Line((window ? "window " : "headless ") + name));
         if (PlayWarmUp.Ended > 0)
             Console.WriteLine($"{"",-34} warm-up behind the loader: {PlayWarmUp.LastFrames} frames, {PlayWarmUp.LastSeconds:F2} s of real time, {(PlayWarmUp.LastEndedQuiet ? "ended with the compiler quiet" : "ended at its cap with the compiler still busy")}{(PlayWarmUp.LastSettleFrames > 0 ? $"; built again and settled for {PlayWarmUp.LastSettleFrames} frames" : "")}");
-        if (CompilerYield.Lowered > 0)
-            Console.WriteLine($"{"",-34} the runtime's recompiling thread was given the lowest priority {CompilerYield.Lowered} time(s)");
         if (pilot?.Tour is { } toured)
             Console.WriteLine($"{"",-34} tour of {SceneManager.GetActiveScene().name}: {toured.met} objects met of {toured.Stops} in the level, {toured.rounds} rounds");
         if (window)

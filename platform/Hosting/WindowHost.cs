@@ -59,7 +59,6 @@ public sealed class WindowHost : IHostWindow
         ScreenTarget.Mode = ScreenTarget.ChooseMode(options.Flags);
         Raylib.SetConfigFlags(flags);
         ShareCoresWithRasteriser();
-        if (options.Flags.Contains("yielding-compiler")) CompilerYield.Start();
         // The display's size is known only once a window is open: open at a size every display takes, then grow to the
         // size asked for as far as the display allows (a window far larger than the screen brings the window system down).
         Raylib.InitWindow(Math.Min(options.Width, SafeWidth), Math.Min(options.Height, SafeHeight), "Quolt");
