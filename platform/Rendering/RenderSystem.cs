@@ -608,6 +608,9 @@ public sealed class RenderSystem : IFrameSystem
         foreach (var m in warmMaterials) DrawMesh(WarmShape, m, Matrix4x4.Identity, Color.white);
         Raylib.EndBlendMode();
         effects.Warm();
+        // The sky's flat top is drawn only once a camera looks down far enough; its first call makes a little of the
+        // library's own, so it is made here, of no size, rather than in a steady frame of play.
+        Raylib.DrawRectangle(0, 0, 0, 0, Raylib_cs.Color.Blank);
     }
 
     // The watch's names for the renderer's work, written out only when a call is reported (see SlowCalls). Made with
