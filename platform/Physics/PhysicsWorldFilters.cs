@@ -155,7 +155,7 @@ internal sealed partial class PhysicsWorld
         }
         if (relayered.Count == 0) return;
         StillWorldMoved();
-        DropContactsWhere(static (w, ca, cb, _) => (w.relayered.Contains(ca) || w.relayered.Contains(cb)) && !w.LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer), 0);
+        DropContactsWhere(RelayeredApart, 0);
         relayered.Clear();
     }
 
@@ -182,7 +182,7 @@ internal sealed partial class PhysicsWorld
         {
             layerMatrix[a] &= ~(1u << b);
             layerMatrix[b] &= ~(1u << a);
-            DropContactsWhere(static (w, ca, cb, _) => !w.LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer), 0);
+            DropContactsWhere(LayersApart, 0);
         }
     }
 
@@ -201,7 +201,7 @@ internal sealed partial class PhysicsWorld
         }
         if (!ignoredPairs.Add(key)) return;
         StillWorldMoved();
-        DropContactsWhere(static (_, ca, cb, pair) => PairKey(ca.id, cb.id) == pair, key);
+        DropContactsWhere(SamePair, key);
     }
 
     // The test gets the world and a value of the caller's, so callers pass static lambdas and a car starting a grind
@@ -234,6 +234,15 @@ internal sealed partial class PhysicsWorld
     }
 
     private Arbiter[] arbiterScratch = new Arbiter[16];
+
+    // The tests handed to DropContactsWhere, made with the type: a lambda written at the call is made at its first
+    // call instead, and a car's first grind would make its 64 bytes in play.
+    private static readonly Func<PhysicsWorld, Collider, Collider, long, bool> RelayeredApart =
+        static (w, ca, cb, _) => (w.relayered.Contains(ca) || w.relayered.Contains(cb)) && !w.LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer);
+    private static readonly Func<PhysicsWorld, Collider, Collider, long, bool> LayersApart =
+        static (w, ca, cb, _) => !w.LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer);
+    private static readonly Func<PhysicsWorld, Collider, Collider, long, bool> SamePair =
+        static (_, ca, cb, pair) => PairKey(ca.id, cb.id) == pair;
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
