@@ -608,9 +608,15 @@ public sealed class RenderSystem : IFrameSystem
         foreach (var m in warmMaterials) DrawMesh(WarmShape, m, Matrix4x4.Identity, Color.white);
         Raylib.EndBlendMode();
         effects.Warm();
-        // The sky's flat top is drawn only once a camera looks down far enough; its first call makes a little of the
-        // library's own, so it is made here, of no size, rather than in a steady frame of play.
+        // The sky's flat top is drawn only once a camera looks down far enough, and a text is placed through the
+        // library's matrix stack only once it is scaled or turned (a score that pops). A first call into the library
+        // makes a little of its own, so both are made here, of no size and moving nothing, rather than in play.
         Raylib.DrawRectangle(0, 0, 0, 0, Raylib_cs.Color.Blank);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(0, 0, 0);
+        Rlgl.Rotatef(0, 0, 0, 1);
+        Rlgl.Scalef(1, 1, 1);
+        Rlgl.PopMatrix();
     }
 
     // The watch's names for the renderer's work, written out only when a call is reported (see SlowCalls). Made with
