@@ -26,8 +26,7 @@ public sealed class StuntWheelsDetector : BaseStuntDetector
     // left for the line to show as written.
     private void ReadyFormats()
     {
-        (spacedFor, spacedText) = (twoWheelsText, twoWheelsText + " ");
-        ShownText.Ready(ref currentFormat, spacedText);
+        ShownText.Ready(ref currentFormat, SpacedText());
         ShownText.Ready(ref streakFormat, twoWheelsText);
     }
 
@@ -47,8 +46,7 @@ public sealed class StuntWheelsDetector : BaseStuntDetector
             wheelTime += StepLength;
             if (wheelTime > wheelStuntStartTime && makeStrings)
             {
-                if (!ReferenceEquals(spacedFor, twoWheelsText)) (spacedFor, spacedText) = (twoWheelsText, twoWheelsText + " ");
-                ShownText.Format(WheelCurrentLine, ref currentFormat, spacedText!, wheelTime);
+                ShownText.Format(WheelCurrentLine, ref currentFormat, SpacedText(), wheelTime);
             }
             OnTwoWheels = true;
             return;
@@ -71,5 +69,11 @@ public sealed class StuntWheelsDetector : BaseStuntDetector
 
     // The line while on two wheels is the translated text with a space after it; both formats are parsed once.
     private string? spacedFor, spacedText;
+
+    private string SpacedText()
+    {
+        if (!ReferenceEquals(spacedFor, twoWheelsText) || spacedText is null) (spacedFor, spacedText) = (twoWheelsText, twoWheelsText + " ");
+        return spacedText;
+    }
     private OneValueFormat? currentFormat, streakFormat;
 }
