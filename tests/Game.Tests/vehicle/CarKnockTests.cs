@@ -21,11 +21,8 @@ public sealed class CarKnockTests
     {
         using var probe = HandlingProbe.InArena("evilred");
         var car = probe.Car;
-        var reset = car.GetComponent<VehicleDebug>()!;
         float halfLength = car.VehicleChanger!.colFront!.vertices!.Max(v => v.Z);
-        reset.SpawnPosition = new Vector3(0f, 0.6f, WallFace + halfLength + gap);
-        reset.SpawnRotation = VectorMath.Euler(0f, 180f, 0f);
-        reset.ResetVehicle(true);
+        probe.PlaceAt(new Vector3(0f, 0.6f, WallFace + halfLength + gap), VectorMath.Euler(0f, 180f, 0f));
         probe.Run(1.5f);
 
         var body = car.VehicleChanger!.bodyMesh!;

@@ -22,10 +22,7 @@ public sealed class ArenaBankTests
     {
         using var probe = HandlingProbe.InArena("evilred");
         var car = probe.Car;
-        var reset = car.GetComponent<VehicleDebug>()!;
-        reset.SpawnPosition = new Vector3(x, 0.6f, z);
-        reset.SpawnRotation = VectorMath.Euler(0f, yaw, 0f);
-        reset.ResetVehicle(true);
+        probe.PlaceAt(new Vector3(x, 0.6f, z), VectorMath.Euler(0f, yaw, 0f));
         probe.Run(1.5f);
 
         // The driving surface is the bank's top face; the car is under it when the surface straight above it is higher

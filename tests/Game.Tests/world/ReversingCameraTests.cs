@@ -15,10 +15,7 @@ public sealed class ReversingCameraTests
     {
         using var probe = HandlingProbe.InArena("evilred");
         var car = probe.Car;
-        var reset = car.GetComponent<VehicleDebug>()!;
-        reset.SpawnPosition = new Vector3(0f, 0.6f, -40f);
-        reset.SpawnRotation = Quaternion.Identity;
-        reset.ResetVehicle(true);
+        probe.PlaceAt(new Vector3(0f, 0.6f, -40f), Quaternion.Identity);
         probe.Run(1.5f);
         var cam = SceneObject.FindFirstOfType<CameraController>()!;
 

@@ -438,6 +438,22 @@ public class SceneIndexTests
         Assert.Equal(0, made);
     }
 
+    // A stack of a dozen crates on a still body, each crate on a still body of its own under the stack's, ready to burst.
+    private static List<PrimitiveGeometry> CrateStack(Vector3 at)
+    {
+        var stack = Box("Stack", at);
+        stack.sceneObject.AddComponent<Platform.Physics.Rigidbody>().isKinematic = true;
+        var crates = new List<PrimitiveGeometry>();
+        for (int i = 0; i < 12; i++)
+        {
+            var crate = Box("Crate" + i, at + new Vector3(i % 4, 1 + i / 4, 0));
+            crate.transform.SetParent(stack.transform, true);
+            crate.sceneObject.AddComponent<Platform.Physics.Rigidbody>().isKinematic = true;
+            crates.Add(crate);
+        }
+        return crates;
+    }
+
     [Fact]
     public void EveryCrateOfAStackThatBurstsInPlayIsDrawnWithoutGarbage()
     {
@@ -445,16 +461,7 @@ public class SceneIndexTests
         // them loose, each its own tree, more of them than the few groups kept for anything put down in play.
         using var world = new HeadlessWorld();
         for (int i = 1; i < 40; i++) Box("B" + i, new Vector3(i % 10 * 2f, 0, i / 10 * 2f));
-        var stack = Box("Stack", new Vector3(0, 0, 20));
-        stack.sceneObject.AddComponent<Platform.Physics.Rigidbody>().isKinematic = true;
-        var crates = new List<PrimitiveGeometry>();
-        for (int i = 0; i < 12; i++)
-        {
-            var crate = Box("Crate" + i, new Vector3(i % 4, 1 + i / 4, 20));
-            crate.transform.SetParent(stack.transform, true);
-            crate.sceneObject.AddComponent<Platform.Physics.Rigidbody>().isKinematic = true;
-            crates.Add(crate);
-        }
+        var crates = CrateStack(new Vector3(0, 0, 20));
         var index = CameInWithABird(new Vector3(100, 5, 100), out var bird);
         bird.transform.position += Vector3.UnitX;
         index.Collect();
@@ -479,14 +486,7 @@ public class SceneIndexTests
         // The level is played again and again (each time it comes in, its stack is ready to burst): the room made for
         // its loose parts is made once, not again on top of the room each earlier coming in made.
         using var world = new HeadlessWorld();
-        var stack = Box("Stack", Vector3.Zero);
-        stack.sceneObject.AddComponent<Platform.Physics.Rigidbody>().isKinematic = true;
-        for (int i = 0; i < 12; i++)
-        {
-            var crate = Box("Crate" + i, new Vector3(i % 4, 1 + i / 4, 0));
-            crate.transform.SetParent(stack.transform, true);
-            crate.sceneObject.AddComponent<Platform.Physics.Rigidbody>().isKinematic = true;
-        }
+        CrateStack(Vector3.Zero);
         var index = new SceneIndex();
         index.Collect(sceneLoaded: true);
         index.Collect(sceneLoaded: true);

@@ -77,12 +77,6 @@ public sealed class TextSizeTests : IDisposable
         t.text = shown[1];
         Assert.Equal(Color.red, t.Layout(1f).glyphs[0].color);
     }
-}
-
-public sealed class ColouredTextFirstMeasureTests : IDisposable
-{
-    private readonly UiWorld ui = new();
-    public void Dispose() => ui.Dispose();
 
     [Fact]
     public void The_first_text_of_eight_colour_runs_is_measured_without_garbage()

@@ -54,13 +54,7 @@ public sealed class ChallengePlay : IDisposable
     public TimedDriveState Drive => Find<TimedDriveState>();
 
     /// <summary>The menu's play, the briefing's play, the countdown: the car is under control when this returns.</summary>
-    public void StartRun()
-    {
-        ((MenuState)root.currentState!).Play();
-        Assert.True(Host.StepUntil(() => Run.currentState is BaseBriefingState, 600), "the reset never reached the briefing");
-        SceneObject.FindAllOfType<BaseBriefingUI>().Single(b => b.IsActive).Play();
-        Assert.True(Host.StepUntil(() => Run.currentState is BaseDriveState, 400), "the countdown never reached the drive");
-    }
+    public void StartRun() => Flow.GameStart.ToDrive(Host, root, ModeName.Time);
 
     public ChallengeInstance Slot(string hash) => Manager.ActiveChallenges!.Single(c => c?.Hash == hash)!;
 
