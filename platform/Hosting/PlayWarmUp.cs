@@ -147,12 +147,10 @@ public static class PlayWarmUp
         Begin();
         if (watch is null || watch.replay is not null) return;
         // Its sounds would only be heard starting twice; they start with the fresh build.
-        var master = Audio.AudioEngine.GetBus(MasterBus);
+        var master = Audio.AudioEngine.GetBus(Audio.AudioEngine.BusPrefix);
         watch.replay = new Replay(scene, Rng.Range(0, int.MaxValue), Tweening.TweenSystem.Random.Next(), FrameLoop.SaveClock(), master.Mute);
         master.Mute = true;
     }
-
-    private const string MasterBus = "bus:/";
 
     /// <summary>Raised with the scene's name once a rehearsed scene has been built again for play, so tools that
     /// dressed its first build (more cars, their drivers) dress the new one alike.</summary>
@@ -166,7 +164,7 @@ public static class PlayWarmUp
 
     private static void Reset()
     {
-        if (watch?.replay is { } replay) Audio.AudioEngine.GetBus(MasterBus).Mute = replay.WasMuted;
+        if (watch?.replay is { } replay) Audio.AudioEngine.GetBus(Audio.AudioEngine.BusPrefix).Mute = replay.WasMuted;
         if (watch is not null) FrameSystems.Remove(watch);
         watch = null;
         Rendering.RenderSystem.ViewsCovered = false;
@@ -195,7 +193,7 @@ public static class PlayWarmUp
             FrameLoop.RestoreClock(replay.Clock);
             Rng.Seed(replay.Seed);
             Tweening.TweenSystem.Reseed(replay.TweenSeed);
-            Audio.AudioEngine.GetBus(MasterBus).Mute = replay.WasMuted;
+            Audio.AudioEngine.GetBus(Audio.AudioEngine.BusPrefix).Mute = replay.WasMuted;
             if (SceneManager.LoadScene(replay.Scene) is not null) SceneRestarted?.Invoke(replay.Scene);
         }
         finally
