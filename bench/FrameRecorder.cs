@@ -53,7 +53,7 @@ public sealed class FrameRecorder : IFrameSystem
     // server's time run and off a core (nanoseconds), the cores' idle time, the time some thread of the machine stood
     // ready without a core (microseconds), the host's time taken (clock ticks) and the runtime's compiling on the
     // process's other threads (100 ns ticks).
-    private long[]? rasterLongestWait, displayRun, displayWait, idleMicros, pressureMicros, stealTicks, otherCompileTicks;
+    private long[]? swapStamps, rasterLongestWait, displayRun, displayWait, idleMicros, pressureMicros, stealTicks, otherCompileTicks, minorFaults, majorFaults;
     private RasteriserClock.Reading lastRaster;
 
     // With QUOLT_RASTER_STAGES=1 as well: the pixels each drawing stage shaded in each frame, counted by the driver from
@@ -81,12 +81,15 @@ public sealed class FrameRecorder : IFrameSystem
         othersRun = new long[ms.Length];
         endStamps = new long[ms.Length];
         rasterLongestWait = new long[ms.Length];
+        swapStamps = new long[ms.Length];
         displayRun = new long[ms.Length];
         displayWait = new long[ms.Length];
         idleMicros = new long[ms.Length];
         pressureMicros = new long[ms.Length];
         stealTicks = new long[ms.Length];
         otherCompileTicks = new long[ms.Length];
+        minorFaults = new long[ms.Length];
+        majorFaults = new long[ms.Length];
     }
     // The main thread's allocated bytes where its drawing began, the cameras were done and the interface was done:
     // which phase made a frame's garbage.
@@ -249,6 +252,8 @@ public sealed class FrameRecorder : IFrameSystem
                 pressureMicros![count] = rasterNow.PressureMicros - lastRaster.PressureMicros;
                 stealTicks![count] = rasterNow.StealTicks - lastRaster.StealTicks;
                 otherCompileTicks![count] = rasterNow.OtherCompileTicks - lastRaster.OtherCompileTicks;
+                minorFaults![count] = rasterNow.MinorFaults - lastRaster.MinorFaults;
+                majorFaults![count] = rasterNow.MajorFaults - lastRaster.MajorFaults;
                 endStamps![count] = now;
                 if (stagePixels is not null)
                 {
@@ -301,6 +306,7 @@ public sealed class FrameRecorder : IFrameSystem
             // it draws straight into the window): the swap is taken out of the phase it fell in.
             long swapAt = Platform.Hosting.WindowHost.LastPresentStarted;
             swapMs[count] = swapAt > last ? Platform.Hosting.WindowHost.LastPresentMs : 0;
+            if (swapStamps is not null) swapStamps[count] = swapMs[count] > 0 ? swapAt : 0;
             if (swapMs[count] > 0)
             {
                 if (drew && swapAt >= sceneDone && swapAt <= uiDone) uiMs[count] = Math.Max(0, uiMs[count] - swapMs[count]);
@@ -528,7 +534,7 @@ public sealed class FrameRecorder : IFrameSystem
                 $"rasteriser ran {run,7:F2} ms ({run / Math.Max(runMedian, 1e-3),4:F1}x), off a core {rasterWait![i] / 1e6,6:F2}; swap {swapMs[i],6:F2}; " +
                 $"longest one thread off a core {rasterLongestWait![i] / 1e6,5:F2}; main thread ran {ranMs[i],6:F2}, off a core {mainWait![i] / 1e6,5:F2}; other threads ran {othersRun![i] / 1e6,6:F2} " +
                 $"(compiling {otherCompileTicks![i] / (double)TimeSpan.TicksPerMillisecond:F2}); display server ran {displayRun![i] / 1e6:F2}, off a core {displayWait![i] / 1e6:F2}; " +
-                $"cores idle {idleMicros![i] / 1e3:F1}, some thread waiting {pressureMicros![i] / 1e3:F1}, host took {stealTicks![i] * (1000 / RasteriserClock.TicksPerSecond):F0}, other processes {OtherProcessesMs(i):F1}; {drawCalls[i]} draws, ends {endStamps![i] / (double)Stopwatch.Frequency:F6}{(stagePixels is not null && i < stagePixels.Count ? "; kpixels " + string.Join(" ", stagePixels[i].Select(kv => $"{kv.Key}={kv.Value / 1000}")) : "")}{(newUploads[i] > 0 ? $", {newUploads[i]} sent" : "")}{(rebuilt[i] > 0 ? $", {rebuilt[i]} rebuilt" : "")}");
+                $"cores idle {idleMicros![i] / 1e3:F1}, some thread waiting {pressureMicros![i] / 1e3:F1}, host took {stealTicks![i] * (1000 / RasteriserClock.TicksPerSecond):F0}, other processes {OtherProcessesMs(i):F1}; page faults {minorFaults![i]} ({majorFaults![i]} from disk); {drawCalls[i]} draws, ends {endStamps![i] / (double)Stopwatch.Frequency:F6}{(stagePixels is not null && i < stagePixels.Count ? "; kpixels " + string.Join(" ", stagePixels[i].Select(kv => $"{kv.Key}={kv.Value / 1000}")) : "")}{(newUploads[i] > 0 ? $", {newUploads[i]} sent" : "")}{(rebuilt[i] > 0 ? $", {rebuilt[i]} rebuilt" : "")}");
         }
     }
 
@@ -563,7 +569,10 @@ public sealed class FrameRecorder : IFrameSystem
         int firstPlayable = FirstPlayable;
         using var w = new StreamWriter(file);
         w.WriteLine("play\tgame\tat\tms\tlogic\tcameras\tui\tswap\tran\traster\trasteroff\tmainoff\tothers\tdraws\tsent\tmade\tfonts\trebuilt\tcompiled\tbytes\tphase" +
-            "\trastermaxoff\tdisplay\tdisplayoff\tidle\tpressure\tsteal\tcompileother\totherprocs");
+            "\trastermaxoff\tdisplay\tdisplayoff\tidle\tpressure\tsteal\tcompileother\totherprocs\tminflt\tmajflt\tswapat\tend\tpid");
+        // Clock readings in seconds of the system's monotonic clock, the one a system-wide trace of the scheduler can be
+        // recorded against (perf record -k CLOCK_MONOTONIC).
+        string Stamp(long[]? a, int i) => a is null || a[i] == 0 ? "" : (a[i] / (double)Stopwatch.Frequency).ToString("F6");
         string Ms(long[]? a, int i, double perMs) => a is null ? "" : (a[i] / perMs).ToString("F2");
         for (int i = 0; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++)
             w.WriteLine(string.Join('\t', i - firstPlayable + 1, frameNo[i], (atSeconds[i] - f.PlayStartSeconds).ToString("F3"), ms[i].ToString("F3"),
@@ -571,7 +580,8 @@ public sealed class FrameRecorder : IFrameSystem
                 Ms(rasterRun, i, 1e6), Ms(rasterWait, i, 1e6), Ms(mainWait, i, 1e6), Ms(othersRun, i, 1e6), drawCalls[i], newUploads[i], newPrograms[i], fonts[i], rebuilt[i], jitted[i], bytes[i], phase[i] ?? "",
                 Ms(rasterLongestWait, i, 1e6), Ms(displayRun, i, 1e6), Ms(displayWait, i, 1e6), Ms(idleMicros, i, 1e3), Ms(pressureMicros, i, 1e3),
                 Ms(stealTicks, i, RasteriserClock.TicksPerSecond / 1000), Ms(otherCompileTicks, i, TimeSpan.TicksPerMillisecond),
-                raster is null ? "" : OtherProcessesMs(i).ToString("F2")));
+                raster is null ? "" : OtherProcessesMs(i).ToString("F2"), raster is null ? "" : minorFaults![i], raster is null ? "" : majorFaults![i],
+                Stamp(swapStamps, i), Stamp(endStamps, i), Environment.ProcessId));
     }
 
     // Processor time the machine's other processes ran in frame i (all the cores' busy time but this process's and the

@@ -15,7 +15,7 @@ public sealed class RasteriserClock
     // Each rasteriser thread's time off a core at the last reading, for the longest any one of them waited in a frame:
     // the driver finishes a frame only when every one of its threads has had a core for its share.
     private readonly List<long> lastThreadWait = new();
-    private FileStream? main, display, stat, pressure;
+    private FileStream? main, display, stat, pressure, processStat;
     private readonly List<FileStream> idleStates = new();
     private readonly byte[] buffer = new byte[256];
     private bool found;
@@ -39,6 +39,9 @@ public sealed class RasteriserClock
         public long StealTicks;
         /// <summary>Ticks (100 ns) the runtime spent compiling on threads other than the one reading (its tier-up worker).</summary>
         public long OtherCompileTicks;
+        /// <summary>Page faults of the whole process: served from memory, and read from disk (a page of a library or
+        /// file the system had put out of memory).</summary>
+        public long MinorFaults, MajorFaults;
     }
 
     /// <summary>The system's clock ticks a second, as /proc/stat counts them.</summary>
@@ -66,6 +69,7 @@ public sealed class RasteriserClock
         if (pressure is not null) r.PressureMicros = ReadNumberAfter(pressure, "total="u8);
         // "cpu  user nice system idle iowait irq softirq steal ...": the eighth number.
         if (stat is not null) r.StealTicks = ReadNthNumber(stat, 8);
+        if (processStat is not null) (r.MinorFaults, r.MajorFaults) = ReadFaults(processStat);
         long all = System.Runtime.JitInfo.GetCompilationTime(currentThread: false).Ticks;
         r.OtherCompileTicks = all - System.Runtime.JitInfo.GetCompilationTime(currentThread: true).Ticks;
         return r;
@@ -95,6 +99,7 @@ public sealed class RasteriserClock
         display ??= FindDisplayServer();
         stat ??= Open("/proc/stat");
         pressure ??= Open("/proc/pressure/cpu");
+        processStat ??= Open("/proc/self/stat");
         if (idleStates.Count == 0)
             foreach (var cpu in Directory.EnumerateDirectories("/sys/devices/system/cpu", "cpu*"))
                 if (Directory.Exists(Path.Combine(cpu, "cpuidle")))
@@ -193,6 +198,30 @@ public sealed class RasteriserClock
         long v = 0;
         for (int i = at + mark.Length; i < n && buffer[i] is >= (byte)'0' and <= (byte)'9'; i++) v = v * 10 + (buffer[i] - '0');
         return v;
+    }
+
+    // /proc/self/stat: "pid (name) state ppid ... minflt cminflt majflt ...": after the name's closing bracket, the
+    // eighth and tenth fields.
+    private (long minor, long major) ReadFaults(FileStream f)
+    {
+        int n = Fill(f);
+        int at = buffer.AsSpan(0, n).LastIndexOf((byte)')');
+        if (at < 0) return (0, 0);
+        long minor = 0, major = 0, v = 0;
+        int field = 0;
+        for (int i = at + 1; i < n && field <= 10; i++)
+        {
+            byte c = buffer[i];
+            if (c == ' ')
+            {
+                if (field == 8) minor = v;
+                if (field == 10) major = v;
+                field++;
+                v = 0;
+            }
+            else if (c is >= (byte)'0' and <= (byte)'9') v = v * 10 + (c - '0');
+        }
+        return (minor, major);
     }
 
     // The nth number (1 is the first) of the file's first line.
