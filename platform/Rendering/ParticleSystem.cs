@@ -16,7 +16,12 @@ public sealed class ParticleSystem : Component
     private int count;
     private float emitAccumulator;
     private float cycleTime;
+    // How many times each burst has gone off this cycle: the first burstsKnown entries, one a burst. The array has
+    // room for a few bursts from the start, so an effect that sets its burst as it plays (a car's electric burst)
+    // makes nothing.
     private int[] burstsDone = Array.Empty<int>();
+    private int burstsKnown;
+    private const int BurstRoom = 4;
     private Random random = new(1234);
     // Where the steady emission left from at the end of the last frame it ran (unknown right after Play).
     private Vector3 lastOrigin;
@@ -116,8 +121,18 @@ public sealed class ParticleSystem : Component
         emitAccumulator = 0;
         lastOriginKnown = false;
         // Played again and again (a knock's sparks): the counts are kept and zeroed.
-        if (burstsDone.Length == bursts.Count) Array.Clear(burstsDone);
-        else burstsDone = new int[bursts.Count];
+        if (burstsDone.Length < bursts.Count) burstsDone = new int[bursts.Count];
+        else Array.Clear(burstsDone, 0, bursts.Count);
+        burstsKnown = bursts.Count;
+    }
+
+    // Counts for bursts added since the cycle's counts were set start at zero; those of bursts taken away go.
+    private void FollowBursts()
+    {
+        if (burstsKnown == bursts.Count) return;
+        if (burstsDone.Length < bursts.Count) Array.Resize(ref burstsDone, bursts.Count);
+        if (bursts.Count > burstsKnown) Array.Clear(burstsDone, burstsKnown, bursts.Count - burstsKnown);
+        burstsKnown = bursts.Count;
     }
 
     /// <summary>Stops emitting; with <paramref name="clear"/> removes the live particles too.</summary>
@@ -154,7 +169,17 @@ public sealed class ParticleSystem : Component
     }
 
     /// <inheritdoc />
-    protected internal override void Start() => Reserve(SteadyRoom);
+    protected internal override void Start()
+    {
+        Reserve(SteadyRoom);
+        if (bursts.Capacity < BurstRoom) bursts.Capacity = BurstRoom;
+        if (burstsDone.Length < bursts.Capacity)
+        {
+            var room = new int[bursts.Capacity];
+            burstsDone.AsSpan(0, burstsKnown).CopyTo(room);
+            burstsDone = room;
+        }
+    }
 
     /// <summary>
     /// The most particles the system's own emission keeps alive at once, as it is set up: a full steady flow for a
@@ -204,7 +229,7 @@ public sealed class ParticleSystem : Component
         var origin = pose.Translation;
         var dir = Vector3.TransformNormal(Vector3.UnitZ, pose);
         cycleTime += dt;
-        if (burstsDone.Length != bursts.Count) Array.Resize(ref burstsDone, bursts.Count);
+        FollowBursts();
         for (int b = 0; b < bursts.Count; b++)
         {
             var burst = bursts[b];
@@ -234,7 +259,7 @@ public sealed class ParticleSystem : Component
             if (loop)
             {
                 cycleTime -= duration;
-                Array.Clear(burstsDone);
+                Array.Clear(burstsDone, 0, burstsKnown);
             }
             else isPlaying = false;
         }
@@ -296,6 +321,7 @@ public sealed class ParticleSystem : Component
         c.count = 0;
         c.bursts = new List<ParticleBurst>(bursts);
         c.burstsDone = Array.Empty<int>();
+        c.burstsKnown = 0;
         c.random = new Random(1234);
         c.lastOriginKnown = false;
         return c;

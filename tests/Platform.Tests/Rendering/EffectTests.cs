@@ -224,6 +224,50 @@ public class EffectTests
         Assert.Equal(0, made);
     }
 
+    // A knock's puff keeps the burst it was set up with; a car's electric burst is set as it plays, on a copy that had none.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACopiedSystemsFirstPlayAndABurstSetAsItPlaysMakeNothing(bool burstInTemplate)
+    {
+        using var world = new HeadlessWorld();
+        var template = new SceneObject("Puff");
+        template.SetActive(false);
+        var ps = template.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.emissionRate = 0f;
+        ps.loop = false;
+        ps.startLifetime = 5f;
+        ps.maxParticles = 100;
+        if (burstInTemplate) ps.bursts.Add(new ParticleBurst(0f, 12));
+        var copy = SceneObject.Instantiate(template);
+        copy.SetActive(true);
+        world.Step();
+        var puff = copy.GetComponent<ParticleSystem>()!;
+        // Another system's burst first, for what the process makes at its first effect.
+        var first = Sparks();
+        first.bursts.Add(new ParticleBurst(0f, 1));
+        first.Play();
+        first.Simulate(0.01f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        if (!burstInTemplate)
+        {
+            puff.bursts.Clear();
+            puff.bursts.Add(new ParticleBurst(0f, 12));
+        }
+        puff.Play();
+        puff.Simulate(0.01f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(12, puff.particleCount);
+        Assert.Equal(0, made);
+        // Played again, the burst goes off once more.
+        puff.Play();
+        puff.Simulate(0.01f);
+        Assert.Equal(24, puff.particleCount);
+    }
+
     [Fact]
     public void ATrailCopiedFromItsTemplateGrowsToTwoSecondsWithoutMakingGarbage()
     {
