@@ -171,6 +171,24 @@ public sealed class QuestTests : IDisposable
     }
 
     [Fact]
+    public void A_gate_passed_in_order_shows_its_count_without_building_a_text()
+    {
+        var (quest, g) = Gates();
+        Pass(g[0]);
+        Assert.Equal(new[] { "GATE 1 OF 3!" }, messages);
+        // From here the line goes to a HUD, as in the game; its first message is shown.
+        new SceneObject("HUD").AddComponent<Game.Screens.HudUI>();
+        WorldCars.ShowHudMessage("ON YOUR WAY");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        quest.GateHit(g[1]);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(2, quest.currentGate);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void A_city_loaded_in_free_roam_keeps_the_gate_quest_off()
     {
         PlayerData.SelectedMode = (int)ModeName.Free;
