@@ -190,11 +190,17 @@ public static class FrameTimeRun
         // system's phase, a coroutine step) that allocated more than BYTES, with its frame: where a frame's garbage comes from.
         var allocatingCalls = long.TryParse(Environment.GetEnvironmentVariable("QUOLT_ALLOCATING_CALLS"), out long callBytes) && callBytes > 0 ? new List<string>() : null;
         if (allocatingCalls is not null)
+        {
+            // Made now, with the watch's own room: what turning it on makes would be counted in the first steady frame.
+            SlowCalls.Prepare();
+            allocatingCalls.Capacity = 256;
+            Action<object, string, long> report = (on, hook, made) => allocatingCalls.Add($"game frame {Time.frameCount,6}: {made,7} B in {hook} of {on switch { Component c => c.GetType().Name + " on '" + c.sceneObject.name + "'", string what => what, _ => on.GetType().Name }}");
             recorder.AtSteady += () =>
             {
-                SlowCalls.ReportAllocation = (on, hook, made) => allocatingCalls.Add($"game frame {Time.frameCount,6}: {made,7} B in {hook} of {on switch { Component c => c.GetType().Name + " on '" + c.sceneObject.name + "'", string what => what, _ => on.GetType().Name }}");
+                SlowCalls.ReportAllocation = report;
                 SlowCalls.AllocationThresholdBytes = callBytes;
             };
+        }
         // Steady play ends with its last frame: what quitting allocates (the save, the last walk of the scene) is not play.
         void SteadyOver()
         {

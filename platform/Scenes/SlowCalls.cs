@@ -34,9 +34,21 @@ public static class SlowCalls
     [ThreadStatic] private static (long stamp, long cpu, long bytes)[]? starts;
     [ThreadStatic] private static int depth;
 
+    /// <summary>
+    /// Makes the calling thread's room for open calls and reads its processor clock once, so that turning the watch on
+    /// later, in the middle of what it measures, makes nothing there.
+    /// </summary>
+    public static void Prepare()
+    {
+        starts ??= new (long, long, long)[OpenRoom];
+        _ = ThreadCpuTicks();
+    }
+
+    private const int OpenRoom = 64;
+
     internal static long Begin()
     {
-        var open = starts ??= new (long, long, long)[64];
+        var open = starts ??= new (long, long, long)[OpenRoom];
         long stamp = Stopwatch.GetTimestamp();
         if (depth == open.Length) depth--;
         long cpu = ThreadCpuTicks();
