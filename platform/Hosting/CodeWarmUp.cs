@@ -179,7 +179,7 @@ public static class CodeWarmUp
         // The game's random source is made at its first draw, which in a drive can be a crate knocked off its stack.
         RuntimeHelpers.RunClassConstructor(typeof(Rng).TypeHandle);
         // The empty argument list a text read without arguments is given (a quest's "start over" line).
-        _ = Array.Empty<object>();
+        GC.KeepAlive(Array.Empty<object>());
         var hits = new List<RaycastHit> { default, default, default };
         hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
         _ = ((Vector3?)null).HasValue | ((Quaternion?)null).HasValue;
