@@ -104,6 +104,27 @@ internal static class EngineStorage
         FitPairTable(world.DynamicTree);
     }
 
+    /// <summary>
+    /// Keeps the engine's pool of spare islands big enough that no step has to make one. Every body the engine makes
+    /// takes an island of its own (a still body too), from the pool while it has one and new otherwise, with room for
+    /// three bodies; a step that parts bodies takes one from the pool for each group that comes away, and a step that
+    /// joins them puts one back. A world never holds more islands than bodies, so with as many islands, spare and in
+    /// use, as there are bodies, and the spares on top, no step runs the pool dry: without this a level's load used up
+    /// the spares made with the world, and the first bodies to part in play made islands. Called as each body is made,
+    /// which a level's load does for nearly all of them.
+    /// </summary>
+    public static void KeepSpareIslands(World world)
+    {
+        if (!Names.Found || Names.IslandPool.GetValue(world) is not Stack<Island> pool) return;
+        int wanted = world.RigidBodies.Count + SpareIslands - world.Islands.Count;
+        while (pool.Count < wanted)
+        {
+            var island = new Island();
+            ReserveIsland(island);
+            pool.Push(island);
+        }
+    }
+
     // Pairs of touching boxes the engine's tree keeps in its table: a race holds about 500 at its busiest.
     internal const int PairSlots = 2048;
 

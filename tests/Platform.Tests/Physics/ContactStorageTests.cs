@@ -221,4 +221,38 @@ public sealed class ContactStorageTests
         Assert.True(board.IsSleeping());
         return (landing, sleeping);
     }
+
+    // Boxes resting on a board, which makes them one island with it, then a level's worth of still pieces made after
+    // them (more than the engine keeps spare islands for), then the boxes flung off the board: each box leaving is an
+    // island of its own again. Returns what the steps from the fling on made.
+    private static long PartingAfterALevel(int boxes, int stillPieces)
+    {
+        using var world = new HeadlessWorld(0.02f, quiet: true);
+        PhysicsScenes.Ground();
+        PhysicsScenes.Box(new Vector3(0, 0.25f, 0), mass: 20f, size: new Vector3(10f, 0.5f, 10f), name: "Board");
+        var resting = new List<Rigidbody>();
+        for (int i = 0; i < boxes; i++) resting.Add(PhysicsScenes.Box(new Vector3((i % 4) * 2.5f - 3.75f, 1f, (i / 4) * 2.5f - 3.75f), name: "Box " + i));
+        world.StepFixed(20);
+        for (int i = 0; i < stillPieces; i++)
+        {
+            var piece = new SceneObject("Piece " + i);
+            piece.transform.position = new Vector3(30f + i % 8 * 3f, 0.5f, 30f + i / 8 * 3f);
+            piece.AddComponent<BoxCollider>();
+        }
+        world.StepFixed(20);
+        for (int i = 0; i < boxes; i++) resting[i].velocity = new Vector3(0f, 6f + i, 0f);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        world.StepFixed(15);
+        long made = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.All(resting, rb => Assert.True(rb.position.Y > 2f, $"{rb.name} at {rb.position}"));
+        return made;
+    }
+
+    [Fact]
+    public void Bodies_parting_in_play_after_a_level_of_still_pieces_was_made_make_no_garbage()
+    {
+        PartingAfterALevel(8, 64);
+        Assert.Equal(0, PartingAfterALevel(8, 64));
+    }
 }
+
