@@ -62,6 +62,7 @@ internal sealed partial class PhysicsWorld
     private const int ReservedPoints = 16;
     // Components on one collider's object and its body's object that hear its messages (a car's body has many).
     private const int ReservedHearers = 32;
+    private const int ReservedMovedStatics = 32;
 
     /// <summary>Makes the contact bookkeeping's room at once, so a busy moment in play makes none.</summary>
     private void ReserveContacts()
@@ -76,6 +77,8 @@ internal sealed partial class PhysicsWorld
         pairPool.EnsureCapacity(ReservedPairs * 2);
         while (pairPool.Count < ReservedPairs * 2) pairPool.Push(new ContactPair());
         collisionReport.Reserve(ReservedPoints);
+        // Still colliders moved by code in one step: a level's moving triggers and a visitor flying in.
+        movedStatics.EnsureCapacity(ReservedMovedStatics);
         // The copies of hearer lists a message and one sent from inside it walk.
         while (hearerCopies.Count < 2) hearerCopies.Add(new List<Component>(ReservedHearers));
         // A car on a rail stops colliding with each of the rail's pieces for the grind, and a joint's bodies with each other.
