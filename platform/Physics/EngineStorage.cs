@@ -125,13 +125,16 @@ internal static class EngineStorage
         }
     }
 
-    // Pairs of touching boxes the engine's tree keeps in its table: a race holds about 500 at its busiest.
-    internal const int PairSlots = 2048;
+    // Pairs of touching boxes the engine's tree keeps in its table: a race holds about 500 at its busiest, and four
+    // cars in the arena passed 1,024 when they ploughed through a burst crate stack together. The table holds half its
+    // slots in pairs before it grows.
+    internal const int PairSlots = 4096;
 
     /// <summary>
     /// Makes the tree's table of touching pairs a size that suits a level. The engine makes it 16,384 slots whatever
     /// the scene and walks every slot each step to find the pairs to test; in a level with a few hundred pairs that walk
-    /// was the biggest single cost of the step. The engine doubles the table again by itself should the pairs outgrow it.
+    /// was the biggest single cost of the step. Should the pairs outgrow it, the engine makes it its own 16,384 slots
+    /// again (128 KB in one step): at 2,048 slots that happened in about one five-minute four-car arena run in forty.
     /// The order the pairs are walked in does not show in the results: the engine's deterministic solve orders the
     /// contacts itself (it gives the same results when the walk is split over threads).
     /// </summary>

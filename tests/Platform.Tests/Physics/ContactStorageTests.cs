@@ -99,27 +99,29 @@ public sealed class ContactStorageTests
         Assert.Equal(0, made);
     }
 
-    // Boxes sunk into one another in a small cube, so every box touches every other: 10 boxes make 45 touching pairs,
-    // 48 make 1,128, more than the table of touching pairs is first made for, so it has to grow as they come in.
+    // Piles of boxes sunk into one another in a small cube, so every box touches every other of its pile: a pile of 10
+    // boxes makes 45 touching pairs, two piles of 48 make 2,256, more than the table of touching pairs is first made
+    // for, so it has to grow as they come in.
     [Theory]
-    [InlineData(10)]
-    [InlineData(48)]
-    public void Every_pair_of_a_pile_is_heard_whether_or_not_the_pairs_outgrow_the_first_pair_table(int boxes)
+    [InlineData(10, 1)]
+    [InlineData(48, 2)]
+    public void Every_pair_of_a_pile_is_heard_whether_or_not_the_pairs_outgrow_the_first_pair_table(int boxes, int piles)
     {
-        Assert.True(48 * 47 / 2 > EngineStorage.PairSlots / 2);
+        Assert.True(2 * (48 * 47 / 2) > EngineStorage.PairSlots / 2);
         using var world = new HeadlessWorld(0.02f, quiet: true);
         var logs = new List<MessageLog>();
-        for (int i = 0; i < boxes; i++)
-        {
-            var rb = PhysicsScenes.Box(new Vector3(i % 4, (i / 4) % 4, i / 16) * 0.1f, name: "Box " + i);
-            rb.useGravity = false;
-            logs.Add(rb.sceneObject.AddComponent<MessageLog>());
-        }
+        for (int p = 0; p < piles; p++)
+            for (int i = 0; i < boxes; i++)
+            {
+                var rb = PhysicsScenes.Box(new Vector3(i % 4 + p * 100, (i / 4) % 4, i / 16) * 0.1f, name: $"Box {p}-{i}");
+                rb.useGravity = false;
+                logs.Add(rb.sceneObject.AddComponent<MessageLog>());
+            }
         world.StepFixed(1);
-        for (int i = 0; i < boxes; i++)
+        for (int i = 0; i < logs.Count; i++)
         {
             var heard = logs[i].enters.Select(c => c.collider!.name).Distinct().Count();
-            Assert.True(heard == boxes - 1, $"box {i} heard {heard} of the other {boxes - 1}");
+            Assert.True(heard == boxes - 1, $"box {logs[i].name} heard {heard} of the other {boxes - 1} of its pile");
         }
     }
 
