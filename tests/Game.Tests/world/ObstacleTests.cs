@@ -137,6 +137,22 @@ public sealed class ObstacleTests : IDisposable
         Assert.All(points, p => Assert.False(p.isHit));
     }
 
+    [Fact]
+    public void A_checkpoint_obstacles_first_passes_make_no_garbage()
+    {
+        var (_, points) = Checkpoints();
+        var car = world.Car(new Vector3(0, 30, 0));
+        world.Steps(2);
+        // What any first obstacle hit of the process makes once.
+        Ring(new Vector3(0, 3, 10), repeatable: false).Hit(car);
+        world.Reports.Capacity = world.Completions.Capacity = 64;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var p in points) Pass(p, car);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, Reported(ChallengeActionType.EnterGate));
+    }
+
     // The passes of a second car during the first car's attempt neither count nor use up the checkpoints.
     [Fact]
     public void A_second_cars_passes_are_ignored_and_leave_its_checkpoints_armed()
