@@ -615,10 +615,29 @@ internal sealed partial class PhysicsWorld
     private static readonly string[] TriggerHooks = { "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit" };
     private static readonly string[] CollisionHooks = { "OnCollisionEnter", "OnCollisionStay", "OnCollisionExit" };
 
+    // A handler can change who hears the collider it is told about (a crate that drops out of its stack and turns
+    // solid rebuilds its own collider, and with it the list being handed round), so each message goes round a copy of
+    // the hearers, taken from a few lists kept for it (a handler can start messages of its own), made with the world.
+    private readonly Stack<List<Component>> hearerCopies = new(new[] { new List<Component>(8), new List<Component>(8), new List<Component>(8), new List<Component>(8) });
+
+    private List<Component> CopyOfHearers(List<Component> hearers)
+    {
+        var copy = hearerCopies.Count > 0 ? hearerCopies.Pop() : new List<Component>(8);
+        copy.AddRange(hearers);
+        return copy;
+    }
+
+    private void ReturnHearers(List<Component> copy)
+    {
+        copy.Clear();
+        hearerCopies.Push(copy);
+    }
+
     private void SendTrigger(Collider self, Collider other, int phase)
     {
-        var list = ReceiversOf(self, Runtime.Hooks.Trigger);
-        if (list.Count == 0) return;
+        var hearers = ReceiversOf(self, Runtime.Hooks.Trigger);
+        if (hearers.Count == 0) return;
+        var list = CopyOfHearers(hearers);
         foreach (var comp in list)
         {
             long start = SlowCalls.On ? SlowCalls.Begin() : 0;
@@ -631,6 +650,7 @@ internal sealed partial class PhysicsWorld
             catch (Exception e) { Log.Exception(e, $"trigger message of '{comp}'"); }
             if (start != 0) SlowCalls.End(start, comp, TriggerHooks[phase]);
         }
+        ReturnHearers(list);
     }
 
     private readonly Collision collisionReport = new();
@@ -641,8 +661,9 @@ internal sealed partial class PhysicsWorld
         {
             var self = side == 0 ? pair.Low : pair.High;
             var other = side == 0 ? pair.High : pair.Low;
-            var list = ReceiversOf(self, Runtime.Hooks.Collision);
-            if (list.Count == 0) continue;
+            var hearers = ReceiversOf(self, Runtime.Hooks.Collision);
+            if (hearers.Count == 0) continue;
+            var list = CopyOfHearers(hearers);
             float s = side == 0 ? 1f : -1f;
             // One report serves every message of the step (handlers read it while they run).
             var report = collisionReport;
@@ -664,6 +685,7 @@ internal sealed partial class PhysicsWorld
                 catch (Exception e) { Log.Exception(e, $"collision message of '{comp}'"); }
                 if (start != 0) SlowCalls.End(start, comp, CollisionHooks[phase]);
             }
+            ReturnHearers(list);
         }
     }
 
