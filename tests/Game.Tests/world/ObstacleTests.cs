@@ -296,4 +296,36 @@ public sealed class ObstacleTests : IDisposable
 
         Assert.Equal(first, RoomAfterOne());
     }
+
+    [Fact]
+    public void A_stack_lying_burst_has_its_crates_counted_once_in_the_scenes_root_room()
+    {
+        var scene = SceneManager.GetActiveScene();
+        int before = scene.RootRoom, rootsBefore = scene.rootCount;
+        var (obstacle, breakable) = CrateStack(new Vector3(0, 0, 10));
+        world.Steps(2);
+        obstacle.Save();
+        // The stack's own root and room for its five crates.
+        int standing = before + 1 + 5;
+        Assert.Equal(standing, scene.RootRoom);
+
+        // Burst, the crates are roots themselves: the room is what it was, not five more.
+        breakable.OnPartHit();
+        world.Steps(2);
+        Assert.Equal(rootsBefore + 1 + 5, scene.rootCount);
+        Assert.Equal(standing, scene.RootRoom);
+
+        // Put back, the room is asked for again, and a second burst counts them once too.
+        obstacle.Load();
+        world.Steps(2);
+        Assert.Equal(standing, scene.RootRoom);
+        breakable.OnPartHit();
+        world.Steps(2);
+        Assert.Equal(standing, scene.RootRoom);
+
+        // A stack gone while it lies burst leaves only its crates.
+        SceneObject.Destroy(obstacle.sceneObject);
+        world.Steps(2);
+        Assert.Equal(before + 5, scene.RootRoom);
+    }
 }
