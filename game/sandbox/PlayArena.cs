@@ -206,13 +206,18 @@ public static class PlayArena
             combo = ComboTimerWidget.Build(root, 340, 20, 600, 70);
             stunt = GuiKit.Label(GuiKit.Place(root, "Stunt", 240, 86, 800, 80).transform, "Text", "", GuiStyle.BodySize, GuiStyle.Ink,
                 TextAnchor.UpperCenter, bold: true, shadow: true);
-            // The live stunts' lines are written as characters every frame: the room the line itself is built in.
-            stunt.ReserveCharacters(StuntDetect.LineRoom);
+            // The live stunts' lines are written as characters every frame, and laid out when drawn: the room the line
+            // itself is built in, on as many lines as the run's read-out makes room for.
+            stunt.ReserveLayout(StuntDetect.LineRoom, 8);
 
             var speedPanel = GuiKit.Place(root, "Speed", 1280 - 28 - 190, 720 - 24 - 84, 190, 84);
             GuiKit.Panel(speedPanel, GuiStyle.Panel.WithAlpha(0.82f), GuiStyle.RowRadius);
             speed = GuiKit.Label(GuiKit.Place(speedPanel.transform, "Value", 18, 10, 160, 44).transform, "Text", "0", GuiStyle.HeadingSize + 6, GuiStyle.Ink,
                 TextAnchor.MiddleRight, bold: true);
+            // The score and the speed are written as characters when they change: room for the longest figure, so the
+            // first score of a drive makes nothing.
+            total.ReserveLayout(FigureRoom, 1);
+            speed.ReserveLayout(FigureRoom, 1);
             GuiKit.Label(GuiKit.Place(speedPanel.transform, "Unit", 18, 52, 160, 22).transform, "Text", "MPH", GuiStyle.CaptionSize, GuiStyle.Muted,
                 TextAnchor.MiddleRight, bold: true);
 
@@ -247,7 +252,7 @@ public static class PlayArena
             // The read-outs are written out again only when what they show changes, as characters, not new strings.
             float v = car!.GetSpeed(false);
             var shownSpeed = (Math.Round(v, MidpointRounding.AwayFromZero), float.IsNegative(v));
-            Span<char> figure = stackalloc char[32];
+            Span<char> figure = stackalloc char[FigureRoom];
             if (shownSpeed != lastSpeed)
             {
                 lastSpeed = shownSpeed;
@@ -264,6 +269,7 @@ public static class PlayArena
             stunt!.SetText(hub.StuntChars);
         }
 
+        private const int FigureRoom = 32;
         private (double, bool) lastSpeed = (double.NaN, false);
         private float lastTotal = float.NaN;
     }

@@ -20,10 +20,13 @@ public sealed class MenuCameraMovement : Component
     private Quaternion originalRotation = Quaternion.Identity;
     private int currentPath;
     private Quaternion fromRotation = Quaternion.Identity, toRotation = Quaternion.Identity;
-    private Tween? cameraTween;
+    // One flight, kept and played again for every leg (and after a reset), so the fly-through makes nothing as it
+    // goes on; made again only for another target or once something else killed it.
+    private Tweener<Vector3>? flight;
+    private Transform? flown;
 
     public int CurrentPath => currentPath;
-    public bool Moving => cameraTween is { } t && t.IsActive();
+    public bool Moving => flight is { } t && t.IsPlaying();
 
     protected override void Awake() => Remember();
 
@@ -55,17 +58,27 @@ public sealed class MenuCameraMovement : Component
         if (count < 2) return;
         var from = transform.GetChild(currentPath);
         var to = transform.GetChild(currentPath + 1);
-        cameraTween?.Kill();
+        flight?.Pause();
         cameraTarget.SetPositionAndRotation(from.position, from.rotation);
         fromRotation = from.rotation;
         toRotation = to.rotation;
-        var target = cameraTarget;
-        Tweener<Vector3>? move = null;
-        move = target.TweenMove(to.position, Speed).SetSpeedBased().SetEase(Ease.InSine);
-        move.OnUpdate(() => target.rotation = Quaternion.Slerp(fromRotation, toRotation, Math.Clamp(move.ElapsedPercentage(), 0f, 1f)))
-            .OnComplete(MoveTransform);
-        cameraTween = move;
+        // At the flight's speed: the leg's length in seconds.
+        float seconds = Vector3.Distance(from.position, to.position) / Speed;
+        if (!KeptTween.Alive(flight) || flown != cameraTarget)
+        {
+            flight?.Kill();
+            flown = cameraTarget;
+            flight = KeptTween.Keep(cameraTarget.TweenMove(to.position, seconds).SetEase(Ease.InSine)).OnUpdate(Turn).OnComplete(MoveTransform);
+        }
+        flight!.Replay(to.position, seconds);
         currentPath += 2;
+    }
+
+    // The view turns from the leg's first point's rotation to its second's as it flies.
+    private void Turn()
+    {
+        if (flown is not null && flight is not null)
+            flown.rotation = Quaternion.Slerp(fromRotation, toRotation, Math.Clamp(flight.ElapsedPercentage(), 0f, 1f));
     }
 
     public void ResetMovement()
@@ -75,8 +88,7 @@ public sealed class MenuCameraMovement : Component
             ui.HideUI = false;
             DelayHelper.DelayUnscaled(() => { if (ui.Exists()) ui.SetUIInteractable(true); }, 0.1f);
         }
-        cameraTween?.Kill();
-        cameraTween = null;
+        flight?.Pause();
         if (cameraTarget is null || !remembered) return;
         cameraTarget.SetPositionAndRotation(originalPosition, originalRotation);
     }

@@ -176,6 +176,10 @@ public static class CodeWarmUp
         // names of rich text (a text laid out for its width in play, such as a tutorial hint, is the first to need them).
         RuntimeHelpers.RunClassConstructor(typeof(Mathf).TypeHandle);
         RuntimeHelpers.RunClassConstructor(typeof(Platform.UI.RichText).TypeHandle);
+        // The game's random source is made at its first draw, which in a drive can be a crate knocked off its stack.
+        RuntimeHelpers.RunClassConstructor(typeof(Rng).TypeHandle);
+        // The empty argument list a text read without arguments is given (a quest's "start over" line).
+        GC.KeepAlive(Array.Empty<object>());
         var hits = new List<RaycastHit> { default, default, default };
         hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
         _ = ((Vector3?)null).HasValue | ((Quaternion?)null).HasValue;

@@ -16,7 +16,12 @@ public sealed class ParticleSystem : Component
     private int count;
     private float emitAccumulator;
     private float cycleTime;
+    // How many times each burst has gone off this cycle: the first burstsKnown entries, one a burst. The array has
+    // room for a few bursts from the start, so an effect that sets its burst as it plays (a car's electric burst)
+    // makes nothing.
     private int[] burstsDone = Array.Empty<int>();
+    private int burstsKnown;
+    private const int BurstRoom = 4;
     private Random random = new(1234);
     // Where the steady emission left from at the end of the last frame it ran (unknown right after Play).
     private Vector3 lastOrigin;
@@ -29,7 +34,19 @@ public sealed class ParticleSystem : Component
     public static Vector3 gravity { get; set; } = new(0, -9.81f, 0);
 
     /// <summary>Particles emitted per second while playing (default 10).</summary>
-    public float emissionRate = 10f;
+    public float emissionRate
+    {
+        get => rate;
+        set
+        {
+            rate = value;
+            if (value > largestRate) largestRate = value;
+        }
+    }
+    private float rate = 10f;
+    // The most the rate has been set to: a system whose owner turns its rate down until it is wanted (a wheel's smoke
+    // while it grips) is still sized for the flow it is set up for, whenever it starts.
+    private float largestRate;
     /// <summary>Bursts within each cycle.</summary>
     public List<ParticleBurst> bursts = new();
     /// <summary>Length of one emission cycle in seconds (default 5).</summary>
@@ -116,8 +133,18 @@ public sealed class ParticleSystem : Component
         emitAccumulator = 0;
         lastOriginKnown = false;
         // Played again and again (a knock's sparks): the counts are kept and zeroed.
-        if (burstsDone.Length == bursts.Count) Array.Clear(burstsDone);
-        else burstsDone = new int[bursts.Count];
+        if (burstsDone.Length < bursts.Count) burstsDone = new int[bursts.Count];
+        else Array.Clear(burstsDone, 0, bursts.Count);
+        burstsKnown = bursts.Count;
+    }
+
+    // Counts for bursts added since the cycle's counts were set start at zero; those of bursts taken away go.
+    private void FollowBursts()
+    {
+        if (burstsKnown == bursts.Count) return;
+        if (burstsDone.Length < bursts.Count) Array.Resize(ref burstsDone, bursts.Count);
+        if (bursts.Count > burstsKnown) Array.Clear(burstsDone, burstsKnown, bursts.Count - burstsKnown);
+        burstsKnown = bursts.Count;
     }
 
     /// <summary>Stops emitting; with <paramref name="clear"/> removes the live particles too.</summary>
@@ -154,20 +181,30 @@ public sealed class ParticleSystem : Component
     }
 
     /// <inheritdoc />
-    protected internal override void Start() => Reserve(SteadyRoom);
+    protected internal override void Start()
+    {
+        Reserve(SteadyRoom);
+        if (bursts.Capacity < BurstRoom) bursts.Capacity = BurstRoom;
+        if (burstsDone.Length < bursts.Capacity)
+        {
+            var room = new int[bursts.Capacity];
+            burstsDone.AsSpan(0, burstsKnown).CopyTo(room);
+            burstsDone = room;
+        }
+    }
 
     /// <summary>
-    /// The most particles the system's own emission keeps alive at once, as it is set up: a full steady flow for a
-    /// particle's whole life and every burst of a cycle, capped at <see cref="maxParticles"/>. A copied system starts
-    /// with a small store, which a full flow would otherwise grow in the middle of play. What is emitted on demand is
-    /// for the caller to make room for.
+    /// The most particles the system's own emission keeps alive at once, as it is set up: a full steady flow at the
+    /// largest rate it has been given for a particle's whole life and every burst of a cycle, capped at
+    /// <see cref="maxParticles"/>. A copied system starts with a small store, which a full flow would otherwise grow in
+    /// the middle of play. What is emitted on demand is for the caller to make room for.
     /// </summary>
     public int SteadyRoom
     {
         get
         {
             float life = Math.Max(1e-3f, startLifetime);
-            double flow = Math.Ceiling(Math.Max(0, emissionRate) * (double)life) + 1;
+            double flow = Math.Ceiling(Math.Max(0, Math.Max(rate, largestRate)) * (double)life) + 1;
             // A cycle shorter than a particle's life has the bursts of the cycles before it still in the air.
             double cycles = loop && duration > 0 ? Math.Ceiling(life / duration) + 1 : 1;
             double bursty = 0;
@@ -204,7 +241,7 @@ public sealed class ParticleSystem : Component
         var origin = pose.Translation;
         var dir = Vector3.TransformNormal(Vector3.UnitZ, pose);
         cycleTime += dt;
-        if (burstsDone.Length != bursts.Count) Array.Resize(ref burstsDone, bursts.Count);
+        FollowBursts();
         for (int b = 0; b < bursts.Count; b++)
         {
             var burst = bursts[b];
@@ -234,7 +271,7 @@ public sealed class ParticleSystem : Component
             if (loop)
             {
                 cycleTime -= duration;
-                Array.Clear(burstsDone);
+                Array.Clear(burstsDone, 0, burstsKnown);
             }
             else isPlaying = false;
         }
@@ -296,6 +333,7 @@ public sealed class ParticleSystem : Component
         c.count = 0;
         c.bursts = new List<ParticleBurst>(bursts);
         c.burstsDone = Array.Empty<int>();
+        c.burstsKnown = 0;
         c.random = new Random(1234);
         c.lastOriginKnown = false;
         return c;

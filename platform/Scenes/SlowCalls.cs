@@ -34,18 +34,36 @@ public static class SlowCalls
     [ThreadStatic] private static (long stamp, long cpu, long bytes)[]? starts;
     [ThreadStatic] private static int depth;
 
+    /// <summary>
+    /// Makes the calling thread's room for open calls and reads its processor clock once, so that turning the watch on
+    /// later, in the middle of what it measures, makes nothing there.
+    /// </summary>
+    public static void Prepare()
+    {
+        starts ??= new (long, long, long)[OpenRoom];
+        _ = ThreadCpuTicks();
+    }
+
+    private const int OpenRoom = 64;
+
     internal static long Begin()
     {
-        var open = starts ??= new (long, long, long)[64];
+        var open = starts ??= new (long, long, long)[OpenRoom];
         long stamp = Stopwatch.GetTimestamp();
         if (depth == open.Length) depth--;
+        long cpu = ThreadCpuTicks();
+        // Read last: the first reading of the processor clock loads the system library, which is the watch's own making.
         long bytes = AllocationThresholdBytes > 0 ? GC.GetAllocatedBytesForCurrentThread() : -1;
-        open[depth++] = (stamp, ThreadCpuTicks(), bytes);
+        open[depth++] = (stamp, cpu, bytes);
         return stamp;
     }
 
     /// <summary>Reports the part of a call since <paramref name="start"/> and starts timing the next part.</summary>
-    internal static long Lap(long start, object on, string part) => Lap(start, on, static on => on, part);
+    internal static long Lap(long start, object on, string part) => Lap(start, on, Itself, part);
+
+    // The name of a call that is its object, made with the type: a lambda written at the call is made at the first
+    // call the watch ends, which would be counted as that call's garbage.
+    private static readonly Func<object, object> Itself = static on => on;
 
     /// <summary>As <see cref="Lap(long, object, string)"/>, with the name made only if the part is reported (see
     /// <see cref="End{T}"/>).</summary>
@@ -55,7 +73,7 @@ public static class SlowCalls
         return Begin();
     }
 
-    internal static void End(long start, object on, string hook) => End(start, on, static on => on, hook);
+    internal static void End(long start, object on, string hook) => End(start, on, Itself, hook);
 
     /// <summary>
     /// Ends a call whose name is only made if the call is reported: <paramref name="name"/> (a static lambda, so calling

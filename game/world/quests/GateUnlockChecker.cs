@@ -14,6 +14,9 @@ public sealed class GateUnlockChecker : Component
     public CheckBreakables[] gates = Array.Empty<CheckBreakables>();
     public int currentGate;
     private bool listening;
+    // The "n of m gates" line for each gate, made as the quest starts listening, so a gate passed in play builds no text.
+    private readonly CountLines gateLines = new(GatesKey);
+    internal const string GatesKey = "hud-message-gates-collected";
 
     protected override void Awake()
     {
@@ -22,6 +25,7 @@ public sealed class GateUnlockChecker : Component
         foreach (var g in gates)
             if (g is not null) g.OnHit += GateHit;
         listening = true;
+        gateLines.Ready(gates.Length);
     }
 
     protected override void OnDestroy()
@@ -40,7 +44,12 @@ public sealed class GateUnlockChecker : Component
                 WorldCars.ShowHudMessage(WorldCars.Text("hud-message-all-gates-collected"));
                 WorldCars.WinCar(CarId);
             }
-            else WorldCars.ShowHudMessage(WorldCars.Text("hud-message-gates-collected", currentGate + 1, gates.Length));
+            else
+            {
+                // Made again only if the language changed since.
+                gateLines.Ready(gates.Length);
+                WorldCars.ShowHudMessage(gateLines.For(currentGate + 1, gates.Length));
+            }
             currentGate++;
         }
         else if (currentGate != 0)

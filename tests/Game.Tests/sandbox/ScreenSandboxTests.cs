@@ -58,6 +58,36 @@ public sealed class StuntReadOutTests : IDisposable
     }
 
     [Fact]
+    public void A_new_read_outs_first_score_and_a_long_stunt_line_are_written_and_laid_out_into_room_made_with_it()
+    {
+        var car = world.Car();
+        var hud = new Platform.Scenes.SceneObject("Read-out").AddComponent<Game.Sandbox.PlayArena.StuntHud>();
+        hud.car = car;
+        world.Seconds(0.1f);
+        var texts = Platform.Scenes.SceneObject.FindAllOfType<Platform.UI.Text>(includeInactive: true);
+        var total = texts.First(t => t.transform.parent?.name == "Total");
+        var stunt = texts.First(t => t.transform.parent?.name == "Stunt");
+        Span<char> line = stackalloc char[120];
+        line.Fill('A');
+        for (int i = 9; i < line.Length; i += 10) line[i] = ' ';
+        // Laid out once as they stand, as the first frame draws them: the font's sizes are in.
+        total.Layout();
+        stunt.Layout();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        car.StuntDetect!.TotalScore = 1234567f;
+        world.Seconds(0.02f);
+        total.Layout();
+        stunt.SetText(line);
+        stunt.Layout();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(total.Shows(Game.Core.NumberFormat.ScoreToString(1234567f)));
+        Assert.True(stunt.Layout().glyphs.Count > 100);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void The_read_out_shows_the_live_stunt_line_as_it_changes_without_making_strings()
     {
         new Platform.Scenes.SceneObject("Stunt Manager").AddComponent<Game.Stunts.StuntManager>().settingsResource = "";

@@ -121,6 +121,32 @@ public sealed class MenuCarAndCameraTests : IDisposable
     }
 
     [Fact]
+    public void The_fly_through_flies_leg_after_leg_turning_as_it_goes_and_makes_nothing_once_under_way()
+    {
+        var target = MenuWorld.Spot("Target", new Vector3(0, 1, 0));
+        var path = Path(target, new(0, 0, 0), new(2, 0, 0), new(0, 0, 10), new(0, 0, 14));
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        path.transform.GetChild(3).rotation = turned;
+        path.MoveTransform();
+        world.Gui.Seconds(1.1f);
+        Assert.Equal(4, path.CurrentPath);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Half-way along the second leg, the view has turned half-way; then on through two more legs.
+        world.Gui.Seconds(1f);
+        var halfWay = target.rotation;
+        world.Gui.Seconds(3.2f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(Quaternion.Dot(halfWay, Quaternion.Slerp(Quaternion.Identity, turned, 0.5f)), 0.98f, 1.01f);
+        Assert.True(path.Moving);
+        Assert.Equal(4, path.CurrentPath);
+        Assert.Equal(0, made);
+        path.ResetMovement();
+        Assert.False(path.Moving);
+    }
+
+    [Fact]
     public void A_path_of_one_point_goes_nowhere()
     {
         var target = MenuWorld.Spot("Target", new Vector3(0, 1, 0));

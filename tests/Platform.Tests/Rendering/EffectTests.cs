@@ -185,13 +185,14 @@ public class EffectTests
         Assert.Equal(new Vector3(0, 0, 10.05f), trail.headPosition);
     }
 
-    // rate a second, life, cycle, looping, bursts of (count, cycles), cap
+    // rate a second, life, cycle, looping, bursts of (count, cycles), cap, rate turned down until after the start
     [Theory]
-    [InlineData(90f, 1.6f, 5f, true, 0, 1, 400)]    // a wheel's smoke at full slip
-    [InlineData(300f, 1f, 5f, true, 0, 1, 120)]     // a flow its cap holds back
-    [InlineData(0f, 2f, 0.25f, true, 40, 2, 1000)]  // bursts of a short cycle still in the air cycles later
-    [InlineData(20f, 3f, 1f, false, 50, 1, 1000)]   // one cycle's bursts and a flow over it
-    public void ASystemFlowingAsItWasSetUpGrowsNoRoomOnceStarted(float rate, float life, float cycle, bool loop, int burst, int burstCycles, int cap)
+    [InlineData(90f, 1.6f, 5f, true, 0, 1, 400, false)]    // a wheel's smoke at full slip
+    [InlineData(90f, 1.6f, 5f, true, 0, 1, 400, true)]     // the same, started after its wheel turned it down
+    [InlineData(300f, 1f, 5f, true, 0, 1, 120, false)]     // a flow its cap holds back
+    [InlineData(0f, 2f, 0.25f, true, 40, 2, 1000, false)]  // bursts of a short cycle still in the air cycles later
+    [InlineData(20f, 3f, 1f, false, 50, 1, 1000, false)]   // one cycle's bursts and a flow over it
+    public void ASystemFlowingAsItWasSetUpGrowsNoRoomOnceStarted(float rate, float life, float cycle, bool loop, int burst, int burstCycles, int cap, bool turnedDown)
     {
         using var world = new HeadlessWorld();
         var template = new SceneObject("Smoke");
@@ -206,9 +207,11 @@ public class EffectTests
         template.SetActive(false);
         // A copy starts with a small store, as a car's effects do.
         var copy = SceneObject.Instantiate(template);
+        var flowing = copy.GetComponent<ParticleSystem>()!;
+        if (turnedDown) flowing.emissionRate = 0f;
         copy.SetActive(true);
         world.Step();
-        var flowing = copy.GetComponent<ParticleSystem>()!;
+        flowing.emissionRate = rate;
 
         int most = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -222,6 +225,50 @@ public class EffectTests
         Assert.True(most > 64, $"the case never filled the starting store ({most} live at most)");
         Assert.InRange(most, 0, flowing.SteadyRoom);
         Assert.Equal(0, made);
+    }
+
+    // A knock's puff keeps the burst it was set up with; a car's electric burst is set as it plays, on a copy that had none.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACopiedSystemsFirstPlayAndABurstSetAsItPlaysMakeNothing(bool burstInTemplate)
+    {
+        using var world = new HeadlessWorld();
+        var template = new SceneObject("Puff");
+        template.SetActive(false);
+        var ps = template.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.emissionRate = 0f;
+        ps.loop = false;
+        ps.startLifetime = 5f;
+        ps.maxParticles = 100;
+        if (burstInTemplate) ps.bursts.Add(new ParticleBurst(0f, 12));
+        var copy = SceneObject.Instantiate(template);
+        copy.SetActive(true);
+        world.Step();
+        var puff = copy.GetComponent<ParticleSystem>()!;
+        // Another system's burst first, for what the process makes at its first effect.
+        var first = Sparks();
+        first.bursts.Add(new ParticleBurst(0f, 1));
+        first.Play();
+        first.Simulate(0.01f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        if (!burstInTemplate)
+        {
+            puff.bursts.Clear();
+            puff.bursts.Add(new ParticleBurst(0f, 12));
+        }
+        puff.Play();
+        puff.Simulate(0.01f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(12, puff.particleCount);
+        Assert.Equal(0, made);
+        // Played again, the burst goes off once more.
+        puff.Play();
+        puff.Simulate(0.01f);
+        Assert.Equal(24, puff.particleCount);
     }
 
     [Fact]
