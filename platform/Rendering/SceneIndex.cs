@@ -651,6 +651,8 @@ internal sealed class SceneIndex
         var builder = RebuildBuilder;
         builder.Clear();
         var (room, roomIndices) = RoundedRoom(vertices, indices);
+        // The one builder every layout goes through gets the room too: a level of small batches never grew it to a car.
+        builder.Reserve(room, roomIndices);
         builder.WriteInto(g.mesh, room, roomIndices);
         var (farVertices, farIndices, _) = TreeRoom(g, coarse: true);
         if (farVertices < vertices)
