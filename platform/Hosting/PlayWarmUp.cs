@@ -62,6 +62,13 @@ public static class PlayWarmUp
     public const double SettleSeconds = 1.5;
 
     /// <summary>
+    /// The longest a settling hold waits for its <see cref="SettleSeconds"/>, in real seconds: game time that crawls (a
+    /// stalled machine, each frame's time capped) or stands still (time stopped) would otherwise keep the loader up for
+    /// ever. The level is then handed over as usual.
+    /// </summary>
+    public const double MaxSettleSeconds = 6.0;
+
+    /// <summary>
     /// Frames a settled build stays behind the loader once its settling time is up, while its level is handed over to
     /// play (<see cref="HandingOver"/>): the level's reset, the flow's next states and the first frame of the drive's
     /// camera and read-out make and draw things for the first time in this build, and cost a frame two or three
@@ -234,9 +241,10 @@ public static class PlayWarmUp
             counts[frames % History] = compiled;
             if (!double.IsNaN(settleUntil))
             {
-                // Once the settling time is up, the frames that follow hand the level over; counted from this frame
-                // on, so the hold ends after exactly HandOverFrames more (and at once with none).
-                if (handOverLeft == 0 && Time.timeAsDouble + 1e-9 >= settleUntil) handOverLeft = HandOverFrames + 1;
+                // Once the settling time is up (or the real time it may take), the frames that follow hand the level
+                // over; counted from this frame on, so the hold ends after exactly HandOverFrames more (and at once with none).
+                if (handOverLeft == 0 && (Time.timeAsDouble + 1e-9 >= settleUntil || now - startedAt >= MaxSettleSeconds))
+                    handOverLeft = HandOverFrames + 1;
                 if (handOverLeft > 0 && --handOverLeft == 0) EndSettling();
                 return;
             }

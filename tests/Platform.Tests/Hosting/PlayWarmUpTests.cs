@@ -95,6 +95,32 @@ public sealed class PlayWarmUpTests : IDisposable
         Assert.False(PlayWarmUp.LastEndedQuiet);
     }
 
+    // A rehearsed scene built again for play settles for a stretch of game time; with game time standing still (or
+    // crawling on a stalled machine) the loader still lifts after a bounded real wait, once the level is handed over.
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(0f, true)]
+    public void A_settling_hold_ends_by_game_time_or_at_the_latest_after_its_real_time_cap(float timeScale, bool capped)
+    {
+        Platform.Scenes.SceneManager.RegisterBuilder("Rehearsed", _ => PlayWarmUp.Rehearse("Rehearsed"));
+        Assert.NotNull(Platform.Scenes.SceneManager.LoadScene("Rehearsed"));
+        while (PlayWarmUp.Ended == 0) Frame(0.02);
+        Assert.True(PlayWarmUp.Holding);
+        Platform.Scenes.Time.timeScale = timeScale;
+        double settleStart = now;
+        int handOver = 0;
+        while (PlayWarmUp.Holding && now - settleStart < 2 * PlayWarmUp.MaxSettleSeconds)
+        {
+            Frame(0.02);
+            if (PlayWarmUp.HandingOver) handOver++;
+        }
+        Assert.False(PlayWarmUp.Holding);
+        Assert.Equal(PlayWarmUp.HandOverFrames, handOver);
+        double held = now - settleStart;
+        if (capped) Assert.InRange(held, PlayWarmUp.MaxSettleSeconds, PlayWarmUp.MaxSettleSeconds + 0.02 * (PlayWarmUp.HandOverFrames + 1));
+        else Assert.True(held < PlayWarmUp.SettleSeconds + 0.5, $"held {held:F2} s");
+    }
+
     [Fact]
     public void With_holds_off_play_starts_at_once_and_a_second_begin_does_not_restart_a_running_hold()
     {
