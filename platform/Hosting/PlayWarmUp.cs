@@ -159,6 +159,10 @@ public static class PlayWarmUp
         master.Mute = true;
     }
 
+    /// <summary>Raised as a hold lets go, at the end of its last frame: what covers the views (a loading overlay) goes
+    /// now, so the next frame, play's first, is drawn without it.</summary>
+    public static event Action? Released;
+
     /// <summary>Raised with the scene's name once a rehearsed scene has been built again for play, so tools that
     /// dressed its first build (more cars, their drivers) dress the new one alike.</summary>
     public static event Action<string>? SceneRestarted;
@@ -178,6 +182,7 @@ public static class PlayWarmUp
         Enabled = false;
         restarting = false;
         SceneRestarted = null;
+        Released = null;
         CompiledCount = RuntimeCompiled;
         MainCompiledCount = RuntimeCompiledHere;
         Clock = RealClock;
@@ -284,6 +289,7 @@ public static class PlayWarmUp
             watch = null;
             Rendering.RenderSystem.ViewsCovered = false;
             Ended++;
+            Released?.Invoke();
         }
     }
 }

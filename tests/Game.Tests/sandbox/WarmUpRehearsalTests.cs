@@ -46,12 +46,25 @@ public sealed class WarmUpRehearsalTests
     [Fact]
     public void The_arena_is_handed_over_to_the_drive_behind_the_loader_before_play_shows()
     {
-        PlayAfterRehearsal("arena", busyFrames: 5, atPlay: () =>
+        PlayAfterRehearsal("arena", busyFrames: 5, atPlay: _ =>
         {
             Assert.IsType<Game.Flow.DriveStandInState>(SceneObject.FindFirstOfType<Game.Sandbox.PlayArena.LevelMachine>()!.currentState);
             var hud = SceneObject.FindFirstOfType<Game.Sandbox.PlayArena.StuntHud>(includeInactive: true)!;
             Assert.True(hud.sceneObject.activeInHierarchy);
             Assert.True(hud.car!.CanControl);
+        });
+    }
+
+    // The loader lifts with the hold: the first frame of play shows the drive, not the loader once more.
+    [Theory]
+    [InlineData("arena")]
+    [InlineData("split2")]
+    public void The_first_frame_after_the_hold_draws_no_loader(string scene)
+    {
+        PlayAfterRehearsal(scene, busyFrames: 5, atPlay: host =>
+        {
+            host.Step();
+            Assert.DoesNotContain(SceneObject.FindAllOfType<Game.Core.LoaderUI>(), l => l.sceneObject.activeInHierarchy);
         });
     }
 
@@ -75,7 +88,7 @@ public sealed class WarmUpRehearsalTests
                 if (handingOver == 0) menus = 0;
                 if (handingOver++ == handOverFrame) Platform.Input.InputSystem.scripted.PressKey("Escape");
                 else Platform.Input.InputSystem.scripted.ReleaseKey("Escape");
-            }, atPlay: () =>
+            }, atPlay: _ =>
             {
                 Platform.Input.InputSystem.scripted.ReleaseKey("Escape");
                 Assert.Equal(PlayWarmUp.HandOverFrames, handingOver);
@@ -93,7 +106,7 @@ public sealed class WarmUpRehearsalTests
     // Runs a scene with holds on and a compiler that stays busy for the given frames, then 300 frames of play; returns
     // the frames held and a hash of what play reached. eachHeldFrame runs before each held frame; atPlay as the hold has
     // ended, before the first frame of play.
-    private static (int held, string state) PlayAfterRehearsal(string scene, int busyFrames, Action? whileHeld = null, Action? check = null, Action? atPlay = null, Action? eachHeldFrame = null)
+    private static (int held, string state) PlayAfterRehearsal(string scene, int busyFrames, Action? whileHeld = null, Action? check = null, Action<HeadlessHost>? atPlay = null, Action? eachHeldFrame = null)
     {
         string data = Path.Combine(Path.GetTempPath(), "quolt-rehearsal-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -121,7 +134,7 @@ public sealed class WarmUpRehearsalTests
                 eachHeldFrame?.Invoke();
                 host.Step();
             }
-            atPlay?.Invoke();
+            atPlay?.Invoke(host);
             for (int i = 0; i < 300; i++) host.Step();
             check?.Invoke();
             var state = new System.Text.StringBuilder();
