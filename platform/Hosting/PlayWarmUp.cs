@@ -62,11 +62,16 @@ public static class PlayWarmUp
     public const double SettleSeconds = 1.5;
 
     /// <summary>
-    /// The longest a settling hold waits for its <see cref="SettleSeconds"/>, in real seconds: game time that crawls (a
-    /// stalled machine, each frame's time capped) or stands still (time stopped) would otherwise keep the loader up for
-    /// ever. The level is then handed over as usual.
+    /// The longest a settling hold waits for its <see cref="SettleSeconds"/>: this many real seconds and frames both, so
+    /// game time standing still (time stopped) cannot keep the loader up for ever. Game time that moves ends the hold
+    /// long before both: tied to the clock within 1.5 s however many frames that is, and moving a fixed step a frame
+    /// (as the bench runs it) within 90 frames however slowly a loaded machine draws them. The level is then handed
+    /// over as usual.
     /// </summary>
     public const double MaxSettleSeconds = 6.0;
+
+    /// <inheritdoc cref="MaxSettleSeconds"/>
+    public const int MaxSettleFrames = 180;
 
     /// <summary>
     /// Frames a settled build stays behind the loader once its settling time is up, while its level is handed over to
@@ -246,10 +251,10 @@ public static class PlayWarmUp
             counts[frames % History] = compiled;
             if (!double.IsNaN(settleUntil))
             {
-                // Once the settling time is up (or the real time it may take), the frames that follow hand the level
+                // Once the settling time is up (or the longest wait for it), the frames that follow hand the level
                 // over; counted from this frame on, so the hold ends after exactly HandOverFrames more (and at once with none).
-                if (handOverLeft == 0 && (Time.timeAsDouble + 1e-9 >= settleUntil || now - startedAt >= MaxSettleSeconds))
-                    handOverLeft = HandOverFrames + 1;
+                bool waitedLongest = now - startedAt >= MaxSettleSeconds && frames >= MaxSettleFrames;
+                if (handOverLeft == 0 && (Time.timeAsDouble + 1e-9 >= settleUntil || waitedLongest)) handOverLeft = HandOverFrames + 1;
                 if (handOverLeft > 0 && --handOverLeft == 0) EndSettling();
                 return;
             }

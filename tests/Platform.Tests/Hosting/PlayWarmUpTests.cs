@@ -95,12 +95,15 @@ public sealed class PlayWarmUpTests : IDisposable
         Assert.False(PlayWarmUp.LastEndedQuiet);
     }
 
-    // A rehearsed scene built again for play settles for a stretch of game time; with game time standing still (or
-    // crawling on a stalled machine) the loader still lifts after a bounded real wait, once the level is handed over.
+    // A rehearsed scene built again for play settles for a stretch of game time. A slow machine's frames, each moving
+    // the game a fixed step, still settle by game time, however long that takes in real time; with game time standing
+    // still the loader lifts after a bounded wait, once the level is handed over.
     [Theory]
-    [InlineData(1f, false)]
-    [InlineData(0f, true)]
-    public void A_settling_hold_ends_by_game_time_or_at_the_latest_after_its_real_time_cap(float timeScale, bool capped)
+    [InlineData(1f, 0.02, false)]
+    [InlineData(1f, 0.2, false)]
+    [InlineData(0f, 0.02, true)]
+    [InlineData(0f, 0.2, true)]
+    public void A_settling_hold_ends_by_game_time_or_at_the_latest_after_its_longest_wait(float timeScale, double frameSeconds, bool capped)
     {
         Platform.Scenes.SceneManager.RegisterBuilder("Rehearsed", _ => PlayWarmUp.Rehearse("Rehearsed"));
         Assert.NotNull(Platform.Scenes.SceneManager.LoadScene("Rehearsed"));
@@ -108,17 +111,20 @@ public sealed class PlayWarmUpTests : IDisposable
         Assert.True(PlayWarmUp.Holding);
         Platform.Scenes.Time.timeScale = timeScale;
         double settleStart = now;
-        int handOver = 0;
-        while (PlayWarmUp.Holding && now - settleStart < 2 * PlayWarmUp.MaxSettleSeconds)
+        int frames = 0, handOver = 0;
+        while (PlayWarmUp.Holding && frames < 10 * PlayWarmUp.MaxSettleFrames)
         {
-            Frame(0.02);
+            Frame(frameSeconds);
+            frames++;
             if (PlayWarmUp.HandingOver) handOver++;
         }
         Assert.False(PlayWarmUp.Holding);
         Assert.Equal(PlayWarmUp.HandOverFrames, handOver);
-        double held = now - settleStart;
-        if (capped) Assert.InRange(held, PlayWarmUp.MaxSettleSeconds, PlayWarmUp.MaxSettleSeconds + 0.02 * (PlayWarmUp.HandOverFrames + 1));
-        else Assert.True(held < PlayWarmUp.SettleSeconds + 0.5, $"held {held:F2} s");
+        int settled = frames - PlayWarmUp.HandOverFrames;
+        // (A frame's worth of slack for the clock's sums of fractions.)
+        int longest = Math.Max(PlayWarmUp.MaxSettleFrames, (int)Math.Round(PlayWarmUp.MaxSettleSeconds / frameSeconds));
+        if (capped) Assert.InRange(settled, longest, longest + 1);
+        else Assert.InRange(settled, 1, PlayWarmUp.MaxSettleFrames - 1);
     }
 
     [Fact]
