@@ -340,7 +340,7 @@ public sealed class FrameRecorder : IFrameSystem
         int sentFrames = 0, sent = 0, rebuiltFrames = 0, made = 0, worstAt = -1;
         long sentVertices = 0, rebuiltVertices = 0;
         double worstThread = 0;
-        for (int i = firstPlayable + 1; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++)
+        foreach (int i in EarlyPlayFrames(f, firstSeconds))
         {
             if (newUploads[i] > 0) { sentFrames++; sent += newUploads[i]; sentVertices += newUploadVertices[i]; }
             if (rebuilt[i] > 0) { rebuiltFrames++; rebuiltVertices += rebuilt[i]; }
@@ -390,7 +390,7 @@ public sealed class FrameRecorder : IFrameSystem
         int compiledInPlay = 0;
         double compileMs = 0;
         var early = new List<int>();
-        for (int i = firstPlayable + 1; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++)
+        foreach (int i in EarlyPlayFrames(f, firstSeconds))
         {
             compiledInPlay += jitted[i];
             compileMs += jitMs[i];
@@ -400,9 +400,8 @@ public sealed class FrameRecorder : IFrameSystem
         Console.WriteLine($"{"",-34} main thread ran {ranMedian:F2} ms a steady frame (median); in the first {firstSeconds} s of play it compiled {compiledInPlay} methods ({compileMs:F1} ms), and ran most in " +
             string.Join(", ", top.Select(i => $"#{i} {ranMs[i]:F2} ms ({ranMs[i] / Math.Max(ranMedian, 1e-3):F1}x)")));
         Console.WriteLine($"{"",-34} compiles and runtime stops in the first {firstSeconds} s of play (play from frame {firstPlayable}):");
-        for (int i = firstPlayable + 1; i < count; i++)
+        foreach (int i in EarlyPlayFrames(f, firstSeconds))
         {
-            if (atSeconds[i] - f.PlayStartSeconds > firstSeconds) break;
             var pauses = log.PausesBetween(endTicks[i - 1], endTicks[i]);
             if (jitted[i] == 0 && pauses.Count == 0) continue;
             double own = logicMs[i] + sceneMs[i] + uiMs[i];
@@ -484,7 +483,7 @@ public sealed class FrameRecorder : IFrameSystem
             $"frames of the first {firstSeconds} s of play over {overMedian}x either median (play from frame {firstPlayable}):");
         double worstRun = 0;
         int worstAt = -1;
-        for (int i = firstPlayable + 1; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++)
+        foreach (int i in EarlyPlayFrames(f, firstSeconds))
             if (rasterRun![i] > worstRun) (worstRun, worstAt) = (rasterRun[i], i);
         Console.WriteLine($"{"",-36}worst rasteriser frame in play: #{worstAt} {worstRun / 1e6:F2} ms ({(runMedian > 0 ? worstRun / 1e6 / runMedian : 0):F1}x)");
         // Which threads ran how much in each second of early play.
@@ -518,9 +517,7 @@ public sealed class FrameRecorder : IFrameSystem
     {
         var f = Figures(firstSeconds);
         int firstPlayable = FirstPlayable;
-        var early = new List<int>();
-        for (int i = firstPlayable + 1; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++) early.Add(i);
-        var worst = early.OrderByDescending(i => ms[i]).Take(top);
+        var worst = EarlyPlayFrames(f, firstSeconds).OrderByDescending(i => ms[i]).Take(top);
         return "longest frames of the first " + firstSeconds + " s of play: " + string.Join("; ", worst.Select(i =>
             $"play frame {i - firstPlayable + 1} {ms[i]:F2} ms ({ms[i] / Math.Max(f.MedianMs, 1e-3):F1}x; swap {swapMs[i]:F2}, main thread ran {ranMs[i]:F2}" +
             $"{(raster is not null ? $", rasteriser ran {rasterRun![i] / 1e6:F1}" : "")}{(newUploads[i] > 0 ? $", {newUploads[i]} sent" : "")}" +
@@ -543,6 +540,12 @@ public sealed class FrameRecorder : IFrameSystem
                 logicMs[i].ToString("F3"), sceneMs[i].ToString("F3"), uiMs[i].ToString("F3"), swapMs[i].ToString("F3"), ranMs[i].ToString("F3"),
                 raster is not null ? (rasterRun![i] / 1e6).ToString("F2") : "", raster is not null ? (rasterWait![i] / 1e6).ToString("F2") : "",
                 raster is not null ? (mainWait![i] / 1e6).ToString("F2") : "", raster is not null ? (othersRun![i] / 1e6).ToString("F2") : "", drawCalls[i], newUploads[i], newPrograms[i], fonts[i], rebuilt[i], jitted[i], bytes[i], phase[i] ?? ""));
+    }
+
+    // The frames of the first seconds of play, from the second after the load (the first still draws the loader).
+    private IEnumerable<int> EarlyPlayFrames(FrameFigures f, double firstSeconds)
+    {
+        for (int i = FirstPlayable + 1; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++) yield return i;
     }
 
     // The median of the main thread's processor time over the steady frames.

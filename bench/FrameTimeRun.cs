@@ -94,15 +94,35 @@ public static class FrameTimeRun
     private sealed class ShotIntoPlay(FrameRecorder recorder, int nth, string file, Func<bool> ready) : IFrameSystem
     {
         private bool taken;
+        // The last game frame that was the nth after a load while play was not counted yet (0: none was).
+        private int passedAt;
 
         void IFrameSystem.AfterUpdate()
         {
             // The recorder counts this frame at its end, so the frames since the load so far are this one's number less one.
             // Held frames count as loading, but the frame after each of them would read as the first of play.
-            if (taken || recorder.Count == 0 || PlayWarmUp.Holding || recorder.FramesSinceLoad + 1 != nth || !ready()) return;
+            if (taken || recorder.Count == 0 || recorder.FramesSinceLoad + 1 != nth) return;
+            if (PlayWarmUp.Holding || !ready())
+            {
+                passedAt = Time.frameCount;
+                return;
+            }
             taken = true;
             WindowHost.RequestScreenshot(file);
             Console.WriteLine($"{"",-34} play frame {nth} is game frame {Time.frameCount}, saved to {file}");
+        }
+
+        /// <summary>
+        /// The window's code for a missed screenshot when the shot was never taken (saying why) or not written (the
+        /// window has said why), else 0.
+        /// </summary>
+        public int Outcome()
+        {
+            if (taken) return File.Exists(file) ? 0 : WindowHost.MissedScreenshotCode;
+            Log.Error(passedAt > 0
+                ? $"FrameTimeRun - no screenshot of play frame {nth} was taken: frame {nth} after a load (game frame {passedAt}) came before play was counted (the start-up screens, the menu before the pilot left it, or a hold), and play never reached frame {nth} after it."
+                : $"FrameTimeRun - no screenshot of play frame {nth} was taken: the run ended before it.");
+            return WindowHost.MissedScreenshotCode;
         }
     }
 
@@ -227,6 +247,8 @@ public static class FrameTimeRun
         bool? introductionDone = name == "intro" ? false : fromStart ? true : null;
         var hold = name switch { "menu" => new MenuHold(attract: false), "menu-attract" => new MenuHold(attract: true), _ => null };
         RunPilot? pilot = null;
+        ShotIntoPlay? shotIntoPlay = null;
+        int endCode = 0;
         void Opened()
         {
             if (name == "arena-4")
@@ -282,9 +304,12 @@ public static class FrameTimeRun
                         : static () => Game.World.Level.Instance is not null;
                     if (EnvNumber("QUOLT_STATE_HASH", 0) is > 0 and var hashAt) FrameSystems.Add(new StateHashInPlay(recorder, (int)hashAt, inPlay));
                     if (Environment.GetEnvironmentVariable("QUOLT_SCREENSHOT_PLAY") is { } playShot && playShot.Split(':', 2) is [var nth, var file] && int.TryParse(nth, out int n))
-                        FrameSystems.Add(new ShotIntoPlay(recorder, n, file, inPlay));
+                        FrameSystems.Add(shotIntoPlay = new ShotIntoPlay(recorder, n, file, inPlay));
                 });
                 if (code != 0) return code;
+                // A shot of play that was missed fails the case, as the window fails a missed shot of the last frame;
+                // the figures are still printed.
+                if (shotIntoPlay is not null) endCode = shotIntoPlay.Outcome();
             }
             else
             {
@@ -344,7 +369,7 @@ public static class FrameTimeRun
         if (Environment.GetEnvironmentVariable("QUOLT_RASTER") == "1")
             recorder.PrintRasteriser(overMedian: EnvNumber("QUOLT_RASTER_OVER", 1.5));
         if (counters) PrintCounters();
-        return 0;
+        return endCode;
     }
 
     // The tours of a level from the menu: the arena or the city, as a timed run or in free roam, the car driven to every

@@ -91,8 +91,8 @@ public sealed class HudUI : GuiState
                 challengesWidget?.sceneObject.SetActive(false);
                 if (clocksCollectedText is not null)
                 {
-                    ReadyClockLines();
-                    clocksCollectedText.text = ClockLine(0);
+                    clockLines.Ready(totalClocks);
+                    clocksCollectedText.text = clockLines.For(0, totalClocks);
                     clocksCollectedText.sceneObject.SetActive(true);
                 }
                 break;
@@ -275,25 +275,13 @@ public sealed class HudUI : GuiState
     }
 
     // The count's line for each number of clocks, made as the session starts, so a clock picked up in play builds no text.
-    private string[] clockLines = Array.Empty<string>();
-
-    private void ReadyClockLines()
-    {
-        clockLines = new string[Math.Max(0, totalClocks) + 1];
-        for (int n = 0; n < clockLines.Length; n++) clockLines[n] = GameTexts.Format(CollectedClocksKey, n, totalClocks);
-    }
-
-    // Lines made for another total (one set after the session started) are not used.
-    private string ClockLine(int clocks)
-        => clocks >= 0 && clocks < clockLines.Length && clockLines.Length == totalClocks + 1
-            ? clockLines[clocks]
-            : GameTexts.Format(CollectedClocksKey, clocks, totalClocks);
+    private readonly CountLines clockLines = new(CollectedClocksKey);
 
     private void ClockCollected()
     {
         currentClocks++;
         if (clocksCollectedText is null) return;
-        clocksCollectedText.text = ClockLine(currentClocks);
+        clocksCollectedText.text = clockLines.For(currentClocks, totalClocks);
         if (currentClocks != totalClocks || timer is null) return;
         float taken = timer.PassedSeconds();
         string line = GameTexts.Format(CollectedTimeKey, TimeHelper.FormatDetailed(taken));

@@ -198,10 +198,13 @@ public sealed partial class CameraController
         // 8. Distance.
         if (dynamicDistance) distance = Mathf.Lerp(distance, GetTargetDistance(), dt * distanceChangeSpeed);
 
-        // 9. Height: up to the measured height on the ground, down toward the car in the air.
+        // 9. Height: up to the measured height on the ground, down toward the car in the air. A car that lies still
+        // with no wheel down (on its roof or side after a wreck) is not flying: down at its own height, 3 m behind its
+        // middle, the lens would see nothing but the paint of its tail, so it rises as on the ground.
         bool grounded = vp!.groundedWheels > 0;
+        bool lyingStill = !grounded && targetBody!.velocity.LengthSquared() < LyingStillSpeed * LyingStillSpeed;
         if (dynamicHeight)
-            currentHeight = grounded ? Mathf.Lerp(currentHeight, height, dt * heightUpChangeSpeed) : Mathf.Lerp(currentHeight, 0f, dt * heightDownChangeSpeed);
+            currentHeight = grounded || lyingStill ? Mathf.Lerp(currentHeight, height, dt * heightUpChangeSpeed) : Mathf.Lerp(currentHeight, 0f, dt * heightDownChangeSpeed);
 
         // 10. Goals from the car's ground frame.
         stayFlat = !grounded;
@@ -237,6 +240,9 @@ public sealed partial class CameraController
 
         Chase(dt, car, carPos, frame);
     }
+
+    // Below this speed (m/s) a car with no wheel on the ground is lying on something, not in the air.
+    private const float LyingStillSpeed = 1f;
 
     private void FixedShot(float dt)
     {

@@ -96,6 +96,9 @@ public static class WorldCars
         return false;
     }
 
+    /// <summary>A hunt's "found n of m" line.</summary>
+    internal const string FoundKey = "hud-message-stars-collected";
+
     /// <summary>A game-library text, formatted for display.</summary>
     public static string Text(string key, params object[] args) => args.Length == 0 ? GameTexts.Get(key) : GameTexts.Format(key, args);
 }

@@ -37,6 +37,9 @@ public sealed class WindowHost : IHostWindow
     /// <summary>Set to ask the loop to end after this frame (a quit button).</summary>
     public static bool QuitRequested { get; set; }
 
+    /// <summary>The exit code of a run whose screenshot was not taken or could not be written.</summary>
+    public const int MissedScreenshotCode = 4;
+
     /// <summary>Asks for a screenshot of the next finished frame into a PNG file.</summary>
     public static void RequestScreenshot(string path) => pendingShot = path;
     private static string? pendingShot;
@@ -122,7 +125,7 @@ public sealed class WindowHost : IHostWindow
         if (options.Screenshot is not null && shotWritten != true)
         {
             if (shotWritten is null) Log.Error($"WindowHost - no screenshot was taken: the window closed before frame {options.Frames?.ToString() ?? "(no --frames given)"}.");
-            return 4;
+            return MissedScreenshotCode;
         }
         return 0;
     }

@@ -104,13 +104,37 @@ internal static class EngineStorage
         FitPairTable(world.DynamicTree);
     }
 
-    // Pairs of touching boxes the engine's tree keeps in its table: a race holds about 500 at its busiest.
-    internal const int PairSlots = 2048;
+    /// <summary>
+    /// Keeps the engine's pool of spare islands big enough that no step has to make one. Every body the engine makes
+    /// takes an island of its own (a still body too), from the pool while it has one and new otherwise, with room for
+    /// three bodies; a step that parts bodies takes one from the pool for each group that comes away, and a step that
+    /// joins them puts one back. A world never holds more islands than bodies, so with as many islands, spare and in
+    /// use, as there are bodies, and the spares on top, no step runs the pool dry: without this a level's load used up
+    /// the spares made with the world, and the first bodies to part in play made islands. Called as each body is made,
+    /// which a level's load does for nearly all of them.
+    /// </summary>
+    public static void KeepSpareIslands(World world)
+    {
+        if (!Names.Found || Names.IslandPool.GetValue(world) is not Stack<Island> pool) return;
+        int wanted = world.RigidBodies.Count + SpareIslands - world.Islands.Count;
+        while (pool.Count < wanted)
+        {
+            var island = new Island();
+            ReserveIsland(island);
+            pool.Push(island);
+        }
+    }
+
+    // Pairs of touching boxes the engine's tree keeps in its table: a race holds about 500 at its busiest, and four
+    // cars in the arena passed 1,024 when they ploughed through a burst crate stack together. The table holds half its
+    // slots in pairs before it grows.
+    internal const int PairSlots = 4096;
 
     /// <summary>
     /// Makes the tree's table of touching pairs a size that suits a level. The engine makes it 16,384 slots whatever
     /// the scene and walks every slot each step to find the pairs to test; in a level with a few hundred pairs that walk
-    /// was the biggest single cost of the step. The engine doubles the table again by itself should the pairs outgrow it.
+    /// was the biggest single cost of the step. Should the pairs outgrow it, the engine makes it its own 16,384 slots
+    /// again (128 KB in one step): at 2,048 slots that happened in about one five-minute four-car arena run in forty.
     /// The order the pairs are walked in does not show in the results: the engine's deterministic solve orders the
     /// contacts itself (it gives the same results when the walk is split over threads).
     /// </summary>

@@ -23,6 +23,7 @@ internal sealed partial class PhysicsWorld
         StillWorldMoved();
         bodyRegistrations++;
         var b = world.CreateRigidBody();
+        EngineStorage.KeepSpareIslands(world);
         b.Tag = rb;
         b.AffectedByGravity = false;
         rb.body = b;
@@ -540,6 +541,7 @@ internal sealed partial class PhysicsWorld
         if (c.staticBody is null)
         {
             var b = world.CreateRigidBody();
+            EngineStorage.KeepSpareIslands(world);
             b.Tag = c;
             b.MotionType = MotionType.Static;
             c.staticBody = b;

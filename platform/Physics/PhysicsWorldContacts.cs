@@ -60,6 +60,9 @@ internal sealed partial class PhysicsWorld
     private const int ReservedPairs = 128;
     private const int ReservedIgnoredPairs = 512;
     private const int ReservedPoints = 16;
+    // Components on one collider's object and its body's object that hear its messages (a car's body has many).
+    private const int ReservedHearers = 32;
+    private const int ReservedMovedStatics = 32;
 
     /// <summary>Makes the contact bookkeeping's room at once, so a busy moment in play makes none.</summary>
     private void ReserveContacts()
@@ -74,6 +77,10 @@ internal sealed partial class PhysicsWorld
         pairPool.EnsureCapacity(ReservedPairs * 2);
         while (pairPool.Count < ReservedPairs * 2) pairPool.Push(new ContactPair());
         collisionReport.Reserve(ReservedPoints);
+        // Still colliders moved by code in one step: a level's moving triggers and a visitor flying in.
+        movedStatics.EnsureCapacity(ReservedMovedStatics);
+        // The copies of hearer lists a message and one sent from inside it walk.
+        while (hearerCopies.Count < 2) hearerCopies.Add(new List<Component>(ReservedHearers));
         // A car on a rail stops colliding with each of the rail's pieces for the grind, and a joint's bodies with each other.
         ignoredPairs.EnsureCapacity(ReservedIgnoredPairs);
         ignoredBodyPairs.EnsureCapacity(ReservedPairs);
@@ -615,21 +622,44 @@ internal sealed partial class PhysicsWorld
     private static readonly string[] TriggerHooks = { "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit" };
     private static readonly string[] CollisionHooks = { "OnCollisionEnter", "OnCollisionStay", "OnCollisionExit" };
 
+    // A handler may change the tree and then rebuild its own collider (a push on a body turned solid does), which reads
+    // again who hears that collider, into the very list being walked. So each message goes to a copy of the list as it
+    // was sent, one copy for each message under way (a handler may step physics too), kept for the next message.
+    private readonly List<List<Component>> hearerCopies = new();
+    private int hearerCopiesInUse;
+
+    private List<Component> TakeHearerCopy(List<Component> hearers)
+    {
+        if (hearerCopiesInUse == hearerCopies.Count) hearerCopies.Add(new List<Component>(Math.Max(ReservedHearers, hearers.Count)));
+        var copy = hearerCopies[hearerCopiesInUse++];
+        copy.Clear();
+        copy.AddRange(hearers);
+        return copy;
+    }
+
     private void SendTrigger(Collider self, Collider other, int phase)
     {
-        var list = ReceiversOf(self, Runtime.Hooks.Trigger);
-        if (list.Count == 0) return;
-        foreach (var comp in list)
+        var hearers = ReceiversOf(self, Runtime.Hooks.Trigger);
+        if (hearers.Count == 0) return;
+        var list = TakeHearerCopy(hearers);
+        try
         {
-            long start = SlowCalls.On ? SlowCalls.Begin() : 0;
-            try
+            foreach (var comp in list)
             {
-                if (phase == 0) comp.OnTriggerEnter(other);
-                else if (phase == 1) comp.OnTriggerStay(other);
-                else comp.OnTriggerExit(other);
+                long start = SlowCalls.On ? SlowCalls.Begin() : 0;
+                try
+                {
+                    if (phase == 0) comp.OnTriggerEnter(other);
+                    else if (phase == 1) comp.OnTriggerStay(other);
+                    else comp.OnTriggerExit(other);
+                }
+                catch (Exception e) { Log.Exception(e, $"trigger message of '{comp}'"); }
+                if (start != 0) SlowCalls.End(start, comp, TriggerHooks[phase]);
             }
-            catch (Exception e) { Log.Exception(e, $"trigger message of '{comp}'"); }
-            if (start != 0) SlowCalls.End(start, comp, TriggerHooks[phase]);
+        }
+        finally
+        {
+            hearerCopiesInUse--;
         }
     }
 
@@ -641,8 +671,8 @@ internal sealed partial class PhysicsWorld
         {
             var self = side == 0 ? pair.Low : pair.High;
             var other = side == 0 ? pair.High : pair.Low;
-            var list = ReceiversOf(self, Runtime.Hooks.Collision);
-            if (list.Count == 0) continue;
+            var hearers = ReceiversOf(self, Runtime.Hooks.Collision);
+            if (hearers.Count == 0) continue;
             float s = side == 0 ? 1f : -1f;
             // One report serves every message of the step (handlers read it while they run).
             var report = collisionReport;
@@ -652,17 +682,25 @@ internal sealed partial class PhysicsWorld
                 var p = pair.Points[i];
                 report.SetPoint(i, new ContactPoint(p.point, p.normalToLow * s, p.separation, p.impulse, self, other));
             }
-            foreach (var comp in list)
+            var list = TakeHearerCopy(hearers);
+            try
             {
-                long start = SlowCalls.On ? SlowCalls.Begin() : 0;
-                try
+                foreach (var comp in list)
                 {
-                    if (phase == 0) comp.OnCollisionEnter(report);
-                    else if (phase == 1) comp.OnCollisionStay(report);
-                    else comp.OnCollisionExit(report);
+                    long start = SlowCalls.On ? SlowCalls.Begin() : 0;
+                    try
+                    {
+                        if (phase == 0) comp.OnCollisionEnter(report);
+                        else if (phase == 1) comp.OnCollisionStay(report);
+                        else comp.OnCollisionExit(report);
+                    }
+                    catch (Exception e) { Log.Exception(e, $"collision message of '{comp}'"); }
+                    if (start != 0) SlowCalls.End(start, comp, CollisionHooks[phase]);
                 }
-                catch (Exception e) { Log.Exception(e, $"collision message of '{comp}'"); }
-                if (start != 0) SlowCalls.End(start, comp, CollisionHooks[phase]);
+            }
+            finally
+            {
+                hearerCopiesInUse--;
             }
         }
     }

@@ -29,7 +29,19 @@ public sealed class ParticleSystem : Component
     public static Vector3 gravity { get; set; } = new(0, -9.81f, 0);
 
     /// <summary>Particles emitted per second while playing (default 10).</summary>
-    public float emissionRate = 10f;
+    public float emissionRate
+    {
+        get => rate;
+        set
+        {
+            rate = value;
+            if (value > largestRate) largestRate = value;
+        }
+    }
+    private float rate = 10f;
+    // The most the rate has been set to: a system whose owner turns its rate down until it is wanted (a wheel's smoke
+    // while it grips) is still sized for the flow it is set up for, whenever it starts.
+    private float largestRate;
     /// <summary>Bursts within each cycle.</summary>
     public List<ParticleBurst> bursts = new();
     /// <summary>Length of one emission cycle in seconds (default 5).</summary>
@@ -157,17 +169,17 @@ public sealed class ParticleSystem : Component
     protected internal override void Start() => Reserve(SteadyRoom);
 
     /// <summary>
-    /// The most particles the system's own emission keeps alive at once, as it is set up: a full steady flow for a
-    /// particle's whole life and every burst of a cycle, capped at <see cref="maxParticles"/>. A copied system starts
-    /// with a small store, which a full flow would otherwise grow in the middle of play. What is emitted on demand is
-    /// for the caller to make room for.
+    /// The most particles the system's own emission keeps alive at once, as it is set up: a full steady flow at the
+    /// largest rate it has been given for a particle's whole life and every burst of a cycle, capped at
+    /// <see cref="maxParticles"/>. A copied system starts with a small store, which a full flow would otherwise grow in
+    /// the middle of play. What is emitted on demand is for the caller to make room for.
     /// </summary>
     public int SteadyRoom
     {
         get
         {
             float life = Math.Max(1e-3f, startLifetime);
-            double flow = Math.Ceiling(Math.Max(0, emissionRate) * (double)life) + 1;
+            double flow = Math.Ceiling(Math.Max(0, Math.Max(rate, largestRate)) * (double)life) + 1;
             // A cycle shorter than a particle's life has the bursts of the cycles before it still in the air.
             double cycles = loop && duration > 0 ? Math.Ceiling(life / duration) + 1 : 1;
             double bursty = 0;

@@ -149,7 +149,9 @@ internal static class Cloner
             }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(v.GetType())!;
+                // The copy gets the room its original has: a list a component sized ahead (for what it holds at
+                // once in play) would otherwise start empty in every copy and grow in play.
+                var copy = (IList)Activator.CreateInstance(v.GetType(), CapacityOf(v))!;
                 foreach (var e in list) copy.Add(e is null ? null : CopyValue(e, map, depth + 1));
                 return copy;
             }
@@ -170,6 +172,11 @@ internal static class Cloner
         }
         return v;
     }
+
+    private static readonly ConcurrentDictionary<Type, PropertyInfo> CapacityProperties = new();
+
+    private static int CapacityOf(object list) =>
+        (int)CapacityProperties.GetOrAdd(list.GetType(), static t => t.GetProperty(nameof(List<int>.Capacity))!).GetValue(list)!;
 
     private static readonly MethodInfo MemberwiseCloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;

@@ -82,15 +82,7 @@ public static class SafeFile
     public static void WriteAtomic(string path, Action<Stream> write)
     {
         string tmp = path + TempSuffix;
-        string? dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        FileStream stream;
-        try { stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
-        catch (IOException) when (RemoveStaleTemp(tmp))
-        {
-            // Something was left under the temporary name (a crash, or a planted link): it is gone now, so try once more.
-            stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-        }
+        var stream = CreateTemp(path, tmp, bufferSize: 4096);
         try
         {
             using (stream)
@@ -104,6 +96,45 @@ public static class SafeFile
         {
             RemoveStaleTemp(tmp);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as a file atomically, through a temporary file as the other form does, in one
+    /// write with no buffer of its own (a save made in the middle of play copies nothing).
+    /// </summary>
+    /// <exception cref="IOException">The write or the rename failed.</exception>
+    /// <exception cref="UnauthorizedAccessException">No permission.</exception>
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
+    {
+        string tmp = path + TempSuffix;
+        var stream = CreateTemp(path, tmp, bufferSize: 0);
+        try
+        {
+            using (stream)
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            RemoveStaleTemp(tmp);
+            throw;
+        }
+    }
+
+    // The temporary file of an atomic write, created new and exclusive, in the target's folder (made if missing).
+    private static FileStream CreateTemp(string path, string tmp, int bufferSize)
+    {
+        string? dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+        try { return new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize); }
+        catch (IOException) when (RemoveStaleTemp(tmp))
+        {
+            // Something was left under the temporary name (a crash, or a planted link): it is gone now, so try once more.
+            return new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize);
         }
     }
 

@@ -41,6 +41,9 @@ public sealed class Scene
     /// </summary>
     public void ReleaseRoots(int count) => spareRoots = Math.Max(0, spareRoots - Math.Max(0, count));
 
+    // The roots the scene keeps room for: those it has and those asked for on top.
+    internal int RootRoom => roots.Count + spareRoots;
+
     /// <inheritdoc />
     public override string ToString() => name;
 }

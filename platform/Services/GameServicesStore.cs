@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Platform.Scenes;
 
@@ -225,19 +227,42 @@ public static class GameServicesStore
         read.Finish();
     }
 
+    // The file's text is written into room kept from one save to the next (an achievement saves it in the middle of
+    // play), by the same writer and options that indented JSON text is written with, names sorted in kept lists.
+    private static readonly ArrayBufferWriter<byte> SaveText = new(4096);
+    private static Utf8JsonWriter? saveWriter;
+    private static readonly List<string> SortedIds = new(), SortedPlayers = new();
+
     internal static bool Save()
     {
-        var boards = new JsonObject();
-        foreach (var (id, board) in Boards.OrderBy(p => p.Key, StringComparer.Ordinal))
+        SaveText.ResetWrittenCount();
+        var w = saveWriter ??= new Utf8JsonWriter(SaveText, new JsonWriterOptions { Indented = true });
+        w.Reset(SaveText);
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        w.WriteStartObject("leaderboards");
+        foreach (var id in Sorted(Boards.Keys, SortedIds))
         {
-            var o = new JsonObject();
-            foreach (var (player, score) in board.OrderBy(p => p.Key, StringComparer.Ordinal)) o[player] = score;
-            boards[id] = o;
+            var board = Boards[id];
+            w.WriteStartObject(id);
+            foreach (var player in Sorted(board.Keys, SortedPlayers)) w.WriteNumber(player, board[player]);
+            w.WriteEndObject();
         }
-        var achievements = new JsonObject();
-        foreach (var (id, p) in Achievements.OrderBy(p => p.Key, StringComparer.Ordinal)) achievements[id] = p;
-        var root = new JsonObject { ["version"] = 1, ["leaderboards"] = boards, ["achievements"] = achievements };
-        return ServiceFiles.WriteAtomic(ServiceFiles.PathOf(FileName), root.ToJsonString(ServiceFiles.Indented), "GameServicesStore");
+        w.WriteEndObject();
+        w.WriteStartObject("achievements");
+        foreach (var id in Sorted(Achievements.Keys, SortedIds)) w.WriteNumber(id, Achievements[id]);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return ServiceFiles.WriteAtomic(ServiceFiles.PathOf(FileName), SaveText.WrittenMemory, "GameServicesStore");
+    }
+
+    private static List<string> Sorted(ICollection<string> names, List<string> into)
+    {
+        into.Clear();
+        into.AddRange(names);
+        into.Sort(StringComparer.Ordinal);
+        return into;
     }
 
     // The last write of the file failed, so what is in memory is not on disk yet.

@@ -35,6 +35,21 @@ internal static class ServiceFiles
         }
     }
 
+    /// <summary>Writes UTF-8 text atomically, straight from <paramref name="text"/>; false (logged) when the write fails.</summary>
+    public static bool WriteAtomic(string path, ReadOnlyMemory<byte> text, string owner)
+    {
+        try
+        {
+            SafeFile.WriteAtomic(path, text.Span);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{owner} - could not save {path}: {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Appends one line; false (logged once per file) when it fails.</summary>
     public static bool AppendLine(string path, string line, string owner)
     {

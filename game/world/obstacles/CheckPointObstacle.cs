@@ -21,13 +21,18 @@ public sealed class CheckPointObstacle : Component
     public float timeSinceLastCheckpoint;
     public VehicleParent? vehicleTakingCheckpoint;
 
-    protected override void Start() => StuntDetect.ReadyObstacle(myName);
+    // The obstacle's name and the room for every checkpoint passed stand ready, so a first attempt makes nothing.
+    protected override void Start()
+    {
+        StuntDetect.ReadyObstacle(myName);
+        checkpointsHit.EnsureCapacity(checkpoints.Count);
+    }
 
     /// <summary>A checkpoint passed by a car. False when the pass does not count (another car's attempt runs).</summary>
     public bool CheckpointHit(VehicleParent car, ObstacleCheckPoint checkpoint)
     {
         if (vehicleTakingCheckpoint.Exists() && vehicleTakingCheckpoint != car) return false;
-        if (checkpoints.Contains(checkpoint) && !checkpointsHit.Contains(checkpoint))
+        if (Holds(checkpoints, checkpoint) && !Holds(checkpointsHit, checkpoint))
         {
             checkpointsHit.Add(checkpoint);
             timeSinceLastCheckpoint = 0f;
@@ -37,6 +42,15 @@ public sealed class CheckPointObstacle : Component
         // An ordered obstacle finishes only by its time-out: the order of passes is not checked.
         if (!mustFollowSequence && checkpointsHit.Count == checkpoints.Count) Complete();
         return true;
+    }
+
+    // By reference, as a list's own search compares components; that search makes the runtime's comparer for the
+    // type the first time, in the middle of a run.
+    private static bool Holds(List<ObstacleCheckPoint> list, ObstacleCheckPoint checkpoint)
+    {
+        foreach (var c in list)
+            if (ReferenceEquals(c, checkpoint)) return true;
+        return false;
     }
 
     private void Complete()

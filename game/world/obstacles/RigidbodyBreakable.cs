@@ -23,24 +23,34 @@ public sealed class RigidbodyBreakable : Component
         foreach (var p in parts) p.OnHit += OnPartHit;
     }
 
-    // The scene that keeps room for the loose parts, and how much.
+    // The scene that keeps room for the loose parts, how much, and whether it is asked for now.
     private Scene? roomIn;
     private int room;
+    private bool roomHeld;
 
-    // The loose parts become the scene's own objects as they burst: their room is made with the level, and handed
-    // back when the breakable goes.
+    // The loose parts become the scene's own objects as they burst: their room is made with the level. While they lie
+    // burst they are the scene's roots and count for themselves, so the room is handed back, and asked for again as
+    // they are put back; it is handed back for good when the breakable goes.
     protected override void Start()
     {
         roomIn = sceneObject.scene;
         room = parts.Length;
-        roomIn?.ReserveRoots(room);
+        HoldRoom(!broken);
     }
 
     protected override void OnDestroy()
     {
         foreach (var p in parts) if (p.Exists()) p.OnHit -= OnPartHit;
-        roomIn?.ReleaseRoots(room);
+        HoldRoom(false);
         roomIn = null;
+    }
+
+    private void HoldRoom(bool hold)
+    {
+        if (roomIn is null || hold == roomHeld) return;
+        roomHeld = hold;
+        if (hold) roomIn.ReserveRoots(room);
+        else roomIn.ReleaseRoots(room);
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -60,6 +70,7 @@ public sealed class RigidbodyBreakable : Component
             p.transform.SetParent(null, true);
             p.Detach();
         }
+        HoldRoom(false);
     }
 
     public void Repair()
@@ -71,6 +82,7 @@ public sealed class RigidbodyBreakable : Component
             p.transform.localScale = Vector3.One;
             p.Attach();
         }
+        HoldRoom(true);
         broken = false;
         if (rb is not null) rb.isKinematic = false;
         if (boxCollider is not null) boxCollider.enabled = true;

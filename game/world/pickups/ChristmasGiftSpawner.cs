@@ -49,7 +49,7 @@ public sealed class ChristmasGiftSpawner : Component
     private SceneObject? giftHolder;
 
     // "Found n of m", made for every n as the gifts are placed, so finding one makes no text.
-    private readonly FoundLines foundLines = new();
+    private readonly CountLines foundLines = new(WorldCars.FoundKey);
 
     public void SpawnIfNeeded()
     {

@@ -1,3 +1,4 @@
+using Game.Core;
 using Platform.Scenes;
 
 namespace Game.World;
@@ -39,7 +40,7 @@ public sealed class TechtropolisStarChecker : ResetObject
     }
 
     // The "n of m found" line for each star, made as the level is set up or reset, so a star taken in play builds no text.
-    private readonly FoundLines foundLines = new();
+    private readonly CountLines foundLines = new(WorldCars.FoundKey);
 
     private void StarHit()
     {

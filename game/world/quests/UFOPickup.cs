@@ -8,7 +8,8 @@ namespace Game.World;
 
 /// <summary>
 /// The visiting UFO: it comes down over 20 s, hovers swaying with its beam flashing for 35 s and goes back up. A car
-/// that drives into it wins the UFO car; the UFO then spins away out of sight and leaves in its own time.
+/// that drives into it wins the UFO car; the UFO then spins away out of sight and leaves in its own time. Once gone it
+/// waits parked, hidden far below the level, and the arena sends the same UFO on its next visit.
 /// </summary>
 public sealed class UFOPickup : Component
 {
@@ -29,14 +30,17 @@ public sealed class UFOPickup : Component
 
     private static readonly Color BeamColour = new(0.55f, 1f, 0.7f);
 
-    // The way down, made as the UFO is sent; the way back up and each part's fly-up, spin and shrink as it is won,
-    // made as it arrives and played when their moment comes, so a car that drives into it makes no tween.
+    // The way down, the way back up and each part's fly-up, spin and shrink as it is won, made as the UFO is built and
+    // played when their moment comes, so neither a visit nor a car that drives into it makes a tween.
     private Tweener<float>? landing, leaving;
     private Tweener<Vector3>[] rises = Array.Empty<Tweener<Vector3>>(), shrinks = Array.Empty<Tweener<Vector3>>();
     private Tweener<Quaternion>[] spins = Array.Empty<Tweener<Quaternion>>();
     private Action? hide;
 
-    /// <summary>The UFO as the arena shows it: a saucer, a dome, a beam and a trigger reaching to the ground.</summary>
+    /// <summary>
+    /// The UFO as the arena shows it: a saucer, a dome, a beam and a trigger reaching to the ground, out where it is
+    /// built and with everything its visit plays made.
+    /// </summary>
     public static UFOPickup Build(Vector3 at)
     {
         var root = new SceneObject("UFO");
@@ -51,8 +55,21 @@ public sealed class UFOPickup : Component
         trigger.size = new Vector3(6f, 4.4f, 6f);
         var ufo = root.AddComponent<UFOPickup>();
         ufo.beam = beam;
+        ufo.originalPosition = at;
+        ufo.Ready();
+        ufo.SetBeam(0f);
         return ufo;
     }
+
+    /// <summary>Where a UFO kept for a later visit waits: hidden, far below the level, out of every car's reach.</summary>
+    public static readonly Vector3 ParkedAt = new(0f, -5000f, 0f);
+
+    /// <summary>Whether the UFO is out on a visit (coming down, hovering, leaving or spinning away), not parked.</summary>
+    public bool IsOut { get; private set; } = true;
+
+    // Each part's place, turn and size as built, which a visit starts from again.
+    private (Vector3 position, Quaternion rotation, Vector3 scale)[] builtPoses = Array.Empty<(Vector3, Quaternion, Vector3)>();
+    private Action? landed;
 
     private static PrimitiveGeometry Shape(SceneObject root, string name, PrimitiveShape shape, Vector3 at, Vector3 size, Color color)
     {
@@ -62,12 +79,24 @@ public sealed class UFOPickup : Component
         return PrimitiveGeometry.AddTo(o, shape, size, color);
     }
 
-    protected override void Start()
+    // Everything a visit plays, made once: the parts' looks and poses, the way down and up, and the spin away.
+    private void Ready()
     {
-        myRenderer = GetComponentsInChildren<PrimitiveGeometry>();
+        if (myRenderer.Length == 0) myRenderer = GetComponentsInChildren<PrimitiveGeometry>();
         myTransform = transform;
-        SetBeam(0f);
-        originalPosition = transform.position;
+        int parts = transform.childCount;
+        if (builtPoses.Length != parts)
+        {
+            builtPoses = new (Vector3, Quaternion, Vector3)[parts];
+            for (int i = 0; i < parts; i++)
+            {
+                var child = transform.GetChild(i);
+                builtPoses[i] = (child.localPosition, child.localRotation, child.localScale);
+            }
+        }
+        landed ??= () => hasLanded = true;
+        if (!KeptTween.Alive(landing))
+            landing = KeptTween.Keep(transform.TweenMoveY(originalPosition.Y, landDuration).SetEase(Ease.OutCirc)).OnComplete(landed);
         ReadyTweens();
     }
 
@@ -97,13 +126,37 @@ public sealed class UFOPickup : Component
         if (beam is not null) beam.color = beam.color.WithAlpha(Mathf.Clamp01(softness * 3f));
     }
 
+    /// <summary>Brings the UFO down from where it is to <paramref name="height"/> over <see cref="landDuration"/>.</summary>
     public void Land(float height)
     {
-        landing = transform.TweenMoveY(height, landDuration).SetEase(Ease.OutCirc).OnComplete(() => hasLanded = true);
+        Ready();
+        landing!.Replay(height, landDuration);
+    }
+
+    /// <summary>
+    /// Sends the UFO on a visit, kept or just built: whole and unlit <paramref name="from"/>, on its way down to
+    /// <paramref name="height"/>.
+    /// </summary>
+    public void Visit(Vector3 from, float height)
+    {
+        Ready();
+        for (int i = 0; i < builtPoses.Length && i < transform.childCount; i++)
+        {
+            var child = transform.GetChild(i);
+            (child.localPosition, child.localRotation, child.localScale) = builtPoses[i];
+        }
+        foreach (var g in myRenderer) if (g.Exists()) g.enabled = true;
+        isHit = isLeaving = hasLanded = false;
+        lifeTimer = beamStrength = 0f;
+        SetBeam(0f);
+        transform.position = originalPosition = from;
+        IsOut = true;
+        Land(height);
     }
 
     protected override void Update()
     {
+        if (!IsOut) return;
         if (!hasLanded || isLeaving)
         {
             beamStrength = Mathf.Lerp(beamStrength, 0f, Time.deltaTime);
@@ -115,7 +168,7 @@ public sealed class UFOPickup : Component
             if (lifeTimer > lifespan)
             {
                 isLeaving = true;
-                landing?.Kill();
+                landing?.Pause();
                 ReadyTweens();
                 leaving!.Replay(originalPosition.Y, landDuration);
             }
@@ -129,7 +182,7 @@ public sealed class UFOPickup : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (isHit) return;
+        if (isHit || !IsOut) return;
         var car = WorldCars.PlayerCar(other);
         if (car is null) return;
         isHit = true;
@@ -150,10 +203,20 @@ public sealed class UFOPickup : Component
         }
     }
 
+    /// <summary>Takes the UFO out of the level: it stops where it is, hidden, and waits parked for a next visit.</summary>
     public void RemoveUFO()
     {
-        transform.TweenKill();
-        for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).TweenKill();
-        SceneObject.Destroy(sceneObject);
+        landing?.Pause();
+        leaving?.Pause();
+        for (int i = 0; i < rises.Length; i++)
+        {
+            rises[i]?.Pause();
+            spins[i]?.Pause();
+            shrinks[i]?.Pause();
+        }
+        foreach (var g in myRenderer) if (g.Exists()) g.enabled = false;
+        SetBeam(0f);
+        IsOut = false;
+        transform.position = ParkedAt;
     }
 }

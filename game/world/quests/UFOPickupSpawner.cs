@@ -8,7 +8,8 @@ namespace Game.World;
 /// <summary>
 /// The stunt arena's UFO: at a run's start, once enough challenges of the level are done and while its car is still to
 /// be won, a draw may send a UFO down to one of this object's children (the landing points) a while later. Driving
-/// into it wins the car. A level reset sends it away and cancels one still to come.
+/// into it wins the car. A level reset sends it away and cancels one still to come. The UFO is built as the level
+/// loads and waits parked between visits.
 /// </summary>
 public sealed class UFOPickupSpawner : Component
 {
@@ -20,6 +21,30 @@ public sealed class UFOPickupSpawner : Component
     public UFOPickup? ufoInstance;
 
     private Coroutine? scheduled;
+
+    // The UFO, built with the level and parked until a run sends it, so a visit makes nothing in the middle of play.
+    private UFOPickup? kept;
+
+    protected override void Start()
+    {
+        if (!WorldCars.IsCarAvailable(CarId)) Kept();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (kept.Exists()) SceneObject.Destroy(kept!.sceneObject);
+        kept = null;
+    }
+
+    private UFOPickup Kept()
+    {
+        if (!kept.Exists())
+        {
+            kept = UFOPickup.Build(UFOPickup.ParkedAt);
+            kept.RemoveUFO();
+        }
+        return kept!;
+    }
 
     /// <summary>Rolls for this run's UFO and schedules it when the draw and the completed challenges allow.</summary>
     public void SpawnIfNeeded()
@@ -44,9 +69,8 @@ public sealed class UFOPickupSpawner : Component
             return;
         }
         var point = transform.GetChild(Rng.Range(0, transform.childCount));
-        if (ufoInstance.Exists()) ufoInstance!.RemoveUFO();
-        ufoInstance = UFOPickup.Build(point.position + new Vector3(0f, 50f, 0f));
-        ufoInstance.Land(point.position.Y);
+        ufoInstance = Kept();
+        ufoInstance.Visit(point.position + new Vector3(0f, 50f, 0f), point.position.Y);
     }
 
     /// <summary>Cancels a UFO still to come and removes one that is on its way, landed or leaving.</summary>
@@ -54,7 +78,7 @@ public sealed class UFOPickupSpawner : Component
     {
         if (scheduled is not null) StopCoroutine(scheduled);
         scheduled = null;
-        if (ufoInstance.Exists()) ufoInstance!.RemoveUFO();
+        if (ufoInstance.Exists() && ufoInstance!.IsOut) ufoInstance.RemoveUFO();
         ufoInstance = null;
     }
 

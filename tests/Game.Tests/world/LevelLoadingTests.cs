@@ -177,7 +177,7 @@ public sealed class LevelLoadingTests : IDisposable
         Assert.Equal(once, Snapshot());
         Assert.Contains("ufo=False|pending=False|rings=0", once);
         w.World.Step();
-        Assert.Null(SceneObject.Find("UFO"));
+        Assert.All(SceneObject.FindAllOfType<UFOPickup>(), u => Assert.False(u.IsOut));
     }
 
     [Fact]

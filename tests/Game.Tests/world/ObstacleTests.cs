@@ -137,6 +137,22 @@ public sealed class ObstacleTests : IDisposable
         Assert.All(points, p => Assert.False(p.isHit));
     }
 
+    [Fact]
+    public void A_checkpoint_obstacles_first_passes_make_no_garbage()
+    {
+        var (_, points) = Checkpoints();
+        var car = world.Car(new Vector3(0, 30, 0));
+        world.Steps(2);
+        // What any first obstacle hit of the process makes once.
+        Ring(new Vector3(0, 3, 10), repeatable: false).Hit(car);
+        world.Reports.Capacity = world.Completions.Capacity = 64;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var p in points) Pass(p, car);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, Reported(ChallengeActionType.EnterGate));
+    }
+
     // The passes of a second car during the first car's attempt neither count nor use up the checkpoints.
     [Fact]
     public void A_second_cars_passes_are_ignored_and_leave_its_checkpoints_armed()
@@ -295,5 +311,37 @@ public sealed class ObstacleTests : IDisposable
         for (int i = 0; i < 40; i++) RoomAfterOne();
 
         Assert.Equal(first, RoomAfterOne());
+    }
+
+    [Fact]
+    public void A_stack_lying_burst_has_its_crates_counted_once_in_the_scenes_root_room()
+    {
+        var scene = SceneManager.GetActiveScene();
+        int before = scene.RootRoom, rootsBefore = scene.rootCount;
+        var (obstacle, breakable) = CrateStack(new Vector3(0, 0, 10));
+        world.Steps(2);
+        obstacle.Save();
+        // The stack's own root and room for its five crates.
+        int standing = before + 1 + 5;
+        Assert.Equal(standing, scene.RootRoom);
+
+        // Burst, the crates are roots themselves: the room is what it was, not five more.
+        breakable.OnPartHit();
+        world.Steps(2);
+        Assert.Equal(rootsBefore + 1 + 5, scene.rootCount);
+        Assert.Equal(standing, scene.RootRoom);
+
+        // Put back, the room is asked for again, and a second burst counts them once too.
+        obstacle.Load();
+        world.Steps(2);
+        Assert.Equal(standing, scene.RootRoom);
+        breakable.OnPartHit();
+        world.Steps(2);
+        Assert.Equal(standing, scene.RootRoom);
+
+        // A stack gone while it lies burst leaves only its crates.
+        SceneObject.Destroy(obstacle.sceneObject);
+        world.Steps(2);
+        Assert.Equal(before + 5, scene.RootRoom);
     }
 }

@@ -76,11 +76,53 @@ public sealed class QuestTests : IDisposable
         var spawner = Spawner();
         spawner.SpawnUFO();
         world.Seconds(seconds);
-        Assert.NotNull(spawner.ufoInstance);
+        var ufo = spawner.ufoInstance!;
+        Assert.True(ufo.IsOut);
         spawner.Reset();
         world.Steps(2);
-        Assert.Null(SceneObject.Find("UFO"));
         Assert.Null(spawner.ufoInstance);
+        AssertParked(ufo);
+    }
+
+    // A UFO off its visit is hidden far below the level, where no car reaches it.
+    private static void AssertParked(UFOPickup ufo)
+    {
+        Assert.False(ufo.IsOut);
+        Assert.All(ufo.GetComponentsInChildren<PrimitiveGeometry>(), g => Assert.False(g.enabled));
+        Assert.True(ufo.transform.position.Y < -1000f, $"the UFO waits at {ufo.transform.position}");
+    }
+
+    [Fact]
+    public void A_ufos_visits_play_out_whole_each_time_without_making_garbage()
+    {
+        // The spawner is in the level as it loads, and the UFO with it, waiting while the run gets under way.
+        var spawner = Spawner();
+        world.Seconds(2f);
+        var ufo = SceneObject.FindFirstOfType<UFOPickup>()!;
+        AssertParked(ufo);
+        var parts = ufo.GetComponentsInChildren<PrimitiveGeometry>();
+        float ground = spawner.transform.GetChild(0).position.Y;
+        long Visit()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            spawner.SpawnUFO();
+            // Whole and shown, 50 m up, then down in 20 s, hovering with its beam for 35 s and back up over 20 s.
+            Assert.Same(ufo, spawner.ufoInstance);
+            Assert.True(ufo.IsOut);
+            foreach (var g in parts) Assert.True(g.enabled);
+            Assert.True(MathF.Abs(ufo.transform.position.Y - (ground + 50f)) < 0.01f);
+            world.Seconds(21f);
+            Assert.True(ufo.hasLanded);
+            Assert.True(MathF.Abs(ufo.transform.position.Y - ground) < 0.01f);
+            world.Seconds(36f);
+            Assert.True(ufo.isLeaving);
+            world.Seconds(21f);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            AssertParked(ufo);
+            return made;
+        }
+        Assert.Equal(0, Visit());
+        Assert.Equal(0, Visit());
     }
 
     [Fact]

@@ -334,3 +334,64 @@ public sealed class ContactMessageTests : IDisposable
         Assert.True(slick.velocity.X > 3.9f);
     }
 }
+
+/// <summary>A loose part riding in its holder as a trigger: touched, it drops out of the holder and becomes solid.</summary>
+internal sealed class BreakOffOnTouch : Component
+{
+    protected internal override void OnTriggerEnter(Collider other) => BreakOff();
+
+    protected internal override void OnCollisionEnter(Collision collision) => BreakOff();
+
+    private void BreakOff()
+    {
+        if (transform.parent is null) return;
+        transform.SetParent(null, true);
+        GetComponent<BoxCollider>()!.isTrigger = false;
+        var rb = GetComponent<Rigidbody>()!;
+        rb.isKinematic = false;
+        rb.AddRelativeTorque(new Vector3(0, 0, 1), ForceMode.Impulse);
+    }
+}
+
+public sealed class ContactMessagesFromChangedTreesTests : IDisposable
+{
+    private readonly HeadlessWorld world = new(0.02f);
+
+    public void Dispose() => world.Dispose();
+
+    // A handler that takes its own collider out of its holder and rebuilds it changes who hears that collider while
+    // its message is still being handed round: every listener still hears it, and the other pairs of the step
+    // (here the ball's landing, in the same step) are still reported.
+    [Theory]
+    [InlineData("trigger")]
+    [InlineData("collision")]
+    public void A_handler_that_rebuilds_its_own_collider_leaves_the_other_listeners_and_pairs_of_the_step_heard(string how)
+    {
+        Platform.Physics.Physics.gravity = new Vector3(0, -10, 0);
+        var ground = PhysicsScenes.Ground();
+        var groundLog = ground.AddComponent<MessageLog>();
+        var holder = new SceneObject("Holder");
+        holder.transform.position = new Vector3(0, 3, 0);
+        var part = new SceneObject("Part");
+        part.transform.SetParent(holder.transform, false);
+        var box = part.AddComponent<BoxCollider>();
+        box.isTrigger = how == "trigger";
+        part.AddComponent<Rigidbody>().isKinematic = true;
+        part.AddComponent<BreakOffOnTouch>();
+        var partLog = part.AddComponent<MessageLog>();
+
+        // A ball dropped onto the part and one dropped onto the ground, timed to land in the same step.
+        var onPart = PhysicsScenes.Ball(new Vector3(0, 4.5f, 0), name: "On part");
+        var onGround = PhysicsScenes.Ball(new Vector3(6, 1f, 0), name: "On ground");
+        int errors = 0;
+        void Count(LogLevel level, string _) { if (level == LogLevel.Error) errors++; }
+        Log.LineLogged += Count;
+        try { world.StepFixedSeconds(1f); }
+        finally { Log.LineLogged -= Count; }
+
+        Assert.Equal(0, errors);
+        Assert.True(partLog.Count((how == "trigger" ? "TriggerEnter" : "CollisionEnter") + " On part") > 0, "the part's second listener never heard the ball");
+        Assert.Equal(1, groundLog.Count("CollisionEnter On ground"));
+        Assert.Null(part.transform.parent);
+    }
+}

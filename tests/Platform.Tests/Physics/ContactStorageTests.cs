@@ -99,27 +99,29 @@ public sealed class ContactStorageTests
         Assert.Equal(0, made);
     }
 
-    // Boxes sunk into one another in a small cube, so every box touches every other: 10 boxes make 45 touching pairs,
-    // 48 make 1,128, more than the table of touching pairs is first made for, so it has to grow as they come in.
+    // Piles of boxes sunk into one another in a small cube, so every box touches every other of its pile: a pile of 10
+    // boxes makes 45 touching pairs, two piles of 48 make 2,256, more than the table of touching pairs is first made
+    // for, so it has to grow as they come in.
     [Theory]
-    [InlineData(10)]
-    [InlineData(48)]
-    public void Every_pair_of_a_pile_is_heard_whether_or_not_the_pairs_outgrow_the_first_pair_table(int boxes)
+    [InlineData(10, 1)]
+    [InlineData(48, 2)]
+    public void Every_pair_of_a_pile_is_heard_whether_or_not_the_pairs_outgrow_the_first_pair_table(int boxes, int piles)
     {
-        Assert.True(48 * 47 / 2 > EngineStorage.PairSlots / 2);
+        Assert.True(2 * (48 * 47 / 2) > EngineStorage.PairSlots / 2);
         using var world = new HeadlessWorld(0.02f, quiet: true);
         var logs = new List<MessageLog>();
-        for (int i = 0; i < boxes; i++)
-        {
-            var rb = PhysicsScenes.Box(new Vector3(i % 4, (i / 4) % 4, i / 16) * 0.1f, name: "Box " + i);
-            rb.useGravity = false;
-            logs.Add(rb.sceneObject.AddComponent<MessageLog>());
-        }
+        for (int p = 0; p < piles; p++)
+            for (int i = 0; i < boxes; i++)
+            {
+                var rb = PhysicsScenes.Box(new Vector3(i % 4 + p * 100, (i / 4) % 4, i / 16) * 0.1f, name: $"Box {p}-{i}");
+                rb.useGravity = false;
+                logs.Add(rb.sceneObject.AddComponent<MessageLog>());
+            }
         world.StepFixed(1);
-        for (int i = 0; i < boxes; i++)
+        for (int i = 0; i < logs.Count; i++)
         {
             var heard = logs[i].enters.Select(c => c.collider!.name).Distinct().Count();
-            Assert.True(heard == boxes - 1, $"box {i} heard {heard} of the other {boxes - 1}");
+            Assert.True(heard == boxes - 1, $"box {logs[i].name} heard {heard} of the other {boxes - 1} of its pile");
         }
     }
 
@@ -221,4 +223,38 @@ public sealed class ContactStorageTests
         Assert.True(board.IsSleeping());
         return (landing, sleeping);
     }
+
+    // Boxes resting on a board, which makes them one island with it, then a level's worth of still pieces made after
+    // them (more than the engine keeps spare islands for), then the boxes flung off the board: each box leaving is an
+    // island of its own again. Returns what the steps from the fling on made.
+    private static long PartingAfterALevel(int boxes, int stillPieces)
+    {
+        using var world = new HeadlessWorld(0.02f, quiet: true);
+        PhysicsScenes.Ground();
+        PhysicsScenes.Box(new Vector3(0, 0.25f, 0), mass: 20f, size: new Vector3(10f, 0.5f, 10f), name: "Board");
+        var resting = new List<Rigidbody>();
+        for (int i = 0; i < boxes; i++) resting.Add(PhysicsScenes.Box(new Vector3((i % 4) * 2.5f - 3.75f, 1f, (i / 4) * 2.5f - 3.75f), name: "Box " + i));
+        world.StepFixed(20);
+        for (int i = 0; i < stillPieces; i++)
+        {
+            var piece = new SceneObject("Piece " + i);
+            piece.transform.position = new Vector3(30f + i % 8 * 3f, 0.5f, 30f + i / 8 * 3f);
+            piece.AddComponent<BoxCollider>();
+        }
+        world.StepFixed(20);
+        for (int i = 0; i < boxes; i++) resting[i].velocity = new Vector3(0f, 6f + i, 0f);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        world.StepFixed(15);
+        long made = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.All(resting, rb => Assert.True(rb.position.Y > 2f, $"{rb.name} at {rb.position}"));
+        return made;
+    }
+
+    [Fact]
+    public void Bodies_parting_in_play_after_a_level_of_still_pieces_was_made_make_no_garbage()
+    {
+        PartingAfterALevel(8, 64);
+        Assert.Equal(0, PartingAfterALevel(8, 64));
+    }
 }
+

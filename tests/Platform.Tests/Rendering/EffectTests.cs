@@ -185,13 +185,14 @@ public class EffectTests
         Assert.Equal(new Vector3(0, 0, 10.05f), trail.headPosition);
     }
 
-    // rate a second, life, cycle, looping, bursts of (count, cycles), cap
+    // rate a second, life, cycle, looping, bursts of (count, cycles), cap, rate turned down until after the start
     [Theory]
-    [InlineData(90f, 1.6f, 5f, true, 0, 1, 400)]    // a wheel's smoke at full slip
-    [InlineData(300f, 1f, 5f, true, 0, 1, 120)]     // a flow its cap holds back
-    [InlineData(0f, 2f, 0.25f, true, 40, 2, 1000)]  // bursts of a short cycle still in the air cycles later
-    [InlineData(20f, 3f, 1f, false, 50, 1, 1000)]   // one cycle's bursts and a flow over it
-    public void ASystemFlowingAsItWasSetUpGrowsNoRoomOnceStarted(float rate, float life, float cycle, bool loop, int burst, int burstCycles, int cap)
+    [InlineData(90f, 1.6f, 5f, true, 0, 1, 400, false)]    // a wheel's smoke at full slip
+    [InlineData(90f, 1.6f, 5f, true, 0, 1, 400, true)]     // the same, started after its wheel turned it down
+    [InlineData(300f, 1f, 5f, true, 0, 1, 120, false)]     // a flow its cap holds back
+    [InlineData(0f, 2f, 0.25f, true, 40, 2, 1000, false)]  // bursts of a short cycle still in the air cycles later
+    [InlineData(20f, 3f, 1f, false, 50, 1, 1000, false)]   // one cycle's bursts and a flow over it
+    public void ASystemFlowingAsItWasSetUpGrowsNoRoomOnceStarted(float rate, float life, float cycle, bool loop, int burst, int burstCycles, int cap, bool turnedDown)
     {
         using var world = new HeadlessWorld();
         var template = new SceneObject("Smoke");
@@ -206,9 +207,11 @@ public class EffectTests
         template.SetActive(false);
         // A copy starts with a small store, as a car's effects do.
         var copy = SceneObject.Instantiate(template);
+        var flowing = copy.GetComponent<ParticleSystem>()!;
+        if (turnedDown) flowing.emissionRate = 0f;
         copy.SetActive(true);
         world.Step();
-        var flowing = copy.GetComponent<ParticleSystem>()!;
+        flowing.emissionRate = rate;
 
         int most = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -14,6 +14,7 @@ public sealed class SceneLoadingTests : IDisposable
         public int value;
         public Transform? other;
         public List<Marker> friends = new();
+        public readonly List<int> sized = new(12);
         public event Action? Poked;
         public void Poke() => Poked?.Invoke();
         protected internal override void Awake() => awakeCount++;
@@ -229,5 +230,24 @@ public sealed class SceneLoadingTests : IDisposable
         cm.Poke();
         Assert.Equal(0, poked);
         Assert.True(template.IsTemplate);
+    }
+
+    [Fact]
+    public void A_copys_lists_keep_the_room_their_original_made_for_them()
+    {
+        // A component sizes a list for what it holds at once in play; every copy of it (cars are copies of their
+        // template) fills that list without growing it.
+        var template = SceneObject.CreateTemplate("Car");
+        var m = template.AddComponent<Marker>();
+        m.sized.Add(5);
+        m.friends.Capacity = 3;
+        var cm = SceneObject.Instantiate(template).GetComponent<Marker>()!;
+        Assert.NotSame(m.sized, cm.sized);
+        Assert.Equal([5], cm.sized);
+        Assert.Equal(3, cm.friends.Capacity);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < 12; i++) cm.sized.Add(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

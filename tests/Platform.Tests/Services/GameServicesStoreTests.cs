@@ -92,6 +92,51 @@ public sealed class GameServicesStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_file_lists_boards_players_and_achievements_in_name_order_and_a_later_save_writes_from_kept_room()
+    {
+        SignIn();
+        GameServicesStore.LocalPlayerName = "J\u00f6rg \"the\" driver";
+        Report("b-board", 1_234_567_890_123);
+        GameServicesStore.LocalPlayerName = "Ann";
+        Report("b-board", 5);
+        Report("a-board", -3);
+        GameServicesStore.ReportAchievement("Zeta", 33.3, null);
+        GameServicesStore.ReportAchievement("Alpha", 100, null);
+        world.Host.Step();
+        string file = ServiceFiles.PathOf(GameServicesStore.FileName);
+        string[] expected =
+        [
+            "{",
+            "  \"version\": 1,",
+            "  \"leaderboards\": {",
+            "    \"a-board\": {",
+            "      \"Ann\": -3",
+            "    },",
+            "    \"b-board\": {",
+            "      \"Ann\": 5,",
+            "      \"J\\u00F6rg \\u0022the\\u0022 driver\": 1234567890123",
+            "    }",
+            "  },",
+            "  \"achievements\": {",
+            "    \"Alpha\": 100,",
+            "    \"Zeta\": 33.3",
+            "  }",
+            "}",
+        ];
+        Assert.Equal(string.Join(Environment.NewLine, expected), File.ReadAllText(file));
+        Assert.False(File.Exists(file + ".tmp"));
+
+        // Another achievement, once the first saves have made their room: its save is the file's few handles, not a
+        // copy of the file's text.
+        GameServicesStore.ReportAchievement("Middle", 50, null);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Host.Step();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Contains("\"Middle\": 50,", File.ReadAllText(file));
+        Assert.True(made < 2048, $"the save made {made} bytes");
+    }
+
+    [Fact]
     public void A_player_centred_load_returns_the_window_around_the_local_player()
     {
         for (int i = 1; i <= 20; i++) GameServicesStore.SetScore("Airtime", "p" + i, i * 100);
