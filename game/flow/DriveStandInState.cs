@@ -40,7 +40,9 @@ public sealed class DriveStandInState : State
 
     private void BackToMenu()
     {
-        if (!isActive) return;
+        // While the warm-up's loader still covers the level being handed over, the player has not seen the drive: a
+        // press then is ignored, as the held car ignores its driver.
+        if (!isActive || Platform.Hosting.PlayWarmUp.Holding) return;
         stateMachine.GotoState<MenuState, MenuState.Data>(new MenuState.Data { MenuCarSpawnPosition = MenuCar.SpawnPosition.Standing });
     }
 

@@ -99,6 +99,7 @@ public static class CodeWarmUp
 
     private static readonly string[] EngineSweepMethods = { "Sweep", "SweepSupportBound", "Support", "GetCenter" };
     private static readonly string[] EngineListElementNames = { EngineContactEntry, "CcdHit" };
+    private static readonly string[] EngineSortedEntryNames = { EngineContactEntry, "ConstraintEntry", "SmallConstraintEntry" };
 
     /// <summary>The engine's generic sweep methods the warm-up readies, found by name in its types: a test's check that
     /// an upgrade has not renamed them away.</summary>
@@ -124,7 +125,7 @@ public static class CodeWarmUp
     {
         var engine = typeof(Jitter2.World).Assembly;
         foreach (var name in EngineTypeNames) yield return (name, engine.GetType(name) is not null);
-        foreach (var name in EngineListElementNames)
+        foreach (var name in EngineListElementNames.Union(EngineSortedEntryNames))
             yield return ("Jitter2.World+" + name, EngineNestedType(name) is not null);
         yield return (SortHelperName, typeof(object).Assembly.GetType(SortHelperName) is not null);
         foreach (var name in TextListElementNames.Append(OpaqueDrawName)) yield return (name, typeof(CodeWarmUp).Assembly.GetType(name) is not null);
@@ -193,9 +194,11 @@ public static class CodeWarmUp
         Compare(default(Jitter2.Unmanaged.JHandle<Jitter2.Dynamics.ContactData>));
         Compare<(int, string, int, int)>((1, "", 2, 3));
         Compare<(int, string, string, bool)>((1, "", "", true));
-        // The engine sorts its contacts each step; the partitioning half of the sort first runs once there are more
-        // than sixteen, a few seconds into play.
-        if (ContactEntryType() is { } contact) PrepareClosed(SortHelperName, contact);
+        // The engine sorts its contacts each step, and its constraints (a car's wheel joints, a held car's locks) when
+        // they change: the sort of each kind was compiled the first time it ran, in play's first frame, and its
+        // partitioning half once there are more than sixteen, a few seconds into play.
+        foreach (var name in EngineSortedEntryNames)
+            if (EngineNestedType(name) is { } entry) PrepareClosed(SortHelperName, entry);
         // The physics world tells its contacts and triggers in the order of their pair keys, copied out of its tables
         // and sorted; with more than sixteen pairs (four cars meeting, a few seconds in) the sort first partitions. A
         // contact's list of points is made with the first contact.

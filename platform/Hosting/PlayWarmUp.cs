@@ -62,6 +62,18 @@ public static class PlayWarmUp
     public const double SettleSeconds = 1.5;
 
     /// <summary>
+    /// The longest a settling hold waits for its <see cref="SettleSeconds"/>: this many real seconds and frames both, so
+    /// game time standing still (time stopped) cannot keep the loader up for ever. Game time that moves ends the hold
+    /// long before both: tied to the clock within 1.5 s however many frames that is, and moving a fixed step a frame
+    /// (as the bench runs it) within 90 frames however slowly a loaded machine draws them. The level is then handed
+    /// over as usual.
+    /// </summary>
+    public const double MaxSettleSeconds = 6.0;
+
+    /// <inheritdoc cref="MaxSettleSeconds"/>
+    public const int MaxSettleFrames = 180;
+
+    /// <summary>
     /// Frames a settled build stays behind the loader once its settling time is up, while its level is handed over to
     /// play (<see cref="HandingOver"/>): the level's reset, the flow's next states and the first frame of the drive's
     /// camera and read-out make and draw things for the first time in this build, and cost a frame two or three
@@ -152,6 +164,10 @@ public static class PlayWarmUp
         master.Mute = true;
     }
 
+    /// <summary>Raised as a hold lets go, at the end of its last frame: what covers the views (a loading overlay) goes
+    /// now, so the next frame, play's first, is drawn without it.</summary>
+    public static event Action? Released;
+
     /// <summary>Raised with the scene's name once a rehearsed scene has been built again for play, so tools that
     /// dressed its first build (more cars, their drivers) dress the new one alike.</summary>
     public static event Action<string>? SceneRestarted;
@@ -171,6 +187,7 @@ public static class PlayWarmUp
         Enabled = false;
         restarting = false;
         SceneRestarted = null;
+        Released = null;
         CompiledCount = RuntimeCompiled;
         MainCompiledCount = RuntimeCompiledHere;
         Clock = RealClock;
@@ -234,9 +251,10 @@ public static class PlayWarmUp
             counts[frames % History] = compiled;
             if (!double.IsNaN(settleUntil))
             {
-                // Once the settling time is up, the frames that follow hand the level over; counted from this frame
-                // on, so the hold ends after exactly HandOverFrames more (and at once with none).
-                if (handOverLeft == 0 && Time.timeAsDouble + 1e-9 >= settleUntil) handOverLeft = HandOverFrames + 1;
+                // Once the settling time is up (or the longest wait for it), the frames that follow hand the level
+                // over; counted from this frame on, so the hold ends after exactly HandOverFrames more (and at once with none).
+                bool waitedLongest = now - startedAt >= MaxSettleSeconds && frames >= MaxSettleFrames;
+                if (handOverLeft == 0 && (Time.timeAsDouble + 1e-9 >= settleUntil || waitedLongest)) handOverLeft = HandOverFrames + 1;
                 if (handOverLeft > 0 && --handOverLeft == 0) EndSettling();
                 return;
             }
@@ -276,6 +294,7 @@ public static class PlayWarmUp
             watch = null;
             Rendering.RenderSystem.ViewsCovered = false;
             Ended++;
+            Released?.Invoke();
         }
     }
 }

@@ -245,6 +245,7 @@ public sealed class RenderSystem : IFrameSystem
         // Behind the loading screen: what the pieces draw once they leave their batches in play (a car settling on its
         // springs, a crate knocked, a camera's effect switched on) goes to the card now.
         if (warming) index.EachMeshPlayMayDraw(prepareMesh);
+        else index.EachMeshReadiedLate(prepareMesh);
         if (toPrepare.Count > 0)
         {
             foreach (var m in toPrepare) gpu.Prepare(m);

@@ -299,7 +299,20 @@ internal sealed class SceneIndex
             if (frame - it.reshaped < ReshapedAloneFrames) draws.Add(Alone(it));
             else MovingGroupOf(it).members.Add(it);
         }
-        if (loading) foreach (var it in items.Values) if (it.batch is not null) ReadyMovingGroup(it);
+        readiedLate.Clear();
+        if (loading)
+        {
+            foreach (var it in items.Values) if (it.batch is not null) ReadyMovingGroup(it);
+        }
+        // The objects that came in with the scene start in the frame after it: a car is built from its template then,
+        // its pieces given their own shapes and paint. Its tree's group is readied for them then (see
+        // ReadyReshapedGroup), so the first frame the car is drawn merged (once its new shapes have stood long enough,
+        // see ReshapedAloneFrames) lays it out into arrays the card already holds.
+        else if (frame == loadFrame + 1)
+        {
+            foreach (var it in items.Values)
+                if (it.reshaped == frame && !it.hidden && ReadyReshapedGroup(it)) readiedLate.Add(MovingGroupOf(it));
+        }
         DrawMoving();
         if (draws.Count > drawsPeak) drawsPeak = draws.Count;
         if (loading) ReadySpareGroups();
@@ -615,12 +628,32 @@ internal sealed class SceneIndex
         g.readyTried = true;
         if (g.mesh.vertices.Length > 0) return;
         var (vertices, indices, _) = TreeRoom(g, coarse: false);
-        if (vertices > MaxBatchVertices) return;
+        MakeTreeRoom(g, vertices, indices);
+    }
+
+    // A piece given its own shape in the frame after its scene came in (a car built from its template as it starts):
+    // its tree's group, which may be another than the one readied with the level (the paint is another material) or
+    // have too little room for the new shapes, is readied now for the tree as it stands, unless it has been laid out
+    // already (its arrays then hold what it draws). Hands back whether it made arrays.
+    private bool ReadyReshapedGroup(Item it)
+    {
+        var g = MovingGroupOf(it);
+        if (g.written.Count > 0) return false;
+        var (vertices, indices, _) = TreeRoom(g, coarse: false);
+        if (vertices <= g.mesh.vertices.Length && indices <= g.mesh.triangles.Length) return false;
+        return MakeTreeRoom(g, vertices, indices);
+    }
+
+    // Arrays for the group's whole tree, near and (when its round pieces draw fewer vertices far away) far.
+    private bool MakeTreeRoom(MovingGroup g, int vertices, int indices)
+    {
+        if (vertices > MaxBatchVertices) return false;
         var builder = RebuildBuilder;
         builder.Clear();
         var (room, roomIndices) = RoundedRoom(vertices, indices);
+        // The one builder every layout goes through gets the room too: a level of small batches never grew it to a car.
+        builder.Reserve(room, roomIndices);
         builder.WriteInto(g.mesh, room, roomIndices);
-        // Round pieces draw fewer vertices far away: a tree whose far room is smaller has some.
         var (farVertices, farIndices, _) = TreeRoom(g, coarse: true);
         if (farVertices < vertices)
         {
@@ -628,6 +661,21 @@ internal sealed class SceneIndex
             builder.WriteInto(g.far, room, roomIndices);
         }
         g.readied = true;
+        return true;
+    }
+
+    // Groups readied this frame after their scene came in, for the renderer to send (see EachMeshReadiedLate).
+    private readonly List<MovingGroup> readiedLate = new(SpareGroups);
+
+    /// <summary>The moving meshes readied this frame for trees that took their shapes just after their scene came in,
+    /// for the card to hold before play first draws them (the scene's own are in <see cref="EachMeshPlayMayDraw"/>).</summary>
+    public void EachMeshReadiedLate(Action<Mesh> use)
+    {
+        foreach (var g in readiedLate)
+        {
+            use(g.mesh);
+            if (g.far.vertices.Length > 0) use(g.far);
+        }
     }
 
     /// <summary>

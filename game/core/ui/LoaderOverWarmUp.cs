@@ -20,13 +20,29 @@ public sealed class LoaderOverWarmUp : Component
         if (!PlayWarmUp.Holding) return;
         var loader = LoaderUILayout.CreateOnOwnCanvas();
         loader.Show();
-        loader.sceneObject.AddComponent<LoaderOverWarmUp>().loader = loader;
+        var cover = loader.sceneObject.AddComponent<LoaderOverWarmUp>();
+        cover.loader = loader;
+        PlayWarmUp.Released += cover.Lift;
     }
 
+    // As the hold lets go, at the end of its last frame: the overlay's hide is then carried out as the next frame
+    // starts, so play's first frame is drawn without it.
+    private void Lift()
+    {
+        PlayWarmUp.Released -= Lift;
+        if (loader is { IsAlive: true }) loader.Hide(0f);
+        loader = null;
+    }
+
+    // A hold that went without letting go (the warm-up reset) still takes its overlay with it.
     protected override void Update()
     {
-        if (PlayWarmUp.Holding || loader is null) return;
-        loader.Hide(0f);
-        loader = null;
+        if (!PlayWarmUp.Holding && loader is not null) Lift();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        PlayWarmUp.Released -= Lift;
     }
 }

@@ -46,7 +46,7 @@ public sealed class WarmUpRehearsalTests
     [Fact]
     public void The_arena_is_handed_over_to_the_drive_behind_the_loader_before_play_shows()
     {
-        PlayAfterRehearsal("arena", busyFrames: 5, atPlay: () =>
+        PlayAfterRehearsal("arena", busyFrames: 5, atPlay: _ =>
         {
             Assert.IsType<Game.Flow.DriveStandInState>(SceneObject.FindFirstOfType<Game.Sandbox.PlayArena.LevelMachine>()!.currentState);
             var hud = SceneObject.FindFirstOfType<Game.Sandbox.PlayArena.StuntHud>(includeInactive: true)!;
@@ -55,9 +55,58 @@ public sealed class WarmUpRehearsalTests
         });
     }
 
+    // The loader lifts with the hold: the first frame of play shows the drive, not the loader once more.
+    [Theory]
+    [InlineData("arena")]
+    [InlineData("split2")]
+    public void The_first_frame_after_the_hold_draws_no_loader(string scene)
+    {
+        PlayAfterRehearsal(scene, busyFrames: 5, atPlay: host =>
+        {
+            host.Step();
+            Assert.DoesNotContain(SceneObject.FindAllOfType<Game.Core.LoaderUI>(), l => l.sceneObject.activeInHierarchy);
+        });
+    }
+
+    // The player taps Escape (the arena's way back to the menu, which hands straight back to the drive) while the loader
+    // still covers the hand-over: the drive they have not seen yet takes no notice, so the level is not left and started
+    // again behind the loader, and play opens driving.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Escape_pressed_while_the_arena_is_handed_over_behind_the_loader_does_not_leave_the_drive(int handOverFrame)
+    {
+        int handingOver = 0, menus = 0;
+        Game.Flow.MenuState.Entered += _ => menus++;
+        try
+        {
+            PlayAfterRehearsal("arena", busyFrames: 5, eachHeldFrame: () =>
+            {
+                if (!PlayWarmUp.HandingOver) return;
+                if (handingOver == 0) menus = 0;
+                if (handingOver++ == handOverFrame) Platform.Input.InputSystem.scripted.PressKey("Escape");
+                else Platform.Input.InputSystem.scripted.ReleaseKey("Escape");
+            }, atPlay: _ =>
+            {
+                Platform.Input.InputSystem.scripted.ReleaseKey("Escape");
+                Assert.Equal(PlayWarmUp.HandOverFrames, handingOver);
+                // The hand-over's own way to the drive passes the menu once.
+                Assert.Equal(1, menus);
+                Assert.IsType<Game.Flow.DriveStandInState>(SceneObject.FindFirstOfType<Game.Sandbox.PlayArena.LevelMachine>()!.currentState);
+            });
+        }
+        finally
+        {
+            Game.Flow.MenuState.ResetListeners();
+        }
+    }
+
     // Runs a scene with holds on and a compiler that stays busy for the given frames, then 300 frames of play; returns
-    // the frames held and a hash of what play reached. atPlay runs as the hold has ended, before the first frame of play.
-    private static (int held, string state) PlayAfterRehearsal(string scene, int busyFrames, Action? whileHeld = null, Action? check = null, Action? atPlay = null)
+    // the frames held and a hash of what play reached. eachHeldFrame runs before each held frame; atPlay as the hold has
+    // ended, before the first frame of play.
+    private static (int held, string state) PlayAfterRehearsal(string scene, int busyFrames, Action? whileHeld = null, Action? check = null, Action<HeadlessHost>? atPlay = null, Action? eachHeldFrame = null)
     {
         string data = Path.Combine(Path.GetTempPath(), "quolt-rehearsal-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -82,9 +131,10 @@ public sealed class WarmUpRehearsalTests
             {
                 if (frames++ < busyFrames) compiled += 50;
                 now += 1 / 60.0;
+                eachHeldFrame?.Invoke();
                 host.Step();
             }
-            atPlay?.Invoke();
+            atPlay?.Invoke(host);
             for (int i = 0; i < 300; i++) host.Step();
             check?.Invoke();
             var state = new System.Text.StringBuilder();

@@ -95,6 +95,38 @@ public sealed class PlayWarmUpTests : IDisposable
         Assert.False(PlayWarmUp.LastEndedQuiet);
     }
 
+    // A rehearsed scene built again for play settles for a stretch of game time. A slow machine's frames, each moving
+    // the game a fixed step, still settle by game time, however long that takes in real time; with game time standing
+    // still the loader lifts after a bounded wait, once the level is handed over.
+    [Theory]
+    [InlineData(1f, 0.02, false)]
+    [InlineData(1f, 0.2, false)]
+    [InlineData(0f, 0.02, true)]
+    [InlineData(0f, 0.2, true)]
+    public void A_settling_hold_ends_by_game_time_or_at_the_latest_after_its_longest_wait(float timeScale, double frameSeconds, bool capped)
+    {
+        Platform.Scenes.SceneManager.RegisterBuilder("Rehearsed", _ => PlayWarmUp.Rehearse("Rehearsed"));
+        Assert.NotNull(Platform.Scenes.SceneManager.LoadScene("Rehearsed"));
+        while (PlayWarmUp.Ended == 0) Frame(0.02);
+        Assert.True(PlayWarmUp.Holding);
+        Platform.Scenes.Time.timeScale = timeScale;
+        double settleStart = now;
+        int frames = 0, handOver = 0;
+        while (PlayWarmUp.Holding && frames < 10 * PlayWarmUp.MaxSettleFrames)
+        {
+            Frame(frameSeconds);
+            frames++;
+            if (PlayWarmUp.HandingOver) handOver++;
+        }
+        Assert.False(PlayWarmUp.Holding);
+        Assert.Equal(PlayWarmUp.HandOverFrames, handOver);
+        int settled = frames - PlayWarmUp.HandOverFrames;
+        // (A frame's worth of slack for the clock's sums of fractions.)
+        int longest = Math.Max(PlayWarmUp.MaxSettleFrames, (int)Math.Round(PlayWarmUp.MaxSettleSeconds / frameSeconds));
+        if (capped) Assert.InRange(settled, longest, longest + 1);
+        else Assert.InRange(settled, 1, PlayWarmUp.MaxSettleFrames - 1);
+    }
+
     [Fact]
     public void With_holds_off_play_starts_at_once_and_a_second_begin_does_not_restart_a_running_hold()
     {

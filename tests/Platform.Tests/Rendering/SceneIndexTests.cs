@@ -528,6 +528,49 @@ public class SceneIndexTests
     }
 
     [Fact]
+    public void ACarBuiltAsItStartsIsReadiedForItsMergedDrawInThatFrame()
+    {
+        using var world = new HeadlessWorld();
+        // A car comes in with its scene as its template's stand-in boxes; as it starts, the frame after, it is built:
+        // a longer body and four round wheels, each more vertices than the box it was.
+        var body = Box("Car", new Vector3(0, 3, 0));
+        var wheels = Enumerable.Range(0, 4).Select(i => Box("Wheel" + i, Vector3.Zero)).ToList();
+        for (int i = 0; i < 4; i++) wheels[i].transform.SetParent(body.transform, false);
+        for (int i = 1; i < 6; i++) Box("Level" + i, new Vector3(i * 2f, 0, 0));
+        var index = new SceneIndex();
+        index.Collect(sceneLoaded: true);
+
+        body.size = new Vector3(1.8f, 0.6f, 4f);
+        foreach (var w in wheels)
+        {
+            w.shape = PrimitiveShape.Cylinder;
+            w.size = new Vector3(0.7f, 0.3f, 0.7f);
+        }
+        body.transform.position += new Vector3(0, -0.05f, 0);
+        index.Collect();
+        var sent = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        index.EachMeshReadiedLate(m => sent.Add(m));
+        var arrays = sent.ToDictionary(m => m, m => m.vertices);
+
+        // It falls: its new shapes are drawn on their own a while, then as the tree's one moving mesh, near and far.
+        SceneIndex.MeshDraw merged = default;
+        for (int i = 0; i < SceneIndex.ReshapedAloneFrames + 2 && merged.mesh is null; i++)
+        {
+            body.transform.position += new Vector3(0, -0.05f, 0);
+            index.Collect();
+            merged = index.draws.FirstOrDefault(d => d.mesh.name == "Moving");
+        }
+        Assert.NotNull(merged.mesh);
+        // Laid out into the arrays made and handed out for the card as the car was built, not into new ones.
+        Assert.NotNull(merged.far);
+        foreach (var mesh in new[] { merged.mesh, merged.far! })
+        {
+            Assert.Contains(mesh, sent);
+            Assert.Same(arrays[mesh], mesh.vertices);
+        }
+    }
+
+    [Fact]
     public void ABatchThatGrowsIntoItsPlanKeepsItsArraysWhenPiecesAreKnockedOut()
     {
         using var world = new HeadlessWorld();
