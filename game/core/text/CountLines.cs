@@ -6,8 +6,8 @@ namespace Game.Core;
 /// </summary>
 public sealed class CountLines(string key)
 {
+    // The lines made for the last total, one for every count from none to it.
     private string[] lines = Array.Empty<string>();
-    private int madeFor = -1;
     // The library and language the lines were read in: a total made again in the same ones keeps them.
     private (LocalizationModel? library, SystemLanguage language)? madeIn;
 
@@ -17,14 +17,13 @@ public sealed class CountLines(string key)
         total = Math.Max(0, total);
         var service = Localization.Instance;
         var now = (service?.LocalizationModel, service?.CurrentLanguage ?? SystemLanguage.English);
-        if (madeFor == total && madeIn == now) return;
+        if (lines.Length == total + 1 && madeIn == now) return;
         madeIn = now;
-        madeFor = total;
         lines = new string[total + 1];
         for (int n = 0; n < lines.Length; n++) lines[n] = GameTexts.Format(key, n, total);
     }
 
     /// <summary>The line for that count of that total; one not made ahead (another total, a count past it) is made now.</summary>
     public string For(int count, int total)
-        => total == madeFor && count >= 0 && count < lines.Length ? lines[count] : GameTexts.Format(key, count, total);
+        => total == lines.Length - 1 && count >= 0 && count <= total ? lines[count] : GameTexts.Format(key, count, total);
 }

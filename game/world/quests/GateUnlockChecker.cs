@@ -15,8 +15,7 @@ public sealed class GateUnlockChecker : Component
     public int currentGate;
     private bool listening;
     // The "n of m gates" line for each gate, made as the quest starts listening, so a gate passed in play builds no text.
-    private readonly CountLines gateLines = new(GatesKey);
-    internal const string GatesKey = "hud-message-gates-collected";
+    private readonly CountLines gateLines = new("hud-message-gates-collected");
 
     protected override void Awake()
     {

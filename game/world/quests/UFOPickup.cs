@@ -106,10 +106,7 @@ public sealed class UFOPickup : Component
             leaving = KeptTween.Keep(transform.TweenMoveY(originalPosition.Y, landDuration).SetEase(Ease.InCirc)).OnComplete(RemoveUFO);
         int parts = transform.childCount;
         if (rises.Length != parts) { rises = new Tweener<Vector3>[parts]; shrinks = new Tweener<Vector3>[parts]; spins = new Tweener<Quaternion>[parts]; }
-        hide ??= () =>
-        {
-            foreach (var g in myRenderer) if (g.Exists()) g.enabled = false;
-        };
+        hide ??= () => ShowParts(false);
         for (int i = 0; i < parts; i++)
         {
             var child = transform.GetChild(i);
@@ -119,6 +116,11 @@ public sealed class UFOPickup : Component
             spins[i] = KeptTween.Keep(child.TweenRotate(new Vector3(0, 1801f, 0), 0.2f, RotateMode.WorldAxisAdd));
             shrinks[i] = KeptTween.Keep(child.TweenScale(child.localScale, 0.3f)).OnComplete(hide);
         }
+    }
+
+    private void ShowParts(bool shown)
+    {
+        foreach (var g in myRenderer) if (g.Exists()) g.enabled = shown;
     }
 
     private void SetBeam(float softness)
@@ -145,7 +147,7 @@ public sealed class UFOPickup : Component
             var child = transform.GetChild(i);
             (child.localPosition, child.localRotation, child.localScale) = builtPoses[i];
         }
-        foreach (var g in myRenderer) if (g.Exists()) g.enabled = true;
+        ShowParts(true);
         isHit = isLeaving = hasLanded = false;
         lifeTimer = beamStrength = 0f;
         SetBeam(0f);
@@ -214,7 +216,7 @@ public sealed class UFOPickup : Component
             spins[i]?.Pause();
             shrinks[i]?.Pause();
         }
-        foreach (var g in myRenderer) if (g.Exists()) g.enabled = false;
+        ShowParts(false);
         SetBeam(0f);
         IsOut = false;
         transform.position = ParkedAt;
