@@ -49,7 +49,12 @@ public sealed class FrameRecorder : IFrameSystem
     // main thread's time kept off a core (nanoseconds).
     private RasteriserClock? raster;
     private long[]? rasterRun, rasterWait, mainWait, othersRun, endStamps;
-    private (long run, long wait, long mainRun, long mainWait, long process) lastRaster;
+    // Who else had the cores in each frame: the longest any one rasteriser thread stood without a core, the display
+    // server's time run and off a core (nanoseconds), the cores' idle time, the time some thread of the machine stood
+    // ready without a core (microseconds), the host's time taken (clock ticks) and the runtime's compiling on the
+    // process's other threads (100 ns ticks).
+    private long[]? swapStamps, rasterLongestWait, displayRun, displayWait, idleMicros, pressureMicros, stealTicks, otherCompileTicks, minorFaults, majorFaults;
+    private RasteriserClock.Reading lastRaster;
 
     // With QUOLT_RASTER_STAGES=1 as well: the pixels each drawing stage shaded in each frame, counted by the driver from
     // the first frame (counting waits for the card, so the frame times of such a run are not the game's).
@@ -75,6 +80,16 @@ public sealed class FrameRecorder : IFrameSystem
         mainWait = new long[ms.Length];
         othersRun = new long[ms.Length];
         endStamps = new long[ms.Length];
+        rasterLongestWait = new long[ms.Length];
+        swapStamps = new long[ms.Length];
+        displayRun = new long[ms.Length];
+        displayWait = new long[ms.Length];
+        idleMicros = new long[ms.Length];
+        pressureMicros = new long[ms.Length];
+        stealTicks = new long[ms.Length];
+        otherCompileTicks = new long[ms.Length];
+        minorFaults = new long[ms.Length];
+        majorFaults = new long[ms.Length];
     }
     // The main thread's allocated bytes where its drawing began, the cameras were done and the interface was done:
     // which phase made a frame's garbage.
@@ -225,11 +240,20 @@ public sealed class FrameRecorder : IFrameSystem
         {
             if (raster is not null)
             {
-                rasterRun![count] = rasterNow.run - lastRaster.run;
-                rasterWait![count] = rasterNow.wait - lastRaster.wait;
-                mainWait![count] = rasterNow.mainWait - lastRaster.mainWait;
+                rasterRun![count] = rasterNow.Run - lastRaster.Run;
+                rasterWait![count] = rasterNow.Wait - lastRaster.Wait;
+                mainWait![count] = rasterNow.MainWait - lastRaster.MainWait;
                 // The process's other threads: the runtime's compiler and collector, the game's workers, the sound.
-                othersRun![count] = rasterNow.process - lastRaster.process - rasterRun[count] - (rasterNow.mainRun - lastRaster.mainRun);
+                othersRun![count] = rasterNow.Process - lastRaster.Process - rasterRun[count] - (rasterNow.MainRun - lastRaster.MainRun);
+                rasterLongestWait![count] = rasterNow.LongestThreadWait;
+                displayRun![count] = rasterNow.DisplayRun - lastRaster.DisplayRun;
+                displayWait![count] = rasterNow.DisplayWait - lastRaster.DisplayWait;
+                idleMicros![count] = rasterNow.IdleMicros - lastRaster.IdleMicros;
+                pressureMicros![count] = rasterNow.PressureMicros - lastRaster.PressureMicros;
+                stealTicks![count] = rasterNow.StealTicks - lastRaster.StealTicks;
+                otherCompileTicks![count] = rasterNow.OtherCompileTicks - lastRaster.OtherCompileTicks;
+                minorFaults![count] = rasterNow.MinorFaults - lastRaster.MinorFaults;
+                majorFaults![count] = rasterNow.MajorFaults - lastRaster.MajorFaults;
                 endStamps![count] = now;
                 if (stagePixels is not null)
                 {
@@ -282,6 +306,7 @@ public sealed class FrameRecorder : IFrameSystem
             // it draws straight into the window): the swap is taken out of the phase it fell in.
             long swapAt = Platform.Hosting.WindowHost.LastPresentStarted;
             swapMs[count] = swapAt > last ? Platform.Hosting.WindowHost.LastPresentMs : 0;
+            if (swapStamps is not null) swapStamps[count] = swapMs[count] > 0 ? swapAt : 0;
             if (swapMs[count] > 0)
             {
                 if (drew && swapAt >= sceneDone && swapAt <= uiDone) uiMs[count] = Math.Max(0, uiMs[count] - swapMs[count]);
@@ -479,8 +504,12 @@ public sealed class FrameRecorder : IFrameSystem
         double Median(long[] a) { var x = a.AsSpan(from, count - from).ToArray(); Array.Sort(x); return x.Length == 0 ? 0 : x[x.Length / 2] / 1e6; }
         double runMedian = Median(rasterRun!), waitMedian = Median(rasterWait!), othersMedian = Median(othersRun!);
         int firstPlayable = FirstPlayable;
-        Console.WriteLine($"{"",-34} rasteriser: steady median {runMedian:F2} ms of its threads' processor time a frame ({waitMedian:F2} ms kept off a core), the process's other threads {othersMedian:F2} ms; " +
-            $"frames of the first {firstSeconds} s of play over {overMedian}x either median (play from frame {firstPlayable}):");
+        var others = new long[count];
+        for (int i = 0; i < count; i++) others[i] = (long)(OtherProcessesMs(i) * 1e6);
+        Console.WriteLine($"{"",-34} rasteriser: steady median {runMedian:F2} ms of its threads' processor time a frame ({waitMedian:F2} ms kept off a core, " +
+            $"{Median(rasterLongestWait!):F2} ms the longest one thread), the process's other threads {othersMedian:F2} ms, the display server {Median(displayRun!):F2} ms " +
+            $"({(raster.SeesDisplay ? "" : "not found, ")}{Median(displayWait!):F2} off a core), cores idle {Median(idleMicros!) * 1e3:F1} ms, some thread waiting {Median(pressureMicros!) * 1e3:F1} ms, " +
+            $"other processes {Median(others):F1} ms; frames of the first {firstSeconds} s of play over {overMedian}x either median (play from frame {firstPlayable}):");
         double worstRun = 0;
         int worstAt = -1;
         foreach (int i in EarlyPlayFrames(f, firstSeconds))
@@ -502,7 +531,9 @@ public sealed class FrameRecorder : IFrameSystem
             if (ms[i] <= f.MedianMs * overMedian && run <= runMedian * overMedian) continue;
             Console.WriteLine($"{"",-36}#{i,-5} {atSeconds[i],6:F2} s {(i <= firstPlayable ? "load" : "play")} {ms[i],7:F2} ms ({ms[i] / Math.Max(f.MedianMs, 1e-3),4:F1}x): " +
                 $"rasteriser ran {run,7:F2} ms ({run / Math.Max(runMedian, 1e-3),4:F1}x), off a core {rasterWait![i] / 1e6,6:F2}; swap {swapMs[i],6:F2}; " +
-                $"main thread ran {ranMs[i],6:F2}, off a core {mainWait![i] / 1e6,5:F2}; other threads ran {othersRun![i] / 1e6,6:F2}; {drawCalls[i]} draws, ends {endStamps![i] / (double)Stopwatch.Frequency:F6}{(stagePixels is not null && i < stagePixels.Count ? "; kpixels " + string.Join(" ", stagePixels[i].Select(kv => $"{kv.Key}={kv.Value / 1000}")) : "")}{(newUploads[i] > 0 ? $", {newUploads[i]} sent" : "")}{(rebuilt[i] > 0 ? $", {rebuilt[i]} rebuilt" : "")}");
+                $"longest one thread off a core {rasterLongestWait![i] / 1e6,5:F2}; main thread ran {ranMs[i],6:F2}, off a core {mainWait![i] / 1e6,5:F2}; other threads ran {othersRun![i] / 1e6,6:F2} " +
+                $"(compiling {otherCompileTicks![i] / (double)TimeSpan.TicksPerMillisecond:F2}); display server ran {displayRun![i] / 1e6:F2}, off a core {displayWait![i] / 1e6:F2}; " +
+                $"cores idle {idleMicros![i] / 1e3:F1}, some thread waiting {pressureMicros![i] / 1e3:F1}, host took {stealTicks![i] * (1000 / RasteriserClock.TicksPerSecond):F0}, other processes {OtherProcessesMs(i):F1}; page faults {minorFaults![i]} ({majorFaults![i]} from disk); {drawCalls[i]} draws, ends {endStamps![i] / (double)Stopwatch.Frequency:F6}{(stagePixels is not null && i < stagePixels.Count ? "; kpixels " + string.Join(" ", stagePixels[i].Select(kv => $"{kv.Key}={kv.Value / 1000}")) : "")}{(newUploads[i] > 0 ? $", {newUploads[i]} sent" : "")}{(rebuilt[i] > 0 ? $", {rebuilt[i]} rebuilt" : "")}");
         }
     }
 
@@ -534,13 +565,27 @@ public sealed class FrameRecorder : IFrameSystem
         var f = Figures(firstSeconds);
         int firstPlayable = FirstPlayable;
         using var w = new StreamWriter(file);
-        w.WriteLine("play\tgame\tat\tms\tlogic\tcameras\tui\tswap\tran\traster\trasteroff\tmainoff\tothers\tdraws\tsent\tmade\tfonts\trebuilt\tcompiled\tbytes\tphase");
+        w.WriteLine("play\tgame\tat\tms\tlogic\tcameras\tui\tswap\tran\traster\trasteroff\tmainoff\tothers\tdraws\tsent\tmade\tfonts\trebuilt\tcompiled\tbytes\tphase" +
+            "\trastermaxoff\tdisplay\tdisplayoff\tidle\tpressure\tsteal\tcompileother\totherprocs\tminflt\tmajflt\tswapat\tend\tpid");
+        // Clock readings in seconds of the system's monotonic clock, the one a system-wide trace of the scheduler can be
+        // recorded against (perf record -k CLOCK_MONOTONIC).
+        string Stamp(long[]? a, int i) => a is null || a[i] == 0 ? "" : (a[i] / (double)Stopwatch.Frequency).ToString("F6");
+        string Ms(long[]? a, int i, double perMs) => a is null ? "" : (a[i] / perMs).ToString("F2");
         for (int i = 0; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++)
             w.WriteLine(string.Join('\t', i - firstPlayable + 1, frameNo[i], (atSeconds[i] - f.PlayStartSeconds).ToString("F3"), ms[i].ToString("F3"),
                 logicMs[i].ToString("F3"), sceneMs[i].ToString("F3"), uiMs[i].ToString("F3"), swapMs[i].ToString("F3"), ranMs[i].ToString("F3"),
-                raster is not null ? (rasterRun![i] / 1e6).ToString("F2") : "", raster is not null ? (rasterWait![i] / 1e6).ToString("F2") : "",
-                raster is not null ? (mainWait![i] / 1e6).ToString("F2") : "", raster is not null ? (othersRun![i] / 1e6).ToString("F2") : "", drawCalls[i], newUploads[i], newPrograms[i], fonts[i], rebuilt[i], jitted[i], bytes[i], phase[i] ?? ""));
+                Ms(rasterRun, i, 1e6), Ms(rasterWait, i, 1e6), Ms(mainWait, i, 1e6), Ms(othersRun, i, 1e6), drawCalls[i], newUploads[i], newPrograms[i], fonts[i], rebuilt[i], jitted[i], bytes[i], phase[i] ?? "",
+                Ms(rasterLongestWait, i, 1e6), Ms(displayRun, i, 1e6), Ms(displayWait, i, 1e6), Ms(idleMicros, i, 1e3), Ms(pressureMicros, i, 1e3),
+                Ms(stealTicks, i, RasteriserClock.TicksPerSecond / 1000), Ms(otherCompileTicks, i, TimeSpan.TicksPerMillisecond),
+                raster is null ? "" : OtherProcessesMs(i).ToString("F2"), raster is null ? "" : minorFaults![i], raster is null ? "" : majorFaults![i],
+                Stamp(swapStamps, i), Stamp(endStamps, i), Environment.ProcessId));
     }
+
+    // Processor time the machine's other processes ran in frame i (all the cores' busy time but this process's and the
+    // display server's), in milliseconds: the cores' wall time less their idle time and the host's, less ours.
+    private double OtherProcessesMs(int i) =>
+        Environment.ProcessorCount * ms[i] - idleMicros![i] / 1e3 - stealTicks![i] * (1000 / RasteriserClock.TicksPerSecond)
+        - (rasterRun![i] + ranMs[i] * 1e6 + othersRun![i] + displayRun![i]) / 1e6;
 
     // The frames of the first seconds of play, from the second after the load (the first still draws the loader).
     private IEnumerable<int> EarlyPlayFrames(FrameFigures f, double firstSeconds)
