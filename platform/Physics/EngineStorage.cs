@@ -80,16 +80,8 @@ internal static class EngineStorage
             arbiters.EnsureCapacity(WorldArbiters * 2);
             for (int i = arbiters.Count; i < WorldArbiters; i++) arbiters.Push(new Arbiter());
         }
-        if (Names.IslandPool.GetValue(world) is Stack<Island> islands)
-        {
-            islands.EnsureCapacity(SpareIslands * 4);
-            for (int i = islands.Count; i < SpareIslands; i++)
-            {
-                var island = new Island();
-                ReserveIsland(island);
-                islands.Push(island);
-            }
-        }
+        if (Names.IslandPool.GetValue(world) is Stack<Island> islands) islands.EnsureCapacity(SpareIslands * 4);
+        KeepSpareIslands(world);
         // The engine keeps one search per shape it sweeps in a step and adds one whenever more shapes are swept at
         // once than ever before; it only walks as many as it sweeps, so spare ones are never looked at.
         if (Names.SweptQueries.GetValue(world) is IList queries)

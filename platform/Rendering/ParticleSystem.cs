@@ -185,12 +185,7 @@ public sealed class ParticleSystem : Component
     {
         Reserve(SteadyRoom);
         if (bursts.Capacity < BurstRoom) bursts.Capacity = BurstRoom;
-        if (burstsDone.Length < bursts.Capacity)
-        {
-            var room = new int[bursts.Capacity];
-            burstsDone.AsSpan(0, burstsKnown).CopyTo(room);
-            burstsDone = room;
-        }
+        if (burstsDone.Length < bursts.Capacity) Array.Resize(ref burstsDone, bursts.Capacity);
     }
 
     /// <summary>

@@ -311,7 +311,7 @@ internal sealed class SceneIndex
         else if (frame == loadFrame + 1)
         {
             foreach (var it in items.Values)
-                if (it.reshaped == frame && !it.hidden && ReadyReshapedGroup(it)) readiedLate.Add(MovingGroupOf(it));
+                if (it.reshaped == frame && !it.hidden) ReadyReshapedGroup(it);
         }
         DrawMoving();
         if (draws.Count > drawsPeak) drawsPeak = draws.Count;
@@ -634,14 +634,14 @@ internal sealed class SceneIndex
     // A piece given its own shape in the frame after its scene came in (a car built from its template as it starts):
     // its tree's group, which may be another than the one readied with the level (the paint is another material) or
     // have too little room for the new shapes, is readied now for the tree as it stands, unless it has been laid out
-    // already (its arrays then hold what it draws). Hands back whether it made arrays.
-    private bool ReadyReshapedGroup(Item it)
+    // already (its arrays then hold what it draws). A group given arrays goes to the card this frame (readiedLate).
+    private void ReadyReshapedGroup(Item it)
     {
         var g = MovingGroupOf(it);
-        if (g.written.Count > 0) return false;
+        if (g.written.Count > 0) return;
         var (vertices, indices, _) = TreeRoom(g, coarse: false);
-        if (vertices <= g.mesh.vertices.Length && indices <= g.mesh.triangles.Length) return false;
-        return MakeTreeRoom(g, vertices, indices);
+        if (vertices <= g.mesh.vertices.Length && indices <= g.mesh.triangles.Length) return;
+        if (MakeTreeRoom(g, vertices, indices)) readiedLate.Add(g);
     }
 
     // Arrays for the group's whole tree, near and (when its round pieces draw fewer vertices far away) far.

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Platform.Scenes;
@@ -16,24 +17,11 @@ internal static class ServiceFiles
     /// <summary>Starts reading a service's file; see <see cref="SavedFileReader"/> for what happens to bad files.</summary>
     public static SavedFileReader Reader(string path, string owner) => new(path, owner);
 
-    /// <summary>Writes text atomically; false (logged) when the write fails.</summary>
-    public static bool WriteAtomic(string path, string text, string owner)
-    {
-        try
-        {
-            SafeFile.WriteAtomic(path, stream =>
-            {
-                using var writer = new StreamWriter(stream, leaveOpen: true);
-                writer.Write(text);
-            });
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"{owner} - could not save {path}: {e.Message}");
-            return false;
-        }
-    }
+    /// <summary>Writes text atomically as UTF-8 (no byte-order mark); false (logged) when the write fails.</summary>
+    public static bool WriteAtomic(string path, string text, string owner) => WriteAtomic(path, Utf8.GetBytes(text), owner);
+
+    // A stream writer's own encoding: no byte-order mark, and text that cannot be encoded throws rather than being changed.
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Writes UTF-8 text atomically, straight from <paramref name="text"/>; false (logged) when the write fails.</summary>
     public static bool WriteAtomic(string path, ReadOnlyMemory<byte> text, string owner)

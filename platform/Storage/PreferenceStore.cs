@@ -123,7 +123,7 @@ public sealed class PreferenceStore
             if (lastSaved is null || !now.SequenceEqual(lastSaved) || File.GetLastWriteTimeUtc(FilePath) != lastSavedStamp)
             {
                 byte[] bytes = now.ToArray();
-                SafeFile.WriteAtomic(FilePath, stream => stream.Write(bytes));
+                SafeFile.WriteAtomic(FilePath, bytes);
                 lastSaved = bytes;
                 lastSavedStamp = File.GetLastWriteTimeUtc(FilePath);
                 WriteCount++;
