@@ -269,7 +269,7 @@ public sealed class FrameRecorder : IFrameSystem
                 if (steadyStart < 0 && (count % 60 == 0 || count == lastLoadFrame + 1)) threadRuns.Add((count, RasteriserClock.RunByThreadName()));
             }
             // A scene's first frames held behind the loader while they warm up are loading too, as is the frame the
-            // hold ended in (the loader is still up in it). Steady play begins as many frames later.
+            // hold ended in. Steady play begins as many frames later.
             if (Platform.Hosting.PlayWarmUp.Holding || Platform.Hosting.PlayWarmUp.Ended != holdsSeen)
             {
                 holdsSeen = Platform.Hosting.PlayWarmUp.Ended;
@@ -541,7 +541,7 @@ public sealed class FrameRecorder : IFrameSystem
     /// The <paramref name="top"/> longest frames of the first <paramref name="firstSeconds"/> of play, by their number in
     /// play, longest first. Numbered as QUOLT_SCREENSHOT_PLAY and QUOLT_STATE_HASH count (1 is the first frame after the
     /// load), so the frame named here is the one a shot of that number shows. Frame 1 is left out, as the run's own
-    /// first-10-s figure leaves it out: the loader is still drawn in it. Under a fixed frame time every run of a build draws the same frames, so a frame
+    /// first-10-s figure leaves it out: its time passes with the last loading image still on the screen. Under a fixed frame time every run of a build draws the same frames, so a frame
     /// the content makes slow comes back at the same number run after run, while one the machine stretched lands anywhere.
     /// </summary>
     public string WorstPlayFrames(int top = 4, double firstSeconds = 10)
@@ -587,7 +587,7 @@ public sealed class FrameRecorder : IFrameSystem
         Environment.ProcessorCount * ms[i] - idleMicros![i] / 1e3 - stealTicks![i] * (1000 / RasteriserClock.TicksPerSecond)
         - (rasterRun![i] + ranMs[i] * 1e6 + othersRun![i] + displayRun![i]) / 1e6;
 
-    // The frames of the first seconds of play, from the second after the load (the first still draws the loader).
+    // The frames of the first seconds of play, from the second after the load (the first one's time passes with the last loading image still on the screen).
     private IEnumerable<int> EarlyPlayFrames(FrameFigures f, double firstSeconds)
     {
         for (int i = FirstPlayable + 1; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++) yield return i;

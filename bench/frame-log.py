@@ -15,7 +15,8 @@ side by the work done instead of the wall time, which the machine's other work s
 import statistics
 import sys
 
-# The first frame after the load still shows the loader: it is counted with the load, as the frame-time run counts it.
+# The first frame after the load is counted with the load, as the frame-time run counts it: its time passes with the
+# last loading image still on the screen.
 FIRST_PLAY = 2
 
 
