@@ -335,10 +335,20 @@ public sealed class ContactMessageTests : IDisposable
     }
 }
 
-/// <summary>A loose part riding in its holder as a trigger: touched, it drops out of the holder and becomes solid.</summary>
+/// <summary>
+/// A loose part riding in its holder, as a crate of a stack does: touched, it drops out of the holder, turns solid and
+/// is spun, and the spin rebuilds its shapes at once, which reads again who hears it.
+/// </summary>
 internal sealed class BreakOffOnTouch : Component
 {
-    protected internal override void OnTriggerEnter(Collider other) => BreakOff();
+    public Vector3 spin = new(0, 0, 1);
+    public int triggerEnters;
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        triggerEnters++;
+        BreakOff();
+    }
 
     protected internal override void OnCollisionEnter(Collision collision) => BreakOff();
 
@@ -349,7 +359,7 @@ internal sealed class BreakOffOnTouch : Component
         GetComponent<BoxCollider>()!.isTrigger = false;
         var rb = GetComponent<Rigidbody>()!;
         rb.isKinematic = false;
-        rb.AddRelativeTorque(new Vector3(0, 0, 1), ForceMode.Impulse);
+        rb.AddRelativeTorque(spin, ForceMode.Impulse);
     }
 }
 

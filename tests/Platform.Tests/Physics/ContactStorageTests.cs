@@ -257,4 +257,3 @@ public sealed class ContactStorageTests
         Assert.Equal(0, PartingAfterALevel(8, 64));
     }
 }
-

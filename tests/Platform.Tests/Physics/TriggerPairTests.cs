@@ -186,23 +186,6 @@ public sealed class TriggerPairTests : IDisposable
         Assert.Empty(log.lines);
     }
 
-    // A kinematic trigger part that a body's touch sets loose, as a crate of a stack does: it leaves its holder, turns
-    // solid and is spun, and the spin rebuilds its shapes at once, which reads again who hears it.
-    private sealed class BurstsLoose : Component
-    {
-        public int enters;
-
-        protected internal override void OnTriggerEnter(Collider other)
-        {
-            enters++;
-            transform.SetParent(null, true);
-            GetComponent<BoxCollider>()!.isTrigger = false;
-            var rb = GetComponent<Rigidbody>()!;
-            rb.isKinematic = false;
-            rb.AddRelativeTorque(new Vector3(0f, 5f, 0f), ForceMode.Impulse);
-        }
-    }
-
     [Fact]
     public void A_trigger_set_loose_by_its_own_enter_message_still_tells_everyone_else_of_it()
     {
@@ -214,14 +197,15 @@ public sealed class TriggerPairTests : IDisposable
         part.AddComponent<BoxCollider>().isTrigger = true;
         var body = part.AddComponent<Rigidbody>();
         body.isKinematic = true;
-        var bursts = part.AddComponent<BurstsLoose>();
+        var bursts = part.AddComponent<BreakOffOnTouch>();
+        bursts.spin = new Vector3(0f, 5f, 0f);
         var log = part.AddComponent<MessageLog>();
         var ball = PhysicsScenes.Ball(new Vector3(0, 3f, 0), 0.4f);
         var ballLog = ball.sceneObject.AddComponent<MessageLog>();
 
         world.StepFixedSeconds(1.5f);
 
-        Assert.Equal(1, bursts.enters);
+        Assert.Equal(1, bursts.triggerEnters);
         Assert.Equal(1, log.Count("TriggerEnter"));
         Assert.Equal(1, ballLog.Count("TriggerEnter"));
         Assert.Empty(world.Errors);
@@ -229,4 +213,3 @@ public sealed class TriggerPairTests : IDisposable
         Assert.Null(part.transform.parent);
     }
 }
-
