@@ -541,8 +541,9 @@ public sealed class FrameRecorder : IFrameSystem
     /// The <paramref name="top"/> longest frames of the first <paramref name="firstSeconds"/> of play, by their number in
     /// play, longest first. Numbered as QUOLT_SCREENSHOT_PLAY and QUOLT_STATE_HASH count (1 is the first frame after the
     /// load), so the frame named here is the one a shot of that number shows. Frame 1 is left out, as the run's own
-    /// first-10-s figure leaves it out: its time passes with the last loading image still on the screen. Under a fixed frame time every run of a build draws the same frames, so a frame
-    /// the content makes slow comes back at the same number run after run, while one the machine stretched lands anywhere.
+    /// first-10-s figure leaves it out: its time passes with the last loading image still on the screen. Under a fixed
+    /// frame time every run of a build draws the same frames, so a frame the content makes slow comes back at the same
+    /// number run after run, while one the machine stretched lands anywhere.
     /// </summary>
     public string WorstPlayFrames(int top = 4, double firstSeconds = 10)
     {
@@ -587,7 +588,8 @@ public sealed class FrameRecorder : IFrameSystem
         Environment.ProcessorCount * ms[i] - idleMicros![i] / 1e3 - stealTicks![i] * (1000 / RasteriserClock.TicksPerSecond)
         - (rasterRun![i] + ranMs[i] * 1e6 + othersRun![i] + displayRun![i]) / 1e6;
 
-    // The frames of the first seconds of play, from the second after the load (the first one's time passes with the last loading image still on the screen).
+    // The frames of the first seconds of play, from the second after the load (the first one's time passes with the
+    // last loading image still on the screen).
     private IEnumerable<int> EarlyPlayFrames(FrameFigures f, double firstSeconds)
     {
         for (int i = FirstPlayable + 1; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++) yield return i;
