@@ -69,11 +69,12 @@ public sealed class StuntWheelsDetector : BaseStuntDetector
 
     // The line while on two wheels is the translated text with a space after it; both formats are parsed once.
     private string? spacedFor, spacedText;
+    private OneValueFormat? currentFormat, streakFormat;
 
+    // Made again only once the translated text is another one.
     private string SpacedText()
     {
         if (!ReferenceEquals(spacedFor, twoWheelsText) || spacedText is null) (spacedFor, spacedText) = (twoWheelsText, twoWheelsText + " ");
         return spacedText;
     }
-    private OneValueFormat? currentFormat, streakFormat;
 }
