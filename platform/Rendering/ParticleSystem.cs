@@ -252,13 +252,13 @@ public sealed class ParticleSystem : Component
         var from = lastOriginKnown && Vector3.DistanceSquared(lastOrigin, origin) < MaxFrameTravel * MaxFrameTravel ? lastOrigin : origin;
         lastOrigin = origin;
         lastOriginKnown = true;
-        float rate = Math.Max(0, emissionRate);
+        float perSecond = Math.Max(0, rate);
         float owed = emitAccumulator;
-        emitAccumulator += rate * dt;
+        emitAccumulator += perSecond * dt;
         for (int k = 1; emitAccumulator >= 1f; k++)
         {
             emitAccumulator -= 1f;
-            float due = Math.Clamp((k - owed) / rate, 0f, dt);
+            float due = Math.Clamp((k - owed) / perSecond, 0f, dt);
             Spawn(Vector3.Lerp(from, origin, due / dt), dir, dt - due);
         }
         if (cycleTime >= duration && duration > 0)
