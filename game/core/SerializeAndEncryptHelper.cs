@@ -77,7 +77,7 @@ public static class SerializeAndEncryptHelper
     {
         string path = PathOf(fileName, persistent);
         byte[] bytes = new UTF8Encoding(false).GetBytes(text + "\n");
-        if (persistent) SafeFile.WriteAtomic(path, s => s.Write(bytes));
+        if (persistent) SafeFile.WriteAtomic(path, bytes);
         else File.WriteAllBytes(path, bytes);
     }
 
