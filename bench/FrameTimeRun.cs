@@ -126,15 +126,26 @@ public static class FrameTimeRun
         }
     }
 
+    /// <summary>The exit code of a case whose state hash was asked for a play frame that never came.</summary>
+    public const int MissedStateHashCode = 5;
+
     // QUOLT_STATE_HASH=N prints a hash of every body's place and motion, the game clock and the next random draw at the
-    // Nth frame of play: two runs that print the same hash played the same frames up to there.
+    // Nth frame of play: two runs that print the same hash played the same frames up to there. Frames held behind the
+    // loader are loading, as the recorder counts them.
     private sealed class StateHashInPlay(FrameRecorder recorder, int nth, Func<bool> ready) : IFrameSystem
     {
         private bool taken;
+        // The last game frame that was the nth after a load while play was not counted yet (0: none was).
+        private int passedAt;
 
         void IFrameSystem.EndOfFrame()
         {
-            if (taken || recorder.Count == 0 || recorder.FramesSinceLoad + 1 != nth || !ready()) return;
+            if (taken || recorder.Count == 0 || recorder.FramesSinceLoad + 1 != nth) return;
+            if (PlayWarmUp.Holding || !ready())
+            {
+                passedAt = Time.frameCount;
+                return;
+            }
             taken = true;
             ulong hash = 14695981039346656037UL;
             void Mix(float v)
@@ -151,6 +162,16 @@ public static class FrameTimeRun
             }
             Console.WriteLine($"{"",-34} play frame {nth} (game frame {Time.frameCount}): {bodies} bodies, game time {Time.timeAsDouble:F4} s, state hash 0x{hash:X16}, next random {Rng.Range(0, 1 << 30)}");
         }
+
+        /// <summary>0 when the hash was printed, else <see cref="MissedStateHashCode"/>, saying why.</summary>
+        public int Outcome()
+        {
+            if (taken) return 0;
+            Log.Error(passedAt > 0
+                ? $"FrameTimeRun - no state hash of play frame {nth} was printed: frame {nth} after a load (game frame {passedAt}) came before play was counted (the start-up screens, the menu before the pilot left it, or a hold), and play never reached frame {nth} after it."
+                : $"FrameTimeRun - no state hash of play frame {nth} was printed: the run ended before it.");
+            return MissedStateHashCode;
+        }
     }
 
     // The bench's own code that runs during play (the recorder, the pilot, the bots, the holds) is compiled on a worker
@@ -165,7 +186,7 @@ public static class FrameTimeRun
                 foreach (var nested in t.GetNestedTypes(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
                     if (!nested.ContainsGenericParameters) Prepare(nested);
             }
-            foreach (var t in new[] { typeof(FrameRecorder), typeof(FrameTimeRun), typeof(RunPilot), typeof(BotDriver), typeof(SpikeLog), typeof(AllocationTypes), typeof(SteadyMarks) })
+            foreach (var t in new[] { typeof(FrameRecorder), typeof(FrameTimeRun), typeof(RunPilot), typeof(ScriptedCarInput), typeof(BotDriver), typeof(TourDriver), typeof(SpikeLog), typeof(AllocationTypes), typeof(SteadyMarks) })
                 Prepare(t);
             System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(SteadyMarks).TypeHandle);
             // The car reads the bot through its input interface; a method reached only through an interface slot is
@@ -254,6 +275,7 @@ public static class FrameTimeRun
         var hold = name switch { "menu" => new MenuHold(attract: false), "menu-attract" => new MenuHold(attract: true), _ => null };
         RunPilot? pilot = null;
         ShotIntoPlay? shotIntoPlay = null;
+        StateHashInPlay? stateHash = null;
         int endCode = 0;
         void Opened()
         {
@@ -308,14 +330,15 @@ public static class FrameTimeRun
                     Func<bool> inPlay = !fromStart ? static () => true
                         : piloted ? () => pilot!.LeftMenu && Game.World.Level.Instance is not null
                         : static () => Game.World.Level.Instance is not null;
-                    if (EnvNumber("QUOLT_STATE_HASH", 0) is > 0 and var hashAt) FrameSystems.Add(new StateHashInPlay(recorder, (int)hashAt, inPlay));
+                    if (EnvNumber("QUOLT_STATE_HASH", 0) is > 0 and var hashAt) FrameSystems.Add(stateHash = new StateHashInPlay(recorder, (int)hashAt, inPlay));
                     if (Environment.GetEnvironmentVariable("QUOLT_SCREENSHOT_PLAY") is { } playShot && playShot.Split(':', 2) is [var nth, var file] && int.TryParse(nth, out int n))
                         FrameSystems.Add(shotIntoPlay = new ShotIntoPlay(recorder, n, file, inPlay));
                 });
                 if (code != 0) return code;
-                // A shot of play that was missed fails the case, as the window fails a missed shot of the last frame;
-                // the figures are still printed.
+                // A shot or a hash of play that was missed fails the case, as the window fails a missed shot of the last
+                // frame (the shot's code first when both were missed); the figures are still printed.
                 if (shotIntoPlay is not null) endCode = shotIntoPlay.Outcome();
+                if (stateHash?.Outcome() is > 0 and var missedHash && endCode == 0) endCode = missedHash;
             }
             else
             {
