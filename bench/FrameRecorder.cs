@@ -68,13 +68,15 @@ public sealed class FrameRecorder : IFrameSystem
         Platform.Rendering.GpuCounters.Enabled = true;
     }
 
-    // Every second of the run, what each of the process's threads had run so far (by name), with the frame it was read at.
-    private readonly List<(int frame, Dictionary<string, long> run)> threadRuns = new();
+    // Every second of the run before steady play, what each of the process's threads had run so far (by name), with the
+    // frame it was read at.
+    private ThreadRunTable? threadRuns;
 
     /// <summary>Also reads what the rasteriser's threads ran in each frame (see <see cref="RasteriserClock"/>).</summary>
     public void WatchRasteriser()
     {
         raster = new RasteriserClock();
+        threadRuns = new ThreadRunTable(ms.Length / 60 + 32);
         rasterRun = new long[ms.Length];
         rasterWait = new long[ms.Length];
         mainWait = new long[ms.Length];
@@ -265,8 +267,8 @@ public sealed class FrameRecorder : IFrameSystem
                     }
                     stagePixels.Add(frame);
                 }
-                // Read before steady play only: the reading itself makes garbage.
-                if (steadyStart < 0 && (count % 60 == 0 || count == lastLoadFrame + 1)) threadRuns.Add((count, RasteriserClock.RunByThreadName()));
+                // Read before steady play only, where the early frames are named.
+                if (steadyStart < 0 && (count % 60 == 0 || count == lastLoadFrame + 1)) threadRuns!.Read(count);
             }
             // A scene's first frames held behind the loader while they warm up are loading too, as is the frame the
             // hold ended in. Steady play begins as many frames later.
@@ -516,13 +518,13 @@ public sealed class FrameRecorder : IFrameSystem
             if (rasterRun![i] > worstRun) (worstRun, worstAt) = (rasterRun[i], i);
         Console.WriteLine($"{"",-36}worst rasteriser frame in play: #{worstAt} {worstRun / 1e6:F2} ms ({(runMedian > 0 ? worstRun / 1e6 / runMedian : 0):F1}x)");
         // Which threads ran how much in each second of early play.
-        for (int k = 1; k < threadRuns.Count; k++)
+        var runs = threadRuns!;
+        for (int k = 1; k < runs.Count; k++)
         {
-            var (a, before) = threadRuns[k - 1];
-            var (b, after) = threadRuns[k];
+            int a = runs.FrameOf(k - 1), b = runs.FrameOf(k);
             if (b <= firstPlayable || atSeconds[a] - f.PlayStartSeconds > firstSeconds) continue;
-            var parts = after.Select(kv => (kv.Key, ms: (kv.Value - before.GetValueOrDefault(kv.Key)) / 1e6 / (b - a)))
-                .Where(x => x.ms >= 0.05).OrderByDescending(x => x.ms).Select(x => $"{x.Key} {x.ms:F2}");
+            var parts = Enumerable.Range(0, runs.Names).Select(j => (name: runs.NameAt(j), ms: (runs.RunAt(k, j) - runs.RunAt(k - 1, j)) / 1e6 / (b - a)))
+                .Where(x => x.ms >= 0.05).OrderByDescending(x => x.ms).Select(x => $"{x.name} {x.ms:F2}");
             Console.WriteLine($"{"",-36}frames {a}-{b} ({atSeconds[a]:F1} s), ms a frame: {string.Join(", ", parts)}");
         }
         for (int i = 0; i < count && atSeconds[i] - f.PlayStartSeconds <= firstSeconds; i++)

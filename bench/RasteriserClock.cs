@@ -135,27 +135,6 @@ public sealed class RasteriserClock
         catch (UnauthorizedAccessException) { return null; }
     }
 
-    /// <summary>Nanoseconds each thread of the process has run so far, summed by thread name (for telling which of the
-    /// process's own threads took cores from the rasteriser).</summary>
-    public static Dictionary<string, long> RunByThreadName()
-    {
-        var byName = new Dictionary<string, long>(StringComparer.Ordinal);
-        foreach (var dir in Directory.EnumerateDirectories("/proc/self/task"))
-        {
-            try
-            {
-                string comm = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
-                if (comm.StartsWith("llvmpipe", StringComparison.Ordinal)) comm = "llvmpipe";
-                var stat = File.ReadAllText(Path.Combine(dir, "schedstat"));
-                long run = long.Parse(stat.AsSpan(0, stat.IndexOf(' ')), System.Globalization.CultureInfo.InvariantCulture);
-                if (dir.EndsWith("/" + Gettid(), StringComparison.Ordinal)) comm = "main";
-                byName[comm] = byName.GetValueOrDefault(comm) + run;
-            }
-            catch (IOException) { }
-        }
-        return byName;
-    }
-
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
     private static extern int Gettid();
 
@@ -205,7 +184,10 @@ public sealed class RasteriserClock
     private (long minor, long major) ReadFaults(FileStream f)
     {
         int n = Fill(f);
-        int at = buffer.AsSpan(0, n).LastIndexOf((byte)')');
+        // Searched by hand: the framework's vector search takes a body of its own once the runtime has recompiled it
+        // for this machine, compiled on the main thread the first time it runs, seconds into play.
+        int at = n - 1;
+        while (at >= 0 && buffer[at] != (byte)')') at--;
         if (at < 0) return (0, 0);
         long minor = 0, major = 0, v = 0;
         int field = 0;
