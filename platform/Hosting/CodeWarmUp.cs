@@ -129,6 +129,8 @@ public static class CodeWarmUp
             yield return ("Jitter2.World+" + name, EngineNestedType(name) is not null);
         yield return (SortHelperName, typeof(object).Assembly.GetType(SortHelperName) is not null);
         foreach (var name in TextListElementNames.Append(OpaqueDrawName)) yield return (name, typeof(CodeWarmUp).Assembly.GetType(name) is not null);
+        yield return (SpanHelpersName + "." + LastValueSearchName, LastValueSearch() is not null);
+        yield return (SpanHelpersName + "+DontNegate`1", typeof(object).Assembly.GetType(SpanHelpersName + "+DontNegate`1") is not null);
     }
 
     private const string EngineContactEntry = "ContactEntry";
@@ -230,6 +232,45 @@ public static class CodeWarmUp
         foreach (var _ in new (string, string)[] { ("", "") }.Select(static p => p.Item1)) { }
         var colours = new Dictionary<string, Color> { ["white"] = Color.white }.GetAlternateLookup<ReadOnlySpan<char>>();
         _ = colours.TryGetValue("white".AsSpan(), out _);
+        // The searches above run the framework's ahead-compiled search, which takes only the narrowest vectors. Once play
+        // has made it hot the runtime swaps in a body compiled for this processor, and that one hands a text of sixteen
+        // characters or more to its body for the wider vectors, compiled the first time it runs: on the main thread, as
+        // the drive starts and the tutorial puts button names into its lines. Those bodies are readied here.
+        foreach (var body in LastCharSearchBodies())
+            try
+            {
+                RuntimeHelpers.PrepareMethod(body.MethodHandle);
+                Interlocked.Increment(ref prepared);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+    }
+
+    private const string SpanHelpersName = "System.SpanHelpers";
+    private const string LastValueSearchName = "<LastIndexOfValueType>g__SimdImpl";
+
+    // The framework's vector body of the last-character search, open over the element, its sense and the vector width.
+    private static MethodInfo? LastValueSearch() =>
+        typeof(object).Assembly.GetType(SpanHelpersName)?.GetMethods(Declared)
+            .FirstOrDefault(m => m.IsGenericMethodDefinition && m.Name.StartsWith(LastValueSearchName, StringComparison.Ordinal) && m.GetGenericArguments().Length == 3);
+
+    /// <summary>The last-character search's vector bodies for each vector width this processor has (none when this
+    /// runtime names them otherwise).</summary>
+    internal static IEnumerable<MethodInfo> LastCharSearchBodies()
+    {
+        var search = LastValueSearch();
+        var same = typeof(object).Assembly.GetType(SpanHelpersName + "+DontNegate`1")?.MakeGenericType(typeof(short));
+        if (search is null || same is null) yield break;
+        var widths = new List<Type>();
+        if (System.Runtime.Intrinsics.Vector128.IsHardwareAccelerated) widths.Add(typeof(System.Runtime.Intrinsics.Vector128<short>));
+        if (System.Runtime.Intrinsics.Vector256.IsHardwareAccelerated) widths.Add(typeof(System.Runtime.Intrinsics.Vector256<short>));
+        if (System.Runtime.Intrinsics.Vector512.IsHardwareAccelerated) widths.Add(typeof(System.Runtime.Intrinsics.Vector512<short>));
+        foreach (var width in widths)
+        {
+            MethodInfo body;
+            try { body = search.MakeGenericMethod(typeof(short), same, width); }
+            catch (ArgumentException) { continue; }
+            yield return body;
+        }
     }
 
     // Only for plugins that keep the base's start step, which reads nothing of the tweener.

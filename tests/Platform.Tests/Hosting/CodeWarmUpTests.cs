@@ -43,6 +43,23 @@ public sealed class CodeWarmUpTests
         Assert.Equal(before, after);
     }
 
+    // Once play has made the framework's last-character search hot, its recompiled body hands longer texts to a body for
+    // wider vectors that nothing had compiled (a tutorial line's button name as the drive starts). After the warm-up,
+    // readying those bodies on this thread finds them compiled.
+    [Fact]
+    public async Task After_the_warm_up_the_last_character_search_bodies_for_every_vector_width_are_compiled()
+    {
+        await CodeWarmUp.Start(Array.Empty<Assembly>()).WaitAsync(TimeSpan.FromMinutes(1));
+        var bodies = CodeWarmUp.LastCharSearchBodies().ToList();
+        Assert.NotEmpty(bodies);
+        RuntimeHelpers.PrepareMethod(typeof(CodeWarmUpTests).GetMethod(nameof(Sweep), BindingFlags.NonPublic | BindingFlags.Static,
+            new[] { typeof(RigidBodyShape), typeof(RigidBodyShape), typeof(JVector) })!.MethodHandle);
+        long before = JitInfo.GetCompiledMethodCount(currentThread: true);
+        foreach (var body in bodies) RuntimeHelpers.PrepareMethod(body.MethodHandle);
+        long after = JitInfo.GetCompiledMethodCount(currentThread: true);
+        Assert.Equal(before, after);
+    }
+
     // A sphere cast (the camera's pull-in) runs the engine's sweep over a sphere's support against a shape; that
     // pairing has its own compiled body, which the warm-up readies. The shared parts are run first, so only what is
     // particular to the sphere is left to count.
