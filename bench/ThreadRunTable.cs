@@ -74,7 +74,7 @@ public sealed unsafe class ThreadRunTable
         var row = run.AsSpan(readings * MaxNames, MaxNames);
         for (byte* entry = readdir(directory); entry != null; entry = readdir(directory))
         {
-            // A directory entry: inode, offset, length, type, then the name (a thread id) from its nineteenth byte.
+            // A directory entry: inode, offset, length, type, then the name (a thread id) from byte 19 on.
             int tid = 0;
             byte* name = entry + 19;
             for (; *name != 0; name++)
