@@ -128,8 +128,18 @@ public static partial class PlayerData
     public static bool HasSeenMessage(string id) => GetBool(HAS_SEEN_MESSAGE_ + id, false);
     public static void SetMessageSeen(string id) => SetBool(HAS_SEEN_MESSAGE_ + id, true);
 
-    public static CarStatus GetCarStatus(string id) => (CarStatus)GetInt(CAR_STATUS_ + id, (int)CarStatus.Locked);
-    public static void SetCarStatus(string id, CarStatus status) => SetInt(CAR_STATUS_ + id, (int)status);
+    public static CarStatus GetCarStatus(string id) => (CarStatus)GetInt(CarStatusKey(id), (int)CarStatus.Locked);
+    public static void SetCarStatus(string id, CarStatus status) => SetInt(CarStatusKey(id), (int)status);
+
+    // Each car's status key, made the first time it is asked for: the roster reads every car's status as it loads, so a
+    // car won in play builds no key.
+    private static readonly Dictionary<string, string> carStatusKeys = new(StringComparer.Ordinal);
+
+    private static string CarStatusKey(string id)
+    {
+        if (!carStatusKeys.TryGetValue(id, out var key)) carStatusKeys[id] = key = CAR_STATUS_ + id;
+        return key;
+    }
 
     public static string FormatCustomizationKey(string category, string id) => CUSTOMIZATION_WON_ + category + id;
 
