@@ -80,7 +80,7 @@ internal static class EngineStorage
     /// taken off a body it touches another with (a collider switched off, a burst stack's crates leaving it, a grind
     /// dropping the rail's contacts), the island the two made splitting, a hinge and a weld made and taken away, and a
     /// body removed. The engine's code for these makes its texts (the names and messages of its argument checks) the
-    /// first time it runs: a car's first grind made 184 bytes of them in play, a level's first collider switched off 142,
+    /// first time it runs: a car's first grind made 184 bytes of them in play (its copy of the body's contacts 42 more), a level's first collider switched off 142,
     /// a part's first hinge torn off 288. The world is thrown away; nothing of it reaches a game's world but the ids it
     /// took, which only ever count up.
     /// </summary>
@@ -103,6 +103,8 @@ internal static class EngineStorage
             var b = Box(new JVector(0f, 0.9f, 0f));
             var c = Box(new JVector(0f, 1.8f, 0f));
             world.Step(1f / 60f, multiThread: false);
+            // A body's contacts copied out, as a grind's start looks through them to drop the rail's.
+            b.Contacts.CopyTo(new Arbiter[Math.Max(8, b.Contacts.Count)]);
             var hinge = new Jitter2.Dynamics.Constraints.HingeJoint(world, a, b, new JVector(0f, 0.45f, 0f), JVector.UnitX,
                 Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(-30f, 30f), Jitter2.Dynamics.Constraints.JointDrive.None);
             var weld = new Jitter2.Dynamics.Constraints.WeldJoint(world, b, c, new JVector(0f, 1.35f, 0f));

@@ -25,6 +25,8 @@ public static class Runtime
     // kept between frames so a frame that destroys something makes no copy of the queue.
     private static readonly List<object> Destroying = new();
     private static bool destroyingNow;
+    // Made with the type: a lambda written at the call is made the first time that call runs, in play.
+    private static readonly Action<Component> CallOnDestroy = static x => x.OnDestroy();
     private static readonly List<(double at, object target)> DelayedDestroys = new();
     private static long addCounter;
 
@@ -404,7 +406,7 @@ public static class Runtime
             if (c.destroyed) continue;
             bool wasAwake = c.awoken;
             c.destroyed = true;
-            if (wasAwake && c is not Transform) Safe(c, static x => x.OnDestroy(), "OnDestroy");
+            if (wasAwake && c is not Transform) Safe(c, CallOnDestroy, "OnDestroy");
         }
         Coroutines.StopAllOn(o);
         o.dead = true;
@@ -416,7 +418,7 @@ public static class Runtime
         if (c.sceneObject.activeInHierarchy) Sleep(c);
         c.destroyed = true;
         Coroutines.StopAll(c);
-        if (c.awoken) Safe(c, static x => x.OnDestroy(), "OnDestroy");
+        if (c.awoken) Safe(c, CallOnDestroy, "OnDestroy");
         RemoveByReference(c.sceneObject.components, c);
         TreeChanged();
     }
