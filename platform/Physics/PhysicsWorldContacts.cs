@@ -50,8 +50,8 @@ internal sealed partial class PhysicsWorld
     private readonly Dictionary<Arbiter, Vector4> stepImpulse = new();
     private Dictionary<long, (Collider low, Collider high)> triggersNow = new();
     private Dictionary<long, (Collider low, Collider high)> triggersBefore = new();
-    // Joints that broke this step, and the ones being reported (a handler may break more as it hears of one): room
-    // for a car's parts all tearing off at once.
+    // Joints that broke this step, the ones being reported and the components hearing of one: room for a car's parts
+    // all tearing off at once.
     private readonly List<(Joint joint, float load)> pendingBreaks = new(16);
     private readonly List<(Joint joint, float load)> reportingBreaks = new(16);
     private readonly List<Component> breakHearers = new(16);
@@ -519,7 +519,7 @@ internal sealed partial class PhysicsWorld
 
     private void ReportBreaks()
     {
-        // Kept copies, walked by index: a handler may break another joint or add and remove components as it hears.
+        // Kept copies, walked by index: a handler may destroy joints or add and remove components as it hears.
         reportingBreaks.Clear();
         reportingBreaks.AddRange(pendingBreaks);
         pendingBreaks.Clear();

@@ -126,8 +126,10 @@ public static class SafeFile
     }
 
     // Each written file's temporary name and folder, made at its first write: a save made in play builds no names.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string tmp, string? dir)> WriteNames = new(StringComparer.Ordinal);
-    private static readonly Func<string, (string tmp, string? dir)> NamesOf = static path => (path + TempSuffix, Path.GetDirectoryName(path));
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string tmp, string? dir)> WriteNames =
+        new(StringComparer.Ordinal);
+    private static readonly Func<string, (string tmp, string? dir)> NamesOf =
+        static path => (path + TempSuffix, Path.GetDirectoryName(path));
 
     // The byte form's temporary file, as CreateTemp makes it, as a bare handle: one write of the bytes needs no stream.
     private static SafeFileHandle CreateTempHandle(string? dir, string tmp)
