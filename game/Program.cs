@@ -113,7 +113,8 @@ public static class Program
     // The game's own generic uses the warm-up cannot see: the stunt tables keyed by challenge action, a dent's list of
     // contacts, the tutorial's slots read as a list before any level has them, the challenge save keys' table (the
     // briefing's first look-up), the display rounding's pair (the introduction's first number), and the comparers a
-    // finished challenge is looked up with in its slots and the HUD's lines. Tables built at first use: the dents' noise.
+    // finished challenge is looked up with in its slots and the HUD's lines. Tables built at first use: the dents' noise,
+    // the kept list a message looks for player 0's car in.
     private static void WarmGameGenerics()
     {
         var keys = new Dictionary<(Core.LevelName, string, string?, int), string> { [(Core.LevelName.StuntArena, "", null, 0)] = "" };
@@ -127,6 +128,7 @@ public static class Program
         _ = EqualityComparer<Stunts.Challenges.ChallengeInstance>.Default;
         _ = EqualityComparer<Stunts.Challenges.HudChallengeItem>.Default;
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Core.PerlinNoise).TypeHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(World.WorldCars).TypeHandle);
     }
 
     /// <summary>

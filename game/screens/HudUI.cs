@@ -92,6 +92,7 @@ public sealed class HudUI : GuiState
                 if (clocksCollectedText is not null)
                 {
                     clockLines.Ready(totalClocks);
+                    ReadyCollectedLine();
                     clocksCollectedText.text = clockLines.For(0, totalClocks);
                     clocksCollectedText.sceneObject.SetActive(true);
                 }
@@ -284,13 +285,62 @@ public sealed class HudUI : GuiState
         clocksCollectedText.text = clockLines.For(currentClocks, totalClocks);
         if (currentClocks != totalClocks || timer is null) return;
         float taken = timer.PassedSeconds();
-        string line = GameTexts.Format(CollectedTimeKey, TimeHelper.FormatDetailed(taken));
-        if (taken < PlayerData.CollectAllClocksTime)
+        bool record = taken < PlayerData.CollectAllClocksTime;
+        if (record) PlayerData.CollectAllClocksTime = taken;
+        if (collectedSplit && WriteCollectedLine(taken, record, out int n))
         {
-            PlayerData.CollectAllClocksTime = taken;
-            line += "\n" + StringHelper.WrapInColor(GameTexts.Get(HighscoreKey), "red");
+            clocksCollectedText.SetText(collectedChars.AsSpan(0, n));
+            return;
         }
+        string line = GameTexts.Format(CollectedTimeKey, TimeHelper.FormatDetailed(taken));
+        if (record) line += RecordLine();
         clocksCollectedText.text = line;
+    }
+
+    private static string RecordLine() => "\n" + StringHelper.WrapInColor(GameTexts.Get(HighscoreKey), "red");
+
+    // The hunt's last line ("All clocks in 00:01:23.456", and the record line under it) is written into kept room: its
+    // words are split around the time as the hunt starts, and the time is written in as the last clock is found. A text
+    // that is not one "{0}" in words is formatted as before.
+    private string collectedBefore = "", collectedAfter = "", recordLine = "";
+    private bool collectedSplit;
+    private char[] collectedChars = Array.Empty<char>();
+
+    // Room for the time: hours of up to four figures, minutes, seconds and thousandths.
+    private const int CollectedTimeChars = 16;
+
+    private void ReadyCollectedLine()
+    {
+        // The level's best is read now, which makes its key, so the hunt's end makes none.
+        _ = PlayerData.CollectAllClocksTime;
+        string format = GameTexts.Get(CollectedTimeKey);
+        int at = format.IndexOf("{0}", StringComparison.Ordinal);
+        collectedSplit = at >= 0 && format.IndexOf('{') == at && format.IndexOf('}') == at + 2
+            && format.IndexOf('{', at + 3) < 0 && format.IndexOf('}', at + 3) < 0;
+        if (!collectedSplit) return;
+        collectedBefore = format[..at];
+        collectedAfter = format[(at + 3)..];
+        recordLine = RecordLine();
+        int room = collectedBefore.Length + CollectedTimeChars + collectedAfter.Length + recordLine.Length;
+        if (collectedChars.Length < room) collectedChars = new char[room];
+        clocksCollectedText?.ReserveCharacters(room);
+        clocksCollectedText?.ReserveLayout(room, 3);
+    }
+
+    private bool WriteCollectedLine(float taken, bool record, out int n)
+    {
+        var into = collectedChars.AsSpan();
+        n = 0;
+        if (!Put(collectedBefore, into, ref n) || !TimeHelper.TryWriteDetailed(taken, into[n..], out int timeChars)) return false;
+        n += timeChars;
+        return Put(collectedAfter, into, ref n) && (!record || Put(recordLine, into, ref n));
+    }
+
+    private static bool Put(string part, Span<char> into, ref int n)
+    {
+        if (!part.AsSpan().TryCopyTo(into[n..])) return false;
+        n += part.Length;
+        return true;
     }
 
     // The message's slide in and out and its fade in and out: kept, and played again for each message, so a message

@@ -37,15 +37,21 @@ public sealed class GameServices
             Log.Warning($"GameServices - no ids in '{idsResource}'; no leaderboard or achievement will be kept or reported");
         foreach (var (global, platformId) in ids.leaderboards) GameServicesStore.MapLeaderboard(global, platformId);
         foreach (var (global, platformId) in ids.achievements) GameServicesStore.MapAchievement(global, platformId);
+        foreach (var achievement in Enum.GetValues<Achievement>())
+            if (achievement != Achievement.None) Unlockable(achievement);
     }
 
     private static Reach PlatformReach()
     {
-        if (PlatformDependent.ApplePhone || PlatformDependent.AppleTV) return new Reach(true, true, true, true, true);
-        if (PlatformDependent.Android) return new Reach(true, false, true, true, true);
-        if (PlatformDependent.StandAlone) return new Reach(true, true, true, true, true);
-        return new Reach(false, false, false, false, false);
+        if (PlatformDependent.ApplePhone || PlatformDependent.AppleTV) return FullReach;
+        if (PlatformDependent.Android) return AndroidReach;
+        if (PlatformDependent.StandAlone) return FullReach;
+        return NoReach;
     }
+
+    private static readonly Reach FullReach = new(true, true, true, true, true);
+    private static readonly Reach AndroidReach = new(true, false, true, true, true);
+    private static readonly Reach NoReach = new(false, false, false, false, false);
 
     /// <summary>The platform id of a leaderboard's global id; "" when it has none.</summary>
     public string LeaderboardPlatformId(string globalId) => ids.leaderboards.GetValueOrDefault(globalId) ?? "";
@@ -240,17 +246,30 @@ public sealed class GameServices
     public void UnlockAchievement(Achievement achievement)
     {
         if (achievement == Achievement.None) return;
-        string name = achievement.ToString();
+        var (name, reported) = Unlockable(achievement);
         string id = AchievementPlatformId(name);
         bool signedIn = Authenticated;
-        if (signedIn && PlatformReach().Achievements && id.Length > 0)
-            GameServicesStore.ReportAchievement(name, 100.0, (success, error)
-                => Write("GameServices - UnlockAchievement - achievement = " + name + " succes = " + success + " error =" + error));
-        else Write("GameServices - Not unlocking achievement, Authenticated = " + signedIn);
+        if (signedIn && PlatformReach().Achievements && id.Length > 0) GameServicesStore.ReportAchievement(name, 100.0, reported);
+        else if (ShowLogs) Write("GameServices - Not unlocking achievement, Authenticated = " + signedIn);
 
         if (PlayerData.SelectedMode != (int)ModeName.Time) return;
         if (achievement == Achievement.Supersonic) WinCarOnce("rocket");
         else if (achievement == Achievement.QUOLT) WinCarOnce("logo");
+    }
+
+    // Each achievement's name and the answer its report is logged with, made with the services: an achievement
+    // unlocked in play (by a stunt) formats no name and makes no callback.
+    private readonly Dictionary<Achievement, (string name, Action<bool, string?> reported)> unlockables = new();
+
+    private (string name, Action<bool, string?> reported) Unlockable(Achievement achievement)
+    {
+        if (unlockables.TryGetValue(achievement, out var known)) return known;
+        string name = achievement.ToString();
+        Action<bool, string?> reported = (success, error) =>
+        {
+            if (ShowLogs) Write("GameServices - UnlockAchievement - achievement = " + name + " succes = " + success + " error =" + error);
+        };
+        return unlockables[achievement] = (name, reported);
     }
 
     /// <summary>Unlocks an achievement by its global id (the detectors report by name); an unknown name is logged and ignored.</summary>

@@ -38,7 +38,7 @@ public sealed class TireMarkCreate : Component
     public float tireWidth, offsetLeft, offsetRight;
     public int tireMarkLength;
 
-    private const int WheelsPerCar = 4, StripsAheadPerWheel = 6;
+    private const int WheelsPerCar = 4, StripsAheadPerWheel = 8;
 
     // Its own numbers, so marks never shift the game's shared randomness.
     private readonly Random random = new(11);
@@ -61,7 +61,7 @@ public sealed class TireMarkCreate : Component
         // Strips for each wheel in play wait in the pool with their arrays from the start: the first skid of a run made
         // the pool and its strips in the middle of play. A strip stays out for its fade time and its fade after its
         // wheel lets go, and a car chirping through a run of bends had more than two a wheel out at once (about 8 KB
-        // each, made in play); six a wheel covered every tour.
+        // each, made in play); six a wheel covered the tours' first 40 s, but one five-minute tour had 26 out at once.
         if (CreateTireMarks && TireMarkTemplate is not null)
         {
             int edges = tireMarkLength;

@@ -87,14 +87,21 @@ public static class WorldCars
             hud.DoDisplayMessage(0, text);
             return true;
         }
-        foreach (var car in SceneObject.FindAllOfType<VehicleParent>())
+        SceneObject.FindAllOfType(carsFound);
+        StuntDetect? player0 = null;
+        foreach (var car in carsFound)
             if (PlayerIndexOf(car) == 0 && car.StuntDetect is { } hub && hub.Exists())
             {
-                hub.SetMessage(text);
-                return true;
+                player0 = hub;
+                break;
             }
-        return false;
+        carsFound.Clear();
+        player0?.SetMessage(text);
+        return player0 is not null;
     }
+
+    // The cars a message looks through, kept so a message in play makes no list.
+    private static readonly List<VehicleParent> carsFound = new(8);
 
     /// <summary>A hunt's "found n of m" line.</summary>
     internal const string FoundKey = "hud-message-stars-collected";

@@ -45,6 +45,9 @@ internal static class EngineStorage
     // Shapes swept in one step: every car's shapes, and the moving bodies a swept car knocks, which are swept with it
     // for the rest of that step.
     internal const int SweptShapes = 64;
+    // Places in the tree handed back at once and not yet taken again: two for every shape that leaves it (its own and
+    // the branch above it), as a burst stack's crates leave their stack's body, or a level reset rebuilds its props.
+    internal const int FreeTreeNodes = 512;
 
     [ThreadStatic] private static bool threadReady;
 
@@ -67,6 +70,61 @@ internal static class EngineStorage
         RuntimeHelpers.RunClassConstructor(typeof(Jitter2.Unmanaged.JHandle<ContactData>).TypeHandle);
         // The searches that split an island when its bodies part keep their queues and lists per thread.
         foreach (var search in Names.IslandSearches) Grow(search.GetValue(null), IslandSearch);
+        RunRarePaths();
+    }
+
+    private static int rarePathsRun;
+
+    /// <summary>
+    /// Runs, once in the process and in a world of its own, what the engine does only now and then in play: a shape
+    /// taken off a body it touches another with (a collider switched off, a burst stack's crates leaving it, a grind
+    /// dropping the rail's contacts), the island the two made splitting, a hinge and a weld made and taken away, and a
+    /// body removed. The engine's code for these makes its texts (the names and messages of its argument checks) the
+    /// first time it runs: a car's first grind made 184 bytes of them in play (its copy of the body's contacts 42 more), a level's first collider switched off 142,
+    /// a part's first hinge torn off 288. The world is thrown away; nothing of it reaches a game's world but the ids it
+    /// took, which only ever count up.
+    /// </summary>
+    private static void RunRarePaths()
+    {
+        if (Interlocked.Exchange(ref rarePathsRun, 1) != 0) return;
+        var world = new World();
+        try
+        {
+            world.Gravity = JVector.Zero;
+            RigidBody Box(JVector at)
+            {
+                var body = world.CreateRigidBody();
+                body.AddShape(new Jitter2.Collision.Shapes.BoxShape(1f));
+                body.AddShape(new Jitter2.Collision.Shapes.BoxShape(0.5f));
+                body.Position = at;
+                return body;
+            }
+            var a = Box(JVector.Zero);
+            var b = Box(new JVector(0f, 0.9f, 0f));
+            var c = Box(new JVector(0f, 1.8f, 0f));
+            world.Step(1f / 60f, multiThread: false);
+            // A body's contacts copied out, as a grind's start looks through them to drop the rail's.
+            b.Contacts.CopyTo(new Arbiter[Math.Max(8, b.Contacts.Count)]);
+            var hinge = new Jitter2.Dynamics.Constraints.HingeJoint(world, a, b, new JVector(0f, 0.45f, 0f), JVector.UnitX,
+                Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(-30f, 30f), Jitter2.Dynamics.Constraints.JointDrive.None);
+            var weld = new Jitter2.Dynamics.Constraints.WeldJoint(world, b, c, new JVector(0f, 1.35f, 0f));
+            world.Step(1f / 60f, multiThread: false);
+            hinge.Remove();
+            weld.Remove();
+            // The middle box loses the shape it touches both others with: their contacts go and the island splits.
+            b.RemoveShape(b.Shapes[0], MassInertiaUpdateMode.Preserve);
+            world.Step(1f / 60f, multiThread: false);
+            world.Remove(c);
+            world.Step(1f / 60f, multiThread: false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Once("physics-rare-paths", LogLevel.Info, "Physics - the engine's rare paths were not run ahead: " + e.GetType().Name);
+        }
+        finally
+        {
+            world.Dispose();
+        }
     }
 
     /// <summary>Gives a new world room for a busy scene's contacts and swept contacts, and spare islands and arbiters.</summary>
@@ -93,6 +151,7 @@ internal static class EngineStorage
         foreach (var list in Names.WorldLists) Grow(list.GetValue(world), WorldArbiters);
         foreach (var bag in Names.WorldBags) GrowBag(bag.GetValue(world), WorldArbiters);
         GrowBag(Names.MovedShapes.GetValue(world.DynamicTree), MovedShapes);
+        Grow(Names.FreeTreeNodes.GetValue(world.DynamicTree), FreeTreeNodes);
         FitPairTable(world.DynamicTree);
     }
 
@@ -251,7 +310,7 @@ internal static class EngineStorage
 
         public static readonly bool Found;
         public static readonly FieldInfo Arbiters = null!, ArbiterPool = null!, IslandPool = null!, SweptQueries = null!,
-            MovedShapes = null!;
+            MovedShapes = null!, FreeTreeNodes = null!;
         public static readonly FieldInfo? Shards, SweptQueryHits;
         public static readonly Type? SweptQuery;
         public static readonly FieldInfo[] WorldLists = [], WorldBags = [];
@@ -277,6 +336,7 @@ internal static class EngineStorage
             var searches = new[] { "LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight" }
                 .Select(n => helper?.GetProperty(n, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)).ToArray();
             var movedShapes = F(typeof(DynamicTree), "movedProxies");
+            var freeTreeNodes = F(typeof(DynamicTree), "freeNodes");
             var bags = new[] { "deferredArbiters", "brokenArbiters" }.Select(n => F(w, n)).ToArray();
             Shards = arbiters is null ? null : F(arbiters.FieldType, "dictionaries");
             SweptQuery = w.GetNestedType("CcdQuery", BindingFlags.NonPublic);
@@ -287,7 +347,7 @@ internal static class EngineStorage
             // A search is made as the engine makes it, from the world it searches.
             bool sweptQueryMade = SweptQuery?.GetConstructor(Private, [typeof(World)]) is not null;
             if (arbiters is null || Shards is null || arbiterPool is null || islandPool is null || !bodySets || sweptQueries is null
-                || SweptQueryHits is null || !sweptQueryMade || movedShapes is null || lists.Any(l => l is null) || bags.Any(b => b is null)
+                || SweptQueryHits is null || !sweptQueryMade || movedShapes is null || freeTreeNodes is null || lists.Any(l => l is null) || bags.Any(b => b is null)
                 || searches.Any(p => p is null))
             {
                 Log.Warning("Physics - the engine's storage is not where this build looks for it; its contact storage will grow in play");
@@ -301,6 +361,7 @@ internal static class EngineStorage
             WorldBags = bags.Select(b => b!).ToArray();
             IslandSearches = searches.Select(p => p!).ToArray();
             MovedShapes = movedShapes;
+            FreeTreeNodes = freeTreeNodes!;
             Found = true;
         }
     }

@@ -50,7 +50,11 @@ internal sealed partial class PhysicsWorld
     private readonly Dictionary<Arbiter, Vector4> stepImpulse = new();
     private Dictionary<long, (Collider low, Collider high)> triggersNow = new();
     private Dictionary<long, (Collider low, Collider high)> triggersBefore = new();
-    private readonly List<(Joint joint, float load)> pendingBreaks = new();
+    // Joints that broke this step, the ones being reported and the components hearing of one: room for a car's parts
+    // all tearing off at once.
+    private readonly List<(Joint joint, float load)> pendingBreaks = new(16);
+    private readonly List<(Joint joint, float load)> reportingBreaks = new(16);
+    private readonly List<Component> breakHearers = new(16);
     private readonly List<long> keyScratch = new();
 
     private static (Collider low, Collider high) OrderPair(Collider a, Collider b) => a.id < b.id ? (a, b) : (b, a);
@@ -515,19 +519,30 @@ internal sealed partial class PhysicsWorld
 
     private void ReportBreaks()
     {
-        foreach (var (joint, load) in pendingBreaks.ToArray())
+        // Kept copies, walked by index: a handler may destroy joints or add and remove components as it hears.
+        reportingBreaks.Clear();
+        reportingBreaks.AddRange(pendingBreaks);
+        pendingBreaks.Clear();
+        for (int b = 0; b < reportingBreaks.Count; b++)
         {
-            foreach (var comp in joint.sceneObject.Components.ToArray())
-                if (comp is IJointBreakListener l && comp.IsAlive)
-                {
-                    try { l.OnJointBreak(load); }
-                    catch (Exception e) { Log.Exception(e, $"OnJointBreak of '{comp}'"); }
-                }
+            var (joint, load) = reportingBreaks[b];
+            breakHearers.Clear();
+            var components = joint.sceneObject.Components;
+            for (int c = 0; c < components.Count; c++)
+                if (components[c] is IJointBreakListener) breakHearers.Add(components[c]);
+            for (int h = 0; h < breakHearers.Count; h++)
+            {
+                var comp = breakHearers[h];
+                if (!comp.IsAlive) continue;
+                try { ((IJointBreakListener)comp).OnJointBreak(load); }
+                catch (Exception e) { Log.Exception(e, $"OnJointBreak of '{comp}'"); }
+            }
             try { joint.RaiseBroken(load); }
             catch (Exception e) { Log.Exception(e, $"broken handler of '{joint}'"); }
             SceneObject.Destroy(joint);
         }
-        pendingBreaks.Clear();
+        breakHearers.Clear();
+        reportingBreaks.Clear();
     }
 
     private void DispatchTriggers()

@@ -21,6 +21,12 @@ public static class Runtime
     private static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
     private static readonly List<Component> PendingStart = new();
     private static readonly List<object> DestroyQueue = new();
+    // What one pass of the queue destroys, taken off the queue first (a destroy may queue more for the next pass);
+    // kept between frames so a frame that destroys something makes no copy of the queue.
+    private static readonly List<object> Destroying = new();
+    private static bool destroyingNow;
+    // Made with the type: a lambda written at the call is made the first time that call runs, in play.
+    private static readonly Action<Component> CallOnDestroy = static x => x.OnDestroy();
     private static readonly List<(double at, object target)> DelayedDestroys = new();
     private static long addCounter;
 
@@ -359,12 +365,24 @@ public static class Runtime
         int guard = 0;
         while (DestroyQueue.Count > 0 && guard++ < 8)
         {
-            var items = DestroyQueue.ToArray();
+            // A destroy hook that runs the queue itself gets a copy of its own, as every pass once did.
+            bool nested = destroyingNow;
+            var items = nested ? new List<object>(DestroyQueue) : Destroying;
+            if (!nested) items.AddRange(DestroyQueue);
             DestroyQueue.Clear();
-            foreach (var item in items)
+            destroyingNow = true;
+            try
             {
-                if (item is SceneObject o) DestroyNow(o);
-                else if (item is Component c) DestroyComponentNow(c);
+                for (int i = 0; i < items.Count; i++)
+                {
+                    if (items[i] is SceneObject o) DestroyNow(o);
+                    else if (items[i] is Component c) DestroyComponentNow(c);
+                }
+            }
+            finally
+            {
+                destroyingNow = nested;
+                if (!nested) Destroying.Clear();
             }
         }
     }
@@ -388,7 +406,7 @@ public static class Runtime
             if (c.destroyed) continue;
             bool wasAwake = c.awoken;
             c.destroyed = true;
-            if (wasAwake && c is not Transform) Safe(c, static x => x.OnDestroy(), "OnDestroy");
+            if (wasAwake && c is not Transform) Safe(c, CallOnDestroy, "OnDestroy");
         }
         Coroutines.StopAllOn(o);
         o.dead = true;
@@ -400,9 +418,21 @@ public static class Runtime
         if (c.sceneObject.activeInHierarchy) Sleep(c);
         c.destroyed = true;
         Coroutines.StopAll(c);
-        if (c.awoken) Safe(c, static x => x.OnDestroy(), "OnDestroy");
-        c.sceneObject.components.Remove(c);
+        if (c.awoken) Safe(c, CallOnDestroy, "OnDestroy");
+        RemoveByReference(c.sceneObject.components, c);
         TreeChanged();
+    }
+
+    // The list's own Remove asks the runtime for the type's equality comparer, made the first time a component of that
+    // kind is destroyed; a component is only ever itself.
+    private static void RemoveByReference(List<Component> list, Component c)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], c))
+            {
+                list.RemoveAt(i);
+                return;
+            }
     }
 
     internal static void Reset()

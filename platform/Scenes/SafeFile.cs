@@ -107,14 +107,14 @@ public static class SafeFile
     /// <exception cref="UnauthorizedAccessException">No permission.</exception>
     public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
     {
-        string tmp = path + TempSuffix;
-        var stream = CreateTemp(path, tmp, bufferSize: 0);
+        var (tmp, dir) = WriteNames.GetOrAdd(path, NamesOf);
+        var handle = CreateTempHandle(dir, tmp);
         try
         {
-            using (stream)
+            using (handle)
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.FlushToDisk(handle);
             }
             File.Move(tmp, path, overwrite: true);
         }
@@ -122,6 +122,24 @@ public static class SafeFile
         {
             RemoveStaleTemp(tmp);
             throw;
+        }
+    }
+
+    // Each written file's temporary name and folder, made at its first write: a save made in play builds no names.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string tmp, string? dir)> WriteNames =
+        new(StringComparer.Ordinal);
+    private static readonly Func<string, (string tmp, string? dir)> NamesOf =
+        static path => (path + TempSuffix, Path.GetDirectoryName(path));
+
+    // The byte form's temporary file, as CreateTemp makes it, as a bare handle: one write of the bytes needs no stream.
+    private static SafeFileHandle CreateTempHandle(string? dir, string tmp)
+    {
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+        try { return File.OpenHandle(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
+        catch (IOException) when (RemoveStaleTemp(tmp))
+        {
+            // Something was left under the temporary name (a crash, or a planted link): it is gone now, so try once more.
+            return File.OpenHandle(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         }
     }
 

@@ -361,7 +361,9 @@ public static class SceneManager
         return found;
     }
 
-    private static readonly Dictionary<(Type, bool), (long version, object? found)> FirstOfType = new();
+    // Room for every kind the game asks for (a few dozen): a kind first asked for in play (the HUD a message looks for
+    // in a level without one) would grow the table there.
+    private static readonly Dictionary<(Type, bool), (long version, object? found)> FirstOfType = new(128);
 
     private static T? FirstIn<T>(SceneObject o, bool includeInactive) where T : class
     {
@@ -384,6 +386,26 @@ public static class SceneManager
             return false;
         }, includeInactive);
         return list.ToArray();
+    }
+
+    /// <summary>
+    /// Every live component of type T in the loaded scenes, in the order <see cref="FindAllOfType{T}(bool)"/> gives them, put
+    /// in <paramref name="into"/> (cleared first): for a look made in play, which makes nothing once the list has room.
+    /// </summary>
+    public static void FindAllOfType<T>(List<T> into, bool includeInactive) where T : class
+    {
+        into.Clear();
+        foreach (var s in Loaded)
+            foreach (var r in s.roots)
+                AllIn(r, includeInactive, into);
+    }
+
+    private static void AllIn<T>(SceneObject o, bool includeInactive, List<T> into) where T : class
+    {
+        if (o.dead || (!includeInactive && !o.activeSelf)) return;
+        foreach (var c in o.components)
+            if (c is T t && !c.destroyed && (includeInactive || c.enabled)) into.Add(t);
+        foreach (var child in o.transform.children) AllIn(child.sceneObject, includeInactive, into);
     }
 
     /// <summary>Set when a scene finishes loading; the frame loop reads and clears it at the end of the frame.</summary>

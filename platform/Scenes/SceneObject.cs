@@ -257,6 +257,9 @@ public sealed class SceneObject
     /// <summary>Every live component of type T in the loaded scenes.</summary>
     public static T[] FindAllOfType<T>(bool includeInactive = false) where T : class => SceneManager.FindAllOfType<T>(includeInactive);
 
+    /// <summary>Every live component of type T in the loaded scenes, put in a list the caller keeps.</summary>
+    public static void FindAllOfType<T>(List<T> into, bool includeInactive = false) where T : class => SceneManager.FindAllOfType(into, includeInactive);
+
     /// <summary>A number unique to this object for the life of the process (copies get their own). Never 0.</summary>
     public int GetInstanceID() => instanceId;
 

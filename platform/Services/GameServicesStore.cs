@@ -101,25 +101,62 @@ public static class GameServicesStore
     public static void ReportAchievement(string globalId, double percent, Action<bool, string?>? done)
     {
         ServiceCalls.Install();
-        string id = AchievementPlatformId(globalId);
-        ServiceCalls.Post(() =>
+        if (!SpareReports.TryPop(out var report)) report = new AchievementReport();
+        report.id = AchievementPlatformId(globalId);
+        report.percent = percent;
+        report.done = done;
+        ServiceCalls.Post(report.answer);
+    }
+
+    private static void AnswerAchievement(string id, double percent, Action<bool, string?>? done)
+    {
+        string? error = !IsSignedIn ? "not signed in" : id.Length == 0 ? "no achievement id" : null;
+        if (error is null)
         {
-            string? error = !IsSignedIn ? "not signed in" : id.Length == 0 ? "no achievement id" : null;
-            if (error is null)
+            double p = double.IsFinite(percent) ? Math.Clamp(percent, 0, 100) : 0;
+            bool moved = !Achievements.TryGetValue(id, out double old) || p > old;
+            if (moved) Achievements[id] = p;
+            // An achievement reported again at no more progress (a long jump after the long-jump achievement) leaves
+            // the file as it is, unless the last write of it failed.
+            if (moved || unsaved)
             {
-                double p = double.IsFinite(percent) ? Math.Clamp(percent, 0, 100) : 0;
-                bool moved = !Achievements.TryGetValue(id, out double old) || p > old;
-                if (moved) Achievements[id] = p;
-                // An achievement reported again at no more progress (a long jump after the long-jump achievement) leaves
-                // the file as it is, unless the last write of it failed.
-                if (moved || unsaved)
-                {
-                    unsaved = !Save();
-                    if (unsaved) error = "the achievements could not be saved";
-                }
+                unsaved = !Save();
+                if (unsaved) error = "the achievements could not be saved";
             }
-            done?.Invoke(error is null, error);
-        });
+        }
+        done?.Invoke(error is null, error);
+    }
+
+    // An achievement report waiting for its answer, kept for the next once answered: a report in play (an achievement
+    // unlocked by a stunt) makes no closure. One dropped by a reset of the answers is simply not kept.
+    private sealed class AchievementReport
+    {
+        public string id = "";
+        public double percent;
+        public Action<bool, string?>? done;
+        public readonly Action answer;
+
+        public AchievementReport() => answer = Answer;
+
+        private void Answer()
+        {
+            var (i, p, d) = (id, percent, done);
+            id = "";
+            done = null;
+            if (SpareReports.Count < SpareReportCount) SpareReports.Push(this);
+            AnswerAchievement(i, p, d);
+        }
+    }
+
+    // Reports a frame may make at once (a landing that unlocks two), made with the service.
+    private const int SpareReportCount = 4;
+    private static readonly Stack<AchievementReport> SpareReports = MakeSpareReports();
+
+    private static Stack<AchievementReport> MakeSpareReports()
+    {
+        var spare = new Stack<AchievementReport>(SpareReportCount);
+        for (int i = 0; i < SpareReportCount; i++) spare.Push(new AchievementReport());
+        return spare;
     }
 
     /// <summary>Achievement progress in percent (0 when never reported).</summary>
@@ -231,7 +268,7 @@ public static class GameServicesStore
     // play), by the same writer and options that indented JSON text is written with, names sorted in kept lists.
     private static readonly ArrayBufferWriter<byte> SaveText = new(4096);
     private static Utf8JsonWriter? saveWriter;
-    private static readonly List<string> SortedIds = new(), SortedPlayers = new();
+    private static readonly List<string> SortedIds = new(32), SortedPlayers = new(32);
 
     internal static bool Save()
     {
@@ -241,29 +278,33 @@ public static class GameServicesStore
         w.WriteStartObject();
         w.WriteNumber("version", 1);
         w.WriteStartObject("leaderboards");
-        foreach (var id in Sorted(Boards.Keys, SortedIds))
+        foreach (var id in Sorted(Boards, SortedIds))
         {
             var board = Boards[id];
             w.WriteStartObject(id);
-            foreach (var player in Sorted(board.Keys, SortedPlayers)) w.WriteNumber(player, board[player]);
+            foreach (var player in Sorted(board, SortedPlayers)) w.WriteNumber(player, board[player]);
             w.WriteEndObject();
         }
         w.WriteEndObject();
         w.WriteStartObject("achievements");
-        foreach (var id in Sorted(Achievements.Keys, SortedIds)) w.WriteNumber(id, Achievements[id]);
+        foreach (var id in Sorted(Achievements, SortedIds)) w.WriteNumber(id, Achievements[id]);
         w.WriteEndObject();
         w.WriteEndObject();
         w.Flush();
         return ServiceFiles.WriteAtomic(ServiceFiles.PathOf(FileName), SaveText.WrittenMemory, "GameServicesStore");
     }
 
-    private static List<string> Sorted(ICollection<string> names, List<string> into)
+    // A table's names in order, walked as pairs: a table's view of its names is made the first time it is asked for.
+    private static List<string> Sorted<T>(Dictionary<string, T> table, List<string> into)
     {
         into.Clear();
-        into.AddRange(names);
-        into.Sort(StringComparer.Ordinal);
+        foreach (var (name, _) in table) into.Add(name);
+        into.Sort(OrdinalOrder);
         return into;
     }
+
+    // Sorting by a comparer object wraps it in a new delegate at every sort; this one is made once.
+    private static readonly Comparison<string> OrdinalOrder = string.CompareOrdinal;
 
     // The last write of the file failed, so what is in memory is not on disk yet.
     private static bool unsaved;

@@ -12,7 +12,19 @@ namespace Platform.Services;
 /// </summary>
 internal static class ServiceFiles
 {
-    public static string PathOf(string fileName) => Path.Combine(Prefs.DataFolder, fileName);
+    public static string PathOf(string fileName)
+    {
+        // Made once per file and data folder: the services save in play.
+        string folder = Prefs.DataFolder;
+        var key = (folder, fileName);
+        lock (Paths)
+        {
+            if (!Paths.TryGetValue(key, out var path)) Paths[key] = path = Path.Combine(folder, fileName);
+            return path;
+        }
+    }
+
+    private static readonly Dictionary<(string folder, string file), string> Paths = new();
 
     /// <summary>Starts reading a service's file; see <see cref="SavedFileReader"/> for what happens to bad files.</summary>
     public static SavedFileReader Reader(string path, string owner) => new(path, owner);

@@ -100,6 +100,8 @@ public class Audio : Singleton<Audio>
         windEventInstance = AudioEngine.CreateInstance(WindEvent);
         // Each coin chime is readied now, so the first coins of a run make no sound copies.
         foreach (var coin in CoinPaths()) AudioEngine.ReadyOneShot(coin);
+        // So is the fanfare of a car won in play (a hunt's last find, a hidden car, an achievement's prize).
+        ReadyEvent(Game.World.WorldCars.WinCarDuringGameSound);
 
         // A mute is a bus mute, not a zero volume: the saved volume stays, so unmuting brings it back.
         SetMusicVolume(PlayerData.VolumeMusic);

@@ -27,6 +27,31 @@ public static class TimeHelper
         return string.Format("{0:00}:{1:00}:{2:00}.{3:000}", hours, minutes, secs, millis);
     }
 
+    /// <summary>Writes <see cref="FormatDetailed"/>'s text into <paramref name="into"/>; false when it has no room.</summary>
+    public static bool TryWriteDetailed(float seconds, Span<char> into, out int written)
+    {
+        Split(seconds, out int hours, out int minutes, out int secs, out int millis);
+        written = 0;
+        int at = 0;
+        if (!Figures(into, ref at, '\0', hours, "00") || !Figures(into, ref at, ':', minutes, "00")
+            || !Figures(into, ref at, ':', secs, "00") || !Figures(into, ref at, '.', millis, "000")) return false;
+        written = at;
+        return true;
+    }
+
+    // A mark (none for '\0') and then a number in figures, written from at on.
+    private static bool Figures(Span<char> into, ref int at, char mark, int value, string figures)
+    {
+        if (mark != '\0')
+        {
+            if (at >= into.Length) return false;
+            into[at++] = mark;
+        }
+        if (!value.TryFormat(into[at..], out int n, figures, System.Globalization.CultureInfo.InvariantCulture)) return false;
+        at += n;
+        return true;
+    }
+
     private static void Split(float seconds, out int hours, out int minutes, out int secs, out int millis)
     {
         hours = (int)MathF.Floor(seconds / 3600f);

@@ -69,7 +69,8 @@ public sealed class ForceField : Component
     {
         if (isImpulse || inside.Count == 0) return;
         lifted.Clear();
-        foreach (var car in inside.Keys) lifted.Add(car);
+        // Walked as pairs: the table's key view is an object of its own, made the first time it is asked for.
+        foreach (var (car, _) in inside) lifted.Add(car);
         foreach (var car in lifted)
         {
             if (!car.Exists()) { inside.Remove(car); continue; }

@@ -230,4 +230,19 @@ public sealed class PlayerDataAccessorTests : IDisposable
         track.Upgrade();
         Assert.Equal((newCurrent, newUnlocked), (track.Current, track.Unlocked));
     }
+
+    [Fact]
+    public void A_cars_status_read_and_written_again_builds_no_key()
+    {
+        Assert.Equal(CarStatus.Locked, PlayerData.GetCarStatus("valk"));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        PlayerData.SetCarStatus("valk", CarStatus.Unlockable);
+        var status = PlayerData.GetCarStatus("valk");
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(CarStatus.Unlockable, status);
+        Assert.Equal((int)CarStatus.Unlockable, Store.GetInt("status_valk", -1));
+        Assert.Equal(0, made);
+    }
 }

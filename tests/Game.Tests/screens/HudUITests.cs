@@ -213,6 +213,27 @@ public sealed class HudUITests : IDisposable
     }
 
     [Fact]
+    public void The_last_clock_of_a_hunt_shows_its_time_and_record_without_building_a_text()
+    {
+        hud.SetTotalClocks(2);
+        StartRun(ModeName.Free, 86400f);
+        world.Host.StepSeconds(1f);
+        timer.AddTime(5);
+        world.Host.StepSeconds(61.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        timer.AddTime(5);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        float taken = PlayerData.CollectAllClocksTime;
+        string expected = GameTexts.Format(HudUI.CollectedTimeKey, TimeHelper.FormatDetailed(taken))
+            + "\n<color=red>" + GameTexts.Get(HudUI.HighscoreKey) + "</color>";
+        Assert.StartsWith("All clocks in 00:01:02.", hud.clocksCollectedText!.text);
+        Assert.Equal(expected, hud.clocksCollectedText.text);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void A_total_of_clocks_set_after_the_session_started_is_the_one_the_count_shows()
     {
         hud.SetTotalClocks(3);

@@ -129,6 +129,28 @@ public sealed class GameServicesTests : IDisposable
     }
 
     [Fact]
+    public void An_achievement_unlocked_in_play_makes_nothing_but_its_saves_file_handle()
+    {
+        GameServices.ShowLogs = false;
+        var services = Services(Device.StandAlone);
+        PlayerData.SelectedMode = (int)ModeName.Free;
+        // The first unlocks of the process make the service's room and the file's names.
+        services.UnlockAchievement(Achievement.MyPeopleNeedMe);
+        world.StepFixed(3);
+        services.UnlockAchievement(Achievement.Supersonic);
+        world.StepFixed(3);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        services.UnlockAchievement(Achievement.QUOLT);
+        world.StepFixed(3);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(100, GameServicesStore.AchievementProgress("QUOLT"));
+        // The new temporary file's handle (64 bytes here) is all.
+        Assert.True(made <= 96, $"the unlock made {made} bytes");
+    }
+
+    [Fact]
     public void Outside_timed_runs_achievements_win_no_car_and_unknown_names_are_ignored()
     {
         var services = Services();

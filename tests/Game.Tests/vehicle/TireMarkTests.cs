@@ -135,6 +135,28 @@ public sealed class TireMarkTests : IDisposable
     }
 
     [Fact]
+    public void A_wheel_chirping_through_every_strip_the_others_leave_it_lays_them_all_from_the_readied_ones()
+    {
+        // Chirps as short as a car's wheels make over kerbs and crests: a five-minute tour ran the strips readied with
+        // its car dry with 26 out at once, and made two more of 8 KB each in the middle of play.
+        var (wheel, marks) = Rig(markLength: 60);
+        world.Steps(1);
+        int readied = SceneObject.FindAllOfType<TireMark>(includeInactive: true).Length;
+        for (int i = 0; i < 28; i++)
+        {
+            wheel.sidewaysSlip = 1.5f;
+            wheel.contactPoint.point += new Vector3(0.3f, 0f, 0f);
+            world.Steps(2);
+            wheel.sidewaysSlip = 0f;
+            world.Steps(2);
+        }
+
+        Assert.Equal(28, marks.MarksStarted);
+        Assert.Equal(28, Marks().Count);
+        Assert.Equal(readied, SceneObject.FindAllOfType<TireMark>(includeInactive: true).Length);
+    }
+
+    [Fact]
     public void Only_edges_away_from_a_strips_ends_carry_colour()
     {
         var (wheel, marks) = Rig(markLength: 20);

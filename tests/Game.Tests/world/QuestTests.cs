@@ -231,6 +231,41 @@ public sealed class QuestTests : IDisposable
     }
 
     [Fact]
+    public void A_message_in_a_level_without_a_hud_reaches_player_0s_car_without_making_garbage()
+    {
+        // Split screen has no HUD: the line goes to player 0's car. The first message of the process runs every path.
+        WorldCars.ShowHudMessage("ON YOUR WAY");
+        messages.Clear();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool shown = WorldCars.ShowHudMessage("GIFT 2 OF 5");
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(shown);
+        Assert.Equal(new[] { "GIFT 2 OF 5" }, messages);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
+    public void A_car_won_in_play_plays_its_fanfare_without_making_garbage()
+    {
+        // The sounds are in and the game's audio started, as at start-up; some other sound has played.
+        Platform.Audio.AudioEngine.PreloadAll();
+        new SceneObject("Audio").AddComponent<Audio>().Initialize();
+        Audio.Instance!.PlayCoinSound();
+        won.Capacity = 4;
+        available.EnsureCapacity(4);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool wonNow = WorldCars.WinCar(UnlockFalcon.CarId);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(wonNow);
+        Assert.Equal(new[] { UnlockFalcon.CarId }, won);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void A_city_loaded_in_free_roam_keeps_the_gate_quest_off()
     {
         PlayerData.SelectedMode = (int)ModeName.Free;

@@ -156,6 +156,29 @@ public sealed class ZoneTests : IDisposable
     }
 
     [Fact]
+    public void A_force_field_a_car_first_enters_in_play_lifts_it_without_making_garbage()
+    {
+        // One field has lifted a car already, so the second meets nothing the process does for the first time.
+        var first = Zone<ForceField>(new Vector3(0, 5, 0), new Vector3(20, 10, 20));
+        var second = Zone<ForceField>(new Vector3(60, 5, 0), new Vector3(20, 10, 20));
+        first.strength = second.strength = 1000f;
+        var car = FloatingCar(new Vector3(0, 5, 0));
+        world.Seconds(0.5f);
+        car.rb.velocity = Vector3.Zero;
+        car.transform.position = new Vector3(30, 5, 0);
+        world.Seconds(0.2f);
+
+        long made = Made(() =>
+        {
+            car.rb.velocity = Vector3.Zero;
+            car.transform.position = new Vector3(60, 5, 0);
+            world.Seconds(0.5f);
+        });
+        Assert.True(car.rb.velocity.Y > 0.3f);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void A_jump_pad_kicks_and_swings_its_paddle_again_without_making_garbage()
     {
         var (pad, paddle) = PadWithPaddle();

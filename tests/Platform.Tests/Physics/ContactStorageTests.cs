@@ -256,4 +256,37 @@ public sealed class ContactStorageTests
         PartingAfterALevel(8, 64);
         Assert.Equal(0, PartingAfterALevel(8, 64));
     }
+
+    // Boxes resting on the ground, each with a second box of its own on top (a crate stack's crates riding on it), then
+    // every top box's collider switched off in one go, as a stack's crates leave it as they burst: each leaves the
+    // engine's tree and its contacts with the ground go. Returns what that step made.
+    private static long ShapesLeaving(int boxes)
+    {
+        using var world = new HeadlessWorld(0.02f, quiet: true);
+        PhysicsScenes.Ground();
+        var tops = new List<BoxCollider>();
+        for (int i = 0; i < boxes; i++)
+        {
+            var rb = PhysicsScenes.Box(new Vector3(i % 8 * 2f, 0.5f, i / 8 * 2f), name: "Box " + i);
+            var top = new SceneObject("Top " + i);
+            top.transform.SetParent(rb.transform, false);
+            top.transform.localPosition = new Vector3(0, 1f, 0);
+            tops.Add(top.AddComponent<BoxCollider>());
+        }
+        world.StepFixed(20);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var c in tops) c.enabled = false;
+        world.StepFixed(2);
+        long made = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.All(tops, c => Assert.Empty(c.shapes));
+        return made;
+    }
+
+    [Fact]
+    public void Dozens_of_shapes_leaving_the_world_in_one_step_make_no_garbage()
+    {
+        // More than the engine's tree keeps room for: every shape that leaves hands its place in the tree back.
+        ShapesLeaving(48);
+        Assert.Equal(0, ShapesLeaving(48));
+    }
 }

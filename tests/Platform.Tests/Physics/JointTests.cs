@@ -298,4 +298,30 @@ public sealed class JointTests : IDisposable
         world.StepFixed(5);
         Assert.True(held.isConnected);
     }
+
+    [Fact]
+    public void Weights_tearing_off_their_joints_in_play_are_heard_and_make_no_garbage()
+    {
+        // Weights hanging from the world on joints that hold one but not a heavier one; a first break runs every path once.
+        var hung = new List<(Rigidbody rb, BreakLog log)>();
+        for (int i = 0; i < 4; i++)
+        {
+            var rb = PhysicsScenes.Box(new Vector3(i * 3f, 5, 0), 1f);
+            rb.sceneObject.AddComponent<FixedJoint>().breakForce = 15f;
+            rb.sceneObject.AddComponent<BreakLog>().loads.Capacity = 4;
+            hung.Add((rb, rb.GetComponent<BreakLog>()!));
+        }
+        world.StepFixedSeconds(0.5f);
+        hung[0].rb.mass = 3f;
+        world.StepFixedSeconds(0.5f);
+        Assert.Single(hung[0].log.loads);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < 4; i++) hung[i].rb.mass = 3f;
+        world.StepFixedSeconds(0.5f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(hung, h => Assert.Single(h.log.loads));
+        Assert.All(hung, h => Assert.Null(h.rb.GetComponent<FixedJoint>()));
+        Assert.Equal(0, made);
+    }
 }

@@ -408,4 +408,24 @@ public sealed class ExecutionOrderTests : IDisposable
         Assert.All(second.GetComponents<Quiet>(), q => Assert.True(q.began));
         Assert.Equal(0, made);
     }
+
+    [Fact]
+    public void Components_destroyed_in_play_are_gone_at_the_frames_end_without_making_garbage()
+    {
+        // A first destroy of each kind runs every path once.
+        var o = new SceneObject("parts");
+        var parts = new List<Quiet>();
+        for (int i = 0; i < 8; i++) parts.Add(o.AddComponent<Quiet>());
+        world.Host.Step(0.02f);
+        SceneObject.Destroy(parts[0]);
+        world.Host.Step(0.02f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < 4; i++) SceneObject.Destroy(parts[i]);
+        Runtime.ProcessDestroyQueue();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(4, o.GetComponents<Quiet>().Length);
+        Assert.All(parts.Take(4), p => Assert.False(p.IsAlive));
+        Assert.Equal(0, made);
+    }
 }

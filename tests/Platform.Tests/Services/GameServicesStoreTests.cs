@@ -137,6 +137,30 @@ public sealed class GameServicesStoreTests : IDisposable
     }
 
     [Fact]
+    public void An_achievement_unlocked_in_play_is_reported_and_saved_making_nothing_but_its_files_handle()
+    {
+        SignIn();
+        Report("board", 10);
+        string file = ServiceFiles.PathOf(GameServicesStore.FileName);
+        // The first reports and saves of the process make the service's room and the file's names.
+        Action<bool, string?> heard = static (_, _) => { };
+        GameServicesStore.ReportAchievement("First", 100, heard);
+        world.Host.Step();
+        GameServicesStore.ReportAchievement("Second", 100, heard);
+        world.Host.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        GameServicesStore.ReportAchievement("Third", 100, heard);
+        world.Host.Step();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains("\"Third\": 100", File.ReadAllText(file));
+        Assert.False(File.Exists(file + ".tmp"));
+        // What is left is the handle of the new temporary file the write goes through (64 bytes here).
+        Assert.True(made <= 96, $"the report and its save made {made} bytes");
+    }
+
+    [Fact]
     public void A_player_centred_load_returns_the_window_around_the_local_player()
     {
         for (int i = 1; i <= 20; i++) GameServicesStore.SetScore("Airtime", "p" + i, i * 100);

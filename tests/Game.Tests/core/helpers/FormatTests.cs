@@ -134,6 +134,21 @@ public sealed class FormatTests : IDisposable
     }
 
     [Theory]
+    [InlineData(3723.25f, 16)]
+    [InlineData(0f, 16)]
+    [InlineData(59.999f, 16)]
+    [InlineData(360_000.5f, 16)]
+    [InlineData(3723.25f, 11)]
+    public void The_detailed_clock_text_written_into_room_reads_as_the_one_made_as_a_string(float seconds, int room)
+    {
+        string made = TimeHelper.FormatDetailed(seconds);
+        Span<char> into = stackalloc char[room];
+        bool fits = TimeHelper.TryWriteDetailed(seconds, into, out int n);
+        Assert.Equal(made.Length <= room, fits);
+        if (fits) Assert.Equal(made, into[..n].ToString());
+    }
+
+    [Theory]
     [InlineData(100, 100)]
     [InlineData(-100, 100)]
     [InlineData(0, 0)]
