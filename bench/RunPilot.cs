@@ -29,6 +29,9 @@ public sealed class RunPilot(ModeName mode = ModeName.Time, bool tour = false) :
 
     int IFrameSystem.Order => 0;
 
+    // The briefing screens, found behind the loading overlay.
+    private BaseBriefingUI[]? briefings;
+
     void IFrameSystem.AfterUpdate()
     {
         if (Driving) return;
@@ -41,10 +44,22 @@ public sealed class RunPilot(ModeName mode = ModeName.Time, bool tour = false) :
             return;
         }
         if (root?.currentState is not StateMachine run) return;
-        if (run.currentState is BaseBriefingState)
+        // The pilot's own searches of the scene are made while the loading overlay is up, so the frame the briefing
+        // comes up in does only the game's work (and the player's press).
+        if (run.currentState is BaseResetLevelState && briefings is null)
         {
             if (SceneObject.FindFirstOfType<TimedDriveState>(includeInactive: true) is { } timed) timed.runDuration = runSeconds;
-            SceneObject.FindAllOfType<BaseBriefingUI>().FirstOrDefault(b => b.IsActive)?.Play();
+            briefings = SceneObject.FindAllOfType<BaseBriefingUI>(includeInactive: true);
+        }
+        if (run.currentState is BaseBriefingState)
+        {
+            if (briefings is null && SceneObject.FindFirstOfType<TimedDriveState>(includeInactive: true) is { } timed) timed.runDuration = runSeconds;
+            foreach (var b in briefings ?? SceneObject.FindAllOfType<BaseBriefingUI>())
+                if (b.IsAlive && b.IsActive)
+                {
+                    b.Play();
+                    break;
+                }
         }
         if (run.currentState is not BaseDriveState || Car.Instance?.GetVehicleParent(0) is not { } car) return;
         if (tour)

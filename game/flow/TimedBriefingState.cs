@@ -20,6 +20,7 @@ public sealed class TimedBriefingState : BaseBriefingState
         ChallengeManager.Instance?.StartGameSession();
         sessionStarted = true;
         hudUI?.ReadyChallengeLines();
+        (briefingUI as TimedBriefingUI)?.ReadyCards();
     }
 
     protected override void OnActivate()

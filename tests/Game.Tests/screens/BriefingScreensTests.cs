@@ -191,6 +191,58 @@ public sealed class BriefingScreensTests : IDisposable
         Assert.True(ui.controllerInputEnabled);
     }
 
+    [Fact]
+    public void Cards_made_ahead_behind_the_loader_are_shown_in_their_slots_and_a_challenge_dealt_anew_gets_a_card_of_its_own()
+    {
+        SetCompleted(5);
+        var m = world.Manager(Enumerable.Range(0, 6).Select(i => D("e" + i)).ToArray());
+        m.difficultyCaps = new[] { 0, 1, 1000, 2000, 3000, 1000000 };
+        m.StartGameSession();
+        m.DebugFinishChallenges(3);
+        // The last run's debrief leaves its cards on the screen until the next set-up.
+        var ui = Timed(debrief: true);
+        var debriefCards = ui.activeItems.ToList();
+        ui.SetActive(false);
+        var made = new List<ChallengePanelItem>();
+        var build = ui.panelFactory;
+        ui.panelFactory = (parent, at) =>
+        {
+            var card = build(parent, at);
+            made.Add(card);
+            return card;
+        };
+
+        // Behind the next reset's loader: a new session is dealt and its cards made, hidden.
+        m.StartGameSession();
+        ui.ReadyCards();
+        Assert.Equal(3, made.Count);
+        Assert.All(made, c => Assert.False(c.sceneObject.activeSelf));
+        var readied = made.ToList();
+        // Then the middle challenge is dealt anew before the briefing shows.
+        var replacement = m.ReplaceChallenge(m.ActiveChallenges![1]!);
+        Assert.NotNull(replacement);
+        ui.SetupBriefing();
+        ui.SetActive(true);
+        Assert.Equal(4, made.Count);
+        Assert.Equal(new[] { readied[0], made[3], readied[2] }, ui.activeItems);
+        Assert.Equal(0, ui.ReadiedCards);
+        world.Host.StepSeconds(1.5f);
+
+        Assert.All(debriefCards, c => Assert.False(c.IsAlive));
+        Assert.False(readied[1].IsAlive);
+        Assert.Equal(new[] { -260f, 0f, 260f }, ui.activeItems.Select(i => i.myRect!.anchoredPosition.X));
+        Assert.Equal(new[] { 0, 1, 2 }, ui.activeItems.Select(i => i.GetIndex()));
+        for (int i = 0; i < 3; i++)
+        {
+            var card = ui.activeItems[i];
+            Assert.True(card.sceneObject.activeSelf);
+            Assert.Same(m.ActiveChallenges[i], card.challenge);
+            Assert.Equal(card.challenge!.FormattedTitle, card.txtTitle!.text);
+            Assert.False(card.isEndScreen);
+            Assert.False(card.CanCollect);
+        }
+    }
+
     [Theory]
     [InlineData(3723.5f, true)]
     [InlineData(FreeroamBriefingUI.NoTimeAbove, false)] // a week or more is no time
