@@ -29,8 +29,13 @@ public sealed class RunPilot(ModeName mode = ModeName.Time, bool tour = false) :
 
     int IFrameSystem.Order => 0;
 
-    // The briefing screens, found behind the loading overlay.
+    /// <summary>Frames the briefing stays up before the pilot presses play: none by default; QUOLT_BRIEFING_FRAMES=N
+    /// holds it, to see the briefing in shots of play (QUOLT_SCREENSHOT_PLAY).</summary>
+    public int briefingFrames = int.TryParse(Environment.GetEnvironmentVariable("QUOLT_BRIEFING_FRAMES"), out int held) && held > 0 ? held : 0;
+
+    // The briefing screens, found behind the loading overlay, and the frames the briefing has been up.
     private BaseBriefingUI[]? briefings;
+    private int briefingSeen;
 
     void IFrameSystem.AfterUpdate()
     {
@@ -54,6 +59,7 @@ public sealed class RunPilot(ModeName mode = ModeName.Time, bool tour = false) :
         if (run.currentState is BaseBriefingState)
         {
             if (briefings is null && SceneObject.FindFirstOfType<TimedDriveState>(includeInactive: true) is { } timed) timed.runDuration = runSeconds;
+            if (briefingSeen++ < briefingFrames) return;
             foreach (var b in briefings ?? SceneObject.FindAllOfType<BaseBriefingUI>())
                 if (b.IsAlive && b.IsActive)
                 {
