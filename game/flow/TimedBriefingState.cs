@@ -17,6 +17,7 @@ public sealed class TimedBriefingState : BaseBriefingState
     /// take milliseconds, which the overlay hides.</summary>
     public override void ReadyBehindLoader()
     {
+        base.ReadyBehindLoader();
         ChallengeManager.Instance?.StartGameSession();
         sessionStarted = true;
         hudUI?.ReadyChallengeLines();

@@ -101,9 +101,9 @@ public sealed class TimedBriefingUI : BaseBriefingUI
 
     /// <summary>
     /// Makes the cards of the session's challenges ahead of the showing, hidden, while the loading overlay covers the
-    /// level: making a card's objects is most of the work of the frame the briefing comes up in. The showing puts each
-    /// in its slot and sets it up as it would a card made then; a card whose challenge was dealt anew meanwhile is
-    /// dropped and made at the showing.
+    /// level, their texts written and laid out: making a card's objects and laying out its words is most of the work of
+    /// the frame the briefing comes up in. The showing puts each in its slot and sets it up as it would a card made
+    /// then; a card whose challenge was dealt anew meanwhile is dropped and made at the showing.
     /// </summary>
     public void ReadyCards()
     {
@@ -116,6 +116,7 @@ public sealed class TimedBriefingUI : BaseBriefingUI
             if (challenge is null) continue;
             var card = panelFactory(panelParent ?? transform, SlotPosition(slot));
             card.sceneObject.SetActive(false);
+            card.ReadyTexts(challenge);
             readied.Add((challenge, slot++, card));
         }
     }

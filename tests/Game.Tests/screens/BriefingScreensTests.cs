@@ -75,6 +75,31 @@ public sealed class BriefingScreensTests : IDisposable
     }
 
     [Fact]
+    public void A_briefing_readied_behind_the_loader_counts_its_fixed_caption_there_once_and_later_ones_still_draw_a_variant()
+    {
+        Session(0);
+        var ui = TimedBriefingUI.Build(canvas, "TimedBriefingUI");
+        int Seen() => PlayerData.GetInt(PlayerData.Keys.HAS_SEEN_PLAY_BUTTON, 0);
+        PlayerData.SetInt(PlayerData.Keys.HAS_SEEN_PLAY_BUTTON, 8);
+        ui.ReadyPlayCaption();
+        ui.ReadyPlayCaption();
+        Assert.Equal(9, Seen());
+        ui.SetupBriefing();
+        Assert.Equal(9, Seen());
+        Assert.Equal(GameTexts.Get("briefing-play-button"), ui.playButtonText!.text);
+
+        ui.ReadyPlayCaption();
+        ui.SetupBriefing();
+        Assert.Equal(10, Seen());
+        Assert.Equal(GameTexts.Get("briefing-play-button"), ui.playButtonText.text);
+        // Past the fixed ones nothing is counted ahead, and the set-up draws a variant.
+        ui.ReadyPlayCaption();
+        ui.SetupBriefing();
+        Assert.Equal(10, Seen());
+        Assert.Contains(ui.playButtonText.text, GameTexts.Get("briefing-play-button-random").Split('~'));
+    }
+
+    [Fact]
     public void The_briefing_shows_the_level_its_difficulty_the_completed_count_and_one_card_per_slot()
     {
         SetCompleted(4);
