@@ -29,6 +29,14 @@ public sealed class RunPilot(ModeName mode = ModeName.Time, bool tour = false) :
 
     int IFrameSystem.Order => 0;
 
+    /// <summary>Frames the briefing stays up before the pilot presses play: none by default; QUOLT_BRIEFING_FRAMES=N
+    /// holds it, to see the briefing in shots of play (QUOLT_SCREENSHOT_PLAY).</summary>
+    public int briefingFrames = int.TryParse(Environment.GetEnvironmentVariable("QUOLT_BRIEFING_FRAMES"), out int held) && held > 0 ? held : 0;
+
+    // The briefing screens, found behind the loading overlay, and the frames the briefing has been up.
+    private BaseBriefingUI[]? briefings;
+    private int briefingSeen;
+
     void IFrameSystem.AfterUpdate()
     {
         if (Driving) return;
@@ -41,10 +49,23 @@ public sealed class RunPilot(ModeName mode = ModeName.Time, bool tour = false) :
             return;
         }
         if (root?.currentState is not StateMachine run) return;
-        if (run.currentState is BaseBriefingState)
+        // The pilot's own searches of the scene are made while the loading overlay is up, so the frame the briefing
+        // comes up in does only the game's work (and the player's press).
+        if (run.currentState is BaseResetLevelState && briefings is null)
         {
             if (SceneObject.FindFirstOfType<TimedDriveState>(includeInactive: true) is { } timed) timed.runDuration = runSeconds;
-            SceneObject.FindAllOfType<BaseBriefingUI>().FirstOrDefault(b => b.IsActive)?.Play();
+            briefings = SceneObject.FindAllOfType<BaseBriefingUI>(includeInactive: true);
+        }
+        if (run.currentState is BaseBriefingState)
+        {
+            if (briefings is null && SceneObject.FindFirstOfType<TimedDriveState>(includeInactive: true) is { } timed) timed.runDuration = runSeconds;
+            if (briefingSeen++ < briefingFrames) return;
+            foreach (var b in briefings ?? SceneObject.FindAllOfType<BaseBriefingUI>())
+                if (b.IsAlive && b.IsActive)
+                {
+                    b.Play();
+                    break;
+                }
         }
         if (run.currentState is not BaseDriveState || Car.Instance?.GetVehicleParent(0) is not { } car) return;
         if (tour)

@@ -11,9 +11,7 @@ public abstract class BaseBriefingState : State
 
     /// <summary>Called by the reset before it as it starts, behind the loading overlay: work the briefing can do
     /// before it shows.</summary>
-    public virtual void ReadyBehindLoader()
-    {
-    }
+    public virtual void ReadyBehindLoader() => briefingUI?.ReadyPlayCaption();
 
     protected override void OnActivate()
     {

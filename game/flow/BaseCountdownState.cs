@@ -21,6 +21,11 @@ public sealed class BaseCountdownState : StateWithData<BaseCountdownState.Data>
 
     private Coroutine? routine;
 
+    /// <summary>Called by the reset behind the loading overlay: the countdown's screen is written and laid out for
+    /// its first number and the target as it reads now.</summary>
+    public void ReadyBehindLoader()
+        => countdownUI?.ReadyAhead(TargetText(), CONTINUE_COUNTDOWN.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     protected override void OnActivate()
     {
         countdownUI?.SetTarget(TargetText());

@@ -40,6 +40,7 @@ public class BaseResetLevelState : State
         // The briefing that follows readies its own part while the overlay still covers the level (a timed run deals
         // its challenges), so the frame it comes up in only shows it.
         stateMachine?.FindState<BaseBriefingState>()?.ReadyBehindLoader();
+        stateMachine?.FindState<BaseCountdownState>()?.ReadyBehindLoader();
     }
 
     protected override void OnDeactivate()

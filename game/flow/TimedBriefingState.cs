@@ -17,9 +17,11 @@ public sealed class TimedBriefingState : BaseBriefingState
     /// take milliseconds, which the overlay hides.</summary>
     public override void ReadyBehindLoader()
     {
+        base.ReadyBehindLoader();
         ChallengeManager.Instance?.StartGameSession();
         sessionStarted = true;
         hudUI?.ReadyChallengeLines();
+        (briefingUI as TimedBriefingUI)?.ReadyCards();
     }
 
     protected override void OnActivate()

@@ -87,6 +87,13 @@ public class BaseBriefingUI : GuiState
     private void SetPlayCaption()
     {
         if (playButton is null || playButtonText is null) return;
+        if (fixedCaptionReadied)
+        {
+            // Counted behind the loader already.
+            fixedCaptionReadied = false;
+            playButtonText.text = GameTexts.Get("briefing-play-button");
+            return;
+        }
         int seen = PlayerData.GetInt(PlayerData.Keys.HAS_SEEN_PLAY_BUTTON, 0);
         if (seen < amountBeforeRandomPlayButton)
         {
@@ -94,6 +101,24 @@ public class BaseBriefingUI : GuiState
             playButtonText.text = GameTexts.Get("briefing-play-button");
         }
         else playButtonText.text = GameTexts.GetRandom("briefing-play-button-random");
+    }
+
+    // The next set-up shows the fixed caption, already counted.
+    private bool fixedCaptionReadied;
+
+    /// <summary>
+    /// Called behind the loading overlay before the briefing shows: while the first briefings show the fixed caption,
+    /// the showing is counted now, so the save that stores the count (a disk write) is made behind the loader and not in
+    /// the frame the briefing comes up in. Later briefings draw their variant at the set-up, as before; a count made
+    /// here serves the next set-up only, and is not made twice.
+    /// </summary>
+    public void ReadyPlayCaption()
+    {
+        if (fixedCaptionReadied || playButton is null || playButtonText is null) return;
+        int seen = PlayerData.GetInt(PlayerData.Keys.HAS_SEEN_PLAY_BUTTON, 0);
+        if (seen >= amountBeforeRandomPlayButton) return;
+        PlayerData.SetInt(PlayerData.Keys.HAS_SEEN_PLAY_BUTTON, seen + 1);
+        fixedCaptionReadied = true;
     }
 
     /// <summary>The run's briefing screen: the timed one with its challenge cards, or the free-roam one.</summary>

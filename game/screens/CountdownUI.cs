@@ -23,6 +23,17 @@ public sealed class CountdownUI : GuiState
         if (timerLabel is not null) timerLabel.text = text;
     }
 
+    /// <summary>
+    /// Writes and lays out, while the screen is hidden, the target and the first number it will show, so the frame
+    /// the countdown comes up in draws them without laying them out. What it shows is set again as it starts.
+    /// </summary>
+    public void ReadyAhead(string target, string firstNumber)
+    {
+        SetTarget(target);
+        SetTimer(firstNumber);
+        Text.LayOutAllAhead(transform);
+    }
+
     /// <summary>The countdown laid out for the 1280 × 720 reference screen, hidden.</summary>
     public static CountdownUI Build(Transform canvas)
     {

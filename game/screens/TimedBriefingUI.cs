@@ -37,6 +37,8 @@ public sealed class TimedBriefingUI : BaseBriefingUI
 
     // Challenges collected since the last set-up: a second collect of one pays and counts nothing.
     private readonly HashSet<ChallengeInstance> collected = new();
+    // Cards made ahead for the dealt challenges, each for its challenge in its slot, hidden until the screen shows.
+    private readonly List<(ChallengeInstance challenge, int slot, ChallengePanelItem card)> readied = new();
     private Tween? coinTextTween;
     private Localization? followedLocalization;
 
@@ -97,11 +99,58 @@ public sealed class TimedBriefingUI : BaseBriefingUI
         SetControllerInputEnabled(false);
     }
 
+    /// <summary>
+    /// Makes the cards of the session's challenges ahead of the showing, hidden, while the loading overlay covers the
+    /// level, their texts written and laid out: making a card's objects and laying out its words is most of the work of
+    /// the frame the briefing comes up in. The showing puts each in its slot and sets it up as it would a card made
+    /// then; a card whose challenge was dealt anew meanwhile is dropped and made at the showing.
+    /// </summary>
+    public void ReadyCards()
+    {
+        DropReadied();
+        var slots = ChallengeManager.Instance?.ActiveChallenges;
+        if (slots is null) return;
+        int slot = 0;
+        foreach (var challenge in slots)
+        {
+            if (challenge is null) continue;
+            var card = panelFactory(panelParent ?? transform, SlotPosition(slot));
+            card.sceneObject.SetActive(false);
+            card.ReadyTexts(challenge);
+            readied.Add((challenge, slot++, card));
+        }
+    }
+
+    /// <summary>How many cards made ahead wait for the showing.</summary>
+    public int ReadiedCards => readied.Count;
+
+    private ChallengePanelItem? TakeReadied(ChallengeInstance challenge, int slot)
+    {
+        for (int i = 0; i < readied.Count; i++)
+        {
+            var (c, s, card) = readied[i];
+            if (c != challenge || s != slot || !card.Exists()) continue;
+            readied.RemoveAt(i);
+            return card;
+        }
+        return null;
+    }
+
+    private void DropReadied()
+    {
+        foreach (var (_, _, card) in readied)
+            if (card.Exists()) SceneObject.Destroy(card.sceneObject);
+        readied.Clear();
+    }
+
+    private Vector2 SlotPosition(int slot) => new((slot - 1) * panelSpacing, panelY);
+
     private void CreateActiveItems()
     {
         var slots = ChallengeManager.Instance?.ActiveChallenges;
         if (slots is null || !slots.Any(c => c is not null))
         {
+            DropReadied();
             Log.Info(NoChallengesMessage);
             return;
         }
@@ -109,13 +158,16 @@ public sealed class TimedBriefingUI : BaseBriefingUI
         foreach (var challenge in slots)
         {
             if (challenge is null) continue;
-            CreatePanel(challenge, slot++, isDebrief, null);
+            CreatePanel(challenge, slot, isDebrief, null, TakeReadied(challenge, slot));
+            slot++;
         }
+        // Cards readied for challenges no longer dealt are not kept.
+        DropReadied();
     }
 
-    private ChallengePanelItem CreatePanel(ChallengeInstance challenge, int slot, bool debrief, Action? onShown)
+    private ChallengePanelItem CreatePanel(ChallengeInstance challenge, int slot, bool debrief, Action? onShown, ChallengePanelItem? ready = null)
     {
-        var card = panelFactory(panelParent ?? transform, new Vector2((slot - 1) * panelSpacing, panelY));
+        var card = ready ?? panelFactory(panelParent ?? transform, SlotPosition(slot));
         card.sceneObject.SetActive(true);
         card.transform.SetSiblingIndex(slot);
         if (inventoryCoinTarget is not null) card.SetCoinExplosionTarget(inventoryCoinTarget);
@@ -236,6 +288,7 @@ public sealed class TimedBriefingUI : BaseBriefingUI
     protected override void OnDestroy()
     {
         KillCoinText();
+        readied.Clear();
         base.OnDestroy();
     }
 

@@ -150,6 +150,22 @@ public sealed class Text : Graphic
     }
 
     /// <summary>
+    /// Lays the text out now as it will be drawn (at its root canvas's scale, in its rectangle as it stands), also while
+    /// it is hidden: a screen readied behind a loading screen shows its texts without laying them out in the frame it
+    /// comes up in. The kept layout is used as long as the text, its size and its rectangle stay the same.
+    /// </summary>
+    /// <returns>The layout made (or kept).</returns>
+    public TextLayoutResult LayOutAhead() => Layout(rootCanvas?.scaleFactor ?? 1f);
+
+    /// <summary>Lays out ahead (<see cref="LayOutAhead"/>) every text under <paramref name="root"/>, hidden ones too.</summary>
+    public static void LayOutAllAhead(Transform root)
+    {
+        if (root.sceneObject.GetComponent<Text>() is { } t) t.LayOutAhead();
+        var kids = root.children;
+        for (int i = 0; i < kids.Count; i++) LayOutAllAhead(kids[i]);
+    }
+
+    /// <summary>
     /// Makes room for writing (<see cref="SetText"/>) and laying out <paramref name="characters"/> characters on
     /// <paramref name="lines"/> lines, so that a text first shown in play (a message, a streak's lines) makes no garbage.
     /// </summary>

@@ -108,6 +108,20 @@ public class ChallengePanelItem : Component
         skipped = false;
     }
 
+    /// <summary>
+    /// Writes, while the card is still hidden, the words a briefing's set-up gives it for <paramref name="forChallenge"/>
+    /// and lays out every text of the card, so the frame it first shows in draws them without laying them out. The
+    /// set-up writes them again; the same words keep their layout, other words are laid out then.
+    /// </summary>
+    public void ReadyTexts(ChallengeInstance forChallenge)
+    {
+        SetText(txtTitle, forChallenge.FormattedTitle);
+        SetText(txtDescription, forChallenge.FormattedDescription);
+        SetText(txtReward, NumberFormat.ScoreToString(forChallenge.Reward));
+        SetText(txtSkipPrice, NumberFormat.ScoreToString(Coins.CHALLENGE_SKIP_PRICE));
+        Text.LayOutAllAhead(transform);
+    }
+
     // The card keeps its top edge where it was placed and ends under what it can show.
     private void FitHeight(bool withButtonRow)
     {

@@ -75,6 +75,31 @@ public sealed class BriefingScreensTests : IDisposable
     }
 
     [Fact]
+    public void A_briefing_readied_behind_the_loader_counts_its_fixed_caption_there_once_and_later_ones_still_draw_a_variant()
+    {
+        Session(0);
+        var ui = TimedBriefingUI.Build(canvas, "TimedBriefingUI");
+        int Seen() => PlayerData.GetInt(PlayerData.Keys.HAS_SEEN_PLAY_BUTTON, 0);
+        PlayerData.SetInt(PlayerData.Keys.HAS_SEEN_PLAY_BUTTON, 8);
+        ui.ReadyPlayCaption();
+        ui.ReadyPlayCaption();
+        Assert.Equal(9, Seen());
+        ui.SetupBriefing();
+        Assert.Equal(9, Seen());
+        Assert.Equal(GameTexts.Get("briefing-play-button"), ui.playButtonText!.text);
+
+        ui.ReadyPlayCaption();
+        ui.SetupBriefing();
+        Assert.Equal(10, Seen());
+        Assert.Equal(GameTexts.Get("briefing-play-button"), ui.playButtonText.text);
+        // Past the fixed ones nothing is counted ahead, and the set-up draws a variant.
+        ui.ReadyPlayCaption();
+        ui.SetupBriefing();
+        Assert.Equal(10, Seen());
+        Assert.Contains(ui.playButtonText.text, GameTexts.Get("briefing-play-button-random").Split('~'));
+    }
+
+    [Fact]
     public void The_briefing_shows_the_level_its_difficulty_the_completed_count_and_one_card_per_slot()
     {
         SetCompleted(4);
@@ -189,6 +214,58 @@ public sealed class BriefingScreensTests : IDisposable
         Assert.Same(m.ActiveChallenges![1], fresh.challenge);
         Assert.Equal(0f, fresh.myRect!.anchoredPosition.X, 1);
         Assert.True(ui.controllerInputEnabled);
+    }
+
+    [Fact]
+    public void Cards_made_ahead_behind_the_loader_are_shown_in_their_slots_and_a_challenge_dealt_anew_gets_a_card_of_its_own()
+    {
+        SetCompleted(5);
+        var m = world.Manager(Enumerable.Range(0, 6).Select(i => D("e" + i)).ToArray());
+        m.difficultyCaps = new[] { 0, 1, 1000, 2000, 3000, 1000000 };
+        m.StartGameSession();
+        m.DebugFinishChallenges(3);
+        // The last run's debrief leaves its cards on the screen until the next set-up.
+        var ui = Timed(debrief: true);
+        var debriefCards = ui.activeItems.ToList();
+        ui.SetActive(false);
+        var made = new List<ChallengePanelItem>();
+        var build = ui.panelFactory;
+        ui.panelFactory = (parent, at) =>
+        {
+            var card = build(parent, at);
+            made.Add(card);
+            return card;
+        };
+
+        // Behind the next reset's loader: a new session is dealt and its cards made, hidden.
+        m.StartGameSession();
+        ui.ReadyCards();
+        Assert.Equal(3, made.Count);
+        Assert.All(made, c => Assert.False(c.sceneObject.activeSelf));
+        var readied = made.ToList();
+        // Then the middle challenge is dealt anew before the briefing shows.
+        var replacement = m.ReplaceChallenge(m.ActiveChallenges![1]!);
+        Assert.NotNull(replacement);
+        ui.SetupBriefing();
+        ui.SetActive(true);
+        Assert.Equal(4, made.Count);
+        Assert.Equal(new[] { readied[0], made[3], readied[2] }, ui.activeItems);
+        Assert.Equal(0, ui.ReadiedCards);
+        world.Host.StepSeconds(1.5f);
+
+        Assert.All(debriefCards, c => Assert.False(c.IsAlive));
+        Assert.False(readied[1].IsAlive);
+        Assert.Equal(new[] { -260f, 0f, 260f }, ui.activeItems.Select(i => i.myRect!.anchoredPosition.X));
+        Assert.Equal(new[] { 0, 1, 2 }, ui.activeItems.Select(i => i.GetIndex()));
+        for (int i = 0; i < 3; i++)
+        {
+            var card = ui.activeItems[i];
+            Assert.True(card.sceneObject.activeSelf);
+            Assert.Same(m.ActiveChallenges[i], card.challenge);
+            Assert.Equal(card.challenge!.FormattedTitle, card.txtTitle!.text);
+            Assert.False(card.isEndScreen);
+            Assert.False(card.CanCollect);
+        }
     }
 
     [Theory]

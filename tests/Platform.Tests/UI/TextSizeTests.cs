@@ -96,4 +96,35 @@ public sealed class TextSizeTests : IDisposable
         Assert.True(width > 0);
         Assert.Equal(0, made);
     }
+    [Fact]
+    public void A_hidden_text_is_laid_out_ahead_at_its_canvas_scale_and_again_when_it_or_its_box_changes()
+    {
+        // A screen readied behind a loading screen: hidden, on a canvas that scales 1280 x 720 up to twice that.
+        UiScreen.HeadlessSize = new Vector2(2560, 1440);
+        var screen = ui.Element("screen", null, Vector2.Zero, new Vector2(400, 100));
+        var t = ui.Element("t", screen.transform, Vector2.Zero, new Vector2(200, 60)).sceneObject.AddComponent<Text>();
+        t.text = "ready <color=red>3</color>";
+        screen.sceneObject.SetActive(false);
+        ui.Frame();
+        float scale = ui.Canvas.scaleFactor;
+        Assert.Equal(2f, scale, 3);
+
+        var ahead = t.LayOutAhead();
+        float aheadLine = ahead.lineHeight;
+        int glyphs = ahead.glyphs.Count;
+        Assert.True(glyphs > 0);
+        // Laid out at the pixel size the canvas draws it at, not at one pixel a unit.
+        Assert.True(aheadLine > t.Layout(1f).lineHeight);
+        Assert.Equal(aheadLine, t.Layout(scale).lineHeight);
+
+        // What was laid out ahead is not drawn stale: new characters or a new box lay the text out anew.
+        t.text = "ready <color=red>3</color>";
+        Assert.Equal(glyphs, t.Layout(scale).glyphs.Count);
+        t.text = "go";
+        Assert.Equal(2, t.Layout(scale).glyphs.Count);
+        t.text = "one two three four five six";
+        int oneLine = t.Layout(scale).lines.Count;
+        t.rectTransform.sizeDelta = new Vector2(60, 60);
+        Assert.True(t.Layout(scale).lines.Count > oneLine, "a narrower box wraps onto more lines");
+    }
 }
