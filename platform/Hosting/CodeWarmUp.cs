@@ -244,9 +244,10 @@ public static class CodeWarmUp
             }
             catch (Exception e) when (e is not OutOfMemoryException) { }
         // Making an object of a type met for the first time, a generic type, or the comparer of a type asks the runtime
-        // through a small native-call stub, compiled the first time code compiled at run time makes that call. Once play
-        // has made the framework's object maker hot, its recompiled body made it on the main thread: as the run's
-        // countdown adds its first object of a new kind. The stubs are made here; they change nothing the game sees.
+        // through a small native-call stub, compiled on the thread that first makes the call from code compiled at run
+        // time. Which frame that is depends on when the runtime recompiled the caller: behind the loader in some runs,
+        // the run's countdown in others (the object maker's stub, on the main thread). The stubs are made here; they
+        // change nothing the game sees.
         foreach (var call in RuntimeTypeCalls())
             try
             {
