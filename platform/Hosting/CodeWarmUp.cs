@@ -243,7 +243,24 @@ public static class CodeWarmUp
                 Interlocked.Increment(ref prepared);
             }
             catch (Exception e) when (e is not OutOfMemoryException) { }
+        // Making an object of a type met for the first time, a generic type, or the comparer of a type asks the runtime
+        // through a small native-call stub, compiled on the thread that first makes the call from code compiled at run
+        // time. Which frame that is depends on when the runtime recompiled the caller: behind the loader in some runs,
+        // the run's countdown in others (the object maker's stub, on the main thread). The stubs are made here; they
+        // change nothing the game sees.
+        foreach (var call in RuntimeTypeCalls())
+            try
+            {
+                RuntimeHelpers.PrepareMethod(call.MethodHandle);
+                Interlocked.Increment(ref prepared);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
     }
+
+    /// <summary>The runtime's native calls about types (making objects, generic types, comparers) whose stubs the
+    /// warm-up makes.</summary>
+    internal static IEnumerable<MethodInfo> RuntimeTypeCalls() =>
+        typeof(RuntimeTypeHandle).GetMethods(Declared).Where(m => (m.Attributes & MethodAttributes.PinvokeImpl) != 0);
 
     private const string SpanHelpersName = "System.SpanHelpers";
     private const string LastValueSearchName = "<LastIndexOfValueType>g__SimdImpl";

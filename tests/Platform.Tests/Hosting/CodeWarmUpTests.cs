@@ -60,6 +60,21 @@ public sealed class CodeWarmUpTests
         Assert.Equal(before, after);
     }
 
+    // The runtime's calls behind a first object of a new kind and a generic type's making go through native-call stubs,
+    // compiled on the thread whose recompiled code first makes the call (the run's countdown). After the warm-up,
+    // readying them on this thread finds every stub made.
+    [Fact]
+    public async Task After_the_warm_up_the_runtime_calls_that_make_objects_and_generic_types_have_their_stubs()
+    {
+        await CodeWarmUp.Start(Array.Empty<Assembly>()).WaitAsync(TimeSpan.FromMinutes(1));
+        var calls = CodeWarmUp.RuntimeTypeCalls().ToList();
+        Assert.Superset(new HashSet<string> { "GetActivationInfo", "CreateInstanceForAnotherGenericParameter", "Instantiate" }, calls.Select(m => m.Name).ToHashSet());
+        long before = JitInfo.GetCompiledMethodCount(currentThread: true);
+        foreach (var call in calls) RuntimeHelpers.PrepareMethod(call.MethodHandle);
+        long after = JitInfo.GetCompiledMethodCount(currentThread: true);
+        Assert.Equal(before, after);
+    }
+
     // A sphere cast (the camera's pull-in) runs the engine's sweep over a sphere's support against a shape; that
     // pairing has its own compiled body, which the warm-up readies. The shared parts are run first, so only what is
     // particular to the sphere is left to count.
