@@ -73,7 +73,8 @@ internal static class EngineStorage
         RunRarePaths();
     }
 
-    private static int rarePathsRun;
+    private static readonly object RarePathsGate = new();
+    private static bool rarePathsRun;
 
     /// <summary>
     /// Runs, once in the process and in a world of its own, what the engine does only now and then in play: a shape
@@ -86,7 +87,18 @@ internal static class EngineStorage
     /// </summary>
     private static void RunRarePaths()
     {
-        if (Interlocked.Exchange(ref rarePathsRun, 1) != 0) return;
+        // Held until the throw-away world is gone: a game world made on another thread meanwhile waits, so the engine's
+        // ids it takes always come after this world's, whichever thread got here first.
+        lock (RarePathsGate)
+        {
+            if (rarePathsRun) return;
+            rarePathsRun = true;
+            RunRarePathsOnce();
+        }
+    }
+
+    private static void RunRarePathsOnce()
+    {
         var world = new World();
         try
         {
