@@ -131,7 +131,8 @@ public static class SafeFile
     private static readonly Func<string, (string tmp, string? dir)> NamesOf =
         static path => (path + TempSuffix, Path.GetDirectoryName(path));
 
-    // The byte form's temporary file, as CreateTemp makes it, as a bare handle: one write of the bytes needs no stream.
+    // The temporary file of an atomic write, created new and exclusive, in the target's folder (made if missing), as a
+    // bare handle: one write of the bytes needs no stream.
     private static SafeFileHandle CreateTempHandle(string? dir, string tmp)
     {
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
@@ -143,16 +144,15 @@ public static class SafeFile
         }
     }
 
-    // The temporary file of an atomic write, created new and exclusive, in the target's folder (made if missing).
+    // The temporary file of an atomic write as a stream, opened as the byte form opens it.
     private static FileStream CreateTemp(string path, string tmp, int bufferSize)
     {
-        string? dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
-        try { return new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize); }
-        catch (IOException) when (RemoveStaleTemp(tmp))
+        var handle = CreateTempHandle(Path.GetDirectoryName(path), tmp);
+        try { return new FileStream(handle, FileAccess.Write, bufferSize); }
+        catch
         {
-            // Something was left under the temporary name (a crash, or a planted link): it is gone now, so try once more.
-            return new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize);
+            handle.Dispose();
+            throw;
         }
     }
 

@@ -379,18 +379,13 @@ public static class SceneManager
     public static T[] FindAllOfType<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
-        FindObjects(o =>
-        {
-            foreach (var c in o.components)
-                if (c is T t && !c.destroyed && (includeInactive || c.enabled)) list.Add(t);
-            return false;
-        }, includeInactive);
+        FindAllOfType(list, includeInactive);
         return list.ToArray();
     }
 
     /// <summary>
-    /// Every live component of type T in the loaded scenes, in the order <see cref="FindAllOfType{T}(bool)"/> gives them, put
-    /// in <paramref name="into"/> (cleared first): for a look made in play, which makes nothing once the list has room.
+    /// Every live component of type T in the loaded scenes, as <see cref="FindAllOfType{T}(bool)"/> gives them, put in
+    /// <paramref name="into"/> (cleared first): for a look made in play, which makes nothing once the list has room.
     /// </summary>
     public static void FindAllOfType<T>(List<T> into, bool includeInactive) where T : class
     {

@@ -428,4 +428,39 @@ public sealed class ExecutionOrderTests : IDisposable
         Assert.All(parts.Take(4), p => Assert.False(p.IsAlive));
         Assert.Equal(0, made);
     }
+
+    // On its end, asks for another to go and runs the queue there and then.
+    private sealed class Flusher : Component
+    {
+        public Component? alsoDestroy;
+        protected internal override void OnDestroy()
+        {
+            if (alsoDestroy is not null) SceneObject.Destroy(alsoDestroy);
+            Runtime.ProcessDestroyQueue();
+        }
+    }
+
+    [Fact]
+    public void A_destroy_hook_that_runs_the_queue_itself_leaves_the_rest_of_the_outer_pass_to_go()
+    {
+        var o = new SceneObject("parts");
+        var flusher = o.AddComponent<Flusher>();
+        var inner = o.AddComponent<Quiet>();
+        var later = o.AddComponent<Quiet>();
+        flusher.alsoDestroy = inner;
+        world.Host.Step(0.02f);
+
+        SceneObject.Destroy(flusher);
+        SceneObject.Destroy(later);
+        Runtime.ProcessDestroyQueue();
+        Assert.All(new Component[] { flusher, inner, later }, c => Assert.False(c.IsAlive));
+        Assert.DoesNotContain(o.GetComponents<Component>(), c => c is not Transform);
+
+        // The queue works as before once the nested run is over.
+        var next = o.AddComponent<Quiet>();
+        world.Host.Step(0.02f);
+        SceneObject.Destroy(next);
+        Runtime.ProcessDestroyQueue();
+        Assert.False(next.IsAlive);
+    }
 }
