@@ -15,8 +15,8 @@ on the last line; `table` reads them back (run prints the table at its end too).
 
 The table, per case: every run with its fps (of the median steady frame), p99, allocated bytes a steady frame, frames
 with a collection in play, and the first 10 s of play's worst frame against the median (the two times' ratio, to a
-hundredth), with the main thread's own work in brackets; then each build's median fps and p99, its most bytes and collections, and how many runs kept the
-first 10 s at or under 2x."""
+hundredth), with the main thread's own work in brackets; then each build's median fps and p99, its most bytes and
+collections, and how many runs kept the first 10 s at or under 2x."""
 import os
 import re
 import statistics
