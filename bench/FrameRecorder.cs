@@ -267,8 +267,6 @@ public sealed class FrameRecorder : IFrameSystem
                     }
                     stagePixels.Add(frame);
                 }
-                // Read before steady play only, where the early frames are named.
-                if (steadyStart < 0 && (count % 60 == 0 || count == lastLoadFrame + 1)) threadRuns!.Read(count);
             }
             // A scene's first frames held behind the loader while they warm up are loading too, as is the frame the
             // hold ended in. Steady play begins as many frames later.
@@ -279,6 +277,10 @@ public sealed class FrameRecorder : IFrameSystem
                 lastLoadFrame = count;
                 heldFrames++;
             }
+            // What the threads ran, read before steady play only, where the early frames are named: each second and the
+            // first frame after a load. A frame held behind the loader is loading (counted just above), so a hold's
+            // frames do not each take a reading of their own and fill the table before play has begun.
+            if (raster is not null && steadyStart < 0 && (count % 60 == 0 || count == lastLoadFrame + 1)) threadRuns!.Read(count);
             if (count == 0) firstGameSeconds = Platform.Scenes.Time.unscaledTimeAsDouble;
             ms[count] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             bytes[count] = alloc - lastBytes;

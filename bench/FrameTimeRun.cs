@@ -89,27 +89,45 @@ public static class FrameTimeRun
         }
     }
 
-    // Asks for a screenshot of the frame that is the nth of play, once (the window saves it as that frame ends). Play is
-    // counted from the load after which ready holds (the level behind the menu, not the start-up screens before it).
-    private sealed class ShotIntoPlay(FrameRecorder recorder, int nth, string file, Func<bool> ready) : IFrameSystem
+    // Play's nth frame, as the recorder counts it (1 is the first after the load): asked in a frame before the recorder
+    // has counted it, so the frames since the load so far are this one's number less one. Held frames count as loading,
+    // but the frame after each of them would read as the first of play; so does a frame before ready holds.
+    private sealed class NthPlayFrame(FrameRecorder recorder, int nth, Func<bool> ready)
     {
-        private bool taken;
         // The last game frame that was the nth after a load while play was not counted yet (0: none was).
         private int passedAt;
 
-        void IFrameSystem.AfterUpdate()
+        public int Nth => nth;
+
+        public bool IsNow()
         {
-            // The recorder counts this frame at its end, so the frames since the load so far are this one's number less one.
-            // Held frames count as loading, but the frame after each of them would read as the first of play.
-            if (taken || recorder.Count == 0 || recorder.FramesSinceLoad + 1 != nth) return;
+            if (recorder.Count == 0 || recorder.FramesSinceLoad + 1 != nth) return false;
             if (PlayWarmUp.Holding || !ready())
             {
                 passedAt = Time.frameCount;
-                return;
+                return false;
             }
+            return true;
+        }
+
+        /// <summary>Logs why no <paramref name="what"/> of play's nth frame was <paramref name="done"/>.</summary>
+        public void LogMissed(string what, string done) => Log.Error(passedAt > 0
+            ? $"FrameTimeRun - no {what} of play frame {nth} was {done}: frame {nth} after a load (game frame {passedAt}) came before play was counted (the start-up screens, the menu before the pilot left it, or a hold), and play never reached frame {nth} after it."
+            : $"FrameTimeRun - no {what} of play frame {nth} was {done}: the run ended before it.");
+    }
+
+    // Asks for a screenshot of the frame that is the nth of play, once (the window saves it as that frame ends). Play is
+    // counted from the load after which ready holds (the level behind the menu, not the start-up screens before it).
+    private sealed class ShotIntoPlay(NthPlayFrame due, string file) : IFrameSystem
+    {
+        private bool taken;
+
+        void IFrameSystem.AfterUpdate()
+        {
+            if (taken || !due.IsNow()) return;
             taken = true;
             WindowHost.RequestScreenshot(file);
-            Console.WriteLine($"{"",-34} play frame {nth} is game frame {Time.frameCount}, saved to {file}");
+            Console.WriteLine($"{"",-34} play frame {due.Nth} is game frame {Time.frameCount}, saved to {file}");
         }
 
         /// <summary>
@@ -119,9 +137,7 @@ public static class FrameTimeRun
         public int Outcome()
         {
             if (taken) return File.Exists(file) ? 0 : WindowHost.MissedScreenshotCode;
-            Log.Error(passedAt > 0
-                ? $"FrameTimeRun - no screenshot of play frame {nth} was taken: frame {nth} after a load (game frame {passedAt}) came before play was counted (the start-up screens, the menu before the pilot left it, or a hold), and play never reached frame {nth} after it."
-                : $"FrameTimeRun - no screenshot of play frame {nth} was taken: the run ended before it.");
+            due.LogMissed("screenshot", "taken");
             return WindowHost.MissedScreenshotCode;
         }
     }
@@ -132,20 +148,13 @@ public static class FrameTimeRun
     // QUOLT_STATE_HASH=N prints a hash of every body's place and motion, the game clock and the next random draw at the
     // Nth frame of play: two runs that print the same hash played the same frames up to there. Frames held behind the
     // loader are loading, as the recorder counts them.
-    private sealed class StateHashInPlay(FrameRecorder recorder, int nth, Func<bool> ready) : IFrameSystem
+    private sealed class StateHashInPlay(NthPlayFrame due) : IFrameSystem
     {
         private bool taken;
-        // The last game frame that was the nth after a load while play was not counted yet (0: none was).
-        private int passedAt;
 
         void IFrameSystem.EndOfFrame()
         {
-            if (taken || recorder.Count == 0 || recorder.FramesSinceLoad + 1 != nth) return;
-            if (PlayWarmUp.Holding || !ready())
-            {
-                passedAt = Time.frameCount;
-                return;
-            }
+            if (taken || !due.IsNow()) return;
             taken = true;
             ulong hash = 14695981039346656037UL;
             void Mix(float v)
@@ -160,16 +169,14 @@ public static class FrameTimeRun
                 var (p, q, v) = (rb.position, rb.rotation, rb.velocity);
                 Mix(p.X); Mix(p.Y); Mix(p.Z); Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W); Mix(v.X); Mix(v.Y); Mix(v.Z);
             }
-            Console.WriteLine($"{"",-34} play frame {nth} (game frame {Time.frameCount}): {bodies} bodies, game time {Time.timeAsDouble:F4} s, state hash 0x{hash:X16}, next random {Rng.Range(0, 1 << 30)}");
+            Console.WriteLine($"{"",-34} play frame {due.Nth} (game frame {Time.frameCount}): {bodies} bodies, game time {Time.timeAsDouble:F4} s, state hash 0x{hash:X16}, next random {Rng.Range(0, 1 << 30)}");
         }
 
         /// <summary>0 when the hash was printed, else <see cref="MissedStateHashCode"/>, saying why.</summary>
         public int Outcome()
         {
             if (taken) return 0;
-            Log.Error(passedAt > 0
-                ? $"FrameTimeRun - no state hash of play frame {nth} was printed: frame {nth} after a load (game frame {passedAt}) came before play was counted (the start-up screens, the menu before the pilot left it, or a hold), and play never reached frame {nth} after it."
-                : $"FrameTimeRun - no state hash of play frame {nth} was printed: the run ended before it.");
+            due.LogMissed("state hash", "printed");
             return MissedStateHashCode;
         }
     }
@@ -330,9 +337,9 @@ public static class FrameTimeRun
                     Func<bool> inPlay = !fromStart ? static () => true
                         : piloted ? () => pilot!.LeftMenu && Game.World.Level.Instance is not null
                         : static () => Game.World.Level.Instance is not null;
-                    if (EnvNumber("QUOLT_STATE_HASH", 0) is > 0 and var hashAt) FrameSystems.Add(stateHash = new StateHashInPlay(recorder, (int)hashAt, inPlay));
+                    if (EnvNumber("QUOLT_STATE_HASH", 0) is > 0 and var hashAt) FrameSystems.Add(stateHash = new StateHashInPlay(new NthPlayFrame(recorder, (int)hashAt, inPlay)));
                     if (Environment.GetEnvironmentVariable("QUOLT_SCREENSHOT_PLAY") is { } playShot && playShot.Split(':', 2) is [var nth, var file] && int.TryParse(nth, out int n))
-                        FrameSystems.Add(shotIntoPlay = new ShotIntoPlay(recorder, n, file, inPlay));
+                        FrameSystems.Add(shotIntoPlay = new ShotIntoPlay(new NthPlayFrame(recorder, n, inPlay), file));
                 });
                 if (code != 0) return code;
                 // A shot or a hash of play that was missed fails the case, as the window fails a missed shot of the last

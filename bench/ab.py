@@ -14,9 +14,9 @@ QUOLT_FIXED_DT=1 unless --real-clock. Each run's output is saved to OUT as ROUND
 on the last line; `table` reads them back (run prints the table at its end too).
 
 The table, per case: every run with its fps (of the median steady frame), p99, allocated bytes a steady frame, frames
-with a collection in play, and the first 10 s of play's worst frame against the median, with the main thread's own
-work in brackets; then each build's median fps and p99, its most bytes and collections, and how many runs kept the
-first 10 s at or under 2x."""
+with a collection in play, and the first 10 s of play's worst frame against the median (the two times' ratio, to a
+hundredth), with the main thread's own work in brackets; then each build's median fps and p99, its most bytes and
+collections, and how many runs kept the first 10 s at or under 2x."""
 import os
 import re
 import statistics
@@ -26,6 +26,8 @@ import sys
 LOCK = '/work/wt/measure.lock'
 XVFB = ['xvfb-run', '-a', '-s', '-screen 0 1280x720x24']
 FIGURES = {
+    'median': r'median\s+([\d.]+) ms',
+    'worst': r'first 10 s of play worst\s+([\d.]+) ms',
     'fps': r'\(\s*(\d+) fps\)',
     'p99': r'p99\s+([\d.]+) ms',
     'bytes': r'alloc\s+([\d.]+) B/frame',
@@ -63,6 +65,8 @@ def run(args):
             sys.exit(f'{b}: no Release bench (build it with dotnet build -c Release bench/Bench.csproj)')
     os.makedirs(out, exist_ok=True)
     env = dict(os.environ)
+    # The clock is this script's choice: a fixed step the caller exported does not carry into a --real-clock run.
+    env.pop('QUOLT_FIXED_DT', None)
     if fixed:
         env['QUOLT_FIXED_DT'] = '1'
     names = labels(*builds)
@@ -92,6 +96,9 @@ def figures(path):
     for key, pattern in FIGURES.items():
         m = re.search(pattern, line)
         got[key] = float(m.group(1)) if m else None
+    # The line rounds its ratios to a tenth, so 2.04x reads 2.0x: the first 10 s ratio is taken from the two times.
+    if got['worst'] is not None and got['median']:
+        got['first'] = got['worst'] / got['median']
     code = re.search(r'^exit (-?\d+)$', text, re.M)
     got['exit'] = int(code.group(1)) if code else None
     return got
@@ -114,7 +121,7 @@ def table(args):
         print(f'\n{case}')
         print(f'  {"round":>5} {"build":<10} {"fps":>5} {"p99 ms":>7} {"B/frame":>8} {"GC":>3} {"first 10 s (own)":>17}')
         for r, build, g in sorted(rows, key=lambda x: x[0]):
-            first = f'{show(g["first"], ".1f")}x ({show(g["own"], ".1f")})'
+            first = f'{show(g["first"], ".2f")}x ({show(g["own"], ".1f")})'
             bad = '' if g['exit'] == 0 else f'  exit {g["exit"]}'
             print(f'  {r:>5} {build:<10} {show(g["fps"], ".0f"):>5} {show(g["p99"], ".1f"):>7} {show(g["bytes"], ".1f"):>8} '
                   f'{show(g["gc"], ".0f"):>3} {first:>17}{bad}')
@@ -127,7 +134,7 @@ def table(args):
             print(f'  {build}: fps median {statistics.median(g["fps"] for g in gs):.0f}, p99 median '
                   f'{statistics.median(g["p99"] for g in gs):.1f} ms, B/frame at most {max(g["bytes"] for g in gs):.1f}, '
                   f'GC frames {sum(g["gc"] for g in gs):.0f}, first 10 s at or under 2x in {within} of {len(gs)} '
-                  f'(worst {max(g["first"] for g in gs):.1f}x, own {max(g["own"] for g in gs):.1f}x)')
+                  f'(worst {max(g["first"] for g in gs):.2f}x, own {max(g["own"] for g in gs):.1f}x)')
 
 
 if __name__ == '__main__':
