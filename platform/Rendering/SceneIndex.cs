@@ -314,6 +314,7 @@ internal sealed class SceneIndex
                 if (it.reshaped == frame && !it.hidden) ReadyReshapedGroup(it);
         }
         DrawMoving();
+        if (!loading && frame == loadFrame + 1) LayOutReshapedAhead();
         if (draws.Count > drawsPeak) drawsPeak = draws.Count;
         if (loading) ReadySpareGroups();
         // A cell whose pieces have all left keeps its arrays for them (see emptied). (Taking entries out of a
@@ -642,6 +643,59 @@ internal sealed class SceneIndex
         var (vertices, indices, _) = TreeRoom(g, coarse: false);
         if (vertices <= g.mesh.vertices.Length && indices <= g.mesh.triangles.Length) return;
         if (MakeTreeRoom(g, vertices, indices)) readiedLate.Add(g);
+    }
+
+    // The pieces given their own shapes in the frame after their scene came in (a car as it starts) are drawn alone for
+    // ReshapedAloneFrames, then merged with their tree. Their group is laid out now, as the frame they join it would lay
+    // it out, and goes to the card with the groups readied this frame: that frame then only moves the pieces. Should
+    // anything about them change meanwhile (a shape, a colour, a piece more or fewer), that frame lays the group out
+    // anew, as it would have. A group drawn this frame keeps what it draws.
+    private void LayOutReshapedAhead()
+    {
+        aheadSkip.Clear();
+        foreach (var g in moving.Values)
+        {
+            if (g.members.Count > 0) aheadSkip.Add(g);
+            g.members.Clear();
+        }
+        // The pieces each group would hold when the new shapes have stood long enough, in the order it would hold them.
+        bool any = false;
+        foreach (var it in items.Values)
+        {
+            if (it.batch is not null || it.hidden) continue;
+            bool fresh = it.reshaped == frame;
+            if (!fresh && frame - it.reshaped < ReshapedAloneFrames) continue;
+            var g = MovingGroupOf(it);
+            if (aheadSkip.Contains(g)) continue;
+            g.members.Add(it);
+            any |= fresh;
+        }
+        if (any)
+            foreach (var g in moving.Values)
+            {
+                if (g.members.Count < 2 || g.written.Count > 0 || !Merges(g)) continue;
+                bool fresh = false;
+                foreach (var it in g.members) fresh |= it.reshaped == frame;
+                if (!fresh) continue;
+                WriteMoving(g);
+                if (!readiedLate.Contains(g)) readiedLate.Add(g);
+            }
+        foreach (var g in moving.Values) g.members.Clear();
+    }
+
+    private readonly HashSet<MovingGroup> aheadSkip = new(ReferenceEqualityComparer.Instance);
+
+    // Whether the group's pieces are drawn as one merged mesh (see DrawMoving).
+    private static bool Merges(MovingGroup g)
+    {
+        var bounds = g.members[0].bounds;
+        int vertices = 0;
+        foreach (var it in g.members)
+        {
+            bounds = bounds.Encapsulate(it.bounds);
+            vertices += it.mesh.vertexCount;
+        }
+        return g.members.Count > 1 && vertices <= MaxBatchVertices && bounds.size.X <= CellSize && bounds.size.Z <= CellSize;
     }
 
     // Arrays for the group's whole tree, near and (when its round pieces draw fewer vertices far away) far.

@@ -570,6 +570,58 @@ public class SceneIndexTests
         }
     }
 
+    [Theory]
+    // Nothing changes while the new shapes stand alone: the frame they merge only moves them.
+    [InlineData(false, MeshChannels.Positions | MeshChannels.Normals)]
+    // A wheel is repainted meanwhile: that frame lays the group out anew, colours and all.
+    [InlineData(true, MeshChannels.Colors)]
+    public void ACarBuiltAsItStartsIsLaidOutForItsMergedDrawInThatFrame(bool repaint, MeshChannels expected)
+    {
+        using var world = new HeadlessWorld();
+        var body = Box("Car", new Vector3(0, 3, 0));
+        var wheels = Enumerable.Range(0, 4).Select(i => Box("Wheel" + i, Vector3.Zero)).ToList();
+        for (int i = 0; i < 4; i++) wheels[i].transform.SetParent(body.transform, false);
+        for (int i = 1; i < 6; i++) Box("Level" + i, new Vector3(i * 2f, 0, 0));
+        var index = new SceneIndex();
+        index.Collect(sceneLoaded: true);
+
+        body.size = new Vector3(1.8f, 0.6f, 4f);
+        foreach (var w in wheels)
+        {
+            w.shape = PrimitiveShape.Cylinder;
+            w.size = new Vector3(0.7f, 0.3f, 0.7f);
+        }
+        body.transform.position += new Vector3(0, -0.05f, 0);
+        index.Collect();
+        var sent = new List<Mesh>();
+        index.EachMeshReadiedLate(m => sent.Add(m));
+        Assert.NotEmpty(sent);
+        // What the card was sent in the build frame.
+        var laidOut = sent.ToDictionary(m => m, m => (m.vertices.ToArray(), m.triangles.ToArray()));
+        foreach (var m in sent) m.dirty = MeshChannels.None;
+        if (repaint) wheels[0].color = Color.red;
+
+        SceneIndex.MeshDraw merged = default;
+        for (int i = 0; i < SceneIndex.ReshapedAloneFrames + 2 && merged.mesh is null; i++)
+        {
+            body.transform.position += new Vector3(0, -0.05f, 0);
+            index.Collect();
+            merged = index.draws.FirstOrDefault(d => d.mesh.name == "Moving");
+        }
+        Assert.NotNull(merged.mesh);
+        Assert.Contains(merged.mesh, sent);
+        Assert.Equal(expected, merged.mesh.dirty & expected);
+        if (!repaint)
+        {
+            Assert.Equal(MeshChannels.None, merged.mesh.dirty & (MeshChannels.Indices | MeshChannels.Colors));
+            Assert.Equal(laidOut[merged.mesh].Item2, merged.mesh.triangles);
+            // Moved down by the frames it fell, and nothing else.
+            var (before, _) = laidOut[merged.mesh];
+            float fell = before[0].Y - merged.mesh.vertices[0].Y;
+            Assert.InRange(fell, 0.05f * SceneIndex.ReshapedAloneFrames - 1e-3f, 0.05f * (SceneIndex.ReshapedAloneFrames + 2) + 1e-3f);
+        }
+    }
+
     [Fact]
     public void ABatchThatGrowsIntoItsPlanKeepsItsArraysWhenPiecesAreKnockedOut()
     {
