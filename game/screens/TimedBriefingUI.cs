@@ -38,7 +38,7 @@ public sealed class TimedBriefingUI : BaseBriefingUI
     // Challenges collected since the last set-up: a second collect of one pays and counts nothing.
     private readonly HashSet<ChallengeInstance> collected = new();
     // Cards made ahead for the dealt challenges, each for its challenge in its slot, hidden until the screen shows.
-    private readonly List<(ChallengeInstance challenge, int slot, ChallengePanelItem card)> readied = new();
+    private readonly ReadiedItems<ChallengePanelItem> readied = new();
     private Tween? coinTextTween;
     private Localization? followedLocalization;
 
@@ -107,7 +107,7 @@ public sealed class TimedBriefingUI : BaseBriefingUI
     /// </summary>
     public void ReadyCards()
     {
-        DropReadied();
+        readied.DropAll();
         var slots = ChallengeManager.Instance?.ActiveChallenges;
         if (slots is null) return;
         int slot = 0;
@@ -117,31 +117,12 @@ public sealed class TimedBriefingUI : BaseBriefingUI
             var card = panelFactory(panelParent ?? transform, SlotPosition(slot));
             card.sceneObject.SetActive(false);
             card.ReadyTexts(challenge);
-            readied.Add((challenge, slot++, card));
+            readied.Add(challenge, slot++, card);
         }
     }
 
     /// <summary>How many cards made ahead wait for the showing.</summary>
     public int ReadiedCards => readied.Count;
-
-    private ChallengePanelItem? TakeReadied(ChallengeInstance challenge, int slot)
-    {
-        for (int i = 0; i < readied.Count; i++)
-        {
-            var (c, s, card) = readied[i];
-            if (c != challenge || s != slot || !card.Exists()) continue;
-            readied.RemoveAt(i);
-            return card;
-        }
-        return null;
-    }
-
-    private void DropReadied()
-    {
-        foreach (var (_, _, card) in readied)
-            if (card.Exists()) SceneObject.Destroy(card.sceneObject);
-        readied.Clear();
-    }
 
     private Vector2 SlotPosition(int slot) => new((slot - 1) * panelSpacing, panelY);
 
@@ -150,7 +131,7 @@ public sealed class TimedBriefingUI : BaseBriefingUI
         var slots = ChallengeManager.Instance?.ActiveChallenges;
         if (slots is null || !slots.Any(c => c is not null))
         {
-            DropReadied();
+            readied.DropAll();
             Log.Info(NoChallengesMessage);
             return;
         }
@@ -158,11 +139,11 @@ public sealed class TimedBriefingUI : BaseBriefingUI
         foreach (var challenge in slots)
         {
             if (challenge is null) continue;
-            CreatePanel(challenge, slot, isDebrief, null, TakeReadied(challenge, slot));
+            CreatePanel(challenge, slot, isDebrief, null, readied.Take(challenge, slot));
             slot++;
         }
         // Cards readied for challenges no longer dealt are not kept.
-        DropReadied();
+        readied.DropAll();
     }
 
     private ChallengePanelItem CreatePanel(ChallengeInstance challenge, int slot, bool debrief, Action? onShown, ChallengePanelItem? ready = null)
@@ -288,7 +269,7 @@ public sealed class TimedBriefingUI : BaseBriefingUI
     protected override void OnDestroy()
     {
         KillCoinText();
-        readied.Clear();
+        readied.Forget();
         base.OnDestroy();
     }
 

@@ -40,18 +40,18 @@ public class HudChallengesUI : Component
             foreach (var challenge in slots)
             {
                 if (challenge is null) continue;
-                var item = TakeReadied(challenge, k) ?? NewLine(challenge, k);
+                var item = readied.Take(challenge, k) ?? NewLine(challenge, k);
                 item.Show(challenge, 0.3f + 0.2f * k);
                 allItems.Add(item);
                 activeItems.Add(item);
                 k++;
             }
         }
-        DropReadied();
+        readied.DropAll();
     }
 
     // Lines made ahead for the session's challenges, hidden, each with its challenge and row.
-    private readonly List<(ChallengeInstance challenge, int row, HudChallengeItem item)> readied = new();
+    private readonly ReadiedItems<HudChallengeItem> readied = new();
 
     /// <summary>
     /// Makes the lines for the session's challenges ahead of <see cref="ShowItems"/>, hidden and with their texts laid
@@ -60,7 +60,7 @@ public class HudChallengesUI : Component
     /// </summary>
     public void ReadyItems()
     {
-        DropReadied();
+        readied.DropAll();
         var slots = ChallengeManager.Instance?.ActiveChallenges;
         if (slots is null) return;
         Template();
@@ -68,28 +68,9 @@ public class HudChallengesUI : Component
         foreach (var challenge in slots)
         {
             if (challenge is null) continue;
-            readied.Add((challenge, k, NewLine(challenge, k)));
+            readied.Add(challenge, k, NewLine(challenge, k));
             k++;
         }
-    }
-
-    private HudChallengeItem? TakeReadied(ChallengeInstance challenge, int row)
-    {
-        for (int i = 0; i < readied.Count; i++)
-        {
-            var (c, r, item) = readied[i];
-            if (c != challenge || r != row || !item.Exists()) continue;
-            readied.RemoveAt(i);
-            return item;
-        }
-        return null;
-    }
-
-    private void DropReadied()
-    {
-        foreach (var (_, _, item) in readied)
-            if (item.Exists()) SceneObject.Destroy(item.sceneObject);
-        readied.Clear();
     }
 
     // A hidden copy of the template in its row, its label written for the challenge.
