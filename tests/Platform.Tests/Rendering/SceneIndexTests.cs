@@ -527,12 +527,10 @@ public class SceneIndexTests
         }
     }
 
-    [Fact]
-    public void ACarBuiltAsItStartsIsReadiedForItsMergedDrawInThatFrame()
+    // A car comes in with its scene as its template's stand-in boxes; as it starts, the frame after, it is built: a
+    // longer body and four round wheels, each more vertices than the box it was. Returns after that build frame.
+    private static (SceneIndex index, PrimitiveGeometry body, List<PrimitiveGeometry> wheels) ACarBuiltAsItStarts()
     {
-        using var world = new HeadlessWorld();
-        // A car comes in with its scene as its template's stand-in boxes; as it starts, the frame after, it is built:
-        // a longer body and four round wheels, each more vertices than the box it was.
         var body = Box("Car", new Vector3(0, 3, 0));
         var wheels = Enumerable.Range(0, 4).Select(i => Box("Wheel" + i, Vector3.Zero)).ToList();
         for (int i = 0; i < 4; i++) wheels[i].transform.SetParent(body.transform, false);
@@ -548,6 +546,14 @@ public class SceneIndexTests
         }
         body.transform.position += new Vector3(0, -0.05f, 0);
         index.Collect();
+        return (index, body, wheels);
+    }
+
+    [Fact]
+    public void ACarBuiltAsItStartsIsReadiedForItsMergedDrawInThatFrame()
+    {
+        using var world = new HeadlessWorld();
+        var (index, body, wheels) = ACarBuiltAsItStarts();
         var sent = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
         index.EachMeshReadiedLate(m => sent.Add(m));
         var arrays = sent.ToDictionary(m => m, m => m.vertices);
@@ -578,21 +584,7 @@ public class SceneIndexTests
     public void ACarBuiltAsItStartsIsLaidOutForItsMergedDrawInThatFrame(bool repaint, MeshChannels expected)
     {
         using var world = new HeadlessWorld();
-        var body = Box("Car", new Vector3(0, 3, 0));
-        var wheels = Enumerable.Range(0, 4).Select(i => Box("Wheel" + i, Vector3.Zero)).ToList();
-        for (int i = 0; i < 4; i++) wheels[i].transform.SetParent(body.transform, false);
-        for (int i = 1; i < 6; i++) Box("Level" + i, new Vector3(i * 2f, 0, 0));
-        var index = new SceneIndex();
-        index.Collect(sceneLoaded: true);
-
-        body.size = new Vector3(1.8f, 0.6f, 4f);
-        foreach (var w in wheels)
-        {
-            w.shape = PrimitiveShape.Cylinder;
-            w.size = new Vector3(0.7f, 0.3f, 0.7f);
-        }
-        body.transform.position += new Vector3(0, -0.05f, 0);
-        index.Collect();
+        var (index, body, wheels) = ACarBuiltAsItStarts();
         var sent = new List<Mesh>();
         index.EachMeshReadiedLate(m => sent.Add(m));
         Assert.NotEmpty(sent);
