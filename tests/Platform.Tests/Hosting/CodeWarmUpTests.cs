@@ -54,10 +54,7 @@ public sealed class CodeWarmUpTests
         Assert.NotEmpty(bodies);
         RuntimeHelpers.PrepareMethod(typeof(CodeWarmUpTests).GetMethod(nameof(Sweep), BindingFlags.NonPublic | BindingFlags.Static,
             new[] { typeof(RigidBodyShape), typeof(RigidBodyShape), typeof(JVector) })!.MethodHandle);
-        long before = JitInfo.GetCompiledMethodCount(currentThread: true);
-        foreach (var body in bodies) RuntimeHelpers.PrepareMethod(body.MethodHandle);
-        long after = JitInfo.GetCompiledMethodCount(currentThread: true);
-        Assert.Equal(before, after);
+        AssertReadiedAlready(bodies);
     }
 
     // The runtime's calls behind a first object of a new kind and a generic type's making go through native-call stubs,
@@ -69,8 +66,14 @@ public sealed class CodeWarmUpTests
         await CodeWarmUp.Start(Array.Empty<Assembly>()).WaitAsync(TimeSpan.FromMinutes(1));
         var calls = CodeWarmUp.RuntimeTypeCalls().ToList();
         Assert.Superset(new HashSet<string> { "GetActivationInfo", "CreateInstanceForAnotherGenericParameter", "Instantiate" }, calls.Select(m => m.Name).ToHashSet());
+        AssertReadiedAlready(calls);
+    }
+
+    // Readying each of the methods on this thread compiles nothing: the warm-up made them all.
+    private static void AssertReadiedAlready(IEnumerable<MethodBase> methods)
+    {
         long before = JitInfo.GetCompiledMethodCount(currentThread: true);
-        foreach (var call in calls) RuntimeHelpers.PrepareMethod(call.MethodHandle);
+        foreach (var method in methods) RuntimeHelpers.PrepareMethod(method.MethodHandle);
         long after = JitInfo.GetCompiledMethodCount(currentThread: true);
         Assert.Equal(before, after);
     }
