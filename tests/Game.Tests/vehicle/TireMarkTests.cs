@@ -109,6 +109,22 @@ public sealed class TireMarkTests : IDisposable
         Assert.Equal(strips, SceneObject.FindAllOfType<TireMark>(includeInactive: true).Length);
     }
 
+    // Chirps of the wheel: each slips sideways while it slides 0.3 m a time, then rolls on without slipping.
+    private void Chirp(Wheel wheel, int chirps, int slides, int stepsPerSlide, int quietSteps)
+    {
+        for (int i = 0; i < chirps; i++)
+        {
+            wheel.sidewaysSlip = 1.5f;
+            for (int k = 0; k < slides; k++)
+            {
+                wheel.contactPoint.point += new Vector3(0.3f, 0f, 0f);
+                world.Steps(stepsPerSlide);
+            }
+            wheel.sidewaysSlip = 0f;
+            world.Steps(quietSteps);
+        }
+    }
+
     [Fact]
     public void A_wheel_chirping_ten_times_within_a_marks_fade_lays_its_strips_from_those_readied_with_the_car()
     {
@@ -117,17 +133,7 @@ public sealed class TireMarkTests : IDisposable
         int readied = SceneObject.FindAllOfType<TireMark>(includeInactive: true).Length;
         // Short slips, each a strip of its own, all laid before the first has faded (a car's four wheels chirping
         // through a run of bends lay this many and more).
-        for (int i = 0; i < 10; i++)
-        {
-            wheel.sidewaysSlip = 1.5f;
-            for (int k = 0; k < 4; k++)
-            {
-                wheel.contactPoint.point += new Vector3(0.3f, 0f, 0f);
-                world.Steps(1);
-            }
-            wheel.sidewaysSlip = 0f;
-            world.Steps(8);
-        }
+        Chirp(wheel, chirps: 10, slides: 4, stepsPerSlide: 1, quietSteps: 8);
 
         Assert.Equal(10, marks.MarksStarted);
         Assert.Equal(10, Marks().Count);
@@ -142,14 +148,7 @@ public sealed class TireMarkTests : IDisposable
         var (wheel, marks) = Rig(markLength: 60);
         world.Steps(1);
         int readied = SceneObject.FindAllOfType<TireMark>(includeInactive: true).Length;
-        for (int i = 0; i < 28; i++)
-        {
-            wheel.sidewaysSlip = 1.5f;
-            wheel.contactPoint.point += new Vector3(0.3f, 0f, 0f);
-            world.Steps(2);
-            wheel.sidewaysSlip = 0f;
-            world.Steps(2);
-        }
+        Chirp(wheel, chirps: 28, slides: 1, stepsPerSlide: 2, quietSteps: 2);
 
         Assert.Equal(28, marks.MarksStarted);
         Assert.Equal(28, Marks().Count);
