@@ -63,8 +63,8 @@ public static partial class PlayerData
     /// <summary>The selected level's best time to collect every clock, in seconds; the largest float means no time yet.</summary>
     public static float CollectAllClocksTime
     {
-        get => GetFloat(AllClocksKey((LevelName)SelectedLevel), float.MaxValue);
-        set => SetFloat(AllClocksKey((LevelName)SelectedLevel), value);
+        get => GetFloat(AllClocksKeys[(LevelName)SelectedLevel], float.MaxValue);
+        set => SetFloat(AllClocksKeys[(LevelName)SelectedLevel], value);
     }
 
     public static bool HasCompletedIntroduction { get => GetBool(HAS_COMPLETED_INTRODUCTION, false); set => SetBool(HAS_COMPLETED_INTRODUCTION, value); }
@@ -128,27 +128,15 @@ public static partial class PlayerData
     public static bool HasSeenMessage(string id) => GetBool(HAS_SEEN_MESSAGE_ + id, false);
     public static void SetMessageSeen(string id) => SetBool(HAS_SEEN_MESSAGE_ + id, true);
 
-    public static CarStatus GetCarStatus(string id) => (CarStatus)GetInt(CarStatusKey(id), (int)CarStatus.Locked);
-    public static void SetCarStatus(string id, CarStatus status) => SetInt(CarStatusKey(id), (int)status);
+    public static CarStatus GetCarStatus(string id) => (CarStatus)GetInt(CarStatusKeys[id], (int)CarStatus.Locked);
+    public static void SetCarStatus(string id, CarStatus status) => SetInt(CarStatusKeys[id], (int)status);
 
     // Each level's clock-hunt best key, made once: the hunt's end reads and writes it in play.
-    private static readonly Dictionary<LevelName, string> allClocksKeys = new();
-
-    private static string AllClocksKey(LevelName level)
-    {
-        if (!allClocksKeys.TryGetValue(level, out var key)) allClocksKeys[level] = key = ALL_CLOCKS_ + level.ToString();
-        return key;
-    }
+    private static readonly PrefixedNames<LevelName> AllClocksKeys = new(ALL_CLOCKS_);
 
     // Each car's status key, made the first time it is asked for: the roster reads every car's status as it loads, so a
     // car won in play builds no key.
-    private static readonly Dictionary<string, string> carStatusKeys = new(StringComparer.Ordinal);
-
-    private static string CarStatusKey(string id)
-    {
-        if (!carStatusKeys.TryGetValue(id, out var key)) carStatusKeys[id] = key = CAR_STATUS_ + id;
-        return key;
-    }
+    private static readonly PrefixedNames<string> CarStatusKeys = new(CAR_STATUS_, StringComparer.Ordinal);
 
     public static string FormatCustomizationKey(string category, string id) => CUSTOMIZATION_WON_ + category + id;
 

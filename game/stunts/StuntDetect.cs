@@ -80,7 +80,8 @@ public sealed class StuntDetect : Component
     // The words of the last obstacle hit ("THROUGH RING! "), shown in the live line for a second after it.
     private readonly ShownLine obstacleHitCurrent = new();
     private CompositeFormat? throughFormat;
-    private static readonly Dictionary<string, string> ObstacleKeys = new();
+    // The text key of an obstacle's shown name, made once per obstacle rather than on every hit.
+    private static readonly PrefixedNames<string> ObstacleKeys = new("obstacle-");
     private int currentCooldownTime;
     // Characters the streak's and the live stunts' lines have room for from the start; a read-out writing them out
     // keeps as much.
@@ -122,7 +123,7 @@ public sealed class StuntDetect : Component
     }
 
     /// <summary>Makes an obstacle's text key ahead (an obstacle does as it starts), so its first hit in play makes none.</summary>
-    public static void ReadyObstacle(string obstacle) => ObstacleKey(obstacle);
+    public static void ReadyObstacle(string obstacle) => _ = ObstacleKeys[obstacle];
 
     private const string ComboBankedSound = "World/ComboBanked", ComboLostSound = "World/ComboLost", MultiplierSound = "World/IncreaseMultiplier";
     private static readonly string[] StreakSounds = { ComboBankedSound, ComboLostSound, MultiplierSound };
@@ -387,7 +388,7 @@ public sealed class StuntDetect : Component
         if (multiplyByVelocity && car is not null) points *= MathF.Ceiling(car.velMag);
 
         bool drifting = IsDrifting;
-        WriteObstacleLine(StuntTexts.Get(ObstacleKey(obstacle)), drifting);
+        WriteObstacleLine(StuntTexts.Get(ObstacleKeys[obstacle]), drifting);
         if (drifting) points *= 2f;
 
         StuntManager.NotifyStunt(Player, type, 1);
@@ -408,13 +409,6 @@ public sealed class StuntDetect : Component
 
         obstacleHitTime = Time.time;
         obstacleContact = true;
-    }
-
-    // The text key of an obstacle's shown name, made once per obstacle rather than on every hit.
-    private static string ObstacleKey(string obstacle)
-    {
-        if (!ObstacleKeys.TryGetValue(obstacle, out var key)) ObstacleKeys[obstacle] = key = "obstacle-" + obstacle;
-        return key;
     }
 
     // "THROUGH RING! " (and "DRIFT! " while drifting) into the kept line, on the stack; a line too long for that, or a

@@ -60,13 +60,9 @@ public class Audio : Singleton<Audio>
         => PlayOneShot(withPrefix ? eventName : EventPath(eventName));
 
     // Full paths of the events played by name, made once each, so a sound played in play builds no text.
-    private readonly Dictionary<string, string> eventPaths = new(StringComparer.Ordinal);
+    private readonly PrefixedNames<string> eventPaths = new(AudioEngine.EventPrefix, StringComparer.Ordinal);
 
-    private string EventPath(string eventName)
-    {
-        if (!eventPaths.TryGetValue(eventName, out var path)) eventPaths[eventName] = path = AudioEngine.EventPrefix + eventName;
-        return path;
-    }
+    private string EventPath(string eventName) => eventPaths[eventName];
 
     /// <summary>Readies a copy of a sound played by name (see <see cref="PlayEvent"/>), so its first play in play makes none.</summary>
     public void ReadyEvent(string eventName, bool withPrefix = false) => AudioEngine.ReadyOneShot(withPrefix ? eventName : EventPath(eventName));
