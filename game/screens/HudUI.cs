@@ -287,7 +287,7 @@ public sealed class HudUI : GuiState
         float taken = timer.PassedSeconds();
         bool record = taken < PlayerData.CollectAllClocksTime;
         if (record) PlayerData.CollectAllClocksTime = taken;
-        if (collectedSplit && WriteCollectedLine(taken, record, out int n))
+        if (collectedFormat is not null && WriteCollectedLine(taken, record, out int n))
         {
             clocksCollectedText.SetText(collectedChars.AsSpan(0, n));
             return;
@@ -300,10 +300,10 @@ public sealed class HudUI : GuiState
     private static string RecordLine() => "\n" + StringHelper.WrapInColor(GameTexts.Get(HighscoreKey), "red");
 
     // The hunt's last line ("All clocks in 00:01:23.456", and the record line under it) is written into kept room: its
-    // words are split around the time as the hunt starts, and the time is written in as the last clock is found. A text
-    // that is not one "{0}" in words is formatted as before.
-    private string collectedBefore = "", collectedAfter = "", recordLine = "";
-    private bool collectedSplit;
+    // format is read as the hunt starts, and the time is written in as the last clock is found. A format that is not
+    // words around one "{0}" is formatted as before.
+    private OneValueFormat? collectedFormat;
+    private string recordLine = "";
     private char[] collectedChars = Array.Empty<char>();
 
     // Room for the time: hours of up to four figures, minutes, seconds and thousandths.
@@ -314,14 +314,13 @@ public sealed class HudUI : GuiState
         // The level's best is read now, which makes its key, so the hunt's end makes none.
         _ = PlayerData.CollectAllClocksTime;
         string format = GameTexts.Get(CollectedTimeKey);
-        int at = format.IndexOf("{0}", StringComparison.Ordinal);
-        collectedSplit = at >= 0 && format.IndexOf('{') == at && format.IndexOf('}') == at + 2
-            && format.IndexOf('{', at + 3) < 0 && format.IndexOf('}', at + 3) < 0;
-        if (!collectedSplit) return;
-        collectedBefore = format[..at];
-        collectedAfter = format[(at + 3)..];
+        if (!ShownText.Ready(ref collectedFormat, format) || collectedFormat.General is not null)
+        {
+            collectedFormat = null;
+            return;
+        }
         recordLine = RecordLine();
-        int room = collectedBefore.Length + CollectedTimeChars + collectedAfter.Length + recordLine.Length;
+        int room = format.Length + CollectedTimeChars + recordLine.Length;
         if (collectedChars.Length < room) collectedChars = new char[room];
         clocksCollectedText?.ReserveCharacters(room);
         clocksCollectedText?.ReserveLayout(room, 3);
@@ -330,16 +329,10 @@ public sealed class HudUI : GuiState
     private bool WriteCollectedLine(float taken, bool record, out int n)
     {
         var into = collectedChars.AsSpan();
-        n = 0;
-        if (!Put(collectedBefore, into, ref n) || !TimeHelper.TryWriteDetailed(taken, into[n..], out int timeChars)) return false;
-        n += timeChars;
-        return Put(collectedAfter, into, ref n) && (!record || Put(recordLine, into, ref n));
-    }
-
-    private static bool Put(string part, Span<char> into, ref int n)
-    {
-        if (!part.AsSpan().TryCopyTo(into[n..])) return false;
-        n += part.Length;
+        if (!collectedFormat!.TryWrite(into, new TimeHelper.Detailed(taken), out n)) return false;
+        if (!record) return true;
+        if (!recordLine.AsSpan().TryCopyTo(into[n..])) return false;
+        n += recordLine.Length;
         return true;
     }
 

@@ -39,6 +39,17 @@ public static class TimeHelper
         return true;
     }
 
+    /// <summary>A time in seconds that formats as <see cref="FormatDetailed"/>'s text, so a line's one value can be written in place.</summary>
+    public readonly struct Detailed(float seconds) : ISpanFormattable
+    {
+        public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider)
+            => TryWriteDetailed(seconds, destination, out charsWritten);
+
+        public string ToString(string? format, IFormatProvider? formatProvider) => FormatDetailed(seconds);
+
+        public override string ToString() => FormatDetailed(seconds);
+    }
+
     // A mark (none for '\0') and then a number in figures, written from at on.
     private static bool Figures(Span<char> into, ref int at, char mark, int value, string figures)
     {
