@@ -236,22 +236,22 @@ public static class CodeWarmUp
         // has made it hot the runtime swaps in a body compiled for this processor, and that one hands a text of sixteen
         // characters or more to its body for the wider vectors, compiled the first time it runs: on the main thread, as
         // the drive starts and the tutorial puts button names into its lines. Those bodies are readied here.
-        foreach (var body in LastCharSearchBodies())
-            try
-            {
-                RuntimeHelpers.PrepareMethod(body.MethodHandle);
-                Interlocked.Increment(ref prepared);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException) { }
+        PrepareEach(LastCharSearchBodies());
         // Making an object of a type met for the first time, a generic type, or the comparer of a type asks the runtime
         // through a small native-call stub, compiled on the thread that first makes the call from code compiled at run
         // time. Which frame that is depends on when the runtime recompiled the caller: behind the loader in some runs,
         // the run's countdown in others (the object maker's stub, on the main thread). The stubs are made here; they
         // change nothing the game sees.
-        foreach (var call in RuntimeTypeCalls())
+        PrepareEach(RuntimeTypeCalls());
+    }
+
+    // Readies each method, counting those readied; one the runtime will not ready is left to compile when first called.
+    private static void PrepareEach(IEnumerable<MethodInfo> methods)
+    {
+        foreach (var m in methods)
             try
             {
-                RuntimeHelpers.PrepareMethod(call.MethodHandle);
+                RuntimeHelpers.PrepareMethod(m.MethodHandle);
                 Interlocked.Increment(ref prepared);
             }
             catch (Exception e) when (e is not OutOfMemoryException) { }

@@ -132,10 +132,9 @@ public sealed class ParticleSystem : Component
         cycleTime = 0;
         emitAccumulator = 0;
         lastOriginKnown = false;
-        // Played again and again (a knock's sparks): the counts are kept and zeroed.
-        if (burstsDone.Length < bursts.Count) burstsDone = new int[bursts.Count];
-        else Array.Clear(burstsDone, 0, bursts.Count);
-        burstsKnown = bursts.Count;
+        // Played again and again (a knock's sparks): the counts are kept and zeroed, every burst counted as new.
+        burstsKnown = 0;
+        FollowBursts();
     }
 
     // Counts for bursts added since the cycle's counts were set start at zero; those of bursts taken away go.

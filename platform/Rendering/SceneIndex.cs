@@ -673,7 +673,7 @@ internal sealed class SceneIndex
         if (any)
             foreach (var g in moving.Values)
             {
-                if (g.members.Count < 2 || g.written.Count > 0 || !Merges(g)) continue;
+                if (g.members.Count < 2 || g.written.Count > 0 || !Merges(g, out _)) continue;
                 bool fresh = false;
                 foreach (var it in g.members) fresh |= it.reshaped == frame;
                 if (!fresh) continue;
@@ -685,17 +685,19 @@ internal sealed class SceneIndex
 
     private readonly HashSet<MovingGroup> aheadSkip = new(ReferenceEqualityComparer.Instance);
 
-    // Whether the group's pieces are drawn as one merged mesh (see DrawMoving).
-    private static bool Merges(MovingGroup g)
+    // Whether the group's pieces (one at least) are drawn as one merged mesh, and the bounds of them all. One piece
+    // needs no merging; a tree spread wider than a cell (a level's moving parts) is left to each view's culling piece
+    // by piece.
+    private static bool Merges(MovingGroup g, out Bounds bounds)
     {
-        var bounds = g.members[0].bounds;
+        bounds = g.members[0].bounds;
         int vertices = 0;
         foreach (var it in g.members)
         {
             bounds = bounds.Encapsulate(it.bounds);
             vertices += it.mesh.vertexCount;
         }
-        return g.members.Count > 1 && vertices <= MaxBatchVertices && bounds.size.X <= CellSize && bounds.size.Z <= CellSize;
+        return !(g.members.Count == 1 || vertices > MaxBatchVertices || bounds.size.X > CellSize || bounds.size.Z > CellSize);
     }
 
     // Arrays for the group's whole tree, near and (when its round pieces draw fewer vertices far away) far.
@@ -770,16 +772,7 @@ internal sealed class SceneIndex
                 continue;
             }
             g.idle = 0;
-            var bounds = g.members[0].bounds;
-            int vertices = 0;
-            foreach (var it in g.members)
-            {
-                bounds = bounds.Encapsulate(it.bounds);
-                vertices += it.mesh.vertexCount;
-            }
-            // One piece needs no merging; a tree spread wider than a cell (a level's moving parts) is left to each
-            // view's culling piece by piece.
-            if (g.members.Count == 1 || vertices > MaxBatchVertices || bounds.size.X > CellSize || bounds.size.Z > CellSize)
+            if (!Merges(g, out var bounds))
             {
                 foreach (var it in g.members) draws.Add(Alone(it));
                 continue;
