@@ -87,20 +87,19 @@ public class BaseBriefingUI : GuiState
     private void SetPlayCaption()
     {
         if (playButton is null || playButtonText is null) return;
-        if (fixedCaptionReadied)
-        {
-            // Counted behind the loader already.
-            fixedCaptionReadied = false;
-            playButtonText.text = GameTexts.Get("briefing-play-button");
-            return;
-        }
+        // A showing counted behind the loader already is not counted again.
+        bool fixedCaption = fixedCaptionReadied || CountFixedCaption();
+        fixedCaptionReadied = false;
+        playButtonText.text = fixedCaption ? GameTexts.Get("briefing-play-button") : GameTexts.GetRandom("briefing-play-button-random");
+    }
+
+    // While the first briefings show the fixed caption, counts this showing and says so; later ones count nothing.
+    private bool CountFixedCaption()
+    {
         int seen = PlayerData.GetInt(PlayerData.Keys.HAS_SEEN_PLAY_BUTTON, 0);
-        if (seen < amountBeforeRandomPlayButton)
-        {
-            PlayerData.SetInt(PlayerData.Keys.HAS_SEEN_PLAY_BUTTON, seen + 1);
-            playButtonText.text = GameTexts.Get("briefing-play-button");
-        }
-        else playButtonText.text = GameTexts.GetRandom("briefing-play-button-random");
+        if (seen >= amountBeforeRandomPlayButton) return false;
+        PlayerData.SetInt(PlayerData.Keys.HAS_SEEN_PLAY_BUTTON, seen + 1);
+        return true;
     }
 
     // The next set-up shows the fixed caption, already counted.
@@ -115,10 +114,7 @@ public class BaseBriefingUI : GuiState
     public void ReadyPlayCaption()
     {
         if (fixedCaptionReadied || playButton is null || playButtonText is null) return;
-        int seen = PlayerData.GetInt(PlayerData.Keys.HAS_SEEN_PLAY_BUTTON, 0);
-        if (seen >= amountBeforeRandomPlayButton) return;
-        PlayerData.SetInt(PlayerData.Keys.HAS_SEEN_PLAY_BUTTON, seen + 1);
-        fixedCaptionReadied = true;
+        fixedCaptionReadied = CountFixedCaption();
     }
 
     /// <summary>The run's briefing screen: the timed one with its challenge cards, or the free-roam one.</summary>
