@@ -128,6 +128,7 @@ internal static class EngineStorage
             world.Step(1f / 60f, multiThread: false);
             world.Remove(c);
             world.Step(1f / 60f, multiThread: false);
+            LandCapsuleOnTriangles(world);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -137,6 +138,40 @@ internal static class EngineStorage
         {
             world.Dispose();
         }
+    }
+
+    // A car's first landing is the first time in the process that the engine runs a capsule's support (the wheels'
+    // hard colliders), a sweep's hit on the level's triangles, the contact that hit adds and a second swept hit on that
+    // contact: the menu car's landing step took about half a millisecond more than a later one with the same contacts.
+    // Here a capsule lying as a wheel's does drops onto two triangles, too fast for anything but its sweep to stop it,
+    // twice. Answers how high over the ground the first drop's step left it: about its radius when the sweep stopped
+    // it, below zero had it gone through.
+    internal static float LandCapsuleOnTriangles(World world)
+    {
+        const float groundY = -2f, radius = 0.3f;
+        var ground = world.CreateRigidBody();
+        var corners = new JVector[] { new(-4f, groundY, -4f), new(4f, groundY, -4f), new(4f, groundY, 4f), new(-4f, groundY, 4f) };
+        ground.MotionType = MotionType.Static;
+        ground.AddShapes(Jitter2.Collision.Shapes.TriangleShape.CreateAllShapes(new Jitter2.Collision.Shapes.TriangleMesh(corners, [0, 2, 1, 0, 3, 2])),
+            MassInertiaUpdateMode.Preserve);
+        var wheel = world.CreateRigidBody();
+        wheel.AddShape(new Jitter2.Collision.Shapes.CapsuleShape(radius, 0.2f));
+        wheel.Orientation = JQuaternion.CreateRotationZ(MathF.PI / 2f);
+        wheel.EnableCcd = true;
+        // A metre up at 120 m/s: two metres a step, through the ground unless the sweep finds it.
+        var drop = new JVector(0.5f, -120f, 0f);
+        wheel.Position = new JVector(0f, groundY + radius + 1f, 0f);
+        wheel.Velocity = drop;
+        world.Step(1f / 60f, multiThread: false);
+        float height = wheel.Position.Y - groundY;
+        // Again from a metre over where it stopped, onto the contact it already has.
+        wheel.Position += new JVector(0f, 1f, 0f);
+        wheel.Velocity = drop;
+        world.Step(1f / 60f, multiThread: false);
+        world.Step(1f / 60f, multiThread: false);
+        world.Remove(wheel);
+        world.Remove(ground);
+        return height;
     }
 
     /// <summary>Gives a new world room for a busy scene's contacts and swept contacts, and spare islands and arbiters.</summary>
