@@ -573,7 +573,10 @@ internal sealed partial class PhysicsWorld
             if (messagesHeard == heardBefore) continue;
             // A handler ran and may have changed who hears the pairs still to come: those go out as they come, every
             // one of them (the stays found silent above included), in the same order.
-            SortedKeys(triggersNow.Keys);
+            keyScratch.Clear();
+            // Through the table's own enumerator: its key view is an object made the first time it is asked for.
+            foreach (var (pairKey, _) in triggersNow) keyScratch.Add(pairKey);
+            keyScratch.Sort();
             for (int k = keyScratch.BinarySearch(key) + 1; k < keyScratch.Count; k++)
                 SendTriggerPair(keyScratch[k], triggersBefore.ContainsKey(keyScratch[k]) ? 1 : 0);
             break;
