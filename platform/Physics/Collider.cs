@@ -51,6 +51,8 @@ public abstract class Collider : Component
     internal sealed class Hearers
     {
         public readonly List<Component> components = new();
+        // Whether any of them listens to the stay message (the others' stay hooks do nothing).
+        public bool hearsStay;
         public long treeVersion = -1;
         public Rigidbody? owner;
     }

@@ -545,17 +545,41 @@ internal sealed partial class PhysicsWorld
         reportingBreaks.Clear();
     }
 
+    // Messages that reached a component so far: a handler may change the tree, and so who hears the pairs after it.
+    private long messagesHeard;
+
     private void DispatchTriggers()
     {
-        SortedKeys(triggersNow.Keys);
+        // The usual step: most pairs stay, and most of those have nobody listening to the stay on either side. Only
+        // the pairs with a message someone hears are sorted and sent; the others would call nothing.
+        keyScratch.Clear();
         int stays = 0;
-        foreach (var key in keyScratch)
+        foreach (var (key, pair) in triggersNow)
         {
-            var (low, high) = triggersNow[key];
             bool stay = triggersBefore.ContainsKey(key);
-            if (stay) stays++;
-            SendTrigger(low, high, stay ? 1 : 0);
-            SendTrigger(high, low, stay ? 1 : 0);
+            if (stay)
+            {
+                stays++;
+                if (!ReceiversOf(pair.low, Runtime.Hooks.Trigger).hearsStay && !ReceiversOf(pair.high, Runtime.Hooks.Trigger).hearsStay) continue;
+            }
+            keyScratch.Add(key);
+        }
+        keyScratch.Sort();
+        long heardBefore = messagesHeard;
+        for (int i = 0; i < keyScratch.Count; i++)
+        {
+            long key = keyScratch[i];
+            SendTriggerPair(key, triggersBefore.ContainsKey(key) ? 1 : 0);
+            if (messagesHeard == heardBefore) continue;
+            // A handler ran and may have changed who hears the pairs still to come: those go out as they come, every
+            // one of them (the stays found silent above included), in the same order.
+            keyScratch.Clear();
+            // Through the table's own enumerator: its key view is an object made the first time it is asked for.
+            foreach (var (pairKey, _) in triggersNow) keyScratch.Add(pairKey);
+            keyScratch.Sort();
+            for (int k = keyScratch.BinarySearch(key) + 1; k < keyScratch.Count; k++)
+                SendTriggerPair(keyScratch[k], triggersBefore.ContainsKey(keyScratch[k]) ? 1 : 0);
+            break;
         }
         // Every pair of the last step still overlaps (the usual step): none has left.
         if (stays == triggersBefore.Count) return;
@@ -567,6 +591,13 @@ internal sealed partial class PhysicsWorld
             SendTrigger(low, high, 2);
             SendTrigger(high, low, 2);
         }
+    }
+
+    private void SendTriggerPair(long key, int phase)
+    {
+        var (low, high) = triggersNow[key];
+        SendTrigger(low, high, phase);
+        SendTrigger(high, low, phase);
     }
 
     private void DispatchCollisions()
@@ -606,16 +637,20 @@ internal sealed partial class PhysicsWorld
     /// are changes only with the tree (components added, enabled or gone, objects made active or not, scenes loaded or
     /// unloaded, parents) and with the collider's body, so the list is kept until one of those moves on.
     /// </summary>
-    private static List<Component> ReceiversOf(Collider c, Runtime.Hooks hook)
+    private static Collider.Hearers ReceiversOf(Collider c, Runtime.Hooks hook)
     {
         var heard = hook == Runtime.Hooks.Trigger ? c.triggerHearers : c.collisionHearers;
-        if (heard.treeVersion == Runtime.TreeVersion && heard.owner == c.owner) return heard.components;
-        heard.components.Clear();
-        Collect(c.sceneObject, hook, heard.components);
-        if (c.owner is { } rb && rb.sceneObject != c.sceneObject) Collect(rb.sceneObject, hook, heard.components);
+        if (heard.treeVersion == Runtime.TreeVersion && heard.owner == c.owner) return heard;
+        var into = heard.components;
+        into.Clear();
+        Collect(c.sceneObject, hook, into);
+        if (c.owner is { } rb && rb.sceneObject != c.sceneObject) Collect(rb.sceneObject, hook, into);
+        var stay = hook == Runtime.Hooks.Trigger ? Runtime.Hooks.TriggerStay : Runtime.Hooks.CollisionStay;
+        heard.hearsStay = false;
+        foreach (var comp in into) heard.hearsStay |= (comp.Hooks & stay) != 0;
         heard.treeVersion = Runtime.TreeVersion;
         heard.owner = c.owner;
-        return heard.components;
+        return heard;
     }
 
     // A collider's lists of hearers are first filled as its shapes are built, so its first contact in play finds their
@@ -654,8 +689,11 @@ internal sealed partial class PhysicsWorld
 
     private void SendTrigger(Collider self, Collider other, int phase)
     {
-        var hearers = ReceiversOf(self, Runtime.Hooks.Trigger);
-        if (hearers.Count == 0) return;
+        var heard = ReceiversOf(self, Runtime.Hooks.Trigger);
+        var hearers = heard.components;
+        // A stay nobody listens to calls only empty hooks.
+        if (hearers.Count == 0 || (phase == 1 && !heard.hearsStay)) return;
+        messagesHeard++;
         var list = TakeHearerCopy(hearers);
         try
         {
@@ -686,8 +724,10 @@ internal sealed partial class PhysicsWorld
         {
             var self = side == 0 ? pair.Low : pair.High;
             var other = side == 0 ? pair.High : pair.Low;
-            var hearers = ReceiversOf(self, Runtime.Hooks.Collision);
-            if (hearers.Count == 0) continue;
+            var heard = ReceiversOf(self, Runtime.Hooks.Collision);
+            var hearers = heard.components;
+            if (hearers.Count == 0 || (phase == 1 && !heard.hearsStay)) continue;
+            messagesHeard++;
             float s = side == 0 ? 1f : -1f;
             // One report serves every message of the step (handlers read it while they run).
             var report = collisionReport;

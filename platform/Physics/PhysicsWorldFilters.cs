@@ -140,10 +140,14 @@ internal sealed partial class PhysicsWorld
         return false;
     }
     private readonly HashSet<Collider> relayered = new();
+    private long layerChangesSeen = -1;
 
     // The filters read layers live, but contacts made under the old layer would go on holding: end them.
     private void FollowLayerChanges()
     {
+        // No object changed its layer since the last look: every collider's is the one it was seen on.
+        if (layerChangesSeen == SceneObject.LayerChanges) return;
+        layerChangesSeen = SceneObject.LayerChanges;
         foreach (var c in colliders)
         {
             int layer = c.sceneObject.layer;

@@ -16,6 +16,9 @@ public static class Runtime
     {
         None = 0, FixedUpdate = 1, Update = 2, LateUpdate = 4, Start = 8, Quit = 16,
         Trigger = 32, Collision = 64, Ordered = 128,
+        // The stay messages on their own: sent every step for every pair that goes on touching, while most hearers
+        // only listen for a pair's start or end.
+        TriggerStay = 256, CollisionStay = 512,
     }
 
     private static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
@@ -47,6 +50,8 @@ public static class Runtime
             || Overrides(type, nameof(Component.OnTriggerExit))) h |= Hooks.Trigger;
         if (Overrides(type, nameof(Component.OnCollisionEnter)) || Overrides(type, nameof(Component.OnCollisionStay))
             || Overrides(type, nameof(Component.OnCollisionExit))) h |= Hooks.Collision;
+        if (Overrides(type, nameof(Component.OnTriggerStay))) h |= Hooks.TriggerStay;
+        if (Overrides(type, nameof(Component.OnCollisionStay))) h |= Hooks.CollisionStay;
         if (OrderOf(type) != 0) h |= Hooks.Ordered;
         return h;
     });

@@ -29,8 +29,17 @@ public sealed class SceneObject
     public int layer
     {
         get => layerIndex;
-        set => layerIndex = Math.Clamp(value, 0, 31);
+        set
+        {
+            int layer = Math.Clamp(value, 0, 31);
+            if (layer == layerIndex) return;
+            layerIndex = layer;
+            LayerChanges++;
+        }
     }
+
+    /// <summary>Layer changes of any object so far; only ever counts up (the physics layer looks for moved colliders only then).</summary>
+    internal static long LayerChanges { get; private set; }
 
     /// <summary>The object's transform (always its first component).</summary>
     public Transform transform { get; }

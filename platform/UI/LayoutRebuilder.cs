@@ -22,10 +22,49 @@ public static class LayoutRebuilder
     private static readonly List<(LayoutGroup? group, ContentSizeFitter? fitter)> Order = new();
     private static int depth;
 
+    // What the frame's rebuild of each root canvas collected, by the canvas's place in the frame's list, kept while
+    // the tree keeps its shape: which objects lay out changes only with objects, components, parents and active flags.
+    private sealed class KeptOrder
+    {
+        public RectTransform? root;
+        public long treeVersion = -1;
+        public readonly List<(LayoutGroup? group, ContentSizeFitter? fitter)> order = new();
+    }
+
+    private static readonly List<KeptOrder> FrameOrders = new();
+
+    /// <summary>
+    /// The frame's rebuild of the <paramref name="slot"/>th root canvas: as <see cref="ForceRebuildLayoutImmediate"/>,
+    /// without walking the canvas's tree again while it keeps its shape.
+    /// </summary>
+    internal static void RebuildFrameRoot(RectTransform root, int slot)
+    {
+        while (FrameOrders.Count <= slot) FrameOrders.Add(new KeptOrder());
+        var kept = FrameOrders[slot];
+        if (kept.root != root || kept.treeVersion != Runtime.TreeVersion)
+        {
+            kept.order.Clear();
+            Collect(root.sceneObject, kept.order);
+            kept.root = root;
+            kept.treeVersion = Runtime.TreeVersion;
+        }
+        depth++;
+        try { Arrange(kept.order); }
+        finally { depth--; }
+    }
+
+    /// <summary>Forgets what the frame's rebuilds collected (a whole reset of the runtime).</summary>
+    internal static void Reset() => FrameOrders.Clear();
+
     private static void Rebuild(RectTransform root, List<(LayoutGroup? group, ContentSizeFitter? fitter)> order)
     {
         order.Clear();
         Collect(root.sceneObject, order);
+        Arrange(order);
+    }
+
+    private static void Arrange(List<(LayoutGroup? group, ContentSizeFitter? fitter)> order)
+    {
         for (int axis = 0; axis < 2; axis++)
         {
             for (int i = order.Count - 1; i >= 0; i--)

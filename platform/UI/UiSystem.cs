@@ -25,6 +25,7 @@ public sealed class UiSystem : IFrameSystem
         startSceneWarmed = false;
         UiScreen.Reset();
         EventSystem.ResetStatics();
+        LayoutRebuilder.Reset();
     }
 
     /// <summary>The window the host handed over as it opened; closed in headless runs.</summary>
@@ -75,10 +76,11 @@ public sealed class UiSystem : IFrameSystem
     public static void RefreshAll()
     {
         FillRootCanvases(FrameRoots);
-        foreach (var c in FrameRoots)
+        for (int i = 0; i < FrameRoots.Count; i++)
         {
+            var c = FrameRoots[i];
             c.Refresh();
-            LayoutRebuilder.ForceRebuildLayoutImmediate(c.rectTransform);
+            LayoutRebuilder.RebuildFrameRoot(c.rectTransform, i);
         }
     }
 

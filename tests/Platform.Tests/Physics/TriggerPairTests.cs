@@ -212,4 +212,65 @@ public sealed class TriggerPairTests : IDisposable
         Assert.False(body.isKinematic);
         Assert.Null(part.transform.parent);
     }
+
+    // Stays nobody listens to are not sent, so a listener that turns up in the middle of a step's messages (added by
+    // an earlier pair's enter) must still hear the stays of the pairs after it in that step, and one switched off and
+    // on again must hear them again.
+    [Fact]
+    public void A_stay_listener_hears_every_stay_from_the_step_it_comes_in()
+    {
+        // Made first, so its pair with the ball is sent before the parked crate's pair with the ground.
+        var (zone, _) = Zone(new Vector3(8, 1, 0), new Vector3(2, 2, 2));
+        PhysicsScenes.Ball(new Vector3(8, 4, 0), 0.3f);
+        PhysicsScenes.Ground();
+        var crate = new SceneObject("Crate");
+        crate.transform.position = new Vector3(0, 0.4f, 0);
+        crate.AddComponent<BoxCollider>().isTrigger = true;
+        crate.AddComponent<Rigidbody>().isKinematic = true;
+        crate.AddComponent<EnterOnly>();
+        var adder = zone.AddComponent<AddStayCounterOnEnter>();
+        adder.target = crate;
+
+        world.StepFixedSeconds(2f);
+        var counter = crate.GetComponent<StayCounter>();
+        Assert.NotNull(counter);
+        Assert.Equal(adder.addedAtStep, counter.firstStayStep);
+        Assert.Equal(Time.fixedStepCount - adder.addedAtStep, counter.stays);
+
+        counter.enabled = false;
+        world.StepFixed(5);
+        int stays = counter.stays;
+        counter.enabled = true;
+        world.StepFixed(5);
+        Assert.Equal(stays + 5, counter.stays);
+    }
+
+    private sealed class EnterOnly : Component
+    {
+        protected internal override void OnTriggerEnter(Collider other) { }
+    }
+
+    private sealed class StayCounter : Component
+    {
+        public long firstStayStep = -1;
+        public int stays;
+
+        protected internal override void OnTriggerStay(Collider other)
+        {
+            if (stays++ == 0) firstStayStep = Time.fixedStepCount;
+        }
+    }
+
+    private sealed class AddStayCounterOnEnter : Component
+    {
+        public SceneObject target = null!;
+        public long addedAtStep = -1;
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            if (addedAtStep >= 0) return;
+            addedAtStep = Time.fixedStepCount;
+            target.AddComponent<StayCounter>();
+        }
+    }
 }

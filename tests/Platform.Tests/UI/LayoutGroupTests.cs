@@ -54,6 +54,42 @@ public sealed class LayoutGroupTests : IDisposable
         Assert.Equal(30 + 50 + 5 + 70 + 40, g.TotalPreferred(1), 3);
     }
 
+    // Each frame lays out every canvas without walking its tree again while the tree keeps its shape, so what changes
+    // the tree between frames (a child shown, a group added, a second canvas) must be laid out in the next frame.
+    [Fact]
+    public void The_frame_lays_out_what_comes_into_a_canvas_after_earlier_frames()
+    {
+        var box = Box(new Vector2(300, 400));
+        box.sceneObject.AddComponent<VerticalLayoutGroup>().childForceExpandWidth = true;
+        var a = Child(box, "a", 100, 50);
+        var hidden = Child(box, "hidden", 80, 70);
+        hidden.sceneObject.SetActive(false);
+        ui.Frame(2);
+        Assert.Equal((0f, 0f, 300f, 50f), Round(FromTopLeft(box, a)));
+
+        hidden.sceneObject.SetActive(true);
+        ui.Frame();
+        Assert.Equal((0f, 50f, 300f, 70f), Round(FromTopLeft(box, hidden)));
+
+        var row = Box(new Vector2(200, 40));
+        var left = Child(row, "left", 50, 40);
+        var right = Child(row, "right", 50, 40);
+        ui.Frame();
+        row.sceneObject.AddComponent<HorizontalLayoutGroup>();
+        ui.Frame();
+        Assert.Equal((50f, 0f, 50f, 40f), Round(FromTopLeft(row, right)));
+        Assert.Equal((0f, 0f, 50f, 40f), Round(FromTopLeft(row, left)));
+
+        var second = UiObjects.CreateCanvas("Second", new Vector2(1280, 720));
+        var column = UiObjects.CreateElement("column", second.transform);
+        column.sizeDelta = new Vector2(100, 100);
+        column.sceneObject.AddComponent<VerticalLayoutGroup>();
+        Child(column, "top", 100, 30);
+        var below = Child(column, "below", 100, 30);
+        ui.Frame();
+        Assert.Equal((0f, 30f, 100f, 30f), Round(FromTopLeft(column, below)));
+    }
+
     [Fact]
     public void Spare_room_goes_to_flexible_children_in_proportion()
     {
