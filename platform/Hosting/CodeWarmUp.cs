@@ -31,14 +31,16 @@ public static class CodeWarmUp
         var thread = new TaskCompletionSource();
         var worker = new Thread(() =>
         {
-            // The generic uses first: they are few and quick, and a sandbox plays within half a second of starting.
+            // The physics engine first, as the main thread makes its first world soon after the game starts: readying
+            // this thread's engine storage runs its deep-overlap solver once, and its contact solver has no ahead-of-time
+            // code, both compiled for them the first time (some 40 ms in all) here rather than as that world is made.
+            // The engine's rare paths are left to the world's making: they take engine ids, which must keep their order.
+            EngineStorage.ReadyThreadStorage();
+            PreparePhysicsEngine();
+            // Then the generic uses: they are few and quick, and a sandbox plays within half a second of starting.
             PrepareGenericUses();
-            // Readying the physics engine's storage runs its deep-overlap solver once, which is compiled for it the
-            // first time (some 40 ms): here, and not as the first world is made on the main thread.
-            EngineStorage.ReadyThread();
             try { alsoRun?.Invoke(); }
             catch (Exception e) when (e is not OutOfMemoryException) { Log.Once("warm-up-also", LogLevel.Info, "CodeWarmUp - the caller's warm-up stopped: " + e.GetType().Name); }
-            PreparePhysicsEngine();
             foreach (var assembly in assemblies) Prepare(assembly);
             Log.Info($"CodeWarmUp - {prepared} methods ready after {Environment.TickCount64 - startedAt} ms");
             thread.SetResult();
