@@ -42,6 +42,7 @@ public static class CodeWarmUp
             try { alsoRun?.Invoke(); }
             catch (Exception e) when (e is not OutOfMemoryException) { Log.Once("warm-up-also", LogLevel.Info, "CodeWarmUp - the caller's warm-up stopped: " + e.GetType().Name); }
             PrepareAll(assemblies);
+            ReadySaveWriters();
             Log.Info($"CodeWarmUp - {prepared} methods ready after {Environment.TickCount64 - startedAt} ms");
             thread.SetResult();
         })
@@ -76,6 +77,39 @@ public static class CodeWarmUp
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Once("warm-up-readers", LogLevel.Info, "CodeWarmUp - the start-up readers were not readied: " + e.GetType().Name);
+        }
+    }
+
+    // The saves' writers, first used as the game quits (a first launch writes every file then): the preferences'
+    // indented writer, the service files' indented text of a tree of values with the options they are written with, and
+    // the cloud mirror's queries as it is handed the game's values and sorts its tables by name. Nothing here is kept.
+    private static void ReadySaveWriters()
+    {
+        try
+        {
+            var written = new System.Buffers.ArrayBufferWriter<byte>(256);
+            using (var writer = new System.Text.Json.Utf8JsonWriter(written, new System.Text.Json.JsonWriterOptions { Indented = true }))
+            {
+                writer.WriteStartObject();
+                writer.WriteString("a", "b");
+                writer.WriteNumber("c", 1.5);
+                writer.WriteBoolean("d", true);
+                writer.WriteEndObject();
+            }
+            const string longText = "a text long enough for the escaping check's widest search";
+            var values = new System.Text.Json.Nodes.JsonObject { ["e"] = System.Text.Json.Nodes.JsonValue.Create(longText), ["g"] = System.Text.Json.Nodes.JsonValue.Create(2.5) };
+            _ = new System.Text.Json.Nodes.JsonObject { ["version"] = 1, ["values"] = values }.ToJsonString(Services.ServiceFiles.Indented).Length + written.WrittenCount;
+            var numbers = new Dictionary<string, float> { ["a"] = 1f };
+            var counts = new Dictionary<string, int> { ["a"] = 1 };
+            var tables = new Dictionary<string, Dictionary<string, object>> { ["a"] = new() { ["b"] = longText } };
+            foreach (var _ in numbers.Select(static p => new KeyValuePair<string, object>(p.Key, (double)p.Value))) { }
+            foreach (var _ in counts.Select(static p => new KeyValuePair<string, object>(p.Key, (double)p.Value))) { }
+            foreach (var (_, table) in tables.OrderBy(static p => p.Key, StringComparer.Ordinal))
+                foreach (var _ in table.OrderBy(static p => p.Key, StringComparer.Ordinal)) { }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Once("warm-up-writers", LogLevel.Info, "CodeWarmUp - the save writers were not readied: " + e.GetType().Name);
         }
     }
 
