@@ -134,6 +134,12 @@ public static class Program
         _ = EqualityComparer<Stunts.Challenges.HudChallengeItem>.Default;
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Core.PerlinNoise).TypeHandle);
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(World.WorldCars).TypeHandle);
+        // The text libraries' reader: the menu's build reads the game library as the start-up's first XML, and the
+        // reader's first use (the framework's XML reader with the safe settings, the names read as enums) cost that
+        // frame some 12 ms more than a second read. A library of one text, read and dropped.
+        _ = Core.TextLibraryReader.Read(typeof(Core.LocalizationModel),
+            "<LocalizationModel><LocalizationMaps><LocalizationMap><Key>k</Key><Translations>"
+            + "<Translation Language=\"English\" Platform=\"Default\" Value=\"v\" /></Translations></LocalizationMap></LocalizationMaps></LocalizationModel>");
     }
 
     /// <summary>
