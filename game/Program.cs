@@ -37,6 +37,9 @@ public static class Program
         }
         if (options.DataDir is not null) Prefs.DataFolder = options.DataDir;
         Log.Info("Program - player data in " + Prefs.DataFolder);
+        // The warm-up starts before anything else is made, so its worker is readying the physics engine and compiling
+        // while this thread registers the scenes and installs the platform, rather than after.
+        StartCodeWarmUp();
 
         var sandboxes = Sandbox.Sandboxes.RegisterAll();
         string scene = options.Scene ?? FirstScene;
@@ -66,7 +69,7 @@ public static class Program
         return host.Run(() =>
         {
             // Scenes without a Camera still show: the renderer falls back to the fixed preview for them.
-            InstallPlatform(window: true);
+            InstallPlatform(window: true, warmUpStarted: true);
             TuneCollector();
             OpenScene(scene);
         });
@@ -76,7 +79,7 @@ public static class Program
     {
         // The host resets the runtime (the preference folder included); registered scene builders stay.
         var host = new HeadlessHost(dataFolder: options.DataDir, seed: null);
-        InstallPlatform(window: false);
+        InstallPlatform(window: false, warmUpStarted: true);
         TuneCollector();
         if (!OpenScene(scene)) return 2;
         int frames = options.Frames ?? 600;
@@ -86,14 +89,13 @@ public static class Program
         return Log.ErrorCount == 0 ? 0 : 3;
     }
 
-    internal static void InstallPlatform(bool window)
+    internal static void InstallPlatform(bool window, bool warmUpStarted = false)
     {
         PlatformModules.InstallAll(window);
         // In a window, scenes whose play starts as they come in run its first frames behind the loader until the
         // runtime has optimised play's hot code; headless runs (tests, tools, the race) start at once.
         PlayWarmUp.Enabled = window;
-        // What has no ahead-of-time code is compiled on a worker while the game loads, not in play's first frames.
-        CodeWarmUp.Start(new[] { typeof(Program).Assembly, typeof(SceneObject).Assembly }, WarmGameGenerics);
+        if (!warmUpStarted) StartCodeWarmUp();
         // The screens' type sizes are drawn on workers from here and loaded with each scene, for the texts built later.
         UiSystem.PrepareTextSizes(Core.GuiStyle.ReferenceResolution, Canvas.DefaultMatch, Core.GuiStyle.TypeSizes);
         // The cloud mirror's file is written behind play: a run's start hands it new values several times over.
@@ -109,6 +111,9 @@ public static class Program
         // Screens read texts, input and sounds from the game's own services.
         Core.ServiceSeams.Install();
     }
+
+    // What has no ahead-of-time code is compiled on a worker while the game loads, not in play's first frames.
+    private static void StartCodeWarmUp() => CodeWarmUp.Start(new[] { typeof(Program).Assembly, typeof(SceneObject).Assembly }, WarmGameGenerics);
 
     // The game's own generic uses the warm-up cannot see: the stunt tables keyed by challenge action, a dent's list of
     // contacts, the tutorial's slots read as a list before any level has them, the challenge save keys' table (the
@@ -129,6 +134,12 @@ public static class Program
         _ = EqualityComparer<Stunts.Challenges.HudChallengeItem>.Default;
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Core.PerlinNoise).TypeHandle);
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(World.WorldCars).TypeHandle);
+        // The text libraries' reader: the menu's build reads the game library as the start-up's first XML, and the
+        // reader's first use (the framework's XML reader with the safe settings, the names read as enums) cost that
+        // frame some 12 ms more than a second read. A library of one text, read and dropped.
+        _ = Core.TextLibraryReader.Read(typeof(Core.LocalizationModel),
+            "<LocalizationModel><LocalizationMaps><LocalizationMap><Key>k</Key><Translations>"
+            + "<Translation Language=\"English\" Platform=\"Default\" Value=\"v\" /></Translations></LocalizationMap></LocalizationMaps></LocalizationModel>");
     }
 
     /// <summary>

@@ -31,21 +31,86 @@ public static class CodeWarmUp
         var thread = new TaskCompletionSource();
         var worker = new Thread(() =>
         {
-            // The generic uses first: they are few and quick, and a sandbox plays within half a second of starting.
+            // The physics engine first, as the main thread makes its first world soon after the game starts: readying
+            // this thread's engine storage runs its deep-overlap solver once, and its contact solver has no ahead-of-time
+            // code, both compiled for them the first time (some 40 ms in all) here rather than as that world is made.
+            // The engine's rare paths are left to the world's making: they take engine ids, which must keep their order.
+            EngineStorage.ReadyThreadStorage();
+            PreparePhysicsEngine();
+            // Then the generic uses: they are few and quick, and a sandbox plays within half a second of starting.
             PrepareGenericUses();
-            // Readying the physics engine's storage runs its deep-overlap solver once, which is compiled for it the
-            // first time (some 40 ms): here, and not as the first world is made on the main thread.
-            EngineStorage.ReadyThread();
             try { alsoRun?.Invoke(); }
             catch (Exception e) when (e is not OutOfMemoryException) { Log.Once("warm-up-also", LogLevel.Info, "CodeWarmUp - the caller's warm-up stopped: " + e.GetType().Name); }
-            PreparePhysicsEngine();
-            foreach (var assembly in assemblies) Prepare(assembly);
+            PrepareAll(assemblies);
+            ReadySaveWriters();
             Log.Info($"CodeWarmUp - {prepared} methods ready after {Environment.TickCount64 - startedAt} ms");
             thread.SetResult();
         })
         { IsBackground = true, Name = "Code warm-up", Priority = ThreadPriority.BelowNormal };
         worker.Start();
+        // The readers the start-up itself uses first, on a thread of their own: the main thread reaches them within
+        // milliseconds of the game starting, before the worker above is through with the physics engine.
+        new Thread(ReadyStartUpReaders) { IsBackground = true, Name = "Start-up warm-up" }.Start();
         return thread.Task;
+    }
+
+    // The input layer, the first to install, reads its bindings as the game's first JSON and names its controllers with
+    // the framework's hash, whose first use loads and sets up the system's cryptography library (some 10 ms): both are
+    // made ready here, on a small text of the same shape, while the main thread parses the command line and registers
+    // the scenes. Nothing here is kept.
+    private static void ReadyStartUpReaders()
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse("{ // a comment\n \"a\": [ { \"b\": \"c\", \"d\": 1.5, \"e\": 2, \"f\": true }, ], }",
+                new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            foreach (var item in doc.RootElement.GetProperty("a").EnumerateArray())
+                foreach (var p in item.EnumerateObject())
+                    _ = p.Value.ValueKind switch
+                    {
+                        System.Text.Json.JsonValueKind.String => p.Value.GetString()?.Length ?? 0,
+                        System.Text.Json.JsonValueKind.Number => p.Value.TryGetInt32(out int i) ? i : (int)p.Value.GetDouble(),
+                        _ => p.Value.GetBoolean() ? 1 : 0,
+                    };
+            _ = System.Security.Cryptography.MD5.HashData("Keyboard:warm-up"u8);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Once("warm-up-readers", LogLevel.Info, "CodeWarmUp - the start-up readers were not readied: " + e.GetType().Name);
+        }
+    }
+
+    // The saves' writers, first used as the game quits (a first launch writes every file then): the preferences'
+    // indented writer, the service files' indented text of a tree of values with the options they are written with, and
+    // the cloud mirror's queries as it is handed the game's values and sorts its tables by name. Nothing here is kept.
+    private static void ReadySaveWriters()
+    {
+        try
+        {
+            var written = new System.Buffers.ArrayBufferWriter<byte>(256);
+            using (var writer = new System.Text.Json.Utf8JsonWriter(written, new System.Text.Json.JsonWriterOptions { Indented = true }))
+            {
+                writer.WriteStartObject();
+                writer.WriteString("a", "b");
+                writer.WriteNumber("c", 1.5);
+                writer.WriteBoolean("d", true);
+                writer.WriteEndObject();
+            }
+            const string longText = "a text long enough for the escaping check's widest search";
+            var values = new System.Text.Json.Nodes.JsonObject { ["e"] = System.Text.Json.Nodes.JsonValue.Create(longText), ["g"] = System.Text.Json.Nodes.JsonValue.Create(2.5) };
+            _ = new System.Text.Json.Nodes.JsonObject { ["version"] = 1, ["values"] = values }.ToJsonString(Services.ServiceFiles.Indented).Length + written.WrittenCount;
+            var numbers = new Dictionary<string, float> { ["a"] = 1f };
+            var counts = new Dictionary<string, int> { ["a"] = 1 };
+            var tables = new Dictionary<string, Dictionary<string, object>> { ["a"] = new() { ["b"] = longText } };
+            foreach (var _ in numbers.Select(static p => new KeyValuePair<string, object>(p.Key, (double)p.Value))) { }
+            foreach (var _ in counts.Select(static p => new KeyValuePair<string, object>(p.Key, (double)p.Value))) { }
+            foreach (var (_, table) in tables.OrderBy(static p => p.Key, StringComparer.Ordinal))
+                foreach (var _ in table.OrderBy(static p => p.Key, StringComparer.Ordinal)) { }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Once("warm-up-writers", LogLevel.Info, "CodeWarmUp - the save writers were not readied: " + e.GetType().Name);
+        }
     }
 
     // The few parts of the physics engine that have no ahead-of-time code, its vector-accelerated contact solver and
@@ -339,34 +404,59 @@ public static class CodeWarmUp
 
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
 
-    private static void Prepare(Assembly assembly)
+    // Threads that share the preparing of the game's own methods with the warm-up's: on its own the warm-up was still
+    // at it as the first level loaded (some 300 ms in), and the load compiled or readied on the main thread what it had
+    // not reached yet. Two helpers on a machine with cores to spare, fewer on a smaller one, none on four cores or less.
+    private static int Helpers => Math.Clamp(Environment.ProcessorCount / 4 - 1, 0, 2);
+
+    // Every plain method of the assemblies, their types dealt out in turn to the warm-up and its helpers.
+    private static void PrepareAll(Assembly[] assemblies)
     {
-        Type[] types;
-        try { types = assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-        foreach (var type in types)
+        var types = new List<Type>();
+        foreach (var assembly in assemblies)
         {
-            if (type.ContainsGenericParameters) continue;
-            // Which hooks a kind of component has is read through reflection the first time one joins the scene; a
-            // prefab first made in play (a score pop-up, a banner) would do that in the middle of a frame.
-            if (!type.IsAbstract && typeof(Component).IsAssignableFrom(type)) Runtime.PrepareHooks(type);
-            MethodBase[] methods;
-            try { methods = type.GetMethods(Declared).Concat<MethodBase>(type.GetConstructors(Declared)).ToArray(); }
-            catch (Exception e) when (e is TypeLoadException or FileNotFoundException) { continue; }
-            foreach (var m in methods)
+            try { types.AddRange(assembly.GetTypes()); }
+            catch (ReflectionTypeLoadException e) { types.AddRange(e.Types.OfType<Type>()); }
+        }
+        int ways = 1 + Helpers;
+        var helpers = new Thread[ways - 1];
+        for (int w = 1; w < ways; w++)
+        {
+            int way = w;
+            helpers[w - 1] = new Thread(() => PrepareEvery(types, way, ways)) { IsBackground = true, Name = "Code warm-up " + w, Priority = ThreadPriority.BelowNormal };
+            helpers[w - 1].Start();
+        }
+        PrepareEvery(types, 0, ways);
+        foreach (var h in helpers) h.Join();
+    }
+
+    private static void PrepareEvery(List<Type> types, int first, int step)
+    {
+        for (int i = first; i < types.Count; i += step) PrepareTypeMethods(types[i]);
+    }
+
+    private static void PrepareTypeMethods(Type type)
+    {
+        if (type.ContainsGenericParameters) return;
+        // Which hooks a kind of component has is read through reflection the first time one joins the scene; a
+        // prefab first made in play (a score pop-up, a banner) would do that in the middle of a frame.
+        if (!type.IsAbstract && typeof(Component).IsAssignableFrom(type)) Runtime.PrepareHooks(type);
+        MethodBase[] methods;
+        try { methods = type.GetMethods(Declared).Concat<MethodBase>(type.GetConstructors(Declared)).ToArray(); }
+        catch (Exception e) when (e is TypeLoadException or FileNotFoundException) { return; }
+        foreach (var m in methods)
+        {
+            if (m.IsAbstract || m.ContainsGenericParameters || m.IsConstructor && m.IsStatic) continue;
+            if ((m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
+            if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
+            try
             {
-                if (m.IsAbstract || m.ContainsGenericParameters || m.IsConstructor && m.IsStatic) continue;
-                if ((m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
-                if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(m.MethodHandle);
-                    Interlocked.Increment(ref prepared);
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    Log.Once("warm-up-" + m.DeclaringType?.FullName + "." + m.Name, LogLevel.Info, $"CodeWarmUp - {m.DeclaringType?.Name}.{m.Name} could not be readied ahead: {e.GetType().Name}");
-                }
+                RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                Interlocked.Increment(ref prepared);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Once("warm-up-" + m.DeclaringType?.FullName + "." + m.Name, LogLevel.Info, $"CodeWarmUp - {m.DeclaringType?.Name}.{m.Name} could not be readied ahead: {e.GetType().Name}");
             }
         }
     }

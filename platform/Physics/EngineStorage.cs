@@ -57,6 +57,16 @@ internal static class EngineStorage
     /// </summary>
     public static void ReadyThread()
     {
+        ReadyThreadStorage();
+        RunRarePaths();
+    }
+
+    /// <summary>
+    /// The per-thread part of <see cref="ReadyThread"/> alone: it makes no world and takes none of the engine's ids, so
+    /// it can run before the game's first world is made without changing the ids that world's bodies get.
+    /// </summary>
+    public static void ReadyThreadStorage()
+    {
         if (threadReady) return;
         threadReady = true;
         // Two cubes sunk halfway into each other take the solver's deep path, which builds its polytope.
@@ -70,7 +80,6 @@ internal static class EngineStorage
         RuntimeHelpers.RunClassConstructor(typeof(Jitter2.Unmanaged.JHandle<ContactData>).TypeHandle);
         // The searches that split an island when its bodies part keep their queues and lists per thread.
         foreach (var search in Names.IslandSearches) Grow(search.GetValue(null), IslandSearch);
-        RunRarePaths();
     }
 
     private static readonly object RarePathsGate = new();

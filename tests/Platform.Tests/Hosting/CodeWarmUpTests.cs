@@ -70,6 +70,23 @@ public sealed class CodeWarmUpTests
     }
 
     // Readying each of the methods on this thread compiles nothing: the warm-up made them all.
+    // The game's own methods are dealt out to the warm-up and its helper threads type by type: whichever thread a type
+    // went to, its methods are compiled once the warm-up is through (a type skipped in the dealing would be compiled here).
+    [Fact]
+    public async Task After_the_warm_up_every_type_of_an_assembly_it_was_given_is_readied_whichever_thread_took_it()
+    {
+        var assembly = typeof(Platform.Tweening.TweenSystem).Assembly;
+        await CodeWarmUp.Start(new[] { assembly }).WaitAsync(TimeSpan.FromMinutes(2));
+        var firstOfEach = assembly.GetTypes()
+            .Where(t => !t.ContainsGenericParameters)
+            .Select(t => t.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static)
+                .FirstOrDefault(m => !m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() is not null))
+            .OfType<MethodBase>()
+            .ToList();
+        Assert.True(firstOfEach.Count > 100);
+        AssertReadiedAlready(firstOfEach);
+    }
+
     private static void AssertReadiedAlready(IEnumerable<MethodBase> methods)
     {
         long before = JitInfo.GetCompiledMethodCount(currentThread: true);
