@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Scenes;
 
 namespace Game.Vehicle;
@@ -8,6 +9,8 @@ public sealed class AxleFx : Component
 {
     public Transform? OppositeWheel;
 
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         if (!OppositeWheel.Exists()) return;

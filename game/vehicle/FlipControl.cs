@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Physics;
 using Platform.Scenes;
 
@@ -67,6 +68,8 @@ public sealed class FlipControl : Component
         vp = GetComponent<VehicleParent>();
     }
 
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void FixedUpdate()
     {
         if (!rb.Exists() || !vp.Exists()) return;

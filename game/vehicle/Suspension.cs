@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Physics;
 using Platform.Scenes;
 
@@ -179,6 +180,8 @@ public sealed class Suspension : Component
         hardColliderRadiusFactorPrev = setHardColliderRadiusFactor;
     }
 
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ApplySpringForce(Wheel? w)
     {
         if (w is null || !w.grounded || !rb.Exists() || !vp.Exists()) return;

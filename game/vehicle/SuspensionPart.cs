@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Scenes;
 
 namespace Game.Vehicle;
@@ -48,6 +49,8 @@ public sealed class SuspensionPart : Component
 
     protected override void Update() => Follow();
 
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Follow()
     {
         var parent = tr.parent;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Game.Core;
 using Platform.Rendering;
 using Platform.Scenes;
@@ -116,6 +117,8 @@ public sealed class TireMarkCreate : Component
         return kept;
     }
 
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ComputeEdge(Wheel wheel)
     {
         var n = wheel.contactPoint.normal;

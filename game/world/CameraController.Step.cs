@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Game.Vehicle;
 using Platform.Physics;
 using Platform.Scenes;
@@ -116,6 +117,8 @@ public sealed partial class CameraController
         cut = false;
     }
 
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawBetweenSteps(float t)
     {
         if (!hasStepPose) return;
@@ -263,6 +266,8 @@ public sealed partial class CameraController
         }
     }
 
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Chase(float dt, Transform car, Vector3 carPos, Transform frame)
     {
         // 13.1 Up: world up in the air, the ground's normal on the ground.

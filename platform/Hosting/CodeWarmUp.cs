@@ -37,6 +37,10 @@ public static class CodeWarmUp
             // The engine's rare paths are left to the world's making: they take engine ids, which must keep their order.
             EngineStorage.ReadyThreadStorage();
             PreparePhysicsEngine();
+            // The per-frame methods marked for full optimisation have no ahead-of-time code: compiled here, before the
+            // first scene's frames call them, they run at full speed from the first frame without the main thread
+            // compiling them.
+            PrepareEach(FullyOptimised(assemblies));
             // Then the generic uses: they are few and quick, and a sandbox plays within half a second of starting.
             PrepareGenericUses();
             try { alsoRun?.Invoke(); }
@@ -428,6 +432,24 @@ public static class CodeWarmUp
         }
         PrepareEvery(types, 0, ways);
         foreach (var h in helpers) h.Join();
+    }
+
+    /// <summary>The methods of the assemblies marked to be compiled fully optimised at their first call.</summary>
+    internal static IEnumerable<MethodInfo> FullyOptimised(Assembly[] assemblies)
+    {
+        foreach (var assembly in assemblies)
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.OfType<Type>().ToArray(); }
+            foreach (var type in types)
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var m in type.GetMethods(Declared))
+                    if (!m.IsAbstract && !m.ContainsGenericParameters && (m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0)
+                        yield return m;
+            }
+        }
     }
 
     private static void PrepareEvery(List<Type> types, int first, int step)

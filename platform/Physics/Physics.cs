@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -102,6 +103,8 @@ public static class Physics
     /// lies under one, the body's pose is replaced by its interpolated pose (<see cref="Rigidbody.GetInterpolatedPose"/>)
     /// and the transform keeps its place relative to the body. Other transforms draw where they are.
     /// </summary>
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Matrix4x4 InterpolatedLocalToWorld(Transform transform)
     {
         // Called for every drawn object every frame: nothing to look for without bodies, and no enumerator allocations.

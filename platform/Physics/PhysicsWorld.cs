@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -136,6 +137,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, IN
         CollectContacts();
     }
 
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PrepareBody(Rigidbody rb, float dt)
     {
         var b = rb.body;
@@ -199,6 +202,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, IN
         foreach (var j in joints) if (j.handle is not null) j.PreSubStep(sub);
     }
 
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void FinishBody(Rigidbody rb)
     {
         var b = rb.body;

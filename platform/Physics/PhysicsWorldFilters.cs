@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -25,6 +26,8 @@ internal sealed partial class PhysicsWorld
     }
 
     // Queries only follow moved bodies and static colliders; colliders moved inside a body or between bodies are picked up by the next step.
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncTransforms(bool checkHierarchy)
     {
         // Every body and collider matched its transform after the last pass: while none of those transforms has moved

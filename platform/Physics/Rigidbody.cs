@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Platform.Scenes;
@@ -241,12 +242,16 @@ public sealed class Rigidbody : Component
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => Queue(new Vector3(x, y, z), Vector3.Zero, mode);
 
     /// <summary>Adds a force given in the object's local axes at the centre of mass.</summary>
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => Queue(transform.TransformDirection(force), Vector3.Zero, mode);
 
     /// <summary>Adds a torque about world axes (N·m for <see cref="ForceMode.Force"/>).</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => Queue(Vector3.Zero, torque, mode);
 
     /// <summary>Adds a torque given in the object's local axes.</summary>
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => Queue(Vector3.Zero, transform.TransformDirection(torque), mode);
 
     /// <summary>Adds a force along world axes at a world point; off the centre of mass it also turns the body.</summary>
@@ -302,6 +307,8 @@ public sealed class Rigidbody : Component
     /// <see cref="Time.fixedInterpolation"/>. Right after a teleport both poses are the new one, and an object moved by
     /// game code since the last step is reported where it is.
     /// </summary>
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void GetInterpolatedPose(out Vector3 position, out Quaternion rotation)
     {
         position = transform.position;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Scenes;
 using Color = Platform.Scenes.Color;
 
@@ -211,6 +212,8 @@ public sealed class ParticleSystem : Component
     protected internal override void Update() => Simulate(Time.deltaTime);
 
     /// <summary>Advances emission and every particle by <paramref name="dt"/> seconds.</summary>
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Simulate(float dt)
     {
         if (dt <= 0 || !float.IsFinite(dt)) return;
@@ -299,6 +302,8 @@ public sealed class ParticleSystem : Component
         }
     }
 
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector3 RandomInCone(Vector3 axis)
     {
         axis = axis.LengthSquared() > 1e-8f ? Vector3.Normalize(axis) : Vector3.UnitY;

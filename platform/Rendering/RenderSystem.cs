@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Scenes;
 using Raylib_cs;
 using Color = Platform.Scenes.Color;
@@ -119,6 +120,8 @@ public sealed class RenderSystem : IFrameSystem
     public static bool ViewsCovered { get; set; }
 
     /// <summary>The world matrix an object is drawn with: its own override, or its nearest overridden ancestor's pose carried down, or its transform.</summary>
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Matrix4x4 PoseOf(Transform t)
     {
         if (PoseOverride is not { } hook) return t.localToWorldMatrix;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform.Scenes;
 
@@ -110,6 +111,8 @@ public sealed class Transform : Component
     /// <summary>The object's forward (+z) axis in world space. Setting it turns the object to look along the value.</summary>
     public Vector3 forward
     {
+        // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => Vector3.Transform(Vector3.UnitZ, rotation);
         set => rotation = VectorMath.LookRotation(value);
     }
@@ -117,6 +120,8 @@ public sealed class Transform : Component
     /// <summary>The object's right (+x) axis in world space.</summary>
     public Vector3 right
     {
+        // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => Vector3.Transform(Vector3.UnitX, rotation);
         set => rotation = VectorMath.FromToRotation(Vector3.UnitX, value);
     }
@@ -124,6 +129,8 @@ public sealed class Transform : Component
     /// <summary>The object's up (+y) axis in world space.</summary>
     public Vector3 up
     {
+        // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => Vector3.Transform(Vector3.UnitY, rotation);
         set => rotation = VectorMath.FromToRotation(Vector3.UnitY, value);
     }
@@ -291,8 +298,12 @@ public sealed class Transform : Component
     /// <summary>World point to local.</summary>
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
     /// <summary>Local direction to world, unaffected by scale.</summary>
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
     /// <summary>World direction to local, unaffected by scale.</summary>
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
     /// <summary>Local vector to world, scaled.</summary>
     public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
@@ -347,6 +358,10 @@ public sealed class Transform : Component
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
+    // Every frame's vector math, with no usable ahead-of-time code (the framework's vector operations it inlines cannot
+    // be compiled ahead, or their ahead code is turned down on a processor with fused multiply-add): compiled fully
+    // optimised at its first call instead of running unoptimised through the first seconds of play.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Refresh()
     {
         if (!worldDirty) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform.Scenes;
 
@@ -97,6 +98,8 @@ public static class VectorMath
     }
 
     /// <summary>Lerp with t clamped to [0, 1].</summary>
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Mathf.Clamp01(t));
 
     /// <summary>Critically damped spring for vectors (see <see cref="Mathf.SmoothDamp"/>).</summary>
@@ -228,6 +231,8 @@ public static class VectorMath
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Mathf.Clamp01(t));
 
     /// <summary>Rotates a vector by a rotation.</summary>
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 Rotate(this Quaternion q, Vector3 v) => Vector3.Transform(v, q);
 
     /// <summary>True when every component is finite.</summary>

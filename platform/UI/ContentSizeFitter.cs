@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Platform.Scenes;
 
 namespace Platform.UI;
@@ -11,6 +12,8 @@ public sealed class ContentSizeFitter : Component
     /// <summary>Height fitting. Default unconstrained.</summary>
     public FitMode verticalFit = FitMode.Unconstrained;
 
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Fit(int axis)
     {
         var mode = axis == 0 ? horizontalFit : verticalFit;

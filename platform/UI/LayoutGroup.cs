@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Scenes;
 
 namespace Platform.UI;
@@ -62,6 +63,8 @@ public abstract class LayoutGroup : UiBehaviour
     private bool Controls(int axis) => axis == 0 ? childControlWidth : childControlHeight;
     private bool Expands(int axis) => axis == 0 ? childForceExpandWidth : childForceExpandHeight;
 
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private (float min, float pref, float flex) ChildSizes(RectTransform child, int axis)
     {
         float min, pref, flex;
@@ -101,6 +104,8 @@ public abstract class LayoutGroup : UiBehaviour
 
     private float Alignment(int axis) => axis == 0 ? ((int)childAlignment % 3) * 0.5f : ((int)childAlignment / 3) * 0.5f;
 
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float StartOffset(int axis, float required)
     {
         float pad = axis == 0 ? padding.horizontal : padding.vertical;
@@ -110,6 +115,8 @@ public abstract class LayoutGroup : UiBehaviour
     }
 
     /// <summary>Places (and sizes) the children along an axis (run after the measures).</summary>
+    // Vector math of every frame: fully optimised from its first call (see Transform.Refresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Arrange(int axis)
     {
         var kids = LayoutChildren();

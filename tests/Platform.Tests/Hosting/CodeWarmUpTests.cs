@@ -24,6 +24,17 @@ public sealed class CodeWarmUpTests
         Assert.Superset(new HashSet<string> { "NarrowPhase.Sweep", "MinkowskiDifference.Support", "MinkowskiDifference.GetCenter", "RigidBodyShape.Sweep" }, sweeps);
     }
 
+    // The per-frame methods marked for full optimisation are readied first, ahead of the rest of the assembly: the
+    // look-up must find them (property getters and nested types' methods included) and nothing unmarked.
+    [Fact]
+    public void The_warm_up_finds_the_methods_marked_for_full_optimisation_first()
+    {
+        var found = CodeWarmUp.FullyOptimised(new[] { typeof(Platform.Scenes.Transform).Assembly }).ToList();
+        var names = found.Select(m => m.DeclaringType!.Name + "." + m.Name).ToHashSet();
+        Assert.Superset(new HashSet<string> { "Transform.Refresh", "Transform.get_forward", "VectorMath.Rotate", "PhysicsWorld.PrepareBody" }, names);
+        Assert.All(found, m => Assert.True((m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0, m.Name));
+    }
+
     // Once the warm-up has run, the keys a physics step first hashes and the text layout's lists compile nothing more on
     // the thread that meets them.
     [Fact]
