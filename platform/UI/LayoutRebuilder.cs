@@ -53,6 +53,22 @@ public static class LayoutRebuilder
         finally { depth--; }
     }
 
+    /// <summary>
+    /// Lets go of the slots past the frame's <paramref name="count"/> root canvases: a canvas gone (a menu left for a
+    /// level with fewer) is not kept, with its objects, for as long as no later canvas takes its place.
+    /// </summary>
+    internal static void ForgetFrameRootsFrom(int count)
+    {
+        for (int i = count; i < FrameOrders.Count; i++)
+        {
+            var kept = FrameOrders[i];
+            if (kept.root is null) continue;
+            kept.root = null;
+            kept.treeVersion = -1;
+            kept.order.Clear();
+        }
+    }
+
     /// <summary>Forgets what the frame's rebuilds collected (a whole reset of the runtime).</summary>
     internal static void Reset() => FrameOrders.Clear();
 

@@ -82,6 +82,7 @@ public sealed class UiSystem : IFrameSystem
             c.Refresh();
             LayoutRebuilder.RebuildFrameRoot(c.rectTransform, i);
         }
+        LayoutRebuilder.ForgetFrameRootsFrom(FrameRoots.Count);
     }
 
     /// <inheritdoc />

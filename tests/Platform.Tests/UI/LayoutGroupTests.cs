@@ -90,6 +90,34 @@ public sealed class LayoutGroupTests : IDisposable
         Assert.Equal((0f, 30f, 100f, 30f), Round(FromTopLeft(column, below)));
     }
 
+    // A canvas that goes (a menu left for a level with fewer canvases) is let go of by the frame's layout, which
+    // would otherwise keep its objects for as long as no later canvas takes its place in the frame's list.
+    [Fact]
+    public void A_destroyed_canvas_is_not_kept_alive_by_the_frame_layout()
+    {
+        var gone = CanvasWithColumn();
+        ui.Frame(2);
+        DestroyTarget(gone);
+        ui.Frame(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference CanvasWithColumn()
+    {
+        var canvas = UiObjects.CreateCanvas("Going", new Vector2(1280, 720));
+        var column = UiObjects.CreateElement("column", canvas.transform);
+        column.sceneObject.AddComponent<VerticalLayoutGroup>();
+        Child(column, "row", 100, 30);
+        return new WeakReference(canvas.sceneObject);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DestroyTarget(WeakReference target) => SceneObject.Destroy((SceneObject)target.Target!);
+
     [Fact]
     public void Spare_room_goes_to_flexible_children_in_proportion()
     {
