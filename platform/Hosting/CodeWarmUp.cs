@@ -410,7 +410,7 @@ public static class CodeWarmUp
 
     // Threads that share the preparing of the game's own methods with the warm-up's: on its own the warm-up was still
     // at it as the first level loaded (some 300 ms in), and the load compiled or readied on the main thread what it had
-    // not reached yet. Two helpers on a machine with cores to spare, fewer on a smaller one, none on four cores or less.
+    // not reached yet. Two helpers from twelve cores up, one from eight, none on fewer than eight.
     private static int Helpers => Math.Clamp(Environment.ProcessorCount / 4 - 1, 0, 2);
 
     // Every plain method of the assemblies, their types dealt out in turn to the warm-up and its helpers.

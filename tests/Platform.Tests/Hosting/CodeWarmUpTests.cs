@@ -80,7 +80,6 @@ public sealed class CodeWarmUpTests
         AssertReadiedAlready(calls);
     }
 
-    // Readying each of the methods on this thread compiles nothing: the warm-up made them all.
     // The game's own methods are dealt out to the warm-up and its helper threads type by type: whichever thread a type
     // went to, its methods are compiled once the warm-up is through (a type skipped in the dealing would be compiled here).
     [Fact]
@@ -98,6 +97,7 @@ public sealed class CodeWarmUpTests
         AssertReadiedAlready(firstOfEach);
     }
 
+    // Readying each of the methods on this thread compiles nothing: the warm-up made them all.
     private static void AssertReadiedAlready(IEnumerable<MethodBase> methods)
     {
         long before = JitInfo.GetCompiledMethodCount(currentThread: true);
