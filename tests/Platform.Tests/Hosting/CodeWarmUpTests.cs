@@ -97,13 +97,18 @@ public sealed class CodeWarmUpTests
         AssertReadiedAlready(firstOfEach);
     }
 
-    // Readying each of the methods on this thread compiles nothing: the warm-up made them all.
+    // Readying each of the methods on this thread compiles nothing: the warm-up made them all. Those that did compile
+    // are named, so a failure says which.
     private static void AssertReadiedAlready(IEnumerable<MethodBase> methods)
     {
-        long before = JitInfo.GetCompiledMethodCount(currentThread: true);
-        foreach (var method in methods) RuntimeHelpers.PrepareMethod(method.MethodHandle);
-        long after = JitInfo.GetCompiledMethodCount(currentThread: true);
-        Assert.Equal(before, after);
+        var compiled = new List<string>();
+        foreach (var method in methods)
+        {
+            long before = JitInfo.GetCompiledMethodCount(currentThread: true);
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            if (JitInfo.GetCompiledMethodCount(currentThread: true) != before) compiled.Add(method.DeclaringType?.FullName + "." + method.Name);
+        }
+        Assert.Empty(compiled);
     }
 
     // A sphere cast (the camera's pull-in) runs the engine's sweep over a sphere's support against a shape; that
