@@ -320,7 +320,7 @@ public static class CodeWarmUp
         foreach (var m in methods)
             try
             {
-                RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                Ready(m);
                 Interlocked.Increment(ref prepared);
             }
             catch (Exception e) when (e is not OutOfMemoryException) { }
@@ -398,12 +398,22 @@ public static class CodeWarmUp
             if (m.IsAbstract || m.ContainsGenericParameters || m.IsConstructor && m.IsStatic) continue;
             try
             {
-                if (handles is null) RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                if (handles is null) Ready(m);
                 else RuntimeHelpers.PrepareMethod(m.MethodHandle, handles);
                 Interlocked.Increment(ref prepared);
             }
             catch (Exception e) when (e is not OutOfMemoryException) { }
         }
+    }
+
+    // Compiles one plain method. The runtime makes a method's entry point only when something first asks for it, and
+    // readying a method that has none yet compiles nothing: an interface property or an empty virtual hook of a type no
+    // code had touched was passed over here and compiled at its first call in play instead. Asking for the entry point
+    // first makes it, and the method is then compiled.
+    private static void Ready(MethodBase method)
+    {
+        _ = method.MethodHandle.GetFunctionPointer();
+        RuntimeHelpers.PrepareMethod(method.MethodHandle);
     }
 
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
@@ -473,7 +483,7 @@ public static class CodeWarmUp
             if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
             try
             {
-                RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                Ready(m);
                 Interlocked.Increment(ref prepared);
             }
             catch (Exception e) when (e is not OutOfMemoryException)

@@ -97,13 +97,49 @@ public sealed class CodeWarmUpTests
         AssertReadiedAlready(firstOfEach);
     }
 
-    // Readying each of the methods on this thread compiles nothing: the warm-up made them all.
+    // A type nothing has called into yet: readied on another thread, its interface property and its empty virtual hook
+    // are compiled there too, as are its plain methods, so their first calls compile nothing.
+    [Fact]
+    public void A_type_readied_on_another_thread_before_any_call_into_it_has_every_method_compiled()
+    {
+        var thread = new Thread(() => CodeWarmUp.PrepareType(typeof(Untouched)));
+        thread.Start();
+        thread.Join();
+        AssertReadiedAlready(typeof(Untouched).GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance));
+    }
+
+    private interface ISized
+    {
+        int Size { get; }
+    }
+
+    private abstract class UntouchedBase
+    {
+        internal virtual void Hook() { }
+    }
+
+    // Used by no other code: only the test above touches it.
+    private sealed class Untouched : UntouchedBase, ISized
+    {
+        public int Size { get; } = 3;
+
+        internal override void Hook() { }
+
+        internal int Twice() => Size * 2;
+    }
+
+    // Readying each of the methods on this thread compiles nothing: the warm-up made them all. Those that did compile
+    // are named, so a failure says which.
     private static void AssertReadiedAlready(IEnumerable<MethodBase> methods)
     {
-        long before = JitInfo.GetCompiledMethodCount(currentThread: true);
-        foreach (var method in methods) RuntimeHelpers.PrepareMethod(method.MethodHandle);
-        long after = JitInfo.GetCompiledMethodCount(currentThread: true);
-        Assert.Equal(before, after);
+        var compiled = new List<string>();
+        foreach (var method in methods)
+        {
+            long before = JitInfo.GetCompiledMethodCount(currentThread: true);
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            if (JitInfo.GetCompiledMethodCount(currentThread: true) != before) compiled.Add(method.DeclaringType?.FullName + "." + method.Name);
+        }
+        Assert.Empty(compiled);
     }
 
     // A sphere cast (the camera's pull-in) runs the engine's sweep over a sphere's support against a shape; that
