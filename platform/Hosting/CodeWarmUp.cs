@@ -40,12 +40,13 @@ public static class CodeWarmUp
             // The per-frame methods marked for full optimisation have no ahead-of-time code: compiled here, before the
             // first scene's frames call them, they run at full speed from the first frame without the main thread
             // compiling them.
-            PrepareEach(FullyOptimised(assemblies));
+            var types = TypesOf(assemblies);
+            PrepareEach(FullyOptimised(types));
             // Then the generic uses: they are few and quick, and a sandbox plays within half a second of starting.
             PrepareGenericUses();
             try { alsoRun?.Invoke(); }
             catch (Exception e) when (e is not OutOfMemoryException) { Log.Once("warm-up-also", LogLevel.Info, "CodeWarmUp - the caller's warm-up stopped: " + e.GetType().Name); }
-            PrepareAll(assemblies);
+            PrepareAll(types);
             ReadySaveWriters();
             Log.Info($"CodeWarmUp - {prepared} methods ready after {Environment.TickCount64 - startedAt} ms");
             thread.SetResult();
@@ -423,15 +424,9 @@ public static class CodeWarmUp
     // not reached yet. Two helpers from twelve cores up, one from eight, none on fewer than eight.
     private static int Helpers => Math.Clamp(Environment.ProcessorCount / 4 - 1, 0, 2);
 
-    // Every plain method of the assemblies, their types dealt out in turn to the warm-up and its helpers.
-    private static void PrepareAll(Assembly[] assemblies)
+    // Every plain method of the types, dealt out in turn to the warm-up and its helpers.
+    private static void PrepareAll(List<Type> types)
     {
-        var types = new List<Type>();
-        foreach (var assembly in assemblies)
-        {
-            try { types.AddRange(assembly.GetTypes()); }
-            catch (ReflectionTypeLoadException e) { types.AddRange(e.Types.OfType<Type>()); }
-        }
         int ways = 1 + Helpers;
         var helpers = new Thread[ways - 1];
         for (int w = 1; w < ways; w++)
@@ -444,21 +439,27 @@ public static class CodeWarmUp
         foreach (var h in helpers) h.Join();
     }
 
-    /// <summary>The methods of the assemblies marked to be compiled fully optimised at their first call.</summary>
-    internal static IEnumerable<MethodInfo> FullyOptimised(Assembly[] assemblies)
+    /// <summary>Every type the assemblies declare (those that load, when some do not).</summary>
+    internal static List<Type> TypesOf(Assembly[] assemblies)
     {
+        var types = new List<Type>();
         foreach (var assembly in assemblies)
         {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.OfType<Type>().ToArray(); }
-            foreach (var type in types)
-            {
-                if (type.ContainsGenericParameters) continue;
-                foreach (var m in type.GetMethods(Declared))
-                    if (!m.IsAbstract && !m.ContainsGenericParameters && (m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0)
-                        yield return m;
-            }
+            try { types.AddRange(assembly.GetTypes()); }
+            catch (ReflectionTypeLoadException e) { types.AddRange(e.Types.OfType<Type>()); }
+        }
+        return types;
+    }
+
+    /// <summary>The methods of the types marked to be compiled fully optimised at their first call.</summary>
+    internal static IEnumerable<MethodInfo> FullyOptimised(List<Type> types)
+    {
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var m in type.GetMethods(Declared))
+                if (!m.IsAbstract && !m.ContainsGenericParameters && (m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0)
+                    yield return m;
         }
     }
 

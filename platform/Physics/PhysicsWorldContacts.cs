@@ -550,36 +550,26 @@ internal sealed partial class PhysicsWorld
 
     private void DispatchTriggers()
     {
-        // The usual step: most pairs stay, and most of those have nobody listening to the stay on either side. Only
-        // the pairs with a message someone hears are sorted and sent; the others would call nothing.
+        // Every pair in key order, read through the table's own enumerator (its key view is an object made the first
+        // time it is asked for). Most pairs stay, and most of those have nobody listening to the stay on either side:
+        // they are passed over, until a handler runs. A handler may change the tree, and so who hears the pairs after
+        // it: from then on every pair goes out.
         keyScratch.Clear();
+        foreach (var (key, _) in triggersNow) keyScratch.Add(key);
+        keyScratch.Sort();
         int stays = 0;
-        foreach (var (key, pair) in triggersNow)
+        long heardBefore = messagesHeard;
+        foreach (var key in keyScratch)
         {
+            var (low, high) = triggersNow[key];
             bool stay = triggersBefore.ContainsKey(key);
             if (stay)
             {
                 stays++;
-                if (!ReceiversOf(pair.low, Runtime.Hooks.Trigger).hearsStay && !ReceiversOf(pair.high, Runtime.Hooks.Trigger).hearsStay) continue;
+                if (messagesHeard == heardBefore && !ReceiversOf(low, Runtime.Hooks.Trigger).hearsStay && !ReceiversOf(high, Runtime.Hooks.Trigger).hearsStay) continue;
             }
-            keyScratch.Add(key);
-        }
-        keyScratch.Sort();
-        long heardBefore = messagesHeard;
-        for (int i = 0; i < keyScratch.Count; i++)
-        {
-            long key = keyScratch[i];
-            SendTriggerPair(key, triggersBefore.ContainsKey(key) ? 1 : 0);
-            if (messagesHeard == heardBefore) continue;
-            // A handler ran and may have changed who hears the pairs still to come: those go out as they come, every
-            // one of them (the stays found silent above included), in the same order.
-            keyScratch.Clear();
-            // Through the table's own enumerator: its key view is an object made the first time it is asked for.
-            foreach (var (pairKey, _) in triggersNow) keyScratch.Add(pairKey);
-            keyScratch.Sort();
-            for (int k = keyScratch.BinarySearch(key) + 1; k < keyScratch.Count; k++)
-                SendTriggerPair(keyScratch[k], triggersBefore.ContainsKey(keyScratch[k]) ? 1 : 0);
-            break;
+            SendTrigger(low, high, stay ? 1 : 0);
+            SendTrigger(high, low, stay ? 1 : 0);
         }
         // Every pair of the last step still overlaps (the usual step): none has left.
         if (stays == triggersBefore.Count) return;
@@ -591,13 +581,6 @@ internal sealed partial class PhysicsWorld
             SendTrigger(low, high, 2);
             SendTrigger(high, low, 2);
         }
-    }
-
-    private void SendTriggerPair(long key, int phase)
-    {
-        var (low, high) = triggersNow[key];
-        SendTrigger(low, high, phase);
-        SendTrigger(high, low, phase);
     }
 
     private void DispatchCollisions()

@@ -29,7 +29,7 @@ public sealed class CodeWarmUpTests
     [Fact]
     public void The_warm_up_finds_the_methods_marked_for_full_optimisation_first()
     {
-        var found = CodeWarmUp.FullyOptimised(new[] { typeof(Platform.Scenes.Transform).Assembly }).ToList();
+        var found = CodeWarmUp.FullyOptimised(CodeWarmUp.TypesOf(new[] { typeof(Platform.Scenes.Transform).Assembly })).ToList();
         var names = found.Select(m => m.DeclaringType!.Name + "." + m.Name).ToHashSet();
         Assert.Superset(new HashSet<string> { "Transform.Refresh", "Transform.get_forward", "VectorMath.Rotate", "PhysicsWorld.PrepareBody" }, names);
         Assert.All(found, m => Assert.True((m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0, m.Name));
