@@ -559,13 +559,7 @@ public class SceneIndexTests
         var arrays = sent.ToDictionary(m => m, m => m.vertices);
 
         // It falls: its new shapes are drawn on their own a while, then as the tree's one moving mesh, near and far.
-        SceneIndex.MeshDraw merged = default;
-        for (int i = 0; i < SceneIndex.ReshapedAloneFrames + 2 && merged.mesh is null; i++)
-        {
-            body.transform.position += new Vector3(0, -0.05f, 0);
-            index.Collect();
-            merged = index.draws.FirstOrDefault(d => d.mesh.name == "Moving");
-        }
+        var merged = FallUntilMerged(index, body);
         Assert.NotNull(merged.mesh);
         // Laid out into the arrays made and handed out for the card as the car was built, not into new ones.
         Assert.NotNull(merged.far);
@@ -574,6 +568,20 @@ public class SceneIndexTests
             Assert.Contains(mesh, sent);
             Assert.Same(arrays[mesh], mesh.vertices);
         }
+    }
+
+    // The car falls a step a frame until its new shapes are drawn as the tree's one moving mesh (or its time for that
+    // has passed): that draw, or none.
+    private static SceneIndex.MeshDraw FallUntilMerged(SceneIndex index, PrimitiveGeometry body)
+    {
+        SceneIndex.MeshDraw merged = default;
+        for (int i = 0; i < SceneIndex.ReshapedAloneFrames + 2 && merged.mesh is null; i++)
+        {
+            body.transform.position += new Vector3(0, -0.05f, 0);
+            index.Collect();
+            merged = index.draws.FirstOrDefault(d => d.mesh.name == "Moving");
+        }
+        return merged;
     }
 
     [Theory]
@@ -593,13 +601,7 @@ public class SceneIndexTests
         foreach (var m in sent) m.dirty = MeshChannels.None;
         if (repaint) wheels[0].color = Color.red;
 
-        SceneIndex.MeshDraw merged = default;
-        for (int i = 0; i < SceneIndex.ReshapedAloneFrames + 2 && merged.mesh is null; i++)
-        {
-            body.transform.position += new Vector3(0, -0.05f, 0);
-            index.Collect();
-            merged = index.draws.FirstOrDefault(d => d.mesh.name == "Moving");
-        }
+        var merged = FallUntilMerged(index, body);
         Assert.NotNull(merged.mesh);
         Assert.Contains(merged.mesh, sent);
         Assert.Equal(expected, merged.mesh.dirty & expected);
